@@ -1,0 +1,499 @@
+using System.Numerics;
+using System.Text.Json;
+using Jarden.Platform;
+using Jarden.Platform.UI;
+using Jarden.Shell;
+using Raylib_cs;
+using Key = Jarden.Platform.UI.Key;
+
+namespace Jarden.Desktop;
+
+/// <summary>The window: draws the app's tree with raylib and feeds it mouse and keyboard input.</summary>
+public sealed class RaylibHost : IFrameHost, ITextMeasurer, IClipboard
+{
+    JardenApp app;
+    readonly Dictionary<string, Texture2D?> textures = new();
+    readonly Dictionary<(FontWeight, int), Font> fonts = new();
+    readonly Dictionary<FontWeight, Font> measureFonts = new();
+    readonly List<Rectangle> clipStack = new();
+    int[] codepoints;
+    float scale = 0.5f, ox, oy;
+    int winW, winH;
+    string windowStateFile;
+    public RaylibAudio Audio { get; private set; }
+    public bool Headless => false;
+    const int MeasureSize = 64;
+
+    public void Open(string dataDir, DebugLog log)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        windowStateFile = Path.Combine(dataDir, "window.json");
+        var saved = LoadWindowState();
+        int w = saved?.W ?? 540, h = saved?.H ?? 960;
+        Raylib.InitWindow(w, h, "Jarden");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        if (saved == null)
+        {
+            int mon = Raylib.GetCurrentMonitor();
+            int mh = Raylib.GetMonitorHeight(mon);
+            if (mh > 0 && h > mh * 0.9f) { h = (int)(mh * 0.88f); w = (int)(h * 1080f / 1920f); Raylib.SetWindowSize(w, h); }
+        }
+        else
+        {
+            Raylib.SetWindowPosition(saved.X, saved.Y);
+        }
+        Raylib.SetWindowMinSize(270, 480);
+        codepoints = BuildCodepoints();
+        Audio = new RaylibAudio(log);
+    }
+
+    sealed record WindowState(int X, int Y, int W, int H);
+
+    WindowState LoadWindowState()
+    {
+        try
+        {
+            if (!File.Exists(windowStateFile)) return null;
+            var s = JsonSerializer.Deserialize<WindowState>(File.ReadAllText(windowStateFile));
+            return s != null && s.W >= 200 && s.H >= 300 && s.W < 10000 && s.H < 10000 ? s : null;
+        }
+        catch (Exception e) when (e is IOException || e is JsonException || e is UnauthorizedAccessException) { return null; }
+    }
+
+    void SaveWindowState()
+    {
+        try
+        {
+            var pos = Raylib.GetWindowPosition();
+            var s = new WindowState((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            File.WriteAllText(windowStateFile, JsonSerializer.Serialize(s));
+        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
+    }
+
+    static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
+        list.AddRange(new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2013, 0x2014, 0x20AC, 0x2022, 0x202F, 0x2009, 0x00B0, 0x2032, 0x0152, 0x0153, 0x0178 });
+        return list.Distinct().ToArray();
+    }
+
+    public void Attach(JardenApp app)
+    {
+        this.app = app;
+        app.Tree.Measurer = this;
+        app.Tree.Clipboard = this;
+        var icon = app.Assets.PicturePath("app_icon");
+        if (File.Exists(icon))
+        {
+            var img = Raylib.LoadImage(icon);
+            Raylib.SetWindowIcon(img);
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    // ------------------------------------------------------------------ fonts
+
+    string FontFile(FontWeight w) => app.Assets.PathOf("fonts/" + w switch
+    {
+        FontWeight.SemiBold => "Nunito_600SemiBold.ttf",
+        FontWeight.Bold => "Nunito_700Bold.ttf",
+        FontWeight.ExtraBold => "Nunito_800ExtraBold.ttf",
+        _ => "Nunito_400Regular.ttf",
+    });
+
+    Font LoadFont(FontWeight w, int px)
+    {
+        var f = Raylib.LoadFontEx(FontFile(w), px, codepoints, codepoints.Length);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        return f;
+    }
+
+    Font FontAt(FontWeight w, float pixelSize)
+    {
+        int px = Math.Clamp((int)MathF.Round(pixelSize / 2) * 2, 8, 256);
+        if (!fonts.TryGetValue((w, px), out var f)) { f = LoadFont(w, px); fonts[(w, px)] = f; }
+        return f;
+    }
+
+    public float Measure(string text, int start, int length, float size, FontWeight weight)
+    {
+        if (length <= 0) return 0;
+        if (!measureFonts.TryGetValue(weight, out var f)) { f = LoadFont(weight, MeasureSize); measureFonts[weight] = f; }
+        var s = start == 0 && length == text.Length ? text : text.Substring(start, length);
+        return Raylib.MeasureTextEx(f, s, MeasureSize, 0).X * size / MeasureSize;
+    }
+
+    public string GetText() => Raylib.GetClipboardText_();
+
+    // ------------------------------------------------------------------ input
+
+    Vector2 ToCanvas(Vector2 p) => new((p.X - ox) / scale, UiTree.CanvasHeight - (p.Y - oy) / scale);
+
+    void UpdateViewport()
+    {
+        winW = Raylib.GetScreenWidth(); winH = Raylib.GetScreenHeight();
+        scale = Math.Min(winW / UiTree.CanvasWidth, winH / UiTree.CanvasHeight);
+        ox = (winW - UiTree.CanvasWidth * scale) / 2;
+        oy = (winH - UiTree.CanvasHeight * scale) / 2;
+    }
+
+    public bool PollInput(JardenApp a)
+    {
+        if (Raylib.WindowShouldClose()) { SaveWindowState(); return false; }
+        UpdateViewport();
+        var tree = a.Tree;
+        var m = ToCanvas(Raylib.GetMousePosition());
+        tree.PointerMove(m.X, m.Y);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) tree.PointerDown(m.X, m.Y);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) tree.PointerUp(m.X, m.Y);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) tree.Wheel(m.X, m.Y, wheel);
+
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+                    || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        int ch;
+        System.Text.StringBuilder typed = null;
+        while ((ch = Raylib.GetCharPressed()) != 0)
+        {
+            if (ctrl) continue;
+            typed ??= new System.Text.StringBuilder();
+            typed.Append(char.ConvertFromUtf32(ch));
+        }
+        if (typed != null) tree.TypeText(typed.ToString());
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) tree.Paste();
+        Press(tree, KeyboardKey.Enter, Key.Enter, shift);
+        Press(tree, KeyboardKey.KpEnter, Key.Enter, shift);
+        Press(tree, KeyboardKey.Escape, Key.Escape, shift);
+        Press(tree, KeyboardKey.Tab, Key.Tab, shift);
+        Press(tree, KeyboardKey.Backspace, Key.Backspace, shift, repeat: true);
+        Press(tree, KeyboardKey.Delete, Key.Delete, shift, repeat: true);
+        Press(tree, KeyboardKey.Left, Key.Left, shift, repeat: true);
+        Press(tree, KeyboardKey.Right, Key.Right, shift, repeat: true);
+        Press(tree, KeyboardKey.Home, Key.Home, shift);
+        Press(tree, KeyboardKey.End, Key.End, shift);
+        return true;
+    }
+
+    static void Press(UiTree tree, KeyboardKey rk, Key k, bool shift, bool repeat = false)
+    {
+        if (Raylib.IsKeyPressed(rk) || (repeat && Raylib.IsKeyPressedRepeat(rk))) tree.KeyPress(k, shift);
+    }
+
+    // ------------------------------------------------------------------ drawing
+
+    public void Render(JardenApp a)
+    {
+        Raylib.BeginDrawing();
+        DrawAll(a);
+        Raylib.EndDrawing();
+    }
+
+    void DrawAll(JardenApp a)
+    {
+        UpdateViewport();
+        Raylib.ClearBackground(new Color(30, 40, 38, 255));
+        clipStack.Clear();
+        var canvas = new Rectangle(ox, oy, UiTree.CanvasWidth * scale, UiTree.CanvasHeight * scale);
+        PushClip(canvas);
+        DrawNode(a.Tree.Root);
+        PopClip();
+    }
+
+    public bool Screenshot(string file)
+    {
+        Raylib.BeginDrawing();
+        DrawAll(app);
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        var full = Path.GetFullPath(file);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        return ok;
+    }
+
+    public (int x, int y, int w, int h) ToWindowPixels(float x, float top, float w, float h)
+    {
+        UpdateViewport();
+        return ((int)(ox + x * scale), (int)(oy + (UiTree.CanvasHeight - top) * scale), (int)(w * scale), (int)(h * scale));
+    }
+
+    Rectangle ScreenRect(Element e) =>
+        new(ox + e.WorldX * scale, oy + (UiTree.CanvasHeight - e.WorldY) * scale, e.Width * scale, e.Height * scale);
+
+    static Color C(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    void PushClip(Rectangle r)
+    {
+        if (clipStack.Count > 0)
+        {
+            var p = clipStack[^1];
+            float x0 = Math.Max(p.X, r.X), y0 = Math.Max(p.Y, r.Y);
+            float x1 = Math.Min(p.X + p.Width, r.X + r.Width), y1 = Math.Min(p.Y + p.Height, r.Y + r.Height);
+            r = new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        if (clipStack.Count > 0) Raylib.EndScissorMode();
+        clipStack.Add(r);
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)Math.Ceiling(r.Width), (int)Math.Ceiling(r.Height));
+    }
+
+    void PopClip()
+    {
+        Raylib.EndScissorMode();
+        clipStack.RemoveAt(clipStack.Count - 1);
+        if (clipStack.Count > 0)
+        {
+            var r = clipStack[^1];
+            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)Math.Ceiling(r.Width), (int)Math.Ceiling(r.Height));
+        }
+    }
+
+    bool Visible(Rectangle r)
+    {
+        var c = clipStack[^1];
+        return r.X < c.X + c.Width && r.X + r.Width > c.X && r.Y < c.Y + c.Height && r.Y + r.Height > c.Y;
+    }
+
+    void DrawNode(Element e)
+    {
+        if (!e.Active) return;
+        var r = ScreenRect(e);
+        bool visible = e.Width <= 0 || e.Height <= 0 || Visible(r) || e.ClipChildren;
+        if (visible) DrawSelf(e, r);
+        if (e.Children.Count == 0) return;
+        if (e.ClipChildren)
+        {
+            if (!Visible(r)) return;
+            PushClip(r);
+        }
+        var kids = e.Children;
+        for (int i = 0; i < kids.Count; i++) DrawNode(kids[i]);
+        if (e.ClipChildren)
+        {
+            PopClip();
+            if (e is ScrollView sv) DrawScrollBar(sv, r);
+        }
+    }
+
+    void DrawRounded(Rectangle r, float radius, Color c)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float rad = radius * scale;
+        if (rad <= 0.5f) { Raylib.DrawRectangleRec(r, c); return; }
+        float roundness = Math.Min(1f, 2 * rad / Math.Min(r.Width, r.Height));
+        Raylib.DrawRectangleRounded(r, roundness, 16, c);
+    }
+
+    void DrawSelf(Element e, Rectangle r)
+    {
+        Rgba? fill = e.Fill;
+        if (e is Button b)
+        {
+            if (b.Pressed && b.PressedFill.HasValue) fill = b.PressedFill;
+            else if (b.Hovered && b.HoverFill.HasValue) fill = b.HoverFill;
+        }
+        if (fill.HasValue && fill.Value.A > 0)
+        {
+            if (e.Shadow)
+            {
+                DrawRounded(new Rectangle(r.X, r.Y + 8 * scale, r.Width, r.Height), e.CornerRadius, new Color(20, 40, 36, 22));
+                DrawRounded(new Rectangle(r.X, r.Y + 3 * scale, r.Width, r.Height), e.CornerRadius, new Color(20, 40, 36, 28));
+            }
+            DrawRounded(r, e.CornerRadius, C(fill.Value));
+        }
+        if (e.Border.HasValue && e is not InputField)
+            DrawBorder(r, e.CornerRadius, e.BorderWidth, C(e.Border.Value));
+        switch (e)
+        {
+            case Label l: DrawLabel(l, r); break;
+            case Picture p: DrawPicture(p, r); break;
+            case InputField f: DrawField(f, r); break;
+        }
+    }
+
+    void DrawBorder(Rectangle r, float radius, float width, Color c)
+    {
+        float rad = radius * scale;
+        float roundness = rad <= 0.5f ? 0 : Math.Min(1f, 2 * rad / Math.Min(r.Width, r.Height));
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, 16, Math.Max(1, width * scale), c);
+    }
+
+    void DrawLabel(Label l, Rectangle r)
+    {
+        if (l.Text.Length == 0 || l.Lines.Count == 0) return;
+        float size = (l.DrawSize > 0 ? l.DrawSize : l.FontSize);
+        float px = size * scale;
+        var font = FontAt(l.Weight, px);
+        float lineH = size * l.LineSpacing * scale;
+        float total = l.Lines.Count * lineH;
+        float y = l.VAlign switch
+        {
+            VAlign.Top => r.Y,
+            VAlign.Bottom => r.Y + r.Height - total,
+            _ => r.Y + (r.Height - total) / 2,
+        };
+        var color = C(l.Color);
+        var texts = l.LineTexts;
+        for (int i = 0; i < l.Lines.Count; i++, y += lineH)
+        {
+            var s = texts[i];
+            if (s.Length == 0) continue;
+            float x = r.X;
+            if (l.Align != HAlign.Left)
+            {
+                float w = Raylib.MeasureTextEx(font, s, font.BaseSize, 0).X;
+                x = l.Align == HAlign.Center ? r.X + (r.Width - w) / 2 : r.X + r.Width - w;
+            }
+            Raylib.DrawTextEx(font, s, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) / 2)), font.BaseSize, 0, color);
+        }
+    }
+
+    Texture2D? Texture(string resource)
+    {
+        if (resource == null) return null;
+        if (textures.TryGetValue(resource, out var t)) return t;
+        var path = app.Assets.PicturePath(resource);
+        Texture2D? tex = null;
+        if (File.Exists(path))
+        {
+            var loaded = Raylib.LoadTexture(path);
+            Raylib.GenTextureMipmaps(ref loaded);
+            Raylib.SetTextureFilter(loaded, TextureFilter.Trilinear);
+            tex = loaded;
+        }
+        textures[resource] = tex;
+        return tex;
+    }
+
+    void DrawPicture(Picture p, Rectangle r)
+    {
+        var t = Texture(p.Resource);
+        if (t == null) return;
+        var tex = t.Value;
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        var dst = r;
+        if (p.Contain)
+        {
+            float s = Math.Min(r.Width / tex.Width, r.Height / tex.Height);
+            float w = tex.Width * s, h = tex.Height * s;
+            dst = new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
+        }
+        Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, C(p.Tint));
+    }
+
+    void DrawField(InputField f, Rectangle r)
+    {
+        bool focused = f.Focused;
+        DrawBorder(r, f.CornerRadius, focused ? 5 : 2, focused ? C(Theme.Teal) : C(f.Border ?? new Rgba(190, 182, 166)));
+        float px = f.FontSize * scale;
+        var font = FontAt(FontWeight.Regular, px);
+        float pad = 24 * scale;
+        float lineH = f.FontSize * 1.2f * scale;
+        PushClip(new Rectangle(r.X + pad / 2, r.Y, r.Width - pad, r.Height));
+        if (f.Text.Length == 0)
+        {
+            if (!string.IsNullOrEmpty(f.Placeholder))
+                Raylib.DrawTextEx(font, f.Placeholder, new Vector2(r.X + pad, f.Multiline ? r.Y + pad : r.Y + (r.Height - px) / 2), font.BaseSize, 0, C(Theme.TextMuted).WithAlpha(170));
+            if (focused && Blink()) Raylib.DrawRectangleRec(new Rectangle(r.X + pad, f.Multiline ? r.Y + pad : r.Y + (r.Height - px) / 2, Math.Max(2, 3 * scale), px), C(Theme.Teal));
+            PopClip();
+            return;
+        }
+        var texts = f.LineTexts;
+        float y0 = f.Multiline ? r.Y + pad : r.Y + (r.Height - px) / 2;
+        // single line: keep the caret in view
+        float shift = 0;
+        if (!f.Multiline)
+        {
+            float caretX = Raylib.MeasureTextEx(font, f.Text.Substring(0, Math.Clamp(f.Caret, 0, f.Text.Length)), font.BaseSize, 0).X;
+            float room = r.Width - 2 * pad;
+            if (caretX > room) shift = caretX - room;
+        }
+        for (int i = 0; i < texts.Length; i++)
+        {
+            if (texts[i].Length == 0) continue;
+            Raylib.DrawTextEx(font, texts[i], new Vector2(r.X + pad - shift, y0 + i * lineH), font.BaseSize, 0, C(f.TextColor));
+        }
+        if (focused && Blink())
+        {
+            int caret = Math.Clamp(f.Caret, 0, f.Text.Length);
+            int line = 0;
+            for (int i = 0; i < f.Lines.Count; i++) if (caret >= f.Lines[i].start) line = i;
+            var (ls, _) = f.Lines.Count > 0 ? f.Lines[line] : (0, 0);
+            float cx = Raylib.MeasureTextEx(font, f.Text.Substring(ls, caret - ls), font.BaseSize, 0).X;
+            Raylib.DrawRectangleRec(new Rectangle(r.X + pad - shift + cx, y0 + line * lineH, Math.Max(2, 3 * scale), px), C(Theme.Teal));
+        }
+        PopClip();
+    }
+
+    static bool Blink() => (Raylib.GetTime() % 1.0) < 0.6;
+
+    void DrawScrollBar(ScrollView sv, Rectangle r)
+    {
+        float max = sv.MaxScroll;
+        if (max <= 1) return;
+        float viewH = r.Height, contentH = viewH + max * scale;
+        float barH = Math.Max(40 * scale, viewH * viewH / contentH);
+        float y = r.Y + (viewH - barH) * (sv.ScrollY / max);
+        DrawRounded(new Rectangle(r.X + r.Width - 12 * scale, y, 8 * scale, barH), 4, new Color(18, 66, 66, 90));
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) if (t.HasValue) Raylib.UnloadTexture(t.Value);
+        foreach (var f in fonts.Values) Raylib.UnloadFont(f);
+        foreach (var f in measureFonts.Values) Raylib.UnloadFont(f);
+        Audio?.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}
+
+static class ColorExt
+{
+    public static Color WithAlpha(this Color c, byte a) => new(c.R, c.G, c.B, a);
+}
+
+/// <summary>One-shot clips over raylib's audio device; silent when there is no device.</summary>
+public sealed class RaylibAudio : IAudioOutput, IDisposable
+{
+    readonly Dictionary<string, Sound?> sounds = new();
+    readonly bool ready;
+    string assetsRoot;
+
+    public RaylibAudio(DebugLog log)
+    {
+        Raylib.InitAudioDevice();
+        ready = Raylib.IsAudioDeviceReady();
+        if (!ready) log.Log("No audio device: sounds are off for this run.");
+    }
+
+    public void SetAssets(string root) => assetsRoot = root;
+
+    public void Play(string clip, float volume)
+    {
+        if (!ready || assetsRoot == null) return;
+        if (!sounds.TryGetValue(clip, out var s))
+        {
+            var path = Path.Combine(assetsRoot, "sounds", clip + ".wav");
+            s = File.Exists(path) ? Raylib.LoadSound(path) : null;
+            sounds[clip] = s;
+        }
+        if (s == null) return;
+        Raylib.SetSoundVolume(s.Value, volume);
+        Raylib.PlaySound(s.Value);
+    }
+
+    public void Dispose()
+    {
+        if (!ready) return;
+        foreach (var s in sounds.Values) if (s.HasValue) Raylib.UnloadSound(s.Value);
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,121 @@
+namespace Jarden.Catalogue;
+
+/// <summary>One seed: its durations in force and by default, texts, comments and harvest count.</summary>
+public sealed class Seed
+{
+    public const long HourTicks = 36_000_000_000L;
+    public const long DayTicks = 864_000_000_000L;
+
+    public string sName;
+    public string sDesc;
+    public string sImg;
+    public string sType;
+    public int sTremp;
+    public long sTrempLong;
+    public int defTremp;
+    public long defTrempLong;
+    public int sGerm;
+    public long sGermLong;
+    public int defGerm;
+    public long defGermLong;
+    public int sPousse;
+    public long sPousseLong;
+    public int defPousse;
+    public long defPousseLong;
+    public string sNut;
+    public string sVertus;
+    public string sArros;
+    public string defArros;
+    public List<Comment> userComments;
+    public int nbrUsComm;
+    public int nbrGrRecolt;
+    public string lastProdDate;
+
+    /// <summary>Whether this seed's stored comments have been read in this run.</summary>
+    internal bool commentsLoaded;
+
+    public Seed() { userComments = new List<Comment>(); }
+
+    public Seed(string newSName) : this() { sName = newSName; }
+
+    public Seed(string newSName, string newSDesc, string newSImg, string newSType,
+        int newSTremp, long newSTrempLong, int newDefTremp, long newDefTrempLong,
+        int newSGerm, long newSGermLong, int newDefGerm, long newDefGermLong,
+        int newSPousse, long newSPousseLong, int newDefPousse, long newDefPousseLong,
+        string newSArros, string newDefArros, string newSNut, string newSVertus,
+        List<Comment> newUserComments, int newNbrUsComm, int newNbrGrRecolt, string newLastProdDate)
+    {
+        sName = newSName; sDesc = newSDesc; sImg = newSImg; sType = newSType;
+        sTremp = newSTremp; sTrempLong = newSTrempLong; defTremp = newDefTremp; defTrempLong = newDefTrempLong;
+        sGerm = newSGerm; sGermLong = newSGermLong; defGerm = newDefGerm; defGermLong = newDefGermLong;
+        sPousse = newSPousse; sPousseLong = newSPousseLong; defPousse = newDefPousse; defPousseLong = newDefPousseLong;
+        sArros = newSArros; defArros = newDefArros; sNut = newSNut; sVertus = newSVertus;
+        userComments = newUserComments ?? new List<Comment>();
+        nbrUsComm = newNbrUsComm; nbrGrRecolt = newNbrGrRecolt; lastProdDate = newLastProdDate;
+    }
+}
+
+/// <summary>One seed in the user's production: its phase, flags, times and date texts.</summary>
+public sealed class ProdSeed
+{
+    Seed seed;
+    public string psName;
+    public string psCurrPhase;
+    public bool trComm, trTerm, germComm, germTerm, pousComm, pousTerm;
+    public string debTrStr, finTrStr, debGermStr, finGermStr, debPousStr, finPousStr, dateRecStr;
+    public long debTr, trPer, trEnd, debGerm, germPer, germEnd, debPous, pousPer, pousEnd;
+    public bool addedInStats;
+    public bool isSelected;
+
+    public ProdSeed() { }
+
+    public ProdSeed(Seed newSeed, string newPsName, string newCurrPhase,
+        bool newTrComm, bool newTrTerm, bool newGermComm, bool newGermTerm, bool newPousComm, bool newPousTerm,
+        string newDebTrStr, string newFinTrStr, string newDebGermStr, string newFinGermStr,
+        string newDebPousStr, string newFinPousStr, string newDateRecStr,
+        long newDebTr, long newTrPer, long newTrEnd, long newDebGerm, long newGermPer, long newGermEnd,
+        long newDebPous, long newPousPer, long newPousEnd, bool newAddedInStats, bool newIsSelected)
+    {
+        seed = newSeed; psName = newPsName; psCurrPhase = newCurrPhase;
+        trComm = newTrComm; trTerm = newTrTerm; germComm = newGermComm; germTerm = newGermTerm; pousComm = newPousComm; pousTerm = newPousTerm;
+        debTrStr = newDebTrStr; finTrStr = newFinTrStr; debGermStr = newDebGermStr; finGermStr = newFinGermStr;
+        debPousStr = newDebPousStr; finPousStr = newFinPousStr; dateRecStr = newDateRecStr;
+        debTr = newDebTr; trPer = newTrPer; trEnd = newTrEnd; debGerm = newDebGerm; germPer = newGermPer; germEnd = newGermEnd;
+        debPous = newDebPous; pousPer = newPousPer; pousEnd = newPousEnd;
+        addedInStats = newAddedInStats; isSelected = newIsSelected;
+    }
+
+    /// <summary>A fresh entry in phase "default" for a seed shown under this name.</summary>
+    public static ProdSeed NewEntry(string name) =>
+        new(new Seed(), name, Phases.Default, false, false, false, false, false, false,
+            "", "", "", "", "", "", "", 0, 0, 0, 0, 0, 0, 0, 0, 0, false, false);
+
+    internal Seed Placeholder => seed;
+}
+
+/// <summary>A user's comment on a seed.</summary>
+public sealed class Comment
+{
+    public string commentTxt;
+    public bool isInteractable;
+    public Comment(string newCommentTxt, bool newIsInteractable) { commentTxt = newCommentTxt; isInteractable = newIsInteractable; }
+}
+
+/// <summary>Phase names stored in <see cref="ProdSeed.psCurrPhase"/>.</summary>
+public static class Phases
+{
+    public const string Default = "default";
+    public const string Trempage = "trempage";
+    public const string Germination = "germination";
+    public const string Pousse = "pousse";
+    public const string Recolte = "recolte";
+    public const string Termine = "termine";
+}
+
+/// <summary>The eight category keys.</summary>
+public static class Categories
+{
+    public const string Cer = "typeCer", Leg = "typeLeg", Herbe = "typeHerbe", Olea = "typeOlea",
+        Mucila = "typeMucila", Amar = "typeAmar", Apia = "typeApia", Brass = "typeBrass";
+    public static readonly string[] All = { Cer, Leg, Herbe, Olea, Mucila, Amar, Apia, Brass };
+}

@@ -1,0 +1,7 @@
+namespace Jarden.Persistence;
+
+public sealed partial class PlayerData
+{
+    public void LoadMyProd() { }
+    public void LoadGrRecolt() { }
+}

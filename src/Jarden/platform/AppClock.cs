@@ -1,0 +1,41 @@
+namespace Jarden.Platform;
+
+/// <summary>
+/// The app's one clock. Reads a <see cref="TimeProvider"/> and can be set or moved forward
+/// (automation scripts do so); it then runs on from there.
+/// </summary>
+public sealed class AppClock
+{
+    readonly TimeProvider source;
+    TimeSpan offset;
+
+    public AppClock(TimeProvider source) { this.source = source; }
+
+    public TimeProvider Source => source;
+    public TimeZoneInfo LocalZone => source.LocalTimeZone;
+
+    public DateTimeOffset UtcNow => source.GetUtcNow() + offset;
+
+    /// <summary>Local wall-clock time.</summary>
+    public DateTime LocalNow => TimeZoneInfo.ConvertTimeFromUtc(UtcNow.UtcDateTime, source.LocalTimeZone);
+
+    /// <summary>Local wall-clock time in ticks (100 ns since 0001-01-01 local).</summary>
+    public long NowTicks => LocalNow.Ticks;
+
+    /// <summary>Sets the local clock to a wall-clock time; it runs on from there.</summary>
+    public void SetLocal(DateTime local)
+    {
+        var utc = TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(local, DateTimeKind.Unspecified), source.LocalTimeZone);
+        offset = new DateTimeOffset(utc, TimeSpan.Zero) - source.GetUtcNow();
+    }
+
+    public void Advance(TimeSpan by) { offset += by; }
+
+    /// <summary>Converts a local wall-clock tick count to a UTC instant.</summary>
+    public DateTimeOffset LocalTicksToUtc(long localTicks)
+    {
+        var local = new DateTime(Math.Clamp(localTicks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks), DateTimeKind.Unspecified);
+        try { return new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(local, source.LocalTimeZone), TimeSpan.Zero); }
+        catch (ArgumentException) { return new DateTimeOffset(local.Ticks, TimeSpan.Zero); }
+    }
+}

@@ -1,0 +1,34 @@
+namespace Jarden.Platform;
+
+/// <summary>Diagnostic lines: standard error, and a file when one is given.</summary>
+public sealed class DebugLog : IDisposable
+{
+    readonly TextWriter file;
+    readonly bool toStderr;
+    readonly List<string> recent = new();
+    public int KeepRecent = 2000;
+
+    public DebugLog(string filePath = null, bool toStderr = true)
+    {
+        this.toStderr = toStderr;
+        if (filePath != null)
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            file = new StreamWriter(filePath, append: true, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+        }
+    }
+
+    /// <summary>The latest lines, oldest first (tests read them).</summary>
+    public IReadOnlyList<string> Recent => recent;
+
+    public void Log(string line)
+    {
+        if (recent.Count >= KeepRecent) recent.RemoveAt(0);
+        recent.Add(line);
+        if (toStderr) Console.Error.WriteLine(line);
+        file?.WriteLine(line);
+    }
+
+    public void Dispose() => file?.Dispose();
+}

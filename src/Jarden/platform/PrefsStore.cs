@@ -1,0 +1,216 @@
+using Microsoft.Data.Sqlite;
+
+namespace Jarden.Platform;
+
+/// <summary>
+/// The preference store: 32-bit integers and strings under string keys, kept in SQLite
+/// (<c>prefs.db</c>, table <c>prefs(key, type, value)</c>). Reads come from memory; writes are
+/// buffered and committed in one transaction by <see cref="Commit"/> (once per frame and at exit).
+/// A key holds one type; reading it as the other type, or reading a key never written, gives 0 or "".
+/// </summary>
+public sealed class PrefsStore : IDisposable
+{
+    public const string FileName = "prefs.db";
+    const string Schema =
+        "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL CHECK (type IN ('int','string')), value NOT NULL)";
+
+    readonly Dictionary<string, (bool isInt, int i, string s)> values = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (bool isInt, int i, string s)> dirty = new(StringComparer.Ordinal);
+    readonly DebugLog log;
+    readonly AppClock clock;
+    SqliteConnection conn;
+    SqliteCommand upsert;
+    SqliteParameter pKey, pType, pValue;
+    long lastFailedAttemptUtc;
+
+    public string PathName { get; }
+    /// <summary>Set when the file could not be read and was moved aside (path of the moved file).</summary>
+    public string DamagedMovedTo { get; private set; }
+    /// <summary>True while the last commit failed; the writes are kept and retried.</summary>
+    public bool WriteFailing { get; private set; }
+    public event Action WriteFailed;
+    public int PendingWrites => dirty.Count;
+    public int Count => values.Count;
+    public int Commits { get; private set; }
+
+    public PrefsStore(string dataDir, DebugLog log, AppClock clock = null)
+    {
+        this.log = log;
+        this.clock = clock;
+        PathName = Path.Combine(dataDir, FileName);
+        Open();
+    }
+
+    void Open()
+    {
+        try
+        {
+            OpenAndLoad();
+        }
+        catch (Exception e) when (e is SqliteException || e is InvalidDataException || e is FormatException || e is InvalidCastException)
+        {
+            log?.Log($"The preference store {PathName} could not be read ({e.Message}); it is moved aside.");
+            CloseConnection();
+            values.Clear();
+            DamagedMovedTo = MoveAside(PathName);
+            OpenAndLoad();
+        }
+    }
+
+    string MoveAside(string path)
+    {
+        var stamp = (clock?.UtcNow ?? DateTimeOffset.UtcNow).ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var target = path + ".damaged-" + stamp;
+        int n = 1;
+        while (File.Exists(target)) target = path + ".damaged-" + stamp + "-" + n++;
+        File.Move(path, target);
+        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+            if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
+        return target;
+    }
+
+    void OpenAndLoad()
+    {
+        conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = PathName, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate }.ToString());
+        conn.Open();
+        Exec("PRAGMA journal_mode=WAL");
+        Exec("PRAGMA synchronous=NORMAL");
+        // A foreign database (tables of its own, none of ours) is not ours to write into.
+        using (var check = conn.CreateCommand())
+        {
+            check.CommandText = "SELECT name FROM sqlite_master WHERE type='table'";
+            var tables = new List<string>();
+            using (var r = check.ExecuteReader()) while (r.Read()) tables.Add(r.GetString(0));
+            if (tables.Count > 0 && !tables.Contains("prefs")) throw new InvalidDataException("foreign schema: " + string.Join(",", tables));
+        }
+        Exec(Schema);
+        using (var cols = conn.CreateCommand())
+        {
+            cols.CommandText = "SELECT name FROM pragma_table_info('prefs')";
+            var names = new HashSet<string>();
+            using (var r = cols.ExecuteReader()) while (r.Read()) names.Add(r.GetString(0));
+            if (!names.SetEquals(new[] { "key", "type", "value" })) throw new InvalidDataException("unexpected columns in prefs");
+        }
+        using (var read = conn.CreateCommand())
+        {
+            read.CommandText = "SELECT key, type, value FROM prefs";
+            using var r = read.ExecuteReader();
+            while (r.Read())
+            {
+                if (r.IsDBNull(0)) continue;
+                var key = r.GetString(0);
+                var type = r.IsDBNull(1) ? "" : r.GetString(1);
+                if (type == "int")
+                {
+                    int v = 0;
+                    var raw = r.GetValue(2);
+                    if (raw is long l && l >= int.MinValue && l <= int.MaxValue) v = (int)l;
+                    else if (raw is string str) int.TryParse(str, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out v);
+                    values[key] = (true, v, null);
+                }
+                else if (type == "string")
+                {
+                    var raw = r.GetValue(2);
+                    values[key] = (false, 0, raw as string ?? Convert.ToString(raw, System.Globalization.CultureInfo.InvariantCulture) ?? "");
+                }
+            }
+        }
+        using (var ic = conn.CreateCommand())
+        {
+            ic.CommandText = "PRAGMA quick_check";
+            var res = ic.ExecuteScalar() as string;
+            if (res != "ok") throw new InvalidDataException("integrity check: " + res);
+        }
+        upsert = conn.CreateCommand();
+        upsert.CommandText = "INSERT INTO prefs(key, type, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
+        pKey = upsert.Parameters.Add("$k", SqliteType.Text);
+        pType = upsert.Parameters.Add("$t", SqliteType.Text);
+        pValue = upsert.Parameters.Add("$v", SqliteType.Blob);
+        upsert.Prepare();
+    }
+
+    void Exec(string sql)
+    {
+        using var c = conn.CreateCommand();
+        c.CommandText = sql;
+        c.ExecuteNonQuery();
+    }
+
+    public int GetInt(string key) => values.TryGetValue(key, out var v) && v.isInt ? v.i : 0;
+    public string GetString(string key) => values.TryGetValue(key, out var v) && !v.isInt ? v.s : "";
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        if (values.TryGetValue(key, out var old) && old.isInt && old.i == value && !dirty.ContainsKey(key) && !WriteFailing)
+            return; // unchanged
+        values[key] = (true, value, null);
+        dirty[key] = (true, value, null);
+    }
+
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (values.TryGetValue(key, out var old) && !old.isInt && string.Equals(old.s, value, StringComparison.Ordinal) && !dirty.ContainsKey(key) && !WriteFailing)
+            return;
+        values[key] = (false, 0, value);
+        dirty[key] = (false, 0, value);
+    }
+
+    /// <summary>Writes every buffered value in one transaction. Returns false when the write failed
+    /// (the values stay buffered and are retried).</summary>
+    public bool Commit(bool force = false)
+    {
+        if (dirty.Count == 0) return true;
+        long now = Environment.TickCount64;
+        if (WriteFailing && !force && now - lastFailedAttemptUtc < 2000) return false;
+        try
+        {
+            if (conn == null) OpenAndLoadKeepingValues();
+            using var tx = conn.BeginTransaction();
+            upsert.Transaction = tx;
+            foreach (var (k, v) in dirty)
+            {
+                pKey.Value = k;
+                if (v.isInt) { pType.Value = "int"; pValue.SqliteType = SqliteType.Integer; pValue.Value = v.i; }
+                else { pType.Value = "string"; pValue.SqliteType = SqliteType.Text; pValue.Value = v.s; }
+                upsert.ExecuteNonQuery();
+            }
+            tx.Commit();
+            upsert.Transaction = null;
+            dirty.Clear();
+            Commits++;
+            if (WriteFailing) log?.Log("The preference store is writable again; pending changes saved.");
+            WriteFailing = false;
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException || e is IOException || e is UnauthorizedAccessException || e is InvalidOperationException)
+        {
+            upsert.Transaction = null;
+            lastFailedAttemptUtc = now;
+            if (!WriteFailing) log?.Log($"Could not write the preference store ({e.Message}); changes are kept in memory and retried.");
+            WriteFailing = true;
+            WriteFailed?.Invoke();
+            return false;
+        }
+    }
+
+    void OpenAndLoadKeepingValues()
+    {
+        var keep = new Dictionary<string, (bool, int, string)>(values);
+        OpenAndLoad();
+        foreach (var kv in keep) values[kv.Key] = kv.Value;
+    }
+
+    void CloseConnection()
+    {
+        upsert?.Dispose(); upsert = null;
+        conn?.Dispose(); conn = null;
+    }
+
+    public void Dispose()
+    {
+        Commit(force: true);
+        CloseConnection();
+    }
+}

@@ -1,0 +1,298 @@
+namespace Jarden.Platform.UI;
+
+public enum Key { Enter, Escape, Tab, Backspace, Delete, Left, Right, Home, End, Up, Down }
+
+public interface IClipboard { string GetText(); }
+
+/// <summary>
+/// The screen tree with its input handling: pointer presses are hit-tested against the top-most
+/// shown element, so hidden or covered elements never receive them.
+/// </summary>
+public sealed class UiTree
+{
+    public const float CanvasWidth = 1080, CanvasHeight = 1920;
+    public readonly Element Root;
+    readonly List<Behaviour> behaviours = new();
+    bool behavioursRemoved;
+    public ITextMeasurer Measurer = new ApproxTextMeasurer();
+    public IClipboard Clipboard;
+    public InputField Focus { get; private set; }
+    /// <summary>Keys that no focused field consumed (Escape, Enter outside a field...).</summary>
+    public Func<Key, bool> UnhandledKey;
+
+    // pointer state
+    public float PointerX { get; private set; } = -1;
+    public float PointerY { get; private set; } = -1;
+    Button pressedButton, hoveredButton;
+    InputField pressedField;
+    ScrollView dragScroll;
+    float pressY, lastDragY;
+    bool dragging, pointerDown;
+    public int FrameCount { get; private set; }
+
+    public UiTree()
+    {
+        Root = new Element("root") { Width = CanvasWidth, Height = CanvasHeight, Y = CanvasHeight };
+        Root.AttachTree(this);
+    }
+
+    internal void MarkLayoutDirty() { }
+
+    internal void Register(Behaviour b) { if (!behaviours.Contains(b)) behaviours.Add(b); }
+    internal void Unregister(Behaviour b) { b.Destroyed = true; behavioursRemoved = true; }
+
+    /// <summary>Set-up of new behaviours, then the per-frame step of all of them.</summary>
+    public void StepBehaviours()
+    {
+        FrameCount++;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b.Destroyed) continue;
+            if (!b.Started) { b.Started = true; b.Setup(); if (b.Destroyed) continue; }
+            b.Step();
+        }
+        if (behavioursRemoved)
+        {
+            behaviours.RemoveAll(b => b.Destroyed);
+            behavioursRemoved = false;
+        }
+    }
+
+    // ----------------------------------------------------------------- layout
+
+    public void Layout() => LayoutNode(Root);
+
+    void LayoutNode(Element e)
+    {
+        if (!e.Active) return;
+        var kids = e.Children;
+        for (int i = 0; i < kids.Count; i++) LayoutNode(kids[i]);
+        switch (e)
+        {
+            case Label l: l.Measure(Measurer); break;
+            case InputField f: f.Measure(Measurer); break;
+            case VerticalList v: v.Arrange(); break;
+            case ScrollView s: s.ClampScroll(); break;
+        }
+    }
+
+    // ----------------------------------------------------------------- lookup
+
+    /// <summary>First shown element with this name, depth first in tree order.</summary>
+    public Element FindShown(string name) => FindShown(Root, name);
+
+    static Element FindShown(Element e, string name)
+    {
+        var kids = e.Children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var c = kids[i];
+            if (!c.Active) continue;
+            if (c.Name == name) return c;
+            var d = FindShown(c, name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    /// <summary>First element with this name, shown or not.</summary>
+    public Element FindAny(string name) => Root.Name == name ? Root : Root.Find(name);
+
+    // ----------------------------------------------------------------- hit testing
+
+    /// <summary>The top-most shown element under a canvas point that takes pointer input.</summary>
+    public Element HitTest(float x, float y) => HitNode(Root, x, y);
+
+    static Element HitNode(Element e, float x, float y)
+    {
+        if (e.ClipChildren && !e.ContainsWorld(x, y)) return null;
+        var kids = e.Children;
+        for (int i = kids.Count - 1; i >= 0; i--)
+        {
+            var c = kids[i];
+            if (!c.Active) continue;
+            var hit = HitNode(c, x, y);
+            if (hit != null) return hit;
+        }
+        if (e.BlocksInput && e.ContainsWorld(x, y)) return e;
+        return null;
+    }
+
+    static T Up<T>(Element e) where T : Element
+    {
+        for (; e != null; e = e.Parent) if (e is T t) return t;
+        return null;
+    }
+
+    /// <summary>The button or field a press at this point would reach.</summary>
+    public Element TapTargetAt(float x, float y)
+    {
+        var hit = HitTest(x, y);
+        if (hit == null) return null;
+        for (var e = hit; e != null; e = e.Parent)
+        {
+            if (e is Button || e is InputField) return e;
+            if (e is ScrollView) return hit;
+        }
+        return hit;
+    }
+
+    // ----------------------------------------------------------------- pointer
+
+    public void PointerMove(float x, float y)
+    {
+        PointerX = x; PointerY = y;
+        var target = pointerDown ? null : TapTargetAt(x, y) as Button;
+        if (!ReferenceEquals(target, hoveredButton))
+        {
+            if (hoveredButton != null) hoveredButton.Hovered = false;
+            hoveredButton = target;
+            if (hoveredButton != null) hoveredButton.Hovered = true;
+        }
+        if (pointerDown && dragScroll != null)
+        {
+            if (!dragging && Math.Abs(y - pressY) > 14)
+            {
+                dragging = true;
+                if (pressedButton != null) { pressedButton.Pressed = false; pressedButton = null; }
+                pressedField = null;
+            }
+            if (dragging)
+            {
+                dragScroll.ScrollBy(y - lastDragY);
+                lastDragY = y;
+            }
+        }
+    }
+
+    public void PointerDown(float x, float y)
+    {
+        PointerMove(x, y);
+        pointerDown = true;
+        dragging = false;
+        pressY = lastDragY = y;
+        var hit = HitTest(x, y);
+        pressedButton = Up<Button>(hit);
+        pressedField = Up<InputField>(hit);
+        dragScroll = Up<ScrollView>(hit);
+        if (pressedButton != null) pressedButton.Pressed = true;
+    }
+
+    public void PointerUp(float x, float y)
+    {
+        PointerX = x; PointerY = y;
+        pointerDown = false;
+        var b = pressedButton;
+        var f = pressedField;
+        pressedButton = null; pressedField = null; dragScroll = null;
+        if (b != null) b.Pressed = false;
+        if (dragging) { dragging = false; return; }
+        var hit = HitTest(x, y);
+        if (b != null && ReferenceEquals(Up<Button>(hit), b) && b.IsShown)
+        {
+            SetFocus(f != null && ReferenceEquals(Up<InputField>(hit), f) ? f : null);
+            b.Tap();
+            return;
+        }
+        if (f != null && ReferenceEquals(Up<InputField>(hit), f)) { SetFocus(f); f.Caret = f.Text.Length; return; }
+        SetFocus(null);
+    }
+
+    public void Wheel(float x, float y, float delta)
+    {
+        var s = Up<ScrollView>(HitTest(x, y));
+        s?.ScrollBy(-delta * 120);
+    }
+
+    // ----------------------------------------------------------------- keyboard
+
+    public void SetFocus(InputField f)
+    {
+        Focus = f;
+        if (f != null) f.Caret = Math.Clamp(f.Caret, 0, f.Text.Length);
+    }
+
+    /// <summary>Types text at the caret of the focused field.</summary>
+    public void TypeText(string s)
+    {
+        var f = Focus;
+        if (f == null || !f.IsShown || string.IsNullOrEmpty(s)) return;
+        var clean = new System.Text.StringBuilder(s.Length);
+        foreach (var ch in s)
+        {
+            if (ch == '\n' || ch == '\r') { if (f.Multiline && ch == '\n') clean.Append('\n'); continue; }
+            if (ch == '\t' || char.IsControl(ch)) continue;
+            clean.Append(ch);
+        }
+        if (clean.Length == 0) return;
+        int caret = Math.Clamp(f.Caret, 0, f.Text.Length);
+        var ins = clean.ToString();
+        if (f.Text.Length + ins.Length > f.MaxLength) ins = ins.Substring(0, Math.Max(0, f.MaxLength - f.Text.Length));
+        f.Text = f.Text.Insert(caret, ins);
+        f.Caret = caret + ins.Length;
+    }
+
+    public void Paste()
+    {
+        var t = Clipboard?.GetText();
+        if (!string.IsNullOrEmpty(t)) TypeText(t);
+    }
+
+    public void KeyPress(Key key, bool shift = false)
+    {
+        var f = Focus;
+        if (f != null && !f.IsShown) { SetFocus(null); f = null; }
+        if (f != null)
+        {
+            int c = Math.Clamp(f.Caret, 0, f.Text.Length);
+            switch (key)
+            {
+                case Key.Backspace:
+                    if (c > 0) { int n = c >= 2 && char.IsSurrogatePair(f.Text[c - 2], f.Text[c - 1]) ? 2 : 1; f.Text = f.Text.Remove(c - n, n); f.Caret = c - n; }
+                    return;
+                case Key.Delete:
+                    if (c < f.Text.Length) { int n = c + 1 < f.Text.Length && char.IsSurrogatePair(f.Text[c], f.Text[c + 1]) ? 2 : 1; f.Text = f.Text.Remove(c, n); }
+                    return;
+                case Key.Left: f.Caret = Math.Max(0, c - 1); return;
+                case Key.Right: f.Caret = Math.Min(f.Text.Length, c + 1); return;
+                case Key.Home: f.Caret = 0; return;
+                case Key.End: f.Caret = f.Text.Length; return;
+                case Key.Enter:
+                    if (f.Multiline && shift) { TypeText("\n"); return; }
+                    f.Submit();
+                    return;
+                case Key.Tab: FocusNext(f, shift); return;
+                case Key.Escape: SetFocus(null); break;
+            }
+        }
+        UnhandledKey?.Invoke(key);
+    }
+
+    void FocusNext(InputField from, bool back)
+    {
+        // fields of the nearest ancestor holding at least two shown fields
+        var fields = new List<InputField>();
+        for (var scope = from.Parent; scope != null; scope = scope.Parent)
+        {
+            fields.Clear();
+            Collect(scope, fields);
+            if (fields.Count > 1) break;
+        }
+        int i = fields.IndexOf(from);
+        if (fields.Count < 2 || i < 0) return;
+        var next = fields[(i + (back ? -1 : 1) + fields.Count) % fields.Count];
+        SetFocus(next);
+        next.Caret = next.Text.Length;
+    }
+
+    static void Collect(Element e, List<InputField> into)
+    {
+        foreach (var c in e.Children)
+        {
+            if (!c.Active) continue;
+            if (c is InputField f) into.Add(f);
+            Collect(c, into);
+        }
+    }
+}

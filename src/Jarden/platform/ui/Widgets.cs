@@ -1,0 +1,286 @@
+namespace Jarden.Platform.UI;
+
+public enum FontWeight { Regular, SemiBold, Bold, ExtraBold }
+public enum HAlign { Left, Center, Right }
+public enum VAlign { Top, Middle, Bottom }
+
+/// <summary>A text label. With <see cref="Wrap"/> it breaks into lines at its width; with
+/// <see cref="AutoHeight"/> its height follows its measured text.</summary>
+public class Label : Element
+{
+    string text = "";
+    float fontSize = 40;
+    float measuredFor = -1;
+    int measuredVersion = -1;
+    int version;
+    public override ElementKind Kind => ElementKind.Label;
+
+    public Rgba Color = new(40, 40, 40);
+    public FontWeight Weight = FontWeight.Regular;
+    public HAlign Align = HAlign.Left;
+    public VAlign VAlign = VAlign.Middle;
+    public bool Wrap;
+    public bool AutoHeight;
+    public float LineSpacing = 1.15f;
+    /// <summary>Smallest size the text may shrink to so that a single line fits its width.</summary>
+    public float MinFontSize;
+
+    /// <summary>Line breaks computed by the last layout: (start, length) pairs into <see cref="Text"/>.</summary>
+    public readonly List<(int start, int length)> Lines = new();
+    /// <summary>The size actually drawn (may be below <see cref="FontSize"/> when shrunk to fit).</summary>
+    public float DrawSize { get; private set; }
+    /// <summary>The text of each line, made when the lines are computed.</summary>
+    public string[] LineTexts { get; private set; } = Array.Empty<string>();
+
+    public Label(string name = null, string text = "") : base(name) { this.text = text ?? ""; }
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            value ??= "";
+            if (!string.Equals(text, value, StringComparison.Ordinal)) { text = value; version++; Tree?.MarkLayoutDirty(); }
+        }
+    }
+
+    public float FontSize
+    {
+        get => fontSize;
+        set { if (fontSize != value) { fontSize = value; version++; Tree?.MarkLayoutDirty(); } }
+    }
+
+    public float MeasuredHeight { get; private set; }
+
+    internal void Measure(ITextMeasurer m)
+    {
+        if (measuredVersion == version && measuredFor == Width)
+        {
+            if (AutoHeight) Height = MeasuredHeight;
+            return;
+        }
+        measuredVersion = version;
+        measuredFor = Width;
+        Lines.Clear();
+        float size = fontSize;
+        if (!Wrap && MinFontSize > 0 && text.IndexOf('\n') < 0)
+        {
+            while (size > MinFontSize && m.Measure(text, 0, text.Length, size, Weight) > Width) size -= 2;
+        }
+        DrawSize = size;
+        TextLayout.BreakLines(text, Wrap ? Width : float.MaxValue, size, Weight, m, Lines);
+        LineTexts = TextLayout.Texts(text, Lines);
+        MeasuredHeight = Lines.Count * size * LineSpacing;
+        if (AutoHeight) Height = MeasuredHeight;
+    }
+}
+
+public class Picture : Element
+{
+    string resource;
+    public override ElementKind Kind => ElementKind.Picture;
+    public Rgba Tint = Rgba.White;
+    /// <summary>Keep the picture's aspect ratio inside the rectangle.</summary>
+    public bool Contain = true;
+    public Picture(string name = null, string resource = null) : base(name) { this.resource = resource; }
+    /// <summary>Packaged resource path without extension, e.g. "Graines/ble".</summary>
+    public string Resource
+    {
+        get => resource;
+        set => resource = value;
+    }
+}
+
+public class Button : Element
+{
+    readonly List<Action> handlers = new();
+    public override ElementKind Kind => ElementKind.Button;
+    public bool Hovered, Pressed;
+    public Rgba? HoverFill, PressedFill;
+    public bool Enabled = true;
+    public Button(string name = null) : base(name) { BlocksInput = true; }
+
+    /// <summary>Adds a tap handler; handlers run in the order they were added.</summary>
+    public void OnTap(Action handler) => handlers.Add(handler);
+    public int HandlerCount => handlers.Count;
+
+    public void Tap()
+    {
+        if (!Enabled) return;
+        for (int i = 0; i < handlers.Count; i++) handlers[i]();
+    }
+}
+
+/// <summary>An editable text field: one line, or several with <see cref="Multiline"/>.</summary>
+public class InputField : Element
+{
+    string text = "";
+    public override ElementKind Kind => ElementKind.InputField;
+    public string Placeholder = "";
+    public int Caret;
+    public bool Multiline;
+    public int MaxLength = 100_000;
+    public float FontSize = 40;
+    public Rgba TextColor = new(40, 40, 40);
+    public event Action Submitted;
+    public event Action Changed;
+    /// <summary>Wrapped lines of the shown text, recomputed by layout.</summary>
+    public readonly List<(int start, int length)> Lines = new();
+    int measuredVersion = -1; float measuredFor = -1; int version;
+    public bool AutoHeight;
+    public float MinHeight;
+    public string[] LineTexts { get; private set; } = Array.Empty<string>();
+
+    public InputField(string name = null) : base(name) { BlocksInput = true; }
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            value ??= "";
+            if (value.Length > MaxLength) value = value.Substring(0, MaxLength);
+            if (!string.Equals(text, value, StringComparison.Ordinal))
+            {
+                text = value; version++;
+                Caret = Math.Clamp(Caret, 0, text.Length);
+                Tree?.MarkLayoutDirty();
+                Changed?.Invoke();
+            }
+        }
+    }
+
+    public bool Focused => Tree != null && ReferenceEquals(Tree.Focus, this);
+
+    internal void Submit() => Submitted?.Invoke();
+
+    internal void Measure(ITextMeasurer m)
+    {
+        if (measuredVersion == version && measuredFor == Width) return;
+        measuredVersion = version; measuredFor = Width;
+        Lines.Clear();
+        TextLayout.BreakLines(text, Multiline ? Width - 48 : float.MaxValue, FontSize, FontWeight.Regular, m, Lines);
+        LineTexts = TextLayout.Texts(text, Lines);
+        if (AutoHeight) Height = Math.Max(MinHeight, Lines.Count * FontSize * 1.2f + 40);
+    }
+}
+
+/// <summary>Shows a part of its content (its first child), moved by the wheel or a drag.</summary>
+public class ScrollView : Element
+{
+    public override ElementKind Kind => ElementKind.ScrollView;
+    public float ScrollY;
+    public ScrollView(string name = null) : base(name) { BlocksInput = true; ClipChildren = true; }
+    protected override float ChildOffsetY => ScrollY;
+    public Element Content => Children.Count > 0 ? Children[0] : null;
+    public float MaxScroll => Content == null ? 0 : Math.Max(0, Content.Height - Height + (-Content.Y));
+    public void ScrollBy(float dy) { ScrollY = Math.Clamp(ScrollY + dy, 0, MaxScroll); }
+    public void ClampScroll() { ScrollY = Math.Clamp(ScrollY, 0, MaxScroll); }
+}
+
+/// <summary>Stacks its shown children from top to bottom.</summary>
+public class VerticalList : Element
+{
+    public override ElementKind Kind => ElementKind.VerticalList;
+    public float Spacing = 20;
+    public float PaddingTop, PaddingLeft, PaddingBottom;
+    /// <summary>When set, the list's height follows its content.</summary>
+    public bool AutoHeight;
+    public VerticalList(string name = null) : base(name) { }
+
+    internal void Arrange()
+    {
+        float y = -PaddingTop;
+        bool first = true;
+        foreach (var c in Children)
+        {
+            if (!c.Active) continue;
+            if (!first) y -= Spacing;
+            first = false;
+            c.X = PaddingLeft;
+            c.Y = y;
+            y -= c.Height;
+        }
+        if (AutoHeight) Height = -y + PaddingBottom;
+    }
+}
+
+public interface ITextMeasurer
+{
+    /// <summary>Width in layout units of text[start..start+length] at a font size.</summary>
+    float Measure(string text, int start, int length, float size, FontWeight weight);
+}
+
+/// <summary>A measurer for hosts without fonts: a fixed average advance per character.</summary>
+public sealed class ApproxTextMeasurer : ITextMeasurer
+{
+    public float Measure(string text, int start, int length, float size, FontWeight weight)
+    {
+        float w = 0;
+        for (int i = start; i < start + length; i++) w += text[i] == ' ' ? 0.25f : 0.53f;
+        return w * size;
+    }
+}
+
+public static class TextLayout
+{
+    public static string[] Texts(string text, List<(int start, int length)> lines)
+    {
+        var a = new string[lines.Count];
+        for (int i = 0; i < a.Length; i++) a[i] = text.Substring(lines[i].start, lines[i].length);
+        return a;
+    }
+
+    /// <summary>Greedy word wrap at maxWidth; explicit '\n' always breaks.</summary>
+    public static void BreakLines(string text, float maxWidth, float size, FontWeight weight, ITextMeasurer m, List<(int, int)> lines)
+    {
+        lines.Clear();
+        if (text.Length == 0) { lines.Add((0, 0)); return; }
+        int lineStart = 0;
+        while (lineStart <= text.Length)
+        {
+            int nl = text.IndexOf('\n', lineStart);
+            int paraEnd = nl < 0 ? text.Length : nl;
+            // wrap the paragraph [lineStart, paraEnd)
+            int s = lineStart;
+            if (s == paraEnd) lines.Add((s, 0));
+            while (s < paraEnd)
+            {
+                if (maxWidth >= float.MaxValue / 2 || m.Measure(text, s, paraEnd - s, size, weight) <= maxWidth)
+                {
+                    lines.Add((s, paraEnd - s));
+                    break;
+                }
+                int lastBreak = -1;
+                int e = s;
+                // grow word by word
+                while (e < paraEnd)
+                {
+                    int next = text.IndexOf(' ', e + 1);
+                    if (next < 0 || next > paraEnd) next = paraEnd;
+                    if (m.Measure(text, s, next - s, size, weight) > maxWidth) break;
+                    lastBreak = next;
+                    e = next;
+                    if (next == paraEnd) break;
+                }
+                if (lastBreak <= s)
+                {
+                    // a single word wider than the line: cut it by characters
+                    int c = s + 1;
+                    while (c < paraEnd && m.Measure(text, s, c + 1 - s, size, weight) <= maxWidth) c++;
+                    lines.Add((s, c - s));
+                    s = c;
+                }
+                else
+                {
+                    lines.Add((s, lastBreak - s));
+                    s = lastBreak;
+                    while (s < paraEnd && text[s] == ' ') s++;
+                }
+            }
+            if (nl < 0) break;
+            lineStart = nl + 1;
+            if (lineStart == text.Length) { lines.Add((lineStart, 0)); break; }
+        }
+    }
+}

@@ -1,0 +1,155 @@
+using System.Globalization;
+using Jarden.Platform;
+using Jarden.Platform.UI;
+
+namespace Jarden.Shell;
+
+/// <summary>A host of the app: a window, or none.</summary>
+public interface IFrameHost : IDisposable
+{
+    void Attach(JardenApp app);
+    /// <summary>Feeds this frame's input to the tree; false once the window was closed.</summary>
+    bool PollInput(JardenApp app);
+    void Render(JardenApp app);
+    bool Screenshot(string file);
+    (int x, int y, int w, int h) ToWindowPixels(float x, float top, float w, float h);
+    /// <summary>Whether the loop may run flat out (no window pacing).</summary>
+    bool Headless { get; }
+}
+
+/// <summary>Runs the same app, tree and loop without a window.</summary>
+public sealed class HeadlessHost : IFrameHost
+{
+    public bool Headless => true;
+    public void Attach(JardenApp app) { }
+    public bool PollInput(JardenApp app) => true;
+    public void Render(JardenApp app) { }
+    public bool Screenshot(string file) => false;
+    public (int x, int y, int w, int h) ToWindowPixels(float x, float top, float w, float h)
+    {
+        const float s = 0.5f; // a nominal 540 x 960 window
+        return ((int)(x * s), (int)((UiTree.CanvasHeight - top) * s), (int)(w * s), (int)(h * s));
+    }
+    public void Dispose() { }
+}
+
+public sealed class CommandLine
+{
+    public string DataDir, Script, Screenshot, LogFile, InfoUrl, HomeUrl;
+    public int? Frames;
+    public bool Headless;
+    public string Error;
+
+    public static CommandLine Parse(string[] args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length) { c.Error = $"{a} needs a value"; return null; }
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir": c.DataDir = Next(); break;
+                case "--frames":
+                    var f = Next();
+                    if (f != null && int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) c.Frames = n;
+                    else c.Error ??= "--frames needs a whole number";
+                    break;
+                case "--screenshot": c.Screenshot = Next(); break;
+                case "--script": c.Script = Next(); break;
+                case "--headless": c.Headless = true; break;
+                case "--log": c.LogFile = Next(); break;
+                case "--info-url": c.InfoUrl = Next(); break;
+                case "--home-url": c.HomeUrl = Next(); break;
+                default: c.Error = $"unknown option {a}"; break;
+            }
+            if (c.Error != null) break;
+        }
+        return c;
+    }
+
+    public const string Usage =
+        "usage: Jarden.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE] [--script FILE] [--headless] [--log FILE] [--info-url URL] [--home-url URL]";
+}
+
+/// <summary>The frame loop of a host, with the automation of the command line.</summary>
+public static class HostRunner
+{
+    /// <summary>Runs the app; returns the process exit status.</summary>
+    public static int Run(CommandLine cmd, IFrameHost host, AppOptions options = null, TextWriter output = null)
+    {
+        output ??= Console.Out;
+        options ??= new AppOptions();
+        options.DataDir ??= cmd.DataDir;
+        options.InfoUrl ??= cmd.InfoUrl;
+        options.HomeUrl ??= cmd.HomeUrl;
+        options.Log ??= new DebugLog(cmd.LogFile);
+        if (host.Headless) options.Urls ??= new LoggingUrlOpener(options.Log);
+        using var app = new JardenApp(options);
+        host.Attach(app);
+        var target = new Target(app, host);
+        ScriptRunner script = null;
+        if (cmd.Script != null)
+        {
+            try { script = ScriptRunner.FromFile(target, cmd.Script, output); }
+            catch (IOException e) { output.WriteLine($"cannot read script {cmd.Script}: {e.Message}"); return 2; }
+        }
+        int frames = 0;
+        int status = 0;
+        try
+        {
+            while (true)
+            {
+                if (!host.PollInput(app)) break;
+                app.Frame();
+                host.Render(app);
+                frames++;
+                if (script != null)
+                {
+                    try { script.AfterFrame(); }
+                    catch (ScriptFailure f)
+                    {
+                        output.WriteLine("script failed: " + f.Message);
+                        status = 1;
+                        break;
+                    }
+                }
+                if (app.QuitRequested) break;
+                if (cmd.Frames.HasValue && frames >= cmd.Frames.Value) break;
+                if (script != null && script.Finished && !cmd.Frames.HasValue) break;
+                if (host.Headless && script == null && !cmd.Frames.HasValue) Thread.Sleep(16);
+            }
+            if (cmd.Screenshot != null && !host.Screenshot(cmd.Screenshot))
+                output.WriteLine($"screenshot {cmd.Screenshot}: no window, skipped");
+        }
+        finally
+        {
+            app.Prefs.Commit(force: true);
+        }
+        return status;
+    }
+
+    sealed class Target : IAutomationTarget
+    {
+        readonly JardenApp app; readonly IFrameHost host;
+        public Target(JardenApp app, IFrameHost host) { this.app = app; this.host = host; }
+        public UiTree Tree => app.Tree;
+        public AppClock Clock => app.Clock;
+        public bool Screenshot(string file) => host.Screenshot(file);
+        public (int x, int y, int w, int h) ToWindowPixels(float x, float top, float w, float h) => host.ToWindowPixels(x, top, w, h);
+        public void RequestQuit() => app.QuitRequested = true;
+    }
+}
+
+/// <summary>Headless runs log the addresses instead of starting a browser.</summary>
+public sealed class LoggingUrlOpener : IUrlOpener
+{
+    readonly DebugLog log;
+    public readonly List<string> Opened = new();
+    public LoggingUrlOpener(DebugLog log) { this.log = log; }
+    public void Open(string url) { Opened.Add(url); log.Log("open " + url); }
+}

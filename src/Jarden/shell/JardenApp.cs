@@ -1,0 +1,165 @@
+using Jarden.Catalogue;
+using Jarden.Persistence;
+using Jarden.Platform;
+using Jarden.Platform.UI;
+
+namespace Jarden.Shell;
+
+public sealed class AppOptions
+{
+    public string DataDir;
+    public TimeProvider Time = TimeProvider.System;
+    public IAudioOutput Audio = new SilentAudio();
+    public IUrlOpener Urls;
+    public DebugLog Log;
+    public string AssetsDir;
+    public string InfoUrl;
+    public string HomeUrl;
+    /// <summary>Builds the reminder scheduler; null gives the default one.</summary>
+    public Func<JardenApp, IReminderScheduler> Reminders;
+    public IClipboard Clipboard;
+
+    /// <summary>The data folder: the given one, else $JARDEN_DATA_DIR, else the per-user data folder.</summary>
+    public static string ResolveDataDir(string given)
+    {
+        if (!string.IsNullOrEmpty(given)) return given;
+        var env = Environment.GetEnvironmentVariable("JARDEN_DATA_DIR");
+        if (!string.IsNullOrEmpty(env)) return env;
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Jarden");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Application Support", "Jarden");
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg, "jarden");
+    }
+}
+
+/// <summary>
+/// The composition root: builds the screen tree and the controllers, and runs one frame at a time.
+/// Hosts (window or headless) feed it input and draw its tree.
+/// </summary>
+public sealed class JardenApp : IDisposable
+{
+    public readonly AppOptions Options;
+    public readonly UiTree Tree = new();
+    public readonly AppClock Clock;
+    public readonly Sequencer Seq;
+    public readonly PrefsStore Prefs;
+    public readonly DebugLog Log;
+    public readonly SoundPlayer Sound;
+    public readonly AssetReader Assets;
+    public readonly IUrlOpener Urls;
+    public readonly IReminderScheduler Reminders;
+    public readonly string DataDir;
+
+    public LocalizationManager Loc { get; private set; }
+    public readonly SeedsDB seedsdb;
+    public readonly Navigation nav;
+    public readonly PlayerData donnees;
+    public readonly Production.Production prod;
+
+    /// <summary>Layers, bottom to top.</summary>
+    public readonly Element Screens, Overlays, HeaderLayer, Modals, Banners, Notices;
+
+    public bool QuitRequested { get; set; }
+    public long FrameNumber { get; private set; }
+    readonly bool ownsLog;
+
+    /// <summary>Hooks run after a language chosen again has been applied (old names by catalogue index).</summary>
+    public event Action<string[]> LanguageSwitchedHooks;
+
+    public JardenApp(AppOptions options)
+    {
+        Options = options;
+        DataDir = AppOptions.ResolveDataDir(options.DataDir);
+        CreatePrivateDirectory(DataDir);
+        ownsLog = options.Log == null;
+        Log = options.Log ?? new DebugLog();
+        Clock = new AppClock(options.Time ?? TimeProvider.System);
+        Seq = new Sequencer(Clock);
+        Assets = new AssetReader(options.AssetsDir);
+        Urls = options.Urls ?? new SystemUrlOpener(Log);
+        Sound = new SoundPlayer(options.Audio);
+        Tree.Clipboard = options.Clipboard;
+        options.InfoUrl ??= Environment.GetEnvironmentVariable("JARDEN_INFO_URL") ?? new Uri(Assets.PathOf("web/user-information.html")).AbsoluteUri;
+        options.HomeUrl ??= Environment.GetEnvironmentVariable("JARDEN_HOME_URL") ?? new Uri(Assets.PathOf("web/about.html")).AbsoluteUri;
+        Prefs = new PrefsStore(DataDir, Log, Clock);
+
+        var root = Tree.Root;
+        root.Fill = Theme.Background;
+        Screens = root.Add(new Element("screens").Place(0, 0, UiTree.CanvasWidth, UiTree.CanvasHeight));
+        Overlays = root.Add(new Element("overlays").Place(0, 0, UiTree.CanvasWidth, UiTree.CanvasHeight));
+        HeaderLayer = root.Add(new Element("headerLayer").Place(0, 0, UiTree.CanvasWidth, UiTree.CanvasHeight));
+        Modals = root.Add(new Element("modals").Place(0, 0, UiTree.CanvasWidth, UiTree.CanvasHeight));
+        Banners = root.Add(new Element("banners").Place(0, 0, UiTree.CanvasWidth, UiTree.CanvasHeight));
+        Notices = root.Add(new Element("notices").Place(0, 0, UiTree.CanvasWidth, UiTree.CanvasHeight));
+
+        // 1. creation: the shared localization manager, then the controllers and their screens
+        LocalizationManager.BeginRun();
+        var locCarrier = root.Add(new Element("LocalizationManager").Place(0, 0, 0, 0));
+        Loc = LocalizationManager.Create(locCarrier, Assets, Log);
+        seedsdb = new SeedsDB(Loc);
+        nav = new Navigation(this);
+        donnees = new PlayerData(this);
+        prod = new Production.Production(this);
+        Reminders = options.Reminders?.Invoke(this) ?? Production.ReminderService.CreateDefault(this);
+
+        ShellScreens.Build(this);
+        Production.ProductionScreens.Build(this);
+        SeedInfo.SeedInfoScreens.Build(this);
+        Statistics.StatisticsScreens.Build(this);
+
+        donnees.Resolve();
+        // 2. the navigation's start-up step runs on the first frame, then 3. the start-up sequencer
+        root.AddBehaviour(nav);
+        root.AddBehaviour(new StartupManager(this));
+        Tree.UnhandledKey = key => KeyCommands.Handle(this, key);
+    }
+
+    static void CreatePrivateDirectory(string dir)
+    {
+        if (Directory.Exists(dir)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+        else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    /// <summary>One frame: behaviours, timed sequences, layout, reminders, then the store's commit.</summary>
+    public void Frame()
+    {
+        FrameNumber++;
+        Tree.StepBehaviours();
+        Seq.Tick();
+        Reminders.Tick();
+        Tree.Layout();
+        Prefs.Commit();
+    }
+
+    internal void OnLanguageSwitched(string[] oldNames) => LanguageSwitchedHooks?.Invoke(oldNames);
+
+    public void Dispose()
+    {
+        Prefs.Dispose();
+        (Reminders as IDisposable)?.Dispose();
+        if (ownsLog) Log.Dispose();
+    }
+}
+
+/// <summary>The start-up sequencer: keeps the first screen back until a localization file is loaded.</summary>
+public sealed class StartupManager : Behaviour
+{
+    readonly JardenApp app;
+    Navigation nav;
+    public bool Done { get; private set; }
+    public StartupManager(JardenApp app) { this.app = app; }
+
+    public override void Setup()
+    {
+        nav = app.nav;
+        app.Seq.WaitUntil(() => app.Loc.GetIsReady(), () =>
+        {
+            nav.ToutMasquer();
+            nav.home_intf.Show();
+            Done = true;
+        });
+    }
+}

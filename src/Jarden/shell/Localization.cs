@@ -1,0 +1,132 @@
+using System.Text.Json;
+using Jarden.Platform;
+using Jarden.Platform.UI;
+
+namespace Jarden.Shell;
+
+public sealed class LocalizationItem
+{
+    public string key;
+    public string value;
+}
+
+public sealed class LocalizationData
+{
+    public LocalizationItem[] items;
+}
+
+/// <summary>Holds the dictionary of the loaded language and answers lookups by key.</summary>
+public sealed class LocalizationManager
+{
+    [ThreadStatic] static LocalizationManager current;
+
+    /// <summary>The shared manager of this run.</summary>
+    public static LocalizationManager instance => current;
+
+    public Dictionary<string, string> localizedText;
+    bool isReady;
+    const string missingTextString = "Localized Text non trouvé";
+    public static string MissingText => missingTextString;
+
+    readonly AssetReader assets;
+    readonly DebugLog log;
+    /// <summary>Raised after each completed load.</summary>
+    public event Action Loaded;
+    /// <summary>The file of the last completed load.</summary>
+    public string LoadedFile { get; private set; }
+    /// <summary>Why the last load stopped (file name and reason), or null.</summary>
+    public string LoadError { get; private set; }
+
+    LocalizationManager(AssetReader assets, DebugLog log) { this.assets = assets; this.log = log; }
+
+    /// <summary>Starts a new run: its first manager becomes the shared one.</summary>
+    public static void BeginRun() => current = null;
+
+    /// <summary>Creates a manager on a carrier element. Only the first manager of a run survives:
+    /// a later one removes its own carrier and the shared instance stays the first.</summary>
+    public static LocalizationManager Create(Element carrier, AssetReader assets, DebugLog log)
+    {
+        var m = new LocalizationManager(assets, log);
+        if (current == null) current = m;
+        else if (!ReferenceEquals(current, m)) carrier?.Remove();
+        return current;
+    }
+
+    public void LoadLocalizedText(string fileName)
+    {
+        localizedText = new Dictionary<string, string>(StringComparer.Ordinal);
+        string text;
+        try
+        {
+            text = assets.ReadAllText(fileName);
+        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+        {
+            Fail(fileName, e is FileNotFoundException || e is DirectoryNotFoundException ? "the file is missing" : "the file cannot be read: " + e.Message);
+            return;
+        }
+        LocalizationData data;
+        try
+        {
+            data = JsonSerializer.Deserialize<LocalizationData>(text, new JsonSerializerOptions { IncludeFields = true });
+        }
+        catch (JsonException e)
+        {
+            Fail(fileName, "the file is not valid JSON (" + e.Message + ")");
+            return;
+        }
+        if (data?.items == null) { Fail(fileName, "the file has no \"items\" list"); return; }
+        var dict = new Dictionary<string, string>(data.items.Length, StringComparer.Ordinal);
+        for (int i = 0; i < data.items.Length; i++)
+        {
+            var it = data.items[i];
+            if (it?.key == null) { Fail(fileName, $"item {i} has no key"); return; }
+            if (!dict.TryAdd(it.key, it.value ?? "")) { Fail(fileName, $"the key \"{it.key}\" is repeated"); return; }
+        }
+        localizedText = dict;
+        log?.Log("Données loadées, le dictionnaire contient: " + localizedText.Count + " entrées.");
+        LoadError = null;
+        LoadedFile = fileName;
+        isReady = true;
+        Loaded?.Invoke();
+    }
+
+    void Fail(string fileName, string reason)
+    {
+        LoadError = fileName + ": " + reason;
+        log?.Log("Localization file " + LoadError);
+    }
+
+    public string GetLocalizedValue(string key)
+    {
+        if (key != null && localizedText != null && localizedText.TryGetValue(key, out var v)) return v;
+        return missingTextString;
+    }
+
+    public bool GetIsReady() => isReady;
+}
+
+/// <summary>Companion of a label bound to a fixed key: sets the label's text when it first comes into use.</summary>
+public sealed class LocalizedText : Behaviour
+{
+    public string key;
+    bool applied;
+    readonly LocalizationManager loc;
+    public LocalizedText(LocalizationManager loc, string key = null) { this.loc = loc; this.key = key; }
+
+    public override void Step()
+    {
+        if (applied || !Element.IsShown) return;
+        Apply();
+    }
+
+    /// <summary>Sets the label's text from its key now.</summary>
+    public void Apply()
+    {
+        applied = true;
+        if (Element is Label l) l.Text = loc.GetLocalizedValue(key);
+        else if (Element is InputField f) f.Placeholder = loc.GetLocalizedValue(key);
+    }
+
+    public bool InUse => applied;
+}

@@ -1,0 +1,387 @@
+using System.Globalization;
+using Jarden.Catalogue;
+using Jarden.Persistence;
+using Jarden.Platform;
+using Jarden.Platform.UI;
+using Jarden.Production;
+
+namespace Jarden.Shell;
+
+/// <summary>
+/// The central controller: start-up of the application, one screen at a time, the header's clock,
+/// the language choice, the interface sounds and the timed banners.
+/// </summary>
+public sealed partial class Navigation : Behaviour
+{
+    readonly JardenApp app;
+
+    // screens and popups
+    public Element lang_intf, home_intf, cred_intf, menu_intf, menuParam_intf, infos_intf, popup_intf, popupEdition,
+        comts_intf, prod_intf, tasks_intf, stats_intf, lovedSeed_intf, searchError_intf, delProdPpup, delStatsPpup, delSeedPop,
+        seedAddedWarn, cmtAddedWarn, locError_intf, notice_intf;
+    public Button frBtn, enBtn, home_openBtn, cred_Btn, cred_closeBtn, cred_permBtn, cred_siteCorvelleBtn,
+        mp_setgBtn, mp_infosBtn, mp_prodBtn, menPar_statsBtn, menPar_sonBtn, menPar_credBtn, menPar_langBtn,
+        closePopIntBtn, pop_prodBtn, pop_editIcon, closePopEdBtn, prodBtnProdInt, prodRacBtn, prodBtnEmptInt, histoInfosBtn, ent_menuBtn;
+    public Element soundMuteImg;
+    public Label pop_trempDur, pop_germDur, pop_pousseDur, pop_arrosNbre;
+    public bool popupEdIsOpen;
+    public Element myprodList;
+
+    // header
+    public Element entete;
+    public Label ent_Title, date, heure;
+    public Label noticeText, locErrorText;
+
+    // settings
+    public bool langIsChosen;
+    public string langChoisie = "";
+
+    // production
+    public readonly List<ProdSeed> myprod = new();
+
+    // sound
+    public bool soundBool = true;
+    public string btnOuvrir = "btnOuvrir", btnNavig = "btnNavig", btnBack = "btnBack", btnProd = "btnProd",
+        btnDelete = "btnDelete", btnCancel = "btnCancel", btnPoubelle = "btnPoubelle",
+        trempSon = "trempSon", germSon = "germSon", pousseSon = "pousseSon";
+
+    // references resolved at start-up
+    PlayerData donnees;
+    public SeedsDB seedsdb;
+    public Production.Production prod;
+
+    /// <summary>Where the credits were opened from: true for the settings menu.</summary>
+    bool credFromSettings;
+    long lastClockSecond = long.MinValue;
+
+    public Navigation(JardenApp app) { this.app = app; }
+
+    public JardenApp App => app;
+    public LocalizationManager Loc => app.Loc;
+    public string L(string key) => app.Loc.GetLocalizedValue(key);
+    public SoundPlayer Sound => app.Sound;
+    public void Play(string clip, float volume = 1f) => app.Sound.PlayOneShot(clip, volume);
+
+    /// <summary>Start-up step: load the stored state, then wire the buttons.</summary>
+    public override void Setup()
+    {
+        donnees = app.donnees;
+        seedsdb = app.seedsdb;
+        prod = app.prod;
+
+        donnees.LoadData();
+        donnees.LoadDB();
+        donnees.LoadMyProd();
+        donnees.LoadGrRecolt();
+
+        DeclLangChoisie();
+        OpMenPrinc();
+        OpCredits();
+        CloseCredits();
+        OpCorvelle();
+        OpInfInt();
+        OpProdInt();
+        OpMenSettings();
+        OpCredFromMenPar();
+        MuteSounds();
+        OpLangFromMenPar();
+        ClosePopInfo();
+        OpenStats();
+
+        if (app.Prefs.DamagedMovedTo != null) ShowNotice(L("storeDamagedMsg") + "\n" + Path.GetFileName(app.Prefs.DamagedMovedTo), bothLanguages: !langIsChosen);
+        app.Prefs.WriteFailed += () => ShowNotice(L("storeWriteFailedMsg"));
+    }
+
+    /// <summary>Header clock, every frame: only reformatted when the second changes.</summary>
+    public override void Step()
+    {
+        var now = app.Clock.LocalNow;
+        long second = now.Ticks / TimeSpan.TicksPerSecond;
+        if (second == lastClockSecond) return;
+        lastClockSecond = second;
+        date.Text = now.ToString("dd-MM-yyyy", CultureInfo.InvariantCulture);
+        heure.Text = now.ToString("HH:mm:ss", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Hides every screen and popup; the two banners are left as they are.</summary>
+    public void ToutMasquer()
+    {
+        lang_intf?.Hide();
+        home_intf?.Hide();
+        cred_intf?.Hide();
+        menu_intf?.Hide();
+        entete?.Hide();
+        menuParam_intf?.Hide();
+        infos_intf?.Hide();
+        popup_intf?.Hide();
+        if (popupEdIsOpen)
+        {
+            popupEdIsOpen = false;
+            popupEdition?.Hide();
+        }
+        comts_intf?.Hide();
+        prod_intf?.Hide();
+        prod?.fullProdInt?.Hide();
+        prod?.histoInt?.Hide();
+        stats_intf?.Hide();
+        lovedSeed_intf?.Hide();
+        tasks_intf?.Hide();
+        searchError_intf?.Hide();
+        delProdPpup?.Hide();
+        delStatsPpup?.Hide();
+        delSeedPop?.Hide();
+        locError_intf?.Hide();
+    }
+
+    void ShowHeader(string titleKey)
+    {
+        entete.Show();
+        if (titleKey != null) ent_Title.Text = L(titleKey);
+    }
+
+    // ----------------------------------------------------------------- wiring
+
+    public void DeclLangChoisie()
+    {
+        frBtn.OnTap(() => ChooseLanguage("FR"));
+        enBtn.OnTap(() => ChooseLanguage("EN"));
+    }
+
+    public static string FileOf(string lang) => lang == "FR" ? "localizedText_fr.json" : "localizedText_en.json";
+
+    /// <summary>Event raised after a language chosen again later in the run has been applied.</summary>
+    public event Action<string, string> LanguageSwitched;
+
+    void ChooseLanguage(string code)
+    {
+        Play(btnNavig);
+        string previous = langChoisie;
+        bool firstChoice = !langIsChosen || seedsdb.seeds.Count == 0;
+        // The chosen language's file is loaded before the catalogue takes its texts.
+        app.Loc.LoadLocalizedText(FileOf(code));
+        if (!app.Loc.GetIsReady() || app.Loc.LoadError != null)
+        {
+            ShowLocError();
+            return;
+        }
+        langIsChosen = true;
+        langChoisie = code;
+        var oldNames = firstChoice ? null : seedsdb.seeds.Select(s => s.sName).ToArray();
+        seedsdb.RemplirDB();
+        donnees.SaveData();
+        if (!firstChoice)
+        {
+            LanguageSwitched?.Invoke(previous, code);
+            app.OnLanguageSwitched(oldNames);
+            // back to the settings menu, in the new language
+            ToutMasquer();
+            menuParam_intf.Show();
+            ShowHeader("settingsTitInt");
+        }
+    }
+
+    public void ShowLocError()
+    {
+        ToutMasquer();
+        if (locErrorText != null)
+            locErrorText.Text = "Le fichier de textes ne peut pas être lu.\nThe text file cannot be read.\n\n" + app.Loc.LoadError;
+        locError_intf?.Show();
+    }
+
+    public void OpMenPrinc()
+    {
+        home_openBtn.OnTap(() =>
+        {
+            Play(btnOuvrir);
+            ToutMasquer();
+            menu_intf.Show();
+        });
+        ent_menuBtn.OnTap(() =>
+        {
+            Play(btnBack);
+            if (prod?.histoInt != null && prod.histoInt.IsShown)
+                foreach (var e in myprod) e.isSelected = false;
+            ToutMasquer();
+            menu_intf.Show();
+        });
+    }
+
+    public void OpCredits()
+    {
+        cred_Btn.OnTap(() =>
+        {
+            Play(btnNavig);
+            ToutMasquer();
+            credFromSettings = false;
+            cred_intf.Show();
+        });
+    }
+
+    public void CloseCredits()
+    {
+        cred_closeBtn.OnTap(() =>
+        {
+            Play(btnBack);
+            ToutMasquer();
+            if (credFromSettings) { menuParam_intf.Show(); entete.Show(); }
+            else home_intf.Show();
+        });
+    }
+
+    public void OpCorvelle()
+    {
+        cred_permBtn.OnTap(() => app.Urls.Open(app.Options.InfoUrl));
+        cred_siteCorvelleBtn.OnTap(() => app.Urls.Open(app.Options.HomeUrl));
+    }
+
+    public void OpInfInt()
+    {
+        foreach (var b in new[] { mp_infosBtn, prodBtnEmptInt, prodBtnProdInt })
+        {
+            b?.OnTap(() =>
+            {
+                Play(btnNavig);
+                ToutMasquer();
+                infos_intf.Show();
+                entete.Show();
+                ent_Title.Text = L("infosTitInt");
+                AjustPhase();
+            });
+        }
+        histoInfosBtn?.OnTap(() => HistoInfos?.Invoke());
+    }
+
+    /// <summary>Opens the detail popup of the seed of the open history sheet (set by the seed information screens).</summary>
+    public Action HistoInfos;
+    /// <summary>Refreshes the catalogue rows' values (set by the seed information screens).</summary>
+    public Action AjustPhaseHandler;
+    public void AjustPhase() => AjustPhaseHandler?.Invoke();
+
+    /// <summary>Opens the detail popup: sound, hide all, popup and header shown (title unchanged).</summary>
+    public void OpPopInfo()
+    {
+        Play(btnNavig);
+        ToutMasquer();
+        popup_intf.Show();
+        entete.Show();
+    }
+
+    public void OpProdInt()
+    {
+        mp_prodBtn.OnTap(() =>
+        {
+            Play(btnNavig);
+            ToutMasquer();
+            prod_intf.Show();
+            ShowHeader("seedsTitInt");
+            prod.InstProdElements();
+            prod.AffichSecMenu();
+            prod.ManagePrefab();
+        });
+        pop_prodBtn?.OnTap(() =>
+        {
+            Play(btnNavig);
+            ToutMasquer();
+            prod_intf.Show();
+            ShowHeader("seedsTitInt");
+            prod.AffichSecMenu();
+            prod.InstProdElements();
+        });
+    }
+
+    public void OpMenSettings()
+    {
+        mp_setgBtn.OnTap(() =>
+        {
+            Play(btnNavig);
+            ToutMasquer();
+            menuParam_intf.Show();
+            ShowHeader("settingsTitInt");
+        });
+    }
+
+    public void OpCredFromMenPar()
+    {
+        menPar_credBtn.OnTap(() =>
+        {
+            Play(btnNavig);
+            ToutMasquer();
+            credFromSettings = true;
+            cred_intf.Show();
+        });
+    }
+
+    public void MuteSounds()
+    {
+        menPar_sonBtn.OnTap(() =>
+        {
+            if (soundBool)
+            {
+                app.Sound.Enabled = false;
+                soundMuteImg.Show();
+                soundBool = false;
+            }
+            else
+            {
+                app.Sound.Enabled = true;
+                Play(btnNavig);
+                soundMuteImg.Hide();
+                soundBool = true;
+            }
+        });
+    }
+
+    public void OpLangFromMenPar()
+    {
+        menPar_langBtn.OnTap(() =>
+        {
+            Play(btnNavig);
+            ToutMasquer();
+            lang_intf.Show();
+        });
+    }
+
+    public void ClosePopInfo()
+    {
+        closePopIntBtn?.OnTap(() =>
+        {
+            Play(btnBack);
+            ToutMasquer();
+            infos_intf.Show();
+            AjustPhase();
+            entete.Show();
+        });
+    }
+
+    public void OpenStats()
+    {
+        foreach (var b in new[] { menPar_statsBtn, prodRacBtn })
+        {
+            b?.OnTap(() =>
+            {
+                Play(btnNavig);
+                ToutMasquer();
+                stats_intf.Show();
+                ShowHeader("statsTit");
+            });
+        }
+    }
+
+    // ----------------------------------------------------------------- banners
+
+    /// <summary>Hides the comments-saved banner 3 seconds after it is started.</summary>
+    public void DestrCmtWarn() => app.Seq.WaitSeconds(3, () => cmtAddedWarn?.Hide());
+
+    /// <summary>Hides the seed-added banner 3 seconds after it is started.</summary>
+    public void DestrAddedSeedWarn() => app.Seq.WaitSeconds(3, () => seedAddedWarn?.Hide());
+
+    /// <summary>Shows a message to the user in the window until dismissed.</summary>
+    public void ShowNotice(string text, bool bothLanguages = false)
+    {
+        if (notice_intf == null) return;
+        noticeText.Text = bothLanguages
+            ? "Vos données enregistrées n'ont pas pu être lues ; elles ont été mises de côté.\nYour saved data could not be read; it was set aside.\n" + Path.GetFileName(app.Prefs.DamagedMovedTo ?? "")
+            : text;
+        notice_intf.Show();
+    }
+}

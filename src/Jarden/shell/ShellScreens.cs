@@ -1,0 +1,128 @@
+using Jarden.Platform.UI;
+
+namespace Jarden.Shell;
+
+/// <summary>Language, home, credits, main menu, settings menu, header bar, and the notice panels.</summary>
+public static class ShellScreens
+{
+    /// <summary>Binds a label to a fixed localization key.</summary>
+    public static T Localize<T>(this T element, JardenApp app, string key) where T : Element
+    {
+        element.AddBehaviour(new LocalizedText(app.Loc, key));
+        return element;
+    }
+
+    /// <summary>Binds a button's caption to a fixed localization key.</summary>
+    public static Button LocalizeCaption(this Button b, JardenApp app, string key)
+    {
+        b.Caption().Localize(app, key);
+        return b;
+    }
+
+    public static void Build(JardenApp app)
+    {
+        var nav = app.nav;
+        const float W = UiTree.CanvasWidth, M = Theme.Margin;
+
+        // ---------------------------------------------------------- language screen
+        var lang = nav.lang_intf = UiKit.Screen(app.Screens, "lang_intf", Theme.Teal);
+        UiKit.Pic(lang, "lang_icon", (W - 300) / 2, 260, 300, 300, "app_icon");
+        UiKit.Text(lang, "lang_title", 0, 600, W, 140, "Jarden", 110, Theme.OnDark, FontWeight.ExtraBold, HAlign.Center);
+        UiKit.Text(lang, "lang_prompt", M, 780, W - 2 * M, 160, "Choisissez votre langue\nChoose your language", Theme.SizeLarge, new Rgba(220, 236, 230), FontWeight.SemiBold, HAlign.Center, wrap: true);
+        nav.frBtn = UiKit.Btn(lang, "frBtn", 140, 1040, W - 280, 150, "Français", ButtonStyle.Go, size: Theme.SizeLarge);
+        nav.enBtn = UiKit.Btn(lang, "enBtn", 140, 1240, W - 280, 150, "English", ButtonStyle.Go, size: Theme.SizeLarge);
+
+        // ---------------------------------------------------------- home screen
+        var home = nav.home_intf = UiKit.Screen(app.Screens, "home_intf");
+        UiKit.Panel(home, "home_band", 0, 0, W, 980, Theme.TealSoft);
+        UiKit.Pic(home, "home_hero", (W - 760) / 2, 110, 760, 760, "home_hero");
+        UiKit.Text(home, "home_title", 0, 1010, W, 170, "Jarden", 140, Theme.Teal, FontWeight.ExtraBold, HAlign.Center);
+        UiKit.Text(home, "home_tagline", 90, 1190, W - 180, 200, "", Theme.SizeLarge, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true)
+            .Localize(app, "homeTagline");
+        nav.home_openBtn = UiKit.Btn(home, "home_openBtn", 160, 1450, W - 320, 160, "", ButtonStyle.Go, size: Theme.SizeLarge)
+            .LocalizeCaption(app, "homeOpenBtnTxt");
+        nav.cred_Btn = UiKit.Btn(home, "cred_Btn", 300, 1680, W - 600, 120, "", ButtonStyle.Ghost, "ui/icons/credits", Theme.SizeBody)
+            .LocalizeCaption(app, "homeCredBtnTxt");
+
+        // ---------------------------------------------------------- credits
+        var cred = nav.cred_intf = UiKit.Screen(app.Screens, "cred_intf");
+        UiKit.Panel(cred, "cred_band", 0, 0, W, 420, Theme.Teal);
+        UiKit.Pic(cred, "cred_icon", (W - 200) / 2, 70, 200, 200, "app_icon");
+        UiKit.Text(cred, "cred_title", 0, 290, W, 100, "", Theme.SizeTitle, Theme.OnDark, FontWeight.ExtraBold, HAlign.Center).Localize(app, "credTitle");
+        var card = UiKit.Panel(cred, "cred_card", M, 480, W - 2 * M, 820, Theme.Surface, Theme.Radius, shadow: true);
+        UiKit.Text(card, "cred_body", 48, 48, W - 2 * M - 96, 720, "", Theme.SizeBody, Theme.Text, FontWeight.Regular, HAlign.Left, wrap: true, autoHeight: true)
+            .Localize(app, "credBody");
+        nav.cred_permBtn = UiKit.Btn(cred, "cred_permBtn", M, 1350, W - 2 * M, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/web")
+            .LocalizeCaption(app, "credPermTxt");
+        nav.cred_siteCorvelleBtn = UiKit.Btn(cred, "cred_siteCorvelleBtn", M, 1510, W - 2 * M, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/web")
+            .LocalizeCaption(app, "credSiteTxt");
+        nav.cred_closeBtn = UiKit.Btn(cred, "cred_closeBtn", M, 1700, W - 2 * M, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/back")
+            .LocalizeCaption(app, "credCloseTxt");
+
+        // ---------------------------------------------------------- main menu
+        var menu = nav.menu_intf = UiKit.Screen(app.Screens, "menu_intf");
+        UiKit.Panel(menu, "menu_band", 0, 0, W, 520, Theme.Teal);
+        UiKit.Pic(menu, "menu_icon", M, 90, 180, 180, "app_icon");
+        UiKit.Text(menu, "menu_title", M + 220, 100, W - 2 * M - 220, 110, "Jarden", 96, Theme.OnDark, FontWeight.ExtraBold);
+        UiKit.Text(menu, "menu_tagline", M + 220, 210, W - 2 * M - 220, 160, "", Theme.SizeSmall, new Rgba(210, 230, 224), FontWeight.SemiBold, wrap: true)
+            .Localize(app, "homeTagline");
+        nav.mp_prodBtn = MenuTile(app, menu, "mp_prodBtn", 600, "ui/icons/production", "mpProdTxt", ButtonStyle.Go);
+        nav.mp_infosBtn = MenuTile(app, menu, "mp_infosBtn", 1000, "ui/icons/catalogue", "mpInfosTxt", ButtonStyle.Primary);
+        nav.mp_setgBtn = MenuTile(app, menu, "mp_setgBtn", 1400, "ui/icons/settings", "mpSetgTxt", ButtonStyle.Secondary);
+
+        // ---------------------------------------------------------- settings menu
+        var set = nav.menuParam_intf = UiKit.Screen(app.Screens, "menuParam_intf");
+        float y = Theme.HeaderHeight + 80;
+        nav.menPar_statsBtn = SettingsRow(app, set, "menPar_statsBtn", ref y, "ui/icons/stats", "menParStatsTxt");
+        nav.menPar_sonBtn = SettingsRow(app, set, "menPar_sonBtn", ref y, "ui/icons/sound", "menParSonTxt");
+        var mute = nav.soundMuteImg = UiKit.Pic(nav.menPar_sonBtn, "soundMuteImg", W - 2 * M - 150, 30, 110, 110, "ui/icons/mute");
+        mute.Active = false;
+        nav.menPar_credBtn = SettingsRow(app, set, "menPar_credBtn", ref y, "ui/icons/credits", "menParCredTxt");
+        nav.menPar_langBtn = SettingsRow(app, set, "menPar_langBtn", ref y, "ui/icons/language", "menParLangTxt");
+
+        // ---------------------------------------------------------- header bar
+        var head = nav.entete = UiKit.Panel(app.HeaderLayer, "entete", 0, 0, W, Theme.HeaderHeight, Theme.Teal, 0, shadow: true);
+        head.Active = false;
+        nav.ent_menuBtn = UiKit.IconBtn(head, "ent_menuBtn", 30, 36, 128, "ui/icons/menu", ButtonStyle.Header, 0.6f);
+        nav.ent_Title = UiKit.Text(head, "ent_Title", 180, 30, 560, 140, "", Theme.SizeLarge, Theme.OnDark, FontWeight.ExtraBold);
+        nav.date = UiKit.Text(head, "date", 740, 44, 310, 56, "", Theme.SizeSmall, new Rgba(214, 232, 226), FontWeight.SemiBold, HAlign.Right);
+        nav.heure = UiKit.Text(head, "heure", 740, 100, 310, 60, "", Theme.SizeBody, Theme.OnDark, FontWeight.Bold, HAlign.Right);
+
+        // ---------------------------------------------------------- localization error
+        var err = nav.locError_intf = UiKit.Screen(app.Notices, "locError_intf", Theme.Background);
+        UiKit.Pic(err, null, (W - 200) / 2, 300, 200, 200, "app_icon");
+        nav.locErrorText = UiKit.Text(err, "locErrorText", M, 560, W - 2 * M, 900, "", Theme.SizeBody, Theme.RedBrown, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
+
+        // ---------------------------------------------------------- notice (store problems)
+        var notice = nav.notice_intf = UiKit.Panel(app.Notices, "notice_intf", 0, 0, W, UiTree.CanvasHeight, Theme.Scrim);
+        notice.Active = false;
+        var nc = UiKit.Panel(notice, "notice_card", M, 640, W - 2 * M, 640, Theme.Surface, Theme.Radius, shadow: true);
+        nav.noticeText = UiKit.Text(nc, "noticeText", 48, 48, W - 2 * M - 96, 380, "", Theme.SizeBody, Theme.Text, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
+        var ok = UiKit.Btn(nc, "noticeOkBtn", 160, 470, W - 2 * M - 320, Theme.ButtonHeight, "OK", ButtonStyle.Primary);
+        ok.OnTap(() => { app.Sound.PlayOneShot(nav.btnBack); notice.Hide(); });
+    }
+
+    static Button MenuTile(JardenApp app, Element parent, string name, float top, string icon, string key, ButtonStyle style)
+    {
+        const float W = UiTree.CanvasWidth, M = Theme.Margin;
+        var (fill, hover, pressed, textColor) = UiKit.Colors(style);
+        var b = new Button(name) { Fill = fill, HoverFill = hover, PressedFill = pressed, CornerRadius = 44, Shadow = true };
+        parent.Add(b.Place(M + 12, top, W - 2 * M - 24, 340));
+        UiKit.Text(b, null, 300, 0, W - 2 * M - 24 - 340, 340, "", 60, textColor, FontWeight.ExtraBold, wrap: true).Localize(app, key);
+        var p = UiKit.Pic(b, null, 80, 90, 160, 160, icon);
+        p.Tint = textColor;
+        return b;
+    }
+
+    static Button SettingsRow(JardenApp app, Element parent, string name, ref float top, string icon, string key)
+    {
+        const float W = UiTree.CanvasWidth, M = Theme.Margin;
+        var b = UiKit.Btn(parent, name, M, top, W - 2 * M, 170, "", ButtonStyle.Secondary, icon, Theme.SizeLarge);
+        b.CornerRadius = Theme.Radius;
+        b.Shadow = true;
+        b.Fill = Theme.Surface;
+        b.LocalizeCaption(app, key);
+        top += 210;
+        return b;
+    }
+}
