@@ -4,6 +4,8 @@ namespace Jarden.Tests;
 
 public class ShellTests
 {
+    static readonly (string, object)[] French = { ("langIsChosen", 1), ("langChoisie", "FR") };
+
     [Fact]
     public void First_run_shows_language_screen_then_home_and_stores_the_choice()
     {
@@ -11,10 +13,161 @@ public class ShellTests
         Assert.True(t.IsShown("lang_intf"));
         Assert.False(t.IsShown("home_intf"));
         Assert.Empty(t.App.seedsdb.seeds);
+        Assert.False(t.App.Loc.GetIsReady());
+        t.Frames(20); // the start-up sequencer keeps waiting
+        Assert.True(t.IsShown("lang_intf"));
+
         t.ChooseLanguage("EN");
         Assert.True(t.IsShown("home_intf"));
+        Assert.False(t.IsShown("lang_intf"));
         Assert.Equal(41, t.App.seedsdb.seeds.Count);
+        Assert.Equal("Wheat", t.App.seedsdb.seeds[2].sName);
         Assert.Equal(1, StoreFile.Int(t.DataDir, "langIsChosen"));
         Assert.Equal("EN", StoreFile.Str(t.DataDir, "langChoisie"));
+        Assert.Equal("int", StoreFile.Read(t.DataDir)["langIsChosen"].type);
+        Assert.Equal("btnNavig", t.App.Sound.Played[^1].clip);
+
+        t.Tap("home_openBtn");
+        t.Tap("mp_setgBtn");
+        Assert.True(t.IsShown("menuParam_intf"));
+        Assert.Equal(t.L("settingsTitInt"), t.Text("ent_Title"));
+    }
+
+    [Fact]
+    public void Returning_user_starts_on_home_in_the_stored_language_without_a_tap()
+    {
+        using var dir = new TempDir();
+        StoreFile.Write(dir.Path, French);
+        using var t = new TestApp(dir.Path);
+        Assert.True(t.IsShown("home_intf"));
+        Assert.False(t.IsShown("lang_intf"));
+        Assert.Equal("Blé", t.App.seedsdb.seeds[2].sName);
+        Assert.Equal(t.L("homeTagline"), t.Text("home_tagline"));
+        Assert.Contains(t.Log.Recent, l => l.StartsWith("Données loadées, le dictionnaire contient: ") && l.EndsWith(" entrées."));
+    }
+
+    [Fact]
+    public void Sound_switch_mutes_every_clip_and_shows_the_mute_picture()
+    {
+        using var dir = new TempDir();
+        StoreFile.Write(dir.Path, French);
+        using var t = new TestApp(dir.Path);
+        t.Tap("home_openBtn");
+        t.Tap("mp_setgBtn");
+        Assert.False(t.IsShown("soundMuteImg"));
+        int before = t.App.Sound.Played.Count;
+        t.Tap("menPar_sonBtn");
+        Assert.True(t.IsShown("soundMuteImg"));
+        Assert.False(t.Nav.soundBool);
+        Assert.Equal(before, t.App.Sound.Played.Count); // switching off plays nothing
+        t.Tap("ent_menuBtn");
+        t.Tap("mp_setgBtn");
+        Assert.Equal(before, t.App.Sound.Played.Count); // nothing plays while off
+        t.Tap("menPar_sonBtn");
+        Assert.False(t.IsShown("soundMuteImg"));
+        Assert.Equal(before + 1, t.App.Sound.Played.Count);
+        Assert.Equal("btnNavig", t.App.Sound.Played[^1].clip);
+    }
+
+    [Fact]
+    public void Credits_close_back_where_they_were_opened()
+    {
+        using var dir = new TempDir();
+        StoreFile.Write(dir.Path, French);
+        using var t = new TestApp(dir.Path);
+        t.Tap("home_openBtn");
+        t.Tap("mp_setgBtn");
+        t.Tap("menPar_credBtn");
+        Assert.True(t.IsShown("cred_intf"));
+        Assert.False(t.IsShown("entete"));
+        t.Tap("cred_closeBtn");
+        Assert.True(t.IsShown("menuParam_intf"));
+        Assert.True(t.IsShown("entete"));
+        Assert.Equal(t.L("settingsTitInt"), t.Text("ent_Title"));
+
+        t.Tap("ent_menuBtn");
+        Assert.True(t.IsShown("menu_intf"));
+        // later, from the home screen: back to the home screen
+        t.Nav.ToutMasquer();
+        t.Nav.home_intf.Show();
+        t.Frames();
+        t.Tap("cred_Btn");
+        t.Tap("cred_closeBtn");
+        Assert.True(t.IsShown("home_intf"));
+        Assert.False(t.IsShown("entete"));
+
+        t.Tap("cred_Btn");
+        t.Tap("cred_permBtn");
+        t.Tap("cred_siteCorvelleBtn");
+        Assert.Equal(new[] { "https://example.org/info", "https://example.org/home" }, t.Urls.Opened);
+    }
+
+    [Fact]
+    public void Header_shows_the_local_date_and_time_and_follows_the_clock()
+    {
+        using var dir = new TempDir();
+        StoreFile.Write(dir.Path, French);
+        using var t = new TestApp(dir.Path);
+        t.Tap("home_openBtn");
+        t.Tap("mp_setgBtn");
+        Assert.Equal("05-03-2024", t.Text("date"));
+        Assert.Matches(@"^22:30:0\d$", t.Text("heure"));
+        t.Advance(TimeSpan.FromSeconds(1));
+        Assert.Matches(@"^22:30:0\d$", t.Text("heure"));
+        t.Advance(TimeSpan.FromHours(2));
+        Assert.Equal("06-03-2024", t.Text("date"));
+        Assert.Matches(@"^00:30:0\d$", t.Text("heure"));
+    }
+
+    [Fact]
+    public void Choosing_a_language_again_keeps_one_record_per_seed_and_returns_to_settings()
+    {
+        using var t = new TestApp();
+        t.ChooseLanguage("EN");
+        t.Tap("home_openBtn");
+        t.Tap("mp_setgBtn");
+        t.Tap("menPar_langBtn");
+        Assert.True(t.IsShown("lang_intf"));
+        t.Tap("frBtn");
+        t.Frames(2);
+        Assert.Equal(41, t.App.seedsdb.seeds.Count);
+        Assert.Equal(12, t.App.seedsdb.cerNbr);
+        Assert.Equal("Blé", t.App.seedsdb.seeds[2].sName);
+        Assert.True(t.IsShown("menuParam_intf"));
+        Assert.True(t.IsShown("entete"));
+        Assert.Equal(t.L("settingsTitInt"), t.Text("ent_Title"));
+        Assert.Equal("FR", StoreFile.Str(t.DataDir, "langChoisie"));
+    }
+
+    [Fact]
+    public void Timed_banner_hides_three_seconds_after_its_first_showing()
+    {
+        using var dir = new TempDir();
+        StoreFile.Write(dir.Path, French);
+        using var t = new TestApp(dir.Path);
+        var banner = t.App.Banners.Add(new Jarden.Platform.UI.Element("testBanner"));
+        t.Nav.seedAddedWarn = banner;
+        banner.Show();
+        t.Nav.DestrAddedSeedWarn();
+        t.Advance(TimeSpan.FromSeconds(2));
+        banner.Show();
+        t.Nav.DestrAddedSeedWarn();
+        t.Advance(TimeSpan.FromSeconds(0.9));
+        Assert.True(banner.IsShown);
+        t.Advance(TimeSpan.FromSeconds(0.2));
+        Assert.False(banner.IsShown);
+        t.Advance(TimeSpan.FromSeconds(3));
+        Assert.False(banner.IsShown);
+    }
+
+    [Fact]
+    public void Hide_all_closes_the_edition_panel_flag()
+    {
+        using var t = new TestApp();
+        t.Nav.popupEdIsOpen = true;
+        t.Nav.popupEdition.Show();
+        t.Nav.ToutMasquer();
+        Assert.False(t.Nav.popupEdIsOpen);
+        Assert.False(t.Nav.popupEdition.Active);
     }
 }

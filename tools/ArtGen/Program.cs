@@ -1,0 +1,24 @@
+using SkiaSharp;
+using ArtGen;
+
+// Usage: dotnet run --project tools/ArtGen -- <assets dir> [contact sheet png]
+string outDir = args.Length > 0 ? args[0] : Path.Combine("src", "Jarden", "assets");
+string sheet = args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "artgen_sheet.png");
+outDir = Path.GetFullPath(outDir);
+Directory.CreateDirectory(outDir);
+
+var written = new List<(string rel, bool dark)>();
+void Out(string rel, int w, int h, Action<SKCanvas> draw, bool onDark = false)
+{
+    G.Render(Path.Combine(outDir, rel), w, h, draw);
+    written.Add((rel, onDark));
+}
+
+foreach (var k in SeedCatalog.All())
+    Out($"Graines/{k.Stem}.png", 256, 256, c => SeedArt.Picture(c, k));
+
+Icons.WriteAll(Out);
+Scenes.WriteAll(Out);
+
+ContactSheet.Write(outDir, written, sheet);
+Console.WriteLine($"{written.Count} pictures written to {outDir}; contact sheet: {sheet}");
