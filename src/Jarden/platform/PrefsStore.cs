@@ -71,11 +71,10 @@ public sealed class PrefsStore : IDisposable
 
     void OpenAndLoad()
     {
-        conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = PathName, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate }.ToString());
+        conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = PathName, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = 1 }.ToString());
         conn.Open();
-        Exec("PRAGMA journal_mode=WAL");
-        Exec("PRAGMA synchronous=NORMAL");
-        // A foreign database (tables of its own, none of ours) is not ours to write into.
+        // A foreign database (tables of its own, none of ours) is not ours to write into:
+        // look before changing anything in the file.
         using (var check = conn.CreateCommand())
         {
             check.CommandText = "SELECT name FROM sqlite_master WHERE type='table'";
@@ -83,6 +82,14 @@ public sealed class PrefsStore : IDisposable
             using (var r = check.ExecuteReader()) while (r.Read()) tables.Add(r.GetString(0));
             if (tables.Count > 0 && !tables.Contains("prefs")) throw new InvalidDataException("foreign schema: " + string.Join(",", tables));
         }
+        using (var ic = conn.CreateCommand())
+        {
+            ic.CommandText = "PRAGMA quick_check";
+            var res = ic.ExecuteScalar() as string;
+            if (res != "ok") throw new InvalidDataException("integrity check: " + res);
+        }
+        Exec("PRAGMA journal_mode=WAL");
+        Exec("PRAGMA synchronous=NORMAL");
         Exec(Schema);
         using (var cols = conn.CreateCommand())
         {
@@ -114,12 +121,6 @@ public sealed class PrefsStore : IDisposable
                     values[key] = (false, 0, raw as string ?? Convert.ToString(raw, System.Globalization.CultureInfo.InvariantCulture) ?? "");
                 }
             }
-        }
-        using (var ic = conn.CreateCommand())
-        {
-            ic.CommandText = "PRAGMA quick_check";
-            var res = ic.ExecuteScalar() as string;
-            if (res != "ok") throw new InvalidDataException("integrity check: " + res);
         }
         upsert = conn.CreateCommand();
         upsert.CommandText = "INSERT INTO prefs(key, type, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
@@ -163,7 +164,7 @@ public sealed class PrefsStore : IDisposable
     {
         if (dirty.Count == 0) return true;
         long now = Environment.TickCount64;
-        if (WriteFailing && !force && now - lastFailedAttemptUtc < 2000) return false;
+        if (WriteFailing && !force && now - lastFailedAttemptUtc < 10000) return false;
         try
         {
             if (conn == null) OpenAndLoadKeepingValues();

@@ -1,0 +1,84 @@
+using Jarden.Platform;
+using Jarden.Shell;
+using Jarden.Tests.Support;
+
+namespace Jarden.Tests;
+
+public class AutomationTests
+{
+    [Fact]
+    public void A_script_walks_language_home_menu_settings_and_credits()
+    {
+        using var t = new TestApp();
+        var output = t.RunScript("""
+            # first run
+            expect-shown lang_intf
+            tap enBtn
+            frames 2
+            expect-shown home_intf
+            tap home_openBtn
+            tap mp_setgBtn
+            expect-text ent_Title Settings
+            clock set 2024-03-05T22:30:00
+            expect-text date 05-03-2024
+            expect-contains heure 22:30:0
+            tap menPar_credBtn
+            expect-hidden entete
+            tap cred_closeBtn
+            expect-shown entete
+            bounds ent_Title
+            wait 2.5
+            clock +2d
+            expect-text date 07-03-2024
+            quit
+            """);
+        Assert.Contains("bounds ent_Title:", output);
+        Assert.True(t.App.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("tap home_openBtn", "not shown")]
+    [InlineData("tap nothingHere", "no element")]
+    [InlineData("expect-text lang_title Wrong", "found: Jarden")]
+    [InlineData("fly away", "unknown command")]
+    public void A_failing_line_names_the_line_and_what_was_found(string line, string found)
+    {
+        using var t = new TestApp();
+        var e = Assert.Throws<ScriptFailure>(() => t.RunScript(line));
+        Assert.Contains(line, e.Message);
+        Assert.Contains(found, e.Message);
+    }
+
+    [Fact]
+    public void A_covered_element_cannot_be_tapped()
+    {
+        using var t = new TestApp();
+        t.ChooseLanguage("EN");
+        t.Nav.notice_intf.Show(); // a full-window notice covers the home screen
+        t.Frames();
+        var e = Assert.Throws<ScriptFailure>(() => t.RunScript("tap home_openBtn"));
+        Assert.Contains("covered", e.Message);
+    }
+
+    [Theory]
+    [InlineData("90s", 90)]
+    [InlineData("15m", 900)]
+    [InlineData("12h", 43200)]
+    [InlineData("2d", 172800)]
+    public void Durations(string text, double seconds) => Assert.Equal(seconds, ScriptRunner.ParseDuration(text).TotalSeconds);
+
+    [Fact]
+    public void Headless_run_with_frames_and_a_script_exits_with_the_script_status()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("s.txt");
+        File.WriteAllText(script, "tap enBtn\nframes 2\nexpect-shown home_intf\nexpect-text ent_Title nope\n");
+        var output = new StringWriter();
+        var options = new AppOptions { Log = new DebugLog(toStderr: false), Urls = new RecordingUrlOpener() };
+        int status = HostRunner.Run(CommandLine.Parse(new[] { "--data-dir", dir.File("data"), "--headless", "--script", script }), new HeadlessHost(), options, output);
+        Assert.Equal(1, status);
+        Assert.Contains("expect-text ent_Title nope", output.ToString());
+        Assert.Equal("EN", StoreFile.Str(dir.File("data"), "langChoisie"));
+        Assert.Equal("unknown option --bogus", CommandLine.Parse(new[] { "--bogus" }).Error);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Jarden.Catalogue;
+using Jarden.Platform;
+using Jarden.Shell;
+using Jarden.Tests.Support;
+
+namespace Jarden.Tests;
+
+public class LocalizationTests
+{
+    static string AssetsDir => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    static Dictionary<string, string> ReadFile(string name)
+    {
+        var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(AssetsDir, name)));
+        var d = new Dictionary<string, string>();
+        foreach (var it in doc.RootElement.GetProperty("items").EnumerateArray())
+            Assert.True(d.TryAdd(it.GetProperty("key").GetString(), it.GetProperty("value").GetString()), "repeated key in " + name);
+        return d;
+    }
+
+    static string SourceRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Jarden.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        return Path.Combine(dir.FullName, "src");
+    }
+
+    /// <summary>Every key the code looks up by a literal, plus the catalogue's keys.</summary>
+    static HashSet<string> KeysUsedByCode()
+    {
+        var keys = new HashSet<string>();
+        var rx = new Regex(@"(?:\bL|GetLocalizedValue|Localize|LocalizeCaption|LocalizedText)\((?:[^()""]*,\s*)?""([A-Za-z0-9_]+)""");
+        foreach (var f in Directory.EnumerateFiles(SourceRoot(), "*.cs", SearchOption.AllDirectories))
+            foreach (Match m in rx.Matches(File.ReadAllText(f))) keys.Add(m.Groups[1].Value);
+        foreach (var r in SeedsDB.BuiltIn)
+        {
+            keys.Add(r.Stem + "Name"); keys.Add(r.Stem + "Desc");
+            if (r.Stem != "roquette") { keys.Add(r.Stem + "Nut"); keys.Add(r.Stem + "Vert"); }
+        }
+        foreach (var c in Categories.All) keys.Add(c);
+        return keys;
+    }
+
+    [Fact]
+    public void Both_files_hold_the_same_keys_and_every_key_the_code_looks_up()
+    {
+        var fr = ReadFile("localizedText_fr.json");
+        var en = ReadFile("localizedText_en.json");
+        Assert.Empty(fr.Keys.Except(en.Keys));
+        Assert.Empty(en.Keys.Except(fr.Keys));
+        var used = KeysUsedByCode();
+        Assert.True(used.Count > 150, "the key scan found too little: " + used.Count);
+        Assert.Empty(used.Where(k => !fr.ContainsKey(k)));
+        // seed names must stay distinct once folded, or a search could open the wrong seed
+        foreach (var d in new[] { fr, en })
+        {
+            var folded = SeedsDB.BuiltIn.Select(r => TextFacilities.Fold(d[r.Stem + "Name"]).ToUpperInvariant()).ToList();
+            Assert.Equal(folded.Count, folded.Distinct().Count());
+            Assert.Equal(8, Categories.All.Select(c => d[c]).Distinct().Count());
+        }
+    }
+
+    static LocalizationManager NewManager(TempDir dir, DebugLog log)
+    {
+        LocalizationManager.BeginRun();
+        return LocalizationManager.Create(null, new AssetReader(dir.Path), log);
+    }
+
+    [Fact]
+    public void Lookups_before_and_after_loads_and_the_log_line()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("a.json"), """{"items":[{"key":"x","value":"X"},{"key":"y","value":"Y"},{"key":"onlyA","value":"A"}]}""");
+        File.WriteAllText(dir.File("b.json"), """{"items":[{"key":"x","value":"X2"}], "other": 3}""");
+        var log = new DebugLog(toStderr: false);
+        var m = NewManager(dir, log);
+        Assert.Equal("Localized Text non trouvé", m.GetLocalizedValue("x"));
+        Assert.False(m.GetIsReady());
+        m.LoadLocalizedText("a.json");
+        Assert.True(m.GetIsReady());
+        Assert.Equal("X", m.GetLocalizedValue("x"));
+        Assert.Equal("Localized Text non trouvé", m.GetLocalizedValue("X")); // case-sensitive
+        Assert.Equal("Données loadées, le dictionnaire contient: 3 entrées.", log.Recent[^1]);
+        m.LoadLocalizedText("b.json");
+        Assert.Equal("X2", m.GetLocalizedValue("x"));
+        Assert.Equal("Localized Text non trouvé", m.GetLocalizedValue("onlyA"));
+    }
+
+    [Theory]
+    [InlineData(null, "missing")]
+    [InlineData("", "not valid JSON")]
+    [InlineData("{not json", "not valid JSON")]
+    [InlineData("{\"entries\":[]}", "no \"items\"")]
+    [InlineData("{\"items\":[{\"value\":\"v\"}]}", "no key")]
+    [InlineData("{\"items\":[{\"key\":\"k\",\"value\":\"1\"},{\"key\":\"k\",\"value\":\"2\"}]}", "repeated")]
+    public void A_damaged_file_stops_the_load_with_a_reason_and_leaves_it_not_ready(string content, string reason)
+    {
+        using var dir = new TempDir();
+        if (content != null) File.WriteAllText(dir.File("f.json"), content);
+        var m = NewManager(dir, new DebugLog(toStderr: false));
+        m.LoadLocalizedText("f.json");
+        Assert.False(m.GetIsReady());
+        Assert.Contains(reason, m.LoadError);
+        Assert.StartsWith("f.json", m.LoadError);
+    }
+
+    [Fact]
+    public void Only_the_first_manager_of_a_run_survives()
+    {
+        using var dir = new TempDir();
+        LocalizationManager.BeginRun();
+        var root = new Jarden.Platform.UI.Element("root");
+        var first = root.Add(new Jarden.Platform.UI.Element("first"));
+        var second = root.Add(new Jarden.Platform.UI.Element("second"));
+        var a = LocalizationManager.Create(first, new AssetReader(dir.Path), null);
+        var b = LocalizationManager.Create(second, new AssetReader(dir.Path), null);
+        Assert.Same(a, LocalizationManager.instance);
+        Assert.Same(a, b);
+        Assert.Null(second.Parent);
+        Assert.Same(root, first.Parent);
+    }
+
+    [Fact]
+    public void A_stored_language_whose_file_is_broken_shows_a_clear_screen_in_both_languages()
+    {
+        using var assets = new TempDir();
+        foreach (var f in Directory.GetFiles(AssetsDir, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(AssetsDir, f);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(assets.Path, rel)));
+            File.Copy(f, Path.Combine(assets.Path, rel));
+        }
+        File.WriteAllText(Path.Combine(assets.Path, "localizedText_fr.json"), "{oops");
+        using var data = new TempDir();
+        StoreFile.Write(data.Path, ("langIsChosen", 1), ("langChoisie", "FR"));
+        var log = new DebugLog(toStderr: false);
+        using var app = new JardenApp(new AppOptions { DataDir = data.Path, AssetsDir = assets.Path, Log = log, Urls = new RecordingUrlOpener() });
+        for (int i = 0; i < 5; i++) app.Frame();
+        Assert.True(app.nav.locError_intf.IsShown);
+        Assert.Contains("localizedText_fr.json", app.nav.locErrorText.Text);
+        Assert.Contains("The text file cannot be read", app.nav.locErrorText.Text);
+        Assert.Contains(log.Recent, l => l.Contains("localizedText_fr.json"));
+    }
+}
