@@ -49,12 +49,12 @@ public static class ShellScreens
         UiKit.Panel(cred, "cred_band", 0, 0, W, 420, Theme.Teal);
         UiKit.Pic(cred, "cred_icon", (W - 200) / 2, 70, 200, 200, "app_icon");
         UiKit.Text(cred, "cred_title", 0, 290, W, 100, "", Theme.SizeTitle, Theme.OnDark, FontWeight.ExtraBold, HAlign.Center).Localize(app, "credTitle");
-        var card = UiKit.Panel(cred, "cred_card", M, 480, W - 2 * M, 820, Theme.Surface, Theme.Radius, shadow: true);
-        UiKit.Text(card, "cred_body", 48, 48, W - 2 * M - 96, 720, "", Theme.SizeBody, Theme.Text, FontWeight.Regular, HAlign.Left, wrap: true, autoHeight: true)
+        var card = UiKit.Panel(cred, "cred_card", M, 480, W - 2 * M, 640, Theme.Surface, Theme.Radius, shadow: true);
+        UiKit.Text(card, "cred_body", 48, 48, W - 2 * M - 96, 540, "", Theme.SizeLarge - 6, Theme.Text, FontWeight.Regular, HAlign.Left, wrap: true, autoHeight: true)
             .Localize(app, "credBody");
-        nav.cred_permBtn = UiKit.Btn(cred, "cred_permBtn", M, 1350, W - 2 * M, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/web")
+        nav.cred_permBtn = UiKit.Btn(cred, "cred_permBtn", M, 1190, W - 2 * M, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/web")
             .LocalizeCaption(app, "credPermTxt");
-        nav.cred_siteCorvelleBtn = UiKit.Btn(cred, "cred_siteCorvelleBtn", M, 1510, W - 2 * M, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/web")
+        nav.cred_siteCorvelleBtn = UiKit.Btn(cred, "cred_siteCorvelleBtn", M, 1360, W - 2 * M, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/web")
             .LocalizeCaption(app, "credSiteTxt");
         nav.cred_closeBtn = UiKit.Btn(cred, "cred_closeBtn", M, 1700, W - 2 * M, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/back")
             .LocalizeCaption(app, "credCloseTxt");
@@ -64,7 +64,7 @@ public static class ShellScreens
         UiKit.Panel(menu, "menu_band", 0, 0, W, 520, Theme.Teal);
         UiKit.Pic(menu, "menu_icon", M, 90, 180, 180, "app_icon");
         UiKit.Text(menu, "menu_title", M + 220, 100, W - 2 * M - 220, 110, "Jarden", 96, Theme.OnDark, FontWeight.ExtraBold);
-        UiKit.Text(menu, "menu_tagline", M + 220, 210, W - 2 * M - 220, 160, "", Theme.SizeSmall, new Rgba(210, 230, 224), FontWeight.SemiBold, wrap: true)
+        UiKit.Text(menu, "menu_tagline", M + 220, 215, W - 2 * M - 220, 200, "", Theme.SizeBody, new Rgba(210, 230, 224), FontWeight.SemiBold, wrap: true)
             .Localize(app, "homeTagline");
         nav.mp_prodBtn = MenuTile(app, menu, "mp_prodBtn", 600, "ui/icons/production", "mpProdTxt", ButtonStyle.Go);
         nav.mp_infosBtn = MenuTile(app, menu, "mp_infosBtn", 1000, "ui/icons/catalogue", "mpInfosTxt", ButtonStyle.Primary);

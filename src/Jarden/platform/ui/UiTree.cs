@@ -38,6 +38,9 @@ public sealed class UiTree
 
     internal void MarkLayoutDirty() { }
 
+    /// <summary>Every live behaviour of the tree, in registration order.</summary>
+    public IReadOnlyList<Behaviour> AllBehaviours => behaviours;
+
     internal void Register(Behaviour b) { if (!behaviours.Contains(b)) behaviours.Add(b); }
     internal void Unregister(Behaviour b) { b.Destroyed = true; behavioursRemoved = true; }
 
