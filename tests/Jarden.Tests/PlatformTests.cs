@@ -220,3 +220,20 @@ public class UiTreeTests
         public string GetText() => text;
     }
 }
+
+public class FoldingTableTests
+{
+    [Fact]
+    public void The_shipped_table_folds_like_the_runtime_normalization_without_marks()
+    {
+        // compare with ICU's NFD on every BMP letter that decomposes, and on some mixed text
+        var samples = new List<string> { "Épeautre", "Ḗ ǖ ẫ", "가각", "Œuvre Ñandú ÅÄÖ", "a\u0301", "\U0001D15E" };
+        for (int c = 0xC0; c < 0x2000; c++) samples.Add(((char)c).ToString());
+        foreach (var s in samples)
+        {
+            var viaRuntime = new string(s.Normalize(System.Text.NormalizationForm.FormD)
+                .Where(ch => System.Globalization.CharUnicodeInfo.GetUnicodeCategory(ch) != System.Globalization.UnicodeCategory.NonSpacingMark).ToArray());
+            Assert.Equal(viaRuntime, TextFacilities.Fold(s));
+        }
+    }
+}

@@ -10,13 +10,7 @@ public static class TextFacilities
     public static string Fold(string text)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
-        string d;
-        try { d = text.Normalize(NormalizationForm.FormD); }
-        catch (ArgumentException) { d = text; } // ill-formed UTF-16 (lone surrogates): fold what is there
-        var sb = new StringBuilder(d.Length);
-        foreach (var ch in d)
-            if (CharUnicodeInfo.GetUnicodeCategory(ch) != UnicodeCategory.NonSpacingMark) sb.Append(ch);
-        return sb.ToString();
+        return CanonicalDecompositions.DecomposeWithoutMarks(text);
     }
 
     /// <summary>Culture-aware, case-insensitive equality.</summary>
