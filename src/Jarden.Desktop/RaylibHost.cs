@@ -145,7 +145,7 @@ public sealed class RaylibHost : IFrameHost, ITextMeasurer, IClipboard
 
     public bool PollInput(JardenApp a)
     {
-        if (Raylib.WindowShouldClose()) { SaveWindowState(); return false; }
+        if (Raylib.WindowShouldClose()) return false;
         UpdateViewport();
         var tree = a.Tree;
         var m = ToCanvas(Raylib.GetMousePosition());
@@ -451,7 +451,11 @@ public sealed class RaylibHost : IFrameHost, ITextMeasurer, IClipboard
         foreach (var f in fonts.Values) Raylib.UnloadFont(f);
         foreach (var f in measureFonts.Values) Raylib.UnloadFont(f);
         Audio?.Dispose();
-        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        if (Raylib.IsWindowReady())
+        {
+            SaveWindowState();
+            Raylib.CloseWindow();
+        }
     }
 }
 
