@@ -171,3 +171,28 @@ public class ShellTests
         Assert.False(t.Nav.popupEdition.Active);
     }
 }
+
+public class KeyboardTests
+{
+    [Fact]
+    public void Escape_goes_back_through_the_screens_own_buttons()
+    {
+        using var t = new TestApp();
+        t.ChooseLanguage("EN");
+        t.Key(Jarden.Platform.UI.Key.Escape); // nothing to close on the home screen
+        Assert.True(t.IsShown("home_intf"));
+        t.Tap("home_openBtn");
+        t.Tap("mp_setgBtn");
+        t.Tap("menPar_credBtn");
+        t.Key(Jarden.Platform.UI.Key.Escape);
+        Assert.True(t.IsShown("menuParam_intf"));
+        Assert.Equal("btnBack", t.App.Sound.Played[^1].clip);
+        t.Tap("menPar_langBtn");
+        Assert.True(t.IsShown("lang_backBtn"));
+        t.Key(Jarden.Platform.UI.Key.Escape);
+        Assert.True(t.IsShown("menuParam_intf"));
+        Assert.Equal("EN", t.Nav.langChoisie);
+        t.Key(Jarden.Platform.UI.Key.Escape);
+        Assert.True(t.IsShown("menu_intf"));
+    }
+}

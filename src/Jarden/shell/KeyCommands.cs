@@ -2,34 +2,47 @@ using Jarden.Platform.UI;
 
 namespace Jarden.Shell;
 
-/// <summary>Keyboard comforts: Escape closes the top-most panel or goes back.</summary>
+/// <summary>Keyboard comforts: Escape closes the top-most panel through its own close or cancel
+/// button (so sounds and state are those of a tap), or goes back where the screen's back or menu
+/// button would.</summary>
 public static class KeyCommands
 {
-    /// <summary>Ordered close actions, top-most panels first; each returns true when it acted.</summary>
-    public static readonly List<Func<JardenApp, bool>> EscapeChain = new();
+    /// <summary>(panel, button) pairs, top-most first: when the panel is shown, Escape taps the button.</summary>
+    static readonly (string panel, string button)[] EscapeOrder =
+    {
+        ("histoDelSeedConf", "histoCancDelSeed"),
+        ("vidProdConf", "cancelVidProdBtn"),
+        ("vidStatsConf", "cancelVidStatsBtn"),
+        ("reminderBanner", "reminderBannerCloseBtn"),
+        ("fullProdInt", "fullProdBackBtn"),
+        ("popupEdition", "closePopEdBtn"),
+        ("lovedSeed_intf", "lovedSeedsBtn"),
+        ("tasks_intf", "openTasksBtn"),
+        ("histoInt", "histoCloseBtn"),
+        ("comts_intf", "closeCmtsIntBtn"),
+        ("searchError_intf", "nouvRech"),
+        ("popup_intf", "closePopIntBtn"),
+        ("cred_intf", "cred_closeBtn"),
+        ("lang_intf", "lang_backBtn"),
+        ("entete", "ent_menuBtn"),
+    };
 
     public static bool Handle(JardenApp app, Key key)
     {
         if (key != Key.Escape) return false;
-        foreach (var step in EscapeChain)
-            if (step(app)) return true;
-        return DefaultEscape(app);
-    }
-
-    static bool TapIfShown(Button b)
-    {
-        if (b == null || !b.IsShown) return false;
-        b.Tap();
-        return true;
-    }
-
-    static bool DefaultEscape(JardenApp app)
-    {
         var nav = app.nav;
         if (nav.notice_intf.IsShown) { nav.notice_intf.Hide(); return true; }
-        if (nav.cred_intf.IsShown) return TapIfShown(nav.cred_closeBtn);
-        if (nav.menu_intf.IsShown) return false;
-        if (nav.entete.IsShown) return TapIfShown(nav.ent_menuBtn);
+        var tree = app.Tree;
+        foreach (var (panel, button) in EscapeOrder)
+        {
+            var p = tree.FindShown(panel);
+            if (p == null || !p.IsShown) continue;
+            if (tree.FindAny(button) is Button b && b.IsShown)
+            {
+                b.Tap();
+                return true;
+            }
+        }
         return false;
     }
 }

@@ -21,7 +21,7 @@ public sealed partial class Navigation : Behaviour
         seedAddedWarn, cmtAddedWarn, locError_intf, notice_intf;
     public Button frBtn, enBtn, home_openBtn, cred_Btn, cred_closeBtn, cred_permBtn, cred_siteCorvelleBtn,
         mp_setgBtn, mp_infosBtn, mp_prodBtn, menPar_statsBtn, menPar_sonBtn, menPar_credBtn, menPar_langBtn,
-        closePopIntBtn, pop_prodBtn, pop_editIcon, closePopEdBtn, prodBtnProdInt, prodRacBtn, prodBtnEmptInt, histoInfosBtn, ent_menuBtn;
+        closePopIntBtn, pop_prodBtn, lang_backBtn, pop_editIcon, closePopEdBtn, prodBtnProdInt, prodRacBtn, prodBtnEmptInt, histoInfosBtn, ent_menuBtn;
     public Element soundMuteImg;
     public Label pop_trempDur, pop_germDur, pop_pousseDur, pop_arrosNbre;
     public bool popupEdIsOpen;
@@ -175,6 +175,7 @@ public sealed partial class Navigation : Behaviour
             app.OnLanguageSwitched(oldNames);
             // back to the settings menu, in the new language
             ToutMasquer();
+            lang_backBtn.Hide();
             menuParam_intf.Show();
             ShowHeader("settingsTitInt");
         }
@@ -338,6 +339,15 @@ public sealed partial class Navigation : Behaviour
             Play(btnNavig);
             ToutMasquer();
             lang_intf.Show();
+            lang_backBtn.Show();
+        });
+        lang_backBtn.OnTap(() =>
+        {
+            Play(btnBack);
+            ToutMasquer();
+            lang_backBtn.Hide();
+            menuParam_intf.Show();
+            ShowHeader("settingsTitInt");
         });
     }
 

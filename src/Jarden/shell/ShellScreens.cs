@@ -31,6 +31,9 @@ public static class ShellScreens
         UiKit.Text(lang, "lang_prompt", M, 780, W - 2 * M, 160, "Choisissez votre langue\nChoose your language", Theme.SizeLarge, new Rgba(220, 236, 230), FontWeight.SemiBold, HAlign.Center, wrap: true);
         nav.frBtn = UiKit.Btn(lang, "frBtn", 140, 1040, W - 280, 150, "Français", ButtonStyle.Go, size: Theme.SizeLarge);
         nav.enBtn = UiKit.Btn(lang, "enBtn", 140, 1240, W - 280, 150, "English", ButtonStyle.Go, size: Theme.SizeLarge);
+        // only when the language screen was opened from the settings menu
+        nav.lang_backBtn = UiKit.IconBtn(lang, "lang_backBtn", 40, 60, 128, "ui/icons/back", ButtonStyle.Header, 0.55f);
+        nav.lang_backBtn.Active = false;
 
         // ---------------------------------------------------------- home screen
         var home = nav.home_intf = UiKit.Screen(app.Screens, "home_intf");
