@@ -1,3 +1,10 @@
 using BenchmarkDotNet.Running;
+using Jarden.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+if (args.Length == 2 && args[0] == "--fill-state")
+{
+    FullState.Write(args[1]);
+    Console.WriteLine("full state written to " + args[1]);
+    return;
+}
+BenchmarkSwitcher.FromAssembly(typeof(FullState).Assembly).Run(args);

@@ -100,6 +100,7 @@ public static class HostRunner
         }
         int frames = 0;
         int status = 0;
+        bool reportFirstFrame = Environment.GetEnvironmentVariable("JARDEN_REPORT_FIRST_FRAME") == "1";
         try
         {
             while (true)
@@ -108,6 +109,11 @@ public static class HostRunner
                 app.Frame();
                 host.Render(app);
                 frames++;
+                if (frames == 1 && reportFirstFrame)
+                {
+                    var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                    output.WriteLine("first-frame-ms " + since.TotalMilliseconds.ToString("F1", CultureInfo.InvariantCulture));
+                }
                 if (script != null)
                 {
                     try { script.AfterFrame(); }

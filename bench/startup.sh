@@ -1,0 +1,33 @@
+#!/usr/bin/env bash
+# Start-up and peak memory of the real window against a bare raylib window, side by side.
+# usage: bench/startup.sh [rounds] [data-dir]   (needs an X display; starts Xvfb when DISPLAY is unset)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+rounds=${1:-10}
+data=${2:-}
+if [ -z "${DISPLAY:-}" ]; then
+  export DISPLAY=:93
+  Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
+  trap 'kill $xvfb 2>/dev/null || true' EXIT
+  sleep 1
+fi
+export LIBGL_ALWAYS_SOFTWARE=1 JARDEN_REPORT_FIRST_FRAME=1
+dotnet build -c Release src/Jarden.Desktop bench/BareWindow >/dev/null 2>&1 || dotnet build -c Release Jarden.slnx >/dev/null
+app=src/Jarden.Desktop/bin/Release/net10.0/Jarden.Desktop.dll
+bare=bench/BareWindow/bin/Release/net10.0/BareWindow.dll
+if [ -z "$data" ]; then
+  data=$(mktemp -d)
+  dotnet run -c Release --project bench/Jarden.Bench -- --fill-state "$data" >/dev/null
+fi
+measure() { # prints "ms kb"
+  local out; out=$( { /usr/bin/time -f "maxrss-kb %M" "$@" 2>&1; } | grep -E 'first-frame-ms|maxrss-kb' | tr '\n' ' ')
+  echo "$out" | awk '{for(i=1;i<=NF;i++){if($i=="first-frame-ms")ms=$(i+1); if($i=="maxrss-kb")kb=$(i+1)} print ms, kb}'
+}
+printf "%-6s %14s %14s %14s %14s\n" round bare_ms jarden_ms bare_rss_kb jarden_rss_kb
+for r in $(seq 1 "$rounds"); do
+  read -r bms bkb < <(measure dotnet "$bare")
+  cp -r "$data" /tmp/jarden-startup-$$ && rm -f /tmp/jarden-startup-$$/window.json
+  read -r ams akb < <(measure dotnet "$app" --data-dir /tmp/jarden-startup-$$ --frames 1)
+  rm -rf /tmp/jarden-startup-$$
+  printf "%-6s %14s %14s %14s %14s\n" "$r" "$bms" "$ams" "$bkb" "$akb"
+done
