@@ -53,7 +53,7 @@ public class LocalizationTests
         Assert.Empty(en.Keys.Except(fr.Keys));
         var used = KeysUsedByCode();
         Assert.True(used.Count > 150, "the key scan found too little: " + used.Count);
-        Assert.Empty(used.Where(k => !fr.ContainsKey(k)));
+        Assert.DoesNotContain(used, k => !fr.ContainsKey(k));
         // seed names must stay distinct once folded, or a search could open the wrong seed
         foreach (var d in new[] { fr, en })
         {

@@ -78,7 +78,7 @@ public class PrefsStoreTests
             s.Commit();
         }
         Assert.Equal(1, StoreFile.Int(dir.Path, "langIsChosen"));
-        Assert.Single(Directory.GetFiles(dir.Path, "prefs.db.damaged-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")));
+        Assert.Single(Directory.GetFiles(dir.Path, "prefs.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
     }
 
     [Fact]
