@@ -18,8 +18,11 @@ if (cmd.Headless)
     return HostRunner.Run(cmd, headless, options);
 }
 
-Directory.CreateDirectory(options.DataDir);
 using var host = new RaylibHost();
+HostRunner.Prepare(cmd, host, options);
+host.Preload(Path.Combine(AppContext.BaseDirectory, "assets"), "home_hero", "app_icon", "ui/icons/credits");
+// The app (store, texts, screens) is built while the window and its GL context come up.
+var building = Task.Run(() => new JardenApp(options));
 try
 {
     host.Open(options.DataDir, log);
@@ -27,8 +30,11 @@ try
 catch (Exception e)
 {
     Console.Error.WriteLine("The window could not be opened: " + e.Message);
+    building.Wait();
+    building.Result.Dispose();
     return 3;
 }
-options.Audio = host.Audio;
-host.Audio.SetAssets(Path.Combine(AppContext.BaseDirectory, "assets"));
-return HostRunner.Run(cmd, host, options);
+using var app = building.Result;
+app.Sound.Output = host.Audio;
+host.Audio.SetAssets(app.Assets.Root);
+return HostRunner.Run(cmd, host, app);

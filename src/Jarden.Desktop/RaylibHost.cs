@@ -9,12 +9,14 @@ using Key = Jarden.Platform.UI.Key;
 namespace Jarden.Desktop;
 
 /// <summary>The window: draws the app's tree with raylib and feeds it mouse and keyboard input.</summary>
-public sealed class RaylibHost : IFrameHost, ITextMeasurer, IClipboard
+public sealed class RaylibHost : IFrameHost, IClipboard
 {
     JardenApp app;
     readonly Dictionary<string, Texture2D?> textures = new();
+    readonly Dictionary<string, Task<Image?>> decoding = new();
+    string assetsRoot;
+    bool waitForPictures;
     readonly Dictionary<(FontWeight, int), Font> fonts = new();
-    readonly Dictionary<FontWeight, Font> measureFonts = new();
     readonly List<Rectangle> clipStack = new();
     int[] codepoints;
     float scale = 0.5f, ox, oy;
@@ -22,7 +24,6 @@ public sealed class RaylibHost : IFrameHost, ITextMeasurer, IClipboard
     string windowStateFile;
     public RaylibAudio Audio { get; private set; }
     public bool Headless => false;
-    const int MeasureSize = 64;
 
     public void Open(string dataDir, DebugLog log)
     {
@@ -86,7 +87,7 @@ public sealed class RaylibHost : IFrameHost, ITextMeasurer, IClipboard
     public void Attach(JardenApp app)
     {
         this.app = app;
-        app.Tree.Measurer = this;
+        assetsRoot ??= app.Assets.Root;
         app.Tree.Clipboard = this;
         var icon = app.Assets.PicturePath("app_icon");
         if (File.Exists(icon))
@@ -95,17 +96,13 @@ public sealed class RaylibHost : IFrameHost, ITextMeasurer, IClipboard
             Raylib.SetWindowIcon(img);
             Raylib.UnloadImage(img);
         }
+        // the first screens' pictures
+        foreach (var r in new[] { "home_hero", "app_icon", "ui/icons/credits" }) Decode(r);
     }
 
     // ------------------------------------------------------------------ fonts
 
-    string FontFile(FontWeight w) => app.Assets.PathOf("fonts/" + w switch
-    {
-        FontWeight.SemiBold => "Nunito_600SemiBold.ttf",
-        FontWeight.Bold => "Nunito_700Bold.ttf",
-        FontWeight.ExtraBold => "Nunito_800ExtraBold.ttf",
-        _ => "Nunito_400Regular.ttf",
-    });
+    string FontFile(FontWeight w) => TrueTypeMeasurer.NunitoFile(app.Assets, w);
 
     Font LoadFont(FontWeight w, int px)
     {
@@ -119,14 +116,6 @@ public sealed class RaylibHost : IFrameHost, ITextMeasurer, IClipboard
         int px = Math.Clamp((int)MathF.Round(pixelSize / 2) * 2, 8, 256);
         if (!fonts.TryGetValue((w, px), out var f)) { f = LoadFont(w, px); fonts[(w, px)] = f; }
         return f;
-    }
-
-    public float Measure(string text, int start, int length, float size, FontWeight weight)
-    {
-        if (length <= 0) return 0;
-        if (!measureFonts.TryGetValue(weight, out var f)) { f = LoadFont(weight, MeasureSize); measureFonts[weight] = f; }
-        var s = start == 0 && length == text.Length ? text : text.Substring(start, length);
-        return Raylib.MeasureTextEx(f, s, MeasureSize, 0).X * size / MeasureSize;
     }
 
     public string GetText() => Raylib.GetClipboardText_();
@@ -190,9 +179,12 @@ public sealed class RaylibHost : IFrameHost, ITextMeasurer, IClipboard
 
     public void Render(JardenApp a)
     {
+        // the first frame is drawn whole, with its pictures
+        waitForPictures = a.FrameNumber <= 1;
         Raylib.BeginDrawing();
         DrawAll(a);
         Raylib.EndDrawing();
+        waitForPictures = false;
     }
 
     void DrawAll(JardenApp a)
@@ -208,8 +200,10 @@ public sealed class RaylibHost : IFrameHost, ITextMeasurer, IClipboard
 
     public bool Screenshot(string file)
     {
+        waitForPictures = true;
         Raylib.BeginDrawing();
         DrawAll(app);
+        waitForPictures = false;
         var img = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
         var full = Path.GetFullPath(file);
@@ -356,20 +350,50 @@ public sealed class RaylibHost : IFrameHost, ITextMeasurer, IClipboard
         }
     }
 
+    /// <summary>Pictures are decoded (with their mipmaps, on the CPU) off the frame loop; the frame
+    /// draws them from the first frame their decoding is done. A screenshot waits for them.</summary>
+    Task<Image?> Decode(string resource)
+    {
+        if (!decoding.TryGetValue(resource, out var task))
+        {
+            var path = assetsRoot == null ? null : Path.Combine(assetsRoot, resource.Replace('/', Path.DirectorySeparatorChar) + ".png");
+            task = Task.Run(() =>
+            {
+                if (path == null || !File.Exists(path)) return (Image?)null;
+                var img = Raylib.LoadImage(path);
+                if (img.Width <= 0) return null;
+                Raylib.ImageMipmaps(ref img);
+                return img;
+            });
+            decoding[resource] = task;
+        }
+        return task;
+    }
+
+    /// <summary>Starts decoding pictures before they are first drawn.</summary>
+    public void Preload(string assetsDir, params string[] resources)
+    {
+        assetsRoot = assetsDir;
+        foreach (var r in resources) Decode(r);
+    }
+
     Texture2D? Texture(string resource)
     {
         if (resource == null) return null;
         if (textures.TryGetValue(resource, out var t)) return t;
-        var path = app.Assets.PicturePath(resource);
+        var task = Decode(resource);
+        if (!task.IsCompleted && !waitForPictures) return null;
+        var img = task.Result;
         Texture2D? tex = null;
-        if (File.Exists(path))
+        if (img.HasValue)
         {
-            var loaded = Raylib.LoadTexture(path);
-            Raylib.GenTextureMipmaps(ref loaded);
-            Raylib.SetTextureFilter(loaded, TextureFilter.Trilinear);
+            var loaded = Raylib.LoadTextureFromImage(img.Value);
+            Raylib.UnloadImage(img.Value);
+            Raylib.SetTextureFilter(loaded, loaded.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             tex = loaded;
         }
         textures[resource] = tex;
+        decoding.Remove(resource);
         return tex;
     }
 
@@ -448,8 +472,8 @@ public sealed class RaylibHost : IFrameHost, ITextMeasurer, IClipboard
     public void Dispose()
     {
         foreach (var t in textures.Values) if (t.HasValue) Raylib.UnloadTexture(t.Value);
+        foreach (var d in decoding.Values) { try { if (d.Result.HasValue) Raylib.UnloadImage(d.Result.Value); } catch (AggregateException) { } }
         foreach (var f in fonts.Values) Raylib.UnloadFont(f);
-        foreach (var f in measureFonts.Values) Raylib.UnloadFont(f);
         Audio?.Dispose();
         if (Raylib.IsWindowReady())
         {

@@ -9,7 +9,9 @@ public interface IAudioOutput
 /// <summary>One source of one-shot clips that can be disabled.</summary>
 public sealed class SoundPlayer
 {
-    readonly IAudioOutput output;
+    IAudioOutput output;
+    /// <summary>The audio backend; may be given once the window's audio device is open.</summary>
+    public IAudioOutput Output { get => output; set => output = value; }
     public bool Enabled { get; set; } = true;
     /// <summary>Every clip asked for while enabled (name, volume); tests read it.</summary>
     public readonly List<(string clip, float volume)> Played = new();

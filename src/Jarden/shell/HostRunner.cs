@@ -82,14 +82,28 @@ public static class HostRunner
     /// <summary>Runs the app; returns the process exit status.</summary>
     public static int Run(CommandLine cmd, IFrameHost host, AppOptions options = null, TextWriter output = null)
     {
-        output ??= Console.Out;
+        options = Prepare(cmd, host, options);
+        using var app = new JardenApp(options);
+        return Run(cmd, host, app, output);
+    }
+
+    /// <summary>Fills the options from the command line.</summary>
+    public static AppOptions Prepare(CommandLine cmd, IFrameHost host, AppOptions options)
+    {
         options ??= new AppOptions();
         options.DataDir ??= cmd.DataDir;
         options.InfoUrl ??= cmd.InfoUrl;
         options.HomeUrl ??= cmd.HomeUrl;
         options.Log ??= new DebugLog(cmd.LogFile);
         if (host.Headless) options.Urls ??= new LoggingUrlOpener(options.Log);
-        using var app = new JardenApp(options);
+        return options;
+    }
+
+    /// <summary>Runs an app already built (the caller disposes it).</summary>
+    public static int Run(CommandLine cmd, IFrameHost host, JardenApp app, TextWriter output = null)
+    {
+        output ??= Console.Out;
+        LocalizationManager.Adopt(app.Loc);
         host.Attach(app);
         var target = new Target(app, host);
         ScriptRunner script = null;

@@ -81,6 +81,8 @@ public sealed class JardenApp : IDisposable
         Urls = options.Urls ?? new SystemUrlOpener(Log);
         Sound = new SoundPlayer(options.Audio);
         Tree.Clipboard = options.Clipboard;
+        if (File.Exists(TrueTypeMeasurer.NunitoFile(Assets, FontWeight.Regular)))
+            Tree.Measurer = new TrueTypeMeasurer(w => TrueTypeMeasurer.NunitoFile(Assets, w));
         options.InfoUrl ??= Environment.GetEnvironmentVariable("JARDEN_INFO_URL") ?? new Uri(Assets.PathOf("web/user-information.html")).AbsoluteUri;
         options.HomeUrl ??= Environment.GetEnvironmentVariable("JARDEN_HOME_URL") ?? new Uri(Assets.PathOf("web/about.html")).AbsoluteUri;
         Prefs = new PrefsStore(DataDir, Log, Clock);

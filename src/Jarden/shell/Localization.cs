@@ -39,6 +39,10 @@ public sealed class LocalizationManager
 
     LocalizationManager(AssetReader assets, DebugLog log) { this.assets = assets; this.log = log; }
 
+    /// <summary>Makes a run's manager the shared one on the calling thread (the app may be built on
+    /// another thread than the one that runs its frames).</summary>
+    public static void Adopt(LocalizationManager m) => current = m;
+
     /// <summary>Starts a new run: its first manager becomes the shared one.</summary>
     public static void BeginRun() => current = null;
 
