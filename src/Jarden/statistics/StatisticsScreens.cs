@@ -3,13 +3,117 @@ using Jarden.Shell;
 
 namespace Jarden.Statistics;
 
+/// <summary>The statistics screen, the favourite-seeds panel and the reset confirmation.</summary>
 public static class StatisticsScreens
 {
+    const float W = UiTree.CanvasWidth, H = UiTree.CanvasHeight, M = Theme.Margin;
+    const float BarTop = H - 180;
+    public const float ListPadding = 24;
+    const float RowWidth = W - 2 * M;
+
+    static readonly Rgba RowEven = Theme.Surface, RowOdd = new(241, 246, 242);
+
+    static StatisticsScreens()
+    {
+        // Escape closes the reset confirmation, then the favourites panel.
+        KeyCommands.EscapeChain.Add(app =>
+        {
+            var stats = app.nav.stats_intf?.GetBehaviour<Statistics>();
+            if (stats == null) return false;
+            if (stats.vidStatsConf.IsShown && stats.cancelVidStatsBtn.IsShown) { stats.cancelVidStatsBtn.Tap(); return true; }
+            if (app.nav.lovedSeed_intf.IsShown)
+            {
+                app.nav.Play(app.nav.btnBack);
+                app.nav.lovedSeed_intf.Hide();
+                return true;
+            }
+            return false;
+        });
+    }
+
     public static void Build(JardenApp app)
     {
         var nav = app.nav;
-        nav.stats_intf = UiKit.Screen(app.Screens, "stats_intf");
-        nav.lovedSeed_intf = UiKit.Screen(app.Overlays, "lovedSeed_intf");
-        nav.delStatsPpup = UiKit.Screen(app.Modals, "delStatsPpup");
+        var stats = new Statistics(app);
+
+        // ---------------------------------------------------------- statistics screen
+        var screen = nav.stats_intf = UiKit.Screen(app.Screens, "stats_intf");
+        var (view, content) = UiKit.Scroll(screen, "statScroll", 0, Theme.HeaderHeight, W, BarTop - Theme.HeaderHeight, "statContent");
+        stats.statScroll = view;
+        stats.statList = UiKit.Panel(content, "statList", M, ListPadding, RowWidth, 0);
+        int made = 0;
+        stats.rowTemplate = () => Row(app, made++ % 2 == 0 ? RowEven : RowOdd);
+
+        var bar = UiKit.Panel(screen, "statsBar", 0, BarTop, W, H - BarTop, Theme.Surface, shadow: true);
+        float bw = (W - 3 * M) / 2;
+        stats.lovedSeedsBtn = UiKit.Btn(bar, "lovedSeedsBtn", M, 26, bw, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/heart")
+            .LocalizeCaption(app, "statsLovedBtnTxt");
+        stats.vidStatsBtn = UiKit.Btn(bar, "vidStatsBtn", 2 * M + bw, 26, bw, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/bin")
+            .LocalizeCaption(app, "statsVidBtnTxt");
+
+        // ---------------------------------------------------------- favourite seeds (between header and button bar)
+        var loved = nav.lovedSeed_intf = UiKit.Panel(app.Overlays, "lovedSeed_intf", 0, Theme.HeaderHeight, W, BarTop - Theme.HeaderHeight, Theme.Background);
+        loved.Active = false;
+        var card = UiKit.Panel(loved, "lovedCard", M, 40, W - 2 * M, 1100, Theme.Surface, Theme.Radius, shadow: true);
+        float cw = W - 2 * M, pad = 48;
+        UiKit.Text(card, "lovedTitle", pad, 40, cw - 2 * pad, 80, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold, HAlign.Center)
+            .Localize(app, "lovedTitle");
+        stats.nbrGrProd = UiKit.Text(card, "nbrGrProd", pad, 140, cw - 2 * pad, 150, "0", 128, Theme.Leaf, FontWeight.ExtraBold, HAlign.Center);
+        UiKit.Text(card, "nbrGrProdLab", pad, 290, cw - 2 * pad, 60, "", Theme.SizeBody, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center)
+            .Localize(app, "nbrGrProdLab");
+        UiKit.Panel(card, null, pad, 390, cw - 2 * pad, 3, new Rgba(226, 218, 202));
+        float top = 430;
+        stats.bestSeedTxt = Place(app, card, "bestLab", "bestSeedTxt", ref top, Theme.RedBrown, Theme.SizeLarge);
+        stats.secondSeedTxt = Place(app, card, "secondLab", "secondSeedTxt", ref top, Theme.Teal, Theme.SizeBody);
+        stats.thirdSeedTxt = Place(app, card, "thirdLab", "thirdSeedTxt", ref top, Theme.TealLight, Theme.SizeBody);
+        UiKit.Text(card, "thenLab", pad, top + 10, cw - 2 * pad, 56, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.Bold)
+            .Localize(app, "thenLab");
+        stats.thenSeedsTxt = UiKit.Text(card, "thenSeedsTxt", pad, top + 72, cw - 2 * pad, 60, Statistics.EmptyPlace, Theme.SizeBody, Theme.Text,
+            FontWeight.SemiBold, wrap: true, autoHeight: true);
+
+        // ---------------------------------------------------------- reset confirmation
+        var conf = nav.delStatsPpup = stats.vidStatsConf = UiKit.Panel(app.Modals, "vidStatsConf", 0, 0, W, H, Theme.Scrim);
+        conf.Active = false;
+        var cc = UiKit.Panel(conf, "vidStatsCard", M, 660, W - 2 * M, 600, Theme.Surface, Theme.Radius, shadow: true);
+        UiKit.Pic(cc, null, (cw - 120) / 2, 48, 120, 120, "ui/icons/bin").Tint = Theme.RedBrown;
+        UiKit.Text(cc, "vidStatsConfTxt", pad, 190, cw - 2 * pad, 120, "", Theme.SizeLarge, Theme.Text, FontWeight.Bold, HAlign.Center, wrap: true, autoHeight: true)
+            .Localize(app, "vidStatsConfTxt");
+        stats.confVidStatsBtn = UiKit.Btn(cc, "confVidStatsBtn", pad, 330, cw - 2 * pad, Theme.ButtonHeight, "", ButtonStyle.Danger)
+            .LocalizeCaption(app, "vidStatsConfirmTxt");
+        stats.cancelVidStatsBtn = UiKit.Btn(cc, "cancelVidStatsBtn", pad, 330 + Theme.ButtonHeight + 24, cw - 2 * pad, Theme.ButtonHeight, "", ButtonStyle.Secondary)
+            .LocalizeCaption(app, "cancelTxt");
+
+        stats.navGO = app.Tree.Root;
+        stats.seedsdbGO = stats.donneesGO = stats.prodGO = app.Tree.Root;
+        screen.AddBehaviour(stats);
+    }
+
+    /// <summary>One ranking place: its badge ("1st", ...) and the seed's name beside it.</summary>
+    static Label Place(JardenApp app, Element card, string badgeKey, string name, ref float top, Rgba colour, float size)
+    {
+        const float badge = 110, rowH = 134;
+        var b = UiKit.Panel(card, null, 48, top, badge, badge, colour, badge / 2);
+        UiKit.Text(b, badgeKey, 6, 0, badge - 12, badge, "", Theme.SizeSmall, Theme.OnDark, FontWeight.ExtraBold, HAlign.Center).Localize(app, badgeKey);
+        var l = UiKit.Text(card, name, 48 + badge + 32, top, W - 2 * M - 2 * 48 - badge - 32, 110, Statistics.EmptyPlace, size, Theme.Text, FontWeight.Bold);
+        top += rowH;
+        return l;
+    }
+
+    /// <summary>A statistics row: 0 picture, 1 name, 2 count, 3 percentage, 4 share bar, 5 last harvest.</summary>
+    static Element Row(JardenApp app, Rgba fill)
+    {
+        var row = new Element { Fill = fill };
+        row.Place(0, 0, RowWidth, Statistics.RowHeight);
+        UiKit.Pic(row, null, 16, 12, 96, 96, null);
+        UiKit.Text(row, null, 132, 10, 420, 58, "", Theme.SizeBody, Theme.Text, FontWeight.Bold);
+        var count = UiKit.Text(row, null, 560, 10, RowWidth - 560 - 20, 58, "", Theme.SizeSmall, Theme.Teal, FontWeight.Bold, HAlign.Right);
+        count.AddBehaviour(new LocalizedText(app.Loc));
+        UiKit.Text(row, null, 700, 66, RowWidth - 700 - 20, 44, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.SemiBold, HAlign.Right);
+        var track = UiKit.Panel(row, null, 560, 80, 124, 18, Theme.TealSoft, 9);
+        track.BlocksInput = false;
+        var share = UiKit.Panel(track, null, 0, 0, 0, 18, Theme.Leaf, 9);
+        share.BlocksInput = false;
+        UiKit.Text(row, null, 132, 66, 420, 44, "", Theme.SizeTiny, Theme.TextMuted);
+        return row;
     }
 }

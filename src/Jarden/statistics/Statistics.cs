@@ -1,0 +1,323 @@
+using System.Globalization;
+using Jarden.Catalogue;
+using Jarden.Persistence;
+using Jarden.Platform.UI;
+using Jarden.Shell;
+
+namespace Jarden.Statistics;
+
+/// <summary>
+/// Controller of the statistics screen: one row per catalogue seed with its harvest count, share and
+/// last harvest, the favourite-seeds panel and the reset of all harvest statistics.
+/// </summary>
+public sealed class Statistics : Behaviour
+{
+    public const string EmptyPlace = "???";
+    public const string NameSeparator = ", ";
+    const int ThenFirst = 3, ThenLast = 5;
+
+    readonly JardenApp app;
+
+    // screen objects, set by the layout
+    public Element navGO, seedsdbGO, donneesGO, prodGO;
+    /// <summary>Builds one row: 0 picture, 1 name, 2 count, 3 percentage, 4 share bar, 5 last harvest.</summary>
+    public Func<Element> rowTemplate;
+    public Element statList;
+    public ScrollView statScroll;
+    public Button vidStatsBtn, confVidStatsBtn, cancelVidStatsBtn, lovedSeedsBtn;
+    public Element vidStatsConf;
+    public Label nbrGrProd, bestSeedTxt, secondSeedTxt, thirdSeedTxt, thenSeedsTxt;
+    public readonly List<Seed> lovSeedList = new();
+
+    Navigation nav;
+    SeedsDB seedsdb;
+    PlayerData donnees;
+    Production.Production prod;
+
+    /// <summary>Whether the rows exist and the buttons are wired.</summary>
+    public bool IsBuilt { get; private set; }
+
+    // one entry per row, in row order
+    readonly List<RowView> rows = new();
+    // catalogue position of each favourite, kept beside lovSeedList (ties keep catalogue order)
+    readonly List<int> lovOrder = new();
+    // what the panel labels were last filled from: the favourites in rank order
+    readonly List<Seed> shownRanking = new();
+    bool rankingShown;
+
+    sealed class RowView
+    {
+        public Element row;
+        public Label name, count, percent, lastHarvest;
+        public LocalizedText countKey;
+        public Element bar, barFill;
+        public int seedIndex = -1;
+        public int lastN = int.MinValue, lastTotal = int.MinValue;
+        public string lastDate;
+    }
+
+    public Statistics(JardenApp app) { this.app = app; }
+
+    public override void Setup()
+    {
+        nav = app.nav;
+        seedsdb = app.seedsdb;
+        donnees = app.donnees;
+        prod = nav.prod ?? app.prod;
+        app.LanguageSwitchedHooks += OnLanguageSwitched;
+    }
+
+    public override void Step()
+    {
+        if (!Element.IsShown) return;
+        if (!IsBuilt)
+        {
+            // The catalogue is empty until a language is chosen: build with the first shown catalogue.
+            if (seedsdb.seeds.Count == 0) return;
+            InstStatsSeedsDb();
+            DeleteStats();
+            LovedSeeds();
+            IsBuilt = true;
+        }
+        RefreshRows();
+        RankFavourites();
+    }
+
+    // ----------------------------------------------------------------- rows
+
+    /// <summary>Makes one row per catalogue seed, in catalogue order.</summary>
+    public void InstStatsSeedsDb()
+    {
+        var seeds = seedsdb.seeds;
+        for (int i = 0; i < seeds.Count; i++)
+        {
+            var seed = seeds[i];
+            var row = rowTemplate();
+            statList.Add(row);
+            row.Name = seed.sName;
+            var v = new RowView
+            {
+                row = row,
+                name = (Label)row.Child(1),
+                count = (Label)row.Child(2),
+                percent = (Label)row.Child(3),
+                bar = row.Child(4),
+                lastHarvest = (Label)row.Child(5),
+            };
+            v.barFill = v.bar?.Child(0);
+            ((Picture)row.Child(0)).Resource = "Graines/" + seed.sImg;
+            v.name.Text = seed.sName;
+            v.countKey = v.count.GetBehaviour<LocalizedText>() ?? v.count.AddBehaviour(new LocalizedText(app.Loc));
+            SetCount(v, seed.nbrGrRecolt);
+            row.Y = -RowHeight * i;
+            rows.Add(v);
+        }
+        statList.Height = RowHeight * seeds.Count;
+        if (statScroll?.Content != null) statScroll.Content.Height = -statList.Y + statList.Height + StatisticsScreens.ListPadding;
+        MapRowsToSeeds();
+    }
+
+    public const float RowHeight = 120;
+
+    /// <summary>A row follows the last catalogue seed bearing its name.</summary>
+    void MapRowsToSeeds()
+    {
+        var seeds = seedsdb.seeds;
+        foreach (var v in rows)
+        {
+            v.seedIndex = -1;
+            for (int j = 0; j < seeds.Count; j++)
+                if (string.Equals(seeds[j].sName, v.row.Name, StringComparison.Ordinal)) v.seedIndex = j;
+            v.lastN = v.lastTotal = int.MinValue;
+            v.lastDate = null;
+        }
+    }
+
+    /// <summary>Binds the count label to the key of a count and writes its text.</summary>
+    void SetCount(RowView v, int n)
+    {
+        string key = n == 0 ? "statsNever" : n == 1 ? "statsFoisLab1" : "statsFoisLab";
+        v.countKey.key = key;
+        v.countKey.Apply();
+        if (n != 0) v.count.Text = n.ToString(CultureInfo.InvariantCulture) + nav.L(key);
+    }
+
+    /// <summary>Per frame while the screen is shown; texts are rebuilt only for rows whose values changed.</summary>
+    void RefreshRows()
+    {
+        var seeds = seedsdb.seeds;
+        int total = prod.grRecolt.Count;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var v = rows[i];
+            if (v.seedIndex < 0 || v.seedIndex >= seeds.Count) continue;
+            var seed = seeds[v.seedIndex];
+            int n = seed.nbrGrRecolt;
+            string date = n > 0 ? seed.lastProdDate ?? "" : "";
+            if (n == v.lastN && total == v.lastTotal && ReferenceEquals(date, v.lastDate)) continue;
+            bool countChanged = n != v.lastN;
+            v.lastN = n;
+            v.lastTotal = total;
+            v.lastDate = date;
+            if (countChanged) SetCount(v, n);
+            int p = n <= 0 || total <= 0 ? 0 : (int)((long)n * 100 / total);
+            v.percent.Text = p.ToString(CultureInfo.InvariantCulture) + nav.L("statsPourcentLab");
+            v.lastHarvest.Text = date;
+            // a share under one bar height still shows as a dot, so a harvested seed never looks unharvested
+            if (v.barFill != null) v.barFill.Width = n <= 0 ? 0 : Math.Max(v.bar.Height, v.bar.Width * Math.Clamp(p, 0, 100) / 100f);
+        }
+    }
+
+    // ----------------------------------------------------------------- favourites
+
+    /// <summary>Wires the favourites button.</summary>
+    public void LovedSeeds()
+    {
+        lovedSeedsBtn.OnTap(() =>
+        {
+            nav.Play(nav.btnNavig);
+            FindBestSeeds();
+            if (vidStatsConf.IsShown) vidStatsConf.Hide();
+            if (nav.lovedSeed_intf.IsShown) nav.lovedSeed_intf.Hide();
+            else
+            {
+                nav.lovedSeed_intf.Show();
+                nbrGrProd.Text = prod.grRecolt.Count.ToString(CultureInfo.InvariantCulture);
+            }
+        });
+    }
+
+    /// <summary>Adds the seeds harvested at least once that are not favourites yet, then fills the panel.</summary>
+    public void FindBestSeeds()
+    {
+        var seeds = seedsdb.seeds;
+        bool added = false;
+        for (int i = 0; i < seeds.Count; i++)
+        {
+            var s = seeds[i];
+            if (s.nbrGrRecolt < 1 || lovSeedList.Contains(s)) continue;
+            lovSeedList.Add(s);
+            lovOrder.Add(i);
+            added = true;
+        }
+        if (added) rankingShown = false;
+        RankFavourites();
+    }
+
+    /// <summary>Sorts the favourites by count, highest first (equal counts in catalogue order), and fills
+    /// the panel's labels when the ranking differs from the one shown.</summary>
+    void RankFavourites()
+    {
+        // insertion sort: stable, no allocation, a few dozen seeds at most
+        for (int i = 1; i < lovSeedList.Count; i++)
+        {
+            var s = lovSeedList[i];
+            int idx = lovOrder[i];
+            int j = i - 1;
+            while (j >= 0 && Before(s, idx, lovSeedList[j], lovOrder[j]))
+            {
+                lovSeedList[j + 1] = lovSeedList[j];
+                lovOrder[j + 1] = lovOrder[j];
+                j--;
+            }
+            lovSeedList[j + 1] = s;
+            lovOrder[j + 1] = idx;
+        }
+        if (rankingShown && SameAsShown()) return;
+        FillPanel();
+    }
+
+    static bool Before(Seed a, int ai, Seed b, int bi) =>
+        a.nbrGrRecolt > b.nbrGrRecolt || (a.nbrGrRecolt == b.nbrGrRecolt && ai < bi);
+
+    bool SameAsShown()
+    {
+        if (shownRanking.Count != lovSeedList.Count) return false;
+        for (int i = 0; i < shownRanking.Count; i++)
+            if (!ReferenceEquals(shownRanking[i], lovSeedList[i])) return false;
+        return true;
+    }
+
+    void FillPanel()
+    {
+        shownRanking.Clear();
+        shownRanking.AddRange(lovSeedList);
+        rankingShown = true;
+        int k = lovSeedList.Count;
+        bestSeedTxt.Text = k >= 1 ? lovSeedList[0].sName : EmptyPlace;
+        secondSeedTxt.Text = k >= 2 ? lovSeedList[1].sName : EmptyPlace;
+        thirdSeedTxt.Text = k >= 3 ? lovSeedList[2].sName : EmptyPlace;
+        if (k <= ThenFirst) thenSeedsTxt.Text = EmptyPlace;
+        else
+        {
+            // the fourth to sixth favourites; with seven or more, still the fourth to sixth
+            int last = Math.Min(k - 1, ThenLast);
+            var text = lovSeedList[ThenFirst].sName;
+            for (int i = ThenFirst + 1; i <= last; i++) text += NameSeparator + lovSeedList[i].sName;
+            thenSeedsTxt.Text = text;
+        }
+    }
+
+    // ----------------------------------------------------------------- reset
+
+    /// <summary>Wires the reset button and its confirmation.</summary>
+    public void DeleteStats()
+    {
+        if (!statList.IsShown) return;
+        vidStatsBtn.OnTap(() =>
+        {
+            nav.Play(nav.btnNavig);
+            if (nav.lovedSeed_intf.IsShown) nav.lovedSeed_intf.Hide();
+            vidStatsConf.Show();
+        });
+        confVidStatsBtn.OnTap(ConfirmReset);
+        cancelVidStatsBtn.OnTap(() =>
+        {
+            nav.Play(nav.btnCancel, 0.5f);
+            vidStatsConf.Hide();
+        });
+    }
+
+    void ConfirmReset()
+    {
+        nav.Play(nav.btnPoubelle, 0.5f);
+        lovSeedList.Clear();
+        lovOrder.Clear();
+        foreach (var s in seedsdb.seeds)
+        {
+            s.nbrGrRecolt = 0;
+            s.lastProdDate = "";
+        }
+        foreach (var v in rows)
+        {
+            SetCount(v, 0);
+            v.lastHarvest.Text = "";
+            v.percent.Text = "0" + nav.L("statsPourcentLab");
+            if (v.barFill != null) v.barFill.Width = 0;
+            v.lastN = 0;
+            v.lastTotal = 0;
+            v.lastDate = "";
+        }
+        prod.grRecolt.Clear();
+        rankingShown = false;
+        FillPanel();
+        vidStatsConf.Hide();
+        donnees.SaveGrRecolt();
+    }
+
+    // ----------------------------------------------------------------- language
+
+    /// <summary>The catalogue's records took the texts of a new language: rows follow their seeds' new names.</summary>
+    void OnLanguageSwitched(string[] oldNames)
+    {
+        if (!IsBuilt) return;
+        var seeds = seedsdb.seeds;
+        for (int i = 0; i < rows.Count && i < seeds.Count; i++)
+        {
+            rows[i].row.Name = seeds[i].sName;
+            rows[i].name.Text = seeds[i].sName;
+        }
+        MapRowsToSeeds();
+        rankingShown = false;
+    }
+}
