@@ -13,24 +13,6 @@ public static class StatisticsScreens
 
     static readonly Rgba RowEven = Theme.Surface, RowOdd = new(241, 246, 242);
 
-    static StatisticsScreens()
-    {
-        // Escape closes the reset confirmation, then the favourites panel.
-        KeyCommands.EscapeChain.Add(app =>
-        {
-            var stats = app.nav.stats_intf?.GetBehaviour<Statistics>();
-            if (stats == null) return false;
-            if (stats.vidStatsConf.IsShown && stats.cancelVidStatsBtn.IsShown) { stats.cancelVidStatsBtn.Tap(); return true; }
-            if (app.nav.lovedSeed_intf.IsShown)
-            {
-                app.nav.Play(app.nav.btnBack);
-                app.nav.lovedSeed_intf.Hide();
-                return true;
-            }
-            return false;
-        });
-    }
-
     public static void Build(JardenApp app)
     {
         var nav = app.nav;
