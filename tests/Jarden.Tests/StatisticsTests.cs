@@ -105,6 +105,16 @@ public class StatisticsTests
         Assert.Equal(3, t.App.prod.grRecolt.Count);
         Assert.Equal(2, t.App.seedsdb.seeds[2].nbrGrRecolt);
         Assert.Equal("2" + t.L("statsFoisLab"), Row(t, 2, 2));
+        // Escape closes the confirmation like its cancel button, then the favourites panel
+        t.Tap("vidStatsBtn");
+        t.Key(Key.Escape);
+        Assert.False(t.IsShown("vidStatsConf"));
+        Assert.True(t.IsShown("stats_intf"));
+        Assert.Equal(2, t.App.Sound.Played.Count(p => p == ("btnCancel", 0.5f)));
+        t.Tap("lovedSeedsBtn");
+        t.Key(Key.Escape);
+        Assert.False(t.IsShown("lovedSeed_intf"));
+        Assert.True(t.IsShown("stats_intf"));
 
         t.Tap("vidStatsBtn");
         t.Tap("confVidStatsBtn");

@@ -1,0 +1,296 @@
+using Jarden.Platform;
+using Jarden.Production;
+using Jarden.Tests.Support;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Jarden.Tests;
+
+public class ReminderTests
+{
+    const string NoBus = "";
+
+    /// <summary>An app's runs on one data folder and one clock, each with the real scheduler on a given bus.</summary>
+    sealed class Runs : IDisposable
+    {
+        public readonly TempDir Dir = new();
+        public readonly FakeTimeProvider Time = new(new DateTimeOffset(2024, 3, 5, 22, 30, 0, TimeSpan.Zero));
+        public readonly List<ReminderRequest> Delivered = new();
+        readonly string bus;
+        public Runs(string bus) { this.bus = bus; }
+
+        public TestApp Start() => new(Dir.Path, time: Time, reminders: app =>
+        {
+            var s = ReminderService.Create(app, bus);
+            s.Delivered += Delivered.Add;
+            return s;
+        });
+
+        public TestApp FirstRun()
+        {
+            var t = Start();
+            t.ChooseLanguage("EN");
+            return t;
+        }
+
+        public void Dispose() { SqliteConnection.ClearAllPools(); Dir.Dispose(); }
+    }
+
+    static ReminderScheduler Scheduler(TestApp t) => (ReminderScheduler)t.App.Reminders;
+
+    static ReminderRequest R(int id, TimeSpan delay, string title = "t") =>
+        new(id, delay, title, "m", "Ticker", true, false, true, ReminderIcon.Clock, (0f, 0.5f, 0f, 1f), "app_icon");
+
+    /// <summary>The soak-end reminder the production card sends for a seed whose soak has just started.</summary>
+    static ReminderRequest SoakReminder(TestApp t, string seedName, TimeSpan soak)
+    {
+        long trEnd = t.App.Clock.NowTicks + soak.Ticks;
+        return new(unchecked((int)trEnd), soak, t.L("histoEndTrempLab"), seedName + " :" + t.L("notifFinTremp"), "Ticker",
+            true, false, true, ReminderIcon.Clock, (0f, 0.5f, 0f, 1f), "app_icon");
+    }
+
+    static string[] BannerTitles(TestApp t) =>
+        t.App.Banners.Find("reminderBanners").Children.Select(c => ((Jarden.Platform.UI.Label)c.Find("reminderBannerTitle")).Text).ToArray();
+
+    [DBusFact]
+    public void A_soak_reminder_reaches_the_notification_service_and_the_window_when_the_clock_passes_its_end()
+    {
+        using var bus = new PrivateSessionBus();
+        var service = bus.ServeNotifications();
+        using var runs = new Runs(bus.Address);
+        using var t = runs.FirstRun();
+        var wheat = t.App.seedsdb.seeds[2].sName;
+        t.App.Reminders.Send(SoakReminder(t, wheat, TimeSpan.FromHours(12)));
+        t.Advance(TimeSpan.FromHours(11));
+        Assert.Empty(runs.Delivered);
+
+        t.RunScript("clock +2h\nframes 2");
+        var call = Assert.Single(service.WaitFor(1));
+        Assert.Equal("Jarden", call.AppName);
+        Assert.Equal(0u, call.ReplacesId);
+        Assert.Equal(t.L("histoEndTrempLab"), call.Summary);
+        Assert.Equal("Wheat :" + t.L("notifFinTremp"), call.Body);
+        Assert.True(Path.IsPathRooted(call.AppIcon));
+        Assert.Equal(Path.GetFullPath(t.App.Assets.PicturePath("app_icon")), call.AppIcon);
+        Assert.Empty(call.Actions);
+        Assert.Equal((byte)1, call.Hints["urgency"]);
+        Assert.Equal("message-new-instant", call.Hints["sound-name"]);
+        Assert.Equal(-1, call.ExpireTimeout);
+
+        // the window shows it too, for about six seconds of the app's clock
+        Assert.Equal(new[] { t.L("histoEndTrempLab") }, BannerTitles(t));
+        Assert.Equal("Wheat :" + t.L("notifFinTremp"), t.Text("reminderBanner/reminderBannerMsg"));
+        t.Advance(TimeSpan.FromSeconds(5));
+        Assert.True(t.IsShown("reminderBanner"));
+        t.Advance(TimeSpan.FromSeconds(2));
+        Assert.Empty(BannerTitles(t));
+        Assert.Equal(1, ((DesktopNotifier)Scheduler(t).Outputs[0]).Accepted);
+        Assert.DoesNotContain(t.Log.Recent, l => l.Contains("not available"));
+    }
+
+    [Fact]
+    public void Same_id_replaces_cancel_withdraws_cancel_all_withdraws_everything()
+    {
+        using var runs = new Runs(NoBus);
+        using var t = runs.FirstRun();
+        var s = t.App.Reminders;
+        s.Send(R(7, TimeSpan.FromHours(1), "first"));
+        s.Send(R(7, TimeSpan.FromHours(2), "second"));
+        s.Send(R(int.MinValue, TimeSpan.FromMinutes(90), "min"));
+        s.Send(R(-1, TimeSpan.FromMinutes(90), "minus one"));
+        s.Send(R(5, TimeSpan.FromMinutes(30), "cancelled"));
+        s.Cancel(5);
+        s.Cancel(12345); // nothing pending under that id: not an error
+
+        t.Advance(TimeSpan.FromHours(1));
+        Assert.Empty(runs.Delivered);
+        t.Advance(TimeSpan.FromMinutes(30));
+        Assert.Equal(new[] { "min", "minus one" }, runs.Delivered.Select(r => r.Title));
+        Assert.Equal(new[] { int.MinValue, -1 }, runs.Delivered.Select(r => r.Id));
+        t.Advance(TimeSpan.FromMinutes(29));
+        Assert.Equal(2, runs.Delivered.Count);
+        t.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal("second", runs.Delivered[^1].Title);
+        Assert.Equal(3, runs.Delivered.Count);
+
+        s.Send(R(3, TimeSpan.FromHours(1)));
+        s.Send(R(-4, TimeSpan.FromHours(2)));
+        s.CancelAll();
+        t.Advance(TimeSpan.FromHours(3));
+        Assert.Equal(3, runs.Delivered.Count);
+        Assert.Equal(0, Scheduler(t).PendingCount);
+        t.Dispose();
+        using var again = runs.Start();
+        again.Advance(TimeSpan.FromHours(3));
+        Assert.Equal(3, runs.Delivered.Count);
+    }
+
+    [Fact]
+    public void A_reminder_due_while_closed_comes_once_at_the_next_start_and_none_comes_twice()
+    {
+        using var runs = new Runs(NoBus);
+        var t = runs.FirstRun();
+        t.App.Reminders.Send(R(1, TimeSpan.FromHours(1), "early"));
+        t.App.Reminders.Send(R(2, TimeSpan.FromHours(5), "late"));
+        t.Advance(TimeSpan.FromHours(2));
+        Assert.Equal(new[] { "early" }, runs.Delivered.Select(r => r.Title));
+        t.Dispose();
+
+        t = runs.Start();
+        t.Frames(3);
+        Assert.Single(runs.Delivered);
+        Assert.Equal(1, Scheduler(t).PendingCount);
+        t.Dispose();
+
+        runs.Time.Advance(TimeSpan.FromHours(4)); // the app is closed when "late" comes due
+        t = runs.Start();
+        Assert.Equal(new[] { "early", "late" }, runs.Delivered.Select(r => r.Title));
+        Assert.Equal(new[] { "late" }, BannerTitles(t));
+        t.Dispose();
+
+        using var last = runs.Start();
+        last.Advance(TimeSpan.FromDays(1));
+        Assert.Equal(2, runs.Delivered.Count);
+    }
+
+    [Fact]
+    public void Due_instants_are_kept_in_utc_so_a_change_of_the_local_zone_moves_nothing()
+    {
+        using var runs = new Runs(NoBus);
+        var t = runs.FirstRun();
+        t.App.Reminders.Send(R(1, TimeSpan.FromHours(3)));
+        t.Dispose();
+        using var later = runs.Start();
+        // same instant, but the local clock now reads two hours later
+        runs.Time.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("plus2", TimeSpan.FromHours(2), "plus2", "plus2"));
+        later.Frames(1);
+        Assert.Empty(runs.Delivered);
+        later.Time.Advance(TimeSpan.FromHours(2));
+        later.Frames(1);
+        Assert.Empty(runs.Delivered);
+        later.Advance(TimeSpan.FromHours(1));
+        Assert.Single(runs.Delivered);
+    }
+
+    public static TheoryData<string> DamagedFiles => new() { "garbage", "truncated", "foreign tables", "foreign columns" };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_moved_aside_and_reminders_start_empty(string damage)
+    {
+        using var runs = new Runs(NoBus);
+        var path = runs.Dir.File(ReminderScheduler.FileName);
+        using (var first = runs.FirstRun())
+            for (int i = 0; i < 200; i++) first.App.Reminders.Send(R(i, TimeSpan.FromDays(1), new string('x', 200)));
+        SqliteConnection.ClearAllPools();
+        switch (damage)
+        {
+            case "garbage":
+                File.WriteAllBytes(path, Enumerable.Range(0, 5000).Select(i => (byte)(i * 37)).ToArray());
+                break;
+            case "truncated":
+                using (var f = new FileStream(path, FileMode.Open)) f.SetLength(f.Length / 2 + 100);
+                break;
+            case "foreign tables":
+            case "foreign columns":
+                File.Delete(path);
+                using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
+                {
+                    c.Open();
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = damage == "foreign tables" ? "CREATE TABLE notes(x TEXT)" : "CREATE TABLE reminders(id INTEGER, other TEXT)";
+                    cmd.ExecuteNonQuery();
+                }
+                break;
+        }
+        var before = File.ReadAllBytes(path);
+
+        using (var t = runs.Start())
+        {
+            var s = Scheduler(t);
+            Assert.NotNull(s.DamagedMovedTo);
+            Assert.StartsWith(path + ".damaged-", s.DamagedMovedTo);
+            Assert.Equal(before, File.ReadAllBytes(s.DamagedMovedTo));
+            Assert.Equal(0, s.PendingCount);
+            Assert.Contains(t.Log.Recent, l => l.Contains("reminders file") && l.Contains("moved aside"));
+            s.Send(R(9, TimeSpan.FromHours(1), "after"));
+        }
+        using var next = runs.Start();
+        Assert.Null(Scheduler(next).DamagedMovedTo);
+        next.Advance(TimeSpan.FromHours(1));
+        Assert.Equal("after", Assert.Single(runs.Delivered).Title);
+    }
+
+    public static TheoryData<string> Unreachable => new() { NoBus, "unix:path=/nonexistent/jarden-test-bus" };
+
+    [Theory]
+    [MemberData(nameof(Unreachable))]
+    public void Without_a_bus_reminders_come_as_banners_and_the_log_says_so_once(string address)
+    {
+        using var runs = new Runs(address);
+        using var t = runs.FirstRun();
+        t.App.Reminders.Send(R(1, TimeSpan.FromMinutes(1), "one"));
+        t.App.Reminders.Send(R(2, TimeSpan.FromMinutes(1) + TimeSpan.FromSeconds(2), "two"));
+        t.Advance(TimeSpan.FromMinutes(1));
+        t.Advance(TimeSpan.FromSeconds(2));
+        Assert.Equal(new[] { "one", "two" }, BannerTitles(t));
+        WaitForFailures(t, 2);
+        Assert.Single(t.Log.Recent, l => l.StartsWith("Desktop notifications are not available"));
+    }
+
+    [DBusFact]
+    public void A_bus_without_a_notification_service_leaves_the_banner_and_one_log_line()
+    {
+        using var bus = new PrivateSessionBus();
+        using var runs = new Runs(bus.Address);
+        using var t = runs.FirstRun();
+        t.App.Reminders.Send(R(1, TimeSpan.Zero, "one"));
+        t.App.Reminders.Send(R(2, TimeSpan.FromSeconds(1), "two"));
+        t.Frames(1);
+        t.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(new[] { "one", "two" }, BannerTitles(t));
+        WaitForFailures(t, 2);
+        var line = Assert.Single(t.Log.Recent, l => l.StartsWith("Desktop notifications are not available"));
+        Assert.Contains("ServiceUnknown", line);
+    }
+
+    /// <summary>Runs frames until the notifier has seen n failed calls (they finish off the frame loop).</summary>
+    static void WaitForFailures(TestApp t, int n)
+    {
+        var notifier = (DesktopNotifier)Scheduler(t).Outputs[0];
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (notifier.Failed < n && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Assert.Equal(n, notifier.Failed);
+        t.Frames(1);
+    }
+
+    [Fact]
+    public void Banners_close_when_tapped_and_wait_their_turn_beyond_three()
+    {
+        using var runs = new Runs(NoBus);
+        using var t = runs.FirstRun();
+        for (int i = 1; i <= 4; i++) t.App.Reminders.Send(R(i, TimeSpan.FromMinutes(1), "r" + i));
+        t.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(new[] { "r1", "r2", "r3" }, BannerTitles(t));
+
+        t.Tap("reminderBanner/reminderBannerClose");
+        Assert.Equal(new[] { "r2", "r3", "r4" }, BannerTitles(t));
+        t.Tap("reminderBanner");
+        Assert.Equal(new[] { "r3", "r4" }, BannerTitles(t));
+        t.Advance(TimeSpan.FromSeconds(7));
+        Assert.Empty(BannerTitles(t));
+    }
+
+    [Fact]
+    public void Waiting_for_a_reminder_allocates_nothing_per_frame()
+    {
+        using var runs = new Runs(NoBus);
+        using var t = runs.FirstRun();
+        t.App.Reminders.Send(R(1, TimeSpan.FromHours(1)));
+        var s = t.App.Reminders;
+        s.Tick();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) s.Tick();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

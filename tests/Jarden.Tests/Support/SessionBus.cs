@@ -1,0 +1,152 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Tmds.DBus.Protocol;
+
+namespace Jarden.Tests.Support;
+
+/// <summary>A fact that needs a dbus-daemon; skipped, saying why, when none is installed.</summary>
+public sealed class DBusFactAttribute : FactAttribute
+{
+    public DBusFactAttribute()
+    {
+        if (PrivateSessionBus.DaemonPath == null)
+            Skip = "dbus-daemon is not installed (apt-get install -y dbus): the notification protocol tests need a private bus.";
+    }
+}
+
+/// <summary>One call of Notify as the service received it.</summary>
+public sealed record NotifyCall(string AppName, uint ReplacesId, string AppIcon, string Summary, string Body,
+    string[] Actions, Dictionary<string, object> Hints, int ExpireTimeout);
+
+/// <summary>
+/// A dbus-daemon of the test's own, on a socket in a temporary folder, with no service activation (so
+/// no notification daemon of the machine can answer in the test's place).
+/// </summary>
+public sealed class PrivateSessionBus : IDisposable
+{
+    public static readonly string DaemonPath = FindDaemon();
+    readonly Process daemon;
+    readonly TempDir dir = new();
+    readonly List<DBusConnection> connections = new();
+    public string Address { get; }
+
+    static string FindDaemon()
+    {
+        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (d.Length == 0) continue;
+            var p = Path.Combine(d, "dbus-daemon");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public PrivateSessionBus()
+    {
+        var config = dir.File("bus.conf");
+        File.WriteAllText(config, $"""
+            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN"
+             "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
+            <busconfig>
+              <type>session</type>
+              <listen>unix:dir={dir.Path}</listen>
+              <auth>EXTERNAL</auth>
+              <policy context="default">
+                <allow send_destination="*" eavesdrop="true"/>
+                <allow eavesdrop="true"/>
+                <allow own="*"/>
+              </policy>
+            </busconfig>
+            """);
+        var psi = new ProcessStartInfo(DaemonPath)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { "--config-file=" + config, "--print-address", "--nofork" }) psi.ArgumentList.Add(a);
+        daemon = Process.Start(psi)!;
+        daemon.ErrorDataReceived += (_, _) => { };
+        daemon.BeginErrorReadLine();
+        var line = daemon.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(15)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            Dispose();
+            throw new InvalidOperationException("dbus-daemon printed no address");
+        }
+        Address = line.Result.Trim();
+    }
+
+    /// <summary>Serves org.freedesktop.Notifications on this bus from the test itself.</summary>
+    public FakeNotificationService ServeNotifications()
+    {
+        var conn = new DBusConnection(Address);
+        connections.Add(conn);
+        conn.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(15));
+        var service = new FakeNotificationService();
+        conn.AddMethodHandler(service);
+        Assert.True(conn.RequestNameAsync("org.freedesktop.Notifications", RequestNameOptions.Default).Wait(TimeSpan.FromSeconds(15)));
+        return service;
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in connections) c.Dispose();
+        try { if (!daemon.HasExited) { daemon.Kill(); daemon.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        daemon.Dispose();
+        dir.Dispose();
+    }
+}
+
+/// <summary>Records every Notify call and answers it with a new notification id.</summary>
+public sealed class FakeNotificationService : IPathMethodHandler
+{
+    public string Path => "/org/freedesktop/Notifications";
+    public bool HandlesChildPaths => false;
+    public readonly ConcurrentQueue<NotifyCall> Calls = new();
+    readonly SemaphoreSlim arrived = new(0);
+    uint nextId;
+
+    public ValueTask HandleMethodAsync(MethodContext context)
+    {
+        var req = context.Request;
+        if (req.InterfaceAsString != "org.freedesktop.Notifications" || req.MemberAsString != "Notify" || req.SignatureAsString != "susssasa{sv}i")
+        {
+            context.ReplyUnknownMethodError();
+            return default;
+        }
+        var r = req.GetBodyReader();
+        var appName = r.ReadString();
+        var replaces = r.ReadUInt32();
+        var icon = r.ReadString();
+        var summary = r.ReadString();
+        var body = r.ReadString();
+        var actions = r.ReadArrayOfString();
+        var hints = new Dictionary<string, object>();
+        foreach (var (k, v) in r.ReadDictionaryOfStringToVariantValue())
+            hints[k] = v.Type switch
+            {
+                VariantValueType.Byte => v.GetByte(),
+                VariantValueType.Bool => v.GetBool(),
+                VariantValueType.Int32 => v.GetInt32(),
+                VariantValueType.String => v.GetString(),
+                _ => v.ToString(),
+            };
+        var timeout = r.ReadInt32();
+        Calls.Enqueue(new NotifyCall(appName, replaces, icon, summary, body, actions, hints, timeout));
+        using (var w = context.CreateReplyWriter("u"))
+        {
+            w.WriteUInt32(Interlocked.Increment(ref nextId));
+            context.Reply(w.CreateMessage());
+        }
+        arrived.Release();
+        return default;
+    }
+
+    /// <summary>Waits (for the bus, not for a timer of the app) until n calls have arrived in all.</summary>
+    public NotifyCall[] WaitFor(int n)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (Calls.Count < n && DateTime.UtcNow < deadline) arrived.Wait(TimeSpan.FromMilliseconds(200));
+        Assert.True(Calls.Count >= n, $"expected {n} Notify calls, got {Calls.Count}");
+        return Calls.ToArray();
+    }
+}
