@@ -42,7 +42,8 @@ public sealed class TestApp : IDisposable
         if (time == null) Time.SetUtcNow(new DateTimeOffset(localStart ?? new DateTime(2024, 3, 5, 22, 30, 0), TimeSpan.Zero));
         App = new JardenApp(new AppOptions
         {
-            DataDir = dataDir, Time = Time, Urls = Urls, Log = Log, Reminders = reminders,
+            // the real scheduler, without a session bus unless a test gives one
+            DataDir = dataDir, Time = Time, Urls = Urls, Log = Log, Reminders = reminders ?? (app => Jarden.Production.ReminderService.Create(app, "")),
             InfoUrl = "https://example.org/info", HomeUrl = "https://example.org/home",
         });
         Frames(2);
