@@ -137,6 +137,23 @@ public sealed class PrefsStore : IDisposable
         c.ExecuteNonQuery();
     }
 
+    /// <summary>A digest of every key, type and value (as read back after the pending writes are
+    /// committed); the same content gives the same digest.</summary>
+    public ulong ContentHash()
+    {
+        var keys = new List<string>(values.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        ulong h = 1469598103934665603UL;
+        void Mix(string s) { foreach (var ch in s) { h ^= ch; h *= 1099511628211UL; } h ^= 0xFF; h *= 1099511628211UL; }
+        foreach (var k in keys)
+        {
+            var v = values[k];
+            Mix(k);
+            Mix(v.isInt ? "i" + v.i.ToString(System.Globalization.CultureInfo.InvariantCulture) : "s" + v.s);
+        }
+        return h;
+    }
+
     public int GetInt(string key) => values.TryGetValue(key, out var v) && v.isInt ? v.i : 0;
     public string GetString(string key) => values.TryGetValue(key, out var v) && !v.isInt ? v.s : "";
     public bool HasKey(string key) => values.ContainsKey(key);

@@ -133,8 +133,19 @@ public sealed class JardenApp : IDisposable
         Seq.Tick();
         Reminders.Tick();
         Tree.Layout();
+        if (traceCommits && Prefs.PendingWrites > 0)
+        {
+            var h = Prefs.ContentHash();
+            Console.Out.WriteLine($"committing {h:x16}");
+            Console.Out.Flush();
+            if (Prefs.Commit()) { Console.Out.WriteLine($"committed {h:x16}"); Console.Out.Flush(); }
+            return;
+        }
         Prefs.Commit();
     }
+
+    /// <summary>Crash tests follow the commits on standard output.</summary>
+    readonly bool traceCommits = Environment.GetEnvironmentVariable("JARDEN_TRACE_COMMITS") == "1";
 
     /// <summary>
     /// After a language chosen again: entries and harvest records made under the old language keep
