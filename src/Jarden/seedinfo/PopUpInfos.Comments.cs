@@ -85,7 +85,7 @@ public sealed partial class PopUpInfos
         }
         // ready to type, and scrolled into view once the list has placed it
         app.Tree.SetFocus(InputOf(row));
-        revealFocusIn = 2;
+        revealFrames = 3;
     }
 
     void SaveComments()
@@ -177,7 +177,7 @@ public sealed partial class PopUpInfos
     // ----------------------------------------------------------------- scrolling while typing
 
     InputField followed;
-    int followedCaret = -1, followedLength = -1, revealFocusIn;
+    int followedCaret = -1, followedLength = -1, revealFrames;
 
     /// <summary>Every frame: the scrolled content fits the list, and the caret of the comment being
     /// typed stays in view when the text or the caret moves.</summary>
@@ -189,18 +189,20 @@ public sealed partial class PopUpInfos
 
         var f = app.Tree.Focus;
         if (f == null || !f.IsShown || !IsIn(f, cmtList)) { followed = null; return; }
-        bool moved = !ReferenceEquals(f, followed) || f.Caret != followedCaret || f.Text.Length != followedLength;
-        if (revealFocusIn > 0 && --revealFocusIn == 0) moved = true;
+        // After a change the rows and the list take their new heights over the next frames: follow them.
+        if (!ReferenceEquals(f, followed) || f.Caret != followedCaret || f.Text.Length != followedLength) revealFrames = 3;
         followed = f;
         followedCaret = f.Caret;
         followedLength = f.Text.Length;
-        if (!moved) return;
+        if (revealFrames == 0) return;
+        revealFrames--;
 
         int line = 0;
         for (int i = 0; i < f.Lines.Count; i++) if (f.Caret >= f.Lines[i].start) line = i;
         float lineH = f.FontSize * 1.2f;
-        float top = f.WorldY - 24 - line * lineH + 24;
-        float bottom = top - lineH - 72;
+        // the caret's line, with the field's padding and a margin around it
+        float top = f.WorldY - line * lineH;
+        float bottom = top - 24 - lineH - 48;
         float viewTop = cmtScroll.WorldY, viewBottom = cmtScroll.WorldY - cmtScroll.Height;
         if (bottom < viewBottom) cmtScroll.ScrollBy(viewBottom - bottom);
         else if (top > viewTop) cmtScroll.ScrollBy(viewTop - top);
