@@ -247,4 +247,28 @@ public class CatalogueTests
         t.Tap("closePopIntBtn");
         Assert.True(t.IsShown("infos_intf"));
     }
+
+    [Fact]
+    public void A_language_chosen_again_reaches_the_rows_and_their_popup()
+    {
+        using var t = new TestApp();
+        t.OpenCatalogue("FR");
+        t.Tap("ent_menuBtn");
+        t.Tap("mp_setgBtn");
+        t.Tap("menPar_langBtn");
+        t.Tap("enBtn");
+        t.Tap("ent_menuBtn");
+        t.Tap("mp_infosBtn");
+        t.Frames(2);
+        Assert.Equal("Wheat", t.Text("ble/#1"));
+        Assert.Equal("Cereal grasses", t.Text("inf_labHerb"));
+        Assert.Equal(t.L("rechPlaceholder"), ((InputField)t.Find("inpFieldRech")).Placeholder);
+
+        t.Reveal("herbeDeBle");
+        t.Tap("herbeDeBle");
+        Assert.Equal("Wheatgrass", t.Text("pop_tit"));
+        Assert.Equal("Cereal grasses", t.Text("pop_type"));
+        Assert.Equal("8" + t.L("joursTxt"), t.Text("pop_tpsPousse"));
+        Assert.Equal(t.L("herbeDeBleDesc"), t.Text("pop_desc"));
+    }
 }

@@ -37,7 +37,21 @@ public static class SeedInfoScreens
         BuildCatalogue(app);
         BuildSearchError(app);
         BuildBanners(app);
-        app.nav.AjustPhaseHandler = () => app.nav.infos_intf.GetBehaviour<Infos>()?.AjustPhase();
+        var nav = app.nav;
+        nav.AjustPhaseHandler = () => nav.infos_intf.GetBehaviour<Infos>()?.AjustPhase();
+        // A language chosen again later in the run: the fixed texts of these screens take the new language.
+        app.LanguageSwitchedHooks += _ =>
+        {
+            foreach (var e in new[] { nav.infos_intf, nav.searchError_intf, nav.popup_intf, nav.popupEdition, nav.comts_intf, nav.seedAddedWarn, nav.cmtAddedWarn })
+                Relocalize(e);
+        };
+    }
+
+    static void Relocalize(Element e)
+    {
+        foreach (var b in e.Behaviours)
+            if (b is LocalizedText { InUse: true } text) text.Apply();
+        foreach (var c in e.Children) Relocalize(c);
     }
 
     // ----------------------------------------------------------------- catalogue
@@ -147,7 +161,8 @@ public static class SeedInfoScreens
         for (int i = 0; i < 4; i++)
         {
             var line = p.popValLines[i] = UiKit.Panel(card, "pop_valLine" + i, 0, PopUpInfos.ValCardPad + i * (PopUpInfos.ValLineMin + PopUpInfos.ValLineGap), Inner - editSize - 40, PopUpInfos.ValLineMin);
-            UiKit.Text(line, null, 28, 0, headW, PopUpInfos.ValLineMin, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold).Localize(app, heads[i]);
+            // the heading is centred on the value's first line
+            UiKit.Text(line, null, 28, 8, headW, 48, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold).Localize(app, heads[i]);
             valueLabels[i] = UiKit.Text(line, values[i], valueX, 8, valueW, PopUpInfos.ValLineMin, "", Theme.SizeBody, Theme.Teal, FontWeight.ExtraBold, wrap: true, autoHeight: true);
         }
         (nav.pop_trempDur, nav.pop_germDur, nav.pop_pousseDur, nav.pop_arrosNbre) = (valueLabels[0], valueLabels[1], valueLabels[2], valueLabels[3]);
