@@ -31,15 +31,23 @@ public sealed partial class PopUpInfos : Behaviour
     public Element popValCard;
     public Element[] popValLines;
 
-    public PopUpInfos(JardenApp app) { this.app = app; }
+    public PopUpInfos(JardenApp app)
+    {
+        this.app = app;
+        LookUp();
+    }
 
-    public override void Setup()
+    void LookUp()
     {
         donnees = app.donnees;
         nav = app.nav;
         seedsdb = app.seedsdb;
         prod = app.prod;
+    }
 
+    public override void Setup()
+    {
+        LookUp();
         OpenCmts();
         CloseCmts();
         AddCmt();
@@ -49,8 +57,6 @@ public sealed partial class PopUpInfos : Behaviour
         ClosePopupEdition();
         SaveUserPhasesChanges();
         ResetUserPhasesChanges();
-
-        nav.HistoInfos = OpenFromHistory;
     }
 
     public override void Step()
@@ -98,7 +104,7 @@ public sealed partial class PopUpInfos : Behaviour
     bool IsGrass(string categoryText) => categoryText == L(Categories.Herbe);
 
     /// <summary>The history sheet's seed-information button: the popup of the seed whose sheet is open.</summary>
-    void OpenFromHistory()
+    public void OpenFromHistory()
     {
         var name = prod.histoSeedName?.Text;
         if (name == null) return;

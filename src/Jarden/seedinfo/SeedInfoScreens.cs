@@ -39,6 +39,7 @@ public static class SeedInfoScreens
         BuildBanners(app);
         var nav = app.nav;
         nav.AjustPhaseHandler = () => nav.infos_intf.GetBehaviour<Infos>()?.AjustPhase();
+        nav.HistoInfos = popup.OpenFromHistory;
         // A language chosen again later in the run: the fixed texts of these screens take the new language.
         app.LanguageSwitchedHooks += _ =>
         {
