@@ -3,15 +3,293 @@ using Jarden.Shell;
 
 namespace Jarden.SeedInfo;
 
+/// <summary>
+/// The seed information screens: catalogue with its search, search error, detail popup, duration
+/// edition panel, comments screen, and the two confirmation banners.
+/// </summary>
 public static class SeedInfoScreens
 {
+    const float W = UiTree.CanvasWidth, M = Theme.Margin, Inner = W - 2 * M;
+    /// <summary>Height of the bottom button bars of the popup and the comments screen.</summary>
+    const float BarH = 180;
+
+    static bool TapIfShown(Button b)
+    {
+        if (b == null || !b.IsShown) return false;
+        b.Tap();
+        return true;
+    }
+
     public static void Build(JardenApp app)
     {
+        var popup = BuildPopup(app);
+        BuildEdition(app, popup);
+        BuildComments(app, popup);
+        BuildCatalogue(app);
+        BuildSearchError(app);
+        BuildBanners(app);
         var nav = app.nav;
-        nav.infos_intf = UiKit.Screen(app.Screens, "infos_intf");
-        nav.popup_intf = UiKit.Screen(app.Screens, "popup_intf");
-        nav.popupEdition = UiKit.Screen(app.Overlays, "popupEdition");
-        nav.comts_intf = UiKit.Screen(app.Screens, "comts_intf");
-        nav.searchError_intf = UiKit.Screen(app.Screens, "searchError_intf");
+        nav.AjustPhaseHandler = () => nav.infos_intf.GetBehaviour<Infos>()?.AjustPhase();
+        nav.HistoInfos = popup.OpenFromHistory;
+        // A language chosen again later in the run: the fixed texts of these screens take the new language.
+        app.LanguageSwitchedHooks += _ =>
+        {
+            foreach (var e in new[] { nav.infos_intf, nav.searchError_intf, nav.popup_intf, nav.popupEdition, nav.comts_intf, nav.seedAddedWarn, nav.cmtAddedWarn })
+                Relocalize(e);
+        };
+    }
+
+    static void Relocalize(Element e)
+    {
+        foreach (var b in e.Behaviours)
+            if (b is LocalizedText { InUse: true } text) text.Apply();
+        foreach (var c in e.Children) Relocalize(c);
+    }
+
+    // ----------------------------------------------------------------- catalogue
+
+    static void BuildCatalogue(JardenApp app)
+    {
+        var nav = app.nav;
+        var screen = nav.infos_intf = UiKit.Screen(app.Screens, "infos_intf");
+        var infos = screen.AddBehaviour(new Infos(app));
+
+        const float searchTop = Theme.HeaderHeight + 28, searchH = 128;
+        infos.inpFieldRech = UiKit.Input(screen, "inpFieldRech", M, searchTop, Inner - searchH - 20, searchH).Localize(app, "rechPlaceholder");
+        infos.startRechBtn = UiKit.IconBtn(screen, "startRechBtn", W - M - searchH, searchTop, searchH, "ui/icons/search", ButtonStyle.Primary);
+
+        float scrollTop = searchTop + searchH + 24;
+        var (view, content) = UiKit.Scroll(screen, "inf_scroll", 0, scrollTop, W, UiTree.CanvasHeight - scrollTop, "inf_scrollBckgnd");
+        infos.inf_scroll = view;
+        infos.inf_scrollBckgnd = content;
+
+        string[] headingNames = { "inf_labCer", "inf_labLeg", "inf_labHerb", "inf_labOlea", "inf_labMucila", "inf_labAmar", "inf_labOmbell", "inf_labBrass" };
+        string[] listNames = { "inf_cerSeedList", "inf_legSeedList", "inf_herbSeedList", "inf_oleaSeedList", "inf_mucSeedList", "inf_amarSeedList", "inf_ombellSeedList", "inf_brassSeedList" };
+        var headings = new Label[8];
+        var lists = new VerticalList[8];
+        for (int c = 0; c < 8; c++)
+        {
+            // A list is as high as its rows plus the room of its heading, which sits at the list's top.
+            var list = lists[c] = content.Add(new VerticalList(listNames[c])
+            {
+                Spacing = Infos.RowPitch - ShowSeedDetails.MinHeight,
+                PaddingTop = Infos.ListHeadRoom + 12,
+                PaddingBottom = 12,
+            }.Place(M, 24, Inner, Infos.ListHeadRoom));
+            _ = list;
+            headings[c] = UiKit.Text(content, headingNames[c], M + 8, 24, Inner - 16, Infos.ListHeadRoom + 12, "",
+                    Theme.SizeBody, Theme.RedBrown, FontWeight.ExtraBold)
+                .Localize(app, Catalogue.Categories.All[c]);
+        }
+        (infos.inf_labCer, infos.inf_labLeg, infos.inf_labHerb, infos.inf_labOlea, infos.inf_labMucila, infos.inf_labAmar, infos.inf_labOmbell, infos.inf_labBrass) =
+            (headings[0], headings[1], headings[2], headings[3], headings[4], headings[5], headings[6], headings[7]);
+        (infos.inf_cerSeedList, infos.inf_legSeedList, infos.inf_herbSeedList, infos.inf_oleaSeedList, infos.inf_mucSeedList, infos.inf_amarSeedList, infos.inf_ombellSeedList, infos.inf_brassSeedList) =
+            (lists[0], lists[1], lists[2], lists[3], lists[4], lists[5], lists[6], lists[7]);
+
+        infos.inf_imgBckgnd = UiKit.Pic(content, "inf_imgBckgnd", M, 0, Inner, 320, "Deco/recolte");
+        infos.seedPrefab = list => SeedRow(app, list);
+    }
+
+
+    /// <summary>The seed row template: a card that opens the seed's popup, with picture, name and description.</summary>
+    static Button SeedRow(JardenApp app, Element list)
+    {
+        const float pic = 140, textX = 24 + pic + 28, textW = Inner - textX - 28;
+        var row = new Button { Fill = Theme.Surface, HoverFill = new Rgba(250, 246, 236), PressedFill = Theme.SurfaceAlt, CornerRadius = Theme.Radius, Shadow = true };
+        list.Add(row.Place(0, 0, Inner, ShowSeedDetails.MinHeight));
+        UiKit.Pic(row, null, 20, 18, pic, pic, null);
+        UiKit.Text(row, null, textX, 16, textW, 56, "", Theme.SizeBody, Theme.Teal, FontWeight.ExtraBold);
+        UiKit.Text(row, null, textX, 74, textW, 60, "", Theme.SizeTiny + 2, Theme.TextMuted, FontWeight.Regular, wrap: true, autoHeight: true);
+        row.AddBehaviour(new ShowSeedDetails(app, row));
+        return row;
+    }
+
+    // ----------------------------------------------------------------- search error
+
+    static void BuildSearchError(JardenApp app)
+    {
+        var nav = app.nav;
+        var infos = nav.infos_intf.GetBehaviour<Infos>();
+        var panel = nav.searchError_intf = infos.searchErrorMesge = UiKit.Screen(app.Screens, "searchError_intf");
+        var stack = panel.Add(new VerticalList("searchError_stack") { Spacing = 40, PaddingLeft = M, AutoHeight = true }.Place(0, Theme.HeaderHeight + 200, W, 0));
+        var icon = UiKit.Pic(stack, "searchError_icon", 0, 0, Inner, 220, "ui/icons/search");
+        icon.Tint = Theme.TealLight;
+        infos.searchErrorQuery = UiKit.Text(stack, "searchErrorQuery", 0, 0, Inner, 80, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold, HAlign.Center, wrap: true, autoHeight: true);
+        UiKit.Text(stack, "searchErrorTxt", 0, 0, Inner, 160, "", Theme.SizeBody, Theme.Text, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true)
+            .Localize(app, "searchErrorTxt");
+        var holder = UiKit.Panel(stack, "nouvRech_holder", 0, 0, Inner, Theme.ButtonHeight + 40);
+        infos.nouvRech = UiKit.Btn(holder, "nouvRech", 120, 40, Inner - 240, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/search")
+            .LocalizeCaption(app, "nouvRechTxt");
+    }
+
+    // ----------------------------------------------------------------- detail popup
+
+    static PopUpInfos BuildPopup(JardenApp app)
+    {
+        var nav = app.nav;
+        var screen = nav.popup_intf = UiKit.Screen(app.Screens, "popup_intf");
+        var p = screen.AddBehaviour(new PopUpInfos(app));
+
+        float viewH = UiTree.CanvasHeight - Theme.HeaderHeight - BarH;
+        var (view, content) = UiKit.Scroll(screen, "pop_scroll", 0, Theme.HeaderHeight, W, viewH, "pop_scrollBckgnd");
+        p.pop_scroll = view;
+        p.pop_scrollBckgnd = content;
+
+        // picture, title, category
+        const float pic = 250, textX = M + pic + 36, textW = W - M - textX;
+        UiKit.Panel(content, "pop_imgBg", M, 36, pic, pic, Theme.TealSoft, pic / 2);
+        p.popImg = UiKit.Pic(content, "pop_img", M + 15, 51, pic - 30, pic - 30, null);
+        p.popTit = UiKit.Text(content, "pop_tit", textX, 60, textW, 110, "", Theme.SizeTitle, Theme.Teal, FontWeight.ExtraBold);
+        p.popType = UiKit.Text(content, "pop_type", textX, 176, textW, 60, "", Theme.SizeSmall, Theme.RedBrown, FontWeight.Bold);
+
+        // durations and rinsing, with the edit icon
+        var card = p.popValCard = UiKit.Panel(content, "pop_valCard", M, 320, Inner, 360, Theme.Surface, Theme.Radius, shadow: true);
+        const float editSize = 120, headW = 320, valueX = 28 + headW + 12, valueW = Inner - valueX - editSize - 40;
+        nav.pop_editIcon = UiKit.IconBtn(card, "pop_editIcon", Inner - editSize - 24, 24, editSize, "ui/icons/edit", ButtonStyle.Secondary);
+        string[] heads = { "popTrempLab", "popGermLab", "popPousseLab", "popArrosLab" };
+        string[] values = { "pop_tpsTremp", "pop_tpsGerm", "pop_tpsPousse", "pop_nbrArros" };
+        var valueLabels = new Label[4];
+        p.popValLines = new Element[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var line = p.popValLines[i] = UiKit.Panel(card, "pop_valLine" + i, 0, PopUpInfos.ValCardPad + i * (PopUpInfos.ValLineMin + PopUpInfos.ValLineGap), Inner - editSize - 40, PopUpInfos.ValLineMin);
+            // the heading is centred on the value's first line
+            UiKit.Text(line, null, 28, 8, headW, 48, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold).Localize(app, heads[i]);
+            valueLabels[i] = UiKit.Text(line, values[i], valueX, 8, valueW, PopUpInfos.ValLineMin, "", Theme.SizeBody, Theme.Teal, FontWeight.ExtraBold, wrap: true, autoHeight: true);
+        }
+        (nav.pop_trempDur, nav.pop_germDur, nav.pop_pousseDur, nav.pop_arrosNbre) = (valueLabels[0], valueLabels[1], valueLabels[2], valueLabels[3]);
+
+        // description, nutrients, virtues: placed one under the other every frame
+        p.popDesc = UiKit.Text(content, "pop_desc", M, 720, Inner, 100, "", Theme.SizeBody - 2, Theme.Text, wrap: true, autoHeight: true);
+        p.popNutLab = UiKit.Text(content, "popNutLab", M, 0, Inner, 70, "", Theme.SizeBody, Theme.RedBrown, FontWeight.ExtraBold).Localize(app, "popNutLab");
+        p.popNut = UiKit.Text(content, "pop_nut", M, 0, Inner, 60, "", Theme.SizeBody - 4, Theme.Text, wrap: true, autoHeight: true);
+        p.popVertLab = UiKit.Text(content, "popVertLab", M, 0, Inner, 70, "", Theme.SizeBody, Theme.RedBrown, FontWeight.ExtraBold).Localize(app, "popVertLab");
+        p.popVert = UiKit.Text(content, "pop_vertus", M, 0, Inner, 60, "", Theme.SizeBody - 4, Theme.Text, wrap: true, autoHeight: true);
+        p.popProdBtnGO = UiKit.Panel(content, "popProdBtnGO", 0, 0, W, 150);
+        p.popProdBtn = UiKit.Btn(p.popProdBtnGO, "popProdBtn", M, 0, Inner, 150, "", ButtonStyle.Go, "ui/icons/add", Theme.SizeLarge)
+            .LocalizeCaption(app, "popProdBtnTxt");
+
+        // bottom bar: back, comments, production
+        var bar = UiKit.Panel(screen, "pop_bar", 0, UiTree.CanvasHeight - BarH, W, BarH, Theme.Surface, 0, shadow: true);
+        const float bTop = (BarH - Theme.ButtonHeight) / 2, gap = 16, backW = 260, cmtW = 340, prodW = Inner - backW - cmtW - 2 * gap;
+        nav.closePopIntBtn = UiKit.Btn(bar, "closePopIntBtn", M, bTop, backW, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/back", Theme.SizeSmall)
+            .LocalizeCaption(app, "popCloseTxt");
+        p.opCmtsInfBtn = UiKit.Btn(bar, "opCmtsInfBtn", M + backW + gap, bTop, cmtW, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/comment", Theme.SizeSmall)
+            .LocalizeCaption(app, "popCmtsBtnTxt");
+        nav.pop_prodBtn = UiKit.Btn(bar, "pop_prodBtn", M + backW + cmtW + 2 * gap, bTop, prodW, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/production", Theme.SizeSmall)
+            .LocalizeCaption(app, "popGoProdTxt");
+        return p;
+    }
+
+    // ----------------------------------------------------------------- edition panel
+
+    static void BuildEdition(JardenApp app, PopUpInfos p)
+    {
+        var nav = app.nav;
+        // The panel covers the lower part of the popup; the popup's values stay in sight above it.
+        var panel = nav.popupEdition = UiKit.Panel(app.Overlays, "popupEdition", 0, 0, W, UiTree.CanvasHeight);
+        panel.Active = false;
+        const float sheetTop = 900;
+        var sheet = UiKit.Panel(panel, "popEd_sheet", 0, sheetTop, W, UiTree.CanvasHeight - sheetTop, Theme.Surface, 44, shadow: true);
+        sheet.Border = new Rgba(214, 229, 224);
+
+        UiKit.Text(sheet, "popEd_title", M, 36, Inner - 140, 100, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold).Localize(app, "edTitle");
+        nav.closePopEdBtn = UiKit.IconBtn(sheet, "closePopEdBtn", W - M - 120, 26, 120, "ui/icons/close", ButtonStyle.Secondary);
+
+        const float labW = 380, defX = M + labW + 12, defW = 200, fieldX = defX + defW + 16, fieldW = W - M - fieldX;
+        UiKit.Text(sheet, "popEd_defHead", defX, 150, defW, 50, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.Bold, HAlign.Center).Localize(app, "edRecommended");
+        UiKit.Text(sheet, "popEd_userHead", fieldX, 150, fieldW, 50, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.Bold, HAlign.Center).Localize(app, "edYours");
+
+        string[] labels = { "edTrempLab", "edGermLab", "edPousseLab", "edArrosLab" };
+        string[] defNames = { "defTrempValTxt", "defGermValTxt", "defPousValTxt", "defArrosValTxt" };
+        string[] fieldNames = { "userTrempField", "userGermField", "userPousseField", "userArrosField" };
+        var defs = new Label[4];
+        var fields = new InputField[4];
+        for (int i = 0; i < 4; i++)
+        {
+            float top = 210 + i * 136;
+            UiKit.Text(sheet, "popEd_lab" + i, M, top, labW, 120, "", Theme.SizeSmall, Theme.Text, FontWeight.SemiBold).Localize(app, labels[i]);
+            defs[i] = UiKit.Text(sheet, defNames[i], defX, top, defW, 120, "", Theme.SizeBody, Theme.TextMuted, FontWeight.Bold, HAlign.Center);
+            fields[i] = UiKit.Input(sheet, fieldNames[i], fieldX, top + 4, fieldW, 112);
+        }
+        (p.defTrempValTxt, p.defGermValTxt, p.defPousValTxt, p.defArrosValTxt) = (defs[0], defs[1], defs[2], defs[3]);
+        (p.userTrempField, p.userGermField, p.userPousseField, p.userArrosField) = (fields[0], fields[1], fields[2], fields[3]);
+
+        const float btnTop = 210 + 4 * 136 + 24, btnW = (Inner - 24) / 2;
+        p.resetPopEdBtn = UiKit.Btn(sheet, "resetPopEdBtn", M, btnTop, btnW, Theme.ButtonHeight, "", ButtonStyle.Secondary)
+            .LocalizeCaption(app, "edResetTxt");
+        p.savePopEdBtn = UiKit.Btn(sheet, "savePopEdBtn", M + btnW + 24, btnTop, btnW, Theme.ButtonHeight, "", ButtonStyle.Go)
+            .LocalizeCaption(app, "edSaveTxt");
+    }
+
+    // ----------------------------------------------------------------- comments
+
+    static void BuildComments(JardenApp app, PopUpInfos p)
+    {
+        var nav = app.nav;
+        var screen = nav.comts_intf = UiKit.Screen(app.Screens, "comts_intf");
+
+        var head = UiKit.Panel(screen, "cmt_head", M, Theme.HeaderHeight + 28, Inner, 230, Theme.Surface, Theme.Radius, shadow: true);
+        UiKit.Panel(head, "cmt_imgBg", 24, 25, 180, 180, Theme.TealSoft, 90);
+        p.cmtSeedImg = UiKit.Pic(head, "cmtSeedImg", 36, 37, 156, 156, null);
+        UiKit.Text(head, "cmt_title", 232, 40, Inner - 260, 56, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.Bold).Localize(app, "cmtTitle");
+        p.cmtSeedName = UiKit.Text(head, "cmtSeedName", 232, 100, Inner - 260, 90, "", Theme.SizeTitle - 4, Theme.Teal, FontWeight.ExtraBold);
+
+        float scrollTop = Theme.HeaderHeight + 28 + 230 + 24;
+        var (view, content) = UiKit.Scroll(screen, "cmt_scroll", 0, scrollTop, W, UiTree.CanvasHeight - BarH - scrollTop, "cmt_content");
+        p.cmtScroll = view;
+        p.cmtContent = content;
+        p.cmtList = content.Add(new VerticalList("cmtList") { Spacing = 24, PaddingTop = 16, AutoHeight = true }.Place(M, 0, Inner, 0));
+        p.cmtList.Active = false;
+        p.cmtEmptyTxt = UiKit.Text(screen, "cmtEmptyTxt", M + 40, scrollTop + 120, Inner - 80, 200, "", Theme.SizeBody, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
+        p.cmtPrefab = list => CommentRow(app, p, list);
+
+        var bar = UiKit.Panel(screen, "cmt_bar", 0, UiTree.CanvasHeight - BarH, W, BarH, Theme.Surface, 0, shadow: true);
+        const float bTop = (BarH - Theme.ButtonHeight) / 2, gap = 16, backW = 260, addW = 320, saveW = Inner - backW - addW - 2 * gap;
+        p.closeCmtsIntBtn = UiKit.Btn(bar, "closeCmtsIntBtn", M, bTop, backW, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/back", Theme.SizeSmall)
+            .LocalizeCaption(app, "cmtCloseTxt");
+        p.addCmtBtn = UiKit.Btn(bar, "addCmtBtn", M + backW + gap, bTop, addW, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/add", Theme.SizeSmall)
+            .LocalizeCaption(app, "cmtAddTxt");
+        p.saveCmtsBtn = UiKit.Btn(bar, "saveCmtsBtn", M + backW + addW + 2 * gap, bTop, saveW, Theme.ButtonHeight, "", ButtonStyle.Go, null, Theme.SizeSmall)
+            .LocalizeCaption(app, "cmtSaveTxt");
+    }
+
+    /// <summary>The comment row template: a card with the comment's text field (inside its holder) and a delete button.</summary>
+    static Element CommentRow(JardenApp app, PopUpInfos p, Element list)
+    {
+        const float pad = cmtPrefab.Pad, del = cmtPrefab.DeleteSize, fieldW = Inner - 3 * pad - del;
+        var row = list.Add(new Element { Fill = Theme.Surface, CornerRadius = Theme.Radius, Shadow = true, BlocksInput = true }.Place(0, 0, Inner, del + 2 * pad));
+        var holder = UiKit.Panel(row, "cmtTxtHolder", pad, pad, fieldW, del);
+        var field = UiKit.Input(holder, "cmtInput", 0, 0, fieldW, del, "", multiline: true).Localize(app, "cmtPlaceholder");
+        field.AutoHeight = true;
+        field.MinHeight = del;
+        // Enter starts a new line in a comment
+        field.Submitted += () => { if (ReferenceEquals(app.Tree.Focus, field)) app.Tree.TypeText("\n"); };
+        var bin = UiKit.IconBtn(row, "cmtSupprBtn", Inner - pad - del, pad, del, "ui/icons/bin", ButtonStyle.Secondary);
+        ((Picture)bin.Child(0)).Tint = Theme.RedBrown;
+        row.AddBehaviour(new cmtPrefab(app, p, bin));
+        return row;
+    }
+
+    // ----------------------------------------------------------------- banners
+
+    static void BuildBanners(JardenApp app)
+    {
+        var nav = app.nav;
+        nav.seedAddedWarn = Banner(app, "seedAddedWarn", Theme.LeafDark, "ui/icons/production", null);
+        nav.cmtAddedWarn = Banner(app, "cmtAddedWarn", Theme.Teal, "ui/icons/comment", "cmtSavedWarn");
+    }
+
+    /// <summary>A short-lived message just above the bottom button bar; taps pass through it.</summary>
+    static Element Banner(JardenApp app, string name, Rgba fill, string icon, string key)
+    {
+        var b = UiKit.Panel(app.Banners, name, M, UiTree.CanvasHeight - BarH - 24 - 150, Inner, 150, fill, Theme.Radius, shadow: true);
+        b.BlocksInput = false;
+        b.Active = false;
+        var text = UiKit.Text(b, name + "Txt", 140, 0, Inner - 170, 150, "", Theme.SizeBody - 2, Theme.OnDark, FontWeight.Bold, wrap: true);
+        if (key != null) text.Localize(app, key);
+        var pic = UiKit.Pic(b, null, 36, 39, 72, 72, icon);
+        pic.Tint = Theme.OnDark;
+        return b;
     }
 }

@@ -1,0 +1,216 @@
+using Jarden.Catalogue;
+using Jarden.Platform.UI;
+
+namespace Jarden.SeedInfo;
+
+/// <summary>The comments screen of the shown seed: one editable row per comment, add, save, close.</summary>
+public sealed partial class PopUpInfos
+{
+    public Button opCmtsInfBtn, addCmtBtn, saveCmtsBtn, closeCmtsIntBtn;
+    public Label cmtSeedName, cmtEmptyTxt;
+    public Picture cmtSeedImg;
+    public VerticalList cmtList;
+    public ScrollView cmtScroll;
+    public Element cmtContent;
+    /// <summary>The comment row template: builds a fresh row as the last child of a list.</summary>
+    public Func<Element, Element> cmtPrefab;
+    public Element cmtPrefabClone;
+    /// <summary>Name of the seed whose comments are on screen; "" when none.</summary>
+    public string cmtOpFrom = "";
+
+    public void OpenCmts() => opCmtsInfBtn.OnTap(OpenComments);
+    public void CloseCmts() => closeCmtsIntBtn.OnTap(CloseComments);
+    public void AddCmt() => addCmtBtn.OnTap(AddComment);
+    public void SaveCmtsOnBtn() => saveCmtsBtn.OnTap(SaveComments);
+
+    void OpenComments()
+    {
+        nav.Play(nav.btnNavig);
+        nav.ToutMasquer();
+        nav.comts_intf.Show();
+        nav.entete.Show();
+        // The screen may have been left without its close button (header menu): start from an empty list.
+        LeaveComments();
+        cmtScroll.ScrollY = 0;
+
+        var seeds = seedsdb.seeds;
+        for (int i = 0; i < seeds.Count; i++)
+        {
+            var s = seeds[i];
+            if (s.sName != popTit.Text) continue;
+            cmtOpFrom = s.sName;
+            cmtSeedName.Text = s.sName;
+            cmtSeedImg.Resource = "Graines/" + s.sImg;
+            s.nbrUsComm = donnees.LoadCmtCount(i);
+            s.commentsLoaded = true;
+            for (int j = 0; j < s.nbrUsComm; j++)
+            {
+                if (s.userComments.Count < s.nbrUsComm)
+                    s.userComments.Add(new Comment(donnees.LoadCmtText(i, j), true));
+                if (s.userComments.Count >= 1)
+                {
+                    cmtList.Show();
+                    cmtEmptyTxt.Hide();
+                    var row = MakeCommentRow();
+                    InputOf(row).Text = s.userComments[j].commentTxt;
+                }
+            }
+            if (s.userComments.Count == 0)
+            {
+                s.nbrUsComm = 0;
+                ShowNoComments();
+            }
+        }
+    }
+
+    void ShowNoComments()
+    {
+        cmtEmptyTxt.Show();
+        cmtEmptyTxt.Text = L("commEmptyTxt1") + popTit.Text + L("commEmptyTxt2");
+        cmtList.Hide();
+    }
+
+    void AddComment()
+    {
+        cmtList.Show();
+        var row = MakeCommentRow();
+        var seeds = seedsdb.seeds;
+        for (int i = 0; i < seeds.Count; i++)
+        {
+            var s = seeds[i];
+            if (s.sName != cmtOpFrom) continue;
+            s.userComments.Add(new Comment("", true));
+            cmtEmptyTxt.Hide();
+            cmtList.Show();
+        }
+        // ready to type, and scrolled into view once the list has placed it
+        app.Tree.SetFocus(InputOf(row));
+        revealFrames = 3;
+    }
+
+    void SaveComments()
+    {
+        nav.Play(nav.btnProd);
+        var seeds = seedsdb.seeds;
+        for (int i = 0; i < seeds.Count; i++)
+        {
+            var s = seeds[i];
+            if (s.sName != popTit.Text || s.userComments.Count < 1) continue;
+            var rows = cmtList.Children;
+            for (int k = 0; k < rows.Count && k < s.userComments.Count; k++)
+            {
+                var field = InputOf(rows[k]);
+                if (field != null) s.userComments[k].commentTxt = field.Text;
+            }
+            s.nbrUsComm = s.userComments.Count;
+            nav.cmtAddedWarn.Show();
+            nav.DestrCmtWarn();
+        }
+        donnees.SaveCmtsData();
+    }
+
+    void CloseComments()
+    {
+        nav.Play(nav.btnBack);
+        LeaveComments();
+        cmtList.Hide();
+        cmtEmptyTxt.Show();
+        cmtOpFrom = "";
+        nav.comts_intf.Hide();
+        nav.popup_intf.Show();
+    }
+
+    /// <summary>
+    /// Removes every row. Comments added since the last save are dropped from the seed's list with
+    /// their rows (they are the ones past the stored count), so none is stored later unseen.
+    /// </summary>
+    void LeaveComments()
+    {
+        var rows = cmtList.Children;
+        for (int k = rows.Count - 1; k >= 0; k--) rows[k].Remove();
+        cmtPrefabClone = null;
+        if (cmtOpFrom.Length == 0) return;
+        var seeds = seedsdb.seeds;
+        for (int i = 0; i < seeds.Count; i++)
+        {
+            var s = seeds[i];
+            if (s.sName != cmtOpFrom) continue;
+            int keep = Math.Max(0, s.nbrUsComm);
+            if (s.userComments.Count > keep) s.userComments.RemoveRange(keep, s.userComments.Count - keep);
+        }
+        cmtOpFrom = "";
+    }
+
+    /// <summary>A row's delete button: removes its comment and stores what is left of the saved ones.</summary>
+    internal void DeleteComment(cmtPrefab row)
+    {
+        int k = row.Element.SiblingIndex;
+        var seeds = seedsdb.seeds;
+        for (int i = 0; i < seeds.Count; i++)
+        {
+            var s = seeds[i];
+            if (s.sName != row.cmtOpFrom || k < 0 || k >= s.userComments.Count) continue;
+            s.userComments.RemoveAt(k);
+            // A comment added since the last save is not stored yet: deleting it stores nothing new,
+            // and deleting a stored one does not store the unsaved ones.
+            if (k < s.nbrUsComm) s.nbrUsComm--;
+            row.Element.Remove();
+            donnees.SaveCmtsOf(i);
+            if (s.userComments.Count == 0) ShowNoComments();
+            break;
+        }
+    }
+
+    Element MakeCommentRow()
+    {
+        var row = cmtPrefabClone = cmtPrefab(cmtList);
+        row.Name = SeedInfo.cmtPrefab.RowName(row.SiblingIndex);
+        return row;
+    }
+
+    internal static InputField InputOf(Element row)
+    {
+        var holder = row?.Child(0);
+        return holder as InputField ?? holder?.FirstDescendant<InputField>();
+    }
+
+    // ----------------------------------------------------------------- scrolling while typing
+
+    InputField followed;
+    int followedCaret = -1, followedLength = -1, revealFrames;
+
+    /// <summary>Every frame: the scrolled content fits the list, and the caret of the comment being
+    /// typed stays in view when the text or the caret moves.</summary>
+    void KeepCommentsInView()
+    {
+        float contentH = cmtList.Active ? -cmtList.Y + cmtList.Height + Theme.Margin : 0;
+        if (cmtContent.Height != contentH) cmtContent.Height = contentH;
+        if (!nav.comts_intf.IsShown) { followed = null; return; }
+
+        var f = app.Tree.Focus;
+        if (f == null || !f.IsShown || !IsIn(f, cmtList)) { followed = null; return; }
+        // After a change the rows and the list take their new heights over the next frames: follow them.
+        if (!ReferenceEquals(f, followed) || f.Caret != followedCaret || f.Text.Length != followedLength) revealFrames = 3;
+        followed = f;
+        followedCaret = f.Caret;
+        followedLength = f.Text.Length;
+        if (revealFrames == 0) return;
+        revealFrames--;
+
+        int line = 0;
+        for (int i = 0; i < f.Lines.Count; i++) if (f.Caret >= f.Lines[i].start) line = i;
+        float lineH = f.FontSize * 1.2f;
+        // the caret's line, with the field's padding and a margin around it
+        float top = f.WorldY - line * lineH;
+        float bottom = top - 24 - lineH - 48;
+        float viewTop = cmtScroll.WorldY, viewBottom = cmtScroll.WorldY - cmtScroll.Height;
+        if (bottom < viewBottom) cmtScroll.ScrollBy(viewBottom - bottom);
+        else if (top > viewTop) cmtScroll.ScrollBy(viewTop - top);
+    }
+
+    static bool IsIn(Element e, Element ancestor)
+    {
+        for (var x = e; x != null; x = x.Parent) if (ReferenceEquals(x, ancestor)) return true;
+        return false;
+    }
+}

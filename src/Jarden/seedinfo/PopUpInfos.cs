@@ -1,0 +1,183 @@
+using Jarden.Catalogue;
+using Jarden.Persistence;
+using Jarden.Platform.UI;
+using Jarden.Shell;
+
+namespace Jarden.SeedInfo;
+
+/// <summary>
+/// Controller of the seed detail popup, of its duration edition panel and of the comments screen.
+/// The popup's title is the name of the shown seed: everything started from the popup finds its seed
+/// by that name.
+/// </summary>
+public sealed partial class PopUpInfos : Behaviour
+{
+    /// <summary>Height of the canvas, in the layout's units.</summary>
+    const int H = (int)UiTree.CanvasHeight;
+
+    readonly JardenApp app;
+    Navigation nav;
+    SeedsDB seedsdb;
+    PlayerData donnees;
+    Production.Production prod;
+
+    public Label popTit, popDesc, popNutLab, popNut, popVertLab, popVert, popType;
+    public Picture popImg;
+    public Element pop_scrollBckgnd;
+    public ScrollView pop_scroll;
+    public Button popProdBtn;
+    public Element popProdBtnGO;
+    /// <summary>The values card (durations and rinsing) and its four lines.</summary>
+    public Element popValCard;
+    public Element[] popValLines;
+
+    public PopUpInfos(JardenApp app)
+    {
+        this.app = app;
+        LookUp();
+    }
+
+    void LookUp()
+    {
+        donnees = app.donnees;
+        nav = app.nav;
+        seedsdb = app.seedsdb;
+        prod = app.prod;
+    }
+
+    public override void Setup()
+    {
+        LookUp();
+        OpenCmts();
+        CloseCmts();
+        AddCmt();
+        SaveCmtsOnBtn();
+        popProdBtn.OnTap(AddToProduction);
+        OpenPopupEdition();
+        ClosePopupEdition();
+        SaveUserPhasesChanges();
+        ResetUserPhasesChanges();
+    }
+
+    public override void Step()
+    {
+        LayOutPopup();
+        KeepCommentsInView();
+    }
+
+    string L(string key) => nav.L(key);
+
+    // ----------------------------------------------------------------- detail fill
+
+    /// <summary>Fills the popup from a catalogue row: its name's key, its picture, its values and its description.</summary>
+    public void FillFromRow(ShowSeedDetails row)
+    {
+        var e = row.Element;
+        var pic = e as Picture ?? e.FirstDescendant<Picture>();
+        Fill(L(e.Name + "Name"), pic?.Resource, row.inf_sType, row.inf_sTremp, row.inf_sGerm, row.inf_sPousse,
+            row.inf_sArros, row.inf_sNut, row.inf_sVert, (e.Child(2) as Label)?.Text);
+    }
+
+    /// <summary>Fills the popup from a seed found by the search.</summary>
+    public void FillFromSearch(Seed s) =>
+        Fill(L(s.sImg + "Name"), "Graines/" + s.sImg, s.sType, s.sTremp, s.sGerm, s.sPousse, s.sArros, s.sNut, s.sVertus, s.sDesc);
+
+    /// <summary>Fills the popup from the seed of a production history sheet.</summary>
+    public void FillFromHistory(Seed s) =>
+        Fill(s.sName, "Graines/" + s.sImg, s.sType, s.sTremp, s.sGerm, s.sPousse, s.sArros, s.sNut, s.sVertus, s.sDesc);
+
+    void Fill(string title, string picture, string type, int tremp, int germ, int pousse, string arros, string nut, string vert, string desc)
+    {
+        popTit.Text = title;
+        popImg.Resource = picture;
+        popType.Text = type;
+        nav.pop_trempDur.Text = Infos.Num(tremp) + L("heuresTxt");
+        nav.pop_germDur.Text = Infos.Num(germ) + L("joursTxt");
+        nav.pop_pousseDur.Text = IsGrass(type) ? Infos.Num(pousse) + L("joursTxt") : "n/a";
+        nav.pop_arrosNbre.Text = arros + L("arrosWarnPart2");
+        popNut.Text = nut;
+        popVert.Text = vert;
+        popDesc.Text = desc;
+        pop_scroll.ScrollY = 0;
+    }
+
+    bool IsGrass(string categoryText) => categoryText == L(Categories.Herbe);
+
+    /// <summary>The history sheet's seed-information button: the popup of the seed whose sheet is open.</summary>
+    public void OpenFromHistory()
+    {
+        var name = prod.histoSeedName?.Text;
+        if (name == null) return;
+        var seeds = seedsdb.seeds;
+        for (int i = 0; i < seeds.Count; i++)
+        {
+            var s = seeds[i];
+            if (s.sName != name) continue;
+            nav.ent_Title.Text = L("infosTitInt");
+            nav.OpPopInfo();
+            FillFromHistory(s);
+        }
+    }
+
+    void AddToProduction()
+    {
+        nav.Play(nav.btnProd);
+        prod.AddSeedFromPopup(popTit.Text);
+    }
+
+    // ----------------------------------------------------------------- layout
+
+    string bannerTitle, bannerSuffix;
+
+    /// <summary>Every frame: the texts below the description follow one another at fixed distances,
+    /// the scrolled content is tall enough for all of it, and the seed-added banner names the seed.</summary>
+    void LayOutPopup()
+    {
+        // The values card grows with its lines (a long rinsing text wraps); the description follows it.
+        float y = 0;
+        for (int i = 0; i < popValLines.Length; i++)
+        {
+            var line = popValLines[i];
+            var value = (Label)line.Child(1);
+            float h = Math.Max(ValLineMin, value.Height);
+            if (line.Height != h) line.Height = h;
+            if (line.Y != -(ValCardPad + y)) line.Y = -(ValCardPad + y);
+            y += h + ValLineGap;
+        }
+        float cardH = ValCardPad * 2 + y - ValLineGap;
+        if (popValCard.Height != cardH) popValCard.Height = cardH;
+        var (cx, cy) = popValCard.BottomLeftCorner;
+        popDesc.SetWorldPosition(cx, cy - DescGap);
+
+        var (x, dy) = popDesc.BottomLeftCorner;
+        popNutLab.SetWorldPosition(x, dy - H / 20);
+        popNut.SetWorldPosition(popNutLab.WorldX, popNutLab.WorldY - H / 17);
+        var (vx, vy) = popNut.BottomLeftCorner;
+        popVertLab.SetWorldPosition(vx, vy - H / 20);
+        popVert.SetWorldPosition(popVertLab.WorldX, popVertLab.WorldY - H / 17);
+        var (px, py) = popVert.BottomLeftCorner;
+        popProdBtnGO.SetWorldPosition(px, py);
+        popProdBtnGO.SetWorldPosition(pop_scrollBckgnd.WorldX, popProdBtnGO.WorldY - H / 8);
+
+        float rule = popDesc.Height + 550 + popNut.Height + popVert.Height;
+        // Never shorter than what it holds: the add button stays reachable.
+        float needed = pop_scrollBckgnd.WorldY - (popProdBtnGO.WorldY - popProdBtnGO.Height) + Theme.Margin;
+        float contentH = Math.Max(rule, needed);
+        if (pop_scrollBckgnd.Height != contentH) pop_scrollBckgnd.Height = contentH;
+
+        var banner = nav.seedAddedWarn;
+        if (banner != null && banner.IsShown)
+        {
+            string title = popTit.Text, suffix = L("ajoutProd");
+            if (!ReferenceEquals(title, bannerTitle) || !ReferenceEquals(suffix, bannerSuffix))
+            {
+                bannerTitle = title;
+                bannerSuffix = suffix;
+                var label = banner as Label ?? banner.FirstDescendant<Label>();
+                if (label != null) label.Text = title + suffix;
+            }
+        }
+    }
+
+    internal const float ValLineMin = 64, ValLineGap = 12, ValCardPad = 28, DescGap = 48;
+}

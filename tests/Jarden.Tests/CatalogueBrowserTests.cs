@@ -1,0 +1,274 @@
+using Jarden.Catalogue;
+using Jarden.Platform.UI;
+using Jarden.SeedInfo;
+using Jarden.Tests.Support;
+
+namespace Jarden.Tests;
+
+public class CatalogueBrowserTests
+{
+    static readonly string[] ListNames = { "inf_cerSeedList", "inf_legSeedList", "inf_herbSeedList", "inf_oleaSeedList", "inf_mucSeedList", "inf_amarSeedList", "inf_ombellSeedList", "inf_brassSeedList" };
+    static readonly string[] HeadingNames = { "inf_labCer", "inf_labLeg", "inf_labHerb", "inf_labOlea", "inf_labMucila", "inf_labAmar", "inf_labOmbell", "inf_labBrass" };
+
+    [Fact]
+    public void French_search_ignores_case_and_accents_and_needs_the_whole_name()
+    {
+        using var t = new TestApp();
+        t.OpenCatalogue("FR");
+        Assert.Equal(t.L("infosTitInt"), t.Text("ent_Title"));
+
+        t.Search("EPEAUTRE");
+        Assert.True(t.IsShown("popup_intf"));
+        Assert.Equal("Épeautre", t.Text("pop_tit"));
+        Assert.Equal(t.L("epeautreName"), t.Text("pop_tit"));
+        Assert.Equal("12" + t.L("heuresTxt"), t.Text("pop_tpsTremp"));
+        Assert.Equal("2" + t.L("joursTxt"), t.Text("pop_tpsGerm"));
+        Assert.Equal("n/a", t.Text("pop_tpsPousse"));
+        Assert.Equal("2" + t.L("arrosWarnPart2"), t.Text("pop_nbrArros"));
+        Assert.Equal("Graines/epeautre", ((Picture)t.Find("pop_img")).Resource);
+        // both folded texts of each comparison, the typed one first
+        var log = t.Log.Recent;
+        int at = -1;
+        for (int i = 0; i + 1 < log.Count; i++) if (log[i] == "EPEAUTRE" && log[i + 1] == "Epeautre") at = i;
+        Assert.True(at >= 0, "folded texts not logged in pairs");
+
+        t.Tap("closePopIntBtn");
+        t.Search("Épe");
+        Assert.True(t.IsShown("searchError_intf"));
+        Assert.Same(t.Nav.searchError_intf, t.Infos().searchErrorMesge);
+        Assert.False(t.IsShown("infos_intf"));
+        Assert.False(t.IsShown("popup_intf"));
+        Assert.True(t.IsShown("entete"));
+
+        t.Tap("nouvRech");
+        Assert.True(t.IsShown("infos_intf"));
+        Assert.False(t.IsShown("searchError_intf"));
+        Assert.Equal("Épe", t.Text("inpFieldRech"));
+
+        // Enter in the field searches too
+        t.Type("inpFieldRech", "epeautre");
+        t.Key(Key.Enter);
+        Assert.True(t.IsShown("popup_intf"));
+        Assert.Equal("Épeautre", t.Text("pop_tit"));
+    }
+
+    [Fact]
+    public void Search_inputs_open_the_first_seed_whose_whole_name_folds_alike()
+    {
+        using var t = new TestApp();
+        t.OpenCatalogue("FR");
+        var cases = new (string typed, string opens)[]
+        {
+            ("ble", "Blé"), ("BLE", "Blé"), ("Blé", "Blé"), ("bLÉ", "Blé"), ("herbe de ble", "Herbe de blé"),
+            ("Bl", null), (" ble", null), ("ble ", null), ("", null), ("blé de", null),
+        };
+        foreach (var (typed, opens) in cases)
+        {
+            t.Search(typed);
+            if (opens == null)
+            {
+                Assert.True(t.IsShown("searchError_intf"), $"'{typed}' should find nothing");
+                t.Tap("nouvRech");
+            }
+            else
+            {
+                Assert.True(t.IsShown("popup_intf"), $"'{typed}' should open {opens}");
+                Assert.Equal(opens, t.Text("pop_tit"));
+                t.Tap("closePopIntBtn");
+            }
+        }
+
+        // two names that fold alike: the one earlier in the catalogue wins
+        t.App.seedsdb.seeds[1].sName = "BLÉ";
+        t.Search("ble");
+        Assert.Equal(t.L("avoineName"), t.Text("pop_tit"));
+    }
+
+    [Fact]
+    public void Catalogue_lists_every_seed_under_its_heading_without_overlap()
+    {
+        using var t = new TestApp();
+        t.OpenCatalogue("EN");
+        var db = t.App.seedsdb;
+        int rows = 0;
+        float previousBottom = float.NaN;
+        for (int c = 0; c < 8; c++)
+        {
+            var list = (VerticalList)t.Find(ListNames[c]);
+            var heading = (Label)t.Find(HeadingNames[c]);
+            Assert.Equal(t.L(Categories.All[c]), heading.Text);
+            var expected = db.seeds.FindAll(s => s.sType == t.L(Categories.All[c]));
+            Assert.Equal(db.CountOf(Categories.All[c]), list.Children.Count);
+            for (int k = 0; k < expected.Count; k++)
+            {
+                var row = list.Children[k];
+                var s = expected[k];
+                Assert.Equal(s.sImg, row.Name);
+                Assert.Equal("Graines/" + s.sImg, ((Picture)row.Child(0)).Resource);
+                Assert.Equal(s.sName, ((Label)row.Child(1)).Text);
+                Assert.Equal(s.sDesc, ((Label)row.Child(2)).Text);
+                // the row holds its description whole
+                var desc = row.Child(2);
+                Assert.True(-desc.Y + desc.Height <= row.Height, $"{s.sImg}: description cut");
+                Assert.True(row.WorldY - row.Height >= list.WorldY - list.Height, $"{s.sImg} leaves its list");
+                Assert.True(row.WorldY <= heading.WorldY - heading.Height, $"{s.sImg} under its heading");
+            }
+            rows += expected.Count;
+
+            // heights: count x 200 + 50, plus what rows with long descriptions need beyond their 200
+            float growth = 0;
+            foreach (var row in list.Children) growth += row.Height - ShowSeedDetails.MinHeight;
+            Assert.Equal(expected.Count * 200 + 50 + growth, list.Height, 2);
+            Assert.Equal(list.WorldY, heading.WorldY, 2);
+            if (c > 0) Assert.Equal(previousBottom, heading.WorldY, 2);
+            Assert.Equal(t.Find(HeadingNames[0]).WorldX, heading.WorldX, 2);
+            previousBottom = list.WorldY - list.Height;
+        }
+        Assert.Equal(41, rows);
+
+        var deco = t.Find("inf_imgBckgnd");
+        var content = t.Find("inf_scrollBckgnd");
+        Assert.Equal(previousBottom, deco.WorldY, 2);
+        Assert.True(content.WorldY - content.Height <= deco.WorldY - deco.Height, "decoration below the scrolled content");
+    }
+
+    [Fact]
+    public void Catalogue_scrolls_by_wheel_and_drag_and_a_row_opens_its_popup()
+    {
+        using var t = new TestApp();
+        t.OpenCatalogue("EN");
+        var view = (ScrollView)t.Find("inf_scroll");
+        float x = view.WorldX + view.Width / 2, y = view.WorldY - view.Height / 2;
+
+        t.Tree.Wheel(x, y, -3);
+        t.Frames(1);
+        Assert.True(view.ScrollY > 0);
+        float afterWheel = view.ScrollY;
+
+        // a drag scrolls and opens nothing
+        t.Tree.PointerDown(x, y);
+        t.Tree.PointerMove(x, y + 150);
+        t.Tree.PointerMove(x, y + 400);
+        t.Tree.PointerUp(x, y + 400);
+        t.Frames(1);
+        Assert.Equal(afterWheel + 400, view.ScrollY, 1);
+        Assert.False(t.IsShown("popup_intf"));
+
+        t.Tree.Wheel(x, y, 1000);
+        t.Frames(1);
+        Assert.Equal(0, view.ScrollY);
+        t.Tree.Wheel(x, y, -1000);
+        t.Frames(1);
+        Assert.Equal(view.MaxScroll, view.ScrollY);
+        Assert.True(t.Find("inf_imgBckgnd").WorldY - t.Find("inf_imgBckgnd").Height >= view.WorldY - view.Height - 1, "bottom of the catalogue out of reach");
+
+        t.Reveal("lentille");
+        t.Tap("lentille");
+        Assert.True(t.IsShown("popup_intf"));
+        Assert.Equal("Lentil", t.Text("pop_tit"));
+        Assert.Equal(t.L("typeLeg"), t.Text("pop_type"));
+        Assert.Equal("4" + t.L("joursTxt"), t.Text("pop_tpsGerm"));
+        Assert.Equal(t.L("lentilleDesc"), t.Text("pop_desc"));
+        Assert.Equal(t.L("lentilleNut"), t.Text("pop_nut"));
+        Assert.Equal(t.L("lentilleVert"), t.Text("pop_vertus"));
+        Assert.Equal("Graines/lentille", ((Picture)t.Find("pop_img")).Resource);
+        Assert.Equal(t.L("infosTitInt"), t.Text("ent_Title"));
+
+        t.Tap("closePopIntBtn");
+        Assert.True(t.IsShown("infos_intf"));
+        Assert.True(t.IsShown("entete"));
+    }
+
+    [Fact]
+    public void Popup_places_its_texts_at_fixed_distances_and_keeps_the_add_button_reachable()
+    {
+        using var t = new TestApp();
+        t.OpenCatalogue("FR");
+        t.Search("herbe de ble");
+        t.Frames(3);
+        Assert.Equal("8" + t.L("joursTxt"), t.Text("pop_tpsPousse"));
+        Assert.Equal("12" + t.L("heuresTxt"), t.Text("pop_tpsTremp"));
+
+        var p = t.Popup();
+        var (_, descBottom) = p.popDesc.BottomLeftCorner;
+        Assert.Equal(descBottom - 96, p.popNutLab.WorldY, 2);
+        Assert.Equal(p.popDesc.WorldX, p.popNutLab.WorldX, 2);
+        Assert.Equal(p.popNutLab.WorldY - 112, p.popNut.WorldY, 2);
+        var (_, nutBottom) = p.popNut.BottomLeftCorner;
+        Assert.Equal(nutBottom - 96, p.popVertLab.WorldY, 2);
+        Assert.Equal(p.popVertLab.WorldY - 112, p.popVert.WorldY, 2);
+        var (_, vertBottom) = p.popVert.BottomLeftCorner;
+        Assert.Equal(vertBottom - 240, p.popProdBtnGO.WorldY, 2);
+        Assert.Equal(p.pop_scrollBckgnd.WorldX, p.popProdBtnGO.WorldX, 2);
+        // the headings sit between their texts without touching them
+        Assert.True(p.popNutLab.WorldY - p.popNutLab.Height >= p.popNut.WorldY);
+        Assert.True(p.popVertLab.WorldY - p.popVertLab.Height >= p.popVert.WorldY);
+
+        float rule = p.popDesc.Height + 550 + p.popNut.Height + p.popVert.Height;
+        Assert.True(p.pop_scrollBckgnd.Height >= rule);
+        Assert.True(p.pop_scrollBckgnd.WorldY - p.pop_scrollBckgnd.Height <= p.popProdBtnGO.WorldY - p.popProdBtnGO.Height);
+
+        t.Reveal("popProdBtn");
+        t.Tap("popProdBtn");
+        Assert.Single(t.Nav.myprod);
+        Assert.Equal("Herbe de blé", t.Nav.myprod[0].psName);
+        Assert.Equal(Phases.Default, t.Nav.myprod[0].psCurrPhase);
+        Assert.True(t.IsShown("seedAddedWarn"));
+        Assert.Equal("Herbe de blé" + t.L("ajoutProd"), t.Text("seedAddedWarn"));
+        t.Advance(TimeSpan.FromSeconds(2.9));
+        Assert.True(t.IsShown("seedAddedWarn"));
+        t.Advance(TimeSpan.FromSeconds(0.2));
+        Assert.False(t.IsShown("seedAddedWarn"));
+
+        t.Tap("pop_prodBtn");
+        Assert.True(t.IsShown("prod_intf"));
+        Assert.Equal(t.L("seedsTitInt"), t.Text("ent_Title"));
+    }
+
+    [Fact]
+    public void History_sheet_opens_the_popup_of_its_seed_by_name()
+    {
+        using var t = new TestApp();
+        t.ChooseLanguage("EN");
+        t.Tap("home_openBtn");
+        t.App.prod.histoSeedName = new Label("histoSeedName", "Nothing of the kind");
+        t.Nav.HistoInfos();
+        t.Frames(1);
+        Assert.False(t.IsShown("popup_intf"));
+
+        t.App.prod.histoSeedName.Text = "Chickpea";
+        t.Nav.HistoInfos();
+        t.Frames(1);
+        Assert.True(t.IsShown("popup_intf"));
+        Assert.Equal(t.L("infosTitInt"), t.Text("ent_Title"));
+        Assert.Equal("Chickpea", t.Text("pop_tit"));
+        Assert.Equal("48" + t.L("heuresTxt"), t.Text("pop_tpsTremp"));
+
+        t.Tap("closePopIntBtn");
+        Assert.True(t.IsShown("infos_intf"));
+    }
+
+    [Fact]
+    public void A_language_chosen_again_reaches_the_rows_and_their_popup()
+    {
+        using var t = new TestApp();
+        t.OpenCatalogue("FR");
+        t.Tap("ent_menuBtn");
+        t.Tap("mp_setgBtn");
+        t.Tap("menPar_langBtn");
+        t.Tap("enBtn");
+        t.Tap("ent_menuBtn");
+        t.Tap("mp_infosBtn");
+        t.Frames(2);
+        Assert.Equal("Wheat", t.Text("ble/#1"));
+        Assert.Equal("Cereal grasses", t.Text("inf_labHerb"));
+        Assert.Equal(t.L("rechPlaceholder"), ((InputField)t.Find("inpFieldRech")).Placeholder);
+
+        t.Reveal("herbeDeBle");
+        t.Tap("herbeDeBle");
+        Assert.Equal("Wheatgrass", t.Text("pop_tit"));
+        Assert.Equal("Cereal grasses", t.Text("pop_type"));
+        Assert.Equal("8" + t.L("joursTxt"), t.Text("pop_tpsPousse"));
+        Assert.Equal(t.L("herbeDeBleDesc"), t.Text("pop_desc"));
+    }
+}

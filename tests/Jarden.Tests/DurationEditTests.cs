@@ -1,0 +1,180 @@
+using Jarden.Platform.UI;
+using Jarden.SeedInfo;
+using Jarden.Shell;
+using Jarden.Tests.Support;
+
+namespace Jarden.Tests;
+
+public class DurationEditTests
+{
+    static void OpenEdition(TestApp t, string name)
+    {
+        t.Search(name);
+        t.Tap("pop_editIcon");
+        Assert.True(t.IsShown("popupEdition"));
+        Assert.True(t.Nav.popupEdIsOpen);
+    }
+
+    [Fact]
+    public void Saved_durations_reach_the_store_the_popup_the_rows_and_a_restart()
+    {
+        using var t = new TestApp();
+        t.OpenCatalogue("EN");
+        OpenEdition(t, "wheat");
+        Assert.Equal(new[] { "12", "2", "0", "2" }, new[] { t.Text("defTrempValTxt"), t.Text("defGermValTxt"), t.Text("defPousValTxt"), t.Text("defArrosValTxt") });
+        Assert.Equal(new[] { "12", "2", "0", "2" }, new[] { t.Text("userTrempField"), t.Text("userGermField"), t.Text("userPousseField"), t.Text("userArrosField") });
+
+        t.Type("userTrempField", "8");
+        t.Type("userGermField", "3");
+        t.Type("userPousseField", "5");
+        t.Type("userArrosField", "4");
+        t.Tap("savePopEdBtn");
+        Assert.True(t.IsShown("popupEdition"));
+
+        var store = StoreFile.Read(t.DataDir);
+        Assert.Equal(41, StoreFile.Int(t.DataDir, "seedsNbr"));
+        Assert.Equal(8, StoreFile.Int(t.DataDir, "userSavedTrempDuration2"));
+        Assert.Equal("288000000000", StoreFile.Str(t.DataDir, "userSavedTrempDurLong2"));
+        Assert.Equal(3, StoreFile.Int(t.DataDir, "userSavedGermDuration2"));
+        Assert.Equal("2592000000000", StoreFile.Str(t.DataDir, "userSavedGermDurLong2"));
+        Assert.Equal("4320000000000", StoreFile.Str(t.DataDir, "userSavedPousseDurLong2"));
+        Assert.Equal("4", StoreFile.Str(t.DataDir, "userSavedArros2"));
+        Assert.Equal(48, StoreFile.Int(t.DataDir, "userSavedTrempDuration17"));
+        Assert.Equal("1728000000000", StoreFile.Str(t.DataDir, "userSavedTrempDurLong17"));
+        Assert.True(store.Count > 41 * 7);
+
+        Assert.Equal("8" + t.L("heuresTxt"), t.Text("pop_tpsTremp"));
+        Assert.Equal("3" + t.L("joursTxt"), t.Text("pop_tpsGerm"));
+        Assert.Equal("n/a", t.Text("pop_tpsPousse"));
+        Assert.Equal("4" + t.L("arrosWarnPart2"), t.Text("pop_nbrArros"));
+        Assert.Same(t.Find("pop_tpsTremp"), t.Nav.pop_trempDur);
+
+        // the catalogue row now carries the new values into the popup
+        t.Tap("closePopEdBtn");
+        t.Tap("closePopIntBtn");
+        t.Reveal("ble");
+        t.Tap("ble");
+        Assert.Equal("8" + t.L("heuresTxt"), t.Text("pop_tpsTremp"));
+        Assert.Equal("3" + t.L("joursTxt"), t.Text("pop_tpsGerm"));
+        Assert.Equal("4" + t.L("arrosWarnPart2"), t.Text("pop_nbrArros"));
+
+        using var t2 = t.Restart();
+        t2.Frames(2);
+        t2.Tap("home_openBtn");
+        t2.Tap("mp_infosBtn");
+        OpenEdition(t2, "Wheat");
+        Assert.Equal("8", t2.Text("userTrempField"));
+        Assert.Equal("3", t2.Text("userGermField"));
+        Assert.Equal("4", t2.Text("userArrosField"));
+        Assert.Equal("12", t2.Text("defTrempValTxt"));
+        Assert.Equal(288000000000, t2.App.seedsdb.seeds[2].sTrempLong);
+    }
+
+    [Fact]
+    public void Unparsable_input_stores_zero_enter_saves_and_reset_restores_the_defaults()
+    {
+        using var t = new TestApp();
+        t.OpenCatalogue("FR");
+        OpenEdition(t, "ble");
+
+        t.Type("userTrempField", "abc");
+        t.Type("userGermField", " -2 ");
+        t.Type("userPousseField", "2.5");
+        t.Key(Key.Enter);
+        Assert.Equal(0, StoreFile.Int(t.DataDir, "userSavedTrempDuration2"));
+        Assert.Equal("0", StoreFile.Str(t.DataDir, "userSavedTrempDurLong2"));
+        Assert.Equal(-2, StoreFile.Int(t.DataDir, "userSavedGermDuration2"));
+        Assert.Equal("-1728000000000", StoreFile.Str(t.DataDir, "userSavedGermDurLong2"));
+        Assert.Equal("0", StoreFile.Str(t.DataDir, "userSavedPousseDurLong2"));
+        Assert.Equal("0" + t.L("heuresTxt"), t.Text("pop_tpsTremp"));
+        Assert.Equal("-2" + t.L("joursTxt"), t.Text("pop_tpsGerm"));
+
+        t.Tap("resetPopEdBtn");
+        Assert.True(t.IsShown("popupEdition"));
+        Assert.Equal(12, StoreFile.Int(t.DataDir, "userSavedTrempDuration2"));
+        Assert.Equal("432000000000", StoreFile.Str(t.DataDir, "userSavedTrempDurLong2"));
+        Assert.Equal("1728000000000", StoreFile.Str(t.DataDir, "userSavedGermDurLong2"));
+        Assert.Equal("2", StoreFile.Str(t.DataDir, "userSavedArros2"));
+        Assert.Equal(new[] { "12", "2", "0", "2" }, new[] { t.Text("userTrempField"), t.Text("userGermField"), t.Text("userPousseField"), t.Text("userArrosField") });
+        Assert.Equal("12" + t.L("heuresTxt"), t.Text("pop_tpsTremp"));
+        // a reset writes the growth days whatever the category
+        Assert.Equal("0" + t.L("joursTxt"), t.Text("pop_tpsPousse"));
+    }
+
+    [Fact]
+    public void Edit_icon_toggles_once_per_press_and_closing_drops_the_typed_values()
+    {
+        using var t = new TestApp();
+        t.OpenCatalogue("EN");
+        OpenEdition(t, "Lentil");
+        Assert.Equal(1, t.Nav.pop_editIcon.HandlerCount);
+
+        t.Type("userTrempField", "99");
+        t.Tap("pop_editIcon");
+        Assert.False(t.IsShown("popupEdition"));
+        Assert.False(t.Nav.popupEdIsOpen);
+
+        t.Tap("pop_editIcon");
+        Assert.True(t.IsShown("popupEdition"));
+        Assert.Equal("12", t.Text("userTrempField"));
+
+        t.Type("userTrempField", "77");
+        t.Tap("closePopEdBtn");
+        Assert.False(t.IsShown("popupEdition"));
+        Assert.False(t.Nav.popupEdIsOpen);
+        Assert.Equal(12, t.App.seedsdb.seeds[16].sTremp);
+
+        // leaving the popup with the panel open closes it
+        t.Tap("pop_editIcon");
+        t.Tap("ent_menuBtn");
+        Assert.False(t.IsShown("popupEdition"));
+        Assert.False(t.Nav.popupEdIsOpen);
+
+        // Escape closes the panel first, then the popup
+        t.Tap("mp_infosBtn");
+        t.Search("Lentil");
+        t.Tap("pop_editIcon");
+        t.Key(Key.Escape);
+        Assert.False(t.IsShown("popupEdition"));
+        Assert.True(t.IsShown("popup_intf"));
+        t.Key(Key.Escape);
+        Assert.True(t.IsShown("infos_intf"));
+    }
+
+    [Fact]
+    public void Grass_growth_saves_with_its_unit_and_huge_day_counts_never_turn_negative()
+    {
+        using var t = new TestApp();
+        t.OpenCatalogue("EN");
+        OpenEdition(t, "wheatgrass");
+        t.Type("userPousseField", "7");
+        t.Tap("savePopEdBtn");
+        Assert.Equal("7" + t.L("joursTxt"), t.Text("pop_tpsPousse"));
+        Assert.Equal("6048000000000", StoreFile.Str(t.DataDir, "userSavedPousseDurLong20"));
+
+        t.Type("userGermField", "100000000");
+        t.Tap("savePopEdBtn");
+        Assert.Equal(100000000, StoreFile.Int(t.DataDir, "userSavedGermDuration20"));
+        Assert.Equal(long.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), StoreFile.Str(t.DataDir, "userSavedGermDurLong20"));
+    }
+
+    [Theory]
+    [InlineData(3, 2_592_000_000_000L)]
+    [InlineData(0, 0L)]
+    [InlineData(-2, -1_728_000_000_000L)]
+    [InlineData(10_675_199, 9_223_371_936_000_000_000L)] // the largest count whose ticks fit in 64 bits
+    [InlineData(10_675_200, long.MaxValue)]
+    [InlineData(89_478_486, long.MaxValue)] // first count whose hours leave 32 bits
+    [InlineData(100_000_000, long.MaxValue)]
+    [InlineData(int.MaxValue, long.MaxValue)]
+    [InlineData(-100_000_000, long.MinValue)]
+    public void Days_become_ticks_without_wrapping(int days, long ticks) => Assert.Equal(ticks, PopUpInfos.DaysToTicks(days));
+
+    [Theory]
+    [InlineData(8, 288_000_000_000L)]
+    [InlineData(-1, -36_000_000_000L)]
+    [InlineData(256_204_778, 9_223_372_008_000_000_000L)]
+    [InlineData(256_204_779, long.MaxValue)]
+    [InlineData(int.MinValue, long.MinValue)]
+    public void Hours_become_ticks_without_wrapping(int hours, long ticks) => Assert.Equal(ticks, PopUpInfos.HoursToTicks(hours));
+}
