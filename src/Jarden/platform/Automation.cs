@@ -82,6 +82,7 @@ public sealed class ScriptRunner
                 var (path, _) = ReadPath(rest);
                 var e = Resolve(path, line);
                 if (!e.IsShown) Fail(line, $"{path} is not shown");
+                target.Tree.ScrollIntoView(e);
                 float cx = e.WorldX + e.Width / 2, cy = e.WorldY - e.Height / 2;
                 var hit = target.Tree.TapTargetAt(cx, cy);
                 if (hit == null || !(IsWithin(hit, e) || IsWithin(e, hit)))

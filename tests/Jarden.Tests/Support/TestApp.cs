@@ -87,6 +87,7 @@ public sealed class TestApp : IDisposable
     {
         var e = Find(path);
         Assert.True(e.IsShown, $"{path} is not shown");
+        Tree.ScrollIntoView(e);
         float cx = e.WorldX + e.Width / 2, cy = e.WorldY - e.Height / 2;
         var hit = Tree.TapTargetAt(cx, cy);
         Assert.True(hit != null && (Within(hit, e) || Within(e, hit)), $"{path} is covered by {hit?.PathString() ?? "nothing"}");

@@ -141,6 +141,27 @@ public sealed class UiTree
         return hit;
     }
 
+    /// <summary>Scrolls the scroll views holding an element so that its centre is in their view,
+    /// as a person scrolls to what they want to tap. Returns whether anything moved.</summary>
+    public bool ScrollIntoView(Element e)
+    {
+        bool moved = false;
+        for (var p = e.Parent; p != null; p = p.Parent)
+        {
+            if (p is not ScrollView sv) continue;
+            float cy = e.WorldY - e.Height / 2;
+            float top = sv.WorldY, bottom = sv.WorldY - sv.Height;
+            if (cy <= top - 40 && cy >= bottom + 40) continue;
+            // bring the centre to the middle of the view
+            float middle = sv.WorldY - sv.Height / 2;
+            float before = sv.ScrollY;
+            sv.ScrollY = Math.Clamp(sv.ScrollY + (middle - cy), 0, sv.MaxScroll);
+            if (sv.ScrollY != before) moved = true;
+        }
+        if (moved) Layout();
+        return moved;
+    }
+
     // ----------------------------------------------------------------- pointer
 
     public void PointerMove(float x, float y)
