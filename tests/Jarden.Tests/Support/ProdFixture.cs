@@ -67,9 +67,11 @@ public static class ProdFixture
     }
 
     /// <summary>A first run in English with these seeds added from the catalogue, the production screen open.</summary>
-    public static TestApp WithSeeds(params string[] names)
+    public static TestApp WithSeeds(params string[] names) => WithSeedsAt(Start, names);
+
+    public static TestApp WithSeedsAt(DateTime start, params string[] names)
     {
-        var t = new TestApp();
+        var t = new TestApp(localStart: start);
         t.ChooseLanguage("EN");
         foreach (var n in names) t.App.prod.AddSeedFromPopup(n);
         t.Frames(1);
