@@ -146,19 +146,26 @@ public sealed partial class PlayerData
             if (!byName.TryGetValue(name, out var at)) byName[name] = at = new List<int>(1);
             at.Add(j);
         }
+        // Every entry's name is written; the count and each named seed's values, which every entry
+        // naming it would write again with the same value, are written once.
         int n = log.Count;
+        Store.SetInt("grRecNbr", n);
+        var written = new bool[seeds.Count];
         for (int i = 0; i < n; i++)
         {
             var name = log[i].sName ?? "";
-            Store.SetInt("grRecNbr", n);
             Store.SetString("grRecName" + I(i), name);
             if (!byName.TryGetValue(name, out var matches)) continue;
             foreach (var j in matches)
             {
                 var s = seeds[j];
-                var k = I(j);
-                Store.SetString("lastProdDate" + k, s.lastProdDate ?? "");
-                Store.SetInt("nbrGrRecolt" + k, s.nbrGrRecolt);
+                if (!written[j])
+                {
+                    written[j] = true;
+                    var k = I(j);
+                    Store.SetString("lastProdDate" + k, s.lastProdDate ?? "");
+                    Store.SetInt("nbrGrRecolt" + k, s.nbrGrRecolt);
+                }
                 Log.Log("Nombre de graines récoltées de : " + s.sName + I(s.nbrGrRecolt));
             }
         }
