@@ -16,6 +16,7 @@ public sealed partial class Production
     public Label hdTrempTxt, hdGermTxt, hdPousTxt, hdRecTxt;
     /// <summary>The picture inside the waiting decoration.</summary>
     public Picture bckndReveilIcon;
+    public ScrollView histoScroll;
 
     readonly Joined finLine = new(), trLine = new(), germLine = new(), pousLine = new(), recLine = new();
 
@@ -27,6 +28,7 @@ public sealed partial class Production
         var list = app.nav.myprod;
         app.nav.Play(app.nav.btnNavig);
         histoInt.Show();
+        if (histoScroll != null) histoScroll.ScrollY = 0;
         for (int i = 0; i < list.Count; i++)
         {
             if (i != position) { list[i].isSelected = false; continue; }

@@ -78,7 +78,7 @@ public static class ProductionScreens
     {
         var (fill, hover, pressed, textColor) = UiKit.Colors(style);
         var b = bar.Add(new Button(name) { Fill = fill, HoverFill = hover, PressedFill = pressed, CornerRadius = Theme.Radius }.Place(x, 20, 240, 160));
-        UiKit.Text(b, null, 10, 96, 220, 52, "", Theme.SizeTiny + 2, textColor, FontWeight.Bold, HAlign.Center).Localize(app, key);
+        UiKit.Text(b, null, 8, 94, 224, 56, "", Theme.SizeSmall, textColor, FontWeight.Bold, HAlign.Center).Localize(app, key);
         UiKit.Pic(b, null, 88, 22, 64, 64, icon).Tint = textColor;
         return b;
     }
@@ -93,8 +93,9 @@ public static class ProductionScreens
         UiKit.Text(card, "prefName", x0, 28, 580, 68, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold);           // 0
         UiKit.Pic(card, "prefImg", 28, 28, 196, 196, null);                                                                   // 1
         UiKit.Text(card, "prefType", x0, 96, 580, 46, "", Theme.SizeSmall - 2, Theme.TextMuted, FontWeight.SemiBold);     // 2
-        var start = UiKit.Panel(card, "prefStartArea", x0, 156, wr, 116);                                                    // 3
-        UiKit.Btn(start, "prefStartBtn", 0, 0, wr, 116, "", ButtonStyle.Go, "ui/icons/production", Theme.SizeBody)
+        const float histW = 190, startW = wr - histW - 24;
+        var start = UiKit.Panel(card, "prefStartArea", x0, 266, startW, 112);                                               // 3
+        UiKit.Btn(start, "prefStartBtn", 0, 0, startW, 112, "", ButtonStyle.Go, "ui/icons/production", Theme.SizeBody)
             .LocalizeCaption(app, "startBtnTxt");
         var holder = UiKit.Panel(card, "prefStatus", CardW - 28 - 88, 28, 88, 88);                                            // 4
         UiKit.Pic(holder, "prefStatusIcon", 0, 0, 88, 88, null);
@@ -107,7 +108,7 @@ public static class ProductionScreens
         track.BlocksInput = false;
         var fill = UiKit.Panel(track, "prefProgressFill", 0, 0, 0, 14, Theme.Leaf, 7);
         fill.BlocksInput = false;
-        UiKit.Btn(card, "sProdPrefHistBtn", CardW - 28 - 190, 266, 190, 112, "", ButtonStyle.Secondary, size: Theme.SizeSmall)
+        UiKit.Btn(card, "sProdPrefHistBtn", CardW - 28 - histW, 266, histW, 112, "", ButtonStyle.Secondary, size: Theme.SizeSmall)
             .LocalizeCaption(app, "histBtnTxt");
         card.AddBehaviour(new ManageProdPref(app));
         return card;
@@ -144,7 +145,7 @@ public static class ProductionScreens
     static void BuildHistorySheet(JardenApp app, Navigation nav, Production prod)
     {
         var sheet = prod.histoInt = UiKit.Screen(app.Overlays, "histoInt");
-        var scroll = sheet.Add(new ScrollView("histoScroll").Place(0, Theme.HeaderHeight, W, H - Theme.HeaderHeight));
+        var scroll = prod.histoScroll = sheet.Add(new ScrollView("histoScroll").Place(0, Theme.HeaderHeight, W, H - Theme.HeaderHeight));
         var body = scroll.Add(new VerticalList("histoBody") { Spacing = 28, PaddingTop = 32, PaddingLeft = M, PaddingBottom = 60, AutoHeight = true }.Place(0, 0, W, 0));
 
         // head: picture, name, category, today, close; the seed's information and the bin
@@ -196,8 +197,8 @@ public static class ProductionScreens
     {
         float top = 20 + row * 140;
         if (row > 0) UiKit.Panel(lines, null, 40, top - 2, CardW - 80, 2, Theme.SurfaceAlt);
-        UiKit.Text(lines, null, 40, top, 290, 136, "", Theme.SizeSmall + 2, Theme.Teal, FontWeight.Bold).Localize(app, captionKey);
-        return UiKit.Text(lines, name, 340, top, CardW - 380, 136, "", Theme.SizeTiny + 2, Theme.Text, FontWeight.SemiBold);
+        UiKit.Text(lines, null, 40, top, 270, 136, "", Theme.SizeBody - 2, Theme.Teal, FontWeight.Bold).Localize(app, captionKey);
+        return UiKit.Text(lines, name, 320, top, CardW - 350, 136, "", Theme.SizeSmall, Theme.Text, FontWeight.SemiBold);
     }
 
     // ----------------------------------------------------------------- production-full panel
