@@ -235,3 +235,36 @@ public class PhaseEngineTests
         Assert.False(t.IsShown("emptyProdInt"));
     }
 }
+
+public class ProductionLanguageTests
+{
+    [Fact]
+    public void Choosing_the_language_again_keeps_entries_and_harvests_on_their_seeds()
+    {
+        using var t = new TestApp();
+        t.ChooseLanguage("FR");
+        string ble = t.L("bleName");
+        t.App.prod.AddSeedFromPopup(ble);
+        t.App.prod.grRecolt.Add(new Jarden.Catalogue.Seed(ble));
+        t.App.seedsdb.ByName(ble).nbrGrRecolt = 1;
+        t.Frames(1);
+        t.OpenProduction();
+        string frStart = t.Entry(0).psName;
+
+        t.Tap("ent_menuBtn");
+        t.Tap("mp_setgBtn");
+        t.Tap("menPar_langBtn");
+        t.Tap("enBtn");
+        t.Tap("ent_menuBtn");
+        t.Tap("mp_prodBtn");
+
+        Assert.NotEqual(frStart, Wheat);
+        Assert.Equal(Wheat, t.Entry(0).psName);
+        Assert.Equal((Wheat, En("typeCer")), (t.CardLabel(0, 0).Text, t.CardLabel(0, 2).Text));
+        Assert.Equal(Wheat, t.App.prod.grRecolt[0].sName);
+        Assert.Equal((Wheat, Wheat), (t.Store("savedSeedName0"), t.Store("grRecName0")));
+        // a phase started now still finds the seed's durations
+        t.Tap(Card(0) + "/prefStartBtn");
+        Assert.Equal(12 * Hour, t.Entry(0).trPer);
+    }
+}

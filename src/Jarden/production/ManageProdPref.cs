@@ -94,6 +94,17 @@ public sealed class ManageProdPref : Behaviour
         StartSeed();
     }
 
+    /// <summary>Shows the catalogue seed of this name (after a language change).</summary>
+    internal void ShowCatalogueSeed(ProdSeed e)
+    {
+        if (!setUp) Setup();
+        var s = seedsdb.ByName(e.psName);
+        if (s == null) return;
+        if (nameLab != null) nameLab.Text = s.sName;
+        if (seedPic != null) seedPic.Resource = "Graines/" + s.sImg;
+        if (typeLab != null) typeLab.Text = s.sType;
+    }
+
     /// <summary>Cards made after the controller's pass of this frame step themselves.</summary>
     public override void Step()
     {

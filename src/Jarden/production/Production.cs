@@ -268,6 +268,36 @@ public sealed partial class Production : Behaviour
         fullProdInt.Child(3)?.Hide();
     }
 
+    // ----------------------------------------------------------------- language
+
+    /// <summary>
+    /// After the language was chosen again: entries and harvest records keep pointing at their catalogue
+    /// seed under its new name (their date texts stay as they were written), cards show the new texts,
+    /// and both stores are rewritten.
+    /// </summary>
+    internal void OnLanguageSwitched(string[] oldNames)
+    {
+        if (oldNames == null) return;
+        var seeds = app.seedsdb.seeds;
+        var renamed = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int j = 0; j < oldNames.Length && j < seeds.Count; j++)
+            if (oldNames[j] != null) renamed.TryAdd(oldNames[j], seeds[j].sName);
+        foreach (var e in app.nav.myprod)
+            if (e.psName != null && renamed.TryGetValue(e.psName, out var n)) e.psName = n;
+        foreach (var r in grRecolt)
+            if (r.sName != null && renamed.TryGetValue(r.sName, out var n)) r.sName = n;
+        var list = app.nav.myprod;
+        for (int i = 0; i < list.Count; i++) CardAt(i)?.ShowCatalogueSeed(list[i]);
+        if (histoSeedName != null && renamed.TryGetValue(histoSeedName.Text, out var shown))
+        {
+            histoSeedName.Text = shown;
+            var s = app.seedsdb.ByName(shown);
+            if (s != null) histoSeedType.Text = s.sType;
+        }
+        app.donnees.SaveMyProd();
+        if (grRecolt.Count > 0) app.donnees.SaveGrRecolt();
+    }
+
     // ----------------------------------------------------------------- helpers
 
     static readonly string[] cardNames = new string[64];

@@ -29,6 +29,7 @@ public static class ProductionScreens
         BuildConfirmations(app, nav, prod);
 
         app.donnees.prodPrefab = () => Card(app);
+        app.LanguageSwitchedHooks += prod.OnLanguageSwitched;
         nav.prod_intf.AddBehaviour(prod);
     }
 
