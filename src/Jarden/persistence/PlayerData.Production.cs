@@ -1,9 +1,189 @@
+using Jarden.Catalogue;
+using Jarden.Platform;
+using Jarden.Platform.UI;
+
 namespace Jarden.Persistence;
 
+/// <summary>The production (25 keys per entry and a count) and the harvest log with its per-seed counts.</summary>
 public sealed partial class PlayerData
 {
-    public void LoadMyProd() { }
-    public void SaveMyProd() { }
-    public void LoadGrRecolt() { }
-    public void SaveGrRecolt() { }
+    /// <summary>Makes a fresh production card (set with the production screen).</summary>
+    public Func<Element> prodPrefab;
+
+    // ----------------------------------------------------------------- production
+
+    /// <summary>Rewrites the whole production: the count, then the 25 keys of every entry in order.</summary>
+    public void SaveMyProd()
+    {
+        var list = nav.myprod;
+        int n = list.Count;
+        if (n == 0)
+        {
+            Store.SetInt("savedSeedNbr", 0);
+            return;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var e = list[i];
+            var k = I(i);
+            Store.SetInt("savedSeedNbr", n);
+            Store.SetString("savedSeedName" + k, e.psName ?? "");
+            Store.SetString("savedSeedCurPhase" + k, e.psCurrPhase ?? "");
+            Store.SetInt("trComm" + k, e.trComm ? 1 : 0);
+            Store.SetInt("trTerm" + k, e.trTerm ? 1 : 0);
+            Store.SetInt("germComm" + k, e.germComm ? 1 : 0);
+            Store.SetInt("germTerm" + k, e.germTerm ? 1 : 0);
+            Store.SetInt("pousComm" + k, e.pousComm ? 1 : 0);
+            Store.SetInt("pousTerm" + k, e.pousTerm ? 1 : 0);
+            Store.SetInt("addedInStats" + k, e.addedInStats ? 1 : 0);
+            Store.SetString("debTr" + k, L64(e.debTr));
+            Store.SetString("trPer" + k, L64(e.trPer));
+            Store.SetString("trEnd" + k, L64(e.trEnd));
+            Store.SetString("debGerm" + k, L64(e.debGerm));
+            Store.SetString("germPer" + k, L64(e.germPer));
+            Store.SetString("germEnd" + k, L64(e.germEnd));
+            Store.SetString("debPous" + k, L64(e.debPous));
+            Store.SetString("pousPer" + k, L64(e.pousPer));
+            Store.SetString("pousEnd" + k, L64(e.pousEnd));
+            Store.SetString("debTrStr" + k, e.debTrStr ?? "");
+            Store.SetString("finTrStr" + k, e.finTrStr ?? "");
+            Store.SetString("debGermStr" + k, e.debGermStr ?? "");
+            Store.SetString("finGermStr" + k, e.finGermStr ?? "");
+            Store.SetString("debPousStr" + k, e.debPousStr ?? "");
+            Store.SetString("finPousStr" + k, e.finPousStr ?? "");
+            Store.SetString("dateRecStr" + k, e.dateRecStr ?? "");
+        }
+    }
+
+    /// <summary>
+    /// Rebuilds the production from the store when it is not in memory yet, and makes sure every
+    /// entry has its card, the add-seed group staying the list's last element.
+    /// </summary>
+    public void LoadMyProd()
+    {
+        var list = nav.myprod;
+        var container = nav.myprodList;
+        for (int i = 0; i < Store.GetInt("savedSeedNbr"); i++)
+        {
+            if (list.Count != Store.GetInt("savedSeedNbr")) list.Add(ReadEntry(i));
+            if (container == null) continue;
+            var name = Production.Production.CardName(i);
+            if (FindChild(container, name) == null && prodPrefab != null)
+            {
+                var card = container.Add(prodPrefab());
+                card.Name = name;
+            }
+            var group = prod.prodBtnGpe;
+            if (group != null)
+            {
+                if (!ReferenceEquals(group.Parent, container)) container.Add(group);
+                group.SetAsLastSibling();
+            }
+        }
+    }
+
+    ProdSeed ReadEntry(int i)
+    {
+        var k = I(i);
+        long debTr = ReadTicks("debTr", k), trPer = ReadTicks("trPer", k), trEnd = ReadTicks("trEnd", k);
+        long debGerm = ReadTicks("debGerm", k), germPer = ReadTicks("germPer", k), germEnd = ReadTicks("germEnd", k);
+        long debPous = ReadTicks("debPous", k), pousPer = ReadTicks("pousPer", k), pousEnd = ReadTicks("pousEnd", k);
+        var placeholder = new Seed(Store.GetString("savedSeedName" + k));
+        return new ProdSeed(placeholder,
+            Store.GetString("savedSeedName" + k),
+            Store.GetString("savedSeedCurPhase" + k),
+            Store.GetInt("trComm" + k) == 1, Store.GetInt("trTerm" + k) == 1,
+            Store.GetInt("germComm" + k) == 1, Store.GetInt("germTerm" + k) == 1,
+            Store.GetInt("pousComm" + k) == 1, Store.GetInt("pousTerm" + k) == 1,
+            Store.GetString("debTrStr" + k), Store.GetString("finTrStr" + k),
+            Store.GetString("debGermStr" + k), Store.GetString("finGermStr" + k),
+            Store.GetString("debPousStr" + k), Store.GetString("finPousStr" + k),
+            Store.GetString("dateRecStr" + k),
+            debTr, trPer, trEnd, debGerm, germPer, germEnd, debPous, pousPer, pousEnd,
+            Store.GetInt("addedInStats" + k) == 1, false);
+    }
+
+    /// <summary>A stored tick value; one that is missing or not a decimal integer reads as 0 (damaged store).</summary>
+    long ReadTicks(string prefix, string position)
+    {
+        var text = Store.GetString(prefix + position);
+        if (TextFacilities.TryParseInt64(text, out var v)) return v;
+        Log.Log("Production store: \"" + prefix + position + "\" holds no decimal integer (\"" + text + "\"); read as 0.");
+        return 0;
+    }
+
+    static Element FindChild(Element container, string name)
+    {
+        var kids = container.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (string.Equals(kids[i].Name, name, StringComparison.Ordinal)) return kids[i];
+        return null;
+    }
+
+    // ----------------------------------------------------------------- harvests
+
+    /// <summary>Writes the harvest log and the counts of the seeds it names; an empty log clears every count.</summary>
+    public void SaveGrRecolt()
+    {
+        var log = prod.grRecolt;
+        var seeds = seedsdb.seeds;
+        if (log.Count == 0)
+        {
+            Store.SetInt("grRecNbr", 0);
+            for (int j = 0; j < seeds.Count; j++)
+            {
+                var k = I(j);
+                Store.SetString("lastProdDate" + k, "");
+                Store.SetInt("nbrGrRecolt" + k, 0);
+            }
+            return;
+        }
+        // Catalogue positions by name, so that each log entry finds its seeds without a walk of the catalogue.
+        var byName = new Dictionary<string, List<int>>(seeds.Count, StringComparer.Ordinal);
+        for (int j = 0; j < seeds.Count; j++)
+        {
+            var name = seeds[j].sName ?? "";
+            if (!byName.TryGetValue(name, out var at)) byName[name] = at = new List<int>(1);
+            at.Add(j);
+        }
+        // Every entry's name is written; the count and each named seed's values, which every entry
+        // naming it would write again with the same value, are written once.
+        int n = log.Count;
+        Store.SetInt("grRecNbr", n);
+        var written = new bool[seeds.Count];
+        for (int i = 0; i < n; i++)
+        {
+            var name = log[i].sName ?? "";
+            Store.SetString("grRecName" + I(i), name);
+            if (!byName.TryGetValue(name, out var matches)) continue;
+            foreach (var j in matches)
+            {
+                var s = seeds[j];
+                if (!written[j])
+                {
+                    written[j] = true;
+                    var k = I(j);
+                    Store.SetString("lastProdDate" + k, s.lastProdDate ?? "");
+                    Store.SetInt("nbrGrRecolt" + k, s.nbrGrRecolt);
+                }
+                Log.Log("Nombre de graines récoltées de : " + s.sName + I(s.nbrGrRecolt));
+            }
+        }
+    }
+
+    /// <summary>Rebuilds the harvest log and the per-seed counts.</summary>
+    public void LoadGrRecolt()
+    {
+        int n = Store.GetInt("grRecNbr");
+        for (int i = 0; i < n; i++) prod.grRecolt.Add(new Seed(Store.GetString("grRecName" + I(i))));
+        var seeds = seedsdb.seeds;
+        for (int j = 0; j < seeds.Count; j++)
+        {
+            var k = I(j);
+            int count = Store.GetInt("nbrGrRecolt" + k);
+            if (count == 0) continue;
+            seeds[j].nbrGrRecolt = count;
+            seeds[j].lastProdDate = Store.GetString("lastProdDate" + k);
+        }
+    }
 }

@@ -19,12 +19,14 @@ public sealed class DebugLog : IDisposable
         }
     }
 
-    /// <summary>The latest lines, oldest first (tests read them).</summary>
+    /// <summary>The latest lines (at least <see cref="KeepRecent"/> once that many were logged, at most
+    /// twice as many), oldest first (tests read them).</summary>
     public IReadOnlyList<string> Recent => recent;
 
     public void Log(string line)
     {
-        if (recent.Count >= KeepRecent) recent.RemoveAt(0);
+        // trimmed in batches, so that a long burst of lines costs no more than its lines
+        if (recent.Count >= 2 * KeepRecent) recent.RemoveRange(0, recent.Count - KeepRecent);
         recent.Add(line);
         if (toStderr) Console.Error.WriteLine(line);
         file?.WriteLine(line);

@@ -1,22 +1,398 @@
+using System.Globalization;
 using Jarden.Catalogue;
+using Jarden.Persistence;
+using Jarden.Platform;
 using Jarden.Platform.UI;
 using Jarden.Shell;
 
 namespace Jarden.Production;
 
-/// <summary>Controller of the production screen and its history sheet.</summary>
+/// <summary>
+/// Controller of the production screen, its task view and the history sheet. Its per-frame pass runs,
+/// in this order: the sheet's completion rule, every card's own step, one refresh of all cards, the
+/// capacity label and the task view.
+/// </summary>
 public sealed partial class Production : Behaviour
 {
     readonly JardenApp app;
+    public Navigation nav;
+    public SeedsDB seedsdb;
+    public PlayerData donnees;
+
     public int allowedSeeds = 10;
-    public Element fullProdInt, histoInt, emptyProdInt, prodBtnGpe, secondMenProd;
-    public Label histoSeedName, histoSeedType;
+    /// <summary>The harvest log: one name-only record per harvest.</summary>
     public readonly List<Seed> grRecolt = new();
+
+    // production screen
+    public Element fullProdInt, emptyProdInt, prodBtnGpe, secondMenProd;
+    public Label txtProdBtn;
+    public Button openTasksBtn;
+
+    // task view
+    public readonly List<Element> toTrSeeds = new(), toGermSeeds = new(), toPousSeeds = new(), toRecSeeds = new();
+    public Label warnTrInfo, warnGermInfo, warnPousInfo, warnRecInfo;
+    public Label warnTrTxt, warnGermTxt, warnPousTxt, warnRecTxt;
+
+    public static readonly Rgba TaskDue = new(126, 22, 52, 255);
+    public static readonly Rgba TaskNone = new(18, 66, 66, 255);
+
+    long passFrame = -1;
+    int shownCount = -1;
+    string shownCountSuffix;
 
     public Production(JardenApp app) { this.app = app; }
 
-    public void InstProdElements() { app.donnees.LoadMyProd(); }
-    public void AffichSecMenu() { secondMenProd?.SetShown(app.nav.myprod.Count > 0); }
-    public void ManagePrefab() { }
-    public void ManageHisto() { }
+    public JardenApp App => app;
+    string L(string key) => app.Loc.GetLocalizedValue(key);
+
+    /// <summary>Started once at start-up: the sheet's and the screen's buttons get their handlers.</summary>
+    public override void Setup()
+    {
+        nav = app.nav;
+        seedsdb = app.seedsdb;
+        donnees = app.donnees;
+        CloseHisto();
+        DeleteSeed();
+        ProdBtn();
+        StartPhaseSuiv();
+        DeleteMyProd();
+        AffichSecMenu();
+        OpenTasks();
+        ManageHisto();
+    }
+
+    public override void Step() => FramePass();
+
+    /// <summary>The per-frame work of the production, once per frame.</summary>
+    internal void FramePass()
+    {
+        if (passFrame == app.FrameNumber) return;
+        passFrame = app.FrameNumber;
+        nav ??= app.nav;
+        if (histoInt != null && histoInt.IsShown) HistoCompletion();
+        var kids = nav.myprodList.Children;
+        for (int k = 0; k < kids.Count; k++) kids[k].GetBehaviour<ManageProdPref>()?.FrameStep();
+        bool prodShown = nav.prod_intf.IsShown;
+        if (prodShown) ManagePrefab();
+        if (prodShown) CapacityLabel();
+        if (nav.tasks_intf != null && nav.tasks_intf.IsShown) TaskView();
+    }
+
+    // ----------------------------------------------------------------- the screen
+
+    /// <summary>Prepares the production screen each time it is opened.</summary>
+    public void InstProdElements()
+    {
+        donnees = app.donnees;
+        nav = app.nav;
+        donnees.LoadMyProd();
+        bool any = nav.myprod.Count > 0;
+        emptyProdInt?.SetShown(!any);
+        prodBtnGpe?.SetShown(any);
+        DisplayCurrDay();
+    }
+
+    /// <summary>The secondary menu is shown exactly when the production holds entries.</summary>
+    public void AffichSecMenu() => secondMenProd?.SetShown(app.nav.myprod.Count > 0);
+
+    public void DisplayCurrDay()
+    {
+        if (histoCurDay != null) histoCurDay.Text = Number(app.Clock.LocalNow.Day);
+    }
+
+    /// <summary>Count label while the production screen is shown; texts are built only when the count changes.</summary>
+    void CapacityLabel()
+    {
+        int n = nav.myprod.Count;
+        var add = prodBtnGpe?.Child(0);
+        if (n >= allowedSeeds)
+        {
+            add?.Hide();
+            if (prodBtnGpe?.Child(2) is Label warn) warn.Text = L("fullProdWarning");
+            if (prodBtnGpe != null) prodBtnGpe.Height = GroupFullHeight;
+            shownCount = -1;
+            return;
+        }
+        if (prodBtnGpe != null) prodBtnGpe.Height = GroupHeight;
+        if (n == 1)
+        {
+            SetKeyed(txtProdBtn, "prod1Seed");
+            shownCount = -1;
+            return;
+        }
+        add?.Show();
+        var suffix = L("prodXSeeds");
+        if (n != shownCount || !ReferenceEquals(suffix, shownCountSuffix))
+        {
+            shownCount = n;
+            shownCountSuffix = suffix;
+            SetKeyedKeyOnly(txtProdBtn, "prodXSeeds");
+            txtProdBtn.Text = Number(n) + suffix;
+        }
+    }
+
+    internal const float GroupHeight = 290, GroupFullHeight = 110;
+
+    public void OpenTasks()
+    {
+        openTasksBtn?.OnTap(() =>
+        {
+            var tasks = nav.tasks_intf;
+            if (tasks.Active) { tasks.Hide(); return; }
+            if (vidProdConf != null && vidProdConf.IsShown) vidProdConf.Hide();
+            tasks.Show();
+            TaskView();
+        });
+    }
+
+    /// <summary>Brings the four task lists up to date and shows their sizes.</summary>
+    void TaskView()
+    {
+        var list = nav.myprodList;
+        var prodList = nav.myprod;
+        var herbe = L(Categories.Herbe);
+        var kids = list.Children;
+        for (int k = 0; k < kids.Count; k++)
+        {
+            var c = kids[k];
+            for (int i = 0; i < prodList.Count; i++)
+            {
+                if (!string.Equals(c.Name, CardName(i), StringComparison.Ordinal)) continue;
+                var e = prodList[i];
+                bool grass = (c.Child(2) as Label)?.Text == herbe;
+                if (!e.trComm) AddOnce(toTrSeeds, c); else toTrSeeds.Remove(c);
+                if (e.trTerm && !e.germComm) AddOnce(toGermSeeds, c);
+                if (e.germComm) toGermSeeds.Remove(c);
+                if (grass)
+                {
+                    if (e.germTerm && !e.pousComm) AddOnce(toPousSeeds, c);
+                    if (e.pousComm) toPousSeeds.Remove(c);
+                    if (e.pousTerm) AddOnce(toRecSeeds, c);
+                }
+                else if (e.germTerm) AddOnce(toRecSeeds, c);
+                if (e.psCurrPhase == Phases.Termine) toRecSeeds.Remove(c);
+            }
+        }
+        DropRemoved(toTrSeeds, list);
+        DropRemoved(toGermSeeds, list);
+        DropRemoved(toPousSeeds, list);
+        DropRemoved(toRecSeeds, list);
+        ShowTask(warnTrInfo, warnTrTxt, toTrSeeds.Count);
+        ShowTask(warnGermInfo, warnGermTxt, toGermSeeds.Count);
+        ShowTask(warnPousInfo, warnPousTxt, toPousSeeds.Count);
+        ShowTask(warnRecInfo, warnRecTxt, toRecSeeds.Count);
+    }
+
+    static void AddOnce(List<Element> l, Element c) { if (!l.Contains(c)) l.Add(c); }
+
+    static void DropRemoved(List<Element> l, Element container)
+    {
+        for (int i = l.Count - 1; i >= 0; i--)
+            if (!ReferenceEquals(l[i].Parent, container)) l.RemoveAt(i);
+    }
+
+    static void ShowTask(Label number, Label caption, int n)
+    {
+        if (number != null) { number.Text = Number(n); number.Color = n > 0 ? TaskDue : TaskNone; }
+        if (caption != null) caption.Color = n > 0 ? TaskDue : TaskNone;
+    }
+
+    // ----------------------------------------------------------------- cards
+
+    /// <summary>Refreshes every card from its entry.</summary>
+    public void ManagePrefab()
+    {
+        var list = app.nav.myprod;
+        var container = app.nav.myprodList;
+        for (int i = 0; i < list.Count; i++)
+            container.Child(i)?.GetBehaviour<ManageProdPref>()?.Refresh(list[i]);
+    }
+
+    /// <summary>The card of position i, or null.</summary>
+    internal ManageProdPref CardAt(int i) => app.nav.myprodList.Child(i)?.GetBehaviour<ManageProdPref>();
+
+    // ----------------------------------------------------------------- adding
+
+    /// <summary>
+    /// Adds the seed whose catalogue name is the popup's title: a new entry in phase "default" and the
+    /// seed-added banner, or, when the production is already full, the production-full panel. The
+    /// production is saved either way.
+    /// </summary>
+    public void AddSeedFromPopup(string popupTitle)
+    {
+        nav ??= app.nav;
+        var seeds = app.seedsdb.seeds;
+        // Fullness is decided once, before the catalogue walk: the press that adds the tenth entry
+        // reports the addition, and only a press on a full production shows the full panel.
+        bool full = nav.myprod.Count >= allowedSeeds;
+        for (int k = 0; k < seeds.Count; k++)
+        {
+            if (!full)
+            {
+                if (popupTitle == seeds[k].sName)
+                {
+                    nav.myprod.Add(ProdSeed.NewEntry(popupTitle));
+                    if (nav.seedAddedWarn != null)
+                    {
+                        nav.seedAddedWarn.Show();
+                        nav.DestrAddedSeedWarn();
+                    }
+                    // the same seed is added once per press, even if two records shared its name
+                    full = true;
+                    break;
+                }
+            }
+            else
+            {
+                nav.ToutMasquer();
+                nav.entete?.Show();
+                fullProdInt?.Show();
+                break;
+            }
+        }
+        PrepareFullPanel();
+        app.donnees.SaveMyProd();
+    }
+
+    /// <summary>The production-full panel: its message, its third element under the message, its fourth hidden.</summary>
+    void PrepareFullPanel()
+    {
+        if (fullProdInt == null) return;
+        var first = fullProdInt.Child(0);
+        if (first is Label msg) SetKeyed(msg, "fullProd");
+        var third = fullProdInt.Child(2);
+        if (first != null && third != null)
+        {
+            third.Y = first.Y - (int)UiTree.CanvasHeight / 3;
+        }
+        fullProdInt.Child(3)?.Hide();
+    }
+
+    // ----------------------------------------------------------------- language
+
+    /// <summary>
+    /// After the language was chosen again: entries and harvest records keep pointing at their catalogue
+    /// seed under its new name (their date texts stay as they were written), cards show the new texts,
+    /// and both stores are rewritten.
+    /// </summary>
+    internal void OnLanguageSwitched(string[] oldNames)
+    {
+        if (oldNames == null) return;
+        var seeds = app.seedsdb.seeds;
+        var renamed = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int j = 0; j < oldNames.Length && j < seeds.Count; j++)
+            if (oldNames[j] != null) renamed.TryAdd(oldNames[j], seeds[j].sName);
+        foreach (var e in app.nav.myprod)
+            if (e.psName != null && renamed.TryGetValue(e.psName, out var n)) e.psName = n;
+        foreach (var r in grRecolt)
+            if (r.sName != null && renamed.TryGetValue(r.sName, out var n)) r.sName = n;
+        var list = app.nav.myprod;
+        for (int i = 0; i < list.Count; i++) CardAt(i)?.ShowCatalogueSeed(list[i]);
+        if (histoSeedName != null && renamed.TryGetValue(histoSeedName.Text, out var shown))
+        {
+            histoSeedName.Text = shown;
+            var s = app.seedsdb.ByName(shown);
+            if (s != null) histoSeedType.Text = s.sType;
+        }
+        app.donnees.SaveMyProd();
+        if (grRecolt.Count > 0) app.donnees.SaveGrRecolt();
+    }
+
+    // ----------------------------------------------------------------- helpers
+
+    static readonly string[] cardNames = new string[64];
+    static readonly string[] numbers = new string[128];
+
+    /// <summary>"Ma graine " followed by the position.</summary>
+    public static string CardName(int i)
+    {
+        if (i >= 0 && i < cardNames.Length) return cardNames[i] ??= "Ma graine " + i.ToString(CultureInfo.InvariantCulture);
+        return "Ma graine " + i.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A decimal number as text, cached for small values.</summary>
+    internal static string Number(int n)
+    {
+        if (n >= 0 && n < numbers.Length) return numbers[n] ??= n.ToString(CultureInfo.InvariantCulture);
+        return n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Sets a label's localization key and its text (the key's localized value).</summary>
+    internal void SetKeyed(Label l, string key)
+    {
+        if (l == null) return;
+        var lt = l.GetBehaviour<LocalizedText>() ?? l.AddBehaviour(new LocalizedText(app.Loc, key));
+        lt.key = key;
+        lt.Apply();
+    }
+
+    /// <summary>Sets only a label's localization key (its text is built by the caller).</summary>
+    internal void SetKeyedKeyOnly(Label l, string key)
+    {
+        if (l == null) return;
+        var lt = l.GetBehaviour<LocalizedText>();
+        if (lt == null) { lt = l.AddBehaviour(new LocalizedText(app.Loc, key)); lt.Apply(); }
+        lt.key = key;
+    }
+
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    internal static DateTime ToDate(long ticks) => new(Math.Clamp(ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks));
+
+    /// <summary>Stamp form: "dd-MM-yyyy", a space, the at text, "HH:mm:ss".</summary>
+    internal string Stamp(DateTime t) => t.ToString("dd-MM-yyyy", Inv) + " " + L("at") + t.ToString("HH:mm:ss", Inv);
+
+    /// <summary>Planned end form: the end's date, a space, the at text, then hour, minute and second on two digits.</summary>
+    internal string PlannedEnd(long endTicks)
+    {
+        var t = ToDate(endTicks);
+        return t.ToString("dd-MM-yyyy", Inv) + " " + L("at")
+            + t.Hour.ToString("00", Inv) + ":" + t.Minute.ToString("00", Inv) + ":" + t.Second.ToString("00", Inv);
+    }
+
+    /// <summary>Expected harvest form: the date, a line break, the at text, "HH:mm:ss".</summary>
+    internal string ExpectedHarvest(DateTime t) => t.ToString("dd-MM-yyyy", Inv) + "\n" + L("at") + t.ToString("HH:mm:ss", Inv);
+
+    /// <summary>A local time plus a number of days, to the nearest millisecond, kept within the calendar.</summary>
+    internal static DateTime AddDays(DateTime t, float offsetDays)
+    {
+        double ms = Math.Round(offsetDays * 86400000.0);
+        double maxMs = (DateTime.MaxValue.Ticks - t.Ticks) / (double)TimeSpan.TicksPerMillisecond;
+        double minMs = (DateTime.MinValue.Ticks - t.Ticks) / (double)TimeSpan.TicksPerMillisecond;
+        if (double.IsNaN(ms)) return t;
+        if (ms >= maxMs) return DateTime.MaxValue;
+        if (ms <= minMs) return DateTime.MinValue;
+        return t.AddMilliseconds(ms);
+    }
+}
+
+/// <summary>A text joined from parts, rebuilt only when one of the parts changes.</summary>
+internal sealed class Joined
+{
+    string a, b, c, d, e, value;
+
+    public string Of(string a, string b, string c = null, string d = null, string e = null)
+    {
+        if (value != null && ReferenceEquals(a, this.a) && ReferenceEquals(b, this.b) && ReferenceEquals(c, this.c)
+            && ReferenceEquals(d, this.d) && ReferenceEquals(e, this.e))
+            return value;
+        this.a = a; this.b = b; this.c = c; this.d = d; this.e = e;
+        value = string.Concat(a, b, c, d, e);
+        return value;
+    }
+}
+
+/// <summary>A number followed by a text, rebuilt only when either changes.</summary>
+internal sealed class NumberJoined
+{
+    int n = int.MinValue;
+    string suffix, value;
+
+    public string Of(int n, string suffix)
+    {
+        if (value != null && n == this.n && ReferenceEquals(suffix, this.suffix)) return value;
+        this.n = n; this.suffix = suffix;
+        value = Production.Number(n) + suffix;
+        return value;
+    }
 }

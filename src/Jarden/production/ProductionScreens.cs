@@ -3,23 +3,276 @@ using Jarden.Shell;
 
 namespace Jarden.Production;
 
+/// <summary>
+/// The production screen with its card list, add-seed group, empty panel and bottom menu; the task
+/// view; the history sheet; the production-full panel; the two confirmations; the card template.
+/// </summary>
 public static class ProductionScreens
 {
+    const float W = UiTree.CanvasWidth, H = UiTree.CanvasHeight, M = Theme.Margin;
+    const float BarTop = H - 200, CardW = W - 2 * M;
+
+    static ProductionScreens()
+    {
+        KeyCommands.EscapeChain.Add(Escape);
+    }
+
     public static void Build(JardenApp app)
     {
         var nav = app.nav;
-        var prodScreen = nav.prod_intf = UiKit.Screen(app.Screens, "prod_intf");
-        var (view, content) = UiKit.Scroll(prodScreen, "prod_scroll", 0, Theme.HeaderHeight, UiTree.CanvasWidth, UiTree.CanvasHeight - Theme.HeaderHeight);
-        nav.myprodList = UiKit.List(content, "myprodList", Theme.Margin, 40, UiTree.CanvasWidth - 2 * Theme.Margin);
-        nav.tasks_intf = UiKit.Screen(app.Overlays, "tasks_intf");
-        app.prod.histoInt = UiKit.Screen(app.Overlays, "histoInt");
-        app.prod.fullProdInt = UiKit.Screen(app.Overlays, "fullProdInt");
-        nav.delProdPpup = UiKit.Screen(app.Modals, "delProdPpup");
-        nav.delSeedPop = UiKit.Screen(app.Modals, "delSeedPop");
-        nav.prodBtnEmptInt = UiKit.Btn(prodScreen, "prodBtnEmptInt", Theme.Margin, 600, UiTree.CanvasWidth - 2 * Theme.Margin, Theme.ButtonHeight, "", ButtonStyle.Go)
+        var prod = app.prod;
+
+        BuildProductionScreen(app, nav, prod);
+        BuildTaskView(app, nav, prod);
+        BuildHistorySheet(app, nav, prod);
+        BuildFullPanel(app, nav, prod);
+        BuildConfirmations(app, nav, prod);
+
+        app.donnees.prodPrefab = () => Card(app);
+        app.LanguageSwitchedHooks += prod.OnLanguageSwitched;
+        nav.prod_intf.AddBehaviour(prod);
+    }
+
+    // ----------------------------------------------------------------- production screen
+
+    static void BuildProductionScreen(JardenApp app, Navigation nav, Production prod)
+    {
+        var screen = nav.prod_intf = UiKit.Screen(app.Screens, "prod_intf");
+        var scroll = screen.Add(new ScrollView("prod_scroll").Place(0, Theme.HeaderHeight, W, BarTop - Theme.HeaderHeight));
+        var list = nav.myprodList = scroll.Add(new VerticalList("myprodList")
+        {
+            Spacing = 28, PaddingTop = 40, PaddingLeft = M, PaddingBottom = 60, AutoHeight = true,
+        }.Place(0, 0, W, 0));
+
+        // the add-seed group, always the list's last element
+        var group = prod.prodBtnGpe = list.Add(new Element("prodBtnGpe").Place(0, 0, CardW, Production.GroupHeight));
+        var add = UiKit.Btn(group, "prodAddBtn", 0, 130, CardW, 140, "", ButtonStyle.Secondary, "ui/icons/add", Theme.SizeLarge)
+            .LocalizeCaption(app, "addSeedBtnTxt");
+        add.CornerRadius = Theme.Radius;
+        add.Border = Theme.TealLight;
+        add.OnTap(() => nav.prodBtnProdInt?.Tap());
+        UiKit.Panel(group, "prodGpeRule", 160, 20, CardW - 320, 3, new Rgba(220, 210, 192));
+        prod.txtProdBtn = UiKit.Text(group, "txtProdBtn", 0, 40, CardW, 70, "", Theme.SizeSmall + 2, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center);
+
+        // shown instead of the list while nothing is in production
+        var empty = prod.emptyProdInt = UiKit.Panel(screen, "emptyProdInt", 0, Theme.HeaderHeight, W, H - Theme.HeaderHeight, Theme.Background);
+        UiKit.Panel(empty, "emptyProdHalo", (W - 560) / 2, 130, 560, 560, Theme.TealSoft, 280);
+        UiKit.Pic(empty, "emptyProdImg", (W - 440) / 2, 190, 440, 440, "Deco/germination");
+        UiKit.Text(empty, "emptyProdTxt", M + 40, 760, W - 2 * M - 80, 200, "", Theme.SizeLarge - 4, Theme.Teal, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true)
+            .Localize(app, "emptyProdTxt");
+        nav.prodBtnEmptInt = UiKit.Btn(empty, "prodBtnEmptInt", 160, 1060, W - 320, 150, "", ButtonStyle.Go, "ui/icons/catalogue", Theme.SizeLarge)
             .LocalizeCaption(app, "emptyProdBtnTxt");
-        nav.prodRacBtn = UiKit.Btn(prodScreen, "prodRacBtn", Theme.Margin, 1700, 400, Theme.ButtonHeight, "", ButtonStyle.Secondary)
-            .LocalizeCaption(app, "racBtnTxt");
-        _ = view;
+        empty.Active = false;
+
+        // the bottom menu, shown while the production holds entries
+        var bar = prod.secondMenProd = UiKit.Panel(screen, "secondMenProd", 0, BarTop, W, 200, Theme.Surface, 0, shadow: true);
+        const float bw = 240, gap = (W - 4 * bw) / 5;
+        nav.prodBtnProdInt = BarButton(app, bar, "prodBtnProdInt", gap, "ui/icons/add", "addSeedBtnTxt", ButtonStyle.Go);
+        prod.openTasksBtn = BarButton(app, bar, "openTasksBtn", gap * 2 + bw, "ui/icons/tasks", "tasksBtnTxt", ButtonStyle.Primary);
+        nav.prodRacBtn = BarButton(app, bar, "prodRacBtn", gap * 3 + 2 * bw, "ui/icons/stats", "racBtnTxt", ButtonStyle.Secondary);
+        prod.vidProdBtn = BarButton(app, bar, "vidProdBtn", gap * 4 + 3 * bw, "ui/icons/bin", "vidProdBtnTxt", ButtonStyle.Danger);
+        bar.Active = false;
+    }
+
+    /// <summary>A bottom-menu button: icon above its caption (the caption stays the first child).</summary>
+    static Button BarButton(JardenApp app, Element bar, string name, float x, string icon, string key, ButtonStyle style)
+    {
+        var (fill, hover, pressed, textColor) = UiKit.Colors(style);
+        var b = bar.Add(new Button(name) { Fill = fill, HoverFill = hover, PressedFill = pressed, CornerRadius = Theme.Radius }.Place(x, 20, 240, 160));
+        UiKit.Text(b, null, 8, 94, 224, 56, "", Theme.SizeSmall, textColor, FontWeight.Bold, HAlign.Center).Localize(app, key);
+        UiKit.Pic(b, null, 88, 22, 64, 64, icon).Tint = textColor;
+        return b;
+    }
+
+    // ----------------------------------------------------------------- card template
+
+    /// <summary>A fresh card: elements 0..8 in their fixed order, then time left, progress and the history button.</summary>
+    public static Element Card(JardenApp app)
+    {
+        var card = new Element("card") { Fill = Theme.Surface, CornerRadius = Theme.Radius, Shadow = true, BlocksInput = true }.Place(0, 0, CardW, 392);
+        const float x0 = 248, wr = CardW - x0 - 28;
+        UiKit.Text(card, "prefName", x0, 28, 580, 68, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold);           // 0
+        UiKit.Pic(card, "prefImg", 28, 28, 196, 196, null);                                                                   // 1
+        UiKit.Text(card, "prefType", x0, 96, 580, 46, "", Theme.SizeSmall - 2, Theme.TextMuted, FontWeight.SemiBold);     // 2
+        const float histW = 190, startW = wr - histW - 24;
+        var start = UiKit.Panel(card, "prefStartArea", x0, 266, startW, 112);                                               // 3
+        UiKit.Btn(start, "prefStartBtn", 0, 0, startW, 112, "", ButtonStyle.Go, "ui/icons/production", Theme.SizeBody)
+            .LocalizeCaption(app, "startBtnTxt");
+        var holder = UiKit.Panel(card, "prefStatus", CardW - 28 - 88, 28, 88, 88);                                            // 4
+        UiKit.Pic(holder, "prefStatusIcon", 0, 0, 88, 88, null);
+        UiKit.Panel(card, "prefPhasePill", x0, 160, 340, 60, Theme.TealSoft, 30);                                           // 5
+        UiKit.Text(card, "prefPhase", x0 + 12, 160, 316, 60, "", Theme.SizeSmall, Theme.Teal, FontWeight.Bold, HAlign.Center); // 6
+        UiKit.Pic(card, "prefHarvestIcon", x0, 286, 56, 56, "Deco/recolte");                                                  // 7
+        UiKit.Text(card, "prefDate", x0 + 70, 258, 446, 112, "", Theme.SizeTiny + 2, Theme.Text, FontWeight.SemiBold);      // 8
+        UiKit.Text(card, "prefTimeLeft", x0 + 356, 160, wr - 356, 60, "", Theme.SizeTiny + 2, Theme.TextMuted, FontWeight.SemiBold, HAlign.Right);
+        var track = UiKit.Panel(card, "prefProgress", x0, 236, wr, 14, Theme.SurfaceAlt, 7);
+        track.BlocksInput = false;
+        var fill = UiKit.Panel(track, "prefProgressFill", 0, 0, 0, 14, Theme.Leaf, 7);
+        fill.BlocksInput = false;
+        UiKit.Btn(card, "sProdPrefHistBtn", CardW - 28 - histW, 266, histW, 112, "", ButtonStyle.Secondary, size: Theme.SizeSmall)
+            .LocalizeCaption(app, "histBtnTxt");
+        card.AddBehaviour(new ManageProdPref(app));
+        return card;
+    }
+
+    // ----------------------------------------------------------------- task view
+
+    static void BuildTaskView(JardenApp app, Navigation nav, Production prod)
+    {
+        var tasks = nav.tasks_intf = UiKit.Panel(app.Overlays, "tasks_intf", M, 880, CardW, 810, Theme.Surface, Theme.Radius + 8, shadow: true);
+        tasks.Active = false;
+        tasks.Border = Theme.TealSoft;
+        UiKit.Pic(tasks, "tasksIcon", 40, 36, 72, 72, "ui/icons/tasks").Tint = Theme.Teal;
+        UiKit.Text(tasks, "tasksTitle", 136, 30, CardW - 176, 84, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold).Localize(app, "tasksTitle");
+        (prod.warnTrInfo, prod.warnTrTxt) = TaskRow(app, tasks, 0, "warnTrInfo", "warnTrTxt", "taskTrTxt", "Deco/trempage");
+        (prod.warnGermInfo, prod.warnGermTxt) = TaskRow(app, tasks, 1, "warnGermInfo", "warnGermTxt", "taskGermTxt", "Deco/germination");
+        (prod.warnPousInfo, prod.warnPousTxt) = TaskRow(app, tasks, 2, "warnPousInfo", "warnPousTxt", "taskPousTxt", "Deco/pousse");
+        (prod.warnRecInfo, prod.warnRecTxt) = TaskRow(app, tasks, 3, "warnRecInfo", "warnRecTxt", "taskRecTxt", "Deco/recolte");
+    }
+
+    static (Label number, Label caption) TaskRow(JardenApp app, Element tasks, int row, string numberName, string captionName, string key, string picture)
+    {
+        float top = 150 + row * 160;
+        var r = UiKit.Panel(tasks, null, 32, top, CardW - 64, 140, Theme.Background, Theme.Radius);
+        UiKit.Pic(r, null, 24, 20, 100, 100, picture);
+        var number = UiKit.Text(r, numberName, 140, 0, 140, 140, "0", 84, Production.TaskNone, FontWeight.ExtraBold, HAlign.Center);
+        var caption = UiKit.Text(r, captionName, 300, 0, CardW - 64 - 330, 140, "", Theme.SizeLarge - 6, Production.TaskNone, FontWeight.Bold)
+            .Localize(app, key);
+        return (number, caption);
+    }
+
+    // ----------------------------------------------------------------- history sheet
+
+    static void BuildHistorySheet(JardenApp app, Navigation nav, Production prod)
+    {
+        var sheet = prod.histoInt = UiKit.Screen(app.Overlays, "histoInt");
+        var scroll = prod.histoScroll = sheet.Add(new ScrollView("histoScroll").Place(0, Theme.HeaderHeight, W, H - Theme.HeaderHeight));
+        var body = scroll.Add(new VerticalList("histoBody") { Spacing = 28, PaddingTop = 32, PaddingLeft = M, PaddingBottom = 60, AutoHeight = true }.Place(0, 0, W, 0));
+
+        // head: picture, name, category, today, close; the seed's information and the bin
+        var head = UiKit.Panel(body, "histoHead", 0, 0, CardW, 390, Theme.Surface, Theme.Radius, shadow: true);
+        prod.histoSeedImg = UiKit.Pic(head, "histoSeedImg", 28, 28, 200, 200, null);
+        prod.histoSeedName = UiKit.Text(head, "histoSeedName", 252, 36, 560, 84, "", Theme.SizeTitle - 4, Theme.Teal, FontWeight.ExtraBold);
+        prod.histoSeedType = UiKit.Text(head, "histoSeedType", 252, 124, 560, 50, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold);
+        prod.histoCloseBtn = UiKit.IconBtn(head, "histoCloseBtn", CardW - 28 - 112, 24, 112, "ui/icons/close");
+        var day = UiKit.Panel(head, "histoDayBadge", CardW - 28 - 112, 148, 112, 104, Theme.RedBrown, 20);
+        day.BlocksInput = false;
+        UiKit.Text(day, "histoCurDayLab", 6, 6, 100, 30, "", 22, Theme.OnDark, FontWeight.Bold, HAlign.Center).Localize(app, "histoCurDayLab");
+        prod.histoCurDay = UiKit.Text(day, "histoCurDay", 0, 34, 112, 66, "", 56, Theme.OnDark, FontWeight.ExtraBold, HAlign.Center);
+        nav.histoInfosBtn = UiKit.Btn(head, "histoInfosBtn", 28, 256, (CardW - 84) / 2, 112, "", ButtonStyle.Secondary, "ui/icons/catalogue", Theme.SizeSmall + 2)
+            .LocalizeCaption(app, "histoInfosTxt");
+        prod.histoPoubBtn = UiKit.Btn(head, "histoPoubBtn", 56 + (CardW - 84) / 2, 256, (CardW - 84) / 2, 112, "", ButtonStyle.Danger, "ui/icons/bin", Theme.SizeSmall + 2)
+            .LocalizeCaption(app, "histoPoubTxt");
+
+        // where the entry stands, and what to do next
+        var card = body.Add(new VerticalList("histoPhaseCard")
+        {
+            Spacing = 22, PaddingTop = 32, PaddingLeft = 40, PaddingBottom = 36, AutoHeight = true,
+            Fill = Theme.Surface, CornerRadius = Theme.Radius, Shadow = true,
+        }.Place(0, 0, CardW, 0));
+        const float iw = CardW - 80;
+        prod.histoBckgnImg = UiKit.Pic(card, "histoBckgnImg", 0, 0, iw, 260, null);
+        var reveil = prod.bckndReveil = UiKit.Panel(card, "bckndReveil", 0, 0, iw, 190, new Rgba(246, 228, 232), Theme.Radius);
+        reveil.BlocksInput = false;
+        prod.bckndReveilIcon = UiKit.Pic(reveil, "bckndReveilIcon", (iw - 150) / 2, 20, 150, 150, "ui/chronoRouge");
+        prod.histoPhaseDesc = UiKit.Text(card, "histoPhaseDesc", 0, 0, iw, 70, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold, HAlign.Center, wrap: true, autoHeight: true);
+        prod.histoFinPhaseLab = UiKit.Text(card, "histoFinPhaseLab", 0, 0, iw, 48, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center);
+        prod.histoFinPhaseTxt = UiKit.Text(card, "histoFinPhaseTxt", 0, 0, iw, 60, "", Theme.SizeBody, Theme.Text, FontWeight.Bold, HAlign.Center, wrap: true, autoHeight: true);
+        prod.histoWarn = UiKit.Text(card, "histoWarn", 0, 0, iw, 60, "", Theme.SizeSmall + 2, Theme.RedBrown, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
+        prod.histoPhaseBtnLab = UiKit.Text(card, "histoPhaseBtnLab", 0, 0, iw, 60, "", Theme.SizeBody - 2, Theme.Text, FontWeight.Regular, HAlign.Center, wrap: true, autoHeight: true);
+        prod.histoPhaseBtn = UiKit.Btn(card, "histoPhaseBtn", 0, 0, iw, 140, "", ButtonStyle.Go, size: Theme.SizeLarge);
+        prod.histoSkipBtn = UiKit.Btn(card, "histoSkipBtn", 0, 0, iw, 120, "", ButtonStyle.Secondary, "ui/icons/skip", Theme.SizeBody);
+        prod.histoSkipPhaseLab = prod.histoSkipBtn.Caption();
+        prod.histoSkipPhaseLab.Name = "histoSkipPhaseLab";
+        prod.histoSkipPhaseLab.Localize(app, "histoSkipTxt");
+
+        // the dates of every phase
+        var lines = UiKit.Panel(body, "histoLines", 0, 0, CardW, 4 * 140 + 40, Theme.Surface, Theme.Radius, shadow: true);
+        prod.hdTrempTxt = HistoryLine(app, lines, 0, "histoTrempLine", "hdTrempTxt");
+        prod.hdGermTxt = HistoryLine(app, lines, 1, "histoGermLine", "hdGermTxt");
+        prod.hdPousTxt = HistoryLine(app, lines, 2, "histoPousseLine", "hdPousTxt");
+        prod.hdRecTxt = HistoryLine(app, lines, 3, "histoRecLine", "hdRecTxt");
+    }
+
+    static Label HistoryLine(JardenApp app, Element lines, int row, string captionKey, string name)
+    {
+        float top = 20 + row * 140;
+        if (row > 0) UiKit.Panel(lines, null, 40, top - 2, CardW - 80, 2, Theme.SurfaceAlt);
+        UiKit.Text(lines, null, 40, top, 270, 136, "", Theme.SizeBody - 2, Theme.Teal, FontWeight.Bold).Localize(app, captionKey);
+        return UiKit.Text(lines, name, 320, top, CardW - 350, 136, "", Theme.SizeSmall, Theme.Text, FontWeight.SemiBold);
+    }
+
+    // ----------------------------------------------------------------- production-full panel
+
+    static void BuildFullPanel(JardenApp app, Navigation nav, Production prod)
+    {
+        var full = prod.fullProdInt = UiKit.Screen(app.Overlays, "fullProdInt");
+        // element order matters: message, picture, back button (placed under the message), spare
+        UiKit.Text(full, "fullProdMsg", M + 24, 760, W - 2 * M - 48, 240, "", Theme.SizeLarge - 4, Theme.Teal, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
+        UiKit.Pic(full, "fullProdImg", (W - 380) / 2, 330, 380, 380, "ui/icons/production").Tint = Theme.RedBrown;
+        var back = UiKit.Btn(full, "fullProdBackBtn", 160, 760 + H / 3, W - 320, 140, "", ButtonStyle.Secondary, "ui/icons/back", Theme.SizeLarge)
+            .LocalizeCaption(app, "fullProdBackTxt");
+        UiKit.Panel(full, "fullProdSpare", 0, 0, 0, 0);
+        var go = UiKit.Btn(full, "fullProdGoBtn", 160, 760 + H / 3 + 180, W - 320, 140, "", ButtonStyle.Primary, "ui/icons/production", Theme.SizeLarge)
+            .LocalizeCaption(app, "popGoProdTxt");
+        back.OnTap(() =>
+        {
+            nav.Play(nav.btnBack);
+            nav.ToutMasquer();
+            nav.entete.Show();
+            if (nav.popup_intf != null) nav.popup_intf.Show();
+            else nav.menu_intf.Show();
+        });
+        go.OnTap(() =>
+        {
+            nav.Play(nav.btnNavig);
+            nav.ToutMasquer();
+            nav.prod_intf.Show();
+            nav.entete.Show();
+            nav.ent_Title.Text = nav.L("seedsTitInt");
+            prod.InstProdElements();
+            prod.AffichSecMenu();
+            prod.ManagePrefab();
+        });
+    }
+
+    // ----------------------------------------------------------------- confirmations
+
+    static void BuildConfirmations(JardenApp app, Navigation nav, Production prod)
+    {
+        (prod.histoDelSeedConf, prod.histoConfDelSeed, prod.histoCancDelSeed) =
+            Confirmation(app, "histoDelSeedConf", "delSeedConfTxt", "histoConfDelSeed", "histoCancDelSeed");
+        (prod.vidProdConf, prod.confVidProdBtn, prod.cancelVidProdBtn) =
+            Confirmation(app, "vidProdConf", "vidProdConfTxt", "confVidProdBtn", "cancelVidProdBtn");
+        nav.delSeedPop = prod.histoDelSeedConf;
+        nav.delProdPpup = prod.vidProdConf;
+    }
+
+    static (Element panel, Button confirm, Button cancel) Confirmation(JardenApp app, string name, string textKey, string confirmName, string cancelName)
+    {
+        var panel = UiKit.Panel(app.Modals, name, 0, 0, W, H, Theme.Scrim);
+        panel.Active = false;
+        var card = UiKit.Panel(panel, name + "Card", M, 700, CardW, 500, Theme.Surface, Theme.Radius + 8, shadow: true);
+        UiKit.Pic(card, null, (CardW - 110) / 2, 36, 110, 110, "ui/icons/bin").Tint = Theme.RedBrown;
+        UiKit.Text(card, null, 48, 170, CardW - 96, 120, "", Theme.SizeLarge - 4, Theme.Text, FontWeight.Bold, HAlign.Center, wrap: true, autoHeight: true)
+            .Localize(app, textKey);
+        float bw = (CardW - 48 * 2 - 32) / 2;
+        var cancel = UiKit.Btn(card, cancelName, 48, 330, bw, Theme.ButtonHeight, "", ButtonStyle.Secondary).LocalizeCaption(app, "cancelTxt");
+        var confirm = UiKit.Btn(card, confirmName, 48 + bw + 32, 330, bw, Theme.ButtonHeight, "", ButtonStyle.Danger).LocalizeCaption(app, "confirmTxt");
+        return (panel, confirm, cancel);
+    }
+
+    // ----------------------------------------------------------------- keyboard
+
+    /// <summary>Escape closes the top-most production panel.</summary>
+    static bool Escape(JardenApp app)
+    {
+        var p = app.prod;
+        if (p == null) return false;
+        if (p.histoDelSeedConf != null && p.histoDelSeedConf.IsShown) { p.histoCancDelSeed.Tap(); return true; }
+        if (p.vidProdConf != null && p.vidProdConf.IsShown) { p.cancelVidProdBtn.Tap(); return true; }
+        if (p.histoInt != null && p.histoInt.IsShown) { p.histoCloseBtn.Tap(); return true; }
+        if (app.nav.tasks_intf != null && app.nav.tasks_intf.IsShown && p.openTasksBtn != null) { p.openTasksBtn.Tap(); return true; }
+        return false;
     }
 }

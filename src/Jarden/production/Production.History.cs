@@ -1,0 +1,344 @@
+using Jarden.Catalogue;
+using Jarden.Platform.UI;
+
+namespace Jarden.Production;
+
+/// <summary>The history sheet: its fill from the selected entry, its buttons and its completion rule.</summary>
+public sealed partial class Production
+{
+    public Element histoInt;
+    public Label histoSeedName, histoSeedType, histoCurDay;
+    public Picture histoSeedImg;
+    public Button histoCloseBtn, histoPhaseBtn, histoSkipBtn, histoPoubBtn;
+    public Label histoPhaseBtnLab, histoPhaseDesc, histoFinPhaseLab, histoFinPhaseTxt, histoSkipPhaseLab, histoWarn;
+    public Element bckndReveil;
+    public Picture histoBckgnImg;
+    public Label hdTrempTxt, hdGermTxt, hdPousTxt, hdRecTxt;
+    /// <summary>The picture inside the waiting decoration.</summary>
+    public Picture bckndReveilIcon;
+    public ScrollView histoScroll;
+
+    readonly Joined finLine = new(), trLine = new(), germLine = new(), pousLine = new(), recLine = new();
+
+    // ----------------------------------------------------------------- opening and closing
+
+    /// <summary>Opens the sheet on the entry at a card's position; that entry becomes the only selected one.</summary>
+    internal void OpenHistoFor(int position)
+    {
+        var list = app.nav.myprod;
+        app.nav.Play(app.nav.btnNavig);
+        histoInt.Show();
+        if (histoScroll != null) histoScroll.ScrollY = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (i != position) { list[i].isSelected = false; continue; }
+            var e = list[i];
+            e.isSelected = true;
+            histoSeedName.Text = e.psName;
+            var s = app.seedsdb.ByName(histoSeedName.Text);
+            if (s != null)
+            {
+                histoSeedImg.Resource = "Graines/" + s.sImg;
+                histoSeedType.Text = s.sType;
+            }
+            ManageHisto();
+        }
+    }
+
+    /// <summary>Attaches the close handler: back sound, sheet hidden, every selection cleared.</summary>
+    public void CloseHisto()
+    {
+        histoCloseBtn?.OnTap(() =>
+        {
+            app.nav.Play(app.nav.btnBack);
+            histoInt.Hide();
+            foreach (var e in app.nav.myprod) e.isSelected = false;
+        });
+    }
+
+    // ----------------------------------------------------------------- fill
+
+    /// <summary>Fills the sheet from the selected entry (entries in an unknown phase leave it unchanged).</summary>
+    public void ManageHisto()
+    {
+        if (histoInt == null) return;
+        var list = app.nav.myprod;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (e.isSelected) Fill(e);
+        }
+    }
+
+    void Fill(ProdSeed e)
+    {
+        string phase = e.psCurrPhase;
+        switch (phase)
+        {
+            case Phases.Default:
+                PhaseButton(true, "btnDemarrer", "histoTrempPhaseInfo");
+                SetKeyed(histoPhaseDesc, "histoPhTxtDebTremp");
+                Decor(true, null, "ui/chronoRouge");
+                EndLine(null, null);
+                Skip(false);
+                histoWarn.Hide();
+                hdTrempTxt.Text = ""; hdGermTxt.Text = ""; hdPousTxt.Text = ""; hdRecTxt.Text = "";
+                break;
+            case Phases.Trempage:
+                PhaseButton(false, null, null);
+                SetKeyed(histoPhaseDesc, "histoPhTxtTremp");
+                Decor(false, "Deco/trempage", null);
+                EndLine("histoEndTrempLab", e.finTrStr);
+                Skip(true);
+                histoWarn.Show();
+                if (!e.trTerm) hdTrempTxt.Text = trLine.Of(L("from"), e.debTrStr);
+                hdGermTxt.Text = ""; hdPousTxt.Text = "";
+                hdRecTxt.Text = RecLine(e);
+                break;
+            case Phases.Germination when !e.germComm:
+                PhaseButton(true, "btnDemarrer", "histoGermPhaseInfo");
+                SetKeyed(histoPhaseDesc, "histoPhTxtDebGerm");
+                Decor(true, null, "ui/chronoRouge");
+                EndLine(null, null);
+                Skip(false);
+                histoWarn.Hide();
+                hdTrempTxt.Text = TrRange(e);
+                hdGermTxt.Text = ""; hdPousTxt.Text = "";
+                hdRecTxt.Text = RecLine(e);
+                break;
+            case Phases.Germination:
+                PhaseButton(false, null, null);
+                SetKeyed(histoPhaseDesc, "histoPhTxtGerm");
+                Decor(false, "Deco/germination", null);
+                EndLine("histoEndGermLab", e.finGermStr);
+                Skip(true);
+                histoWarn.Show();
+                if (!e.germTerm)
+                {
+                    hdTrempTxt.Text = TrRange(e);
+                    hdGermTxt.Text = germLine.Of(L("from"), e.debGermStr);
+                }
+                hdPousTxt.Text = "";
+                hdRecTxt.Text = RecLine(e);
+                break;
+            case Phases.Pousse when !e.pousComm:
+                PhaseButton(true, "btnDemarrer", "histoPoussePhaseInfo");
+                SetKeyed(histoPhaseDesc, "histoPhTxtDebPousse");
+                Decor(true, null, "ui/chronoRouge");
+                EndLine(null, null);
+                Skip(false);
+                histoWarn.Hide();
+                hdTrempTxt.Text = TrRange(e);
+                hdGermTxt.Text = GermRange(e);
+                hdPousTxt.Text = "";
+                hdRecTxt.Text = RecLine(e);
+                break;
+            case Phases.Pousse:
+                PhaseButton(false, null, null);
+                SetKeyed(histoPhaseDesc, "histoPhTxtPousse");
+                Decor(false, "Deco/pousse", null);
+                EndLine("histoEndPousseLab", e.finPousStr);
+                Skip(true);
+                histoWarn.Show();
+                if (!e.pousTerm)
+                {
+                    hdTrempTxt.Text = TrRange(e);
+                    hdGermTxt.Text = GermRange(e);
+                }
+                hdPousTxt.Text = pousLine.Of(L("from"), e.debPousStr);
+                hdRecTxt.Text = RecLine(e);
+                break;
+            case Phases.Recolte:
+            case Phases.Termine:
+                bool done = phase == Phases.Termine;
+                if (done) PhaseButton(false, null, null);
+                else PhaseButton(true, "btnRecolter", "histoRecPhaseInfo");
+                SetKeyed(histoPhaseDesc, done ? "histoPhTxtTerm" : "histoPhTxtRec");
+                Decor(done, "Deco/recolte", "ui/poubelle");
+                EndLine(null, null);
+                Skip(false);
+                histoWarn.SetShown(!done);
+                hdTrempTxt.Text = TrRange(e);
+                hdGermTxt.Text = GermRange(e);
+                hdPousTxt.Text = histoSeedType.Text == L(Categories.Herbe)
+                    ? pousLine.Of(L("from"), e.debPousStr, "\n", L("to"), e.finPousStr)
+                    : "n/a";
+                hdRecTxt.Text = RecLine(e);
+                break;
+        }
+    }
+
+    string TrRange(ProdSeed e) => trLine.Of(L("from"), e.debTrStr, "\n", L("to"), e.finTrStr);
+    string GermRange(ProdSeed e) => germLine.Of(L("from"), e.debGermStr, "\n", L("to"), e.finGermStr);
+    string RecLine(ProdSeed e) => recLine.Of(L("datePrevue"), e.dateRecStr);
+
+    void PhaseButton(bool shown, string captionKey, string infoKey)
+    {
+        histoPhaseBtn.SetShown(shown);
+        histoPhaseBtnLab.SetShown(shown);
+        if (!shown) return;
+        SetKeyed(histoPhaseBtn.Caption(), captionKey);
+        SetKeyed(histoPhaseBtnLab, infoKey);
+    }
+
+    /// <summary>The waiting decoration and the phase's background picture (null: hidden).</summary>
+    void Decor(bool waiting, string background, string waitingIcon)
+    {
+        bckndReveil.SetShown(waiting);
+        if (waiting && bckndReveilIcon != null) bckndReveilIcon.Resource = waitingIcon;
+        if (background == null) histoBckgnImg.Hide();
+        else
+        {
+            histoBckgnImg.Show();
+            histoBckgnImg.Resource = background;
+        }
+    }
+
+    void EndLine(string captionKey, string end)
+    {
+        bool shown = captionKey != null;
+        histoFinPhaseLab.SetShown(shown);
+        histoFinPhaseTxt.SetShown(shown);
+        if (!shown) return;
+        SetKeyed(histoFinPhaseLab, captionKey);
+        histoFinPhaseTxt.Text = finLine.Of(L("datePrevue"), " ", end);
+    }
+
+    void Skip(bool shown)
+    {
+        histoSkipBtn.SetShown(shown);
+        histoSkipPhaseLab?.SetShown(shown);
+    }
+
+    // ----------------------------------------------------------------- completion while the sheet is shown
+
+    /// <summary>Ends the selected entry's running phase once its end time has passed (flags only; nothing saved).</summary>
+    void HistoCompletion()
+    {
+        var list = app.nav.myprod;
+        var kids = app.nav.myprodList.Children;
+        long now = app.Clock.NowTicks;
+        for (int k = 0; k < kids.Count; k++)
+        {
+            var c = kids[k];
+            for (int i = 0; i < list.Count; i++)
+            {
+                var e = list[i];
+                if (!e.isSelected || !string.Equals(c.Name, CardName(i), StringComparison.Ordinal)) continue;
+                if (e.trComm && !e.germComm && now >= e.trEnd)
+                {
+                    e.trTerm = true;
+                    e.psCurrPhase = Phases.Germination;
+                }
+                else if (e.germComm && !e.pousComm && now >= e.germEnd)
+                {
+                    e.germTerm = true;
+                    e.psCurrPhase = IsGrassCard(c) ? Phases.Pousse : Phases.Recolte;
+                }
+                else if (e.pousComm && now >= e.pousEnd)
+                {
+                    e.pousTerm = true;
+                    e.psCurrPhase = Phases.Recolte;
+                }
+                if (e.psCurrPhase == Phases.Recolte && e.addedInStats) e.psCurrPhase = Phases.Termine;
+                ManageHisto();
+            }
+        }
+    }
+
+    /// <summary>The grass test on a card: its category label against the localized grass category.</summary>
+    internal bool IsGrassCard(Element card) => (card.Child(2) as Label)?.Text == L(Categories.Herbe);
+
+    // ----------------------------------------------------------------- phase button
+
+    /// <summary>Attaches the phase button: start the next phase of the selected entry, or harvest it.</summary>
+    public void ProdBtn()
+    {
+        histoPhaseBtn?.OnTap(() =>
+        {
+            var list = app.nav.myprod;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var e = list[i];
+                if (!e.isSelected) continue;
+                var card = CardAt(i);
+                switch (e.psCurrPhase)
+                {
+                    case Phases.Default: card?.Tremp(); break;
+                    case Phases.Germination: card?.Germ(); break;
+                    case Phases.Pousse: card?.Pousse(); break;
+                }
+                if (e.psCurrPhase == Phases.Recolte) Harvest(e, card);
+                app.donnees.SaveMyProd();
+                ManageHisto();
+            }
+        });
+    }
+
+    void Harvest(ProdSeed e, ManageProdPref card)
+    {
+        e.addedInStats = true;
+        e.psCurrPhase = Phases.Termine;
+        grRecolt.Add(new Seed(card != null ? card.NameText : e.psName));
+        var stamp = Stamp(app.Clock.LocalNow);
+        var seeds = app.seedsdb.seeds;
+        for (int j = 0; j < seeds.Count; j++)
+        {
+            if (seeds[j].sName != e.psName) continue;
+            seeds[j].nbrGrRecolt++;
+            seeds[j].lastProdDate = stamp;
+        }
+        app.donnees.SaveGrRecolt();
+    }
+
+    // ----------------------------------------------------------------- skip button
+
+    /// <summary>Attaches the skip button: the selected entry's running phase ends now.</summary>
+    public void StartPhaseSuiv()
+    {
+        histoSkipBtn?.OnTap(() =>
+        {
+            var list = app.nav.myprod;
+            var kids = app.nav.myprodList.Children;
+            for (int i = 0; i < list.Count; i++)
+            {
+                for (int k = 0; k < kids.Count; k++)
+                {
+                    var c = kids[k];
+                    if (!string.Equals(c.Name, CardName(i), StringComparison.Ordinal)) continue;
+                    var e = list[i];
+                    if (e.psCurrPhase == Phases.Trempage && e.isSelected)
+                    {
+                        app.Reminders.Cancel(unchecked((int)e.trEnd));
+                        e.psCurrPhase = Phases.Germination;
+                        e.trTerm = true;
+                        e.finTrStr = Stamp(app.Clock.LocalNow);
+                        e.trEnd = app.Clock.NowTicks;
+                        ManageHisto();
+                        app.donnees.SaveMyProd();
+                    }
+                    if (e.psCurrPhase == Phases.Germination && e.germComm && e.isSelected)
+                    {
+                        app.Reminders.Cancel(unchecked((int)e.germEnd));
+                        e.psCurrPhase = IsGrassCard(c) ? Phases.Pousse : Phases.Recolte;
+                        e.germTerm = true;
+                        e.finGermStr = Stamp(app.Clock.LocalNow);
+                        e.germEnd = app.Clock.NowTicks;
+                        ManageHisto();
+                        app.donnees.SaveMyProd();
+                    }
+                    if (e.psCurrPhase == Phases.Pousse && e.pousComm && e.isSelected)
+                    {
+                        app.Reminders.Cancel(unchecked((int)e.pousEnd));
+                        e.psCurrPhase = Phases.Recolte;
+                        e.pousTerm = true;
+                        e.finPousStr = Stamp(app.Clock.LocalNow);
+                        e.pousEnd = app.Clock.NowTicks;
+                        ManageHisto();
+                        app.donnees.SaveMyProd();
+                    }
+                }
+            }
+        });
+    }
+}
