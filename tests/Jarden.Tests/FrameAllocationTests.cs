@@ -6,13 +6,7 @@ namespace Jarden.Tests;
 
 public class FrameAllocationTests
 {
-    static long AllocatedBy(Action step, int times = 200)
-    {
-        step();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < times; i++) step();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
-    }
+    static long AllocatedBy(Action step, int times = 200) => Allocations.Steady(step, times);
 
     [Fact]
     public void Catalogue_popup_and_comment_rows_allocate_nothing_per_frame_once_settled()

@@ -34,10 +34,8 @@ public class ProductionFrameTests
         {
             ((Jarden.Platform.UI.Button)t.Find(Card(card) + "/sProdPrefHistBtn")).Tap(); // (the task view covers it)
             t.Frames(3);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 100; i++) t.App.Frame();
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.True(allocated == 0, $"sheet of card {card}: {allocated} bytes allocated");
+            long allocated = Allocations.Steady(t.App.Frame);
+            Assert.True(allocated == 0, $"sheet of card {card}: {allocated} bytes allocated per 100 frames");
             t.Tap("histoCloseBtn");
         }
     }

@@ -289,8 +289,6 @@ public class ReminderTests
         t.App.Reminders.Send(R(1, TimeSpan.FromHours(1)));
         var s = t.App.Reminders;
         s.Tick();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) s.Tick();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(s.Tick));
     }
 }

@@ -207,8 +207,6 @@ public class StatisticsTests
         t.Frames(2);
         var stats = t.Nav.stats_intf.GetBehaviour<Jarden.Statistics.Statistics>();
         stats.Step();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) stats.Step();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(stats.Step));
     }
 }

@@ -12,11 +12,6 @@ public static class ProductionScreens
     const float W = UiTree.CanvasWidth, H = UiTree.CanvasHeight, M = Theme.Margin;
     const float BarTop = H - 200, CardW = W - 2 * M;
 
-    static ProductionScreens()
-    {
-        KeyCommands.EscapeChain.Add(Escape);
-    }
-
     public static void Build(JardenApp app)
     {
         var nav = app.nav;
@@ -260,19 +255,5 @@ public static class ProductionScreens
         var cancel = UiKit.Btn(card, cancelName, 48, 330, bw, Theme.ButtonHeight, "", ButtonStyle.Secondary).LocalizeCaption(app, "cancelTxt");
         var confirm = UiKit.Btn(card, confirmName, 48 + bw + 32, 330, bw, Theme.ButtonHeight, "", ButtonStyle.Danger).LocalizeCaption(app, "confirmTxt");
         return (panel, confirm, cancel);
-    }
-
-    // ----------------------------------------------------------------- keyboard
-
-    /// <summary>Escape closes the top-most production panel.</summary>
-    static bool Escape(JardenApp app)
-    {
-        var p = app.prod;
-        if (p == null) return false;
-        if (p.histoDelSeedConf != null && p.histoDelSeedConf.IsShown) { p.histoCancDelSeed.Tap(); return true; }
-        if (p.vidProdConf != null && p.vidProdConf.IsShown) { p.cancelVidProdBtn.Tap(); return true; }
-        if (p.histoInt != null && p.histoInt.IsShown) { p.histoCloseBtn.Tap(); return true; }
-        if (app.nav.tasks_intf != null && app.nav.tasks_intf.IsShown && p.openTasksBtn != null) { p.openTasksBtn.Tap(); return true; }
-        return false;
     }
 }

@@ -42,8 +42,8 @@ public sealed class TestApp : IDisposable
         if (time == null) Time.SetUtcNow(new DateTimeOffset(localStart ?? new DateTime(2024, 3, 5, 22, 30, 0), TimeSpan.Zero));
         App = new JardenApp(new AppOptions
         {
-            // the real scheduler, without a session bus unless a test gives one
-            DataDir = dataDir, Time = Time, Urls = Urls, Log = Log, Reminders = reminders ?? (app => Jarden.Production.ReminderService.Create(app, "")),
+            // reminders recorded in memory unless a test gives its scheduler (the real one is tested on its own)
+            DataDir = dataDir, Time = Time, Urls = Urls, Log = Log, Reminders = reminders ?? (app => new Jarden.Production.MemoryReminderScheduler(app.Clock)),
             InfoUrl = "https://example.org/info", HomeUrl = "https://example.org/home",
         });
         Frames(2);
