@@ -148,21 +148,12 @@ public sealed class JardenApp : IDisposable
     readonly bool traceCommits = Environment.GetEnvironmentVariable("JARDEN_TRACE_COMMITS") == "1";
 
     /// <summary>
-    /// After a language chosen again: entries and harvest records made under the old language keep
-    /// finding their seed (their names follow the seed's new name, in memory and in the store), and labels
-    /// already in use show the new texts.
+    /// After a language chosen again: labels bound to a fixed key show the new texts, then each
+    /// subsystem's hook carries its own state over (entries and harvest records follow their seed's new
+    /// name, in memory and in the store; rows and cards show the new texts).
     /// </summary>
     internal void OnLanguageSwitched(string[] oldNames)
     {
-        var rename = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (int i = 0; i < oldNames.Length && i < seedsdb.seeds.Count; i++)
-            if (oldNames[i] != null) rename.TryAdd(oldNames[i], seedsdb.seeds[i].sName);
-        foreach (var e in nav.myprod)
-            if (e.psName != null && rename.TryGetValue(e.psName, out var n)) e.psName = n;
-        foreach (var h in prod.grRecolt)
-            if (h.sName != null && rename.TryGetValue(h.sName, out var n)) h.sName = n;
-        donnees.SaveMyProd();
-        if (prod.grRecolt.Count > 0) donnees.SaveGrRecolt();
         foreach (var b in Tree.AllBehaviours)
             if (b is LocalizedText lt && lt.InUse) lt.Apply();
         LanguageSwitchedHooks?.Invoke(oldNames);

@@ -1,0 +1,127 @@
+using Jarden.Platform.UI;
+using Jarden.Tests.Support;
+using static Jarden.Tests.Support.ProdFixture;
+
+namespace Jarden.Tests;
+
+public class LanguageSwitchTests
+{
+    static void SwitchTo(TestApp t, string code)
+    {
+        t.Tap("ent_menuBtn");
+        t.Tap("mp_setgBtn");
+        t.Tap("menPar_langBtn");
+        t.Tap(code == "FR" ? "frBtn" : "enBtn");
+        t.Frames(2);
+    }
+
+    static void CommentOn(TestApp t, string seedName, string text)
+    {
+        t.Tap("ent_menuBtn");
+        t.Tap("mp_infosBtn");
+        t.Type("inpFieldRech", seedName);
+        t.Key(Key.Enter);
+        t.Tap("opCmtsInfBtn");
+        t.Tap("addCmtBtn");
+        t.Type("Comments0", text);
+        t.Tap("saveCmtsBtn");
+        t.Tap("closeCmtsIntBtn");
+    }
+
+    [Fact]
+    public void Switching_to_French_carries_the_production_the_harvests_and_the_comments_over()
+    {
+        using var dir = new TempDir();
+        // wheat in production, one wheat harvest already recorded
+        WriteStore(dir.Path, new StoredEntry { Name = Wheat });
+        StoreFile.Write(dir.Path, ("grRecNbr", 1), ("grRecName0", Wheat), ("nbrGrRecolt2", 1), ("lastProdDate2", "04-03-2024 at 10:00:00"));
+        var t = new TestApp(dir.Path);
+        try
+        {
+            t.OpenProduction();
+            CommentOn(t, Wheat, "Sweet after two days");
+            SwitchTo(t, "FR");
+
+            Assert.True(t.IsShown("menuParam_intf"));
+            Assert.Equal(t.L("settingsTitInt"), t.Text("ent_Title"));
+            Assert.Equal("Réglages", t.Text("ent_Title"));
+            Assert.Equal(t.L("menParStatsTxt"), t.Text("menPar_statsBtn"));
+            const string ble = "Blé";
+            Assert.Equal(ble, t.App.seedsdb.seeds[2].sName);
+            Assert.Equal(41, t.App.seedsdb.seeds.Count);
+
+            t.Tap("menPar_statsBtn");
+            t.Frames(2);
+            Assert.Equal("1" + t.L("statsFoisLab1"), t.Text(ble + "/#2"));
+
+            t.Tap("ent_menuBtn");
+            t.Tap("mp_prodBtn");
+            Assert.Equal(ble, t.CardLabel(0, 0).Text);
+            Assert.Equal(t.L("typeCer"), t.CardLabel(0, 2).Text);
+            Assert.Equal(ble, t.Nav.myprod[0].psName);
+
+            Assert.Equal("FR", t.Store("langChoisie"));
+            Assert.Equal(ble, t.Store("savedSeedName0"));
+            Assert.Equal(ble, t.Store("grRecName0"));
+            Assert.Equal(1, t.StoreInt("nbrGrRecolt2"));
+            Assert.Equal(1, t.StoreInt("nbrUsComm2"));
+            Assert.Equal("Sweet after two days", t.Store("userComments2-0"));
+
+            t = t.Restart();
+            t.OpenProduction();
+            Assert.Equal(ble, t.CardLabel(0, 0).Text);
+            Assert.Equal(t.L("seedsTitInt"), t.Text("ent_Title"));
+        }
+        finally { t.Dispose(); }
+    }
+
+    [Fact]
+    public void Back_and_forth_with_entries_in_every_phase_duplicates_and_loses_nothing()
+    {
+        using var t = WithSeeds(Wheat, Wheatgrass, Wheat, Wheatgrass, Wheat);
+        // card 1 soaking, card 2 germinating, card 3 growing, card 4 harvested; card 0 not started
+        foreach (var i in new[] { 1, 2, 3, 4 }) t.Tap(Card(i) + "/prefStartBtn");
+        void Sheet(int i, int phaseButtonPresses, bool skipFirst)
+        {
+            t.Tap(Card(i) + "/sProdPrefHistBtn");
+            if (skipFirst) t.Tap("histoSkipBtn");
+            for (int k = 0; k < phaseButtonPresses; k++)
+            {
+                if (t.IsShown("histoSkipBtn")) t.Tap("histoSkipBtn");
+                t.Tap("histoPhaseBtn");
+            }
+            t.Tap("histoCloseBtn");
+        }
+        Sheet(2, 1, true);      // soak skipped, germination started
+        Sheet(3, 2, true);      // growth started (grass)
+        Sheet(4, 1, true);      // wheat: germination started...
+        Sheet(4, 1, false);     // ...skipped, then harvested
+        var before = t.Nav.myprod.Select(e => (e.psCurrPhase, e.trComm, e.germComm, e.pousComm, e.addedInStats, e.debTrStr, e.dateRecStr)).ToList();
+        Assert.Equal(new[] { "default", "trempage", "germination", "pousse", "termine" }, before.Select(b => b.psCurrPhase));
+        int harvests = t.App.prod.grRecolt.Count;
+        Assert.Equal(1, harvests);
+
+        for (int round = 0; round < 2; round++)
+        {
+            SwitchTo(t, "FR");
+            Assert.Equal(41, t.App.seedsdb.seeds.Count);
+            Assert.Equal(12, t.App.seedsdb.cerNbr);
+            Assert.Equal(new[] { "Blé", "Herbe de blé", "Blé", "Herbe de blé", "Blé" }, t.Nav.myprod.Select(e => e.psName));
+            Assert.Equal("Blé", t.App.prod.grRecolt[0].sName);
+            SwitchTo(t, "EN");
+            Assert.Equal(new[] { Wheat, Wheatgrass, Wheat, Wheatgrass, Wheat }, t.Nav.myprod.Select(e => e.psName));
+        }
+        t.Tap("ent_menuBtn");
+        t.Tap("mp_prodBtn");
+        t.Frames(2);
+        Assert.Equal(5, t.Nav.myprod.Count);
+        Assert.Equal(6, t.Nav.myprodList.Children.Count); // five cards and the add-seed group
+        Assert.Equal(before, t.Nav.myprod.Select(e => (e.psCurrPhase, e.trComm, e.germComm, e.pousComm, e.addedInStats, e.debTrStr, e.dateRecStr)).ToList());
+        Assert.Equal(harvests, t.App.prod.grRecolt.Count);
+        Assert.Equal(1, t.App.seedsdb.seeds[2].nbrGrRecolt);
+        // the grass entries still pass the grass test in the new language: growth goes on
+        Assert.Equal(t.L("phaseTxtPousse"), t.CardLabel(3, 6).Text);
+        Assert.Equal(5, t.StoreInt("savedSeedNbr"));
+        Assert.Equal(Wheatgrass, t.Store("savedSeedName3"));
+    }
+}
