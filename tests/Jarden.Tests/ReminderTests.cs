@@ -88,6 +88,38 @@ public class ReminderTests
         Assert.DoesNotContain(t.Log.Recent, l => l.Contains("not available"));
     }
 
+    [DBusFact]
+    public void Starting_a_wheat_soak_from_its_card_notifies_the_desktop_thirteen_hours_later_and_survives_a_restart()
+    {
+        using var bus = new PrivateSessionBus();
+        var service = bus.ServeNotifications();
+        using var runs = new Runs(bus.Address);
+        var t = runs.FirstRun();
+        try
+        {
+            var wheat = t.App.seedsdb.seeds[2].sName;
+            t.Tap("home_openBtn");
+            t.Tap("mp_infosBtn");
+            t.Type("inpFieldRech", wheat);
+            t.Key(Jarden.Platform.UI.Key.Enter);
+            t.Tap("popProdBtn");
+            t.Tap("pop_prodBtn");
+            t.Tap("Ma graine 0/prefStartBtn");
+            Assert.Equal(1, Scheduler(t).PendingCount);
+            // closed and reopened in between: the reminder is kept in reminders.db
+            t = t.Restart();
+            Assert.Empty(service.Calls);
+            t.RunScript("clock +13h\nframes 2");
+            var call = Assert.Single(service.WaitFor(1));
+            Assert.Equal(t.L("histoEndTrempLab"), call.Summary);
+            Assert.Equal(wheat + " :" + t.L("notifFinTremp"), call.Body);
+            Assert.Equal(0, Scheduler(t).PendingCount);
+            t.Frames(5);
+            Assert.Single(service.Calls);
+        }
+        finally { t.Dispose(); }
+    }
+
     [Fact]
     public void Same_id_replaces_cancel_withdraws_cancel_all_withdraws_everything()
     {

@@ -30,11 +30,13 @@ public sealed class TestApp : IDisposable
     public readonly RecordingUrlOpener Urls = new();
     public readonly DebugLog Log = new(toStderr: false);
     readonly TempDir ownedDir;
+    readonly Func<JardenApp, IReminderScheduler> remindersFactory;
 
     /// <summary>Starts the app on a data folder (a new temporary one when null) at a local time.</summary>
     public TestApp(string dataDir = null, DateTime? localStart = null, FakeTimeProvider time = null,
         Func<JardenApp, IReminderScheduler> reminders = null)
     {
+        remindersFactory = reminders;
         if (dataDir == null) { ownedDir = new TempDir(); dataDir = ownedDir.Path; }
         DataDir = dataDir;
         Time = time ?? new FakeTimeProvider();
@@ -56,7 +58,7 @@ public sealed class TestApp : IDisposable
     public TestApp Restart()
     {
         App.Dispose();
-        var next = new TestApp(DataDir, time: Time);
+        var next = new TestApp(DataDir, time: Time, reminders: remindersFactory);
         if (ownedDir != null) next.adoptedDir = ownedDir;
         disposed = true;
         return next;
