@@ -57,17 +57,7 @@ public sealed class PrefsStore : IDisposable
         }
     }
 
-    string MoveAside(string path)
-    {
-        var stamp = (clock?.UtcNow ?? DateTimeOffset.UtcNow).ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        var target = path + ".damaged-" + stamp;
-        int n = 1;
-        while (File.Exists(target)) target = path + ".damaged-" + stamp + "-" + n++;
-        File.Move(path, target);
-        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
-            if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
-        return target;
-    }
+    string MoveAside(string path) => DamagedFile.MoveAside(path, clock?.UtcNow ?? DateTimeOffset.UtcNow);
 
     void OpenAndLoad()
     {

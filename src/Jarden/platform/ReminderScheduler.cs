@@ -313,17 +313,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         if (!names.SetEquals(Columns)) throw new InvalidDataException("unexpected columns in reminders: " + string.Join(", ", names));
     }
 
-    string MoveAside(string path)
-    {
-        var stamp = clock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var target = path + ".damaged-" + stamp;
-        int n = 1;
-        while (File.Exists(target)) target = path + ".damaged-" + stamp + "-" + n++;
-        File.Move(path, target);
-        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
-            if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
-        return target;
-    }
+    string MoveAside(string path) => DamagedFile.MoveAside(path, clock.UtcNow);
 
     void Exec(string sql)
     {
