@@ -149,6 +149,7 @@ public static class HostRunner
         finally
         {
             app.Prefs.Commit(force: true);
+            app.Log.Flush();
         }
         return status;
     }
