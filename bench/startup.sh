@@ -23,6 +23,7 @@ measure() { # prints "ms kb"
   local out; out=$( { /usr/bin/time -f "maxrss-kb %M" "$@" 2>&1; } | grep -E 'first-frame-ms|maxrss-kb' | tr '\n' ' ')
   echo "$out" | awk '{for(i=1;i<=NF;i++){if($i=="first-frame-ms")ms=$(i+1); if($i=="maxrss-kb")kb=$(i+1)} print ms, kb}'
 }
+results=$(mktemp)
 printf "%-6s %14s %14s %14s %14s\n" round bare_ms jarden_ms bare_rss_kb jarden_rss_kb
 for r in $(seq 1 "$rounds"); do
   read -r bms bkb < <(measure dotnet "$bare")
@@ -30,4 +31,17 @@ for r in $(seq 1 "$rounds"); do
   read -r ams akb < <(measure dotnet "$app" --data-dir /tmp/jarden-startup-$$ --frames 1)
   rm -rf /tmp/jarden-startup-$$
   printf "%-6s %14s %14s %14s %14s\n" "$r" "$bms" "$ams" "$bkb" "$akb"
+  echo "$bms $ams $bkb $akb" >> "$results"
 done
+# median, min and max of each column, and the ratios of the medians
+python3 - "$results" <<'PY'
+import statistics, sys
+rows = [list(map(float, l.split())) for l in open(sys.argv[1]) if l.strip()]
+cols = list(zip(*rows))
+med = [statistics.median(c) for c in cols]
+print("%-6s %14s %14s %14s %14s" % ("median", *("%.1f" % m if i < 2 else "%d" % m for i, m in enumerate(med))))
+print("%-6s %14s %14s %14s %14s" % ("min", *("%.1f" % min(c) if i < 2 else "%d" % min(c) for i, c in enumerate(cols))))
+print("%-6s %14s %14s %14s %14s" % ("max", *("%.1f" % max(c) if i < 2 else "%d" % max(c) for i, c in enumerate(cols))))
+print("ratio (medians): time %.2fx, peak memory %.2fx" % (med[1] / med[0], med[3] / med[2]))
+PY
+rm -f "$results"

@@ -1,5 +1,7 @@
-// The floor to compare Jarden's start-up with: a bare raylib window that draws one frame.
+// The floor to compare Jarden with: a bare raylib window that draws one frame (start-up), or, with
+// "--frames N", N frames of one line of text, printing the percentiles of the frame intervals.
 using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -12,4 +14,25 @@ Raylib.DrawText("bare window", 20, 20, 20, Color.DarkGray);
 Raylib.EndDrawing();
 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
 Console.WriteLine($"first-frame-ms {sinceStart.TotalMilliseconds:F1}");
+if (args.Length == 2 && args[0] == "--frames")
+{
+    int n = int.Parse(args[1], CultureInfo.InvariantCulture);
+    var intervals = new List<double>(n);
+    long last = Stopwatch.GetTimestamp();
+    for (int i = 0; i < n && !Raylib.WindowShouldClose(); i++)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.RayWhite);
+        Raylib.DrawText("bare window", 20, 20, 20, Color.DarkGray);
+        Raylib.EndDrawing();
+        long now = Stopwatch.GetTimestamp();
+        if (i >= 30) intervals.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+        last = now;
+    }
+    intervals.Sort();
+    double P(double q) => intervals[Math.Min(intervals.Count - 1, (int)Math.Ceiling(q * intervals.Count) - 1)];
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+        "bare interval p50 {0:F2}  p95 {1:F2}  p99 {2:F2}  max {3:F2}  mean {4:F2}  fps {5:F1}  over 25 ms: {6}",
+        P(0.5), P(0.95), P(0.99), intervals[^1], intervals.Average(), 1000 / intervals.Average(), intervals.Count(x => x > 25)));
+}
 Raylib.CloseWindow();

@@ -11,28 +11,58 @@ public sealed class BenchApp : IDisposable
     public readonly JardenApp App;
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "jarden-bench-" + Guid.NewGuid().ToString("N"));
 
-    public BenchApp(Action<PrefsStore> seed = null)
+    /// <param name="seed">writes the store before the app starts</param>
+    /// <param name="log">the app's debug log (default: in memory only)</param>
+    public BenchApp(Action<PrefsStore> seed = null, DebugLog log = null)
+        : this(seed == null ? null : dir =>
+        {
+            using var s = new PrefsStore(dir, null);
+            seed(s);
+            s.Commit(force: true);
+        }, log)
+    {
+    }
+
+    BenchApp(Action<string> fill, DebugLog log)
     {
         Directory.CreateDirectory(Dir);
         Time.SetLocalTimeZone(TimeZoneInfo.Utc);
         Time.SetUtcNow(new DateTimeOffset(2024, 3, 5, 22, 30, 0, TimeSpan.Zero));
-        if (seed != null)
-        {
-            using var s = new PrefsStore(Dir, null);
-            seed(s);
-            s.Commit(force: true);
-        }
-        App = new JardenApp(new AppOptions { DataDir = Dir, Time = Time, Log = new DebugLog(toStderr: false), Urls = new RecordingUrlOpener() });
+        fill?.Invoke(Dir);
+        App = new JardenApp(new AppOptions { DataDir = Dir, Time = Time, Log = log ?? new DebugLog(toStderr: false), Urls = new RecordingUrlOpener() });
         for (int i = 0; i < 3; i++) App.Frame();
     }
 
+    /// <summary>A returning user with the full state of <see cref="FullState.Write"/>.</summary>
+    public static BenchApp Full(DebugLog log = null, int harvests = 1000) => new(dir => FullState.Write(dir, harvests), log);
+
+    /// <summary>Taps the element at a path as a person would: scrolled into view, then pressed and
+    /// released at its centre through hit-testing, then one frame.</summary>
     public void Tap(string path)
     {
         var e = ScriptRunner.ResolvePath(App.Tree, path) ?? throw new InvalidOperationException("no " + path);
+        if (!e.IsShown) throw new InvalidOperationException(path + " is not shown");
+        App.Tree.ScrollIntoView(e);
         float cx = e.WorldX + e.Width / 2, cy = e.WorldY - e.Height / 2;
+        var hit = App.Tree.TapTargetAt(cx, cy);
+        if (hit == null || !(Within(hit, e) || Within(e, hit)))
+            throw new InvalidOperationException(path + " is covered by " + (hit?.PathString() ?? "nothing"));
         App.Tree.PointerDown(cx, cy);
         App.Tree.PointerUp(cx, cy);
         App.Frame();
+    }
+
+    static bool Within(Jarden.Platform.UI.Element e, Jarden.Platform.UI.Element ancestor)
+    {
+        for (var x = e; x != null; x = x.Parent) if (ReferenceEquals(x, ancestor)) return true;
+        return false;
+    }
+
+    /// <summary>Fails unless the element at a path is shown (the bench measures the screen it means to).</summary>
+    public void ExpectShown(string path)
+    {
+        var e = ScriptRunner.ResolvePath(App.Tree, path);
+        if (e == null || !e.IsShown) throw new InvalidOperationException(path + " is not shown");
     }
 
     public void Frames(int n) { for (int i = 0; i < n; i++) App.Frame(); }

@@ -7,4 +7,9 @@ if (args.Length == 2 && args[0] == "--fill-state")
     Console.WriteLine("full state written to " + args[1]);
     return;
 }
+if (args.Length == 1 && args[0] == "--quick-frames")
+{
+    QuickFrames.Run();
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(FullState).Assembly).Run(args);

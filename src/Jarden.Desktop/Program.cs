@@ -21,8 +21,10 @@ if (cmd.Headless)
 using var host = new RaylibHost();
 HostRunner.Prepare(cmd, host, options);
 host.Preload(Path.Combine(AppContext.BaseDirectory, "assets"), "home_hero", "app_icon", "ui/icons/credits");
-// The app (store, texts, screens) is built while the window and its GL context come up.
+// The app (store, texts, screens) is built, and its first frame run (the stored state loaded, the
+// first screen laid out), while the window and its GL context come up; the loop then draws that frame.
 var building = Task.Run(() => new JardenApp(options));
+var firstFrame = building.ContinueWith(t => t.Result.Frame(), TaskContinuationOptions.OnlyOnRanToCompletion);
 try
 {
     host.Open(options.DataDir, log);
@@ -30,11 +32,11 @@ try
 catch (Exception e)
 {
     Console.Error.WriteLine("The window could not be opened: " + e.Message);
-    building.Wait();
+    try { firstFrame.Wait(); } catch (AggregateException) { }
     building.Result.Dispose();
     return 3;
 }
 using var app = building.Result;
 app.Sound.Output = host.Audio;
 host.Audio.SetAssets(app.Assets.Root);
-return HostRunner.Run(cmd, host, app);
+return HostRunner.Run(cmd, host, app, firstFrame: firstFrame);

@@ -24,6 +24,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     string windowStateFile;
     public RaylibAudio Audio { get; private set; }
     public bool Headless => false;
+    /// <summary>Per-frame times, recorded when $JARDEN_FRAME_STATS names a file (written at exit).</summary>
+    readonly FrameStats stats = FrameStats.FromEnvironment();
 
     public void Open(string dataDir, DebugLog log)
     {
@@ -134,6 +136,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
 
     public bool PollInput(JardenApp a)
     {
+        stats?.FrameStart();
         if (Raylib.WindowShouldClose()) return false;
         UpdateViewport();
         var tree = a.Tree;
@@ -182,7 +185,9 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         // the first frame is drawn whole, with its pictures
         waitForPictures = a.FrameNumber <= 1;
         Raylib.BeginDrawing();
+        stats?.DrawStart();
         DrawAll(a);
+        stats?.DrawEnd();
         Raylib.EndDrawing();
         waitForPictures = false;
     }
@@ -471,6 +476,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
 
     public void Dispose()
     {
+        stats?.Write();
         foreach (var t in textures.Values) if (t.HasValue) Raylib.UnloadTexture(t.Value);
         foreach (var d in decoding.Values) { try { if (d.Result.HasValue) Raylib.UnloadImage(d.Result.Value); } catch (AggregateException) { } }
         foreach (var f in fonts.Values) Raylib.UnloadFont(f);

@@ -81,4 +81,24 @@ public class AutomationTests
         Assert.Equal("EN", StoreFile.Str(dir.File("data"), "langChoisie"));
         Assert.Equal("unknown option --bogus", CommandLine.Parse(new[] { "--bogus" }).Error);
     }
+
+    /// <summary>The window builds the app and runs its first frame while it opens: the loop draws that
+    /// frame instead of running another, so frame counts and scripts see the same frames.</summary>
+    [Fact]
+    public void A_first_frame_run_ahead_counts_as_the_loops_first_frame()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("s.txt");
+        File.WriteAllText(script, "tap enBtn\nexpect-shown home_intf\n");
+        var cmd = CommandLine.Parse(new[] { "--data-dir", dir.File("data"), "--headless", "--script", script, "--frames", "4" });
+        var host = new HeadlessHost();
+        var options = HostRunner.Prepare(cmd, host, new AppOptions { Log = new DebugLog(toStderr: false), Urls = new RecordingUrlOpener() });
+        using var app = new JardenApp(options);
+        var first = Task.Run(app.Frame);
+        var output = new StringWriter();
+        Assert.Equal(0, HostRunner.Run(cmd, host, app, output, firstFrame: first));
+        Assert.Equal(4, app.FrameNumber);
+        Assert.Equal("", output.ToString());
+        Assert.Equal("EN", StoreFile.Str(dir.File("data"), "langChoisie"));
+    }
 }

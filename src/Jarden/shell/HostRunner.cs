@@ -99,8 +99,10 @@ public static class HostRunner
         return options;
     }
 
-    /// <summary>Runs an app already built (the caller disposes it).</summary>
-    public static int Run(CommandLine cmd, IFrameHost host, JardenApp app, TextWriter output = null)
+    /// <summary>Runs an app already built (the caller disposes it). <paramref name="firstFrame"/>, when
+    /// given, is the app's first frame already started elsewhere (while the window opened): the loop's
+    /// first turn waits for it instead of running a frame, then draws it.</summary>
+    public static int Run(CommandLine cmd, IFrameHost host, JardenApp app, TextWriter output = null, Task firstFrame = null)
     {
         output ??= Console.Out;
         LocalizationManager.Adopt(app.Loc);
@@ -119,8 +121,16 @@ public static class HostRunner
         {
             while (true)
             {
-                if (!host.PollInput(app)) break;
-                app.Frame();
+                if (frames == 0 && firstFrame != null)
+                {
+                    firstFrame.GetAwaiter().GetResult();
+                    if (!host.PollInput(app)) break;
+                }
+                else
+                {
+                    if (!host.PollInput(app)) break;
+                    app.Frame();
+                }
                 host.Render(app);
                 frames++;
                 if (frames == 1 && reportFirstFrame)
@@ -149,6 +159,7 @@ public static class HostRunner
         finally
         {
             app.Prefs.Commit(force: true);
+            app.Log.Flush();
         }
         return status;
     }

@@ -125,7 +125,8 @@ public sealed class JardenApp : IDisposable
         else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
-    /// <summary>One frame: behaviours, timed sequences, layout, reminders, then the store's commit.</summary>
+    /// <summary>One frame: behaviours, timed sequences, layout, reminders, then the store's commit and the
+    /// debug log's buffered lines written out.</summary>
     public void Frame()
     {
         FrameNumber++;
@@ -139,9 +140,9 @@ public sealed class JardenApp : IDisposable
             Console.Out.WriteLine($"committing {h:x16}");
             Console.Out.Flush();
             if (Prefs.Commit()) { Console.Out.WriteLine($"committed {h:x16}"); Console.Out.Flush(); }
-            return;
         }
-        Prefs.Commit();
+        else Prefs.Commit();
+        Log.Flush();
     }
 
     /// <summary>Crash tests follow the commits on standard output.</summary>
@@ -164,6 +165,7 @@ public sealed class JardenApp : IDisposable
         Prefs.Dispose();
         (Reminders as IDisposable)?.Dispose();
         if (ownsLog) Log.Dispose();
+        else Log.Flush();
     }
 }
 

@@ -1,0 +1,29 @@
+#!/usr/bin/env bash
+# Frame rate of the real window on the production screen with 10 cards, under Xvfb and software OpenGL.
+# usage: bench/framerate.sh [frames] [stats-file]   (needs an X display; starts Xvfb when DISPLAY is unset)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+frames=${1:-600}
+out=${2:-artifacts/frame-stats.txt}
+if [ -z "${DISPLAY:-}" ]; then
+  export DISPLAY=:94
+  Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
+  trap 'kill $xvfb 2>/dev/null || true' EXIT
+  sleep 1
+fi
+export LIBGL_ALWAYS_SOFTWARE=1
+dotnet build -c Release src/Jarden.Desktop >/dev/null
+data=$(mktemp -d)
+script=$(mktemp)
+trap 'rm -rf "$data" "$script"; [ -n "${xvfb:-}" ] && kill $xvfb 2>/dev/null || true' EXIT
+dotnet run -c Release --project bench/Jarden.Bench -- --fill-state "$data" >/dev/null
+cat > "$script" <<SCRIPT
+tap home_openBtn
+tap mp_prodBtn
+expect-shown "Ma graine 9"
+frames $frames
+quit
+SCRIPT
+mkdir -p "$(dirname "$out")"
+JARDEN_FRAME_STATS="$out" dotnet src/Jarden.Desktop/bin/Release/net10.0/Jarden.Desktop.dll --data-dir "$data" --script "$script" 2>/dev/null
+cat "$out"
