@@ -18,6 +18,14 @@ if (cmd.Headless)
     return HostRunner.Run(cmd, headless, options);
 }
 
+if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+    && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+{
+    // the window library cannot open a window without a display (it would crash)
+    Console.Error.WriteLine("No display to open a window on (DISPLAY is not set). Run with --headless, or under a virtual X screen (Xvfb).");
+    return 3;
+}
+
 using var host = new RaylibHost();
 HostRunner.Prepare(cmd, host, options);
 host.Preload(Path.Combine(AppContext.BaseDirectory, "assets"), "home_hero", "app_icon", "ui/icons/credits");
