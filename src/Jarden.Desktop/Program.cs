@@ -18,11 +18,10 @@ if (cmd.Headless)
     return HostRunner.Run(cmd, headless, options);
 }
 
-if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-    && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+if (OperatingSystem.IsLinux() && !DisplayAvailable())
 {
     // the window library cannot open a window without a display (it would crash)
-    Console.Error.WriteLine("No display to open a window on (DISPLAY is not set). Run with --headless, or under a virtual X screen (Xvfb).");
+    Console.Error.WriteLine($"No display to open a window on (DISPLAY is '{Environment.GetEnvironmentVariable("DISPLAY")}'). Run with --headless, or under a virtual X screen (Xvfb).");
     return 3;
 }
 
@@ -48,3 +47,13 @@ using var app = building.Result;
 app.Sound.Output = host.Audio;
 host.Audio.SetAssets(app.Assets.Root);
 return HostRunner.Run(cmd, host, app, firstFrame: firstFrame);
+
+/// <summary>A local X display's socket exists, or another kind of display is named.</summary>
+static bool DisplayAvailable()
+{
+    if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+    var display = Environment.GetEnvironmentVariable("DISPLAY");
+    if (string.IsNullOrEmpty(display)) return false;
+    var m = System.Text.RegularExpressions.Regex.Match(display, @"^(?:unix)?:(\d+)(?:\.\d+)?$");
+    return !m.Success || File.Exists("/tmp/.X11-unix/X" + m.Groups[1].Value);
+}
