@@ -303,8 +303,11 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         {
             if (e.Shadow)
             {
-                DrawRounded(new Rectangle(r.X, r.Y + 8 * scale, r.Width, r.Height), e.CornerRadius, new Color(20, 40, 36, 22));
-                DrawRounded(new Rectangle(r.X, r.Y + 3 * scale, r.Width, r.Height), e.CornerRadius, new Color(20, 40, 36, 28));
+                // only the strip that shows below the element is filled: the rest would be covered by it
+                float band = Math.Min(r.Height, 2 * e.CornerRadius * scale + 2);
+                var strip = new Rectangle(r.X, r.Y + r.Height - band, r.Width, band);
+                DrawRounded(new Rectangle(strip.X, strip.Y + 8 * scale, strip.Width, strip.Height), e.CornerRadius, new Color(20, 40, 36, 22));
+                DrawRounded(new Rectangle(strip.X, strip.Y + 3 * scale, strip.Width, strip.Height), e.CornerRadius, new Color(20, 40, 36, 28));
             }
             DrawRounded(r, e.CornerRadius, C(fill.Value));
         }
