@@ -186,7 +186,8 @@ public sealed class StartupManager : Behaviour
     public override void Setup()
     {
         nav = app.nav;
-        app.Seq.WaitUntil(() => app.Loc.GetIsReady(), () =>
+        // a file loaded for a stored language that is not marked chosen (a damaged store) keeps the language screen
+        app.Seq.WaitUntil(() => app.Loc.GetIsReady() && nav.langIsChosen, () =>
         {
             nav.ToutMasquer();
             nav.home_intf.Show();

@@ -184,7 +184,8 @@ public sealed partial class Navigation : Behaviour
         app.Loc.LoadLocalizedText(FileOf(code));
         if (!app.Loc.GetIsReady() || app.Loc.LoadError != null)
         {
-            ShowLocError();
+            // the texts in use (if any) stay; the language screen stays too, so another choice can be made
+            ShowNotice(LocErrorMessage());
             return;
         }
         langIsChosen = true;
@@ -204,11 +205,13 @@ public sealed partial class Navigation : Behaviour
         }
     }
 
+    string LocErrorMessage() => "Le fichier de textes ne peut pas être lu.\nThe text file cannot be read.\n\n" + app.Loc.LoadError;
+
     public void ShowLocError()
     {
         ToutMasquer();
         if (locErrorText != null)
-            locErrorText.Text = "Le fichier de textes ne peut pas être lu.\nThe text file cannot be read.\n\n" + app.Loc.LoadError;
+            locErrorText.Text = LocErrorMessage();
         locError_intf?.Show();
     }
 
