@@ -123,16 +123,23 @@ public class LocalizationTests
         Assert.Same(root, first.Parent);
     }
 
-    [Fact]
-    public void A_stored_language_whose_file_is_broken_shows_a_clear_screen_in_both_languages()
+    /// <summary>A copy of the packaged assets, to break.</summary>
+    static TempDir CopyOfAssets()
     {
-        using var assets = new TempDir();
+        var assets = new TempDir();
         foreach (var f in Directory.GetFiles(AssetsDir, "*", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(AssetsDir, f);
             Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(assets.Path, rel)));
             File.Copy(f, Path.Combine(assets.Path, rel));
         }
+        return assets;
+    }
+
+    [Fact]
+    public void A_stored_language_whose_file_is_broken_shows_a_clear_screen_in_both_languages()
+    {
+        using var assets = CopyOfAssets();
         File.WriteAllText(Path.Combine(assets.Path, "localizedText_fr.json"), "{oops");
         using var data = new TempDir();
         StoreFile.Write(data.Path, ("langIsChosen", 1), ("langChoisie", "FR"));
@@ -143,5 +150,52 @@ public class LocalizationTests
         Assert.Contains("localizedText_fr.json", app.nav.locErrorText.Text);
         Assert.Contains("The text file cannot be read", app.nav.locErrorText.Text);
         Assert.Contains(log.Recent, l => l.Contains("localizedText_fr.json"));
+    }
+
+    [Theory]
+    [InlineData(null, "missing")]
+    [InlineData("", "not valid JSON")]
+    [InlineData("<html>", "not valid JSON")]
+    [InlineData("{\"entries\":[]}", "no \"items\"")]
+    [InlineData("{\"items\":[{\"key\":\"k\",\"value\":\"1\"},{\"key\":\"k\",\"value\":\"2\"}]}", "repeated")]
+    public void Choosing_a_language_whose_file_is_broken_says_why_and_leaves_the_other_choice_open(string content, string reason)
+    {
+        using var assets = CopyOfAssets();
+        var broken = Path.Combine(assets.Path, "localizedText_en.json");
+        if (content == null) File.Delete(broken); else File.WriteAllText(broken, content);
+        using var data = new TempDir();
+        using (var t = new TestApp(data.Path, assetsDir: assets.Path))
+        {
+            var app = t.App;
+            t.Tap("enBtn");
+            t.Frames(3);
+            Assert.True(app.nav.notice_intf.IsShown);
+            Assert.Contains("The text file cannot be read", app.nav.noticeText.Text);
+            Assert.Contains("localizedText_en.json: ", app.nav.noticeText.Text);
+            Assert.Contains(reason, app.nav.noticeText.Text);
+            Assert.True(app.nav.lang_intf.IsShown);
+            Assert.False(app.nav.langIsChosen);
+            Assert.Empty(app.seedsdb.seeds);
+
+            t.Tap("noticeOkBtn");
+            t.ChooseLanguage("FR");
+            Assert.True(app.nav.home_intf.IsShown);
+            Assert.Equal(SeedsDB.BuiltIn.Length, app.seedsdb.seeds.Count);
+
+            // later, from the settings: the broken language again keeps the French texts in place
+            t.Tap("home_openBtn");
+            t.Tap("mp_setgBtn");
+            var settings = t.Text("ent_Title");
+            t.Tap("menPar_langBtn");
+            t.Tap("enBtn");
+            Assert.True(app.nav.notice_intf.IsShown);
+            t.Tap("noticeOkBtn");
+            t.Tap("lang_backBtn");
+            Assert.Equal(settings, t.Text("ent_Title"));
+            Assert.Equal(t.L("settingsTitInt"), settings);
+            Assert.Equal("FR", app.nav.langChoisie);
+            Assert.Equal(SeedsDB.BuiltIn.Length, app.seedsdb.seeds.Count);
+        }
+        Assert.Equal("FR", StoreFile.Str(data.Path, "langChoisie"));
     }
 }

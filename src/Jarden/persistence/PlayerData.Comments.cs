@@ -9,8 +9,9 @@ public sealed partial class PlayerData
     public static string CmtCountKey(int i) => "nbrUsComm" + I(i);
     public static string CmtTextKey(int i, int j) => "userComments" + I(i) + "-" + I(j);
 
-    /// <summary>The stored number of comments of seed i (0 when none are stored).</summary>
-    public int LoadCmtCount(int i) => Math.Max(0, Store.GetInt(CmtCountKey(i)));
+    /// <summary>The stored number of comments of seed i (0 when none are stored; a damaged count is
+    /// cut to the number of keys in the store, each comment having its own).</summary>
+    public int LoadCmtCount(int i) => Math.Clamp(Store.GetInt(CmtCountKey(i)), 0, Store.Count);
 
     /// <summary>The stored text of comment j of seed i ("" when missing).</summary>
     public string LoadCmtText(int i, int j) => Store.GetString(CmtTextKey(i, j));

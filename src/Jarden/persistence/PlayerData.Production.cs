@@ -63,9 +63,11 @@ public sealed partial class PlayerData
     {
         var list = nav.myprod;
         var container = nav.myprodList;
-        for (int i = 0; i < Store.GetInt("savedSeedNbr"); i++)
+        // a damaged count: never more entries than the production can hold
+        int count = Math.Clamp(Store.GetInt("savedSeedNbr"), 0, prod.allowedSeeds);
+        for (int i = 0; i < count; i++)
         {
-            if (list.Count != Store.GetInt("savedSeedNbr")) list.Add(ReadEntry(i));
+            if (list.Count != count) list.Add(ReadEntry(i));
             if (container == null) continue;
             var name = Production.Production.CardName(i);
             if (FindChild(container, name) == null && prodPrefab != null)
@@ -174,7 +176,8 @@ public sealed partial class PlayerData
     /// <summary>Rebuilds the harvest log and the per-seed counts.</summary>
     public void LoadGrRecolt()
     {
-        int n = Store.GetInt("grRecNbr");
+        // each log entry has its own key: a damaged count larger than the store is cut to it
+        int n = Math.Min(Store.GetInt("grRecNbr"), Store.Count);
         for (int i = 0; i < n; i++) prod.grRecolt.Add(new Seed(Store.GetString("grRecName" + I(i))));
         var seeds = seedsdb.seeds;
         for (int j = 0; j < seeds.Count; j++)

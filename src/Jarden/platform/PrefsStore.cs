@@ -21,13 +21,18 @@ public sealed class PrefsStore : IDisposable
     SqliteConnection conn;
     SqliteCommand upsert;
     SqliteParameter pKey, pType, pValue;
-    long lastFailedAttemptUtc;
+    long lastFailedAttempt;
+    /// <summary>A failed write is tried again this long after (on the app clock's monotonic timestamps).</summary>
+    public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(10);
+    TimeProvider Timer => clock?.Source ?? TimeProvider.System;
 
     public string PathName { get; }
     /// <summary>Set when the file could not be read and was moved aside (path of the moved file).</summary>
     public string DamagedMovedTo { get; private set; }
     /// <summary>True while the last commit failed; the writes are kept and retried.</summary>
     public bool WriteFailing { get; private set; }
+    /// <summary>Set when the file could not be opened at start (not damaged: locked, read-only, no folder).</summary>
+    public bool OpenFailed { get; private set; }
     public event Action WriteFailed;
     public int PendingWrites => dirty.Count;
     public int Count => values.Count;
@@ -47,14 +52,63 @@ public sealed class PrefsStore : IDisposable
         {
             OpenAndLoad();
         }
-        catch (Exception e) when (e is SqliteException || e is InvalidDataException || e is FormatException || e is InvalidCastException)
+        catch (Exception e) when (IsDamage(e))
         {
             log?.Log($"The preference store {PathName} could not be read ({e.Message}); it is moved aside.");
             CloseConnection();
             values.Clear();
-            DamagedMovedTo = MoveAside(PathName);
-            OpenAndLoad();
+            try
+            {
+                DamagedMovedTo = MoveAside(PathName);
+                OpenAndLoad();
+            }
+            catch (Exception again) when (IsDamage(again) || IsUnavailable(again))
+            {
+                StartUnavailable(again);
+            }
         }
+        catch (Exception e) when (IsUnavailable(e))
+        {
+            StartUnavailable(e);
+        }
+    }
+
+    /// <summary>Not a database, a corrupt one, or one that is not ours.</summary>
+    static bool IsDamage(Exception e) => e switch
+    {
+        SqliteException s => s.SqliteErrorCode is 11 /* SQLITE_CORRUPT */ or 26 /* SQLITE_NOTADB */,
+        InvalidDataException or InvalidCastException or FormatException or OverflowException => true,
+        _ => false,
+    };
+
+    /// <summary>Locked, busy, read-only, missing folder...: the file may be sound, so it is left alone.</summary>
+    static bool IsUnavailable(Exception e) => e is SqliteException || e is IOException || e is UnauthorizedAccessException;
+
+    /// <summary>The file cannot be opened for writing: what can be read is kept in memory, every
+    /// change is buffered and the commits try again to open it.</summary>
+    void StartUnavailable(Exception e)
+    {
+        CloseConnection();
+        values.Clear();
+        OpenFailed = true;
+        WriteFailing = true;
+        lastFailedAttempt = Timer.GetTimestamp();
+        try
+        {
+            if (File.Exists(PathName)) ReadOnlyLoad();
+        }
+        catch (Exception again) when (IsDamage(again) || IsUnavailable(again))
+        {
+            values.Clear();
+        }
+        log?.Log($"The preference store {PathName} cannot be opened ({e.Message}); {values.Count} values were read, changes are kept in memory and retried.");
+    }
+
+    void ReadOnlyLoad()
+    {
+        using var ro = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = PathName, Pooling = false, Mode = SqliteOpenMode.ReadOnly, DefaultTimeout = 1 }.ToString());
+        ro.Open();
+        ReadValues(ro);
     }
 
     string MoveAside(string path) => DamagedFile.MoveAside(path, clock?.UtcNow ?? DateTimeOffset.UtcNow);
@@ -88,36 +142,39 @@ public sealed class PrefsStore : IDisposable
             using (var r = cols.ExecuteReader()) while (r.Read()) names.Add(r.GetString(0));
             if (!names.SetEquals(new[] { "key", "type", "value" })) throw new InvalidDataException("unexpected columns in prefs");
         }
-        using (var read = conn.CreateCommand())
-        {
-            read.CommandText = "SELECT key, type, value FROM prefs";
-            using var r = read.ExecuteReader();
-            while (r.Read())
-            {
-                if (r.IsDBNull(0)) continue;
-                var key = r.GetString(0);
-                var type = r.IsDBNull(1) ? "" : r.GetString(1);
-                if (type == "int")
-                {
-                    int v = 0;
-                    var raw = r.GetValue(2);
-                    if (raw is long l && l >= int.MinValue && l <= int.MaxValue) v = (int)l;
-                    else if (raw is string str) int.TryParse(str, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out v);
-                    values[key] = (true, v, null);
-                }
-                else if (type == "string")
-                {
-                    var raw = r.GetValue(2);
-                    values[key] = (false, 0, raw as string ?? Convert.ToString(raw, System.Globalization.CultureInfo.InvariantCulture) ?? "");
-                }
-            }
-        }
+        ReadValues(conn);
         upsert = conn.CreateCommand();
         upsert.CommandText = "INSERT INTO prefs(key, type, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
         pKey = upsert.Parameters.Add("$k", SqliteType.Text);
         pType = upsert.Parameters.Add("$t", SqliteType.Text);
         pValue = upsert.Parameters.Add("$v", SqliteType.Blob);
         upsert.Prepare();
+    }
+
+    void ReadValues(SqliteConnection c)
+    {
+        using var read = c.CreateCommand();
+        read.CommandText = "SELECT key, type, value FROM prefs";
+        using var r = read.ExecuteReader();
+        while (r.Read())
+        {
+            if (r.IsDBNull(0)) continue;
+            var key = r.GetString(0);
+            var type = r.IsDBNull(1) ? "" : r.GetString(1);
+            if (type == "int")
+            {
+                int v = 0;
+                var raw = r.GetValue(2);
+                if (raw is long l && l >= int.MinValue && l <= int.MaxValue) v = (int)l;
+                else if (raw is string str) int.TryParse(str, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out v);
+                values[key] = (true, v, null);
+            }
+            else if (type == "string")
+            {
+                var raw = r.GetValue(2);
+                values[key] = (false, 0, raw as string ?? (raw is byte[] b ? System.Text.Encoding.UTF8.GetString(b) : Convert.ToString(raw, System.Globalization.CultureInfo.InvariantCulture)) ?? "");
+            }
+        }
     }
 
     void Exec(string sql)
@@ -170,8 +227,8 @@ public sealed class PrefsStore : IDisposable
     public bool Commit(bool force = false)
     {
         if (dirty.Count == 0) return true;
-        long now = Environment.TickCount64;
-        if (WriteFailing && !force && now - lastFailedAttemptUtc < 10000) return false;
+        long now = Timer.GetTimestamp();
+        if (WriteFailing && !force && Timer.GetElapsedTime(lastFailedAttempt, now) < RetryAfter) return false;
         try
         {
             if (conn == null) OpenAndLoadKeepingValues();
@@ -192,22 +249,41 @@ public sealed class PrefsStore : IDisposable
             WriteFailing = false;
             return true;
         }
-        catch (Exception e) when (e is SqliteException || e is IOException || e is UnauthorizedAccessException || e is InvalidOperationException)
+        catch (Exception e) when (IsUnavailable(e) || IsDamage(e) || e is InvalidOperationException)
         {
-            upsert.Transaction = null;
-            lastFailedAttemptUtc = now;
-            if (!WriteFailing) log?.Log($"Could not write the preference store ({e.Message}); changes are kept in memory and retried.");
+            if (upsert != null) upsert.Transaction = null;
+            lastFailedAttempt = now;
+            if (WriteFailing) return false; // told once per failure, until a commit goes through
+            log?.Log($"Could not write the preference store ({e.Message}); changes are kept in memory and retried.");
             WriteFailing = true;
             WriteFailed?.Invoke();
             return false;
         }
     }
 
+    /// <summary>Opens the file late (it could not be opened at start); what is in memory wins over it.</summary>
     void OpenAndLoadKeepingValues()
     {
         var keep = new Dictionary<string, (bool, int, string)>(values);
-        OpenAndLoad();
+        try
+        {
+            var dir = Path.GetDirectoryName(PathName);
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
+            {
+                if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+                else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+            OpenAndLoad();
+        }
+        catch
+        {
+            CloseConnection();
+            values.Clear();
+            foreach (var kv in keep) values[kv.Key] = kv.Value;
+            throw;
+        }
         foreach (var kv in keep) values[kv.Key] = kv.Value;
+        log?.Log($"The preference store {PathName} is open now.");
     }
 
     void CloseConnection()

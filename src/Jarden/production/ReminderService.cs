@@ -25,7 +25,14 @@ public sealed class MemoryReminderScheduler : IReminderScheduler
     public readonly List<(ReminderRequest req, DateTimeOffset due)> Pending = new();
     public readonly List<ReminderRequest> Delivered = new();
     public MemoryReminderScheduler(AppClock clock) { this.clock = clock; }
-    public void Send(ReminderRequest r) { Cancel(r.Id); Pending.Add((r, clock.UtcNow + r.Delay)); }
+    public void Send(ReminderRequest r)
+    {
+        Cancel(r.Id);
+        var now = clock.UtcNow;
+        // saturating, as the file-backed scheduler: a damaged duration may be any 64-bit value
+        var due = r.Delay > DateTimeOffset.MaxValue - now ? DateTimeOffset.MaxValue : r.Delay < DateTimeOffset.MinValue - now ? DateTimeOffset.MinValue : now + r.Delay;
+        Pending.Add((r, due));
+    }
     public void Cancel(int id) => Pending.RemoveAll(p => p.req.Id == id);
     public void CancelAll() => Pending.Clear();
     public void Tick()

@@ -72,9 +72,9 @@ public sealed class JardenApp : IDisposable
     {
         Options = options;
         DataDir = AppOptions.ResolveDataDir(options.DataDir);
-        CreatePrivateDirectory(DataDir);
         ownsLog = options.Log == null;
         Log = options.Log ?? new DebugLog();
+        CreatePrivateDirectory(DataDir);
         Clock = new AppClock(options.Time ?? TimeProvider.System);
         Seq = new Sequencer(Clock);
         Assets = new AssetReader(options.AssetsDir);
@@ -118,11 +118,19 @@ public sealed class JardenApp : IDisposable
         Tree.UnhandledKey = key => KeyCommands.Handle(this, key);
     }
 
-    static void CreatePrivateDirectory(string dir)
+    /// <summary>Creates the data folder; when it cannot be made the stores run in memory and say so.</summary>
+    void CreatePrivateDirectory(string dir)
     {
         if (Directory.Exists(dir)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-        else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        try
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+        {
+            Log.Log($"The data folder {dir} cannot be created ({e.Message}).");
+        }
     }
 
     /// <summary>One frame: behaviours, timed sequences, layout, reminders, then the store's commit and the
@@ -180,7 +188,8 @@ public sealed class StartupManager : Behaviour
     public override void Setup()
     {
         nav = app.nav;
-        app.Seq.WaitUntil(() => app.Loc.GetIsReady(), () =>
+        // a file loaded for a stored language that is not marked chosen (a damaged store) keeps the language screen
+        app.Seq.WaitUntil(() => app.Loc.GetIsReady() && nav.langIsChosen, () =>
         {
             nav.ToutMasquer();
             nav.home_intf.Show();

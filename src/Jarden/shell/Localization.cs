@@ -56,9 +56,10 @@ public sealed class LocalizationManager
         return current;
     }
 
+    /// <summary>Loads a language's file; a file that cannot be used leaves the texts loaded before
+    /// (if any) in place and says why in <see cref="LoadError"/>.</summary>
     public void LoadLocalizedText(string fileName)
     {
-        localizedText = new Dictionary<string, string>(StringComparer.Ordinal);
         string text;
         try
         {

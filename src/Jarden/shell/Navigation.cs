@@ -88,9 +88,32 @@ public sealed partial class Navigation : Behaviour
         ClosePopInfo();
         OpenStats();
 
-        if (app.Prefs.DamagedMovedTo != null) ShowNotice(L("storeDamagedMsg") + "\n" + Path.GetFileName(app.Prefs.DamagedMovedTo), bothLanguages: !langIsChosen);
+        ShowStartupNotice();
         app.Prefs.WriteFailed += () => ShowNotice(L("storeWriteFailedMsg"));
     }
+
+    /// <summary>Tells, once at start-up, which stored files could not be read and were set aside, or
+    /// that the store cannot be opened (in both languages while none is chosen: the stored choice may
+    /// be what could not be read).</summary>
+    void ShowStartupNotice()
+    {
+        bool both = !langIsChosen || !app.Loc.GetIsReady();
+        var parts = new List<string>(3);
+        if (app.Prefs.OpenFailed)
+            parts.Add(both ? StoreUnavailableBoth : L("storeWriteFailedMsg"));
+        if (app.Prefs.DamagedMovedTo != null)
+            parts.Add((both ? StoreDamagedBoth : L("storeDamagedMsg")) + "\n" + Path.GetFileName(app.Prefs.DamagedMovedTo));
+        if (app.Reminders is ReminderScheduler rs && rs.DamagedMovedTo != null)
+            parts.Add((both ? RemindersDamagedBoth : L("remindersDamagedMsg")) + "\n" + Path.GetFileName(rs.DamagedMovedTo));
+        if (parts.Count > 0) ShowNotice(string.Join("\n\n", parts));
+    }
+
+    const string StoreDamagedBoth =
+        "Vos données enregistrées n'ont pas pu être lues ; elles ont été mises de côté.\nYour saved data could not be read; it was set aside.";
+    const string StoreUnavailableBoth =
+        "Vos données enregistrées ne sont pas accessibles pour l'instant ; Jarden garde vos modifications et réessaiera.\nYour saved data cannot be reached for now; Jarden keeps your changes and will try again.";
+    const string RemindersDamagedBoth =
+        "Les rappels en attente n'ont pas pu être lus ; ils ont été mis de côté.\nPending reminders could not be read; they were set aside.";
 
     /// <summary>Header clock, every frame: only reformatted when the second changes.</summary>
     public override void Step()
@@ -161,7 +184,8 @@ public sealed partial class Navigation : Behaviour
         app.Loc.LoadLocalizedText(FileOf(code));
         if (!app.Loc.GetIsReady() || app.Loc.LoadError != null)
         {
-            ShowLocError();
+            // the texts in use (if any) stay; the language screen stays too, so another choice can be made
+            ShowNotice(LocErrorMessage());
             return;
         }
         langIsChosen = true;
@@ -181,11 +205,13 @@ public sealed partial class Navigation : Behaviour
         }
     }
 
+    string LocErrorMessage() => "Le fichier de textes ne peut pas être lu.\nThe text file cannot be read.\n\n" + app.Loc.LoadError;
+
     public void ShowLocError()
     {
         ToutMasquer();
         if (locErrorText != null)
-            locErrorText.Text = "Le fichier de textes ne peut pas être lu.\nThe text file cannot be read.\n\n" + app.Loc.LoadError;
+            locErrorText.Text = LocErrorMessage();
         locError_intf?.Show();
     }
 
@@ -385,13 +411,19 @@ public sealed partial class Navigation : Behaviour
     /// <summary>Hides the seed-added banner 3 seconds after it is started.</summary>
     public void DestrAddedSeedWarn() => app.Seq.WaitSeconds(3, () => seedAddedWarn?.Hide());
 
-    /// <summary>Shows a message to the user in the window until dismissed.</summary>
-    public void ShowNotice(string text, bool bothLanguages = false)
+    /// <summary>Shows a message to the user in the window until dismissed; the card grows with the text.</summary>
+    public void ShowNotice(string text)
     {
         if (notice_intf == null) return;
-        noticeText.Text = bothLanguages
-            ? "Vos données enregistrées n'ont pas pu être lues ; elles ont été mises de côté.\nYour saved data could not be read; it was set aside.\n" + Path.GetFileName(app.Prefs.DamagedMovedTo ?? "")
-            : text;
+        noticeText.Text = text;
+        noticeText.Measure(app.Tree.Measurer ?? new ApproxTextMeasurer());
+        var card = noticeText.Parent;
+        var ok = card.Find("noticeOkBtn");
+        float okTop = 48 + Math.Max(380, noticeText.Height) + 42;
+        float h = okTop + ok.Height + 48;
+        ok.Y = -okTop;
+        card.Height = h;
+        card.Y = -Math.Max(40, (UiTree.CanvasHeight - h) / 2);
         notice_intf.Show();
     }
 }

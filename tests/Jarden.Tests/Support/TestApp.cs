@@ -34,7 +34,7 @@ public sealed class TestApp : IDisposable
 
     /// <summary>Starts the app on a data folder (a new temporary one when null) at a local time.</summary>
     public TestApp(string dataDir = null, DateTime? localStart = null, FakeTimeProvider time = null,
-        Func<JardenApp, IReminderScheduler> reminders = null)
+        Func<JardenApp, IReminderScheduler> reminders = null, string assetsDir = null)
     {
         remindersFactory = reminders;
         if (dataDir == null) { ownedDir = new TempDir(); dataDir = ownedDir.Path; }
@@ -46,7 +46,7 @@ public sealed class TestApp : IDisposable
         {
             // reminders recorded in memory unless a test gives its scheduler (the real one is tested on its own)
             DataDir = dataDir, Time = Time, Urls = Urls, Log = Log, Reminders = reminders ?? (app => new Jarden.Production.MemoryReminderScheduler(app.Clock)),
-            InfoUrl = "https://example.org/info", HomeUrl = "https://example.org/home",
+            InfoUrl = "https://example.org/info", HomeUrl = "https://example.org/home", AssetsDir = assetsDir,
         });
         Frames(2);
     }
