@@ -13,7 +13,7 @@ public static class KeyCommands
         ("histoDelSeedConf", "histoCancDelSeed"),
         ("vidProdConf", "cancelVidProdBtn"),
         ("vidStatsConf", "cancelVidStatsBtn"),
-        ("reminderBanner", "reminderBannerCloseBtn"),
+        ("reminderBanner", "reminderBannerClose"),
         ("fullProdInt", "fullProdBackBtn"),
         ("popupEdition", "closePopEdBtn"),
         ("lovedSeed_intf", "lovedSeedsBtn"),
