@@ -186,6 +186,31 @@ public class ReminderTests
     }
 
     [Fact]
+    public void A_soak_started_on_its_card_that_ends_while_closed_comes_once_over_many_restarts()
+    {
+        using var runs = new Runs(NoBus);
+        var t = runs.FirstRun();
+        var wheat = t.App.seedsdb.seeds[2].sName;
+        t.App.prod.AddSeedFromPopup(wheat);
+        t.Frames(1);
+        ProdFixture.OpenProduction(t);
+        t.Tap(ProdFixture.Card(0) + "/prefStartBtn");
+        t.Advance(TimeSpan.FromHours(1));
+        t.Dispose();
+
+        runs.Time.Advance(TimeSpan.FromHours(20)); // the soak ends while the app is closed
+        for (int run = 0; run < 4; run++)
+        {
+            t = runs.Start();
+            ProdFixture.OpenProduction(t); // the card completes the phase: nothing is sent again
+            t.Advance(TimeSpan.FromHours(1));
+            t.Dispose();
+        }
+        var r = Assert.Single(runs.Delivered);
+        Assert.Equal(wheat + " :" + ProdFixture.En("notifFinTremp"), r.Message);
+    }
+
+    [Fact]
     public void Due_instants_are_kept_in_utc_so_a_change_of_the_local_zone_moves_nothing()
     {
         using var runs = new Runs(NoBus);
@@ -309,6 +334,8 @@ public class ReminderTests
         Assert.Equal(new[] { "r2", "r3", "r4" }, BannerTitles(t));
         t.Tap("reminderBanner");
         Assert.Equal(new[] { "r3", "r4" }, BannerTitles(t));
+        t.Key(Jarden.Platform.UI.Key.Escape);
+        Assert.Equal(new[] { "r4" }, BannerTitles(t));
         t.Advance(TimeSpan.FromSeconds(7));
         Assert.Empty(BannerTitles(t));
     }

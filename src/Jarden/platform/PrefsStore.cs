@@ -106,7 +106,21 @@ public sealed class PrefsStore : IDisposable
 
     void ReadOnlyLoad()
     {
-        using var ro = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = PathName, Pooling = false, Mode = SqliteOpenMode.ReadOnly, DefaultTimeout = 1 }.ToString());
+        try
+        {
+            ReadValues(PathName);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 14 /* SQLITE_CANTOPEN */)
+        {
+            // a read-only folder: the journal's shared memory cannot be made, so the file is read as it lies
+            values.Clear();
+            ReadValues(new Uri(Path.GetFullPath(PathName)).AbsoluteUri + "?immutable=1");
+        }
+    }
+
+    void ReadValues(string dataSource)
+    {
+        using var ro = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = dataSource, Pooling = false, Mode = SqliteOpenMode.ReadOnly, DefaultTimeout = 1 }.ToString());
         ro.Open();
         ReadValues(ro);
     }

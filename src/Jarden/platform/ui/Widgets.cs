@@ -231,6 +231,10 @@ public static class TextLayout
         return a;
     }
 
+    /// <summary>More characters than any line holds: a line is looked for within this many characters
+    /// of its start, so that each line costs the same in a paragraph of any length.</summary>
+    const int LineWindow = 512;
+
     /// <summary>Greedy word wrap at maxWidth; explicit '\n' always breaks.</summary>
     public static void BreakLines(string text, float maxWidth, float size, FontWeight weight, ITextMeasurer m, List<(int, int)> lines)
     {
@@ -246,7 +250,7 @@ public static class TextLayout
             if (s == paraEnd) lines.Add((s, 0));
             while (s < paraEnd)
             {
-                if (maxWidth >= float.MaxValue / 2 || m.Measure(text, s, paraEnd - s, size, weight) <= maxWidth)
+                if (maxWidth >= float.MaxValue / 2 || (paraEnd - s <= LineWindow && m.Measure(text, s, paraEnd - s, size, weight) <= maxWidth))
                 {
                     lines.Add((s, paraEnd - s));
                     break;
@@ -256,8 +260,13 @@ public static class TextLayout
                 // grow word by word
                 while (e < paraEnd)
                 {
-                    int next = text.IndexOf(' ', e + 1);
-                    if (next < 0 || next > paraEnd) next = paraEnd;
+                    int limit = Math.Min(paraEnd, s + LineWindow), from = e + 1;
+                    int next = from < limit ? text.IndexOf(' ', from, limit - from) : -1;
+                    if (next < 0)
+                    {
+                        if (limit < paraEnd) break; // the word runs on past what a line holds
+                        next = paraEnd;
+                    }
                     if (m.Measure(text, s, next - s, size, weight) > maxWidth) break;
                     lastBreak = next;
                     e = next;
@@ -268,6 +277,8 @@ public static class TextLayout
                     // a single word wider than the line: cut it by characters
                     int c = s + 1;
                     while (c < paraEnd && m.Measure(text, s, c + 1 - s, size, weight) <= maxWidth) c++;
+                    // never between the two halves of a character outside the basic plane (an emoji)
+                    if (c < paraEnd && char.IsLowSurrogate(text[c]) && char.IsHighSurrogate(text[c - 1])) c += c - 1 > s ? -1 : 1;
                     lines.Add((s, c - s));
                     s = c;
                 }
