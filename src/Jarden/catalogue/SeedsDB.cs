@@ -159,11 +159,4 @@ public sealed class SeedsDB
         for (int j = 0; j < seeds.Count; j++) if (seeds[j].sName == name) return seeds[j];
         return null;
     }
-
-    /// <summary>Position of the first seed with this name, or -1.</summary>
-    public int IndexOfName(string name)
-    {
-        var s = ByName(name);
-        return s == null ? -1 : seeds.IndexOf(s);
-    }
 }

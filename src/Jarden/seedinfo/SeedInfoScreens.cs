@@ -13,13 +13,6 @@ public static class SeedInfoScreens
     /// <summary>Height of the bottom button bars of the popup and the comments screen.</summary>
     const float BarH = 180;
 
-    static bool TapIfShown(Button b)
-    {
-        if (b == null || !b.IsShown) return false;
-        b.Tap();
-        return true;
-    }
-
     public static void Build(JardenApp app)
     {
         var popup = BuildPopup(app);

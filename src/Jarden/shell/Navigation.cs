@@ -172,13 +172,10 @@ public sealed partial class Navigation : Behaviour
 
     public static string FileOf(string lang) => lang == "FR" ? "localizedText_fr.json" : "localizedText_en.json";
 
-    /// <summary>Event raised after a language chosen again later in the run has been applied.</summary>
-    public event Action<string, string> LanguageSwitched;
 
     void ChooseLanguage(string code)
     {
         Play(btnNavig);
-        string previous = langChoisie;
         bool firstChoice = !langIsChosen || seedsdb.seeds.Count == 0;
         // The chosen language's file is loaded before the catalogue takes its texts.
         app.Loc.LoadLocalizedText(FileOf(code));
@@ -195,7 +192,6 @@ public sealed partial class Navigation : Behaviour
         donnees.SaveData();
         if (!firstChoice)
         {
-            LanguageSwitched?.Invoke(previous, code);
             app.OnLanguageSwitched(oldNames);
             // back to the settings menu, in the new language
             ToutMasquer();
