@@ -102,3 +102,18 @@ public class AutomationTests
         Assert.Equal("EN", StoreFile.Str(dir.File("data"), "langChoisie"));
     }
 }
+
+public class ScriptTextTests
+{
+    [Fact]
+    public void Text_is_the_rest_of_the_line_with_its_trailing_spaces_and_escapes()
+    {
+        using var t = new TestApp();
+        t.ChooseLanguage("EN");
+        t.Tap("home_openBtn");
+        t.Tap("mp_infosBtn");
+        t.RunScript("type inpFieldRech a\\\\b \\ncd  \nexpect-text inpFieldRech a\\\\b cd  \n");
+        Assert.Equal("a\\b cd  ", t.Text("inpFieldRech")); // one line field: the line break is not typed
+        Assert.Throws<Jarden.Platform.ScriptFailure>(() => t.RunScript("expect-text inpFieldRech a\\\\b cd\n"));
+    }
+}

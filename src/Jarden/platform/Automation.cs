@@ -61,8 +61,9 @@ public sealed class ScriptRunner
         while (index < lines.Length)
         {
             var raw = lines[index++];
-            var line = raw.Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
+            // TEXT is the rest of the line: only the start and the line end are trimmed
+            var line = raw.TrimEnd('\r', '\n').TrimStart();
+            if (line.Trim().Length == 0 || line.StartsWith('#')) continue;
             try { Execute(line); }
             catch (ScriptFailure) { throw; }
             catch (Exception e) { throw new ScriptFailure($"line {index}: {line}: {e.Message}"); }
