@@ -227,6 +227,9 @@ public class FoldingTableTests
     public void The_shipped_table_folds_like_the_runtime_normalization_without_marks()
     {
         // compare with ICU's NFD on every BMP letter that decomposes, and on some mixed text
+        Assert.Equal("Epeautre Ble mais", TextFacilities.Fold("Épeautre Blé maïs"));
+        // without ICU (globalization-invariant mode) the runtime cannot decompose: nothing to compare with
+        if ("é".Normalize(System.Text.NormalizationForm.FormD).Length == 1) return;
         var samples = new List<string> { "Épeautre", "Ḗ ǖ ẫ", "가각", "Œuvre Ñandú ÅÄÖ", "a\u0301", "\U0001D15E" };
         for (int c = 0xC0; c < 0x2000; c++) samples.Add(((char)c).ToString());
         foreach (var s in samples)
