@@ -133,15 +133,20 @@ public sealed partial class PopUpInfos : Behaviour
     /// the scrolled content is tall enough for all of it, and the seed-added banner names the seed.</summary>
     void LayOutPopup()
     {
-        // The values card grows with its lines (a long rinsing text wraps); the description follows it.
+        // The values card (two rows of two) grows with its lines (a long rinsing text wraps); the
+        // description follows it.
         float y = 0;
-        for (int i = 0; i < popValLines.Length; i++)
+        for (int row = 0; row < popValLines.Length; row += 2)
         {
-            var line = popValLines[i];
-            var value = (Label)line.Child(1);
-            float h = Math.Max(ValLineMin, value.Height);
-            if (line.Height != h) line.Height = h;
-            if (line.Y != -(ValCardPad + y)) line.Y = -(ValCardPad + y);
+            float h = ValLineMin;
+            for (int i = row; i < row + 2 && i < popValLines.Length; i++)
+                h = Math.Max(h, ValTop + ((Label)popValLines[i].Child(1)).Height);
+            for (int i = row; i < row + 2 && i < popValLines.Length; i++)
+            {
+                var line = popValLines[i];
+                if (line.Height != h) line.Height = h;
+                if (line.Y != -(ValCardPad + y)) line.Y = -(ValCardPad + y);
+            }
             y += h + ValLineGap;
         }
         float cardH = ValCardPad * 2 + y - ValLineGap;
@@ -179,5 +184,6 @@ public sealed partial class PopUpInfos : Behaviour
         }
     }
 
-    internal const float ValLineMin = 64, ValLineGap = 12, ValCardPad = 28, DescGap = 48;
+    internal const float ValLineMin = 92, ValLineGap = 14, ValCardPad = 24, DescGap = 32, ValTop = 42;
+    internal const float ValColumnWidth = (UiTree.CanvasWidth - 2 * Theme.Margin - 120 - 40) / 2;
 }

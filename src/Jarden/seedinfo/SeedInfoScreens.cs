@@ -12,6 +12,8 @@ public static class SeedInfoScreens
     const float W = UiTree.CanvasWidth, M = Theme.Margin, Inner = W - 2 * M;
     /// <summary>Height of the bottom button bars of the popup and the comments screen.</summary>
     const float BarH = 180;
+    /// <summary>The popup's bar is a little lower, so that its add button shows without scrolling.</summary>
+    const float PopBarH = 160;
 
     public static void Build(JardenApp app)
     {
@@ -123,21 +125,22 @@ public static class SeedInfoScreens
         var screen = nav.popup_intf = UiKit.Screen(app.Screens, "popup_intf");
         var p = screen.AddBehaviour(new PopUpInfos(app));
 
-        float viewH = UiTree.CanvasHeight - Theme.HeaderHeight - BarH;
+        float viewH = UiTree.CanvasHeight - Theme.HeaderHeight - PopBarH;
         var (view, content) = UiKit.Scroll(screen, "pop_scroll", 0, Theme.HeaderHeight, W, viewH, "pop_scrollBckgnd");
         p.pop_scroll = view;
         p.pop_scrollBckgnd = content;
 
         // picture, title, category
-        const float pic = 250, textX = M + pic + 36, textW = W - M - textX;
-        UiKit.Panel(content, "pop_imgBg", M, 36, pic, pic, Theme.TealSoft, pic / 2);
-        p.popImg = UiKit.Pic(content, "pop_img", M + 15, 51, pic - 30, pic - 30, null);
-        p.popTit = UiKit.Text(content, "pop_tit", textX, 60, textW, 110, "", Theme.SizeTitle, Theme.Teal, FontWeight.ExtraBold);
-        p.popType = UiKit.Text(content, "pop_type", textX, 176, textW, 60, "", Theme.SizeSmall, Theme.RedBrown, FontWeight.Bold);
+        const float pic = 190, textX = M + pic + 36, textW = W - M - textX;
+        UiKit.Panel(content, "pop_imgBg", M, 28, pic, pic, Theme.TealSoft, pic / 2);
+        p.popImg = UiKit.Pic(content, "pop_img", M + 12, 40, pic - 24, pic - 24, null);
+        p.popTit = UiKit.Text(content, "pop_tit", textX, 40, textW, 100, "", Theme.SizeTitle, Theme.Teal, FontWeight.ExtraBold);
+        p.popType = UiKit.Text(content, "pop_type", textX, 144, textW, 56, "", Theme.SizeSmall, Theme.RedBrown, FontWeight.Bold);
 
         // durations and rinsing, with the edit icon
-        var card = p.popValCard = UiKit.Panel(content, "pop_valCard", M, 320, Inner, 360, Theme.Surface, Theme.Radius, shadow: true);
-        const float editSize = 120, headW = 320, valueX = 28 + headW + 12, valueW = Inner - valueX - editSize - 40;
+        // two columns of two values, the edit icon on the right
+        var card = p.popValCard = UiKit.Panel(content, "pop_valCard", M, 246, Inner, 250, Theme.Surface, Theme.Radius, shadow: true);
+        const float editSize = 120, colW = PopUpInfos.ValColumnWidth, valueW = colW - 36;
         nav.pop_editIcon = UiKit.IconBtn(card, "pop_editIcon", Inner - editSize - 24, 24, editSize, "ui/icons/edit", ButtonStyle.Secondary);
         string[] heads = { "popTrempLab", "popGermLab", "popPousseLab", "popArrosLab" };
         string[] values = { "pop_tpsTremp", "pop_tpsGerm", "pop_tpsPousse", "pop_nbrArros" };
@@ -145,26 +148,26 @@ public static class SeedInfoScreens
         p.popValLines = new Element[4];
         for (int i = 0; i < 4; i++)
         {
-            var line = p.popValLines[i] = UiKit.Panel(card, "pop_valLine" + i, 0, PopUpInfos.ValCardPad + i * (PopUpInfos.ValLineMin + PopUpInfos.ValLineGap), Inner - editSize - 40, PopUpInfos.ValLineMin);
-            // the heading is centred on the value's first line
-            UiKit.Text(line, null, 28, 8, headW, 48, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold).Localize(app, heads[i]);
-            valueLabels[i] = UiKit.Text(line, values[i], valueX, 8, valueW, PopUpInfos.ValLineMin, "", Theme.SizeBody, Theme.Teal, FontWeight.ExtraBold, wrap: true, autoHeight: true);
+            var line = p.popValLines[i] = UiKit.Panel(card, "pop_valLine" + i, (i % 2) * colW, PopUpInfos.ValCardPad + (i / 2) * (PopUpInfos.ValLineMin + PopUpInfos.ValLineGap), colW, PopUpInfos.ValLineMin);
+            // the heading above its value
+            UiKit.Text(line, null, 28, 0, valueW, 40, "", Theme.SizeSmall - 2, Theme.TextMuted, FontWeight.SemiBold).Localize(app, heads[i]);
+            valueLabels[i] = UiKit.Text(line, values[i], 28, PopUpInfos.ValTop, valueW, 50, "", Theme.SizeBody, Theme.Teal, FontWeight.ExtraBold, wrap: true, autoHeight: true);
         }
         (nav.pop_trempDur, nav.pop_germDur, nav.pop_pousseDur, nav.pop_arrosNbre) = (valueLabels[0], valueLabels[1], valueLabels[2], valueLabels[3]);
 
         // description, nutrients, virtues: placed one under the other every frame
-        p.popDesc = UiKit.Text(content, "pop_desc", M, 720, Inner, 100, "", Theme.SizeBody - 2, Theme.Text, wrap: true, autoHeight: true);
+        p.popDesc = UiKit.Text(content, "pop_desc", M, 530, Inner, 100, "", Theme.SizeBody - 4, Theme.Text, wrap: true, autoHeight: true);
         p.popNutLab = UiKit.Text(content, "popNutLab", M, 0, Inner, 70, "", Theme.SizeBody, Theme.RedBrown, FontWeight.ExtraBold).Localize(app, "popNutLab");
-        p.popNut = UiKit.Text(content, "pop_nut", M, 0, Inner, 60, "", Theme.SizeBody - 4, Theme.Text, wrap: true, autoHeight: true);
+        p.popNut = UiKit.Text(content, "pop_nut", M, 0, Inner, 60, "", Theme.SizeBody - 6, Theme.Text, wrap: true, autoHeight: true);
         p.popVertLab = UiKit.Text(content, "popVertLab", M, 0, Inner, 70, "", Theme.SizeBody, Theme.RedBrown, FontWeight.ExtraBold).Localize(app, "popVertLab");
-        p.popVert = UiKit.Text(content, "pop_vertus", M, 0, Inner, 60, "", Theme.SizeBody - 4, Theme.Text, wrap: true, autoHeight: true);
-        p.popProdBtnGO = UiKit.Panel(content, "popProdBtnGO", 0, 0, W, 150);
-        p.popProdBtn = UiKit.Btn(p.popProdBtnGO, "popProdBtn", M, 0, Inner, 150, "", ButtonStyle.Go, "ui/icons/add", Theme.SizeLarge)
+        p.popVert = UiKit.Text(content, "pop_vertus", M, 0, Inner, 60, "", Theme.SizeBody - 6, Theme.Text, wrap: true, autoHeight: true);
+        p.popProdBtnGO = UiKit.Panel(content, "popProdBtnGO", 0, 0, W, 132);
+        p.popProdBtn = UiKit.Btn(p.popProdBtnGO, "popProdBtn", M, 0, Inner, 132, "", ButtonStyle.Go, "ui/icons/add", Theme.SizeLarge)
             .LocalizeCaption(app, "popProdBtnTxt");
 
         // bottom bar: back, comments, production
-        var bar = UiKit.Panel(screen, "pop_bar", 0, UiTree.CanvasHeight - BarH, W, BarH, Theme.Surface, 0, shadow: true);
-        const float bTop = (BarH - Theme.ButtonHeight) / 2, gap = 16, backW = 260, cmtW = 340, prodW = Inner - backW - cmtW - 2 * gap;
+        var bar = UiKit.Panel(screen, "pop_bar", 0, UiTree.CanvasHeight - PopBarH, W, PopBarH, Theme.Surface, 0, shadow: true);
+        const float bTop = (PopBarH - Theme.ButtonHeight) / 2, gap = 16, backW = 260, cmtW = 340, prodW = Inner - backW - cmtW - 2 * gap;
         nav.closePopIntBtn = UiKit.Btn(bar, "closePopIntBtn", M, bTop, backW, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/back", Theme.SizeSmall)
             .LocalizeCaption(app, "popCloseTxt");
         p.opCmtsInfBtn = UiKit.Btn(bar, "opCmtsInfBtn", M + backW + gap, bTop, cmtW, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/comment", Theme.SizeSmall)
