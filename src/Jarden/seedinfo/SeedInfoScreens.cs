@@ -15,6 +15,26 @@ public static class SeedInfoScreens
     /// <summary>The popup's bar is a little lower, so that its add button shows without scrolling.</summary>
     const float PopBarH = 160;
 
+    /// <summary>A bar at the bottom of a screen with a row of buttons; a width of 0 takes the room left.</summary>
+    static Button[] BottomBar(JardenApp app, Element screen, string name, float height,
+        params (string name, float width, ButtonStyle style, string icon, string key)[] buttons)
+    {
+        var bar = UiKit.Panel(screen, name, 0, UiTree.CanvasHeight - height, W, height, Theme.Surface, 0, shadow: true);
+        const float gap = 16;
+        float top = (height - Theme.ButtonHeight) / 2, fixedW = 0;
+        foreach (var b in buttons) fixedW += b.width;
+        float rest = Inner - fixedW - gap * (buttons.Length - 1), x = M;
+        var made = new Button[buttons.Length];
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (n, w, style, icon, key) = buttons[i];
+            float width = w > 0 ? w : rest;
+            made[i] = UiKit.Btn(bar, n, x, top, width, Theme.ButtonHeight, "", style, icon, Theme.SizeSmall).LocalizeCaption(app, key);
+            x += width + gap;
+        }
+        return made;
+    }
+
     public static void Build(JardenApp app)
     {
         var popup = BuildPopup(app);
@@ -166,14 +186,11 @@ public static class SeedInfoScreens
             .LocalizeCaption(app, "popProdBtnTxt");
 
         // bottom bar: back, comments, production
-        var bar = UiKit.Panel(screen, "pop_bar", 0, UiTree.CanvasHeight - PopBarH, W, PopBarH, Theme.Surface, 0, shadow: true);
-        const float bTop = (PopBarH - Theme.ButtonHeight) / 2, gap = 16, backW = 260, cmtW = 340, prodW = Inner - backW - cmtW - 2 * gap;
-        nav.closePopIntBtn = UiKit.Btn(bar, "closePopIntBtn", M, bTop, backW, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/back", Theme.SizeSmall)
-            .LocalizeCaption(app, "popCloseTxt");
-        p.opCmtsInfBtn = UiKit.Btn(bar, "opCmtsInfBtn", M + backW + gap, bTop, cmtW, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/comment", Theme.SizeSmall)
-            .LocalizeCaption(app, "popCmtsBtnTxt");
-        nav.pop_prodBtn = UiKit.Btn(bar, "pop_prodBtn", M + backW + cmtW + 2 * gap, bTop, prodW, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/production", Theme.SizeSmall)
-            .LocalizeCaption(app, "popGoProdTxt");
+        var bar = BottomBar(app, screen, "pop_bar", PopBarH,
+            ("closePopIntBtn", 260, ButtonStyle.Secondary, "ui/icons/back", "popCloseTxt"),
+            ("opCmtsInfBtn", 340, ButtonStyle.Secondary, "ui/icons/comment", "popCmtsBtnTxt"),
+            ("pop_prodBtn", 0, ButtonStyle.Primary, "ui/icons/production", "popGoProdTxt"));
+        (nav.closePopIntBtn, p.opCmtsInfBtn, nav.pop_prodBtn) = (bar[0], bar[1], bar[2]);
         return p;
     }
 
@@ -240,14 +257,11 @@ public static class SeedInfoScreens
         p.cmtEmptyTxt = UiKit.Text(screen, "cmtEmptyTxt", M + 40, scrollTop + 120, Inner - 80, 200, "", Theme.SizeBody, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
         p.cmtPrefab = list => CommentRow(app, p, list);
 
-        var bar = UiKit.Panel(screen, "cmt_bar", 0, UiTree.CanvasHeight - BarH, W, BarH, Theme.Surface, 0, shadow: true);
-        const float bTop = (BarH - Theme.ButtonHeight) / 2, gap = 16, backW = 260, addW = 320, saveW = Inner - backW - addW - 2 * gap;
-        p.closeCmtsIntBtn = UiKit.Btn(bar, "closeCmtsIntBtn", M, bTop, backW, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/back", Theme.SizeSmall)
-            .LocalizeCaption(app, "cmtCloseTxt");
-        p.addCmtBtn = UiKit.Btn(bar, "addCmtBtn", M + backW + gap, bTop, addW, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/add", Theme.SizeSmall)
-            .LocalizeCaption(app, "cmtAddTxt");
-        p.saveCmtsBtn = UiKit.Btn(bar, "saveCmtsBtn", M + backW + addW + 2 * gap, bTop, saveW, Theme.ButtonHeight, "", ButtonStyle.Go, null, Theme.SizeSmall)
-            .LocalizeCaption(app, "cmtSaveTxt");
+        var bar = BottomBar(app, screen, "cmt_bar", BarH,
+            ("closeCmtsIntBtn", 260, ButtonStyle.Secondary, "ui/icons/back", "cmtCloseTxt"),
+            ("addCmtBtn", 320, ButtonStyle.Secondary, "ui/icons/add", "cmtAddTxt"),
+            ("saveCmtsBtn", 0, ButtonStyle.Go, null, "cmtSaveTxt"));
+        (p.closeCmtsIntBtn, p.addCmtBtn, p.saveCmtsBtn) = (bar[0], bar[1], bar[2]);
     }
 
     /// <summary>The comment row template: a card with the comment's text field (inside its holder) and a delete button.</summary>
