@@ -9,7 +9,7 @@ namespace Jarden.Tests;
 
 public class PhaseEngineTests
 {
-    static MemoryReminderScheduler Reminders(TestApp t) => (MemoryReminderScheduler)t.App.Reminders;
+    static PhaseEndReminders Reminders(TestApp t) => PhaseEndReminders.Of(t);
 
     [Fact]
     public void Start_button_stores_the_soak_times_texts_and_its_reminder()
@@ -172,7 +172,7 @@ public class PhaseEngineTests
         t.Tap(Card(0) + "/prefStartBtn");
         long end = t.Entry(0).trEnd;
         Assert.True((end & 0xFFFFFFFF) >= 0x80000000);
-        int id = Reminders(t).Pending[0].req.Id;
+        long id = Reminders(t).Pending[0].req.Id;
         Assert.True(id < 0);
         Assert.Equal((int)(end & 0x7FFFFFFF) - int.MaxValue - 1, id);
         t.Tap(Card(0) + "/sProdPrefHistBtn");

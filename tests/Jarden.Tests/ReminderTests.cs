@@ -22,7 +22,7 @@ public class ReminderTests
         public TestApp Start() => new(Dir.Path, time: Time, reminders: app =>
         {
             var s = ReminderService.Create(app, bus);
-            s.Delivered += Delivered.Add;
+            s.Delivered += r => { if (!RinseCare.IsRinseId(r.Id)) Delivered.Add(r); };
             return s;
         });
 
@@ -105,7 +105,7 @@ public class ReminderTests
             t.Tap("popProdBtn");
             t.Tap("pop_prodBtn");
             t.Tap("Ma graine 0/prefStartBtn");
-            Assert.Equal(1, Scheduler(t).PendingCount);
+            Assert.Equal(1, PhaseEndReminders.PendingCount(Scheduler(t)));
             // closed and reopened in between: the reminder is kept in reminders.db
             t = t.Restart();
             Assert.Empty(service.Calls);
@@ -113,7 +113,7 @@ public class ReminderTests
             var call = Assert.Single(service.WaitFor(1));
             Assert.Equal(t.L("histoEndTrempLab"), call.Summary);
             Assert.Equal(wheat + " :" + t.L("notifFinTremp"), call.Body);
-            Assert.Equal(0, Scheduler(t).PendingCount);
+            Assert.Equal(0, PhaseEndReminders.PendingCount(Scheduler(t)));
             t.Frames(5);
             Assert.Single(service.Calls);
         }
@@ -138,7 +138,7 @@ public class ReminderTests
         Assert.Empty(runs.Delivered);
         t.Advance(TimeSpan.FromMinutes(30));
         Assert.Equal(new[] { "min", "minus one" }, runs.Delivered.Select(r => r.Title));
-        Assert.Equal(new[] { int.MinValue, -1 }, runs.Delivered.Select(r => r.Id));
+        Assert.Equal(new long[] { int.MinValue, -1 }, runs.Delivered.Select(r => r.Id));
         t.Advance(TimeSpan.FromMinutes(29));
         Assert.Equal(2, runs.Delivered.Count);
         t.Advance(TimeSpan.FromMinutes(1));
@@ -150,7 +150,7 @@ public class ReminderTests
         s.CancelAll();
         t.Advance(TimeSpan.FromHours(3));
         Assert.Equal(3, runs.Delivered.Count);
-        Assert.Equal(0, Scheduler(t).PendingCount);
+        Assert.Equal(0, PhaseEndReminders.PendingCount(Scheduler(t)));
         t.Dispose();
         using var again = runs.Start();
         again.Advance(TimeSpan.FromHours(3));
@@ -171,7 +171,7 @@ public class ReminderTests
         t = runs.Start();
         t.Frames(3);
         Assert.Single(runs.Delivered);
-        Assert.Equal(1, Scheduler(t).PendingCount);
+        Assert.Equal(1, PhaseEndReminders.PendingCount(Scheduler(t)));
         t.Dispose();
 
         runs.Time.Advance(TimeSpan.FromHours(4)); // the app is closed when "late" comes due

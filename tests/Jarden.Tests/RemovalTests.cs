@@ -7,7 +7,7 @@ namespace Jarden.Tests;
 
 public class RemovalTests
 {
-    static MemoryReminderScheduler Reminders(TestApp t) => (MemoryReminderScheduler)t.App.Reminders;
+    static PhaseEndReminders Reminders(TestApp t) => PhaseEndReminders.Of(t);
     static int Played(TestApp t, string clip) => t.App.Sound.Played.Count(p => p.clip == clip);
 
     [Fact]

@@ -109,7 +109,7 @@ public class StoreFailureTests
                 Assert.Equal(Wheat, Assert.Single(t.Nav.myprod).psName);
                 Assert.True(t.Entry(0).trComm);
             }
-            Assert.Equal(reminders ? 0 : 1 + ExtraReminders, Scheduler(t).PendingCount);
+            Assert.Equal(reminders ? 0 : 1 + ExtraReminders, PhaseEndReminders.PendingCount(Scheduler(t)));
 
             t.Tap("noticeOkBtn");
             Assert.False(t.IsShown("notice_intf"));

@@ -13,6 +13,8 @@ namespace Jarden.Persistence;
 public sealed partial class JournalStore : IDisposable
 {
     public const string FileName = "journal.db";
+    /// <summary>Rows of rinse reminders are kept this long after they were due (their actions may still come).</summary>
+    public static readonly TimeSpan KeepPlanned = TimeSpan.FromDays(2);
 
     /// <summary>The table that names the file as ours.</summary>
     public const string MainTable = "jars";
@@ -49,6 +51,11 @@ public sealed partial class JournalStore : IDisposable
     bool writeFailureLogged;
     readonly Dictionary<long, long> lastRinse = new();
     readonly Dictionary<long, int> rinseCounts = new();
+    readonly Dictionary<long, long> harvestedAt = new();
+    readonly Dictionary<long, PlannedReminder> planned = new();
+
+    /// <summary>Grows with every change of the rinses, so that readers can tell when to look again.</summary>
+    public int Version { get; private set; }
 
     public string PathName { get; }
     /// <summary>Where a damaged file was moved, when it was.</summary>
@@ -85,6 +92,7 @@ public sealed partial class JournalStore : IDisposable
     /// <summary>Notes that a jar left the production (harvested, removed or emptied) at a UTC instant.</summary>
     public void EndJar(long jarId, string kind, long atUtcTicks)
     {
+        if (kind == EndKinds.Harvested) harvestedAt.TryAdd(jarId, atUtcTicks);
         Write(cmd =>
         {
             cmd.CommandText = "UPDATE jars SET ended_utc_ticks = $at, end_kind = $kind WHERE jar_id = $id AND ended_utc_ticks = 0";
@@ -94,11 +102,15 @@ public sealed partial class JournalStore : IDisposable
         });
     }
 
+    /// <summary>When a jar was harvested, as UTC ticks, or 0 when the journal does not know.</summary>
+    public long HarvestedAt(long jarId) => harvestedAt.TryGetValue(jarId, out var t) ? t : 0;
+
     /// <summary>The largest jar id the journal knows (0 when none), so new ids never reuse one.</summary>
     public long MaxJarId()
     {
         long max = 0;
         foreach (var id in lastRinse.Keys) max = Math.Max(max, id);
+        foreach (var id in harvestedAt.Keys) max = Math.Max(max, id);
         if (conn == null) return max;
         try
         {
@@ -117,6 +129,7 @@ public sealed partial class JournalStore : IDisposable
         if (lastRinse.TryGetValue(jarId, out var last) && last == atUtcTicks) return;
         if (!lastRinse.ContainsKey(jarId) || last < atUtcTicks) lastRinse[jarId] = atUtcTicks;
         rinseCounts[jarId] = rinseCounts.GetValueOrDefault(jarId) + 1;
+        Version++;
         Write(cmd =>
         {
             cmd.CommandText = "INSERT OR IGNORE INTO rinses(jar_id, at_utc_ticks) VALUES ($id, $at)";
@@ -153,79 +166,51 @@ public sealed partial class JournalStore : IDisposable
         return result;
     }
 
+    // ----------------------------------------------------------------- planned rinse reminders
+
+    /// <summary>A rinse reminder handed to the scheduler: its slot, when it is due, whether it was moved
+    /// an hour later, and the jars it names.</summary>
+    public sealed record PlannedReminder(long Id, long SlotUtcTicks, long DueUtcTicks, bool Snoozed, long[] Jars);
+
+    public IReadOnlyDictionary<long, PlannedReminder> Planned => planned;
+
+    public void SavePlanned(PlannedReminder p)
+    {
+        planned[p.Id] = p;
+        Write(cmd =>
+        {
+            cmd.CommandText =
+                "INSERT INTO rinse_reminders(id, slot_utc_ticks, due_utc_ticks, snoozed, jars) VALUES ($id, $slot, $due, $snoozed, $jars) " +
+                "ON CONFLICT(id) DO UPDATE SET slot_utc_ticks = excluded.slot_utc_ticks, due_utc_ticks = excluded.due_utc_ticks, " +
+                "snoozed = excluded.snoozed, jars = excluded.jars";
+            cmd.Parameters.AddWithValue("$id", p.Id);
+            cmd.Parameters.AddWithValue("$slot", p.SlotUtcTicks);
+            cmd.Parameters.AddWithValue("$due", p.DueUtcTicks);
+            cmd.Parameters.AddWithValue("$snoozed", p.Snoozed ? 1 : 0);
+            cmd.Parameters.AddWithValue("$jars", string.Join(",", p.Jars));
+        });
+    }
+
+    public void DeletePlanned(long id)
+    {
+        if (!planned.Remove(id)) return;
+        Write(cmd =>
+        {
+            cmd.CommandText = "DELETE FROM rinse_reminders WHERE id = $id";
+            cmd.Parameters.AddWithValue("$id", id);
+        });
+    }
+
     // ----------------------------------------------------------------- the file
+
+    public static readonly SqliteSchema Schema = new(MainTable, CreateSql, MainColumns);
 
     void Open()
     {
-        try
-        {
-            conn = OpenFile(PathName);
-            Load(conn);
-        }
-        catch (Exception e) when (IsDamage(e))
-        {
-            log?.Log($"The journal {PathName} could not be read ({e.Message}); it is moved aside.");
-            Close();
-            try
-            {
-                DamagedMovedTo = DamagedFile.MoveAside(PathName, clock.UtcNow);
-                log?.Log("The damaged journal is kept as " + DamagedMovedTo + ".");
-                conn = OpenFile(PathName);
-                Load(conn);
-            }
-            catch (Exception again) when (IsDamage(again) || again is SqliteException || again is IOException || again is UnauthorizedAccessException)
-            {
-                log?.Log($"The journal cannot be used ({again.Message}); it is kept for this run only.");
-                Close();
-            }
-        }
-        catch (Exception e) when (e is SqliteException || e is IOException || e is UnauthorizedAccessException)
-        {
-            log?.Log($"The journal {PathName} cannot be opened ({e.Message}); it is kept for this run only.");
-            Close();
-        }
-    }
-
-    static bool IsDamage(Exception e) => e switch
-    {
-        SqliteException s => s.SqliteErrorCode is 11 /* SQLITE_CORRUPT */ or 26 /* SQLITE_NOTADB */,
-        InvalidDataException or InvalidCastException or FormatException or OverflowException => true,
-        _ => false,
-    };
-
-    static SqliteConnection OpenFile(string path)
-    {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = 1,
-        }.ToString());
-        try
-        {
-            c.Open();
-            var tables = new List<string>();
-            using (var check = c.CreateCommand())
-            {
-                check.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table'";
-                using var r = check.ExecuteReader();
-                while (r.Read()) tables.Add(r.IsDBNull(0) ? "" : r.GetString(0));
-            }
-            if (tables.Count > 0 && !tables.Contains(MainTable))
-                throw new InvalidDataException("tables of another program: " + string.Join(", ", tables));
-            using (var ic = c.CreateCommand())
-            {
-                ic.CommandText = "PRAGMA quick_check";
-                if (ic.ExecuteScalar() as string != "ok") throw new InvalidDataException("integrity check failed");
-            }
-            Exec(c, "PRAGMA journal_mode=WAL");
-            Exec(c, "PRAGMA synchronous=NORMAL");
-            Exec(c, CreateSql);
-            return c;
-        }
-        catch
-        {
-            c.Dispose();
-            throw;
-        }
+        var f = SqliteFile.Open(PathName, Schema, Load, log, "the journal", clock.UtcNow);
+        conn = f.Connection;
+        DamagedMovedTo = f.MovedTo;
+        if (conn == null) log?.Log("The journal is kept for this run only.");
     }
 
     /// <summary>Other parts of the journal create and read their own tables here.</summary>
@@ -237,21 +222,43 @@ public sealed partial class JournalStore : IDisposable
         OnOpened(c);
         lastRinse.Clear();
         rinseCounts.Clear();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT jar_id, MAX(at_utc_ticks), COUNT(*) FROM rinses GROUP BY jar_id";
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        harvestedAt.Clear();
+        planned.Clear();
+        using (var cmd = c.CreateCommand())
         {
-            lastRinse[r.GetInt64(0)] = r.GetInt64(1);
-            rinseCounts[r.GetInt64(0)] = checked((int)r.GetInt64(2));
+            cmd.CommandText = "SELECT jar_id, MAX(at_utc_ticks), COUNT(*) FROM rinses GROUP BY jar_id";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                lastRinse[r.GetInt64(0)] = r.GetInt64(1);
+                rinseCounts[r.GetInt64(0)] = checked((int)r.GetInt64(2));
+            }
         }
-    }
-
-    static void Exec(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT jar_id, ended_utc_ticks FROM jars WHERE end_kind = $kind";
+            cmd.Parameters.AddWithValue("$kind", EndKinds.Harvested);
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) harvestedAt[r.GetInt64(0)] = r.GetInt64(1);
+        }
+        using (var cmd = c.CreateCommand())
+        {
+            // rows of reminders long past are of no further use
+            cmd.CommandText = "DELETE FROM rinse_reminders WHERE due_utc_ticks < $cutoff";
+            cmd.Parameters.AddWithValue("$cutoff", clock.UtcNow.UtcTicks - KeepPlanned.Ticks);
+            cmd.ExecuteNonQuery();
+        }
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT id, slot_utc_ticks, due_utc_ticks, snoozed, jars FROM rinse_reminders";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                var text = r.GetString(4);
+                var jars = text.Length == 0 ? Array.Empty<long>() : Array.ConvertAll(text.Split(','), t => long.Parse(t, System.Globalization.CultureInfo.InvariantCulture));
+                planned[r.GetInt64(0)] = new PlannedReminder(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3) != 0, jars);
+            }
+        }
     }
 
     void Write(Action<SqliteCommand> build)

@@ -9,7 +9,7 @@ namespace Jarden.Platform;
 /// frame loop only as a log line, through <see cref="Pump"/>. Without a bus or a service the reminder
 /// is left to the window's banner, and that is said once per run in the log.
 /// </summary>
-public sealed class DesktopNotifier : IReminderOutput, IDisposable
+public sealed class DesktopNotifier : IReminderOutput, IReminderActionSource, IDisposable
 {
     public const string AppName = "Jarden";
     public const string Service = "org.freedesktop.Notifications";
@@ -23,6 +23,9 @@ public sealed class DesktopNotifier : IReminderOutput, IDisposable
     readonly Func<string, string> iconPath;
     readonly DebugLog log;
     readonly ConcurrentQueue<string> failures = new();
+    readonly ConcurrentQueue<(long id, string key)> chosen = new();
+    // the service's notification ids of this run's reminders that offer actions
+    readonly ConcurrentDictionary<uint, long> withActions = new();
     readonly object gate = new();
     readonly List<Task> inFlight = new();
     DBusConnection connection;
@@ -66,8 +69,11 @@ public sealed class DesktopNotifier : IReminderOutput, IDisposable
     }
 
     /// <summary>Logs, on the frame loop, the first failure of the run.</summary>
+    public event Action<long, string> ActionInvoked;
+
     public void Pump()
     {
+        while (chosen.TryDequeue(out var c)) ActionInvoked?.Invoke(c.id, c.key);
         if (failures.IsEmpty) return;
         while (failures.TryDequeue(out var reason))
         {
@@ -83,7 +89,8 @@ public sealed class DesktopNotifier : IReminderOutput, IDisposable
         {
             var conn = await ConnectAsync().ConfigureAwait(false);
             var call = conn.CallMethodAsync(NotifyMessage(conn, r, icon), static (Message m, object _) => m.GetBodyReader().ReadUInt32(), null);
-            await call.WaitAsync(Timeout).ConfigureAwait(false);
+            uint notification = await call.WaitAsync(Timeout).ConfigureAwait(false);
+            if (r.Actions.Count > 0) withActions[notification] = r.Id;
             Interlocked.Increment(ref accepted);
         }
         catch (DBusErrorReplyException e)
@@ -121,7 +128,13 @@ public sealed class DesktopNotifier : IReminderOutput, IDisposable
         w.WriteString(icon);
         w.WriteString(r.Title ?? "");
         w.WriteString(r.Message ?? "");
-        w.WriteArray(Array.Empty<string>());
+        var actions = new string[r.Actions.Count * 2];
+        for (int i = 0; i < r.Actions.Count; i++)
+        {
+            actions[2 * i] = r.Actions[i].Key;
+            actions[2 * i + 1] = r.Actions[i].Label;
+        }
+        w.WriteArray(actions);
         var hints = w.WriteDictionaryStart();
         w.WriteDictionaryEntryStart();
         w.WriteString("urgency");
@@ -148,13 +161,31 @@ public sealed class DesktopNotifier : IReminderOutput, IDisposable
             if (connection == null)
             {
                 connection = new DBusConnection(address);
-                connecting = connection.ConnectAsync().AsTask();
+                connecting = ConnectAndListenAsync(connection);
             }
             conn = connection;
             pendingConnect = connecting;
         }
         await pendingConnect.WaitAsync(Timeout).ConfigureAwait(false);
         return conn;
+    }
+
+    async Task ConnectAndListenAsync(DBusConnection conn)
+    {
+        await conn.ConnectAsync().ConfigureAwait(false);
+        // Only the notification service's own signals, and only for notifications this run showed.
+        var rule = new MatchRule
+        {
+            Type = MessageType.Signal, Sender = Service, Path = ObjectPath, Interface = Interface, Member = "ActionInvoked",
+        };
+        await conn.AddMatchAsync(rule,
+            static (Message m, object _) => { var r = m.GetBodyReader(); return (r.ReadUInt32(), r.ReadString()); },
+            (Notification<(uint id, string key)> n) =>
+            {
+                if (!n.HasValue || !withActions.TryRemove(n.Value.id, out var reminder)) return;
+                chosen.Enqueue((reminder, n.Value.key ?? ""));
+            },
+            false, ObserverFlags.None, null).ConfigureAwait(false);
     }
 
     void DropConnection()

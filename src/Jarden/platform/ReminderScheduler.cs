@@ -32,12 +32,15 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         "sound INTEGER NOT NULL, vibrate INTEGER NOT NULL, light INTEGER NOT NULL, " +
         "icon TEXT NOT NULL, colour_r REAL NOT NULL, colour_g REAL NOT NULL, colour_b REAL NOT NULL, colour_a REAL NOT NULL, " +
         "large_icon TEXT NOT NULL, " +
-        "delivered INTEGER NOT NULL DEFAULT 0)";
-    static readonly string[] Columns =
+        "delivered INTEGER NOT NULL DEFAULT 0, " +
+        "actions TEXT NOT NULL DEFAULT '')";
+    /// <summary>The columns of a file written before reminders had actions; opened, it gets the new column.</summary>
+    static readonly string[] ColumnsWithoutActions =
     {
         "id", "due_utc_ticks", "title", "message", "ticker", "sound", "vibrate", "light",
         "icon", "colour_r", "colour_g", "colour_b", "colour_a", "large_icon", "delivered",
     };
+    static readonly string[] Columns = ColumnsWithoutActions.Append("actions").ToArray();
 
     readonly AppClock clock;
     readonly DebugLog log;
@@ -52,15 +55,22 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     /// <summary>Set when the file could not be read and was moved aside (path of the moved file).</summary>
     public string DamagedMovedTo { get; private set; }
     public int PendingCount => pending.Count;
+    /// <summary>The pending reminders, earliest first, with their instants.</summary>
+    public IEnumerable<(ReminderRequest request, DateTimeOffset due)> Pending =>
+        pending.Select(p => (p.request, new DateTimeOffset(p.dueUtcTicks, TimeSpan.Zero)));
     public IReadOnlyList<IReminderOutput> Outputs => outputs;
     /// <summary>Raised for each reminder as it is delivered, after it has been marked delivered.</summary>
     public event Action<ReminderRequest> Delivered;
+    /// <summary>Raised on the frame loop when the user chose an action of a delivered reminder.</summary>
+    public event Action<long, string> ActionInvoked;
 
     public ReminderScheduler(string dataDir, AppClock clock, DebugLog log, params IReminderOutput[] outputs)
     {
         this.clock = clock;
         this.log = log;
         this.outputs = outputs ?? Array.Empty<IReminderOutput>();
+        foreach (var o in this.outputs)
+            if (o is IReminderActionSource source) source.ActionInvoked += (id, key) => ActionInvoked?.Invoke(id, key);
         PathName = Path.Combine(dataDir, FileName);
         Open();
     }
@@ -87,12 +97,12 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         Write(cmd =>
         {
             cmd.CommandText =
-                "INSERT INTO reminders(id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon, delivered) " +
-                "VALUES ($id, $due, $title, $message, $ticker, $sound, $vibrate, $light, $icon, $r, $g, $b, $a, $large, 0) " +
+                "INSERT INTO reminders(id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon, delivered, actions) " +
+                "VALUES ($id, $due, $title, $message, $ticker, $sound, $vibrate, $light, $icon, $r, $g, $b, $a, $large, 0, $actions) " +
                 "ON CONFLICT(id) DO UPDATE SET due_utc_ticks = excluded.due_utc_ticks, title = excluded.title, message = excluded.message, " +
                 "ticker = excluded.ticker, sound = excluded.sound, vibrate = excluded.vibrate, light = excluded.light, icon = excluded.icon, " +
                 "colour_r = excluded.colour_r, colour_g = excluded.colour_g, colour_b = excluded.colour_b, colour_a = excluded.colour_a, " +
-                "large_icon = excluded.large_icon, delivered = 0";
+                "large_icon = excluded.large_icon, delivered = 0, actions = excluded.actions";
             var p = cmd.Parameters;
             p.AddWithValue("$id", request.Id);
             p.AddWithValue("$due", due);
@@ -108,11 +118,12 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
             p.AddWithValue("$b", (double)request.SmallIconColour.b);
             p.AddWithValue("$a", (double)request.SmallIconColour.a);
             p.AddWithValue("$large", request.LargeIcon ?? "");
+            p.AddWithValue("$actions", ReminderRequest.EncodeActions(request.Actions));
         });
     }
 
     /// <summary>Withdraws the pending reminder with this id; an id with none pending is not an error.</summary>
-    public void Cancel(int id)
+    public void Cancel(long id)
     {
         RemovePending(id);
         Write(cmd =>
@@ -128,7 +139,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         Write(cmd => cmd.CommandText = "DELETE FROM reminders WHERE delivered = 0");
     }
 
-    void RemovePending(int id)
+    void RemovePending(long id)
     {
         for (int i = 0; i < pending.Count; i++)
             if (pending[i].request.Id == id) { pending.RemoveAt(i); return; }
@@ -215,6 +226,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
 
     void Open()
     {
+        AddActionsColumn(PathName);
         var f = SqliteFile.Open(PathName, FileSchema, Load, log, "the reminders file", clock.UtcNow);
         DamagedMovedTo = f.MovedTo;
         conn = f.Connection;
@@ -237,18 +249,49 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         }
         using var read = c.CreateCommand();
         read.CommandText =
-            "SELECT id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon " +
+            "SELECT id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon, actions " +
             "FROM reminders WHERE delivered = 0 ORDER BY due_utc_ticks, rowid";
         using var r = read.ExecuteReader();
         while (r.Read())
         {
             var icon = Enum.TryParse<ReminderIcon>(r.GetString(8), out var k) ? k : ReminderIcon.Clock;
             var req = new ReminderRequest(
-                checked((int)r.GetInt64(0)), TimeSpan.Zero, r.GetString(2), r.GetString(3), r.GetString(4),
+                r.GetInt64(0), TimeSpan.Zero, r.GetString(2), r.GetString(3), r.GetString(4),
                 r.GetInt64(5) != 0, r.GetInt64(6) != 0, r.GetInt64(7) != 0, icon,
                 ((float)r.GetDouble(9), (float)r.GetDouble(10), (float)r.GetDouble(11), (float)r.GetDouble(12)),
-                r.GetString(13));
+                r.GetString(13)) { Actions = ReminderRequest.DecodeActions(r.GetString(14)) };
             pending.Add((req, r.GetInt64(1)));
+        }
+    }
+
+    /// <summary>A file written before reminders had actions, and only such a file, gets the column
+    /// (with no actions for the reminders it holds); anything else is left to the opening's checks.</summary>
+    static void AddActionsColumn(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return;
+            SqliteFile.CheckRegularFile(path);
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWrite, DefaultTimeout = SqliteFile.BusyTimeoutSeconds,
+            }.ToString());
+            c.Open();
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            using (var cols = c.CreateCommand())
+            {
+                cols.CommandText = "SELECT name FROM pragma_table_info('reminders')";
+                using var r = cols.ExecuteReader();
+                while (r.Read()) names.Add(r.GetString(0));
+            }
+            if (!names.SetEquals(ColumnsWithoutActions)) return;
+            using var alter = c.CreateCommand();
+            alter.CommandText = "ALTER TABLE reminders ADD COLUMN actions TEXT NOT NULL DEFAULT ''";
+            alter.ExecuteNonQuery();
+        }
+        catch (Exception e) when (e is SqliteException || e is IOException || e is UnauthorizedAccessException || e is InvalidDataException)
+        {
+            // damaged or out of reach: the opening says which and does what it must
         }
     }
 

@@ -23,6 +23,13 @@ public sealed class ManageProdPref : Behaviour
     Label nameLab, typeLab, phaseLab, dateLab, timeLeftLab;
     Picture seedPic, statusPic;
     Element startArea, pill, harvestIcon, progressTrack, progressFill;
+    Element rinseStrip;
+    Label rinseState, rinseNow, rinseAdvice;
+    Button rinseBtn;
+    RinseTexts rinse;
+
+    /// <summary>The card's height without its rinse strip, and the strip's without its advice.</summary>
+    public const float BaseHeight = 392, RinseStripHeight = 140;
 
     bool setUp;
     long steppedFrame = -1;
@@ -76,6 +83,19 @@ public sealed class ManageProdPref : Behaviour
         progressFill = progressTrack?.Child(0);
         prefStartBtn = card.Find("prefStartBtn") as Button;
         sProdPrefHistBtn = card.Find("sProdPrefHistBtn") as Button;
+        rinseStrip = card.Find("prefRinse");
+        rinseState = card.Find("prefRinseState") as Label;
+        rinseNow = card.Find("prefRinseNow") as Label;
+        rinseAdvice = card.Find("prefRinseAdvice") as Label;
+        rinseBtn = card.Find("prefRinseBtn") as Button;
+        rinse = new RinseTexts(app);
+        rinseBtn?.OnTap(() =>
+        {
+            var e = Entry;
+            if (e == null || !app.Rinse.InSchedule(e)) return;
+            nav.Play(nav.btnProd);
+            app.Rinse.Rinse(e);
+        });
 
         var seeds = seedsdb.seeds;
         var list = nav.myprod;
@@ -224,6 +244,64 @@ public sealed class ManageProdPref : Behaviour
                 break;
         }
         TimeLeft(running, start, end);
+        RinseLine(e);
+    }
+
+    string shownAdvice;
+
+    /// <summary>The rinse strip: shown for a jar in the rinse schedule and for a harvest the journal knows.</summary>
+    void RinseLine(ProdSeed e)
+    {
+        if (rinseStrip == null) return;
+        var card = Element;
+        bool finished = e.addedInStats || e.psCurrPhase == Phases.Termine;
+        long harvested = finished ? app.Journal.HarvestedAt(e.jarId) : 0;
+        bool inSchedule = !finished && app.Rinse.InSchedule(e);
+        if (!inSchedule && harvested <= 0)
+        {
+            rinseStrip.Hide();
+            card.Height = BaseHeight;
+            return;
+        }
+        rinseStrip.Show();
+        string advice = null;
+        if (inSchedule)
+        {
+            rinseState.Text = rinse.Status(e);
+            rinseState.Width = rinseBtn.X - rinseState.X - 24;
+            rinseBtn.Show();
+            rinseNow.SetShown(rinse.Overdue);
+            if (rinse.CheckJar) advice = L("rinseCheckJar");
+            rinseAdvice.Color = Theme.RedBrown;
+        }
+        else
+        {
+            rinseState.Text = rinse.Harvested(harvested);
+            rinseState.Width = card.Width - 2 * rinseState.X;
+            rinseBtn.Hide();
+            rinseNow.Hide();
+            advice = rinse.Fridge(harvested);
+            rinseAdvice.Color = Theme.Teal;
+        }
+        float h = RinseStripHeight;
+        if (advice != null)
+        {
+            rinseAdvice.Show();
+            if (!ReferenceEquals(advice, shownAdvice))
+            {
+                shownAdvice = advice;
+                rinseAdvice.Text = advice;
+                rinseAdvice.Measure(card.Tree?.Measurer ?? new ApproxTextMeasurer());
+            }
+            rinseAdvice.Y = -(inSchedule && rinse.Overdue ? RinseStripHeight : RinseStripHeight - 50);
+            h = -rinseAdvice.Y + rinseAdvice.Height + 24;
+        }
+        else
+        {
+            rinseAdvice.Hide();
+        }
+        rinseStrip.Height = h;
+        card.Height = BaseHeight + h;
     }
 
     static readonly Rgba FinishedPill = new(255, 226, 226);
@@ -331,6 +409,7 @@ public sealed class ManageProdPref : Behaviour
         }
         prod.ManagePrefab();
         prod.ManageHisto();
+        if (kind == PhaseKind.Soak) app.Journal.NoteJar(e.jarId, e.psName, app.Clock.LocalTicksToUtc(e.trEnd).UtcTicks);
         switch (kind)
         {
             case PhaseKind.Soak: ScheduleTrempNotif(); break;
@@ -369,11 +448,21 @@ public sealed class ManageProdPref : Behaviour
         if (e != null) Send(e.pousEnd, e.pousPer, "histoEndPousseLab", "notifFinPous");
     }
 
+    /// <summary>Sends the running phase's end reminder again, for the time left (after the night
+    /// setting changed); a phase whose end has passed is left alone.</summary>
+    internal void ResendRunningPhaseEnd(ProdSeed e)
+    {
+        long now = app.Clock.NowTicks;
+        if (e.psCurrPhase == Phases.Trempage && e.trComm && now < e.trEnd) Send(e.trEnd, e.trEnd - now, "histoEndTrempLab", "notifFinTremp");
+        else if (e.psCurrPhase == Phases.Germination && e.germComm && now < e.germEnd) Send(e.germEnd, e.germEnd - now, "histoEndGermLab", "notifFinGerm");
+        else if (e.psCurrPhase == Phases.Pousse && e.pousComm && now < e.pousEnd) Send(e.pousEnd, e.pousEnd - now, "histoEndPousseLab", "notifFinPous");
+    }
+
     void Send(long endTicks, long period, string titleKey, string messageKey)
     {
         var req = new ReminderRequest(
             unchecked((int)endTicks),
-            TimeSpan.FromTicks(period),
+            app.Rinse.PhaseEndDelay(TimeSpan.FromTicks(period)),
             L(titleKey),
             NameText + " :" + L(messageKey),
             "Ticker",

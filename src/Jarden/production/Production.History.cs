@@ -1,4 +1,5 @@
 using Jarden.Catalogue;
+using Jarden.Persistence;
 using Jarden.Platform.UI;
 
 namespace Jarden.Production;
@@ -17,6 +18,10 @@ public sealed partial class Production
     /// <summary>The picture inside the waiting decoration.</summary>
     public Picture bckndReveilIcon;
     public ScrollView histoScroll;
+    public Element histoRinse;
+    public Label histoRinseTitle, histoRinsePerDay, histoRinseState, histoRinseNow, histoRinseAdvice;
+    public Button histoRinseBtn;
+    RinseTexts sheetRinse;
 
     readonly Joined finLine = new(), trLine = new(), germLine = new(), pousLine = new(), recLine = new();
 
@@ -48,6 +53,7 @@ public sealed partial class Production
     /// <summary>Attaches the close handler: back sound, sheet hidden, every selection cleared.</summary>
     public void CloseHisto()
     {
+        histoRinseBtn?.OnTap(RinseSelected);
         histoCloseBtn?.OnTap(() =>
         {
             app.nav.Play(app.nav.btnBack);
@@ -210,6 +216,56 @@ public sealed partial class Production
         histoSkipPhaseLab?.SetShown(shown);
     }
 
+    // ----------------------------------------------------------------- rinsing on the sheet
+
+    /// <summary>The sheet's rinse panel, every frame while the sheet is shown: rinses recorded from a
+    /// reminder show at once.</summary>
+    void HistoRinse()
+    {
+        if (histoRinse == null) return;
+        ProdSeed e = null;
+        var list = app.nav.myprod;
+        for (int i = 0; i < list.Count; i++) if (list[i].isSelected) { e = list[i]; break; }
+        sheetRinse ??= new RinseTexts(app);
+        if (e == null) { histoRinse.Hide(); return; }
+        bool finished = e.addedInStats || e.psCurrPhase == Phases.Termine;
+        long harvested = finished ? app.Journal.HarvestedAt(e.jarId) : 0;
+        if (finished)
+        {
+            histoRinse.SetShown(harvested > 0);
+            if (harvested <= 0) return;
+            histoRinseTitle.Text = sheetRinse.Harvested(harvested);
+            histoRinseAdvice.Text = sheetRinse.Fridge(harvested);
+            histoRinseAdvice.Color = Theme.Teal;
+            histoRinseAdvice.Show();
+            histoRinsePerDay.Hide();
+            histoRinseState.Hide();
+            histoRinseNow.Hide();
+            histoRinseBtn.Hide();
+            return;
+        }
+        bool inSchedule = app.Rinse.InSchedule(e);
+        histoRinse.SetShown(inSchedule);
+        if (!inSchedule) return;
+        SetKeyed(histoRinseTitle, "rinseTitle");
+        histoRinsePerDay.Show();
+        histoRinsePerDay.Text = sheetRinse.PerDay(e);
+        histoRinseState.Show();
+        histoRinseState.Text = sheetRinse.Status(e);
+        histoRinseNow.SetShown(sheetRinse.Overdue);
+        histoRinseAdvice.SetShown(sheetRinse.CheckJar);
+        if (sheetRinse.CheckJar) histoRinseAdvice.Text = L("rinseCheckJar");
+        histoRinseAdvice.Color = Theme.RedBrown;
+        histoRinseBtn.Show();
+    }
+
+    void RinseSelected()
+    {
+        var list = app.nav.myprod;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].isSelected && app.Rinse.InSchedule(list[i])) { app.nav.Play(app.nav.btnProd); app.Rinse.Rinse(list[i]); }
+    }
+
     // ----------------------------------------------------------------- completion while the sheet is shown
 
     /// <summary>Ends the selected entry's running phase once its end time has passed (flags only; nothing saved).</summary>
@@ -279,6 +335,7 @@ public sealed partial class Production
     {
         e.addedInStats = true;
         e.psCurrPhase = Phases.Termine;
+        app.Journal.EndJar(e.jarId, JournalStore.EndKinds.Harvested, app.Clock.UtcNow.UtcTicks);
         grRecolt.Add(new Seed(card != null ? card.NameText : e.psName));
         var stamp = Stamp(app.Clock.LocalNow);
         var seeds = app.seedsdb.seeds;

@@ -1,3 +1,4 @@
+using Jarden.Persistence;
 using Jarden.Platform.UI;
 
 namespace Jarden.Production;
@@ -32,6 +33,7 @@ public sealed partial class Production
         for (int i = 0; i < list.Count; i++)
         {
             if (!list[i].isSelected) continue;
+            app.Journal.EndJar(list[i].jarId, JournalStore.EndKinds.Removed, app.Clock.UtcNow.UtcTicks);
             list.RemoveAt(i);
             app.donnees.SaveMyProd();
             var card = nav.myprodList.Child(i);
@@ -89,6 +91,7 @@ public sealed partial class Production
                 break;
             }
         }
+        foreach (var e in nav.myprod) app.Journal.EndJar(e.jarId, JournalStore.EndKinds.Emptied, app.Clock.UtcNow.UtcTicks);
         nav.myprod.Clear();
         app.Reminders.CancelAll();
         vidProdConf.Hide();

@@ -70,6 +70,7 @@ public sealed partial class Production : Behaviour
         passFrame = app.FrameNumber;
         nav ??= app.nav;
         if (histoInt != null && histoInt.IsShown) HistoCompletion();
+        if (histoInt != null && histoInt.IsShown) HistoRinse();
         var kids = nav.myprodList.Children;
         for (int k = 0; k < kids.Count; k++) kids[k].GetBehaviour<ManageProdPref>()?.FrameStep();
         bool prodShown = nav.prod_intf.IsShown;
@@ -90,6 +91,21 @@ public sealed partial class Production : Behaviour
         emptyProdInt?.SetShown(!any);
         prodBtnGpe?.SetShown(any);
         DisplayCurrDay();
+    }
+
+    /// <summary>Shows the production screen from anywhere (a reminder's default action).</summary>
+    public void OpenProductionScreen()
+    {
+        nav ??= app.nav;
+        nav.ToutMasquer();
+        histoInt?.Hide();
+        foreach (var e in nav.myprod) e.isSelected = false;
+        nav.prod_intf.Show();
+        nav.entete.Show();
+        nav.ent_Title.Text = L("seedsTitInt");
+        InstProdElements();
+        AffichSecMenu();
+        ManagePrefab();
     }
 
     /// <summary>The secondary menu is shown exactly when the production holds entries.</summary>

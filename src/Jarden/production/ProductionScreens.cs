@@ -23,6 +23,8 @@ public static class ProductionScreens
         BuildFullPanel(app, nav, prod);
         BuildConfirmations(app, nav, prod);
 
+        RinseSettings.Build(app, nav.menuParam_intf, Theme.HeaderHeight + 80 + 4 * 210 - 10);
+
         app.donnees.prodPrefab = () => Card(app);
         app.LanguageSwitchedHooks += prod.OnLanguageSwitched;
         nav.prod_intf.AddBehaviour(prod);
@@ -106,8 +108,25 @@ public static class ProductionScreens
         fill.BlocksInput = false;
         UiKit.Btn(card, "sProdPrefHistBtn", CardW - 28 - histW, 266, histW, 112, "", ButtonStyle.Secondary, size: Theme.SizeSmall)
             .LocalizeCaption(app, "histBtnTxt");
+        RinseStrip(app, card);
         card.AddBehaviour(new ManageProdPref(app));
         return card;
+    }
+
+    /// <summary>The card's rinse strip under its base: when it was rinsed, "Rinse now", the "Rinsed"
+    /// button and the advice; after the harvest, when it was and how to keep it.</summary>
+    static void RinseStrip(JardenApp app, Element card)
+    {
+        var strip = UiKit.Panel(card, "prefRinse", 0, ManageProdPref.BaseHeight, CardW, ManageProdPref.RinseStripHeight);
+        strip.Active = false;
+        UiKit.Panel(strip, null, 28, 0, CardW - 56, 2, Theme.SurfaceAlt).BlocksInput = false;
+        const float bw = 260, tw = CardW - 56 - bw - 24;
+        UiKit.Text(strip, "prefRinseState", 28, 18, tw, 56, "", Theme.SizeSmall + 2, Theme.Text, FontWeight.SemiBold);
+        UiKit.Text(strip, "prefRinseNow", 28, 74, tw, 50, "", Theme.SizeSmall, Theme.RedBrown, FontWeight.ExtraBold).Localize(app, "rinseNow");
+        UiKit.Btn(strip, "prefRinseBtn", CardW - 28 - bw, 16, bw, 112, "", ButtonStyle.Primary, size: Theme.SizeBody)
+            .LocalizeCaption(app, "rinsedBtnTxt");
+        UiKit.Text(strip, "prefRinseAdvice", 28, ManageProdPref.RinseStripHeight, CardW - 56, 60, "", Theme.SizeTiny + 2, Theme.RedBrown, FontWeight.SemiBold,
+            wrap: true, autoHeight: true);
     }
 
     // ----------------------------------------------------------------- task view
@@ -180,6 +199,20 @@ public static class ProductionScreens
         prod.histoSkipPhaseLab = prod.histoSkipBtn.Caption();
         prod.histoSkipPhaseLab.Name = "histoSkipPhaseLab";
         prod.histoSkipPhaseLab.Localize(app, "histoSkipTxt");
+
+        // rinsing: when it was, the advice, the button; after the harvest, how to keep it
+        var rinse = prod.histoRinse = body.Add(new VerticalList("histoRinse")
+        {
+            Spacing = 16, PaddingTop = 28, PaddingLeft = 40, PaddingBottom = 32, AutoHeight = true,
+            Fill = Theme.Surface, CornerRadius = Theme.Radius, Shadow = true,
+        }.Place(0, 0, CardW, 0));
+        rinse.Active = false;
+        prod.histoRinseTitle = UiKit.Text(rinse, "histoRinseTitle", 0, 0, iw, 60, "", Theme.SizeBody, Theme.Teal, FontWeight.ExtraBold, wrap: true, autoHeight: true);
+        prod.histoRinsePerDay = UiKit.Text(rinse, "histoRinsePerDay", 0, 0, iw, 48, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold, wrap: true, autoHeight: true);
+        prod.histoRinseState = UiKit.Text(rinse, "histoRinseState", 0, 0, iw, 56, "", Theme.SizeSmall + 4, Theme.Text, FontWeight.Bold);
+        prod.histoRinseNow = UiKit.Text(rinse, "histoRinseNow", 0, 0, iw, 56, "", Theme.SizeSmall + 4, Theme.RedBrown, FontWeight.ExtraBold).Localize(app, "rinseNow");
+        prod.histoRinseAdvice = UiKit.Text(rinse, "histoRinseAdvice", 0, 0, iw, 60, "", Theme.SizeSmall, Theme.RedBrown, FontWeight.SemiBold, wrap: true, autoHeight: true);
+        prod.histoRinseBtn = UiKit.Btn(rinse, "histoRinseBtn", 0, 0, iw, 120, "", ButtonStyle.Primary, size: Theme.SizeLarge).LocalizeCaption(app, "rinsedBtnTxt");
 
         // the dates of every phase
         var lines = UiKit.Panel(body, "histoLines", 0, 0, CardW, 4 * 140 + 40, Theme.Surface, Theme.Radius, shadow: true);

@@ -33,8 +33,11 @@ public sealed class MemoryReminderScheduler : IReminderScheduler
         var due = r.Delay > DateTimeOffset.MaxValue - now ? DateTimeOffset.MaxValue : r.Delay < DateTimeOffset.MinValue - now ? DateTimeOffset.MinValue : now + r.Delay;
         Pending.Add((r, due));
     }
-    public void Cancel(int id) => Pending.RemoveAll(p => p.req.Id == id);
+    public void Cancel(long id) => Pending.RemoveAll(p => p.req.Id == id);
     public void CancelAll() => Pending.Clear();
+    public event Action<long, string> ActionInvoked;
+    /// <summary>The user chose an action of a delivered reminder (as a notification service would report it).</summary>
+    public void Invoke(long id, string key) => ActionInvoked?.Invoke(id, key);
     public void Tick()
     {
         var now = clock.UtcNow;

@@ -58,6 +58,7 @@ public sealed class JardenApp : IDisposable
     public readonly Navigation nav;
     public readonly PlayerData donnees;
     public readonly Production.Production prod;
+    public readonly Production.RinseCare Rinse;
 
     /// <summary>Layers, bottom to top.</summary>
     public readonly Element Screens, Overlays, HeaderLayer, Modals, Banners, Notices;
@@ -106,6 +107,7 @@ public sealed class JardenApp : IDisposable
         nav = new Navigation(this);
         donnees = new PlayerData(this);
         prod = new Production.Production(this);
+        Rinse = new Production.RinseCare(this);
         Reminders = options.Reminders?.Invoke(this) ?? Production.ReminderService.CreateDefault(this);
 
         ShellScreens.Build(this);
@@ -117,6 +119,7 @@ public sealed class JardenApp : IDisposable
         // 2. the navigation's start-up step runs on the first frame, then 3. the start-up sequencer
         root.AddBehaviour(nav);
         root.AddBehaviour(new StartupManager(this));
+        root.AddBehaviour(Rinse);
         Tree.UnhandledKey = key => KeyCommands.Handle(this, key);
     }
 

@@ -105,6 +105,8 @@ public sealed partial class Navigation : Behaviour
             parts.Add((both ? StoreDamagedBoth : L("storeDamagedMsg")) + "\n" + Path.GetFileName(app.Prefs.DamagedMovedTo));
         if (app.Reminders is ReminderScheduler rs && rs.DamagedMovedTo != null)
             parts.Add((both ? RemindersDamagedBoth : L("remindersDamagedMsg")) + "\n" + Path.GetFileName(rs.DamagedMovedTo));
+        if (app.Journal.DamagedMovedTo != null)
+            parts.Add((both ? JournalDamagedBoth : L("journalDamagedMsg")) + "\n" + Path.GetFileName(app.Journal.DamagedMovedTo));
         if (parts.Count > 0) ShowNotice(string.Join("\n\n", parts));
     }
 
@@ -112,6 +114,8 @@ public sealed partial class Navigation : Behaviour
         "Vos données enregistrées n'ont pas pu être lues ; elles ont été mises de côté.\nYour saved data could not be read; it was set aside.";
     const string StoreUnavailableBoth =
         "Vos données enregistrées ne sont pas accessibles pour l'instant ; Jarden garde vos modifications et réessaiera.\nYour saved data cannot be reached for now; Jarden keeps your changes and will try again.";
+    const string JournalDamagedBoth =
+        "Le journal de vos bocaux n'a pas pu être lu\u00A0; il a été mis de côté.\nThe journal of your jars could not be read; it was set aside.";
     const string RemindersDamagedBoth =
         "Les rappels en attente n'ont pas pu être lus ; ils ont été mis de côté.\nPending reminders could not be read; they were set aside.";
 

@@ -60,6 +60,7 @@ public static class SessionScript
             for (int e = 0; e < k; e++) L($"tap \"Ma graine {e}/prefStartBtn\"");
             L("clock +13h");
             L("wait 7"); // the soak reminders' banners close
+            L("wait 7"); // and a rinse reminder's, which waits its turn behind three
             bool harvest = k == 1 || rng.Next(2) == 0;
             for (int e = 0; e < k; e++)
             {

@@ -1,0 +1,85 @@
+using Jarden.Platform.UI;
+using Jarden.Shell;
+
+namespace Jarden.Production;
+
+/// <summary>The rinse settings under the settings menu's rows: rinse reminders on or off, the day's
+/// start and end, and whether phase-end reminders wait for the day at night.</summary>
+public static class RinseSettings
+{
+    const float W = UiTree.CanvasWidth, M = Theme.Margin, RowW = W - 2 * M, RowH = 150, Step = 172;
+
+    public static void Build(JardenApp app, Element settings, float top)
+    {
+        var care = app.Rinse;
+        var block = UiKit.Panel(settings, "rinseSettings", 0, top, W, 4 * Step);
+        float y = 0;
+        var onLab = Toggle(app, block, "menPar_rinseBtn", ref y, "menParRinseTxt", () => care.SetRemindersOn(!care.RemindersOn));
+        var startLab = TimeRow(app, block, "menPar_dayStart", ref y, "menParDayStartTxt", steps => care.MoveDay(true, steps));
+        var endLab = TimeRow(app, block, "menPar_dayEnd", ref y, "menParDayEndTxt", steps => care.MoveDay(false, steps));
+        var holdLab = Toggle(app, block, "menPar_holdBtn", ref y, "menParHoldTxt", () => care.SetHoldPhaseEnds(!care.HoldPhaseEnds));
+        block.AddBehaviour(new SettingsView(app, onLab, startLab, endLab, holdLab));
+    }
+
+    static Label Toggle(JardenApp app, Element parent, string name, ref float top, string key, Action toggle)
+    {
+        var b = Row(parent, name, top);
+        UiKit.Text(b, null, 40, 0, RowW - 300, RowH, "", Theme.SizeBody, Theme.Teal, FontWeight.Bold, wrap: true).Localize(app, key);
+        var state = UiKit.Text(b, name + "State", RowW - 240, 0, 200, RowH, "", Theme.SizeBody, Theme.Leaf, FontWeight.ExtraBold, HAlign.Right);
+        b.OnTap(() => { app.nav.Play(app.nav.btnNavig); toggle(); });
+        top += Step;
+        return state;
+    }
+
+    static Label TimeRow(JardenApp app, Element parent, string name, ref float top, string key, Action<int> move)
+    {
+        var row = UiKit.Panel(parent, name, M, top, RowW, RowH, Theme.Surface, Theme.Radius, shadow: true);
+        UiKit.Text(row, null, 40, 0, RowW - 560, RowH, "", Theme.SizeBody, Theme.Teal, FontWeight.Bold).Localize(app, key);
+        var value = UiKit.Text(row, name + "Value", RowW - 500, 0, 200, RowH, "", Theme.SizeLarge, Theme.Text, FontWeight.ExtraBold, HAlign.Center);
+        var minus = UiKit.Btn(row, name + "Minus", RowW - 290, 20, 120, 110, "−", ButtonStyle.Secondary, size: Theme.SizeLarge);
+        var plus = UiKit.Btn(row, name + "Plus", RowW - 150, 20, 120, 110, "+", ButtonStyle.Secondary, size: Theme.SizeLarge);
+        minus.OnTap(() => { app.nav.Play(app.nav.btnNavig); move(-1); });
+        plus.OnTap(() => { app.nav.Play(app.nav.btnNavig); move(1); });
+        top += Step;
+        return value;
+    }
+
+    static Button Row(Element parent, string name, float top)
+    {
+        var b = UiKit.Btn(parent, name, M, top, RowW, RowH, "", ButtonStyle.Secondary);
+        b.CornerRadius = Theme.Radius;
+        b.Shadow = true;
+        b.Fill = Theme.Surface;
+        b.Child(0).Hide();
+        return b;
+    }
+
+    /// <summary>Shows the settings' values; texts change only when a value or the language does.</summary>
+    sealed class SettingsView : Behaviour
+    {
+        readonly JardenApp app;
+        readonly Label on, start, end, hold;
+        public SettingsView(JardenApp app, Label on, Label start, Label end, Label hold)
+        {
+            this.app = app; this.on = on; this.start = start; this.end = end; this.hold = hold;
+        }
+
+        int shownStart = -1, shownEnd = -1;
+
+        public override void Step()
+        {
+            if (!Element.IsShown) return;
+            var care = app.Rinse;
+            State(on, care.RemindersOn);
+            State(hold, care.HoldPhaseEnds);
+            if (care.DayStart != shownStart) { shownStart = care.DayStart; start.Text = RinseCare.TimeText(shownStart); }
+            if (care.DayEnd != shownEnd) { shownEnd = care.DayEnd; end.Text = RinseCare.TimeText(shownEnd); }
+        }
+
+        void State(Label l, bool value)
+        {
+            l.Text = app.Loc.GetLocalizedValue(value ? "soundOnTxt" : "soundOffTxt");
+            l.Color = value ? Theme.Leaf : Theme.TextMuted;
+        }
+    }
+}
