@@ -81,7 +81,7 @@ public sealed class PrivateSessionBus : IDisposable
         var conn = new DBusConnection(Address);
         connections.Add(conn);
         conn.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(15));
-        var service = new FakeNotificationService();
+        var service = new FakeNotificationService(conn);
         conn.AddMethodHandler(service);
         Assert.True(conn.RequestNameAsync("org.freedesktop.Notifications", RequestNameOptions.Default).Wait(TimeSpan.FromSeconds(15)));
         return service;
@@ -103,7 +103,24 @@ public sealed class FakeNotificationService : IPathMethodHandler
     public bool HandlesChildPaths => false;
     public readonly ConcurrentQueue<NotifyCall> Calls = new();
     readonly SemaphoreSlim arrived = new(0);
+    readonly DBusConnection connection;
     uint nextId;
+
+    public FakeNotificationService(DBusConnection connection) { this.connection = connection; }
+
+    /// <summary>The user chose an action of the notification with this id: the service's signal, as a
+    /// notification daemon sends it.</summary>
+    public void InvokeAction(uint id, string key)
+    {
+        using var w = connection.GetMessageWriter();
+        w.WriteSignalHeader(null, Path, "org.freedesktop.Notifications", "ActionInvoked", "us");
+        w.WriteUInt32(id);
+        w.WriteString(key);
+        Assert.True(connection.TrySendMessage(w.CreateMessage()));
+    }
+
+    /// <summary>The notification id the service answered each call with.</summary>
+    public readonly ConcurrentDictionary<NotifyCall, uint> Ids = new(ReferenceEqualityComparer.Instance);
 
     public ValueTask HandleMethodAsync(MethodContext context)
     {
@@ -131,10 +148,13 @@ public sealed class FakeNotificationService : IPathMethodHandler
                 _ => v.ToString(),
             };
         var timeout = r.ReadInt32();
-        Calls.Enqueue(new NotifyCall(appName, replaces, icon, summary, body, actions, hints, timeout));
+        var call = new NotifyCall(appName, replaces, icon, summary, body, actions, hints, timeout);
+        uint id = Interlocked.Increment(ref nextId);
+        Ids[call] = id;
+        Calls.Enqueue(call);
         using (var w = context.CreateReplyWriter("u"))
         {
-            w.WriteUInt32(Interlocked.Increment(ref nextId));
+            w.WriteUInt32(id);
             context.Reply(w.CreateMessage());
         }
         arrived.Release();

@@ -1,0 +1,312 @@
+using Jarden.Platform;
+using Jarden.Production;
+using Jarden.Tests.Support;
+using static Jarden.Tests.Support.ProdFixture;
+
+namespace Jarden.Tests;
+
+public class RinseCareTests
+{
+    static string Lentil => En("lentilleName");
+    static readonly DateTime Evening = new(2024, 3, 5, 20, 0, 0);
+
+    static MemoryReminderScheduler Scheduler(TestApp t) => (MemoryReminderScheduler)t.App.Reminders;
+    static List<(ReminderRequest req, DateTimeOffset due)> RinsePending(TestApp t) =>
+        Scheduler(t).Pending.Where(p => RinseCare.IsRinseId(p.req.Id)).OrderBy(p => p.due).ToList();
+    static List<ReminderRequest> RinseDelivered(TestApp t) => Scheduler(t).Delivered.Where(r => RinseCare.IsRinseId(r.Id)).ToList();
+
+    /// <summary>Seeds added and their soaks started from their cards at 20:00, the production screen open.</summary>
+    static TestApp Soaked(params string[] names)
+    {
+        var t = WithSeedsAt(Evening, names);
+        for (int i = 0; i < names.Length; i++) t.Tap(Card(i) + "/prefStartBtn");
+        return t;
+    }
+
+    /// <summary>Moves the clock in steps of half an hour, noting the local time of each rinse reminder delivered.</summary>
+    static List<DateTime> WalkTo(TestApp t, DateTime until, List<DateTime> seen = null)
+    {
+        seen ??= new List<DateTime>();
+        while (t.App.Clock.LocalNow < until)
+        {
+            int before = RinseDelivered(t).Count;
+            t.Advance(TimeSpan.FromMinutes(30));
+            var now = t.App.Clock.LocalNow;
+            for (int i = before; i < RinseDelivered(t).Count; i++) seen.Add(new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerMinute));
+        }
+        return seen;
+    }
+
+    static void OpenSheetAndTap(TestApp t, int card, string button)
+    {
+        t.Advance(TimeSpan.FromSeconds(7)); // reminder banners close
+        t.Tap(Card(card) + "/sProdPrefHistBtn");
+        t.Tap(button);
+        t.Tap("histoCloseBtn");
+    }
+
+    static DateTime D(int day, int hour, int minute = 0) => new(2024, 3, day, hour, minute, 0);
+
+    [Fact]
+    public void A_lentil_soaked_at_eight_in_the_evening_is_reminded_at_each_time_of_its_germination_until_its_harvest()
+    {
+        using var t = Soaked(Lentil);
+        // nothing during the soak; from its end, at the day's start and end, a week ahead
+        Assert.Equal(new[] { D(6, 8), D(6, 21), D(7, 8), D(7, 21) }, RinsePending(t).Take(4).Select(p => p.due.UtcDateTime));
+        Assert.All(RinsePending(t), p => Assert.Equal(t.L("rinseNotifTitle").Replace("{0}", Lentil), p.req.Title));
+        // the card's rinse strip is shown from the soak's end
+        Assert.False(t.IsShown(Card(0) + "/prefRinse"));
+
+        var seen = WalkTo(t, D(6, 8));
+        Assert.True(t.IsShown(Card(0) + "/prefRinseBtn"));
+        Assert.Equal(t.L("notRinsedYet"), t.Text(Card(0) + "/prefRinseState"));
+        OpenSheetAndTap(t, 0, "histoPhaseBtn"); // germination, four days
+        WalkTo(t, D(10, 8, 30), seen);
+        Assert.Equal(new[] { D(6, 8), D(6, 21), D(7, 8), D(7, 21), D(8, 8), D(8, 21), D(9, 8), D(9, 21), D(10, 8) }, seen);
+
+        OpenSheetAndTap(t, 0, "histoPhaseBtn"); // harvest
+        var harvested = t.App.Clock.LocalNow;
+        Assert.Empty(RinsePending(t));
+        WalkTo(t, D(13, 8), seen);
+        Assert.Equal(9, seen.Count);
+        // the finished card says when it was harvested and how long it keeps
+        Assert.Equal(t.L("harvestedOn") + "10-03-2024 " + t.L("at") + harvested.ToString("HH:mm:ss"), t.Text(Card(0) + "/prefRinseState"));
+        Assert.Equal(string.Format(t.L("fridgeAdvice"), "15-03-2024"), t.Text(Card(0) + "/prefRinseAdvice"));
+        Assert.False(t.IsShown(Card(0) + "/prefRinseBtn"));
+    }
+
+    [Fact]
+    public void Jars_due_together_share_one_reminder_and_leave_it_when_removed()
+    {
+        var t = Soaked(Wheat, Lentil);
+        try
+        {
+            var titles = RinsePending(t).Select(p => p.req.Title).Distinct().ToArray();
+            Assert.Equal(new[] { "Time to rinse: Wheat, Lentil (2 jars)" }, titles);
+            Assert.Equal(RinsePending(t).Count, RinsePending(t).Select(p => p.req.Id).Distinct().Count());
+
+            // a restart sends nothing twice and keeps the same plan
+            var before = RinsePending(t).Select(p => (p.req.Id, p.due)).ToArray();
+            t.Advance(TimeSpan.FromHours(12));
+            Assert.Single(RinseDelivered(t));
+            t = t.Restart();
+            t.OpenProduction();
+            Assert.Empty(RinseDelivered(t));
+            Assert.Equal(before.Skip(1), RinsePending(t).Take(before.Length - 1).Select(p => (p.req.Id, p.due)));
+
+            // the lentil removed: the reminders to come name only the wheat
+            OpenRemoval(t, 1);
+            Assert.All(RinsePending(t), p => Assert.Equal("Time to rinse: Wheat", p.req.Title));
+            OpenRemoval(t, 0);
+            Assert.Empty(RinsePending(t));
+            t.Advance(TimeSpan.FromDays(2));
+            Assert.Empty(RinseDelivered(t));
+        }
+        finally { t.Dispose(); }
+    }
+
+    static void OpenRemoval(TestApp t, int card)
+    {
+        t.Advance(TimeSpan.FromSeconds(7));
+        t.Tap(Card(card) + "/sProdPrefHistBtn");
+        t.Tap("histoPoubBtn");
+        t.Tap("histoConfDelSeed");
+    }
+
+    [Fact]
+    public void In_one_hour_moves_a_reminder_once_and_rinsing_on_the_card_shows_and_stays()
+    {
+        var t = Soaked(Wheat, Lentil);
+        try
+        {
+            t.Advance(TimeSpan.FromHours(12));
+            var morning = Assert.Single(RinseDelivered(t));
+            Assert.Equal(new[] { "default", "rinsed", "later" }, morning.Actions.Select(a => a.Key));
+            Assert.Equal(new[] { t.L("rinseOpenAction"), "Rinsed", "In 1 hour" }, morning.Actions.Select(a => a.Label));
+
+            Scheduler(t).Invoke(morning.Id, RinseCare.LaterAction);
+            t.Frames(1);
+            Scheduler(t).Invoke(morning.Id, RinseCare.LaterAction);
+            t.Frames(1);
+            var moved = Assert.Single(RinsePending(t), p => p.due == new DateTimeOffset(D(6, 9), TimeSpan.Zero));
+            Assert.Equal(morning.Title, moved.req.Title);
+            Assert.DoesNotContain(moved.req.Actions, a => a.Key == RinseCare.LaterAction);
+            t.Advance(TimeSpan.FromHours(1));
+            Assert.Equal(2, RinseDelivered(t).Count);
+            Scheduler(t).Invoke(moved.req.Id, RinseCare.LaterAction);
+            t.Frames(1);
+            Assert.DoesNotContain(RinsePending(t), p => p.due < new DateTimeOffset(D(6, 21), TimeSpan.Zero));
+
+            // rinsed on the wheat's card: shown at once, an hour later, and after a restart
+            t.Advance(TimeSpan.FromSeconds(7));
+            t.Tap(Card(0) + "/prefRinseBtn");
+            Assert.Equal(t.L("rinsedJustNow"), t.Text(Card(0) + "/prefRinseState"));
+            Assert.Equal(t.L("notRinsedYet"), t.Text(Card(1) + "/prefRinseState"));
+            t.Advance(TimeSpan.FromHours(2));
+            Assert.Equal("Rinsed 2 h ago", t.Text(Card(0) + "/prefRinseState"));
+            t = t.Restart();
+            t.OpenProduction();
+            Assert.Equal("Rinsed 2 h ago", t.Text(Card(0) + "/prefRinseState"));
+            Assert.Single(t.App.Journal.RinsesOf(t.Entry(0).jarId));
+            // the default action opens the production screen
+            t.Tap("ent_menuBtn");
+            Scheduler(t).Invoke(morning.Id, ReminderAction.DefaultKey);
+            t.Frames(1);
+            Assert.True(t.IsShown("prod_intf"));
+        }
+        finally { t.Dispose(); }
+    }
+
+    [Fact]
+    public void Past_one_and_a_half_intervals_the_card_says_rinse_now_and_past_a_day_to_check_the_jar()
+    {
+        using var t = Soaked(Wheat);
+        t.Advance(TimeSpan.FromHours(12)); // soak over at 08:00
+        Assert.False(t.IsShown(Card(0) + "/prefRinseNow"));
+        t.Advance(TimeSpan.FromHours(18) + TimeSpan.FromMinutes(1)); // two a day: past 18 h
+        Assert.True(t.IsShown(Card(0) + "/prefRinseNow"));
+        Assert.False(t.IsShown(Card(0) + "/prefRinseAdvice"));
+        t.Advance(TimeSpan.FromHours(6));
+        Assert.True(t.IsShown(Card(0) + "/prefRinseAdvice"));
+        Assert.Equal(t.L("rinseCheckJar"), t.Text(Card(0) + "/prefRinseAdvice"));
+        var card = t.Find(Card(0));
+        Assert.True(card.Height > ManageProdPref.BaseHeight + ManageProdPref.RinseStripHeight);
+
+        // the sheet shows the same, and its button rinses
+        t.Advance(TimeSpan.FromSeconds(7));
+        t.Tap(Card(0) + "/sProdPrefHistBtn");
+        Assert.True(t.IsShown("histoRinseAdvice") && t.IsShown("histoRinseNow"));
+        Assert.Equal(t.L("rinsePerDay") + "2", t.Text("histoRinsePerDay"));
+        t.Tap("histoRinseBtn");
+        Assert.Equal(t.L("rinsedJustNow"), t.Text("histoRinseState"));
+        Assert.False(t.IsShown("histoRinseAdvice") || t.IsShown("histoRinseNow"));
+        t.Tap("histoCloseBtn");
+        Assert.False(t.IsShown(Card(0) + "/prefRinseAdvice"));
+        Assert.Equal(ManageProdPref.BaseHeight + ManageProdPref.RinseStripHeight, card.Height);
+    }
+
+    [Theory]
+    [InlineData("2", 2)]
+    [InlineData("2 à 3", 3)]
+    [InlineData("3 à 4", 4)]
+    [InlineData("1", 1)]
+    [InlineData("0", 1)]
+    [InlineData("12", 6)]
+    [InlineData("", 2)]
+    [InlineData("often", 2)]
+    [InlineData("every 8 h, or 3 times", 6)]
+    public void Rinses_per_day_are_the_largest_whole_number_of_the_rinsing_text(string text, int expected)
+    {
+        Assert.Equal(expected, RinseCare.RinsesPerDay(text));
+    }
+
+    [Fact]
+    public void A_rinsing_text_of_three_to_four_gives_four_times_spread_over_the_day()
+    {
+        var t = new TestApp(localStart: Evening);
+        try
+        {
+            t.OpenCatalogue("EN");
+            t.Search(Lentil);
+            t.Tap("pop_editIcon");
+            t.Type("userArrosField", "3 à 4");
+            t.Tap("savePopEdBtn");
+            t.Tap("closePopEdBtn");
+            t.App.prod.AddSeedFromPopup(Lentil);
+            t.Frames(1);
+            t.Tap("closePopIntBtn");
+            t.Tap("ent_menuBtn");
+            t.Tap("mp_prodBtn");
+            t.Tap(Card(0) + "/prefStartBtn");
+            var day = RinsePending(t).Where(p => p.due.UtcDateTime.Date == D(7, 0)).Select(p => p.due.UtcDateTime.TimeOfDay);
+            Assert.Equal(new[] { new TimeSpan(8, 0, 0), new TimeSpan(12, 20, 0), new TimeSpan(16, 40, 0), new TimeSpan(21, 0, 0) }, day);
+        }
+        finally { t.Dispose(); }
+    }
+
+    [Theory]
+    [InlineData(false, 15, "2024-03-06T03:00")] // as before: at the phase's end
+    [InlineData(true, 15, "2024-03-06T08:00")]  // held to the day's start
+    [InlineData(true, 22, "2024-03-06T10:00")]  // within the day: unchanged
+    [InlineData(true, 10, "2024-03-06T08:00")]  // 22:00, after the day's end: the next morning
+    public void Holding_phase_end_reminders_at_night_moves_only_those_outside_the_day(bool hold, int startHour, string expected)
+    {
+        using var t = WithSeedsAt(new DateTime(2024, 3, 5, startHour, 0, 0), Wheat);
+        if (hold)
+        {
+            t.Tap("ent_menuBtn");
+            t.Tap("mp_setgBtn");
+            t.Tap("menPar_holdBtn");
+            Assert.Equal(t.L("soundOnTxt"), t.Text("menPar_holdBtnState"));
+            t.Tap("ent_menuBtn");
+            t.Tap("mp_prodBtn");
+        }
+        t.Tap(Card(0) + "/prefStartBtn");
+        var soak = Assert.Single(Scheduler(t).Pending, p => !RinseCare.IsRinseId(p.req.Id));
+        Assert.Equal(DateTime.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), soak.due.UtcDateTime);
+        // rinse reminders never fall outside the day
+        Assert.All(RinsePending(t), p => Assert.InRange(p.due.UtcDateTime.TimeOfDay, new TimeSpan(8, 0, 0), new TimeSpan(21, 0, 0)));
+    }
+
+    [Fact]
+    public void The_day_setting_moves_the_times_and_rinse_reminders_off_leaves_none_pending()
+    {
+        using var t = Soaked(Wheat);
+        t.Tap("ent_menuBtn");
+        t.Tap("mp_setgBtn");
+        Assert.Equal(("08:00", "21:00"), (t.Text("menPar_dayStartValue"), t.Text("menPar_dayEndValue")));
+        t.Tap("menPar_dayStartMinus");
+        t.Tap("menPar_dayEndPlus");
+        t.Tap("menPar_dayEndPlus");
+        Assert.Equal(("07:30", "22:00"), (t.Text("menPar_dayStartValue"), t.Text("menPar_dayEndValue")));
+        Assert.Equal(new[] { D(6, 22), D(7, 7, 30) }, RinsePending(t).Take(2).Select(p => p.due.UtcDateTime));
+
+        t.Tap("menPar_rinseBtn");
+        Assert.Equal(t.L("soundOffTxt"), t.Text("menPar_rinseBtnState"));
+        Assert.Empty(RinsePending(t));
+        // the card keeps its button and its advice
+        t.Tap("ent_menuBtn");
+        t.Tap("mp_prodBtn");
+        t.Advance(TimeSpan.FromHours(13));
+        Assert.True(t.IsShown(Card(0) + "/prefRinseBtn"));
+        Assert.Empty(RinseDelivered(t));
+
+        using var again = new TestApp(t.DataDir, time: t.Time);
+        Assert.False(again.App.Rinse.RemindersOn);
+        Assert.Equal((7 * 60 + 30, 22 * 60), (again.App.Rinse.DayStart, again.App.Rinse.DayEnd));
+    }
+
+    [DBusFact]
+    public void Rinsed_from_the_notification_service_records_a_rinse_of_every_jar_named()
+    {
+        using var bus = new PrivateSessionBus();
+        var service = bus.ServeNotifications();
+        using var t = new TestApp(localStart: Evening.AddMinutes(-1), reminders: app => ReminderService.Create(app, bus.Address));
+        t.ChooseLanguage("EN");
+        t.App.prod.AddSeedFromPopup(Wheat);
+        t.App.prod.AddSeedFromPopup(Lentil);
+        t.Frames(1);
+        t.OpenProduction();
+        t.Tap(Card(1) + "/prefStartBtn");
+        t.Advance(TimeSpan.FromMinutes(1));
+        t.Tap(Card(0) + "/prefStartBtn");
+        t.Advance(TimeSpan.FromHours(12));
+        var calls = service.WaitFor(3); // two soaks' ends and one rinse
+        var rinse = Assert.Single(calls, c => c.Summary.StartsWith("Time to rinse", StringComparison.Ordinal));
+        Assert.Equal("Time to rinse: Wheat, Lentil (2 jars)", rinse.Summary);
+        Assert.Equal(new[] { "default", "Open", "rinsed", "Rinsed", "later", "In 1 hour" }, rinse.Actions);
+        Assert.All(calls.Where(c => c != rinse), c => Assert.Empty(c.Actions));
+
+        t.Advance(TimeSpan.FromMinutes(20));
+        service.InvokeAction(service.Ids[rinse], RinseCare.RinsedAction);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        while (t.App.Journal.RinseCount(t.Entry(1).jarId) == 0 && DateTime.UtcNow < deadline) { t.Frames(1); Thread.Sleep(20); }
+        var at = t.App.Clock.UtcNow.UtcTicks;
+        Assert.Equal(new[] { at }, t.App.Journal.RinsesOf(t.Entry(0).jarId));
+        Assert.Equal(new[] { at }, t.App.Journal.RinsesOf(t.Entry(1).jarId));
+        t.Frames(1);
+        Assert.Equal(t.L("rinsedJustNow"), t.Text(Card(0) + "/prefRinseState"));
+        t.Advance(TimeSpan.FromHours(3));
+        Assert.Equal("Rinsed 3 h ago", t.Text(Card(1) + "/prefRinseState"));
+    }
+}
