@@ -309,4 +309,22 @@ public class RinseCareTests
         t.Advance(TimeSpan.FromHours(3));
         Assert.Equal("Rinsed 3 h ago", t.Text(Card(1) + "/prefRinseState"));
     }
+
+    [Fact]
+    public void The_window_banner_offers_the_same_actions()
+    {
+        using var t = new TestApp(localStart: Evening, reminders: app => ReminderService.Create(app, ""));
+        t.ChooseLanguage("EN");
+        t.App.prod.AddSeedFromPopup(Wheat);
+        t.Frames(1);
+        t.OpenProduction();
+        t.Tap(Card(0) + "/prefStartBtn");
+        t.Advance(TimeSpan.FromHours(12) + TimeSpan.FromMinutes(1));
+        var banners = t.Tree.FindShown("reminderBanners");
+        var rinse = Assert.Single(banners.Children, c => ((Jarden.Platform.UI.Label)c.Find("reminderBannerTitle")).Text == "Time to rinse: Wheat");
+        Assert.NotNull(rinse.Find("reminderBannerAction_later"));
+        t.Tap("reminderBanners/#" + banners.Children.IndexOf(rinse) + "/reminderBannerAction_rinsed");
+        Assert.Single(t.App.Journal.RinsesOf(t.Entry(0).jarId));
+        Assert.Equal(t.L("rinsedJustNow"), t.Text(Card(0) + "/prefRinseState"));
+    }
 }

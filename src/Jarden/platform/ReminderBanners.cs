@@ -7,12 +7,12 @@ namespace Jarden.Platform;
 /// closed by a tap or after <see cref="ShownSeconds"/> seconds of the app's clock. At most
 /// <see cref="MaxShown"/> cards at once; the others wait their turn.
 /// </summary>
-public sealed class ReminderBanners : IReminderOutput
+public sealed class ReminderBanners : IReminderOutput, IReminderActionSource
 {
     public const double ShownSeconds = 6;
     public const int MaxShown = 3;
     const float W = UiTree.CanvasWidth, M = Theme.Margin, CardW = W - 2 * M;
-    const float TextX = 160, TextW = CardW - TextX - 40, CloseW = 260, CloseH = 116;
+    const float TextX = 160, TextW = CardW - TextX - 40, CloseW = 260, CloseH = 116, ActionW = 240;
 
     readonly Sequencer seq;
     readonly Func<string, string> text;
@@ -29,6 +29,9 @@ public sealed class ReminderBanners : IReminderOutput
     }
 
     public int Shown => Stack.Children.Count;
+    /// <summary>Raised when a card's action button is tapped, or the card itself (the default action) of a
+    /// reminder that has actions.</summary>
+    public event Action<long, string> ActionInvoked;
     public int Waiting => waiting.Count;
 
     public void Show(ReminderRequest reminder)
@@ -56,17 +59,37 @@ public sealed class ReminderBanners : IReminderOutput
         UiKit.Panel(card, null, 0, Theme.Radius, 10, 200 - 2 * Theme.Radius, Theme.Leaf, 5).BlocksInput = false;
         UiKit.Pic(card, "reminderBannerIcon", 36, 32, 100, 100, string.IsNullOrEmpty(r.LargeIcon) ? "app_icon" : r.LargeIcon);
         UiKit.Text(card, "reminderBannerLab", TextX, 22, TextW, 44, text("reminderBannerLab"), Theme.SizeTiny, Theme.TextMuted, FontWeight.Bold);
-        UiKit.Text(card, "reminderBannerTitle", TextX, 64, TextW, 64, r.Title ?? "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold);
-        var msg = UiKit.Text(card, "reminderBannerMsg", TextX, 134, TextW, 50, r.Message ?? "", Theme.SizeBody, Theme.Text, FontWeight.SemiBold,
+        var title = UiKit.Text(card, "reminderBannerTitle", TextX, 64, TextW, 64, r.Title ?? "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold,
             wrap: true, autoHeight: true);
-        // The card's height follows the message, measured now so that the first frame is already right.
-        msg.Measure(card.Tree?.Measurer ?? new ApproxTextMeasurer());
-        float closeTop = 134 + msg.Height + 20;
-        var close = UiKit.Btn(card, "reminderBannerClose", CardW - 40 - CloseW, closeTop, CloseW, CloseH, text("bannerCloseTxt"), ButtonStyle.Secondary);
+        var measurer = card.Tree?.Measurer ?? new ApproxTextMeasurer();
+        title.Measure(measurer);
+        float msgTop = 64 + Math.Max(64, title.Height) + 6;
+        var msg = UiKit.Text(card, "reminderBannerMsg", TextX, msgTop, TextW, 50, r.Message ?? "", Theme.SizeBody, Theme.Text, FontWeight.SemiBold,
+            wrap: true, autoHeight: true);
+        // The card's height follows the title and the message, measured now so that the first frame is already right.
+        msg.Measure(measurer);
+        float closeTop = msgTop + msg.Height + 20;
+        float closeW = r.Actions.Count > 1 ? ActionW : CloseW;
+        var close = UiKit.Btn(card, "reminderBannerClose", CardW - 40 - closeW, closeTop, closeW, CloseH, text("bannerCloseTxt"), ButtonStyle.Secondary);
+        // the reminder's own choices, right to left before the close button (the default one is the card)
+        float x = CardW - 40 - closeW;
+        bool hasDefault = false;
+        for (int i = r.Actions.Count - 1; i >= 0; i--)
+        {
+            var a = r.Actions[i];
+            if (a.Key == ReminderAction.DefaultKey) { hasDefault = true; continue; }
+            x -= ActionW + 16;
+            var b = UiKit.Btn(card, "reminderBannerAction_" + a.Key, x, closeTop, ActionW, CloseH, a.Label, ButtonStyle.Primary, size: Theme.SizeSmall + 2);
+            b.OnTap(() => { Close(card); ActionInvoked?.Invoke(r.Id, a.Key); });
+        }
         float h = closeTop + CloseH + 28;
         card.Height = h;
         card.Child(0).Height = h - 2 * Theme.Radius;
-        card.OnTap(() => Close(card));
+        card.OnTap(() =>
+        {
+            Close(card);
+            if (hasDefault) ActionInvoked?.Invoke(r.Id, ReminderAction.DefaultKey);
+        });
         close.OnTap(() => Close(card));
         return card;
     }

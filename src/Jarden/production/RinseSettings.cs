@@ -24,7 +24,7 @@ public static class RinseSettings
     static Label Toggle(JardenApp app, Element parent, string name, ref float top, string key, Action toggle)
     {
         var b = Row(parent, name, top);
-        UiKit.Text(b, null, 40, 0, RowW - 300, RowH, "", Theme.SizeBody, Theme.Teal, FontWeight.Bold, wrap: true).Localize(app, key);
+        UiKit.Text(b, null, 40, 0, RowW - 300, RowH, "", Theme.SizeBody + 4, Theme.Teal, FontWeight.Bold, wrap: true).Localize(app, key);
         var state = UiKit.Text(b, name + "State", RowW - 240, 0, 200, RowH, "", Theme.SizeBody, Theme.Leaf, FontWeight.ExtraBold, HAlign.Right);
         b.OnTap(() => { app.nav.Play(app.nav.btnNavig); toggle(); });
         top += Step;
@@ -34,9 +34,9 @@ public static class RinseSettings
     static Label TimeRow(JardenApp app, Element parent, string name, ref float top, string key, Action<int> move)
     {
         var row = UiKit.Panel(parent, name, M, top, RowW, RowH, Theme.Surface, Theme.Radius, shadow: true);
-        UiKit.Text(row, null, 40, 0, RowW - 560, RowH, "", Theme.SizeBody, Theme.Teal, FontWeight.Bold).Localize(app, key);
+        UiKit.Text(row, null, 40, 0, RowW - 560, RowH, "", Theme.SizeBody + 4, Theme.Teal, FontWeight.Bold, wrap: true).Localize(app, key);
         var value = UiKit.Text(row, name + "Value", RowW - 500, 0, 200, RowH, "", Theme.SizeLarge, Theme.Text, FontWeight.ExtraBold, HAlign.Center);
-        var minus = UiKit.Btn(row, name + "Minus", RowW - 290, 20, 120, 110, "−", ButtonStyle.Secondary, size: Theme.SizeLarge);
+        var minus = UiKit.Btn(row, name + "Minus", RowW - 290, 20, 120, 110, "-", ButtonStyle.Secondary, size: Theme.SizeLarge);
         var plus = UiKit.Btn(row, name + "Plus", RowW - 150, 20, 120, 110, "+", ButtonStyle.Secondary, size: Theme.SizeLarge);
         minus.OnTap(() => { app.nav.Play(app.nav.btnNavig); move(-1); });
         plus.OnTap(() => { app.nav.Play(app.nav.btnNavig); move(1); });
