@@ -161,22 +161,10 @@ public sealed class ManageProdPref : Behaviour
     void Complete(ProdSeed e)
     {
         long now = app.Clock.NowTicks;
-        if (e.psCurrPhase == Phases.Trempage && now >= e.trEnd)
-        {
-            e.trTerm = true;
-            e.psCurrPhase = Phases.Germination;
-        }
-        else if (e.psCurrPhase == Phases.Germination && e.germComm && now >= e.germEnd)
-        {
-            e.psCurrPhase = IsGrass ? Phases.Pousse : Phases.Recolte;
-            e.germTerm = true;
-        }
-        else if (e.psCurrPhase == Phases.Pousse && e.pousComm && now >= e.pousEnd)
-        {
-            e.pousTerm = true;
-            e.psCurrPhase = Phases.Recolte;
-        }
-        if (e.psCurrPhase == Phases.Recolte && e.addedInStats) e.psCurrPhase = Phases.Termine;
+        if (e.psCurrPhase == Phases.Trempage && now >= e.trEnd) PhaseRules.EndSoak(e);
+        else if (e.psCurrPhase == Phases.Germination && e.germComm && now >= e.germEnd) PhaseRules.EndGermination(e, IsGrass);
+        else if (e.psCurrPhase == Phases.Pousse && e.pousComm && now >= e.pousEnd) PhaseRules.EndGrowth(e);
+        PhaseRules.SettleHarvested(e);
     }
 
     // ----------------------------------------------------------------- refresh
@@ -283,52 +271,17 @@ public sealed class ManageProdPref : Behaviour
     });
 
     public void Tremp() => StartPhase(PhaseKind.Soak);
-    public void Germ() => StartPhase(PhaseKind.Germination);
-    public void Pousse() => StartPhase(PhaseKind.Growth);
 
-    enum PhaseKind { Soak, Germination, Growth }
-
-    void StartPhase(PhaseKind kind)
+    internal void StartPhase(PhaseKind kind)
     {
         var e = Entry;
         if (e == null) return;
         nav.Play(kind switch { PhaseKind.Soak => nav.trempSon, PhaseKind.Germination => nav.germSon, _ => nav.pousseSon }, 2f);
         e.isSelected = true;
         var now = app.Clock.LocalNow;
-        var stamp = prod.Stamp(now);
-        switch (kind)
-        {
-            case PhaseKind.Soak: e.trComm = true; e.psCurrPhase = Phases.Trempage; e.debTr = now.Ticks; e.debTrStr = stamp; break;
-            case PhaseKind.Germination: e.germComm = true; e.psCurrPhase = Phases.Germination; e.debGerm = now.Ticks; e.debGermStr = stamp; break;
-            default: e.pousComm = true; e.psCurrPhase = Phases.Pousse; e.debPous = now.Ticks; e.debPousStr = stamp; break;
-        }
-        var r = seedsdb.ByName(NameText);
-        if (r != null)
-        {
-            float offsetDays;
-            switch (kind)
-            {
-                case PhaseKind.Soak:
-                    e.trPer = r.sTrempLong;
-                    e.trEnd = Add(e.debTr, e.trPer);
-                    e.finTrStr = prod.PlannedEnd(e.trEnd);
-                    offsetDays = r.sTremp / 24f + r.sGerm + r.sPousse;
-                    break;
-                case PhaseKind.Germination:
-                    e.germPer = r.sGermLong;
-                    e.germEnd = Add(e.debGerm, e.germPer);
-                    e.finGermStr = prod.PlannedEnd(e.germEnd);
-                    offsetDays = r.sGerm + r.sPousse;
-                    break;
-                default:
-                    e.pousPer = r.sPousseLong;
-                    e.pousEnd = Add(e.debPous, e.pousPer);
-                    e.finPousStr = prod.PlannedEnd(e.pousEnd);
-                    offsetDays = r.sPousse;
-                    break;
-            }
+        float offsetDays = PhaseRules.Start(e, kind, now.Ticks, prod.Stamp(now), seedsdb.ByName(NameText), prod.PlannedEnd);
+        if (!float.IsNaN(offsetDays))
             e.dateRecStr = prod.ExpectedHarvest(Production.AddDays(app.Clock.LocalNow, offsetDays));
-        }
         prod.ManagePrefab();
         prod.ManageHisto();
         switch (kind)
@@ -338,15 +291,6 @@ public sealed class ManageProdPref : Behaviour
             default: SchedulePousseNotif(); break;
         }
         app.donnees.SaveMyProd();
-    }
-
-    /// <summary>A start plus a period, saturating instead of wrapping round.</summary>
-    static long Add(long start, long period)
-    {
-        long sum = unchecked(start + period);
-        if (period > 0 && sum < start) return long.MaxValue;
-        if (period < 0 && sum > start) return long.MinValue;
-        return sum;
     }
 
     // ----------------------------------------------------------------- reminders

@@ -225,22 +225,10 @@ public sealed partial class Production
             {
                 var e = list[i];
                 if (!e.isSelected || !string.Equals(c.Name, CardName(i), StringComparison.Ordinal)) continue;
-                if (e.trComm && !e.germComm && now >= e.trEnd)
-                {
-                    e.trTerm = true;
-                    e.psCurrPhase = Phases.Germination;
-                }
-                else if (e.germComm && !e.pousComm && now >= e.germEnd)
-                {
-                    e.germTerm = true;
-                    e.psCurrPhase = IsGrassCard(c) ? Phases.Pousse : Phases.Recolte;
-                }
-                else if (e.pousComm && now >= e.pousEnd)
-                {
-                    e.pousTerm = true;
-                    e.psCurrPhase = Phases.Recolte;
-                }
-                if (e.psCurrPhase == Phases.Recolte && e.addedInStats) e.psCurrPhase = Phases.Termine;
+                if (e.trComm && !e.germComm && now >= e.trEnd) PhaseRules.EndSoak(e);
+                else if (e.germComm && !e.pousComm && now >= e.germEnd) PhaseRules.EndGermination(e, IsGrassCard(c));
+                else if (e.pousComm && now >= e.pousEnd) PhaseRules.EndGrowth(e);
+                PhaseRules.SettleHarvested(e);
                 ManageHisto();
             }
         }
@@ -262,12 +250,7 @@ public sealed partial class Production
                 var e = list[i];
                 if (!e.isSelected) continue;
                 var card = CardAt(i);
-                switch (e.psCurrPhase)
-                {
-                    case Phases.Default: card?.Tremp(); break;
-                    case Phases.Germination: card?.Germ(); break;
-                    case Phases.Pousse: card?.Pousse(); break;
-                }
+                if (PhaseRules.NextStart(e.psCurrPhase) is { } kind) card?.StartPhase(kind);
                 if (e.psCurrPhase == Phases.Recolte) Harvest(e, card);
                 app.donnees.SaveMyProd();
                 ManageHisto();
@@ -307,36 +290,10 @@ public sealed partial class Production
                     var c = kids[k];
                     if (!string.Equals(c.Name, CardName(i), StringComparison.Ordinal)) continue;
                     var e = list[i];
-                    if (e.psCurrPhase == Phases.Trempage && e.isSelected)
-                    {
-                        app.Reminders.Cancel(unchecked((int)e.trEnd));
-                        e.psCurrPhase = Phases.Germination;
-                        e.trTerm = true;
-                        e.finTrStr = Stamp(app.Clock.LocalNow);
-                        e.trEnd = app.Clock.NowTicks;
-                        ManageHisto();
-                        app.donnees.SaveMyProd();
-                    }
-                    if (e.psCurrPhase == Phases.Germination && e.germComm && e.isSelected)
-                    {
-                        app.Reminders.Cancel(unchecked((int)e.germEnd));
-                        e.psCurrPhase = IsGrassCard(c) ? Phases.Pousse : Phases.Recolte;
-                        e.germTerm = true;
-                        e.finGermStr = Stamp(app.Clock.LocalNow);
-                        e.germEnd = app.Clock.NowTicks;
-                        ManageHisto();
-                        app.donnees.SaveMyProd();
-                    }
-                    if (e.psCurrPhase == Phases.Pousse && e.pousComm && e.isSelected)
-                    {
-                        app.Reminders.Cancel(unchecked((int)e.pousEnd));
-                        e.psCurrPhase = Phases.Recolte;
-                        e.pousTerm = true;
-                        e.finPousStr = Stamp(app.Clock.LocalNow);
-                        e.pousEnd = app.Clock.NowTicks;
-                        ManageHisto();
-                        app.donnees.SaveMyProd();
-                    }
+                    if (!e.isSelected) continue;
+                    if (PhaseRules.Skip(e, IsGrassCard(c), app.Clock.NowTicks, Stamp(app.Clock.LocalNow), app.Reminders) == 0) continue;
+                    ManageHisto();
+                    app.donnees.SaveMyProd();
                 }
             }
         });
