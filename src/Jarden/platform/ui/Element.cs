@@ -195,6 +195,13 @@ public class Element
     /// <summary>World position of the bottom-left corner.</summary>
     public (float x, float y) BottomLeftCorner => (WorldX, WorldY - Height);
 
+    /// <summary>Whether this element is <paramref name="ancestor"/> or inside it.</summary>
+    public bool IsWithin(Element ancestor)
+    {
+        for (var x = this; x != null; x = x.Parent) if (ReferenceEquals(x, ancestor)) return true;
+        return false;
+    }
+
     public bool ContainsWorld(float wx, float wy)
     {
         float x = WorldX, y = WorldY;

@@ -141,6 +141,24 @@ public sealed class UiTree
         return hit;
     }
 
+    /// <summary>
+    /// Taps an element as a person would: scrolled into view, then pressed and released at its centre
+    /// through hit-testing. Returns null when the tap happened, else why it could not ("is not shown",
+    /// "is covered by ..."), to follow the element's path in a message.
+    /// </summary>
+    public string Tap(Element e)
+    {
+        if (!e.IsShown) return "is not shown";
+        ScrollIntoView(e);
+        float cx = e.WorldX + e.Width / 2, cy = e.WorldY - e.Height / 2;
+        var hit = TapTargetAt(cx, cy);
+        if (hit == null) return "is covered by nothing that takes input";
+        if (!hit.IsWithin(e) && !e.IsWithin(hit)) return "is covered by " + hit.PathString();
+        PointerDown(cx, cy);
+        PointerUp(cx, cy);
+        return null;
+    }
+
     /// <summary>Scrolls the scroll views holding an element so that its centre is in their view,
     /// as a person scrolls to what they want to tap. Returns whether anything moved.</summary>
     public bool ScrollIntoView(Element e)
