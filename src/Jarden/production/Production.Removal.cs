@@ -37,20 +37,13 @@ public sealed partial class Production
             var card = nav.myprodList.Child(i);
             if (card != null && !ReferenceEquals(card, prodBtnGpe)) card.Remove();
             histoDelSeedConf.Hide();
-            nav.ToutMasquer();
-            if (list.Count > 0)
-            {
-                nav.prod_intf.Show();
-                nav.entete.Show();
-                nav.ent_Title.Text = L("seedsTitInt");
-            }
+            if (list.Count > 0) nav.ShowScreen(nav.prod_intf, null, header: true, "seedsTitInt");
             else
             {
+                nav.ShowScreen(nav.prod_intf, null, header: true);
                 emptyProdInt.Show();
                 prodBtnGpe.Hide();
                 secondMenProd.Hide();
-                nav.prod_intf.Show();
-                nav.entete.Show();
             }
         }
         nav.Play(nav.btnPoubelle, 0.5f);

@@ -244,9 +244,7 @@ public sealed partial class Production : Behaviour
             }
             else
             {
-                nav.ToutMasquer();
-                nav.entete?.Show();
-                fullProdInt?.Show();
+                nav.ShowScreen(fullProdInt, null, header: true);
                 break;
             }
         }

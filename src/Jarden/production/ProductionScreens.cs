@@ -210,25 +210,8 @@ public static class ProductionScreens
         UiKit.Panel(full, "fullProdSpare", 0, 0, 0, 0);
         var go = UiKit.Btn(full, "fullProdGoBtn", 160, 760 + H / 3 + 180, W - 320, 140, "", ButtonStyle.Primary, "ui/icons/production", Theme.SizeLarge)
             .LocalizeCaption(app, "popGoProdTxt");
-        back.OnTap(() =>
-        {
-            nav.Play(nav.btnBack);
-            nav.ToutMasquer();
-            nav.entete.Show();
-            if (nav.popup_intf != null) nav.popup_intf.Show();
-            else nav.menu_intf.Show();
-        });
-        go.OnTap(() =>
-        {
-            nav.Play(nav.btnNavig);
-            nav.ToutMasquer();
-            nav.prod_intf.Show();
-            nav.entete.Show();
-            nav.ent_Title.Text = nav.L("seedsTitInt");
-            prod.InstProdElements();
-            prod.AffichSecMenu();
-            prod.ManagePrefab();
-        });
+        back.OnTap(() => nav.ShowScreen(nav.popup_intf ?? nav.menu_intf, nav.btnBack, header: true));
+        go.OnTap(nav.OpenProduction);
     }
 
     // ----------------------------------------------------------------- confirmations

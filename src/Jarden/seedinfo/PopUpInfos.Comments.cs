@@ -25,10 +25,7 @@ public sealed partial class PopUpInfos
 
     void OpenComments()
     {
-        nav.Play(nav.btnNavig);
-        nav.ToutMasquer();
-        nav.comts_intf.Show();
-        nav.entete.Show();
+        nav.ShowScreen(nav.comts_intf, nav.btnNavig, header: true);
         // The screen may have been left without its close button (header menu): start from an empty list.
         LeaveComments();
         cmtScroll.ScrollY = 0;

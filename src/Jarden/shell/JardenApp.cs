@@ -191,8 +191,7 @@ public sealed class StartupManager : Behaviour
         // a file loaded for a stored language that is not marked chosen (a damaged store) keeps the language screen
         app.Seq.WaitUntil(() => app.Loc.GetIsReady() && nav.langIsChosen, () =>
         {
-            nav.ToutMasquer();
-            nav.home_intf.Show();
+            nav.ShowScreen(nav.home_intf, null);
             Done = true;
         });
     }

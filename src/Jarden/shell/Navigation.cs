@@ -156,10 +156,32 @@ public sealed partial class Navigation : Behaviour
         locError_intf?.Hide();
     }
 
+    /// <summary>
+    /// The one screen move: <paramref name="sound"/> (null: none), every screen and popup hidden,
+    /// <paramref name="screen"/> shown, and with <paramref name="header"/> the header shown with the title
+    /// of <paramref name="titleKey"/> (null: the title unchanged).
+    /// </summary>
+    public void ShowScreen(Element screen, string sound, bool header = false, string titleKey = null)
+    {
+        if (sound != null) Play(sound);
+        ToutMasquer();
+        screen.Show();
+        if (header) ShowHeader(titleKey);
+    }
+
     void ShowHeader(string titleKey)
     {
         entete.Show();
         if (titleKey != null) ent_Title.Text = L(titleKey);
+    }
+
+    /// <summary>The production screen, from the menu or from the production-full panel.</summary>
+    public void OpenProduction()
+    {
+        ShowScreen(prod_intf, btnNavig, header: true, "seedsTitInt");
+        prod.InstProdElements();
+        prod.AffichSecMenu();
+        prod.ManagePrefab();
     }
 
     // ----------------------------------------------------------------- wiring
@@ -194,10 +216,8 @@ public sealed partial class Navigation : Behaviour
         {
             app.OnLanguageSwitched(oldNames);
             // back to the settings menu, in the new language
-            ToutMasquer();
             lang_backBtn.Hide();
-            menuParam_intf.Show();
-            ShowHeader("settingsTitInt");
+            ShowScreen(menuParam_intf, null, header: true, "settingsTitInt");
         }
     }
 
@@ -205,27 +225,18 @@ public sealed partial class Navigation : Behaviour
 
     public void ShowLocError()
     {
-        ToutMasquer();
-        if (locErrorText != null)
-            locErrorText.Text = LocErrorMessage();
-        locError_intf?.Show();
+        locErrorText.Text = LocErrorMessage();
+        ShowScreen(locError_intf, null);
     }
 
     public void OpMenPrinc()
     {
-        home_openBtn.OnTap(() =>
-        {
-            Play(btnOuvrir);
-            ToutMasquer();
-            menu_intf.Show();
-        });
+        home_openBtn.OnTap(() => ShowScreen(menu_intf, btnOuvrir));
         ent_menuBtn.OnTap(() =>
         {
-            Play(btnBack);
             if (prod?.histoInt != null && prod.histoInt.IsShown)
                 foreach (var e in myprod) e.isSelected = false;
-            ToutMasquer();
-            menu_intf.Show();
+            ShowScreen(menu_intf, btnBack);
         });
     }
 
@@ -233,10 +244,8 @@ public sealed partial class Navigation : Behaviour
     {
         cred_Btn.OnTap(() =>
         {
-            Play(btnNavig);
-            ToutMasquer();
             credFromSettings = false;
-            cred_intf.Show();
+            ShowScreen(cred_intf, btnNavig);
         });
     }
 
@@ -244,10 +253,8 @@ public sealed partial class Navigation : Behaviour
     {
         cred_closeBtn.OnTap(() =>
         {
-            Play(btnBack);
-            ToutMasquer();
-            if (credFromSettings) { menuParam_intf.Show(); entete.Show(); }
-            else home_intf.Show();
+            if (credFromSettings) ShowScreen(menuParam_intf, btnBack, header: true);
+            else ShowScreen(home_intf, btnBack);
         });
     }
 
@@ -263,11 +270,7 @@ public sealed partial class Navigation : Behaviour
         {
             b?.OnTap(() =>
             {
-                Play(btnNavig);
-                ToutMasquer();
-                infos_intf.Show();
-                entete.Show();
-                ent_Title.Text = L("infosTitInt");
+                ShowScreen(infos_intf, btnNavig, header: true, "infosTitInt");
                 AjustPhase();
             });
         }
@@ -283,30 +286,15 @@ public sealed partial class Navigation : Behaviour
     /// <summary>Opens the detail popup: sound, hide all, popup and header shown (title unchanged).</summary>
     public void OpPopInfo()
     {
-        Play(btnNavig);
-        ToutMasquer();
-        popup_intf.Show();
-        entete.Show();
+        ShowScreen(popup_intf, btnNavig, header: true);
     }
 
     public void OpProdInt()
     {
-        mp_prodBtn.OnTap(() =>
-        {
-            Play(btnNavig);
-            ToutMasquer();
-            prod_intf.Show();
-            ShowHeader("seedsTitInt");
-            prod.InstProdElements();
-            prod.AffichSecMenu();
-            prod.ManagePrefab();
-        });
+        mp_prodBtn.OnTap(OpenProduction);
         pop_prodBtn?.OnTap(() =>
         {
-            Play(btnNavig);
-            ToutMasquer();
-            prod_intf.Show();
-            ShowHeader("seedsTitInt");
+            ShowScreen(prod_intf, btnNavig, header: true, "seedsTitInt");
             prod.AffichSecMenu();
             prod.InstProdElements();
         });
@@ -314,23 +302,15 @@ public sealed partial class Navigation : Behaviour
 
     public void OpMenSettings()
     {
-        mp_setgBtn.OnTap(() =>
-        {
-            Play(btnNavig);
-            ToutMasquer();
-            menuParam_intf.Show();
-            ShowHeader("settingsTitInt");
-        });
+        mp_setgBtn.OnTap(() => ShowScreen(menuParam_intf, btnNavig, header: true, "settingsTitInt"));
     }
 
     public void OpCredFromMenPar()
     {
         menPar_credBtn.OnTap(() =>
         {
-            Play(btnNavig);
-            ToutMasquer();
             credFromSettings = true;
-            cred_intf.Show();
+            ShowScreen(cred_intf, btnNavig);
         });
     }
 
@@ -358,18 +338,13 @@ public sealed partial class Navigation : Behaviour
     {
         menPar_langBtn.OnTap(() =>
         {
-            Play(btnNavig);
-            ToutMasquer();
-            lang_intf.Show();
+            ShowScreen(lang_intf, btnNavig);
             lang_backBtn.Show();
         });
         lang_backBtn.OnTap(() =>
         {
-            Play(btnBack);
-            ToutMasquer();
             lang_backBtn.Hide();
-            menuParam_intf.Show();
-            ShowHeader("settingsTitInt");
+            ShowScreen(menuParam_intf, btnBack, header: true, "settingsTitInt");
         });
     }
 
@@ -377,11 +352,8 @@ public sealed partial class Navigation : Behaviour
     {
         closePopIntBtn?.OnTap(() =>
         {
-            Play(btnBack);
-            ToutMasquer();
-            infos_intf.Show();
+            ShowScreen(infos_intf, btnBack, header: true);
             AjustPhase();
-            entete.Show();
         });
     }
 
@@ -391,10 +363,7 @@ public sealed partial class Navigation : Behaviour
         {
             b?.OnTap(() =>
             {
-                Play(btnNavig);
-                ToutMasquer();
-                stats_intf.Show();
-                ShowHeader("statsTit");
+                ShowScreen(stats_intf, btnNavig, header: true, "statsTit");
             });
         }
     }
