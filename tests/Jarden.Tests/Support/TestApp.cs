@@ -105,7 +105,7 @@ public sealed class TestApp : IDisposable
         Frames(1);
     }
 
-    public void Key(Key k) { Tree.KeyPress(k); Frames(1); }
+    public void Key(Key k, bool shift = false) { Tree.KeyPress(k, shift); Frames(1); }
 
     public string Text(string path) => ScriptRunner.TextOf(Find(path));
 
