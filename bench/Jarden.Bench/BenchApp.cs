@@ -29,7 +29,7 @@ public sealed class BenchApp : IDisposable
         Time.SetLocalTimeZone(TimeZoneInfo.Utc);
         Time.SetUtcNow(new DateTimeOffset(2024, 3, 5, 22, 30, 0, TimeSpan.Zero));
         fill?.Invoke(Dir);
-        App = new JardenApp(new AppOptions { DataDir = Dir, Time = Time, Log = log ?? new DebugLog(toStderr: false), Urls = new RecordingUrlOpener() });
+        App = new JardenApp(new AppOptions { DataDir = Dir, Time = Time, Log = log ?? new DebugLog(toStderr: false), Urls = new NoUrlOpener() });
         for (int i = 0; i < 3; i++) App.Frame();
     }
 
@@ -61,4 +61,10 @@ public sealed class BenchApp : IDisposable
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
+}
+
+/// <summary>Benchmarks open no addresses.</summary>
+sealed class NoUrlOpener : Jarden.Platform.IUrlOpener
+{
+    public void Open(string url) { }
 }

@@ -85,13 +85,12 @@ public static class SeedInfoScreens
         for (int c = 0; c < 8; c++)
         {
             // A list is as high as its rows plus the room of its heading, which sits at the list's top.
-            var list = lists[c] = content.Add(new VerticalList(listNames[c])
+            lists[c] = content.Add(new VerticalList(listNames[c])
             {
                 Spacing = Infos.RowPitch - ShowSeedDetails.MinHeight,
                 PaddingTop = Infos.ListHeadRoom + 12,
                 PaddingBottom = 12,
             }.Place(M, 24, Inner, Infos.ListHeadRoom));
-            _ = list;
             headings[c] = UiKit.Text(content, headingNames[c], M + 8, 24, Inner - 16, Infos.ListHeadRoom + 12, "",
                     Theme.SizeBody, Theme.RedBrown, FontWeight.ExtraBold)
                 .Localize(app, Catalogue.Categories.All[c]);

@@ -142,19 +142,19 @@ public sealed class JardenApp : IDisposable
         Seq.Tick();
         Reminders.Tick();
         Tree.Layout();
-        if (traceCommits && Prefs.PendingWrites > 0)
+        if (CommitTraced != null && Prefs.PendingWrites > 0)
         {
             var h = Prefs.ContentHash();
-            Console.Out.WriteLine($"committing {h:x16}");
-            Console.Out.Flush();
-            if (Prefs.Commit()) { Console.Out.WriteLine($"committed {h:x16}"); Console.Out.Flush(); }
+            CommitTraced(h, false);
+            if (Prefs.Commit()) CommitTraced(h, true);
         }
         else Prefs.Commit();
         Log.Flush();
     }
 
-    /// <summary>Crash tests follow the commits on standard output.</summary>
-    readonly bool traceCommits = Environment.GetEnvironmentVariable("JARDEN_TRACE_COMMITS") == "1";
+    /// <summary>Raised around each end-of-frame commit that has writes: with the store's content hash and
+    /// false before it, true once it succeeded (the host follows the commits for the crash tests).</summary>
+    public event Action<ulong, bool> CommitTraced;
 
     /// <summary>
     /// After a language chosen again: labels bound to a fixed key show the new texts, then each

@@ -45,7 +45,7 @@ public sealed class TestApp : IDisposable
         App = new JardenApp(new AppOptions
         {
             // reminders recorded in memory unless a test gives its scheduler (the real one is tested on its own)
-            DataDir = dataDir, Time = Time, Urls = Urls, Log = Log, Reminders = reminders ?? (app => new Jarden.Production.MemoryReminderScheduler(app.Clock)),
+            DataDir = dataDir, Time = Time, Urls = Urls, Log = Log, Reminders = reminders ?? (app => new MemoryReminderScheduler(app.Clock)),
             InfoUrl = "https://example.org/info", HomeUrl = "https://example.org/home", AssetsDir = assetsDir,
         });
         Frames(2);

@@ -28,15 +28,12 @@ public sealed class UiTree
     ScrollView dragScroll;
     float pressY, lastDragY;
     bool dragging, pointerDown;
-    public int FrameCount { get; private set; }
 
     public UiTree()
     {
         Root = new Element("root") { Width = CanvasWidth, Height = CanvasHeight, Y = CanvasHeight };
         Root.AttachTree(this);
     }
-
-    internal void MarkLayoutDirty() { }
 
     /// <summary>Every live behaviour of the tree, in registration order.</summary>
     public IReadOnlyList<Behaviour> AllBehaviours => behaviours;
@@ -47,7 +44,6 @@ public sealed class UiTree
     /// <summary>Set-up of new behaviours, then the per-frame step of all of them.</summary>
     public void StepBehaviours()
     {
-        FrameCount++;
         for (int i = 0; i < behaviours.Count; i++)
         {
             var b = behaviours[i];
