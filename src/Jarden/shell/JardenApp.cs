@@ -100,7 +100,7 @@ public sealed class JardenApp : IDisposable
         LocalizationManager.BeginRun();
         var locCarrier = root.Add(new Element("LocalizationManager").Place(0, 0, 0, 0));
         Loc = LocalizationManager.Create(locCarrier, Assets, Log);
-        seedsdb = new SeedsDB(Loc);
+        seedsdb = new SeedsDB(Loc.GetLocalizedValue);
         nav = new Navigation(this);
         donnees = new PlayerData(this);
         prod = new Production.Production(this);
