@@ -9,21 +9,21 @@ namespace Jarden.Persistence;
 public sealed partial class PlayerData
 {
     readonly JardenApp app;
-    Navigation nav;
-    SeedsDB seedsdb;
+    readonly Navigation nav;
+    readonly SeedsDB seedsdb;
     Production.Production prod;
     PrefsStore Store => app.Prefs;
     DebugLog Log => app.Log;
 
-    public PlayerData(JardenApp app) { this.app = app; }
-
-    /// <summary>Resolves the other controllers; runs before the navigation's start-up step.</summary>
-    public void Resolve()
+    public PlayerData(JardenApp app, Navigation nav, SeedsDB seedsdb)
     {
-        nav = app.nav;
-        seedsdb = app.seedsdb;
-        prod = app.prod;
+        this.app = app;
+        this.nav = nav;
+        this.seedsdb = seedsdb;
     }
+
+    /// <summary>The production, built after this store (it saves through it); set once by the app.</summary>
+    internal void Connect(Production.Production prod) => this.prod = prod;
 
     internal static string I(int i) => i.ToString(CultureInfo.InvariantCulture);
     internal static string L64(long v) => v.ToString(CultureInfo.InvariantCulture);

@@ -15,9 +15,9 @@ namespace Jarden.Production;
 public sealed class ManageProdPref : Behaviour
 {
     readonly JardenApp app;
-    public Navigation nav;
-    public SeedsDB seedsdb;
-    public Production prod;
+    readonly Navigation nav;
+    readonly SeedsDB seedsdb;
+    readonly Production prod;
     public Button sProdPrefHistBtn, prefStartBtn;
 
     Label nameLab, typeLab, phaseLab, dateLab, timeLeftLab;
@@ -32,7 +32,13 @@ public sealed class ManageProdPref : Behaviour
     long shownMinutesLeft = long.MinValue;
     string shownLeftKey;
 
-    public ManageProdPref(JardenApp app) { this.app = app; }
+    public ManageProdPref(JardenApp app, Navigation nav, Production prod)
+    {
+        this.app = app;
+        this.nav = nav;
+        this.prod = prod;
+        seedsdb = prod.seedsdb;
+    }
 
     /// <summary>The text of the card's name label (the seed's catalogue name).</summary>
     public string NameText => nameLab?.Text ?? "";
@@ -48,7 +54,7 @@ public sealed class ManageProdPref : Behaviour
         get
         {
             int p = Position;
-            var list = app.nav.myprod;
+            var list = nav.myprod;
             return p >= 0 && p < list.Count ? list[p] : null;
         }
     }
@@ -58,9 +64,6 @@ public sealed class ManageProdPref : Behaviour
     {
         if (setUp) return;
         setUp = true;
-        nav = app.nav;
-        seedsdb = nav.seedsdb ?? app.seedsdb;
-        prod = nav.prod ?? app.prod;
         var card = Element;
         nameLab = card.Child(0) as Label;
         seedPic = card.Child(1) as Picture;
@@ -110,7 +113,7 @@ public sealed class ManageProdPref : Behaviour
     {
         if (steppedFrame == app.FrameNumber) return;
         FrameStep();
-        if (app.nav.prod_intf.IsShown && Entry != null) Refresh(Entry);
+        if (nav.prod_intf.IsShown && Entry != null) Refresh(Entry);
     }
 
     /// <summary>
@@ -290,7 +293,7 @@ public sealed class ManageProdPref : Behaviour
             case PhaseKind.Germination: ScheduleGermNotif(); break;
             default: SchedulePousseNotif(); break;
         }
-        app.donnees.SaveMyProd();
+        prod.donnees.SaveMyProd();
     }
 
     // ----------------------------------------------------------------- reminders

@@ -25,8 +25,8 @@ public sealed partial class Production
     /// <summary>Opens the sheet on the entry at a card's position; that entry becomes the only selected one.</summary>
     internal void OpenHistoFor(int position)
     {
-        var list = app.nav.myprod;
-        app.nav.Play(app.nav.btnNavig);
+        var list = nav.myprod;
+        nav.Play(nav.btnNavig);
         histoInt.Show();
         if (histoScroll != null) histoScroll.ScrollY = 0;
         for (int i = 0; i < list.Count; i++)
@@ -35,7 +35,7 @@ public sealed partial class Production
             var e = list[i];
             e.isSelected = true;
             histoSeedName.Text = e.psName;
-            var s = app.seedsdb.ByName(histoSeedName.Text);
+            var s = seedsdb.ByName(histoSeedName.Text);
             if (s != null)
             {
                 histoSeedImg.Resource = "Graines/" + s.sImg;
@@ -50,9 +50,9 @@ public sealed partial class Production
     {
         histoCloseBtn?.OnTap(() =>
         {
-            app.nav.Play(app.nav.btnBack);
+            nav.Play(nav.btnBack);
             histoInt.Hide();
-            foreach (var e in app.nav.myprod) e.isSelected = false;
+            foreach (var e in nav.myprod) e.isSelected = false;
         });
     }
 
@@ -62,7 +62,7 @@ public sealed partial class Production
     public void ManageHisto()
     {
         if (histoInt == null) return;
-        var list = app.nav.myprod;
+        var list = nav.myprod;
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
@@ -215,8 +215,8 @@ public sealed partial class Production
     /// <summary>Ends the selected entry's running phase once its end time has passed (flags only; nothing saved).</summary>
     void HistoCompletion()
     {
-        var list = app.nav.myprod;
-        var kids = app.nav.myprodList.Children;
+        var list = nav.myprod;
+        var kids = nav.myprodList.Children;
         long now = app.Clock.NowTicks;
         for (int k = 0; k < kids.Count; k++)
         {
@@ -244,7 +244,7 @@ public sealed partial class Production
     {
         histoPhaseBtn?.OnTap(() =>
         {
-            var list = app.nav.myprod;
+            var list = nav.myprod;
             for (int i = 0; i < list.Count; i++)
             {
                 var e = list[i];
@@ -252,7 +252,7 @@ public sealed partial class Production
                 var card = CardAt(i);
                 if (PhaseRules.NextStart(e.psCurrPhase) is { } kind) card?.StartPhase(kind);
                 if (e.psCurrPhase == Phases.Recolte) Harvest(e, card);
-                app.donnees.SaveMyProd();
+                donnees.SaveMyProd();
                 ManageHisto();
             }
         });
@@ -264,14 +264,14 @@ public sealed partial class Production
         e.psCurrPhase = Phases.Termine;
         grRecolt.Add(new Seed(card != null ? card.NameText : e.psName));
         var stamp = Stamp(app.Clock.LocalNow);
-        var seeds = app.seedsdb.seeds;
+        var seeds = seedsdb.seeds;
         for (int j = 0; j < seeds.Count; j++)
         {
             if (seeds[j].sName != e.psName) continue;
             seeds[j].nbrGrRecolt++;
             seeds[j].lastProdDate = stamp;
         }
-        app.donnees.SaveGrRecolt();
+        donnees.SaveGrRecolt();
     }
 
     // ----------------------------------------------------------------- skip button
@@ -281,8 +281,8 @@ public sealed partial class Production
     {
         histoSkipBtn?.OnTap(() =>
         {
-            var list = app.nav.myprod;
-            var kids = app.nav.myprodList.Children;
+            var list = nav.myprod;
+            var kids = nav.myprodList.Children;
             for (int i = 0; i < list.Count; i++)
             {
                 for (int k = 0; k < kids.Count; k++)
@@ -293,7 +293,7 @@ public sealed partial class Production
                     if (!e.isSelected) continue;
                     if (PhaseRules.Skip(e, IsGrassCard(c), app.Clock.NowTicks, Stamp(app.Clock.LocalNow), app.Reminders) == 0) continue;
                     ManageHisto();
-                    app.donnees.SaveMyProd();
+                    donnees.SaveMyProd();
                 }
             }
         });

@@ -14,26 +14,25 @@ public sealed partial class Production
     {
         histoPoubBtn?.OnTap(() =>
         {
-            app.nav.Play(app.nav.btnNavig);
+            nav.Play(nav.btnNavig);
             histoDelSeedConf.Show();
         });
         histoConfDelSeed?.OnTap(ConfirmRemoval);
         histoCancDelSeed?.OnTap(() =>
         {
-            app.nav.Play(app.nav.btnCancel, 0.5f);
+            nav.Play(nav.btnCancel, 0.5f);
             histoDelSeedConf.Hide();
         });
     }
 
     void ConfirmRemoval()
     {
-        var nav = app.nav;
         var list = nav.myprod;
         for (int i = 0; i < list.Count; i++)
         {
             if (!list[i].isSelected) continue;
             list.RemoveAt(i);
-            app.donnees.SaveMyProd();
+            donnees.SaveMyProd();
             var card = nav.myprodList.Child(i);
             if (card != null && !ReferenceEquals(card, prodBtnGpe)) card.Remove();
             histoDelSeedConf.Hide();
@@ -54,21 +53,20 @@ public sealed partial class Production
     {
         vidProdBtn?.OnTap(() =>
         {
-            app.nav.Play(app.nav.btnNavig);
-            if (app.nav.tasks_intf.IsShown) app.nav.tasks_intf.Hide();
+            nav.Play(nav.btnNavig);
+            if (nav.tasks_intf.IsShown) nav.tasks_intf.Hide();
             vidProdConf.Show();
         });
         confVidProdBtn?.OnTap(ConfirmEmptying);
         cancelVidProdBtn?.OnTap(() =>
         {
-            app.nav.Play(app.nav.btnCancel, 0.5f);
+            nav.Play(nav.btnCancel, 0.5f);
             vidProdConf.Hide();
         });
     }
 
     void ConfirmEmptying()
     {
-        var nav = app.nav;
         nav.Play(nav.btnPoubelle, 0.5f);
         var kids = nav.myprodList.Children;
         int n = nav.myprod.Count;
@@ -88,6 +86,6 @@ public sealed partial class Production
         prodBtnGpe.Hide();
         secondMenProd.Hide();
         emptyProdInt.Show();
-        app.donnees.SaveMyProd();
+        donnees.SaveMyProd();
     }
 }

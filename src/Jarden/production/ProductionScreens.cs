@@ -23,7 +23,7 @@ public static class ProductionScreens
         BuildFullPanel(app, nav, prod);
         BuildConfirmations(app, nav, prod);
 
-        app.donnees.prodPrefab = () => Card(app);
+        app.donnees.prodPrefab = () => Card(app, nav, prod);
         app.LanguageSwitchedHooks += prod.OnLanguageSwitched;
         nav.prod_intf.AddBehaviour(prod);
     }
@@ -82,7 +82,7 @@ public static class ProductionScreens
     // ----------------------------------------------------------------- card template
 
     /// <summary>A fresh card: elements 0..8 in their fixed order, then time left, progress and the history button.</summary>
-    public static Element Card(JardenApp app)
+    public static Element Card(JardenApp app, Navigation nav, Production prod)
     {
         var card = new Element("card") { Fill = Theme.Surface, CornerRadius = Theme.Radius, Shadow = true, BlocksInput = true }.Place(0, 0, CardW, 392);
         const float x0 = 248, wr = CardW - x0 - 28;
@@ -106,7 +106,7 @@ public static class ProductionScreens
         fill.BlocksInput = false;
         UiKit.Btn(card, "sProdPrefHistBtn", CardW - 28 - histW, 266, histW, 112, "", ButtonStyle.Secondary, size: Theme.SizeSmall)
             .LocalizeCaption(app, "histBtnTxt");
-        card.AddBehaviour(new ManageProdPref(app));
+        card.AddBehaviour(new ManageProdPref(app, nav, prod));
         return card;
     }
 

@@ -101,9 +101,12 @@ public sealed class JardenApp : IDisposable
         var locCarrier = root.Add(new Element("LocalizationManager").Place(0, 0, 0, 0));
         Loc = LocalizationManager.Create(locCarrier, Assets, Log);
         seedsdb = new SeedsDB(Loc.GetLocalizedValue);
-        nav = new Navigation(this);
-        donnees = new PlayerData(this);
-        prod = new Production.Production(this);
+        nav = new Navigation(this, seedsdb);
+        donnees = new PlayerData(this, nav, seedsdb);
+        prod = new Production.Production(this, nav, seedsdb, donnees);
+        // the two references back up the order, set once here
+        nav.Connect(donnees, prod);
+        donnees.Connect(prod);
         Reminders = options.Reminders?.Invoke(this) ?? Production.ReminderService.CreateDefault(this);
 
         ShellScreens.Build(this);
@@ -111,7 +114,6 @@ public sealed class JardenApp : IDisposable
         SeedInfo.SeedInfoScreens.Build(this);
         Statistics.StatisticsScreens.Build(this);
 
-        donnees.Resolve();
         // 2. the navigation's start-up step runs on the first frame, then 3. the start-up sequencer
         root.AddBehaviour(nav);
         root.AddBehaviour(new StartupManager(this));

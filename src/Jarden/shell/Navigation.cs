@@ -45,16 +45,23 @@ public sealed partial class Navigation : Behaviour
         btnDelete = "btnDelete", btnCancel = "btnCancel", btnPoubelle = "btnPoubelle",
         trempSon = "trempSon", germSon = "germSon", pousseSon = "pousseSon";
 
-    // references resolved at start-up
+    // peers: the catalogue before it; the stores and the production after it (see Connect)
     PlayerData donnees;
-    public SeedsDB seedsdb;
-    public Production.Production prod;
+    public readonly SeedsDB seedsdb;
+    public Production.Production prod { get; private set; }
 
     /// <summary>Where the credits were opened from: true for the settings menu.</summary>
     bool credFromSettings;
     long lastClockSecond = long.MinValue;
 
-    public Navigation(JardenApp app) { this.app = app; }
+    public Navigation(JardenApp app, SeedsDB seedsdb) { this.app = app; this.seedsdb = seedsdb; }
+
+    /// <summary>The two controllers built after this one, which it also calls; set once by the app.</summary>
+    internal void Connect(PlayerData donnees, Production.Production prod)
+    {
+        this.donnees = donnees;
+        this.prod = prod;
+    }
 
     public JardenApp App => app;
     public LocalizationManager Loc => app.Loc;
@@ -65,10 +72,6 @@ public sealed partial class Navigation : Behaviour
     /// <summary>Start-up step: load the stored state, then wire the buttons.</summary>
     public override void Setup()
     {
-        donnees = app.donnees;
-        seedsdb = app.seedsdb;
-        prod = app.prod;
-
         donnees.LoadData();
         donnees.LoadDB();
         donnees.LoadMyProd();
