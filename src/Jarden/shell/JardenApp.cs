@@ -116,7 +116,7 @@ public sealed class JardenApp : IDisposable
 
         // 2. the navigation's start-up step runs on the first frame, then 3. the start-up sequencer
         root.AddBehaviour(nav);
-        root.AddBehaviour(new StartupManager(this));
+        root.AddBehaviour(new StartupManager(this, nav));
         Tree.UnhandledKey = key => KeyCommands.Handle(this, key);
     }
 
@@ -183,13 +183,12 @@ public sealed class JardenApp : IDisposable
 public sealed class StartupManager : Behaviour
 {
     readonly JardenApp app;
-    Navigation nav;
+    readonly Navigation nav;
     public bool Done { get; private set; }
-    public StartupManager(JardenApp app) { this.app = app; }
+    public StartupManager(JardenApp app, Navigation nav) { this.app = app; this.nav = nav; }
 
     public override void Setup()
     {
-        nav = app.nav;
         // a file loaded for a stored language that is not marked chosen (a damaged store) keeps the language screen
         app.Seq.WaitUntil(() => app.Loc.GetIsReady() && nav.langIsChosen, () =>
         {
