@@ -18,11 +18,11 @@ public sealed class ManageProdPref : Behaviour
     readonly Navigation nav;
     readonly SeedsDB seedsdb;
     readonly Production prod;
-    public Button sProdPrefHistBtn, prefStartBtn;
+    public readonly Button sProdPrefHistBtn, prefStartBtn;
 
-    Label nameLab, typeLab, phaseLab, dateLab, timeLeftLab;
-    Picture seedPic, statusPic;
-    Element startArea, pill, harvestIcon, progressTrack, progressFill;
+    readonly Label nameLab, typeLab, phaseLab, dateLab, timeLeftLab;
+    readonly Picture seedPic, statusPic;
+    readonly Element startArea, pill, harvestIcon, progressTrack, progressFill;
 
     bool setUp;
     long steppedFrame = -1;
@@ -32,17 +32,19 @@ public sealed class ManageProdPref : Behaviour
     long shownMinutesLeft = long.MinValue;
     string shownLeftKey;
 
-    public ManageProdPref(JardenApp app, Navigation nav, Production prod)
+    public ManageProdPref(JardenApp app, Navigation nav, Production prod, CardElements elements)
     {
         this.app = app;
         this.nav = nav;
         this.prod = prod;
         seedsdb = prod.seedsdb;
+        (nameLab, seedPic, typeLab, startArea, prefStartBtn, statusPic, pill, phaseLab, harvestIcon, dateLab,
+            timeLeftLab, progressTrack, progressFill, sProdPrefHistBtn) = elements;
     }
 
     /// <summary>The text of the card's name label (the seed's catalogue name).</summary>
-    public string NameText => nameLab?.Text ?? "";
-    public string CategoryText => typeLab?.Text ?? "";
+    public string NameText => nameLab.Text ?? "";
+    public string CategoryText => typeLab.Text ?? "";
     public int Position => Element.SiblingIndex;
 
     string L(string key) => app.Loc.GetLocalizedValue(key);
@@ -65,21 +67,6 @@ public sealed class ManageProdPref : Behaviour
         if (setUp) return;
         setUp = true;
         var card = Element;
-        nameLab = card.Child(0) as Label;
-        seedPic = card.Child(1) as Picture;
-        typeLab = card.Child(2) as Label;
-        startArea = card.Child(3);
-        statusPic = card.Child(4)?.Child(0) as Picture;
-        pill = card.Child(5);
-        phaseLab = card.Child(6) as Label;
-        harvestIcon = card.Child(7);
-        dateLab = card.Child(8) as Label;
-        timeLeftLab = card.Find("prefTimeLeft") as Label;
-        progressTrack = card.Find("prefProgress");
-        progressFill = progressTrack?.Child(0);
-        prefStartBtn = card.Find("prefStartBtn") as Button;
-        sProdPrefHistBtn = card.Find("sProdPrefHistBtn") as Button;
-
         var seeds = seedsdb.seeds;
         var list = nav.myprod;
         for (int k = 0; k < seeds.Count; k++)
@@ -88,9 +75,9 @@ public sealed class ManageProdPref : Behaviour
             for (int j = 0; j < list.Count; j++)
             {
                 if (list[j].psName != s.sName || card.Name != Production.CardName(j)) continue;
-                if (nameLab != null) nameLab.Text = s.sName;
-                if (seedPic != null) seedPic.Resource = "Graines/" + s.sImg;
-                if (typeLab != null) typeLab.Text = s.sType;
+                nameLab.Text = s.sName;
+                seedPic.Resource = "Graines/" + s.sImg;
+                typeLab.Text = s.sType;
             }
         }
         OpenHisto();
@@ -103,9 +90,9 @@ public sealed class ManageProdPref : Behaviour
         if (!setUp) Setup();
         var s = seedsdb.ByName(e.psName);
         if (s == null) return;
-        if (nameLab != null) nameLab.Text = s.sName;
-        if (seedPic != null) seedPic.Resource = "Graines/" + s.sImg;
-        if (typeLab != null) typeLab.Text = s.sType;
+        nameLab.Text = s.sName;
+        seedPic.Resource = "Graines/" + s.sImg;
+        typeLab.Text = s.sType;
     }
 
     /// <summary>Cards made after the controller's pass of this frame step themselves.</summary>
@@ -130,7 +117,7 @@ public sealed class ManageProdPref : Behaviour
         if (!string.Equals(Element.Name, name, StringComparison.Ordinal)) Element.Name = name;
         var e = Entry;
         if (e == null) return;
-        if (prod.histoInt != null && prod.histoInt.IsShown && e.isSelected) HistoWarning(e);
+        if (prod.histoInt.IsShown && e.isSelected) HistoWarning(e);
         if (nav.prod_intf.IsShown) Complete(e);
     }
 
@@ -176,22 +163,22 @@ public sealed class ManageProdPref : Behaviour
     internal void Refresh(ProdSeed e)
     {
         if (!setUp) Setup();
-        startArea?.Hide();
-        pill?.Show();
-        phaseLab?.Show();
-        harvestIcon?.Show();
-        dateLab?.Show();
-        if (dateLab != null) dateLab.Text = dateText.Of(L("datePrevue"), e.dateRecStr);
+        startArea.Hide();
+        pill.Show();
+        phaseLab.Show();
+        harvestIcon.Show();
+        dateLab.Show();
+        dateLab.Text = dateText.Of(L("datePrevue"), e.dateRecStr);
         long start = 0, end = 0;
         bool running = false;
         switch (e.psCurrPhase)
         {
             case Phases.Default:
-                startArea?.Show();
-                pill?.Hide();
-                phaseLab?.Hide();
-                harvestIcon?.Hide();
-                dateLab?.Hide();
+                startArea.Show();
+                pill.Hide();
+                phaseLab.Hide();
+                harvestIcon.Hide();
+                dateLab.Hide();
                 break;
             case Phases.Trempage:
                 PhaseText("phaseTxtTremp", "ui/chrono");
@@ -210,8 +197,8 @@ public sealed class ManageProdPref : Behaviour
                 break;
             case Phases.Termine:
                 PhaseText("phaseTxtSuppr", "ui/poubelle");
-                if (phaseLab != null) phaseLab.Color = Theme.PureRed;
-                if (pill != null) pill.Fill = FinishedPill;
+                phaseLab.Color = Theme.PureRed;
+                pill.Fill = FinishedPill;
                 break;
         }
         TimeLeft(running, start, end);
@@ -221,8 +208,8 @@ public sealed class ManageProdPref : Behaviour
 
     void PhaseText(string key, string icon)
     {
-        if (phaseLab != null) phaseLab.Text = L(key);
-        if (statusPic != null) statusPic.Resource = icon;
+        phaseLab.Text = L(key);
+        statusPic.Resource = icon;
     }
 
     /// <summary>Time left and progress of a running timed phase; hidden otherwise.</summary>
@@ -230,23 +217,20 @@ public sealed class ManageProdPref : Behaviour
     {
         long now = app.Clock.NowTicks;
         bool shown = running && now < end;
-        timeLeftLab?.SetShown(shown);
-        progressTrack?.SetShown(shown);
+        timeLeftLab.SetShown(shown);
+        progressTrack.SetShown(shown);
         if (!shown) return;
         long minutes = (end - now + TimeSpan.TicksPerMinute - 1) / TimeSpan.TicksPerMinute;
         var key = L("timeLeftTxt");
-        if (timeLeftLab != null && (minutes != shownMinutesLeft || !ReferenceEquals(key, shownLeftKey)))
+        if (minutes != shownMinutesLeft || !ReferenceEquals(key, shownLeftKey))
         {
             shownMinutesLeft = minutes;
             shownLeftKey = key;
             timeLeftLab.Text = key + Duration(minutes);
         }
-        if (progressTrack != null && progressFill != null)
-        {
-            double span = end - start;
-            double done = span <= 0 ? 1 : Math.Clamp((now - start) / span, 0, 1);
-            progressFill.Width = (float)(progressTrack.Width * done);
-        }
+        double span = end - start;
+        double done = span <= 0 ? 1 : Math.Clamp((now - start) / span, 0, 1);
+        progressFill.Width = (float)(progressTrack.Width * done);
     }
 
     /// <summary>"2 days 5 h" from two days on, else "3 h 12 min" or "12 min".</summary>
@@ -263,10 +247,10 @@ public sealed class ManageProdPref : Behaviour
     // ----------------------------------------------------------------- buttons
 
     /// <summary>Attaches the history button: it opens the sheet on this card's entry.</summary>
-    public void OpenHisto() => sProdPrefHistBtn?.OnTap(() => prod.OpenHistoFor(Position));
+    public void OpenHisto() => sProdPrefHistBtn.OnTap(() => prod.OpenHistoFor(Position));
 
     /// <summary>Attaches the start button: the soak starts and the entry is left unselected.</summary>
-    public void StartSeed() => prefStartBtn?.OnTap(() =>
+    public void StartSeed() => prefStartBtn.OnTap(() =>
     {
         Tremp();
         int p = Position;
@@ -331,3 +315,10 @@ public sealed class ManageProdPref : Behaviour
         app.Reminders.Send(req);
     }
 }
+
+/// <summary>The elements of one production card, as its builder made them (elements 0..8 in order, then
+/// the start button inside the start area, the time left, the progress bar and the history button).</summary>
+public sealed record CardElements(
+    Label Name, Picture Seed, Label Category, Element StartArea, Button StartButton, Picture Status,
+    Element Pill, Label Phase, Element HarvestIcon, Label Date, Label TimeLeft,
+    Element ProgressTrack, Element ProgressFill, Button HistoryButton);
