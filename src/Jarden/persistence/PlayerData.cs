@@ -51,7 +51,7 @@ public sealed partial class PlayerData
             nav.lang_intf.Show();
         }
         prod.allowedSeeds = 10;
-        nav.pop_editIcon?.Show();
+        nav.pop_editIcon.Show();
     }
 
     /// <summary>Applies the stored durations over the catalogue's values.</summary>

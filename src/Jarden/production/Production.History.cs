@@ -28,7 +28,7 @@ public sealed partial class Production
         var list = nav.myprod;
         nav.Play(nav.btnNavig);
         histoInt.Show();
-        if (histoScroll != null) histoScroll.ScrollY = 0;
+        histoScroll.ScrollY = 0;
         for (int i = 0; i < list.Count; i++)
         {
             if (i != position) { list[i].isSelected = false; continue; }
@@ -48,7 +48,7 @@ public sealed partial class Production
     /// <summary>Attaches the close handler: back sound, sheet hidden, every selection cleared.</summary>
     public void CloseHisto()
     {
-        histoCloseBtn?.OnTap(() =>
+        histoCloseBtn.OnTap(() =>
         {
             nav.Play(nav.btnBack);
             histoInt.Hide();
@@ -61,7 +61,6 @@ public sealed partial class Production
     /// <summary>Fills the sheet from the selected entry (entries in an unknown phase leave it unchanged).</summary>
     public void ManageHisto()
     {
-        if (histoInt == null) return;
         var list = nav.myprod;
         for (int i = 0; i < list.Count; i++)
         {
@@ -185,7 +184,7 @@ public sealed partial class Production
     void Decor(bool waiting, string background, string waitingIcon)
     {
         bckndReveil.SetShown(waiting);
-        if (waiting && bckndReveilIcon != null) bckndReveilIcon.Resource = waitingIcon;
+        if (waiting) bckndReveilIcon.Resource = waitingIcon;
         if (background == null) histoBckgnImg.Hide();
         else
         {
@@ -207,7 +206,7 @@ public sealed partial class Production
     void Skip(bool shown)
     {
         histoSkipBtn.SetShown(shown);
-        histoSkipPhaseLab?.SetShown(shown);
+        histoSkipPhaseLab.SetShown(shown);
     }
 
     // ----------------------------------------------------------------- completion while the sheet is shown
@@ -242,7 +241,7 @@ public sealed partial class Production
     /// <summary>Attaches the phase button: start the next phase of the selected entry, or harvest it.</summary>
     public void ProdBtn()
     {
-        histoPhaseBtn?.OnTap(() =>
+        histoPhaseBtn.OnTap(() =>
         {
             var list = nav.myprod;
             for (int i = 0; i < list.Count; i++)
@@ -279,7 +278,7 @@ public sealed partial class Production
     /// <summary>Attaches the skip button: the selected entry's running phase ends now.</summary>
     public void StartPhaseSuiv()
     {
-        histoSkipBtn?.OnTap(() =>
+        histoSkipBtn.OnTap(() =>
         {
             var list = nav.myprod;
             var kids = nav.myprodList.Children;

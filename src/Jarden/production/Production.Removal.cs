@@ -12,13 +12,13 @@ public sealed partial class Production
     /// <summary>Attaches the sheet's bin button and its confirmation.</summary>
     public void DeleteSeed()
     {
-        histoPoubBtn?.OnTap(() =>
+        histoPoubBtn.OnTap(() =>
         {
             nav.Play(nav.btnNavig);
             histoDelSeedConf.Show();
         });
-        histoConfDelSeed?.OnTap(ConfirmRemoval);
-        histoCancDelSeed?.OnTap(() =>
+        histoConfDelSeed.OnTap(ConfirmRemoval);
+        histoCancDelSeed.OnTap(() =>
         {
             nav.Play(nav.btnCancel, 0.5f);
             histoDelSeedConf.Hide();
@@ -51,14 +51,14 @@ public sealed partial class Production
     /// <summary>Attaches the emptying button and its confirmation.</summary>
     public void DeleteMyProd()
     {
-        vidProdBtn?.OnTap(() =>
+        vidProdBtn.OnTap(() =>
         {
             nav.Play(nav.btnNavig);
             if (nav.tasks_intf.IsShown) nav.tasks_intf.Hide();
             vidProdConf.Show();
         });
-        confVidProdBtn?.OnTap(ConfirmEmptying);
-        cancelVidProdBtn?.OnTap(() =>
+        confVidProdBtn.OnTap(ConfirmEmptying);
+        cancelVidProdBtn.OnTap(() =>
         {
             nav.Play(nav.btnCancel, 0.5f);
             vidProdConf.Hide();

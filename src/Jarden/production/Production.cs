@@ -71,13 +71,13 @@ public sealed partial class Production : Behaviour
     {
         if (passFrame == app.FrameNumber) return;
         passFrame = app.FrameNumber;
-        if (histoInt != null && histoInt.IsShown) HistoCompletion();
+        if (histoInt.IsShown) HistoCompletion();
         var kids = nav.myprodList.Children;
         for (int k = 0; k < kids.Count; k++) kids[k].GetBehaviour<ManageProdPref>()?.FrameStep();
         bool prodShown = nav.prod_intf.IsShown;
         if (prodShown) ManagePrefab();
         if (prodShown) CapacityLabel();
-        if (nav.tasks_intf != null && nav.tasks_intf.IsShown) TaskView();
+        if (nav.tasks_intf.IsShown) TaskView();
     }
 
     // ----------------------------------------------------------------- the screen
@@ -87,17 +87,17 @@ public sealed partial class Production : Behaviour
     {
         donnees.LoadMyProd();
         bool any = nav.myprod.Count > 0;
-        emptyProdInt?.SetShown(!any);
-        prodBtnGpe?.SetShown(any);
+        emptyProdInt.SetShown(!any);
+        prodBtnGpe.SetShown(any);
         DisplayCurrDay();
     }
 
     /// <summary>The secondary menu is shown exactly when the production holds entries.</summary>
-    public void AffichSecMenu() => secondMenProd?.SetShown(nav.myprod.Count > 0);
+    public void AffichSecMenu() => secondMenProd.SetShown(nav.myprod.Count > 0);
 
     public void DisplayCurrDay()
     {
-        if (histoCurDay != null) histoCurDay.Text = Number(app.Clock.LocalNow.Day);
+        histoCurDay.Text = Number(app.Clock.LocalNow.Day);
     }
 
     /// <summary>Count label while the production screen is shown; texts are built only when the count changes.</summary>
@@ -109,11 +109,11 @@ public sealed partial class Production : Behaviour
         {
             add?.Hide();
             if (prodBtnGpe?.Child(2) is Label warn) warn.Text = L("fullProdWarning");
-            if (prodBtnGpe != null) prodBtnGpe.Height = GroupFullHeight;
+            prodBtnGpe.Height = GroupFullHeight;
             shownCount = -1;
             return;
         }
-        if (prodBtnGpe != null) prodBtnGpe.Height = GroupHeight;
+        prodBtnGpe.Height = GroupHeight;
         if (n == 1)
         {
             SetKeyed(txtProdBtn, "prod1Seed");
@@ -135,11 +135,11 @@ public sealed partial class Production : Behaviour
 
     public void OpenTasks()
     {
-        openTasksBtn?.OnTap(() =>
+        openTasksBtn.OnTap(() =>
         {
             var tasks = nav.tasks_intf;
             if (tasks.Active) { tasks.Hide(); return; }
-            if (vidProdConf != null && vidProdConf.IsShown) vidProdConf.Hide();
+            if (vidProdConf.IsShown) vidProdConf.Hide();
             tasks.Show();
             TaskView();
         });
@@ -254,7 +254,6 @@ public sealed partial class Production : Behaviour
     /// <summary>The production-full panel: its message, its third element under the message, its fourth hidden.</summary>
     void PrepareFullPanel()
     {
-        if (fullProdInt == null) return;
         var first = fullProdInt.Child(0);
         if (first is Label msg) SetKeyed(msg, "fullProd");
         var third = fullProdInt.Child(2);

@@ -132,31 +132,31 @@ public sealed partial class Navigation : Behaviour
     /// <summary>Hides every screen and popup; the two banners are left as they are.</summary>
     public void ToutMasquer()
     {
-        lang_intf?.Hide();
-        home_intf?.Hide();
-        cred_intf?.Hide();
-        menu_intf?.Hide();
-        entete?.Hide();
-        menuParam_intf?.Hide();
-        infos_intf?.Hide();
-        popup_intf?.Hide();
+        lang_intf.Hide();
+        home_intf.Hide();
+        cred_intf.Hide();
+        menu_intf.Hide();
+        entete.Hide();
+        menuParam_intf.Hide();
+        infos_intf.Hide();
+        popup_intf.Hide();
         if (popupEdIsOpen)
         {
             popupEdIsOpen = false;
-            popupEdition?.Hide();
+            popupEdition.Hide();
         }
-        comts_intf?.Hide();
-        prod_intf?.Hide();
-        prod?.fullProdInt?.Hide();
-        prod?.histoInt?.Hide();
-        stats_intf?.Hide();
-        lovedSeed_intf?.Hide();
-        tasks_intf?.Hide();
-        searchError_intf?.Hide();
-        delProdPpup?.Hide();
-        delStatsPpup?.Hide();
-        delSeedPop?.Hide();
-        locError_intf?.Hide();
+        comts_intf.Hide();
+        prod_intf.Hide();
+        prod?.fullProdInt.Hide();
+        prod?.histoInt.Hide();
+        stats_intf.Hide();
+        lovedSeed_intf.Hide();
+        tasks_intf.Hide();
+        searchError_intf.Hide();
+        delProdPpup.Hide();
+        delStatsPpup.Hide();
+        delSeedPop.Hide();
+        locError_intf.Hide();
     }
 
     /// <summary>
@@ -237,7 +237,7 @@ public sealed partial class Navigation : Behaviour
         home_openBtn.OnTap(() => ShowScreen(menu_intf, btnOuvrir));
         ent_menuBtn.OnTap(() =>
         {
-            if (prod?.histoInt != null && prod.histoInt.IsShown)
+            if (prod.histoInt.IsShown)
                 foreach (var e in myprod) e.isSelected = false;
             ShowScreen(menu_intf, btnBack);
         });
@@ -277,7 +277,7 @@ public sealed partial class Navigation : Behaviour
                 AjustPhase();
             });
         }
-        histoInfosBtn?.OnTap(() => HistoInfos?.Invoke());
+        histoInfosBtn.OnTap(() => HistoInfos?.Invoke());
     }
 
     /// <summary>Opens the detail popup of the seed of the open history sheet (set by the seed information screens).</summary>
@@ -295,7 +295,7 @@ public sealed partial class Navigation : Behaviour
     public void OpProdInt()
     {
         mp_prodBtn.OnTap(OpenProduction);
-        pop_prodBtn?.OnTap(() =>
+        pop_prodBtn.OnTap(() =>
         {
             ShowScreen(prod_intf, btnNavig, header: true, "seedsTitInt");
             prod.AffichSecMenu();
@@ -353,7 +353,7 @@ public sealed partial class Navigation : Behaviour
 
     public void ClosePopInfo()
     {
-        closePopIntBtn?.OnTap(() =>
+        closePopIntBtn.OnTap(() =>
         {
             ShowScreen(infos_intf, btnBack, header: true);
             AjustPhase();
@@ -382,7 +382,6 @@ public sealed partial class Navigation : Behaviour
     /// <summary>Shows a message to the user in the window until dismissed; the card grows with the text.</summary>
     public void ShowNotice(string text)
     {
-        if (notice_intf == null) return;
         noticeText.Text = text;
         noticeText.Measure(app.Tree.Measurer ?? new ApproxTextMeasurer());
         var card = noticeText.Parent;
