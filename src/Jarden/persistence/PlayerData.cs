@@ -8,16 +8,18 @@ namespace Jarden.Persistence;
 /// <summary>Reads and writes the user's state in the preference store.</summary>
 public sealed partial class PlayerData
 {
-    readonly JardenApp app;
+    readonly Services platform;
+    readonly LocalizationManager loc;
     readonly Navigation nav;
     readonly SeedsDB seedsdb;
     Production.Production prod;
-    PrefsStore Store => app.Prefs;
-    DebugLog Log => app.Log;
+    PrefsStore Store => platform.Prefs;
+    DebugLog Log => platform.Log;
 
-    public PlayerData(JardenApp app, Navigation nav, SeedsDB seedsdb)
+    public PlayerData(Services platform, LocalizationManager loc, Navigation nav, SeedsDB seedsdb)
     {
-        this.app = app;
+        this.platform = platform;
+        this.loc = loc;
         this.nav = nav;
         this.seedsdb = seedsdb;
     }
@@ -33,9 +35,9 @@ public sealed partial class PlayerData
     {
         nav.langIsChosen = Store.GetInt("langIsChosen") == 1;
         nav.langChoisie = Store.GetString("langChoisie");
-        if (nav.langChoisie == "FR") app.Loc.LoadLocalizedText("localizedText_fr.json");
-        if (nav.langChoisie == "EN") app.Loc.LoadLocalizedText("localizedText_en.json");
-        if (nav.langIsChosen && app.Loc.GetIsReady())
+        if (nav.langChoisie == "FR") loc.LoadLocalizedText("localizedText_fr.json");
+        if (nav.langChoisie == "EN") loc.LoadLocalizedText("localizedText_en.json");
+        if (nav.langIsChosen && loc.GetIsReady())
         {
             nav.lang_intf.Hide();
             seedsdb.RemplirDB();

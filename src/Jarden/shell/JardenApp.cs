@@ -34,6 +34,9 @@ public sealed class AppOptions
     }
 }
 
+/// <summary>The platform services a controller may use, in one small record (built once by the app).</summary>
+public sealed record Services(AppClock Clock, Sequencer Seq, SoundPlayer Sound, PrefsStore Prefs, DebugLog Log, UiTree Tree, Func<string, string> Text);
+
 /// <summary>
 /// The composition root: builds the screen tree and the controllers, and runs one frame at a time.
 /// Hosts (window or headless) feed it input and draw its tree.
@@ -53,6 +56,8 @@ public sealed class JardenApp : IDisposable
     public readonly string DataDir;
 
     public LocalizationManager Loc { get; private set; }
+    /// <summary>The platform services, for the controllers that take them instead of the app.</summary>
+    public readonly Services Platform;
     public readonly SeedsDB seedsdb;
     public readonly Navigation nav;
     public readonly PlayerData donnees;
@@ -100,9 +105,10 @@ public sealed class JardenApp : IDisposable
         LocalizationManager.BeginRun();
         var locCarrier = root.Add(new Element("LocalizationManager").Place(0, 0, 0, 0));
         Loc = LocalizationManager.Create(locCarrier, Assets, Log);
-        seedsdb = new SeedsDB(Loc.GetLocalizedValue);
+        Platform = new Services(Clock, Seq, Sound, Prefs, Log, Tree, Loc.GetLocalizedValue);
+        seedsdb = new SeedsDB(Platform.Text);
         nav = new Navigation(this, seedsdb);
-        donnees = new PlayerData(this, nav, seedsdb);
+        donnees = new PlayerData(Platform, Loc, nav, seedsdb);
         prod = new Production.Production(this, nav, seedsdb, donnees);
         // the two references back up the order, set once here
         nav.Connect(donnees, prod);
