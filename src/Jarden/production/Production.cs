@@ -104,11 +104,11 @@ public sealed partial class Production : Behaviour
     void CapacityLabel()
     {
         int n = nav.myprod.Count;
-        var add = prodBtnGpe?.Child(0);
+        var add = prodBtnGpe.Child(0);
         if (n >= allowedSeeds)
         {
             add?.Hide();
-            if (prodBtnGpe?.Child(2) is Label warn) warn.Text = L("fullProdWarning");
+            if (prodBtnGpe.Child(2) is Label warn) warn.Text = L("fullProdWarning");
             prodBtnGpe.Height = GroupFullHeight;
             shownCount = -1;
             return;

@@ -147,8 +147,8 @@ public sealed partial class Navigation : Behaviour
         }
         comts_intf.Hide();
         prod_intf.Hide();
-        prod?.fullProdInt.Hide();
-        prod?.histoInt.Hide();
+        prod.fullProdInt.Hide();
+        prod.histoInt.Hide();
         stats_intf.Hide();
         lovedSeed_intf.Hide();
         tasks_intf.Hide();
@@ -271,7 +271,7 @@ public sealed partial class Navigation : Behaviour
     {
         foreach (var b in new[] { mp_infosBtn, prodBtnEmptInt, prodBtnProdInt })
         {
-            b?.OnTap(() =>
+            b.OnTap(() =>
             {
                 ShowScreen(infos_intf, btnNavig, header: true, "infosTitInt");
                 AjustPhase();
@@ -364,7 +364,7 @@ public sealed partial class Navigation : Behaviour
     {
         foreach (var b in new[] { menPar_statsBtn, prodRacBtn })
         {
-            b?.OnTap(() =>
+            b.OnTap(() =>
             {
                 ShowScreen(stats_intf, btnNavig, header: true, "statsTit");
             });

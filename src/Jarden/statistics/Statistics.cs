@@ -116,7 +116,7 @@ public sealed class Statistics : Behaviour
             rows.Add(v);
         }
         statList.Height = RowHeight * seeds.Count;
-        if (statScroll?.Content != null) statScroll.Content.Height = -statList.Y + statList.Height + StatisticsScreens.ListPadding;
+        if (statScroll.Content != null) statScroll.Content.Height = -statList.Y + statList.Height + StatisticsScreens.ListPadding;
         MapRowsToSeeds();
     }
 
