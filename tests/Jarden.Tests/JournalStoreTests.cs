@@ -101,4 +101,40 @@ public class JournalStoreTests
             Assert.Empty(j.RinsesOf(1));
         }
     }
+
+    [Fact]
+    public void A_damaged_journal_is_told_once_and_the_production_is_kept()
+    {
+        using var dir = new TempDir();
+        WriteStore(dir.Path, new StoredEntry { Name = Wheat });
+        var bytes = System.Text.Encoding.UTF8.GetBytes("this is not an SQLite database, only some text in its place");
+        File.WriteAllBytes(dir.File(JournalStore.FileName), bytes);
+        using (var t = new TestApp(dir.Path))
+        {
+            Assert.Contains(En("journalDamagedMsg"), t.Text("noticeText"));
+            var aside = Assert.Single(Directory.GetFiles(dir.Path, JournalStore.FileName + ".damaged-*"));
+            Assert.Equal(bytes, File.ReadAllBytes(aside));
+            Assert.Equal(Wheat, Assert.Single(t.Nav.myprod).psName);
+        }
+        using (var again = new TestApp(dir.Path))
+            Assert.False(again.IsShown("notice_intf"));
+    }
+
+    [Fact]
+    public void Pending_rinse_reminders_follow_a_language_switch()
+    {
+        using var t = WithSeeds(Wheat);
+        t.Tap(Card(0) + "/prefStartBtn");
+        var pending = ((MemoryReminderScheduler)t.App.Reminders).Pending;
+        Assert.Contains(pending, p => p.req.Title == "Time to rinse: Wheat");
+        t.Tap("ent_menuBtn");
+        t.Tap("mp_setgBtn");
+        t.Tap("menPar_langBtn");
+        t.Tap("frBtn");
+        t.Frames(2);
+        var rinse = pending.Where(p => Jarden.Production.RinseCare.IsRinseId(p.req.Id)).ToList();
+        Assert.NotEmpty(rinse);
+        Assert.All(rinse, p => Assert.Equal("C'est l'heure de rincer\u00A0: Blé", p.req.Title));
+        Assert.All(rinse, p => Assert.Contains(p.req.Actions, a => a.Label == "Rincé"));
+    }
 }
