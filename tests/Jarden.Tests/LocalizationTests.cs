@@ -85,6 +85,37 @@ public class LocalizationTests
         Assert.Empty(faults);
     }
 
+    /// <summary>Allergens are named the same way in every seed that carries one, and in no other.</summary>
+    [Fact]
+    public void Every_seed_that_carries_a_major_allergen_names_it_the_same_way()
+    {
+        var allergens = new Dictionary<string, (string en, string fr)>
+        {
+            ["ble"] = ("gluten", "gluten"), ["orge"] = ("gluten", "gluten"), ["seigle"] = ("gluten", "gluten"),
+            ["epeautre"] = ("gluten", "gluten"), ["kamut"] = ("gluten", "gluten"), ["avoine"] = ("gluten", "gluten"),
+            ["herbeDeBle"] = ("gluten", "gluten"), ["herbeDOrge"] = ("gluten", "gluten"),
+            ["moutarde"] = ("mustard", "moutarde"), ["sesame"] = ("sesame", "sésame"), ["sojaJaune"] = ("soy", "soja"), ["celeri"] = ("celery", "céleri"),
+        };
+        var en = ReadFile("localizedText_en.json");
+        var fr = ReadFile("localizedText_fr.json");
+        foreach (var r in SeedsDB.BuiltIn)
+        {
+            string de = en[r.Stem + "Desc"], df = fr[r.Stem + "Desc"];
+            if (allergens.TryGetValue(r.Stem, out var a))
+            {
+                Assert.Contains("Major allergen: " + a.en + ".", de);
+                Assert.Contains("Allergène majeur\u00A0: " + a.fr + ".", df);
+            }
+            else
+            {
+                Assert.DoesNotContain("allergen", de, StringComparison.OrdinalIgnoreCase);
+                Assert.DoesNotContain("allergène", df, StringComparison.OrdinalIgnoreCase);
+            }
+            Assert.Equal(de.Contains("Root hairs"), df.Contains("poils absorbants"));
+            Assert.Equal(de.Contains("known risk"), df.Contains("risque connu"));
+        }
+    }
+
     [Theory]
     [InlineData("EN", "\u201Czz top\u201D")]
     [InlineData("FR", "\u00AB\u00A0zz top\u00A0\u00BB")]
