@@ -136,7 +136,8 @@ public sealed class FontMetrics
             if (c < 128) { units += asciiAdvance[c]; continue; }
             int cp = c;
             if (char.IsHighSurrogate(c) && i + 1 < end && char.IsLowSurrogate(text[i + 1])) { cp = char.ConvertToUtf32(c, text[i + 1]); i++; }
-            if (fallback != null && !IsSpace(cp) && !Covers(cp))
+            if (glyphOf.TryGetValue(cp, out var g) && g != 0) { units += g < advances.Length ? advances[g] : 0; continue; }
+            if (fallback != null && !IsSpace(cp))
             {
                 var f = fallback.For(cp);
                 if (f != null) { other += f.AdvanceOf(cp, size); continue; }
