@@ -127,6 +127,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     sealed class GrowingAtlas
     {
         public Font Font;
+        /// <summary>Whether <see cref="Font"/> is ours to unload (not raylib's default font).</summary>
         public bool Loaded;
         public readonly HashSet<int> Codepoints = new();
     }
@@ -144,12 +145,45 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         {
             if (!fontFiles.TryGetValue(file, out var bytes)) fontFiles[file] = bytes = File.ReadAllBytes(file);
             if (atlas.Loaded) retired.Add(atlas.Font);
-            var cps = atlas.Codepoints.ToArray();
-            atlas.Font = Raylib.LoadFontFromMemory(".ttf", bytes, px, cps, cps.Length);
-            Raylib.SetTextureFilter(atlas.Font.Texture, TextureFilter.Bilinear);
-            atlas.Loaded = true;
+            atlas.Loaded = LoadAtlas(bytes, px, atlas.Codepoints.ToArray(), out atlas.Font);
+            if (atlas.Loaded) Raylib.SetTextureFilter(atlas.Font.Texture, TextureFilter.Bilinear);
+            else atlas.Font = Raylib.GetFontDefault();
         }
         return atlas.Font;
+    }
+
+    /// <summary>A font of a few glyphs, packed with the skyline packer: raylib's row packer, which
+    /// loading from memory uses, can leave the last glyph of a small atlas out without a word.</summary>
+    static unsafe bool LoadAtlas(byte[] file, int px, int[] codepoints, out Font font)
+    {
+        font = default;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, file.Length, px, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return false;
+            // the atlas's size is guessed from the size given; a glyph left out asks for a larger guess
+            Rectangle* recs = null;
+            Image image = default;
+            for (int attempt = 0, hint = px; ; attempt++, hint *= 2)
+            {
+                recs = null;
+                image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, hint, 4, 1);
+                bool all = true;
+                for (int i = 0; i < codepoints.Length && all; i++)
+                    all = glyphs[i].Image.Width <= 0 || (recs[i].X + recs[i].Width <= image.Width && recs[i].Y + recs[i].Height <= image.Height);
+                if (all || attempt == 3) break;
+                Raylib.UnloadImage(image);
+                Raylib.MemFree(recs);
+            }
+            font = new Font
+            {
+                BaseSize = px, GlyphCount = codepoints.Length, GlyphPadding = 4,
+                Glyphs = glyphs, Recs = recs, Texture = Raylib.LoadTextureFromImage(image),
+            };
+            Raylib.UnloadImage(image);
+            return true;
+        }
     }
 
     void UnloadRetired()
