@@ -25,6 +25,7 @@ public class PhaseRulesTests
         public void Send(ReminderRequest request) { }
         public void Cancel(long id) => Ids.Add(id);
         public void CancelAll() { }
+        public void Retext(long id, string title, string message) { }
         public void Tick() { }
     }
 

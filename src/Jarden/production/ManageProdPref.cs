@@ -390,7 +390,7 @@ public sealed class ManageProdPref : Behaviour
             unchecked((int)endTicks),
             app.Rinse.PhaseEndDelay(TimeSpan.FromTicks(period)),
             L(titleKey),
-            NameText + " :" + L(messageKey),
+            Production.ReminderMessage(NameText, L(messageKey)),
             "Ticker",
             true, false, true,
             ReminderIcon.Clock,

@@ -22,6 +22,11 @@ public sealed class MemoryReminderScheduler : IReminderScheduler
     public event Action<long, string> ActionInvoked;
     /// <summary>The user chose an action of a delivered reminder (as a notification service would report it).</summary>
     public void Invoke(long id, string key) => ActionInvoked?.Invoke(id, key);
+    public void Retext(long id, string title, string message)
+    {
+        int at = Pending.FindIndex(p => p.req.Id == id);
+        if (at >= 0) Pending[at] = (Pending[at].req with { Title = title, Message = message }, Pending[at].due);
+    }
     public void Tick()
     {
         var now = clock.UtcNow;
