@@ -23,7 +23,7 @@ public static class ProductionScreens
         BuildFullPanel(app, nav, prod);
         BuildConfirmations(app, nav, prod);
 
-        RinseSettings.Build(app, nav.menuParam_intf, Theme.HeaderHeight + 80 + 4 * 210 - 10);
+        RinseSettings.Build(app, nav.menuParam_intf);
 
         app.donnees.prodPrefab = () => Card(app, nav, prod);
         app.LanguageSwitchedHooks += prod.OnLanguageSwitched;

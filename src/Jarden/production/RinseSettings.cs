@@ -7,16 +7,23 @@ namespace Jarden.Production;
 /// start and end, and whether phase-end reminders wait for the day at night.</summary>
 public static class RinseSettings
 {
-    const float W = UiTree.CanvasWidth, M = Theme.Margin, RowW = W - 2 * M, RowH = 150, Step = 172;
+    const float W = UiTree.CanvasWidth, M = Theme.Margin, RowW = W - 2 * M, RowH = 140, DayH = 190, Gap = 20;
 
-    public static void Build(JardenApp app, Element settings, float top)
+    /// <summary>Builds the rows under the lowest element of the settings screen.</summary>
+    public static void Build(JardenApp app, Element settings)
     {
+        float top = 0;
+        foreach (var c in settings.Children) top = Math.Max(top, -c.Y + c.Height);
         var care = app.Rinse;
-        var block = UiKit.Panel(settings, "rinseSettings", 0, top, W, 4 * Step);
+        var block = UiKit.Panel(settings, "rinseSettings", 0, top + Gap, W, 2 * RowH + DayH + 2 * Gap);
         float y = 0;
         var onLab = Toggle(app, block, "menPar_rinseBtn", ref y, "menParRinseTxt", () => care.SetRemindersOn(!care.RemindersOn));
-        var startLab = TimeRow(app, block, "menPar_dayStart", ref y, "menParDayStartTxt", steps => care.MoveDay(true, steps));
-        var endLab = TimeRow(app, block, "menPar_dayEnd", ref y, "menParDayEndTxt", steps => care.MoveDay(false, steps));
+        var day = UiKit.Panel(block, "menPar_day", M, y, RowW, DayH, Theme.Surface, Theme.Radius, shadow: true);
+        const float half = RowW / 2;
+        var startLab = TimeHalf(app, day, "menPar_dayStart", 0, "menParDayStartTxt", steps => care.MoveDay(true, steps));
+        UiKit.Panel(day, null, half - 1, 30, 2, DayH - 60, Theme.SurfaceAlt).BlocksInput = false;
+        var endLab = TimeHalf(app, day, "menPar_dayEnd", half, "menParDayEndTxt", steps => care.MoveDay(false, steps));
+        y += DayH + Gap;
         var holdLab = Toggle(app, block, "menPar_holdBtn", ref y, "menParHoldTxt", () => care.SetHoldPhaseEnds(!care.HoldPhaseEnds));
         block.AddBehaviour(new SettingsView(app, onLab, startLab, endLab, holdLab));
     }
@@ -27,20 +34,20 @@ public static class RinseSettings
         UiKit.Text(b, null, 40, 0, RowW - 300, RowH, "", Theme.SizeBody + 4, Theme.Teal, FontWeight.Bold, wrap: true).Localize(app, key);
         var state = UiKit.Text(b, name + "State", RowW - 240, 0, 200, RowH, "", Theme.SizeBody, Theme.Leaf, FontWeight.ExtraBold, HAlign.Right);
         b.OnTap(() => { app.nav.Play(app.nav.btnNavig); toggle(); });
-        top += Step;
+        top += RowH + Gap;
         return state;
     }
 
-    static Label TimeRow(JardenApp app, Element parent, string name, ref float top, string key, Action<int> move)
+    /// <summary>One half of the day row: its caption, then minus, the time and plus.</summary>
+    static Label TimeHalf(JardenApp app, Element row, string name, float x, string key, Action<int> move)
     {
-        var row = UiKit.Panel(parent, name, M, top, RowW, RowH, Theme.Surface, Theme.Radius, shadow: true);
-        UiKit.Text(row, null, 40, 0, RowW - 560, RowH, "", Theme.SizeBody + 4, Theme.Teal, FontWeight.Bold, wrap: true).Localize(app, key);
-        var value = UiKit.Text(row, name + "Value", RowW - 500, 0, 200, RowH, "", Theme.SizeLarge, Theme.Text, FontWeight.ExtraBold, HAlign.Center);
-        var minus = UiKit.Btn(row, name + "Minus", RowW - 290, 20, 120, 110, "-", ButtonStyle.Secondary, size: Theme.SizeLarge);
-        var plus = UiKit.Btn(row, name + "Plus", RowW - 150, 20, 120, 110, "+", ButtonStyle.Secondary, size: Theme.SizeLarge);
+        const float half = RowW / 2, bw = 110, bh = 100;
+        UiKit.Text(row, name, x + 24, 18, half - 48, 56, "", Theme.SizeBody, Theme.Teal, FontWeight.Bold, HAlign.Center).Localize(app, key);
+        var minus = UiKit.Btn(row, name + "Minus", x + 24, 74, bw, bh, "-", ButtonStyle.Secondary, size: Theme.SizeLarge);
+        var value = UiKit.Text(row, name + "Value", x + 24 + bw, 74, half - 48 - 2 * bw, bh, "", Theme.SizeLarge, Theme.Text, FontWeight.ExtraBold, HAlign.Center);
+        var plus = UiKit.Btn(row, name + "Plus", x + half - 24 - bw, 74, bw, bh, "+", ButtonStyle.Secondary, size: Theme.SizeLarge);
         minus.OnTap(() => { app.nav.Play(app.nav.btnNavig); move(-1); });
         plus.OnTap(() => { app.nav.Play(app.nav.btnNavig); move(1); });
-        top += Step;
         return value;
     }
 
