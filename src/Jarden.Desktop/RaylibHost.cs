@@ -24,6 +24,17 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     string windowStateFile;
     public RaylibAudio Audio { get; private set; }
     public bool Headless => false;
+    public bool DrawOnChange { get; set; }
+    public long FramesDrawn { get; private set; }
+    /// <summary>$JARDEN_DRAW_EVERY_FRAME=1 keeps drawing every frame when left alone (to compare with).</summary>
+    readonly bool drawEveryFrame = Environment.GetEnvironmentVariable("JARDEN_DRAW_EVERY_FRAME") == "1";
+    EventWaker waker;
+    bool wakerTried;
+    // what the tree cannot see: a picture not decoded yet, the caret's blink, an event of the window
+    bool picturePending, blinkDrawn, unknownEvent;
+    /// <summary>$JARDEN_REPORT_INPUT_FRAME=1 prints the time at which the frame after each press was drawn.</summary>
+    readonly bool reportInputFrame = Environment.GetEnvironmentVariable("JARDEN_REPORT_INPUT_FRAME") == "1";
+    bool pressToReport;
     /// <summary>Per-frame times, recorded when $JARDEN_FRAME_STATS names a file (written at exit).</summary>
     readonly FrameStats stats = FrameStats.FromEnvironment();
 
@@ -142,7 +153,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         var tree = a.Tree;
         var m = ToCanvas(Raylib.GetMousePosition());
         tree.PointerMove(m.X, m.Y);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) tree.PointerDown(m.X, m.Y);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { tree.PointerDown(m.X, m.Y); pressToReport = reportInputFrame; }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) tree.PointerUp(m.X, m.Y);
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) tree.Wheel(m.X, m.Y, wheel);
@@ -182,15 +193,68 @@ public sealed class RaylibHost : IFrameHost, IClipboard
 
     public void Render(JardenApp a)
     {
+        bool blink = CaretShown(a);
+        if (DrawOnChange && !drawEveryFrame && !a.Tree.NeedsRedraw && !picturePending && !unknownEvent
+            && blink == blinkDrawn && !Raylib.IsWindowResized())
+        {
+            WaitForEvents(a);
+            return;
+        }
         // the first frame is drawn whole, with its pictures
         waitForPictures = a.FrameNumber <= 1;
+        picturePending = unknownEvent = false;
+        blinkDrawn = blink;
         Raylib.BeginDrawing();
         stats?.DrawStart();
         DrawAll(a);
         stats?.DrawEnd();
+        if (pressToReport)
+        {
+            // drawn and handed to the swap (before the wait that paces frames)
+            pressToReport = false;
+            Console.Out.WriteLine("input-frame-unix-ms " + (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+            Console.Out.Flush();
+        }
         Raylib.EndDrawing();
         waitForPictures = false;
+        a.Tree.MarkDrawn();
+        FramesDrawn++;
     }
+
+    /// <summary>Nothing to draw: waits for an event of the window, or until the app's next due instant
+    /// (at most a second) or the caret's next blink, then takes in the events as a drawn frame would.</summary>
+    void WaitForEvents(JardenApp a)
+    {
+        var wait = a.IdleWait();
+        if (wait <= TimeSpan.Zero) wait = TimeSpan.FromMilliseconds(16); // frames counted or conditions tested: about 60 a second
+        else wait += TimeSpan.FromMilliseconds(1); // past the instant, not just before it
+        if (a.Tree.Focus != null && a.Tree.Focus.IsShown)
+        {
+            double t = Raylib.GetTime() % 1.0;
+            double toBlink = (t < 0.6 ? 0.6 - t : 1.0 - t) + 0.001;
+            if (toBlink < wait.TotalSeconds) wait = TimeSpan.FromSeconds(toBlink);
+        }
+        if (!wakerTried) { wakerTried = true; waker = EventWaker.TryCreate(); }
+        if (waker == null)
+        {
+            // no way to end the library's wait at a deadline: take in the events about 60 times a second
+            Thread.Sleep(TimeSpan.FromMilliseconds(Math.Min(16, wait.TotalMilliseconds)));
+            Raylib.PollInputEvents();
+            return;
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        waker.WakeIn(wait);
+        Raylib.EnableEventWaiting();
+        Raylib.PollInputEvents();
+        Raylib.DisableEventWaiting();
+        waker.Cancel();
+        // woken early by an event that is not the pointer moving (the window uncovered, shown, focused,
+        // a key): the tree cannot tell whether it must be drawn again, so it is
+        var waited = System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        if (waited < wait - TimeSpan.FromMilliseconds(2) && Raylib.GetMouseDelta() == Vector2.Zero) unknownEvent = true;
+    }
+
+    bool CaretShown(JardenApp a) => a.Tree.Focus != null && a.Tree.Focus.IsShown && Blink();
 
     void DrawAll(JardenApp a)
     {
@@ -390,7 +454,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         if (resource == null) return null;
         if (textures.TryGetValue(resource, out var t)) return t;
         var task = Decode(resource);
-        if (!task.IsCompleted && !waitForPictures) return null;
+        if (!task.IsCompleted && !waitForPictures) { picturePending = true; return null; }
         var img = task.Result;
         Texture2D? tex = null;
         if (img.HasValue)
@@ -484,6 +548,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         foreach (var d in decoding.Values) { try { if (d.Result.HasValue) Raylib.UnloadImage(d.Result.Value); } catch (AggregateException) { } }
         foreach (var f in fonts.Values) Raylib.UnloadFont(f);
         Audio?.Dispose();
+        waker?.Dispose();
         if (Raylib.IsWindowReady())
         {
             SaveWindowState();

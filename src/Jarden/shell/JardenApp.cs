@@ -142,6 +142,7 @@ public sealed class JardenApp : IDisposable
         Seq.Tick();
         Reminders.Tick();
         Tree.Layout();
+        Tree.NoteVisibleState();
         if (traceCommits && Prefs.PendingWrites > 0)
         {
             var h = Prefs.ContentHash();
@@ -151,6 +152,19 @@ public sealed class JardenApp : IDisposable
         }
         else Prefs.Commit();
         Log.Flush();
+    }
+
+    /// <summary>How long the loop may wait for input before its next frame is due: until the clock's next
+    /// whole second (the header clock, countdowns, progress bars, banners and reminders move on whole
+    /// seconds at the most), or sooner when a timed sequence is due; zero while a sequence counts frames
+    /// or waits for a condition.</summary>
+    public TimeSpan IdleWait()
+    {
+        long now = Clock.UtcNow.UtcTicks;
+        long wait = TimeSpan.TicksPerSecond - (now % TimeSpan.TicksPerSecond);
+        long due = Seq.NextDueUtcTicks;
+        if (due != long.MaxValue) wait = Math.Min(wait, due == long.MinValue ? 0 : Math.Max(0, due - now));
+        return TimeSpan.FromTicks(wait);
     }
 
     /// <summary>Crash tests follow the commits on standard output.</summary>
