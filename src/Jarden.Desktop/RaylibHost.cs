@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Jarden.Platform;
 using Jarden.Platform.UI;
 using Jarden.Shell;
@@ -41,51 +40,42 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     public void Open(string dataDir, DebugLog log)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // opened hidden, then placed and shown: it appears once, at its size and place
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         windowStateFile = Path.Combine(dataDir, "window.json");
-        var saved = LoadWindowState();
-        int w = saved?.W ?? 540, h = saved?.H ?? 960;
-        Raylib.InitWindow(w, h, "Jarden");
+        var saved = WindowPlacement.Load(windowStateFile);
+        Raylib.InitWindow(540, 960, "Jarden");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        if (saved == null)
-        {
-            int mon = Raylib.GetCurrentMonitor();
-            int mh = Raylib.GetMonitorHeight(mon);
-            if (mh > 0 && h > mh * 0.9f) { h = (int)(mh * 0.88f); w = (int)(h * 1080f / 1920f); Raylib.SetWindowSize(w, h); }
-        }
-        else
-        {
-            Raylib.SetWindowPosition(saved.X, saved.Y);
-        }
-        Raylib.SetWindowMinSize(270, 480);
+        var place = WindowPlacement.Fit(saved, Screens(), (540, 960));
+        Raylib.SetWindowMinSize(Math.Min(WindowPlacement.MinW, place.W), Math.Min(WindowPlacement.MinH, place.H));
+        if (place.W != 540 || place.H != 960) Raylib.SetWindowSize(place.W, place.H);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         codepoints = BuildCodepoints();
         Audio = new RaylibAudio(log);
     }
 
-    sealed record WindowState(int X, int Y, int W, int H);
-
-    WindowState LoadWindowState()
+    /// <summary>The screens' rectangles, the primary first.</summary>
+    static List<ScreenRect> Screens()
     {
-        try
+        var list = new List<ScreenRect>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
         {
-            if (!File.Exists(windowStateFile)) return null;
-            var s = JsonSerializer.Deserialize<WindowState>(File.ReadAllText(windowStateFile));
-            return s != null && s.W >= 200 && s.H >= 300 && s.W < 10000 && s.H < 10000 ? s : null;
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(new ScreenRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
         }
-        catch (Exception e) when (e is IOException || e is JsonException || e is UnauthorizedAccessException) { return null; }
+        return list;
     }
 
+    /// <summary>The size and place the window has now (a minimized window's are not its own).</summary>
     void SaveWindowState()
     {
-        try
-        {
-            var pos = Raylib.GetWindowPosition();
-            var s = new WindowState((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            File.WriteAllText(windowStateFile, JsonSerializer.Serialize(s));
-        }
-        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
+        if (Raylib.IsWindowMinimized()) return;
+        var pos = Raylib.GetWindowPosition();
+        var now = new ScreenRect((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        WindowPlacement.Save(windowStateFile, WindowPlacement.Fit(now, Screens(), (540, 960)));
     }
 
     static int[] BuildCodepoints()
