@@ -398,8 +398,13 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         };
         var color = C(l.Color);
         var texts = l.LineTexts;
-        for (int i = 0; i < l.Lines.Count; i++, y += lineH)
+        // only the lines inside the clip rectangle are measured and drawn
+        var clip = clipStack[^1];
+        int first = lineH > 0 ? Math.Max(0, (int)((clip.Y - y) / lineH) - 1) : 0;
+        y += first * lineH;
+        for (int i = first; i < l.Lines.Count; i++, y += lineH)
         {
+            if (y > clip.Y + clip.Height) break;
             var s = texts[i];
             if (s.Length == 0) continue;
             float x = r.X;
@@ -502,8 +507,11 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             float room = r.Width - 2 * pad;
             if (caretX > room) shift = caretX - room;
         }
-        for (int i = 0; i < texts.Length; i++)
+        var clip = clipStack[^1];
+        int first = lineH > 0 ? Math.Max(0, (int)((clip.Y - y0) / lineH) - 1) : 0;
+        for (int i = first; i < texts.Length; i++)
         {
+            if (y0 + i * lineH > clip.Y + clip.Height) break;
             if (texts[i].Length == 0) continue;
             Raylib.DrawTextEx(font, texts[i], new Vector2(r.X + pad - shift, y0 + i * lineH), font.BaseSize, 0, C(f.TextColor));
         }
