@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # CPU of the window left alone, drawing on change against drawing every frame (JARDEN_DRAW_EVERY_FRAME=1,
 # the loop as it was), on five screens, side by side in one run; then the press-to-frame latency of both.
-# usage: bench/idle.sh [seconds-per-screen] [presses]   (needs an X display and xdotool; starts Xvfb when DISPLAY is unset)
+# usage: bench/idle.sh [seconds-per-screen, 0 for the latency only] [presses]   (needs an X display and xdotool; starts Xvfb when DISPLAY is unset)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 secs=${1:-20}
@@ -29,7 +29,9 @@ declare -A nav=(
   [statistics]=$'tap home_openBtn\ntap mp_setgBtn\ntap menPar_statsBtn'
 )
 printf "%-11s %-12s %8s %10s %12s %12s %8s\n" screen loop wall_s drawn app_cpu_s/min X_cpu_s/min ratio
-for screen in home menu production catalogue statistics; do
+screens="home menu production catalogue statistics"
+[ "$secs" = 0 ] && screens=""   # latency only
+for screen in $screens; do
   printf '%s\nframes 30\nidle %s\nquit\n' "${nav[$screen]}" "$secs" > "$work/$screen.txt"
   declare -A cpu=()
   for mode in every change; do
@@ -60,12 +62,17 @@ for mode in every change; do
   JARDEN_REPORT_INPUT_FRAME=1 JARDEN_DRAW_EVERY_FRAME=$([ $mode = every ] && echo 1 || echo 0) dotnet "$app" --data-dir "$work/d" --script "$work/latency.txt" > "$work/out" 2>/dev/null & pid=$!
   until grep -q 'started' "$work/out"; do sleep 0.1; done
   read -r bx by bw bh < <(grep '^bounds' "$work/out" | sed -E 's/.*x=([0-9-]+) y=([0-9-]+) w=([0-9]+) h=([0-9]+).*/\1 \2 \3 \4/')
-  win=$(xdotool search --pid $pid --name '^Jarden$' | head -1)
+  win=""
+  for _ in $(seq 1 50); do
+    win=$(xdotool search --onlyvisible --pid $pid --name '^Jarden$' 2>/dev/null | head -1 || true)
+    [ -n "$win" ] && xdotool getwindowgeometry "$win" >/dev/null 2>&1 && break
+    sleep 0.2
+  done
   : > "$work/sent"
   for i in $(seq 1 "$presses"); do
-    xdotool mousemove --window "$win" $((bx + bw / 2)) $((by + bh / 2)); sleep 0.4
-    python3 -c 'import time; print("%.1f" % (time.time() * 1000))' >> "$work/sent"; xdotool mousedown 1; sleep 0.3
-    xdotool mousemove --window "$win" 5 5; sleep 0.1; xdotool mouseup 1; sleep 0.2
+    xdotool mousemove --window "$win" $((bx + bw / 2)) $((by + bh / 2)) || true; sleep 0.4
+    python3 -c 'import time; print("%.1f" % (time.time() * 1000))' >> "$work/sent"; xdotool mousedown 1 || true; sleep 0.3
+    xdotool mousemove --window "$win" 5 5 || true; sleep 0.1; xdotool mouseup 1 || true; sleep 0.2
   done
   wait $pid || true
   grep '^input-frame-unix-ms' "$work/out" | awk '{print $2}' > "$work/drawn"

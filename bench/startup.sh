@@ -20,22 +20,25 @@ if [ -z "$data" ]; then
   data=$(mktemp -d)
   dotnet run -c Release --project bench/Jarden.Bench -- --fill-state "$data" >/dev/null
 fi
-measure() { # prints "ms kb"
-  local out; out=$( { /usr/bin/time -f "maxrss-kb %M" "$@" 2>&1; } | grep -E 'first-frame-ms|maxrss-kb' | tr '\n' ' ')
-  echo "$out" | awk '{for(i=1;i<=NF;i++){if($i=="first-frame-ms")ms=$(i+1); if($i=="maxrss-kb")kb=$(i+1)} print ms, kb}'
+measure() { # prints "first-frame-ms max-rss-kb whole-process-ms exit-ms"
+  local t0 t1 out; t0=$(date +%s%N)
+  out=$( { /usr/bin/time -f "maxrss-kb %M" "$@" 2>&1; } | grep -E 'first-frame-ms|maxrss-kb|exit-ms' | tr '\n' ' ')
+  t1=$(date +%s%N)
+  echo "$out" | awk -v whole=$(( (t1 - t0) / 1000000 )) '{ex="-"; for(i=1;i<=NF;i++){if($i=="first-frame-ms")ms=$(i+1); if($i=="maxrss-kb")kb=$(i+1); if($i=="exit-ms")ex=$(i+1)} print ms, kb, whole, ex}'
 }
 results=$(mktemp)
 printf "%-6s %10s %12s %12s %12s %14s %14s\n" round bare_ms no_json_ms json_ms bare_rss_kb no_json_rss_kb json_rss_kb
 for r in $(seq 1 "$rounds"); do
-  read -r bms bkb < <(measure dotnet "$bare")
+  read -r bms bkb bwhole _ < <(measure dotnet "$bare")
   cp -r "$data" /tmp/jarden-startup-$$ && rm -f /tmp/jarden-startup-$$/window.json
-  read -r ams akb < <(measure dotnet "$app" --data-dir /tmp/jarden-startup-$$ --frames 1)
+  read -r ams akb _ _ < <(measure dotnet "$app" --data-dir /tmp/jarden-startup-$$ --frames 1)
   # the folder as the run above left it: with the window.json it saved at exit
   test -s /tmp/jarden-startup-$$/window.json
-  read -r wms wkb < <(measure dotnet "$app" --data-dir /tmp/jarden-startup-$$ --frames 1)
+  read -r wms wkb wwhole wexit < <(measure dotnet "$app" --data-dir /tmp/jarden-startup-$$ --frames 1)
   rm -rf /tmp/jarden-startup-$$
   printf "%-6s %10s %12s %12s %12s %14s %14s\n" "$r" "$bms" "$ams" "$wms" "$bkb" "$akb" "$wkb"
   echo "$bms $ams $wms $bkb $akb $wkb" >> "$results"
+  echo "$bwhole $wwhole $wexit" >> "$results.whole"
 done
 # median, min and max of each column, and the ratios of the medians
 python3 - "$results" <<'PY'
@@ -50,4 +53,10 @@ print(fmt % ("max", *("%.1f" % max(c) if i < 3 else "%d" % max(c) for i, c in en
 print("ratio (medians) without window.json: time %.2fx, peak memory %.2fx" % (med[1] / med[0], med[4] / med[3]))
 print("ratio (medians) with window.json:    time %.2fx, peak memory %.2fx" % (med[2] / med[0], med[5] / med[3]))
 PY
-rm -f "$results"
+python3 - "$results.whole" <<'PY'
+import statistics, sys
+rows = [list(map(float, l.split())) for l in open(sys.argv[1]) if l.strip()]
+b, w, e = (statistics.median(c) for c in zip(*rows))
+print("whole process (median): bare %.0f ms, with window.json %.0f ms (%.2fx), of which the exit path %.1f ms" % (b, w, w / b, e))
+PY
+rm -f "$results" "$results.whole"

@@ -111,7 +111,41 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     {
         var f = Raylib.LoadFontEx(FontFile(w), px, codepoints, codepoints.Length);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        DropGlyphImages(f);
         return f;
+    }
+
+    /// <summary>Text is drawn from the atlas texture and measured from the glyph metrics: the glyphs'
+    /// own bitmaps, which the library keeps beside them, are freed.</summary>
+    unsafe void DropGlyphImages(Font f)
+    {
+        if (f.Glyphs == null) return;
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            var img = f.Glyphs[i].Image;
+            glyphBytesFreed += (long)img.Width * img.Height;
+            Raylib.UnloadImage(img);
+            f.Glyphs[i].Image = default;
+        }
+    }
+    long glyphBytesFreed;
+
+    /// <summary>With $JARDEN_REPORT_MEMORY=1: what the window holds in textures at exit.</summary>
+    void ReportMemory()
+    {
+        long atlas = 0, pictures = 0;
+        foreach (var f in fonts.Values) atlas += (long)f.Texture.Width * f.Texture.Height * 2; // grey + alpha
+        int shown = 0;
+        foreach (var t in textures.Values)
+        {
+            if (!t.HasValue) continue;
+            shown++;
+            long bytes = (long)t.Value.Width * t.Value.Height * 4;
+            pictures += t.Value.Mipmaps > 1 ? bytes * 4 / 3 : bytes;
+        }
+        Console.Out.WriteLine(FormattableString.Invariant(
+            $"memory font-atlases {fonts.Count} {atlas / 1024} KB, glyph-bitmaps-freed {glyphBytesFreed / 1024} KB, picture-textures {shown} {pictures / 1024} KB"));
+        Console.Out.WriteLine("memory font-atlas-sizes " + string.Join(" ", fonts.OrderBy(f => f.Key).Select(f => FormattableString.Invariant($"{f.Key.Item1}/{f.Key.Item2}px:{f.Value.Texture.Width}x{f.Value.Texture.Height}"))));
     }
 
     Font FontAt(FontWeight w, float pixelSize)
@@ -542,6 +576,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     public void Dispose()
     {
         stats?.Write();
+        if (Environment.GetEnvironmentVariable("JARDEN_REPORT_MEMORY") == "1") ReportMemory();
         foreach (var t in textures.Values) if (t.HasValue) Raylib.UnloadTexture(t.Value);
         foreach (var d in decoding.Values) { try { if (d.Result.HasValue) Raylib.UnloadImage(d.Result.Value); } catch (AggregateException) { } }
         foreach (var f in fonts.Values) Raylib.UnloadFont(f);

@@ -167,6 +167,13 @@ public static class HostRunner
         }
         finally
         {
+            if (reportFirstFrame)
+            {
+                // the exit path: from the loop's end to the end of the process (saves, stores, window)
+                long loopEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+                AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+                    output.WriteLine("exit-ms " + System.Diagnostics.Stopwatch.GetElapsedTime(loopEnd).TotalMilliseconds.ToString("F1", CultureInfo.InvariantCulture));
+            }
             app.Prefs.Commit(force: true);
             app.Log.Flush();
         }
