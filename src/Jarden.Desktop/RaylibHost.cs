@@ -43,7 +43,10 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         // opened hidden, then placed and shown: it appears once, at its size and place
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         windowStateFile = Path.Combine(dataDir, "window.json");
+        long readStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var saved = WindowPlacement.Load(windowStateFile);
+        if (Environment.GetEnvironmentVariable("JARDEN_REPORT_FIRST_FRAME") == "1")
+            Console.Out.WriteLine("window-json-ms " + System.Diagnostics.Stopwatch.GetElapsedTime(readStart).TotalMilliseconds.ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
         Raylib.InitWindow(540, 960, "Jarden");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -38,12 +38,12 @@ public class WindowPlacementTests
         WindowPlacement.Save(file, new ScreenRect(-3, 40, 500, 900));
         Assert.Equal("{\"X\":-3,\"Y\":40,\"W\":500,\"H\":900}", File.ReadAllText(file));
         Assert.Equal(new ScreenRect(-3, 40, 500, 900), WindowPlacement.Load(file));
-        foreach (var bad in new[] { "", "garbage", "{\"X\":1,\"Y\":2,\"W\":3}", "{\"X\":1,\"Y\":2,\"W\":3,\"H\":1e12}", "[1,2,3,4]", "{\"X\":1,\"Y\":2,\"W\":3,\"H\":4" })
+        foreach (var bad in new[] { "", "garbage", "{\"X\":1,\"Y\":2,\"W\":3}", "{\"X\":1,\"Y\":2,\"W\":3,\"H\":1e12}", "[1,2,3,4]", "{\"X\":1,\"Y\":2,\"W\":3,\"H\":4", "{\"X\":1,\"Y\":2,\"W\":3,\"H\":4,\"o\":[1]}", "{\"X\":1,\"Y\":2,\"W\":3,\"H\":4} x", "{\"X\":99999999999,\"Y\":2,\"W\":3,\"H\":4}" })
         {
             File.WriteAllText(file, bad);
             Assert.True(WindowPlacement.Load(file) == null, bad);
         }
-        File.WriteAllText(file, " { \"H\": 4, \"W\": 3, \"Y\": 2, \"X\": 1, \"other\": [true] } ");
+        File.WriteAllText(file, " { \"H\": 4, \"W\": 3, \"Y\": 2, \"X\": 1, \"other\": \"x\", \"n\": 1.5, \"t\": true } ");
         Assert.Equal(new ScreenRect(1, 2, 3, 4), WindowPlacement.Load(file));
     }
 }

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Jarden.Platform;
 
 /// <summary>A rectangle of the desktop in screen pixels (top-left corner, y down).</summary>
@@ -33,21 +31,50 @@ public static class WindowPlacement
         }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { return null; }
         if (bytes.Length > 4096) return null;
-        try
+        return Parse(System.Text.Encoding.UTF8.GetString(bytes));
+    }
+
+    /// <summary>Reads the one flat object of the file by hand: read before the window opens, where the
+    /// first use of a JSON library would cost tens of milliseconds. Unknown members with a number, text,
+    /// true, false or null are passed over; anything else makes the file unreadable.</summary>
+    static ScreenRect? Parse(string s)
+    {
+        int i = 0;
+        void Space() { while (i < s.Length && char.IsWhiteSpace(s[i])) i++; }
+        bool Take(char c) { Space(); if (i < s.Length && s[i] == c) { i++; return true; } return false; }
+        string Text()
         {
-            var r = new Utf8JsonReader(bytes);
-            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return null;
-            int? x = null, y = null, w = null, h = null;
-            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
-            {
-                var name = r.GetString();
-                if (!r.Read()) return null;
-                if (r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out int v)) { r.Skip(); continue; }
-                switch (name) { case "X": x = v; break; case "Y": y = v; break; case "W": w = v; break; case "H": h = v; break; }
-            }
-            return x.HasValue && y.HasValue && w.HasValue && h.HasValue ? new ScreenRect(x.Value, y.Value, w.Value, h.Value) : null;
+            if (!Take('"')) return null;
+            int start = i;
+            while (i < s.Length && s[i] != '"') { if (s[i] == '\\') return null; i++; }
+            if (i >= s.Length) return null;
+            return s.Substring(start, i++ - start);
         }
-        catch (JsonException) { return null; }
+        int? x = null, y = null, w = null, h = null;
+        if (!Take('{')) return null;
+        if (!Take('}'))
+        {
+            do
+            {
+                var name = Text();
+                if (name == null || !Take(':')) return null;
+                Space();
+                int valueStart = i;
+                if (i < s.Length && s[i] == '"') { if (Text() == null) return null; continue; }
+                while (i < s.Length && (char.IsLetterOrDigit(s[i]) || s[i] is '-' or '+' or '.')) i++;
+                var token = s.AsSpan(valueStart, i - valueStart);
+                if (token.Length == 0) return null;
+                if (int.TryParse(token, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int v))
+                {
+                    switch (name) { case "X": x = v; break; case "Y": y = v; break; case "W": w = v; break; case "H": h = v; break; }
+                }
+                else if (!(token is "true" or "false" or "null") && !double.TryParse(token, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)) return null;
+            } while (Take(','));
+            if (!Take('}')) return null;
+        }
+        Space();
+        if (i != s.Length) return null;
+        return x.HasValue && y.HasValue && w.HasValue && h.HasValue ? new ScreenRect(x.Value, y.Value, w.Value, h.Value) : null;
     }
 
     public static void Save(string file, ScreenRect r)
