@@ -9,13 +9,20 @@ public static class RinseSettings
 {
     const float W = UiTree.CanvasWidth, M = Theme.Margin, RowW = W - 2 * M, RowH = 140, DayH = 190, Gap = 20;
 
-    /// <summary>Builds the rows under the lowest element of the settings screen.</summary>
+    /// <summary>Builds the rows under the lowest element of the settings screen; the screen's rows then
+    /// scroll (wheel and drag), so that every row stays within reach however many there are.</summary>
     public static void Build(JardenApp app, Element settings)
     {
         float top = 0;
         foreach (var c in settings.Children) top = Math.Max(top, -c.Y + c.Height);
+        var scroll = new ScrollView("menuParam_scroll").Place(0, 0, W, UiTree.CanvasHeight);
+        var rows = new Element("menuParam_rows").Place(0, 0, W, 0);
+        while (settings.Children.Count > 0) rows.Add(settings.Children[0]);
+        settings.Add(scroll);
+        scroll.Add(rows);
         var care = app.Rinse;
-        var block = UiKit.Panel(settings, "rinseSettings", 0, top + Gap, W, 2 * RowH + DayH + 2 * Gap);
+        var block = UiKit.Panel(rows, "rinseSettings", 0, top + Gap, W, 2 * RowH + DayH + 2 * Gap);
+        rows.Height = top + Gap + block.Height + 60;
         float y = 0;
         var onLab = Toggle(app, block, "menPar_rinseBtn", ref y, "menParRinseTxt", () => care.SetRemindersOn(!care.RemindersOn));
         var day = UiKit.Panel(block, "menPar_day", M, y, RowW, DayH, Theme.Surface, Theme.Radius, shadow: true);

@@ -23,6 +23,11 @@ public static class SessionScript
         L("tap enBtn");
         L("frames 2");
         L("tap home_openBtn");
+        // rinse reminders come at times of day the session's clock reaches by chance, and their banners
+        // would cover the sheets' buttons at random: the session turns them off
+        L("tap mp_setgBtn");
+        L("tap menPar_rinseBtn");
+        L("tap ent_menuBtn");
         for (int loop = 0; loop < loops; loop++)
         {
             int k = rng.Next(1, 4);
@@ -60,7 +65,6 @@ public static class SessionScript
             for (int e = 0; e < k; e++) L($"tap \"Ma graine {e}/prefStartBtn\"");
             L("clock +13h");
             L("wait 7"); // the soak reminders' banners close
-            L("wait 7"); // and a rinse reminder's, which waits its turn behind three
             bool harvest = k == 1 || rng.Next(2) == 0;
             for (int e = 0; e < k; e++)
             {
