@@ -327,4 +327,27 @@ public class RinseCareTests
         Assert.Single(t.App.Journal.RinsesOf(t.Entry(0).jarId));
         Assert.Equal(t.L("rinsedJustNow"), t.Text(Card(0) + "/prefRinseState"));
     }
+
+    [Theory]
+    [InlineData(12 * 60 + 30, true)]  // 20:30 to 09:00: the 08:00 one, late within the day
+    [InlineData(25 * 60 + 5, true)]   // to 21:05: the 21:00 one, a little late
+    [InlineData(31 * 60, false)]      // to 03:30: outside the day, the 21:00 one is too late
+    public void Reminders_due_while_closed_come_as_one_and_none_at_night(int minutesClosed, bool expected)
+    {
+        var t = Soaked(Wheat);
+        try
+        {
+            t.Advance(TimeSpan.FromMinutes(30));
+            var dir = t.DataDir;
+            t.App.Dispose();
+            // the scheduler of the next run still holds what this one planned
+            var scheduler = Scheduler(t);
+            t.Time.Advance(TimeSpan.FromMinutes(minutesClosed));
+            using var next = new TestApp(dir, time: t.Time, reminders: app => scheduler);
+            next.Frames(2);
+            var came = scheduler.Delivered.Where(r => RinseCare.IsRinseId(r.Id)).ToList();
+            Assert.Equal(expected ? 1 : 0, came.Count);
+        }
+        finally { t.Dispose(); }
+    }
 }

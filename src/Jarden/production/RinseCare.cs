@@ -25,6 +25,8 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
     public const long SlotIdBase = 1L << 40, SnoozeIdBase = 1L << 41;
     public static readonly TimeSpan Horizon = TimeSpan.FromDays(7);
     public static readonly TimeSpan SnoozeBy = TimeSpan.FromHours(1);
+    /// <summary>How late a rinse reminder may still come outside the user's day.</summary>
+    public static readonly TimeSpan LateBy = TimeSpan.FromHours(1);
     public const string RinsedAction = "rinsed", LaterAction = "later";
     /// <summary>Past this long without a rinse after the soak, the card says to check the jar.</summary>
     public static readonly TimeSpan CheckJarAfter = TimeSpan.FromHours(24);
@@ -195,11 +197,12 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
         long now = app.Clock.UtcNow.UtcTicks;
         var local = app.Clock.LocalNow;
         int minute = local.Hour * 60 + local.Minute;
-        // outside the user's day, none: the day's first rinse will come
         bool daytime = minute >= DayStart && minute <= DayEnd;
         JournalStore.PlannedReminder latest = null;
         foreach (var p in Journal.Planned.Values)
-            if (daytime && p.DueUtcTicks <= now && (latest == null || p.DueUtcTicks > latest.DueUtcTicks)) latest = p;
+            if (p.DueUtcTicks <= now && (latest == null || p.DueUtcTicks > latest.DueUtcTicks)) latest = p;
+        // outside the user's day, only one a little late still comes: else the day's first rinse will
+        if (latest != null && !daytime && now - latest.DueUtcTicks > LateBy.Ticks) latest = null;
         foreach (var p in Journal.Planned.Values)
             if (p.DueUtcTicks <= now && !ReferenceEquals(p, latest)) app.Reminders.Cancel(p.Id);
     }
