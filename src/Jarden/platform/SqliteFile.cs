@@ -15,7 +15,12 @@ public enum SqliteFileState
 }
 
 /// <summary>The shape of one store's file: its table, how to create it, the columns it must have.</summary>
-public sealed record SqliteSchema(string Table, string CreateSql, IReadOnlyCollection<string> Columns);
+public sealed record SqliteSchema(string Table, string CreateSql, IReadOnlyCollection<string> Columns)
+{
+    /// <summary>Columns added since the first files, with the statement that adds each (a default
+    /// value, so what older files hold stays valid): a file lacking only these gets them.</summary>
+    public IReadOnlyList<(string column, string sql)> Added { get; init; } = Array.Empty<(string, string)>();
+}
 
 /// <summary>
 /// Opens a store's SQLite file, the same way for every store. A new store describes its file with a
@@ -105,10 +110,11 @@ public sealed class SqliteFile
         try
         {
             conn.Open();
-            CheckShape(conn, schema);
+            var missing = CheckShape(conn, schema);
             Exec(conn, "PRAGMA journal_mode=WAL");
             Exec(conn, "PRAGMA synchronous=NORMAL");
             Exec(conn, schema.CreateSql);
+            foreach (var sql in missing) Exec(conn, sql);
             load(conn);
             return conn;
         }
@@ -121,8 +127,9 @@ public sealed class SqliteFile
 
     /// <summary>Looks before changing anything: tables of another program, columns not ours, or a failed
     /// integrity check are damage.</summary>
-    static void CheckShape(SqliteConnection conn, SqliteSchema schema)
+    static List<string> CheckShape(SqliteConnection conn, SqliteSchema schema)
     {
+        var missing = new List<string>();
         var tables = new List<string>();
         using (var check = conn.CreateCommand())
         {
@@ -139,6 +146,8 @@ public sealed class SqliteFile
             cols.Parameters.AddWithValue("$t", schema.Table);
             var names = new HashSet<string>(StringComparer.Ordinal);
             using (var r = cols.ExecuteReader()) while (r.Read()) names.Add(r.GetString(0));
+            foreach (var (column, sql) in schema.Added)
+                if (!names.Contains(column)) { names.Add(column); missing.Add(sql); }
             if (!names.SetEquals(schema.Columns))
                 throw new InvalidDataException($"unexpected columns in {schema.Table}: " + string.Join(", ", names));
         }
@@ -146,6 +155,7 @@ public sealed class SqliteFile
         ic.CommandText = "PRAGMA quick_check";
         var res = ic.ExecuteScalar() as string;
         if (res != "ok") throw new InvalidDataException("integrity check: " + res);
+        return missing;
     }
 
     static void Exec(SqliteConnection conn, string sql)

@@ -140,8 +140,12 @@ public sealed class JardenApp : IDisposable
         FrameNumber++;
         Tree.StepBehaviours();
         Seq.Tick();
-        Reminders.Tick();
+        // while the stored production cannot be read, nothing tells which pending reminders it still shows
+        if (!nav.StartHeld) Reminders.Tick();
         Tree.Layout();
+        // Reminders first, then the production: after a kill between the two, the start-up puts them
+        // back in agreement (see Production.ReconcileReminders).
+        Reminders.Flush();
         if (traceCommits && Prefs.PendingWrites > 0)
         {
             var h = Prefs.ContentHash();
@@ -153,7 +157,64 @@ public sealed class JardenApp : IDisposable
         Log.Flush();
     }
 
-    /// <summary>Crash tests follow the commits on standard output.</summary>
+    // ----------------------------------------------------------------- closing with unsaved changes
+
+    /// <summary>Changes made in this run that are not in the files yet.</summary>
+    public bool HasUnsavedChanges => Prefs.PendingWrites > 0 || Reminders.UnsavedWrites > 0;
+
+    /// <summary>Saves what is pending now, whatever the retry pacing; true when nothing is left unsaved.</summary>
+    public bool SaveNow()
+    {
+        Reminders.Flush(force: true);
+        Prefs.Commit(force: true);
+        return !HasUnsavedChanges;
+    }
+
+    bool closeConfirmed;
+
+    /// <summary>Asked by the host when the user closes the window: true when it may close. Changes not
+    /// saved yet are tried once more; if they still cannot be written the window stays open and asks
+    /// "Retry / Quit anyway".</summary>
+    public bool MayClose()
+    {
+        if (closeConfirmed || !HasUnsavedChanges || SaveNow()) return true;
+        Log.Log("Closing with changes that cannot be saved; asking.");
+        bool ready = Loc.GetIsReady();
+        string T(string key, string both) => ready ? Loc.GetLocalizedValue(key) : both;
+        nav.unsavedCloseText.Text = T("unsavedCloseMsg", UnsavedBoth);
+        ((Label)nav.unsavedClose_intf.Find("unsavedRetryBtn").Child(0)).Text = T("unsavedRetryBtn", "Réessayer / Retry");
+        ((Label)nav.unsavedClose_intf.Find("unsavedQuitBtn").Child(0)).Text = T("unsavedQuitBtn", "Quitter / Quit");
+        nav.unsavedClose_intf.Show();
+        return false;
+    }
+
+    const string UnsavedBoth =
+        "Vos dernières modifications n'ont pas pu être enregistrées.\nYour latest changes could not be saved.";
+
+    /// <summary>"Retry" of the closing prompt: closes once everything is saved, else stays.</summary>
+    public void RetrySaveBeforeClose()
+    {
+        if (!SaveNow()) return;
+        nav.unsavedClose_intf.Hide();
+        closeConfirmed = true;
+        QuitRequested = true;
+    }
+
+    /// <summary>"Quit anyway" of the closing prompt.</summary>
+    public void QuitWithoutSaving()
+    {
+        closeConfirmed = true;
+        QuitRequested = true;
+    }
+
+    /// <summary>Crash tests follow the commits (and the phases started) on standard output.</summary>
+    internal void Trace(string line)
+    {
+        if (!traceCommits) return;
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
+    }
+
     readonly bool traceCommits = Environment.GetEnvironmentVariable("JARDEN_TRACE_COMMITS") == "1";
 
     /// <summary>
