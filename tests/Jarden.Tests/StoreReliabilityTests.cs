@@ -158,4 +158,71 @@ public class StoreReliabilityTests
         }
         finally { File.Delete(script); }
     }
+
+    /// <summary>The states a kill between the two files' writes leaves, each mended at the next start;
+    /// a removed jar's reminder is not one of them and still arrives.</summary>
+    [Fact]
+    public void At_start_reminders_are_put_back_in_agreement_with_the_production_and_a_removed_jars_still_arrives()
+    {
+        using var dir = new TempDir();
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(Start, TimeSpan.Zero));
+        var delivered = new List<ReminderRequest>();
+        TestApp Run() => new(dir.Path, time: time, reminders: app =>
+        {
+            var s = ReminderService.Create(app, "");
+            s.Delivered += delivered.Add;
+            return s;
+        });
+        using (var t = Run())
+        {
+            t.ChooseLanguage("EN");
+            foreach (var name in new[] { Lentil, Radish, Wheat }) t.App.prod.AddSeedFromPopup(name);
+            t.Frames(1);
+            t.OpenProduction();
+            for (int i = 0; i < 3; i++)
+            {
+                t.Tap(Card(i) + "/prefStartBtn");
+                t.Advance(TimeSpan.FromMinutes(1)); // ends apart: a reminder's id is its end
+            }
+            Assert.Equal(3, t.App.Reminders.PendingIds(ReminderRequest.PhaseEndOrigin).Count);
+            // the radish jar is removed: its reminder stays
+            t.Tap(Card(1) + "/sProdPrefHistBtn");
+            t.Tap("histoPoubBtn");
+            t.Tap("histoConfDelSeed");
+            Assert.Equal(new[] { Lentil, Wheat }, t.Nav.myprod.Select(e => e.psName));
+        }
+        SqliteConnection.ClearAllPools();
+        long lentilEnd = long.Parse(StoreFile.Str(dir.Path, "trEnd0"));
+        long wheatEnd = long.Parse(StoreFile.Str(dir.Path, "trEnd1"));
+        // what a kill leaves: the wheat's soak start not committed (its jar back in "default", the
+        // reminder written), and the lentil's reminder not written (the soak committed)
+        StoreFile.Write(dir.Path, ("savedSeedCurPhase1", "default"), ("trComm1", 0), ("trEnd1", "0"), ("debTr1", "0"));
+        using (var c = new SqliteConnection($"Data Source={dir.File(ReminderScheduler.FileName)};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "DELETE FROM reminders WHERE id = $id";
+            cmd.Parameters.AddWithValue("$id", unchecked((int)lentilEnd));
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
+        SqliteConnection.ClearAllPools();
+
+        using (var t = Run())
+        {
+            var r = t.App.Reminders;
+            Assert.True(r.IsPending(unchecked((int)lentilEnd)));
+            Assert.False(r.IsPending(unchecked((int)wheatEnd)));
+            Assert.Equal(2, r.PendingIds(ReminderRequest.PhaseEndOrigin).Count); // the lentil's and the removed radish's
+            t.Advance(TimeSpan.FromDays(3));
+        }
+        var messages = delivered.Select(d => d.Message).OrderBy(m => m).ToArray();
+        Assert.Equal(new[] { Lentil + " :" + En("notifFinTremp"), Radish + " :" + En("notifFinTremp") }, messages);
+        // a new soak of the wheat schedules one reminder, not a second
+        using (var t = Run())
+        {
+            t.OpenProduction();
+            t.Tap(Card(1) + "/prefStartBtn");
+            Assert.Single(t.App.Reminders.PendingIds(ReminderRequest.PhaseEndOrigin));
+        }
+    }
 }

@@ -145,7 +145,11 @@ public sealed class JardenApp : IDisposable
         Tree.Layout();
         // Reminders first, then the production: after a kill between the two, the start-up puts them
         // back in agreement (see Production.ReconcileReminders).
-        Reminders.Flush();
+        if (traceCommits && Reminders.UnsavedWrites > 0)
+        {
+            if (Reminders.Flush()) Trace("reminders-written");
+        }
+        else Reminders.Flush();
         if (traceCommits && Prefs.PendingWrites > 0)
         {
             var h = Prefs.ContentHash();
@@ -213,7 +217,11 @@ public sealed class JardenApp : IDisposable
         if (!traceCommits) return;
         Console.Out.WriteLine(line);
         Console.Out.Flush();
+        // a crash test may ask the run to stay a moment at one point, so its kill lands there
+        if (line == traceHold) Thread.Sleep(300);
     }
+
+    readonly string traceHold = Environment.GetEnvironmentVariable("JARDEN_TRACE_HOLD");
 
     readonly bool traceCommits = Environment.GetEnvironmentVariable("JARDEN_TRACE_COMMITS") == "1";
 
