@@ -26,7 +26,7 @@ public class CrashTests
         return int.TryParse(Environment.GetEnvironmentVariable("JARDEN_CRASH_ROUNDS"), out var n) && n > 0 ? n : 200;
     }
 
-    static string DesktopDll()
+    internal static string DesktopDll()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Jarden.slnx"))) dir = dir.Parent;

@@ -110,7 +110,22 @@ public sealed class SqliteFile
         try
         {
             conn.Open();
-            var missing = CheckShape(conn, schema);
+            var missing = CheckShape(conn, schema, out bool hasTable);
+            if (hasTable)
+            {
+                // every row is read once in a transaction that is rolled back, so a file whose rows
+                // cannot be used is moved aside exactly as it was found
+                Exec(conn, "BEGIN");
+                try
+                {
+                    foreach (var sql in missing) Exec(conn, sql);
+                    load(conn);
+                }
+                finally
+                {
+                    Exec(conn, "ROLLBACK");
+                }
+            }
             Exec(conn, "PRAGMA journal_mode=WAL");
             Exec(conn, "PRAGMA synchronous=NORMAL");
             Exec(conn, schema.CreateSql);
@@ -127,7 +142,7 @@ public sealed class SqliteFile
 
     /// <summary>Looks before changing anything: tables of another program, columns not ours, or a failed
     /// integrity check are damage.</summary>
-    static List<string> CheckShape(SqliteConnection conn, SqliteSchema schema)
+    static List<string> CheckShape(SqliteConnection conn, SqliteSchema schema, out bool hasTable)
     {
         var missing = new List<string>();
         var tables = new List<string>();
@@ -139,7 +154,8 @@ public sealed class SqliteFile
         }
         if (tables.Count > 0 && !tables.Contains(schema.Table))
             throw new InvalidDataException("tables of another program: " + string.Join(", ", tables));
-        if (tables.Contains(schema.Table))
+        hasTable = tables.Contains(schema.Table);
+        if (hasTable)
         {
             using var cols = conn.CreateCommand();
             cols.CommandText = "SELECT name FROM pragma_table_info($t)";
