@@ -203,11 +203,14 @@ public sealed class SqliteFile
             catch (IOException) when (File.Exists(path)) { }
             return;
         }
-        try
+        foreach (var f in new[] { path, path + "-wal", path + "-shm" })
         {
-            if ((File.GetUnixFileMode(path) & ~PrivateFile) != 0) File.SetUnixFileMode(path, PrivateFile);
+            try
+            {
+                if (File.Exists(f) && (File.GetUnixFileMode(f) & ~PrivateFile) != 0) File.SetUnixFileMode(f, PrivateFile);
+            }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
         }
-        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
     }
 
     /// <summary>Something other than a regular file in the file's place (a pipe, a socket, a device)

@@ -78,7 +78,7 @@ public sealed class JardenApp : IDisposable
         Clock = new AppClock(options.Time ?? TimeProvider.System);
         Seq = new Sequencer(Clock);
         Assets = new AssetReader(options.AssetsDir);
-        Urls = options.Urls ?? new SystemUrlOpener(Log);
+        Urls = options.Urls ?? new SystemUrlOpener(Log, Assets.PathOf("web"));
         Sound = new SoundPlayer(options.Audio);
         Tree.Clipboard = options.Clipboard;
         if (File.Exists(TrueTypeMeasurer.NunitoFile(Assets, FontWeight.Regular)))
@@ -118,14 +118,27 @@ public sealed class JardenApp : IDisposable
         Tree.UnhandledKey = key => KeyCommands.Handle(this, key);
     }
 
-    /// <summary>Creates the data folder; when it cannot be made the stores run in memory and say so.</summary>
+    /// <summary>Creates the data folder, or makes the one there private (its owner only); when it cannot
+    /// be made the stores run in memory and say so.</summary>
     void CreatePrivateDirectory(string dir)
     {
-        if (Directory.Exists(dir)) return;
+        if (Directory.Exists(dir))
+        {
+            if (OperatingSystem.IsWindows()) return;
+            try
+            {
+                if ((File.GetUnixFileMode(dir) & ~SqliteFile.PrivateFolder) != 0) File.SetUnixFileMode(dir, SqliteFile.PrivateFolder);
+            }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+            {
+                Log.Log($"The data folder {dir} could not be made private ({e.Message}).");
+            }
+            return;
+        }
         try
         {
             if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            else Directory.CreateDirectory(dir, SqliteFile.PrivateFolder);
         }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
         {
