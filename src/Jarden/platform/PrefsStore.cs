@@ -153,10 +153,11 @@ public sealed class PrefsStore : IDisposable
         {
             ReadValues(PathName);
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == 14 /* SQLITE_CANTOPEN */ || NoJournalContent())
+        catch (SqliteException e) when (e.SqliteErrorCode is 14 /* SQLITE_CANTOPEN */ || e.SqliteErrorCode is 10 /* IOERR */ or 13 /* FULL */ && NoJournalContent())
         {
             // a read-only folder or a full disk: the journal's shared memory cannot be made; with nothing
-            // in the write-ahead journal, the file as it lies is the whole stored state
+            // in the journals, the file as it lies is the whole stored state (never while another
+            // program holds it: it may be writing)
             values.Clear();
             ReadValues(new Uri(Path.GetFullPath(PathName)).AbsoluteUri + "?immutable=1");
         }
@@ -165,7 +166,7 @@ public sealed class PrefsStore : IDisposable
     bool NoJournalContent()
     {
         var wal = new FileInfo(PathName + "-wal");
-        return !wal.Exists || wal.Length == 0;
+        return (!wal.Exists || wal.Length == 0) && !File.Exists(PathName + "-journal");
     }
 
     void ReadValues(string dataSource)

@@ -115,11 +115,11 @@ public static class ShellScreens
         // ---------------------------------------------------------- changes not saved at closing
         var unsaved = nav.unsavedClose_intf = UiKit.Panel(app.Notices, "unsavedClose_intf", 0, 0, W, UiTree.CanvasHeight, Theme.Scrim);
         unsaved.Active = false;
-        var uc = UiKit.Panel(unsaved, "unsavedClose_card", M, 560, W - 2 * M, 800, Theme.Surface, Theme.Radius, shadow: true);
-        nav.unsavedCloseText = UiKit.Text(uc, "unsavedCloseText", 48, 48, W - 2 * M - 96, 500, "", Theme.SizeBody, Theme.Text, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
+        var uc = UiKit.Panel(unsaved, "unsavedClose_card", M, 660, W - 2 * M, 600, Theme.Surface, Theme.Radius, shadow: true);
+        nav.unsavedCloseText = UiKit.Text(uc, "unsavedCloseText", 48, 48, W - 2 * M - 96, 340, "", Theme.SizeBody, Theme.Text, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
         float half = (W - 2 * M - 96 - 40) / 2;
-        var retry = UiKit.Btn(uc, "unsavedRetryBtn", 48, 620, half, Theme.ButtonHeight, "", ButtonStyle.Primary);
-        var quitAnyway = UiKit.Btn(uc, "unsavedQuitBtn", 48 + half + 40, 620, half, Theme.ButtonHeight, "", ButtonStyle.Secondary);
+        var retry = UiKit.Btn(uc, "unsavedRetryBtn", 48, 430, half, Theme.ButtonHeight, "", ButtonStyle.Primary);
+        var quitAnyway = UiKit.Btn(uc, "unsavedQuitBtn", 48 + half + 40, 430, half, Theme.ButtonHeight, "", ButtonStyle.Secondary);
         retry.OnTap(() => app.RetrySaveBeforeClose());
         quitAnyway.OnTap(() => app.QuitWithoutSaving());
     }
