@@ -84,7 +84,10 @@ public class ReminderTests
         Assert.True(t.IsShown("reminderBanner"));
         t.Advance(TimeSpan.FromSeconds(2));
         Assert.Empty(BannerTitles(t));
-        Assert.Equal(1, ((DesktopNotifier)Scheduler(t).Outputs[0]).Accepted);
+        // the service's answer is counted when it arrives, off the frame loop: a busy machine may take a moment
+        var notifier = (DesktopNotifier)Scheduler(t).Outputs[0];
+        SpinWait.SpinUntil(() => notifier.Accepted > 0, TimeSpan.FromSeconds(10));
+        Assert.Equal(1, notifier.Accepted);
         Assert.DoesNotContain(t.Log.Recent, l => l.Contains("not available"));
     }
 
