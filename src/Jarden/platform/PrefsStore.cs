@@ -130,7 +130,7 @@ public sealed class PrefsStore : IDisposable
         if (Timer.GetElapsedTime(lastReadAttempt, now) < ReadRetryAfter) return false;
         lastReadAttempt = now;
         var kept = new Dictionary<string, (bool isInt, int i, string s)>(dirty);
-        var f = SqliteFile.Open(PathName, FileSchema, LoadFresh, log, "the preference store", Now);
+        var f = SqliteFile.Open(PathName, FileSchema, LoadFresh, log, "the preference store", Now, retrying: true);
         if (f.MovedTo != null) DamagedMovedTo = f.MovedTo;
         if (f.Connection != null)
         {
@@ -308,7 +308,7 @@ public sealed class PrefsStore : IDisposable
             }
         }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
-        var f = SqliteFile.Open(PathName, FileSchema, LoadFresh, log, "the preference store", Now);
+        var f = SqliteFile.Open(PathName, FileSchema, LoadFresh, log, "the preference store", Now, retrying: true);
         if (f.MovedTo != null) DamagedMovedTo = f.MovedTo;
         var stored = f.Connection == null ? null : new Dictionary<string, (bool, int, string)>(values);
         if (f.Connection == null) values.Clear();

@@ -219,7 +219,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     /// this run's operations are applied over them (and written by the caller).</summary>
     void Reopen()
     {
-        var f = SqliteFile.Open(PathName, FileSchema, Load, log, "the reminders file", clock.UtcNow);
+        var f = SqliteFile.Open(PathName, FileSchema, Load, log, "the reminders file", clock.UtcNow, retrying: true);
         if (f.MovedTo != null) DamagedMovedTo = f.MovedTo;
         if (f.Connection == null)
         {

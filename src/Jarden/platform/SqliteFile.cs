@@ -52,7 +52,9 @@ public sealed class SqliteFile
     /// <summary>Seconds a statement waits for another connection's lock.</summary>
     public const int BusyTimeoutSeconds = 1;
 
-    public static SqliteFile Open(string path, SqliteSchema schema, Action<SqliteConnection> load, DebugLog log, string what, DateTimeOffset now)
+    /// <param name="retrying">True when trying again after the file was unavailable: that it still is
+    /// goes unlogged (damage found is always logged).</param>
+    public static SqliteFile Open(string path, SqliteSchema schema, Action<SqliteConnection> load, DebugLog log, string what, DateTimeOffset now, bool retrying = false)
     {
         try
         {
@@ -76,7 +78,7 @@ public sealed class SqliteFile
         }
         catch (Exception e) when (IsUnavailable(e))
         {
-            log?.Log($"{Capital(what)} {path} cannot be opened ({e.Message}).");
+            if (!retrying) log?.Log($"{Capital(what)} {path} cannot be opened ({e.Message}).");
             return new SqliteFile { State = SqliteFileState.Unavailable, Error = e };
         }
     }
