@@ -26,6 +26,9 @@ public class PhaseRulesTests
         public void Cancel(long id) => Ids.Add(id);
         public void CancelAll() { }
         public void Retext(long id, string title, string message) { }
+        public bool IsPending(long id) => false;
+        public bool WasDelivered(long id) => false;
+        public IReadOnlyList<long> PendingIds(string origin) => Array.Empty<long>();
         public void Tick() { }
     }
 

@@ -16,6 +16,11 @@ public sealed record ReminderRequest(
     bool Sound, bool Vibrate, bool Light, ReminderIcon SmallIcon,
     (float r, float g, float b, float a) SmallIconColour, string LargeIcon)
 {
+    /// <summary>What sent it: <see cref="PhaseEndOrigin"/> for the end of a production phase,
+    /// <see cref="RinseOrigin"/> for a rinse, "" otherwise.</summary>
+    public string Origin { get; init; } = "";
+    public const string PhaseEndOrigin = "phase", RinseOrigin = "rinse";
+
     /// <summary>The choices offered with the reminder, where the notification service shows them.</summary>
     public IReadOnlyList<ReminderAction> Actions { get; init; } = Array.Empty<ReminderAction>();
 
@@ -64,4 +69,18 @@ public interface IReminderScheduler
     void Tick();
     /// <summary>Raised on the frame loop when the user chose an action of a delivered reminder.</summary>
     event Action<long, string> ActionInvoked { add { } remove { } }
+    /// <summary>Writes the operations of this frame (called once per frame, next to the store's commit);
+    /// false while they could not be written (they are kept and retried).</summary>
+    bool Flush(bool force = false) => true;
+    /// <summary>Operations not written yet.</summary>
+    int UnsavedWrites => 0;
+    /// <summary>Whether a reminder with this id is waiting to be delivered.</summary>
+    bool IsPending(long id);
+    /// <summary>Whether a reminder with this id was delivered (within the delivered ones still kept).</summary>
+    bool WasDelivered(long id);
+    /// <summary>False when the pending reminders could not be read (their file could not be opened).</summary>
+    bool PendingKnown => true;
+    /// <summary>The ids of the phase-end reminders (<see cref="ReminderRequest.PhaseEndOrigin"/>, 32-bit
+    /// ids) or of another origin waiting to be delivered.</summary>
+    IReadOnlyList<long> PendingIds(string origin);
 }

@@ -33,6 +33,7 @@ public sealed partial class Production
         {
             if (!list[i].isSelected) continue;
             app.Journal.EndJar(list[i].jarId, JournalStore.EndKinds.Removed, app.Clock.UtcNow.UtcTicks);
+            KeepReminderOfRemoved(list[i]);
             list.RemoveAt(i);
             donnees.SaveMyProd();
             var card = nav.myprodList.Child(i);
@@ -85,6 +86,7 @@ public sealed partial class Production
         foreach (var e in nav.myprod) app.Journal.EndJar(e.jarId, JournalStore.EndKinds.Emptied, app.Clock.UtcNow.UtcTicks);
         nav.myprod.Clear();
         app.Reminders.CancelAll();
+        ForgetKeptReminders();
         vidProdConf.Hide();
         prodBtnGpe.Hide();
         secondMenProd.Hide();

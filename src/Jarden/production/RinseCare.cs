@@ -100,6 +100,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
     /// the user's day, up to the next start of the day.</summary>
     public TimeSpan PhaseEndDelay(TimeSpan delay)
     {
+        if (!settingsLoaded) LoadSettings();
         if (!HoldPhaseEnds) return delay;
         var now = app.Clock.LocalNow;
         DateTime due;
@@ -115,8 +116,11 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
 
     // ----------------------------------------------------------------- settings
 
+    bool settingsLoaded;
+
     public void LoadSettings()
     {
+        settingsLoaded = true;
         var p = app.Prefs;
         RemindersOn = p.GetInt(RemindersOffKey) != 1;
         HoldPhaseEnds = p.GetInt(HoldKey) == 1;
@@ -343,7 +347,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
         if (canSnooze) actions.Add(new ReminderAction(LaterAction, L("rinseLaterAction")));
         long delay = plan.DueUtcTicks - app.Clock.UtcNow.UtcTicks;
         app.Reminders.Send(new ReminderRequest(plan.Id, TimeSpan.FromTicks(Math.Max(0, delay)), title, L("rinseNotifMsg"), "Ticker",
-            true, false, true, ReminderIcon.Clock, (0f, 0.5f, 0f, 1f), "app_icon") { Actions = actions });
+            true, false, true, ReminderIcon.Clock, (0f, 0.5f, 0f, 1f), "app_icon") { Actions = actions, Origin = ReminderRequest.RinseOrigin });
     }
 
     /// <summary>"Time to rinse: Wheat, Lentils (2 jars)".</summary>

@@ -22,6 +22,9 @@ public sealed class MemoryReminderScheduler : IReminderScheduler
     public event Action<long, string> ActionInvoked;
     /// <summary>The user chose an action of a delivered reminder (as a notification service would report it).</summary>
     public void Invoke(long id, string key) => ActionInvoked?.Invoke(id, key);
+    public bool IsPending(long id) => Pending.Exists(p => p.req.Id == id);
+    public bool WasDelivered(long id) => Delivered.Exists(r => r.Id == id);
+    public IReadOnlyList<long> PendingIds(string origin) => Pending.Where(p => p.req.Origin == origin).Select(p => p.req.Id).ToList();
     public void Retext(long id, string title, string message)
     {
         int at = Pending.FindIndex(p => p.req.Id == id);
