@@ -55,6 +55,22 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     public IReadOnlyList<IReminderOutput> Outputs => outputs;
     /// <summary>Raised for each reminder as it is delivered, after it has been marked delivered.</summary>
     public event Action<ReminderRequest> Delivered;
+    /// <summary>Asked at each tick before anything is delivered: false while another process holds the
+    /// delivery role (null: always this one).</summary>
+    public Func<bool> MayDeliver { get; set; }
+    /// <summary>The instant of the earliest pending reminder, if any.</summary>
+    public DateTimeOffset? NextDueUtc => pending.Count == 0 ? null : new DateTimeOffset(pending[0].dueUtcTicks, TimeSpan.Zero);
+    /// <summary>The pending reminders, earliest first, with their instants.</summary>
+    public IEnumerable<(ReminderRequest request, DateTimeOffset due)> Pending =>
+        pending.Select(p => (p.request, new DateTimeOffset(p.dueUtcTicks, TimeSpan.Zero)));
+
+    /// <summary>Reads the file again (another process may have delivered or changed reminders).</summary>
+    public void Reload()
+    {
+        CloseConnection();
+        pending.Clear();
+        Open();
+    }
 
     public ReminderScheduler(string dataDir, AppClock clock, DebugLog log, params IReminderOutput[] outputs)
     {
@@ -138,6 +154,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     public void Tick()
     {
         for (int i = 0; i < outputs.Length; i++) outputs[i].Pump();
+        if (MayDeliver != null && !MayDeliver()) return;
         if (pending.Count == 0) return;
         long now = clock.UtcNow.UtcTicks;
         if (pending[0].dueUtcTicks > now) return;

@@ -369,11 +369,22 @@ public sealed class ManageProdPref : Behaviour
         if (e != null) Send(e.pousEnd, e.pousPer, "histoEndPousseLab", "notifFinPous");
     }
 
+    TimeSpan DelayUntilLocal(long endTicks, long period)
+    {
+        // a damaged end or period (out of the calendar's range) keeps the old rule, saturating
+        if (endTicks <= DateTime.MinValue.Ticks + TimeSpan.TicksPerDay || endTicks >= DateTime.MaxValue.Ticks - TimeSpan.TicksPerDay)
+            return TimeSpan.FromTicks(period);
+        var at = app.Clock.FirstInstantLocalReaches(endTicks);
+        return at - app.Clock.UtcNow;
+    }
+
     void Send(long endTicks, long period, string titleKey, string messageKey)
     {
+        // due when the local clock reaches the stored end, as the card changes then (not after the
+        // period in real time, which differs by an hour across a change to or from summer time)
         var req = new ReminderRequest(
             unchecked((int)endTicks),
-            TimeSpan.FromTicks(period),
+            DelayUntilLocal(endTicks, period),
             L(titleKey),
             NameText + " :" + L(messageKey),
             "Ticker",

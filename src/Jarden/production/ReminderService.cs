@@ -1,3 +1,4 @@
+using Jarden.Agent;
 using Jarden.Platform;
 using Jarden.Shell;
 
@@ -14,8 +15,20 @@ public static class ReminderService
     {
         var desktop = new DesktopNotifier(busAddress, resource => app.Assets.PicturePath(string.IsNullOrEmpty(resource) ? "app_icon" : resource), app.Log);
         var banners = new ReminderBanners(app.Banners, app.Seq, key => app.Loc.GetLocalizedValue(key));
-        return new ReminderScheduler(app.DataDir, app.Clock, app.Log, desktop, banners);
+        // the role is asked for before the file is read (see WindowDelivery)
+        var role = new WindowDelivery(app.DataDir, app.Options.AgentProgram, () => RemindersWhenClosed(app), app.Log);
+        var scheduler = new ReminderScheduler(app.DataDir, app.Clock, app.Log, desktop, banners, role);
+        role.Attach(scheduler);
+        return scheduler;
     }
+
+    /// <summary>The setting "Reminders when Jarden is closed": on unless turned off.</summary>
+    public static bool RemindersWhenClosed(JardenApp app) =>
+        !app.Prefs.HasKey(AgentSettings.RemindersWhenClosedKey) || app.Prefs.GetInt(AgentSettings.RemindersWhenClosedKey) != 0;
+
+    /// <summary>The window's side of the delivery role, when the scheduler has one.</summary>
+    public static WindowDelivery RoleOf(IReminderScheduler s) =>
+        (s as ReminderScheduler)?.Outputs.OfType<WindowDelivery>().FirstOrDefault();
 }
 
 /// <summary>Pending reminders kept in memory; delivered when due by the app's clock.</summary>

@@ -289,6 +289,17 @@ public sealed partial class Navigation : Behaviour
         entete.Show();
     }
 
+    /// <summary>The production screen, as its menu tile opens it.</summary>
+    internal void ShowProduction()
+    {
+        ToutMasquer();
+        prod_intf.Show();
+        ShowHeader("seedsTitInt");
+        prod.InstProdElements();
+        prod.AffichSecMenu();
+        prod.ManagePrefab();
+    }
+
     public void OpProdInt()
     {
         mp_prodBtn.OnTap(() =>

@@ -1,0 +1,200 @@
+using System.Runtime.InteropServices;
+using Jarden.Platform;
+using Tmds.DBus.Protocol;
+
+namespace Jarden.Agent;
+
+public sealed class AgentOptions
+{
+    public string DataDir;
+    public DebugLog Log;
+    /// <summary>The session bus (null: DBUS_SESSION_BUS_ADDRESS).</summary>
+    public string BusAddress;
+    /// <summary>The system bus, for the resume signal of login1 (null: the usual one; "": none).</summary>
+    public string SystemBusAddress;
+    public string AssetsDir;
+    /// <summary>The program for the autostart entry (null: none written).</summary>
+    public string[] Program;
+    /// <summary>Start a new session, away from the process group that started the agent.</summary>
+    public bool Detach;
+}
+
+/// <summary>
+/// The reminder agent: the program without its window, delivering the pending reminders of
+/// <c>reminders.db</c> at their instants while no window runs, then exiting once none is pending.
+/// It delivers whatever pending rows the file holds, through the same scheduler and notifier as the
+/// window (same texts, ids, icon and hints), so a new kind of reminder needs nothing here: its row says
+/// what to show. It sleeps in the kernel between instants (a wall-clock timer, a watch on the data
+/// folder, the login manager's resume signal) and takes the delivery role only while no window runs
+/// (<see cref="DeliveryRole"/>).
+/// </summary>
+public sealed class ReminderAgent : IDisposable
+{
+    /// <summary>More reminders than this coming due at once (they came due while the machine was off)
+    /// are shown as one summary.</summary>
+    public const int ShownOneByOne = 3;
+
+    [DllImport("libc", SetLastError = true)] static extern int setsid();
+
+    readonly AgentOptions options;
+    readonly DebugLog log;
+    readonly string dataDir;
+    readonly AutoResetEvent wake = new(false);
+    readonly Batch batch = new();
+    volatile bool filesChanged, windowNoted;
+    FileSystemWatcher watcher;
+    WallClockTimer timer;
+    DBusConnection systemBus;
+    ReminderScheduler scheduler;
+    DesktopNotifier notifier;
+
+    public ReminderAgent(AgentOptions options)
+    {
+        this.options = options;
+        log = options.Log ?? new DebugLog();
+        dataDir = Path.GetFullPath(options.DataDir);
+    }
+
+    void Log(string line) { log.Log("agent: " + line); log.Flush(); }
+
+    /// <summary>Runs until nothing is pending; returns the exit status.</summary>
+    public int Run()
+    {
+        if (options.Detach && (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())) setsid();
+        if (!Directory.Exists(dataDir)) { Log("no data folder " + dataDir + "; nothing to deliver."); return 0; }
+        var address = options.BusAddress ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+        if (string.IsNullOrEmpty(address)) { Log("there is no session bus (DBUS_SESSION_BUS_ADDRESS is not set); exiting."); return 1; }
+        using var agentLock = LockFile.Open(DeliveryRole.AgentLock(dataDir));
+        if (!DeliveryRole.TryAcquireFor(agentLock, TimeSpan.FromSeconds(1))) { Log("another agent runs on " + dataDir + "."); return 0; }
+        agentLock.WriteNote(Environment.ProcessId.ToString());
+
+        if (!AgentSettings.RemindersWhenClosed(dataDir))
+        {
+            Log("reminders when Jarden is closed are turned off.");
+            AutostartEntry.Remove(Log);
+            return 0;
+        }
+        var probe = NotificationService.Probe(address);
+        if (!probe.Available) { Log("no notification service (" + probe.Reason + "); exiting."); return 1; }
+
+        var assets = new AssetReader(options.AssetsDir);
+        notifier = new DesktopNotifier(address, resource => assets.PicturePath(string.IsNullOrEmpty(resource) ? "app_icon" : resource), log);
+        var texts = AgentSettings.Texts(dataDir, assets.Root);
+
+        watcher = new FileSystemWatcher(dataDir)
+        {
+            NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size | NotifyFilters.CreationTime,
+        };
+        watcher.Changed += OnFile; watcher.Created += OnFile; watcher.Deleted += OnFile; watcher.Renamed += OnFile;
+        watcher.EnableRaisingEvents = true;
+        timer = new WallClockTimer(() => wake.Set());
+        WatchResume();
+
+        using var windowLock = LockFile.Open(DeliveryRole.WindowLock(dataDir));
+        using var role = LockFile.Open(DeliveryRole.RoleLock(dataDir));
+        while (true)
+        {
+            // no window: the agent may take the role (a window starting meanwhile waits a moment)
+            windowLock.Acquire(shared: true);
+            role.Acquire();
+            windowLock.Release();
+            windowNoted = false;
+            if (scheduler == null) scheduler = new ReminderScheduler(dataDir, new AppClock(TimeProvider.System), log, batch);
+            else scheduler.Reload();
+            Log($"delivering; {scheduler.PendingCount} pending.");
+            bool first = true;
+            while (true)
+            {
+                filesChanged = false;
+                if (WindowRuns(windowLock)) break;
+                scheduler.Tick();
+                Show(batch.Take(), texts, first);
+                first = false;
+                if (scheduler.PendingCount == 0)
+                {
+                    Log("nothing pending; exiting.");
+                    AutostartEntry.Remove(Log);
+                    return 0;
+                }
+                timer.At(scheduler.NextDueUtc);
+                wake.WaitOne();
+                if (filesChanged && !windowNoted) scheduler.Reload();
+            }
+            timer.At(null);
+            role.Release();
+            Log("a window runs; it delivers now.");
+        }
+    }
+
+    /// <summary>A window holds its lock: the agent steps back.</summary>
+    static bool WindowRuns(LockFile windowLock)
+    {
+        if (!windowLock.TryAcquire(shared: true)) return true;
+        windowLock.Release();
+        return false;
+    }
+
+    void OnFile(object sender, FileSystemEventArgs e)
+    {
+        var name = e.Name ?? "";
+        if (name == DeliveryRole.WindowLockName) windowNoted = true;
+        else if (name.StartsWith(ReminderScheduler.FileName, StringComparison.Ordinal) && !name.EndsWith("-shm", StringComparison.Ordinal)) filesChanged = true;
+        else return;
+        wake.Set();
+    }
+
+    /// <summary>At most <see cref="ShownOneByOne"/> one by one; more as one summary naming them all.</summary>
+    void Show(List<ReminderRequest> due, Dictionary<string, string> texts, bool first)
+    {
+        if (due.Count == 0) return;
+        if (due.Count <= ShownOneByOne)
+        {
+            foreach (var r in due) notifier.Show(r);
+            return;
+        }
+        string T(string key, string fallback) => texts.TryGetValue(key, out var v) ? v : fallback;
+        var title = string.Format(System.Globalization.CultureInfo.InvariantCulture, T("agentSummaryTitle", "{0} reminders from Jarden"), due.Count);
+        var body = string.Join("\n", due.Select(r => r.Message));
+        var first0 = due[0];
+        notifier.Show(first0 with { Title = title, Message = body });
+    }
+
+    /// <summary>login1's PrepareForSleep(false) on the system bus: the machine has resumed.</summary>
+    void WatchResume()
+    {
+        var address = options.SystemBusAddress ?? DBusAddress.System;
+        if (string.IsNullOrEmpty(address)) return;
+        try
+        {
+            systemBus = new DBusConnection(address);
+            systemBus.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
+            systemBus.WatchSignalAsync("org.freedesktop.login1", "/org/freedesktop/login1", "org.freedesktop.login1.Manager", "PrepareForSleep",
+                static (Message m, object _) => m.GetBodyReader().ReadBool(),
+                (Notification<bool> n) => { if (n.HasValue && !n.Value) wake.Set(); },
+                null, ObserverFlags.None, null).AsTask().Wait(TimeSpan.FromSeconds(2));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // no system bus: the wall-clock timer still fires after a resume
+            systemBus?.Dispose();
+            systemBus = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        watcher?.Dispose();
+        timer?.Dispose();
+        systemBus?.Dispose();
+        scheduler?.Dispose();
+        notifier?.Dispose();
+        log.Flush();
+    }
+
+    sealed class Batch : IReminderOutput
+    {
+        readonly List<ReminderRequest> items = new();
+        public void Show(ReminderRequest reminder) => items.Add(reminder);
+        public List<ReminderRequest> Take() { var l = new List<ReminderRequest>(items); items.Clear(); return l; }
+    }
+}
