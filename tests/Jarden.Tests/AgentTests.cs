@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Jarden.Agent;
+using Jarden.Shell;
 using Jarden.Tests.Support;
 
 namespace Jarden.Tests;
@@ -102,11 +103,63 @@ public class AgentTests
         else window.Kill();
         window.WaitForExit();
         if (apps.AgentPid() == 0) apps.StartAgent();
-        service.WaitFor(ids.Length);
+        apps.Until(() => service.Calls.Count >= ids.Length, "every reminder delivered", 40);
         apps.Until(() => apps.AgentPid() == 0, "the agent's exit", 30);
         var byTitle = service.Calls.GroupBy(c => c.Summary).ToDictionary(g => g.Key, g => g.Count());
         Assert.True(kills > 3, "the loop killed " + kills + " processes");
         foreach (var i in ids) Assert.True(byTitle.GetValueOrDefault("r" + i) == 1, $"r{i} came {byTitle.GetValueOrDefault("r" + i)} times");
+    }
+
+    [DBusFact]
+    public void Reminders_due_while_nothing_ran_come_one_by_one_up_to_three_and_more_as_one_summary_naming_them()
+    {
+        foreach (var n in new[] { 3, 5 })
+        {
+            using var bus = new PrivateSessionBus();
+            var service = bus.ServeNotifications();
+            using var apps = new AppProcesses(bus.Address);
+            apps.WriteReminders(Enumerable.Range(1, n).Select(i => (i, TimeSpan.FromHours(-i), "Seed " + i)).ToArray());
+            var agent = apps.StartAgent();
+            Assert.True(agent.WaitForExit(20000));
+            Assert.Equal(0, agent.ExitCode);
+            var calls = service.Calls.ToArray();
+            if (n <= 3)
+                Assert.Equal(Enumerable.Range(1, n).Select(i => "Seed " + i).OrderBy(x => x), calls.Select(c => c.Summary).OrderBy(x => x));
+            else
+            {
+                var summary = Assert.Single(calls);
+                Assert.Equal("5 reminders from Jarden", summary.Summary);
+                foreach (var i in Enumerable.Range(1, n)) Assert.Contains("Wheat :Seed " + i, summary.Body);
+            }
+        }
+    }
+
+    [DBusFact]
+    public void Open_Jarden_on_a_notification_of_the_agent_opens_the_window_on_the_entry_sheet()
+    {
+        using var bus = new PrivateSessionBus();
+        var service = bus.ServeNotifications("actions", "body");
+        using var apps = new AppProcesses(bus.Address);
+        // as the card writes it
+        using (var s = new Jarden.Platform.ReminderScheduler(apps.DataDir, new Jarden.Platform.AppClock(TimeProvider.System), null))
+            s.Send(new Jarden.Platform.ReminderRequest(4242, TimeSpan.FromSeconds(1), "Soak finished", "Wheat :done", "Ticker", true, false, true,
+                Jarden.Platform.ReminderIcon.Clock, (0f, 0.5f, 0f, 1f), "app_icon")
+            { Actions = Jarden.Platform.ReminderActions.OpenApp("Open Jarden", "Open Jarden from your applications menu.").Format() });
+        var agent = apps.StartAgent();
+        var call = Assert.Single(service.WaitFor(1));
+        Assert.Equal(agent.Id, call.SenderPid);
+        Assert.Equal(new[] { "default", "Open Jarden", "open", "Open Jarden" }, call.Actions);
+        Assert.Equal("Wheat :done", call.Body);
+        // the agent stays for the notification's actions
+        Thread.Sleep(500);
+        Assert.False(agent.HasExited);
+
+        var log = apps.Root.File("window.log");
+        var window = apps.Start("--headless", "--log", log);
+        apps.Until(() => bus.HasOwner(SingleInstance.BusName(apps.DataDir)), "the window's name on the bus");
+        service.InvokeAction(call, "default");
+        apps.Until(() => File.ReadAllText(log).Contains("asked to open the sheet of reminder 4242"), "the window asked for the entry's sheet");
+        Assert.False(window.HasExited);
     }
 
     [DBusFact]
@@ -117,6 +170,7 @@ public class AgentTests
         apps.WriteReminders((5, TimeSpan.FromSeconds(1), "x"));
         var agent = apps.StartAgent();
         Assert.True(agent.WaitForExit(20000));
+        agent.WaitForExit();
         Assert.Equal(1, agent.ExitCode);
         var lines = apps.Output.Where(l => l.Contains("agent:")).ToArray();
         Assert.Single(lines);
@@ -133,6 +187,7 @@ public class AgentTests
         apps.Until(() => bus.HasOwner(SingleInstance.BusName(apps.DataDir)), "the first window's name on the bus");
         var second = apps.Start("--headless");
         Assert.True(second.WaitForExit(20000));
+        second.WaitForExit(); // its output read to the end
         Assert.Equal(0, second.ExitCode);
         Assert.Contains(apps.Output, l => l.Contains("brought to the front"));
         apps.Until(() => File.ReadAllText(log).Contains("asked to come to the front"), "the raise request in the first window");
@@ -145,8 +200,69 @@ public class AgentTests
         Thread.Sleep(500);
         var b = noBus.Start("--headless");
         Assert.True(b.WaitForExit(20000));
+        b.WaitForExit();
         Assert.Equal(0, b.ExitCode);
         Assert.Contains(noBus.Output, l => l.Contains("only one window"));
         Assert.False(a.HasExited);
+    }
+}
+
+public class AgentSettingTests
+{
+    [Fact]
+    public void The_setting_is_on_by_default_stored_as_our_key_and_off_removes_the_autostart_entry()
+    {
+        using var home = new TempDir();
+        var saved = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", home.Path);
+        try
+        {
+            using var t = new TestApp();
+            t.ChooseLanguage("EN");
+            Assert.True(AgentSetting.IsOn(t.App));
+            Assert.False(t.App.Prefs.HasKey(AgentSettings.RemindersWhenClosedKey));
+            Assert.True(AutostartEntry.Write(new[] { AppProcesses.Dll, "--reminder-agent" }, null));
+            Assert.True(File.Exists(AutostartEntry.PathName));
+            Assert.StartsWith(home.Path, AutostartEntry.PathName);
+
+            t.Tap("home_openBtn");
+            t.Tap("mp_setgBtn");
+            Assert.Equal("Reminders when Jarden is closed", t.Text(AgentSetting.RowName));
+            t.Tap(AgentSetting.RowName);
+            t.Frames(1);
+            Assert.False(AgentSetting.IsOn(t.App));
+            Assert.Equal(0, t.StoreInt(AgentSettings.RemindersWhenClosedKey));
+            Assert.False(AgentSettings.RemindersWhenClosed(t.DataDir)); // as the agent reads it
+            t.Tap(AgentSetting.RowName);
+            t.Frames(1);
+            Assert.Equal(1, t.StoreInt(AgentSettings.RemindersWhenClosedKey));
+            Assert.True(AgentSettings.RemindersWhenClosed(t.DataDir));
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved); }
+    }
+
+    [Fact]
+    public void The_desktop_entry_points_at_the_build_and_quotes_what_the_format_reads()
+    {
+        Assert.Equal(// inside the quotes \ becomes \\ and $ becomes \$; the format then reads every backslash once more
+            "\"/opt/My Apps/jarden\" \"--data-dir\" \"/home/u/50%% \\\\\\\\\\\\$x\"",
+            DesktopFile.ExecLine(new[] { "/opt/My Apps/jarden", "--data-dir", "/home/u/50% \\$x" }));
+        using var home = new TempDir();
+        var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", home.Path);
+        try
+        {
+            var output = new StringWriter();
+            Assert.Equal(0, DesktopEntry.Install(new[] { AppProcesses.Dll }, null, output,
+                Path.Combine(AppContext.BaseDirectory, "assets", "app_icon.png")));
+            var text = File.ReadAllText(Path.Combine(home.Path, "applications", "jarden.desktop"));
+            Assert.Contains("Exec=\"" + AppProcesses.Dll + "\"\n", text);
+            Assert.Contains("Icon=jarden\n", text);
+            Assert.True(File.Exists(Path.Combine(home.Path, "icons", "hicolor", "256x256", "apps", "jarden.png")));
+            // a program that is not there is said, and nothing is written
+            Assert.Equal(1, DesktopEntry.Install(new[] { Path.Combine(home.Path, "gone") }, null, output));
+            Assert.Contains("not found", output.ToString());
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved); }
     }
 }

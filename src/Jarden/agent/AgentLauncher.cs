@@ -41,6 +41,13 @@ public static class AgentLauncher
             log?.Invoke("The reminder agent cannot be started: " + command[0] + " does not exist.");
             return false;
         }
+        return StartDetached(command, Path.Combine(dataDir, DeliveryRole.AgentLogName), log);
+    }
+
+    /// <summary>Starts a command with its standard streams away from this process (input from /dev/null,
+    /// output appended to a log file).</summary>
+    public static bool StartDetached(string[] command, string logFile, Action<string> log)
+    {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return false;
         try
         {
@@ -50,7 +57,7 @@ public static class AgentLauncher
             psi.ArgumentList.Add("exec \"$@\" </dev/null >>\"$JARDEN_AGENT_LOG\" 2>&1");
             psi.ArgumentList.Add("sh");
             foreach (var a in command) psi.ArgumentList.Add(a);
-            psi.Environment["JARDEN_AGENT_LOG"] = Path.Combine(dataDir, DeliveryRole.AgentLogName);
+            psi.Environment["JARDEN_AGENT_LOG"] = logFile;
             using var p = Process.Start(psi);
             return p != null;
         }

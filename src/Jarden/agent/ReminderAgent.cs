@@ -79,6 +79,9 @@ public sealed class ReminderAgent : IDisposable
 
         var assets = new AssetReader(options.AssetsDir);
         notifier = new DesktopNotifier(address, resource => assets.PicturePath(string.IsNullOrEmpty(resource) ? "app_icon" : resource), log);
+        notifier.ActionInvoked += OpenWindow;
+        notifier.Changed += () => wake.Set();
+        notifier.ConnectEarly();
         var texts = AgentSettings.Texts(dataDir, assets.Root);
 
         watcher = new FileSystemWatcher(dataDir)
@@ -99,24 +102,35 @@ public sealed class ReminderAgent : IDisposable
             role.Acquire();
             windowLock.Release();
             windowNoted = false;
+            // the setting may have been turned off in the window meanwhile
+            if (!AgentSettings.RemindersWhenClosed(dataDir))
+            {
+                Log("reminders when Jarden is closed are turned off; exiting.");
+                AutostartEntry.Remove(Log);
+                return 0;
+            }
             if (scheduler == null) scheduler = new ReminderScheduler(dataDir, new AppClock(TimeProvider.System), log, batch);
             else scheduler.Reload();
             Log($"delivering; {scheduler.PendingCount} pending.");
-            bool first = true;
-            while (true)
+                while (true)
             {
                 filesChanged = false;
                 if (WindowRuns(windowLock)) break;
                 scheduler.Tick();
-                Show(batch.Take(), texts, first);
-                first = false;
+                if (Show(batch.Take(), texts)) notifier.WaitIdle(notifier.Timeout * 2);
                 if (scheduler.PendingCount == 0)
                 {
-                    Log("nothing pending; exiting.");
                     AutostartEntry.Remove(Log);
-                    return 0;
+                    // notifications with "Open Jarden" still shown: their actions come to this process
+                    lingerUntil ??= DateTimeOffset.UtcNow + Linger;
+                    if (notifier.OpenWithActions == 0 || DateTimeOffset.UtcNow >= lingerUntil)
+                    {
+                        Log("nothing pending; exiting.");
+                        return 0;
+                    }
                 }
-                timer.At(scheduler.NextDueUtc);
+                else lingerUntil = null;
+                timer.At(scheduler.PendingCount == 0 ? lingerUntil : scheduler.NextDueUtc);
                 wake.WaitOne();
                 if (filesChanged && !windowNoted) scheduler.Reload();
             }
@@ -124,6 +138,22 @@ public sealed class ReminderAgent : IDisposable
             role.Release();
             Log("a window runs; it delivers now.");
         }
+    }
+
+    /// <summary>How long the agent stays, once nothing is pending, for the actions of the notifications it showed.</summary>
+    public static readonly TimeSpan Linger = TimeSpan.FromHours(1);
+    DateTimeOffset? lingerUntil;
+
+    /// <summary>"Open Jarden": the window is started on the entry's sheet (a running one is brought to
+    /// the front by the start, see <see cref="SingleInstance"/>).</summary>
+    void OpenWindow(ReminderRequest reminder, string key)
+    {
+        var program = options.Program;
+        if (program == null) { Log("an action was chosen, but the program to start is not known."); return; }
+        var command = program.Concat(new[] { "--open-reminder", reminder.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir }).ToArray();
+        if (!AgentLauncher.ProgramExists(command)) { Log("cannot open the window: " + command[0] + " does not exist."); return; }
+        Log("opening the window on reminder " + reminder.Id + ".");
+        AgentLauncher.StartDetached(command, Path.Combine(dataDir, DeliveryRole.AgentLogName), Log);
     }
 
     /// <summary>A window holds its lock: the agent steps back.</summary>
@@ -144,19 +174,20 @@ public sealed class ReminderAgent : IDisposable
     }
 
     /// <summary>At most <see cref="ShownOneByOne"/> one by one; more as one summary naming them all.</summary>
-    void Show(List<ReminderRequest> due, Dictionary<string, string> texts, bool first)
+    bool Show(List<ReminderRequest> due, Dictionary<string, string> texts)
     {
-        if (due.Count == 0) return;
+        if (due.Count == 0) return false;
         if (due.Count <= ShownOneByOne)
         {
             foreach (var r in due) notifier.Show(r);
-            return;
+            return true;
         }
         string T(string key, string fallback) => texts.TryGetValue(key, out var v) ? v : fallback;
         var title = string.Format(System.Globalization.CultureInfo.InvariantCulture, T("agentSummaryTitle", "{0} reminders from Jarden"), due.Count);
         var body = string.Join("\n", due.Select(r => r.Message));
         var first0 = due[0];
         notifier.Show(first0 with { Title = title, Message = body });
+        return true;
     }
 
     /// <summary>login1's PrepareForSleep(false) on the system bus: the machine has resumed.</summary>

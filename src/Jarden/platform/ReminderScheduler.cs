@@ -32,12 +32,15 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         "sound INTEGER NOT NULL, vibrate INTEGER NOT NULL, light INTEGER NOT NULL, " +
         "icon TEXT NOT NULL, colour_r REAL NOT NULL, colour_g REAL NOT NULL, colour_b REAL NOT NULL, colour_a REAL NOT NULL, " +
         "large_icon TEXT NOT NULL, " +
-        "delivered INTEGER NOT NULL DEFAULT 0)";
+        "delivered INTEGER NOT NULL DEFAULT 0, " +
+        "actions TEXT NOT NULL DEFAULT '')";
     static readonly string[] Columns =
     {
         "id", "due_utc_ticks", "title", "message", "ticker", "sound", "vibrate", "light",
         "icon", "colour_r", "colour_g", "colour_b", "colour_a", "large_icon", "delivered",
     };
+    /// <summary>Added later, with a default, so files written before it are read as they are.</summary>
+    const string ActionsColumn = "actions";
 
     readonly AppClock clock;
     readonly DebugLog log;
@@ -103,12 +106,12 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         Write(cmd =>
         {
             cmd.CommandText =
-                "INSERT INTO reminders(id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon, delivered) " +
-                "VALUES ($id, $due, $title, $message, $ticker, $sound, $vibrate, $light, $icon, $r, $g, $b, $a, $large, 0) " +
+                "INSERT INTO reminders(id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon, delivered, actions) " +
+                "VALUES ($id, $due, $title, $message, $ticker, $sound, $vibrate, $light, $icon, $r, $g, $b, $a, $large, 0, $actions) " +
                 "ON CONFLICT(id) DO UPDATE SET due_utc_ticks = excluded.due_utc_ticks, title = excluded.title, message = excluded.message, " +
                 "ticker = excluded.ticker, sound = excluded.sound, vibrate = excluded.vibrate, light = excluded.light, icon = excluded.icon, " +
                 "colour_r = excluded.colour_r, colour_g = excluded.colour_g, colour_b = excluded.colour_b, colour_a = excluded.colour_a, " +
-                "large_icon = excluded.large_icon, delivered = 0";
+                "large_icon = excluded.large_icon, delivered = 0, actions = excluded.actions";
             var p = cmd.Parameters;
             p.AddWithValue("$id", request.Id);
             p.AddWithValue("$due", due);
@@ -124,6 +127,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
             p.AddWithValue("$b", (double)request.SmallIconColour.b);
             p.AddWithValue("$a", (double)request.SmallIconColour.a);
             p.AddWithValue("$large", request.LargeIcon ?? "");
+            p.AddWithValue("$actions", request.Actions ?? "");
         });
     }
 
@@ -305,7 +309,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         using (var read = conn.CreateCommand())
         {
             read.CommandText =
-                "SELECT id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon " +
+                "SELECT id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon, actions " +
                 "FROM reminders WHERE delivered = 0 ORDER BY due_utc_ticks, rowid";
             using var r = read.ExecuteReader();
             while (r.Read())
@@ -315,7 +319,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
                     checked((int)r.GetInt64(0)), TimeSpan.Zero, r.GetString(2), r.GetString(3), r.GetString(4),
                     r.GetInt64(5) != 0, r.GetInt64(6) != 0, r.GetInt64(7) != 0, icon,
                     ((float)r.GetDouble(9), (float)r.GetDouble(10), (float)r.GetDouble(11), (float)r.GetDouble(12)),
-                    r.GetString(13));
+                    r.GetString(13)) { Actions = r.GetString(14) };
                 pending.Add((req, r.GetInt64(1)));
             }
         }
@@ -327,7 +331,8 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         cols.CommandText = "SELECT name FROM pragma_table_info('reminders')";
         var names = new HashSet<string>(StringComparer.Ordinal);
         using (var r = cols.ExecuteReader()) while (r.Read()) names.Add(r.GetString(0));
-        if (!names.SetEquals(Columns)) throw new InvalidDataException("unexpected columns in reminders: " + string.Join(", ", names));
+        if (names.SetEquals(Columns)) Exec($"ALTER TABLE reminders ADD COLUMN {ActionsColumn} TEXT NOT NULL DEFAULT ''");
+        else if (!names.SetEquals(Columns.Append(ActionsColumn))) throw new InvalidDataException("unexpected columns in reminders: " + string.Join(", ", names));
     }
 
     string MoveAside(string path) => DamagedFile.MoveAside(path, clock.UtcNow);

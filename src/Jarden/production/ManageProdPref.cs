@@ -391,7 +391,10 @@ public sealed class ManageProdPref : Behaviour
             true, false, true,
             ReminderIcon.Clock,
             (0f, 0.5f, 0f, 1f),
-            "app_icon");
+            "app_icon")
+        {
+            Actions = ReminderActions.OpenApp(L("notifOpenJarden"), L("notifHowToOpen")).Format(),
+        };
         app.Reminders.Send(req);
     }
 }

@@ -14,11 +14,14 @@ public static class ReminderService
     public static ReminderScheduler Create(JardenApp app, string busAddress)
     {
         var desktop = new DesktopNotifier(busAddress, resource => app.Assets.PicturePath(string.IsNullOrEmpty(resource) ? "app_icon" : resource), app.Log);
+        // "Open Jarden" on a notification of this window: to the front, on the entry's sheet
+        desktop.ActionInvoked += (reminder, key) => app.Activation.Request(reminder.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var banners = new ReminderBanners(app.Banners, app.Seq, key => app.Loc.GetLocalizedValue(key));
         // the role is asked for before the file is read (see WindowDelivery)
         var role = new WindowDelivery(app.DataDir, app.Options.AgentProgram, () => RemindersWhenClosed(app), app.Log);
         var scheduler = new ReminderScheduler(app.DataDir, app.Clock, app.Log, desktop, banners, role);
         role.Attach(scheduler);
+        desktop.ConnectEarly();
         return scheduler;
     }
 

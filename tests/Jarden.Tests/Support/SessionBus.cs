@@ -100,7 +100,7 @@ public sealed class PrivateSessionBus : IDisposable
     public bool HasOwner(string name)
     {
         using var c = new DBusConnection(Address);
-        c.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(15));
+        if (!c.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(15))) return false;
         MessageBuffer m;
         using (var w = c.GetMessageWriter())
         {
@@ -110,14 +110,15 @@ public sealed class PrivateSessionBus : IDisposable
             m = w.CreateMessage();
         }
         var t = c.CallMethodAsync(m, static (Message r, object _) => r.GetBodyReader().ReadBool(), null);
-        return t.Wait(TimeSpan.FromSeconds(5)) && t.Result;
+        try { return t.Wait(TimeSpan.FromSeconds(5)) && t.Result; }
+        catch (AggregateException) { return false; } // asked again by the caller's loop
     }
 
     /// <summary>The process id of a connection on this bus, as the daemon knows it.</summary>
     public int ProcessOf(string uniqueName)
     {
         using var c = new DBusConnection(Address);
-        c.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(15));
+        if (!c.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(15))) return -1;
         MessageBuffer m;
         using (var w = c.GetMessageWriter())
         {
