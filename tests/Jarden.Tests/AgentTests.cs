@@ -5,7 +5,12 @@ using Jarden.Tests.Support;
 
 namespace Jarden.Tests;
 
+/// <summary>Run alone: their many child processes would slow the timing of the other bus tests.</summary>
+[CollectionDefinition("child processes on a bus", DisableParallelization = true)]
+public sealed class ChildProcessesOnABus { }
+
 /// <summary>The reminder agent and the window as real processes on one data folder and a private bus.</summary>
+[Collection("child processes on a bus")]
 public class AgentTests
 {
     static int PidOf(PrivateSessionBus bus, NotifyCall call) => call.SenderPid;
@@ -160,6 +165,23 @@ public class AgentTests
         service.InvokeAction(call, "default");
         apps.Until(() => File.ReadAllText(log).Contains("asked to open the sheet of reminder 4242"), "the window asked for the entry's sheet");
         Assert.False(window.HasExited);
+    }
+
+    [DBusFact]
+    public void A_damaged_reminders_file_is_moved_aside_by_the_agent_which_says_so_and_ends()
+    {
+        using var bus = new PrivateSessionBus();
+        var service = bus.ServeNotifications();
+        using var apps = new AppProcesses(bus.Address);
+        var file = Path.Combine(apps.DataDir, Jarden.Platform.ReminderScheduler.FileName);
+        File.WriteAllBytes(file, Enumerable.Repeat((byte)0x5a, 8192).ToArray());
+        var agent = apps.StartAgent();
+        Assert.True(agent.WaitForExit(20000));
+        agent.WaitForExit();
+        Assert.Equal(0, agent.ExitCode);
+        Assert.Single(Directory.GetFiles(apps.DataDir, "reminders.db.damaged-*"));
+        Assert.Single(apps.Output, l => l.Contains("could not be read") && l.Contains("moved aside"));
+        Assert.Empty(service.Calls);
     }
 
     [DBusFact]

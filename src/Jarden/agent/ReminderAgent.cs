@@ -112,12 +112,23 @@ public sealed class ReminderAgent : IDisposable
             if (scheduler == null) scheduler = new ReminderScheduler(dataDir, new AppClock(TimeProvider.System), log, batch);
             else scheduler.Reload();
             Log($"delivering; {scheduler.PendingCount} pending.");
-                while (true)
+            // the entry follows the program that runs now (a build moved or published again)
+            if (scheduler.PendingCount > 0 && options.Program != null)
+                AutostartEntry.Write(AgentLauncher.AgentCommand(options.Program, dataDir), Log);
+            while (true)
             {
                 filesChanged = false;
                 if (WindowRuns(windowLock)) break;
                 scheduler.Tick();
                 if (Show(batch.Take(), texts)) notifier.WaitIdle(notifier.Timeout * 2);
+                if (scheduler.PendingCount == 0 && Unreadable())
+                {
+                    // locked or out of reach, not damaged: asked again later, the entry kept for the next login
+                    timer.At(DateTimeOffset.UtcNow + RetryAfter);
+                    wake.WaitOne();
+                    scheduler.Reload();
+                    continue;
+                }
                 if (scheduler.PendingCount == 0)
                 {
                     AutostartEntry.Remove(Log);
@@ -154,6 +165,41 @@ public sealed class ReminderAgent : IDisposable
         if (!AgentLauncher.ProgramExists(command)) { Log("cannot open the window: " + command[0] + " does not exist."); return; }
         Log("opening the window on reminder " + reminder.Id + ".");
         AgentLauncher.StartDetached(command, Path.Combine(dataDir, DeliveryRole.AgentLogName), Log);
+    }
+
+    /// <summary>How long the agent waits before reading a locked reminders.db again.</summary>
+    public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(10);
+    bool unreadableLogged;
+
+    /// <summary>Whether reminders.db exists but cannot be read now (busy, locked, out of reach): its
+    /// reminders are then not known to be none.</summary>
+    bool Unreadable()
+    {
+        var path = Path.Combine(dataDir, ReminderScheduler.FileName);
+        if (!File.Exists(path)) return false;
+        try
+        {
+            using var conn = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+            {
+                DataSource = path, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 2,
+            }.ToString());
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT count(*) FROM reminders WHERE delivered = 0";
+            cmd.ExecuteScalar();
+            unreadableLogged = false;
+            return false;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteErrorCode is 5 /* BUSY */ or 6 /* LOCKED */ or 14 /* CANTOPEN */)
+        {
+            if (!unreadableLogged) Log($"{path} cannot be read now ({e.Message}); trying again every {RetryAfter.TotalSeconds} s.");
+            unreadableLogged = true;
+            return true;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException)
+        {
+            return false; // damaged: the scheduler has moved it aside and said so
+        }
     }
 
     /// <summary>A window holds its lock: the agent steps back.</summary>
