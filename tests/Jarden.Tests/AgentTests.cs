@@ -288,3 +288,24 @@ public class AgentSettingTests
         finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved); }
     }
 }
+
+public class WallClockTimerTests
+{
+    [Fact]
+    public void The_timer_wakes_at_a_wall_clock_instant_at_once_for_a_past_one_and_not_when_disarmed()
+    {
+        using var woke = new SemaphoreSlim(0);
+        using var timer = new WallClockTimer(() => woke.Release());
+        var at = DateTimeOffset.UtcNow.AddMilliseconds(300);
+        timer.At(at);
+        Assert.True(woke.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(DateTimeOffset.UtcNow >= at, "not before its instant");
+
+        timer.At(DateTimeOffset.UtcNow.AddHours(-1)); // passed meanwhile (asleep, clock set): at once
+        Assert.True(woke.Wait(TimeSpan.FromSeconds(10)));
+
+        timer.At(DateTimeOffset.UtcNow.AddMilliseconds(200));
+        timer.At(null);
+        Assert.False(woke.Wait(TimeSpan.FromMilliseconds(600)));
+    }
+}

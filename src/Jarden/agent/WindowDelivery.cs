@@ -19,12 +19,17 @@ public sealed class WindowDelivery : IReminderOutput, IDisposable
     readonly LockFile role;
     ReminderScheduler scheduler;
     bool agentEnsured;
+    readonly AppClock clock;
+    bool ClockShifted => clock != null && clock.Shifted;
     bool? lastEnabled;
 
     /// <param name="program">The command that runs this program (null: no agent is started).</param>
     /// <param name="enabled">The setting "Reminders when Jarden is closed".</param>
-    public WindowDelivery(string dataDir, string[] program, Func<bool> enabled, DebugLog log)
+    /// <param name="clock">The window's clock: once a script has moved it, the instants it wrote belong to
+    /// its own time line, and no agent is left to deliver them on the system's.</param>
+    public WindowDelivery(string dataDir, string[] program, Func<bool> enabled, DebugLog log, AppClock clock = null)
     {
+        this.clock = clock;
         this.dataDir = dataDir;
         this.program = program;
         this.enabled = enabled;
@@ -75,7 +80,7 @@ public sealed class WindowDelivery : IReminderOutput, IDisposable
             lastEnabled = on;
             if (!on) { AutostartEntry.Remove(LogLine); agentEnsured = false; }
         }
-        if (!on || agentEnsured || scheduler.PendingCount == 0 || program == null) return;
+        if (!on || agentEnsured || scheduler.PendingCount == 0 || program == null || ClockShifted) return;
         agentEnsured = true;
         if (!HasSessionBus)
         {
@@ -95,7 +100,7 @@ public sealed class WindowDelivery : IReminderOutput, IDisposable
         role?.Dispose();
         if (scheduler == null || program == null) return;
         if (!enabled()) { AutostartEntry.Remove(LogLine); return; }
-        if (scheduler.PendingCount == 0 || !HasSessionBus) return;
+        if (scheduler.PendingCount == 0 || !HasSessionBus || ClockShifted) return;
         AgentLauncher.Ensure(program, dataDir, LogLine);
         AutostartEntry.Write(AgentLauncher.AgentCommand(program, dataDir), LogLine);
     }

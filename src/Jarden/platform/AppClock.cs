@@ -31,6 +31,9 @@ public sealed class AppClock
 
     public void Advance(TimeSpan by) { offset += by; }
 
+    /// <summary>Whether the clock was set or moved (by a script): it then runs apart from the system's.</summary>
+    public bool Shifted => offset != TimeSpan.Zero;
+
     /// <summary>Converts a local wall-clock tick count to a UTC instant.</summary>
     public DateTimeOffset LocalTicksToUtc(long localTicks)
     {

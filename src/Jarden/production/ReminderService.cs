@@ -18,7 +18,7 @@ public static class ReminderService
         desktop.ActionInvoked += (reminder, key) => app.Activation.Request(reminder.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var banners = new ReminderBanners(app.Banners, app.Seq, key => app.Loc.GetLocalizedValue(key));
         // the role is asked for before the file is read (see WindowDelivery)
-        var role = new WindowDelivery(app.DataDir, app.Options.AgentProgram, () => RemindersWhenClosed(app), app.Log);
+        var role = new WindowDelivery(app.DataDir, app.Options.AgentProgram, () => RemindersWhenClosed(app), app.Log, app.Clock);
         var scheduler = new ReminderScheduler(app.DataDir, app.Clock, app.Log, desktop, banners, role);
         role.Attach(scheduler);
         desktop.ConnectEarly();
