@@ -185,6 +185,26 @@ public class AgentTests
     }
 
     [DBusFact]
+    public void With_the_setting_off_the_agent_delivers_nothing_and_removes_the_autostart_entry()
+    {
+        using var bus = new PrivateSessionBus();
+        var service = bus.ServeNotifications();
+        using var apps = new AppProcesses(bus.Address);
+        StoreFile.Write(apps.DataDir, ("langIsChosen", 1), ("langChoisie", "EN"), (AgentSettings.RemindersWhenClosedKey, 0));
+        apps.WriteReminders((9, TimeSpan.FromSeconds(-5), "due"));
+        Directory.CreateDirectory(Path.GetDirectoryName(apps.AutostartFile)!);
+        File.WriteAllText(apps.AutostartFile, "[Desktop Entry]\n");
+        var agent = apps.StartAgent();
+        Assert.True(agent.WaitForExit(20000));
+        agent.WaitForExit();
+        Assert.Equal(0, agent.ExitCode);
+        Assert.Contains(apps.Output, l => l.Contains("turned off"));
+        Assert.False(File.Exists(apps.AutostartFile));
+        Thread.Sleep(300);
+        Assert.Empty(service.Calls);
+    }
+
+    [DBusFact]
     public void Without_a_notification_service_the_agent_exits_with_one_log_line()
     {
         using var bus = new PrivateSessionBus();
