@@ -88,6 +88,46 @@ public class ReminderTests
         Assert.DoesNotContain(t.Log.Recent, l => l.Contains("not available"));
     }
 
+    [Fact]
+    public void A_reminders_file_written_before_the_actions_column_is_read_as_it_is_and_gains_the_column()
+    {
+        using var dir = new TempDir();
+        var path = dir.File(ReminderScheduler.FileName);
+        using (var c = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText =
+                "CREATE TABLE reminders(id INTEGER PRIMARY KEY NOT NULL, due_utc_ticks INTEGER NOT NULL, title TEXT NOT NULL, message TEXT NOT NULL, " +
+                "ticker TEXT NOT NULL, sound INTEGER NOT NULL, vibrate INTEGER NOT NULL, light INTEGER NOT NULL, icon TEXT NOT NULL, " +
+                "colour_r REAL NOT NULL, colour_g REAL NOT NULL, colour_b REAL NOT NULL, colour_a REAL NOT NULL, large_icon TEXT NOT NULL, " +
+                "delivered INTEGER NOT NULL DEFAULT 0);" +
+                "INSERT INTO reminders VALUES (7, 638452000000000000, 'End of soaking', 'Wheat :done', 'Ticker', 1, 0, 1, 'Clock', 0, 0.5, 0, 1, 'app_icon', 0);";
+            cmd.ExecuteNonQuery();
+        }
+        var time = new FakeTimeProvider(new DateTimeOffset(638452000000000000 - TimeSpan.TicksPerHour, TimeSpan.Zero));
+        using (var s = new ReminderScheduler(dir.Path, new AppClock(time), null))
+        {
+            Assert.Null(s.DamagedMovedTo);
+            Assert.Equal(1, s.PendingCount);
+            var delivered = new List<ReminderRequest>();
+            s.Delivered += delivered.Add;
+            time.Advance(TimeSpan.FromHours(1));
+            s.Tick();
+            var r = Assert.Single(delivered);
+            Assert.Equal(("End of soaking", "Wheat :done", ""), (r.Title, r.Message, r.Actions));
+        }
+        using (var c = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT actions, delivered FROM reminders WHERE id = 7";
+            using var rd = cmd.ExecuteReader();
+            Assert.True(rd.Read());
+            Assert.Equal(("", 1L), (rd.GetString(0), rd.GetInt64(1)));
+        }
+    }
+
     [DBusFact]
     public void Where_the_service_shows_actions_Open_Jarden_brings_the_window_to_the_front_on_the_entry_sheet()
     {

@@ -63,9 +63,6 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     public Func<bool> MayDeliver { get; set; }
     /// <summary>The instant of the earliest pending reminder, if any.</summary>
     public DateTimeOffset? NextDueUtc => pending.Count == 0 ? null : new DateTimeOffset(pending[0].dueUtcTicks, TimeSpan.Zero);
-    /// <summary>The pending reminders, earliest first, with their instants.</summary>
-    public IEnumerable<(ReminderRequest request, DateTimeOffset due)> Pending =>
-        pending.Select(p => (p.request, new DateTimeOffset(p.dueUtcTicks, TimeSpan.Zero)));
 
     /// <summary>Reads the file again (another process may have delivered or changed reminders).</summary>
     public void Reload()
