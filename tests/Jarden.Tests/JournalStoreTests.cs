@@ -1,3 +1,4 @@
+using Jarden.Platform;
 using Jarden.Persistence;
 using Jarden.Tests.Support;
 using static Jarden.Tests.Support.ProdFixture;
@@ -135,6 +136,6 @@ public class JournalStoreTests
         var rinse = pending.Where(p => Jarden.Production.RinseCare.IsRinseId(p.req.Id)).ToList();
         Assert.NotEmpty(rinse);
         Assert.All(rinse, p => Assert.Equal("C'est l'heure de rincer\u00A0: Blé", p.req.Title));
-        Assert.All(rinse, p => Assert.Contains(p.req.Actions, a => a.Label == "Rincé"));
+        Assert.All(rinse, p => Assert.Contains(ReminderActions.Parse(p.req.Actions).Pairs, a => a.label == "Rincé"));
     }
 }

@@ -121,8 +121,9 @@ public class RinseCareTests
         {
             t.Advance(TimeSpan.FromHours(12));
             var morning = Assert.Single(RinseDelivered(t));
-            Assert.Equal(new[] { "default", "rinsed", "later" }, morning.Actions.Select(a => a.Key));
-            Assert.Equal(new[] { t.L("rinseOpenAction"), "Rinsed", "In 1 hour" }, morning.Actions.Select(a => a.Label));
+            var offered = ReminderActions.Parse(morning.Actions).Pairs;
+            Assert.Equal(new[] { "default", "rinsed", "later" }, offered.Select(a => a.key));
+            Assert.Equal(new[] { t.L("rinseOpenAction"), "Rinsed", "In 1 hour" }, offered.Select(a => a.label));
 
             Scheduler(t).Invoke(morning.Id, RinseCare.LaterAction);
             t.Frames(1);
@@ -130,7 +131,7 @@ public class RinseCareTests
             t.Frames(1);
             var moved = Assert.Single(RinsePending(t), p => p.due == new DateTimeOffset(D(6, 9), TimeSpan.Zero));
             Assert.Equal(morning.Title, moved.req.Title);
-            Assert.DoesNotContain(moved.req.Actions, a => a.Key == RinseCare.LaterAction);
+            Assert.DoesNotContain(ReminderActions.Parse(moved.req.Actions).Pairs, a => a.key == RinseCare.LaterAction);
             t.Advance(TimeSpan.FromHours(1));
             Assert.Equal(2, RinseDelivered(t).Count);
             Scheduler(t).Invoke(moved.req.Id, RinseCare.LaterAction);
@@ -150,7 +151,7 @@ public class RinseCareTests
             Assert.Single(t.App.Journal.RinsesOf(t.Entry(0).jarId));
             // the default action opens the production screen
             t.Tap("ent_menuBtn");
-            Scheduler(t).Invoke(morning.Id, ReminderAction.DefaultKey);
+            Scheduler(t).Invoke(morning.Id, ReminderBanners.DefaultKey);
             t.Frames(1);
             Assert.True(t.IsShown("prod_intf"));
         }
@@ -280,7 +281,7 @@ public class RinseCareTests
     public void Rinsed_from_the_notification_service_records_a_rinse_of_every_jar_named()
     {
         using var bus = new PrivateSessionBus();
-        var service = bus.ServeNotifications();
+        var service = bus.ServeNotifications("actions");
         using var t = new TestApp(localStart: Evening.AddMinutes(-1), reminders: app => ReminderService.Create(app, bus.Address));
         t.ChooseLanguage("EN");
         t.App.prod.AddSeedFromPopup(Wheat);
@@ -295,10 +296,10 @@ public class RinseCareTests
         var rinse = Assert.Single(calls, c => c.Summary.StartsWith("Time to rinse", StringComparison.Ordinal));
         Assert.Equal("Time to rinse: Wheat, Lentil (2 jars)", rinse.Summary);
         Assert.Equal(new[] { "default", "Open", "rinsed", "Rinsed", "later", "In 1 hour" }, rinse.Actions);
-        Assert.All(calls.Where(c => c != rinse), c => Assert.Empty(c.Actions));
+        Assert.All(calls.Where(c => c != rinse), c => Assert.DoesNotContain(RinseCare.RinsedAction, c.Actions));
 
         t.Advance(TimeSpan.FromMinutes(20));
-        service.InvokeAction(service.Ids[rinse], RinseCare.RinsedAction);
+        service.InvokeAction(rinse, RinseCare.RinsedAction);
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
         while (t.App.Journal.RinseCount(t.Entry(1).jarId) == 0 && DateTime.UtcNow < deadline) { t.Frames(1); Thread.Sleep(20); }
         var at = t.App.Clock.UtcNow.UtcTicks;

@@ -12,6 +12,8 @@ public sealed class ReminderBanners : IReminderOutput, IReminderActionSource
     public const double ShownSeconds = 6;
     public const int MaxShown = 3;
     const float W = UiTree.CanvasWidth, M = Theme.Margin, CardW = W - 2 * M;
+    /// <summary>The key of the click on the notification itself.</summary>
+    public const string DefaultKey = "default";
     const float TextX = 160, TextW = CardW - TextX - 40, CloseW = 260, CloseH = 116, ActionW = 240;
 
     readonly Sequencer seq;
@@ -69,18 +71,20 @@ public sealed class ReminderBanners : IReminderOutput, IReminderActionSource
         // The card's height follows the title and the message, measured now so that the first frame is already right.
         msg.Measure(measurer);
         float closeTop = msgTop + msg.Height + 20;
-        float closeW = r.Actions.Count > 1 ? ActionW : CloseW;
+        // the reminder's own choices (not "Open Jarden": the window is open), right to left before the
+        // close button; the default one is the card itself
+        var pairs = ReminderActions.Parse(r.Actions)?.Pairs ?? Array.Empty<(string key, string label)>();
+        var choices = pairs.Where(p => p.key != DefaultKey && p.key != ReminderActions.Open).ToList();
+        bool hasDefault = pairs.Any(p => p.key == DefaultKey);
+        float closeW = choices.Count > 1 ? ActionW : CloseW;
         var close = UiKit.Btn(card, "reminderBannerClose", CardW - 40 - closeW, closeTop, closeW, CloseH, text("bannerCloseTxt"), ButtonStyle.Secondary);
-        // the reminder's own choices, right to left before the close button (the default one is the card)
         float x = CardW - 40 - closeW;
-        bool hasDefault = false;
-        for (int i = r.Actions.Count - 1; i >= 0; i--)
+        for (int i = choices.Count - 1; i >= 0; i--)
         {
-            var a = r.Actions[i];
-            if (a.Key == ReminderAction.DefaultKey) { hasDefault = true; continue; }
+            var (key, label) = choices[i];
             x -= ActionW + 16;
-            var b = UiKit.Btn(card, "reminderBannerAction_" + a.Key, x, closeTop, ActionW, CloseH, a.Label, ButtonStyle.Primary, size: Theme.SizeSmall + 2);
-            b.OnTap(() => { Close(card); ActionInvoked?.Invoke(r.Id, a.Key); });
+            var b = UiKit.Btn(card, "reminderBannerAction_" + key, x, closeTop, ActionW, CloseH, label, ButtonStyle.Primary, size: Theme.SizeSmall + 2);
+            b.OnTap(() => { Close(card); ActionInvoked?.Invoke(r.Id, key); });
         }
         float h = closeTop + CloseH + 28;
         card.Height = h;
@@ -88,7 +92,7 @@ public sealed class ReminderBanners : IReminderOutput, IReminderActionSource
         card.OnTap(() =>
         {
             Close(card);
-            if (hasDefault) ActionInvoked?.Invoke(r.Id, ReminderAction.DefaultKey);
+            if (hasDefault) ActionInvoked?.Invoke(r.Id, DefaultKey);
         });
         close.OnTap(() => Close(card));
         return card;

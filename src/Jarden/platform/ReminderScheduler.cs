@@ -44,7 +44,6 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     static readonly (string column, string sql)[] Added =
     {
         ("origin", "ALTER TABLE reminders ADD COLUMN origin TEXT NOT NULL DEFAULT ''"),
-        // the choices a notification offers ("key<TAB>label" lines)
         ("actions", "ALTER TABLE reminders ADD COLUMN actions TEXT NOT NULL DEFAULT ''"),
     };
 
@@ -69,17 +68,30 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     public string DamagedMovedTo { get; private set; }
     public int PendingCount => pending.Count;
     public int UnsavedWrites => queued.Count;
-    /// <summary>The pending reminders, earliest first, with their instants.</summary>
-    public IEnumerable<(ReminderRequest request, DateTimeOffset due)> Pending =>
-        pending.Select(p => (p.request, new DateTimeOffset(p.dueUtcTicks, TimeSpan.Zero)));
     public bool PendingKnown => conn != null;
     /// <summary>True while the last write failed; the operations are kept and retried.</summary>
     public bool WriteFailing => writeFailing;
     public IReadOnlyList<IReminderOutput> Outputs => outputs;
     /// <summary>Raised for each reminder as it is delivered, after it has been marked delivered.</summary>
     public event Action<ReminderRequest> Delivered;
-    /// <summary>Raised on the frame loop when the user chose an action of a delivered reminder.</summary>
+    /// <summary>Raised on the frame loop when the user chose an action of a reminder shown in the window.</summary>
     public event Action<long, string> ActionInvoked;
+    /// <summary>The pending reminders, earliest first, with their instants.</summary>
+    public IEnumerable<(ReminderRequest request, DateTimeOffset due)> Pending =>
+        pending.Select(p => (p.request, new DateTimeOffset(p.dueUtcTicks, TimeSpan.Zero)));
+    /// <summary>Asked at each tick before anything is delivered: false while another process holds the
+    /// delivery role (null: always this one).</summary>
+    public Func<bool> MayDeliver { get; set; }
+    /// <summary>The instant of the earliest pending reminder, if any.</summary>
+    public DateTimeOffset? NextDueUtc => pending.Count == 0 ? null : new DateTimeOffset(pending[0].dueUtcTicks, TimeSpan.Zero);
+
+    /// <summary>Reads the file again (another process may have delivered or changed reminders).</summary>
+    public void Reload()
+    {
+        CloseConnection();
+        pending.Clear();
+        Open();
+    }
 
     public ReminderScheduler(string dataDir, AppClock clock, DebugLog log, params IReminderOutput[] outputs)
     {
@@ -162,6 +174,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     public void Tick()
     {
         for (int i = 0; i < outputs.Length; i++) outputs[i].Pump();
+        if (MayDeliver != null && !MayDeliver()) return;
         if (pending.Count == 0) return;
         long now = clock.UtcNow.UtcTicks;
         if (pending[0].dueUtcTicks > now) return;
@@ -300,7 +313,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
                 p.AddWithValue("$a", (double)request.SmallIconColour.a);
                 p.AddWithValue("$large", request.LargeIcon ?? "");
                 p.AddWithValue("$origin", request.Origin ?? "");
-                p.AddWithValue("$actions", ReminderRequest.EncodeActions(request.Actions));
+                p.AddWithValue("$actions", request.Actions ?? "");
                 break;
             case Op.Cancel:
                 cmd.CommandText = "DELETE FROM reminders WHERE id = $id AND delivered = 0";
@@ -372,7 +385,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
                 r.GetInt64(0), TimeSpan.Zero, r.GetString(2), r.GetString(3), r.GetString(4),
                 r.GetInt64(5) != 0, r.GetInt64(6) != 0, r.GetInt64(7) != 0, icon,
                 ((float)r.GetDouble(9), (float)r.GetDouble(10), (float)r.GetDouble(11), (float)r.GetDouble(12)),
-                r.GetString(13)) { Origin = r.GetString(15), Actions = ReminderRequest.DecodeActions(r.GetString(16)) };
+                r.GetString(13)) { Origin = r.GetString(15), Actions = r.GetString(16) };
             pending.Add((req, r.GetInt64(1)));
         }
     }

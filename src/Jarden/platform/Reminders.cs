@@ -2,57 +2,23 @@ namespace Jarden.Platform;
 
 public enum ReminderIcon { Clock }
 
-/// <summary>A choice offered with a reminder: its key (given back when chosen) and its label.</summary>
-public sealed record ReminderAction(string Key, string Label)
-{
-    /// <summary>The key of the action taken when the reminder itself is clicked.</summary>
-    public const string DefaultKey = "default";
-}
-
-/// <summary>A reminder handed to the scheduler. Ids are 64-bit: a caller keeps its reminders in a range
-/// of its own so that they never replace another caller's.</summary>
+/// <summary>A reminder handed to the scheduler. Ids are 64-bit: a kind of reminder keeps its ids in a
+/// range of its own (phase ends: 32-bit; rinses: from 2^40), so that none replaces another's.</summary>
 public sealed record ReminderRequest(
     long Id, TimeSpan Delay, string Title, string Message, string Ticker,
     bool Sound, bool Vibrate, bool Light, ReminderIcon SmallIcon,
     (float r, float g, float b, float a) SmallIconColour, string LargeIcon)
 {
-    /// <summary>What sent it: <see cref="PhaseEndOrigin"/> for the end of a production phase,
-    /// <see cref="RinseOrigin"/> for a rinse, "" otherwise.</summary>
+    /// <summary>What sent it: <see cref="PhaseEndOrigin"/> for the end of a production phase, "" otherwise.</summary>
     public string Origin { get; init; } = "";
     public const string PhaseEndOrigin = "phase", RinseOrigin = "rinse";
-
-    /// <summary>The choices offered with the reminder, where the notification service shows them.</summary>
-    public IReadOnlyList<ReminderAction> Actions { get; init; } = Array.Empty<ReminderAction>();
-
-    /// <summary>The actions in the form kept in the reminders file: "key\tlabel" lines.</summary>
-    public static string EncodeActions(IReadOnlyList<ReminderAction> actions)
-    {
-        if (actions == null || actions.Count == 0) return "";
-        var parts = new string[actions.Count];
-        for (int i = 0; i < actions.Count; i++) parts[i] = Clean(actions[i].Key) + "\t" + Clean(actions[i].Label);
-        return string.Join("\n", parts);
-    }
-
-    public static IReadOnlyList<ReminderAction> DecodeActions(string text)
-    {
-        if (string.IsNullOrEmpty(text)) return Array.Empty<ReminderAction>();
-        var list = new List<ReminderAction>();
-        foreach (var line in text.Split('\n'))
-        {
-            int tab = line.IndexOf('\t');
-            if (tab <= 0) continue;
-            list.Add(new ReminderAction(line[..tab], line[(tab + 1)..]));
-        }
-        return list;
-    }
-
-    static string Clean(string s) => (s ?? "").Replace('\t', ' ').Replace('\n', ' ');
+    /// <summary>What the notification offers (<see cref="ReminderActions"/>, stored with the reminder; null or "": nothing).</summary>
+    public string Actions { get; init; }
 }
 
-/// <summary>An output that tells when the user chose one of a reminder's actions.</summary>
+/// <summary>An output that tells, on the frame loop, when the user chose one of a reminder's actions.</summary>
 public interface IReminderActionSource
 {
-    /// <summary>Raised on the frame loop with the reminder's id and the action's key.</summary>
     event Action<long, string> ActionInvoked;
 }
 
@@ -67,8 +33,6 @@ public interface IReminderScheduler
     void CancelAll();
     /// <summary>Delivers what has come due; called once per frame.</summary>
     void Tick();
-    /// <summary>Raised on the frame loop when the user chose an action of a delivered reminder.</summary>
-    event Action<long, string> ActionInvoked { add { } remove { } }
     /// <summary>Writes the operations of this frame (called once per frame, next to the store's commit);
     /// false while they could not be written (they are kept and retried).</summary>
     bool Flush(bool force = false) => true;
@@ -80,7 +44,56 @@ public interface IReminderScheduler
     bool WasDelivered(long id);
     /// <summary>False when the pending reminders could not be read (their file could not be opened).</summary>
     bool PendingKnown => true;
-    /// <summary>The ids of the phase-end reminders (<see cref="ReminderRequest.PhaseEndOrigin"/>, 32-bit
-    /// ids) or of another origin waiting to be delivered.</summary>
+    /// <summary>The ids of the reminders of this origin waiting to be delivered.</summary>
     IReadOnlyList<long> PendingIds(string origin);
+    /// <summary>Raised on the frame loop when the user chose an action of a reminder shown in the window.</summary>
+    event Action<long, string> ActionInvoked { add { } remove { } }
+}
+
+/// <summary>
+/// The actions of a reminder's notification, kept in its row of reminders.db as a small JSON text, so
+/// that whoever delivers the row (the window or the agent) offers what the sender chose: pairs of
+/// action key and label (the key "default" is the click on the notification itself), and the line
+/// added to the body where the notification service shows no actions. A kind of reminder with actions
+/// of its own only writes other pairs; the deliverers pass any key back to
+/// <see cref="DesktopNotifier.ActionInvoked"/>.
+/// </summary>
+public sealed record ReminderActions(IReadOnlyList<(string key, string label)> Pairs, string Otherwise)
+{
+    /// <summary>The key that opens the app on the entry the reminder is about.</summary>
+    public const string Open = "open";
+
+    /// <summary>"Open Jarden", also on a click of the notification.</summary>
+    public static ReminderActions OpenApp(string label, string otherwise) =>
+        new(new[] { ("default", label), (Open, label) }, otherwise);
+
+    public string Format()
+    {
+        var o = new System.Text.Json.Nodes.JsonObject
+        {
+            ["actions"] = new System.Text.Json.Nodes.JsonArray(Pairs.Select(p => (System.Text.Json.Nodes.JsonNode)new System.Text.Json.Nodes.JsonArray(p.key, p.label)).ToArray()),
+            ["otherwise"] = Otherwise ?? "",
+        };
+        return o.ToJsonString();
+    }
+
+    /// <summary>Reads a stored text; nothing (null) for an empty or unreadable one.</summary>
+    public static ReminderActions Parse(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            var pairs = new List<(string, string)>();
+            if (doc.RootElement.TryGetProperty("actions", out var a) && a.ValueKind == System.Text.Json.JsonValueKind.Array)
+                foreach (var p in a.EnumerateArray())
+                    if (p.ValueKind == System.Text.Json.JsonValueKind.Array && p.GetArrayLength() == 2
+                        && p[0].ValueKind == System.Text.Json.JsonValueKind.String && p[1].ValueKind == System.Text.Json.JsonValueKind.String)
+                        pairs.Add((p[0].GetString(), p[1].GetString()));
+            var otherwise = doc.RootElement.TryGetProperty("otherwise", out var w) && w.ValueKind == System.Text.Json.JsonValueKind.String ? w.GetString() : "";
+            return new ReminderActions(pairs, otherwise);
+        }
+        catch (System.Text.Json.JsonException) { return null; }
+        catch (InvalidOperationException) { return null; }
+    }
 }

@@ -339,12 +339,13 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
     void Send(JournalStore.PlannedReminder plan, string title, bool canSnooze)
     {
         sentTitles[plan.Id] = title;
-        var actions = new List<ReminderAction>
+        var pairs = new List<(string key, string label)>
         {
-            new(ReminderAction.DefaultKey, L("rinseOpenAction")),
-            new(RinsedAction, L("rinsedBtnTxt")),
+            (ReminderBanners.DefaultKey, L("rinseOpenAction")),
+            (RinsedAction, L("rinsedBtnTxt")),
         };
-        if (canSnooze) actions.Add(new ReminderAction(LaterAction, L("rinseLaterAction")));
+        if (canSnooze) pairs.Add((LaterAction, L("rinseLaterAction")));
+        var actions = new ReminderActions(pairs, L("notifHowToOpen")).Format();
         long delay = plan.DueUtcTicks - app.Clock.UtcNow.UtcTicks;
         app.Reminders.Send(new ReminderRequest(plan.Id, TimeSpan.FromTicks(Math.Max(0, delay)), title, L("rinseNotifMsg"), "Ticker",
             true, false, true, ReminderIcon.Clock, (0f, 0.5f, 0f, 1f), "app_icon") { Actions = actions, Origin = ReminderRequest.RinseOrigin });
@@ -405,7 +406,8 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
                 Send(moved, Title(names), false);
                 planned = false;
                 break;
-            case ReminderAction.DefaultKey:
+            case ReminderBanners.DefaultKey:
+            case ReminderActions.Open:
                 app.prod.OpenProductionScreen();
                 break;
         }

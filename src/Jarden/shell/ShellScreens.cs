@@ -82,6 +82,7 @@ public static class ShellScreens
         mute.Active = false;
         nav.menPar_credBtn = SettingsRow(app, set, "menPar_credBtn", ref y, "ui/icons/credits", "menParCredTxt");
         nav.menPar_langBtn = SettingsRow(app, set, "menPar_langBtn", ref y, "ui/icons/language", "menParLangTxt");
+        AgentSetting.Build(app, SettingsRow(app, set, AgentSetting.RowName, ref y, "ui/icons/tasks", "menParAgentTxt"));
 
         // ---------------------------------------------------------- header bar
         var head = nav.entete = UiKit.Panel(app.HeaderLayer, "entete", 0, 0, W, Theme.HeaderHeight, Theme.Teal, 0, shadow: true);

@@ -1,0 +1,87 @@
+using System.Collections.Concurrent;
+
+namespace Jarden.Shell;
+
+/// <summary>
+/// Requests from outside the frame loop (a second start, a reminder's "Open Jarden" action): bring the
+/// window to the front and, for a reminder, open the history sheet of the entry it is about. Queued
+/// from any thread, applied on the frame loop once the first screen is up.
+/// </summary>
+public sealed class Activation
+{
+    readonly ConcurrentQueue<string> requests = new();
+    int raise;
+    int? sheetOf;
+
+    /// <summary>Asks for the window; <paramref name="reminderId"/> (the reminder's id, "" for none) picks the sheet.</summary>
+    public void Request(string reminderId) => requests.Enqueue(reminderId ?? "");
+
+    /// <summary>Set once per request; the window host takes it and raises the window.</summary>
+    public bool TakeRaise() => Interlocked.Exchange(ref raise, 0) == 1;
+
+    /// <summary>The number of requests applied (tests read it).</summary>
+    public int Applied { get; private set; }
+
+    /// <summary>A request's text: the reminder's id, then, for an action other than opening, ":" and its key.</summary>
+    public static string Describe(long reminderId, string key)
+    {
+        var id = reminderId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return string.IsNullOrEmpty(key) || key == "default" || key == ReminderActionsOpen ? id : id + ":" + key;
+    }
+
+    const string ReminderActionsOpen = Jarden.Platform.ReminderActions.Open;
+    readonly List<(long id, string key)> rinseActions = new();
+
+    internal void Apply(JardenApp app, bool ready)
+    {
+        if (sheetOf != null && ready)
+        {
+            OpenSheetOf(app, sheetOf.Value);
+            sheetOf = null;
+        }
+        if (ready && rinseActions.Count > 0)
+        {
+            foreach (var (rid, key) in rinseActions) app.Rinse.OnAction(rid, key);
+            rinseActions.Clear();
+        }
+        if (requests.IsEmpty) return;
+        while (requests.TryDequeue(out var text))
+        {
+            Applied++;
+            int colon = text.IndexOf(':');
+            var id = colon < 0 ? text : text[..colon];
+            var key = colon < 0 ? "default" : text[(colon + 1)..];
+            // a rinse reminder's choice ("Rinsed", "In 1 hour") is done here, without the window
+            if (key == "default") Volatile.Write(ref raise, 1);
+            if (id.Length > 0 && long.TryParse(id, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var lid)
+                && Production.RinseCare.IsRinseId(lid))
+            {
+                app.Log.Log("asked for rinse reminder " + id + " (" + key + ")");
+                if (ready) app.Rinse.OnAction(lid, key);
+                else rinseActions.Add((lid, key));
+                continue;
+            }
+            app.Log.Log(id.Length == 0 ? "asked to come to the front" : "asked to open the sheet of reminder " + id);
+            if (id.Length > 0 && int.TryParse(id, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var rid))
+            {
+                // the sheet waits for the first screen (a language to choose, the store to load)
+                if (ready) OpenSheetOf(app, rid);
+                else sheetOf = rid;
+            }
+        }
+    }
+
+    /// <summary>Reminder ids are the low 32 bits of the phase end they announce.</summary>
+    static void OpenSheetOf(JardenApp app, int reminderId)
+    {
+        var list = app.nav.myprod;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (unchecked((int)e.trEnd) != reminderId && unchecked((int)e.germEnd) != reminderId && unchecked((int)e.pousEnd) != reminderId) continue;
+            app.nav.ShowProduction();
+            app.prod.OpenHistoFor(i);
+            return;
+        }
+    }
+}
