@@ -202,8 +202,7 @@ public static class SeedInfoScreens
         // The panel covers the lower part of the popup; the popup's values stay in sight above it.
         var panel = nav.popupEdition = UiKit.Panel(app.Overlays, "popupEdition", 0, 0, W, UiTree.CanvasHeight);
         panel.Active = false;
-        const float sheetTop = 900;
-        var sheet = UiKit.Panel(panel, "popEd_sheet", 0, sheetTop, W, UiTree.CanvasHeight - sheetTop, Theme.Surface, 44, shadow: true);
+        var sheet = p.popEdSheet = UiKit.Panel(panel, "popEd_sheet", 0, UiTree.CanvasHeight - PopUpInfos.EditionSheetHeight, W, PopUpInfos.EditionSheetHeight, Theme.Surface, 44, shadow: true);
         sheet.Border = new Rgba(214, 229, 224);
 
         UiKit.Text(sheet, "popEd_title", M, 36, Inner - 140, 100, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold).Localize(app, "edTitle");
@@ -213,25 +212,36 @@ public static class SeedInfoScreens
         UiKit.Text(sheet, "popEd_defHead", defX, 150, defW, 50, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.Bold, HAlign.Center).Localize(app, "edRecommended");
         UiKit.Text(sheet, "popEd_userHead", fieldX, 150, fieldW, 50, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.Bold, HAlign.Center).Localize(app, "edYours");
 
+        // the rows, each followed by the message a refused value shows next to its field
+        var rows = sheet.Add(new VerticalList("popEd_rows") { Spacing = 0, AutoHeight = true }.Place(0, 210, W, 0));
         string[] labels = { "edTrempLab", "edGermLab", "edPousseLab", "edArrosLab" };
         string[] defNames = { "defTrempValTxt", "defGermValTxt", "defPousValTxt", "defArrosValTxt" };
         string[] fieldNames = { "userTrempField", "userGermField", "userPousseField", "userArrosField" };
+        string[] errNames = { "userTrempErr", "userGermErr", "userPousseErr" };
         var defs = new Label[4];
         var fields = new InputField[4];
+        p.durationErrors = new Label[3];
         for (int i = 0; i < 4; i++)
         {
-            float top = 210 + i * 136;
-            UiKit.Text(sheet, "popEd_lab" + i, M, top, labW, 120, "", Theme.SizeSmall, Theme.Text, FontWeight.SemiBold).Localize(app, labels[i]);
-            defs[i] = UiKit.Text(sheet, defNames[i], defX, top, defW, 120, "", Theme.SizeBody, Theme.TextMuted, FontWeight.Bold, HAlign.Center);
-            fields[i] = UiKit.Input(sheet, fieldNames[i], fieldX, top + 4, fieldW, 112);
+            var row = UiKit.Panel(rows, "popEd_row" + i, 0, 0, W, 136);
+            UiKit.Text(row, "popEd_lab" + i, M, 0, labW, 120, "", Theme.SizeSmall, Theme.Text, FontWeight.SemiBold).Localize(app, labels[i]);
+            defs[i] = UiKit.Text(row, defNames[i], defX, 0, defW, 120, "", Theme.SizeBody, Theme.TextMuted, FontWeight.Bold, HAlign.Center);
+            fields[i] = UiKit.Input(row, fieldNames[i], fieldX, 4, fieldW, 112);
+            if (i == 3) break;
+            // soak in hours, germination and growth in days: digits only
+            fields[i].DigitsOnly = true;
+            fields[i].MaxLength = 3;
+            var err = p.durationErrors[i] = UiKit.Text(rows, errNames[i], M, 0, Inner, 0, "", Theme.SizeSmall, Theme.RedBrown, FontWeight.SemiBold, HAlign.Right, wrap: true, autoHeight: true);
+            err.Active = false;
         }
         (p.defTrempValTxt, p.defGermValTxt, p.defPousValTxt, p.defArrosValTxt) = (defs[0], defs[1], defs[2], defs[3]);
         (p.userTrempField, p.userGermField, p.userPousseField, p.userArrosField) = (fields[0], fields[1], fields[2], fields[3]);
 
-        const float btnTop = 210 + 4 * 136 + 24, btnW = (Inner - 24) / 2;
-        p.resetPopEdBtn = UiKit.Btn(sheet, "resetPopEdBtn", M, btnTop, btnW, Theme.ButtonHeight, "", ButtonStyle.Secondary)
+        const float btnW = (Inner - 24) / 2;
+        var btns = UiKit.Panel(rows, "popEd_btns", 0, 0, W, 24 + Theme.ButtonHeight);
+        p.resetPopEdBtn = UiKit.Btn(btns, "resetPopEdBtn", M, 24, btnW, Theme.ButtonHeight, "", ButtonStyle.Secondary)
             .LocalizeCaption(app, "edResetTxt");
-        p.savePopEdBtn = UiKit.Btn(sheet, "savePopEdBtn", M + btnW + 24, btnTop, btnW, Theme.ButtonHeight, "", ButtonStyle.Go)
+        p.savePopEdBtn = UiKit.Btn(btns, "savePopEdBtn", M + btnW + 24, 24, btnW, Theme.ButtonHeight, "", ButtonStyle.Go)
             .LocalizeCaption(app, "edSaveTxt");
     }
 

@@ -247,6 +247,7 @@ public sealed class UiTree
         {
             if (ch == '\n' || ch == '\r') { if (f.Multiline && ch == '\n') clean.Append('\n'); continue; }
             if (ch == '\t' || char.IsControl(ch)) continue;
+            if (f.DigitsOnly && ch is < '0' or > '9') continue;
             clean.Append(ch);
         }
         if (clean.Length == 0) return;

@@ -120,6 +120,8 @@ public class InputField : Element
     public int Caret;
     public bool Multiline;
     public int MaxLength = 100_000;
+    /// <summary>Only the digits 0-9 are taken, whether typed or pasted.</summary>
+    public bool DigitsOnly;
     public float FontSize = 40;
     public Rgba TextColor = new(40, 40, 40);
     public event Action Submitted;
