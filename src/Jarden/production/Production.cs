@@ -218,7 +218,7 @@ public sealed partial class Production : Behaviour
     /// seed-added banner, or, when the production is already full, the production-full panel. The
     /// production is saved either way.
     /// </summary>
-    public void AddSeedFromPopup(string popupTitle)
+    public void AddSeedFromPopup(string popupTitle, Element source = null)
     {
         nav ??= app.nav;
         var seeds = app.seedsdb.seeds;
@@ -234,7 +234,7 @@ public sealed partial class Production : Behaviour
                     nav.myprod.Add(ProdSeed.NewEntry(popupTitle));
                     if (nav.seedAddedWarn != null)
                     {
-                        nav.seedAddedWarn.Show();
+                        nav.ShowBanner(nav.seedAddedWarn, source);
                         nav.DestrAddedSeedWarn();
                     }
                     // the same seed is added once per press, even if two records shared its name

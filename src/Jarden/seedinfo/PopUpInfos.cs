@@ -122,7 +122,7 @@ public sealed partial class PopUpInfos : Behaviour
     void AddToProduction()
     {
         nav.Play(nav.btnProd);
-        prod.AddSeedFromPopup(popTit.Text);
+        prod.AddSeedFromPopup(popTit.Text, popProdBtn);
     }
 
     // ----------------------------------------------------------------- layout

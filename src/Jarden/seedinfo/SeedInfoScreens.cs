@@ -49,7 +49,7 @@ public static class SeedInfoScreens
         // A language chosen again later in the run: the fixed texts of these screens take the new language.
         app.LanguageSwitchedHooks += _ =>
         {
-            foreach (var e in new[] { nav.infos_intf, nav.searchError_intf, nav.popup_intf, nav.popupEdition, nav.comts_intf, nav.seedAddedWarn, nav.cmtAddedWarn })
+            foreach (var e in new[] { nav.infos_intf, nav.searchError_intf, nav.popup_intf, nav.popupEdition, nav.comts_intf, nav.seedAddedWarn, nav.cmtAddedWarn, popup.cmtUnsavedConf })
                 Relocalize(e);
         };
     }
@@ -272,6 +272,19 @@ public static class SeedInfoScreens
             ("addCmtBtn", 320, ButtonStyle.Secondary, "ui/icons/add", "cmtAddTxt"),
             ("saveCmtsBtn", 0, ButtonStyle.Go, null, "cmtSaveTxt"));
         (p.closeCmtsIntBtn, p.addCmtBtn, p.saveCmtsBtn) = (bar[0], bar[1], bar[2]);
+
+        // asked when the screen is left with text not saved
+        var conf = p.cmtUnsavedConf = UiKit.Panel(app.Modals, "cmtUnsavedConf", 0, 0, W, UiTree.CanvasHeight, Theme.Scrim);
+        conf.Active = false;
+        const float pad = 48, cw = Inner, bh = Theme.ButtonHeight, gap = 24;
+        var card = UiKit.Panel(conf, "cmtUnsavedCard", M, 560, cw, 300 + 3 * bh + 2 * gap + pad, Theme.Surface, Theme.Radius + 8, shadow: true);
+        UiKit.Pic(card, null, (cw - 110) / 2, 36, 110, 110, "ui/icons/comment").Tint = Theme.Teal;
+        UiKit.Text(card, "cmtUnsavedTxt", pad, 170, cw - 2 * pad, 110, "", Theme.SizeLarge - 4, Theme.Text, FontWeight.Bold, HAlign.Center, wrap: true)
+            .Localize(app, "cmtUnsavedTxt");
+        float top = 300;
+        p.cmtUnsavedSaveBtn = UiKit.Btn(card, "cmtUnsavedSaveBtn", pad, top, cw - 2 * pad, bh, "", ButtonStyle.Go).LocalizeCaption(app, "cmtUnsavedSaveTxt");
+        p.cmtUnsavedDiscardBtn = UiKit.Btn(card, "cmtUnsavedDiscardBtn", pad, top + bh + gap, cw - 2 * pad, bh, "", ButtonStyle.Danger).LocalizeCaption(app, "cmtUnsavedDiscardTxt");
+        p.cmtUnsavedKeepBtn = UiKit.Btn(card, "cmtUnsavedKeepBtn", pad, top + 2 * (bh + gap), cw - 2 * pad, bh, "", ButtonStyle.Secondary).LocalizeCaption(app, "cmtUnsavedKeepTxt");
     }
 
     /// <summary>The comment row template: a card with the comment's text field (inside its holder) and a delete button.</summary>
@@ -300,11 +313,12 @@ public static class SeedInfoScreens
         nav.cmtAddedWarn = Banner(app, "cmtAddedWarn", Theme.Teal, "ui/icons/comment", "cmtSavedWarn");
     }
 
-    /// <summary>A short-lived message just above the bottom button bar; taps pass through it.</summary>
+    /// <summary>A short-lived message just above the bottom button bar, or under the header when the
+    /// control that made it lies there (<see cref="Navigation.ShowBanner"/>). A tap on it stays on it.</summary>
     static Element Banner(JardenApp app, string name, Rgba fill, string icon, string key)
     {
         var b = UiKit.Panel(app.Banners, name, M, UiTree.CanvasHeight - BarH - 24 - 150, Inner, 150, fill, Theme.Radius, shadow: true);
-        b.BlocksInput = false;
+        b.BlocksInput = true;
         b.Active = false;
         var text = UiKit.Text(b, name + "Txt", 140, 0, Inner - 170, 150, "", Theme.SizeBody - 2, Theme.OnDark, FontWeight.Bold, wrap: true);
         if (key != null) text.Localize(app, key);

@@ -57,6 +57,8 @@ public sealed class JardenApp : IDisposable
     public readonly Navigation nav;
     public readonly PlayerData donnees;
     public readonly Production.Production prod;
+    /// <summary>The bar that offers to take back what was just deleted or ended.</summary>
+    public UndoSnackbar Undo { get; private set; }
 
     /// <summary>Layers, bottom to top.</summary>
     public readonly Element Screens, Overlays, HeaderLayer, Modals, Banners, Notices;
@@ -107,6 +109,7 @@ public sealed class JardenApp : IDisposable
         Reminders = options.Reminders?.Invoke(this) ?? Production.ReminderService.CreateDefault(this);
 
         ShellScreens.Build(this);
+        Undo = new UndoSnackbar(this);
         Production.ProductionScreens.Build(this);
         SeedInfo.SeedInfoScreens.Build(this);
         Statistics.StatisticsScreens.Build(this);
