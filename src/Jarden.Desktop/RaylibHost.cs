@@ -170,6 +170,9 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         Press(tree, KeyboardKey.Right, Key.Right, shift, repeat: true);
         Press(tree, KeyboardKey.Home, Key.Home, shift);
         Press(tree, KeyboardKey.End, Key.End, shift);
+        Press(tree, KeyboardKey.Up, Key.Up, shift, repeat: true);
+        Press(tree, KeyboardKey.Down, Key.Down, shift, repeat: true);
+        Press(tree, KeyboardKey.Space, Key.Space, shift);
         return true;
     }
 
@@ -267,7 +270,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         var r = ScreenRect(e);
         bool visible = e.Width <= 0 || e.Height <= 0 || Visible(r) || e.ClipChildren;
         if (visible) DrawSelf(e, r);
-        if (e.Children.Count == 0) return;
+        if (e.Children.Count == 0) { DrawFocusRing(e, r); return; }
         if (e.ClipChildren)
         {
             if (!Visible(r)) return;
@@ -280,6 +283,19 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             PopClip();
             if (e is ScrollView sv) DrawScrollBar(sv, r);
         }
+        DrawFocusRing(e, r);
+    }
+
+    /// <summary>The keyboard's focus: a dark ring with a light one inside, seen on any fill.</summary>
+    void DrawFocusRing(Element e, Rectangle r)
+    {
+        var tree = app.Tree;
+        if (!tree.FocusVisible || !ReferenceEquals(tree.FocusedControl, e)) return;
+        float pad = 6 * scale, w = Math.Max(2, 6 * scale);
+        var outer = new Rectangle(r.X - pad - w, r.Y - pad - w, r.Width + 2 * (pad + w), r.Height + 2 * (pad + w));
+        DrawBorder(outer, e.CornerRadius + (pad + w) / scale, w / scale, new Color(18, 66, 66, 255));
+        var inner = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        DrawBorder(inner, e.CornerRadius + pad / scale, Math.Max(2, 5 * scale) / scale, new Color(255, 214, 102, 255));
     }
 
     void DrawRounded(Rectangle r, float radius, Color c)

@@ -119,6 +119,35 @@ public sealed class JardenApp : IDisposable
         root.AddBehaviour(nav);
         root.AddBehaviour(new StartupManager(this));
         Tree.UnhandledKey = key => KeyCommands.Handle(this, key);
+        Tree.FocusRoots = KeyboardScope;
+    }
+
+    /// <summary>What the keyboard reaches: a notice or a modal panel alone when one is shown; else the
+    /// header, then the top-most panel over the screens or the screens themselves, then the banners.</summary>
+    Element KeyboardScope(List<Element> roots)
+    {
+        var top = LastShown(Notices) ?? LastShown(Modals);
+        if (top != null) { roots.Add(top); return top; }
+        var header = LastShown(HeaderLayer);
+        if (header != null) roots.Add(header);
+        var scope = LastShown(Overlays);
+        if (scope != null) roots.Add(scope);
+        else
+        {
+            var kids = Screens.Children;
+            for (int i = 0; i < kids.Count; i++)
+                if (kids[i].Active) { roots.Add(kids[i]); scope = kids[i]; }
+        }
+        var banners = Banners.Children;
+        for (int i = 0; i < banners.Count; i++) if (banners[i].Active) roots.Add(banners[i]);
+        return scope ?? header;
+    }
+
+    static Element LastShown(Element layer)
+    {
+        var kids = layer.Children;
+        for (int i = kids.Count - 1; i >= 0; i--) if (kids[i].Active) return kids[i];
+        return null;
     }
 
     /// <summary>Creates the data folder; when it cannot be made the stores run in memory and say so.</summary>

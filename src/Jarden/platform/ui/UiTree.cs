@@ -1,6 +1,6 @@
 namespace Jarden.Platform.UI;
 
-public enum Key { Enter, Escape, Tab, Backspace, Delete, Left, Right, Home, End, Up, Down }
+public enum Key { Enter, Escape, Tab, Backspace, Delete, Left, Right, Home, End, Up, Down, Space }
 
 public interface IClipboard { string GetText(); }
 
@@ -16,7 +16,16 @@ public sealed class UiTree
     bool behavioursRemoved;
     public ITextMeasurer Measurer = new ApproxTextMeasurer();
     public IClipboard Clipboard;
+    /// <summary>The field that takes typed text, if any (it is then also <see cref="FocusedControl"/>).</summary>
     public InputField Focus { get; private set; }
+    /// <summary>The control the keyboard acts on: a button or a field of the top-most screen or panel.</summary>
+    public Element FocusedControl { get; private set; }
+    /// <summary>Whether the focus is drawn: from the first key that moves or presses it until the pointer is used.</summary>
+    public bool FocusVisible { get; private set; }
+    /// <summary>Fills the list with the roots whose controls the keyboard reaches now, in reading order, and
+    /// returns the screen or panel they belong to (a change of it puts the focus on its first control).
+    /// Unset, the whole tree is one scope.</summary>
+    public Func<List<Element>, Element> FocusRoots;
     /// <summary>Keys that no focused field consumed (Escape, Enter outside a field...).</summary>
     public Func<Key, bool> UnhandledKey;
 
@@ -64,7 +73,11 @@ public sealed class UiTree
 
     // ----------------------------------------------------------------- layout
 
-    public void Layout() => LayoutNode(Root);
+    public void Layout()
+    {
+        LayoutNode(Root);
+        FollowFocusScope();
+    }
 
     void LayoutNode(Element e)
     {
@@ -194,6 +207,7 @@ public sealed class UiTree
     {
         PointerMove(x, y);
         pointerDown = true;
+        FocusVisible = false;
         dragging = false;
         pressY = lastDragY = y;
         var hit = HitTest(x, y);
@@ -216,6 +230,7 @@ public sealed class UiTree
         if (b != null && ReferenceEquals(Up<Button>(hit), b) && b.IsShown)
         {
             SetFocus(f != null && ReferenceEquals(Up<InputField>(hit), f) ? f : null);
+            if (Focus == null) FocusedControl = b;
             b.Tap();
             return;
         }
@@ -234,7 +249,8 @@ public sealed class UiTree
     public void SetFocus(InputField f)
     {
         Focus = f;
-        if (f != null) f.Caret = Math.Clamp(f.Caret, 0, f.Text.Length);
+        if (f != null) { f.Caret = Math.Clamp(f.Caret, 0, f.Text.Length); FocusedControl = f; }
+        else if (FocusedControl is InputField) FocusedControl = null;
     }
 
     /// <summary>Types text at the caret of the focused field.</summary>
@@ -287,37 +303,165 @@ public sealed class UiTree
                     if (f.Multiline && shift) { TypeText("\n"); return; }
                     f.Submit();
                     return;
-                case Key.Tab: FocusNext(f, shift); return;
+                case Key.Tab: MoveFocus(shift ? -1 : 1); return;
+                case Key.Space: return; // typed as text
                 case Key.Escape: SetFocus(null); break;
+            }
+        }
+        else
+        {
+            switch (key)
+            {
+                case Key.Tab: MoveFocus(shift ? -1 : 1); return;
+                case Key.Left: MoveFocus(-1); return;
+                case Key.Right: MoveFocus(1); return;
+                case Key.Up: MoveInList(-1); return;
+                case Key.Down: MoveInList(1); return;
+                case Key.Enter:
+                case Key.Space:
+                    if (PressFocused()) return;
+                    break;
             }
         }
         UnhandledKey?.Invoke(key);
     }
 
-    void FocusNext(InputField from, bool back)
+    // ----------------------------------------------------------------- keyboard focus
+
+    readonly List<Element> focusRoots = new(), focusables = new();
+    Element focusScope;
+
+    /// <summary>Once per layout: when the top-most screen or panel changes, the focus goes to its first
+    /// control; a focus left behind a panel or on a control gone from sight is dropped.</summary>
+    void FollowFocusScope()
     {
-        // fields of the nearest ancestor holding at least two shown fields
-        var fields = new List<InputField>();
-        for (var scope = from.Parent; scope != null; scope = scope.Parent)
+        var scope = CurrentScope();
+        if (!ReferenceEquals(scope, focusScope))
         {
-            fields.Clear();
-            Collect(scope, fields);
-            if (fields.Count > 1) break;
+            focusScope = scope;
+            FocusFirst();
+            return;
         }
-        int i = fields.IndexOf(from);
-        if (fields.Count < 2 || i < 0) return;
-        var next = fields[(i + (back ? -1 : 1) + fields.Count) % fields.Count];
-        SetFocus(next);
-        next.Caret = next.Text.Length;
+        var c = FocusedControl;
+        if (c != null && (!c.IsShown || !InFocusRoots(c)))
+        {
+            FocusedControl = null;
+            if (ReferenceEquals(Focus, c)) Focus = null;
+        }
     }
 
-    static void Collect(Element e, List<InputField> into)
+    Element CurrentScope()
     {
-        foreach (var c in e.Children)
+        focusRoots.Clear();
+        if (FocusRoots == null) { focusRoots.Add(Root); return Root; }
+        return FocusRoots(focusRoots);
+    }
+
+    bool InFocusRoots(Element e)
+    {
+        for (int i = 0; i < focusRoots.Count; i++)
+            for (var x = e; x != null; x = x.Parent)
+                if (ReferenceEquals(x, focusRoots[i])) return true;
+        return false;
+    }
+
+    /// <summary>The controls the keyboard reaches now, in reading order.</summary>
+    public IReadOnlyList<Element> FocusableControls()
+    {
+        CurrentScope();
+        focusables.Clear();
+        for (int i = 0; i < focusRoots.Count; i++) CollectFocusable(focusRoots[i], focusables);
+        return focusables;
+    }
+
+    static void CollectFocusable(Element e, List<Element> into)
+    {
+        if (!e.Active) return;
+        if (e is Button b)
         {
-            if (!c.Active) continue;
-            if (c is InputField f) into.Add(f);
-            Collect(c, into);
+            if (b.Enabled && b.Width > 0 && b.Height > 0) into.Add(b);
+            return;
         }
+        if (e is InputField) { into.Add(e); return; }
+        var kids = e.Children;
+        for (int i = 0; i < kids.Count; i++) CollectFocusable(kids[i], into);
+    }
+
+    void FocusFirst()
+    {
+        var list = FocusableControls();
+        Element first = null;
+        // the screen's own first control, before the header's
+        for (int i = 0; i < list.Count && first == null; i++) if (IsWithin(list[i], focusScope)) first = list[i];
+        first ??= list.Count > 0 ? list[0] : null;
+        FocusOn(first, scroll: false);
+    }
+
+    void FocusOn(Element e, bool scroll = true)
+    {
+        if (e is InputField f) { SetFocus(f); f.Caret = f.Text.Length; }
+        else { Focus = null; FocusedControl = e; }
+        if (scroll && e != null) ScrollIntoView(e);
+    }
+
+    static bool IsWithin(Element e, Element ancestor)
+    {
+        for (var x = e; x != null; x = x.Parent) if (ReferenceEquals(x, ancestor)) return true;
+        return false;
+    }
+
+    /// <summary>Tab and Shift+Tab: the next or previous control, round the ends.</summary>
+    public void MoveFocus(int step)
+    {
+        FocusVisible = true;
+        var list = FocusableControls();
+        if (list.Count == 0) return;
+        int i = FocusedControl == null ? -1 : IndexOf(list, FocusedControl);
+        int next = i < 0 ? (step > 0 ? 0 : list.Count - 1) : ((i + step) % list.Count + list.Count) % list.Count;
+        FocusOn(list[next]);
+    }
+
+    /// <summary>Up and Down: the previous or next item of the list the focused control lies in (a card,
+    /// a row), staying in that list's scroll view; outside a list, as Shift+Tab and Tab.</summary>
+    void MoveInList(int step)
+    {
+        FocusVisible = true;
+        var list = FocusableControls();
+        int i = FocusedControl == null ? -1 : IndexOf(list, FocusedControl);
+        var item = i < 0 ? null : ListItemOf(list[i]);
+        if (item == null) { MoveFocus(step); return; }
+        var view = Up<ScrollView>(item) ?? item.Parent;
+        for (int j = i + step; j >= 0 && j < list.Count; j += step)
+        {
+            var other = ListItemOf(list[j]);
+            if (other == null || ReferenceEquals(other, item) || !IsWithin(other, view)) continue;
+            // the first control of that item
+            int k = j;
+            while (step < 0 && k - 1 >= 0 && ReferenceEquals(ListItemOf(list[k - 1]), other)) k--;
+            FocusOn(list[k]);
+            return;
+        }
+    }
+
+    static Element ListItemOf(Element e)
+    {
+        for (var x = e; x?.Parent != null; x = x.Parent) if (x.Parent is VerticalList) return x;
+        return null;
+    }
+
+    static int IndexOf(IReadOnlyList<Element> list, Element e)
+    {
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], e)) return i;
+        return -1;
+    }
+
+    /// <summary>Enter and Space on a focused button press it, as a tap would.</summary>
+    bool PressFocused()
+    {
+        FocusVisible = true;
+        if (FocusedControl is not Button b || !b.IsShown || !b.Enabled) return false;
+        if (!InFocusRoots(b)) { CurrentScope(); if (!InFocusRoots(b)) return false; }
+        b.Tap();
+        return true;
     }
 }
