@@ -167,4 +167,36 @@ public class NoSurpriseTests
         Assert.False(t.IsShown("undoSnack"));
         Assert.Equal(2, StoreFile.Int(t.DataDir, "nbrUsComm16"));
     }
+
+    [Fact]
+    public void With_ten_jars_the_bottom_bar_add_button_says_at_once_that_the_production_is_full()
+    {
+        using var t = WithSeeds(Enumerable.Repeat(Wheat, 10).ToArray());
+        t.OpenProduction();
+        var before = StoreFile.Read(t.DataDir);
+        t.Tap("prodBtnProdInt");
+        Assert.True(t.IsShown("fullProdInt"));
+        Assert.False(t.IsShown("infos_intf"));
+        Assert.Equal(t.L("fullProd"), t.Text("fullProdMsg"));
+        Assert.Equal("btnNavig", t.App.Sound.Played[^1].clip);
+        // back goes where the user came from
+        t.Tap("fullProdBackBtn");
+        Assert.True(t.IsShown("prod_intf"));
+        Assert.Equal(before, StoreFile.Read(t.DataDir));
+
+        // with room left, the same button leads to the catalogue
+        t.Tap(Card(9) + "/sProdPrefHistBtn");
+        t.Tap("histoPoubBtn");
+        t.Tap("histoConfDelSeed");
+        t.Tap("prodBtnProdInt");
+        Assert.True(t.IsShown("infos_intf"));
+        t.Search("lentil");
+        t.Tap("popProdBtn");
+        Assert.Equal(10, t.Nav.myprod.Count);
+        // from a popup, the full panel's back button still returns to the popup
+        t.Tap("popProdBtn");
+        Assert.True(t.IsShown("fullProdInt"));
+        t.Tap("fullProdBackBtn");
+        Assert.True(t.IsShown("popup_intf"));
+    }
 }

@@ -104,10 +104,8 @@ public sealed partial class Production : Behaviour
     void CapacityLabel()
     {
         int n = nav.myprod.Count;
-        var add = prodBtnGpe?.Child(0);
         if (n >= allowedSeeds)
         {
-            add?.Hide();
             if (prodBtnGpe?.Child(2) is Label warn) warn.Text = L("fullProdWarning");
             if (prodBtnGpe != null) prodBtnGpe.Height = GroupFullHeight;
             shownCount = -1;
@@ -120,7 +118,6 @@ public sealed partial class Production : Behaviour
             shownCount = -1;
             return;
         }
-        add?.Show();
         var suffix = L("prodXSeeds");
         if (n != shownCount || !ReferenceEquals(suffix, shownCountSuffix))
         {
@@ -131,7 +128,7 @@ public sealed partial class Production : Behaviour
         }
     }
 
-    internal const float GroupHeight = 290, GroupFullHeight = 110;
+    internal const float GroupHeight = 130, GroupFullHeight = 110;
 
     public void OpenTasks()
     {
@@ -247,11 +244,32 @@ public sealed partial class Production : Behaviour
                 nav.ToutMasquer();
                 nav.entete?.Show();
                 fullProdInt?.Show();
+                fullFromProduction = false;
                 break;
             }
         }
         PrepareFullPanel();
         app.donnees.SaveMyProd();
+    }
+
+    /// <summary>Whether the production holds as many entries as it may.</summary>
+    public bool IsFull => (nav ?? app.nav).myprod.Count >= allowedSeeds;
+
+    /// <summary>Whether the production-full panel was opened from the production screen (its back button
+    /// then returns there), rather than from a seed's popup.</summary>
+    public bool fullFromProduction;
+
+    /// <summary>The production-full panel straight away, from the production screen's add button: no walk
+    /// through the catalogue to learn that no jar is free.</summary>
+    public void ShowFullPanelFromProduction()
+    {
+        nav ??= app.nav;
+        nav.Play(nav.btnNavig);
+        nav.ToutMasquer();
+        nav.entete?.Show();
+        fullProdInt?.Show();
+        fullFromProduction = true;
+        PrepareFullPanel();
     }
 
     /// <summary>The production-full panel: its message, its third element under the message, its fourth hidden.</summary>

@@ -46,6 +46,8 @@ public static class ProductionScreens
         add.CornerRadius = Theme.Radius;
         add.Border = Theme.TealLight;
         add.OnTap(() => nav.prodBtnProdInt?.Tap());
+        // the bottom bar's add button says the same: the list does not repeat it
+        add.Active = false;
         UiKit.Panel(group, "prodGpeRule", 160, 20, CardW - 320, 3, new Rgba(220, 210, 192));
         prod.txtProdBtn = UiKit.Text(group, "txtProdBtn", 0, 40, CardW, 70, "", Theme.SizeSmall + 2, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center);
 
@@ -212,6 +214,12 @@ public static class ProductionScreens
             .LocalizeCaption(app, "popGoProdTxt");
         back.OnTap(() =>
         {
+            if (prod.fullFromProduction)
+            {
+                prod.fullFromProduction = false;
+                go.Tap();
+                return;
+            }
             nav.Play(nav.btnBack);
             nav.ToutMasquer();
             nav.entete.Show();

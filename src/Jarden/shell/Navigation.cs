@@ -268,6 +268,11 @@ public sealed partial class Navigation : Behaviour
         {
             b?.OnTap(() =>
             {
+                if (ReferenceEquals(b, prodBtnProdInt) && prod != null && prod.IsFull)
+                {
+                    prod.ShowFullPanelFromProduction();
+                    return;
+                }
                 Play(btnNavig);
                 ToutMasquer();
                 infos_intf.Show();
