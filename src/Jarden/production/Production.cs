@@ -69,7 +69,13 @@ public sealed partial class Production : Behaviour
         if (passFrame == app.FrameNumber) return;
         passFrame = app.FrameNumber;
         nav ??= app.nav;
-        if (histoInt != null && histoInt.IsShown) HistoCompletion();
+        if (histoInt != null && histoInt.IsShown)
+        {
+            HistoCompletion();
+            // the sheet's "today" follows the clock past midnight
+            int day = app.Clock.LocalNow.Day;
+            if (day != shownDay) DisplayCurrDay();
+        }
         var kids = nav.myprodList.Children;
         for (int k = 0; k < kids.Count; k++) kids[k].GetBehaviour<ManageProdPref>()?.FrameStep();
         bool prodShown = nav.prod_intf.IsShown;
@@ -95,9 +101,12 @@ public sealed partial class Production : Behaviour
     /// <summary>The secondary menu is shown exactly when the production holds entries.</summary>
     public void AffichSecMenu() => secondMenProd?.SetShown(app.nav.myprod.Count > 0);
 
+    int shownDay = -1;
+
     public void DisplayCurrDay()
     {
-        if (histoCurDay != null) histoCurDay.Text = Number(app.Clock.LocalNow.Day);
+        shownDay = app.Clock.LocalNow.Day;
+        if (histoCurDay != null) histoCurDay.Text = Number(shownDay);
     }
 
     /// <summary>Count label while the production screen is shown; texts are built only when the count changes.</summary>

@@ -151,7 +151,6 @@ public static class ProductionScreens
         prod.histoSeedImg = UiKit.Pic(head, "histoSeedImg", 28, 28, 200, 200, null);
         prod.histoSeedName = UiKit.Text(head, "histoSeedName", 252, 36, 560, 84, "", Theme.SizeTitle - 4, Theme.Teal, FontWeight.ExtraBold);
         prod.histoSeedType = UiKit.Text(head, "histoSeedType", 252, 124, 560, 50, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold);
-        prod.histoCloseBtn = UiKit.IconBtn(head, "histoCloseBtn", CardW - 28 - 112, 24, 112, "ui/icons/close");
         var day = UiKit.Panel(head, "histoDayBadge", CardW - 28 - 112, 148, 112, 104, Theme.RedBrown, 20);
         day.BlocksInput = false;
         UiKit.Text(day, "histoCurDayLab", 6, 6, 100, 30, "", 22, Theme.OnDark, FontWeight.Bold, HAlign.Center).Localize(app, "histoCurDayLab");
@@ -160,6 +159,9 @@ public static class ProductionScreens
             .LocalizeCaption(app, "histoInfosTxt");
         prod.histoPoubBtn = UiKit.Btn(head, "histoPoubBtn", 56 + (CardW - 84) / 2, 256, (CardW - 84) / 2, 112, "", ButtonStyle.Danger, "ui/icons/bin", Theme.SizeSmall + 2)
             .LocalizeCaption(app, "histoPoubTxt");
+        // the close button stays in its place over the scrolled sheet
+        prod.histoCloseBtn = UiKit.IconBtn(sheet, "histoCloseBtn", M + CardW - 28 - 112, Theme.HeaderHeight + 32 + 24, 112, "ui/icons/close");
+        prod.histoCloseBtn.Shadow = true;
 
         // where the entry stands, and what to do next
         var card = body.Add(new VerticalList("histoPhaseCard")

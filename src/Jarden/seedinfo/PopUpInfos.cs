@@ -162,7 +162,10 @@ public sealed partial class PopUpInfos : Behaviour
         popVert.SetWorldPosition(popVertLab.WorldX, popVertLab.WorldY - H / 17);
         var (px, py) = popVert.BottomLeftCorner;
         popProdBtnGO.SetWorldPosition(px, py);
-        popProdBtnGO.SetWorldPosition(pop_scrollBckgnd.WorldX, popProdBtnGO.WorldY - H / 8);
+        // H/8 under the virtues, less when that would leave the add button half under the bottom bar
+        float above = pop_scrollBckgnd.WorldY - py;
+        float gap = Math.Clamp(pop_scroll.Height - 24 - popProdBtnGO.Height - above, Theme.Margin, H / 8f);
+        popProdBtnGO.SetWorldPosition(pop_scrollBckgnd.WorldX, popProdBtnGO.WorldY - gap);
 
         float rule = popDesc.Height + 550 + popNut.Height + popVert.Height;
         // Never shorter than what it holds: the add button stays reachable.

@@ -46,6 +46,7 @@ public static class ShellScreens
             .LocalizeCaption(app, "homeOpenBtnTxt");
         nav.cred_Btn = UiKit.Btn(home, "cred_Btn", 300, 1680, W - 600, 120, "", ButtonStyle.Ghost, "ui/icons/credits", Theme.SizeBody)
             .LocalizeCaption(app, "homeCredBtnTxt");
+        nav.cred_Btn.CenterContent = true;
 
         // ---------------------------------------------------------- credits
         var cred = nav.cred_intf = UiKit.Screen(app.Screens, "cred_intf");

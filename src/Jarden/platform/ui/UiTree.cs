@@ -90,7 +90,22 @@ public sealed class UiTree
             case InputField f: f.Measure(Measurer); break;
             case VerticalList v: v.Arrange(); break;
             case ScrollView s: s.ClampScroll(); break;
+            case Button b when b.CenterContent: CenterIconAndCaption(b); break;
         }
+    }
+
+    /// <summary>Centres an icon and its caption as one group in their button.</summary>
+    void CenterIconAndCaption(Button b)
+    {
+        if (b.Child(0) is not Label cap || b.Child(1) is not Element icon || cap.Lines.Count == 0) return;
+        var (start, length) = cap.Lines[0];
+        float size = cap.DrawSize > 0 ? cap.DrawSize : cap.FontSize;
+        float textW = Math.Min(cap.Width, Measurer.Measure(cap.Text, start, length, size, cap.Weight));
+        const float gap = 16;
+        float groupW = icon.Width + gap + textW;
+        float x = Math.Max(0, (b.Width - groupW) / 2);
+        icon.X = x;
+        cap.X = x + icon.Width + gap;
     }
 
     // ----------------------------------------------------------------- lookup

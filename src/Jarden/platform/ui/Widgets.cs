@@ -98,6 +98,8 @@ public class Button : Element
     public bool Hovered, Pressed;
     public Rgba? HoverFill, PressedFill;
     public bool Enabled = true;
+    /// <summary>With an icon (child 1) beside the caption (child 0): the two are centred together.</summary>
+    public bool CenterContent;
     public Button(string name = null) : base(name) { BlocksInput = true; }
 
     /// <summary>Adds a tap handler; handlers run in the order they were added.</summary>
