@@ -113,8 +113,12 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         return f;
     }
 
+    /// <summary>A font for text drawn at this size. Small sizes come from a font made twice as large and
+    /// drawn scaled down: glyph advances are whole pixels in the atlas, and at a small size that rounding
+    /// eats the spaces between words.</summary>
     Font FontAt(FontWeight w, float pixelSize)
     {
+        if (pixelSize < 32) pixelSize *= 2;
         int px = Math.Clamp((int)MathF.Round(pixelSize / 2) * 2, 8, 256);
         if (!fonts.TryGetValue((w, px), out var f)) { f = LoadFont(w, px); fonts[(w, px)] = f; }
         return f;
@@ -367,10 +371,10 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             float x = r.X;
             if (l.Align != HAlign.Left)
             {
-                float w = Raylib.MeasureTextEx(font, s, font.BaseSize, 0).X;
+                float w = Raylib.MeasureTextEx(font, s, px, 0).X;
                 x = l.Align == HAlign.Center ? r.X + (r.Width - w) / 2 : r.X + r.Width - w;
             }
-            Raylib.DrawTextEx(font, s, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) / 2)), font.BaseSize, 0, color);
+            Raylib.DrawTextEx(font, s, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) / 2)), px, 0, color);
         }
     }
 
@@ -441,7 +445,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     {
         bool focused = f.Focused;
         DrawBorder(r, f.CornerRadius, focused ? 5 : 2, focused ? C(Theme.Teal) : C(f.Border ?? new Rgba(190, 182, 166)));
-        float px = f.FontSize * scale;
+        float px = (f.DrawSize > 0 ? f.DrawSize : f.FontSize) * scale;
         var font = FontAt(FontWeight.Regular, px);
         float pad = 24 * scale;
         float lineH = f.FontSize * 1.2f * scale;
@@ -449,7 +453,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         if (f.Text.Length == 0)
         {
             if (!string.IsNullOrEmpty(f.Placeholder))
-                Raylib.DrawTextEx(font, f.Placeholder, new Vector2(r.X + pad, f.Multiline ? r.Y + pad : r.Y + (r.Height - px) / 2), font.BaseSize, 0, C(Theme.TextMuted).WithAlpha(170));
+                Raylib.DrawTextEx(font, f.Placeholder, new Vector2(r.X + pad, f.Multiline ? r.Y + pad : r.Y + (r.Height - px) / 2), px, 0, C(Theme.TextMuted).WithAlpha(170));
             if (focused && Blink()) Raylib.DrawRectangleRec(new Rectangle(r.X + pad, f.Multiline ? r.Y + pad : r.Y + (r.Height - px) / 2, Math.Max(2, 3 * scale), px), C(Theme.Teal));
             PopClip();
             return;
@@ -460,14 +464,14 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         float shift = 0;
         if (!f.Multiline)
         {
-            float caretX = Raylib.MeasureTextEx(font, f.Text.Substring(0, Math.Clamp(f.Caret, 0, f.Text.Length)), font.BaseSize, 0).X;
+            float caretX = Raylib.MeasureTextEx(font, f.Text.Substring(0, Math.Clamp(f.Caret, 0, f.Text.Length)), px, 0).X;
             float room = r.Width - 2 * pad;
             if (caretX > room) shift = caretX - room;
         }
         for (int i = 0; i < texts.Length; i++)
         {
             if (texts[i].Length == 0) continue;
-            Raylib.DrawTextEx(font, texts[i], new Vector2(r.X + pad - shift, y0 + i * lineH), font.BaseSize, 0, C(f.TextColor));
+            Raylib.DrawTextEx(font, texts[i], new Vector2(r.X + pad - shift, y0 + i * lineH), px, 0, C(f.TextColor));
         }
         if (focused && Blink())
         {
@@ -475,7 +479,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             int line = 0;
             for (int i = 0; i < f.Lines.Count; i++) if (caret >= f.Lines[i].start) line = i;
             var (ls, _) = f.Lines.Count > 0 ? f.Lines[line] : (0, 0);
-            float cx = Raylib.MeasureTextEx(font, f.Text.Substring(ls, caret - ls), font.BaseSize, 0).X;
+            float cx = Raylib.MeasureTextEx(font, f.Text.Substring(ls, caret - ls), px, 0).X;
             Raylib.DrawRectangleRec(new Rectangle(r.X + pad - shift + cx, y0 + line * lineH, Math.Max(2, 3 * scale), px), C(Theme.Teal));
         }
         PopClip();

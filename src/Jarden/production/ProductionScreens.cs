@@ -147,14 +147,15 @@ public static class ProductionScreens
         var body = scroll.Add(new VerticalList("histoBody") { Spacing = 28, PaddingTop = 32, PaddingLeft = M, PaddingBottom = 60, AutoHeight = true }.Place(0, 0, W, 0));
 
         // head: picture, name, category, today, close; the seed's information and the bin
+        const float dayW = 176;
         var head = UiKit.Panel(body, "histoHead", 0, 0, CardW, 390, Theme.Surface, Theme.Radius, shadow: true);
         prod.histoSeedImg = UiKit.Pic(head, "histoSeedImg", 28, 28, 200, 200, null);
         prod.histoSeedName = UiKit.Text(head, "histoSeedName", 252, 36, 560, 84, "", Theme.SizeTitle - 4, Theme.Teal, FontWeight.ExtraBold);
-        prod.histoSeedType = UiKit.Text(head, "histoSeedType", 252, 124, 560, 50, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold);
-        var day = UiKit.Panel(head, "histoDayBadge", CardW - 28 - 112, 148, 112, 104, Theme.RedBrown, 20);
+        prod.histoSeedType = UiKit.Text(head, "histoSeedType", 252, 124, CardW - 252 - 28 - dayW - 16, 50, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold);
+        var day = UiKit.Panel(head, "histoDayBadge", CardW - 28 - dayW, 148, dayW, 104, Theme.RedBrown, 20);
         day.BlocksInput = false;
-        UiKit.Text(day, "histoCurDayLab", 6, 6, 100, 30, "", 22, Theme.OnDark, FontWeight.Bold, HAlign.Center).Localize(app, "histoCurDayLab");
-        prod.histoCurDay = UiKit.Text(day, "histoCurDay", 0, 34, 112, 66, "", 56, Theme.OnDark, FontWeight.ExtraBold, HAlign.Center);
+        UiKit.Text(day, "histoCurDayLab", 6, 4, dayW - 12, 36, "", Theme.SizeTiny, Theme.OnDark, FontWeight.Bold, HAlign.Center).Localize(app, "histoCurDayLab");
+        prod.histoCurDay = UiKit.Text(day, "histoCurDay", 0, 38, dayW, 62, "", 52, Theme.OnDark, FontWeight.ExtraBold, HAlign.Center);
         nav.histoInfosBtn = UiKit.Btn(head, "histoInfosBtn", 28, 256, (CardW - 84) / 2, 112, "", ButtonStyle.Secondary, "ui/icons/catalogue", Theme.SizeSmall + 2)
             .LocalizeCaption(app, "histoInfosTxt");
         prod.histoPoubBtn = UiKit.Btn(head, "histoPoubBtn", 56 + (CardW - 84) / 2, 256, (CardW - 84) / 2, 112, "", ButtonStyle.Danger, "ui/icons/bin", Theme.SizeSmall + 2)

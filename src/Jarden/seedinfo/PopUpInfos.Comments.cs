@@ -304,7 +304,7 @@ public sealed partial class PopUpInfos
 
         int line = 0;
         for (int i = 0; i < f.Lines.Count; i++) if (f.Caret >= f.Lines[i].start) line = i;
-        float lineH = f.FontSize * 1.2f;
+        float lineH = (f.DrawSize > 0 ? f.DrawSize : f.FontSize) * 1.2f;
         // the caret's line, with the field's padding and a margin around it
         float top = f.WorldY - line * lineH;
         float bottom = top - 24 - lineH - 48;

@@ -466,7 +466,7 @@ public sealed partial class Navigation : Behaviour
     {
         if (notice_intf == null) return;
         noticeText.Text = text;
-        noticeText.Measure(app.Tree.Measurer ?? new ApproxTextMeasurer());
+        noticeText.Measure(app.Tree.Measurer ?? new ApproxTextMeasurer(), app.Tree.TextScale);
         var card = noticeText.Parent;
         var ok = card.Find("noticeOkBtn");
         float okTop = 48 + Math.Max(380, noticeText.Height) + 42;

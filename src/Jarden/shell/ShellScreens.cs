@@ -83,6 +83,15 @@ public static class ShellScreens
         mute.Active = false;
         nav.menPar_credBtn = SettingsRow(app, set, "menPar_credBtn", ref y, "ui/icons/credits", "menParCredTxt");
         nav.menPar_langBtn = SettingsRow(app, set, "menPar_langBtn", ref y, "ui/icons/language", "menParLangTxt");
+        var textRow = SettingsRow(app, set, "menPar_textBtn", ref y, "ui/icons/edit", "menParTextTxt");
+        textRow.Caption().Width -= 220;
+        // "Aa" in the icon's place
+        var glyph = textRow.Child(1);
+        glyph.Active = false;
+        UiKit.Text(textRow, "menPar_textIcon", glyph.X - 8, -glyph.Y - 8, glyph.Width + 16, glyph.Height + 16, "Aa", Theme.SizeLarge, UiKit.Colors(ButtonStyle.Secondary).text, FontWeight.ExtraBold, HAlign.Center);
+        var textValue = UiKit.Text(textRow, "menPar_textVal", W - 2 * M - 240, 0, 200, 170, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold, HAlign.Right);
+        textValue.BlocksInput = false;
+        set.AddBehaviour(new TextSizeSetting(app, textRow, textValue));
 
         // ---------------------------------------------------------- header bar
         var head = nav.entete = UiKit.Panel(app.HeaderLayer, "entete", 0, 0, W, Theme.HeaderHeight, Theme.Teal, 0, shadow: true);

@@ -15,6 +15,11 @@ public sealed class UiTree
     readonly List<Behaviour> behaviours = new();
     bool behavioursRemoved;
     public ITextMeasurer Measurer = new ApproxTextMeasurer();
+    /// <summary>Every text's size is multiplied by this (the user's text size: 1, 1.25 or 1.5); the
+    /// layout reflows with it.</summary>
+    public float TextScale = 1f;
+    /// <summary>No text shrinks below this size to fit its box: 13 pixels in the default window.</summary>
+    public const float LeastTextSize = 26;
     public IClipboard Clipboard;
     /// <summary>The field that takes typed text, if any (it is then also <see cref="FocusedControl"/>).</summary>
     public InputField Focus { get; private set; }
@@ -86,8 +91,8 @@ public sealed class UiTree
         for (int i = 0; i < kids.Count; i++) LayoutNode(kids[i]);
         switch (e)
         {
-            case Label l: l.Measure(Measurer); break;
-            case InputField f: f.Measure(Measurer); break;
+            case Label l: l.Measure(Measurer, TextScale); break;
+            case InputField f: f.Measure(Measurer, TextScale); break;
             case VerticalList v: v.Arrange(); break;
             case ScrollView s: s.ClampScroll(); break;
             case Button b when b.CenterContent: CenterIconAndCaption(b); break;

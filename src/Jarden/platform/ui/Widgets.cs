@@ -52,20 +52,24 @@ public class Label : Element
 
     public float MeasuredHeight { get; private set; }
 
-    internal void Measure(ITextMeasurer m)
+    float measuredScale = -1;
+
+    internal void Measure(ITextMeasurer m, float textScale = 1f)
     {
-        if (measuredVersion == version && measuredFor == Width)
+        if (measuredVersion == version && measuredFor == Width && measuredScale == textScale)
         {
             if (AutoHeight) Height = MeasuredHeight;
             return;
         }
         measuredVersion = version;
         measuredFor = Width;
+        measuredScale = textScale;
         Lines.Clear();
-        float size = fontSize;
+        float size = fontSize * textScale;
         if (!Wrap && MinFontSize > 0 && text.IndexOf('\n') < 0)
         {
-            while (size > MinFontSize && m.Measure(text, 0, text.Length, size, Weight) > Width) size -= 2;
+            float least = Math.Min(size, Math.Max(MinFontSize, UiTree.LeastTextSize));
+            while (size > least && m.Measure(text, 0, text.Length, size, Weight) > Width) size = Math.Max(least, size - 2);
         }
         DrawSize = size;
         TextLayout.BreakLines(text, Wrap ? Width : float.MaxValue, size, Weight, m, Lines);
@@ -158,14 +162,19 @@ public class InputField : Element
 
     internal void Submit() => Submitted?.Invoke();
 
-    internal void Measure(ITextMeasurer m)
+    /// <summary>The size the text is drawn at: <see cref="FontSize"/> times the tree's text scale.</summary>
+    public float DrawSize { get; private set; }
+    float measuredScale = -1;
+
+    internal void Measure(ITextMeasurer m, float textScale = 1f)
     {
-        if (measuredVersion == version && measuredFor == Width) return;
-        measuredVersion = version; measuredFor = Width;
+        if (measuredVersion == version && measuredFor == Width && measuredScale == textScale) return;
+        measuredVersion = version; measuredFor = Width; measuredScale = textScale;
+        DrawSize = FontSize * textScale;
         Lines.Clear();
-        TextLayout.BreakLines(text, Multiline ? Width - 48 : float.MaxValue, FontSize, FontWeight.Regular, m, Lines);
+        TextLayout.BreakLines(text, Multiline ? Width - 48 : float.MaxValue, DrawSize, FontWeight.Regular, m, Lines);
         LineTexts = TextLayout.Texts(text, Lines);
-        if (AutoHeight) Height = Math.Max(MinHeight, Lines.Count * FontSize * 1.2f + 40);
+        if (AutoHeight) Height = Math.Max(MinHeight, Lines.Count * DrawSize * 1.2f + 40);
     }
 }
 
