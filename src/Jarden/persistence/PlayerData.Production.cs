@@ -90,8 +90,7 @@ public sealed partial class PlayerData
         long debTr = ReadTicks("debTr", k), trPer = ReadTicks("trPer", k), trEnd = ReadTicks("trEnd", k);
         long debGerm = ReadTicks("debGerm", k), germPer = ReadTicks("germPer", k), germEnd = ReadTicks("germEnd", k);
         long debPous = ReadTicks("debPous", k), pousPer = ReadTicks("pousPer", k), pousEnd = ReadTicks("pousEnd", k);
-        var placeholder = new Seed(Store.GetString("savedSeedName" + k));
-        return new ProdSeed(placeholder,
+        return new ProdSeed(
             Store.GetString("savedSeedName" + k),
             Store.GetString("savedSeedCurPhase" + k),
             Store.GetInt("trComm" + k) == 1, Store.GetInt("trTerm" + k) == 1,
