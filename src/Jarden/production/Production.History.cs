@@ -75,7 +75,7 @@ public sealed partial class Production
         switch (phase)
         {
             case Phases.Default:
-                PhaseButton(true, "btnDemarrer", "histoTrempPhaseInfo");
+                PhaseButton(true, NextStepKey(e), "histoTrempPhaseInfo");
                 SetKeyed(histoPhaseDesc, "histoPhTxtDebTremp");
                 Decor(true, null, "ui/chronoRouge");
                 EndLine(null, null);
@@ -95,7 +95,7 @@ public sealed partial class Production
                 hdRecTxt.Text = RecLine(e);
                 break;
             case Phases.Germination when !e.germComm:
-                PhaseButton(true, "btnDemarrer", "histoGermPhaseInfo");
+                PhaseButton(true, NextStepKey(e), "histoGermPhaseInfo");
                 SetKeyed(histoPhaseDesc, "histoPhTxtDebGerm");
                 Decor(true, null, "ui/chronoRouge");
                 EndLine(null, null);
@@ -121,7 +121,7 @@ public sealed partial class Production
                 hdRecTxt.Text = RecLine(e);
                 break;
             case Phases.Pousse when !e.pousComm:
-                PhaseButton(true, "btnDemarrer", "histoPoussePhaseInfo");
+                PhaseButton(true, NextStepKey(e), "histoPoussePhaseInfo");
                 SetKeyed(histoPhaseDesc, "histoPhTxtDebPousse");
                 Decor(true, null, "ui/chronoRouge");
                 EndLine(null, null);
@@ -245,16 +245,49 @@ public sealed partial class Production
         {
             var list = nav.myprod;
             for (int i = 0; i < list.Count; i++)
-            {
-                var e = list[i];
-                if (!e.isSelected) continue;
-                var card = CardAt(i);
-                if (PhaseRules.NextStart(e.psCurrPhase) is { } kind) card?.StartPhase(kind);
-                if (e.psCurrPhase == Phases.Recolte) Harvest(e, card);
-                donnees.SaveMyProd();
-                ManageHisto();
-            }
+                if (list[i].isSelected) PhaseStep(i);
         });
+    }
+
+    /// <summary>The phase button's work on the entry at a position: its next phase starts, or it is harvested.</summary>
+    void PhaseStep(int i)
+    {
+        var e = nav.myprod[i];
+        var card = CardAt(i);
+        if (PhaseRules.NextStart(e.psCurrPhase) is { } kind) card?.StartPhase(kind);
+        if (e.psCurrPhase == Phases.Recolte) Harvest(e, card);
+        donnees.SaveMyProd();
+        ManageHisto();
+    }
+
+    /// <summary>The localization key of an entry's next step, the same on its card and its sheet: start
+    /// the soak, germination or growth, harvest, or remove; null while a phase runs.</summary>
+    internal static string NextStepKey(ProdSeed e) => e.psCurrPhase switch
+    {
+        Phases.Default => "startBtnTxt",
+        Phases.Germination when !e.germComm => "startGermTxt",
+        Phases.Pousse when !e.pousComm => "startGrowthTxt",
+        Phases.Recolte => "btnRecolter",
+        Phases.Termine => "histoPoubTxt",
+        _ => null,
+    };
+
+    /// <summary>The card's next-step button: what the sheet's phase button does for that entry, the entry
+    /// then left unselected (the sheet is not open); a finished entry is removed after the same
+    /// confirmation as from its sheet.</summary>
+    internal void NextStepFromCard(int position)
+    {
+        var list = nav.myprod;
+        if (position < 0 || position >= list.Count) return;
+        for (int i = 0; i < list.Count; i++) list[i].isSelected = i == position;
+        if (list[position].psCurrPhase == Phases.Termine)
+        {
+            nav.Play(nav.btnNavig);
+            histoDelSeedConf.Show();
+            return;
+        }
+        PhaseStep(position);
+        list[position].isSelected = false;
     }
 
     void Harvest(ProdSeed e, ManageProdPref card)

@@ -108,8 +108,15 @@ public static class ProductionScreens
         fill.BlocksInput = false;
         var histBtn = UiKit.Btn(card, "sProdPrefHistBtn", CardW - 28 - histW, 266, histW, 112, "", ButtonStyle.Secondary, size: Theme.SizeSmall)
             .LocalizeCaption(app, "histBtnTxt");
+        // shown while the entry waits for the user: the next step is theirs (the button beside it)
+        var wait = UiKit.Text(card, "prefWaitMark", x0 + 356, 160, wr - 356, 60, "", Theme.SizeTiny + 2, Theme.OnDark, FontWeight.ExtraBold, HAlign.Center)
+            .Localize(app, "waitingMarkTxt");
+        wait.Fill = Theme.RedBrown;
+        wait.CornerRadius = 30;
+        wait.BlocksInput = false;
+        wait.Active = false;
         card.AddBehaviour(new ManageProdPref(app, nav, prod,
-            new CardElements(name, seed, category, start, startBtn, status, pill, phase, harvest, date, timeLeft, track, fill, histBtn)));
+            new CardElements(name, seed, category, start, startBtn, status, pill, phase, harvest, date, timeLeft, track, fill, histBtn, wait)));
         return card;
     }
 
