@@ -36,9 +36,29 @@ public class LayoutFaultTests
         t.OpenCatalogue("FR");
         t.Search(seed);
         t.Frames(2);
-        var view = t.Find("pop_scroll");
-        Assert.Equal(0, ((ScrollView)view).ScrollY);
-        Assert.True(Inside(t.Find("popProdBtn"), view), $"{seed}: the add button is cut by the bar");
+        var view = (ScrollView)t.Find("pop_scroll");
+        Assert.Equal(0, view.ScrollY);
+        var add = t.Find("popProdBtn");
+        var bar = t.Find("pop_bar");
+        if (t.IsShown("popProdSticky"))
+        {
+            // the button in the text is low or out of sight: its stand-in shows whole above the bar,
+            // and hides what would show of the other
+            var stand = t.Find("popProdStickyBtn");
+            Assert.True(stand.WorldY - stand.Height >= bar.WorldY, $"{seed}: the stand-in is under the bar");
+            Assert.True(add.WorldY <= t.Find("popProdSticky").WorldY);
+            t.Tap("popProdStickyBtn");
+            Assert.Single(t.Nav.myprod);
+            Assert.Equal(seed, t.Nav.myprod[0].psName);
+            Assert.True(t.IsShown("seedAddedWarn"));
+            var banner = t.Find("seedAddedWarn");
+            Assert.True(banner.WorldY - banner.Height > stand.WorldY || banner.WorldY < stand.WorldY - stand.Height);
+            // scrolled down, the button in the text takes over
+            view.ScrollY = view.MaxScroll;
+            t.Frames(2);
+            Assert.False(t.IsShown("popProdSticky"));
+        }
+        Assert.True(Inside(add, view) || t.IsShown("popProdSticky"), $"{seed}: the add button is cut by the bar");
     }
 
     [Theory]

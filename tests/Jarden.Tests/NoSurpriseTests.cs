@@ -29,7 +29,8 @@ public class NoSurpriseTests
         var popup = t.Popup();
         popup.pop_scroll.ScrollY = scroll;
         t.Frames(2);
-        var add = popup.popProdBtn;
+        // the add button the user sees: the one in the text, or its stand-in above the bar
+        var add = popup.popProdSticky.IsShown ? popup.popProdStickyBtn : popup.popProdBtn;
         float ax = add.WorldX + add.Width / 2, ay = add.WorldY - add.Height / 2;
         PressAt(t, ax, ay);
         Assert.Single(t.Nav.myprod);

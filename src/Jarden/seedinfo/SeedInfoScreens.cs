@@ -183,6 +183,10 @@ public static class SeedInfoScreens
         p.popProdBtnGO = UiKit.Panel(content, "popProdBtnGO", 0, 0, W, 132);
         p.popProdBtn = UiKit.Btn(p.popProdBtnGO, "popProdBtn", M, 0, Inner, 132, "", ButtonStyle.Go, "ui/icons/add", Theme.SizeLarge)
             .LocalizeCaption(app, "popProdBtnTxt");
+        var sticky = p.popProdSticky = UiKit.Panel(screen, "popProdSticky", 0, UiTree.CanvasHeight - PopBarH - 156, W, 156, Theme.Background);
+        sticky.Active = false;
+        p.popProdStickyBtn = UiKit.Btn(sticky, "popProdStickyBtn", M, 12, Inner, 132, "", ButtonStyle.Go, "ui/icons/add", Theme.SizeLarge)
+            .LocalizeCaption(app, "popProdBtnTxt");
 
         // bottom bar: back, comments, production
         var bar = BottomBar(app, screen, "pop_bar", PopBarH,

@@ -218,6 +218,7 @@ public sealed partial class Navigation : Behaviour
         langChoisie = code;
         var oldNames = firstChoice ? null : seedsdb.seeds.Select(s => s.sName).ToArray();
         seedsdb.RemplirDB();
+        if (firstChoice) donnees.LoadCatalogueValues();
         donnees.SaveData();
         if (!firstChoice)
         {
@@ -388,7 +389,7 @@ public sealed partial class Navigation : Behaviour
     public const float BannerLowTop = UiTree.CanvasHeight - 180 - 24 - 150, BannerHighTop = Theme.HeaderHeight + 24;
 
     /// <summary>Shows a banner where it leaves the control that made it in sight: above the bottom
-    /// bar, or under the header when that control is down there.</summary>
+    /// bar, or just above that control when it is down there (under the header if there is no room).</summary>
     public void ShowBanner(Element banner, Element source)
     {
         if (banner == null) return;
@@ -397,7 +398,12 @@ public sealed partial class Navigation : Behaviour
         {
             float bannerTop = UiTree.CanvasHeight - top, bannerBottom = bannerTop - banner.Height;
             float srcTop = source.WorldY, srcBottom = srcTop - source.Height;
-            if (srcBottom < bannerTop && srcTop > bannerBottom) top = BannerHighTop;
+            if (srcBottom < bannerTop && srcTop > bannerBottom)
+            {
+                // just above the control, or under the header when there is no room above it
+                float above = UiTree.CanvasHeight - srcTop - 24 - banner.Height;
+                top = above >= BannerHighTop ? above : BannerHighTop;
+            }
         }
         banner.Y = -top;
         banner.Show();

@@ -197,10 +197,10 @@ public sealed class UiTree
         {
             if (p is not ScrollView sv) continue;
             float cy = e.WorldY - e.Height / 2;
-            float top = sv.WorldY, bottom = sv.WorldY - sv.Height;
+            float top = sv.WorldY, bottom = sv.WorldY - sv.Height + sv.BottomInset;
             if (cy <= top - 40 && cy >= bottom + 40) continue;
-            // bring the centre to the middle of the view
-            float middle = sv.WorldY - sv.Height / 2;
+            // bring the centre to the middle of the part in view
+            float middle = (top + bottom) / 2;
             float before = sv.ScrollY;
             sv.ScrollY = Math.Clamp(sv.ScrollY + (middle - cy), 0, sv.MaxScroll);
             if (sv.ScrollY != before) moved = true;

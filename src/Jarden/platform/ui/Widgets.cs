@@ -176,6 +176,8 @@ public class InputField : Element
 public class ScrollView : Element
 {
     public float ScrollY;
+    /// <summary>How much of the view's bottom something fixed covers: what lies there is not in view.</summary>
+    public float BottomInset;
     public ScrollView(string name = null) : base(name) { BlocksInput = true; ClipChildren = true; }
     protected override float ChildOffsetY => ScrollY;
     public Element Content => Children.Count > 0 ? Children[0] : null;
