@@ -52,6 +52,9 @@ public class Label : Element
 
     float measuredScale = -1;
 
+    /// <summary>Changes whenever the text or the size changes.</summary>
+    internal int Version => version;
+
     internal void Measure(ITextMeasurer m, float textScale = 1f)
     {
         if (measuredVersion == version && measuredFor == Width && measuredScale == textScale)
@@ -153,6 +156,9 @@ public class InputField : Element
     }
 
     public bool Focused => Tree != null && ReferenceEquals(Tree.Focus, this);
+
+    /// <summary>Changes whenever the text changes.</summary>
+    internal int Version => version;
 
     internal void Submit() => Submitted?.Invoke();
 
