@@ -200,4 +200,69 @@ public class NoSurpriseTests
         t.Tap("fullProdBackBtn");
         Assert.True(t.IsShown("popup_intf"));
     }
+
+    /// <summary>Every row of the reminders file, as text.</summary>
+    static List<string> ReminderRows(string dir)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={System.IO.Path.Combine(dir, "reminders.db")};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT * FROM reminders ORDER BY id";
+        using var r = cmd.ExecuteReader();
+        var rows = new List<string>();
+        while (r.Read())
+        {
+            var cells = new object[r.FieldCount];
+            r.GetValues(cells);
+            rows.Add(string.Join("|", cells.Select(x => Convert.ToString(x, System.Globalization.CultureInfo.InvariantCulture))));
+        }
+        return rows;
+    }
+
+    [Theory]
+    [InlineData(false)]   // the soak of a seed
+    [InlineData(true)]    // the growth of a grass
+    public void End_now_offers_an_undo_that_restores_the_store_and_the_pending_reminder_exactly(bool growth)
+    {
+        using var dir = new TempDir();
+        using (var seed = new TestApp(dir.Path)) { seed.ChooseLanguage("EN"); seed.App.prod.AddSeedFromPopup(Wheatgrass); seed.Frames(2); }
+        using var t = new TestApp(dir.Path, reminders: app => Jarden.Production.ReminderService.Create(app, ""));
+        t.OpenProduction();
+        t.Tap(Card(0) + "/prefStartBtn");
+        if (growth)
+        {
+            t.Advance(TimeSpan.FromHours(13));
+            t.Tap(Card(0) + "/prefStartBtn");
+            t.Advance(TimeSpan.FromDays(3));
+            t.Tap(Card(0) + "/prefStartBtn");
+        }
+        t.Advance(TimeSpan.FromMinutes(30));
+        t.Tap(Card(0) + "/sProdPrefHistBtn");
+        var store = StoreFile.Read(t.DataDir);
+        var reminders = ReminderRows(t.DataDir);
+        Assert.Contains(reminders, r => r.EndsWith("|0", StringComparison.Ordinal)); // one pending at least
+
+        t.Tap("histoSkipBtn");
+        Assert.NotEqual(store, StoreFile.Read(t.DataDir));
+        Assert.NotEqual(reminders, ReminderRows(t.DataDir));
+        Assert.True(t.IsShown("undoSnack"));
+        Assert.Equal(t.L("phaseEndedTxt"), t.Text("undoSnackTxt"));
+        var snack = t.Find("undoSnack");
+        Assert.False(Overlap(snack, t.Find("histoSkipBtn")) && t.Find("histoSkipBtn").IsShown);
+
+        t.Advance(TimeSpan.FromSeconds(2));
+        t.Tap("undoSnackBtn");
+        Assert.Equal(store, StoreFile.Read(t.DataDir));
+        Assert.Equal(reminders, ReminderRows(t.DataDir));
+        Assert.Equal(growth ? "pousse" : "trempage", t.Entry(0).psCurrPhase);
+        // the sheet shows the running phase again, with its skip button
+        Assert.True(t.IsShown("histoSkipBtn"));
+
+        // and the reminder still comes at the phase's end
+        var end = growth ? t.Entry(0).pousEnd : t.Entry(0).trEnd;
+        t.Advance(TimeSpan.FromTicks(end - t.App.Clock.NowTicks) + TimeSpan.FromSeconds(1));
+        Assert.Contains(ReminderRows(t.DataDir), r => r.StartsWith(unchecked((int)end) + "|", StringComparison.Ordinal) && r.EndsWith("|1", StringComparison.Ordinal));
+
+        Assert.True(t.IsShown("reminderBanner"));
+    }
 }

@@ -319,6 +319,24 @@ public sealed class ManageProdPref : Behaviour
         if (e != null) Send(e.pousEnd, e.pousPer, "histoEndPousseLab", "notifFinPous");
     }
 
+    /// <summary>Sends again the reminder of the entry's running phase, due at the phase's end as when it
+    /// started (its delay counted from now).</summary>
+    internal void ResendRunningReminder()
+    {
+        var e = Entry;
+        if (e == null) return;
+        long now = app.Clock.NowTicks;
+        switch (e.psCurrPhase)
+        {
+            case Phases.Trempage: Send(e.trEnd, Until(e.trEnd, now), "histoEndTrempLab", "notifFinTremp"); break;
+            case Phases.Germination when e.germComm: Send(e.germEnd, Until(e.germEnd, now), "histoEndGermLab", "notifFinGerm"); break;
+            case Phases.Pousse when e.pousComm: Send(e.pousEnd, Until(e.pousEnd, now), "histoEndPousseLab", "notifFinPous"); break;
+        }
+    }
+
+    /// <summary>end - now, held at the ends of the 64-bit range.</summary>
+    static long Until(long end, long now) => (long)Math.Clamp((decimal)end - now, long.MinValue, long.MaxValue);
+
     void Send(long endTicks, long period, string titleKey, string messageKey)
     {
         var req = new ReminderRequest(

@@ -323,11 +323,46 @@ public sealed partial class Production
                     if (!string.Equals(c.Name, CardName(i), StringComparison.Ordinal)) continue;
                     var e = list[i];
                     if (!e.isSelected) continue;
+                    var before = Copy(e);
                     if (PhaseRules.Skip(e, IsGrassCard(c), app.Clock.NowTicks, Stamp(app.Clock.LocalNow), app.Reminders) == 0) continue;
                     ManageHisto();
                     donnees.SaveMyProd();
+                    app.Undo.Offer("phaseEndedTxt", () => UndoSkip(e, before), histoSkipBtn);
                 }
             }
         });
+    }
+
+    /// <summary>Takes back an "End now": the entry as it was, stored again, and its phase's reminder sent
+    /// again for the same instant. Nothing is done for an entry removed since.</summary>
+    void UndoSkip(ProdSeed e, ProdSeed before)
+    {
+        int i = nav.myprod.IndexOf(e);
+        if (i < 0) return;
+        bool selected = e.isSelected;
+        CopyInto(before, e);
+        e.isSelected = selected;
+        donnees.SaveMyProd();
+        CardAt(i)?.ResendRunningReminder();
+        ManageHisto();
+    }
+
+    static ProdSeed Copy(ProdSeed e)
+    {
+        var c = new ProdSeed();
+        CopyInto(e, c);
+        return c;
+    }
+
+    static void CopyInto(ProdSeed from, ProdSeed to)
+    {
+        to.psName = from.psName; to.psCurrPhase = from.psCurrPhase;
+        to.trComm = from.trComm; to.trTerm = from.trTerm; to.germComm = from.germComm; to.germTerm = from.germTerm;
+        to.pousComm = from.pousComm; to.pousTerm = from.pousTerm;
+        to.debTrStr = from.debTrStr; to.finTrStr = from.finTrStr; to.debGermStr = from.debGermStr; to.finGermStr = from.finGermStr;
+        to.debPousStr = from.debPousStr; to.finPousStr = from.finPousStr; to.dateRecStr = from.dateRecStr;
+        to.debTr = from.debTr; to.trPer = from.trPer; to.trEnd = from.trEnd; to.debGerm = from.debGerm; to.germPer = from.germPer;
+        to.germEnd = from.germEnd; to.debPous = from.debPous; to.pousPer = from.pousPer; to.pousEnd = from.pousEnd;
+        to.addedInStats = from.addedInStats; to.isSelected = from.isSelected;
     }
 }
