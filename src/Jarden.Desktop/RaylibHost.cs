@@ -231,18 +231,20 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     }
 
     /// <summary>Width of a text as drawn by <see cref="DrawText"/>: the advances the layout measured with.</summary>
-    float TextWidth(string s, FontWeight w, Font font)
+    float TextWidth(string s, FontWeight w, Font font, float px)
     {
-        if (app.Tree.Measurer is TrueTypeMeasurer m) return m.Measure(s, 0, s.Length, font.BaseSize, w);
-        return Raylib.MeasureTextEx(font, s, font.BaseSize, 0).X;
+        if (app.Tree.Measurer is TrueTypeMeasurer m) return m.Measure(s, 0, s.Length, px, w);
+        return Raylib.MeasureTextEx(font, s, px, 0).X;
     }
 
     /// <summary>Draws a text glyph by glyph at the advances the layout measured with: spaces of every kind
     /// take their width, and what our font lacks is drawn from the first fallback font that has it.</summary>
-    void DrawText(string s, Vector2 at, FontWeight w, Font font, Color color)
+    /// <remarks>The text is laid out at <paramref name="px"/>, the exact size; the font's own size is that
+    /// rounded to a whole, even number of pixels, so its glyphs are drawn scaled to <paramref name="px"/>.</remarks>
+    void DrawText(string s, Vector2 at, FontWeight w, Font font, Color color, float px)
     {
-        if (app.Tree.Measurer is not TrueTypeMeasurer m) { Raylib.DrawTextEx(font, s, at, font.BaseSize, 0, color); return; }
-        float x = at.X, px = font.BaseSize;
+        if (app.Tree.Measurer is not TrueTypeMeasurer m) { Raylib.DrawTextEx(font, s, at, px, 0, color); return; }
+        float x = at.X;
         for (int i = 0; i < s.Length; i++)
         {
             int cp = s[i];
@@ -255,7 +257,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
                 else if (preloaded.Contains(cp)) f = font;
                 else if (m.Covers(cp, w)) f = ExtraFont(FontFile(w), font.BaseSize, cp);
                 else { f = font; drawn = '?'; }
-                Raylib.DrawTextCodepoint(f, drawn, new Vector2(MathF.Round(x), at.Y), f.BaseSize, color);
+                Raylib.DrawTextCodepoint(f, drawn, new Vector2(MathF.Round(x), at.Y), px, color);
             }
             x += m.AdvanceOf(cp, px, w);
         }
@@ -281,6 +283,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         if (Raylib.WindowShouldClose()) return false;
         UpdateViewport();
         var tree = a.Tree;
+        tree.WindowScale = scale;
         var m = ToCanvas(Raylib.GetMousePosition());
         tree.PointerMove(m.X, m.Y);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { tree.PointerDown(m.X, m.Y); pressToReport = reportInputFrame; }
@@ -567,10 +570,10 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             float x = r.X;
             if (l.Align != HAlign.Left)
             {
-                float w = TextWidth(s, l.Weight, font);
+                float w = TextWidth(s, l.Weight, font, px);
                 x = l.Align == HAlign.Center ? r.X + (r.Width - w) / 2 : r.X + r.Width - w;
             }
-            DrawText(s, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) / 2)), l.Weight, font, color);
+            DrawText(s, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) / 2)), l.Weight, font, color, px);
         }
     }
 
@@ -649,7 +652,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         if (f.Text.Length == 0)
         {
             if (!string.IsNullOrEmpty(f.Placeholder))
-                DrawText(f.Placeholder, new Vector2(r.X + pad, f.Multiline ? r.Y + pad : r.Y + (r.Height - px) / 2), FontWeight.Regular, font, C(Theme.TextMuted).WithAlpha(170));
+                DrawText(f.Placeholder, new Vector2(r.X + pad, f.Multiline ? r.Y + pad : r.Y + (r.Height - px) / 2), FontWeight.Regular, font, C(Theme.TextMuted).WithAlpha(170), px);
             if (focused && Blink()) Raylib.DrawRectangleRec(new Rectangle(r.X + pad, f.Multiline ? r.Y + pad : r.Y + (r.Height - px) / 2, Math.Max(2, 3 * scale), px), C(Theme.Teal));
             PopClip();
             return;
@@ -660,7 +663,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         float shift = 0;
         if (!f.Multiline)
         {
-            float caretX = TextWidth(f.Text.Substring(0, Math.Clamp(f.Caret, 0, f.Text.Length)), FontWeight.Regular, font);
+            float caretX = TextWidth(f.Text.Substring(0, Math.Clamp(f.Caret, 0, f.Text.Length)), FontWeight.Regular, font, px);
             float room = r.Width - 2 * pad;
             if (caretX > room) shift = caretX - room;
         }
@@ -670,7 +673,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         {
             if (y0 + i * lineH > clip.Y + clip.Height) break;
             if (texts[i].Length == 0) continue;
-            DrawText(texts[i], new Vector2(r.X + pad - shift, y0 + i * lineH), FontWeight.Regular, font, C(f.TextColor));
+            DrawText(texts[i], new Vector2(r.X + pad - shift, y0 + i * lineH), FontWeight.Regular, font, C(f.TextColor), px);
         }
         if (focused && Blink())
         {
@@ -678,7 +681,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             int line = 0;
             for (int i = 0; i < f.Lines.Count; i++) if (caret >= f.Lines[i].start) line = i;
             var (ls, _) = f.Lines.Count > 0 ? f.Lines[line] : (0, 0);
-            float cx = TextWidth(f.Text.Substring(ls, caret - ls), FontWeight.Regular, font);
+            float cx = TextWidth(f.Text.Substring(ls, caret - ls), FontWeight.Regular, font, px);
             Raylib.DrawRectangleRec(new Rectangle(r.X + pad - shift + cx, y0 + line * lineH, Math.Max(2, 3 * scale), px), C(Theme.Teal));
         }
         PopClip();

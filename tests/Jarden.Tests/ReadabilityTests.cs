@@ -49,6 +49,29 @@ public class ReadabilityTests
         Assert.Equal("100\u00a0%", TextOfSetting(again));
     }
 
+    [Theory]
+    [InlineData(540, 960, 100, 1.0f)]      // the default window
+    [InlineData(1200, 1000, 100, 1.0f)]    // wide: the column is centred, its texts as in the default window
+    [InlineData(400, 700, 100, 1.37f)]     // small: the texts grow to stay readable
+    [InlineData(360, 640, 100, 1.5f)]
+    [InlineData(360, 640, 150, 1.5f)]      // never past what the layouts hold
+    [InlineData(540, 960, 125, 1.25f)]
+    public void In_a_small_window_the_texts_grow_to_keep_a_readable_size(int w, int h, int percent, float scale)
+    {
+        using var dir = new TempDir();
+        StoreFile.Write(dir.Path, (TextSizeSetting.StoreKey, percent));
+        using var t = new TestApp(dir.Path);
+        t.ChooseLanguage("EN");
+        t.Tree.WindowScale = Math.Min(w / UiTree.CanvasWidth, h / UiTree.CanvasHeight);
+        t.Frames(2);
+        Assert.Equal(scale, t.Tree.EffectiveTextScale, 2);
+        var tagline = (Label)t.Find("home_tagline");
+        Assert.Equal(tagline.FontSize * t.Tree.EffectiveTextScale, tagline.DrawSize, 1);
+        // the smallest text the audit lets through, on screen: about 13 px in every window from 360x640 up
+        float least = UiTree.LeastTextSize * t.Tree.EffectiveTextScale * t.Tree.WindowScale;
+        Assert.True(least >= 12.9f, $"{least} px");
+    }
+
     static string TextOfSetting(TestApp t) => ((Label)t.Tree.FindAny("menPar_textVal")).Text;
 
     // ----------------------------------------------------------------- the audit

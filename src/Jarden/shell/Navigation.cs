@@ -443,7 +443,7 @@ public sealed partial class Navigation : Behaviour
     public void ShowNotice(string text)
     {
         noticeText.Text = text;
-        noticeText.Measure(app.Tree.Measurer ?? new ApproxTextMeasurer(), app.Tree.TextScale);
+        noticeText.Measure(app.Tree.Measurer ?? new ApproxTextMeasurer(), app.Tree.EffectiveTextScale);
         var card = noticeText.Parent;
         var ok = card.Find("noticeOkBtn");
         float okTop = 48 + Math.Max(380, noticeText.Height) + 42;

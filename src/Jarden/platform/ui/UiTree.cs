@@ -20,6 +20,15 @@ public sealed class UiTree
     /// <summary>Every text's size is multiplied by this (the user's text size: 1, 1.25 or 1.5); the
     /// layout reflows with it.</summary>
     public float TextScale = 1f;
+    /// <summary>Window pixels per layout unit, told by the window (1/2 in the default window). In a
+    /// smaller window the texts grow so that they keep a readable size on screen.</summary>
+    public float WindowScale = 0.5f;
+    /// <summary>The largest text scale the layouts are made to hold.</summary>
+    public const float MaxTextScale = 1.5f;
+    /// <summary>The scale texts are laid out and drawn at: the user's, raised in a small window, at most
+    /// <see cref="MaxTextScale"/> (or the user's own choice when that is larger).</summary>
+    public float EffectiveTextScale =>
+        Math.Max(TextScale, Math.Min(MaxTextScale, TextScale * Math.Max(1f, 0.5f / Math.Max(0.05f, WindowScale))));
     /// <summary>No text shrinks below this size to fit its box: 13 pixels in the default window.</summary>
     public const float LeastTextSize = 26;
     public IClipboard Clipboard;
@@ -145,8 +154,11 @@ public sealed class UiTree
 
     // ----------------------------------------------------------------- layout
 
+    float textScale = 1f;
+
     public void Layout()
     {
+        textScale = EffectiveTextScale;
         LayoutNode(Root);
         FollowFocusScope();
     }
@@ -158,8 +170,8 @@ public sealed class UiTree
         for (int i = 0; i < kids.Count; i++) LayoutNode(kids[i]);
         switch (e)
         {
-            case Label l: l.Measure(Measurer, TextScale); break;
-            case InputField f: f.Measure(Measurer, TextScale); break;
+            case Label l: l.Measure(Measurer, textScale); break;
+            case InputField f: f.Measure(Measurer, textScale); break;
             case VerticalList v: v.Arrange(); break;
             case ScrollView s: s.ClampScroll(); break;
             case Button b when b.CenterContent: CenterIconAndCaption(b); break;
