@@ -207,7 +207,7 @@ public class NoSurpriseTests
         using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={System.IO.Path.Combine(dir, "reminders.db")};Mode=ReadOnly;Pooling=False");
         c.Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT * FROM reminders ORDER BY id";
+        cmd.CommandText = "SELECT *, delivered FROM reminders ORDER BY id"; // each row ends with whether it was delivered
         using var r = cmd.ExecuteReader();
         var rows = new List<string>();
         while (r.Read())
