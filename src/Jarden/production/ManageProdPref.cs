@@ -224,6 +224,7 @@ public sealed class ManageProdPref : Behaviour
             prefStartBtn.Fill = e.psCurrPhase == Phases.Termine ? UiKit.Colors(ButtonStyle.Danger).fill : UiKit.Colors(ButtonStyle.Go).fill;
             prefStartBtn.HoverFill = e.psCurrPhase == Phases.Termine ? UiKit.Colors(ButtonStyle.Danger).hover : UiKit.Colors(ButtonStyle.Go).hover;
             prefStartBtn.PressedFill = e.psCurrPhase == Phases.Termine ? UiKit.Colors(ButtonStyle.Danger).pressed : UiKit.Colors(ButtonStyle.Go).pressed;
+            if (prefStartBtn.Child(1) is Picture icon) icon.Resource = e.psCurrPhase == Phases.Termine ? "ui/icons/bin" : "ui/icons/production";
         }
     }
 
