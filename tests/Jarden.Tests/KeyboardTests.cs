@@ -142,6 +142,21 @@ public class KeyboardReachTests
         Press(p, Key.Up);
         Assert.Equal(Card(0), ListCard(Focused(p)).Name);
         Assert.NotNull(first);
+
+        // the statistics rows, one harvest per seed
+        foreach (var seed in new[] { Wheat, Wheat, Wheatgrass })
+        {
+            p.App.prod.grRecolt.Add(new Jarden.Catalogue.Seed(seed));
+        }
+        p.Tap("prodRacBtn");
+        p.Frames(2);
+        var rows = p.Find("statList").Children.Where(r => r.Active).ToList();
+        Assert.True(rows.Count >= 2);
+        Assert.Same(rows[0], Focused(p));
+        Press(p, Key.Down);
+        Assert.Same(rows[1], Focused(p));
+        Press(p, Key.Up);
+        Assert.Same(rows[0], Focused(p));
     }
 
     static Element ListCard(Element e)

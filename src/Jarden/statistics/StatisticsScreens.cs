@@ -84,7 +84,7 @@ public static class StatisticsScreens
     /// <summary>A statistics row: 0 picture, 1 name, 2 count, 3 percentage, 4 share bar, 5 last harvest.</summary>
     static Element Row(JardenApp app, Rgba fill)
     {
-        var row = new Element { Fill = fill };
+        var row = new Element { Fill = fill, Focusable = true };
         row.Place(0, 0, RowWidth, Statistics.RowHeight);
         UiKit.Pic(row, null, 16, 12, 96, 96, null);
         UiKit.Text(row, null, 132, 10, 420, 58, "", Theme.SizeBody, Theme.Text, FontWeight.Bold);

@@ -499,7 +499,7 @@ public sealed class UiTree
             if (b.Enabled && b.Width > 0 && b.Height > 0) into.Add(b);
             return;
         }
-        if (e is InputField) { into.Add(e); return; }
+        if (e is InputField || e.Focusable) { into.Add(e); return; }
         var kids = e.Children;
         for (int i = 0; i < kids.Count; i++) CollectFocusable(kids[i], into);
     }
@@ -562,7 +562,7 @@ public sealed class UiTree
 
     static Element ListItemOf(Element e)
     {
-        for (var x = e; x?.Parent != null; x = x.Parent) if (x.Parent is VerticalList) return x;
+        for (var x = e; x?.Parent != null; x = x.Parent) if (x.Parent is VerticalList || x.Focusable) return x;
         return null;
     }
 
