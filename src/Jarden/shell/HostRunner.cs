@@ -44,7 +44,9 @@ public sealed class CommandLine
 {
     public string DataDir, Script, Screenshot, LogFile, InfoUrl, HomeUrl;
     public int? Frames;
-    public bool Headless;
+    public bool Headless, ReminderAgent, InstallDesktopEntry;
+    /// <summary>The entry whose history sheet to open (from a reminder's action), or null.</summary>
+    public string OpenReminder;
     public string Error;
 
     public static CommandLine Parse(string[] args)
@@ -69,6 +71,9 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = Next(); break;
                 case "--script": c.Script = Next(); break;
                 case "--headless": c.Headless = true; break;
+                case "--reminder-agent": c.ReminderAgent = true; break;
+                case "--install-desktop-entry": c.InstallDesktopEntry = true; break;
+                case "--open-reminder": c.OpenReminder = Next(); break;
                 case "--log": c.LogFile = Next(); break;
                 case "--info-url": c.InfoUrl = Next(); break;
                 case "--home-url": c.HomeUrl = Next(); break;
@@ -80,7 +85,7 @@ public sealed class CommandLine
     }
 
     public const string Usage =
-        "usage: Jarden.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE] [--script FILE] [--headless] [--log FILE] [--info-url URL] [--home-url URL]";
+        "usage: Jarden.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE] [--script FILE] [--headless] [--log FILE] [--info-url URL] [--home-url URL] [--open-reminder ID] [--reminder-agent] [--install-desktop-entry]";
 }
 
 /// <summary>The frame loop of a host, with the automation of the command line.</summary>

@@ -83,6 +83,7 @@ public static class ShellScreens
         mute.Active = false;
         nav.menPar_credBtn = SettingsRow(app, set, "menPar_credBtn", ref y, "ui/icons/credits", "menParCredTxt");
         nav.menPar_langBtn = SettingsRow(app, set, "menPar_langBtn", ref y, "ui/icons/language", "menParLangTxt");
+        AgentSetting.Build(app, SettingsRow(app, set, AgentSetting.RowName, ref y, "ui/icons/tasks", "menParAgentTxt"));
         var textRow = SettingsRow(app, set, "menPar_textBtn", ref y, "ui/icons/edit", "menParTextTxt");
         textRow.Caption().Width -= 220;
         // "Aa" in the icon's place
