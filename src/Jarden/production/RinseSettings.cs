@@ -15,8 +15,9 @@ public static class RinseSettings
     {
         float top = 0;
         foreach (var c in settings.Children) top = Math.Max(top, -c.Y + c.Height);
-        var scroll = new ScrollView("menuParam_scroll").Place(0, 0, W, UiTree.CanvasHeight);
-        var rows = new Element("menuParam_rows").Place(0, 0, W, 0);
+        // the view starts under the header; its content keeps the rows where the screen placed them
+        var scroll = new ScrollView("menuParam_scroll").Place(0, Theme.HeaderHeight, W, UiTree.CanvasHeight - Theme.HeaderHeight);
+        var rows = new Element("menuParam_rows").Place(0, -Theme.HeaderHeight, W, 0);
         while (settings.Children.Count > 0) rows.Add(settings.Children[0]);
         settings.Add(scroll);
         scroll.Add(rows);
@@ -32,7 +33,7 @@ public static class RinseSettings
         var endLab = TimeHalf(app, day, "menPar_dayEnd", half, "menParDayEndTxt", steps => care.MoveDay(false, steps));
         y += DayH + Gap;
         var holdLab = Toggle(app, block, "menPar_holdBtn", ref y, "menParHoldTxt", () => care.SetHoldPhaseEnds(!care.HoldPhaseEnds));
-        block.AddBehaviour(new SettingsView(app, onLab, startLab, endLab, holdLab));
+        block.AddBehaviour(new SettingsView(app, onLab, startLab, endLab, holdLab, scroll));
     }
 
     static Label Toggle(JardenApp app, Element parent, string name, ref float top, string key, Action toggle)
@@ -73,16 +74,22 @@ public static class RinseSettings
     {
         readonly JardenApp app;
         readonly Label on, start, end, hold;
-        public SettingsView(JardenApp app, Label on, Label start, Label end, Label hold)
+        readonly ScrollView scroll;
+        public SettingsView(JardenApp app, Label on, Label start, Label end, Label hold, ScrollView scroll)
         {
-            this.app = app; this.on = on; this.start = start; this.end = end; this.hold = hold;
+            this.app = app; this.on = on; this.start = start; this.end = end; this.hold = hold; this.scroll = scroll;
         }
 
         int shownStart = -1, shownEnd = -1;
+        bool wasShown;
 
         public override void Step()
         {
-            if (!Element.IsShown) return;
+            bool shown = Element.IsShown;
+            // the settings open at their top
+            if (shown && !wasShown) scroll.ScrollY = 0;
+            wasShown = shown;
+            if (!shown) return;
             var care = app.Rinse;
             State(on, care.RemindersOn);
             State(hold, care.HoldPhaseEnds);
