@@ -46,43 +46,23 @@ public sealed class PrefsStore : IDisposable
         Open();
     }
 
+    static readonly SqliteSchema FileSchema = new("prefs", Schema, new[] { "key", "type", "value" });
+
     void Open()
     {
-        try
-        {
-            OpenAndLoad();
-        }
-        catch (Exception e) when (IsDamage(e))
-        {
-            log?.Log($"The preference store {PathName} could not be read ({e.Message}); it is moved aside.");
-            CloseConnection();
-            values.Clear();
-            try
-            {
-                DamagedMovedTo = MoveAside(PathName);
-                OpenAndLoad();
-            }
-            catch (Exception again) when (IsDamage(again) || IsUnavailable(again))
-            {
-                StartUnavailable(again);
-            }
-        }
-        catch (Exception e) when (IsUnavailable(e))
-        {
-            StartUnavailable(e);
-        }
+        var f = SqliteFile.Open(PathName, FileSchema, LoadFresh, log, "the preference store", Now);
+        DamagedMovedTo = f.MovedTo;
+        if (f.Connection != null) Adopt(f.Connection);
+        else StartUnavailable(f.Error);
     }
 
-    /// <summary>Not a database, a corrupt one, or one that is not ours.</summary>
-    static bool IsDamage(Exception e) => e switch
-    {
-        SqliteException s => s.SqliteErrorCode is 11 /* SQLITE_CORRUPT */ or 26 /* SQLITE_NOTADB */,
-        InvalidDataException or InvalidCastException or FormatException or OverflowException => true,
-        _ => false,
-    };
+    DateTimeOffset Now => clock?.UtcNow ?? DateTimeOffset.UtcNow;
 
-    /// <summary>Locked, busy, read-only, missing folder...: the file may be sound, so it is left alone.</summary>
-    static bool IsUnavailable(Exception e) => e is SqliteException || e is IOException || e is UnauthorizedAccessException;
+    void LoadFresh(SqliteConnection c)
+    {
+        values.Clear();
+        ReadValues(c);
+    }
 
     /// <summary>The file cannot be opened for writing: what can be read is kept in memory, every
     /// change is buffered and the commits try again to open it.</summary>
@@ -97,15 +77,16 @@ public sealed class PrefsStore : IDisposable
         {
             if (File.Exists(PathName)) ReadOnlyLoad();
         }
-        catch (Exception again) when (IsDamage(again) || IsUnavailable(again))
+        catch (Exception again) when (SqliteFile.IsDamage(again) || SqliteFile.IsUnavailable(again))
         {
             values.Clear();
         }
-        log?.Log($"The preference store {PathName} cannot be opened ({e.Message}); {values.Count} values were read, changes are kept in memory and retried.");
+        log?.Log($"The preference store {PathName} cannot be opened ({e?.Message}); {values.Count} values were read, changes are kept in memory and retried.");
     }
 
     void ReadOnlyLoad()
     {
+        SqliteFile.CheckRegularFile(PathName);
         try
         {
             ReadValues(PathName);
@@ -120,43 +101,14 @@ public sealed class PrefsStore : IDisposable
 
     void ReadValues(string dataSource)
     {
-        using var ro = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = dataSource, Pooling = false, Mode = SqliteOpenMode.ReadOnly, DefaultTimeout = 1 }.ToString());
+        using var ro = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = dataSource, Pooling = false, Mode = SqliteOpenMode.ReadOnly, DefaultTimeout = SqliteFile.BusyTimeoutSeconds }.ToString());
         ro.Open();
         ReadValues(ro);
     }
 
-    string MoveAside(string path) => DamagedFile.MoveAside(path, clock?.UtcNow ?? DateTimeOffset.UtcNow);
-
-    void OpenAndLoad()
+    void Adopt(SqliteConnection c)
     {
-        conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = PathName, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = 1 }.ToString());
-        conn.Open();
-        // A foreign database (tables of its own, none of ours) is not ours to write into:
-        // look before changing anything in the file.
-        using (var check = conn.CreateCommand())
-        {
-            check.CommandText = "SELECT name FROM sqlite_master WHERE type='table'";
-            var tables = new List<string>();
-            using (var r = check.ExecuteReader()) while (r.Read()) tables.Add(r.GetString(0));
-            if (tables.Count > 0 && !tables.Contains("prefs")) throw new InvalidDataException("foreign schema: " + string.Join(",", tables));
-        }
-        using (var ic = conn.CreateCommand())
-        {
-            ic.CommandText = "PRAGMA quick_check";
-            var res = ic.ExecuteScalar() as string;
-            if (res != "ok") throw new InvalidDataException("integrity check: " + res);
-        }
-        Exec("PRAGMA journal_mode=WAL");
-        Exec("PRAGMA synchronous=NORMAL");
-        Exec(Schema);
-        using (var cols = conn.CreateCommand())
-        {
-            cols.CommandText = "SELECT name FROM pragma_table_info('prefs')";
-            var names = new HashSet<string>();
-            using (var r = cols.ExecuteReader()) while (r.Read()) names.Add(r.GetString(0));
-            if (!names.SetEquals(new[] { "key", "type", "value" })) throw new InvalidDataException("unexpected columns in prefs");
-        }
-        ReadValues(conn);
+        conn = c;
         upsert = conn.CreateCommand();
         upsert.CommandText = "INSERT INTO prefs(key, type, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
         pKey = upsert.Parameters.Add("$k", SqliteType.Text);
@@ -189,13 +141,6 @@ public sealed class PrefsStore : IDisposable
                 values[key] = (false, 0, raw as string ?? (raw is byte[] b ? System.Text.Encoding.UTF8.GetString(b) : Convert.ToString(raw, System.Globalization.CultureInfo.InvariantCulture)) ?? "");
             }
         }
-    }
-
-    void Exec(string sql)
-    {
-        using var c = conn.CreateCommand();
-        c.CommandText = sql;
-        c.ExecuteNonQuery();
     }
 
     /// <summary>A digest of every key, type and value (as read back after the pending writes are
@@ -263,7 +208,7 @@ public sealed class PrefsStore : IDisposable
             WriteFailing = false;
             return true;
         }
-        catch (Exception e) when (IsUnavailable(e) || IsDamage(e) || e is InvalidOperationException)
+        catch (Exception e) when (SqliteFile.IsUnavailable(e) || SqliteFile.IsDamage(e) || e is InvalidOperationException)
         {
             if (upsert != null) upsert.Transaction = null;
             lastFailedAttempt = now;
@@ -279,24 +224,22 @@ public sealed class PrefsStore : IDisposable
     void OpenAndLoadKeepingValues()
     {
         var keep = new Dictionary<string, (bool, int, string)>(values);
+        var dir = Path.GetDirectoryName(PathName);
         try
         {
-            var dir = Path.GetDirectoryName(PathName);
             if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
             {
                 if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-                else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                else Directory.CreateDirectory(dir, SqliteFile.PrivateFolder);
             }
-            OpenAndLoad();
         }
-        catch
-        {
-            CloseConnection();
-            values.Clear();
-            foreach (var kv in keep) values[kv.Key] = kv.Value;
-            throw;
-        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
+        var f = SqliteFile.Open(PathName, FileSchema, LoadFresh, log, "the preference store", Now);
+        if (f.MovedTo != null) DamagedMovedTo = f.MovedTo;
+        if (f.Connection == null) values.Clear();
         foreach (var kv in keep) values[kv.Key] = kv.Value;
+        if (f.Connection == null) throw f.Error is SqliteException or IOException or UnauthorizedAccessException ? f.Error : new IOException(f.Error?.Message, f.Error);
+        Adopt(f.Connection);
         log?.Log($"The preference store {PathName} is open now.");
     }
 

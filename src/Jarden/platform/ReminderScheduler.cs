@@ -211,115 +211,45 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
 
     // ----------------------------------------------------------------- the file
 
+    static readonly SqliteSchema FileSchema = new("reminders", Schema, Columns);
+
     void Open()
     {
-        try
+        var f = SqliteFile.Open(PathName, FileSchema, Load, log, "the reminders file", clock.UtcNow);
+        DamagedMovedTo = f.MovedTo;
+        conn = f.Connection;
+        if (conn == null)
         {
-            OpenAndLoad();
-        }
-        catch (Exception e) when (IsDamage(e))
-        {
-            log?.Log($"The reminders file {PathName} could not be read ({e.Message}); it is moved aside and reminders start empty.");
-            CloseConnection();
             pending.Clear();
-            try
-            {
-                DamagedMovedTo = MoveAside(PathName);
-                log?.Log("The damaged reminders file is kept as " + DamagedMovedTo + ".");
-                OpenAndLoad();
-            }
-            catch (Exception again) when (again is SqliteException || again is IOException || again is UnauthorizedAccessException || again is InvalidDataException)
-            {
-                log?.Log($"The reminders file cannot be used ({again.Message}); reminders are kept for this run only.");
-                CloseConnection();
-                pending.Clear();
-            }
+            log?.Log("Reminders are kept for this run only.");
         }
-        catch (Exception e) when (e is SqliteException || e is IOException || e is UnauthorizedAccessException)
-        {
-            // Busy, locked, unreadable folder...: not damage, so the file is left alone.
-            log?.Log($"The reminders file {PathName} cannot be opened ({e.Message}); reminders are kept for this run only.");
-            CloseConnection();
-            pending.Clear();
-        }
+        else if (f.MovedTo != null) log?.Log("Reminders start empty.");
     }
 
-    /// <summary>Not a database, a corrupt one, or one that is not ours.</summary>
-    static bool IsDamage(Exception e) => e switch
+    void Load(SqliteConnection c)
     {
-        SqliteException s => s.SqliteErrorCode is 11 /* SQLITE_CORRUPT */ or 26 /* SQLITE_NOTADB */,
-        InvalidDataException or InvalidCastException or FormatException or OverflowException => true,
-        _ => false,
-    };
-
-    void OpenAndLoad()
-    {
-        conn = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = PathName, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate,
-        }.ToString());
-        conn.Open();
-        // Look before writing anything: a file of another program is left exactly as it was.
-        var tables = new List<string>();
-        using (var check = conn.CreateCommand())
-        {
-            check.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table'";
-            using var r = check.ExecuteReader();
-            while (r.Read()) tables.Add(r.GetString(0));
-        }
-        if (tables.Count > 0 && !tables.Contains("reminders"))
-            throw new InvalidDataException("tables of another program: " + string.Join(", ", tables));
-        if (tables.Contains("reminders")) CheckColumns();
-        Exec("PRAGMA journal_mode=WAL");
-        Exec("PRAGMA synchronous=NORMAL");
-        Exec(Schema);
-        using (var ic = conn.CreateCommand())
-        {
-            ic.CommandText = "PRAGMA quick_check";
-            var res = ic.ExecuteScalar() as string;
-            if (res != "ok") throw new InvalidDataException("integrity check: " + res);
-        }
-        using (var prune = conn.CreateCommand())
+        pending.Clear();
+        using (var prune = c.CreateCommand())
         {
             prune.CommandText = "DELETE FROM reminders WHERE delivered = 1 AND due_utc_ticks < $cutoff";
             prune.Parameters.AddWithValue("$cutoff", clock.UtcNow.UtcTicks - KeepDelivered.Ticks);
             prune.ExecuteNonQuery();
         }
-        using (var read = conn.CreateCommand())
+        using var read = c.CreateCommand();
+        read.CommandText =
+            "SELECT id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon " +
+            "FROM reminders WHERE delivered = 0 ORDER BY due_utc_ticks, rowid";
+        using var r = read.ExecuteReader();
+        while (r.Read())
         {
-            read.CommandText =
-                "SELECT id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon " +
-                "FROM reminders WHERE delivered = 0 ORDER BY due_utc_ticks, rowid";
-            using var r = read.ExecuteReader();
-            while (r.Read())
-            {
-                var icon = Enum.TryParse<ReminderIcon>(r.GetString(8), out var k) ? k : ReminderIcon.Clock;
-                var req = new ReminderRequest(
-                    checked((int)r.GetInt64(0)), TimeSpan.Zero, r.GetString(2), r.GetString(3), r.GetString(4),
-                    r.GetInt64(5) != 0, r.GetInt64(6) != 0, r.GetInt64(7) != 0, icon,
-                    ((float)r.GetDouble(9), (float)r.GetDouble(10), (float)r.GetDouble(11), (float)r.GetDouble(12)),
-                    r.GetString(13));
-                pending.Add((req, r.GetInt64(1)));
-            }
+            var icon = Enum.TryParse<ReminderIcon>(r.GetString(8), out var k) ? k : ReminderIcon.Clock;
+            var req = new ReminderRequest(
+                checked((int)r.GetInt64(0)), TimeSpan.Zero, r.GetString(2), r.GetString(3), r.GetString(4),
+                r.GetInt64(5) != 0, r.GetInt64(6) != 0, r.GetInt64(7) != 0, icon,
+                ((float)r.GetDouble(9), (float)r.GetDouble(10), (float)r.GetDouble(11), (float)r.GetDouble(12)),
+                r.GetString(13));
+            pending.Add((req, r.GetInt64(1)));
         }
-    }
-
-    void CheckColumns()
-    {
-        using var cols = conn.CreateCommand();
-        cols.CommandText = "SELECT name FROM pragma_table_info('reminders')";
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        using (var r = cols.ExecuteReader()) while (r.Read()) names.Add(r.GetString(0));
-        if (!names.SetEquals(Columns)) throw new InvalidDataException("unexpected columns in reminders: " + string.Join(", ", names));
-    }
-
-    string MoveAside(string path) => DamagedFile.MoveAside(path, clock.UtcNow);
-
-    void Exec(string sql)
-    {
-        using var c = conn.CreateCommand();
-        c.CommandText = sql;
-        c.ExecuteNonQuery();
     }
 
     void CloseConnection()
