@@ -50,6 +50,7 @@ public sealed class JardenApp : IDisposable
     public readonly AssetReader Assets;
     public readonly IUrlOpener Urls;
     public readonly IReminderScheduler Reminders;
+    public readonly JournalStore Journal;
     public readonly string DataDir;
 
     public LocalizationManager Loc { get; private set; }
@@ -87,6 +88,7 @@ public sealed class JardenApp : IDisposable
         options.InfoUrl ??= Environment.GetEnvironmentVariable("JARDEN_INFO_URL") ?? new Uri(Assets.PathOf("web/user-information.html")).AbsoluteUri;
         options.HomeUrl ??= Environment.GetEnvironmentVariable("JARDEN_HOME_URL") ?? new Uri(Assets.PathOf("web/about.html")).AbsoluteUri;
         Prefs = new PrefsStore(DataDir, Log, Clock);
+        Journal = new JournalStore(DataDir, Clock, Log);
 
         var root = Tree.Root;
         root.Fill = Theme.Background;
@@ -173,6 +175,7 @@ public sealed class JardenApp : IDisposable
     public void Dispose()
     {
         Prefs.Dispose();
+        Journal.Dispose();
         (Reminders as IDisposable)?.Dispose();
         if (ownsLog) Log.Dispose();
         else Log.Flush();
