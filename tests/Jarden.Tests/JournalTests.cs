@@ -22,6 +22,11 @@ public class JournalTests
         var t = WithSeeds(Wheat, "Lentil", Wheatgrass);
         for (int i = 0; i < 3; i++) { Sheet(t, i); t.Tap("histoPhaseBtn"); }   // three soaks start at Start
         t.Advance(TimeSpan.FromHours(3));
+        // two rinses of the wheat's jar, one of the lentil's
+        var utc = t.App.Clock.UtcNow.UtcTicks;
+        t.App.Journal.RecordRinse(t.Entry(0).jarId, utc);
+        t.App.Journal.RecordRinse(t.Entry(0).jarId, utc + Hour);
+        t.App.Journal.RecordRinse(t.Entry(1).jarId, utc);
         Sheet(t, 0); t.Tap("histoSkipBtn");                                  // wheat's soak ends at +3 h
         t.Advance(TimeSpan.FromHours(1));
         t.Tap("histoPhaseBtn");                                              // wheat germinates from +4 h
@@ -60,7 +65,8 @@ public class JournalTests
         Assert.Equal(new[] { s, s + 3 * Hour, s + 4 * Hour, s + 4 * Hour + 2 * Day, 0, 0, h[0] },
             new[] { wheat.SoakStart, wheat.SoakEnd, wheat.GermStart, wheat.GermEnd, wheat.GrowthStart, wheat.GrowthEnd, wheat.Harvest });
         Assert.Equal((12 * Hour, 2 * Day, 0L, Batch.SkippedSoak), (wheat.SoakPlanned, wheat.GermPlanned, wheat.GrowthPlanned, wheat.Skipped));
-        Assert.Equal((0, "", true), (wheat.Rating, wheat.Note, wheat.Asked));
+        Assert.Equal((0, "", true, 2), (wheat.Rating, wheat.Note, wheat.Asked, wheat.Rinses));
+        Assert.Equal((1, 0), (lentil.Rinses, grass.Rinses));
 
         Assert.Equal(new[] { s, s + 12 * Hour, s + 13 * Hour, s + 13 * Hour + 4 * Day, h[1] },
             new[] { lentil.SoakStart, lentil.SoakEnd, lentil.GermStart, lentil.GermEnd, lentil.Harvest });
@@ -84,6 +90,7 @@ public class JournalTests
         Assert.Equal("soak 3 h (planned 12 h, ended early), germination 2 d", t.Text("jrnRow2/jrnRowPhases"));
         Assert.Equal("soak 12 h, germination 4 d", t.Text("jrnRow1/jrnRowPhases"));
         Assert.Equal("crunchy and sweet", t.Text("jrnRow1/jrnRowNote"));
+        Assert.Equal(("2 rinses", "1 rinse", "No rinse recorded"), (t.Text("jrnRow2/jrnRowRinses"), t.Text("jrnRow1/jrnRowRinses"), t.Text("jrnRow0/jrnRowRinses")));
         Assert.Equal("soak 12 h, germination 2 d, growth 1 d (planned 8 d, ended early)", t.Text("jrnRow0/jrnRowPhases"));
     }
 
@@ -111,6 +118,9 @@ public class JournalTests
         t.Tap("jrnDeleteBtn");
         t.Advance(TimeSpan.FromSeconds(Jarden.Journal.Journal.UndoSeconds + 1));
         Assert.False(t.IsShown("jrnUndoBar"));
-        Assert.Equal(new[] { "herbeDeBle", "ble" }, t.App.journal.batches.ConvertAll(x => x.Seed));
+        var t2 = t.Restart();
+        using var __ = t2;
+        Assert.Equal(new[] { "herbeDeBle", "ble" }, t2.App.journal.batches.ConvertAll(x => x.Seed));
+        Assert.Equal((true, 0, 12 * Hour), (t2.App.journal.batches[1].Asked, t2.App.journal.batches[1].Rating, t2.App.journal.batches[1].SoakPlanned));
     }
 }

@@ -9,8 +9,8 @@ public sealed class Batch
 {
     /// <summary>The store's row id (unique, never reused while the row exists).</summary>
     public long Id;
-    /// <summary>The production entry's jar identity, as the rinse records name it.</summary>
-    public string Jar = "";
+    /// <summary>The production entry's jar identity, as the rinse records name it (0: none).</summary>
+    public long JarId;
     /// <summary>The catalogue stem of the seed ("ble"), language-independent; "" when no catalogue seed matched.</summary>
     public string Seed = "";
     /// <summary>The seed's name as shown at harvest, used when the stem is unknown.</summary>

@@ -12,7 +12,7 @@ public interface IBatchStore
     bool UpdateReview(Batch b);
     bool DeleteBatch(long id);
     /// <summary>How many rinses were recorded for a jar.</summary>
-    int RinsesOf(string jar);
+    int RinsesOf(long jarId);
 }
 
 /// <summary>Batches kept in memory only (when the journal's file cannot be used).</summary>
@@ -36,5 +36,5 @@ public sealed class MemoryBatchStore : IBatchStore
         return true;
     }
     public bool DeleteBatch(long id) => rows.RemoveAll(x => x.Id == id) > 0;
-    public int RinsesOf(string jar) => 0;
+    public int RinsesOf(long jarId) => 0;
 }

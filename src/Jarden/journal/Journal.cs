@@ -113,7 +113,7 @@ public sealed partial class Journal : Behaviour
 
     /// <summary>Records the harvest of a production entry: its seed, the real instant of each phase's
     /// start and end, the durations planned, the rinses of its jar; then asks for a rating.</summary>
-    public Batch RecordHarvest(ProdSeed e, string shownName, string jar)
+    public Batch RecordHarvest(ProdSeed e, string shownName)
     {
         var seeds = app.seedsdb.seeds;
         int index = -1;
@@ -121,7 +121,7 @@ public sealed partial class Journal : Behaviour
             if (seeds[j].sName == e.psName) { index = j; break; }
         var b = new Batch
         {
-            Jar = jar ?? "",
+            JarId = e.jarId,
             Seed = index >= 0 ? SeedsDB.BuiltIn[index].Stem : "",
             Category = index >= 0 ? SeedsDB.BuiltIn[index].Category : "",
             Name = shownName ?? e.psName ?? "",
@@ -139,7 +139,7 @@ public sealed partial class Journal : Behaviour
         if (e.trComm && EndedEarly(e.debTr, e.trPer, e.trEnd)) b.Skipped |= Batch.SkippedSoak;
         if (e.germComm && EndedEarly(e.debGerm, e.germPer, e.germEnd)) b.Skipped |= Batch.SkippedGerm;
         if (e.pousComm && EndedEarly(e.debPous, e.pousPer, e.pousEnd)) b.Skipped |= Batch.SkippedGrowth;
-        b.Rinses = store != null && jar != null ? store.RinsesOf(jar) : 0;
+        b.Rinses = store != null && e.jarId > 0 ? store.RinsesOf(e.jarId) : 0;
         if (store != null && !store.InsertBatch(b)) app.Log.Log("The journal could not record the harvest of " + b.Name + ".");
         batches.Insert(0, b);
         batches.Sort(NewestFirst);

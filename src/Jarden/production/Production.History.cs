@@ -289,7 +289,7 @@ public sealed partial class Production
             seeds[j].lastProdDate = stamp;
         }
         app.donnees.SaveGrRecolt();
-        app.journal?.RecordHarvest(e, card != null ? card.NameText : e.psName, null);
+        app.journal?.RecordHarvest(e, card != null ? card.NameText : e.psName);
     }
 
     // ----------------------------------------------------------------- skip button

@@ -58,7 +58,7 @@ public sealed class JardenApp : IDisposable
     public readonly Navigation nav;
     public readonly PlayerData donnees;
     public readonly Production.Production prod;
-    public readonly Journal.Journal journal;
+    public readonly Jarden.Journal.Journal journal;
 
     /// <summary>Layers, bottom to top.</summary>
     public readonly Element Screens, Overlays, HeaderLayer, Modals, Banners, Notices;
@@ -113,7 +113,7 @@ public sealed class JardenApp : IDisposable
         Production.ProductionScreens.Build(this);
         SeedInfo.SeedInfoScreens.Build(this);
         Statistics.StatisticsScreens.Build(this);
-        journal = Journal.JournalScreens.Build(this, new Journal.MemoryBatchStore());
+        journal = Jarden.Journal.JournalScreens.Build(this, Journal);
 
         donnees.Resolve();
         // 2. the navigation's start-up step runs on the first frame, then 3. the start-up sequencer
