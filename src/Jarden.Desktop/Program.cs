@@ -10,6 +10,9 @@ if (cmd.Error != null)
     return 2;
 }
 
+var data = HostRunner.RunDataCommand(cmd, Console.Out, Console.Error);
+if (data.HasValue) return data.Value;
+
 var log = new DebugLog(cmd.LogFile);
 var options = new AppOptions { DataDir = AppOptions.ResolveDataDir(cmd.DataDir), Log = log };
 if (cmd.Headless)

@@ -211,7 +211,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
 
     // ----------------------------------------------------------------- the file
 
-    static readonly SqliteSchema FileSchema = new("reminders", Schema, Columns);
+    internal static readonly SqliteSchema FileSchema = new("reminders", Schema, Columns);
 
     void Open()
     {

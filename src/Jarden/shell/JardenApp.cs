@@ -18,6 +18,10 @@ public sealed class AppOptions
     /// <summary>Builds the reminder scheduler; null gives the default one.</summary>
     public Func<JardenApp, IReminderScheduler> Reminders;
     public IClipboard Clipboard;
+    /// <summary>The desktop's file chooser, when there is one.</summary>
+    public IFileChooser FileChooser;
+    /// <summary>Where exports go without a file chooser; null: the user's documents folder.</summary>
+    public string DocumentsDir;
 
     /// <summary>The data folder: the given one, else $JARDEN_DATA_DIR, else the per-user data folder.</summary>
     public static string ResolveDataDir(string given)
@@ -64,6 +68,11 @@ public sealed class JardenApp : IDisposable
     public readonly Element Screens, Overlays, HeaderLayer, Modals, Banners, Notices;
 
     public bool QuitRequested { get; set; }
+    /// <summary>Set when the stored data was replaced: the host starts the app again on the same options.</summary>
+    public bool ReloadRequested { get; set; }
+    /// <summary>When this start put imported data in place: where the data it replaced was saved.</summary>
+    public readonly string ImportedFrom;
+    public readonly Backup.DataBackup backup;
     public long FrameNumber { get; private set; }
     readonly bool ownsLog;
 
@@ -87,6 +96,15 @@ public sealed class JardenApp : IDisposable
             Tree.Measurer = new TrueTypeMeasurer(w => TrueTypeMeasurer.NunitoFile(Assets, w));
         options.InfoUrl ??= Environment.GetEnvironmentVariable("JARDEN_INFO_URL") ?? new Uri(Assets.PathOf("web/user-information.html")).AbsoluteUri;
         options.HomeUrl ??= Environment.GetEnvironmentVariable("JARDEN_HOME_URL") ?? new Uri(Assets.PathOf("web/about.html")).AbsoluteUri;
+        try
+        {
+            ImportedFrom = DataTransfer.Recover(DataDir);
+            if (ImportedFrom != null) Log.Log("Imported data put in place (the previous data is in " + ImportedFrom + ").");
+        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+        {
+            Log.Log("An import could not be put in place (" + e.Message + "); it is tried again at the next start.");
+        }
         Prefs = new PrefsStore(DataDir, Log, Clock);
         Journal = new JournalStore(DataDir, Clock, Log);
 
@@ -114,6 +132,7 @@ public sealed class JardenApp : IDisposable
         SeedInfo.SeedInfoScreens.Build(this);
         Statistics.StatisticsScreens.Build(this);
         journal = Jarden.Journal.JournalScreens.Build(this, Journal);
+        backup = Backup.BackupScreens.Build(this);
 
         donnees.Resolve();
         // 2. the navigation's start-up step runs on the first frame, then 3. the start-up sequencer
@@ -145,6 +164,7 @@ public sealed class JardenApp : IDisposable
         Tree.StepBehaviours();
         Seq.Tick();
         Reminders.Tick();
+        Options.FileChooser?.Pump();
         Tree.Layout();
         if (traceCommits && Prefs.PendingWrites > 0)
         {
@@ -172,8 +192,12 @@ public sealed class JardenApp : IDisposable
         LanguageSwitchedHooks?.Invoke(oldNames);
     }
 
+    bool disposed;
+
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         Prefs.Dispose();
         Journal.Dispose();
         (Reminders as IDisposable)?.Dispose();

@@ -10,6 +10,7 @@ public static class KeyCommands
     /// <summary>(panel, button) pairs, top-most first: when the panel is shown, Escape taps the button.</summary>
     static readonly (string panel, string button)[] EscapeOrder =
     {
+        ("imp_intf", "impCancelBtn"),
         ("jrnRate_intf", "jrnRateSkipBtn"),
         ("histoDelSeedConf", "histoCancDelSeed"),
         ("vidProdConf", "cancelVidProdBtn"),

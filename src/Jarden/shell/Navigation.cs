@@ -156,6 +156,7 @@ public sealed partial class Navigation : Behaviour
         delSeedPop?.Hide();
         locError_intf?.Hide();
         app.journal?.HideAll();
+        app.backup?.HideAll();
     }
 
     /// <summary>Shows the header bar with a localized title.</summary>
