@@ -20,6 +20,8 @@ namespace Jarden.Persistence;
 public static class DataTransfer
 {
     public const string StagingDir = ".import-staging", ReadyDir = ".import-ready";
+    /// <summary>Told each step of an import (crash tests follow them).</summary>
+    public static Action<string> Trace;
     /// <summary>In the staged folder: where the data replaced was saved.</summary>
     const string BackupNote = "previous-data.txt";
 
@@ -146,15 +148,21 @@ public static class DataTransfer
     public static void Stage(string dataDir, BackupFormat.Content content, string backupFile, DateTimeOffset now)
     {
         Export(dataDir, backupFile, now);
+        Trace?.Invoke("backup written");
         var staging = Path.Combine(dataDir, StagingDir);
         var ready = Path.Combine(dataDir, ReadyDir);
         if (Directory.Exists(ready)) Directory.Delete(ready, true);
         if (Directory.Exists(staging)) Directory.Delete(staging, true);
         CreatePrivateDir(staging);
-        foreach (var file in BackupFormat.Files) WriteStore(Path.Combine(staging, file), file, content);
+        foreach (var file in BackupFormat.Files)
+        {
+            WriteStore(Path.Combine(staging, file), file, content);
+            Trace?.Invoke("staged " + file);
+        }
         WriteNote(Path.Combine(staging, BackupNote), backupFile);
         SqliteConnection.ClearAllPools();
         Directory.Move(staging, ready); // the commit point
+        Trace?.Invoke("committed");
     }
 
     /// <summary>An import into a data folder no app has open: staged, committed and put in place.</summary>
@@ -231,6 +239,7 @@ public static class DataTransfer
             foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
                 if (File.Exists(to + suffix)) File.Delete(to + suffix);
             File.Move(from, to, overwrite: true);
+            Trace?.Invoke("placed " + file);
         }
         Directory.Delete(ready, true);
         return previous;

@@ -92,6 +92,8 @@ public static class HostRunner
         if (cmd.Export != null && cmd.Import != null) { errors.WriteLine("--export and --import cannot be given together"); return 2; }
         var dir = AppOptions.ResolveDataDir(cmd.DataDir);
         var now = DateTimeOffset.UtcNow;
+        if (Environment.GetEnvironmentVariable("JARDEN_TRACE_IMPORT") == "1")
+            Persistence.DataTransfer.Trace = step => { output.WriteLine("import: " + step); output.Flush(); };
         try
         {
             if (cmd.Export != null)
