@@ -86,7 +86,7 @@ public class JournalTests
         Assert.True(t.IsShown("jrn_intf"));
         Assert.Equal(Wheatgrass, t.Text("jrnRow0/jrnRowName"));
         Assert.Equal("Wheat", t.Text("jrnRow2/jrnRowName"));
-        Assert.Equal("05-03-2024 → 08-03-2024", t.Text("jrnRow2/jrnRowDates"));
+        Assert.Equal("05-03-2024 – 08-03-2024", t.Text("jrnRow2/jrnRowDates"));
         Assert.Equal("soak 3 h (planned 12 h, ended early), germination 2 d", t.Text("jrnRow2/jrnRowPhases"));
         Assert.Equal("soak 12 h, germination 4 d", t.Text("jrnRow1/jrnRowPhases"));
         Assert.Equal("crunchy and sweet", t.Text("jrnRow1/jrnRowNote"));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Jarden.Platform.UI;
+using Jarden.Shell;
 
 namespace Jarden.Journal;
 
@@ -53,13 +54,27 @@ public sealed partial class Journal
         app.nav.Play(app.nav.btnNavig);
         if (chartsPanel.Active) { CloseCharts(); return; }
         chartsPanel.Show();
+        ChartsCaption("jrnListBtnTxt");
         if (chartsScroll != null) chartsScroll.ScrollY = 0;
         selectedMonth = Months - 1;
         selectedSeed = 0;
         StepCharts();
     }
 
-    void CloseCharts() => chartsPanel?.Hide();
+    void CloseCharts()
+    {
+        chartsPanel?.Hide();
+        ChartsCaption("jrnChartsBtnTxt");
+    }
+
+    /// <summary>The bar's button names what it opens: the charts, or the entries again.</summary>
+    void ChartsCaption(string key)
+    {
+        var lt = jrnChartsBtn?.Caption()?.GetBehaviour<LocalizedText>();
+        if (lt == null || lt.key == key) return;
+        lt.key = key;
+        lt.Apply();
+    }
 
     /// <summary>Every frame while the charts are shown: their data follows the journal and the clock's
     /// month; the value labels follow the bar hovered, else the one tapped last.</summary>

@@ -25,7 +25,7 @@ public sealed partial class Journal : Behaviour
     public Button jrnChartsBtn, jrnUndoBtn, jrnOpenFromStatsBtn, jrnOpenFromSettingsBtn;
     public Label jrnUndoTxt, jrnCountTxt;
     public RowView[] pool;
-    public const float RowHeight = 250, RowGap = 20, RowStep = RowHeight + RowGap, ListPad = 24;
+    public const float RowHeight = 292, RowGap = 20, RowStep = RowHeight + RowGap, ListPad = 24;
 
     // detail
     public Element jrnDetail_intf;

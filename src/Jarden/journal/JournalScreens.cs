@@ -79,7 +79,7 @@ public static class JournalScreens
         float cw = RowWidth, pad = 40;
 
         // harvests per month
-        var mc = UiKit.Panel(list, "jrnMonthCard", 0, 0, cw, 640, Theme.Surface, Theme.Radius, shadow: true);
+        var mc = UiKit.Panel(list, "jrnMonthCard", 0, 0, cw, 580, Theme.Surface, Theme.Radius, shadow: true);
         UiKit.Text(mc, "jrnMonthTitle", pad, 30, cw - 2 * pad, 64, "", Theme.SizeLarge - 6, Theme.Teal, FontWeight.ExtraBold).Localize(app, "jrnChartMonths");
         j.monthValue = UiKit.Text(mc, "jrnMonthValue", pad, 100, cw - 2 * pad, 56, "", Theme.SizeBody, Theme.RedBrown, FontWeight.Bold);
         const float chartTop = 180;
@@ -102,7 +102,6 @@ public static class JournalScreens
         j.monthEmpty = UiKit.Text(mc, "jrnMonthEmpty", pad, chartTop + 90, cw - 2 * pad, 120, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true)
             .Localize(app, "jrnChartNoData");
         j.monthText = UiKit.Text(list, "jrnMonthText", 0, 0, cw - 2 * 24, 60, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.Regular, wrap: true, autoHeight: true);
-        j.monthText.X = M + 24;
 
         // per seed, real against planned days
         float rowH = 92, seedTop = 250;
@@ -131,11 +130,8 @@ public static class JournalScreens
         j.seedEmpty = UiKit.Text(sc, "jrnSeedEmpty", pad, seedTop + 60, cw - 2 * pad, 120, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true)
             .Localize(app, "jrnChartNoData");
         j.seedText = UiKit.Text(list, "jrnSeedText", 0, 0, cw - 2 * 24, 60, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.Regular, wrap: true, autoHeight: true);
-        foreach (var c in list.Children) c.X = M;
-        j.monthText.X = j.seedText.X = M + 24;
-        list.Spacing = 24;
+        // the list places its children at its padding; the plain-text lines are as wide as the cards
         list.PaddingLeft = M;
-        // the list places its children at its padding; the texts are indented inside their own width
         j.monthText.Width = j.seedText.Width = cw;
     }
 

@@ -54,8 +54,8 @@ public static class JournalText
         => ticks <= 0 ? "–" : new DateTime(Math.Min(ticks, DateTime.MaxValue.Ticks)).ToString("dd-MM-yyyy", Inv) + " " + L("at")
             + new DateTime(Math.Min(ticks, DateTime.MaxValue.Ticks)).ToString("HH:mm", Inv);
 
-    /// <summary>"05-03-2024 → 08-03-2024": soak start to harvest.</summary>
-    public static string Dates(Batch b) => b.SoakStart > 0 ? Date(b.SoakStart) + " → " + Date(b.Harvest) : Date(b.Harvest);
+    /// <summary>"05-03-2024 – 08-03-2024": soak start to harvest.</summary>
+    public static string Dates(Batch b) => b.SoakStart > 0 ? Date(b.SoakStart) + " – " + Date(b.Harvest) : Date(b.Harvest);
 
     public static string Rinses(int n, Func<string, string> L)
         => n <= 0 ? L("jrnNoRinse") : n == 1 ? L("jrnRinse1") : n.ToString(Inv) + L("jrnRinses");
