@@ -123,4 +123,120 @@ public class JournalTests
         Assert.Equal(new[] { "herbeDeBle", "ble" }, t2.App.journal.batches.ConvertAll(x => x.Seed));
         Assert.Equal((true, 0, 12 * Hour), (t2.App.journal.batches[1].Asked, t2.App.journal.batches[1].Rating, t2.App.journal.batches[1].SoakPlanned));
     }
+
+    /// <summary>An English user whose journal holds these batches (harvest instants), nothing else.</summary>
+    internal static TestApp WithBatches(DateTime now, params (string stem, string name, DateTime harvest, double realDays, double plannedDays)[] rows)
+    {
+        var t = new TestApp(localStart: now);
+        t.ChooseLanguage("EN");
+        foreach (var r in rows)
+        {
+            long h = r.harvest.Ticks;
+            t.App.Journal.InsertBatch(new Batch
+            {
+                Seed = r.stem, Name = r.name, Category = "typeCer", Harvest = h, SoakStart = h - (long)(r.realDays * Day),
+                SoakEnd = h - (long)(r.realDays * Day) + 12 * Hour, SoakPlanned = 12 * Hour, GermPlanned = (long)(r.plannedDays * Day) - 12 * Hour, Asked = true,
+            });
+        }
+        t.App.journal.Reload();
+        return t;
+    }
+
+    static void OpenJournal(TestApp t)
+    {
+        if (t.IsShown("home_intf")) t.Tap("home_openBtn");
+        if (!t.IsShown("menu_intf")) t.Tap("ent_menuBtn");
+        t.Tap("mp_setgBtn");
+        t.Tap("menPar_journalBtn");
+    }
+
+    [Fact]
+    public void The_month_chart_has_a_bar_per_month_as_high_as_its_harvests_with_its_value_on_hover_and_as_text()
+    {
+        var now = new DateTime(2025, 3, 10, 12, 0, 0);
+        using var t = WithBatches(now,
+            ("ble", "Wheat", new DateTime(2025, 3, 1), 3, 2.5), ("ble", "Wheat", new DateTime(2025, 3, 2), 2, 2.5),
+            ("lentille", "Lentil", new DateTime(2025, 1, 15), 5, 4.5), ("ble", "Wheat", new DateTime(2024, 4, 30), 4, 2.5),
+            ("lentille", "Lentil", new DateTime(2024, 3, 31), 4, 4.5)); // 12 months back: not shown
+        OpenJournal(t);
+        t.Tap("jrnChartsBtn");
+        Assert.True(t.IsShown("jrnCharts"));
+        Assert.Equal(t.L("jrnListBtnTxt"), ((Button)t.Find("jrnChartsBtn")).Caption().Text);
+        var counts = new[] { 1, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 2 };   // Apr 2024 .. Mar 2025
+        for (int i = 0; i < 12; i++)
+        {
+            var fill = t.Find("jrnMonthBar" + i + "/fill");
+            Assert.Equal(counts[i] == 0 ? 6 : Jarden.Journal.Journal.MonthBarMax * counts[i] / 2, fill.Height, 3);
+            Assert.Equal(counts[i] > 0 ? Theme.Leaf : Theme.TealSoft, fill.Fill);
+        }
+        Assert.Equal(("Apr", "Mar"), (t.Text("jrnMonthName0"), t.Text("jrnMonthName11")));
+        Assert.Equal("Mar 2025: 2 harvests", t.Text("jrnMonthValue"));
+        var bar = t.Find("jrnMonthBar9");
+        t.Tree.PointerMove(bar.WorldX + bar.Width / 2, bar.WorldY - bar.Height / 2);
+        t.Frames(1);
+        Assert.Equal("Jan 2025: 1 harvest", t.Text("jrnMonthValue"));
+        Assert.Equal("Harvests per month, Apr 2024 to Mar 2025: Apr 1, May 0, Jun 0, Jul 0, Aug 0, Sep 0, Oct 0, Nov 0, Dec 0, Jan 1, Feb 0, Mar 2.",
+            t.Text("jrnMonthText"));
+        // per seed: most harvested first, real against planned days, as bars and as a sentence
+        Assert.Equal(("Wheat", "Lentil"), (t.Text("jrnSeedBar0/name"), t.Text("jrnSeedBar1/name")));
+        Assert.False(t.IsShown("jrnSeedBar2"));
+        Assert.Equal("Wheat: 3.0 d real, 2.5 d planned (3 harvests)", t.Text("jrnSeedValue"));
+        Assert.Equal(Jarden.Journal.Journal.SeedBarMax * 4.5f / 4.5f, t.Find("jrnSeedBar1/planned").Width, 2);
+        Assert.Equal("Days from soak to harvest: Wheat 3.0 d real, 2.5 d planned; Lentil 4.5 d real, 4.5 d planned.", t.Text("jrnSeedText"));
+
+        // in French, the same figures in its words and typography
+        t.Tap("ent_menuBtn"); t.Tap("mp_setgBtn"); t.Tap("menPar_langBtn"); t.Tap("frBtn"); t.Frames(2);
+        OpenJournal(t);
+        t.Tap("jrnChartsBtn");
+        Assert.Equal("mars 2025\u00a0: 2 récoltes", t.Text("jrnMonthValue"));
+        Assert.StartsWith("Jours du trempage à la récolte\u00a0: Blé 3,0 j réel, 2,5 j prévu", t.Text("jrnSeedText"));
+    }
+
+    [Fact]
+    public void Sprout_again_adds_the_seed_from_a_finished_card_and_from_an_entry_and_meets_a_full_production()
+    {
+        var (t, _) = ThreeHarvests();
+        using var _ = t;
+        t.Tap("histoCloseBtn");
+        Assert.True(t.IsShown(Card(0) + "/prefAgainBtn"));
+        Assert.False(t.IsShown(Card(0) + "/prefDate"));
+        t.Tap(Card(0) + "/prefAgainBtn");
+        Assert.Equal(4, t.Nav.myprod.Count);
+        Assert.Equal((Wheat, "default"), (t.Entry(3).psName, t.Entry(3).psCurrPhase));
+        Assert.True(t.IsShown(Card(3)));
+        Assert.False(t.IsShown(Card(3) + "/prefAgainBtn"));
+        Assert.True(t.IsShown("seedAddedWarn"));
+        Assert.Equal(Wheat + t.L("ajoutProd"), t.Text("seedAddedWarnTxt"));
+        Assert.Equal(4, t.StoreInt("savedSeedNbr"));
+
+        OpenJournal(t);
+        t.Tap("jrnRow1");                                    // lentil
+        t.Tap("jrnAgainBtn");
+        Assert.Equal(("Lentil", 5), (t.Entry(4).psName, t.Nav.myprod.Count));
+        for (int i = 0; i < 5; i++) t.App.prod.AddSeedFromPopup(Wheat);
+        t.Frames(1);
+        t.Tap("jrnAgainBtn");                                // the production is full
+        Assert.Equal(10, t.Nav.myprod.Count);
+        Assert.True(t.IsShown("fullProdInt"));
+        Assert.False(t.IsShown("jrnDetail_intf"));
+    }
+
+    [Fact]
+    public void The_journal_screen_with_5000_entries_and_its_charts_allocate_nothing_per_frame()
+    {
+        var now = new DateTime(2025, 3, 10, 12, 0, 0);
+        var rows = new (string, string, DateTime, double, double)[5000];
+        for (int i = 0; i < rows.Length; i++) rows[i] = (i % 2 == 0 ? "ble" : "lentille", i % 2 == 0 ? "Wheat" : "Lentil", now.AddHours(-7 * i), 3 + i % 4, 2.5);
+        using var t = WithBatches(now, rows);
+        OpenJournal(t);
+        t.Frames(3);
+        Assert.Equal(0, Allocations.Steady(t.App.Frame));
+        ((ScrollView)t.Find("jrnScroll")).ScrollY = 2500 * Jarden.Journal.Journal.RowStep;
+        t.Frames(3);
+        Assert.Equal("Lentil", t.Text("jrnRow0/jrnRowName"));
+        Assert.Equal(0, Allocations.Steady(t.App.Frame));
+        t.Tap("jrnChartsBtn");
+        t.Frames(3);
+        Assert.Equal(0, Allocations.Steady(t.App.Frame));
+    }
 }

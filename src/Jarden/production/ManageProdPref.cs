@@ -18,7 +18,7 @@ public sealed class ManageProdPref : Behaviour
     public Navigation nav;
     public SeedsDB seedsdb;
     public Production prod;
-    public Button sProdPrefHistBtn, prefStartBtn;
+    public Button sProdPrefHistBtn, prefStartBtn, prefAgainBtn;
 
     Label nameLab, typeLab, phaseLab, dateLab, timeLeftLab;
     Picture seedPic, statusPic;
@@ -76,6 +76,7 @@ public sealed class ManageProdPref : Behaviour
         progressFill = progressTrack?.Child(0);
         prefStartBtn = card.Find("prefStartBtn") as Button;
         sProdPrefHistBtn = card.Find("sProdPrefHistBtn") as Button;
+        prefAgainBtn = card.Find("prefAgainBtn") as Button;
 
         var seeds = seedsdb.seeds;
         var list = nav.myprod;
@@ -92,6 +93,7 @@ public sealed class ManageProdPref : Behaviour
         }
         OpenHisto();
         StartSeed();
+        SproutAgain();
     }
 
     /// <summary>Shows the catalogue seed of this name (after a language change).</summary>
@@ -186,6 +188,7 @@ public sealed class ManageProdPref : Behaviour
     {
         if (!setUp) Setup();
         startArea?.Hide();
+        prefAgainBtn?.SetShown(e.psCurrPhase == Phases.Termine);
         pill?.Show();
         phaseLab?.Show();
         harvestIcon?.Show();
@@ -219,6 +222,8 @@ public sealed class ManageProdPref : Behaviour
                 break;
             case Phases.Termine:
                 PhaseText("phaseTxtSuppr", "ui/poubelle");
+                harvestIcon?.Hide();
+                dateLab?.Hide();
                 if (phaseLab != null) phaseLab.Color = Theme.PureRed;
                 if (pill != null) pill.Fill = FinishedPill;
                 break;
@@ -280,6 +285,20 @@ public sealed class ManageProdPref : Behaviour
         Tremp();
         int p = Position;
         if (Element.Name == Production.CardName(p) && p < nav.myprod.Count) nav.myprod[p].isSelected = false;
+    });
+
+    /// <summary>Attaches the sprout-again button of a finished jar: its seed is added to the production
+    /// as the seed popup's add button adds it, and gets its card.</summary>
+    public void SproutAgain() => prefAgainBtn?.OnTap(() =>
+    {
+        var e = Entry;
+        if (e == null || e.psCurrPhase != Phases.Termine) return;
+        app.journal.SproutAgain(NameText);
+        if (nav.prod_intf.IsShown)
+        {
+            app.donnees.LoadMyProd();
+            prod.ManagePrefab();
+        }
     });
 
     public void Tremp() => StartPhase(PhaseKind.Soak);

@@ -106,6 +106,10 @@ public static class ProductionScreens
         fill.BlocksInput = false;
         UiKit.Btn(card, "sProdPrefHistBtn", CardW - 28 - histW, 266, histW, 112, "", ButtonStyle.Secondary, size: Theme.SizeSmall)
             .LocalizeCaption(app, "histBtnTxt");
+        // a finished jar: the same seed again, where the start button stood
+        var again = UiKit.Btn(card, "prefAgainBtn", x0, 266, startW, 112, "", ButtonStyle.Go, "ui/icons/add", Theme.SizeSmall + 2)
+            .LocalizeCaption(app, "jrnSproutAgain");
+        again.Active = false;
         card.AddBehaviour(new ManageProdPref(app));
         return card;
     }
