@@ -203,27 +203,34 @@ public static class BackupFormat
         if (n > table.MaxRows) throw new Invalid($"{at}: {n} rows, more than the {table.MaxRows} this table can hold");
         var result = new List<object[]>(n);
         var keyIdx = Array.ConvertAll(table.Key, k => Array.FindIndex(table.Columns, c => c.Name == k));
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var seen = new HashSet<object>(RowKeyComparer.Instance);
         int typeIdx = Array.FindIndex(table.Columns, c => c.Name == "type");
+        var index = new Dictionary<string, int>(table.Columns.Length, StringComparer.Ordinal);
+        for (int c = 0; c < table.Columns.Length; c++) index[table.Columns[c].Name] = c;
+        var elements = new JsonElement[table.Columns.Length];
+        var given = new bool[table.Columns.Length];
         int i = 0;
         foreach (var row in rows.EnumerateArray())
         {
-            string rat = $"{at}[{i}]";
-            if (row.ValueKind != JsonValueKind.Object) throw new Invalid(rat + ": an object is expected");
-            var members = Members(row, rat);
+            if (row.ValueKind != JsonValueKind.Object) throw new Invalid($"{at}[{i}]: an object is expected");
+            Array.Clear(given);
+            foreach (var p in row.EnumerateObject())
+            {
+                if (!index.TryGetValue(p.Name, out var c)) throw new Invalid($"{at}[{i}]: \"{Name(p.Name)}\" is not a column of {table.Table}");
+                if (given[c]) throw new Invalid($"{at}[{i}]: \"{Name(p.Name)}\" is given twice");
+                given[c] = true;
+                elements[c] = p.Value;
+            }
             var values = new object[table.Columns.Length];
             for (int c = 0; c < table.Columns.Length; c++)
             {
                 var col = table.Columns[c];
-                if (!members.TryGetValue(col.Name, out var el)) throw new Invalid($"{rat}: \"{col.Name}\" is missing");
+                if (!given[c]) throw new Invalid($"{at}[{i}]: \"{col.Name}\" is missing");
                 string type = col.Kind == ColumnKind.PrefValue && typeIdx >= 0 ? values[typeIdx] as string : null;
-                values[c] = Value(col, el, $"{rat}.{col.Name}", type);
+                values[c] = Value(col, elements[c], at, i, type);
             }
-            if (members.Count != table.Columns.Length)
-                foreach (var m in members.Keys)
-                    if (Array.FindIndex(table.Columns, c => c.Name == m) < 0) throw new Invalid($"{rat}: \"{Name(m)}\" is not a column of {table.Table}");
-            var key = string.Join("\u0000", Array.ConvertAll(keyIdx, k => Convert.ToString(values[k], CultureInfo.InvariantCulture)));
-            if (!seen.Add(key)) throw new Invalid($"{rat}: a second row with the same {string.Join(" and ", table.Key)}");
+            object key = keyIdx.Length == 1 ? values[keyIdx[0]] : Array.ConvertAll(keyIdx, k => values[k]);
+            if (!seen.Add(key)) throw new Invalid($"{at}[{i}]: a second row with the same {string.Join(" and ", table.Key)}");
             result.Add(values);
             i++;
         }
@@ -231,8 +238,43 @@ public static class BackupFormat
         return result;
     }
 
-    static object Value(BackupColumn col, JsonElement el, string at, string prefType)
+    /// <summary>Compares a row's unique key: one value, or an array of them.</summary>
+    sealed class RowKeyComparer : IEqualityComparer<object>
     {
+        public static readonly RowKeyComparer Instance = new();
+        public new bool Equals(object a, object b)
+        {
+            if (a is object[] x && b is object[] y)
+            {
+                if (x.Length != y.Length) return false;
+                for (int k = 0; k < x.Length; k++) if (!object.Equals(x[k], y[k])) return false;
+                return true;
+            }
+            return object.Equals(a, b);
+        }
+        public int GetHashCode(object o)
+        {
+            if (o is not object[] a) return o?.GetHashCode() ?? 0;
+            var h = new HashCode();
+            foreach (var v in a) h.Add(v);
+            return h.ToHashCode();
+        }
+    }
+
+    static object Value(BackupColumn col, JsonElement el, string rowsAt, int row, string prefType)
+    {
+        try { return Value(col, el, prefType); }
+        catch (Invalid e) when (e.Message.StartsWith(":", StringComparison.Ordinal))
+        {
+            throw new Invalid($"{rowsAt}[{row}].{col.Name}{e.Message}");
+        }
+    }
+
+    /// <summary>A value checked against its column; a failure's message starts with ": " and is
+    /// given its place in the file by the caller.</summary>
+    static object Value(BackupColumn col, JsonElement el, string prefType)
+    {
+        const string at = "";
         switch (col.Kind)
         {
             case ColumnKind.Integer:

@@ -113,16 +113,17 @@ public static class DataTransfer
             for (int i = 0; i < t.Columns.Length; i++)
             {
                 var col = t.Columns[i];
-                var v = r.IsDBNull(i) ? null : r.GetValue(i);
+                bool isNull = r.IsDBNull(i);
                 switch (col.Kind)
                 {
-                    case ColumnKind.Integer: w.WriteNumber(col.Name, v is long l ? l : Convert.ToInt64(v ?? 0L, CultureInfo.InvariantCulture)); break;
-                    case ColumnKind.Real: w.WriteNumber(col.Name, v is double d ? d : Convert.ToDouble(v ?? 0.0, CultureInfo.InvariantCulture)); break;
+                    case ColumnKind.Integer: w.WriteNumber(col.Name, isNull ? 0 : r.GetInt64(i)); break;
+                    case ColumnKind.Real: w.WriteNumber(col.Name, isNull ? 0 : r.GetDouble(i)); break;
                     case ColumnKind.PrefValue:
+                        var v = isNull ? "" : r.GetValue(i);
                         if (v is long pl) w.WriteNumber(col.Name, pl);
                         else w.WriteString(col.Name, v as string ?? (v is byte[] b ? System.Text.Encoding.UTF8.GetString(b) : Convert.ToString(v, CultureInfo.InvariantCulture) ?? ""));
                         break;
-                    default: w.WriteString(col.Name, v as string ?? Convert.ToString(v, CultureInfo.InvariantCulture) ?? ""); break;
+                    default: w.WriteString(col.Name, isNull ? "" : r.GetString(i)); break;
                 }
             }
             w.WriteEndObject();
@@ -184,7 +185,10 @@ public static class DataTransfer
         using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate }.ToString()))
         {
             c.Open();
-            Exec(c, "PRAGMA journal_mode=DELETE");
+            // a fresh file that nothing else reads until it is complete and flushed below: no journal
+            // of its own is needed (a crash leaves the staging folder, which is dropped)
+            Exec(c, "PRAGMA journal_mode=OFF");
+            Exec(c, "PRAGMA synchronous=OFF");
             Exec(c, BackupFormat.CreateSql(file));
             using var tx = c.BeginTransaction();
             foreach (var t in BackupFormat.Tables)
@@ -192,15 +196,22 @@ public static class DataTransfer
                 if (t.File != file || !content.Rows.TryGetValue(t, out var rows) || rows.Count == 0) continue;
                 using var cmd = c.CreateCommand();
                 cmd.Transaction = tx;
+                // table and column names from our own table list; every value a parameter
                 var names = Array.ConvertAll(t.Columns, col => col.Name);
                 cmd.CommandText = "INSERT INTO " + t.Table + "(" + string.Join(", ", names) + ") VALUES (" + string.Join(", ", Array.ConvertAll(names, n => "$" + n)) + ")";
-                var ps = Array.ConvertAll(names, n => cmd.Parameters.Add("$" + n, SqliteType.Text));
+                var ps = new SqliteParameter[names.Length];
+                for (int i = 0; i < ps.Length; i++)
+                    ps[i] = cmd.Parameters.Add("$" + names[i], t.Columns[i].Kind switch
+                    {
+                        ColumnKind.Integer => SqliteType.Integer, ColumnKind.Real => SqliteType.Real, ColumnKind.Text => SqliteType.Text, _ => SqliteType.Blob,
+                    });
                 cmd.Prepare();
                 foreach (var row in rows)
                 {
                     for (int i = 0; i < ps.Length; i++)
                     {
-                        ps[i].SqliteType = row[i] switch { long => SqliteType.Integer, double => SqliteType.Real, _ => SqliteType.Text };
+                        // the preference value is an integer or a text, as its row's type says
+                        if (t.Columns[i].Kind == ColumnKind.PrefValue) ps[i].SqliteType = row[i] is long ? SqliteType.Integer : SqliteType.Text;
                         ps[i].Value = row[i];
                     }
                     cmd.ExecuteNonQuery();
