@@ -29,7 +29,7 @@ public sealed class BenchApp : IDisposable
         Time.SetLocalTimeZone(TimeZoneInfo.Utc);
         Time.SetUtcNow(new DateTimeOffset(2024, 3, 5, 22, 30, 0, TimeSpan.Zero));
         fill?.Invoke(Dir);
-        App = new JardenApp(new AppOptions { DataDir = Dir, Time = Time, Log = log ?? new DebugLog(toStderr: false), Urls = new RecordingUrlOpener() });
+        App = new JardenApp(new AppOptions { DataDir = Dir, Time = Time, Log = log ?? new DebugLog(toStderr: false), Urls = new NoUrlOpener() });
         for (int i = 0; i < 3; i++) App.Frame();
     }
 
@@ -41,21 +41,9 @@ public sealed class BenchApp : IDisposable
     public void Tap(string path)
     {
         var e = ScriptRunner.ResolvePath(App.Tree, path) ?? throw new InvalidOperationException("no " + path);
-        if (!e.IsShown) throw new InvalidOperationException(path + " is not shown");
-        App.Tree.ScrollIntoView(e);
-        float cx = e.WorldX + e.Width / 2, cy = e.WorldY - e.Height / 2;
-        var hit = App.Tree.TapTargetAt(cx, cy);
-        if (hit == null || !(Within(hit, e) || Within(e, hit)))
-            throw new InvalidOperationException(path + " is covered by " + (hit?.PathString() ?? "nothing"));
-        App.Tree.PointerDown(cx, cy);
-        App.Tree.PointerUp(cx, cy);
+        var why = App.Tree.Tap(e);
+        if (why != null) throw new InvalidOperationException(path + " " + why);
         App.Frame();
-    }
-
-    static bool Within(Jarden.Platform.UI.Element e, Jarden.Platform.UI.Element ancestor)
-    {
-        for (var x = e; x != null; x = x.Parent) if (ReferenceEquals(x, ancestor)) return true;
-        return false;
     }
 
     /// <summary>Fails unless the element at a path is shown (the bench measures the screen it means to).</summary>
@@ -73,4 +61,10 @@ public sealed class BenchApp : IDisposable
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
+}
+
+/// <summary>Benchmarks open no addresses.</summary>
+sealed class NoUrlOpener : Jarden.Platform.IUrlOpener
+{
+    public void Open(string url) { }
 }

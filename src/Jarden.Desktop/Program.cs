@@ -33,7 +33,7 @@ HostRunner.Prepare(cmd, host, options);
 host.Preload(Path.Combine(AppContext.BaseDirectory, "assets"), "home_hero", "app_icon", "ui/icons/credits");
 // The app (store, texts, screens) is built, and its first frame run (the stored state loaded, the
 // first screen laid out), while the window and its GL context come up; the loop then draws that frame.
-var building = Task.Run(() => new JardenApp(options));
+var building = Task.Run(() => HostRunner.TraceCommitsIfAsked(new JardenApp(options)));
 var firstFrame = building.ContinueWith(t => t.Result.Frame(), TaskContinuationOptions.OnlyOnRanToCompletion);
 try
 {
@@ -46,6 +46,8 @@ catch (Exception e)
     building.Result.Dispose();
     return 3;
 }
+// nothing else touches the app while its first frame may still run (HostRunner.Run reports a failed one)
+try { firstFrame.Wait(); } catch (AggregateException) { }
 using var app = building.Result;
 app.Sound.Output = host.Audio;
 host.Audio.SetAssets(app.Assets.Root);

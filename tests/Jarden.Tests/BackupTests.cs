@@ -105,8 +105,6 @@ public class BackupTests
         finally { File.Delete(backup); }
     }
 
-    static string Valid(TestApp t) => Fingerprint(t.DataDir);
-
     /// <summary>Edits of a valid export that make it one the app must refuse, with a word of the reason.</summary>
     public static IEnumerable<object[]> Hostile() => new[]
     {

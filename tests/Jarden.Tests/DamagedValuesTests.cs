@@ -119,9 +119,7 @@ public class DamagedValuesTests
         var e = t.Find(path);
         t.Tree.ScrollIntoView(e);
         float cx = e.WorldX + e.Width / 2, cy = e.WorldY - e.Height / 2;
-        var hit = t.Tree.TapTargetAt(cx, cy);
-        for (var x = hit; x != null; x = x.Parent)
-            if (ReferenceEquals(x, e)) { t.Tap(path); return; }
+        if (t.Tree.TapTargetAt(cx, cy)?.IsWithin(e) == true) t.Tap(path);
     }
 
     /// <summary>A start on the store, then the screens a person would open.</summary>

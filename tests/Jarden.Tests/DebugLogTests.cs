@@ -28,7 +28,7 @@ public class DebugLogTests
         using (var app = new JardenApp(new AppOptions
         {
             DataDir = dir.Path, Time = time, Log = log, Urls = new RecordingUrlOpener(),
-            Reminders = a => new Jarden.Production.MemoryReminderScheduler(a.Clock), InfoUrl = "x", HomeUrl = "x",
+            Reminders = a => new MemoryReminderScheduler(a.Clock), InfoUrl = "x", HomeUrl = "x",
         }))
         {
             app.Frame();

@@ -109,4 +109,17 @@ public class HistorySheetTests
         Assert.All(t.Nav.myprod, e => Assert.False(e.isSelected));
         Assert.Equal("btnBack", t.App.Sound.Played[^1].clip);
     }
+
+    [Fact]
+    public void The_sheets_seed_information_button_opens_the_popup_of_its_seed()
+    {
+        using var t = WithSeeds(Wheatgrass, Wheat);
+        t.Tap(Card(1) + "/sProdPrefHistBtn");
+        t.Tap("histoInfosBtn");
+        Assert.True(t.IsShown("popup_intf"));
+        Assert.False(t.IsShown("histoInt"));
+        Assert.Equal(Wheat, t.Text("pop_tit"));
+        Assert.Equal(t.L("infosTitInt"), t.Text("ent_Title"));
+        Assert.Equal("btnNavig", t.App.Sound.Played[^1].clip);
+    }
 }

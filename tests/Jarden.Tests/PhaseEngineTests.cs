@@ -165,6 +165,27 @@ public class PhaseEngineTests
     }
 
     [Fact]
+    public void A_skipped_germination_or_growth_withdraws_that_phases_reminder()
+    {
+        using var t = WithSeeds(Wheatgrass);
+        t.Tap(Card(0) + "/prefStartBtn");
+        t.Tap(Card(0) + "/sProdPrefHistBtn");
+        t.Tap("histoSkipBtn");
+        var e = t.Entry(0);
+        foreach (var phase in new[] { "germination", "pousse" })
+        {
+            t.Tap("histoPhaseBtn");
+            int id = unchecked((int)(phase == "germination" ? e.germEnd : e.pousEnd));
+            Assert.Equal(id, Assert.Single(Reminders(t).Pending).req.Id);
+            t.Tap("histoSkipBtn");
+            Assert.True(Reminders(t).Pending.Count == 0, phase + ": its reminder is still pending");
+        }
+        Assert.Equal("recolte", e.psCurrPhase);
+        t.Advance(TimeSpan.FromDays(20));
+        Assert.Empty(Reminders(t).Delivered);
+    }
+
+    [Fact]
     public void Reminder_ids_are_the_low_32_bits_of_the_end_time()
     {
         // a soak started at 22:31 ends at a tick count whose low 32 bits are at or above 2^31

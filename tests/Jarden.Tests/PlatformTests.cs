@@ -82,9 +82,24 @@ public class PrefsStoreTests
     }
 
     [Fact]
+    public void The_store_runs_in_write_ahead_log_mode()
+    {
+        using var dir = new TempDir();
+        using (var s = new PrefsStore(dir.Path, null))
+        {
+            s.SetInt("a", 1);
+            s.Commit();
+            using var c = new SqliteConnection($"Data Source={dir.File("prefs.db")};Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA journal_mode";
+            Assert.Equal("wal", (string)cmd.ExecuteScalar());
+        }
+    }
+
+    [NotAsRootFact, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_failing_write_keeps_the_values_in_memory_and_is_retried()
     {
-        if (OperatingSystem.IsWindows() || Environment.UserName == "root") return; // root ignores file permissions
         using var dir = new TempDir();
         using var s = new PrefsStore(dir.Path, null);
         s.SetInt("a", 1);
@@ -238,5 +253,16 @@ public class FoldingTableTests
                 .Where(ch => System.Globalization.CharUnicodeInfo.GetUnicodeCategory(ch) != System.Globalization.UnicodeCategory.NonSpacingMark).ToArray());
             Assert.Equal(viaRuntime, TextFacilities.Fold(s));
         }
+    }
+}
+
+/// <summary>A test that needs file permissions to hold: skipped, with its reason shown, where they do not
+/// (as root, or on Windows).</summary>
+public sealed class NotAsRootFactAttribute : FactAttribute
+{
+    public NotAsRootFactAttribute()
+    {
+        if (OperatingSystem.IsWindows()) Skip = "needs Unix file modes";
+        else if (Environment.UserName == "root") Skip = "root ignores file permissions: run the suite as another user to run this test";
     }
 }

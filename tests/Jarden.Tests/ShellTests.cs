@@ -195,4 +195,43 @@ public class KeyboardTests
         t.Key(Jarden.Platform.UI.Key.Escape);
         Assert.True(t.IsShown("menu_intf"));
     }
+
+    [Fact]
+    public void Tab_moves_between_the_fields_and_shift_tab_back()
+    {
+        using var t = new TestApp();
+        t.OpenCatalogue("EN");
+        t.Search("wheat");
+        t.Tap("pop_editIcon");
+        t.Tap("userTrempField");
+        var order = new[] { "userTrempField", "userGermField", "userPousseField", "userArrosField", "userTrempField" };
+        for (int i = 1; i < order.Length; i++)
+        {
+            t.Key(Jarden.Platform.UI.Key.Tab);
+            Assert.Equal(order[i], t.Tree.Focus?.Name);
+        }
+        t.Key(Jarden.Platform.UI.Key.Tab, shift: true);
+        Assert.Equal("userArrosField", t.Tree.Focus?.Name);
+        t.Key(Jarden.Platform.UI.Key.Escape); // the field lets go, and the panel closes as its close button would
+        Assert.Null(t.Tree.Focus);
+        Assert.False(t.IsShown("popupEdition"));
+        Assert.True(t.IsShown("popup_intf"));
+    }
+
+    [Fact]
+    public void Escape_dismisses_a_notice_and_leaves_the_screen_below()
+    {
+        using var t = new TestApp();
+        t.ChooseLanguage("EN");
+        t.Tap("home_openBtn");
+        t.Tap("mp_setgBtn");
+        t.Nav.ShowNotice("something to tell");
+        t.Frames(1);
+        Assert.True(t.IsShown("notice_intf"));
+        t.Key(Jarden.Platform.UI.Key.Escape);
+        Assert.False(t.IsShown("notice_intf"));
+        Assert.True(t.IsShown("menuParam_intf"));
+        t.Key(Jarden.Platform.UI.Key.Escape); // the next one goes back as usual
+        Assert.True(t.IsShown("menu_intf"));
+    }
 }

@@ -58,7 +58,6 @@ public sealed class Seed
 /// <summary>One seed in the user's production: its phase, flags, times and date texts.</summary>
 public sealed class ProdSeed
 {
-    Seed seed;
     public string psName;
     public string psCurrPhase;
     public bool trComm, trTerm, germComm, germTerm, pousComm, pousTerm;
@@ -71,14 +70,14 @@ public sealed class ProdSeed
 
     public ProdSeed() { }
 
-    public ProdSeed(Seed newSeed, string newPsName, string newCurrPhase,
+    public ProdSeed(string newPsName, string newCurrPhase,
         bool newTrComm, bool newTrTerm, bool newGermComm, bool newGermTerm, bool newPousComm, bool newPousTerm,
         string newDebTrStr, string newFinTrStr, string newDebGermStr, string newFinGermStr,
         string newDebPousStr, string newFinPousStr, string newDateRecStr,
         long newDebTr, long newTrPer, long newTrEnd, long newDebGerm, long newGermPer, long newGermEnd,
         long newDebPous, long newPousPer, long newPousEnd, bool newAddedInStats, bool newIsSelected)
     {
-        seed = newSeed; psName = newPsName; psCurrPhase = newCurrPhase;
+        psName = newPsName; psCurrPhase = newCurrPhase;
         trComm = newTrComm; trTerm = newTrTerm; germComm = newGermComm; germTerm = newGermTerm; pousComm = newPousComm; pousTerm = newPousTerm;
         debTrStr = newDebTrStr; finTrStr = newFinTrStr; debGermStr = newDebGermStr; finGermStr = newFinGermStr;
         debPousStr = newDebPousStr; finPousStr = newFinPousStr; dateRecStr = newDateRecStr;
@@ -89,10 +88,9 @@ public sealed class ProdSeed
 
     /// <summary>A fresh entry in phase "default" for a seed shown under this name.</summary>
     public static ProdSeed NewEntry(string name) =>
-        new(new Seed(), name, Phases.Default, false, false, false, false, false, false,
+        new(name, Phases.Default, false, false, false, false, false, false,
             "", "", "", "", "", "", "", 0, 0, 0, 0, 0, 0, 0, 0, 0, false, false);
 
-    internal Seed Placeholder => seed;
 }
 
 /// <summary>A user's comment on a seed.</summary>

@@ -1,5 +1,3 @@
-using Jarden.Shell;
-
 namespace Jarden.Catalogue;
 
 /// <summary>The built-in catalogue: 41 seeds in a fixed order, sorted into eight category lists.</summary>
@@ -23,10 +21,11 @@ public sealed class SeedsDB
     public readonly List<Seed> brassicacees = new();
     public int brassicNbr;
 
-    readonly LocalizationManager loc;
+    readonly Func<string, string> text;
     readonly Dictionary<string, int> indexByName = new(StringComparer.Ordinal);
 
-    public SeedsDB(LocalizationManager loc) { this.loc = loc; }
+    /// <summary>A catalogue whose texts come from <paramref name="text"/> (a key to its text in the language in use).</summary>
+    public SeedsDB(Func<string, string> text) { this.text = text; }
 
     public readonly record struct Row(string Stem, string Category, int SoakHours, int GermDays, int GrowthDays, string Rinsing);
 
@@ -86,7 +85,7 @@ public sealed class SeedsDB
     /// </summary>
     public void RemplirDB()
     {
-        string L(string k) => loc.GetLocalizedValue(k);
+        string L(string k) => text(k);
         if (seeds.Count == BuiltIn.Length)
         {
             for (int i = 0; i < BuiltIn.Length; i++)
@@ -127,7 +126,7 @@ public sealed class SeedsDB
         {
             for (int c = 0; c < Categories.All.Length; c++)
             {
-                if (seeds[i].sType == loc.GetLocalizedValue(Categories.All[c])) lists[c].Add(seeds[i]);
+                if (seeds[i].sType == text(Categories.All[c])) lists[c].Add(seeds[i]);
             }
         }
         cerNbr = cereals.Count; legNbr = legumineuses.Count; herbNbr = herbes.Count; oleaNbr = oleagineuses.Count;

@@ -231,10 +231,7 @@ public sealed partial class Journal : Behaviour
     public void Open()
     {
         var nav = app.nav;
-        nav.Play(nav.btnNavig);
-        nav.ToutMasquer();
-        jrn_intf.Show();
-        nav.ShowHeaderTitle("jrnTitle");
+        nav.ShowScreen(jrn_intf, nav.btnNavig, header: true, "jrnTitle");
         if (jrnScroll != null) jrnScroll.ScrollY = 0;
         CloseCharts();
         BindRows();

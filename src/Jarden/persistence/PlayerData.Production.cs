@@ -83,7 +83,7 @@ public sealed partial class PlayerData
     {
         long next = TextFacilities.TryParseInt64(Store.GetString(NextJarIdKey), out var v) && v > 0 ? v : 1;
         foreach (var e in list) if (e.jarId >= next) next = e.jarId + 1;
-        var journal = app.Journal;
+        var journal = Journal;
         if (journal != null) next = Math.Max(next, journal.MaxJarId() + 1);
         return next;
     }
@@ -138,8 +138,7 @@ public sealed partial class PlayerData
         long debTr = ReadTicks("debTr", k), trPer = ReadTicks("trPer", k), trEnd = ReadTicks("trEnd", k);
         long debGerm = ReadTicks("debGerm", k), germPer = ReadTicks("germPer", k), germEnd = ReadTicks("germEnd", k);
         long debPous = ReadTicks("debPous", k), pousPer = ReadTicks("pousPer", k), pousEnd = ReadTicks("pousEnd", k);
-        var placeholder = new Seed(Store.GetString("savedSeedName" + k));
-        var entry = new ProdSeed(placeholder,
+        var entry = new ProdSeed(
             Store.GetString("savedSeedName" + k),
             Store.GetString("savedSeedCurPhase" + k),
             Store.GetInt("trComm" + k) == 1, Store.GetInt("trTerm" + k) == 1,

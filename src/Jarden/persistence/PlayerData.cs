@@ -8,22 +8,27 @@ namespace Jarden.Persistence;
 /// <summary>Reads and writes the user's state in the preference store.</summary>
 public sealed partial class PlayerData
 {
-    readonly JardenApp app;
-    Navigation nav;
-    SeedsDB seedsdb;
+    readonly Services platform;
+    readonly LocalizationManager loc;
+    readonly Navigation nav;
+    readonly SeedsDB seedsdb;
     Production.Production prod;
-    PrefsStore Store => app.Prefs;
-    DebugLog Log => app.Log;
+    PrefsStore Store => platform.Prefs;
+    DebugLog Log => platform.Log;
 
-    public PlayerData(JardenApp app) { this.app = app; }
-
-    /// <summary>Resolves the other controllers; runs before the navigation's start-up step.</summary>
-    public void Resolve()
+    public PlayerData(Services platform, LocalizationManager loc, Navigation nav, SeedsDB seedsdb)
     {
-        nav = app.nav;
-        seedsdb = app.seedsdb;
-        prod = app.prod;
+        this.platform = platform;
+        this.loc = loc;
+        this.nav = nav;
+        this.seedsdb = seedsdb;
     }
+
+    /// <summary>The production, built after this store (it saves through it); set once by the app.</summary>
+    internal void Connect(Production.Production prod) => this.prod = prod;
+
+    /// <summary>The journal of the jars, whose ids new jars never reuse.</summary>
+    internal JournalStore Journal;
 
     internal static string I(int i) => i.ToString(CultureInfo.InvariantCulture);
     internal static string L64(long v) => v.ToString(CultureInfo.InvariantCulture);
@@ -33,9 +38,9 @@ public sealed partial class PlayerData
     {
         nav.langIsChosen = Store.GetInt("langIsChosen") == 1;
         nav.langChoisie = Store.GetString("langChoisie");
-        if (nav.langChoisie == "FR") app.Loc.LoadLocalizedText("localizedText_fr.json");
-        if (nav.langChoisie == "EN") app.Loc.LoadLocalizedText("localizedText_en.json");
-        if (nav.langIsChosen && app.Loc.GetIsReady())
+        if (nav.langChoisie == "FR") loc.LoadLocalizedText("localizedText_fr.json");
+        if (nav.langChoisie == "EN") loc.LoadLocalizedText("localizedText_en.json");
+        if (nav.langIsChosen && loc.GetIsReady())
         {
             nav.lang_intf.Hide();
             seedsdb.RemplirDB();
@@ -51,7 +56,7 @@ public sealed partial class PlayerData
             nav.lang_intf.Show();
         }
         prod.allowedSeeds = 10;
-        nav.pop_editIcon?.Show();
+        nav.pop_editIcon.Show();
     }
 
     /// <summary>Applies the stored durations over the catalogue's values.</summary>

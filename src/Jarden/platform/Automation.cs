@@ -81,15 +81,8 @@ public sealed class ScriptRunner
             case "tap":
             {
                 var (path, _) = ReadPath(rest);
-                var e = Resolve(path, line);
-                if (!e.IsShown) Fail(line, $"{path} is not shown");
-                target.Tree.ScrollIntoView(e);
-                float cx = e.WorldX + e.Width / 2, cy = e.WorldY - e.Height / 2;
-                var hit = target.Tree.TapTargetAt(cx, cy);
-                if (hit == null || !(IsWithin(hit, e) || IsWithin(e, hit)))
-                    Fail(line, $"{path} is covered by {(hit == null ? "nothing that takes input" : hit.PathString())}");
-                target.Tree.PointerDown(cx, cy);
-                target.Tree.PointerUp(cx, cy);
+                var why = target.Tree.Tap(Resolve(path, line));
+                if (why != null) Fail(line, path + " " + why);
                 break;
             }
             case "type":
@@ -178,12 +171,6 @@ public sealed class ScriptRunner
                 Fail(line, $"unknown command '{cmd}'");
                 break;
         }
-    }
-
-    static bool IsWithin(Element e, Element ancestor)
-    {
-        for (var x = e; x != null; x = x.Parent) if (ReferenceEquals(x, ancestor)) return true;
-        return false;
     }
 
     public static string TextOf(Element e)

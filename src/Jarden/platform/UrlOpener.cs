@@ -25,10 +25,3 @@ public sealed class SystemUrlOpener : IUrlOpener
         }
     }
 }
-
-/// <summary>Remembers the addresses instead of opening them (headless runs and tests).</summary>
-public sealed class RecordingUrlOpener : IUrlOpener
-{
-    public readonly List<string> Opened = new();
-    public void Open(string url) => Opened.Add(url);
-}

@@ -15,14 +15,14 @@ namespace Jarden.Production;
 public sealed class ManageProdPref : Behaviour
 {
     readonly JardenApp app;
-    public Navigation nav;
-    public SeedsDB seedsdb;
-    public Production prod;
-    public Button sProdPrefHistBtn, prefStartBtn, prefAgainBtn;
+    readonly Navigation nav;
+    readonly SeedsDB seedsdb;
+    readonly Production prod;
+    public readonly Button sProdPrefHistBtn, prefStartBtn, prefAgainBtn;
 
-    Label nameLab, typeLab, phaseLab, dateLab, timeLeftLab;
-    Picture seedPic, statusPic;
-    Element startArea, pill, harvestIcon, progressTrack, progressFill;
+    readonly Label nameLab, typeLab, phaseLab, dateLab, timeLeftLab;
+    readonly Picture seedPic, statusPic;
+    readonly Element startArea, pill, harvestIcon, progressTrack, progressFill;
 
     bool setUp;
     long steppedFrame = -1;
@@ -32,11 +32,19 @@ public sealed class ManageProdPref : Behaviour
     long shownMinutesLeft = long.MinValue;
     string shownLeftKey;
 
-    public ManageProdPref(JardenApp app) { this.app = app; }
+    public ManageProdPref(JardenApp app, Navigation nav, Production prod, CardElements elements)
+    {
+        this.app = app;
+        this.nav = nav;
+        this.prod = prod;
+        seedsdb = prod.seedsdb;
+        (nameLab, seedPic, typeLab, startArea, prefStartBtn, statusPic, pill, phaseLab, harvestIcon, dateLab,
+            timeLeftLab, progressTrack, progressFill, sProdPrefHistBtn, prefAgainBtn) = elements;
+    }
 
     /// <summary>The text of the card's name label (the seed's catalogue name).</summary>
-    public string NameText => nameLab?.Text ?? "";
-    public string CategoryText => typeLab?.Text ?? "";
+    public string NameText => nameLab.Text ?? "";
+    public string CategoryText => typeLab.Text ?? "";
     public int Position => Element.SiblingIndex;
 
     string L(string key) => app.Loc.GetLocalizedValue(key);
@@ -48,7 +56,7 @@ public sealed class ManageProdPref : Behaviour
         get
         {
             int p = Position;
-            var list = app.nav.myprod;
+            var list = nav.myprod;
             return p >= 0 && p < list.Count ? list[p] : null;
         }
     }
@@ -58,26 +66,7 @@ public sealed class ManageProdPref : Behaviour
     {
         if (setUp) return;
         setUp = true;
-        nav = app.nav;
-        seedsdb = nav.seedsdb ?? app.seedsdb;
-        prod = nav.prod ?? app.prod;
         var card = Element;
-        nameLab = card.Child(0) as Label;
-        seedPic = card.Child(1) as Picture;
-        typeLab = card.Child(2) as Label;
-        startArea = card.Child(3);
-        statusPic = card.Child(4)?.Child(0) as Picture;
-        pill = card.Child(5);
-        phaseLab = card.Child(6) as Label;
-        harvestIcon = card.Child(7);
-        dateLab = card.Child(8) as Label;
-        timeLeftLab = card.Find("prefTimeLeft") as Label;
-        progressTrack = card.Find("prefProgress");
-        progressFill = progressTrack?.Child(0);
-        prefStartBtn = card.Find("prefStartBtn") as Button;
-        sProdPrefHistBtn = card.Find("sProdPrefHistBtn") as Button;
-        prefAgainBtn = card.Find("prefAgainBtn") as Button;
-
         var seeds = seedsdb.seeds;
         var list = nav.myprod;
         for (int k = 0; k < seeds.Count; k++)
@@ -86,9 +75,9 @@ public sealed class ManageProdPref : Behaviour
             for (int j = 0; j < list.Count; j++)
             {
                 if (list[j].psName != s.sName || card.Name != Production.CardName(j)) continue;
-                if (nameLab != null) nameLab.Text = s.sName;
-                if (seedPic != null) seedPic.Resource = "Graines/" + s.sImg;
-                if (typeLab != null) typeLab.Text = s.sType;
+                nameLab.Text = s.sName;
+                seedPic.Resource = "Graines/" + s.sImg;
+                typeLab.Text = s.sType;
             }
         }
         OpenHisto();
@@ -102,9 +91,9 @@ public sealed class ManageProdPref : Behaviour
         if (!setUp) Setup();
         var s = seedsdb.ByName(e.psName);
         if (s == null) return;
-        if (nameLab != null) nameLab.Text = s.sName;
-        if (seedPic != null) seedPic.Resource = "Graines/" + s.sImg;
-        if (typeLab != null) typeLab.Text = s.sType;
+        nameLab.Text = s.sName;
+        seedPic.Resource = "Graines/" + s.sImg;
+        typeLab.Text = s.sType;
     }
 
     /// <summary>Cards made after the controller's pass of this frame step themselves.</summary>
@@ -112,7 +101,7 @@ public sealed class ManageProdPref : Behaviour
     {
         if (steppedFrame == app.FrameNumber) return;
         FrameStep();
-        if (app.nav.prod_intf.IsShown && Entry != null) Refresh(Entry);
+        if (nav.prod_intf.IsShown && Entry != null) Refresh(Entry);
     }
 
     /// <summary>
@@ -129,7 +118,7 @@ public sealed class ManageProdPref : Behaviour
         if (!string.Equals(Element.Name, name, StringComparison.Ordinal)) Element.Name = name;
         var e = Entry;
         if (e == null) return;
-        if (prod.histoInt != null && prod.histoInt.IsShown && e.isSelected) HistoWarning(e);
+        if (prod.histoInt.IsShown && e.isSelected) HistoWarning(e);
         if (nav.prod_intf.IsShown) Complete(e);
     }
 
@@ -163,22 +152,10 @@ public sealed class ManageProdPref : Behaviour
     void Complete(ProdSeed e)
     {
         long now = app.Clock.NowTicks;
-        if (e.psCurrPhase == Phases.Trempage && now >= e.trEnd)
-        {
-            e.trTerm = true;
-            e.psCurrPhase = Phases.Germination;
-        }
-        else if (e.psCurrPhase == Phases.Germination && e.germComm && now >= e.germEnd)
-        {
-            e.psCurrPhase = IsGrass ? Phases.Pousse : Phases.Recolte;
-            e.germTerm = true;
-        }
-        else if (e.psCurrPhase == Phases.Pousse && e.pousComm && now >= e.pousEnd)
-        {
-            e.pousTerm = true;
-            e.psCurrPhase = Phases.Recolte;
-        }
-        if (e.psCurrPhase == Phases.Recolte && e.addedInStats) e.psCurrPhase = Phases.Termine;
+        if (e.psCurrPhase == Phases.Trempage && now >= e.trEnd) PhaseRules.EndSoak(e);
+        else if (e.psCurrPhase == Phases.Germination && e.germComm && now >= e.germEnd) PhaseRules.EndGermination(e, IsGrass);
+        else if (e.psCurrPhase == Phases.Pousse && e.pousComm && now >= e.pousEnd) PhaseRules.EndGrowth(e);
+        PhaseRules.SettleHarvested(e);
     }
 
     // ----------------------------------------------------------------- refresh
@@ -187,23 +164,23 @@ public sealed class ManageProdPref : Behaviour
     internal void Refresh(ProdSeed e)
     {
         if (!setUp) Setup();
-        startArea?.Hide();
-        prefAgainBtn?.SetShown(e.psCurrPhase == Phases.Termine);
-        pill?.Show();
-        phaseLab?.Show();
-        harvestIcon?.Show();
-        dateLab?.Show();
-        if (dateLab != null) dateLab.Text = dateText.Of(L("datePrevue"), e.dateRecStr);
+        startArea.Hide();
+        prefAgainBtn.SetShown(e.psCurrPhase == Phases.Termine);
+        pill.Show();
+        phaseLab.Show();
+        harvestIcon.Show();
+        dateLab.Show();
+        dateLab.Text = dateText.Of(L("datePrevue"), e.dateRecStr);
         long start = 0, end = 0;
         bool running = false;
         switch (e.psCurrPhase)
         {
             case Phases.Default:
-                startArea?.Show();
-                pill?.Hide();
-                phaseLab?.Hide();
-                harvestIcon?.Hide();
-                dateLab?.Hide();
+                startArea.Show();
+                pill.Hide();
+                phaseLab.Hide();
+                harvestIcon.Hide();
+                dateLab.Hide();
                 break;
             case Phases.Trempage:
                 PhaseText("phaseTxtTremp", "ui/chrono");
@@ -222,10 +199,10 @@ public sealed class ManageProdPref : Behaviour
                 break;
             case Phases.Termine:
                 PhaseText("phaseTxtSuppr", "ui/poubelle");
-                harvestIcon?.Hide();
-                dateLab?.Hide();
-                if (phaseLab != null) phaseLab.Color = Theme.PureRed;
-                if (pill != null) pill.Fill = FinishedPill;
+                harvestIcon.Hide();
+                dateLab.Hide();
+                phaseLab.Color = Theme.PureRed;
+                pill.Fill = FinishedPill;
                 break;
         }
         TimeLeft(running, start, end);
@@ -235,8 +212,8 @@ public sealed class ManageProdPref : Behaviour
 
     void PhaseText(string key, string icon)
     {
-        if (phaseLab != null) phaseLab.Text = L(key);
-        if (statusPic != null) statusPic.Resource = icon;
+        phaseLab.Text = L(key);
+        statusPic.Resource = icon;
     }
 
     /// <summary>Time left and progress of a running timed phase; hidden otherwise.</summary>
@@ -244,23 +221,20 @@ public sealed class ManageProdPref : Behaviour
     {
         long now = app.Clock.NowTicks;
         bool shown = running && now < end;
-        timeLeftLab?.SetShown(shown);
-        progressTrack?.SetShown(shown);
+        timeLeftLab.SetShown(shown);
+        progressTrack.SetShown(shown);
         if (!shown) return;
         long minutes = (end - now + TimeSpan.TicksPerMinute - 1) / TimeSpan.TicksPerMinute;
         var key = L("timeLeftTxt");
-        if (timeLeftLab != null && (minutes != shownMinutesLeft || !ReferenceEquals(key, shownLeftKey)))
+        if (minutes != shownMinutesLeft || !ReferenceEquals(key, shownLeftKey))
         {
             shownMinutesLeft = minutes;
             shownLeftKey = key;
             timeLeftLab.Text = key + Duration(minutes);
         }
-        if (progressTrack != null && progressFill != null)
-        {
-            double span = end - start;
-            double done = span <= 0 ? 1 : Math.Clamp((now - start) / span, 0, 1);
-            progressFill.Width = (float)(progressTrack.Width * done);
-        }
+        double span = end - start;
+        double done = span <= 0 ? 1 : Math.Clamp((now - start) / span, 0, 1);
+        progressFill.Width = (float)(progressTrack.Width * done);
     }
 
     /// <summary>"2 days 5 h" from two days on, else "3 h 12 min" or "12 min".</summary>
@@ -277,10 +251,10 @@ public sealed class ManageProdPref : Behaviour
     // ----------------------------------------------------------------- buttons
 
     /// <summary>Attaches the history button: it opens the sheet on this card's entry.</summary>
-    public void OpenHisto() => sProdPrefHistBtn?.OnTap(() => prod.OpenHistoFor(Position));
+    public void OpenHisto() => sProdPrefHistBtn.OnTap(() => prod.OpenHistoFor(Position));
 
     /// <summary>Attaches the start button: the soak starts and the entry is left unselected.</summary>
-    public void StartSeed() => prefStartBtn?.OnTap(() =>
+    public void StartSeed() => prefStartBtn.OnTap(() =>
     {
         Tremp();
         int p = Position;
@@ -302,52 +276,17 @@ public sealed class ManageProdPref : Behaviour
     });
 
     public void Tremp() => StartPhase(PhaseKind.Soak);
-    public void Germ() => StartPhase(PhaseKind.Germination);
-    public void Pousse() => StartPhase(PhaseKind.Growth);
 
-    enum PhaseKind { Soak, Germination, Growth }
-
-    void StartPhase(PhaseKind kind)
+    internal void StartPhase(PhaseKind kind)
     {
         var e = Entry;
         if (e == null) return;
         nav.Play(kind switch { PhaseKind.Soak => nav.trempSon, PhaseKind.Germination => nav.germSon, _ => nav.pousseSon }, 2f);
         e.isSelected = true;
         var now = app.Clock.LocalNow;
-        var stamp = prod.Stamp(now);
-        switch (kind)
-        {
-            case PhaseKind.Soak: e.trComm = true; e.psCurrPhase = Phases.Trempage; e.debTr = now.Ticks; e.debTrStr = stamp; break;
-            case PhaseKind.Germination: e.germComm = true; e.psCurrPhase = Phases.Germination; e.debGerm = now.Ticks; e.debGermStr = stamp; break;
-            default: e.pousComm = true; e.psCurrPhase = Phases.Pousse; e.debPous = now.Ticks; e.debPousStr = stamp; break;
-        }
-        var r = seedsdb.ByName(NameText);
-        if (r != null)
-        {
-            float offsetDays;
-            switch (kind)
-            {
-                case PhaseKind.Soak:
-                    e.trPer = r.sTrempLong;
-                    e.trEnd = Add(e.debTr, e.trPer);
-                    e.finTrStr = prod.PlannedEnd(e.trEnd);
-                    offsetDays = r.sTremp / 24f + r.sGerm + r.sPousse;
-                    break;
-                case PhaseKind.Germination:
-                    e.germPer = r.sGermLong;
-                    e.germEnd = Add(e.debGerm, e.germPer);
-                    e.finGermStr = prod.PlannedEnd(e.germEnd);
-                    offsetDays = r.sGerm + r.sPousse;
-                    break;
-                default:
-                    e.pousPer = r.sPousseLong;
-                    e.pousEnd = Add(e.debPous, e.pousPer);
-                    e.finPousStr = prod.PlannedEnd(e.pousEnd);
-                    offsetDays = r.sPousse;
-                    break;
-            }
+        float offsetDays = PhaseRules.Start(e, kind, now.Ticks, prod.Stamp(now), seedsdb.ByName(NameText), prod.PlannedEnd);
+        if (!float.IsNaN(offsetDays))
             e.dateRecStr = prod.ExpectedHarvest(Production.AddDays(app.Clock.LocalNow, offsetDays));
-        }
         prod.ManagePrefab();
         prod.ManageHisto();
         switch (kind)
@@ -356,16 +295,7 @@ public sealed class ManageProdPref : Behaviour
             case PhaseKind.Germination: ScheduleGermNotif(); break;
             default: SchedulePousseNotif(); break;
         }
-        app.donnees.SaveMyProd();
-    }
-
-    /// <summary>A start plus a period, saturating instead of wrapping round.</summary>
-    static long Add(long start, long period)
-    {
-        long sum = unchecked(start + period);
-        if (period > 0 && sum < start) return long.MaxValue;
-        if (period < 0 && sum > start) return long.MinValue;
-        return sum;
+        prod.donnees.SaveMyProd();
     }
 
     // ----------------------------------------------------------------- reminders
@@ -403,3 +333,10 @@ public sealed class ManageProdPref : Behaviour
         app.Reminders.Send(req);
     }
 }
+
+/// <summary>The elements of one production card, as its builder made them (elements 0..8 in order, then
+/// the start button inside the start area, the time left, the progress bar and the history button).</summary>
+public sealed record CardElements(
+    Label Name, Picture Seed, Label Category, Element StartArea, Button StartButton, Picture Status,
+    Element Pill, Label Phase, Element HarvestIcon, Label Date, Label TimeLeft,
+    Element ProgressTrack, Element ProgressFill, Button HistoryButton, Button AgainButton);

@@ -25,17 +25,17 @@ public sealed partial class Production
     /// <summary>Opens the sheet on the entry at a card's position; that entry becomes the only selected one.</summary>
     internal void OpenHistoFor(int position)
     {
-        var list = app.nav.myprod;
-        app.nav.Play(app.nav.btnNavig);
+        var list = nav.myprod;
+        nav.Play(nav.btnNavig);
         histoInt.Show();
-        if (histoScroll != null) histoScroll.ScrollY = 0;
+        histoScroll.ScrollY = 0;
         for (int i = 0; i < list.Count; i++)
         {
             if (i != position) { list[i].isSelected = false; continue; }
             var e = list[i];
             e.isSelected = true;
             histoSeedName.Text = e.psName;
-            var s = app.seedsdb.ByName(histoSeedName.Text);
+            var s = seedsdb.ByName(histoSeedName.Text);
             if (s != null)
             {
                 histoSeedImg.Resource = "Graines/" + s.sImg;
@@ -48,11 +48,11 @@ public sealed partial class Production
     /// <summary>Attaches the close handler: back sound, sheet hidden, every selection cleared.</summary>
     public void CloseHisto()
     {
-        histoCloseBtn?.OnTap(() =>
+        histoCloseBtn.OnTap(() =>
         {
-            app.nav.Play(app.nav.btnBack);
+            nav.Play(nav.btnBack);
             histoInt.Hide();
-            foreach (var e in app.nav.myprod) e.isSelected = false;
+            foreach (var e in nav.myprod) e.isSelected = false;
         });
     }
 
@@ -61,8 +61,7 @@ public sealed partial class Production
     /// <summary>Fills the sheet from the selected entry (entries in an unknown phase leave it unchanged).</summary>
     public void ManageHisto()
     {
-        if (histoInt == null) return;
-        var list = app.nav.myprod;
+        var list = nav.myprod;
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
@@ -185,7 +184,7 @@ public sealed partial class Production
     void Decor(bool waiting, string background, string waitingIcon)
     {
         bckndReveil.SetShown(waiting);
-        if (waiting && bckndReveilIcon != null) bckndReveilIcon.Resource = waitingIcon;
+        if (waiting) bckndReveilIcon.Resource = waitingIcon;
         if (background == null) histoBckgnImg.Hide();
         else
         {
@@ -207,7 +206,7 @@ public sealed partial class Production
     void Skip(bool shown)
     {
         histoSkipBtn.SetShown(shown);
-        histoSkipPhaseLab?.SetShown(shown);
+        histoSkipPhaseLab.SetShown(shown);
     }
 
     // ----------------------------------------------------------------- completion while the sheet is shown
@@ -215,8 +214,8 @@ public sealed partial class Production
     /// <summary>Ends the selected entry's running phase once its end time has passed (flags only; nothing saved).</summary>
     void HistoCompletion()
     {
-        var list = app.nav.myprod;
-        var kids = app.nav.myprodList.Children;
+        var list = nav.myprod;
+        var kids = nav.myprodList.Children;
         long now = app.Clock.NowTicks;
         for (int k = 0; k < kids.Count; k++)
         {
@@ -225,22 +224,10 @@ public sealed partial class Production
             {
                 var e = list[i];
                 if (!e.isSelected || !string.Equals(c.Name, CardName(i), StringComparison.Ordinal)) continue;
-                if (e.trComm && !e.germComm && now >= e.trEnd)
-                {
-                    e.trTerm = true;
-                    e.psCurrPhase = Phases.Germination;
-                }
-                else if (e.germComm && !e.pousComm && now >= e.germEnd)
-                {
-                    e.germTerm = true;
-                    e.psCurrPhase = IsGrassCard(c) ? Phases.Pousse : Phases.Recolte;
-                }
-                else if (e.pousComm && now >= e.pousEnd)
-                {
-                    e.pousTerm = true;
-                    e.psCurrPhase = Phases.Recolte;
-                }
-                if (e.psCurrPhase == Phases.Recolte && e.addedInStats) e.psCurrPhase = Phases.Termine;
+                if (e.trComm && !e.germComm && now >= e.trEnd) PhaseRules.EndSoak(e);
+                else if (e.germComm && !e.pousComm && now >= e.germEnd) PhaseRules.EndGermination(e, IsGrassCard(c));
+                else if (e.pousComm && now >= e.pousEnd) PhaseRules.EndGrowth(e);
+                PhaseRules.SettleHarvested(e);
                 ManageHisto();
             }
         }
@@ -254,22 +241,17 @@ public sealed partial class Production
     /// <summary>Attaches the phase button: start the next phase of the selected entry, or harvest it.</summary>
     public void ProdBtn()
     {
-        histoPhaseBtn?.OnTap(() =>
+        histoPhaseBtn.OnTap(() =>
         {
-            var list = app.nav.myprod;
+            var list = nav.myprod;
             for (int i = 0; i < list.Count; i++)
             {
                 var e = list[i];
                 if (!e.isSelected) continue;
                 var card = CardAt(i);
-                switch (e.psCurrPhase)
-                {
-                    case Phases.Default: card?.Tremp(); break;
-                    case Phases.Germination: card?.Germ(); break;
-                    case Phases.Pousse: card?.Pousse(); break;
-                }
+                if (PhaseRules.NextStart(e.psCurrPhase) is { } kind) card?.StartPhase(kind);
                 if (e.psCurrPhase == Phases.Recolte) Harvest(e, card);
-                app.donnees.SaveMyProd();
+                donnees.SaveMyProd();
                 ManageHisto();
             }
         });
@@ -281,14 +263,14 @@ public sealed partial class Production
         e.psCurrPhase = Phases.Termine;
         grRecolt.Add(new Seed(card != null ? card.NameText : e.psName));
         var stamp = Stamp(app.Clock.LocalNow);
-        var seeds = app.seedsdb.seeds;
+        var seeds = seedsdb.seeds;
         for (int j = 0; j < seeds.Count; j++)
         {
             if (seeds[j].sName != e.psName) continue;
             seeds[j].nbrGrRecolt++;
             seeds[j].lastProdDate = stamp;
         }
-        app.donnees.SaveGrRecolt();
+        donnees.SaveGrRecolt();
         app.journal?.RecordHarvest(e, card != null ? card.NameText : e.psName);
     }
 
@@ -297,10 +279,10 @@ public sealed partial class Production
     /// <summary>Attaches the skip button: the selected entry's running phase ends now.</summary>
     public void StartPhaseSuiv()
     {
-        histoSkipBtn?.OnTap(() =>
+        histoSkipBtn.OnTap(() =>
         {
-            var list = app.nav.myprod;
-            var kids = app.nav.myprodList.Children;
+            var list = nav.myprod;
+            var kids = nav.myprodList.Children;
             for (int i = 0; i < list.Count; i++)
             {
                 for (int k = 0; k < kids.Count; k++)
@@ -308,36 +290,10 @@ public sealed partial class Production
                     var c = kids[k];
                     if (!string.Equals(c.Name, CardName(i), StringComparison.Ordinal)) continue;
                     var e = list[i];
-                    if (e.psCurrPhase == Phases.Trempage && e.isSelected)
-                    {
-                        app.Reminders.Cancel(unchecked((int)e.trEnd));
-                        e.psCurrPhase = Phases.Germination;
-                        e.trTerm = true;
-                        e.finTrStr = Stamp(app.Clock.LocalNow);
-                        e.trEnd = app.Clock.NowTicks;
-                        ManageHisto();
-                        app.donnees.SaveMyProd();
-                    }
-                    if (e.psCurrPhase == Phases.Germination && e.germComm && e.isSelected)
-                    {
-                        app.Reminders.Cancel(unchecked((int)e.germEnd));
-                        e.psCurrPhase = IsGrassCard(c) ? Phases.Pousse : Phases.Recolte;
-                        e.germTerm = true;
-                        e.finGermStr = Stamp(app.Clock.LocalNow);
-                        e.germEnd = app.Clock.NowTicks;
-                        ManageHisto();
-                        app.donnees.SaveMyProd();
-                    }
-                    if (e.psCurrPhase == Phases.Pousse && e.pousComm && e.isSelected)
-                    {
-                        app.Reminders.Cancel(unchecked((int)e.pousEnd));
-                        e.psCurrPhase = Phases.Recolte;
-                        e.pousTerm = true;
-                        e.finPousStr = Stamp(app.Clock.LocalNow);
-                        e.pousEnd = app.Clock.NowTicks;
-                        ManageHisto();
-                        app.donnees.SaveMyProd();
-                    }
+                    if (!e.isSelected) continue;
+                    if (PhaseRules.Skip(e, IsGrassCard(c), app.Clock.NowTicks, Stamp(app.Clock.LocalNow), app.Reminders) == 0) continue;
+                    ManageHisto();
+                    donnees.SaveMyProd();
                 }
             }
         });

@@ -12,45 +12,37 @@ public sealed partial class Production
     /// <summary>Attaches the sheet's bin button and its confirmation.</summary>
     public void DeleteSeed()
     {
-        histoPoubBtn?.OnTap(() =>
+        histoPoubBtn.OnTap(() =>
         {
-            app.nav.Play(app.nav.btnNavig);
+            nav.Play(nav.btnNavig);
             histoDelSeedConf.Show();
         });
-        histoConfDelSeed?.OnTap(ConfirmRemoval);
-        histoCancDelSeed?.OnTap(() =>
+        histoConfDelSeed.OnTap(ConfirmRemoval);
+        histoCancDelSeed.OnTap(() =>
         {
-            app.nav.Play(app.nav.btnCancel, 0.5f);
+            nav.Play(nav.btnCancel, 0.5f);
             histoDelSeedConf.Hide();
         });
     }
 
     void ConfirmRemoval()
     {
-        var nav = app.nav;
         var list = nav.myprod;
         for (int i = 0; i < list.Count; i++)
         {
             if (!list[i].isSelected) continue;
             list.RemoveAt(i);
-            app.donnees.SaveMyProd();
+            donnees.SaveMyProd();
             var card = nav.myprodList.Child(i);
             if (card != null && !ReferenceEquals(card, prodBtnGpe)) card.Remove();
             histoDelSeedConf.Hide();
-            nav.ToutMasquer();
-            if (list.Count > 0)
-            {
-                nav.prod_intf.Show();
-                nav.entete.Show();
-                nav.ent_Title.Text = L("seedsTitInt");
-            }
+            if (list.Count > 0) nav.ShowScreen(nav.prod_intf, null, header: true, "seedsTitInt");
             else
             {
+                nav.ShowScreen(nav.prod_intf, null, header: true);
                 emptyProdInt.Show();
                 prodBtnGpe.Hide();
                 secondMenProd.Hide();
-                nav.prod_intf.Show();
-                nav.entete.Show();
             }
         }
         nav.Play(nav.btnPoubelle, 0.5f);
@@ -59,23 +51,22 @@ public sealed partial class Production
     /// <summary>Attaches the emptying button and its confirmation.</summary>
     public void DeleteMyProd()
     {
-        vidProdBtn?.OnTap(() =>
+        vidProdBtn.OnTap(() =>
         {
-            app.nav.Play(app.nav.btnNavig);
-            if (app.nav.tasks_intf.IsShown) app.nav.tasks_intf.Hide();
+            nav.Play(nav.btnNavig);
+            if (nav.tasks_intf.IsShown) nav.tasks_intf.Hide();
             vidProdConf.Show();
         });
-        confVidProdBtn?.OnTap(ConfirmEmptying);
-        cancelVidProdBtn?.OnTap(() =>
+        confVidProdBtn.OnTap(ConfirmEmptying);
+        cancelVidProdBtn.OnTap(() =>
         {
-            app.nav.Play(app.nav.btnCancel, 0.5f);
+            nav.Play(nav.btnCancel, 0.5f);
             vidProdConf.Hide();
         });
     }
 
     void ConfirmEmptying()
     {
-        var nav = app.nav;
         nav.Play(nav.btnPoubelle, 0.5f);
         var kids = nav.myprodList.Children;
         int n = nav.myprod.Count;
@@ -95,6 +86,6 @@ public sealed partial class Production
         prodBtnGpe.Hide();
         secondMenProd.Hide();
         emptyProdInt.Show();
-        app.donnees.SaveMyProd();
+        donnees.SaveMyProd();
     }
 }

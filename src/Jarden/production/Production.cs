@@ -15,9 +15,9 @@ namespace Jarden.Production;
 public sealed partial class Production : Behaviour
 {
     readonly JardenApp app;
-    public Navigation nav;
-    public SeedsDB seedsdb;
-    public PlayerData donnees;
+    public readonly Navigation nav;
+    public readonly SeedsDB seedsdb;
+    public readonly PlayerData donnees;
 
     public int allowedSeeds = 10;
     /// <summary>The harvest log: one name-only record per harvest.</summary>
@@ -40,7 +40,13 @@ public sealed partial class Production : Behaviour
     int shownCount = -1;
     string shownCountSuffix;
 
-    public Production(JardenApp app) { this.app = app; }
+    public Production(JardenApp app, Navigation nav, SeedsDB seedsdb, PlayerData donnees)
+    {
+        this.app = app;
+        this.nav = nav;
+        this.seedsdb = seedsdb;
+        this.donnees = donnees;
+    }
 
     public JardenApp App => app;
     string L(string key) => app.Loc.GetLocalizedValue(key);
@@ -48,9 +54,6 @@ public sealed partial class Production : Behaviour
     /// <summary>Started once at start-up: the sheet's and the screen's buttons get their handlers.</summary>
     public override void Setup()
     {
-        nav = app.nav;
-        seedsdb = app.seedsdb;
-        donnees = app.donnees;
         CloseHisto();
         DeleteSeed();
         ProdBtn();
@@ -68,14 +71,13 @@ public sealed partial class Production : Behaviour
     {
         if (passFrame == app.FrameNumber) return;
         passFrame = app.FrameNumber;
-        nav ??= app.nav;
-        if (histoInt != null && histoInt.IsShown) HistoCompletion();
+        if (histoInt.IsShown) HistoCompletion();
         var kids = nav.myprodList.Children;
         for (int k = 0; k < kids.Count; k++) kids[k].GetBehaviour<ManageProdPref>()?.FrameStep();
         bool prodShown = nav.prod_intf.IsShown;
         if (prodShown) ManagePrefab();
         if (prodShown) CapacityLabel();
-        if (nav.tasks_intf != null && nav.tasks_intf.IsShown) TaskView();
+        if (nav.tasks_intf.IsShown) TaskView();
     }
 
     // ----------------------------------------------------------------- the screen
@@ -83,37 +85,35 @@ public sealed partial class Production : Behaviour
     /// <summary>Prepares the production screen each time it is opened.</summary>
     public void InstProdElements()
     {
-        donnees = app.donnees;
-        nav = app.nav;
         donnees.LoadMyProd();
         bool any = nav.myprod.Count > 0;
-        emptyProdInt?.SetShown(!any);
-        prodBtnGpe?.SetShown(any);
+        emptyProdInt.SetShown(!any);
+        prodBtnGpe.SetShown(any);
         DisplayCurrDay();
     }
 
     /// <summary>The secondary menu is shown exactly when the production holds entries.</summary>
-    public void AffichSecMenu() => secondMenProd?.SetShown(app.nav.myprod.Count > 0);
+    public void AffichSecMenu() => secondMenProd.SetShown(nav.myprod.Count > 0);
 
     public void DisplayCurrDay()
     {
-        if (histoCurDay != null) histoCurDay.Text = Number(app.Clock.LocalNow.Day);
+        histoCurDay.Text = Number(app.Clock.LocalNow.Day);
     }
 
     /// <summary>Count label while the production screen is shown; texts are built only when the count changes.</summary>
     void CapacityLabel()
     {
         int n = nav.myprod.Count;
-        var add = prodBtnGpe?.Child(0);
+        var add = prodBtnGpe.Child(0);
         if (n >= allowedSeeds)
         {
             add?.Hide();
-            if (prodBtnGpe?.Child(2) is Label warn) warn.Text = L("fullProdWarning");
-            if (prodBtnGpe != null) prodBtnGpe.Height = GroupFullHeight;
+            if (prodBtnGpe.Child(2) is Label warn) warn.Text = L("fullProdWarning");
+            prodBtnGpe.Height = GroupFullHeight;
             shownCount = -1;
             return;
         }
-        if (prodBtnGpe != null) prodBtnGpe.Height = GroupHeight;
+        prodBtnGpe.Height = GroupHeight;
         if (n == 1)
         {
             SetKeyed(txtProdBtn, "prod1Seed");
@@ -135,11 +135,11 @@ public sealed partial class Production : Behaviour
 
     public void OpenTasks()
     {
-        openTasksBtn?.OnTap(() =>
+        openTasksBtn.OnTap(() =>
         {
             var tasks = nav.tasks_intf;
             if (tasks.Active) { tasks.Hide(); return; }
-            if (vidProdConf != null && vidProdConf.IsShown) vidProdConf.Hide();
+            if (vidProdConf.IsShown) vidProdConf.Hide();
             tasks.Show();
             TaskView();
         });
@@ -202,14 +202,14 @@ public sealed partial class Production : Behaviour
     /// <summary>Refreshes every card from its entry.</summary>
     public void ManagePrefab()
     {
-        var list = app.nav.myprod;
-        var container = app.nav.myprodList;
+        var list = nav.myprod;
+        var container = nav.myprodList;
         for (int i = 0; i < list.Count; i++)
             container.Child(i)?.GetBehaviour<ManageProdPref>()?.Refresh(list[i]);
     }
 
     /// <summary>The card of position i, or null.</summary>
-    internal ManageProdPref CardAt(int i) => app.nav.myprodList.Child(i)?.GetBehaviour<ManageProdPref>();
+    internal ManageProdPref CardAt(int i) => nav.myprodList.Child(i)?.GetBehaviour<ManageProdPref>();
 
     // ----------------------------------------------------------------- adding
 
@@ -220,8 +220,7 @@ public sealed partial class Production : Behaviour
     /// </summary>
     public void AddSeedFromPopup(string popupTitle)
     {
-        nav ??= app.nav;
-        var seeds = app.seedsdb.seeds;
+        var seeds = seedsdb.seeds;
         // Fullness is decided once, before the catalogue walk: the press that adds the tenth entry
         // reports the addition, and only a press on a full production shows the full panel.
         bool full = nav.myprod.Count >= allowedSeeds;
@@ -244,20 +243,17 @@ public sealed partial class Production : Behaviour
             }
             else
             {
-                nav.ToutMasquer();
-                nav.entete?.Show();
-                fullProdInt?.Show();
+                nav.ShowScreen(fullProdInt, null, header: true);
                 break;
             }
         }
         PrepareFullPanel();
-        app.donnees.SaveMyProd();
+        donnees.SaveMyProd();
     }
 
     /// <summary>The production-full panel: its message, its third element under the message, its fourth hidden.</summary>
     void PrepareFullPanel()
     {
-        if (fullProdInt == null) return;
         var first = fullProdInt.Child(0);
         if (first is Label msg) SetKeyed(msg, "fullProd");
         var third = fullProdInt.Child(2);
@@ -278,24 +274,24 @@ public sealed partial class Production : Behaviour
     internal void OnLanguageSwitched(string[] oldNames)
     {
         if (oldNames == null) return;
-        var seeds = app.seedsdb.seeds;
+        var seeds = seedsdb.seeds;
         var renamed = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int j = 0; j < oldNames.Length && j < seeds.Count; j++)
             if (oldNames[j] != null) renamed.TryAdd(oldNames[j], seeds[j].sName);
-        foreach (var e in app.nav.myprod)
+        foreach (var e in nav.myprod)
             if (e.psName != null && renamed.TryGetValue(e.psName, out var n)) e.psName = n;
         foreach (var r in grRecolt)
             if (r.sName != null && renamed.TryGetValue(r.sName, out var n)) r.sName = n;
-        var list = app.nav.myprod;
+        var list = nav.myprod;
         for (int i = 0; i < list.Count; i++) CardAt(i)?.ShowCatalogueSeed(list[i]);
         if (histoSeedName != null && renamed.TryGetValue(histoSeedName.Text, out var shown))
         {
             histoSeedName.Text = shown;
-            var s = app.seedsdb.ByName(shown);
+            var s = seedsdb.ByName(shown);
             if (s != null) histoSeedType.Text = s.sType;
         }
-        app.donnees.SaveMyProd();
-        if (grRecolt.Count > 0) app.donnees.SaveGrRecolt();
+        donnees.SaveMyProd();
+        if (grRecolt.Count > 0) donnees.SaveGrRecolt();
     }
 
     // ----------------------------------------------------------------- helpers

@@ -23,7 +23,7 @@ public static class ProductionScreens
         BuildFullPanel(app, nav, prod);
         BuildConfirmations(app, nav, prod);
 
-        app.donnees.prodPrefab = () => Card(app);
+        app.donnees.prodPrefab = () => Card(app, nav, prod);
         app.LanguageSwitchedHooks += prod.OnLanguageSwitched;
         nav.prod_intf.AddBehaviour(prod);
     }
@@ -82,35 +82,36 @@ public static class ProductionScreens
     // ----------------------------------------------------------------- card template
 
     /// <summary>A fresh card: elements 0..8 in their fixed order, then time left, progress and the history button.</summary>
-    public static Element Card(JardenApp app)
+    public static Element Card(JardenApp app, Navigation nav, Production prod)
     {
         var card = new Element("card") { Fill = Theme.Surface, CornerRadius = Theme.Radius, Shadow = true, BlocksInput = true }.Place(0, 0, CardW, 392);
         const float x0 = 248, wr = CardW - x0 - 28;
-        UiKit.Text(card, "prefName", x0, 28, 580, 68, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold);           // 0
-        UiKit.Pic(card, "prefImg", 28, 28, 196, 196, null);                                                                   // 1
-        UiKit.Text(card, "prefType", x0, 96, 580, 46, "", Theme.SizeSmall - 2, Theme.TextMuted, FontWeight.SemiBold);     // 2
+        var name = UiKit.Text(card, "prefName", x0, 28, 580, 68, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold);           // 0
+        var seed = UiKit.Pic(card, "prefImg", 28, 28, 196, 196, null);                                                                   // 1
+        var category = UiKit.Text(card, "prefType", x0, 96, 580, 46, "", Theme.SizeSmall - 2, Theme.TextMuted, FontWeight.SemiBold);     // 2
         const float histW = 190, startW = wr - histW - 24;
         var start = UiKit.Panel(card, "prefStartArea", x0, 266, startW, 112);                                               // 3
-        UiKit.Btn(start, "prefStartBtn", 0, 0, startW, 112, "", ButtonStyle.Go, "ui/icons/production", Theme.SizeBody)
+        var startBtn = UiKit.Btn(start, "prefStartBtn", 0, 0, startW, 112, "", ButtonStyle.Go, "ui/icons/production", Theme.SizeBody)
             .LocalizeCaption(app, "startBtnTxt");
         var holder = UiKit.Panel(card, "prefStatus", CardW - 28 - 88, 28, 88, 88);                                            // 4
-        UiKit.Pic(holder, "prefStatusIcon", 0, 0, 88, 88, null);
-        UiKit.Panel(card, "prefPhasePill", x0, 160, 340, 60, Theme.TealSoft, 30);                                           // 5
-        UiKit.Text(card, "prefPhase", x0 + 12, 160, 316, 60, "", Theme.SizeSmall, Theme.Teal, FontWeight.Bold, HAlign.Center); // 6
-        UiKit.Pic(card, "prefHarvestIcon", x0, 286, 56, 56, "Deco/recolte");                                                  // 7
-        UiKit.Text(card, "prefDate", x0 + 70, 258, 446, 112, "", Theme.SizeTiny + 2, Theme.Text, FontWeight.SemiBold);      // 8
-        UiKit.Text(card, "prefTimeLeft", x0 + 356, 160, wr - 356, 60, "", Theme.SizeTiny + 2, Theme.TextMuted, FontWeight.SemiBold, HAlign.Right);
+        var status = UiKit.Pic(holder, "prefStatusIcon", 0, 0, 88, 88, null);
+        var pill = UiKit.Panel(card, "prefPhasePill", x0, 160, 340, 60, Theme.TealSoft, 30);                                           // 5
+        var phase = UiKit.Text(card, "prefPhase", x0 + 12, 160, 316, 60, "", Theme.SizeSmall, Theme.Teal, FontWeight.Bold, HAlign.Center); // 6
+        var harvest = UiKit.Pic(card, "prefHarvestIcon", x0, 286, 56, 56, "Deco/recolte");                                                  // 7
+        var date = UiKit.Text(card, "prefDate", x0 + 70, 258, 446, 112, "", Theme.SizeTiny + 2, Theme.Text, FontWeight.SemiBold);      // 8
+        var timeLeft = UiKit.Text(card, "prefTimeLeft", x0 + 356, 160, wr - 356, 60, "", Theme.SizeTiny + 2, Theme.TextMuted, FontWeight.SemiBold, HAlign.Right);
         var track = UiKit.Panel(card, "prefProgress", x0, 236, wr, 14, Theme.SurfaceAlt, 7);
         track.BlocksInput = false;
         var fill = UiKit.Panel(track, "prefProgressFill", 0, 0, 0, 14, Theme.Leaf, 7);
         fill.BlocksInput = false;
-        UiKit.Btn(card, "sProdPrefHistBtn", CardW - 28 - histW, 266, histW, 112, "", ButtonStyle.Secondary, size: Theme.SizeSmall)
+        var histBtn = UiKit.Btn(card, "sProdPrefHistBtn", CardW - 28 - histW, 266, histW, 112, "", ButtonStyle.Secondary, size: Theme.SizeSmall)
             .LocalizeCaption(app, "histBtnTxt");
         // a finished jar: the same seed again, where the start button stood
         var again = UiKit.Btn(card, "prefAgainBtn", x0, 266, startW, 112, "", ButtonStyle.Go, "ui/icons/add", Theme.SizeSmall + 2)
             .LocalizeCaption(app, "jrnSproutAgain");
         again.Active = false;
-        card.AddBehaviour(new ManageProdPref(app));
+        card.AddBehaviour(new ManageProdPref(app, nav, prod,
+            new CardElements(name, seed, category, start, startBtn, status, pill, phase, harvest, date, timeLeft, track, fill, histBtn, again)));
         return card;
     }
 
@@ -214,25 +215,8 @@ public static class ProductionScreens
         UiKit.Panel(full, "fullProdSpare", 0, 0, 0, 0);
         var go = UiKit.Btn(full, "fullProdGoBtn", 160, 760 + H / 3 + 180, W - 320, 140, "", ButtonStyle.Primary, "ui/icons/production", Theme.SizeLarge)
             .LocalizeCaption(app, "popGoProdTxt");
-        back.OnTap(() =>
-        {
-            nav.Play(nav.btnBack);
-            nav.ToutMasquer();
-            nav.entete.Show();
-            if (nav.popup_intf != null) nav.popup_intf.Show();
-            else nav.menu_intf.Show();
-        });
-        go.OnTap(() =>
-        {
-            nav.Play(nav.btnNavig);
-            nav.ToutMasquer();
-            nav.prod_intf.Show();
-            nav.entete.Show();
-            nav.ent_Title.Text = nav.L("seedsTitInt");
-            prod.InstProdElements();
-            prod.AffichSecMenu();
-            prod.ManagePrefab();
-        });
+        back.OnTap(() => nav.ShowScreen(nav.popup_intf ?? nav.menu_intf, nav.btnBack, header: true));
+        go.OnTap(nav.OpenProduction);
     }
 
     // ----------------------------------------------------------------- confirmations

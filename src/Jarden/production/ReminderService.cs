@@ -17,28 +17,3 @@ public static class ReminderService
         return new ReminderScheduler(app.DataDir, app.Clock, app.Log, desktop, banners);
     }
 }
-
-/// <summary>Pending reminders kept in memory; delivered when due by the app's clock.</summary>
-public sealed class MemoryReminderScheduler : IReminderScheduler
-{
-    readonly AppClock clock;
-    public readonly List<(ReminderRequest req, DateTimeOffset due)> Pending = new();
-    public readonly List<ReminderRequest> Delivered = new();
-    public MemoryReminderScheduler(AppClock clock) { this.clock = clock; }
-    public void Send(ReminderRequest r)
-    {
-        Cancel(r.Id);
-        var now = clock.UtcNow;
-        // saturating, as the file-backed scheduler: a damaged duration may be any 64-bit value
-        var due = r.Delay > DateTimeOffset.MaxValue - now ? DateTimeOffset.MaxValue : r.Delay < DateTimeOffset.MinValue - now ? DateTimeOffset.MinValue : now + r.Delay;
-        Pending.Add((r, due));
-    }
-    public void Cancel(int id) => Pending.RemoveAll(p => p.req.Id == id);
-    public void CancelAll() => Pending.Clear();
-    public void Tick()
-    {
-        var now = clock.UtcNow;
-        for (int i = 0; i < Pending.Count; i++)
-            if (Pending[i].due <= now) { Delivered.Add(Pending[i].req); Pending.RemoveAt(i); i--; }
-    }
-}

@@ -15,8 +15,8 @@ public sealed class Infos : Behaviour
     public const float RowPitch = 200, ListHeadRoom = 50;
 
     readonly JardenApp app;
-    SeedsDB seedsdb;
-    Navigation nav;
+    readonly SeedsDB seedsdb;
+    readonly Navigation nav;
     PopUpInfos popup;
 
     /// <summary>The seed row template: builds a fresh row as the last child of a list.</summary>
@@ -47,7 +47,12 @@ public sealed class Infos : Behaviour
     public bool Built { get; private set; }
     public IReadOnlyList<ShowSeedDetails> Rows => rows;
 
-    public Infos(JardenApp app) { this.app = app; }
+    public Infos(JardenApp app, Navigation nav, SeedsDB seedsdb)
+    {
+        this.app = app;
+        this.nav = nav;
+        this.seedsdb = seedsdb;
+    }
 
     public override void Setup()
     {
@@ -61,7 +66,7 @@ public sealed class Infos : Behaviour
         if (!Built)
         {
             // On a first run the catalogue is filled only once a language has been chosen.
-            if (app.seedsdb.seeds.Count == 0) return;
+            if (seedsdb.seeds.Count == 0) return;
             SetUpScreen();
         }
         if (nav.infos_intf.IsShown) KeepRowsWhole();
@@ -69,8 +74,6 @@ public sealed class Infos : Behaviour
 
     void SetUpScreen()
     {
-        seedsdb = app.seedsdb;
-        nav = app.nav;
         popup = nav.popup_intf.GetBehaviour<PopUpInfos>();
         Rechercher();
         CloseErrorMessage();

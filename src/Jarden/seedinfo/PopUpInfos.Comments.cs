@@ -25,10 +25,7 @@ public sealed partial class PopUpInfos
 
     void OpenComments()
     {
-        nav.Play(nav.btnNavig);
-        nav.ToutMasquer();
-        nav.comts_intf.Show();
-        nav.entete.Show();
+        nav.ShowScreen(nav.comts_intf, nav.btnNavig, header: true);
         // The screen may have been left without its close button (header menu): start from an empty list.
         LeaveComments();
         cmtScroll.ScrollY = 0;
@@ -188,7 +185,7 @@ public sealed partial class PopUpInfos
         if (!nav.comts_intf.IsShown) { followed = null; return; }
 
         var f = app.Tree.Focus;
-        if (f == null || !f.IsShown || !IsIn(f, cmtList)) { followed = null; return; }
+        if (f == null || !f.IsShown || !f.IsWithin(cmtList)) { followed = null; return; }
         // After a change the rows and the list take their new heights over the next frames: follow them.
         if (!ReferenceEquals(f, followed) || f.Caret != followedCaret || f.Text.Length != followedLength) revealFrames = 3;
         followed = f;
@@ -206,11 +203,5 @@ public sealed partial class PopUpInfos
         float viewTop = cmtScroll.WorldY, viewBottom = cmtScroll.WorldY - cmtScroll.Height;
         if (bottom < viewBottom) cmtScroll.ScrollBy(viewBottom - bottom);
         else if (top > viewTop) cmtScroll.ScrollBy(viewTop - top);
-    }
-
-    static bool IsIn(Element e, Element ancestor)
-    {
-        for (var x = e; x != null; x = x.Parent) if (ReferenceEquals(x, ancestor)) return true;
-        return false;
     }
 }

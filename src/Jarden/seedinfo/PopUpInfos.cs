@@ -16,10 +16,10 @@ public sealed partial class PopUpInfos : Behaviour
     const int H = (int)UiTree.CanvasHeight;
 
     readonly JardenApp app;
-    Navigation nav;
-    SeedsDB seedsdb;
-    PlayerData donnees;
-    Production.Production prod;
+    readonly Navigation nav;
+    readonly SeedsDB seedsdb;
+    readonly PlayerData donnees;
+    readonly Production.Production prod;
 
     public Label popTit, popDesc, popNutLab, popNut, popVertLab, popVert, popType;
     public Picture popImg;
@@ -31,23 +31,17 @@ public sealed partial class PopUpInfos : Behaviour
     public Element popValCard;
     public Element[] popValLines;
 
-    public PopUpInfos(JardenApp app)
+    public PopUpInfos(JardenApp app, Navigation nav, SeedsDB seedsdb, PlayerData donnees, Production.Production prod)
     {
         this.app = app;
-        LookUp();
-    }
-
-    void LookUp()
-    {
-        donnees = app.donnees;
-        nav = app.nav;
-        seedsdb = app.seedsdb;
-        prod = app.prod;
+        this.nav = nav;
+        this.seedsdb = seedsdb;
+        this.donnees = donnees;
+        this.prod = prod;
     }
 
     public override void Setup()
     {
-        LookUp();
         OpenCmts();
         CloseCmts();
         AddCmt();

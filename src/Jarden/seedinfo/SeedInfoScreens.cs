@@ -67,7 +67,7 @@ public static class SeedInfoScreens
     {
         var nav = app.nav;
         var screen = nav.infos_intf = UiKit.Screen(app.Screens, "infos_intf");
-        var infos = screen.AddBehaviour(new Infos(app));
+        var infos = screen.AddBehaviour(new Infos(app, nav, app.seedsdb));
 
         const float searchTop = Theme.HeaderHeight + 28, searchH = 128;
         infos.inpFieldRech = UiKit.Input(screen, "inpFieldRech", M, searchTop, Inner - searchH - 20, searchH).Localize(app, "rechPlaceholder");
@@ -85,13 +85,12 @@ public static class SeedInfoScreens
         for (int c = 0; c < 8; c++)
         {
             // A list is as high as its rows plus the room of its heading, which sits at the list's top.
-            var list = lists[c] = content.Add(new VerticalList(listNames[c])
+            lists[c] = content.Add(new VerticalList(listNames[c])
             {
                 Spacing = Infos.RowPitch - ShowSeedDetails.MinHeight,
                 PaddingTop = Infos.ListHeadRoom + 12,
                 PaddingBottom = 12,
             }.Place(M, 24, Inner, Infos.ListHeadRoom));
-            _ = list;
             headings[c] = UiKit.Text(content, headingNames[c], M + 8, 24, Inner - 16, Infos.ListHeadRoom + 12, "",
                     Theme.SizeBody, Theme.RedBrown, FontWeight.ExtraBold)
                 .Localize(app, Catalogue.Categories.All[c]);
@@ -115,7 +114,7 @@ public static class SeedInfoScreens
         UiKit.Pic(row, null, 20, 18, pic, pic, null);
         UiKit.Text(row, null, textX, 16, textW, 56, "", Theme.SizeBody, Theme.Teal, FontWeight.ExtraBold);
         UiKit.Text(row, null, textX, 74, textW, 60, "", Theme.SizeTiny + 2, Theme.TextMuted, FontWeight.Regular, wrap: true, autoHeight: true);
-        row.AddBehaviour(new ShowSeedDetails(app, row));
+        row.AddBehaviour(new ShowSeedDetails(app.nav, row));
         return row;
     }
 
@@ -143,7 +142,7 @@ public static class SeedInfoScreens
     {
         var nav = app.nav;
         var screen = nav.popup_intf = UiKit.Screen(app.Screens, "popup_intf");
-        var p = screen.AddBehaviour(new PopUpInfos(app));
+        var p = screen.AddBehaviour(new PopUpInfos(app, nav, app.seedsdb, app.donnees, app.prod));
 
         float viewH = UiTree.CanvasHeight - Theme.HeaderHeight - PopBarH;
         var (view, content) = UiKit.Scroll(screen, "pop_scroll", 0, Theme.HeaderHeight, W, viewH, "pop_scrollBckgnd");
@@ -277,7 +276,7 @@ public static class SeedInfoScreens
         field.Submitted += () => { if (ReferenceEquals(app.Tree.Focus, field)) app.Tree.TypeText("\n"); };
         var bin = UiKit.IconBtn(row, "cmtSupprBtn", Inner - pad - del, pad, del, "ui/icons/bin", ButtonStyle.Secondary);
         ((Picture)bin.Child(0)).Tint = Theme.RedBrown;
-        row.AddBehaviour(new cmtPrefab(app, p, bin));
+        row.AddBehaviour(new cmtPrefab(p, bin));
         return row;
     }
 

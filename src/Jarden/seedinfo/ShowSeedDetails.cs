@@ -13,10 +13,9 @@ public sealed class ShowSeedDetails : Behaviour
     /// <summary>Smallest height of a row; the description's bottom sits this far above the row's bottom.</summary>
     public const float MinHeight = 176, BottomPad = 24;
 
-    readonly JardenApp app;
     public Button showSeedPopBtn;
-    SeedsDB seedsdb;
-    Navigation nav;
+    readonly SeedsDB seedsdb;
+    readonly Navigation nav;
 
     public int inf_sTremp;
     public string inf_sType;
@@ -26,12 +25,15 @@ public sealed class ShowSeedDetails : Behaviour
     public string inf_sVert;
     public string inf_sArros;
 
-    public ShowSeedDetails(JardenApp app, Button row) { this.app = app; showSeedPopBtn = row; }
+    public ShowSeedDetails(Navigation nav, Button row)
+    {
+        this.nav = nav;
+        seedsdb = nav.seedsdb;
+        showSeedPopBtn = row;
+    }
 
     public override void Setup()
     {
-        seedsdb = app.seedsdb;
-        nav = app.nav;
         var seeds = seedsdb.seeds;
         for (int i = 0; i < seeds.Count; i++)
         {

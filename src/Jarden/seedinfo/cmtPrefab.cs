@@ -14,25 +14,18 @@ public sealed class cmtPrefab : Behaviour
     /// <summary>Space around the text and the delete button inside the row.</summary>
     public const float Pad = 24, DeleteSize = 120;
 
-    readonly JardenApp app;
     readonly PopUpInfos popup;
     public Button cmtSupprBtn;
-    public SeedsDB seedsdb;
     public string cmtOpFrom = "";
     public VerticalList cmtList;
 
-    public cmtPrefab(JardenApp app, PopUpInfos popup, Button deleteButton)
+    public cmtPrefab(PopUpInfos popup, Button deleteButton)
     {
-        this.app = app;
         this.popup = popup;
         cmtSupprBtn = deleteButton;
     }
 
-    public override void Setup()
-    {
-        seedsdb = app.seedsdb;
-        DeleteCmt();
-    }
+    public override void Setup() => DeleteCmt();
 
     public void DeleteCmt() => cmtSupprBtn.OnTap(() => popup.DeleteComment(this));
 

@@ -126,8 +126,21 @@ public static class HostRunner
     public static int Run(CommandLine cmd, IFrameHost host, AppOptions options = null, TextWriter output = null)
     {
         options = Prepare(cmd, host, options);
-        using var app = new JardenApp(options);
+        using var app = TraceCommitsIfAsked(new JardenApp(options));
         return Run(cmd, host, app, output);
+    }
+
+    /// <summary>With JARDEN_TRACE_COMMITS=1, writes "committing HASH" and "committed HASH" on standard
+    /// output around each commit (the crash tests follow them). Returns the app.</summary>
+    public static JardenApp TraceCommitsIfAsked(JardenApp app)
+    {
+        if (Environment.GetEnvironmentVariable("JARDEN_TRACE_COMMITS") != "1") return app;
+        app.CommitTraced += (h, done) =>
+        {
+            Console.Out.WriteLine((done ? "committed " : "committing ") + h.ToString("x16", CultureInfo.InvariantCulture));
+            Console.Out.Flush();
+        };
+        return app;
     }
 
     /// <summary>Fills the options from the command line.</summary>
@@ -149,6 +162,8 @@ public static class HostRunner
     {
         output ??= Console.Out;
         var app = first;
+        // the first frame started elsewhere ends before anything here touches the app (a failure is reported below)
+        try { firstFrame?.Wait(); } catch (AggregateException) { }
         LocalizationManager.Adopt(app.Loc);
         host.Attach(app);
         var target = new Target(() => app, host);

@@ -38,6 +38,9 @@ public sealed class AppOptions
     }
 }
 
+/// <summary>The platform services a controller may use, in one small record (built once by the app).</summary>
+public sealed record Services(AppClock Clock, Sequencer Seq, SoundPlayer Sound, PrefsStore Prefs, DebugLog Log, UiTree Tree, Func<string, string> Text);
+
 /// <summary>
 /// The composition root: builds the screen tree and the controllers, and runs one frame at a time.
 /// Hosts (window or headless) feed it input and draw its tree.
@@ -58,6 +61,8 @@ public sealed class JardenApp : IDisposable
     public readonly string DataDir;
 
     public LocalizationManager Loc { get; private set; }
+    /// <summary>The platform services, for the controllers that take them instead of the app.</summary>
+    public readonly Services Platform;
     public readonly SeedsDB seedsdb;
     public readonly Navigation nav;
     public readonly PlayerData donnees;
@@ -121,10 +126,14 @@ public sealed class JardenApp : IDisposable
         LocalizationManager.BeginRun();
         var locCarrier = root.Add(new Element("LocalizationManager").Place(0, 0, 0, 0));
         Loc = LocalizationManager.Create(locCarrier, Assets, Log);
-        seedsdb = new SeedsDB(Loc);
-        nav = new Navigation(this);
-        donnees = new PlayerData(this);
-        prod = new Production.Production(this);
+        Platform = new Services(Clock, Seq, Sound, Prefs, Log, Tree, Loc.GetLocalizedValue);
+        seedsdb = new SeedsDB(Platform.Text);
+        nav = new Navigation(this, seedsdb);
+        donnees = new PlayerData(Platform, Loc, nav, seedsdb) { Journal = Journal };
+        prod = new Production.Production(this, nav, seedsdb, donnees);
+        // the two references back up the order, set once here
+        nav.Connect(donnees, prod);
+        donnees.Connect(prod);
         Reminders = options.Reminders?.Invoke(this) ?? Production.ReminderService.CreateDefault(this);
 
         ShellScreens.Build(this);
@@ -134,11 +143,10 @@ public sealed class JardenApp : IDisposable
         journal = Jarden.Journal.JournalScreens.Build(this, Journal);
         backup = Backup.BackupScreens.Build(this);
 
-        donnees.Resolve();
         // 2. the navigation's start-up step runs on the first frame, then 3. the start-up sequencer
         root.AddBehaviour(nav);
-        root.AddBehaviour(new StartupManager(this));
-        Tree.UnhandledKey = key => KeyCommands.Handle(this, key);
+        root.AddBehaviour(new StartupManager(this, nav));
+        Tree.UnhandledKey = key => KeyCommands.Handle(Tree, nav, key);
     }
 
     /// <summary>Creates the data folder; when it cannot be made the stores run in memory and say so.</summary>
@@ -166,19 +174,19 @@ public sealed class JardenApp : IDisposable
         Reminders.Tick();
         Options.FileChooser?.Pump();
         Tree.Layout();
-        if (traceCommits && Prefs.PendingWrites > 0)
+        if (CommitTraced != null && Prefs.PendingWrites > 0)
         {
             var h = Prefs.ContentHash();
-            Console.Out.WriteLine($"committing {h:x16}");
-            Console.Out.Flush();
-            if (Prefs.Commit()) { Console.Out.WriteLine($"committed {h:x16}"); Console.Out.Flush(); }
+            CommitTraced(h, false);
+            if (Prefs.Commit()) CommitTraced(h, true);
         }
         else Prefs.Commit();
         Log.Flush();
     }
 
-    /// <summary>Crash tests follow the commits on standard output.</summary>
-    readonly bool traceCommits = Environment.GetEnvironmentVariable("JARDEN_TRACE_COMMITS") == "1";
+    /// <summary>Raised around each end-of-frame commit that has writes: with the store's content hash and
+    /// false before it, true once it succeeded (the host follows the commits for the crash tests).</summary>
+    public event Action<ulong, bool> CommitTraced;
 
     /// <summary>
     /// After a language chosen again: labels bound to a fixed key show the new texts, then each
@@ -210,18 +218,16 @@ public sealed class JardenApp : IDisposable
 public sealed class StartupManager : Behaviour
 {
     readonly JardenApp app;
-    Navigation nav;
+    readonly Navigation nav;
     public bool Done { get; private set; }
-    public StartupManager(JardenApp app) { this.app = app; }
+    public StartupManager(JardenApp app, Navigation nav) { this.app = app; this.nav = nav; }
 
     public override void Setup()
     {
-        nav = app.nav;
         // a file loaded for a stored language that is not marked chosen (a damaged store) keeps the language screen
         app.Seq.WaitUntil(() => app.Loc.GetIsReady() && nav.langIsChosen, () =>
         {
-            nav.ToutMasquer();
-            nav.home_intf.Show();
+            nav.ShowScreen(nav.home_intf, null);
             Done = true;
         });
     }

@@ -31,12 +31,10 @@ public static class KeyCommands
         ("entete", "ent_menuBtn"),
     };
 
-    public static bool Handle(JardenApp app, Key key)
+    public static bool Handle(UiTree tree, Navigation nav, Key key)
     {
         if (key != Key.Escape) return false;
-        var nav = app.nav;
         if (nav.notice_intf.IsShown) { nav.notice_intf.Hide(); return true; }
-        var tree = app.Tree;
         foreach (var (panel, button) in EscapeOrder)
         {
             var p = tree.FindShown(panel);

@@ -46,16 +46,23 @@ public sealed partial class Navigation : Behaviour
         btnDelete = "btnDelete", btnCancel = "btnCancel", btnPoubelle = "btnPoubelle",
         trempSon = "trempSon", germSon = "germSon", pousseSon = "pousseSon";
 
-    // references resolved at start-up
+    // peers: the catalogue before it; the stores and the production after it (see Connect)
     PlayerData donnees;
-    public SeedsDB seedsdb;
-    public Production.Production prod;
+    public readonly SeedsDB seedsdb;
+    public Production.Production prod { get; private set; }
 
     /// <summary>Where the credits were opened from: true for the settings menu.</summary>
     bool credFromSettings;
     long lastClockSecond = long.MinValue;
 
-    public Navigation(JardenApp app) { this.app = app; }
+    public Navigation(JardenApp app, SeedsDB seedsdb) { this.app = app; this.seedsdb = seedsdb; }
+
+    /// <summary>The two controllers built after this one, which it also calls; set once by the app.</summary>
+    internal void Connect(PlayerData donnees, Production.Production prod)
+    {
+        this.donnees = donnees;
+        this.prod = prod;
+    }
 
     public JardenApp App => app;
     public LocalizationManager Loc => app.Loc;
@@ -66,10 +73,6 @@ public sealed partial class Navigation : Behaviour
     /// <summary>Start-up step: load the stored state, then wire the buttons.</summary>
     public override void Setup()
     {
-        donnees = app.donnees;
-        seedsdb = app.seedsdb;
-        prod = app.prod;
-
         donnees.LoadData();
         donnees.LoadDB();
         donnees.LoadMyProd();
@@ -130,42 +133,61 @@ public sealed partial class Navigation : Behaviour
     /// <summary>Hides every screen and popup; the two banners are left as they are.</summary>
     public void ToutMasquer()
     {
-        lang_intf?.Hide();
-        home_intf?.Hide();
-        cred_intf?.Hide();
-        menu_intf?.Hide();
-        entete?.Hide();
-        menuParam_intf?.Hide();
-        infos_intf?.Hide();
-        popup_intf?.Hide();
+        lang_intf.Hide();
+        home_intf.Hide();
+        cred_intf.Hide();
+        menu_intf.Hide();
+        entete.Hide();
+        menuParam_intf.Hide();
+        infos_intf.Hide();
+        popup_intf.Hide();
         if (popupEdIsOpen)
         {
             popupEdIsOpen = false;
-            popupEdition?.Hide();
+            popupEdition.Hide();
         }
-        comts_intf?.Hide();
-        prod_intf?.Hide();
-        prod?.fullProdInt?.Hide();
-        prod?.histoInt?.Hide();
-        stats_intf?.Hide();
-        lovedSeed_intf?.Hide();
-        tasks_intf?.Hide();
-        searchError_intf?.Hide();
-        delProdPpup?.Hide();
-        delStatsPpup?.Hide();
-        delSeedPop?.Hide();
-        locError_intf?.Hide();
+        comts_intf.Hide();
+        prod_intf.Hide();
+        prod.fullProdInt.Hide();
+        prod.histoInt.Hide();
+        stats_intf.Hide();
+        lovedSeed_intf.Hide();
+        tasks_intf.Hide();
+        searchError_intf.Hide();
+        delProdPpup.Hide();
+        delStatsPpup.Hide();
+        delSeedPop.Hide();
+        locError_intf.Hide();
         app.journal?.HideAll();
         app.backup?.HideAll();
     }
 
-    /// <summary>Shows the header bar with a localized title.</summary>
-    public void ShowHeaderTitle(string titleKey) => ShowHeader(titleKey);
+    /// <summary>
+    /// The one screen move: <paramref name="sound"/> (null: none), every screen and popup hidden,
+    /// <paramref name="screen"/> shown, and with <paramref name="header"/> the header shown with the title
+    /// of <paramref name="titleKey"/> (null: the title unchanged).
+    /// </summary>
+    public void ShowScreen(Element screen, string sound, bool header = false, string titleKey = null)
+    {
+        if (sound != null) Play(sound);
+        ToutMasquer();
+        screen.Show();
+        if (header) ShowHeader(titleKey);
+    }
 
     void ShowHeader(string titleKey)
     {
         entete.Show();
         if (titleKey != null) ent_Title.Text = L(titleKey);
+    }
+
+    /// <summary>The production screen, from the menu or from the production-full panel.</summary>
+    public void OpenProduction()
+    {
+        ShowScreen(prod_intf, btnNavig, header: true, "seedsTitInt");
+        prod.InstProdElements();
+        prod.AffichSecMenu();
+        prod.ManagePrefab();
     }
 
     // ----------------------------------------------------------------- wiring
@@ -200,10 +222,8 @@ public sealed partial class Navigation : Behaviour
         {
             app.OnLanguageSwitched(oldNames);
             // back to the settings menu, in the new language
-            ToutMasquer();
             lang_backBtn.Hide();
-            menuParam_intf.Show();
-            ShowHeader("settingsTitInt");
+            ShowScreen(menuParam_intf, null, header: true, "settingsTitInt");
         }
     }
 
@@ -211,27 +231,18 @@ public sealed partial class Navigation : Behaviour
 
     public void ShowLocError()
     {
-        ToutMasquer();
-        if (locErrorText != null)
-            locErrorText.Text = LocErrorMessage();
-        locError_intf?.Show();
+        locErrorText.Text = LocErrorMessage();
+        ShowScreen(locError_intf, null);
     }
 
     public void OpMenPrinc()
     {
-        home_openBtn.OnTap(() =>
-        {
-            Play(btnOuvrir);
-            ToutMasquer();
-            menu_intf.Show();
-        });
+        home_openBtn.OnTap(() => ShowScreen(menu_intf, btnOuvrir));
         ent_menuBtn.OnTap(() =>
         {
-            Play(btnBack);
-            if (prod?.histoInt != null && prod.histoInt.IsShown)
+            if (prod.histoInt.IsShown)
                 foreach (var e in myprod) e.isSelected = false;
-            ToutMasquer();
-            menu_intf.Show();
+            ShowScreen(menu_intf, btnBack);
         });
     }
 
@@ -239,10 +250,8 @@ public sealed partial class Navigation : Behaviour
     {
         cred_Btn.OnTap(() =>
         {
-            Play(btnNavig);
-            ToutMasquer();
             credFromSettings = false;
-            cred_intf.Show();
+            ShowScreen(cred_intf, btnNavig);
         });
     }
 
@@ -250,10 +259,8 @@ public sealed partial class Navigation : Behaviour
     {
         cred_closeBtn.OnTap(() =>
         {
-            Play(btnBack);
-            ToutMasquer();
-            if (credFromSettings) { menuParam_intf.Show(); entete.Show(); }
-            else home_intf.Show();
+            if (credFromSettings) ShowScreen(menuParam_intf, btnBack, header: true);
+            else ShowScreen(home_intf, btnBack);
         });
     }
 
@@ -267,17 +274,13 @@ public sealed partial class Navigation : Behaviour
     {
         foreach (var b in new[] { mp_infosBtn, prodBtnEmptInt, prodBtnProdInt })
         {
-            b?.OnTap(() =>
+            b.OnTap(() =>
             {
-                Play(btnNavig);
-                ToutMasquer();
-                infos_intf.Show();
-                entete.Show();
-                ent_Title.Text = L("infosTitInt");
+                ShowScreen(infos_intf, btnNavig, header: true, "infosTitInt");
                 AjustPhase();
             });
         }
-        histoInfosBtn?.OnTap(() => HistoInfos?.Invoke());
+        histoInfosBtn.OnTap(() => HistoInfos?.Invoke());
     }
 
     /// <summary>Opens the detail popup of the seed of the open history sheet (set by the seed information screens).</summary>
@@ -289,30 +292,15 @@ public sealed partial class Navigation : Behaviour
     /// <summary>Opens the detail popup: sound, hide all, popup and header shown (title unchanged).</summary>
     public void OpPopInfo()
     {
-        Play(btnNavig);
-        ToutMasquer();
-        popup_intf.Show();
-        entete.Show();
+        ShowScreen(popup_intf, btnNavig, header: true);
     }
 
     public void OpProdInt()
     {
-        mp_prodBtn.OnTap(() =>
+        mp_prodBtn.OnTap(OpenProduction);
+        pop_prodBtn.OnTap(() =>
         {
-            Play(btnNavig);
-            ToutMasquer();
-            prod_intf.Show();
-            ShowHeader("seedsTitInt");
-            prod.InstProdElements();
-            prod.AffichSecMenu();
-            prod.ManagePrefab();
-        });
-        pop_prodBtn?.OnTap(() =>
-        {
-            Play(btnNavig);
-            ToutMasquer();
-            prod_intf.Show();
-            ShowHeader("seedsTitInt");
+            ShowScreen(prod_intf, btnNavig, header: true, "seedsTitInt");
             prod.AffichSecMenu();
             prod.InstProdElements();
         });
@@ -320,23 +308,15 @@ public sealed partial class Navigation : Behaviour
 
     public void OpMenSettings()
     {
-        mp_setgBtn.OnTap(() =>
-        {
-            Play(btnNavig);
-            ToutMasquer();
-            menuParam_intf.Show();
-            ShowHeader("settingsTitInt");
-        });
+        mp_setgBtn.OnTap(() => ShowScreen(menuParam_intf, btnNavig, header: true, "settingsTitInt"));
     }
 
     public void OpCredFromMenPar()
     {
         menPar_credBtn.OnTap(() =>
         {
-            Play(btnNavig);
-            ToutMasquer();
             credFromSettings = true;
-            cred_intf.Show();
+            ShowScreen(cred_intf, btnNavig);
         });
     }
 
@@ -364,30 +344,22 @@ public sealed partial class Navigation : Behaviour
     {
         menPar_langBtn.OnTap(() =>
         {
-            Play(btnNavig);
-            ToutMasquer();
-            lang_intf.Show();
+            ShowScreen(lang_intf, btnNavig);
             lang_backBtn.Show();
         });
         lang_backBtn.OnTap(() =>
         {
-            Play(btnBack);
-            ToutMasquer();
             lang_backBtn.Hide();
-            menuParam_intf.Show();
-            ShowHeader("settingsTitInt");
+            ShowScreen(menuParam_intf, btnBack, header: true, "settingsTitInt");
         });
     }
 
     public void ClosePopInfo()
     {
-        closePopIntBtn?.OnTap(() =>
+        closePopIntBtn.OnTap(() =>
         {
-            Play(btnBack);
-            ToutMasquer();
-            infos_intf.Show();
+            ShowScreen(infos_intf, btnBack, header: true);
             AjustPhase();
-            entete.Show();
         });
     }
 
@@ -395,12 +367,9 @@ public sealed partial class Navigation : Behaviour
     {
         foreach (var b in new[] { menPar_statsBtn, prodRacBtn })
         {
-            b?.OnTap(() =>
+            b.OnTap(() =>
             {
-                Play(btnNavig);
-                ToutMasquer();
-                stats_intf.Show();
-                ShowHeader("statsTit");
+                ShowScreen(stats_intf, btnNavig, header: true, "statsTit");
             });
         }
     }
@@ -416,7 +385,6 @@ public sealed partial class Navigation : Behaviour
     /// <summary>Shows a message to the user in the window until dismissed; the card grows with the text.</summary>
     public void ShowNotice(string text)
     {
-        if (notice_intf == null) return;
         noticeText.Text = text;
         noticeText.Measure(app.Tree.Measurer ?? new ApproxTextMeasurer());
         var card = noticeText.Parent;

@@ -29,10 +29,10 @@ public sealed class Statistics : Behaviour
     public Label nbrGrProd, bestSeedTxt, secondSeedTxt, thirdSeedTxt, thenSeedsTxt;
     public readonly List<Seed> lovSeedList = new();
 
-    Navigation nav;
-    SeedsDB seedsdb;
-    PlayerData donnees;
-    Production.Production prod;
+    readonly Navigation nav;
+    readonly SeedsDB seedsdb;
+    readonly PlayerData donnees;
+    readonly Production.Production prod;
 
     /// <summary>Whether the rows exist and the buttons are wired.</summary>
     public bool IsBuilt { get; private set; }
@@ -56,14 +56,17 @@ public sealed class Statistics : Behaviour
         public string lastDate;
     }
 
-    public Statistics(JardenApp app) { this.app = app; }
+    public Statistics(JardenApp app, Navigation nav, SeedsDB seedsdb, PlayerData donnees, Production.Production prod)
+    {
+        this.app = app;
+        this.nav = nav;
+        this.seedsdb = seedsdb;
+        this.donnees = donnees;
+        this.prod = prod;
+    }
 
     public override void Setup()
     {
-        nav = app.nav;
-        seedsdb = app.seedsdb;
-        donnees = app.donnees;
-        prod = nav.prod ?? app.prod;
         app.LanguageSwitchedHooks += OnLanguageSwitched;
     }
 
@@ -113,7 +116,7 @@ public sealed class Statistics : Behaviour
             rows.Add(v);
         }
         statList.Height = RowHeight * seeds.Count;
-        if (statScroll?.Content != null) statScroll.Content.Height = -statList.Y + statList.Height + StatisticsScreens.ListPadding;
+        if (statScroll.Content != null) statScroll.Content.Height = -statList.Y + statList.Height + StatisticsScreens.ListPadding;
         MapRowsToSeeds();
     }
 

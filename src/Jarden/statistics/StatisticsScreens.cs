@@ -16,7 +16,7 @@ public static class StatisticsScreens
     public static void Build(JardenApp app)
     {
         var nav = app.nav;
-        var stats = new Statistics(app);
+        var stats = new Statistics(app, nav, app.seedsdb, app.donnees, app.prod);
 
         // ---------------------------------------------------------- statistics screen
         var screen = nav.stats_intf = UiKit.Screen(app.Screens, "stats_intf");

@@ -45,7 +45,7 @@ public sealed class TestApp : IDisposable
         App = new JardenApp(new AppOptions
         {
             // reminders recorded in memory unless a test gives its scheduler (the real one is tested on its own)
-            DataDir = dataDir, Time = Time, Urls = Urls, Log = Log, Reminders = reminders ?? (app => new Jarden.Production.MemoryReminderScheduler(app.Clock)),
+            DataDir = dataDir, Time = Time, Urls = Urls, Log = Log, Reminders = reminders ?? (app => new MemoryReminderScheduler(app.Clock)),
             InfoUrl = "https://example.org/info", HomeUrl = "https://example.org/home", AssetsDir = assetsDir,
         });
         Frames(2);
@@ -87,21 +87,9 @@ public sealed class TestApp : IDisposable
     /// <summary>Taps an element through hit-testing, as the mouse would, then runs a frame.</summary>
     public void Tap(string path)
     {
-        var e = Find(path);
-        Assert.True(e.IsShown, $"{path} is not shown");
-        Tree.ScrollIntoView(e);
-        float cx = e.WorldX + e.Width / 2, cy = e.WorldY - e.Height / 2;
-        var hit = Tree.TapTargetAt(cx, cy);
-        Assert.True(hit != null && (Within(hit, e) || Within(e, hit)), $"{path} is covered by {hit?.PathString() ?? "nothing"}");
-        Tree.PointerDown(cx, cy);
-        Tree.PointerUp(cx, cy);
+        var why = Tree.Tap(Find(path));
+        Assert.True(why == null, path + " " + why);
         Frames(1);
-    }
-
-    static bool Within(Element e, Element ancestor)
-    {
-        for (var x = e; x != null; x = x.Parent) if (ReferenceEquals(x, ancestor)) return true;
-        return false;
     }
 
     /// <summary>Replaces the text of the field at a path as typed keys would, then runs a frame.</summary>
@@ -117,7 +105,7 @@ public sealed class TestApp : IDisposable
         Frames(1);
     }
 
-    public void Key(Key k) { Tree.KeyPress(k); Frames(1); }
+    public void Key(Key k, bool shift = false) { Tree.KeyPress(k, shift); Frames(1); }
 
     public string Text(string path) => ScriptRunner.TextOf(Find(path));
 

@@ -13,8 +13,6 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
     public static readonly Rgba Black = new(0, 0, 0);
 }
 
-public enum ElementKind { Panel, Label, Picture, Button, InputField, ScrollView, VerticalList }
-
 /// <summary>
 /// A node of the screen tree. Positions are in layout units on a 1080 x 1920 canvas whose y axis
 /// grows upward. An element's position is its top-left corner, relative to its parent's top-left
@@ -41,16 +39,13 @@ public class Element
     public bool BlocksInput;
     /// <summary>Clips its children to its own rectangle when drawn.</summary>
     public bool ClipChildren;
-
-    public virtual ElementKind Kind => ElementKind.Panel;
-
     public Element(string name = null) { Name = name; }
 
     /// <summary>Its own shown flag.</summary>
     public bool Active
     {
         get => active;
-        set { if (active != value) { active = value; Tree?.MarkLayoutDirty(); } }
+        set => active = value;
     }
 
     /// <summary>Shown when it and all its ancestors are shown, and it is attached to a tree.</summary>
@@ -77,7 +72,6 @@ public class Element
         child.Parent = this;
         Children.Add(child);
         child.AttachTree(Tree);
-        Tree?.MarkLayoutDirty();
         return child;
     }
 
@@ -87,7 +81,6 @@ public class Element
         child.Parent = this;
         Children.Insert(Math.Clamp(index, 0, Children.Count), child);
         child.AttachTree(Tree);
-        Tree?.MarkLayoutDirty();
         return child;
     }
 
@@ -99,7 +92,6 @@ public class Element
         if (p.Count > 0 && ReferenceEquals(p[^1], this)) return;
         p.Remove(this);
         p.Add(this);
-        Tree?.MarkLayoutDirty();
     }
 
     public int SiblingIndex => Parent?.Children.IndexOf(this) ?? -1;
@@ -111,7 +103,6 @@ public class Element
         Parent?.Children.Remove(this);
         Parent = null;
         DetachTree();
-        tree?.MarkLayoutDirty();
     }
 
     internal void AttachTree(UiTree tree)
@@ -189,11 +180,17 @@ public class Element
         float py = Parent == null ? 0 : Parent.WorldY + Parent.ChildOffsetY;
         X = wx - px;
         Y = wy - py;
-        Tree?.MarkLayoutDirty();
     }
 
     /// <summary>World position of the bottom-left corner.</summary>
     public (float x, float y) BottomLeftCorner => (WorldX, WorldY - Height);
+
+    /// <summary>Whether this element is <paramref name="ancestor"/> or inside it.</summary>
+    public bool IsWithin(Element ancestor)
+    {
+        for (var x = this; x != null; x = x.Parent) if (ReferenceEquals(x, ancestor)) return true;
+        return false;
+    }
 
     public bool ContainsWorld(float wx, float wy)
     {
@@ -210,7 +207,7 @@ public class Element
         return string.Join("/", parts);
     }
 
-    public override string ToString() => $"{Kind} '{Name}'";
+    public override string ToString() => $"{GetType().Name} '{Name}'";
 }
 
 /// <summary>A component attached to an element: set up on its first frame, then stepped every frame.</summary>

@@ -86,13 +86,12 @@ public static class UiKit
         parent.Add(b.Place(x, top, w, h));
         float iconSize = icon == null ? 0 : Math.Min(h * 0.5f, 64);
         float pad = icon == null ? 24 : 24 + iconSize + 16;
-        var cap = Text(b, null, pad, 0, w - pad - 24, h, caption, size, textColor, FontWeight.Bold, icon == null ? HAlign.Center : HAlign.Left);
+        Text(b, null, pad, 0, w - pad - 24, h, caption, size, textColor, FontWeight.Bold, icon == null ? HAlign.Center : HAlign.Left);
         if (icon != null)
         {
             var p = Pic(b, null, 28, (h - iconSize) / 2, iconSize, iconSize, icon);
             p.Tint = textColor;
         }
-        _ = cap;
         return b;
     }
 

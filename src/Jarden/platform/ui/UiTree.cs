@@ -28,15 +28,12 @@ public sealed class UiTree
     ScrollView dragScroll;
     float pressY, lastDragY;
     bool dragging, pointerDown;
-    public int FrameCount { get; private set; }
 
     public UiTree()
     {
         Root = new Element("root") { Width = CanvasWidth, Height = CanvasHeight, Y = CanvasHeight };
         Root.AttachTree(this);
     }
-
-    internal void MarkLayoutDirty() { }
 
     /// <summary>Every live behaviour of the tree, in registration order.</summary>
     public IReadOnlyList<Behaviour> AllBehaviours => behaviours;
@@ -47,7 +44,6 @@ public sealed class UiTree
     /// <summary>Set-up of new behaviours, then the per-frame step of all of them.</summary>
     public void StepBehaviours()
     {
-        FrameCount++;
         for (int i = 0; i < behaviours.Count; i++)
         {
             var b = behaviours[i];
@@ -139,6 +135,24 @@ public sealed class UiTree
             if (e is ScrollView) return hit;
         }
         return hit;
+    }
+
+    /// <summary>
+    /// Taps an element as a person would: scrolled into view, then pressed and released at its centre
+    /// through hit-testing. Returns null when the tap happened, else why it could not ("is not shown",
+    /// "is covered by ..."), to follow the element's path in a message.
+    /// </summary>
+    public string Tap(Element e)
+    {
+        if (!e.IsShown) return "is not shown";
+        ScrollIntoView(e);
+        float cx = e.WorldX + e.Width / 2, cy = e.WorldY - e.Height / 2;
+        var hit = TapTargetAt(cx, cy);
+        if (hit == null) return "is covered by nothing that takes input";
+        if (!hit.IsWithin(e) && !e.IsWithin(hit)) return "is covered by " + hit.PathString();
+        PointerDown(cx, cy);
+        PointerUp(cx, cy);
+        return null;
     }
 
     /// <summary>Scrolls the scroll views holding an element so that its centre is in their view,

@@ -13,8 +13,6 @@ public class Label : Element
     float measuredFor = -1;
     int measuredVersion = -1;
     int version;
-    public override ElementKind Kind => ElementKind.Label;
-
     public Rgba Color = new(40, 40, 40);
     public FontWeight Weight = FontWeight.Regular;
     public HAlign Align = HAlign.Left;
@@ -40,14 +38,14 @@ public class Label : Element
         set
         {
             value ??= "";
-            if (!string.Equals(text, value, StringComparison.Ordinal)) { text = value; version++; Tree?.MarkLayoutDirty(); }
+            if (!string.Equals(text, value, StringComparison.Ordinal)) { text = value; version++; }
         }
     }
 
     public float FontSize
     {
         get => fontSize;
-        set { if (fontSize != value) { fontSize = value; version++; Tree?.MarkLayoutDirty(); } }
+        set { if (fontSize != value) { fontSize = value; version++; } }
     }
 
     public float MeasuredHeight { get; private set; }
@@ -78,7 +76,6 @@ public class Label : Element
 public class Picture : Element
 {
     string resource;
-    public override ElementKind Kind => ElementKind.Picture;
     public Rgba Tint = Rgba.White;
     /// <summary>Keep the picture's aspect ratio inside the rectangle.</summary>
     public bool Contain = true;
@@ -94,7 +91,6 @@ public class Picture : Element
 public class Button : Element
 {
     readonly List<Action> handlers = new();
-    public override ElementKind Kind => ElementKind.Button;
     public bool Hovered, Pressed;
     public Rgba? HoverFill, PressedFill;
     public bool Enabled = true;
@@ -115,7 +111,6 @@ public class Button : Element
 public class InputField : Element
 {
     string text = "";
-    public override ElementKind Kind => ElementKind.InputField;
     public string Placeholder = "";
     public int Caret;
     public bool Multiline;
@@ -144,7 +139,6 @@ public class InputField : Element
             {
                 text = value; version++;
                 Caret = Math.Clamp(Caret, 0, text.Length);
-                Tree?.MarkLayoutDirty();
                 Changed?.Invoke();
             }
         }
@@ -168,7 +162,6 @@ public class InputField : Element
 /// <summary>Shows a part of its content (its first child), moved by the wheel or a drag.</summary>
 public class ScrollView : Element
 {
-    public override ElementKind Kind => ElementKind.ScrollView;
     public float ScrollY;
     public ScrollView(string name = null) : base(name) { BlocksInput = true; ClipChildren = true; }
     protected override float ChildOffsetY => ScrollY;
@@ -181,7 +174,6 @@ public class ScrollView : Element
 /// <summary>Stacks its shown children from top to bottom.</summary>
 public class VerticalList : Element
 {
-    public override ElementKind Kind => ElementKind.VerticalList;
     public float Spacing = 20;
     public float PaddingTop, PaddingLeft, PaddingBottom;
     /// <summary>When set, the list's height follows its content.</summary>
