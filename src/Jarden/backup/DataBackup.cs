@@ -50,7 +50,10 @@ public sealed class DataBackup : Behaviour
 
     public void HideAll() => imp_intf?.Hide();
 
-    string DocumentsDir => app.Options.DocumentsDir ?? UserFolders.Documents();
+    /// <summary>Where exports go without a file chooser: the option, else $JARDEN_DOCUMENTS_DIR, else the user's documents folder.</summary>
+    string DocumentsDir => app.Options.DocumentsDir ?? NonEmpty(Environment.GetEnvironmentVariable("JARDEN_DOCUMENTS_DIR")) ?? UserFolders.Documents();
+
+    static string NonEmpty(string s) => string.IsNullOrEmpty(s) ? null : s;
 
     /// <summary>A new file name in a folder: "jarden-export-&lt;yyyyMMdd-HHmmss&gt;.json".</summary>
     public static string ExportName(DateTimeOffset now) => "jarden-export-" + now.ToLocalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".json";

@@ -179,7 +179,7 @@ public sealed partial class Journal
 
     string MonthYear(int monthIndex) => MonthName(monthIndex) + " " + (monthIndex / 12).ToString(CultureInfo.InvariantCulture);
 
-    string Count(int n) => n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? L("jrnHarvest1") : L("jrnHarvests"));
+    string Count(int n) => n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? L("jrnHarvest1") : n == 0 ? L("jrnHarvest0") : L("jrnHarvests"));
 
     string MonthValue(int i) => MonthYear(FirstMonth + i) + L("jrnColon") + Count(MonthCounts[i]);
 

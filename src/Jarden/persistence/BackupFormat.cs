@@ -109,6 +109,7 @@ public static class BackupFormat
     /// a bad file) or an <see cref="IOException"/> when it cannot be read.</summary>
     public static Content ReadFile(string path)
     {
+        if (Directory.Exists(path)) throw new Invalid("this is a folder, not a file");
         var info = new FileInfo(path);
         if (!info.Exists) throw new Invalid("the file does not exist");
         if (info.Length > MaxFileBytes) throw new Invalid($"the file is larger than {MaxFileBytes / (1024 * 1024)} MB");
