@@ -50,6 +50,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         }
         Raylib.SetWindowMinSize(270, 480);
         codepoints = BuildCodepoints();
+        preloaded = new HashSet<int>(codepoints);
         Audio = new RaylibAudio(log);
     }
 
@@ -120,6 +121,108 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         return f;
     }
 
+    // Characters outside the preloaded set (other scripts, emoji, rare letters of our own font) come
+    // from small atlases of their own, made the first time such a character is drawn and remade
+    // with each new one; the fonts' files are read then, not at start.
+    sealed class GrowingAtlas
+    {
+        public Font Font;
+        /// <summary>Whether <see cref="Font"/> is ours to unload (not raylib's default font).</summary>
+        public bool Loaded;
+        public readonly HashSet<int> Codepoints = new();
+    }
+
+    readonly Dictionary<(string file, int px), GrowingAtlas> extraAtlases = new();
+    readonly Dictionary<string, byte[]> fontFiles = new();
+    // replaced atlases, unloaded once the frame that may still draw with them is on screen
+    readonly List<Font> retired = new();
+    HashSet<int> preloaded;
+
+    Font ExtraFont(string file, int px, int codepoint)
+    {
+        if (!extraAtlases.TryGetValue((file, px), out var atlas)) extraAtlases[(file, px)] = atlas = new GrowingAtlas();
+        if (atlas.Codepoints.Add(codepoint))
+        {
+            if (!fontFiles.TryGetValue(file, out var bytes)) fontFiles[file] = bytes = File.ReadAllBytes(file);
+            if (atlas.Loaded) retired.Add(atlas.Font);
+            atlas.Loaded = LoadAtlas(bytes, px, atlas.Codepoints.ToArray(), out atlas.Font);
+            if (atlas.Loaded) Raylib.SetTextureFilter(atlas.Font.Texture, TextureFilter.Bilinear);
+            else atlas.Font = Raylib.GetFontDefault();
+        }
+        return atlas.Font;
+    }
+
+    /// <summary>A font of a few glyphs, packed with the skyline packer: raylib's row packer, which
+    /// loading from memory uses, can leave the last glyph of a small atlas out without a word.</summary>
+    static unsafe bool LoadAtlas(byte[] file, int px, int[] codepoints, out Font font)
+    {
+        font = default;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, file.Length, px, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return false;
+            // the atlas's size is guessed from the size given; a glyph left out asks for a larger guess
+            Rectangle* recs = null;
+            Image image = default;
+            for (int attempt = 0, hint = px; ; attempt++, hint *= 2)
+            {
+                recs = null;
+                image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, hint, 4, 1);
+                bool all = true;
+                for (int i = 0; i < codepoints.Length && all; i++)
+                    all = glyphs[i].Image.Width <= 0 || (recs[i].X + recs[i].Width <= image.Width && recs[i].Y + recs[i].Height <= image.Height);
+                if (all || attempt == 3) break;
+                Raylib.UnloadImage(image);
+                Raylib.MemFree(recs);
+            }
+            font = new Font
+            {
+                BaseSize = px, GlyphCount = codepoints.Length, GlyphPadding = 4,
+                Glyphs = glyphs, Recs = recs, Texture = Raylib.LoadTextureFromImage(image),
+            };
+            Raylib.UnloadImage(image);
+            return true;
+        }
+    }
+
+    void UnloadRetired()
+    {
+        foreach (var f in retired) Raylib.UnloadFont(f);
+        retired.Clear();
+    }
+
+    /// <summary>Width of a text as drawn by <see cref="DrawText"/>: the advances the layout measured with.</summary>
+    float TextWidth(string s, FontWeight w, Font font)
+    {
+        if (app.Tree.Measurer is TrueTypeMeasurer m) return m.Measure(s, 0, s.Length, font.BaseSize, w);
+        return Raylib.MeasureTextEx(font, s, font.BaseSize, 0).X;
+    }
+
+    /// <summary>Draws a text glyph by glyph at the advances the layout measured with: spaces of every kind
+    /// take their width, and what our font lacks is drawn from the first fallback font that has it.</summary>
+    void DrawText(string s, Vector2 at, FontWeight w, Font font, Color color)
+    {
+        if (app.Tree.Measurer is not TrueTypeMeasurer m) { Raylib.DrawTextEx(font, s, at, font.BaseSize, 0, color); return; }
+        float x = at.X, px = font.BaseSize;
+        for (int i = 0; i < s.Length; i++)
+        {
+            int cp = s[i];
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) cp = char.ConvertToUtf32(s[i], s[++i]);
+            if (!FontMetrics.IsSpace(cp) && cp >= 32)
+            {
+                int face = m.FaceOf(cp, w), drawn = cp;
+                Font f;
+                if (face >= 0) f = ExtraFont(m.Fallback.FileAt(face), font.BaseSize, cp);
+                else if (preloaded.Contains(cp)) f = font;
+                else if (m.Covers(cp, w)) f = ExtraFont(FontFile(w), font.BaseSize, cp);
+                else { f = font; drawn = '?'; }
+                Raylib.DrawTextCodepoint(f, drawn, new Vector2(MathF.Round(x), at.Y), f.BaseSize, color);
+            }
+            x += m.AdvanceOf(cp, px, w);
+        }
+    }
+
     public string GetText() => Raylib.GetClipboardText_();
 
     // ------------------------------------------------------------------ input
@@ -184,6 +287,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     {
         // the first frame is drawn whole, with its pictures
         waitForPictures = a.FrameNumber <= 1;
+        UnloadRetired();
         Raylib.BeginDrawing();
         stats?.DrawStart();
         DrawAll(a);
@@ -351,10 +455,10 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             float x = r.X;
             if (l.Align != HAlign.Left)
             {
-                float w = Raylib.MeasureTextEx(font, s, font.BaseSize, 0).X;
+                float w = TextWidth(s, l.Weight, font);
                 x = l.Align == HAlign.Center ? r.X + (r.Width - w) / 2 : r.X + r.Width - w;
             }
-            Raylib.DrawTextEx(font, s, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) / 2)), font.BaseSize, 0, color);
+            DrawText(s, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) / 2)), l.Weight, font, color);
         }
     }
 
@@ -433,7 +537,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         if (f.Text.Length == 0)
         {
             if (!string.IsNullOrEmpty(f.Placeholder))
-                Raylib.DrawTextEx(font, f.Placeholder, new Vector2(r.X + pad, f.Multiline ? r.Y + pad : r.Y + (r.Height - px) / 2), font.BaseSize, 0, C(Theme.TextMuted).WithAlpha(170));
+                DrawText(f.Placeholder, new Vector2(r.X + pad, f.Multiline ? r.Y + pad : r.Y + (r.Height - px) / 2), FontWeight.Regular, font, C(Theme.TextMuted).WithAlpha(170));
             if (focused && Blink()) Raylib.DrawRectangleRec(new Rectangle(r.X + pad, f.Multiline ? r.Y + pad : r.Y + (r.Height - px) / 2, Math.Max(2, 3 * scale), px), C(Theme.Teal));
             PopClip();
             return;
@@ -444,14 +548,14 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         float shift = 0;
         if (!f.Multiline)
         {
-            float caretX = Raylib.MeasureTextEx(font, f.Text.Substring(0, Math.Clamp(f.Caret, 0, f.Text.Length)), font.BaseSize, 0).X;
+            float caretX = TextWidth(f.Text.Substring(0, Math.Clamp(f.Caret, 0, f.Text.Length)), FontWeight.Regular, font);
             float room = r.Width - 2 * pad;
             if (caretX > room) shift = caretX - room;
         }
         for (int i = 0; i < texts.Length; i++)
         {
             if (texts[i].Length == 0) continue;
-            Raylib.DrawTextEx(font, texts[i], new Vector2(r.X + pad - shift, y0 + i * lineH), font.BaseSize, 0, C(f.TextColor));
+            DrawText(texts[i], new Vector2(r.X + pad - shift, y0 + i * lineH), FontWeight.Regular, font, C(f.TextColor));
         }
         if (focused && Blink())
         {
@@ -459,7 +563,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             int line = 0;
             for (int i = 0; i < f.Lines.Count; i++) if (caret >= f.Lines[i].start) line = i;
             var (ls, _) = f.Lines.Count > 0 ? f.Lines[line] : (0, 0);
-            float cx = Raylib.MeasureTextEx(font, f.Text.Substring(ls, caret - ls), font.BaseSize, 0).X;
+            float cx = TextWidth(f.Text.Substring(ls, caret - ls), FontWeight.Regular, font);
             Raylib.DrawRectangleRec(new Rectangle(r.X + pad - shift + cx, y0 + line * lineH, Math.Max(2, 3 * scale), px), C(Theme.Teal));
         }
         PopClip();
@@ -483,6 +587,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         foreach (var t in textures.Values) if (t.HasValue) Raylib.UnloadTexture(t.Value);
         foreach (var d in decoding.Values) { try { if (d.Result.HasValue) Raylib.UnloadImage(d.Result.Value); } catch (AggregateException) { } }
         foreach (var f in fonts.Values) Raylib.UnloadFont(f);
+        foreach (var a in extraAtlases.Values) if (a.Loaded) Raylib.UnloadFont(a.Font);
+        UnloadRetired();
         Audio?.Dispose();
         if (Raylib.IsWindowReady())
         {

@@ -26,7 +26,7 @@ public class HistorySheetTests
         Assert.Equal(Wheat, t.Text("histoSeedName"));
         Assert.Equal("Graines/ble", ((Picture)t.Find("histoSeedImg")).Resource);
         Assert.Equal("5", t.Text("histoCurDay"));
-        Assert.Equal(t.L("datePrevue") + " 06-03-2024 at 09:30:00", t.Text("histoFinPhaseTxt"));
+        Assert.Equal(t.L("datePrevue") + "06-03-2024 at 09:30:00", t.Text("histoFinPhaseTxt"));
         Assert.Equal(t.L("histoEndTrempLab"), t.Text("histoFinPhaseLab"));
         Assert.Equal(t.L("from") + "05-03-2024 at 21:30:00", t.Text("hdTrempTxt"));
         Assert.Equal(("", ""), (t.Text("hdGermTxt"), t.Text("hdPousTxt")));

@@ -1,5 +1,8 @@
+using Jarden.Platform;
 using Jarden.Platform.UI;
+using Jarden.Production;
 using Jarden.Tests.Support;
+using Microsoft.Data.Sqlite;
 using static Jarden.Tests.Support.ProdFixture;
 
 namespace Jarden.Tests;
@@ -123,5 +126,79 @@ public class LanguageSwitchTests
         Assert.Equal(t.L("phaseTxtPousse"), t.CardLabel(3, 6).Text);
         Assert.Equal(5, t.StoreInt("savedSeedNbr"));
         Assert.Equal(Wheatgrass, t.Store("savedSeedName3"));
+    }
+
+    static List<(long id, long due, string title, string message)> PendingIn(string dataDir)
+    {
+        SqliteConnection.ClearAllPools();
+        using var c = new SqliteConnection($"Data Source={Path.Combine(dataDir, ReminderScheduler.FileName)};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT id, due_utc_ticks, title, message FROM reminders WHERE delivered = 0 ORDER BY id";
+        using var r = cmd.ExecuteReader();
+        var rows = new List<(long, long, string, string)>();
+        while (r.Read()) rows.Add((r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetString(3)));
+        return rows;
+    }
+
+    /// <summary>After a switch, the dates stored with the entries and the pending reminders read in the
+    /// new language only, ids and instants unchanged; a restart shows the same.</summary>
+    [Fact]
+    public void A_switch_rewrites_the_entries_date_texts_and_the_pending_reminders_in_the_new_language()
+    {
+        using var dir = new TempDir();
+        var t = new TestApp(dir.Path, localStart: Start, reminders: app => ReminderService.Create(app, ""));
+        try
+        {
+            t.ChooseLanguage("EN");
+            t.App.prod.AddSeedFromPopup(Wheat);
+            t.App.prod.AddSeedFromPopup(Wheatgrass);
+            t.Frames(1);
+            t.OpenProduction();
+            t.Tap(Card(0) + "/prefStartBtn");
+            t.Advance(TimeSpan.FromHours(13));          // wheat: soak over, germination started
+            t.Tap("reminderBanner/reminderBannerClose");
+            t.Tap(Card(0) + "/sProdPrefHistBtn");
+            t.Tap("histoPhaseBtn");
+            t.Tap("histoCloseBtn");
+            t.Tap(Card(1) + "/prefStartBtn");             // grass: soaking
+            var before = PendingIn(dir.Path);
+            Assert.Equal(2, before.Count);
+            Assert.Contains(before, r => r.message == Wheat + " :" + En("notifFinGerm"));
+            var e0 = t.Entry(0);
+            Assert.Contains(" at ", e0.debTrStr);
+            Assert.Contains("\nat ", e0.dateRecStr);
+            var dates = t.Nav.myprod.Select(e => new[] { e.debTrStr, e.finTrStr, e.debGermStr, e.finGermStr, e.dateRecStr }
+                .Select(d => d.Replace("at ", "à ")).ToArray()).ToList();
+
+            SwitchTo(t, "FR");
+            void Check(TestApp app)
+            {
+                Assert.Equal(dates, app.Nav.myprod.Select(e => new[] { e.debTrStr, e.finTrStr, e.debGermStr, e.finGermStr, e.dateRecStr }).ToList());
+                foreach (var i in new[] { 0, 1 })
+                    foreach (var key in new[] { "debTrStr", "finTrStr", "debGermStr", "finGermStr", "dateRecStr" })
+                        Assert.DoesNotContain("at ", StoreFile.Str(dir.Path, key + i));
+                var after = PendingIn(dir.Path);
+                Assert.Equal(before.Select(r => (r.id, r.due)), after.Select(r => (r.id, r.due)));
+                var wheatEnd = after.Single(r => r.id == unchecked((int)app.Entry(0).germEnd));
+                Assert.Equal(app.L("histoEndGermLab"), wheatEnd.title);
+                Assert.Equal("Blé :" + app.L("notifFinGerm"), wheatEnd.message);
+                var grassEnd = after.Single(r => r.id == unchecked((int)app.Entry(1).trEnd));
+                Assert.Equal(app.L("histoEndTrempLab"), grassEnd.title);
+                Assert.Equal("Herbe de blé :" + app.L("notifFinTremp"), grassEnd.message);
+            }
+            Check(t);
+            t.Tap("ent_menuBtn");
+            t.Tap("mp_prodBtn");
+            Assert.Equal(t.L("datePrevue") + dates[0][4], t.CardLabel(0, 8).Text);
+
+            t = t.Restart();
+            Check(t);
+            // the reminder comes in French
+            t.Advance(TimeSpan.FromHours(13));
+            Assert.Equal(t.L("histoEndTrempLab"), t.Text("reminderBanner/reminderBannerTitle"));
+            Assert.Equal("Herbe de blé :" + t.L("notifFinTremp"), t.Text("reminderBanner/reminderBannerMsg"));
+        }
+        finally { t.Dispose(); }
     }
 }

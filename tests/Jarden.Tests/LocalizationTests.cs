@@ -63,6 +63,73 @@ public class LocalizationTests
         }
     }
 
+    /// <summary>Typography of every text: no double spaces anywhere; in English no space before
+    /// punctuation; in French a no-break space (U+00A0 or U+202F) before ":;!?" and inside « ».</summary>
+    [Fact]
+    public void Every_text_is_spaced_as_its_language_wants()
+    {
+        var faults = new List<string>();
+        foreach (var (key, v) in ReadFile("localizedText_en.json"))
+        {
+            if (v.Contains("  ")) faults.Add($"en {key}: double space");
+            if (Regex.IsMatch(v, "[ \u00A0\u202F][:;!?,.]")) faults.Add($"en {key}: space before punctuation");
+            if (Regex.IsMatch(v, "[\u00A0\u202F«»]")) faults.Add($"en {key}: French spacing or quotes");
+        }
+        foreach (var (key, v) in ReadFile("localizedText_fr.json"))
+        {
+            if (Regex.IsMatch(v, "[ \u00A0\u202F]{2}")) faults.Add($"fr {key}: double space");
+            if (Regex.IsMatch(v, "(^|[^\u00A0\u202F])[:;!?»]")) faults.Add($"fr {key}: no no-break space before a punctuation mark");
+            if (Regex.IsMatch(v, "«($|[^\u00A0\u202F])")) faults.Add($"fr {key}: no no-break space after «");
+            if (Regex.IsMatch(v, " [,.]")) faults.Add($"fr {key}: space before a comma or full stop");
+        }
+        Assert.Empty(faults);
+    }
+
+    /// <summary>Allergens are named the same way in every seed that carries one, and in no other.</summary>
+    [Fact]
+    public void Every_seed_that_carries_a_major_allergen_names_it_the_same_way()
+    {
+        var allergens = new Dictionary<string, (string en, string fr)>
+        {
+            ["ble"] = ("gluten", "gluten"), ["orge"] = ("gluten", "gluten"), ["seigle"] = ("gluten", "gluten"),
+            ["epeautre"] = ("gluten", "gluten"), ["kamut"] = ("gluten", "gluten"), ["avoine"] = ("gluten", "gluten"),
+            ["herbeDeBle"] = ("gluten", "gluten"), ["herbeDOrge"] = ("gluten", "gluten"),
+            ["moutarde"] = ("mustard", "moutarde"), ["sesame"] = ("sesame", "sésame"), ["sojaJaune"] = ("soy", "soja"), ["celeri"] = ("celery", "céleri"),
+        };
+        var en = ReadFile("localizedText_en.json");
+        var fr = ReadFile("localizedText_fr.json");
+        foreach (var r in SeedsDB.BuiltIn)
+        {
+            string de = en[r.Stem + "Desc"], df = fr[r.Stem + "Desc"];
+            if (allergens.TryGetValue(r.Stem, out var a))
+            {
+                Assert.Contains("Major allergen: " + a.en + ".", de);
+                Assert.Contains("Allergène majeur\u00A0: " + a.fr + ".", df);
+            }
+            else
+            {
+                Assert.DoesNotContain("allergen", de, StringComparison.OrdinalIgnoreCase);
+                Assert.DoesNotContain("allergène", df, StringComparison.OrdinalIgnoreCase);
+            }
+            Assert.Equal(de.Contains("Root hairs"), df.Contains("poils absorbants"));
+            Assert.Equal(de.Contains("known risk"), df.Contains("risque connu"));
+        }
+    }
+
+    [Theory]
+    [InlineData("EN", "\u201Czz top\u201D")]
+    [InlineData("FR", "\u00AB\u00A0zz top\u00A0\u00BB")]
+    public void The_search_error_quotes_the_typed_text_as_its_language_does(string lang, string shown)
+    {
+        using var t = new TestApp();
+        t.ChooseLanguage(lang);
+        t.Tap("home_openBtn");
+        t.Tap("mp_infosBtn");
+        t.Type("inpFieldRech", "zz top");
+        t.Key(Jarden.Platform.UI.Key.Enter);
+        Assert.Equal(shown, t.Text("searchErrorQuery"));
+    }
+
     static LocalizationManager NewManager(TempDir dir, DebugLog log)
     {
         LocalizationManager.BeginRun();

@@ -25,6 +25,7 @@ public class PhaseRulesTests
         public void Send(ReminderRequest request) { }
         public void Cancel(int id) => Ids.Add(id);
         public void CancelAll() { }
+        public void Retext(int id, string title, string message) { }
         public void Tick() { }
     }
 

@@ -228,6 +228,12 @@ public sealed partial class PlayerData
         // each log entry has its own key: a damaged count larger than the store is cut to it
         int n = Math.Min(Store.GetInt("grRecNbr"), Store.Count);
         for (int i = 0; i < n; i++) prod.grRecolt.Add(new Seed(Store.GetString("grRecName" + I(i))));
+        LoadCounts();
+    }
+
+    /// <summary>The per-seed harvest counts and last dates.</summary>
+    void LoadCounts()
+    {
         var seeds = seedsdb.seeds;
         for (int j = 0; j < seeds.Count; j++)
         {

@@ -38,6 +38,13 @@ public sealed partial class PlayerData
     {
         nav.langIsChosen = Store.GetInt("langIsChosen") == 1;
         nav.langChoisie = Store.GetString("langChoisie");
+        if (nav.langIsChosen && nav.langChoisie != "FR" && nav.langChoisie != "EN")
+        {
+            // a damaged choice: asked again as on a first run; the rest of the store is kept as it is
+            var shown = nav.langChoisie.Length > 16 ? nav.langChoisie[..16] + "…" : nav.langChoisie;
+            Log.Log("Stored language \"" + shown + "\" is neither FR nor EN: the language screen asks again, everything else is kept.");
+            nav.langIsChosen = false;
+        }
         if (nav.langChoisie == "FR") loc.LoadLocalizedText("localizedText_fr.json");
         if (nav.langChoisie == "EN") loc.LoadLocalizedText("localizedText_en.json");
         if (nav.langIsChosen && loc.GetIsReady())
@@ -57,6 +64,14 @@ public sealed partial class PlayerData
         }
         prod.allowedSeeds = 10;
         nav.pop_editIcon.Show();
+    }
+
+    /// <summary>What the store keeps per catalogue seed (durations, harvest counts), applied once the
+    /// catalogue is filled by a first choice of language.</summary>
+    public void LoadCatalogueValues()
+    {
+        LoadDB();
+        LoadCounts();
     }
 
     /// <summary>Applies the stored durations over the catalogue's values.</summary>

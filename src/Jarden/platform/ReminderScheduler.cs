@@ -122,6 +122,20 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         });
     }
 
+    public void Retext(int id, string title, string message)
+    {
+        int at = pending.FindIndex(p => p.request.Id == id);
+        if (at < 0) return;
+        pending[at] = (pending[at].request with { Title = title, Message = message }, pending[at].dueUtcTicks);
+        Write(cmd =>
+        {
+            cmd.CommandText = "UPDATE reminders SET title = $title, message = $message WHERE id = $id AND delivered = 0";
+            cmd.Parameters.AddWithValue("$id", id);
+            cmd.Parameters.AddWithValue("$title", title ?? "");
+            cmd.Parameters.AddWithValue("$message", message ?? "");
+        });
+    }
+
     public void CancelAll()
     {
         pending.Clear();

@@ -13,6 +13,9 @@ public interface IReminderScheduler
 {
     void Send(ReminderRequest request);
     void Cancel(int id);
+    /// <summary>Gives a pending reminder new texts, keeping its id and its instant; an id with none
+    /// pending is not an error.</summary>
+    void Retext(int id, string title, string message);
     void CancelAll();
     /// <summary>Delivers what has come due; called once per frame.</summary>
     void Tick();

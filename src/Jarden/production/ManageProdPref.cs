@@ -324,7 +324,7 @@ public sealed class ManageProdPref : Behaviour
             unchecked((int)endTicks),
             TimeSpan.FromTicks(period),
             L(titleKey),
-            NameText + " :" + L(messageKey),
+            Production.ReminderMessage(NameText, L(messageKey)),
             "Ticker",
             true, false, true,
             ReminderIcon.Clock,

@@ -200,7 +200,7 @@ public sealed partial class Production
         histoFinPhaseTxt.SetShown(shown);
         if (!shown) return;
         SetKeyed(histoFinPhaseLab, captionKey);
-        histoFinPhaseTxt.Text = finLine.Of(L("datePrevue"), " ", end);
+        histoFinPhaseTxt.Text = finLine.Of(L("datePrevue"), end);
     }
 
     void Skip(bool shown)

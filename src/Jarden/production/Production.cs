@@ -283,6 +283,18 @@ public sealed partial class Production : Behaviour
         foreach (var r in grRecolt)
             if (r.sName != null && renamed.TryGetValue(r.sName, out var n)) r.sName = n;
         var list = nav.myprod;
+        foreach (var e in list)
+        {
+            // texts made before the switch take the new language's connector; their dates stay
+            e.debTrStr = Restamp(e.debTrStr); e.finTrStr = Restamp(e.finTrStr);
+            e.debGermStr = Restamp(e.debGermStr); e.finGermStr = Restamp(e.finGermStr);
+            e.debPousStr = Restamp(e.debPousStr); e.finPousStr = Restamp(e.finPousStr);
+            e.dateRecStr = Restamp(e.dateRecStr);
+            // pending reminders keep their ids and instants, in the new language
+            if (e.trComm) app.Reminders.Retext(unchecked((int)e.trEnd), L("histoEndTrempLab"), ReminderMessage(e.psName, L("notifFinTremp")));
+            if (e.germComm) app.Reminders.Retext(unchecked((int)e.germEnd), L("histoEndGermLab"), ReminderMessage(e.psName, L("notifFinGerm")));
+            if (e.pousComm) app.Reminders.Retext(unchecked((int)e.pousEnd), L("histoEndPousseLab"), ReminderMessage(e.psName, L("notifFinPous")));
+        }
         for (int i = 0; i < list.Count; i++) CardAt(i)?.ShowCatalogueSeed(list[i]);
         if (histoSeedName != null && renamed.TryGetValue(histoSeedName.Text, out var shown))
         {
@@ -344,6 +356,21 @@ public sealed partial class Production : Behaviour
         var t = ToDate(endTicks);
         return t.ToString("dd-MM-yyyy", Inv) + " " + L("at")
             + t.Hour.ToString("00", Inv) + ":" + t.Minute.ToString("00", Inv) + ":" + t.Second.ToString("00", Inv);
+    }
+
+    /// <summary>A phase-end reminder's body: the seed's name, " :", the text.</summary>
+    internal static string ReminderMessage(string name, string text) => name + " :" + text;
+
+    static readonly System.Text.RegularExpressions.Regex StampForm =
+        new(@"^([0-9]{2}-[0-9]{2}-[0-9]{4})([ \n])([^0-9]*)([0-9]{2}:[0-9]{2}:[0-9]{2})$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>A stamp, planned end or expected harvest text with the current language's at text;
+    /// any other text is left as it is.</summary>
+    internal string Restamp(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return text;
+        var m = StampForm.Match(text);
+        return m.Success ? m.Groups[1].Value + m.Groups[2].Value + L("at") + m.Groups[4].Value : text;
     }
 
     /// <summary>Expected harvest form: the date, a line break, the at text, "HH:mm:ss".</summary>

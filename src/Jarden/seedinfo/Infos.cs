@@ -235,7 +235,7 @@ public sealed class Infos : Behaviour
         }
         nav.popup_intf.Hide();
         nav.infos_intf.Hide();
-        if (searchErrorQuery != null) searchErrorQuery.Text = typed.Length == 0 ? "" : "\u201C" + typed + "\u201D";
+        if (searchErrorQuery != null) searchErrorQuery.Text = typed.Length == 0 ? "" : nav.L("quoteOpen") + typed + nav.L("quoteClose");
         searchErrorMesge.Show();
     }
 

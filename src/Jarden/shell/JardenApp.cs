@@ -98,7 +98,7 @@ public sealed class JardenApp : IDisposable
         Sound = new SoundPlayer(options.Audio);
         Tree.Clipboard = options.Clipboard;
         if (File.Exists(TrueTypeMeasurer.NunitoFile(Assets, FontWeight.Regular)))
-            Tree.Measurer = new TrueTypeMeasurer(w => TrueTypeMeasurer.NunitoFile(Assets, w));
+            Tree.Measurer = new TrueTypeMeasurer(w => TrueTypeMeasurer.NunitoFile(Assets, w), new FallbackFonts(FallbackFonts.Shipped(Assets)));
         options.InfoUrl ??= Environment.GetEnvironmentVariable("JARDEN_INFO_URL") ?? new Uri(Assets.PathOf("web/user-information.html")).AbsoluteUri;
         options.HomeUrl ??= Environment.GetEnvironmentVariable("JARDEN_HOME_URL") ?? new Uri(Assets.PathOf("web/about.html")).AbsoluteUri;
         try

@@ -217,6 +217,7 @@ public sealed partial class Navigation : Behaviour
         langChoisie = code;
         var oldNames = firstChoice ? null : seedsdb.seeds.Select(s => s.sName).ToArray();
         seedsdb.RemplirDB();
+        if (firstChoice) donnees.LoadCatalogueValues();
         donnees.SaveData();
         if (!firstChoice)
         {

@@ -19,6 +19,11 @@ public sealed class MemoryReminderScheduler : IReminderScheduler
     }
     public void Cancel(int id) => Pending.RemoveAll(p => p.req.Id == id);
     public void CancelAll() => Pending.Clear();
+    public void Retext(int id, string title, string message)
+    {
+        int at = Pending.FindIndex(p => p.req.Id == id);
+        if (at >= 0) Pending[at] = (Pending[at].req with { Title = title, Message = message }, Pending[at].due);
+    }
     public void Tick()
     {
         var now = clock.UtcNow;

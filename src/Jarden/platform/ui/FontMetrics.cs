@@ -101,16 +101,34 @@ public sealed class FontMetrics
         }
     }
 
+    /// <summary>Whether the font has a glyph of its own for a character.</summary>
+    public bool Covers(int codepoint) => glyphOf.TryGetValue(codepoint, out var g) && g != 0;
+
+    /// <summary>Space characters: drawn as nothing, advanced by their width.</summary>
+    public static bool IsSpace(int codepoint) =>
+        codepoint == ' ' || codepoint == 0xA0 || codepoint == 0x1680 || (codepoint >= 0x2000 && codepoint <= 0x200A)
+        || codepoint == 0x202F || codepoint == 0x205F || codepoint == 0x3000;
+
     float AdvanceUnits(int codepoint)
     {
-        if (!glyphOf.TryGetValue(codepoint, out var g)) glyphOf.TryGetValue('?', out g);
+        if (!glyphOf.TryGetValue(codepoint, out var g) || g == 0)
+        {
+            // a space the font lacks takes a space's width: the narrow no-break space a thin space's
+            if (IsSpace(codepoint) && !(codepoint == 0x202F && glyphOf.TryGetValue(0x2009, out g))) glyphOf.TryGetValue(' ', out g);
+            else if (!IsSpace(codepoint)) glyphOf.TryGetValue('?', out g);
+        }
         return g < advances.Length ? advances[g] : 0;
     }
 
-    /// <summary>Width of text[start..start+length] at a pixel size.</summary>
-    public float Measure(string text, int start, int length, float size)
+    /// <summary>Advance of one character at a pixel size (a character the font lacks measures as '?').</summary>
+    public float AdvanceOf(int codepoint, float size) =>
+        (codepoint >= 0 && codepoint < 128 ? asciiAdvance[codepoint] : AdvanceUnits(codepoint)) * size / spanUnits;
+
+    /// <summary>Width of text[start..start+length] at a pixel size; characters this font lacks are
+    /// measured in the first font of <paramref name="fallback"/> that has them.</summary>
+    public float Measure(string text, int start, int length, float size, FallbackFonts fallback = null)
     {
-        float units = 0;
+        float units = 0, other = 0;
         int end = start + length;
         for (int i = start; i < end; i++)
         {
@@ -118,10 +136,57 @@ public sealed class FontMetrics
             if (c < 128) { units += asciiAdvance[c]; continue; }
             int cp = c;
             if (char.IsHighSurrogate(c) && i + 1 < end && char.IsLowSurrogate(text[i + 1])) { cp = char.ConvertToUtf32(c, text[i + 1]); i++; }
+            if (glyphOf.TryGetValue(cp, out var g) && g != 0) { units += g < advances.Length ? advances[g] : 0; continue; }
+            if (fallback != null && !IsSpace(cp))
+            {
+                var f = fallback.For(cp);
+                if (f != null) { other += f.AdvanceOf(cp, size); continue; }
+            }
             units += AdvanceUnits(cp);
         }
-        return units * size / spanUnits;
+        return units * size / spanUnits + other;
     }
+}
+
+/// <summary>
+/// Fonts for the characters the app's own font lacks (other scripts, symbols, emoji), asked in order.
+/// Their files are read the first time such a character is measured, not before.
+/// </summary>
+public sealed class FallbackFonts
+{
+    readonly string[] files;
+    readonly Lazy<FontMetrics[]> metrics;
+
+    public FallbackFonts(IReadOnlyList<string> files)
+    {
+        this.files = files.ToArray();
+        metrics = new Lazy<FontMetrics[]>(() => this.files.Select(f => File.Exists(f) ? FontMetrics.Load(f) : null).ToArray());
+    }
+
+    public int Count => files.Length;
+    public string FileAt(int i) => files[i];
+    public FontMetrics this[int i] => metrics.Value[i];
+
+    /// <summary>The position of the first font that has a glyph for the character, or -1.</summary>
+    public int IndexOf(int codepoint)
+    {
+        var m = metrics.Value;
+        for (int i = 0; i < m.Length; i++) if (m[i] != null && m[i].Covers(codepoint)) return i;
+        return -1;
+    }
+
+    public FontMetrics For(int codepoint)
+    {
+        int i = IndexOf(codepoint);
+        return i < 0 ? null : metrics.Value[i];
+    }
+
+    /// <summary>The shipped fallback files, in the order they are asked.</summary>
+    public static string[] Shipped(AssetReader assets) => new[]
+    {
+        "NotoSans-Subset.ttf", "NotoSansArabic-Subset.ttf", "NotoSansHebrew-Subset.ttf",
+        "NotoSansSymbols2-Subset.ttf", "DejaVuSans-Subset.ttf", "DroidSansFallback-Subset.ttf",
+    }.Select(f => assets.PathOf("fonts/fallback/" + f)).ToArray();
 }
 
 /// <summary>Measures with the metrics of the app's four font weights.</summary>
@@ -129,13 +194,35 @@ public sealed class TrueTypeMeasurer : ITextMeasurer
 {
     readonly FontMetrics[] byWeight = new FontMetrics[4];
 
-    public TrueTypeMeasurer(Func<FontWeight, string> fileOf)
+    /// <summary>Asked for what the four weights lack (may be null: then such characters measure as '?').</summary>
+    public FallbackFonts Fallback { get; }
+
+    public TrueTypeMeasurer(Func<FontWeight, string> fileOf, FallbackFonts fallback = null)
     {
         for (int w = 0; w < 4; w++) byWeight[w] = FontMetrics.Load(fileOf((FontWeight)w));
+        Fallback = fallback;
     }
 
     public float Measure(string text, int start, int length, float size, FontWeight weight) =>
-        length <= 0 ? 0 : byWeight[(int)weight].Measure(text, start, length, size);
+        length <= 0 ? 0 : byWeight[(int)weight].Measure(text, start, length, size, Fallback);
+
+    /// <summary>Which font draws a character at a weight: -1 for the weight's own font (spaces and
+    /// characters no font has included), else the position of a fallback font.</summary>
+    public int FaceOf(int codepoint, FontWeight weight)
+    {
+        if (codepoint < 128 || Fallback == null || FontMetrics.IsSpace(codepoint) || byWeight[(int)weight].Covers(codepoint)) return -1;
+        return Fallback.IndexOf(codepoint);
+    }
+
+    /// <summary>Whether the weight's own font has a glyph for the character.</summary>
+    public bool Covers(int codepoint, FontWeight weight) => byWeight[(int)weight].Covers(codepoint);
+
+    /// <summary>Advance of one character at a pixel size, as <see cref="Measure"/> counts it.</summary>
+    public float AdvanceOf(int codepoint, float size, FontWeight weight)
+    {
+        int face = FaceOf(codepoint, weight);
+        return face < 0 ? byWeight[(int)weight].AdvanceOf(codepoint, size) : Fallback[face].AdvanceOf(codepoint, size);
+    }
 
     public static string NunitoFile(AssetReader assets, FontWeight w) => assets.PathOf("fonts/" + w switch
     {
