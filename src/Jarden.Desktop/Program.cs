@@ -28,6 +28,9 @@ if (OperatingSystem.IsLinux() && !DisplayAvailable())
     return 3;
 }
 
+// the desktop's file dialog, when the portal is on the session bus (else exports go to the documents folder)
+using var chooser = new PortalFileChooser(null, log);
+options.FileChooser = chooser;
 using var host = new RaylibHost();
 HostRunner.Prepare(cmd, host, options);
 host.Preload(Path.Combine(AppContext.BaseDirectory, "assets"), "home_hero", "app_icon", "ui/icons/credits");

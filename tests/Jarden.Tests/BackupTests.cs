@@ -219,4 +219,46 @@ public class BackupTests
             }
         }
     }
+
+    [DBusFact]
+    public void With_the_desktop_file_chooser_the_export_goes_where_it_says_and_the_import_reads_what_it_chose()
+    {
+        using var bus = new PrivateSessionBus();
+        using var dir = new TempDir();
+        using var docs = new TempDir();
+        // no portal on the bus: not available, the documents folder is used
+        using (var none = new PortalFileChooser(bus.Address, null))
+        {
+            Assert.False(none.WaitForProbe(TimeSpan.FromSeconds(20)));
+            Assert.False(none.Available);
+        }
+        var portal = bus.ServeFileChooser();
+        using var chooser = new PortalFileChooser(bus.Address, null);
+        Assert.True(chooser.WaitForProbe(TimeSpan.FromSeconds(20)));
+        using var t = Rich(dir.Path);
+        t.App.Options.FileChooser = chooser;
+        t.App.Options.DocumentsDir = docs.Path;
+        var chosen = Path.Combine(dir.Path, "chosen", "my backup.json");
+        portal.Chosen = chosen;
+        t.Tap("ent_menuBtn"); t.Tap("mp_setgBtn");
+        t.Tap("menPar_exportBtn");
+        for (int i = 0; i < 200 && !t.IsShown("notice_intf"); i++) { Thread.Sleep(20); t.Frames(1); }
+        Assert.Equal(t.L("expDone") + "\n" + chosen, t.Text("noticeText"));
+        Assert.True(File.Exists(chosen));
+        Assert.Empty(Directory.GetFiles(docs.Path));
+        Assert.Contains(portal.Calls, c => c.method == "SaveFile" && c.currentName.StartsWith("jarden-export-", StringComparison.Ordinal) && c.title == t.L("menParExportTxt"));
+        t.Tap("noticeOkBtn");
+
+        t.Tap("menPar_importBtn");
+        for (int i = 0; i < 200 && !t.IsShown("imp_intf"); i++) { Thread.Sleep(20); t.Frames(1); }
+        Assert.Equal(chosen, t.Text("impPath"));
+        Assert.True(t.IsShown("impReplaceBtn"));   // checked at once
+        t.Tap("impCancelBtn");
+
+        // a dialog cancelled does nothing
+        portal.Chosen = null;
+        t.Tap("menPar_exportBtn");
+        for (int i = 0; i < 50; i++) { Thread.Sleep(10); t.Frames(1); }
+        Assert.False(t.IsShown("notice_intf"));
+    }
 }
