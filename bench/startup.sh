@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Start-up and peak memory of the real window against a bare raylib window, side by side.
+# Start-up and peak memory of the real window against a bare raylib window, side by side: the real
+# window without window.json (a first start on this machine) and with one (every later start).
 # usage: bench/startup.sh [rounds] [data-dir]   (needs an X display; starts Xvfb when DISPLAY is unset)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -19,19 +20,25 @@ if [ -z "$data" ]; then
   data=$(mktemp -d)
   dotnet run -c Release --project bench/Jarden.Bench -- --fill-state "$data" >/dev/null
 fi
-measure() { # prints "ms kb"
-  local out; out=$( { /usr/bin/time -f "maxrss-kb %M" "$@" 2>&1; } | grep -E 'first-frame-ms|maxrss-kb' | tr '\n' ' ')
-  echo "$out" | awk '{for(i=1;i<=NF;i++){if($i=="first-frame-ms")ms=$(i+1); if($i=="maxrss-kb")kb=$(i+1)} print ms, kb}'
+measure() { # prints "first-frame-ms max-rss-kb whole-process-ms exit-ms"
+  local t0 t1 out; t0=$(date +%s%N)
+  out=$( { /usr/bin/time -f "maxrss-kb %M" "$@" 2>&1; } | grep -E 'first-frame-ms|maxrss-kb|exit-ms' | tr '\n' ' ')
+  t1=$(date +%s%N)
+  echo "$out" | awk -v whole=$(( (t1 - t0) / 1000000 )) '{ex="-"; for(i=1;i<=NF;i++){if($i=="first-frame-ms")ms=$(i+1); if($i=="maxrss-kb")kb=$(i+1); if($i=="exit-ms")ex=$(i+1)} print ms, kb, whole, ex}'
 }
 results=$(mktemp)
-printf "%-6s %14s %14s %14s %14s\n" round bare_ms jarden_ms bare_rss_kb jarden_rss_kb
+printf "%-6s %10s %12s %12s %12s %14s %14s\n" round bare_ms no_json_ms json_ms bare_rss_kb no_json_rss_kb json_rss_kb
 for r in $(seq 1 "$rounds"); do
-  read -r bms bkb < <(measure dotnet "$bare")
+  read -r bms bkb bwhole _ < <(measure dotnet "$bare")
   cp -r "$data" /tmp/jarden-startup-$$ && rm -f /tmp/jarden-startup-$$/window.json
-  read -r ams akb < <(measure dotnet "$app" --data-dir /tmp/jarden-startup-$$ --frames 1)
+  read -r ams akb _ _ < <(measure dotnet "$app" --data-dir /tmp/jarden-startup-$$ --frames 1)
+  # the folder as the run above left it: with the window.json it saved at exit
+  test -s /tmp/jarden-startup-$$/window.json
+  read -r wms wkb wwhole wexit < <(measure dotnet "$app" --data-dir /tmp/jarden-startup-$$ --frames 1)
   rm -rf /tmp/jarden-startup-$$
-  printf "%-6s %14s %14s %14s %14s\n" "$r" "$bms" "$ams" "$bkb" "$akb"
-  echo "$bms $ams $bkb $akb" >> "$results"
+  printf "%-6s %10s %12s %12s %12s %14s %14s\n" "$r" "$bms" "$ams" "$wms" "$bkb" "$akb" "$wkb"
+  echo "$bms $ams $wms $bkb $akb $wkb" >> "$results"
+  echo "$bwhole $wwhole $wexit" >> "$results.whole"
 done
 # median, min and max of each column, and the ratios of the medians
 python3 - "$results" <<'PY'
@@ -39,9 +46,17 @@ import statistics, sys
 rows = [list(map(float, l.split())) for l in open(sys.argv[1]) if l.strip()]
 cols = list(zip(*rows))
 med = [statistics.median(c) for c in cols]
-print("%-6s %14s %14s %14s %14s" % ("median", *("%.1f" % m if i < 2 else "%d" % m for i, m in enumerate(med))))
-print("%-6s %14s %14s %14s %14s" % ("min", *("%.1f" % min(c) if i < 2 else "%d" % min(c) for i, c in enumerate(cols))))
-print("%-6s %14s %14s %14s %14s" % ("max", *("%.1f" % max(c) if i < 2 else "%d" % max(c) for i, c in enumerate(cols))))
-print("ratio (medians): time %.2fx, peak memory %.2fx" % (med[1] / med[0], med[3] / med[2]))
+fmt = "%-6s %10s %12s %12s %12s %14s %14s"
+print(fmt % ("median", *("%.1f" % m if i < 3 else "%d" % m for i, m in enumerate(med))))
+print(fmt % ("min", *("%.1f" % min(c) if i < 3 else "%d" % min(c) for i, c in enumerate(cols))))
+print(fmt % ("max", *("%.1f" % max(c) if i < 3 else "%d" % max(c) for i, c in enumerate(cols))))
+print("ratio (medians) without window.json: time %.2fx, peak memory %.2fx" % (med[1] / med[0], med[4] / med[3]))
+print("ratio (medians) with window.json:    time %.2fx, peak memory %.2fx" % (med[2] / med[0], med[5] / med[3]))
 PY
-rm -f "$results"
+python3 - "$results.whole" <<'PY'
+import statistics, sys
+rows = [list(map(float, l.split())) for l in open(sys.argv[1]) if l.strip()]
+b, w, e = (statistics.median(c) for c in zip(*rows))
+print("whole process (median): bare %.0f ms, with window.json %.0f ms (%.2fx), of which the exit path %.1f ms" % (b, w, w / b, e))
+PY
+rm -f "$results" "$results.whole"

@@ -80,7 +80,7 @@ public class HarvestSaveBenchmarks
     int savedStderr = -1;
     string stderrFile;
 
-    [Params(10, 100, 1_000, 10_000)]
+    [Params(10, 100, 1_000, 10_000, 100_000)]
     public int Harvests;
 
     [Params("memory", "stderr-file")]

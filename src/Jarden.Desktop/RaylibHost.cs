@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Jarden.Platform;
 using Jarden.Platform.UI;
 using Jarden.Shell;
@@ -24,58 +23,63 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     string windowStateFile;
     public RaylibAudio Audio { get; private set; }
     public bool Headless => false;
+    public bool DrawOnChange { get; set; }
+    public long FramesDrawn { get; private set; }
+    /// <summary>$JARDEN_DRAW_EVERY_FRAME=1 keeps drawing every frame when left alone (to compare with).</summary>
+    readonly bool drawEveryFrame = Environment.GetEnvironmentVariable("JARDEN_DRAW_EVERY_FRAME") == "1";
+    EventWaker waker;
+    bool wakerTried;
+    // what the tree cannot see: a picture not decoded yet, the caret's blink, an event of the window
+    bool picturePending, blinkDrawn, unknownEvent;
+    /// <summary>$JARDEN_REPORT_INPUT_FRAME=1 prints the time at which the frame after each press was drawn.</summary>
+    readonly bool reportInputFrame = Environment.GetEnvironmentVariable("JARDEN_REPORT_INPUT_FRAME") == "1";
+    bool pressToReport;
     /// <summary>Per-frame times, recorded when $JARDEN_FRAME_STATS names a file (written at exit).</summary>
     readonly FrameStats stats = FrameStats.FromEnvironment();
 
     public void Open(string dataDir, DebugLog log)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // opened hidden, then placed and shown: it appears once, at its size and place
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         windowStateFile = Path.Combine(dataDir, "window.json");
-        var saved = LoadWindowState();
-        int w = saved?.W ?? 540, h = saved?.H ?? 960;
-        Raylib.InitWindow(w, h, "Jarden");
+        long readStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        var saved = WindowPlacement.Load(windowStateFile);
+        if (Environment.GetEnvironmentVariable("JARDEN_REPORT_FIRST_FRAME") == "1")
+            Console.Out.WriteLine("window-json-ms " + System.Diagnostics.Stopwatch.GetElapsedTime(readStart).TotalMilliseconds.ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
+        Raylib.InitWindow(540, 960, "Jarden");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        if (saved == null)
-        {
-            int mon = Raylib.GetCurrentMonitor();
-            int mh = Raylib.GetMonitorHeight(mon);
-            if (mh > 0 && h > mh * 0.9f) { h = (int)(mh * 0.88f); w = (int)(h * 1080f / 1920f); Raylib.SetWindowSize(w, h); }
-        }
-        else
-        {
-            Raylib.SetWindowPosition(saved.X, saved.Y);
-        }
-        Raylib.SetWindowMinSize(270, 480);
+        var place = WindowPlacement.Fit(saved, Screens(), (540, 960));
+        Raylib.SetWindowMinSize(Math.Min(WindowPlacement.MinW, place.W), Math.Min(WindowPlacement.MinH, place.H));
+        if (place.W != 540 || place.H != 960) Raylib.SetWindowSize(place.W, place.H);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         codepoints = BuildCodepoints();
         preloaded = new HashSet<int>(codepoints);
         Audio = new RaylibAudio(log);
     }
 
-    sealed record WindowState(int X, int Y, int W, int H);
-
-    WindowState LoadWindowState()
+    /// <summary>The screens' rectangles, the primary first.</summary>
+    static List<ScreenRect> Screens()
     {
-        try
+        var list = new List<ScreenRect>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
         {
-            if (!File.Exists(windowStateFile)) return null;
-            var s = JsonSerializer.Deserialize<WindowState>(File.ReadAllText(windowStateFile));
-            return s != null && s.W >= 200 && s.H >= 300 && s.W < 10000 && s.H < 10000 ? s : null;
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(new ScreenRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
         }
-        catch (Exception e) when (e is IOException || e is JsonException || e is UnauthorizedAccessException) { return null; }
+        return list;
     }
 
+    /// <summary>The size and place the window has now (a minimized window's are not its own).</summary>
     void SaveWindowState()
     {
-        try
-        {
-            var pos = Raylib.GetWindowPosition();
-            var s = new WindowState((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            File.WriteAllText(windowStateFile, JsonSerializer.Serialize(s));
-        }
-        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
+        if (Raylib.IsWindowMinimized()) return;
+        var pos = Raylib.GetWindowPosition();
+        var now = new ScreenRect((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        WindowPlacement.Save(windowStateFile, WindowPlacement.Fit(now, Screens(), (540, 960)));
     }
 
     static int[] BuildCodepoints()
@@ -111,7 +115,41 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     {
         var f = Raylib.LoadFontEx(FontFile(w), px, codepoints, codepoints.Length);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        DropGlyphImages(f);
         return f;
+    }
+
+    /// <summary>Text is drawn from the atlas texture and measured from the glyph metrics: the glyphs'
+    /// own bitmaps, which the library keeps beside them, are freed.</summary>
+    unsafe void DropGlyphImages(Font f)
+    {
+        if (f.Glyphs == null) return;
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            var img = f.Glyphs[i].Image;
+            glyphBytesFreed += (long)img.Width * img.Height;
+            Raylib.UnloadImage(img);
+            f.Glyphs[i].Image = default;
+        }
+    }
+    long glyphBytesFreed;
+
+    /// <summary>With $JARDEN_REPORT_MEMORY=1: what the window holds in textures at exit.</summary>
+    void ReportMemory()
+    {
+        long atlas = 0, pictures = 0;
+        foreach (var f in fonts.Values) atlas += (long)f.Texture.Width * f.Texture.Height * 2; // grey + alpha
+        int shown = 0;
+        foreach (var t in textures.Values)
+        {
+            if (!t.HasValue) continue;
+            shown++;
+            long bytes = (long)t.Value.Width * t.Value.Height * 4;
+            pictures += t.Value.Mipmaps > 1 ? bytes * 4 / 3 : bytes;
+        }
+        Console.Out.WriteLine(FormattableString.Invariant(
+            $"memory font-atlases {fonts.Count} {atlas / 1024} KB, glyph-bitmaps-freed {glyphBytesFreed / 1024} KB, picture-textures {shown} {pictures / 1024} KB"));
+        Console.Out.WriteLine("memory font-atlas-sizes " + string.Join(" ", fonts.OrderBy(f => f.Key).Select(f => FormattableString.Invariant($"{f.Key.Item1}/{f.Key.Item2}px:{f.Value.Texture.Width}x{f.Value.Texture.Height}"))));
     }
 
     Font FontAt(FontWeight w, float pixelSize)
@@ -245,7 +283,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         var tree = a.Tree;
         var m = ToCanvas(Raylib.GetMousePosition());
         tree.PointerMove(m.X, m.Y);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) tree.PointerDown(m.X, m.Y);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { tree.PointerDown(m.X, m.Y); pressToReport = reportInputFrame; }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) tree.PointerUp(m.X, m.Y);
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) tree.Wheel(m.X, m.Y, wheel);
@@ -285,16 +323,69 @@ public sealed class RaylibHost : IFrameHost, IClipboard
 
     public void Render(JardenApp a)
     {
+        bool blink = CaretShown(a);
+        if (DrawOnChange && !drawEveryFrame && !a.Tree.NeedsRedraw && !picturePending && !unknownEvent
+            && blink == blinkDrawn && !Raylib.IsWindowResized())
+        {
+            WaitForEvents(a);
+            return;
+        }
         // the first frame is drawn whole, with its pictures
         waitForPictures = a.FrameNumber <= 1;
         UnloadRetired();
+        picturePending = unknownEvent = false;
+        blinkDrawn = blink;
         Raylib.BeginDrawing();
         stats?.DrawStart();
         DrawAll(a);
         stats?.DrawEnd();
+        if (pressToReport)
+        {
+            // drawn and handed to the swap (before the wait that paces frames)
+            pressToReport = false;
+            Console.Out.WriteLine("input-frame-unix-ms " + (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+            Console.Out.Flush();
+        }
         Raylib.EndDrawing();
         waitForPictures = false;
+        a.Tree.MarkDrawn();
+        FramesDrawn++;
     }
+
+    /// <summary>Nothing to draw: waits for an event of the window, or until the app's next due instant
+    /// (at most a second) or the caret's next blink, then takes in the events as a drawn frame would.</summary>
+    void WaitForEvents(JardenApp a)
+    {
+        var wait = a.IdleWait();
+        if (wait <= TimeSpan.Zero) wait = TimeSpan.FromMilliseconds(16); // frames counted or conditions tested: about 60 a second
+        else wait += TimeSpan.FromMilliseconds(1); // past the instant, not just before it
+        if (a.Tree.Focus != null && a.Tree.Focus.IsShown)
+        {
+            double t = Raylib.GetTime() % 1.0;
+            double toBlink = (t < 0.6 ? 0.6 - t : 1.0 - t) + 0.001;
+            if (toBlink < wait.TotalSeconds) wait = TimeSpan.FromSeconds(toBlink);
+        }
+        if (!wakerTried) { wakerTried = true; waker = EventWaker.TryCreate(); }
+        if (waker == null)
+        {
+            // no way to end the library's wait at a deadline: take in the events about 60 times a second
+            Thread.Sleep(TimeSpan.FromMilliseconds(Math.Min(16, wait.TotalMilliseconds)));
+            Raylib.PollInputEvents();
+            return;
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        waker.WakeIn(wait);
+        Raylib.EnableEventWaiting();
+        Raylib.PollInputEvents();
+        Raylib.DisableEventWaiting();
+        waker.Cancel();
+        // woken early by an event that is not the pointer moving (the window uncovered, shown, focused,
+        // a key): the tree cannot tell whether it must be drawn again, so it is
+        var waited = System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        if (waited < wait - TimeSpan.FromMilliseconds(2) && Raylib.GetMouseDelta() == Vector2.Zero) unknownEvent = true;
+    }
+
+    bool CaretShown(JardenApp a) => a.Tree.Focus != null && a.Tree.Focus.IsShown && Blink();
 
     void DrawAll(JardenApp a)
     {
@@ -448,8 +539,13 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         };
         var color = C(l.Color);
         var texts = l.LineTexts;
-        for (int i = 0; i < l.Lines.Count; i++, y += lineH)
+        // only the lines inside the clip rectangle are measured and drawn
+        var clip = clipStack[^1];
+        int first = lineH > 0 ? Math.Max(0, (int)((clip.Y - y) / lineH) - 1) : 0;
+        y += first * lineH;
+        for (int i = first; i < l.Lines.Count; i++, y += lineH)
         {
+            if (y > clip.Y + clip.Height) break;
             var s = texts[i];
             if (s.Length == 0) continue;
             float x = r.X;
@@ -494,7 +590,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         if (resource == null) return null;
         if (textures.TryGetValue(resource, out var t)) return t;
         var task = Decode(resource);
-        if (!task.IsCompleted && !waitForPictures) return null;
+        if (!task.IsCompleted && !waitForPictures) { picturePending = true; return null; }
         var img = task.Result;
         Texture2D? tex = null;
         if (img.HasValue)
@@ -552,8 +648,11 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             float room = r.Width - 2 * pad;
             if (caretX > room) shift = caretX - room;
         }
-        for (int i = 0; i < texts.Length; i++)
+        var clip = clipStack[^1];
+        int first = lineH > 0 ? Math.Max(0, (int)((clip.Y - y0) / lineH) - 1) : 0;
+        for (int i = first; i < texts.Length; i++)
         {
+            if (y0 + i * lineH > clip.Y + clip.Height) break;
             if (texts[i].Length == 0) continue;
             DrawText(texts[i], new Vector2(r.X + pad - shift, y0 + i * lineH), FontWeight.Regular, font, C(f.TextColor));
         }
@@ -584,12 +683,14 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     public void Dispose()
     {
         stats?.Write();
+        if (Environment.GetEnvironmentVariable("JARDEN_REPORT_MEMORY") == "1") ReportMemory();
         foreach (var t in textures.Values) if (t.HasValue) Raylib.UnloadTexture(t.Value);
         foreach (var d in decoding.Values) { try { if (d.Result.HasValue) Raylib.UnloadImage(d.Result.Value); } catch (AggregateException) { } }
         foreach (var f in fonts.Values) Raylib.UnloadFont(f);
         foreach (var a in extraAtlases.Values) if (a.Loaded) Raylib.UnloadFont(a.Font);
         UnloadRetired();
         Audio?.Dispose();
+        waker?.Dispose();
         if (Raylib.IsWindowReady())
         {
             SaveWindowState();

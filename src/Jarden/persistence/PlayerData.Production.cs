@@ -201,24 +201,36 @@ public sealed partial class PlayerData
         // naming it would write again with the same value, are written once.
         int n = log.Count;
         Store.SetInt("grRecNbr", n);
-        var written = new bool[seeds.Count];
+        // the debug line of a seed is the same for each of its entries: made once per save
+        var lines = new string[seeds.Count];
         for (int i = 0; i < n; i++)
         {
             var name = log[i].sName ?? "";
-            Store.SetString("grRecName" + I(i), name);
+            Store.SetString(HarvestNameKey(i), name);
             if (!byName.TryGetValue(name, out var matches)) continue;
             foreach (var j in matches)
             {
                 var s = seeds[j];
-                if (!written[j])
+                if (lines[j] == null)
                 {
-                    written[j] = true;
                     var k = I(j);
                     Store.SetString("lastProdDate" + k, s.lastProdDate ?? "");
                     Store.SetInt("nbrGrRecolt" + k, s.nbrGrRecolt);
+                    lines[j] = "Nombre de graines récoltées de : " + s.sName + I(s.nbrGrRecolt);
                 }
-                Log.Log("Nombre de graines récoltées de : " + s.sName + I(s.nbrGrRecolt));
+                Log.Log(lines[j]);
             }
+        }
+    }
+
+    /// <summary>The keys "grRecName0", "grRecName1"...: made once, as each harvest writes them all again.</summary>
+    static readonly List<string> harvestNameKeys = new();
+    static string HarvestNameKey(int i)
+    {
+        lock (harvestNameKeys)
+        {
+            while (harvestNameKeys.Count <= i) harvestNameKeys.Add("grRecName" + I(harvestNameKeys.Count));
+            return harvestNameKeys[i];
         }
     }
 
@@ -227,7 +239,7 @@ public sealed partial class PlayerData
     {
         // each log entry has its own key: a damaged count larger than the store is cut to it
         int n = Math.Min(Store.GetInt("grRecNbr"), Store.Count);
-        for (int i = 0; i < n; i++) prod.grRecolt.Add(new Seed(Store.GetString("grRecName" + I(i))));
+        for (int i = 0; i < n; i++) prod.grRecolt.Add(new Seed(Store.GetString(HarvestNameKey(i))));
         LoadCounts();
     }
 

@@ -14,6 +14,10 @@ public interface IAutomationTarget
     /// <summary>A canvas rectangle (top-left x, top y with y up, width, height) in window pixels.</summary>
     (int x, int y, int w, int h) ToWindowPixels(float x, float top, float w, float h);
     void RequestQuit();
+    /// <summary>Lets the window wait between frames and draw only on change (true), or draw every frame.</summary>
+    void SetDrawOnChange(bool onChange) { }
+    /// <summary>Frames the window drew so far; -1 without a window.</summary>
+    long FramesDrawn => -1;
 }
 
 public sealed class ScriptFailure : Exception
@@ -32,7 +36,11 @@ public sealed class ScriptRunner
     int index;
     int framesToRun;
     double secondsToWait;
-    public bool Finished => index >= lines.Length && framesToRun == 0 && secondsToWait <= 0;
+    // an "idle" line: until when (Stopwatch ticks), and what was used when it began
+    long idleUntil, idleStart, idleFrames, idleDrawnAtStart;
+    TimeSpan idleCpuAtStart;
+    string idleLine;
+    public bool Finished => index >= lines.Length && framesToRun == 0 && secondsToWait <= 0 && idleUntil == 0;
     public int LineNumber => index;
 
     public ScriptRunner(IAutomationTarget target, string script, TextWriter output)
@@ -49,6 +57,13 @@ public sealed class ScriptRunner
     public void AfterFrame()
     {
         if (framesToRun > 0) { framesToRun--; return; }
+        if (idleUntil != 0)
+        {
+            idleFrames++;
+            if (System.Diagnostics.Stopwatch.GetTimestamp() < idleUntil) return;
+            EndIdle();
+            return;
+        }
         if (secondsToWait > 0)
         {
             double step = Math.Min(secondsToWait, Math.Max(0.1, secondsToWait / 50));
@@ -69,6 +84,18 @@ public sealed class ScriptRunner
             catch (Exception e) { throw new ScriptFailure($"line {index}: {line}: {e.Message}"); }
             return; // one frame between lines
         }
+    }
+
+    /// <summary>The end of an "idle" line: the real time, the process's CPU time and the frames it took.</summary>
+    void EndIdle()
+    {
+        target.SetDrawOnChange(false);
+        double wall = (System.Diagnostics.Stopwatch.GetTimestamp() - idleStart) / (double)System.Diagnostics.Stopwatch.Frequency;
+        double cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - idleCpuAtStart).TotalSeconds;
+        long drawn = target.FramesDrawn < 0 ? -1 : target.FramesDrawn - idleDrawnAtStart;
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: wall-s {1:F2} cpu-s {2:F3} frames {3} drawn {4}", idleLine, wall, cpu, idleFrames, drawn));
+        output.Flush();
+        idleUntil = 0;
     }
 
     void Fail(string line, string found) => throw new ScriptFailure($"line {index}: {line}\n  found: {found}");
@@ -111,6 +138,20 @@ public sealed class ScriptRunner
             case "wait":
                 secondsToWait = double.Parse(rest.Trim(), CultureInfo.InvariantCulture);
                 break;
+            case "idle":
+            {
+                double seconds = double.Parse(rest.Trim(), CultureInfo.InvariantCulture);
+                idleLine = line;
+                idleStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                idleUntil = idleStart + (long)(seconds * System.Diagnostics.Stopwatch.Frequency);
+                idleCpuAtStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+                idleDrawnAtStart = target.FramesDrawn;
+                idleFrames = 0;
+                target.SetDrawOnChange(true);
+                output.WriteLine(line + ": started");
+                output.Flush();
+                break;
+            }
             case "clock":
             {
                 var arg = rest.Trim();

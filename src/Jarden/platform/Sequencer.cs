@@ -19,6 +19,24 @@ public sealed class Sequencer
 
     public int Pending => waits.Count;
 
+    /// <summary>UTC ticks at which the next frame is needed for these waits: now while one counts
+    /// frames or tests a condition (they are checked every frame), else the earliest due time, else
+    /// <see cref="long.MaxValue"/>.</summary>
+    public long NextDueUtcTicks
+    {
+        get
+        {
+            long next = long.MaxValue;
+            for (int i = 0; i < waits.Count; i++)
+            {
+                var w = waits[i];
+                if (w.Until != null || w.Frames >= 0) return long.MinValue;
+                if (w.DueUtcTicks < next) next = w.DueUtcTicks;
+            }
+            return next;
+        }
+    }
+
     /// <summary>Runs an action after the given seconds of the app's clock have passed.</summary>
     public void WaitSeconds(double seconds, Action then) =>
         waits.Add(new Wait { DueUtcTicks = clock.UtcNow.UtcTicks + (long)(seconds * TimeSpan.TicksPerSecond), Then = then });

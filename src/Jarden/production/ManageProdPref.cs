@@ -232,8 +232,10 @@ public sealed class ManageProdPref : Behaviour
             shownLeftKey = key;
             timeLeftLab.Text = key + Duration(minutes);
         }
+        // the bar moves on whole seconds, with the clock, so that the window is not redrawn in between
+        long second = now - now % TimeSpan.TicksPerSecond;
         double span = end - start;
-        double done = span <= 0 ? 1 : Math.Clamp((now - start) / span, 0, 1);
+        double done = span <= 0 ? 1 : Math.Clamp((second - start) / span, 0, 1);
         progressFill.Width = (float)(progressTrack.Width * done);
     }
 

@@ -15,15 +15,22 @@ public interface IFrameHost : IDisposable
     (int x, int y, int w, int h) ToWindowPixels(float x, float top, float w, float h);
     /// <summary>Whether the loop may run flat out (no window pacing).</summary>
     bool Headless { get; }
+    /// <summary>Draw only the frames in which something visible changed, and wait for input or the
+    /// app's next due instant in between (a window left alone); else draw every frame.</summary>
+    bool DrawOnChange { get; set; }
+    /// <summary>Frames drawn so far.</summary>
+    long FramesDrawn { get; }
 }
 
 /// <summary>Runs the same app, tree and loop without a window.</summary>
 public sealed class HeadlessHost : IFrameHost
 {
     public bool Headless => true;
+    public bool DrawOnChange { get; set; }
+    public long FramesDrawn { get; private set; }
     public void Attach(JardenApp app) { }
     public bool PollInput(JardenApp app) => true;
-    public void Render(JardenApp app) { }
+    public void Render(JardenApp app) { FramesDrawn++; }
     public bool Screenshot(string file) => false;
     public (int x, int y, int w, int h) ToWindowPixels(float x, float top, float w, float h)
     {
@@ -173,6 +180,8 @@ public static class HostRunner
             try { script = ScriptRunner.FromFile(target, cmd.Script, output); }
             catch (IOException e) { output.WriteLine($"cannot read script {cmd.Script}: {e.Message}"); return 2; }
         }
+        // automation counts and paces frames as it always did: every frame drawn at the window's rate
+        host.DrawOnChange = script == null && !cmd.Frames.HasValue;
         int frames = 0;
         int status = 0;
         bool reportFirstFrame = Environment.GetEnvironmentVariable("JARDEN_REPORT_FIRST_FRAME") == "1";
@@ -218,6 +227,13 @@ public static class HostRunner
         }
         finally
         {
+            if (reportFirstFrame)
+            {
+                // the exit path: from the loop's end to the end of the process (saves, stores, window)
+                long loopEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+                AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+                    output.WriteLine("exit-ms " + System.Diagnostics.Stopwatch.GetElapsedTime(loopEnd).TotalMilliseconds.ToString("F1", CultureInfo.InvariantCulture));
+            }
             app.Prefs.Commit(force: true);
             app.Log.Flush();
             if (!ReferenceEquals(app, first)) app.Dispose();
@@ -250,6 +266,8 @@ public static class HostRunner
         public bool Screenshot(string file) => host.Screenshot(file);
         public (int x, int y, int w, int h) ToWindowPixels(float x, float top, float w, float h) => host.ToWindowPixels(x, top, w, h);
         public void RequestQuit() => app.QuitRequested = true;
+        public void SetDrawOnChange(bool onChange) => host.DrawOnChange = onChange;
+        public long FramesDrawn => host.FramesDrawn;
     }
 }
 

@@ -174,6 +174,7 @@ public sealed class JardenApp : IDisposable
         Reminders.Tick();
         Options.FileChooser?.Pump();
         Tree.Layout();
+        Tree.NoteVisibleState();
         if (CommitTraced != null && Prefs.PendingWrites > 0)
         {
             var h = Prefs.ContentHash();
@@ -187,6 +188,19 @@ public sealed class JardenApp : IDisposable
     /// <summary>Raised around each end-of-frame commit that has writes: with the store's content hash and
     /// false before it, true once it succeeded (the host follows the commits for the crash tests).</summary>
     public event Action<ulong, bool> CommitTraced;
+
+    /// <summary>How long the loop may wait for input before its next frame is due: until the clock's next
+    /// whole second (the header clock, countdowns, progress bars, banners and reminders move on whole
+    /// seconds at the most), or sooner when a timed sequence is due; zero while a sequence counts frames
+    /// or waits for a condition.</summary>
+    public TimeSpan IdleWait()
+    {
+        long now = Clock.UtcNow.UtcTicks;
+        long wait = TimeSpan.TicksPerSecond - (now % TimeSpan.TicksPerSecond);
+        long due = Seq.NextDueUtcTicks;
+        if (due != long.MaxValue) wait = Math.Min(wait, due == long.MinValue ? 0 : Math.Max(0, due - now));
+        return TimeSpan.FromTicks(wait);
+    }
 
     /// <summary>
     /// After a language chosen again: labels bound to a fixed key show the new texts, then each

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Jarden.Platform.UI;
 
 public enum Key { Enter, Escape, Tab, Backspace, Delete, Left, Right, Home, End, Up, Down }
@@ -33,6 +35,72 @@ public sealed class UiTree
     {
         Root = new Element("root") { Width = CanvasWidth, Height = CanvasHeight, Y = CanvasHeight };
         Root.AttachTree(this);
+    }
+
+    // ----------------------------------------------------------------- redraws
+
+    /// <summary>How many times the tree asked to be drawn again: once for each frame whose visible
+    /// state differs from the previous frame's, and once for each <see cref="RequestRedraw"/>.</summary>
+    public long RedrawRequests { get; private set; }
+    /// <summary>Whether something visible changed since the window last drew the tree.</summary>
+    public bool NeedsRedraw { get; private set; } = true;
+    ulong lastLook;
+
+    /// <summary>Asks for a redraw that the tree cannot see (a window resized or uncovered).</summary>
+    public void RequestRedraw() { RedrawRequests++; NeedsRedraw = true; }
+
+    /// <summary>The window drew the tree as it stands.</summary>
+    public void MarkDrawn() => NeedsRedraw = false;
+
+    /// <summary>Called once per frame after layout: asks for a redraw when anything that is drawn
+    /// changed (texts, shown elements, places and sizes, colours, scroll positions, hover, press, focus
+    /// and caret). Compares a fingerprint of the shown elements with the previous frame's.</summary>
+    public void NoteVisibleState()
+    {
+        ulong look = Look(Root, 14695981039346656037UL);
+        if (Focus != null) look = Mix(look, (ulong)RuntimeHelpers.GetHashCode(Focus));
+        if (look == lastLook) return;
+        lastLook = look;
+        RequestRedraw();
+    }
+
+    static ulong Mix(ulong h, ulong v) => (h ^ v) * 1099511628211UL;
+    static ulong Mix(ulong h, float v) => Mix(h, (ulong)(uint)BitConverter.SingleToInt32Bits(v));
+    static ulong Mix(ulong h, Rgba? c) => Mix(h, c.HasValue ? (ulong)c.Value.R << 24 | (ulong)c.Value.G << 16 | (ulong)c.Value.B << 8 | c.Value.A | 1UL << 32 : 0);
+
+    static ulong Look(Element e, ulong h)
+    {
+        h = Mix(h, (ulong)RuntimeHelpers.GetHashCode(e));
+        h = Mix(h, e.X); h = Mix(h, e.Y); h = Mix(h, e.Width); h = Mix(h, e.Height);
+        h = Mix(h, e.Fill); h = Mix(h, e.Border); h = Mix(h, e.BorderWidth); h = Mix(h, e.CornerRadius);
+        h = Mix(h, (ulong)((e.Shadow ? 1 : 0) | (e.ClipChildren ? 2 : 0)));
+        switch (e)
+        {
+            case Label l:
+                h = Mix(h, (ulong)l.Version); h = Mix(h, (Rgba?)l.Color); h = Mix(h, l.DrawSize);
+                h = Mix(h, (ulong)((int)l.Weight | (int)l.Align << 4 | (int)l.VAlign << 8)); h = Mix(h, l.LineSpacing);
+                break;
+            case Picture p:
+                h = Mix(h, (ulong)(uint)(p.Resource?.GetHashCode() ?? 0));
+                h = Mix(h, (Rgba?)p.Tint); h = Mix(h, (ulong)(p.Contain ? 1 : 0));
+                break;
+            case Button b:
+                h = Mix(h, (ulong)((b.Hovered ? 1 : 0) | (b.Pressed ? 2 : 0) | (b.Enabled ? 4 : 0)));
+                h = Mix(h, b.HoverFill); h = Mix(h, b.PressedFill);
+                break;
+            case InputField f:
+                h = Mix(h, (ulong)f.Version); h = Mix(h, (ulong)f.Caret); h = Mix(h, f.FontSize); h = Mix(h, (Rgba?)f.TextColor);
+                h = Mix(h, (ulong)(uint)(f.Placeholder?.GetHashCode() ?? 0));
+                break;
+            case ScrollView s:
+                h = Mix(h, s.ScrollY);
+                break;
+        }
+        var kids = e.Children;
+        h = Mix(h, (ulong)kids.Count);
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].Active) h = Look(kids[i], h);
+        return h;
     }
 
     /// <summary>Every live behaviour of the tree, in registration order.</summary>

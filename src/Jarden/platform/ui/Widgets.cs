@@ -50,6 +50,9 @@ public class Label : Element
 
     public float MeasuredHeight { get; private set; }
 
+    /// <summary>Changes whenever the text or the size changes.</summary>
+    internal int Version => version;
+
     internal void Measure(ITextMeasurer m)
     {
         if (measuredVersion == version && measuredFor == Width)
@@ -145,6 +148,9 @@ public class InputField : Element
     }
 
     public bool Focused => Tree != null && ReferenceEquals(Tree.Focus, this);
+
+    /// <summary>Changes whenever the text changes.</summary>
+    internal int Version => version;
 
     internal void Submit() => Submitted?.Invoke();
 
