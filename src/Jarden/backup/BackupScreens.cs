@@ -16,7 +16,7 @@ public static class BackupScreens
         panel.Active = false;
         float cw = W - 2 * M, pad = 48, ch = 1360;
         var card = UiKit.Panel(panel, "impCard", M, (H - ch) / 2, cw, ch, Theme.Surface, Theme.Radius, shadow: true);
-        UiKit.Pic(card, null, pad, 48, 96, 96, "ui/icons/add").Tint = Theme.Teal;
+        UiKit.Pic(card, null, pad, 48, 96, 96, "ui/icons/import").Tint = Theme.Teal;
         UiKit.Text(card, "impTitle", pad + 120, 48, cw - 2 * pad - 120, 96, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold).Localize(app, "impTitle");
         UiKit.Text(card, "impPrompt", pad, 180, cw - 2 * pad, 60, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold, wrap: true).Localize(app, "impPrompt");
         var path = b.impPath = UiKit.Input(card, "impPath", pad, 250, cw - 2 * pad, 200, "", multiline: true);

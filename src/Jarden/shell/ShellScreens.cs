@@ -82,9 +82,9 @@ public static class ShellScreens
         mute.Active = false;
         nav.menPar_credBtn = SettingsRow(app, set, "menPar_credBtn", ref y, "ui/icons/credits", "menParCredTxt");
         nav.menPar_langBtn = SettingsRow(app, set, "menPar_langBtn", ref y, "ui/icons/language", "menParLangTxt");
-        nav.menPar_journalBtn = SettingsRow(app, set, "menPar_journalBtn", ref y, "ui/icons/tasks", "menParJournalTxt");
-        nav.menPar_exportBtn = SettingsRow(app, set, "menPar_exportBtn", ref y, "ui/icons/web", "menParExportTxt");
-        nav.menPar_importBtn = SettingsRow(app, set, "menPar_importBtn", ref y, "ui/icons/add", "menParImportTxt");
+        nav.menPar_journalBtn = SettingsRow(app, set, "menPar_journalBtn", ref y, "ui/icons/journal", "menParJournalTxt");
+        nav.menPar_exportBtn = SettingsRow(app, set, "menPar_exportBtn", ref y, "ui/icons/export", "menParExportTxt");
+        nav.menPar_importBtn = SettingsRow(app, set, "menPar_importBtn", ref y, "ui/icons/import", "menParImportTxt");
 
         // ---------------------------------------------------------- header bar
         var head = nav.entete = UiKit.Panel(app.HeaderLayer, "entete", 0, 0, W, Theme.HeaderHeight, Theme.Teal, 0, shadow: true);

@@ -31,7 +31,7 @@ public static class StatisticsScreens
         float bw = (W - 2 * M - 2 * gap) / 3;
         stats.lovedSeedsBtn = UiKit.Btn(bar, "lovedSeedsBtn", M, 26, bw, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/heart", Theme.SizeSmall)
             .LocalizeCaption(app, "statsLovedBtnTxt");
-        nav.statsJournalBtn = UiKit.Btn(bar, "statsJournalBtn", M + bw + gap, 26, bw, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/tasks", Theme.SizeSmall)
+        nav.statsJournalBtn = UiKit.Btn(bar, "statsJournalBtn", M + bw + gap, 26, bw, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/journal", Theme.SizeSmall)
             .LocalizeCaption(app, "statsJournalBtnTxt");
         stats.vidStatsBtn = UiKit.Btn(bar, "vidStatsBtn", M + 2 * (bw + gap), 26, bw, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/bin", Theme.SizeSmall)
             .LocalizeCaption(app, "statsVidBtnTxt");
