@@ -61,6 +61,21 @@ public sealed partial class Journal
         StepCharts();
     }
 
+    /// <summary>While the charts are shown, Left and Right move the month whose value is told, Up and
+    /// Down the seed.</summary>
+    public bool HandleKey(Key key)
+    {
+        if (chartsPanel == null || !chartsPanel.IsShown) return false;
+        switch (key)
+        {
+            case Key.Left: selectedMonth = Math.Max(0, selectedMonth - 1); return true;
+            case Key.Right: selectedMonth = Math.Min(Months - 1, selectedMonth + 1); return true;
+            case Key.Up: selectedSeed = Math.Max(0, selectedSeed - 1); return true;
+            case Key.Down: selectedSeed = Math.Min(Math.Max(0, Math.Min(SeedRowsShown, SeedAverages.Count) - 1), selectedSeed + 1); return true;
+            default: return false;
+        }
+    }
+
     void CloseCharts()
     {
         chartsPanel?.Hide();

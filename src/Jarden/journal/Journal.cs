@@ -243,6 +243,10 @@ public sealed partial class Journal : Behaviour
         jrn_intf?.Hide();
         jrnDetail_intf?.Hide();
         chartsPanel?.Hide();
+        // a deletion is undone on the journal screen only: leaving it makes the deletion final
+        jrnUndoBar?.Hide();
+        undoBatch = null;
+        undoToken++;
     }
 
     /// <summary>The rows of the pool show the batches scrolled into view; nothing is rebuilt while

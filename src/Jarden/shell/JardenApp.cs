@@ -146,7 +146,7 @@ public sealed class JardenApp : IDisposable
         // 2. the navigation's start-up step runs on the first frame, then 3. the start-up sequencer
         root.AddBehaviour(nav);
         root.AddBehaviour(new StartupManager(this, nav));
-        Tree.UnhandledKey = key => KeyCommands.Handle(Tree, nav, key);
+        Tree.UnhandledKey = key => journal.HandleKey(key) || KeyCommands.Handle(Tree, nav, key);
     }
 
     /// <summary>Creates the data folder; when it cannot be made the stores run in memory and say so.</summary>
