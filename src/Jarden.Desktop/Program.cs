@@ -10,6 +10,13 @@ if (cmd.Error != null)
     return 2;
 }
 
+// the packaged fonts are looked at before anything draws with them: a damaged one is named, never a crash
+if (PackagedFonts.FirstBroken(new AssetReader()) is var (brokenFont, problem))
+{
+    Console.Error.WriteLine($"Jarden cannot start: the font file {brokenFont} of its installation is damaged ({problem}). Reinstall Jarden.");
+    return 5;
+}
+
 var data = HostRunner.RunDataCommand(cmd, Console.Out, Console.Error);
 if (data.HasValue) return data.Value;
 

@@ -84,7 +84,10 @@ public class ReminderTests
         Assert.True(t.IsShown("reminderBanner"));
         t.Advance(TimeSpan.FromSeconds(2));
         Assert.Empty(BannerTitles(t));
-        Assert.Equal(1, ((DesktopNotifier)Scheduler(t).Outputs[0]).Accepted);
+        // the service's answer is counted when it arrives, off the frame loop: a busy machine may take a moment
+        var notifier = (DesktopNotifier)Scheduler(t).Outputs[0];
+        SpinWait.SpinUntil(() => notifier.Accepted > 0, TimeSpan.FromSeconds(10));
+        Assert.Equal(1, notifier.Accepted);
         Assert.DoesNotContain(t.Log.Recent, l => l.Contains("not available"));
     }
 
@@ -229,7 +232,7 @@ public class ReminderTests
         Assert.Single(runs.Delivered);
     }
 
-    public static TheoryData<string> DamagedFiles => new() { "garbage", "truncated", "foreign tables", "foreign columns" };
+    public static TheoryData<string> DamagedFiles => new() { "garbage", "truncated", "foreign tables", "foreign columns", "null title" };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
@@ -256,6 +259,20 @@ public class ReminderTests
                     c.Open();
                     using var cmd = c.CreateCommand();
                     cmd.CommandText = damage == "foreign tables" ? "CREATE TABLE notes(x TEXT)" : "CREATE TABLE reminders(id INTEGER, other TEXT)";
+                    cmd.ExecuteNonQuery();
+                }
+                break;
+            case "null title":
+                // our columns, but a table that allows NULL, and a row with one
+                File.Delete(path);
+                using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
+                {
+                    c.Open();
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText =
+                        "CREATE TABLE reminders(id INTEGER PRIMARY KEY, due_utc_ticks INTEGER, title TEXT, message TEXT, ticker TEXT, sound INTEGER, vibrate INTEGER, light INTEGER, " +
+                        "icon TEXT, colour_r REAL, colour_g REAL, colour_b REAL, colour_a REAL, large_icon TEXT, delivered INTEGER DEFAULT 0); " +
+                        "INSERT INTO reminders VALUES (1, 0, NULL, 'm', 't', 1, 0, 1, 'Clock', 0, 0.5, 0, 1, 'app_icon', 0)";
                     cmd.ExecuteNonQuery();
                 }
                 break;

@@ -37,7 +37,22 @@ public sealed partial class JournalStore : IBatchStore
     /// <summary>The batches while the file cannot be used.</summary>
     readonly MemoryBatchStore memoryBatches = new();
 
-    partial void OnOpened(SqliteConnection c) => Exec(c, BatchesSql);
+    partial void OnOpened(SqliteConnection c)
+    {
+        Exec(c, BatchesSql);
+        MakePrivate();
+    }
+
+    /// <summary>The journal and its journals are readable by their owner only, like every store.</summary>
+    void MakePrivate()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        foreach (var p in new[] { PathName, PathName + "-wal", PathName + "-shm" })
+        {
+            try { if (File.Exists(p)) File.SetUnixFileMode(p, Jarden.Platform.SqliteFile.PrivateFile); }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { log?.Log($"{p} could not be made private ({e.Message})."); }
+        }
+    }
 
     public List<Batch> LoadBatches()
     {

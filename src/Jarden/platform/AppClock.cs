@@ -29,7 +29,21 @@ public sealed class AppClock
         offset = new DateTimeOffset(utc, TimeSpan.Zero) - source.GetUtcNow();
     }
 
-    public void Advance(TimeSpan by) { offset += by; }
+    /// <summary>Moves the clock on, as time passing would: the wall clock and the elapsed time both.</summary>
+    public void Advance(TimeSpan by)
+    {
+        offset += by;
+        if (by > TimeSpan.Zero) elapsedOffset += by;
+    }
+
+    TimeSpan elapsedOffset;
+
+    /// <summary>A monotonic timestamp: the time elapsed between two is real time (plus what
+    /// <see cref="Advance"/> added), whatever the wall clock or <see cref="SetLocal"/> does in between.</summary>
+    public long Timestamp => source.GetTimestamp() + (long)(elapsedOffset.Ticks * (double)source.TimestampFrequency / TimeSpan.TicksPerSecond);
+
+    /// <summary>Time elapsed since a <see cref="Timestamp"/>.</summary>
+    public TimeSpan Since(long timestamp) => source.GetElapsedTime(timestamp, Timestamp);
 
     /// <summary>Converts a local wall-clock tick count to a UTC instant.</summary>
     public DateTimeOffset LocalTicksToUtc(long localTicks)

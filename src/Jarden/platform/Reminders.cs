@@ -6,7 +6,12 @@ public enum ReminderIcon { Clock }
 public sealed record ReminderRequest(
     int Id, TimeSpan Delay, string Title, string Message, string Ticker,
     bool Sound, bool Vibrate, bool Light, ReminderIcon SmallIcon,
-    (float r, float g, float b, float a) SmallIconColour, string LargeIcon);
+    (float r, float g, float b, float a) SmallIconColour, string LargeIcon)
+{
+    /// <summary>What sent it: <see cref="PhaseEndOrigin"/> for the end of a production phase, "" otherwise.</summary>
+    public string Origin { get; init; } = "";
+    public const string PhaseEndOrigin = "phase";
+}
 
 /// <summary>The local notification scheduler: send after a delay, cancel by id, cancel all.</summary>
 public interface IReminderScheduler
@@ -19,4 +24,17 @@ public interface IReminderScheduler
     void CancelAll();
     /// <summary>Delivers what has come due; called once per frame.</summary>
     void Tick();
+    /// <summary>Writes the operations of this frame (called once per frame, next to the store's commit);
+    /// false while they could not be written (they are kept and retried).</summary>
+    bool Flush(bool force = false) => true;
+    /// <summary>Operations not written yet.</summary>
+    int UnsavedWrites => 0;
+    /// <summary>Whether a reminder with this id is waiting to be delivered.</summary>
+    bool IsPending(int id);
+    /// <summary>Whether a reminder with this id was delivered (within the delivered ones still kept).</summary>
+    bool WasDelivered(int id);
+    /// <summary>False when the pending reminders could not be read (their file could not be opened).</summary>
+    bool PendingKnown => true;
+    /// <summary>The ids of the reminders of this origin waiting to be delivered.</summary>
+    IReadOnlyList<int> PendingIds(string origin);
 }

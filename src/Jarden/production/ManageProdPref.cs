@@ -298,6 +298,7 @@ public sealed class ManageProdPref : Behaviour
             default: SchedulePousseNotif(); break;
         }
         prod.donnees.SaveMyProd();
+        app.Trace("phase-started");
     }
 
     // ----------------------------------------------------------------- reminders
@@ -320,20 +321,20 @@ public sealed class ManageProdPref : Behaviour
         if (e != null) Send(e.pousEnd, e.pousPer, "histoEndPousseLab", "notifFinPous");
     }
 
-    void Send(long endTicks, long period, string titleKey, string messageKey)
-    {
-        var req = new ReminderRequest(
-            unchecked((int)endTicks),
-            TimeSpan.FromTicks(period),
-            L(titleKey),
-            Production.ReminderMessage(NameText, L(messageKey)),
-            "Ticker",
-            true, false, true,
-            ReminderIcon.Clock,
-            (0f, 0.5f, 0f, 1f),
-            "app_icon");
-        app.Reminders.Send(req);
-    }
+    void Send(long endTicks, long period, string titleKey, string messageKey) =>
+        app.Reminders.Send(Reminder(endTicks, TimeSpan.FromTicks(period), L(titleKey), Production.ReminderMessage(NameText, L(messageKey))));
+
+    /// <summary>The reminder of a timed phase ending at <paramref name="endTicks"/> (its id).</summary>
+    internal static ReminderRequest Reminder(long endTicks, TimeSpan delay, string title, string message) => new(
+        unchecked((int)endTicks),
+        delay,
+        title,
+        message,
+        "Ticker",
+        true, false, true,
+        ReminderIcon.Clock,
+        (0f, 0.5f, 0f, 1f),
+        "app_icon") { Origin = ReminderRequest.PhaseEndOrigin };
 }
 
 /// <summary>The elements of one production card, as its builder made them (elements 0..8 in order, then

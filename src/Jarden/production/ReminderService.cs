@@ -9,10 +9,15 @@ public static class ReminderService
     /// <summary>Reminders kept in the data folder, shown on the session bus's notification service and in the window.</summary>
     public static IReminderScheduler CreateDefault(JardenApp app) => Create(app, busAddress: null);
 
+    /// <summary>A reminder's large icon: a picture of the app by its name (the file's value is never
+    /// used as a path), else the app's icon.</summary>
+    public static string IconPath(AssetReader assets, string resource) =>
+        assets.PictureByName(resource) ?? assets.PicturePath("app_icon");
+
     /// <summary>The same, on a given bus address (null: DBUS_SESSION_BUS_ADDRESS; "": no bus).</summary>
     public static ReminderScheduler Create(JardenApp app, string busAddress)
     {
-        var desktop = new DesktopNotifier(busAddress, resource => app.Assets.PicturePath(string.IsNullOrEmpty(resource) ? "app_icon" : resource), app.Log);
+        var desktop = new DesktopNotifier(busAddress, resource => IconPath(app.Assets, resource), app.Log);
         var banners = new ReminderBanners(app.Banners, app.Seq, key => app.Loc.GetLocalizedValue(key));
         return new ReminderScheduler(app.DataDir, app.Clock, app.Log, desktop, banners);
     }

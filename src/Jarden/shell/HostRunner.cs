@@ -192,11 +192,11 @@ public static class HostRunner
                 if (frames == 0 && firstFrame != null)
                 {
                     firstFrame.GetAwaiter().GetResult();
-                    if (!host.PollInput(app)) break;
+                    if (!host.PollInput(app) && app.MayClose()) break;
                 }
                 else
                 {
-                    if (!host.PollInput(app)) break;
+                    if (!host.PollInput(app) && app.MayClose()) break;
                     app.Frame();
                 }
                 host.Render(app);
@@ -234,11 +234,25 @@ public static class HostRunner
                 AppDomain.CurrentDomain.ProcessExit += (_, _) =>
                     output.WriteLine("exit-ms " + System.Diagnostics.Stopwatch.GetElapsedTime(loopEnd).TotalMilliseconds.ToString("F1", CultureInfo.InvariantCulture));
             }
-            app.Prefs.Commit(force: true);
+            app.SaveNow();
             app.Log.Flush();
             if (!ReferenceEquals(app, first)) app.Dispose();
         }
-        return status;
+        return ReportUnsaved(app, output, status);
+    }
+
+    /// <summary>Exit status when changes are left unsaved at the end of a run.</summary>
+    public const int UnsavedExitStatus = 4;
+
+    /// <summary>A run that ends with changes that could not be written says so and fails.</summary>
+    static int ReportUnsaved(JardenApp app, TextWriter output, int status)
+    {
+        if (!app.HasUnsavedChanges) return status;
+        var message = $"changes not saved: {app.Prefs.PendingWrites} stored values and {app.Reminders.UnsavedWrites} reminder changes could not be written to {app.DataDir}";
+        output.WriteLine(message);
+        app.Log.Log(message);
+        app.Log.Flush();
+        return status != 0 ? status : UnsavedExitStatus;
     }
 
     /// <summary>The app started again on the same options (after its data was replaced); the first app
