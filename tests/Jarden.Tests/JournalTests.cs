@@ -77,7 +77,7 @@ public class JournalTests
             new[] { grass.GermEnd, grass.GrowthStart, grass.GrowthEnd, grass.Harvest });
         Assert.Equal((8 * Day, Batch.SkippedGrowth), (grass.GrowthPlanned, grass.Skipped));
 
-        // the spec's harvest log and counts are as they were
+        // the harvest log and counts are as they always were
         Assert.Equal(3, t.StoreInt("grRecNbr"));
 
         t.Tap("ent_menuBtn");
