@@ -90,6 +90,7 @@ public class JournalTests
         Assert.Equal("soak 3 h (planned 12 h, ended early), germination 2 d", t.Text("jrnRow2/jrnRowPhases"));
         Assert.Equal("soak 12 h, germination 4 d", t.Text("jrnRow1/jrnRowPhases"));
         Assert.Equal("crunchy and sweet", t.Text("jrnRow1/jrnRowNote"));
+        Assert.Equal(new string('a', 63) + "…", Jarden.Journal.Journal.RowNote(new string('a', 280)));
         Assert.Equal(("2 rinses", "1 rinse", "No rinse recorded"), (t.Text("jrnRow2/jrnRowRinses"), t.Text("jrnRow1/jrnRowRinses"), t.Text("jrnRow0/jrnRowRinses")));
         Assert.Equal("soak 12 h, germination 2 d, growth 1 d (planned 8 d, ended early)", t.Text("jrnRow0/jrnRowPhases"));
     }

@@ -35,7 +35,7 @@ public sealed class Batch
     public Batch Copy() => (Batch)MemberwiseClone();
 
     // texts of the journal's rows, made once per language
-    internal string cacheLang, cacheName, cacheDates, cachePhases, cacheRinses;
+    internal string cacheLang, cacheName, cacheDates, cachePhases, cacheRinses, cacheNote;
 
     /// <summary>Whole days from the soak's start to the harvest, as a fraction.</summary>
     public double RealDays => SoakStart == 0 || Harvest < SoakStart ? 0 : (Harvest - SoakStart) / (double)TimeSpan.TicksPerDay;

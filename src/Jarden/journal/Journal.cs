@@ -188,7 +188,7 @@ public sealed partial class Journal : Behaviour
         b.Rating = rateValue;
         b.Note = CleanNote(rateNote.Text);
         store?.UpdateReview(b);
-        b.cacheLang = null;
+        b.cacheLang = null; // its texts are made again
         Version++;
     }
 
@@ -278,7 +278,7 @@ public sealed partial class Journal : Behaviour
             r.dates.Text = b.cacheDates;
             r.phases.Text = b.cachePhases;
             r.meta.Text = b.cacheRinses;
-            r.note.Text = b.Note ?? "";
+            r.note.Text = b.cacheNote;
             for (int h = 0; h < r.hearts.Length; h++) { r.hearts[h].SetShown(b.Rating > 0); Heart(r.hearts[h], h < b.Rating); }
         }
     }
@@ -293,7 +293,21 @@ public sealed partial class Journal : Behaviour
         b.cacheDates = JournalText.Dates(b);
         b.cachePhases = JournalText.Phases(b, L);
         b.cacheRinses = JournalText.Rinses(b.Rinses, L);
+        b.cacheNote = RowNote(b.Note);
     }
+
+    /// <summary>A note as one row shows it: its start, with an ellipsis when it is longer (the entry's
+    /// detail shows it whole).</summary>
+    internal static string RowNote(string note)
+    {
+        note ??= "";
+        if (note.Length <= RowNoteLength) return note;
+        int cut = RowNoteLength - 1;
+        if (char.IsLowSurrogate(note[cut])) cut--;
+        return note[..cut].TrimEnd() + "…";
+    }
+
+    public const int RowNoteLength = 64;
 
     /// <summary>The seed's catalogue name in the language in use, else the name recorded.</summary>
     internal string DisplayName(Batch b)
