@@ -56,7 +56,7 @@ public static class BackupFormat
             Flag("sound"), Flag("vibrate"), Flag("light"), Txt("icon", 200),
             new BackupColumn("colour_r", ColumnKind.Real, 0, 1), new BackupColumn("colour_g", ColumnKind.Real, 0, 1),
             new BackupColumn("colour_b", ColumnKind.Real, 0, 1), new BackupColumn("colour_a", ColumnKind.Real, 0, 1),
-            Txt("large_icon", 200), Flag("delivered"), Txt("origin", 40),
+            Txt("large_icon", 200), Flag("delivered"), Txt("origin", 40), Txt("actions", 20_000, true),
         }, new[] { "id" }, 100_000),
         new(JournalStore.FileName, "jars", new[]
         {

@@ -33,16 +33,18 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         "icon TEXT NOT NULL, colour_r REAL NOT NULL, colour_g REAL NOT NULL, colour_b REAL NOT NULL, colour_a REAL NOT NULL, " +
         "large_icon TEXT NOT NULL, " +
         "delivered INTEGER NOT NULL DEFAULT 0, " +
-        "origin TEXT NOT NULL DEFAULT '')";
+        "origin TEXT NOT NULL DEFAULT '', " +
+        "actions TEXT NOT NULL DEFAULT '')";
     static readonly string[] Columns =
     {
         "id", "due_utc_ticks", "title", "message", "ticker", "sound", "vibrate", "light",
-        "icon", "colour_r", "colour_g", "colour_b", "colour_a", "large_icon", "delivered", "origin",
+        "icon", "colour_r", "colour_g", "colour_b", "colour_a", "large_icon", "delivered", "origin", "actions",
     };
     /// <summary>Columns added since the first files: a file without them gets them, with their default.</summary>
     static readonly (string column, string sql)[] Added =
     {
         ("origin", "ALTER TABLE reminders ADD COLUMN origin TEXT NOT NULL DEFAULT ''"),
+        ("actions", "ALTER TABLE reminders ADD COLUMN actions TEXT NOT NULL DEFAULT ''"),
     };
 
     readonly AppClock clock;
@@ -72,6 +74,19 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     public IReadOnlyList<IReminderOutput> Outputs => outputs;
     /// <summary>Raised for each reminder as it is delivered, after it has been marked delivered.</summary>
     public event Action<ReminderRequest> Delivered;
+    /// <summary>Asked at each tick before anything is delivered: false while another process holds the
+    /// delivery role (null: always this one).</summary>
+    public Func<bool> MayDeliver { get; set; }
+    /// <summary>The instant of the earliest pending reminder, if any.</summary>
+    public DateTimeOffset? NextDueUtc => pending.Count == 0 ? null : new DateTimeOffset(pending[0].dueUtcTicks, TimeSpan.Zero);
+
+    /// <summary>Reads the file again (another process may have delivered or changed reminders).</summary>
+    public void Reload()
+    {
+        CloseConnection();
+        pending.Clear();
+        Open();
+    }
 
     public ReminderScheduler(string dataDir, AppClock clock, DebugLog log, params IReminderOutput[] outputs)
     {
@@ -152,6 +167,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     public void Tick()
     {
         for (int i = 0; i < outputs.Length; i++) outputs[i].Pump();
+        if (MayDeliver != null && !MayDeliver()) return;
         if (pending.Count == 0) return;
         long now = clock.UtcNow.UtcTicks;
         if (pending[0].dueUtcTicks > now) return;
@@ -269,12 +285,12 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
             case Op.Send:
                 var request = q.request;
                 cmd.CommandText =
-                    "INSERT INTO reminders(id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon, delivered, origin) " +
-                    "VALUES ($id, $due, $title, $message, $ticker, $sound, $vibrate, $light, $icon, $r, $g, $b, $a, $large, 0, $origin) " +
+                    "INSERT INTO reminders(id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon, delivered, origin, actions) " +
+                    "VALUES ($id, $due, $title, $message, $ticker, $sound, $vibrate, $light, $icon, $r, $g, $b, $a, $large, 0, $origin, $actions) " +
                     "ON CONFLICT(id) DO UPDATE SET due_utc_ticks = excluded.due_utc_ticks, title = excluded.title, message = excluded.message, " +
                     "ticker = excluded.ticker, sound = excluded.sound, vibrate = excluded.vibrate, light = excluded.light, icon = excluded.icon, " +
                     "colour_r = excluded.colour_r, colour_g = excluded.colour_g, colour_b = excluded.colour_b, colour_a = excluded.colour_a, " +
-                    "large_icon = excluded.large_icon, delivered = 0, origin = excluded.origin";
+                    "large_icon = excluded.large_icon, delivered = 0, origin = excluded.origin, actions = excluded.actions";
                 p.AddWithValue("$id", request.Id);
                 p.AddWithValue("$due", q.due);
                 p.AddWithValue("$title", request.Title ?? "");
@@ -290,6 +306,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
                 p.AddWithValue("$a", (double)request.SmallIconColour.a);
                 p.AddWithValue("$large", request.LargeIcon ?? "");
                 p.AddWithValue("$origin", request.Origin ?? "");
+                p.AddWithValue("$actions", request.Actions ?? "");
                 break;
             case Op.Cancel:
                 cmd.CommandText = "DELETE FROM reminders WHERE id = $id AND delivered = 0";
@@ -341,7 +358,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         }
         using var read = c.CreateCommand();
         read.CommandText =
-            "SELECT id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon, delivered, origin " +
+            "SELECT id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon, delivered, origin, actions " +
             "FROM reminders ORDER BY due_utc_ticks, rowid";
         using var r = read.ExecuteReader();
         while (r.Read())
@@ -361,7 +378,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
                 checked((int)r.GetInt64(0)), TimeSpan.Zero, r.GetString(2), r.GetString(3), r.GetString(4),
                 r.GetInt64(5) != 0, r.GetInt64(6) != 0, r.GetInt64(7) != 0, icon,
                 ((float)r.GetDouble(9), (float)r.GetDouble(10), (float)r.GetDouble(11), (float)r.GetDouble(12)),
-                r.GetString(13)) { Origin = r.GetString(15) };
+                r.GetString(13)) { Origin = r.GetString(15), Actions = r.GetString(16) };
             pending.Add((req, r.GetInt64(1)));
         }
     }

@@ -11,6 +11,8 @@ public sealed record ReminderRequest(
     /// <summary>What sent it: <see cref="PhaseEndOrigin"/> for the end of a production phase, "" otherwise.</summary>
     public string Origin { get; init; } = "";
     public const string PhaseEndOrigin = "phase";
+    /// <summary>What the notification offers (<see cref="ReminderActions"/>, stored with the reminder; null or "": nothing).</summary>
+    public string Actions { get; init; }
 }
 
 /// <summary>The local notification scheduler: send after a delay, cancel by id, cancel all.</summary>
@@ -37,4 +39,52 @@ public interface IReminderScheduler
     bool PendingKnown => true;
     /// <summary>The ids of the reminders of this origin waiting to be delivered.</summary>
     IReadOnlyList<int> PendingIds(string origin);
+}
+
+/// <summary>
+/// The actions of a reminder's notification, kept in its row of reminders.db as a small JSON text, so
+/// that whoever delivers the row (the window or the agent) offers what the sender chose: pairs of
+/// action key and label (the key "default" is the click on the notification itself), and the line
+/// added to the body where the notification service shows no actions. A kind of reminder with actions
+/// of its own only writes other pairs; the deliverers pass any key back to
+/// <see cref="DesktopNotifier.ActionInvoked"/>.
+/// </summary>
+public sealed record ReminderActions(IReadOnlyList<(string key, string label)> Pairs, string Otherwise)
+{
+    /// <summary>The key that opens the app on the entry the reminder is about.</summary>
+    public const string Open = "open";
+
+    /// <summary>"Open Jarden", also on a click of the notification.</summary>
+    public static ReminderActions OpenApp(string label, string otherwise) =>
+        new(new[] { ("default", label), (Open, label) }, otherwise);
+
+    public string Format()
+    {
+        var o = new System.Text.Json.Nodes.JsonObject
+        {
+            ["actions"] = new System.Text.Json.Nodes.JsonArray(Pairs.Select(p => (System.Text.Json.Nodes.JsonNode)new System.Text.Json.Nodes.JsonArray(p.key, p.label)).ToArray()),
+            ["otherwise"] = Otherwise ?? "",
+        };
+        return o.ToJsonString();
+    }
+
+    /// <summary>Reads a stored text; nothing (null) for an empty or unreadable one.</summary>
+    public static ReminderActions Parse(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            var pairs = new List<(string, string)>();
+            if (doc.RootElement.TryGetProperty("actions", out var a) && a.ValueKind == System.Text.Json.JsonValueKind.Array)
+                foreach (var p in a.EnumerateArray())
+                    if (p.ValueKind == System.Text.Json.JsonValueKind.Array && p.GetArrayLength() == 2
+                        && p[0].ValueKind == System.Text.Json.JsonValueKind.String && p[1].ValueKind == System.Text.Json.JsonValueKind.String)
+                        pairs.Add((p[0].GetString(), p[1].GetString()));
+            var otherwise = doc.RootElement.TryGetProperty("otherwise", out var w) && w.ValueKind == System.Text.Json.JsonValueKind.String ? w.GetString() : "";
+            return new ReminderActions(pairs, otherwise);
+        }
+        catch (System.Text.Json.JsonException) { return null; }
+        catch (InvalidOperationException) { return null; }
+    }
 }

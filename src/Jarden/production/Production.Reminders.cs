@@ -80,8 +80,9 @@ public sealed partial class Production
             // an end older than the delivered reminders kept may have been told long ago
             if (end < oldest) continue;
             app.Log.Log($"The reminder of {e.psName} (phase {e.psCurrPhase}) was missing; it is scheduled again.");
-            var delay = TimeSpan.FromTicks(Math.Max(0, end - now));
-            reminders.Send(ManageProdPref.Reminder(end, delay, L(titleKey), e.psName + " :" + L(messageKey)));
+            var delay = ManageProdPref.DelayUntilLocal(app.Clock, end, Math.Max(0, end - now));
+            if (delay < TimeSpan.Zero) delay = TimeSpan.Zero;
+            reminders.Send(ManageProdPref.Reminder(end, delay, L(titleKey), Production.ReminderMessage(e.psName, L(messageKey)), ManageProdPref.OpenActions(L)));
         }
         var kept = KeptReminders();
         int keptBefore = kept.Count;

@@ -44,7 +44,9 @@ public sealed class CommandLine
 {
     public string DataDir, Script, Screenshot, LogFile, InfoUrl, HomeUrl, Export, Import;
     public int? Frames;
-    public bool Headless;
+    public bool Headless, ReminderAgent, InstallDesktopEntry;
+    /// <summary>The entry whose history sheet to open (from a reminder's action), or null.</summary>
+    public string OpenReminder;
     public string Error;
 
     public static CommandLine Parse(string[] args)
@@ -69,6 +71,9 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = Next(); break;
                 case "--script": c.Script = Next(); break;
                 case "--headless": c.Headless = true; break;
+                case "--reminder-agent": c.ReminderAgent = true; break;
+                case "--install-desktop-entry": c.InstallDesktopEntry = true; break;
+                case "--open-reminder": c.OpenReminder = Next(); break;
                 case "--log": c.LogFile = Next(); break;
                 case "--info-url": c.InfoUrl = Next(); break;
                 case "--home-url": c.HomeUrl = Next(); break;
@@ -82,8 +87,7 @@ public sealed class CommandLine
     }
 
     public const string Usage =
-        "usage: Jarden.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE] [--script FILE] [--headless] [--log FILE] [--info-url URL] [--home-url URL]\n" +
-        "       Jarden.Desktop [--data-dir DIR] --export FILE | --import FILE";
+        "usage: Jarden.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE] [--script FILE] [--headless] [--log FILE] [--info-url URL] [--home-url URL] [--open-reminder ID] [--reminder-agent] [--install-desktop-entry] [--export FILE | --import FILE]";
 
 }
 
@@ -116,7 +120,13 @@ public static class HostRunner
                 errors.WriteLine($"cannot import {cmd.Import}: {e.Message}; nothing was changed");
                 return 1;
             }
-            if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
+            // never under a running window: it would go on with the stores it has open
+            using var claim = Agent.WindowInstance.TryClaim(AppOptions.EnsureDataDir(dir));
+            if (claim == null)
+            {
+                errors.WriteLine($"Jarden is open on {dir}: close it, then import; nothing was changed");
+                return 1;
+            }
             var backup = Persistence.DataTransfer.BackupPathFor(dir, now);
             Persistence.DataTransfer.ImportNow(dir, content, backup, now);
             output.WriteLine($"imported {cmd.Import} into {dir}; the previous data is saved in {backup}");

@@ -22,6 +22,20 @@ public sealed class AppOptions
     public IFileChooser FileChooser;
     /// <summary>Where exports go without a file chooser; null: the user's documents folder.</summary>
     public string DocumentsDir;
+    /// <summary>The command that runs this program, for the reminder agent (null: no agent is started).</summary>
+    public string[] AgentProgram = Jarden.Agent.AgentLauncher.ThisProgram();
+
+    /// <summary>Creates the data folder (readable by its owner only) if it is missing; returns it.</summary>
+    public static string EnsureDataDir(string dir)
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
+        return dir;
+    }
 
     /// <summary>The data folder: the given one, else $JARDEN_DATA_DIR, else the per-user data folder.</summary>
     public static string ResolveDataDir(string given)
@@ -78,6 +92,9 @@ public sealed class JardenApp : IDisposable
     /// <summary>When this start put imported data in place: where the data it replaced was saved.</summary>
     public readonly string ImportedFrom;
     public readonly Backup.DataBackup backup;
+    /// <summary>Requests from a second start or a reminder's action.</summary>
+    public readonly Activation Activation = new();
+    StartupManager startup;
     public long FrameNumber { get; private set; }
     readonly bool ownsLog;
 
@@ -145,7 +162,7 @@ public sealed class JardenApp : IDisposable
 
         // 2. the navigation's start-up step runs on the first frame, then 3. the start-up sequencer
         root.AddBehaviour(nav);
-        root.AddBehaviour(new StartupManager(this, nav));
+        root.AddBehaviour(startup = new StartupManager(this, nav));
         Tree.UnhandledKey = key => journal.HandleKey(key) || KeyCommands.Handle(Tree, nav, key);
     }
 
@@ -187,6 +204,7 @@ public sealed class JardenApp : IDisposable
         // while the stored production cannot be read, nothing tells which pending reminders it still shows
         if (!nav.StartHeld) Reminders.Tick();
         Options.FileChooser?.Pump();
+        Activation.Apply(this, startup.Done);
         Tree.Layout();
         Tree.NoteVisibleState();
         // Reminders first, then the production: after a kill between the two, the start-up puts them

@@ -326,6 +326,17 @@ public sealed partial class Navigation : Behaviour
         ShowScreen(popup_intf, btnNavig, header: true);
     }
 
+    /// <summary>The production screen, as its menu tile opens it.</summary>
+    internal void ShowProduction()
+    {
+        ToutMasquer();
+        prod_intf.Show();
+        ShowHeader("seedsTitInt");
+        prod.InstProdElements();
+        prod.AffichSecMenu();
+        prod.ManagePrefab();
+    }
+
     public void OpProdInt()
     {
         mp_prodBtn.OnTap(OpenProduction);

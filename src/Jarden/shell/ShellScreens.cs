@@ -82,6 +82,7 @@ public static class ShellScreens
         mute.Active = false;
         nav.menPar_credBtn = SettingsRow(app, set, "menPar_credBtn", ref y, "ui/icons/credits", "menParCredTxt");
         nav.menPar_langBtn = SettingsRow(app, set, "menPar_langBtn", ref y, "ui/icons/language", "menParLangTxt");
+        AgentSetting.Build(app, SettingsRow(app, set, AgentSetting.RowName, ref y, "ui/icons/tasks", "menParAgentTxt"));
         nav.menPar_journalBtn = SettingsRow(app, set, "menPar_journalBtn", ref y, "ui/icons/journal", "menParJournalTxt");
         nav.menPar_exportBtn = SettingsRow(app, set, "menPar_exportBtn", ref y, "ui/icons/export", "menParExportTxt");
         nav.menPar_importBtn = SettingsRow(app, set, "menPar_importBtn", ref y, "ui/icons/import", "menParImportTxt");
