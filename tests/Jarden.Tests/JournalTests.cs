@@ -184,12 +184,6 @@ public class JournalTests
         Assert.Equal("Wheat: 3.0 d real, 2.5 d planned (3 harvests)", t.Text("jrnSeedValue"));
         Assert.Equal(Jarden.Journal.Journal.SeedBarMax * 4.5f / 4.5f, t.Find("jrnSeedBar1/planned").Width, 2);
         Assert.Equal("Days from soak to harvest: Wheat 3.0 d real, 2.5 d planned; Lentil 4.5 d real, 4.5 d planned.", t.Text("jrnSeedText"));
-        // the keyboard moves the month and the seed told when the pointer is elsewhere
-        t.Tree.PointerMove(10, 10);
-        t.Key(Key.Left);
-        Assert.Equal("Feb 2025: 0 harvests", t.Text("jrnMonthValue"));
-        t.Key(Key.Down);
-        Assert.StartsWith("Lentil: ", t.Text("jrnSeedValue"));
 
         // in French, the same figures in its words and typography
         t.Tap("ent_menuBtn"); t.Tap("mp_setgBtn"); t.Tap("menPar_langBtn"); t.Tap("frBtn"); t.Frames(2);
@@ -221,7 +215,7 @@ public class JournalTests
         t.Tap("jrnAgainBtn");
         Assert.Equal(("Lentil", 5), (t.Entry(4).psName, t.Nav.myprod.Count));
         for (int i = 0; i < 5; i++) t.App.prod.AddSeedFromPopup(Wheat);
-        t.Frames(1);
+        t.Advance(TimeSpan.FromSeconds(4));                  // the seed-added banner has gone
         t.Tap("jrnAgainBtn");                                // the production is full
         Assert.Equal(10, t.Nav.myprod.Count);
         Assert.True(t.IsShown("fullProdInt"));

@@ -61,21 +61,6 @@ public sealed partial class Journal
         StepCharts();
     }
 
-    /// <summary>While the charts are shown, Left and Right move the month whose value is told, Up and
-    /// Down the seed.</summary>
-    public bool HandleKey(Key key)
-    {
-        if (chartsPanel == null || !chartsPanel.IsShown) return false;
-        switch (key)
-        {
-            case Key.Left: selectedMonth = Math.Max(0, selectedMonth - 1); return true;
-            case Key.Right: selectedMonth = Math.Min(Months - 1, selectedMonth + 1); return true;
-            case Key.Up: selectedSeed = Math.Max(0, selectedSeed - 1); return true;
-            case Key.Down: selectedSeed = Math.Min(Math.Max(0, Math.Min(SeedRowsShown, SeedAverages.Count) - 1), selectedSeed + 1); return true;
-            default: return false;
-        }
-    }
-
     void CloseCharts()
     {
         chartsPanel?.Hide();
@@ -105,7 +90,10 @@ public sealed partial class Journal
             BindCharts();
             shownMonth = shownSeed = -2;
         }
+        // the bar under the pointer, else the one the keyboard is on, else the one tapped last
+        var focused = app.Tree.FocusedControl;
         int m = selectedMonth;
+        for (int i = 0; i < monthBars.Length; i++) if (ReferenceEquals(monthBars[i], focused)) m = i;
         for (int i = 0; i < monthBars.Length; i++) if (monthBars[i].Hovered) m = i;
         if (m != shownMonth)
         {
@@ -113,6 +101,7 @@ public sealed partial class Journal
             monthValue.Text = m >= 0 && m < Months ? MonthValue(m) : "";
         }
         int s = selectedSeed;
+        for (int i = 0; i < seedRows.Length; i++) if (ReferenceEquals(seedRows[i], focused) && i < SeedAverages.Count) s = i;
         for (int i = 0; i < seedRows.Length; i++) if (seedRows[i].Hovered && i < SeedAverages.Count) s = i;
         if (s != shownSeed)
         {

@@ -105,7 +105,7 @@ public sealed partial class Journal : Behaviour
     public override void Step()
     {
         if (jrn_intf != null && jrn_intf.IsShown) BindRows();
-        if (jrnRate_intf != null && jrnRate_intf.Active && reviewOver != null && !reviewOver.IsShown) CloseReview();
+        if (jrnRate_intf != null && jrnRate_intf.Active && (reviewOver != null && !reviewOver.IsShown || OtherModalShown())) CloseReview();
         if (chartsPanel != null && chartsPanel.IsShown) StepCharts();
     }
 
@@ -170,6 +170,16 @@ public sealed partial class Journal : Behaviour
         rateNote.MaxLength = Batch.MaxNoteLength;
         SetRate(0);
         jrnRate_intf.Show();
+    }
+
+    /// <summary>Another panel asks for the user (a confirmation, a notice): the rating gives way to it.</summary>
+    bool OtherModalShown()
+    {
+        var kids = app.Modals.Children;
+        for (int i = 0; i < kids.Count; i++) if (kids[i].Active && !ReferenceEquals(kids[i], jrnRate_intf)) return true;
+        kids = app.Notices.Children;
+        for (int i = 0; i < kids.Count; i++) if (kids[i].Active) return true;
+        return false;
     }
 
     void SetRate(int value)

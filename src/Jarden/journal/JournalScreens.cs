@@ -139,7 +139,8 @@ public static class JournalScreens
     {
         var conf = j.jrnDetail_intf = UiKit.Panel(app.Modals, "jrnDetail_intf", 0, 0, W, H, Theme.Scrim);
         conf.Active = false;
-        float cw = RowWidth, pad = 48, top = 140, ch = H - 2 * top;
+        // the card ends above the banners, so that its buttons stay in reach while one shows
+        float cw = RowWidth, pad = 48, top = 140, ch = Navigation.BannerLowTop - 24 - top;
         var card = UiKit.Panel(conf, "jrnDetailCard", M, top, cw, ch, Theme.Surface, Theme.Radius, shadow: true);
         j.detPic = UiKit.Pic(card, "jrnDetPic", pad, pad, 220, 220, null);
         j.detName = UiKit.Text(card, "jrnDetName", pad + 250, pad + 30, cw - pad * 2 - 250 - 130, 80, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold);
@@ -174,7 +175,8 @@ public static class JournalScreens
         var conf = j.jrnRate_intf = UiKit.Panel(app.Modals, "jrnRate_intf", 0, 0, W, H);
         conf.Active = false;
         float cw = RowWidth, pad = 48, ch = 880;
-        var card = UiKit.Panel(conf, "jrnRateCard", M, H - 40 - ch, cw, ch, Theme.Surface, Theme.Radius, shadow: true);
+        // above the bar that offers to take the harvest back
+        var card = UiKit.Panel(conf, "jrnRateCard", M, Navigation.BannerLowTop - 24 - ch, cw, ch, Theme.Surface, Theme.Radius, shadow: true);
         card.Border = new Rgba(200, 190, 170);
         UiKit.Text(card, "jrnRateTitle", pad, 48, cw - 2 * pad, 80, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold, HAlign.Center)
             .Localize(app, "jrnRateTitle");

@@ -82,6 +82,8 @@ public sealed class JardenApp : IDisposable
     public readonly PlayerData donnees;
     public readonly Production.Production prod;
     public readonly Jarden.Journal.Journal journal;
+    /// <summary>The bar that offers to take back what was just deleted or ended.</summary>
+    public UndoSnackbar Undo { get; private set; }
 
     /// <summary>Layers, bottom to top.</summary>
     public readonly Element Screens, Overlays, HeaderLayer, Modals, Banners, Notices;
@@ -154,6 +156,7 @@ public sealed class JardenApp : IDisposable
         Reminders = options.Reminders?.Invoke(this) ?? Production.ReminderService.CreateDefault(this);
 
         ShellScreens.Build(this);
+        Undo = new UndoSnackbar(this);
         Production.ProductionScreens.Build(this);
         SeedInfo.SeedInfoScreens.Build(this);
         Statistics.StatisticsScreens.Build(this);
@@ -163,7 +166,36 @@ public sealed class JardenApp : IDisposable
         // 2. the navigation's start-up step runs on the first frame, then 3. the start-up sequencer
         root.AddBehaviour(nav);
         root.AddBehaviour(startup = new StartupManager(this, nav));
-        Tree.UnhandledKey = key => journal.HandleKey(key) || KeyCommands.Handle(Tree, nav, key);
+        Tree.UnhandledKey = key => KeyCommands.Handle(Tree, nav, key);
+        Tree.FocusRoots = KeyboardScope;
+    }
+
+    /// <summary>What the keyboard reaches: a notice or a modal panel alone when one is shown; else the
+    /// header, then the top-most panel over the screens or the screens themselves, then the banners.</summary>
+    Element KeyboardScope(List<Element> roots)
+    {
+        var top = LastShown(Notices) ?? LastShown(Modals);
+        if (top != null) { roots.Add(top); return top; }
+        var header = LastShown(HeaderLayer);
+        if (header != null) roots.Add(header);
+        var scope = LastShown(Overlays);
+        if (scope != null) roots.Add(scope);
+        else
+        {
+            var kids = Screens.Children;
+            for (int i = 0; i < kids.Count; i++)
+                if (kids[i].Active) { roots.Add(kids[i]); scope = kids[i]; }
+        }
+        var banners = Banners.Children;
+        for (int i = 0; i < banners.Count; i++) if (banners[i].Active) roots.Add(banners[i]);
+        return scope ?? header;
+    }
+
+    static Element LastShown(Element layer)
+    {
+        var kids = layer.Children;
+        for (int i = kids.Count - 1; i >= 0; i--) if (kids[i].Active) return kids[i];
+        return null;
     }
 
     /// <summary>Creates the data folder, or makes the one there private (its owner only); when it cannot

@@ -12,6 +12,7 @@ public static class KeyCommands
     {
         ("imp_intf", "impCancelBtn"),
         ("jrnRate_intf", "jrnRateSkipBtn"),
+        ("cmtUnsavedConf", "cmtUnsavedKeepBtn"),
         ("histoDelSeedConf", "histoCancDelSeed"),
         ("vidProdConf", "cancelVidProdBtn"),
         ("vidStatsConf", "cancelVidStatsBtn"),

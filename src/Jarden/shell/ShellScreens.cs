@@ -46,6 +46,7 @@ public static class ShellScreens
             .LocalizeCaption(app, "homeOpenBtnTxt");
         nav.cred_Btn = UiKit.Btn(home, "cred_Btn", 300, 1680, W - 600, 120, "", ButtonStyle.Ghost, "ui/icons/credits", Theme.SizeBody)
             .LocalizeCaption(app, "homeCredBtnTxt");
+        nav.cred_Btn.CenterContent = true;
 
         // ---------------------------------------------------------- credits
         var cred = nav.cred_intf = UiKit.Screen(app.Screens, "cred_intf");
@@ -83,6 +84,15 @@ public static class ShellScreens
         nav.menPar_credBtn = SettingsRow(app, set, "menPar_credBtn", ref y, "ui/icons/credits", "menParCredTxt");
         nav.menPar_langBtn = SettingsRow(app, set, "menPar_langBtn", ref y, "ui/icons/language", "menParLangTxt");
         AgentSetting.Build(app, SettingsRow(app, set, AgentSetting.RowName, ref y, "ui/icons/tasks", "menParAgentTxt"));
+        var textRow = SettingsRow(app, set, "menPar_textBtn", ref y, "ui/icons/edit", "menParTextTxt");
+        textRow.Caption().Width -= 220;
+        // "Aa" in the icon's place
+        var glyph = textRow.Child(1);
+        glyph.Active = false;
+        UiKit.Text(textRow, "menPar_textIcon", glyph.X - 8, -glyph.Y - 8, glyph.Width + 16, glyph.Height + 16, "Aa", Theme.SizeLarge, UiKit.Colors(ButtonStyle.Secondary).text, FontWeight.ExtraBold, HAlign.Center);
+        var textValue = UiKit.Text(textRow, "menPar_textVal", W - 2 * M - 240, 0, 200, 170, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold, HAlign.Right);
+        textValue.BlocksInput = false;
+        set.AddBehaviour(new TextSizeSetting(app, textRow, textValue));
         nav.menPar_journalBtn = SettingsRow(app, set, "menPar_journalBtn", ref y, "ui/icons/journal", "menParJournalTxt");
         // export and import side by side: one row for the backup
         (nav.menPar_exportBtn, nav.menPar_importBtn) = SettingsPair(app, set, ref y,

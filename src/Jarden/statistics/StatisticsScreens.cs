@@ -59,7 +59,7 @@ public static class StatisticsScreens
         // ---------------------------------------------------------- reset confirmation
         var conf = nav.delStatsPpup = stats.vidStatsConf = UiKit.Panel(app.Modals, "vidStatsConf", 0, 0, W, H, Theme.Scrim);
         conf.Active = false;
-        var cc = UiKit.Panel(conf, "vidStatsCard", M, 660, W - 2 * M, 600, Theme.Surface, Theme.Radius, shadow: true);
+        var cc = UiKit.Panel(conf, "vidStatsCard", M, 620, W - 2 * M, 330 + 2 * Theme.ButtonHeight + 24 + 56, Theme.Surface, Theme.Radius, shadow: true);
         UiKit.Pic(cc, null, (cw - 120) / 2, 48, 120, 120, "ui/icons/bin").Tint = Theme.RedBrown;
         UiKit.Text(cc, "vidStatsConfTxt", pad, 190, cw - 2 * pad, 120, "", Theme.SizeLarge, Theme.Text, FontWeight.Bold, HAlign.Center, wrap: true, autoHeight: true)
             .Localize(app, "vidStatsConfTxt");
@@ -87,7 +87,7 @@ public static class StatisticsScreens
     /// <summary>A statistics row: 0 picture, 1 name, 2 count, 3 percentage, 4 share bar, 5 last harvest.</summary>
     static Element Row(JardenApp app, Rgba fill)
     {
-        var row = new Element { Fill = fill };
+        var row = new Element { Fill = fill, Focusable = true };
         row.Place(0, 0, RowWidth, Statistics.RowHeight);
         UiKit.Pic(row, null, 16, 12, 96, 96, null);
         UiKit.Text(row, null, 132, 10, 420, 58, "", Theme.SizeBody, Theme.Text, FontWeight.Bold);
