@@ -261,6 +261,13 @@ public sealed partial class JournalStore : IDisposable
         }
     }
 
+    static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
     void Write(Action<SqliteCommand> build)
     {
         if (conn == null) return;

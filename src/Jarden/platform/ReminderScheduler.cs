@@ -338,7 +338,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
 
     // ----------------------------------------------------------------- the file
 
-    static readonly SqliteSchema FileSchema = new("reminders", Schema, Columns) { Added = Added };
+    internal static readonly SqliteSchema FileSchema = new("reminders", Schema, Columns) { Added = Added };
 
     void Open()
     {

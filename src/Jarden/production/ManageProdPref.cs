@@ -18,7 +18,7 @@ public sealed class ManageProdPref : Behaviour
     readonly Navigation nav;
     readonly SeedsDB seedsdb;
     readonly Production prod;
-    public readonly Button sProdPrefHistBtn, prefStartBtn;
+    public readonly Button sProdPrefHistBtn, prefStartBtn, prefAgainBtn;
 
     readonly Label nameLab, typeLab, phaseLab, dateLab, timeLeftLab, waitMark;
     /// <summary>The localization key now on the next-step button.</summary>
@@ -48,7 +48,7 @@ public sealed class ManageProdPref : Behaviour
         this.prod = prod;
         seedsdb = prod.seedsdb;
         (nameLab, seedPic, typeLab, startArea, prefStartBtn, statusPic, pill, phaseLab, harvestIcon, dateLab,
-            timeLeftLab, progressTrack, progressFill, sProdPrefHistBtn, waitMark) = elements;
+            timeLeftLab, progressTrack, progressFill, sProdPrefHistBtn, waitMark, prefAgainBtn) = elements;
         (rinseStrip, rinseState, rinseNow, rinseBtn, rinseAdvice) = rinseElements;
         rinse = new RinseTexts(app);
         rinseBtn.OnTap(() =>
@@ -100,6 +100,7 @@ public sealed class ManageProdPref : Behaviour
         }
         OpenHisto();
         StartSeed();
+        SproutAgain();
     }
 
     /// <summary>Shows the catalogue seed of this name (after a language change).</summary>
@@ -182,6 +183,7 @@ public sealed class ManageProdPref : Behaviour
     {
         if (!setUp) Setup();
         startArea.Hide();
+        prefAgainBtn.SetShown(e.psCurrPhase == Phases.Termine);
         pill.Show();
         phaseLab.Show();
         harvestIcon.Show();
@@ -221,6 +223,12 @@ public sealed class ManageProdPref : Behaviour
         }
         TimeLeft(running, start, end);
         NextStep(e);
+        if (e.psCurrPhase == Phases.Termine)
+        {
+            // the sprout-again button stands in the phase's place; the bin, the mark and the removal say it is finished
+            pill.Hide();
+            phaseLab.Hide();
+        }
         RinseLine(e);
     }
 
@@ -352,6 +360,22 @@ public sealed class ManageProdPref : Behaviour
     /// (start the soak, germination or growth, harvest), or asks to remove a finished entry.</summary>
     public void StartSeed() => prefStartBtn.OnTap(() => prod.NextStepFromCard(Position));
 
+    /// <summary>Attaches the sprout-again button of a finished jar: its seed is added to the production
+    /// as the seed popup's add button adds it, and gets its card.</summary>
+    public void SproutAgain() => prefAgainBtn?.OnTap(() =>
+    {
+        var e = Entry;
+        if (e == null || e.psCurrPhase != Phases.Termine) return;
+        app.journal.SproutAgain(NameText);
+        if (nav.prod_intf.IsShown)
+        {
+            app.donnees.LoadMyProd();
+            prod.ManagePrefab();
+        }
+    });
+
+    public void Tremp() => StartPhase(PhaseKind.Soak);
+
     internal void StartPhase(PhaseKind kind)
     {
         var e = Entry;
@@ -458,4 +482,4 @@ public sealed record RinseStripElements(Element Strip, Label State, Label RinseN
 public sealed record CardElements(
     Label Name, Picture Seed, Label Category, Element StartArea, Button StartButton, Picture Status,
     Element Pill, Label Phase, Element HarvestIcon, Label Date, Label TimeLeft,
-    Element ProgressTrack, Element ProgressFill, Button HistoryButton, Label WaitMark);
+    Element ProgressTrack, Element ProgressFill, Button HistoryButton, Label WaitMark, Button AgainButton);

@@ -361,6 +361,7 @@ public sealed partial class Production
             seeds[j].lastProdDate = stamp;
         }
         donnees.SaveGrRecolt();
+        app.journal?.RecordHarvest(e, card != null ? card.NameText : e.psName);
     }
 
     // ----------------------------------------------------------------- skip button

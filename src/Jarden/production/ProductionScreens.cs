@@ -117,9 +117,13 @@ public static class ProductionScreens
         wait.CornerRadius = 30;
         wait.BlocksInput = false;
         wait.Active = false;
+        // a finished jar: the same seed again, over the row of its phase (its next step, removal, stays below)
+        var again = UiKit.Btn(card, "prefAgainBtn", x0, 140, 340, 112, "", ButtonStyle.Go, "ui/icons/add", Theme.SizeSmall)
+            .LocalizeCaption(app, "jrnSproutAgain");
+        again.Active = false;
         var rinse = RinseStrip(app, card);
         card.AddBehaviour(new ManageProdPref(app, nav, prod,
-            new CardElements(name, seed, category, start, startBtn, status, pill, phase, harvest, date, timeLeft, track, fill, histBtn, wait), rinse));
+            new CardElements(name, seed, category, start, startBtn, status, pill, phase, harvest, date, timeLeft, track, fill, histBtn, wait, again), rinse));
         return card;
     }
 

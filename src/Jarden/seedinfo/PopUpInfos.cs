@@ -178,7 +178,8 @@ public sealed partial class PopUpInfos : Behaviour
         pop_scroll.BottomInset = low ? popProdSticky.Height : 0;
 
         var banner = nav.seedAddedWarn;
-        if (banner != null && banner.IsShown)
+        // the popup names the seed it added; a seed added from elsewhere names itself
+        if (banner != null && banner.IsShown && nav.popup_intf.IsShown)
         {
             string title = popTit.Text, suffix = L("ajoutProd");
             if (!ReferenceEquals(title, bannerTitle) || !ReferenceEquals(suffix, bannerSuffix))

@@ -18,6 +18,10 @@ public sealed class AppOptions
     /// <summary>Builds the reminder scheduler; null gives the default one.</summary>
     public Func<JardenApp, IReminderScheduler> Reminders;
     public IClipboard Clipboard;
+    /// <summary>The desktop's file chooser, when there is one.</summary>
+    public IFileChooser FileChooser;
+    /// <summary>Where exports go without a file chooser; null: the user's documents folder.</summary>
+    public string DocumentsDir;
     /// <summary>The command that runs this program, for the reminder agent (null: no agent is started).</summary>
     public string[] AgentProgram = Jarden.Agent.AgentLauncher.ThisProgram();
 
@@ -78,6 +82,7 @@ public sealed class JardenApp : IDisposable
     public readonly PlayerData donnees;
     public readonly Production.Production prod;
     public readonly Production.RinseCare Rinse;
+    public readonly Jarden.Journal.Journal journal;
     /// <summary>The bar that offers to take back what was just deleted or ended.</summary>
     public UndoSnackbar Undo { get; private set; }
 
@@ -85,6 +90,11 @@ public sealed class JardenApp : IDisposable
     public readonly Element Screens, Overlays, HeaderLayer, Modals, Banners, Notices;
 
     public bool QuitRequested { get; set; }
+    /// <summary>Set when the stored data was replaced: the host starts the app again on the same options.</summary>
+    public bool ReloadRequested { get; set; }
+    /// <summary>When this start put imported data in place: where the data it replaced was saved.</summary>
+    public readonly string ImportedFrom;
+    public readonly Backup.DataBackup backup;
     /// <summary>Requests from a second start or a reminder's action.</summary>
     public readonly Activation Activation = new();
     StartupManager startup;
@@ -111,6 +121,15 @@ public sealed class JardenApp : IDisposable
             Tree.Measurer = new TrueTypeMeasurer(w => TrueTypeMeasurer.NunitoFile(Assets, w), new FallbackFonts(FallbackFonts.Shipped(Assets)));
         options.InfoUrl ??= Environment.GetEnvironmentVariable("JARDEN_INFO_URL") ?? new Uri(Assets.PathOf("web/user-information.html")).AbsoluteUri;
         options.HomeUrl ??= Environment.GetEnvironmentVariable("JARDEN_HOME_URL") ?? new Uri(Assets.PathOf("web/about.html")).AbsoluteUri;
+        try
+        {
+            ImportedFrom = DataTransfer.Recover(DataDir);
+            if (ImportedFrom != null) Log.Log("Imported data put in place (the previous data is in " + ImportedFrom + ").");
+        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+        {
+            Log.Log("An import could not be put in place (" + e.Message + "); it is tried again at the next start.");
+        }
         Prefs = new PrefsStore(DataDir, Log, Clock);
         Journal = new JournalStore(DataDir, Clock, Log);
 
@@ -143,6 +162,8 @@ public sealed class JardenApp : IDisposable
         Production.ProductionScreens.Build(this);
         SeedInfo.SeedInfoScreens.Build(this);
         Statistics.StatisticsScreens.Build(this);
+        journal = Jarden.Journal.JournalScreens.Build(this, Journal);
+        backup = Backup.BackupScreens.Build(this);
 
         // 2. the navigation's start-up step runs on the first frame, then 3. the start-up sequencer
         root.AddBehaviour(nav);
@@ -217,6 +238,7 @@ public sealed class JardenApp : IDisposable
         Seq.Tick();
         // while the stored production cannot be read, nothing tells which pending reminders it still shows
         if (!nav.StartHeld) Reminders.Tick();
+        Options.FileChooser?.Pump();
         Activation.Apply(this, startup.Done);
         Tree.Layout();
         Tree.NoteVisibleState();
@@ -329,8 +351,12 @@ public sealed class JardenApp : IDisposable
         LanguageSwitchedHooks?.Invoke(oldNames);
     }
 
+    bool disposed;
+
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         Prefs.Dispose();
         Journal.Dispose();
         (Reminders as IDisposable)?.Dispose();

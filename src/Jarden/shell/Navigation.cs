@@ -22,6 +22,7 @@ public sealed partial class Navigation : Behaviour
     public Button frBtn, enBtn, home_openBtn, cred_Btn, cred_closeBtn, cred_permBtn, cred_siteCorvelleBtn,
         mp_setgBtn, mp_infosBtn, mp_prodBtn, menPar_statsBtn, menPar_sonBtn, menPar_credBtn, menPar_langBtn,
         closePopIntBtn, pop_prodBtn, lang_backBtn, pop_editIcon, closePopEdBtn, prodBtnProdInt, prodRacBtn, prodBtnEmptInt, histoInfosBtn, ent_menuBtn;
+    public Button statsJournalBtn, menPar_journalBtn, menPar_exportBtn, menPar_importBtn;
     public Element soundMuteImg;
     public Label pop_trempDur, pop_germDur, pop_pousseDur, pop_arrosNbre;
     public bool popupEdIsOpen;
@@ -195,6 +196,8 @@ public sealed partial class Navigation : Behaviour
         delStatsPpup.Hide();
         delSeedPop.Hide();
         locError_intf.Hide();
+        app.journal?.HideAll();
+        app.backup?.HideAll();
     }
 
     /// <summary>

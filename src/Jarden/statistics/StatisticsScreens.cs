@@ -27,10 +27,13 @@ public static class StatisticsScreens
         stats.rowTemplate = () => Row(app, made++ % 2 == 0 ? RowEven : RowOdd);
 
         var bar = UiKit.Panel(screen, "statsBar", 0, BarTop, W, H - BarTop, Theme.Surface, shadow: true);
-        float bw = (W - 3 * M) / 2;
-        stats.lovedSeedsBtn = UiKit.Btn(bar, "lovedSeedsBtn", M, 26, bw, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/heart")
+        const float gap = 24;
+        float bw = (W - 2 * M - 2 * gap) / 3;
+        stats.lovedSeedsBtn = UiKit.Btn(bar, "lovedSeedsBtn", M, 26, bw, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/heart", Theme.SizeSmall)
             .LocalizeCaption(app, "statsLovedBtnTxt");
-        stats.vidStatsBtn = UiKit.Btn(bar, "vidStatsBtn", 2 * M + bw, 26, bw, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/bin")
+        nav.statsJournalBtn = UiKit.Btn(bar, "statsJournalBtn", M + bw + gap, 26, bw, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/journal", Theme.SizeSmall)
+            .LocalizeCaption(app, "statsJournalBtnTxt");
+        stats.vidStatsBtn = UiKit.Btn(bar, "vidStatsBtn", M + 2 * (bw + gap), 26, bw, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/bin", Theme.SizeSmall)
             .LocalizeCaption(app, "statsVidBtnTxt");
 
         // ---------------------------------------------------------- favourite seeds (between header and button bar)
