@@ -56,7 +56,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         if (place.W != 540 || place.H != 960) Raylib.SetWindowSize(place.W, place.H);
         Raylib.SetWindowPosition(place.X, place.Y);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        codepoints = BuildCodepoints();
+        codepoints = TrueTypeMeasurer.AtlasCharacters;
         preloaded = new HashSet<int>(codepoints);
         Audio = new RaylibAudio(log);
     }
@@ -80,15 +80,6 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         var pos = Raylib.GetWindowPosition();
         var now = new ScreenRect((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         WindowPlacement.Save(windowStateFile, WindowPlacement.Fit(now, Screens(), (540, 960)));
-    }
-
-    static int[] BuildCodepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
-        list.AddRange(new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2013, 0x2014, 0x20AC, 0x2022, 0x202F, 0x2009, 0x00B0, 0x2032, 0x0152, 0x0153, 0x0178 });
-        return list.Distinct().ToArray();
     }
 
     public void Attach(JardenApp app)
