@@ -159,9 +159,27 @@ public sealed partial class PlayerData
         // again (a write failure makes the store rewrite every value, so then they all go to it)
         bool trustStored = !Store.WriteFailing;
         harvestLines.Clear();
+        // entries naming a seed are given the seed's own name string, so that later saves find their
+        // seeds by reference instead of hashing every entry's name again
+        byReference.Clear();
         for (int i = 0; i < n; i++)
         {
-            var name = log[i].sName ?? "";
+            var entry = log[i];
+            var name = entry.sName ?? "";
+            if (!byReference.TryGetValue(name, out var matches))
+            {
+                if (byName.TryGetValue(name, out matches))
+                {
+                    var own = seeds[matches[0]].sName;
+                    if (!ReferenceEquals(own, name))
+                    {
+                        entry.sName = name = own;
+                        if (i < storedNames.Count && string.Equals(storedNames[i], own, StringComparison.Ordinal)) storedNames[i] = own;
+                    }
+                    byReference[own] = matches;
+                }
+                else matches = null;
+            }
             if (i < storedNames.Count)
             {
                 if (!trustStored || !string.Equals(storedNames[i], name, StringComparison.Ordinal))
@@ -175,9 +193,10 @@ public sealed partial class PlayerData
                 Store.SetString(HarvestNameKey(i), name);
                 storedNames.Add(name);
             }
-            if (!byName.TryGetValue(name, out var matches)) continue;
-            foreach (var j in matches)
+            if (matches == null) continue;
+            for (int m = 0; m < matches.Count; m++)
             {
+                int j = matches[m];
                 var s = seeds[j];
                 if (lines[j] == null)
                 {
@@ -195,6 +214,7 @@ public sealed partial class PlayerData
 
     /// <summary>The value of each "grRecName" key as this object last wrote or read it in <see cref="namesStore"/>.</summary>
     readonly List<string> storedNames = new();
+    readonly Dictionary<string, List<int>> byReference = new(ReferenceEqualityComparer.Instance);
     PrefsStore namesStore;
     /// <summary>The debug lines of a harvest save (kept, so that each save does not grow a new list).</summary>
     readonly List<string> harvestLines = new();
