@@ -7,6 +7,16 @@ if (args.Length == 2 && args[0] == "--fill-state")
     Console.WriteLine("full state written to " + args[1]);
     return;
 }
+if (args.Length == 2 && args[0] == "--notification-service")
+{
+    AgentBench.Serve(args[1]);
+    return;
+}
+if (args.Length == 3 && args[0] == "--write-reminder")
+{
+    AgentBench.WriteReminder(args[1], double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+    return;
+}
 if (args.Length == 1 && args[0] == "--quick-frames")
 {
     QuickFrames.Run();

@@ -1,3 +1,4 @@
+using Jarden.Agent;
 using Jarden.Desktop;
 using Jarden.Platform;
 using Jarden.Shell;
@@ -10,12 +11,33 @@ if (cmd.Error != null)
     return 2;
 }
 
+// the packaged fonts are looked at before anything draws with them: a damaged one is named, never a crash
+if (PackagedFonts.FirstBroken(new AssetReader()) is var (brokenFont, problem))
+{
+    Console.Error.WriteLine($"Jarden cannot start: the font file {brokenFont} of its installation is damaged ({problem}). Reinstall Jarden.");
+    return 5;
+}
+
 var log = new DebugLog(cmd.LogFile);
 var options = new AppOptions { DataDir = AppOptions.ResolveDataDir(cmd.DataDir), Log = log };
+// no window, no OpenGL: the agent and the installer never touch the window library
+if (cmd.ReminderAgent)
+{
+    using var agent = new ReminderAgent(new AgentOptions { DataDir = options.DataDir, Log = log, Program = options.AgentProgram, Detach = true });
+    return agent.Run();
+}
+if (cmd.InstallDesktopEntry) return DesktopEntry.Install(options.AgentProgram, cmd.DataDir == null ? null : options.DataDir, Console.Out);
+
+// one window per data folder: a second start hands its request to the first and ends
+using var instance = WindowInstance.TryClaim(AppOptions.EnsureDataDir(options.DataDir));
+if (instance == null) return SingleInstance.HandOver(options.DataDir, cmd.OpenReminder, Console.Out);
 if (cmd.Headless)
 {
     using var headless = new HeadlessHost();
-    return HostRunner.Run(cmd, headless, options);
+    HostRunner.Prepare(cmd, headless, options);
+    using var headlessApp = HostRunner.TraceCommitsIfAsked(new JardenApp(options));
+    using var headlessName = Listen(headlessApp);
+    return HostRunner.Run(cmd, headless, headlessApp);
 }
 
 if (OperatingSystem.IsLinux() && !DisplayAvailable())
@@ -46,9 +68,17 @@ catch (Exception e)
 // nothing else touches the app while its first frame may still run (HostRunner.Run reports a failed one)
 try { firstFrame.Wait(); } catch (AggregateException) { }
 using var app = building.Result;
+using var busName = Listen(app);
 app.Sound.Output = host.Audio;
 host.Audio.SetAssets(app.Assets.Root);
 return HostRunner.Run(cmd, host, app, firstFrame: firstFrame);
+
+/// <summary>The window's name on the session bus, for a second start and for reminders' actions.</summary>
+SingleInstance Listen(JardenApp app)
+{
+    if (cmd.OpenReminder != null) app.Activation.Request(cmd.OpenReminder);
+    return SingleInstance.Serve(options.DataDir, null, app.Activation.Request, log.Log);
+}
 
 /// <summary>A local X display's socket exists, or another kind of display is named.</summary>
 static bool DisplayAvailable()

@@ -270,6 +270,11 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     {
         stats?.FrameStart();
         if (Raylib.WindowShouldClose()) return false;
+        if (a.Activation.TakeRaise())
+        {
+            if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+            Raylib.SetWindowFocused();
+        }
         UpdateViewport();
         var tree = a.Tree;
         var m = ToCanvas(Raylib.GetMousePosition());

@@ -26,7 +26,7 @@ public class CrashTests
         return int.TryParse(Environment.GetEnvironmentVariable("JARDEN_CRASH_ROUNDS"), out var n) && n > 0 ? n : 200;
     }
 
-    static string DesktopDll()
+    internal static string DesktopDll()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Jarden.slnx"))) dir = dir.Parent;
@@ -159,6 +159,116 @@ public class CrashTests
             for (int i = 0; i < entries; i++) Assert.True(t.IsShown(ProdFixture.Card(i)));
         }
         return new Round(index, killAt, committedCount, inFlight != null, inFlight != null && found == inFlight, finishedFirst, entries);
+    }
+
+    sealed record PhaseRound(int Index, string HeldAt, bool Killed, int Running, int Pending, int Repaired);
+
+    /// <summary>
+    /// Kills between a phase start and the frame's commit: the run stays a moment right after the k-th
+    /// phase start (before the reminders are written) or right after the reminders are written (before
+    /// the production is committed), and is killed there. The next start must leave every running timed
+    /// phase of the store with its pending reminder, and no pending phase reminder the store does not show.
+    /// </summary>
+    [Fact]
+    public void A_session_killed_between_a_phase_start_and_its_commit_leaves_reminders_agreeing_with_the_store()
+    {
+        int rounds = Math.Max(8, Rounds() / 5);
+        var dll = DesktopDll();
+        var results = new ConcurrentBag<PhaseRound>();
+        var watch = Stopwatch.StartNew();
+        Parallel.For(0, rounds, new ParallelOptions { MaxDegreeOfParallelism = Parallelism },
+            r => results.Add(RunPhaseRound(dll, r)));
+        watch.Stop();
+        var all = results.OrderBy(r => r.Index).ToList();
+        Assert.Equal(rounds, all.Count);
+        Assert.True(all.Count(r => r.Killed) >= rounds / 2, "most rounds must be killed in the gap");
+        output.WriteLine($"phase rounds {rounds}, {watch.Elapsed.TotalSeconds:F1} s; killed after a phase start: {all.Count(r => r.Killed && r.HeldAt == "phase-started")}, after the reminders were written: {all.Count(r => r.Killed && r.HeldAt == "reminders-written")}");
+        output.WriteLine($"running timed phases left: {all.Sum(r => r.Running)}, all with their reminder; phase reminders pending: {all.Sum(r => r.Pending)}; rounds the start repaired: {all.Count(r => r.Repaired > 0)}");
+    }
+
+    PhaseRound RunPhaseRound(string dll, int index)
+    {
+        var rng = new Random(index * 104729 + 3);
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var script = dir.File("session.txt");
+        var text = SessionScript.Build(Loops, index);
+        File.WriteAllText(script, text);
+        int starts = Regex.Matches(text, "prefStartBtn|histoPhaseBtn").Count;
+        int killAt = rng.Next(1, Math.Max(2, starts / 2));
+        string hold = rng.Next(2) == 0 ? "phase-started" : "reminders-written";
+
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "--headless", "--data-dir", data, "--script", script }) psi.ArgumentList.Add(a);
+        psi.Environment["JARDEN_TRACE_COMMITS"] = "1";
+        psi.Environment["JARDEN_TRACE_HOLD"] = hold;
+        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        bool killed = false;
+        using (var p = Process.Start(psi))
+        {
+            p.BeginErrorReadLine();
+            int seen = 0;
+            string line;
+            while ((line = p.StandardOutput.ReadLine()) != null)
+            {
+                if (line == "phase-started") seen++;
+                if (seen >= killAt && line == hold)
+                {
+                    try { p.Kill(); killed = true; } catch (InvalidOperationException) { }
+                    break;
+                }
+            }
+            while (p.StandardOutput.ReadLine() != null) { }
+            p.WaitForExit();
+        }
+
+        var copy = Copy(data, dir.File("a"));
+        SqliteConnection.ClearAllPools();
+        int repaired;
+        using (var t = new TestApp(copy, reminders: app => Jarden.Production.ReminderService.Create(app, "")))
+        {
+            t.Frames(2);
+            repaired = t.Log.Recent.Count(l => l.Contains("scheduled again") || l.Contains("is withdrawn"));
+        }
+        SqliteConnection.ClearAllPools();
+
+        // the files as the next start left them
+        var pending = new HashSet<long>();
+        var delivered = new HashSet<long>();
+        using (var c = new SqliteConnection($"Data Source={Path.Combine(copy, ReminderScheduler.FileName)};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT id, delivered FROM reminders WHERE origin = 'phase'";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) (r.GetInt64(1) == 0 ? pending : delivered).Add(r.GetInt64(0));
+        }
+        var running = new HashSet<long>();
+        using (var store = new PrefsStore(copy, null))
+        {
+            int n = store.GetInt("savedSeedNbr");
+            for (int i = 0; i < n; i++)
+            {
+                string phase = store.GetString("savedSeedCurPhase" + i);
+                bool On(string k) => store.GetInt(k + i) == 1;
+                long Ticks(string k) => long.TryParse(store.GetString(k + i), out var v) ? v : 0;
+                long end = phase switch
+                {
+                    "trempage" when On("trComm") && !On("trTerm") => Ticks("trEnd"),
+                    "germination" when On("germComm") && !On("germTerm") => Ticks("germEnd"),
+                    "pousse" when On("pousComm") && !On("pousTerm") => Ticks("pousEnd"),
+                    _ => 0,
+                };
+                if (end == 0) continue;
+                long id = unchecked((int)end);
+                running.Add(id);
+                Assert.True(pending.Contains(id) || delivered.Contains(id), $"round {index} ({hold}): entry {i} in {phase} has no reminder");
+            }
+            var kept = store.GetString("keptReminderIds").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(long.Parse).ToHashSet();
+            foreach (var id in pending)
+                Assert.True(running.Contains(id) || kept.Contains(id), $"round {index} ({hold}): a pending reminder {id} for a start the store does not show");
+        }
+        return new PhaseRound(index, hold, killed, running.Count, pending.Count, repaired);
     }
 
     static readonly Lazy<string> EmptyStoreHash = new(() =>

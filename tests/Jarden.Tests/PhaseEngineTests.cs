@@ -34,7 +34,8 @@ public class PhaseEngineTests
         var (req, due) = Assert.Single(Reminders(t).Pending);
         var e = t.Entry(0);
         Assert.Equal(new ReminderRequest(unchecked((int)e.trEnd), TimeSpan.FromHours(12), t.L("histoEndTrempLab"),
-            Wheat + " :" + t.L("notifFinTremp"), "Ticker", true, false, true, ReminderIcon.Clock, (0f, 0.5f, 0f, 1f), "app_icon"), req);
+            Wheat + " :" + t.L("notifFinTremp"), "Ticker", true, false, true, ReminderIcon.Clock, (0f, 0.5f, 0f, 1f), "app_icon")
+        { Origin = ReminderRequest.PhaseEndOrigin, Actions = ReminderActions.OpenApp(t.L("notifOpenJarden"), t.L("notifHowToOpen")).Format() }, req);
         Assert.Equal(t.App.Clock.UtcNow + TimeSpan.FromHours(12), due);
         // the card counts down while the soak runs
         Assert.Equal(t.L("timeLeftTxt") + "12 h 0 min", t.Text(Card(0) + "/prefTimeLeft"));

@@ -26,6 +26,9 @@ public class PhaseRulesTests
         public void Cancel(int id) => Ids.Add(id);
         public void CancelAll() { }
         public void Retext(int id, string title, string message) { }
+        public bool IsPending(int id) => false;
+        public bool WasDelivered(int id) => false;
+        public IReadOnlyList<int> PendingIds(string origin) => Array.Empty<int>();
         public void Tick() { }
     }
 

@@ -84,8 +84,96 @@ public class ReminderTests
         Assert.True(t.IsShown("reminderBanner"));
         t.Advance(TimeSpan.FromSeconds(2));
         Assert.Empty(BannerTitles(t));
-        Assert.Equal(1, ((DesktopNotifier)Scheduler(t).Outputs[0]).Accepted);
+        // the service's answer is counted when it arrives, off the frame loop: a busy machine may take a moment
+        var notifier = (DesktopNotifier)Scheduler(t).Outputs[0];
+        SpinWait.SpinUntil(() => notifier.Accepted > 0, TimeSpan.FromSeconds(10));
+        Assert.Equal(1, notifier.Accepted);
         Assert.DoesNotContain(t.Log.Recent, l => l.Contains("not available"));
+    }
+
+    [Fact]
+    public void A_reminders_file_written_before_the_actions_column_is_read_as_it_is_and_gains_the_column()
+    {
+        using var dir = new TempDir();
+        var path = dir.File(ReminderScheduler.FileName);
+        using (var c = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText =
+                "CREATE TABLE reminders(id INTEGER PRIMARY KEY NOT NULL, due_utc_ticks INTEGER NOT NULL, title TEXT NOT NULL, message TEXT NOT NULL, " +
+                "ticker TEXT NOT NULL, sound INTEGER NOT NULL, vibrate INTEGER NOT NULL, light INTEGER NOT NULL, icon TEXT NOT NULL, " +
+                "colour_r REAL NOT NULL, colour_g REAL NOT NULL, colour_b REAL NOT NULL, colour_a REAL NOT NULL, large_icon TEXT NOT NULL, " +
+                "delivered INTEGER NOT NULL DEFAULT 0);" +
+                "INSERT INTO reminders VALUES (7, 638452000000000000, 'End of soaking', 'Wheat :done', 'Ticker', 1, 0, 1, 'Clock', 0, 0.5, 0, 1, 'app_icon', 0);";
+            cmd.ExecuteNonQuery();
+        }
+        var time = new FakeTimeProvider(new DateTimeOffset(638452000000000000 - TimeSpan.TicksPerHour, TimeSpan.Zero));
+        using (var s = new ReminderScheduler(dir.Path, new AppClock(time), null))
+        {
+            Assert.Null(s.DamagedMovedTo);
+            Assert.Equal(1, s.PendingCount);
+            var delivered = new List<ReminderRequest>();
+            s.Delivered += delivered.Add;
+            time.Advance(TimeSpan.FromHours(1));
+            s.Tick();
+            var r = Assert.Single(delivered);
+            Assert.Equal(("End of soaking", "Wheat :done", ""), (r.Title, r.Message, r.Actions));
+        }
+        using (var c = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT actions, delivered FROM reminders WHERE id = 7";
+            using var rd = cmd.ExecuteReader();
+            Assert.True(rd.Read());
+            Assert.Equal(("", 1L), (rd.GetString(0), rd.GetInt64(1)));
+        }
+    }
+
+    [DBusFact]
+    public void Where_the_service_shows_actions_Open_Jarden_brings_the_window_to_the_front_on_the_entry_sheet()
+    {
+        using var bus = new PrivateSessionBus();
+        var service = bus.ServeNotifications("actions", "body", "sound");
+        using var runs = new Runs(bus.Address);
+        using var t = runs.FirstRun();
+        var wheat = t.App.seedsdb.seeds[2].sName;
+        var barley = t.App.seedsdb.seeds[3].sName;
+        t.App.prod.AddSeedFromPopup(barley);
+        t.App.prod.AddSeedFromPopup(wheat);
+        t.Frames(1);
+        t.OpenProduction();
+        t.Tap(ProdFixture.Card(1) + "/prefStartBtn");
+        // the user went elsewhere meanwhile
+        t.Tap("ent_menuBtn");
+        Assert.False(t.IsShown("prod_intf"));
+
+        t.RunScript("clock +13h\nframes 2");
+        var call = Assert.Single(service.WaitFor(1));
+        Assert.Equal(wheat + " :" + t.L("notifFinTremp"), call.Body);
+        Assert.Equal(new[] { "default", t.L("notifOpenJarden"), "open", t.L("notifOpenJarden") }, call.Actions);
+        Assert.Equal("Open Jarden", t.L("notifOpenJarden"));
+        t.App.Activation.TakeRaise();
+        t.Advance(TimeSpan.FromSeconds(7)); // the in-window banner goes
+
+        foreach (var key in new[] { "default", "open" })
+        {
+            if (t.IsShown("histoInt")) t.Tap("histoCloseBtn");
+            if (t.IsShown("ent_menuBtn")) t.Tap("ent_menuBtn");
+            Assert.False(t.IsShown("histoInt"));
+            int before = t.App.Activation.Applied;
+            service.InvokeAction(call, key);
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (t.App.Activation.Applied == before && DateTime.UtcNow < deadline) { t.Frames(1); Thread.Sleep(10); }
+            t.Frames(1);
+            Assert.True(t.App.Activation.TakeRaise(), "the window is asked to come to the front");
+            Assert.True(t.IsShown("prod_intf"));
+            Assert.True(t.IsShown("histoInt"));
+            Assert.Equal(wheat, t.App.prod.histoSeedName.Text);
+            Assert.True(t.Nav.myprod[1].isSelected);
+            Assert.False(t.Nav.myprod[0].isSelected);
+        }
     }
 
     [DBusFact]
@@ -112,7 +200,10 @@ public class ReminderTests
             t.RunScript("clock +13h\nframes 2");
             var call = Assert.Single(service.WaitFor(1));
             Assert.Equal(t.L("histoEndTrempLab"), call.Summary);
-            Assert.Equal(wheat + " :" + t.L("notifFinTremp"), call.Body);
+            // this service shows no actions: the body says how to open the app
+            Assert.Equal(wheat + " :" + t.L("notifFinTremp") + "\n" + t.L("notifHowToOpen"), call.Body);
+            Assert.Empty(call.Actions);
+            Assert.Equal("jarden", call.Hints["desktop-entry"]);
             Assert.Equal(0, Scheduler(t).PendingCount);
             t.Frames(5);
             Assert.Single(service.Calls);
@@ -229,7 +320,7 @@ public class ReminderTests
         Assert.Single(runs.Delivered);
     }
 
-    public static TheoryData<string> DamagedFiles => new() { "garbage", "truncated", "foreign tables", "foreign columns" };
+    public static TheoryData<string> DamagedFiles => new() { "garbage", "truncated", "foreign tables", "foreign columns", "null title" };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
@@ -256,6 +347,20 @@ public class ReminderTests
                     c.Open();
                     using var cmd = c.CreateCommand();
                     cmd.CommandText = damage == "foreign tables" ? "CREATE TABLE notes(x TEXT)" : "CREATE TABLE reminders(id INTEGER, other TEXT)";
+                    cmd.ExecuteNonQuery();
+                }
+                break;
+            case "null title":
+                // our columns, but a table that allows NULL, and a row with one
+                File.Delete(path);
+                using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
+                {
+                    c.Open();
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText =
+                        "CREATE TABLE reminders(id INTEGER PRIMARY KEY, due_utc_ticks INTEGER, title TEXT, message TEXT, ticker TEXT, sound INTEGER, vibrate INTEGER, light INTEGER, " +
+                        "icon TEXT, colour_r REAL, colour_g REAL, colour_b REAL, colour_a REAL, large_icon TEXT, delivered INTEGER DEFAULT 0); " +
+                        "INSERT INTO reminders VALUES (1, 0, NULL, 'm', 't', 1, 0, 1, 'Clock', 0, 0.5, 0, 1, 'app_icon', 0)";
                     cmd.ExecuteNonQuery();
                 }
                 break;

@@ -109,7 +109,8 @@ public class StoreFailureTests
                 Assert.Equal(Wheat, Assert.Single(t.Nav.myprod).psName);
                 Assert.True(t.Entry(0).trComm);
             }
-            Assert.Equal(reminders ? 0 : 1 + ExtraReminders, Scheduler(t).PendingCount);
+            // the soak under way gets its reminder again; the others were in the damaged file
+            Assert.Equal(reminders ? (prefs ? 0 : 1) : 1 + ExtraReminders, Scheduler(t).PendingCount);
 
             t.Tap("noticeOkBtn");
             Assert.False(t.IsShown("notice_intf"));
@@ -127,7 +128,6 @@ public class StoreFailureTests
     {
         public readonly string DataDir;
         readonly string kind;
-        SqliteConnection holder;
         bool removed;
 
         public Obstacle(string root, string kind)
@@ -140,15 +140,6 @@ public class StoreFailureTests
             SqliteConnection.ClearAllPools();
             switch (kind)
             {
-                case "locked by another program":
-                    holder = new SqliteConnection($"Data Source={Path.Combine(DataDir, PrefsStore.FileName)};Pooling=False;Default Timeout=0");
-                    holder.Open();
-                    using (var c = holder.CreateCommand())
-                    {
-                        c.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE prefs SET value = value WHERE key = 'langChoisie'";
-                        c.ExecuteNonQuery();
-                    }
-                    break;
                 case "store path is a folder":
                     Directory.Delete(DataDir, true);
                     Directory.CreateDirectory(Path.Combine(DataDir, PrefsStore.FileName));
@@ -160,19 +151,11 @@ public class StoreFailureTests
             }
         }
 
-        /// <summary>True when the stored values were still there once the obstacle went.</summary>
-        public bool KeepsOldValues => kind == "locked by another program";
 
         public void Remove()
         {
             if (removed) return;
             removed = true;
-            if (holder != null)
-            {
-                using (var c = holder.CreateCommand()) { c.CommandText = "ROLLBACK"; c.ExecuteNonQuery(); }
-                holder.Dispose();
-                holder = null;
-            }
             if (kind == "store path is a folder") Directory.Delete(Path.Combine(DataDir, PrefsStore.FileName));
             if (kind == "data folder is a file") File.Delete(DataDir);
         }
@@ -181,7 +164,6 @@ public class StoreFailureTests
     }
 
     [Theory]
-    [InlineData("locked by another program")]
     [InlineData("store path is a folder")]
     [InlineData("data folder is a file")]
     public void A_store_that_cannot_be_opened_runs_in_memory_warns_and_saves_once_it_can(string kind)
@@ -214,7 +196,7 @@ public class StoreFailureTests
         }
         Assert.Equal(1, StoreFile.Int(obstacle.DataDir, "savedSeedNbr"));
         Assert.Equal(En("lentilleName"), StoreFile.Str(obstacle.DataDir, "savedSeedName0"));
-        Assert.Equal(obstacle.KeepsOldValues ? "kept" : "", StoreFile.Str(obstacle.DataDir, "userComments2-0"));
+        Assert.Equal("", StoreFile.Str(obstacle.DataDir, "userComments2-0"));
         using var again = new TestApp(obstacle.DataDir);
         Assert.False(again.IsShown("notice_intf"));
         Assert.True(again.IsShown("home_intf"));

@@ -156,8 +156,9 @@ public sealed partial class PlayerData
         var lines = new string[seeds.Count];
         if (namesStore != Store) { namesStore = Store; storedNames.Clear(); }
         // what the store holds is known for the names this object wrote or read: those are not looked up
-        // again (a write failure makes the store rewrite every value, so then they all go to it)
-        bool trustStored = !Store.WriteFailing;
+        // again (a write failure makes the store rewrite every value, and a store not read yet knows none,
+        // so then they all go to it)
+        bool trustStored = !Store.WriteFailing && Store.ContentRead;
         harvestLines.Clear();
         // entries naming a seed are given the seed's own name string, so that later saves find their
         // seeds by reference instead of hashing every entry's name again
@@ -242,7 +243,7 @@ public sealed partial class PlayerData
             var name = Store.GetString(HarvestNameKey(i));
             prod.grRecolt.Add(new Seed(name));
             // "" is also what a missing key or an int reads as: not known to be in the store
-            storedNames.Add(name.Length > 0 ? name : null);
+            storedNames.Add(name.Length > 0 && Store.ContentRead ? name : null);
         }
         LoadCounts();
     }

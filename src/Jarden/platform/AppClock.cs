@@ -29,13 +29,59 @@ public sealed class AppClock
         offset = new DateTimeOffset(utc, TimeSpan.Zero) - source.GetUtcNow();
     }
 
-    public void Advance(TimeSpan by) { offset += by; }
+    /// <summary>Moves the clock on, as time passing would: the wall clock and the elapsed time both.</summary>
+    public void Advance(TimeSpan by)
+    {
+        offset += by;
+        if (by > TimeSpan.Zero) elapsedOffset += by;
+    }
+
+    TimeSpan elapsedOffset;
+
+    /// <summary>A monotonic timestamp: the time elapsed between two is real time (plus what
+    /// <see cref="Advance"/> added), whatever the wall clock or <see cref="SetLocal"/> does in between.</summary>
+    public long Timestamp => source.GetTimestamp() + (long)(elapsedOffset.Ticks * (double)source.TimestampFrequency / TimeSpan.TicksPerSecond);
+
+    /// <summary>Time elapsed since a <see cref="Timestamp"/>.</summary>
+    public TimeSpan Since(long timestamp) => source.GetElapsedTime(timestamp, Timestamp);
+
+    /// <summary>Whether the clock was set or moved (by a script): it then runs apart from the system's.</summary>
+    public bool Shifted => offset != TimeSpan.Zero;
 
     /// <summary>Converts a local wall-clock tick count to a UTC instant.</summary>
     public DateTimeOffset LocalTicksToUtc(long localTicks)
     {
         var local = new DateTime(Math.Clamp(localTicks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks), DateTimeKind.Unspecified);
         try { return new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(local, source.LocalTimeZone), TimeSpan.Zero); }
+        catch (ArgumentException) { return new DateTimeOffset(local.Ticks, TimeSpan.Zero); }
+    }
+
+    /// <summary>
+    /// The first instant at which the local clock reads <paramref name="localTicks"/> or later, which is
+    /// when a card whose stored end is that local time changes. A local time in the hour skipped in
+    /// spring is reached at the change itself; one in the hour repeated in autumn at its first pass.
+    /// </summary>
+    public DateTimeOffset FirstInstantLocalReaches(long localTicks)
+    {
+        var zone = source.LocalTimeZone;
+        var local = new DateTime(Math.Clamp(localTicks, DateTime.MinValue.Ticks + TimeSpan.TicksPerDay, DateTime.MaxValue.Ticks - TimeSpan.TicksPerDay), DateTimeKind.Unspecified);
+        try
+        {
+            if (zone.IsInvalidTime(local))
+            {
+                // the clock jumps over this time: the first valid minute after it is the moment of the jump
+                var after = new DateTime(local.Ticks - local.Ticks % TimeSpan.TicksPerMinute, DateTimeKind.Unspecified);
+                for (int i = 0; i < 48 * 60 && zone.IsInvalidTime(after); i++) after = after.AddMinutes(1);
+                return new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(after, zone), TimeSpan.Zero);
+            }
+            if (zone.IsAmbiguousTime(local))
+            {
+                var offsets = zone.GetAmbiguousTimeOffsets(local);
+                var first = offsets.Max(); // the offset in force before the clock went back
+                return new DateTimeOffset(local.Ticks - first.Ticks, TimeSpan.Zero);
+            }
+            return new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(local, zone), TimeSpan.Zero);
+        }
         catch (ArgumentException) { return new DateTimeOffset(local.Ticks, TimeSpan.Zero); }
     }
 }

@@ -18,6 +18,17 @@ public sealed class DesktopNotifier : IReminderOutput, IDisposable
     public const string SoundName = "message-new-instant";
     /// <summary>The "urgency" hint: 0 low, 1 normal, 2 critical.</summary>
     public const byte UrgencyNormal = 1;
+    /// <summary>The "desktop-entry" hint: the app's desktop file, without ".desktop".</summary>
+    public const string DesktopEntryId = "jarden";
+
+    /// <summary>An action of a notification was chosen (on a thread of the bus): the reminder and the action's key.</summary>
+    public event Action<ReminderRequest, string> ActionInvoked;
+    /// <summary>Notifications with actions that the service still shows.</summary>
+    public int OpenWithActions => shown.Count;
+    /// <summary>Raised (on a thread of the bus) when an action was chosen or a notification with actions closed.</summary>
+    public event Action Changed;
+    readonly ConcurrentDictionary<uint, ReminderRequest> shown = new();
+    volatile string[] capabilities;
 
     readonly string address;
     readonly Func<string, string> iconPath;
@@ -46,6 +57,18 @@ public sealed class DesktopNotifier : IReminderOutput, IDisposable
         this.log = log;
     }
 
+    /// <summary>Connects now, off the caller's thread, so that the first reminder goes out without waiting
+    /// for the bus; a failure is met again, and reported, by the first reminder.</summary>
+    public void ConnectEarly()
+    {
+        if (string.IsNullOrEmpty(address)) return;
+        _ = Task.Run(async () =>
+        {
+            try { await ConnectAsync().ConfigureAwait(false); }
+            catch (Exception e) when (e is not OutOfMemoryException) { DropConnection(); }
+        });
+    }
+
     public void Show(ReminderRequest reminder)
     {
         if (disposed) return;
@@ -57,7 +80,9 @@ public sealed class DesktopNotifier : IReminderOutput, IDisposable
         string icon = "";
         try { icon = Path.GetFullPath(iconPath?.Invoke(reminder.LargeIcon) ?? ""); }
         catch (Exception e) when (e is ArgumentException || e is NotSupportedException || e is PathTooLongException) { }
-        var task = Task.Run(() => NotifyAsync(reminder, icon));
+        // Runs on this thread up to the first wait: once connected, the call is on the bus before Show
+        // returns, so a process ended right after marking a reminder delivered has most likely sent it.
+        var task = NotifyAsync(reminder, icon);
         lock (gate)
         {
             inFlight.RemoveAll(t => t.IsCompleted);
@@ -82,8 +107,11 @@ public sealed class DesktopNotifier : IReminderOutput, IDisposable
         try
         {
             var conn = await ConnectAsync().ConfigureAwait(false);
-            var call = conn.CallMethodAsync(NotifyMessage(conn, r, icon), static (Message m, object _) => m.GetBodyReader().ReadUInt32(), null);
-            await call.WaitAsync(Timeout).ConfigureAwait(false);
+            var actions = ReminderActions.Parse(r.Actions);
+            bool withActions = actions != null && actions.Pairs.Count > 0 && Array.IndexOf(capabilities ?? Array.Empty<string>(), "actions") >= 0;
+            var call = conn.CallMethodAsync(NotifyMessage(conn, r, icon, actions, withActions), static (Message m, object _) => m.GetBodyReader().ReadUInt32(), null);
+            uint id = await call.WaitAsync(Timeout).ConfigureAwait(false);
+            if (withActions) shown[id] = r;
             Interlocked.Increment(ref accepted);
         }
         catch (DBusErrorReplyException e)
@@ -112,20 +140,26 @@ public sealed class DesktopNotifier : IReminderOutput, IDisposable
         Interlocked.Increment(ref failed);
     }
 
-    static MessageBuffer NotifyMessage(DBusConnection conn, ReminderRequest r, string icon)
+    static MessageBuffer NotifyMessage(DBusConnection conn, ReminderRequest r, string icon, ReminderActions actions, bool withActions)
     {
+        var body = r.Message ?? "";
+        // without actions on the service's side, the body says how to open the app
+        if (actions != null && !withActions && !string.IsNullOrEmpty(actions.Otherwise)) body += "\n" + actions.Otherwise;
         using var w = conn.GetMessageWriter();
         w.WriteMethodCallHeader(destination: Service, path: ObjectPath, @interface: Interface, signature: "susssasa{sv}i", member: "Notify");
         w.WriteString(AppName);
         w.WriteUInt32(0);
         w.WriteString(icon);
         w.WriteString(r.Title ?? "");
-        w.WriteString(r.Message ?? "");
-        w.WriteArray(Array.Empty<string>());
+        w.WriteString(body);
+        w.WriteArray(withActions ? actions.Pairs.SelectMany(p => new[] { p.key, p.label }).ToArray() : Array.Empty<string>());
         var hints = w.WriteDictionaryStart();
         w.WriteDictionaryEntryStart();
         w.WriteString("urgency");
         w.WriteVariantByte(UrgencyNormal);
+        w.WriteDictionaryEntryStart();
+        w.WriteString("desktop-entry");
+        w.WriteVariantString(DesktopEntryId);
         if (r.Sound)
         {
             w.WriteDictionaryEntryStart();
@@ -154,7 +188,59 @@ public sealed class DesktopNotifier : IReminderOutput, IDisposable
             pendingConnect = connecting;
         }
         await pendingConnect.WaitAsync(Timeout).ConfigureAwait(false);
+        await FirstContactAsync(conn).ConfigureAwait(false);
         return conn;
+    }
+
+    DBusConnection contacted;
+    Task contact;
+
+    /// <summary>Once per connection (every caller waits for it): what the service supports, and its action signals.</summary>
+    Task FirstContactAsync(DBusConnection conn)
+    {
+        lock (gate)
+        {
+            if (contacted != conn)
+            {
+                contacted = conn;
+                contact = ContactAsync(conn);
+            }
+            return contact;
+        }
+    }
+
+    async Task ContactAsync(DBusConnection conn)
+    {
+        try
+        {
+            MessageBuffer msg;
+            using (var w = conn.GetMessageWriter())
+            {
+                w.WriteMethodCallHeader(destination: Service, path: ObjectPath, @interface: Interface, member: "GetCapabilities");
+                msg = w.CreateMessage();
+            }
+            capabilities = await conn.CallMethodAsync(msg, static (Message m, object _) => m.GetBodyReader().ReadArrayOfString(), null).WaitAsync(Timeout).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is DBusErrorReplyException || e is TimeoutException)
+        {
+            capabilities = Array.Empty<string>(); // a service that does not say: no actions
+        }
+        if (Array.IndexOf(capabilities, "actions") < 0) return;
+        await conn.WatchSignalAsync(null, ObjectPath, Interface, "ActionInvoked",
+            static (Message m, object _) => { var r = m.GetBodyReader(); return (r.ReadUInt32(), r.ReadString()); },
+            (Notification<(uint id, string key)> n) =>
+            {
+                if (!n.HasValue || !shown.TryGetValue(n.Value.id, out var req)) return;
+                try { ActionInvoked?.Invoke(req, n.Value.key); }
+                catch (Exception e) when (e is not OutOfMemoryException) { log?.Log("A notification's action failed: " + e.Message); }
+                Changed?.Invoke();
+            }, null, ObserverFlags.None, null).ConfigureAwait(false);
+        await conn.WatchSignalAsync(null, ObjectPath, Interface, "NotificationClosed",
+            static (Message m, object _) => m.GetBodyReader().ReadUInt32(),
+            (Notification<uint> n) =>
+            {
+                if (n.HasValue && shown.TryRemove(n.Value, out _)) Changed?.Invoke();
+            }, null, ObserverFlags.None, null).ConfigureAwait(false);
     }
 
     void DropConnection()
@@ -167,6 +253,15 @@ public sealed class DesktopNotifier : IReminderOutput, IDisposable
             connecting = null;
         }
         old?.Dispose();
+    }
+
+    /// <summary>Waits (at most <paramref name="limit"/>) for the calls under way to be answered.</summary>
+    public void WaitIdle(TimeSpan limit)
+    {
+        Task[] running;
+        lock (gate) running = inFlight.ToArray();
+        try { Task.WaitAll(running, limit); }
+        catch (AggregateException) { }
     }
 
     /// <summary>Gives the calls under way a moment to reach the bus, then closes the connection.</summary>

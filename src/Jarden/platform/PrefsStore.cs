@@ -33,6 +33,12 @@ public sealed class PrefsStore : IDisposable
     public bool WriteFailing { get; private set; }
     /// <summary>Set when the file could not be opened at start (not damaged: locked, read-only, no folder).</summary>
     public bool OpenFailed { get; private set; }
+    /// <summary>False while the stored values could not be read (the file is there but locked for
+    /// reading, or the disk fails): nothing is written then, and <see cref="RetryRead"/> tries again.</summary>
+    public bool ContentRead { get; private set; } = true;
+    /// <summary>While the stored values cannot be read, they are read again this often.</summary>
+    public static readonly TimeSpan ReadRetryAfter = TimeSpan.FromSeconds(2);
+    long lastReadAttempt;
     public event Action WriteFailed;
     public int PendingWrites => dirty.Count;
     public int Count => values.Count;
@@ -73,15 +79,71 @@ public sealed class PrefsStore : IDisposable
         OpenFailed = true;
         WriteFailing = true;
         lastFailedAttempt = Timer.GetTimestamp();
+        lastReadAttempt = lastFailedAttempt;
+        ContentRead = TryReadOnly();
+        if (ContentRead)
+            log?.Log($"The preference store {PathName} cannot be opened ({e?.Message}); {values.Count} values were read, changes are kept in memory and retried.");
+        else
+            log?.Log($"The preference store {PathName} cannot be read ({e?.Message}); nothing is written to it until it is read.");
+    }
+
+    /// <summary>Reads the file without writing to it; true when its content is known (read, or there is
+    /// no store file at all), false when the file is there but cannot be read.</summary>
+    bool TryReadOnly()
+    {
         try
         {
             if (File.Exists(PathName)) ReadOnlyLoad();
+            else if (!NothingStored()) return false;
+            return true;
         }
         catch (Exception again) when (SqliteFile.IsDamage(again) || SqliteFile.IsUnavailable(again))
         {
             values.Clear();
+            return false;
         }
-        log?.Log($"The preference store {PathName} cannot be opened ({e?.Message}); {values.Count} values were read, changes are kept in memory and retried.");
+    }
+
+    /// <summary>No store file: the folder is missing, is not a folder, holds a folder in the file's
+    /// place, or can be listed without it. A folder that cannot be listed may hide the file.</summary>
+    bool NothingStored()
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(PathName));
+        if (Directory.Exists(PathName) || !Directory.Exists(dir)) return true;
+        try
+        {
+            foreach (var _ in Directory.EnumerateFileSystemEntries(dir, FileName)) return false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>While the stored values are not read: tries again (at most every
+    /// <see cref="ReadRetryAfter"/>); true once they are read and changes may be written.</summary>
+    public bool RetryRead()
+    {
+        if (ContentRead) return true;
+        long now = Timer.GetTimestamp();
+        if (Timer.GetElapsedTime(lastReadAttempt, now) < ReadRetryAfter) return false;
+        lastReadAttempt = now;
+        var kept = new Dictionary<string, (bool isInt, int i, string s)>(dirty);
+        var f = SqliteFile.Open(PathName, FileSchema, LoadFresh, log, "the preference store", Now, retrying: true);
+        if (f.MovedTo != null) DamagedMovedTo = f.MovedTo;
+        if (f.Connection != null)
+        {
+            Adopt(f.Connection);
+            OpenFailed = false;
+            ContentRead = true;
+        }
+        else ContentRead = TryReadOnly();
+        if (!ContentRead) return false;
+        // what was set before the read (nothing, while the start is held) goes on top of what was read
+        foreach (var (k, v) in kept) values[k] = v;
+        log?.Log($"The preference store {PathName} is read now ({values.Count} values).");
+        return true;
     }
 
     void ReadOnlyLoad()
@@ -91,12 +153,20 @@ public sealed class PrefsStore : IDisposable
         {
             ReadValues(PathName);
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == 14 /* SQLITE_CANTOPEN */)
+        catch (SqliteException e) when (e.SqliteErrorCode is 14 /* SQLITE_CANTOPEN */ || e.SqliteErrorCode is 10 /* IOERR */ or 13 /* FULL */ && NoJournalContent())
         {
-            // a read-only folder: the journal's shared memory cannot be made, so the file is read as it lies
+            // a read-only folder or a full disk: the journal's shared memory cannot be made; with nothing
+            // in the journals, the file as it lies is the whole stored state (never while another
+            // program holds it: it may be writing)
             values.Clear();
             ReadValues(new Uri(Path.GetFullPath(PathName)).AbsoluteUri + "?immutable=1");
         }
+    }
+
+    bool NoJournalContent()
+    {
+        var wal = new FileInfo(PathName + "-wal");
+        return (!wal.Exists || wal.Length == 0) && !File.Exists(PathName + "-journal");
     }
 
     void ReadValues(string dataSource)
@@ -186,6 +256,7 @@ public sealed class PrefsStore : IDisposable
     public bool Commit(bool force = false)
     {
         if (dirty.Count == 0) return true;
+        if (!ContentRead) return false; // never write over values that were not read
         long now = Timer.GetTimestamp();
         if (WriteFailing && !force && Timer.GetElapsedTime(lastFailedAttempt, now) < RetryAfter) return false;
         try
@@ -212,6 +283,9 @@ public sealed class PrefsStore : IDisposable
         {
             if (upsert != null) upsert.Transaction = null;
             lastFailedAttempt = now;
+            // a read-only connection (the folder was read-only when it opened), a full or failing disk:
+            // the next try opens the file again rather than reusing this connection
+            if (SqliteFile.NeedsReopen(e) || e is InvalidOperationException) CloseConnection();
             if (WriteFailing) return false; // told once per failure, until a commit goes through
             log?.Log($"Could not write the preference store ({e.Message}); changes are kept in memory and retried.");
             WriteFailing = true;
@@ -234,12 +308,17 @@ public sealed class PrefsStore : IDisposable
             }
         }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
-        var f = SqliteFile.Open(PathName, FileSchema, LoadFresh, log, "the preference store", Now);
+        var f = SqliteFile.Open(PathName, FileSchema, LoadFresh, log, "the preference store", Now, retrying: true);
         if (f.MovedTo != null) DamagedMovedTo = f.MovedTo;
+        var stored = f.Connection == null ? null : new Dictionary<string, (bool, int, string)>(values);
         if (f.Connection == null) values.Clear();
         foreach (var kv in keep) values[kv.Key] = kv.Value;
         if (f.Connection == null) throw f.Error is SqliteException or IOException or UnauthorizedAccessException ? f.Error : new IOException(f.Error?.Message, f.Error);
         Adopt(f.Connection);
+        // everything in memory was read from this store or set since; what the file does not hold as
+        // such (a fresh file, or one that lost a write) is written with the pending changes
+        foreach (var kv in keep)
+            if (!stored.TryGetValue(kv.Key, out var old) || !old.Equals(kv.Value)) dirty[kv.Key] = kv.Value;
         log?.Log($"The preference store {PathName} is open now.");
     }
 

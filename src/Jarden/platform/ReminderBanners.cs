@@ -4,7 +4,7 @@ namespace Jarden.Platform;
 
 /// <summary>
 /// Reminders shown in the window: a card at the top of the canvas with the reminder's title and message,
-/// closed by a tap or after <see cref="ShownSeconds"/> seconds of the app's clock. At most
+/// closed by a tap or after <see cref="ShownSeconds"/> seconds of elapsed time. At most
 /// <see cref="MaxShown"/> cards at once; the others wait their turn.
 /// </summary>
 public sealed class ReminderBanners : IReminderOutput

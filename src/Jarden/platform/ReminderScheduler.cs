@@ -32,11 +32,19 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         "sound INTEGER NOT NULL, vibrate INTEGER NOT NULL, light INTEGER NOT NULL, " +
         "icon TEXT NOT NULL, colour_r REAL NOT NULL, colour_g REAL NOT NULL, colour_b REAL NOT NULL, colour_a REAL NOT NULL, " +
         "large_icon TEXT NOT NULL, " +
-        "delivered INTEGER NOT NULL DEFAULT 0)";
+        "delivered INTEGER NOT NULL DEFAULT 0, " +
+        "origin TEXT NOT NULL DEFAULT '', " +
+        "actions TEXT NOT NULL DEFAULT '')";
     static readonly string[] Columns =
     {
         "id", "due_utc_ticks", "title", "message", "ticker", "sound", "vibrate", "light",
-        "icon", "colour_r", "colour_g", "colour_b", "colour_a", "large_icon", "delivered",
+        "icon", "colour_r", "colour_g", "colour_b", "colour_a", "large_icon", "delivered", "origin", "actions",
+    };
+    /// <summary>Columns added since the first files: a file without them gets them, with their default.</summary>
+    static readonly (string column, string sql)[] Added =
+    {
+        ("origin", "ALTER TABLE reminders ADD COLUMN origin TEXT NOT NULL DEFAULT ''"),
+        ("actions", "ALTER TABLE reminders ADD COLUMN actions TEXT NOT NULL DEFAULT ''"),
     };
 
     readonly AppClock clock;
@@ -47,14 +55,38 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     readonly List<ReminderRequest> dueNow = new();
     SqliteConnection conn;
     bool writeFailureLogged;
+    // operations of this run not yet written, in order; written by Flush next to the store's commit
+    enum Op { Send, Cancel, CancelAll, Delivered }
+    readonly List<(Op op, ReminderRequest request, long due, int id)> queued = new();
+    readonly HashSet<int> delivered = new();
+    bool writeFailing;
+    long lastFailedAttempt;
+    TimeProvider Timer => clock.Source ?? TimeProvider.System;
 
     public string PathName { get; }
     /// <summary>Set when the file could not be read and was moved aside (path of the moved file).</summary>
     public string DamagedMovedTo { get; private set; }
     public int PendingCount => pending.Count;
+    public int UnsavedWrites => queued.Count;
+    public bool PendingKnown => conn != null;
+    /// <summary>True while the last write failed; the operations are kept and retried.</summary>
+    public bool WriteFailing => writeFailing;
     public IReadOnlyList<IReminderOutput> Outputs => outputs;
     /// <summary>Raised for each reminder as it is delivered, after it has been marked delivered.</summary>
     public event Action<ReminderRequest> Delivered;
+    /// <summary>Asked at each tick before anything is delivered: false while another process holds the
+    /// delivery role (null: always this one).</summary>
+    public Func<bool> MayDeliver { get; set; }
+    /// <summary>The instant of the earliest pending reminder, if any.</summary>
+    public DateTimeOffset? NextDueUtc => pending.Count == 0 ? null : new DateTimeOffset(pending[0].dueUtcTicks, TimeSpan.Zero);
+
+    /// <summary>Reads the file again (another process may have delivered or changed reminders).</summary>
+    public void Reload()
+    {
+        CloseConnection();
+        pending.Clear();
+        Open();
+    }
 
     public ReminderScheduler(string dataDir, AppClock clock, DebugLog log, params IReminderOutput[] outputs)
     {
@@ -84,62 +116,45 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         int at = pending.Count;
         while (at > 0 && pending[at - 1].dueUtcTicks > due) at--;
         pending.Insert(at, (request, due));
-        Write(cmd =>
-        {
-            cmd.CommandText =
-                "INSERT INTO reminders(id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon, delivered) " +
-                "VALUES ($id, $due, $title, $message, $ticker, $sound, $vibrate, $light, $icon, $r, $g, $b, $a, $large, 0) " +
-                "ON CONFLICT(id) DO UPDATE SET due_utc_ticks = excluded.due_utc_ticks, title = excluded.title, message = excluded.message, " +
-                "ticker = excluded.ticker, sound = excluded.sound, vibrate = excluded.vibrate, light = excluded.light, icon = excluded.icon, " +
-                "colour_r = excluded.colour_r, colour_g = excluded.colour_g, colour_b = excluded.colour_b, colour_a = excluded.colour_a, " +
-                "large_icon = excluded.large_icon, delivered = 0";
-            var p = cmd.Parameters;
-            p.AddWithValue("$id", request.Id);
-            p.AddWithValue("$due", due);
-            p.AddWithValue("$title", request.Title ?? "");
-            p.AddWithValue("$message", request.Message ?? "");
-            p.AddWithValue("$ticker", request.Ticker ?? "");
-            p.AddWithValue("$sound", request.Sound ? 1 : 0);
-            p.AddWithValue("$vibrate", request.Vibrate ? 1 : 0);
-            p.AddWithValue("$light", request.Light ? 1 : 0);
-            p.AddWithValue("$icon", request.SmallIcon.ToString());
-            p.AddWithValue("$r", (double)request.SmallIconColour.r);
-            p.AddWithValue("$g", (double)request.SmallIconColour.g);
-            p.AddWithValue("$b", (double)request.SmallIconColour.b);
-            p.AddWithValue("$a", (double)request.SmallIconColour.a);
-            p.AddWithValue("$large", request.LargeIcon ?? "");
-        });
+        queued.Add((Op.Send, request, due, request.Id));
     }
 
     /// <summary>Withdraws the pending reminder with this id; an id with none pending is not an error.</summary>
     public void Cancel(int id)
     {
         RemovePending(id);
-        Write(cmd =>
-        {
-            cmd.CommandText = "DELETE FROM reminders WHERE id = $id AND delivered = 0";
-            cmd.Parameters.AddWithValue("$id", id);
-        });
+        queued.Add((Op.Cancel, null, 0, id));
     }
 
     public void Retext(int id, string title, string message)
     {
         int at = pending.FindIndex(p => p.request.Id == id);
         if (at < 0) return;
-        pending[at] = (pending[at].request with { Title = title, Message = message }, pending[at].dueUtcTicks);
-        Write(cmd =>
-        {
-            cmd.CommandText = "UPDATE reminders SET title = $title, message = $message WHERE id = $id AND delivered = 0";
-            cmd.Parameters.AddWithValue("$id", id);
-            cmd.Parameters.AddWithValue("$title", title ?? "");
-            cmd.Parameters.AddWithValue("$message", message ?? "");
-        });
+        var (request, due) = (pending[at].request with { Title = title, Message = message }, pending[at].dueUtcTicks);
+        pending[at] = (request, due);
+        // written as a send of the same id and instant: the row keeps its place, with the new texts
+        queued.Add((Op.Send, request, due, id));
     }
 
     public void CancelAll()
     {
         pending.Clear();
-        Write(cmd => cmd.CommandText = "DELETE FROM reminders WHERE delivered = 0");
+        queued.Add((Op.CancelAll, null, 0, 0));
+    }
+
+    public bool IsPending(int id)
+    {
+        foreach (var p in pending) if (p.request.Id == id) return true;
+        return false;
+    }
+
+    public bool WasDelivered(int id) => delivered.Contains(id);
+
+    public IReadOnlyList<int> PendingIds(string origin)
+    {
+        var ids = new List<int>(pending.Count);
+        foreach (var p in pending) if (string.Equals(p.request.Origin, origin, StringComparison.Ordinal)) ids.Add(p.request.Id);
+        return ids;
     }
 
     void RemovePending(int id)
@@ -152,6 +167,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     public void Tick()
     {
         for (int i = 0; i < outputs.Length; i++) outputs[i].Pump();
+        if (MayDeliver != null && !MayDeliver()) return;
         if (pending.Count == 0) return;
         long now = clock.UtcNow.UtcTicks;
         if (pending[0].dueUtcTicks > now) return;
@@ -176,56 +192,146 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         dueNow.Clear();
     }
 
-    /// <summary>Marks reminders delivered in one transaction, committed before they are shown.</summary>
+    /// <summary>Marks reminders delivered and writes it at once, before they are shown, so none comes
+    /// twice; when the write fails they are shown anyway (a reminder lost is worse than one that may
+    /// come again after a restart) and the mark is retried with the other operations.</summary>
     void MarkDelivered(List<ReminderRequest> reminders)
     {
-        if (conn == null) return;
+        foreach (var r in reminders)
+        {
+            delivered.Add(r.Id);
+            queued.Add((Op.Delivered, null, 0, r.Id));
+        }
+        Flush(force: true);
+    }
+
+    /// <summary>Writes the queued operations in one transaction; after a failure, tries again only once
+    /// <see cref="PrefsStore.RetryAfter"/> has passed (unless forced), opening the file again first
+    /// when it could not be opened or the connection went read-only.</summary>
+    public bool Flush(bool force = false)
+    {
+        if (queued.Count == 0) return true;
+        long now = Timer.GetTimestamp();
+        if (writeFailing && !force && Timer.GetElapsedTime(lastFailedAttempt, now) < PrefsStore.RetryAfter) return false;
         try
         {
+            if (conn == null) Reopen();
             using var tx = conn.BeginTransaction();
-            using var cmd = conn.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = "UPDATE reminders SET delivered = 1 WHERE id = $id";
-            var pId = cmd.Parameters.Add("$id", SqliteType.Integer);
-            foreach (var r in reminders)
+            foreach (var q in queued)
             {
-                pId.Value = r.Id;
+                using var cmd = conn.CreateCommand();
+                cmd.Transaction = tx;
+                Build(cmd, q);
                 cmd.ExecuteNonQuery();
             }
             tx.Commit();
+            queued.Clear();
+            if (writeFailing) log?.Log($"The reminders file {PathName} is writable again; pending reminders saved.");
+            writeFailing = false;
+            writeFailureLogged = false;
+            return true;
         }
-        catch (SqliteException e)
+        catch (Exception e) when (SqliteFile.IsUnavailable(e) || SqliteFile.IsDamage(e) || e is InvalidOperationException)
         {
-            // Shown anyway: a reminder lost is worse than one that may come again after a restart.
+            lastFailedAttempt = now;
+            writeFailing = true;
+            if (SqliteFile.NeedsReopen(e) || e is InvalidOperationException) CloseConnection();
             LogWriteFailure(e);
+            return false;
         }
     }
 
-    void Write(Action<SqliteCommand> build)
+    /// <summary>Opens the file that could not be opened before: its pending reminders are read, then
+    /// this run's operations are applied over them (and written by the caller).</summary>
+    void Reopen()
     {
-        if (conn == null) return;
-        try
+        var f = SqliteFile.Open(PathName, FileSchema, Load, log, "the reminders file", clock.UtcNow, retrying: true);
+        if (f.MovedTo != null) DamagedMovedTo = f.MovedTo;
+        if (f.Connection == null)
         {
-            using var cmd = conn.CreateCommand();
-            build(cmd);
-            cmd.ExecuteNonQuery();
+            pending.Clear();
+            Replay();
+            throw new IOException(f.Error?.Message ?? "the reminders file cannot be opened", f.Error);
         }
-        catch (SqliteException e)
+        conn = f.Connection;
+        Replay();
+        log?.Log($"The reminders file {PathName} is open now.");
+    }
+
+    void Replay()
+    {
+        foreach (var q in queued)
         {
-            LogWriteFailure(e);
+            switch (q.op)
+            {
+                case Op.Send:
+                    RemovePending(q.id);
+                    int at = pending.Count;
+                    while (at > 0 && pending[at - 1].dueUtcTicks > q.due) at--;
+                    pending.Insert(at, (q.request, q.due));
+                    break;
+                case Op.Cancel: RemovePending(q.id); break;
+                case Op.CancelAll: pending.Clear(); break;
+                case Op.Delivered: RemovePending(q.id); break;
+            }
         }
     }
 
-    void LogWriteFailure(SqliteException e)
+    static void Build(SqliteCommand cmd, (Op op, ReminderRequest request, long due, int id) q)
+    {
+        var p = cmd.Parameters;
+        switch (q.op)
+        {
+            case Op.Send:
+                var request = q.request;
+                cmd.CommandText =
+                    "INSERT INTO reminders(id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon, delivered, origin, actions) " +
+                    "VALUES ($id, $due, $title, $message, $ticker, $sound, $vibrate, $light, $icon, $r, $g, $b, $a, $large, 0, $origin, $actions) " +
+                    "ON CONFLICT(id) DO UPDATE SET due_utc_ticks = excluded.due_utc_ticks, title = excluded.title, message = excluded.message, " +
+                    "ticker = excluded.ticker, sound = excluded.sound, vibrate = excluded.vibrate, light = excluded.light, icon = excluded.icon, " +
+                    "colour_r = excluded.colour_r, colour_g = excluded.colour_g, colour_b = excluded.colour_b, colour_a = excluded.colour_a, " +
+                    "large_icon = excluded.large_icon, delivered = 0, origin = excluded.origin, actions = excluded.actions";
+                p.AddWithValue("$id", request.Id);
+                p.AddWithValue("$due", q.due);
+                p.AddWithValue("$title", request.Title ?? "");
+                p.AddWithValue("$message", request.Message ?? "");
+                p.AddWithValue("$ticker", request.Ticker ?? "");
+                p.AddWithValue("$sound", request.Sound ? 1 : 0);
+                p.AddWithValue("$vibrate", request.Vibrate ? 1 : 0);
+                p.AddWithValue("$light", request.Light ? 1 : 0);
+                p.AddWithValue("$icon", request.SmallIcon.ToString());
+                p.AddWithValue("$r", (double)request.SmallIconColour.r);
+                p.AddWithValue("$g", (double)request.SmallIconColour.g);
+                p.AddWithValue("$b", (double)request.SmallIconColour.b);
+                p.AddWithValue("$a", (double)request.SmallIconColour.a);
+                p.AddWithValue("$large", request.LargeIcon ?? "");
+                p.AddWithValue("$origin", request.Origin ?? "");
+                p.AddWithValue("$actions", request.Actions ?? "");
+                break;
+            case Op.Cancel:
+                cmd.CommandText = "DELETE FROM reminders WHERE id = $id AND delivered = 0";
+                p.AddWithValue("$id", q.id);
+                break;
+            case Op.CancelAll:
+                cmd.CommandText = "DELETE FROM reminders WHERE delivered = 0";
+                break;
+            case Op.Delivered:
+                cmd.CommandText = "UPDATE reminders SET delivered = 1 WHERE id = $id";
+                p.AddWithValue("$id", q.id);
+                break;
+        }
+    }
+
+    void LogWriteFailure(Exception e)
     {
         if (writeFailureLogged) return;
         writeFailureLogged = true;
-        log?.Log($"Could not write the reminders file {PathName} ({e.Message}); reminders are kept for this run only.");
+        log?.Log($"Could not write the reminders file {PathName} ({e.Message}); reminders are kept in memory and retried.");
     }
 
     // ----------------------------------------------------------------- the file
 
-    static readonly SqliteSchema FileSchema = new("reminders", Schema, Columns);
+    static readonly SqliteSchema FileSchema = new("reminders", Schema, Columns) { Added = Added };
 
     void Open()
     {
@@ -235,7 +341,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         if (conn == null)
         {
             pending.Clear();
-            log?.Log("Reminders are kept for this run only.");
+            log?.Log("Reminders are kept in memory and written once the file can be opened.");
         }
         else if (f.MovedTo != null) log?.Log("Reminders start empty.");
     }
@@ -243,6 +349,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     void Load(SqliteConnection c)
     {
         pending.Clear();
+        delivered.Clear();
         using (var prune = c.CreateCommand())
         {
             prune.CommandText = "DELETE FROM reminders WHERE delivered = 1 AND due_utc_ticks < $cutoff";
@@ -251,17 +358,27 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         }
         using var read = c.CreateCommand();
         read.CommandText =
-            "SELECT id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon " +
-            "FROM reminders WHERE delivered = 0 ORDER BY due_utc_ticks, rowid";
+            "SELECT id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon, delivered, origin, actions " +
+            "FROM reminders ORDER BY due_utc_ticks, rowid";
         using var r = read.ExecuteReader();
         while (r.Read())
         {
+            // a row we cannot use (a NULL where a value belongs, a value of the wrong kind) is damage
+            for (int i = 0; i < r.FieldCount; i++)
+                if (r.IsDBNull(i)) throw new InvalidDataException($"reminders: no value in {r.GetName(i)}");
+            if (r.GetFieldType(0) != typeof(long) || r.GetFieldType(1) != typeof(long) || r.GetFieldType(14) != typeof(long))
+                throw new InvalidDataException("reminders: an id, instant or mark that is not a whole number");
+            if (r.GetInt64(14) != 0)
+            {
+                delivered.Add(unchecked((int)r.GetInt64(0)));
+                continue;
+            }
             var icon = Enum.TryParse<ReminderIcon>(r.GetString(8), out var k) ? k : ReminderIcon.Clock;
             var req = new ReminderRequest(
                 checked((int)r.GetInt64(0)), TimeSpan.Zero, r.GetString(2), r.GetString(3), r.GetString(4),
                 r.GetInt64(5) != 0, r.GetInt64(6) != 0, r.GetInt64(7) != 0, icon,
                 ((float)r.GetDouble(9), (float)r.GetDouble(10), (float)r.GetDouble(11), (float)r.GetDouble(12)),
-                r.GetString(13));
+                r.GetString(13)) { Origin = r.GetString(15), Actions = r.GetString(16) };
             pending.Add((req, r.GetInt64(1)));
         }
     }
@@ -274,6 +391,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
 
     public void Dispose()
     {
+        Flush(force: true);
         CloseConnection();
         foreach (var o in outputs) (o as IDisposable)?.Dispose();
     }

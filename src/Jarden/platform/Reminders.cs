@@ -6,7 +6,14 @@ public enum ReminderIcon { Clock }
 public sealed record ReminderRequest(
     int Id, TimeSpan Delay, string Title, string Message, string Ticker,
     bool Sound, bool Vibrate, bool Light, ReminderIcon SmallIcon,
-    (float r, float g, float b, float a) SmallIconColour, string LargeIcon);
+    (float r, float g, float b, float a) SmallIconColour, string LargeIcon)
+{
+    /// <summary>What sent it: <see cref="PhaseEndOrigin"/> for the end of a production phase, "" otherwise.</summary>
+    public string Origin { get; init; } = "";
+    public const string PhaseEndOrigin = "phase";
+    /// <summary>What the notification offers (<see cref="ReminderActions"/>, stored with the reminder; null or "": nothing).</summary>
+    public string Actions { get; init; }
+}
 
 /// <summary>The local notification scheduler: send after a delay, cancel by id, cancel all.</summary>
 public interface IReminderScheduler
@@ -19,4 +26,65 @@ public interface IReminderScheduler
     void CancelAll();
     /// <summary>Delivers what has come due; called once per frame.</summary>
     void Tick();
+    /// <summary>Writes the operations of this frame (called once per frame, next to the store's commit);
+    /// false while they could not be written (they are kept and retried).</summary>
+    bool Flush(bool force = false) => true;
+    /// <summary>Operations not written yet.</summary>
+    int UnsavedWrites => 0;
+    /// <summary>Whether a reminder with this id is waiting to be delivered.</summary>
+    bool IsPending(int id);
+    /// <summary>Whether a reminder with this id was delivered (within the delivered ones still kept).</summary>
+    bool WasDelivered(int id);
+    /// <summary>False when the pending reminders could not be read (their file could not be opened).</summary>
+    bool PendingKnown => true;
+    /// <summary>The ids of the reminders of this origin waiting to be delivered.</summary>
+    IReadOnlyList<int> PendingIds(string origin);
+}
+
+/// <summary>
+/// The actions of a reminder's notification, kept in its row of reminders.db as a small JSON text, so
+/// that whoever delivers the row (the window or the agent) offers what the sender chose: pairs of
+/// action key and label (the key "default" is the click on the notification itself), and the line
+/// added to the body where the notification service shows no actions. A kind of reminder with actions
+/// of its own only writes other pairs; the deliverers pass any key back to
+/// <see cref="DesktopNotifier.ActionInvoked"/>.
+/// </summary>
+public sealed record ReminderActions(IReadOnlyList<(string key, string label)> Pairs, string Otherwise)
+{
+    /// <summary>The key that opens the app on the entry the reminder is about.</summary>
+    public const string Open = "open";
+
+    /// <summary>"Open Jarden", also on a click of the notification.</summary>
+    public static ReminderActions OpenApp(string label, string otherwise) =>
+        new(new[] { ("default", label), (Open, label) }, otherwise);
+
+    public string Format()
+    {
+        var o = new System.Text.Json.Nodes.JsonObject
+        {
+            ["actions"] = new System.Text.Json.Nodes.JsonArray(Pairs.Select(p => (System.Text.Json.Nodes.JsonNode)new System.Text.Json.Nodes.JsonArray(p.key, p.label)).ToArray()),
+            ["otherwise"] = Otherwise ?? "",
+        };
+        return o.ToJsonString();
+    }
+
+    /// <summary>Reads a stored text; nothing (null) for an empty or unreadable one.</summary>
+    public static ReminderActions Parse(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            var pairs = new List<(string, string)>();
+            if (doc.RootElement.TryGetProperty("actions", out var a) && a.ValueKind == System.Text.Json.JsonValueKind.Array)
+                foreach (var p in a.EnumerateArray())
+                    if (p.ValueKind == System.Text.Json.JsonValueKind.Array && p.GetArrayLength() == 2
+                        && p[0].ValueKind == System.Text.Json.JsonValueKind.String && p[1].ValueKind == System.Text.Json.JsonValueKind.String)
+                        pairs.Add((p[0].GetString(), p[1].GetString()));
+            var otherwise = doc.RootElement.TryGetProperty("otherwise", out var w) && w.ValueKind == System.Text.Json.JsonValueKind.String ? w.GetString() : "";
+            return new ReminderActions(pairs, otherwise);
+        }
+        catch (System.Text.Json.JsonException) { return null; }
+        catch (InvalidOperationException) { return null; }
+    }
 }

@@ -1,6 +1,8 @@
 namespace Jarden.Platform;
 
-/// <summary>Timed sequences on the frame loop: wait frames, app-clock seconds, or a condition.</summary>
+/// <summary>Timed sequences on the frame loop: wait frames, seconds of real (elapsed) time, or a condition.
+/// Seconds run on the clock's monotonic timestamps, so setting the wall clock back or forward
+/// neither holds nor hurries a banner's few seconds.</summary>
 public sealed class Sequencer
 {
     readonly AppClock clock;
@@ -9,7 +11,8 @@ public sealed class Sequencer
 
     sealed class Wait
     {
-        public long DueUtcTicks = long.MinValue;
+        public long Start;
+        public TimeSpan Duration;
         public int Frames = -1;
         public Func<bool> Until;
         public Action Then;
@@ -19,27 +22,29 @@ public sealed class Sequencer
 
     public int Pending => waits.Count;
 
-    /// <summary>UTC ticks at which the next frame is needed for these waits: now while one counts
-    /// frames or tests a condition (they are checked every frame), else the earliest due time, else
-    /// <see cref="long.MaxValue"/>.</summary>
-    public long NextDueUtcTicks
+    /// <summary>How long until these waits next need a frame: zero while one counts frames or tests a
+    /// condition (they are checked every frame), else the time left to the earliest, else null.</summary>
+    public TimeSpan? NextDue
     {
         get
         {
-            long next = long.MaxValue;
+            TimeSpan? next = null;
+            long now = clock.Timestamp;
             for (int i = 0; i < waits.Count; i++)
             {
                 var w = waits[i];
-                if (w.Until != null || w.Frames >= 0) return long.MinValue;
-                if (w.DueUtcTicks < next) next = w.DueUtcTicks;
+                if (w.Until != null || w.Frames >= 0) return TimeSpan.Zero;
+                var left = w.Duration - clock.Source.GetElapsedTime(w.Start, now);
+                if (left < TimeSpan.Zero) left = TimeSpan.Zero;
+                if (next == null || left < next) next = left;
             }
             return next;
         }
     }
 
-    /// <summary>Runs an action after the given seconds of the app's clock have passed.</summary>
+    /// <summary>Runs an action once the given seconds of real time have passed.</summary>
     public void WaitSeconds(double seconds, Action then) =>
-        waits.Add(new Wait { DueUtcTicks = clock.UtcNow.UtcTicks + (long)(seconds * TimeSpan.TicksPerSecond), Then = then });
+        waits.Add(new Wait { Start = clock.Timestamp, Duration = TimeSpan.FromSeconds(seconds), Then = then });
 
     /// <summary>Runs an action on a later frame (1 = the next frame).</summary>
     public void WaitFrames(int frames, Action then) => waits.Add(new Wait { Frames = Math.Max(1, frames), Then = then });
@@ -50,7 +55,7 @@ public sealed class Sequencer
     public void Tick()
     {
         if (waits.Count == 0) return;
-        long now = clock.UtcNow.UtcTicks;
+        long now = clock.Timestamp;
         due.Clear();
         for (int i = 0; i < waits.Count; i++)
         {
@@ -58,7 +63,7 @@ public sealed class Sequencer
             bool fire;
             if (w.Until != null) fire = w.Until();
             else if (w.Frames >= 0) fire = --w.Frames <= 0;
-            else fire = now >= w.DueUtcTicks;
+            else fire = clock.Source.GetElapsedTime(w.Start, now) >= w.Duration;
             if (fire) { due.Add(w); waits.RemoveAt(i); i--; }
         }
         foreach (var w in due) w.Then();

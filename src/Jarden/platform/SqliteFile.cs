@@ -15,7 +15,12 @@ public enum SqliteFileState
 }
 
 /// <summary>The shape of one store's file: its table, how to create it, the columns it must have.</summary>
-public sealed record SqliteSchema(string Table, string CreateSql, IReadOnlyCollection<string> Columns);
+public sealed record SqliteSchema(string Table, string CreateSql, IReadOnlyCollection<string> Columns)
+{
+    /// <summary>Columns added since the first files, with the statement that adds each (a default
+    /// value, so what older files hold stays valid): a file lacking only these gets them.</summary>
+    public IReadOnlyList<(string column, string sql)> Added { get; init; } = Array.Empty<(string, string)>();
+}
 
 /// <summary>
 /// Opens a store's SQLite file, the same way for every store. A new store describes its file with a
@@ -47,7 +52,9 @@ public sealed class SqliteFile
     /// <summary>Seconds a statement waits for another connection's lock.</summary>
     public const int BusyTimeoutSeconds = 1;
 
-    public static SqliteFile Open(string path, SqliteSchema schema, Action<SqliteConnection> load, DebugLog log, string what, DateTimeOffset now)
+    /// <param name="retrying">True when trying again after the file was unavailable: that it still is
+    /// goes unlogged (damage found is always logged).</param>
+    public static SqliteFile Open(string path, SqliteSchema schema, Action<SqliteConnection> load, DebugLog log, string what, DateTimeOffset now, bool retrying = false)
     {
         try
         {
@@ -71,7 +78,7 @@ public sealed class SqliteFile
         }
         catch (Exception e) when (IsUnavailable(e))
         {
-            log?.Log($"{Capital(what)} {path} cannot be opened ({e.Message}).");
+            if (!retrying) log?.Log($"{Capital(what)} {path} cannot be opened ({e.Message}).");
             return new SqliteFile { State = SqliteFileState.Unavailable, Error = e };
         }
     }
@@ -105,10 +112,26 @@ public sealed class SqliteFile
         try
         {
             conn.Open();
-            CheckShape(conn, schema);
+            var missing = CheckShape(conn, schema, out bool hasTable);
+            if (hasTable)
+            {
+                // every row is read once in a transaction that is rolled back, so a file whose rows
+                // cannot be used is moved aside exactly as it was found
+                Exec(conn, "BEGIN");
+                try
+                {
+                    foreach (var sql in missing) Exec(conn, sql);
+                    load(conn);
+                }
+                finally
+                {
+                    Exec(conn, "ROLLBACK");
+                }
+            }
             Exec(conn, "PRAGMA journal_mode=WAL");
             Exec(conn, "PRAGMA synchronous=NORMAL");
             Exec(conn, schema.CreateSql);
+            foreach (var sql in missing) Exec(conn, sql);
             load(conn);
             return conn;
         }
@@ -121,8 +144,9 @@ public sealed class SqliteFile
 
     /// <summary>Looks before changing anything: tables of another program, columns not ours, or a failed
     /// integrity check are damage.</summary>
-    static void CheckShape(SqliteConnection conn, SqliteSchema schema)
+    static List<string> CheckShape(SqliteConnection conn, SqliteSchema schema, out bool hasTable)
     {
+        var missing = new List<string>();
         var tables = new List<string>();
         using (var check = conn.CreateCommand())
         {
@@ -132,13 +156,16 @@ public sealed class SqliteFile
         }
         if (tables.Count > 0 && !tables.Contains(schema.Table))
             throw new InvalidDataException("tables of another program: " + string.Join(", ", tables));
-        if (tables.Contains(schema.Table))
+        hasTable = tables.Contains(schema.Table);
+        if (hasTable)
         {
             using var cols = conn.CreateCommand();
             cols.CommandText = "SELECT name FROM pragma_table_info($t)";
             cols.Parameters.AddWithValue("$t", schema.Table);
             var names = new HashSet<string>(StringComparer.Ordinal);
             using (var r = cols.ExecuteReader()) while (r.Read()) names.Add(r.GetString(0));
+            foreach (var (column, sql) in schema.Added)
+                if (!names.Contains(column)) { names.Add(column); missing.Add(sql); }
             if (!names.SetEquals(schema.Columns))
                 throw new InvalidDataException($"unexpected columns in {schema.Table}: " + string.Join(", ", names));
         }
@@ -146,6 +173,7 @@ public sealed class SqliteFile
         ic.CommandText = "PRAGMA quick_check";
         var res = ic.ExecuteScalar() as string;
         if (res != "ok") throw new InvalidDataException("integrity check: " + res);
+        return missing;
     }
 
     static void Exec(SqliteConnection conn, string sql)
@@ -177,11 +205,14 @@ public sealed class SqliteFile
             catch (IOException) when (File.Exists(path)) { }
             return;
         }
-        try
+        foreach (var f in new[] { path, path + "-wal", path + "-shm" })
         {
-            if ((File.GetUnixFileMode(path) & ~PrivateFile) != 0) File.SetUnixFileMode(path, PrivateFile);
+            try
+            {
+                if (File.Exists(f) && (File.GetUnixFileMode(f) & ~PrivateFile) != 0) File.SetUnixFileMode(f, PrivateFile);
+            }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
         }
-        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
     }
 
     /// <summary>Something other than a regular file in the file's place (a pipe, a socket, a device)

@@ -280,6 +280,7 @@ public sealed class ManageProdPref : Behaviour
             default: SchedulePousseNotif(); break;
         }
         prod.donnees.SaveMyProd();
+        app.Trace("phase-started");
     }
 
     // ----------------------------------------------------------------- reminders
@@ -302,20 +303,35 @@ public sealed class ManageProdPref : Behaviour
         if (e != null) Send(e.pousEnd, e.pousPer, "histoEndPousseLab", "notifFinPous");
     }
 
-    void Send(long endTicks, long period, string titleKey, string messageKey)
+    /// <summary>Time from now until the local clock reads <paramref name="endTicks"/>: the reminder is due
+    /// when the card changes (not after the period in real time, which differs by an hour across a change
+    /// to or from summer time). A damaged end out of the calendar's range keeps the period, saturating.</summary>
+    internal static TimeSpan DelayUntilLocal(AppClock clock, long endTicks, long period)
     {
-        var req = new ReminderRequest(
-            unchecked((int)endTicks),
-            TimeSpan.FromTicks(period),
-            L(titleKey),
-            Production.ReminderMessage(NameText, L(messageKey)),
-            "Ticker",
-            true, false, true,
-            ReminderIcon.Clock,
-            (0f, 0.5f, 0f, 1f),
-            "app_icon");
-        app.Reminders.Send(req);
+        if (endTicks <= DateTime.MinValue.Ticks + TimeSpan.TicksPerDay || endTicks >= DateTime.MaxValue.Ticks - TimeSpan.TicksPerDay)
+            return TimeSpan.FromTicks(period);
+        return clock.FirstInstantLocalReaches(endTicks) - clock.UtcNow;
     }
+
+    void Send(long endTicks, long period, string titleKey, string messageKey) =>
+        app.Reminders.Send(Reminder(endTicks, DelayUntilLocal(app.Clock, endTicks, period), L(titleKey),
+            Production.ReminderMessage(NameText, L(messageKey)), OpenActions(L)));
+
+    /// <summary>"Open Jarden" on a phase-end reminder (or, without actions, the line saying how).</summary>
+    internal static string OpenActions(Func<string, string> text) =>
+        ReminderActions.OpenApp(text("notifOpenJarden"), text("notifHowToOpen")).Format();
+
+    /// <summary>The reminder of a timed phase ending at <paramref name="endTicks"/> (its id).</summary>
+    internal static ReminderRequest Reminder(long endTicks, TimeSpan delay, string title, string message, string actions) => new(
+        unchecked((int)endTicks),
+        delay,
+        title,
+        message,
+        "Ticker",
+        true, false, true,
+        ReminderIcon.Clock,
+        (0f, 0.5f, 0f, 1f),
+        "app_icon") { Origin = ReminderRequest.PhaseEndOrigin, Actions = actions };
 }
 
 /// <summary>The elements of one production card, as its builder made them (elements 0..8 in order, then

@@ -31,6 +31,7 @@ public sealed partial class Production
         for (int i = 0; i < list.Count; i++)
         {
             if (!list[i].isSelected) continue;
+            KeepReminderOfRemoved(list[i]);
             list.RemoveAt(i);
             donnees.SaveMyProd();
             var card = nav.myprodList.Child(i);
@@ -82,6 +83,7 @@ public sealed partial class Production
         }
         nav.myprod.Clear();
         app.Reminders.CancelAll();
+        ForgetKeptReminders();
         vidProdConf.Hide();
         prodBtnGpe.Hide();
         secondMenProd.Hide();

@@ -1,3 +1,4 @@
+using Jarden.Agent;
 using Jarden.Platform;
 using Jarden.Shell;
 
@@ -9,11 +10,31 @@ public static class ReminderService
     /// <summary>Reminders kept in the data folder, shown on the session bus's notification service and in the window.</summary>
     public static IReminderScheduler CreateDefault(JardenApp app) => Create(app, busAddress: null);
 
+    /// <summary>A reminder's large icon: a picture of the app by its name (the file's value is never
+    /// used as a path), else the app's icon.</summary>
+    public static string IconPath(AssetReader assets, string resource) =>
+        assets.PictureByName(resource) ?? assets.PicturePath("app_icon");
+
     /// <summary>The same, on a given bus address (null: DBUS_SESSION_BUS_ADDRESS; "": no bus).</summary>
     public static ReminderScheduler Create(JardenApp app, string busAddress)
     {
-        var desktop = new DesktopNotifier(busAddress, resource => app.Assets.PicturePath(string.IsNullOrEmpty(resource) ? "app_icon" : resource), app.Log);
+        var desktop = new DesktopNotifier(busAddress, resource => IconPath(app.Assets, resource), app.Log);
+        // "Open Jarden" on a notification of this window: to the front, on the entry's sheet
+        desktop.ActionInvoked += (reminder, key) => app.Activation.Request(reminder.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var banners = new ReminderBanners(app.Banners, app.Seq, key => app.Loc.GetLocalizedValue(key));
-        return new ReminderScheduler(app.DataDir, app.Clock, app.Log, desktop, banners);
+        // the role is asked for before the file is read (see WindowDelivery)
+        var role = new WindowDelivery(app.DataDir, app.Options.AgentProgram, () => RemindersWhenClosed(app), app.Log, app.Clock);
+        var scheduler = new ReminderScheduler(app.DataDir, app.Clock, app.Log, desktop, banners, role);
+        role.Attach(scheduler);
+        desktop.ConnectEarly();
+        return scheduler;
     }
+
+    /// <summary>The setting "Reminders when Jarden is closed": on unless turned off.</summary>
+    public static bool RemindersWhenClosed(JardenApp app) =>
+        !app.Prefs.HasKey(AgentSettings.RemindersWhenClosedKey) || app.Prefs.GetInt(AgentSettings.RemindersWhenClosedKey) != 0;
+
+    /// <summary>The window's side of the delivery role, when the scheduler has one.</summary>
+    public static WindowDelivery RoleOf(IReminderScheduler s) =>
+        (s as ReminderScheduler)?.Outputs.OfType<WindowDelivery>().FirstOrDefault();
 }

@@ -44,7 +44,9 @@ public sealed class CommandLine
 {
     public string DataDir, Script, Screenshot, LogFile, InfoUrl, HomeUrl;
     public int? Frames;
-    public bool Headless;
+    public bool Headless, ReminderAgent, InstallDesktopEntry;
+    /// <summary>The entry whose history sheet to open (from a reminder's action), or null.</summary>
+    public string OpenReminder;
     public string Error;
 
     public static CommandLine Parse(string[] args)
@@ -69,6 +71,9 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = Next(); break;
                 case "--script": c.Script = Next(); break;
                 case "--headless": c.Headless = true; break;
+                case "--reminder-agent": c.ReminderAgent = true; break;
+                case "--install-desktop-entry": c.InstallDesktopEntry = true; break;
+                case "--open-reminder": c.OpenReminder = Next(); break;
                 case "--log": c.LogFile = Next(); break;
                 case "--info-url": c.InfoUrl = Next(); break;
                 case "--home-url": c.HomeUrl = Next(); break;
@@ -80,7 +85,7 @@ public sealed class CommandLine
     }
 
     public const string Usage =
-        "usage: Jarden.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE] [--script FILE] [--headless] [--log FILE] [--info-url URL] [--home-url URL]";
+        "usage: Jarden.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE] [--script FILE] [--headless] [--log FILE] [--info-url URL] [--home-url URL] [--open-reminder ID] [--reminder-agent] [--install-desktop-entry]";
 }
 
 /// <summary>The frame loop of a host, with the automation of the command line.</summary>
@@ -148,11 +153,11 @@ public static class HostRunner
                 if (frames == 0 && firstFrame != null)
                 {
                     firstFrame.GetAwaiter().GetResult();
-                    if (!host.PollInput(app)) break;
+                    if (!host.PollInput(app) && app.MayClose()) break;
                 }
                 else
                 {
-                    if (!host.PollInput(app)) break;
+                    if (!host.PollInput(app) && app.MayClose()) break;
                     app.Frame();
                 }
                 host.Render(app);
@@ -189,10 +194,24 @@ public static class HostRunner
                 AppDomain.CurrentDomain.ProcessExit += (_, _) =>
                     output.WriteLine("exit-ms " + System.Diagnostics.Stopwatch.GetElapsedTime(loopEnd).TotalMilliseconds.ToString("F1", CultureInfo.InvariantCulture));
             }
-            app.Prefs.Commit(force: true);
+            app.SaveNow();
             app.Log.Flush();
         }
-        return status;
+        return ReportUnsaved(app, output, status);
+    }
+
+    /// <summary>Exit status when changes are left unsaved at the end of a run.</summary>
+    public const int UnsavedExitStatus = 4;
+
+    /// <summary>A run that ends with changes that could not be written says so and fails.</summary>
+    static int ReportUnsaved(JardenApp app, TextWriter output, int status)
+    {
+        if (!app.HasUnsavedChanges) return status;
+        var message = $"changes not saved: {app.Prefs.PendingWrites} stored values and {app.Reminders.UnsavedWrites} reminder changes could not be written to {app.DataDir}";
+        output.WriteLine(message);
+        app.Log.Log(message);
+        app.Log.Flush();
+        return status != 0 ? status : UnsavedExitStatus;
     }
 
     sealed class Target : IAutomationTarget

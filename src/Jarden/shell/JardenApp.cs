@@ -18,6 +18,20 @@ public sealed class AppOptions
     /// <summary>Builds the reminder scheduler; null gives the default one.</summary>
     public Func<JardenApp, IReminderScheduler> Reminders;
     public IClipboard Clipboard;
+    /// <summary>The command that runs this program, for the reminder agent (null: no agent is started).</summary>
+    public string[] AgentProgram = Jarden.Agent.AgentLauncher.ThisProgram();
+
+    /// <summary>Creates the data folder (readable by its owner only) if it is missing; returns it.</summary>
+    public static string EnsureDataDir(string dir)
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
+        return dir;
+    }
 
     /// <summary>The data folder: the given one, else $JARDEN_DATA_DIR, else the per-user data folder.</summary>
     public static string ResolveDataDir(string given)
@@ -67,6 +81,9 @@ public sealed class JardenApp : IDisposable
     public readonly Element Screens, Overlays, HeaderLayer, Modals, Banners, Notices;
 
     public bool QuitRequested { get; set; }
+    /// <summary>Requests from a second start or a reminder's action.</summary>
+    public readonly Activation Activation = new();
+    StartupManager startup;
     public long FrameNumber { get; private set; }
     readonly bool ownsLog;
 
@@ -83,7 +100,7 @@ public sealed class JardenApp : IDisposable
         Clock = new AppClock(options.Time ?? TimeProvider.System);
         Seq = new Sequencer(Clock);
         Assets = new AssetReader(options.AssetsDir);
-        Urls = options.Urls ?? new SystemUrlOpener(Log);
+        Urls = options.Urls ?? new SystemUrlOpener(Log, Assets.PathOf("web"));
         Sound = new SoundPlayer(options.Audio);
         Tree.Clipboard = options.Clipboard;
         if (File.Exists(TrueTypeMeasurer.NunitoFile(Assets, FontWeight.Regular)))
@@ -122,18 +139,31 @@ public sealed class JardenApp : IDisposable
 
         // 2. the navigation's start-up step runs on the first frame, then 3. the start-up sequencer
         root.AddBehaviour(nav);
-        root.AddBehaviour(new StartupManager(this, nav));
+        root.AddBehaviour(startup = new StartupManager(this, nav));
         Tree.UnhandledKey = key => KeyCommands.Handle(Tree, nav, key);
     }
 
-    /// <summary>Creates the data folder; when it cannot be made the stores run in memory and say so.</summary>
+    /// <summary>Creates the data folder, or makes the one there private (its owner only); when it cannot
+    /// be made the stores run in memory and say so.</summary>
     void CreatePrivateDirectory(string dir)
     {
-        if (Directory.Exists(dir)) return;
+        if (Directory.Exists(dir))
+        {
+            if (OperatingSystem.IsWindows()) return;
+            try
+            {
+                if ((File.GetUnixFileMode(dir) & ~SqliteFile.PrivateFolder) != 0) File.SetUnixFileMode(dir, SqliteFile.PrivateFolder);
+            }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+            {
+                Log.Log($"The data folder {dir} could not be made private ({e.Message}).");
+            }
+            return;
+        }
         try
         {
             if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            else Directory.CreateDirectory(dir, SqliteFile.PrivateFolder);
         }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
         {
@@ -148,9 +178,18 @@ public sealed class JardenApp : IDisposable
         FrameNumber++;
         Tree.StepBehaviours();
         Seq.Tick();
-        Reminders.Tick();
+        // while the stored production cannot be read, nothing tells which pending reminders it still shows
+        if (!nav.StartHeld) Reminders.Tick();
+        Activation.Apply(this, startup.Done);
         Tree.Layout();
         Tree.NoteVisibleState();
+        // Reminders first, then the production: after a kill between the two, the start-up puts them
+        // back in agreement (see Production.ReconcileReminders).
+        if (traceCommits && Reminders.UnsavedWrites > 0)
+        {
+            if (Reminders.Flush()) Trace("reminders-written");
+        }
+        else Reminders.Flush();
         if (CommitTraced != null && Prefs.PendingWrites > 0)
         {
             var h = Prefs.ContentHash();
@@ -173,10 +212,73 @@ public sealed class JardenApp : IDisposable
     {
         long now = Clock.UtcNow.UtcTicks;
         long wait = TimeSpan.TicksPerSecond - (now % TimeSpan.TicksPerSecond);
-        long due = Seq.NextDueUtcTicks;
-        if (due != long.MaxValue) wait = Math.Min(wait, due == long.MinValue ? 0 : Math.Max(0, due - now));
+        if (Seq.NextDue is TimeSpan due && due.Ticks < wait) wait = due.Ticks;
         return TimeSpan.FromTicks(wait);
     }
+
+    // ----------------------------------------------------------------- closing with unsaved changes
+
+    /// <summary>Changes made in this run that are not in the files yet.</summary>
+    public bool HasUnsavedChanges => Prefs.PendingWrites > 0 || Reminders.UnsavedWrites > 0;
+
+    /// <summary>Saves what is pending now, whatever the retry pacing; true when nothing is left unsaved.</summary>
+    public bool SaveNow()
+    {
+        Reminders.Flush(force: true);
+        Prefs.Commit(force: true);
+        return !HasUnsavedChanges;
+    }
+
+    bool closeConfirmed;
+
+    /// <summary>Asked by the host when the user closes the window: true when it may close. Changes not
+    /// saved yet are tried once more; if they still cannot be written the window stays open and asks
+    /// "Retry / Quit anyway".</summary>
+    public bool MayClose()
+    {
+        if (closeConfirmed || !HasUnsavedChanges || SaveNow()) return true;
+        Log.Log("Closing with changes that cannot be saved; asking.");
+        bool ready = Loc.GetIsReady();
+        string T(string key, string both) => ready ? Loc.GetLocalizedValue(key) : both;
+        nav.unsavedCloseText.Text = T("unsavedCloseMsg", UnsavedBoth);
+        ((Label)nav.unsavedClose_intf.Find("unsavedRetryBtn").Child(0)).Text = T("unsavedRetryBtn", "Réessayer / Retry");
+        ((Label)nav.unsavedClose_intf.Find("unsavedQuitBtn").Child(0)).Text = T("unsavedQuitBtn", "Quitter / Quit");
+        nav.unsavedClose_intf.Show();
+        return false;
+    }
+
+    const string UnsavedBoth =
+        "Vos dernières modifications n'ont pas pu être enregistrées.\nYour latest changes could not be saved.";
+
+    /// <summary>"Retry" of the closing prompt: closes once everything is saved, else stays.</summary>
+    public void RetrySaveBeforeClose()
+    {
+        if (!SaveNow()) return;
+        nav.unsavedClose_intf.Hide();
+        closeConfirmed = true;
+        QuitRequested = true;
+    }
+
+    /// <summary>"Quit anyway" of the closing prompt.</summary>
+    public void QuitWithoutSaving()
+    {
+        closeConfirmed = true;
+        QuitRequested = true;
+    }
+
+    /// <summary>Crash tests follow the commits (and the phases started) on standard output.</summary>
+    internal void Trace(string line)
+    {
+        if (!traceCommits) return;
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
+        // a crash test may ask the run to stay a moment at one point, so its kill lands there
+        if (line == traceHold) Thread.Sleep(300);
+    }
+
+    readonly string traceHold = Environment.GetEnvironmentVariable("JARDEN_TRACE_HOLD");
+
+    readonly bool traceCommits = Environment.GetEnvironmentVariable("JARDEN_TRACE_COMMITS") == "1";
 
     /// <summary>
     /// After a language chosen again: labels bound to a fixed key show the new texts, then each

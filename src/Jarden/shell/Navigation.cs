@@ -18,7 +18,7 @@ public sealed partial class Navigation : Behaviour
     // screens and popups
     public Element lang_intf, home_intf, cred_intf, menu_intf, menuParam_intf, infos_intf, popup_intf, popupEdition,
         comts_intf, prod_intf, tasks_intf, stats_intf, lovedSeed_intf, searchError_intf, delProdPpup, delStatsPpup, delSeedPop,
-        seedAddedWarn, cmtAddedWarn, locError_intf, notice_intf;
+        seedAddedWarn, cmtAddedWarn, locError_intf, notice_intf, storeWait_intf, unsavedClose_intf;
     public Button frBtn, enBtn, home_openBtn, cred_Btn, cred_closeBtn, cred_permBtn, cred_siteCorvelleBtn,
         mp_setgBtn, mp_infosBtn, mp_prodBtn, menPar_statsBtn, menPar_sonBtn, menPar_credBtn, menPar_langBtn,
         closePopIntBtn, pop_prodBtn, lang_backBtn, pop_editIcon, closePopEdBtn, prodBtnProdInt, prodRacBtn, prodBtnEmptInt, histoInfosBtn, ent_menuBtn;
@@ -30,7 +30,7 @@ public sealed partial class Navigation : Behaviour
     // header
     public Element entete;
     public Label ent_Title, date, heure;
-    public Label noticeText, locErrorText;
+    public Label noticeText, locErrorText, unsavedCloseText;
 
     // settings
     public bool langIsChosen;
@@ -69,13 +69,40 @@ public sealed partial class Navigation : Behaviour
     public SoundPlayer Sound => app.Sound;
     public void Play(string clip, float volume = 1f) => app.Sound.PlayOneShot(clip, volume);
 
-    /// <summary>Start-up step: load the stored state, then wire the buttons.</summary>
+    /// <summary>Start-up step: load the stored state, then wire the buttons. While the stored state is
+    /// there but cannot be read, the start is held on a screen that says so (nothing can be changed, so
+    /// nothing can be written over it), and the read is tried again until it succeeds.</summary>
     public override void Setup()
+    {
+        if (!app.Prefs.ContentRead)
+        {
+            StartHeld = true;
+            app.Screens.Active = false;
+            app.HeaderLayer.Active = false;
+            storeWait_intf.Show();
+            app.Seq.WaitUntil(() => app.Prefs.RetryRead(), () =>
+            {
+                storeWait_intf.Hide();
+                app.Screens.Active = true;
+                app.HeaderLayer.Active = true;
+                StartHeld = false;
+                LoadAndWire();
+            });
+            return;
+        }
+        LoadAndWire();
+    }
+
+    /// <summary>True while the start waits for the stored state to become readable.</summary>
+    public bool StartHeld { get; private set; }
+
+    void LoadAndWire()
     {
         donnees.LoadData();
         donnees.LoadDB();
         donnees.LoadMyProd();
         donnees.LoadGrRecolt();
+        prod.ReconcileReminders();
 
         DeclLangChoisie();
         OpMenPrinc();
@@ -115,6 +142,9 @@ public sealed partial class Navigation : Behaviour
         "Vos données enregistrées n'ont pas pu être lues ; elles ont été mises de côté.\nYour saved data could not be read; it was set aside.";
     const string StoreUnavailableBoth =
         "Vos données enregistrées ne sont pas accessibles pour l'instant ; Jarden garde vos modifications et réessaiera.\nYour saved data cannot be reached for now; Jarden keeps your changes and will try again.";
+    public const string StoreUnreadableBoth =
+        "Vos données enregistrées ne peuvent pas être lues pour l'instant (un autre programme les tient, ou le disque ne les lit pas). Jarden réessaie toutes les deux secondes et ne modifie rien avant de les avoir lues.\n\n" +
+        "Your saved data cannot be read for now (another program holds it, or the disk cannot read it). Jarden tries again every two seconds and changes nothing before it has read it.";
     const string RemindersDamagedBoth =
         "Les rappels en attente n'ont pas pu être lus ; ils ont été mis de côté.\nPending reminders could not be read; they were set aside.";
 
@@ -291,6 +321,17 @@ public sealed partial class Navigation : Behaviour
     public void OpPopInfo()
     {
         ShowScreen(popup_intf, btnNavig, header: true);
+    }
+
+    /// <summary>The production screen, as its menu tile opens it.</summary>
+    internal void ShowProduction()
+    {
+        ToutMasquer();
+        prod_intf.Show();
+        ShowHeader("seedsTitInt");
+        prod.InstProdElements();
+        prod.AffichSecMenu();
+        prod.ManagePrefab();
     }
 
     public void OpProdInt()

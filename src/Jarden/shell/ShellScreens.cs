@@ -82,6 +82,7 @@ public static class ShellScreens
         mute.Active = false;
         nav.menPar_credBtn = SettingsRow(app, set, "menPar_credBtn", ref y, "ui/icons/credits", "menParCredTxt");
         nav.menPar_langBtn = SettingsRow(app, set, "menPar_langBtn", ref y, "ui/icons/language", "menParLangTxt");
+        AgentSetting.Build(app, SettingsRow(app, set, AgentSetting.RowName, ref y, "ui/icons/tasks", "menParAgentTxt"));
 
         // ---------------------------------------------------------- header bar
         var head = nav.entete = UiKit.Panel(app.HeaderLayer, "entete", 0, 0, W, Theme.HeaderHeight, Theme.Teal, 0, shadow: true);
@@ -103,6 +104,25 @@ public static class ShellScreens
         nav.noticeText = UiKit.Text(nc, "noticeText", 48, 48, W - 2 * M - 96, 380, "", Theme.SizeBody, Theme.Text, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
         var ok = UiKit.Btn(nc, "noticeOkBtn", 160, 470, W - 2 * M - 320, Theme.ButtonHeight, "OK", ButtonStyle.Primary);
         ok.OnTap(() => { app.Sound.PlayOneShot(nav.btnBack); notice.Hide(); });
+
+        // ---------------------------------------------------------- waiting for the saved data to be readable
+        var wait = nav.storeWait_intf = UiKit.Screen(app.Notices, "storeWait_intf", Theme.Background);
+        wait.Active = false;
+        UiKit.Pic(wait, null, (W - 200) / 2, 300, 200, 200, "app_icon");
+        UiKit.Text(wait, "storeWaitText", M, 560, W - 2 * M, 700, Navigation.StoreUnreadableBoth, Theme.SizeBody, Theme.Text, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
+        var quit = UiKit.Btn(wait, "storeWaitQuitBtn", 160, 1400, W - 320, Theme.ButtonHeight, "Quitter / Quit", ButtonStyle.Secondary);
+        quit.OnTap(() => app.QuitRequested = true);
+
+        // ---------------------------------------------------------- changes not saved at closing
+        var unsaved = nav.unsavedClose_intf = UiKit.Panel(app.Notices, "unsavedClose_intf", 0, 0, W, UiTree.CanvasHeight, Theme.Scrim);
+        unsaved.Active = false;
+        var uc = UiKit.Panel(unsaved, "unsavedClose_card", M, 660, W - 2 * M, 600, Theme.Surface, Theme.Radius, shadow: true);
+        nav.unsavedCloseText = UiKit.Text(uc, "unsavedCloseText", 48, 48, W - 2 * M - 96, 340, "", Theme.SizeBody, Theme.Text, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
+        float half = (W - 2 * M - 96 - 40) / 2;
+        var retry = UiKit.Btn(uc, "unsavedRetryBtn", 48, 430, half, Theme.ButtonHeight, "", ButtonStyle.Primary);
+        var quitAnyway = UiKit.Btn(uc, "unsavedQuitBtn", 48 + half + 40, 430, half, Theme.ButtonHeight, "", ButtonStyle.Secondary);
+        retry.OnTap(() => app.RetrySaveBeforeClose());
+        quitAnyway.OnTap(() => app.QuitWithoutSaving());
     }
 
     static Button MenuTile(JardenApp app, Element parent, string name, float top, string icon, string key, ButtonStyle style)

@@ -19,6 +19,9 @@ public sealed class MemoryReminderScheduler : IReminderScheduler
     }
     public void Cancel(int id) => Pending.RemoveAll(p => p.req.Id == id);
     public void CancelAll() => Pending.Clear();
+    public bool IsPending(int id) => Pending.Exists(p => p.req.Id == id);
+    public bool WasDelivered(int id) => Delivered.Exists(r => r.Id == id);
+    public IReadOnlyList<int> PendingIds(string origin) => Pending.Where(p => p.req.Origin == origin).Select(p => p.req.Id).ToList();
     public void Retext(int id, string title, string message)
     {
         int at = Pending.FindIndex(p => p.req.Id == id);

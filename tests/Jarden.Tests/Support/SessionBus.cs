@@ -16,7 +16,15 @@ public sealed class DBusFactAttribute : FactAttribute
 
 /// <summary>One call of Notify as the service received it.</summary>
 public sealed record NotifyCall(string AppName, uint ReplacesId, string AppIcon, string Summary, string Body,
-    string[] Actions, Dictionary<string, object> Hints, int ExpireTimeout);
+    string[] Actions, Dictionary<string, object> Hints, int ExpireTimeout)
+{
+    /// <summary>The caller's unique name on the bus.</summary>
+    public string Sender { get; init; }
+    /// <summary>The id the service answered with.</summary>
+    public uint Id { get; init; }
+    /// <summary>The caller's process, asked of the bus while the call was in.</summary>
+    public int SenderPid { get; init; }
+}
 
 /// <summary>
 /// A dbus-daemon of the test's own, on a socket in a temporary folder, with no service activation (so
@@ -75,16 +83,53 @@ public sealed class PrivateSessionBus : IDisposable
         Address = line.Result.Trim();
     }
 
-    /// <summary>Serves org.freedesktop.Notifications on this bus from the test itself.</summary>
-    public FakeNotificationService ServeNotifications()
+    /// <summary>Serves org.freedesktop.Notifications on this bus from the test itself; with capabilities,
+    /// it answers GetCapabilities with them (else it does not know the method, as minimal servers).</summary>
+    public FakeNotificationService ServeNotifications(params string[] capabilities)
     {
         var conn = new DBusConnection(Address);
         connections.Add(conn);
         conn.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(15));
-        var service = new FakeNotificationService();
+        var service = new FakeNotificationService(conn, capabilities.Length == 0 ? null : capabilities) { PidOf = ProcessOf };
         conn.AddMethodHandler(service);
         Assert.True(conn.RequestNameAsync("org.freedesktop.Notifications", RequestNameOptions.Default).Wait(TimeSpan.FromSeconds(15)));
         return service;
+    }
+
+    /// <summary>Whether a name is owned on this bus now.</summary>
+    public bool HasOwner(string name)
+    {
+        using var c = new DBusConnection(Address);
+        if (!c.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(15))) return false;
+        MessageBuffer m;
+        using (var w = c.GetMessageWriter())
+        {
+            w.WriteMethodCallHeader(destination: "org.freedesktop.DBus", path: "/org/freedesktop/DBus", @interface: "org.freedesktop.DBus",
+                signature: "s", member: "NameHasOwner");
+            w.WriteString(name);
+            m = w.CreateMessage();
+        }
+        var t = c.CallMethodAsync(m, static (Message r, object _) => r.GetBodyReader().ReadBool(), null);
+        try { return t.Wait(TimeSpan.FromSeconds(5)) && t.Result; }
+        catch (AggregateException) { return false; } // asked again by the caller's loop
+    }
+
+    /// <summary>The process id of a connection on this bus, as the daemon knows it.</summary>
+    public int ProcessOf(string uniqueName)
+    {
+        using var c = new DBusConnection(Address);
+        if (!c.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(15))) return -1;
+        MessageBuffer m;
+        using (var w = c.GetMessageWriter())
+        {
+            w.WriteMethodCallHeader(destination: "org.freedesktop.DBus", path: "/org/freedesktop/DBus", @interface: "org.freedesktop.DBus",
+                signature: "s", member: "GetConnectionUnixProcessID");
+            w.WriteString(uniqueName);
+            m = w.CreateMessage();
+        }
+        var t = c.CallMethodAsync(m, static (Message r, object _) => r.GetBodyReader().ReadUInt32(), null);
+        try { return t.Wait(TimeSpan.FromSeconds(5)) ? (int)t.Result : -1; }
+        catch (AggregateException) { return -1; } // that connection has gone
     }
 
     public void Dispose()
@@ -103,11 +148,37 @@ public sealed class FakeNotificationService : IPathMethodHandler
     public bool HandlesChildPaths => false;
     public readonly ConcurrentQueue<NotifyCall> Calls = new();
     readonly SemaphoreSlim arrived = new(0);
+    readonly DBusConnection conn;
+    readonly string[] capabilities;
+    public Func<string, int> PidOf;
     uint nextId;
+
+    public FakeNotificationService(DBusConnection conn = null, string[] capabilities = null)
+    {
+        this.conn = conn;
+        this.capabilities = capabilities;
+    }
+
+    /// <summary>As a user clicking an action of a notification: the ActionInvoked signal, to its sender.</summary>
+    public void InvokeAction(NotifyCall call, string actionKey)
+    {
+        using var w = conn.GetMessageWriter();
+        w.WriteSignalHeader(destination: call.Sender, path: Path, @interface: "org.freedesktop.Notifications", signature: "us", member: "ActionInvoked");
+        w.WriteUInt32(call.Id);
+        w.WriteString(actionKey);
+        Assert.True(conn.TrySendMessage(w.CreateMessage()));
+    }
 
     public ValueTask HandleMethodAsync(MethodContext context)
     {
         var req = context.Request;
+        if (capabilities != null && req.InterfaceAsString == "org.freedesktop.Notifications" && req.MemberAsString == "GetCapabilities")
+        {
+            using var cw = context.CreateReplyWriter("as");
+            cw.WriteArray(capabilities);
+            context.Reply(cw.CreateMessage());
+            return default;
+        }
         if (req.InterfaceAsString != "org.freedesktop.Notifications" || req.MemberAsString != "Notify" || req.SignatureAsString != "susssasa{sv}i")
         {
             context.ReplyUnknownMethodError();
@@ -131,10 +202,11 @@ public sealed class FakeNotificationService : IPathMethodHandler
                 _ => v.ToString(),
             };
         var timeout = r.ReadInt32();
-        Calls.Enqueue(new NotifyCall(appName, replaces, icon, summary, body, actions, hints, timeout));
+        var id = Interlocked.Increment(ref nextId);
+        Calls.Enqueue(new NotifyCall(appName, replaces, icon, summary, body, actions, hints, timeout) { Sender = req.SenderAsString, Id = id, SenderPid = PidOf?.Invoke(req.SenderAsString) ?? -1 });
         using (var w = context.CreateReplyWriter("u"))
         {
-            w.WriteUInt32(Interlocked.Increment(ref nextId));
+            w.WriteUInt32(id);
             context.Reply(w.CreateMessage());
         }
         arrived.Release();

@@ -1,0 +1,277 @@
+using System.Runtime.InteropServices;
+using Jarden.Platform;
+using Tmds.DBus.Protocol;
+
+namespace Jarden.Agent;
+
+public sealed class AgentOptions
+{
+    public string DataDir;
+    public DebugLog Log;
+    /// <summary>The session bus (null: DBUS_SESSION_BUS_ADDRESS).</summary>
+    public string BusAddress;
+    /// <summary>The system bus, for the resume signal of login1 (null: the usual one; "": none).</summary>
+    public string SystemBusAddress;
+    public string AssetsDir;
+    /// <summary>The program for the autostart entry (null: none written).</summary>
+    public string[] Program;
+    /// <summary>Start a new session, away from the process group that started the agent.</summary>
+    public bool Detach;
+}
+
+/// <summary>
+/// The reminder agent: the program without its window, delivering the pending reminders of
+/// <c>reminders.db</c> at their instants while no window runs, then exiting once none is pending.
+/// It delivers whatever pending rows the file holds, through the same scheduler and notifier as the
+/// window (same texts, ids, icon and hints), so a new kind of reminder needs nothing here: its row says
+/// what to show. It sleeps in the kernel between instants (a wall-clock timer, a watch on the data
+/// folder, the login manager's resume signal) and takes the delivery role only while no window runs
+/// (<see cref="DeliveryRole"/>).
+/// </summary>
+public sealed class ReminderAgent : IDisposable
+{
+    /// <summary>More reminders than this coming due at once (they came due while the machine was off)
+    /// are shown as one summary.</summary>
+    public const int ShownOneByOne = 3;
+
+    [DllImport("libc", SetLastError = true)] static extern int setsid();
+
+    readonly AgentOptions options;
+    readonly DebugLog log;
+    readonly string dataDir;
+    readonly AutoResetEvent wake = new(false);
+    readonly Batch batch = new();
+    volatile bool filesChanged, windowNoted;
+    FileSystemWatcher watcher;
+    WallClockTimer timer;
+    DBusConnection systemBus;
+    ReminderScheduler scheduler;
+    DesktopNotifier notifier;
+
+    public ReminderAgent(AgentOptions options)
+    {
+        this.options = options;
+        log = options.Log ?? new DebugLog();
+        dataDir = Path.GetFullPath(options.DataDir);
+    }
+
+    void Log(string line) { log.Log("agent: " + line); log.Flush(); }
+
+    /// <summary>Runs until nothing is pending; returns the exit status.</summary>
+    public int Run()
+    {
+        if (options.Detach && (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())) setsid();
+        if (!Directory.Exists(dataDir)) { Log("no data folder " + dataDir + "; nothing to deliver."); return 0; }
+        var address = options.BusAddress ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+        if (string.IsNullOrEmpty(address)) { Log("there is no session bus (DBUS_SESSION_BUS_ADDRESS is not set); exiting."); return 1; }
+        using var agentLock = LockFile.Open(DeliveryRole.AgentLock(dataDir));
+        if (!DeliveryRole.TryAcquireFor(agentLock, TimeSpan.FromSeconds(1))) { Log("another agent runs on " + dataDir + "."); return 0; }
+        agentLock.WriteNote(Environment.ProcessId.ToString());
+
+        if (!AgentSettings.RemindersWhenClosed(dataDir))
+        {
+            Log("reminders when Jarden is closed are turned off.");
+            AutostartEntry.Remove(Log);
+            return 0;
+        }
+        var probe = NotificationService.Probe(address);
+        if (!probe.Available) { Log("no notification service (" + probe.Reason + "); exiting."); return 1; }
+
+        var assets = new AssetReader(options.AssetsDir);
+        notifier = new DesktopNotifier(address, resource => assets.PicturePath(string.IsNullOrEmpty(resource) ? "app_icon" : resource), log);
+        notifier.ActionInvoked += OpenWindow;
+        notifier.Changed += () => wake.Set();
+        notifier.ConnectEarly();
+        var texts = AgentSettings.Texts(dataDir, assets.Root);
+
+        watcher = new FileSystemWatcher(dataDir)
+        {
+            NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size | NotifyFilters.CreationTime,
+        };
+        watcher.Changed += OnFile; watcher.Created += OnFile; watcher.Deleted += OnFile; watcher.Renamed += OnFile;
+        watcher.EnableRaisingEvents = true;
+        timer = new WallClockTimer(() => wake.Set());
+        WatchResume();
+
+        using var windowLock = LockFile.Open(DeliveryRole.WindowLock(dataDir));
+        using var role = LockFile.Open(DeliveryRole.RoleLock(dataDir));
+        while (true)
+        {
+            // no window: the agent may take the role (a window starting meanwhile waits a moment)
+            windowLock.Acquire(shared: true);
+            role.Acquire();
+            windowLock.Release();
+            windowNoted = false;
+            // the setting may have been turned off in the window meanwhile
+            if (!AgentSettings.RemindersWhenClosed(dataDir))
+            {
+                Log("reminders when Jarden is closed are turned off; exiting.");
+                AutostartEntry.Remove(Log);
+                return 0;
+            }
+            if (scheduler == null) scheduler = new ReminderScheduler(dataDir, new AppClock(TimeProvider.System), log, batch);
+            else scheduler.Reload();
+            Log($"delivering; {scheduler.PendingCount} pending.");
+            // the entry follows the program that runs now (a build moved or published again)
+            if (scheduler.PendingCount > 0 && options.Program != null)
+                AutostartEntry.Write(AgentLauncher.AgentCommand(options.Program, dataDir), Log);
+            while (true)
+            {
+                filesChanged = false;
+                if (WindowRuns(windowLock)) break;
+                scheduler.Tick();
+                if (Show(batch.Take(), texts)) notifier.WaitIdle(notifier.Timeout * 2);
+                if (scheduler.PendingCount == 0 && Unreadable())
+                {
+                    // locked or out of reach, not damaged: asked again later, the entry kept for the next login
+                    timer.At(DateTimeOffset.UtcNow + RetryAfter);
+                    wake.WaitOne();
+                    scheduler.Reload();
+                    continue;
+                }
+                if (scheduler.PendingCount == 0)
+                {
+                    AutostartEntry.Remove(Log);
+                    // notifications with "Open Jarden" still shown: their actions come to this process
+                    lingerUntil ??= DateTimeOffset.UtcNow + Linger;
+                    if (notifier.OpenWithActions == 0 || DateTimeOffset.UtcNow >= lingerUntil)
+                    {
+                        Log("nothing pending; exiting.");
+                        return 0;
+                    }
+                }
+                else lingerUntil = null;
+                timer.At(scheduler.PendingCount == 0 ? lingerUntil : scheduler.NextDueUtc);
+                wake.WaitOne();
+                if (filesChanged && !windowNoted) scheduler.Reload();
+            }
+            timer.At(null);
+            role.Release();
+            Log("a window runs; it delivers now.");
+        }
+    }
+
+    /// <summary>How long the agent stays, once nothing is pending, for the actions of the notifications it showed.</summary>
+    public static readonly TimeSpan Linger = TimeSpan.FromHours(1);
+    DateTimeOffset? lingerUntil;
+
+    /// <summary>"Open Jarden": the window is started on the entry's sheet (a running one is brought to
+    /// the front by the start, see <see cref="SingleInstance"/>).</summary>
+    void OpenWindow(ReminderRequest reminder, string key)
+    {
+        var program = options.Program;
+        if (program == null) { Log("an action was chosen, but the program to start is not known."); return; }
+        var command = program.Concat(new[] { "--open-reminder", reminder.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir }).ToArray();
+        if (!AgentLauncher.ProgramExists(command)) { Log("cannot open the window: " + command[0] + " does not exist."); return; }
+        Log("opening the window on reminder " + reminder.Id + ".");
+        AgentLauncher.StartDetached(command, Path.Combine(dataDir, DeliveryRole.AgentLogName), Log);
+    }
+
+    /// <summary>How long the agent waits before reading a locked reminders.db again.</summary>
+    public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(10);
+    bool unreadableLogged;
+
+    /// <summary>Whether reminders.db exists but cannot be read now (busy, locked, out of reach): its
+    /// reminders are then not known to be none.</summary>
+    bool Unreadable()
+    {
+        var path = Path.Combine(dataDir, ReminderScheduler.FileName);
+        if (!File.Exists(path)) return false;
+        try
+        {
+            using var conn = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+            {
+                DataSource = path, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 2,
+            }.ToString());
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT count(*) FROM reminders WHERE delivered = 0";
+            cmd.ExecuteScalar();
+            unreadableLogged = false;
+            return false;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteErrorCode is 5 /* BUSY */ or 6 /* LOCKED */ or 14 /* CANTOPEN */)
+        {
+            if (!unreadableLogged) Log($"{path} cannot be read now ({e.Message}); trying again every {RetryAfter.TotalSeconds} s.");
+            unreadableLogged = true;
+            return true;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException)
+        {
+            return false; // damaged: the scheduler has moved it aside and said so
+        }
+    }
+
+    /// <summary>A window holds its lock: the agent steps back.</summary>
+    static bool WindowRuns(LockFile windowLock)
+    {
+        if (!windowLock.TryAcquire(shared: true)) return true;
+        windowLock.Release();
+        return false;
+    }
+
+    void OnFile(object sender, FileSystemEventArgs e)
+    {
+        var name = e.Name ?? "";
+        if (name == DeliveryRole.WindowLockName) windowNoted = true;
+        else if (name.StartsWith(ReminderScheduler.FileName, StringComparison.Ordinal) && !name.EndsWith("-shm", StringComparison.Ordinal)) filesChanged = true;
+        else return;
+        wake.Set();
+    }
+
+    /// <summary>At most <see cref="ShownOneByOne"/> one by one; more as one summary naming them all.</summary>
+    bool Show(List<ReminderRequest> due, Dictionary<string, string> texts)
+    {
+        if (due.Count == 0) return false;
+        if (due.Count <= ShownOneByOne)
+        {
+            foreach (var r in due) notifier.Show(r);
+            return true;
+        }
+        string T(string key, string fallback) => texts.TryGetValue(key, out var v) ? v : fallback;
+        var title = string.Format(System.Globalization.CultureInfo.InvariantCulture, T("agentSummaryTitle", "{0} reminders from Jarden"), due.Count);
+        var body = string.Join("\n", due.Select(r => r.Message));
+        var first0 = due[0];
+        notifier.Show(first0 with { Title = title, Message = body });
+        return true;
+    }
+
+    /// <summary>login1's PrepareForSleep(false) on the system bus: the machine has resumed.</summary>
+    void WatchResume()
+    {
+        var address = options.SystemBusAddress ?? DBusAddress.System;
+        if (string.IsNullOrEmpty(address)) return;
+        try
+        {
+            systemBus = new DBusConnection(address);
+            systemBus.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
+            systemBus.WatchSignalAsync("org.freedesktop.login1", "/org/freedesktop/login1", "org.freedesktop.login1.Manager", "PrepareForSleep",
+                static (Message m, object _) => m.GetBodyReader().ReadBool(),
+                (Notification<bool> n) => { if (n.HasValue && !n.Value) wake.Set(); },
+                null, ObserverFlags.None, null).AsTask().Wait(TimeSpan.FromSeconds(2));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // no system bus: the wall-clock timer still fires after a resume
+            systemBus?.Dispose();
+            systemBus = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        watcher?.Dispose();
+        timer?.Dispose();
+        systemBus?.Dispose();
+        scheduler?.Dispose();
+        notifier?.Dispose();
+        log.Flush();
+    }
+
+    sealed class Batch : IReminderOutput
+    {
+        readonly List<ReminderRequest> items = new();
+        public void Show(ReminderRequest reminder) => items.Add(reminder);
+        public List<ReminderRequest> Take() { var l = new List<ReminderRequest>(items); items.Clear(); return l; }
+    }
+}

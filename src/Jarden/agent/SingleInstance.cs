@@ -1,0 +1,103 @@
+using System.Security.Cryptography;
+using System.Text;
+using Tmds.DBus.Protocol;
+
+namespace Jarden.Agent;
+
+/// <summary>
+/// The running window's name on the session bus, one per data folder
+/// (<c>org.jarden.Jarden.d</c> and a digest of the folder's path). A second start asks it to come to
+/// the front (and, from a reminder's action, to open an entry's sheet) and ends. The folder's lock
+/// decides who is first; the name only carries the request, so without a session bus the second start
+/// still ends without touching the store.
+/// </summary>
+public sealed class SingleInstance : IPathMethodHandler, IDisposable
+{
+    public const string ObjectPath = "/org/jarden/Jarden";
+    public const string Interface = "org.jarden.Jarden";
+
+    readonly Action<string> activate;
+    DBusConnection conn;
+
+    public string Path => ObjectPath;
+    public bool HandlesChildPaths => false;
+
+    SingleInstance(Action<string> activate) { this.activate = activate; }
+
+    public static string BusName(string dataDir)
+    {
+        var full = System.IO.Path.GetFullPath(dataDir).TrimEnd('/');
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(full));
+        return "org.jarden.Jarden.d" + Convert.ToHexString(hash, 0, 8).ToLowerInvariant();
+    }
+
+    /// <summary>Takes the folder's name on the bus; <paramref name="activate"/> runs, off the frame loop,
+    /// with the reminder id given by a second start ("" for none). Null without a bus.</summary>
+    public static SingleInstance Serve(string dataDir, string busAddress, Action<string> activate, Action<string> log)
+    {
+        var address = busAddress ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+        if (string.IsNullOrEmpty(address)) return null;
+        var s = new SingleInstance(activate);
+        try
+        {
+            s.conn = new DBusConnection(address);
+            if (!s.conn.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(3))) throw new TimeoutException("no answer from the bus");
+            s.conn.AddMethodHandler(s);
+            if (!s.conn.RequestNameAsync(BusName(dataDir), RequestNameOptions.Default).Wait(TimeSpan.FromSeconds(3)))
+                throw new TimeoutException("no answer to RequestName");
+            return s;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log?.Invoke("The window's name on the session bus is not available (" + ((e as AggregateException)?.InnerException ?? e).Message + ").");
+            s.Dispose();
+            return null;
+        }
+    }
+
+    public ValueTask HandleMethodAsync(MethodContext context)
+    {
+        var req = context.Request;
+        if (req.InterfaceAsString != Interface || req.MemberAsString != "Activate" || req.SignatureAsString != "s")
+        {
+            context.ReplyUnknownMethodError();
+            return default;
+        }
+        var reminder = req.GetBodyReader().ReadString();
+        activate?.Invoke(reminder);
+        using (var w = context.CreateReplyWriter(null)) context.Reply(w.CreateMessage());
+        return default;
+    }
+
+    /// <summary>Asks the running window of this folder to come to the front; tells what happened; status 0.</summary>
+    public static int HandOver(string dataDir, string reminder, TextWriter output, string busAddress = null)
+    {
+        var address = busAddress ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+        if (!string.IsNullOrEmpty(address) && Activate(address, dataDir, reminder ?? ""))
+            output.WriteLine("Jarden is already open on " + dataDir + "; its window was brought to the front.");
+        else
+            output.WriteLine("Jarden is already open on " + dataDir + "; only one window may use a data folder.");
+        output.Flush();
+        return 0;
+    }
+
+    public static bool Activate(string address, string dataDir, string reminder)
+    {
+        try
+        {
+            using var c = new DBusConnection(address);
+            if (!c.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(3))) return false;
+            MessageBuffer msg;
+            using (var w = c.GetMessageWriter())
+            {
+                w.WriteMethodCallHeader(destination: BusName(dataDir), path: ObjectPath, @interface: Interface, signature: "s", member: "Activate");
+                w.WriteString(reminder);
+                msg = w.CreateMessage();
+            }
+            return c.CallMethodAsync(msg).Wait(TimeSpan.FromSeconds(3));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { return false; }
+    }
+
+    public void Dispose() => conn?.Dispose();
+}

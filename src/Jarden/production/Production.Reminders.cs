@@ -1,0 +1,100 @@
+using System.Globalization;
+using Jarden.Catalogue;
+using Jarden.Platform;
+
+namespace Jarden.Production;
+
+/// <summary>
+/// The pending reminders and the stored production kept in agreement. Reminders live in their own file
+/// and are written just before the production at the end of a frame, so a kill (or a failed write)
+/// between the two can leave a reminder for a start the production does not show, or a running phase
+/// without its reminder. At start-up, once the production is read: every running timed phase gets its
+/// reminder back (unless it was delivered), and a pending reminder that no running phase and no
+/// removed jar explains is withdrawn. A removed jar's reminder still arrives: its id is kept with the
+/// production, in the same commit as the removal.
+/// </summary>
+public sealed partial class Production
+{
+    /// <summary>Store key: the ids of the pending reminders of removed jars, comma-separated.</summary>
+    public const string KeptRemindersKey = "keptReminderIds";
+    /// <summary>Store key: 1 once the reminders were first put in agreement with the production (before,
+    /// a pending reminder no phase explains may be a removed jar's, so it is kept).</summary>
+    public const string RemindersReconciledKey = "remindersReconciled";
+
+    /// <summary>The reminder ids and ends of the entry's running timed phase (none, or one).</summary>
+    internal static bool RunningPhase(ProdSeed e, out long end, out string titleKey, out string messageKey)
+    {
+        end = 0; titleKey = messageKey = null;
+        if (e.psCurrPhase == Phases.Trempage && e.trComm && !e.trTerm) { end = e.trEnd; titleKey = "histoEndTrempLab"; messageKey = "notifFinTremp"; }
+        else if (e.psCurrPhase == Phases.Germination && e.germComm && !e.germTerm) { end = e.germEnd; titleKey = "histoEndGermLab"; messageKey = "notifFinGerm"; }
+        else if (e.psCurrPhase == Phases.Pousse && e.pousComm && !e.pousTerm) { end = e.pousEnd; titleKey = "histoEndPousseLab"; messageKey = "notifFinPous"; }
+        return titleKey != null;
+    }
+
+    HashSet<int> KeptReminders()
+    {
+        var set = new HashSet<int>();
+        foreach (var part in app.Prefs.GetString(KeptRemindersKey).Split(',', StringSplitOptions.RemoveEmptyEntries))
+            if (int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id)) set.Add(id);
+        return set;
+    }
+
+    void SaveKeptReminders(HashSet<int> ids)
+    {
+        var sorted = ids.ToList();
+        sorted.Sort();
+        app.Prefs.SetString(KeptRemindersKey, string.Join(",", sorted.Select(i => i.ToString(CultureInfo.InvariantCulture))));
+    }
+
+    /// <summary>Before a jar is removed: its running phase's reminder is kept (it still arrives).</summary>
+    internal void KeepReminderOfRemoved(ProdSeed e)
+    {
+        if (!RunningPhase(e, out var end, out _, out _)) return;
+        int id = unchecked((int)end);
+        if (!app.Reminders.IsPending(id)) return;
+        var kept = KeptReminders();
+        if (kept.Add(id)) SaveKeptReminders(kept);
+    }
+
+    /// <summary>Emptying the production withdraws every reminder, the removed jars' ones too.</summary>
+    internal void ForgetKeptReminders()
+    {
+        if (app.Prefs.GetString(KeptRemindersKey).Length > 0) app.Prefs.SetString(KeptRemindersKey, "");
+    }
+
+    /// <summary>Puts the pending reminders back in agreement with the production just read.</summary>
+    public void ReconcileReminders()
+    {
+        var reminders = app.Reminders;
+        if (!reminders.PendingKnown) return; // nothing to compare with; the file's reminders stay as they are
+        bool firstTime = app.Prefs.GetInt(RemindersReconciledKey) != 1;
+        var expected = new HashSet<int>();
+        long now = app.Clock.NowTicks;
+        long oldest = now - ReminderScheduler.KeepDelivered.Ticks;
+        foreach (var e in nav.myprod)
+        {
+            if (!RunningPhase(e, out var end, out var titleKey, out var messageKey)) continue;
+            int id = unchecked((int)end);
+            expected.Add(id);
+            if (reminders.IsPending(id) || reminders.WasDelivered(id)) continue;
+            // an end older than the delivered reminders kept may have been told long ago
+            if (end < oldest) continue;
+            app.Log.Log($"The reminder of {e.psName} (phase {e.psCurrPhase}) was missing; it is scheduled again.");
+            var delay = ManageProdPref.DelayUntilLocal(app.Clock, end, Math.Max(0, end - now));
+            if (delay < TimeSpan.Zero) delay = TimeSpan.Zero;
+            reminders.Send(ManageProdPref.Reminder(end, delay, L(titleKey), Production.ReminderMessage(e.psName, L(messageKey)), ManageProdPref.OpenActions(L)));
+        }
+        var kept = KeptReminders();
+        int keptBefore = kept.Count;
+        kept.RemoveWhere(id => !reminders.IsPending(id));
+        foreach (var id in reminders.PendingIds(ReminderRequest.PhaseEndOrigin))
+        {
+            if (expected.Contains(id) || kept.Contains(id)) continue;
+            if (firstTime) { kept.Add(id); continue; }
+            app.Log.Log($"A pending reminder ({id}) matches no phase under way; it is withdrawn.");
+            reminders.Cancel(id);
+        }
+        if (kept.Count != keptBefore || firstTime) SaveKeptReminders(kept);
+        if (firstTime) app.Prefs.SetInt(RemindersReconciledKey, 1);
+    }
+}

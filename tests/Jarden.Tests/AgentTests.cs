@@ -1,0 +1,331 @@
+using System.Diagnostics;
+using Jarden.Agent;
+using Jarden.Shell;
+using Jarden.Tests.Support;
+
+namespace Jarden.Tests;
+
+/// <summary>Run alone: their many child processes would slow the timing of the other bus tests.</summary>
+[CollectionDefinition("child processes on a bus", DisableParallelization = true)]
+public sealed class ChildProcessesOnABus { }
+
+/// <summary>The reminder agent and the window as real processes on one data folder and a private bus.</summary>
+[Collection("child processes on a bus")]
+public class AgentTests
+{
+    static int PidOf(PrivateSessionBus bus, NotifyCall call) => call.SenderPid;
+
+    [DBusFact]
+    public void A_window_killed_or_closed_with_a_reminder_pending_leaves_it_to_the_agent_which_delivers_it_once_and_exits()
+    {
+        foreach (var kill in new[] { true, false })
+        {
+            using var bus = new PrivateSessionBus();
+            var service = bus.ServeNotifications();
+            using var apps = new AppProcesses(bus.Address);
+            apps.WriteReminders((4242, TimeSpan.FromSeconds(5), "Soak finished"));
+            var window = kill ? apps.StartWindow() : apps.StartWindow("frames 20\nquit");
+            // the window starts a standby agent as soon as it sees a reminder pending
+            apps.Until(() => apps.AgentPid() != 0, "an agent beside the window");
+            int agent = apps.AgentPid();
+            Assert.True(File.Exists(apps.AutostartFile), "the autostart entry is written while reminders are pending");
+            Assert.Contains("--reminder-agent", File.ReadAllText(apps.AutostartFile));
+            if (kill) window.Kill();
+            Assert.True(window.WaitForExit(20000));
+            if (!kill) Assert.Equal(0, window.ExitCode);
+            Assert.Empty(service.Calls);
+
+            var call = Assert.Single(service.WaitFor(1));
+            Assert.Equal(agent, PidOf(bus, call));
+            Assert.Equal("Soak finished", call.Summary);
+            Assert.Equal("Wheat :Soak finished", call.Body);
+            Assert.Equal("Jarden", call.AppName);
+            Assert.Equal((byte)1, call.Hints["urgency"]);
+            Assert.Equal("message-new-instant", call.Hints["sound-name"]);
+            Assert.EndsWith("app_icon.png", call.AppIcon);
+            // nothing left: the agent ends and takes its autostart entry with it
+            apps.Until(() => apps.AgentPid() == 0, "the agent's exit");
+            Assert.False(File.Exists(apps.AutostartFile));
+            Assert.Single(service.Calls);
+        }
+    }
+
+    [DBusFact]
+    public void A_window_started_again_before_the_instant_takes_the_role_back_and_delivers_once_itself()
+    {
+        using var bus = new PrivateSessionBus();
+        var service = bus.ServeNotifications();
+        using var apps = new AppProcesses(bus.Address);
+        apps.WriteReminders((77, TimeSpan.FromSeconds(7), "Germination finished"));
+        var first = apps.StartWindow();
+        apps.Until(() => apps.AgentPid() != 0, "an agent beside the window");
+        first.Kill();
+        first.WaitForExit();
+        apps.Until(() => File.Exists(apps.AgentLog) && File.ReadAllText(apps.AgentLog).Contains("delivering"), "the agent taking over");
+
+        var second = apps.StartWindow();
+        var call = Assert.Single(service.WaitFor(1));
+        Assert.Equal(second.Id, PidOf(bus, call));
+        Assert.Equal("Germination finished", call.Summary);
+        Thread.Sleep(1000);
+        Assert.Single(service.Calls);
+        second.Kill();
+        apps.Until(() => apps.AgentPid() == 0, "the agent's exit once nothing is pending");
+        Assert.Single(service.Calls);
+    }
+
+    [DBusFact]
+    public void Windows_and_agents_killed_at_random_moments_deliver_every_reminder_exactly_once()
+    {
+        using var bus = new PrivateSessionBus();
+        var service = bus.ServeNotifications();
+        using var apps = new AppProcesses(bus.Address);
+        var ids = Enumerable.Range(1, 6).ToArray();
+        apps.WriteReminders(ids.Select(i => (i, TimeSpan.FromSeconds(2 + 1.5 * i), "r" + i)).ToArray());
+        var rng = new Random(20241027);
+        var end = DateTime.UtcNow.AddSeconds(12);
+        Process window = null;
+        int kills = 0;
+        while (DateTime.UtcNow < end)
+        {
+            Thread.Sleep(rng.Next(150, 900));
+            switch (rng.Next(4))
+            {
+                case 0 when window != null && !window.HasExited:
+                    window.Kill(); window.WaitForExit(); kills++; break;
+                case 1:
+                    int agent = apps.AgentPid();
+                    if (agent != 0) { AppProcesses.KillHard(agent); kills++; }
+                    break;
+                default:
+                    if (window == null || window.HasExited) window = apps.StartWindow();
+                    else if (apps.AgentPid() == 0) apps.StartAgent();
+                    break;
+            }
+        }
+        // at the end a window closes normally and leaves the rest to its agent
+        if (window == null || window.HasExited) window = apps.StartWindow("frames 10\nquit");
+        else window.Kill();
+        window.WaitForExit();
+        if (apps.AgentPid() == 0) apps.StartAgent();
+        apps.Until(() => service.Calls.Count >= ids.Length, "every reminder delivered", 40);
+        apps.Until(() => apps.AgentPid() == 0, "the agent's exit", 30);
+        var byTitle = service.Calls.GroupBy(c => c.Summary).ToDictionary(g => g.Key, g => g.Count());
+        Assert.True(kills > 3, "the loop killed " + kills + " processes");
+        foreach (var i in ids) Assert.True(byTitle.GetValueOrDefault("r" + i) == 1, $"r{i} came {byTitle.GetValueOrDefault("r" + i)} times");
+    }
+
+    [DBusFact]
+    public void Reminders_due_while_nothing_ran_come_one_by_one_up_to_three_and_more_as_one_summary_naming_them()
+    {
+        foreach (var n in new[] { 3, 5 })
+        {
+            using var bus = new PrivateSessionBus();
+            var service = bus.ServeNotifications();
+            using var apps = new AppProcesses(bus.Address);
+            apps.WriteReminders(Enumerable.Range(1, n).Select(i => (i, TimeSpan.FromHours(-i), "Seed " + i)).ToArray());
+            var agent = apps.StartAgent();
+            Assert.True(agent.WaitForExit(20000));
+            Assert.Equal(0, agent.ExitCode);
+            var calls = service.Calls.ToArray();
+            if (n <= 3)
+                Assert.Equal(Enumerable.Range(1, n).Select(i => "Seed " + i).OrderBy(x => x), calls.Select(c => c.Summary).OrderBy(x => x));
+            else
+            {
+                var summary = Assert.Single(calls);
+                Assert.Equal("5 reminders from Jarden", summary.Summary);
+                foreach (var i in Enumerable.Range(1, n)) Assert.Contains("Wheat :Seed " + i, summary.Body);
+            }
+        }
+    }
+
+    [DBusFact]
+    public void Open_Jarden_on_a_notification_of_the_agent_opens_the_window_on_the_entry_sheet()
+    {
+        using var bus = new PrivateSessionBus();
+        var service = bus.ServeNotifications("actions", "body");
+        using var apps = new AppProcesses(bus.Address);
+        // as the card writes it
+        using (var s = new Jarden.Platform.ReminderScheduler(apps.DataDir, new Jarden.Platform.AppClock(TimeProvider.System), null))
+            s.Send(new Jarden.Platform.ReminderRequest(4242, TimeSpan.FromSeconds(1), "Soak finished", "Wheat :done", "Ticker", true, false, true,
+                Jarden.Platform.ReminderIcon.Clock, (0f, 0.5f, 0f, 1f), "app_icon")
+            { Actions = Jarden.Platform.ReminderActions.OpenApp("Open Jarden", "Open Jarden from your applications menu.").Format() });
+        var agent = apps.StartAgent();
+        var call = Assert.Single(service.WaitFor(1));
+        Assert.Equal(agent.Id, call.SenderPid);
+        Assert.Equal(new[] { "default", "Open Jarden", "open", "Open Jarden" }, call.Actions);
+        Assert.Equal("Wheat :done", call.Body);
+        // the agent stays for the notification's actions
+        Thread.Sleep(500);
+        Assert.False(agent.HasExited);
+
+        var log = apps.Root.File("window.log");
+        var window = apps.Start("--headless", "--log", log);
+        apps.Until(() => bus.HasOwner(SingleInstance.BusName(apps.DataDir)), "the window's name on the bus");
+        service.InvokeAction(call, "default");
+        apps.Until(() => File.ReadAllText(log).Contains("asked to open the sheet of reminder 4242"), "the window asked for the entry's sheet");
+        Assert.False(window.HasExited);
+    }
+
+    [DBusFact]
+    public void A_damaged_reminders_file_is_moved_aside_by_the_agent_which_says_so_and_ends()
+    {
+        using var bus = new PrivateSessionBus();
+        var service = bus.ServeNotifications();
+        using var apps = new AppProcesses(bus.Address);
+        var file = Path.Combine(apps.DataDir, Jarden.Platform.ReminderScheduler.FileName);
+        File.WriteAllBytes(file, Enumerable.Repeat((byte)0x5a, 8192).ToArray());
+        var agent = apps.StartAgent();
+        Assert.True(agent.WaitForExit(20000));
+        agent.WaitForExit();
+        Assert.Equal(0, agent.ExitCode);
+        Assert.Single(Directory.GetFiles(apps.DataDir, "reminders.db.damaged-*"));
+        Assert.Single(apps.Output, l => l.Contains("could not be read") && l.Contains("moved aside"));
+        Assert.Empty(service.Calls);
+    }
+
+    [DBusFact]
+    public void With_the_setting_off_the_agent_delivers_nothing_and_removes_the_autostart_entry()
+    {
+        using var bus = new PrivateSessionBus();
+        var service = bus.ServeNotifications();
+        using var apps = new AppProcesses(bus.Address);
+        StoreFile.Write(apps.DataDir, ("langIsChosen", 1), ("langChoisie", "EN"), (AgentSettings.RemindersWhenClosedKey, 0));
+        apps.WriteReminders((9, TimeSpan.FromSeconds(-5), "due"));
+        Directory.CreateDirectory(Path.GetDirectoryName(apps.AutostartFile)!);
+        File.WriteAllText(apps.AutostartFile, "[Desktop Entry]\n");
+        var agent = apps.StartAgent();
+        Assert.True(agent.WaitForExit(20000));
+        agent.WaitForExit();
+        Assert.Equal(0, agent.ExitCode);
+        Assert.Contains(apps.Output, l => l.Contains("turned off"));
+        Assert.False(File.Exists(apps.AutostartFile));
+        Thread.Sleep(300);
+        Assert.Empty(service.Calls);
+    }
+
+    [DBusFact]
+    public void Without_a_notification_service_the_agent_exits_with_one_log_line()
+    {
+        using var bus = new PrivateSessionBus();
+        using var apps = new AppProcesses(bus.Address);
+        apps.WriteReminders((5, TimeSpan.FromSeconds(1), "x"));
+        var agent = apps.StartAgent();
+        Assert.True(agent.WaitForExit(20000));
+        agent.WaitForExit();
+        Assert.Equal(1, agent.ExitCode);
+        var lines = apps.Output.Where(l => l.Contains("agent:")).ToArray();
+        Assert.Single(lines);
+        Assert.Contains("no notification service", lines[0]);
+    }
+
+    [DBusFact]
+    public void A_second_start_on_the_same_folder_brings_the_first_to_the_front_and_ends()
+    {
+        using var bus = new PrivateSessionBus();
+        using var apps = new AppProcesses(bus.Address);
+        var log = apps.Root.File("first.log");
+        var first = apps.Start("--headless", "--log", log);
+        apps.Until(() => bus.HasOwner(SingleInstance.BusName(apps.DataDir)), "the first window's name on the bus");
+        var second = apps.Start("--headless");
+        Assert.True(second.WaitForExit(20000));
+        second.WaitForExit(); // its output read to the end
+        Assert.Equal(0, second.ExitCode);
+        Assert.Contains(apps.Output, l => l.Contains("brought to the front"));
+        apps.Until(() => File.ReadAllText(log).Contains("asked to come to the front"), "the raise request in the first window");
+        Assert.False(first.HasExited);
+
+        // without a bus the lock alone keeps the second out of the store
+        using var noBus = new AppProcesses(null);
+        var a = noBus.Start("--headless");
+        noBus.Until(() => File.Exists(Path.Combine(noBus.DataDir, DeliveryRole.WindowLockName)), "the first window's lock");
+        Thread.Sleep(500);
+        var b = noBus.Start("--headless");
+        Assert.True(b.WaitForExit(20000));
+        b.WaitForExit();
+        Assert.Equal(0, b.ExitCode);
+        Assert.Contains(noBus.Output, l => l.Contains("only one window"));
+        Assert.False(a.HasExited);
+    }
+}
+
+public class AgentSettingTests
+{
+    [Fact]
+    public void The_setting_is_on_by_default_stored_as_our_key_and_off_removes_the_autostart_entry()
+    {
+        using var home = new TempDir();
+        var saved = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", home.Path);
+        try
+        {
+            using var t = new TestApp();
+            t.ChooseLanguage("EN");
+            Assert.True(AgentSetting.IsOn(t.App));
+            Assert.False(t.App.Prefs.HasKey(AgentSettings.RemindersWhenClosedKey));
+            Assert.True(AutostartEntry.Write(new[] { AppProcesses.Dll, "--reminder-agent" }, null));
+            Assert.True(File.Exists(AutostartEntry.PathName));
+            Assert.StartsWith(home.Path, AutostartEntry.PathName);
+
+            t.Tap("home_openBtn");
+            t.Tap("mp_setgBtn");
+            Assert.Equal("Reminders when Jarden is closed", t.Text(AgentSetting.RowName));
+            t.Tap(AgentSetting.RowName);
+            t.Frames(1);
+            Assert.False(AgentSetting.IsOn(t.App));
+            Assert.Equal(0, t.StoreInt(AgentSettings.RemindersWhenClosedKey));
+            Assert.False(AgentSettings.RemindersWhenClosed(t.DataDir)); // as the agent reads it
+            t.Tap(AgentSetting.RowName);
+            t.Frames(1);
+            Assert.Equal(1, t.StoreInt(AgentSettings.RemindersWhenClosedKey));
+            Assert.True(AgentSettings.RemindersWhenClosed(t.DataDir));
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved); }
+    }
+
+    [Fact]
+    public void The_desktop_entry_points_at_the_build_and_quotes_what_the_format_reads()
+    {
+        Assert.Equal(// inside the quotes \ becomes \\ and $ becomes \$; the format then reads every backslash once more
+            "\"/opt/My Apps/jarden\" \"--data-dir\" \"/home/u/50%% \\\\\\\\\\\\$x\"",
+            DesktopFile.ExecLine(new[] { "/opt/My Apps/jarden", "--data-dir", "/home/u/50% \\$x" }));
+        using var home = new TempDir();
+        var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", home.Path);
+        try
+        {
+            var output = new StringWriter();
+            Assert.Equal(0, DesktopEntry.Install(new[] { AppProcesses.Dll }, null, output,
+                Path.Combine(AppContext.BaseDirectory, "assets", "app_icon.png")));
+            var text = File.ReadAllText(Path.Combine(home.Path, "applications", "jarden.desktop"));
+            Assert.Contains("Exec=\"" + AppProcesses.Dll + "\"\n", text);
+            Assert.Contains("Icon=jarden\n", text);
+            Assert.True(File.Exists(Path.Combine(home.Path, "icons", "hicolor", "256x256", "apps", "jarden.png")));
+            // a program that is not there is said, and nothing is written
+            Assert.Equal(1, DesktopEntry.Install(new[] { Path.Combine(home.Path, "gone") }, null, output));
+            Assert.Contains("not found", output.ToString());
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved); }
+    }
+}
+
+public class WallClockTimerTests
+{
+    [Fact]
+    public void The_timer_wakes_at_a_wall_clock_instant_at_once_for_a_past_one_and_not_when_disarmed()
+    {
+        using var woke = new SemaphoreSlim(0);
+        using var timer = new WallClockTimer(() => woke.Release());
+        var at = DateTimeOffset.UtcNow.AddMilliseconds(300);
+        timer.At(at);
+        Assert.True(woke.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(DateTimeOffset.UtcNow >= at, "not before its instant");
+
+        timer.At(DateTimeOffset.UtcNow.AddHours(-1)); // passed meanwhile (asleep, clock set): at once
+        Assert.True(woke.Wait(TimeSpan.FromSeconds(10)));
+
+        timer.At(DateTimeOffset.UtcNow.AddMilliseconds(200));
+        timer.At(null);
+        Assert.False(woke.Wait(TimeSpan.FromMilliseconds(600)));
+    }
+}
