@@ -78,8 +78,9 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     {
         if (Raylib.IsWindowMinimized()) return;
         var pos = Raylib.GetWindowPosition();
-        var now = new ScreenRect((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        WindowPlacement.Save(windowStateFile, WindowPlacement.Fit(now, Screens(), (540, 960)));
+        // saved as it is: the next start fits it to the screens it finds then (asking the screens
+        // here, one round trip to the display each, was most of this save)
+        WindowPlacement.Save(windowStateFile, new ScreenRect((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
     }
 
     public void Attach(JardenApp app)
@@ -868,18 +869,23 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     {
         stats?.Write();
         if (Environment.GetEnvironmentVariable("JARDEN_REPORT_MEMORY") == "1") ReportMemory();
-        foreach (var t in textures.Values) if (t.HasValue) Raylib.UnloadTexture(t.Value);
-        foreach (var d in decoding.Values) { try { if (d.Result.HasValue) Raylib.UnloadImage(d.Result.Value); } catch (AggregateException) { } }
-        if (keptW > 0) Raylib.UnloadRenderTexture(kept);
-        foreach (var f in fonts.Values) Raylib.UnloadFont(f);
-        foreach (var a in extraAtlases.Values) if (a.Loaded) Raylib.UnloadFont(a.Font);
-        UnloadRetired();
+        // the textures, atlases and decoded pictures are not unloaded one by one: the window's context,
+        // closed below, takes its textures with it, and the rest is the process's memory, which is ending
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Audio?.Dispose();
         waker?.Dispose();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp(), t2 = t1;
         if (Raylib.IsWindowReady())
         {
             SaveWindowState();
+            t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.CloseWindow();
+        }
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (Environment.GetEnvironmentVariable("JARDEN_REPORT_FIRST_FRAME") == "1")
+        {
+            static string Ms(long a, long b) => System.Diagnostics.Stopwatch.GetElapsedTime(a, b).TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+            Console.Out.WriteLine($"exit-window-ms audio-and-waker {Ms(t0, t1)} window-json {Ms(t1, t2)} close-window {Ms(t2, t3)}");
         }
     }
 }
