@@ -22,4 +22,9 @@ if (args.Length == 1 && args[0] == "--quick-frames")
     QuickFrames.Run();
     return;
 }
+if (args.Length == 1 && args[0] == "--transfer-steps")
+{
+    TransferSteps.Run();
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(FullState).Assembly).Run(args);

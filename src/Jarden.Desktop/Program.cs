@@ -18,6 +18,9 @@ if (PackagedFonts.FirstBroken(new AssetReader()) is var (brokenFont, problem))
     return 5;
 }
 
+var data = HostRunner.RunDataCommand(cmd, Console.Out, Console.Error);
+if (data.HasValue) return data.Value;
+
 var log = new DebugLog(cmd.LogFile);
 var options = new AppOptions { DataDir = AppOptions.ResolveDataDir(cmd.DataDir), Log = log };
 // no window, no OpenGL: the agent and the installer never touch the window library
@@ -47,6 +50,9 @@ if (OperatingSystem.IsLinux() && !DisplayAvailable())
     return 3;
 }
 
+// the desktop's file dialog, when the portal is on the session bus (else exports go to the documents folder)
+using var chooser = new PortalFileChooser(null, log);
+options.FileChooser = chooser;
 using var host = new RaylibHost();
 HostRunner.Prepare(cmd, host, options);
 host.Preload(Path.Combine(AppContext.BaseDirectory, "assets"), "home_hero", "app_icon", "ui/icons/credits");

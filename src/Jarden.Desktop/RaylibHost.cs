@@ -223,18 +223,20 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     }
 
     /// <summary>Width of a text as drawn by <see cref="DrawText"/>: the advances the layout measured with.</summary>
-    float TextWidth(string s, FontWeight w, Font font)
+    float TextWidth(string s, FontWeight w, Font font, float px)
     {
-        if (app.Tree.Measurer is TrueTypeMeasurer m) return m.Measure(s, 0, s.Length, font.BaseSize, w);
-        return Raylib.MeasureTextEx(font, s, font.BaseSize, 0).X;
+        if (app.Tree.Measurer is TrueTypeMeasurer m) return m.Measure(s, 0, s.Length, px, w);
+        return Raylib.MeasureTextEx(font, s, px, 0).X;
     }
 
     /// <summary>Draws a text glyph by glyph at the advances the layout measured with: spaces of every kind
     /// take their width, and what our font lacks is drawn from the first fallback font that has it.</summary>
-    void DrawText(string s, Vector2 at, FontWeight w, Font font, Color color)
+    /// <remarks>The text is laid out at <paramref name="px"/>, the exact size; the font's own size is that
+    /// rounded to a whole, even number of pixels, so its glyphs are drawn scaled to <paramref name="px"/>.</remarks>
+    void DrawText(string s, Vector2 at, FontWeight w, Font font, Color color, float px)
     {
-        if (app.Tree.Measurer is not TrueTypeMeasurer m) { Raylib.DrawTextEx(font, s, at, font.BaseSize, 0, color); return; }
-        float x = at.X, px = font.BaseSize;
+        if (app.Tree.Measurer is not TrueTypeMeasurer m) { Raylib.DrawTextEx(font, s, at, px, 0, color); return; }
+        float x = at.X;
         for (int i = 0; i < s.Length; i++)
         {
             int cp = s[i];
@@ -247,7 +249,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
                 else if (preloaded.Contains(cp)) f = font;
                 else if (m.Covers(cp, w)) f = ExtraFont(FontFile(w), font.BaseSize, cp);
                 else { f = font; drawn = '?'; }
-                Raylib.DrawTextCodepoint(f, drawn, new Vector2(MathF.Round(x), at.Y), f.BaseSize, color);
+                Raylib.DrawTextCodepoint(f, drawn, new Vector2(MathF.Round(x), at.Y), px, color);
             }
             x += m.AdvanceOf(cp, px, w);
         }
@@ -278,6 +280,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         }
         UpdateViewport();
         var tree = a.Tree;
+        tree.WindowScale = scale;
         var m = ToCanvas(Raylib.GetMousePosition());
         tree.PointerMove(m.X, m.Y);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { tree.PointerDown(m.X, m.Y); pressToReport = reportInputFrame; }
@@ -308,6 +311,9 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         Press(tree, KeyboardKey.Right, Key.Right, shift, repeat: true);
         Press(tree, KeyboardKey.Home, Key.Home, shift);
         Press(tree, KeyboardKey.End, Key.End, shift);
+        Press(tree, KeyboardKey.Up, Key.Up, shift, repeat: true);
+        Press(tree, KeyboardKey.Down, Key.Down, shift, repeat: true);
+        Press(tree, KeyboardKey.Space, Key.Space, shift);
         return true;
     }
 
@@ -647,7 +653,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         var r = ScreenRect(e);
         bool visible = e.Width <= 0 || e.Height <= 0 || Visible(r) || e.ClipChildren;
         if (visible) DrawSelf(e, r);
-        if (e.Children.Count == 0) return;
+        if (e.Children.Count == 0) { DrawFocusRing(e, r); return; }
         if (e.ClipChildren)
         {
             if (!Visible(r)) return;
@@ -660,6 +666,19 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             PopClip();
             if (e is ScrollView sv) DrawScrollBar(sv, r);
         }
+        DrawFocusRing(e, r);
+    }
+
+    /// <summary>The keyboard's focus: a dark ring with a light one inside, seen on any fill.</summary>
+    void DrawFocusRing(Element e, Rectangle r)
+    {
+        var tree = app.Tree;
+        if (!tree.FocusVisible || !ReferenceEquals(tree.FocusedControl, e)) return;
+        float pad = 6 * scale, w = Math.Max(2, 6 * scale);
+        var outer = new Rectangle(r.X - pad - w, r.Y - pad - w, r.Width + 2 * (pad + w), r.Height + 2 * (pad + w));
+        DrawBorder(outer, e.CornerRadius + (pad + w) / scale, w / scale, new Color(18, 66, 66, 255));
+        var inner = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        DrawBorder(inner, e.CornerRadius + pad / scale, Math.Max(2, 5 * scale) / scale, new Color(255, 214, 102, 255));
     }
 
     void DrawRounded(Rectangle r, float radius, Color c)
@@ -736,10 +755,10 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             float x = r.X;
             if (l.Align != HAlign.Left)
             {
-                float w = TextWidth(s, l.Weight, font);
+                float w = TextWidth(s, l.Weight, font, px);
                 x = l.Align == HAlign.Center ? r.X + (r.Width - w) / 2 : r.X + r.Width - w;
             }
-            DrawText(s, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) / 2)), l.Weight, font, color);
+            DrawText(s, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) / 2)), l.Weight, font, color, px);
         }
     }
 
@@ -810,15 +829,15 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     {
         bool focused = f.Focused;
         DrawBorder(r, f.CornerRadius, focused ? 5 : 2, focused ? C(Theme.Teal) : C(f.Border ?? new Rgba(190, 182, 166)));
-        float px = f.FontSize * scale;
+        float px = (f.DrawSize > 0 ? f.DrawSize : f.FontSize) * scale;
         var font = FontAt(FontWeight.Regular, px);
         float pad = 24 * scale;
-        float lineH = f.FontSize * 1.2f * scale;
+        float lineH = (f.DrawSize > 0 ? f.DrawSize : f.FontSize) * 1.2f * scale;
         PushClip(new Rectangle(r.X + pad / 2, r.Y, r.Width - pad, r.Height));
         if (f.Text.Length == 0)
         {
             if (!string.IsNullOrEmpty(f.Placeholder))
-                DrawText(f.Placeholder, new Vector2(r.X + pad, f.Multiline ? r.Y + pad : r.Y + (r.Height - px) / 2), FontWeight.Regular, font, C(Theme.TextMuted).WithAlpha(170));
+                DrawText(f.Placeholder, new Vector2(r.X + pad, f.Multiline ? r.Y + pad : r.Y + (r.Height - px) / 2), FontWeight.Regular, font, C(Theme.TextMuted).WithAlpha(170), px);
             if (focused && Blink()) Raylib.DrawRectangleRec(new Rectangle(r.X + pad, f.Multiline ? r.Y + pad : r.Y + (r.Height - px) / 2, Math.Max(2, 3 * scale), px), C(Theme.Teal));
             PopClip();
             return;
@@ -829,7 +848,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         float shift = 0;
         if (!f.Multiline)
         {
-            float caretX = TextWidth(f.Text.Substring(0, Math.Clamp(f.Caret, 0, f.Text.Length)), FontWeight.Regular, font);
+            float caretX = TextWidth(f.Text.Substring(0, Math.Clamp(f.Caret, 0, f.Text.Length)), FontWeight.Regular, font, px);
             float room = r.Width - 2 * pad;
             if (caretX > room) shift = caretX - room;
         }
@@ -839,7 +858,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         {
             if (y0 + i * lineH > clip.Y + clip.Height) break;
             if (texts[i].Length == 0) continue;
-            DrawText(texts[i], new Vector2(r.X + pad - shift, y0 + i * lineH), FontWeight.Regular, font, C(f.TextColor));
+            DrawText(texts[i], new Vector2(r.X + pad - shift, y0 + i * lineH), FontWeight.Regular, font, C(f.TextColor), px);
         }
         if (focused && Blink())
         {
@@ -847,7 +866,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             int line = 0;
             for (int i = 0; i < f.Lines.Count; i++) if (caret >= f.Lines[i].start) line = i;
             var (ls, _) = f.Lines.Count > 0 ? f.Lines[line] : (0, 0);
-            float cx = TextWidth(f.Text.Substring(ls, caret - ls), FontWeight.Regular, font);
+            float cx = TextWidth(f.Text.Substring(ls, caret - ls), FontWeight.Regular, font, px);
             Raylib.DrawRectangleRec(new Rectangle(r.X + pad - shift + cx, y0 + line * lineH, Math.Max(2, 3 * scale), px), C(Theme.Teal));
         }
         PopClip();

@@ -115,6 +115,9 @@ public class CommentsTests
         t.Tap("addCmtBtn");
         t.Type("Comments2", "new one");
         t.Tap("closeCmtsIntBtn");
+        // the text typed is dropped once the user said so
+        Assert.True(t.IsShown("cmtUnsavedConf"));
+        t.Tap("cmtUnsavedDiscardBtn");
         Assert.Equal(2, lentil.userComments.Count);
         t.Tap("opCmtsInfBtn");
         Assert.Equal(new[] { "one", "two" }, RowTexts(t));

@@ -71,25 +71,61 @@ public class DurationEditTests
     }
 
     [Fact]
-    public void Unparsable_input_stores_zero_enter_saves_and_reset_restores_the_defaults()
+    public void Durations_take_digits_only_refuse_empty_or_out_of_range_values_and_reset_restores_the_defaults()
     {
         using var t = new TestApp();
         t.OpenCatalogue("FR");
         OpenEdition(t, "ble");
+        var before = StoreFile.Read(t.DataDir);
 
-        t.Type("userTrempField", "abc");
+        // letters, signs and points never reach the field, typed or pasted
+        t.Type("userTrempField", "5abc");
+        Assert.Equal("5", t.Text("userTrempField"));
         t.Type("userGermField", " -2 ");
-        t.Type("userPousseField", "2.5");
-        t.Key(Key.Enter);
-        Assert.Equal(0, StoreFile.Int(t.DataDir, "userSavedTrempDuration2"));
-        Assert.Equal("0", StoreFile.Str(t.DataDir, "userSavedTrempDurLong2"));
-        Assert.Equal(-2, StoreFile.Int(t.DataDir, "userSavedGermDuration2"));
-        Assert.Equal("-1728000000000", StoreFile.Str(t.DataDir, "userSavedGermDurLong2"));
-        Assert.Equal("0", StoreFile.Str(t.DataDir, "userSavedPousseDurLong2"));
-        Assert.Equal("0" + t.L("heuresTxt"), t.Text("pop_tpsTremp"));
-        Assert.Equal("-2" + t.L("joursTxt"), t.Text("pop_tpsGerm"));
+        Assert.Equal("2", t.Text("userGermField"));
+        t.Tree.Clipboard = new FixedClipboard("1.5 j");
+        t.Tree.Paste();
+        Assert.Equal("215", t.Text("userGermField"));
 
+        // 215 days and an empty growth are refused beside their fields, the soak's 5 hours are not
+        t.Type("userPousseField", "");
+        t.Key(Key.Enter);
+        Assert.False(t.IsShown("userTrempErr"));
+        Assert.Equal(t.L("edDaysErr"), t.Text("userGermErr"));
+        Assert.Equal(t.L("edDaysErr"), t.Text("userPousseErr"));
+        Assert.Equal(before, StoreFile.Read(t.DataDir));
+        Assert.Equal("12" + t.L("heuresTxt"), t.Text("pop_tpsTremp"));
+        Assert.Equal(12, t.App.seedsdb.seeds[2].sTremp);
+        // each message sits just under its own field, inside the sheet
+        var germ = t.Find("userGermField");
+        var err = t.Find("userGermErr");
+        Assert.InRange(germ.WorldY - germ.Height - err.WorldY, 0, 40);
+        Assert.True(t.Find("popEd_sheet").WorldY >= t.Find("userTrempField").WorldY);
+        Assert.True(t.Find("savePopEdBtn").WorldY - t.Find("savePopEdBtn").Height >= 0);
+
+        t.Type("userGermField", "60");
+        Assert.False(t.IsShown("userGermErr"));
+        t.Type("userPousseField", "0");
+        t.Type("userTrempField", "241");
+        t.Tap("savePopEdBtn");
+        Assert.Equal(t.L("edTrempErr"), t.Text("userTrempErr"));
+        Assert.Equal(before, StoreFile.Read(t.DataDir));
+
+        t.Type("userTrempField", "240");
+        t.Tap("savePopEdBtn");
+        Assert.False(t.IsShown("userTrempErr"));
+        Assert.Equal(240, StoreFile.Int(t.DataDir, "userSavedTrempDuration2"));
+        Assert.Equal("8640000000000", StoreFile.Str(t.DataDir, "userSavedTrempDurLong2"));
+        Assert.Equal(60, StoreFile.Int(t.DataDir, "userSavedGermDuration2"));
+        Assert.Equal("51840000000000", StoreFile.Str(t.DataDir, "userSavedGermDurLong2"));
+        Assert.Equal("0", StoreFile.Str(t.DataDir, "userSavedPousseDurLong2"));
+        Assert.Equal("240" + t.L("heuresTxt"), t.Text("pop_tpsTremp"));
+
+        t.Type("userTrempField", "");
+        t.Tap("savePopEdBtn");
+        Assert.True(t.IsShown("userTrempErr"));
         t.Tap("resetPopEdBtn");
+        Assert.False(t.IsShown("userTrempErr"));
         Assert.True(t.IsShown("popupEdition"));
         Assert.Equal(12, StoreFile.Int(t.DataDir, "userSavedTrempDuration2"));
         Assert.Equal("432000000000", StoreFile.Str(t.DataDir, "userSavedTrempDurLong2"));
@@ -100,6 +136,23 @@ public class DurationEditTests
         // a reset writes the growth days whatever the category
         Assert.Equal("0" + t.L("joursTxt"), t.Text("pop_tpsPousse"));
     }
+
+    [Fact]
+    public void A_refused_duration_leaves_a_later_germination_its_old_length()
+    {
+        using var t = new TestApp();
+        t.OpenCatalogue("EN");
+        OpenEdition(t, "wheat");
+        t.Type("userGermField", "5abc");
+        t.Type("userTrempField", "");
+        t.Tap("savePopEdBtn");
+        Assert.True(t.IsShown("userTrempErr"));
+        Assert.Equal(2, t.App.seedsdb.seeds[2].sGerm);
+        Assert.Equal(12, t.App.seedsdb.seeds[2].sTremp);
+        Assert.Equal(Jarden.Catalogue.Seed.HourTicks * 48, t.App.seedsdb.seeds[2].sGermLong);
+    }
+
+    sealed class FixedClipboard(string text) : IClipboard { public string GetText() => text; }
 
     [Fact]
     public void Edit_icon_toggles_once_per_press_and_closing_drops_the_typed_values()
@@ -142,7 +195,7 @@ public class DurationEditTests
     }
 
     [Fact]
-    public void Grass_growth_saves_with_its_unit_and_huge_day_counts_never_turn_negative()
+    public void Grass_growth_saves_with_its_unit_and_huge_day_counts_are_refused()
     {
         using var t = new TestApp();
         t.OpenCatalogue("EN");
@@ -152,10 +205,12 @@ public class DurationEditTests
         Assert.Equal("7" + t.L("joursTxt"), t.Text("pop_tpsPousse"));
         Assert.Equal("6048000000000", StoreFile.Str(t.DataDir, "userSavedPousseDurLong20"));
 
+        // a huge count can no longer be typed: three digits at most, and refused above 60 days
         t.Type("userGermField", "100000000");
+        Assert.Equal("100", t.Text("userGermField"));
         t.Tap("savePopEdBtn");
-        Assert.Equal(100000000, StoreFile.Int(t.DataDir, "userSavedGermDuration20"));
-        Assert.Equal(long.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), StoreFile.Str(t.DataDir, "userSavedGermDurLong20"));
+        Assert.True(t.IsShown("userGermErr"));
+        Assert.Equal(t.App.seedsdb.seeds[20].defGerm, StoreFile.Int(t.DataDir, "userSavedGermDuration20"));
     }
 
     [Theory]

@@ -37,7 +37,7 @@ public class HistorySheetTests
 
         t.Tap("histoSkipBtn");
         Assert.Equal(t.L("histoPhTxtDebGerm"), t.Text("histoPhaseDesc"));
-        Assert.Equal(t.L("btnDemarrer"), ((Button)t.Find("histoPhaseBtn")).Caption().Text);
+        Assert.Equal(t.L("startGermTxt"), ((Button)t.Find("histoPhaseBtn")).Caption().Text);
         Assert.Equal(t.L("histoGermPhaseInfo"), t.Text("histoPhaseBtnLab"));
         Assert.Equal(t.L("from") + "05-03-2024 at 21:30:00\n" + t.L("to") + "05-03-2024 " + t.L("at") + "22:30:00", t.Text("hdTrempTxt"));
         AssertShown(t, phaseBtn: true, skip: false, warn: false, background: false, waiting: true);
@@ -59,7 +59,7 @@ public class HistorySheetTests
         using var t = WithSeeds(Wheat);
         t.Tap(Card(0) + "/sProdPrefHistBtn");
         Assert.Equal(t.L("histoPhTxtDebTremp"), t.Text("histoPhaseDesc"));
-        Assert.Equal(t.L("btnDemarrer"), ((Button)t.Find("histoPhaseBtn")).Caption().Text);
+        Assert.Equal(t.L("startBtnTxt"), ((Button)t.Find("histoPhaseBtn")).Caption().Text);
         Assert.All(new[] { "hdTrempTxt", "hdGermTxt", "hdPousTxt", "hdRecTxt" }, n => Assert.Equal("", t.Text(n)));
         AssertShown(t, phaseBtn: true, skip: false, warn: false, background: false, waiting: true);
         Assert.False(t.IsShown("histoFinPhaseTxt"));

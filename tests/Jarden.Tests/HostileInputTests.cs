@@ -14,15 +14,15 @@ public class HostileInputTests
     public HostileInputTests(ITestOutputHelper output) { this.output = output; }
 
     [Theory]
-    [InlineData("99999999999", 0, "0")]                                    // beyond 32 bits: not a number of hours
-    [InlineData("2147483647", int.MaxValue, "9223372036854775807")]       // the ticks are held at the end of the range
-    [InlineData("-2147483648", int.MinValue, "-9223372036854775808")]
-    [InlineData(" +7 ", 7, "252000000000")]
-    [InlineData("-3", -3, "-108000000000")]
-    [InlineData("- 3", 0, "0")]
-    [InlineData("٣", 0, "0")]                                              // digits of another script
-    [InlineData("1e3", 0, "0")]
-    public void Soak_hours_out_of_range_are_stored_exactly_and_a_soak_started_with_them_runs(string typed, int hours, string ticks)
+    [InlineData("99999999999", "999", null)]     // three digits at most, then out of range: refused
+    [InlineData("2147483647", "214", null)]      // 214 h is a soak, but not 214 days of germination
+    [InlineData("-2147483648", "214", null)]
+    [InlineData(" +7 ", "7", 7)]
+    [InlineData("-3", "3", 3)]
+    [InlineData("- 3", "3", 3)]
+    [InlineData("٣", "", null)]                   // digits of another script never get in
+    [InlineData("1e3", "13", 13)]
+    public void Soak_hours_keep_only_their_digits_and_a_soak_started_with_the_stored_value_runs(string typed, string kept, int? saved)
     {
         using var t = new TestApp();
         t.OpenCatalogue("EN");
@@ -30,8 +30,13 @@ public class HostileInputTests
         t.Tap("pop_editIcon");
         t.Type("userTrempField", typed);
         t.Type("userGermField", typed);
+        Assert.Equal(kept, t.Text("userTrempField"));
         t.Tap("savePopEdBtn");
-        Assert.Equal(hours, t.StoreInt("userSavedTrempDuration2"));
+        Assert.Equal(saved == null, t.IsShown("userTrempErr") || t.IsShown("userGermErr"));
+        // a refused value writes nothing: the seed keeps its 12 hours
+        int hours = saved ?? 12;
+        string ticks = saved == null ? "" : (hours * Jarden.Catalogue.Seed.HourTicks).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(saved ?? 0, t.StoreInt("userSavedTrempDuration2"));
         Assert.Equal(ticks, t.Store("userSavedTrempDurLong2"));
         t.Tap("closePopEdBtn");
         t.Tap("popProdBtn");
@@ -42,7 +47,7 @@ public class HostileInputTests
         t.Tap("histoCloseBtn");
 
         using var again = t.Restart();
-        Assert.Equal(long.Parse(ticks), again.App.seedsdb.seeds[2].sTrempLong);
+        Assert.Equal(hours * Jarden.Catalogue.Seed.HourTicks, again.App.seedsdb.seeds[2].sTrempLong);
         again.OpenProduction();
         again.Tap(Card(0) + "/sProdPrefHistBtn");
         again.Frames(3);

@@ -239,11 +239,11 @@ public class PhaseEngineTests
     }
 
     [Theory]
-    [InlineData(1, "prod1Seed", true)]
-    [InlineData(3, "3+prodXSeeds", true)]
-    [InlineData(9, "9+prodXSeeds", true)]
-    [InlineData(10, "fullProdWarning", false)]
-    public void Count_label_follows_the_number_of_entries(int n, string expected, bool addShown)
+    [InlineData(1, "prod1Seed")]
+    [InlineData(3, "3+prodXSeeds")]
+    [InlineData(9, "9+prodXSeeds")]
+    [InlineData(10, "fullProdWarning")]
+    public void Count_label_follows_the_number_of_entries(int n, string expected)
     {
         using var dir = new TempDir();
         WriteStore(dir.Path, Enumerable.Range(0, n).Select(_ => new StoredEntry { Name = Wheat }).ToArray());
@@ -252,9 +252,19 @@ public class PhaseEngineTests
         Assert.Equal(n, t.Nav.myprodList.Children.Count - 1);
         var parts = expected.Split('+');
         Assert.Equal(parts.Length == 2 ? parts[0] + t.L(parts[1]) : t.L(parts[0]), ((Label)t.Find("prodBtnGpe").Child(2)).Text);
-        Assert.Equal(addShown, t.IsShown("prodBtnGpe/#0"));
+        // "Add a seed" shows once: on the bottom bar, not again under the cards
+        Assert.True(t.IsShown("prodBtnProdInt"));
+        Assert.Equal(1, CountShownButtons(t.Find("prod_intf"), t.L("addSeedBtnTxt")));
         Assert.True(t.IsShown("secondMenProd"));
         Assert.False(t.IsShown("emptyProdInt"));
+    }
+
+    static int CountShownButtons(Element e, string caption)
+    {
+        if (!e.Active) return 0;
+        int n = e is Button b && b.Caption()?.Text == caption ? 1 : 0;
+        foreach (var c in e.Children) n += CountShownButtons(c, caption);
+        return n;
     }
 }
 

@@ -95,6 +95,10 @@ public class RedrawTests
         t.Tree.Wheel(list.WorldX + 20, list.WorldY - 20, -1);
         Changed("wheel");
         var field = (InputField)t.Find("inpFieldRech");
+        // the catalogue opens with its search field focused: let it go first
+        Assert.Same(field, t.Tree.Focus);
+        t.Tree.SetFocus(null);
+        Changed("focus let go");
         t.Tree.SetFocus(field);
         Changed("focus");
         t.Tree.TypeText("b");

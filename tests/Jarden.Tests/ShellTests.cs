@@ -204,12 +204,19 @@ public class KeyboardTests
         t.Search("wheat");
         t.Tap("pop_editIcon");
         t.Tap("userTrempField");
-        var order = new[] { "userTrempField", "userGermField", "userPousseField", "userArrosField", "userTrempField" };
+        // the fields, then the panel's buttons, the header's menu button and round again
+        var order = new[] { "userTrempField", "userGermField", "userPousseField", "userArrosField", "resetPopEdBtn", "savePopEdBtn",
+            "ent_menuBtn", "closePopEdBtn", "userTrempField" };
         for (int i = 1; i < order.Length; i++)
         {
             t.Key(Jarden.Platform.UI.Key.Tab);
-            Assert.Equal(order[i], t.Tree.Focus?.Name);
+            Assert.Equal(order[i], t.Tree.FocusedControl?.Name);
+            Assert.Equal(order[i].EndsWith("Field", StringComparison.Ordinal) ? order[i] : null, t.Tree.Focus?.Name);
         }
+        t.Key(Jarden.Platform.UI.Key.Tab, shift: true);
+        t.Key(Jarden.Platform.UI.Key.Tab, shift: true);
+        t.Key(Jarden.Platform.UI.Key.Tab, shift: true);
+        t.Key(Jarden.Platform.UI.Key.Tab, shift: true);
         t.Key(Jarden.Platform.UI.Key.Tab, shift: true);
         Assert.Equal("userArrosField", t.Tree.Focus?.Name);
         t.Key(Jarden.Platform.UI.Key.Escape); // the field lets go, and the panel closes as its close button would

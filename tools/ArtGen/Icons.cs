@@ -25,6 +25,7 @@ static class Icons
             ("credits", Info, w), ("back", Back, w), ("close", Close, w), ("add", Add, w), ("edit", Pencil, w),
             ("comment", Bubble, w), ("bin", BinGlyph, w), ("skip", Skip, w), ("search", Search, w),
             ("heart", Heart, w), ("tasks", Tasks, w), ("web", Link, w),
+            ("journal", Book, w), ("export", Export, w), ("import", Import, w),
         };
         foreach (var (name, draw, col) in glyphs)
             o($"ui/icons/{name}.png", 96, 96, c => draw(c, col), col == w);
@@ -381,5 +382,53 @@ static class Icons
         c.DrawRoundRect(new SKRect(14, 36, 54, 60), 12, 12, p);
         c.DrawRoundRect(new SKRect(42, 36, 82, 60), 12, 12, p);
         c.Restore();
+    }
+
+    /// <summary>An open book: two pages on a spine, lines on each.</summary>
+    static void Book(SKCanvas c, SKColor col)
+    {
+        using var p = S(col, 6);
+        using var left = new SKPath();
+        left.MoveTo(48, 26); left.QuadTo(32, 16, 12, 20); left.LineTo(12, 74); left.QuadTo(32, 70, 48, 80); left.Close();
+        using var right = new SKPath();
+        right.MoveTo(48, 26); right.QuadTo(64, 16, 84, 20); right.LineTo(84, 74); right.QuadTo(64, 70, 48, 80); right.Close();
+        c.DrawPath(left, p);
+        c.DrawPath(right, p);
+        using var thin = S(col, 4);
+        foreach (float y in new[] { 38f, 50f, 62f })
+        {
+            c.DrawLine(21, y - 4, 39, y, thin);
+            c.DrawLine(57, y, 75, y - 4, thin);
+        }
+    }
+
+    /// <summary>A tray with an arrow leaving it, upward.</summary>
+    static void Export(SKCanvas c, SKColor col)
+    {
+        Tray(c, col);
+        using var p = S(col, 8);
+        c.DrawLine(48, 58, 48, 14, p);
+        using var head = new SKPath();
+        head.MoveTo(30, 31); head.LineTo(48, 13); head.LineTo(66, 31);
+        c.DrawPath(head, p);
+    }
+
+    /// <summary>A tray with an arrow coming into it, downward.</summary>
+    static void Import(SKCanvas c, SKColor col)
+    {
+        Tray(c, col);
+        using var p = S(col, 8);
+        c.DrawLine(48, 12, 48, 56, p);
+        using var head = new SKPath();
+        head.MoveTo(30, 39); head.LineTo(48, 57); head.LineTo(66, 39);
+        c.DrawPath(head, p);
+    }
+
+    static void Tray(SKCanvas c, SKColor col)
+    {
+        using var p = S(col, 7);
+        using var tray = new SKPath();
+        tray.MoveTo(14, 56); tray.LineTo(14, 80); tray.LineTo(82, 80); tray.LineTo(82, 56);
+        c.DrawPath(tray, p);
     }
 }

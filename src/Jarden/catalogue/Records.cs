@@ -65,6 +65,8 @@ public sealed class ProdSeed
     public long debTr, trPer, trEnd, debGerm, germPer, germEnd, debPous, pousPer, pousEnd;
     public bool addedInStats;
     public bool isSelected;
+    /// <summary>The jar's own identity, kept with the entry whatever its position (0: not given yet).</summary>
+    public long jarId;
 
     public ProdSeed() { }
 

@@ -22,6 +22,7 @@ public sealed partial class PlayerData
             Store.SetInt("savedSeedNbr", 0);
             return;
         }
+        GiveJarIds(list);
         for (int i = 0; i < n; i++)
         {
             var e = list[i];
@@ -52,7 +53,39 @@ public sealed partial class PlayerData
             Store.SetString("debPousStr" + k, e.debPousStr ?? "");
             Store.SetString("finPousStr" + k, e.finPousStr ?? "");
             Store.SetString("dateRecStr" + k, e.dateRecStr ?? "");
+            Store.SetString(JarIdKey + k, L64(e.jarId));
         }
+    }
+
+    /// <summary>Our key per production entry: the entry's jar identity, written with its positional keys.</summary>
+    public const string JarIdKey = "jarId";
+    /// <summary>Our key: the next jar identity to give.</summary>
+    public const string NextJarIdKey = "jarIdNext";
+
+    /// <summary>Gives an identity to every entry without one (new entries, entries saved before identities
+    /// existed) and to any that repeats an earlier entry's (a damaged store); never reuses one given before.</summary>
+    void GiveJarIds(List<ProdSeed> list)
+    {
+        long next = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            bool repeated = false;
+            for (int j = 0; j < i && !repeated; j++) repeated = list[j].jarId == e.jarId;
+            if (e.jarId > 0 && !repeated) continue;
+            if (next == 0) next = FirstFreeJarId(list);
+            e.jarId = next++;
+            Store.SetString(NextJarIdKey, L64(next));
+        }
+    }
+
+    long FirstFreeJarId(List<ProdSeed> list)
+    {
+        long next = TextFacilities.TryParseInt64(Store.GetString(NextJarIdKey), out var v) && v > 0 ? v : 1;
+        foreach (var e in list) if (e.jarId >= next) next = e.jarId + 1;
+        var journal = Journal;
+        if (journal != null) next = Math.Max(next, journal.MaxJarId() + 1);
+        return next;
     }
 
     /// <summary>
@@ -65,9 +98,10 @@ public sealed partial class PlayerData
         var container = nav.myprodList;
         // a damaged count: never more entries than the production can hold
         int count = Math.Clamp(Store.GetInt("savedSeedNbr"), 0, prod.allowedSeeds);
+        bool read = false;
         for (int i = 0; i < count; i++)
         {
-            if (list.Count != count) list.Add(ReadEntry(i));
+            if (list.Count != count) { list.Add(ReadEntry(i)); read = true; }
             if (container == null) continue;
             var name = Production.Production.CardName(i);
             if (FindChild(container, name) == null && prodPrefab != null)
@@ -82,6 +116,20 @@ public sealed partial class PlayerData
                 group.SetAsLastSibling();
             }
         }
+        if (read) SaveJarIds();
+    }
+
+    /// <summary>Gives identities to entries read without one and writes them (only our keys).</summary>
+    void SaveJarIds()
+    {
+        var list = nav.myprod;
+        bool missing = false;
+        for (int i = 0; i < list.Count; i++) missing |= list[i].jarId <= 0;
+        for (int i = 0; i < list.Count && !missing; i++)
+            for (int j = 0; j < i; j++) missing |= list[i].jarId == list[j].jarId;
+        if (!missing) return;
+        GiveJarIds(list);
+        for (int i = 0; i < list.Count; i++) Store.SetString(JarIdKey + I(i), L64(list[i].jarId));
     }
 
     ProdSeed ReadEntry(int i)
@@ -90,7 +138,7 @@ public sealed partial class PlayerData
         long debTr = ReadTicks("debTr", k), trPer = ReadTicks("trPer", k), trEnd = ReadTicks("trEnd", k);
         long debGerm = ReadTicks("debGerm", k), germPer = ReadTicks("germPer", k), germEnd = ReadTicks("germEnd", k);
         long debPous = ReadTicks("debPous", k), pousPer = ReadTicks("pousPer", k), pousEnd = ReadTicks("pousEnd", k);
-        return new ProdSeed(
+        var entry = new ProdSeed(
             Store.GetString("savedSeedName" + k),
             Store.GetString("savedSeedCurPhase" + k),
             Store.GetInt("trComm" + k) == 1, Store.GetInt("trTerm" + k) == 1,
@@ -102,6 +150,8 @@ public sealed partial class PlayerData
             Store.GetString("dateRecStr" + k),
             debTr, trPer, trEnd, debGerm, germPer, germEnd, debPous, pousPer, pousEnd,
             Store.GetInt("addedInStats" + k) == 1, false);
+        entry.jarId = TextFacilities.TryParseInt64(Store.GetString(JarIdKey + k), out var id) && id > 0 ? id : 0;
+        return entry;
     }
 
     /// <summary>A stored tick value; one that is missing or not a decimal integer reads as 0 (damaged store).</summary>

@@ -27,6 +27,9 @@ public sealed partial class PlayerData
     /// <summary>The production, built after this store (it saves through it); set once by the app.</summary>
     internal void Connect(Production.Production prod) => this.prod = prod;
 
+    /// <summary>The journal of the jars, whose ids new jars never reuse.</summary>
+    internal JournalStore Journal;
+
     internal static string I(int i) => i.ToString(CultureInfo.InvariantCulture);
     internal static string L64(long v) => v.ToString(CultureInfo.InvariantCulture);
 

@@ -153,8 +153,10 @@ public sealed class ScriptRunner
             case "key":
             {
                 var name = rest.Trim();
+                bool shift = name.StartsWith("Shift+", StringComparison.OrdinalIgnoreCase);
+                if (shift) name = name.Substring(6);
                 if (!Enum.TryParse<Key>(name, true, out var key)) Fail(line, $"unknown key {name}");
-                target.Tree.KeyPress(key);
+                target.Tree.KeyPress(key, shift);
                 break;
             }
             case "frames":

@@ -52,7 +52,7 @@ public sealed class PrefsStore : IDisposable
         Open();
     }
 
-    static readonly SqliteSchema FileSchema = new("prefs", Schema, new[] { "key", "type", "value" });
+    internal static readonly SqliteSchema FileSchema = new("prefs", Schema, new[] { "key", "type", "value" });
 
     void Open()
     {

@@ -60,7 +60,7 @@ public sealed class ReminderBanners : IReminderOutput
         var msg = UiKit.Text(card, "reminderBannerMsg", TextX, 134, TextW, 50, r.Message ?? "", Theme.SizeBody, Theme.Text, FontWeight.SemiBold,
             wrap: true, autoHeight: true);
         // The card's height follows the message, measured now so that the first frame is already right.
-        msg.Measure(card.Tree?.Measurer ?? new ApproxTextMeasurer());
+        msg.Measure(card.Tree?.Measurer ?? new ApproxTextMeasurer(), card.Tree?.EffectiveTextScale ?? 1f);
         float closeTop = 134 + msg.Height + 20;
         var close = UiKit.Btn(card, "reminderBannerClose", CardW - 40 - CloseW, closeTop, CloseW, CloseH, text("bannerCloseTxt"), ButtonStyle.Secondary);
         float h = closeTop + CloseH + 28;

@@ -331,7 +331,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
 
     // ----------------------------------------------------------------- the file
 
-    static readonly SqliteSchema FileSchema = new("reminders", Schema, Columns) { Added = Added };
+    internal static readonly SqliteSchema FileSchema = new("reminders", Schema, Columns) { Added = Added };
 
     void Open()
     {

@@ -18,9 +18,11 @@ public sealed class ManageProdPref : Behaviour
     readonly Navigation nav;
     readonly SeedsDB seedsdb;
     readonly Production prod;
-    public readonly Button sProdPrefHistBtn, prefStartBtn;
+    public readonly Button sProdPrefHistBtn, prefStartBtn, prefAgainBtn;
 
-    readonly Label nameLab, typeLab, phaseLab, dateLab, timeLeftLab;
+    readonly Label nameLab, typeLab, phaseLab, dateLab, timeLeftLab, waitMark;
+    /// <summary>The localization key now on the next-step button.</summary>
+    string shownStepKey;
     readonly Picture seedPic, statusPic;
     readonly Element startArea, pill, harvestIcon, progressTrack, progressFill;
 
@@ -39,7 +41,7 @@ public sealed class ManageProdPref : Behaviour
         this.prod = prod;
         seedsdb = prod.seedsdb;
         (nameLab, seedPic, typeLab, startArea, prefStartBtn, statusPic, pill, phaseLab, harvestIcon, dateLab,
-            timeLeftLab, progressTrack, progressFill, sProdPrefHistBtn) = elements;
+            timeLeftLab, progressTrack, progressFill, sProdPrefHistBtn, waitMark, prefAgainBtn) = elements;
     }
 
     /// <summary>The text of the card's name label (the seed's catalogue name).</summary>
@@ -82,6 +84,7 @@ public sealed class ManageProdPref : Behaviour
         }
         OpenHisto();
         StartSeed();
+        SproutAgain();
     }
 
     /// <summary>Shows the catalogue seed of this name (after a language change).</summary>
@@ -164,6 +167,7 @@ public sealed class ManageProdPref : Behaviour
     {
         if (!setUp) Setup();
         startArea.Hide();
+        prefAgainBtn.SetShown(e.psCurrPhase == Phases.Termine);
         pill.Show();
         phaseLab.Show();
         harvestIcon.Show();
@@ -202,6 +206,34 @@ public sealed class ManageProdPref : Behaviour
                 break;
         }
         TimeLeft(running, start, end);
+        NextStep(e);
+        if (e.psCurrPhase == Phases.Termine)
+        {
+            // the sprout-again button stands in the phase's place; the bin, the mark and the removal say it is finished
+            pill.Hide();
+            phaseLab.Hide();
+        }
+    }
+
+    /// <summary>While the entry waits for the user, the card says so and offers the next step, named
+    /// as on the sheet; a running phase keeps its countdown instead.</summary>
+    void NextStep(ProdSeed e)
+    {
+        var key = Production.NextStepKey(e);
+        waitMark.SetShown(key != null && e.psCurrPhase != Phases.Default);
+        if (key == null) return;
+        startArea.Show();
+        harvestIcon.Hide();
+        dateLab.Hide();
+        if (!ReferenceEquals(key, shownStepKey))
+        {
+            shownStepKey = key;
+            prod.SetKeyed(prefStartBtn.Caption(), key);
+            prefStartBtn.Fill = e.psCurrPhase == Phases.Termine ? UiKit.Colors(ButtonStyle.Danger).fill : UiKit.Colors(ButtonStyle.Go).fill;
+            prefStartBtn.HoverFill = e.psCurrPhase == Phases.Termine ? UiKit.Colors(ButtonStyle.Danger).hover : UiKit.Colors(ButtonStyle.Go).hover;
+            prefStartBtn.PressedFill = e.psCurrPhase == Phases.Termine ? UiKit.Colors(ButtonStyle.Danger).pressed : UiKit.Colors(ButtonStyle.Go).pressed;
+            if (prefStartBtn.Child(1) is Picture icon) icon.Resource = e.psCurrPhase == Phases.Termine ? "ui/icons/bin" : "ui/icons/production";
+        }
     }
 
     static readonly Rgba FinishedPill = new(255, 226, 226);
@@ -251,12 +283,22 @@ public sealed class ManageProdPref : Behaviour
     /// <summary>Attaches the history button: it opens the sheet on this card's entry.</summary>
     public void OpenHisto() => sProdPrefHistBtn.OnTap(() => prod.OpenHistoFor(Position));
 
-    /// <summary>Attaches the start button: the soak starts and the entry is left unselected.</summary>
-    public void StartSeed() => prefStartBtn.OnTap(() =>
+    /// <summary>Attaches the next-step button: it does what the sheet's phase button does for this entry
+    /// (start the soak, germination or growth, harvest), or asks to remove a finished entry.</summary>
+    public void StartSeed() => prefStartBtn.OnTap(() => prod.NextStepFromCard(Position));
+
+    /// <summary>Attaches the sprout-again button of a finished jar: its seed is added to the production
+    /// as the seed popup's add button adds it, and gets its card.</summary>
+    public void SproutAgain() => prefAgainBtn?.OnTap(() =>
     {
-        Tremp();
-        int p = Position;
-        if (Element.Name == Production.CardName(p) && p < nav.myprod.Count) nav.myprod[p].isSelected = false;
+        var e = Entry;
+        if (e == null || e.psCurrPhase != Phases.Termine) return;
+        app.journal.SproutAgain(NameText);
+        if (nav.prod_intf.IsShown)
+        {
+            app.donnees.LoadMyProd();
+            prod.ManagePrefab();
+        }
     });
 
     public void Tremp() => StartPhase(PhaseKind.Soak);
@@ -303,6 +345,20 @@ public sealed class ManageProdPref : Behaviour
         if (e != null) Send(e.pousEnd, e.pousPer, "histoEndPousseLab", "notifFinPous");
     }
 
+    /// <summary>Sends again the reminder of the entry's running phase: due when the local clock reaches the
+    /// phase's end, as when it started.</summary>
+    internal void ResendRunningReminder()
+    {
+        var e = Entry;
+        if (e == null) return;
+        switch (e.psCurrPhase)
+        {
+            case Phases.Trempage: ScheduleTrempNotif(); break;
+            case Phases.Germination when e.germComm: ScheduleGermNotif(); break;
+            case Phases.Pousse when e.pousComm: SchedulePousseNotif(); break;
+        }
+    }
+
     /// <summary>Time from now until the local clock reads <paramref name="endTicks"/>: the reminder is due
     /// when the card changes (not after the period in real time, which differs by an hour across a change
     /// to or from summer time). A damaged end out of the calendar's range keeps the period, saturating.</summary>
@@ -339,4 +395,4 @@ public sealed class ManageProdPref : Behaviour
 public sealed record CardElements(
     Label Name, Picture Seed, Label Category, Element StartArea, Button StartButton, Picture Status,
     Element Pill, Label Phase, Element HarvestIcon, Label Date, Label TimeLeft,
-    Element ProgressTrack, Element ProgressFill, Button HistoryButton);
+    Element ProgressTrack, Element ProgressFill, Button HistoryButton, Label WaitMark, Button AgainButton);

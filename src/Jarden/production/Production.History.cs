@@ -75,7 +75,7 @@ public sealed partial class Production
         switch (phase)
         {
             case Phases.Default:
-                PhaseButton(true, "btnDemarrer", "histoTrempPhaseInfo");
+                PhaseButton(true, NextStepKey(e), "histoTrempPhaseInfo");
                 SetKeyed(histoPhaseDesc, "histoPhTxtDebTremp");
                 Decor(true, null, "ui/chronoRouge");
                 EndLine(null, null);
@@ -95,7 +95,7 @@ public sealed partial class Production
                 hdRecTxt.Text = RecLine(e);
                 break;
             case Phases.Germination when !e.germComm:
-                PhaseButton(true, "btnDemarrer", "histoGermPhaseInfo");
+                PhaseButton(true, NextStepKey(e), "histoGermPhaseInfo");
                 SetKeyed(histoPhaseDesc, "histoPhTxtDebGerm");
                 Decor(true, null, "ui/chronoRouge");
                 EndLine(null, null);
@@ -121,7 +121,7 @@ public sealed partial class Production
                 hdRecTxt.Text = RecLine(e);
                 break;
             case Phases.Pousse when !e.pousComm:
-                PhaseButton(true, "btnDemarrer", "histoPoussePhaseInfo");
+                PhaseButton(true, NextStepKey(e), "histoPoussePhaseInfo");
                 SetKeyed(histoPhaseDesc, "histoPhTxtDebPousse");
                 Decor(true, null, "ui/chronoRouge");
                 EndLine(null, null);
@@ -245,16 +245,49 @@ public sealed partial class Production
         {
             var list = nav.myprod;
             for (int i = 0; i < list.Count; i++)
-            {
-                var e = list[i];
-                if (!e.isSelected) continue;
-                var card = CardAt(i);
-                if (PhaseRules.NextStart(e.psCurrPhase) is { } kind) card?.StartPhase(kind);
-                if (e.psCurrPhase == Phases.Recolte) Harvest(e, card);
-                donnees.SaveMyProd();
-                ManageHisto();
-            }
+                if (list[i].isSelected) PhaseStep(i);
         });
+    }
+
+    /// <summary>The phase button's work on the entry at a position: its next phase starts, or it is harvested.</summary>
+    void PhaseStep(int i)
+    {
+        var e = nav.myprod[i];
+        var card = CardAt(i);
+        if (PhaseRules.NextStart(e.psCurrPhase) is { } kind) card?.StartPhase(kind);
+        if (e.psCurrPhase == Phases.Recolte) Harvest(e, card);
+        donnees.SaveMyProd();
+        ManageHisto();
+    }
+
+    /// <summary>The localization key of an entry's next step, the same on its card and its sheet: start
+    /// the soak, germination or growth, harvest, or remove; null while a phase runs.</summary>
+    internal static string NextStepKey(ProdSeed e) => e.psCurrPhase switch
+    {
+        Phases.Default => "startBtnTxt",
+        Phases.Germination when !e.germComm => "startGermTxt",
+        Phases.Pousse when !e.pousComm => "startGrowthTxt",
+        Phases.Recolte => "btnRecolter",
+        Phases.Termine => "histoPoubTxt",
+        _ => null,
+    };
+
+    /// <summary>The card's next-step button: what the sheet's phase button does for that entry, the entry
+    /// then left unselected (the sheet is not open); a finished entry is removed after the same
+    /// confirmation as from its sheet.</summary>
+    internal void NextStepFromCard(int position)
+    {
+        var list = nav.myprod;
+        if (position < 0 || position >= list.Count) return;
+        for (int i = 0; i < list.Count; i++) list[i].isSelected = i == position;
+        if (list[position].psCurrPhase == Phases.Termine)
+        {
+            nav.Play(nav.btnNavig);
+            histoDelSeedConf.Show();
+            return;
+        }
+        PhaseStep(position);
+        list[position].isSelected = false;
     }
 
     void Harvest(ProdSeed e, ManageProdPref card)
@@ -271,6 +304,7 @@ public sealed partial class Production
             seeds[j].lastProdDate = stamp;
         }
         donnees.SaveGrRecolt();
+        app.journal?.RecordHarvest(e, card != null ? card.NameText : e.psName);
     }
 
     // ----------------------------------------------------------------- skip button
@@ -290,11 +324,46 @@ public sealed partial class Production
                     if (!string.Equals(c.Name, CardName(i), StringComparison.Ordinal)) continue;
                     var e = list[i];
                     if (!e.isSelected) continue;
+                    var before = Copy(e);
                     if (PhaseRules.Skip(e, IsGrassCard(c), app.Clock.NowTicks, Stamp(app.Clock.LocalNow), app.Reminders) == 0) continue;
                     ManageHisto();
                     donnees.SaveMyProd();
+                    app.Undo.Offer("phaseEndedTxt", () => UndoSkip(e, before), histoSkipBtn);
                 }
             }
         });
+    }
+
+    /// <summary>Takes back an "End now": the entry as it was, stored again, and its phase's reminder sent
+    /// again for the same instant. Nothing is done for an entry removed since.</summary>
+    void UndoSkip(ProdSeed e, ProdSeed before)
+    {
+        int i = nav.myprod.IndexOf(e);
+        if (i < 0) return;
+        bool selected = e.isSelected;
+        CopyInto(before, e);
+        e.isSelected = selected;
+        donnees.SaveMyProd();
+        CardAt(i)?.ResendRunningReminder();
+        ManageHisto();
+    }
+
+    static ProdSeed Copy(ProdSeed e)
+    {
+        var c = new ProdSeed();
+        CopyInto(e, c);
+        return c;
+    }
+
+    static void CopyInto(ProdSeed from, ProdSeed to)
+    {
+        to.psName = from.psName; to.psCurrPhase = from.psCurrPhase;
+        to.trComm = from.trComm; to.trTerm = from.trTerm; to.germComm = from.germComm; to.germTerm = from.germTerm;
+        to.pousComm = from.pousComm; to.pousTerm = from.pousTerm;
+        to.debTrStr = from.debTrStr; to.finTrStr = from.finTrStr; to.debGermStr = from.debGermStr; to.finGermStr = from.finGermStr;
+        to.debPousStr = from.debPousStr; to.finPousStr = from.finPousStr; to.dateRecStr = from.dateRecStr;
+        to.debTr = from.debTr; to.trPer = from.trPer; to.trEnd = from.trEnd; to.debGerm = from.debGerm; to.germPer = from.germPer;
+        to.germEnd = from.germEnd; to.debPous = from.debPous; to.pousPer = from.pousPer; to.pousEnd = from.pousEnd;
+        to.addedInStats = from.addedInStats; to.isSelected = from.isSelected;
     }
 }

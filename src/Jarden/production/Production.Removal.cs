@@ -22,6 +22,8 @@ public sealed partial class Production
         {
             nav.Play(nav.btnCancel, 0.5f);
             histoDelSeedConf.Hide();
+            // asked from a card: nothing stays selected behind the closed sheet
+            if (!histoInt.IsShown) foreach (var e in nav.myprod) e.isSelected = false;
         });
     }
 

@@ -71,7 +71,13 @@ public sealed partial class Production : Behaviour
     {
         if (passFrame == app.FrameNumber) return;
         passFrame = app.FrameNumber;
-        if (histoInt.IsShown) HistoCompletion();
+        if (histoInt.IsShown)
+        {
+            HistoCompletion();
+            // the sheet's "today" follows the clock past midnight
+            int day = app.Clock.LocalNow.Day;
+            if (day != shownDay) DisplayCurrDay();
+        }
         var kids = nav.myprodList.Children;
         for (int k = 0; k < kids.Count; k++) kids[k].GetBehaviour<ManageProdPref>()?.FrameStep();
         bool prodShown = nav.prod_intf.IsShown;
@@ -95,19 +101,20 @@ public sealed partial class Production : Behaviour
     /// <summary>The secondary menu is shown exactly when the production holds entries.</summary>
     public void AffichSecMenu() => secondMenProd.SetShown(nav.myprod.Count > 0);
 
+    int shownDay = -1;
+
     public void DisplayCurrDay()
     {
-        histoCurDay.Text = Number(app.Clock.LocalNow.Day);
+        shownDay = app.Clock.LocalNow.Day;
+        histoCurDay.Text = Number(shownDay);
     }
 
     /// <summary>Count label while the production screen is shown; texts are built only when the count changes.</summary>
     void CapacityLabel()
     {
         int n = nav.myprod.Count;
-        var add = prodBtnGpe.Child(0);
         if (n >= allowedSeeds)
         {
-            add?.Hide();
             if (prodBtnGpe.Child(2) is Label warn) warn.Text = L("fullProdWarning");
             prodBtnGpe.Height = GroupFullHeight;
             shownCount = -1;
@@ -120,7 +127,6 @@ public sealed partial class Production : Behaviour
             shownCount = -1;
             return;
         }
-        add?.Show();
         var suffix = L("prodXSeeds");
         if (n != shownCount || !ReferenceEquals(suffix, shownCountSuffix))
         {
@@ -131,7 +137,7 @@ public sealed partial class Production : Behaviour
         }
     }
 
-    internal const float GroupHeight = 290, GroupFullHeight = 110;
+    internal const float GroupHeight = 130, GroupFullHeight = 110;
 
     public void OpenTasks()
     {
@@ -218,7 +224,7 @@ public sealed partial class Production : Behaviour
     /// seed-added banner, or, when the production is already full, the production-full panel. The
     /// production is saved either way.
     /// </summary>
-    public void AddSeedFromPopup(string popupTitle)
+    public void AddSeedFromPopup(string popupTitle, Element source = null)
     {
         var seeds = seedsdb.seeds;
         // Fullness is decided once, before the catalogue walk: the press that adds the tenth entry
@@ -233,7 +239,7 @@ public sealed partial class Production : Behaviour
                     nav.myprod.Add(ProdSeed.NewEntry(popupTitle));
                     if (nav.seedAddedWarn != null)
                     {
-                        nav.seedAddedWarn.Show();
+                        nav.ShowBanner(nav.seedAddedWarn, source);
                         nav.DestrAddedSeedWarn();
                     }
                     // the same seed is added once per press, even if two records shared its name
@@ -244,11 +250,28 @@ public sealed partial class Production : Behaviour
             else
             {
                 nav.ShowScreen(fullProdInt, null, header: true);
+                fullFromProduction = false;
                 break;
             }
         }
         PrepareFullPanel();
         donnees.SaveMyProd();
+    }
+
+    /// <summary>Whether the production holds as many entries as it may.</summary>
+    public bool IsFull => nav.myprod.Count >= allowedSeeds;
+
+    /// <summary>Whether the production-full panel was opened from the production screen (its back button
+    /// then returns there), rather than from a seed's popup.</summary>
+    public bool fullFromProduction;
+
+    /// <summary>The production-full panel straight away, from the production screen's add button: no walk
+    /// through the catalogue to learn that no jar is free.</summary>
+    public void ShowFullPanelFromProduction()
+    {
+        nav.ShowScreen(fullProdInt, nav.btnNavig, header: true);
+        fullFromProduction = true;
+        PrepareFullPanel();
     }
 
     /// <summary>The production-full panel: its message, its third element under the message, its fourth hidden.</summary>

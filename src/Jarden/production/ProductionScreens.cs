@@ -46,6 +46,8 @@ public static class ProductionScreens
         add.CornerRadius = Theme.Radius;
         add.Border = Theme.TealLight;
         add.OnTap(() => nav.prodBtnProdInt?.Tap());
+        // the bottom bar's add button says the same: the list does not repeat it
+        add.Active = false;
         UiKit.Panel(group, "prodGpeRule", 160, 20, CardW - 320, 3, new Rgba(220, 210, 192));
         prod.txtProdBtn = UiKit.Text(group, "txtProdBtn", 0, 40, CardW, 70, "", Theme.SizeSmall + 2, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center);
 
@@ -106,8 +108,19 @@ public static class ProductionScreens
         fill.BlocksInput = false;
         var histBtn = UiKit.Btn(card, "sProdPrefHistBtn", CardW - 28 - histW, 266, histW, 112, "", ButtonStyle.Secondary, size: Theme.SizeSmall)
             .LocalizeCaption(app, "histBtnTxt");
+        // shown while the entry waits for the user: the next step is theirs (the button beside it)
+        var wait = UiKit.Text(card, "prefWaitMark", x0 + 356, 160, wr - 356, 60, "", Theme.SizeTiny + 2, Theme.OnDark, FontWeight.ExtraBold, HAlign.Center)
+            .Localize(app, "waitingMarkTxt");
+        wait.Fill = Theme.RedBrown;
+        wait.CornerRadius = 30;
+        wait.BlocksInput = false;
+        wait.Active = false;
+        // a finished jar: the same seed again, over the row of its phase (its next step, removal, stays below)
+        var again = UiKit.Btn(card, "prefAgainBtn", x0, 140, 340, 112, "", ButtonStyle.Go, "ui/icons/add", Theme.SizeSmall)
+            .LocalizeCaption(app, "jrnSproutAgain");
+        again.Active = false;
         card.AddBehaviour(new ManageProdPref(app, nav, prod,
-            new CardElements(name, seed, category, start, startBtn, status, pill, phase, harvest, date, timeLeft, track, fill, histBtn)));
+            new CardElements(name, seed, category, start, startBtn, status, pill, phase, harvest, date, timeLeft, track, fill, histBtn, wait, again)));
         return card;
     }
 
@@ -146,19 +159,22 @@ public static class ProductionScreens
         var body = scroll.Add(new VerticalList("histoBody") { Spacing = 28, PaddingTop = 32, PaddingLeft = M, PaddingBottom = 60, AutoHeight = true }.Place(0, 0, W, 0));
 
         // head: picture, name, category, today, close; the seed's information and the bin
+        const float dayW = 176;
         var head = UiKit.Panel(body, "histoHead", 0, 0, CardW, 390, Theme.Surface, Theme.Radius, shadow: true);
         prod.histoSeedImg = UiKit.Pic(head, "histoSeedImg", 28, 28, 200, 200, null);
         prod.histoSeedName = UiKit.Text(head, "histoSeedName", 252, 36, 560, 84, "", Theme.SizeTitle - 4, Theme.Teal, FontWeight.ExtraBold);
-        prod.histoSeedType = UiKit.Text(head, "histoSeedType", 252, 124, 560, 50, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold);
-        prod.histoCloseBtn = UiKit.IconBtn(head, "histoCloseBtn", CardW - 28 - 112, 24, 112, "ui/icons/close");
-        var day = UiKit.Panel(head, "histoDayBadge", CardW - 28 - 112, 148, 112, 104, Theme.RedBrown, 20);
+        prod.histoSeedType = UiKit.Text(head, "histoSeedType", 252, 124, CardW - 252 - 28 - dayW - 16, 50, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold);
+        var day = UiKit.Panel(head, "histoDayBadge", CardW - 28 - dayW, 148, dayW, 104, Theme.RedBrown, 20);
         day.BlocksInput = false;
-        UiKit.Text(day, "histoCurDayLab", 6, 6, 100, 30, "", 22, Theme.OnDark, FontWeight.Bold, HAlign.Center).Localize(app, "histoCurDayLab");
-        prod.histoCurDay = UiKit.Text(day, "histoCurDay", 0, 34, 112, 66, "", 56, Theme.OnDark, FontWeight.ExtraBold, HAlign.Center);
+        UiKit.Text(day, "histoCurDayLab", 6, 4, dayW - 12, 36, "", Theme.SizeTiny, Theme.OnDark, FontWeight.Bold, HAlign.Center).Localize(app, "histoCurDayLab");
+        prod.histoCurDay = UiKit.Text(day, "histoCurDay", 0, 38, dayW, 62, "", 52, Theme.OnDark, FontWeight.ExtraBold, HAlign.Center);
         nav.histoInfosBtn = UiKit.Btn(head, "histoInfosBtn", 28, 256, (CardW - 84) / 2, 112, "", ButtonStyle.Secondary, "ui/icons/catalogue", Theme.SizeSmall + 2)
             .LocalizeCaption(app, "histoInfosTxt");
         prod.histoPoubBtn = UiKit.Btn(head, "histoPoubBtn", 56 + (CardW - 84) / 2, 256, (CardW - 84) / 2, 112, "", ButtonStyle.Danger, "ui/icons/bin", Theme.SizeSmall + 2)
             .LocalizeCaption(app, "histoPoubTxt");
+        // the close button stays in its place over the scrolled sheet
+        prod.histoCloseBtn = UiKit.IconBtn(sheet, "histoCloseBtn", M + CardW - 28 - 112, Theme.HeaderHeight + 32 + 24, 112, "ui/icons/close");
+        prod.histoCloseBtn.Shadow = true;
 
         // where the entry stands, and what to do next
         var card = body.Add(new VerticalList("histoPhaseCard")
@@ -211,7 +227,17 @@ public static class ProductionScreens
         UiKit.Panel(full, "fullProdSpare", 0, 0, 0, 0);
         var go = UiKit.Btn(full, "fullProdGoBtn", 160, 760 + H / 3 + 180, W - 320, 140, "", ButtonStyle.Primary, "ui/icons/production", Theme.SizeLarge)
             .LocalizeCaption(app, "popGoProdTxt");
-        back.OnTap(() => nav.ShowScreen(nav.popup_intf ?? nav.menu_intf, nav.btnBack, header: true));
+        back.OnTap(() =>
+        {
+            // back where the panel was opened from: the production screen, or the seed's popup
+            if (prod.fullFromProduction)
+            {
+                prod.fullFromProduction = false;
+                nav.OpenProduction();
+                return;
+            }
+            nav.ShowScreen(nav.popup_intf ?? nav.menu_intf, nav.btnBack, header: true);
+        });
         go.OnTap(nav.OpenProduction);
     }
 

@@ -19,7 +19,86 @@ public sealed partial class PopUpInfos
     public string cmtOpFrom = "";
 
     public void OpenCmts() => opCmtsInfBtn.OnTap(OpenComments);
-    public void CloseCmts() => closeCmtsIntBtn.OnTap(CloseComments);
+    public void CloseCmts()
+    {
+        closeCmtsIntBtn.OnTap(() => { if (!HoldLeaving(CloseComments)) CloseComments(); });
+        nav.LeaveGuard = HoldLeaving;
+        cmtUnsavedSaveBtn.OnTap(() => ResolveLeaving(save: true));
+        cmtUnsavedDiscardBtn.OnTap(() => ResolveLeaving(save: false));
+        cmtUnsavedKeepBtn.OnTap(() =>
+        {
+            nav.Play(nav.btnCancel);
+            pendingLeave = null;
+            cmtUnsavedConf.Hide();
+        });
+    }
+
+    // ----------------------------------------------------------------- leaving with unsaved text
+
+    /// <summary>The question asked when the comments screen is left with text not saved.</summary>
+    public Element cmtUnsavedConf;
+    public Button cmtUnsavedSaveBtn, cmtUnsavedDiscardBtn, cmtUnsavedKeepBtn;
+    Action pendingLeave;
+
+    /// <summary>Whether a row holds text that differs from what is stored: an edited stored comment, or
+    /// a new one with something typed in it.</summary>
+    public bool HasUnsavedComments()
+    {
+        if (!nav.comts_intf.IsShown || cmtOpFrom.Length == 0) return false;
+        var s = SeedNamed(cmtOpFrom);
+        if (s == null) return false;
+        var rows = cmtList.Children;
+        for (int k = 0; k < rows.Count; k++)
+        {
+            var text = InputOf(rows[k])?.Text ?? "";
+            if (k < s.nbrUsComm && k < s.userComments.Count)
+            {
+                if (!string.Equals(text, s.userComments[k].commentTxt ?? "", StringComparison.Ordinal)) return true;
+            }
+            else if (!string.IsNullOrWhiteSpace(text)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Holds a move away from the comments screen while text is unsaved: asks first, and the
+    /// move runs once the user chose to save or discard. Returns whether it held the move.</summary>
+    bool HoldLeaving(Action leave)
+    {
+        if (!HasUnsavedComments()) return false;
+        nav.Play(nav.btnNavig);
+        pendingLeave = leave;
+        cmtUnsavedConf.Show();
+        app.Tree.SetFocus(null);
+        return true;
+    }
+
+    void ResolveLeaving(bool save)
+    {
+        var leave = pendingLeave;
+        pendingLeave = null;
+        cmtUnsavedConf.Hide();
+        if (save) SaveComments();
+        else
+        {
+            // what was typed goes: the rows show what is stored again, new rows are emptied
+            var s = SeedNamed(cmtOpFrom);
+            var rows = cmtList.Children;
+            for (int k = 0; k < rows.Count; k++)
+            {
+                var f = InputOf(rows[k]);
+                if (f == null) continue;
+                f.Text = s != null && k < s.nbrUsComm && k < s.userComments.Count ? s.userComments[k].commentTxt ?? "" : "";
+            }
+        }
+        leave?.Invoke();
+    }
+
+    Seed SeedNamed(string name)
+    {
+        var seeds = seedsdb.seeds;
+        for (int i = 0; i < seeds.Count; i++) if (seeds[i].sName == name) return seeds[i];
+        return null;
+    }
     public void AddCmt() => addCmtBtn.OnTap(AddComment);
     public void SaveCmtsOnBtn() => saveCmtsBtn.OnTap(SaveComments);
 
@@ -100,7 +179,7 @@ public sealed partial class PopUpInfos
                 if (field != null) s.userComments[k].commentTxt = field.Text;
             }
             s.nbrUsComm = s.userComments.Count;
-            nav.cmtAddedWarn.Show();
+            nav.ShowBanner(nav.cmtAddedWarn, saveCmtsBtn);
             nav.DestrCmtWarn();
         }
         donnees.SaveCmtsData();
@@ -147,15 +226,41 @@ public sealed partial class PopUpInfos
         {
             var s = seeds[i];
             if (s.sName != row.cmtOpFrom || k < 0 || k >= s.userComments.Count) continue;
+            var removed = s.userComments[k];
+            string typed = InputOf(row.Element)?.Text ?? "";
+            bool wasStored = k < s.nbrUsComm;
             s.userComments.RemoveAt(k);
             // A comment added since the last save is not stored yet: deleting it stores nothing new,
             // and deleting a stored one does not store the unsaved ones.
-            if (k < s.nbrUsComm) s.nbrUsComm--;
+            if (wasStored) s.nbrUsComm--;
             row.Element.Remove();
             donnees.SaveCmtsOf(i);
             if (s.userComments.Count == 0) ShowNoComments();
+            int seedIndex = i;
+            app.Undo.Offer("cmtDeletedTxt", () => RestoreComment(seedIndex, k, removed, typed, wasStored), saveCmtsBtn);
             break;
         }
+    }
+
+    /// <summary>Puts a deleted comment back where it was, in the seed's list, the store and, when the
+    /// seed's comments are on screen, as a row with the text it had.</summary>
+    void RestoreComment(int i, int k, Comment comment, string typed, bool wasStored)
+    {
+        var s = seedsdb.seeds[i];
+        if (!s.commentsLoaded) return;
+        k = Math.Min(k, s.userComments.Count);
+        // a comment stored before comes back among the stored ones
+        if (wasStored) k = Math.Min(k, s.nbrUsComm);
+        else k = Math.Max(k, s.nbrUsComm);
+        s.userComments.Insert(k, comment);
+        if (wasStored) s.nbrUsComm++;
+        donnees.SaveCmtsOf(i);
+        if (!nav.comts_intf.IsShown || cmtOpFrom != s.sName) return;
+        cmtEmptyTxt.Hide();
+        cmtList.Show();
+        var row = cmtList.Insert(k, cmtPrefab(cmtList));
+        row.Name = SeedInfo.cmtPrefab.RowName(row.SiblingIndex);
+        InputOf(row).Text = typed;
     }
 
     Element MakeCommentRow()
@@ -196,7 +301,7 @@ public sealed partial class PopUpInfos
 
         int line = 0;
         for (int i = 0; i < f.Lines.Count; i++) if (f.Caret >= f.Lines[i].start) line = i;
-        float lineH = f.FontSize * 1.2f;
+        float lineH = (f.DrawSize > 0 ? f.DrawSize : f.FontSize) * 1.2f;
         // the caret's line, with the field's padding and a margin around it
         float top = f.WorldY - line * lineH;
         float bottom = top - 24 - lineH - 48;

@@ -11,6 +11,13 @@ public sealed partial class PopUpInfos
     public Label defTrempValTxt, defGermValTxt, defPousValTxt, defArrosValTxt;
     public InputField userTrempField, userGermField, userPousseField, userArrosField;
     public Button savePopEdBtn, resetPopEdBtn;
+    /// <summary>The edition sheet, and the messages shown next to the soak, germination and growth fields.</summary>
+    public Element popEdSheet;
+    public Label[] durationErrors;
+    /// <summary>Height of the edition sheet without messages; it grows upward when they show.</summary>
+    public const float EditionSheetHeight = 1020;
+    /// <summary>The largest soak in hours, and germination or growth in days, a user may set.</summary>
+    public const int MaxSoakHours = 240, MaxPhaseDays = 60;
 
     /// <summary>The edit icon opens the panel, or closes it when it is open.</summary>
     public void OpenPopupEdition()
@@ -27,6 +34,7 @@ public sealed partial class PopUpInfos
             nav.popupEdition.Show();
             DisplayPhaseDefValues();
             DisplayPhaseUserValues();
+            ClearDurationErrors();
             nav.popupEdIsOpen = true;
             // the values being edited stay in sight above the panel
             pop_scroll.ScrollY = 0;
@@ -51,6 +59,55 @@ public sealed partial class PopUpInfos
         userGermField.Submitted += SavePhases;
         userPousseField.Submitted += SavePhases;
         userArrosField.Submitted += SavePhases;
+        // a message goes once its field is typed into again
+        var fields = DurationFields;
+        for (int i = 0; i < fields.Length; i++)
+        {
+            int k = i;
+            fields[k].Changed += () => SetDurationError(k, null);
+        }
+    }
+
+    InputField[] DurationFields => new[] { userTrempField, userGermField, userPousseField };
+
+    /// <summary>The value of a duration field when it is a whole number from 0 to max, else null.</summary>
+    internal static int? ReadDuration(string text, int max)
+    {
+        if (text.Length == 0 || text.Length > 3) return null;
+        int v = 0;
+        foreach (var ch in text)
+        {
+            if (ch is < '0' or > '9') return null;
+            v = v * 10 + (ch - '0');
+        }
+        return v <= max ? v : null;
+    }
+
+    void SetDurationError(int i, string key)
+    {
+        var err = durationErrors[i];
+        bool show = key != null;
+        if (show) err.Text = L(key);
+        if (err.Active == show) return;
+        err.Active = show;
+        DurationFields[i].Border = show ? Theme.RedBrown : new Rgba(190, 182, 166);
+        FitEditionSheet();
+    }
+
+    void ClearDurationErrors()
+    {
+        for (int i = 0; i < durationErrors.Length; i++) SetDurationError(i, null);
+    }
+
+    /// <summary>The sheet keeps its bottom on the canvas's and grows upward with the messages shown.</summary>
+    void FitEditionSheet()
+    {
+        app.Tree.Layout();
+        float extra = 0;
+        foreach (var e in durationErrors) if (e.Active) extra += e.Height;
+        popEdSheet.Height = EditionSheetHeight + extra;
+        popEdSheet.Y = -(UiTree.CanvasHeight - popEdSheet.Height);
+        app.Tree.Layout();
     }
 
     public void ResetUserPhasesChanges() => resetPopEdBtn.OnTap(ResetPhases);
@@ -85,21 +142,33 @@ public sealed partial class PopUpInfos
 
     void SavePhases()
     {
+        // a value left empty or out of its range is refused, and then nothing is saved
+        int? tremp = ReadDuration(userTrempField.Text, MaxSoakHours);
+        int? germ = ReadDuration(userGermField.Text, MaxPhaseDays);
+        int? pousse = ReadDuration(userPousseField.Text, MaxPhaseDays);
+        SetDurationError(0, tremp == null ? "edTrempErr" : null);
+        SetDurationError(1, germ == null ? "edDaysErr" : null);
+        SetDurationError(2, pousse == null ? "edDaysErr" : null);
+        if (tremp == null || germ == null || pousse == null)
+        {
+            nav.Play(nav.btnCancel);
+            return;
+        }
         nav.Play(nav.btnNavig);
         var seeds = seedsdb.seeds;
         for (int i = 0; i < seeds.Count; i++)
         {
             var s = seeds[i];
             if (s.sName != popTit.Text) continue;
-            s.sTremp = TextFacilities.ParseInt32OrZero(userTrempField.Text);
+            s.sTremp = tremp.Value;
             s.sTrempLong = HoursToTicks(s.sTremp);
             nav.pop_trempDur.Text = Infos.Num(s.sTremp) + L("heuresTxt");
 
-            s.sGerm = TextFacilities.ParseInt32OrZero(userGermField.Text);
+            s.sGerm = germ.Value;
             s.sGermLong = DaysToTicks(s.sGerm);
             nav.pop_germDur.Text = Infos.Num(s.sGerm) + L("joursTxt");
 
-            s.sPousse = TextFacilities.ParseInt32OrZero(userPousseField.Text);
+            s.sPousse = pousse.Value;
             s.sPousseLong = DaysToTicks(s.sPousse);
             nav.pop_pousseDur.Text = IsGrass(s.sType) ? Infos.Num(s.sPousse) + L("joursTxt") : "n/a";
 
@@ -136,6 +205,7 @@ public sealed partial class PopUpInfos
             nav.pop_arrosNbre.Text = s.sArros + L("arrosWarnPart2");
             userArrosField.Text = s.sArros;
         }
+        ClearDurationErrors();
         donnees.SaveDB();
     }
 

@@ -26,6 +26,9 @@ public sealed partial class PopUpInfos : Behaviour
     public Element pop_scrollBckgnd;
     public ScrollView pop_scroll;
     public Button popProdBtn;
+    /// <summary>The add button's stand-in above the bottom bar, and its holder.</summary>
+    public Element popProdSticky;
+    public Button popProdStickyBtn;
     public Element popProdBtnGO;
     /// <summary>The values card (durations and rinsing) and its four lines.</summary>
     public Element popValCard;
@@ -46,7 +49,8 @@ public sealed partial class PopUpInfos : Behaviour
         CloseCmts();
         AddCmt();
         SaveCmtsOnBtn();
-        popProdBtn.OnTap(AddToProduction);
+        popProdBtn.OnTap(() => AddToProduction(popProdBtn));
+        popProdStickyBtn.OnTap(() => AddToProduction(popProdStickyBtn));
         OpenPopupEdition();
         ClosePopupEdition();
         SaveUserPhasesChanges();
@@ -113,10 +117,11 @@ public sealed partial class PopUpInfos : Behaviour
         }
     }
 
-    void AddToProduction()
+    /// <summary>The add button, in the text or its stand-in above the bar (the banner keeps clear of the one pressed).</summary>
+    void AddToProduction(Button pressed)
     {
         nav.Play(nav.btnProd);
-        prod.AddSeedFromPopup(popTit.Text);
+        prod.AddSeedFromPopup(popTit.Text, pressed);
     }
 
     // ----------------------------------------------------------------- layout
@@ -160,12 +165,21 @@ public sealed partial class PopUpInfos : Behaviour
 
         float rule = popDesc.Height + 550 + popNut.Height + popVert.Height;
         // Never shorter than what it holds: the add button stays reachable.
-        float needed = pop_scrollBckgnd.WorldY - (popProdBtnGO.WorldY - popProdBtnGO.Height) + Theme.Margin;
+        // scrolled to its end, the add button clears the room of its stand-in above the bar
+        float needed = pop_scrollBckgnd.WorldY - (popProdBtnGO.WorldY - popProdBtnGO.Height) + Theme.Margin + popProdSticky.Height;
         float contentH = Math.Max(rule, needed);
         if (pop_scrollBckgnd.Height != contentH) pop_scrollBckgnd.Height = contentH;
 
+        // While the add button lies low in the view or below it, where the bar would cut it, the same
+        // button waits whole just above the bar; scrolled up into the clear, the button in the text
+        // takes over.
+        bool low = popProdBtn.WorldY < popProdSticky.WorldY;
+        popProdSticky.SetShown(low);
+        pop_scroll.BottomInset = low ? popProdSticky.Height : 0;
+
         var banner = nav.seedAddedWarn;
-        if (banner != null && banner.IsShown)
+        // the popup names the seed it added; a seed added from elsewhere names itself
+        if (banner != null && banner.IsShown && nav.popup_intf.IsShown)
         {
             string title = popTit.Text, suffix = L("ajoutProd");
             if (!ReferenceEquals(title, bannerTitle) || !ReferenceEquals(suffix, bannerSuffix))

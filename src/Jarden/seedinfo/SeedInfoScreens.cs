@@ -49,7 +49,7 @@ public static class SeedInfoScreens
         // A language chosen again later in the run: the fixed texts of these screens take the new language.
         app.LanguageSwitchedHooks += _ =>
         {
-            foreach (var e in new[] { nav.infos_intf, nav.searchError_intf, nav.popup_intf, nav.popupEdition, nav.comts_intf, nav.seedAddedWarn, nav.cmtAddedWarn })
+            foreach (var e in new[] { nav.infos_intf, nav.searchError_intf, nav.popup_intf, nav.popupEdition, nav.comts_intf, nav.seedAddedWarn, nav.cmtAddedWarn, popup.cmtUnsavedConf })
                 Relocalize(e);
         };
     }
@@ -183,6 +183,10 @@ public static class SeedInfoScreens
         p.popProdBtnGO = UiKit.Panel(content, "popProdBtnGO", 0, 0, W, 132);
         p.popProdBtn = UiKit.Btn(p.popProdBtnGO, "popProdBtn", M, 0, Inner, 132, "", ButtonStyle.Go, "ui/icons/add", Theme.SizeLarge)
             .LocalizeCaption(app, "popProdBtnTxt");
+        var sticky = p.popProdSticky = UiKit.Panel(screen, "popProdSticky", 0, UiTree.CanvasHeight - PopBarH - 156, W, 156, Theme.Background);
+        sticky.Active = false;
+        p.popProdStickyBtn = UiKit.Btn(sticky, "popProdStickyBtn", M, 12, Inner, 132, "", ButtonStyle.Go, "ui/icons/add", Theme.SizeLarge)
+            .LocalizeCaption(app, "popProdBtnTxt");
 
         // bottom bar: back, comments, production
         var bar = BottomBar(app, screen, "pop_bar", PopBarH,
@@ -201,8 +205,7 @@ public static class SeedInfoScreens
         // The panel covers the lower part of the popup; the popup's values stay in sight above it.
         var panel = nav.popupEdition = UiKit.Panel(app.Overlays, "popupEdition", 0, 0, W, UiTree.CanvasHeight);
         panel.Active = false;
-        const float sheetTop = 900;
-        var sheet = UiKit.Panel(panel, "popEd_sheet", 0, sheetTop, W, UiTree.CanvasHeight - sheetTop, Theme.Surface, 44, shadow: true);
+        var sheet = p.popEdSheet = UiKit.Panel(panel, "popEd_sheet", 0, UiTree.CanvasHeight - PopUpInfos.EditionSheetHeight, W, PopUpInfos.EditionSheetHeight, Theme.Surface, 44, shadow: true);
         sheet.Border = new Rgba(214, 229, 224);
 
         UiKit.Text(sheet, "popEd_title", M, 36, Inner - 140, 100, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold).Localize(app, "edTitle");
@@ -212,25 +215,36 @@ public static class SeedInfoScreens
         UiKit.Text(sheet, "popEd_defHead", defX, 150, defW, 50, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.Bold, HAlign.Center).Localize(app, "edRecommended");
         UiKit.Text(sheet, "popEd_userHead", fieldX, 150, fieldW, 50, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.Bold, HAlign.Center).Localize(app, "edYours");
 
+        // the rows, each followed by the message a refused value shows next to its field
+        var rows = sheet.Add(new VerticalList("popEd_rows") { Spacing = 0, AutoHeight = true }.Place(0, 210, W, 0));
         string[] labels = { "edTrempLab", "edGermLab", "edPousseLab", "edArrosLab" };
         string[] defNames = { "defTrempValTxt", "defGermValTxt", "defPousValTxt", "defArrosValTxt" };
         string[] fieldNames = { "userTrempField", "userGermField", "userPousseField", "userArrosField" };
+        string[] errNames = { "userTrempErr", "userGermErr", "userPousseErr" };
         var defs = new Label[4];
         var fields = new InputField[4];
+        p.durationErrors = new Label[3];
         for (int i = 0; i < 4; i++)
         {
-            float top = 210 + i * 136;
-            UiKit.Text(sheet, "popEd_lab" + i, M, top, labW, 120, "", Theme.SizeSmall, Theme.Text, FontWeight.SemiBold).Localize(app, labels[i]);
-            defs[i] = UiKit.Text(sheet, defNames[i], defX, top, defW, 120, "", Theme.SizeBody, Theme.TextMuted, FontWeight.Bold, HAlign.Center);
-            fields[i] = UiKit.Input(sheet, fieldNames[i], fieldX, top + 4, fieldW, 112);
+            var row = UiKit.Panel(rows, "popEd_row" + i, 0, 0, W, 136);
+            UiKit.Text(row, "popEd_lab" + i, M, 0, labW, 120, "", Theme.SizeSmall, Theme.Text, FontWeight.SemiBold).Localize(app, labels[i]);
+            defs[i] = UiKit.Text(row, defNames[i], defX, 0, defW, 120, "", Theme.SizeBody, Theme.TextMuted, FontWeight.Bold, HAlign.Center);
+            fields[i] = UiKit.Input(row, fieldNames[i], fieldX, 4, fieldW, 112);
+            if (i == 3) break;
+            // soak in hours, germination and growth in days: digits only
+            fields[i].DigitsOnly = true;
+            fields[i].MaxLength = 3;
+            var err = p.durationErrors[i] = UiKit.Text(rows, errNames[i], M, 0, Inner, 0, "", Theme.SizeSmall, Theme.RedBrown, FontWeight.SemiBold, HAlign.Right, wrap: true, autoHeight: true);
+            err.Active = false;
         }
         (p.defTrempValTxt, p.defGermValTxt, p.defPousValTxt, p.defArrosValTxt) = (defs[0], defs[1], defs[2], defs[3]);
         (p.userTrempField, p.userGermField, p.userPousseField, p.userArrosField) = (fields[0], fields[1], fields[2], fields[3]);
 
-        const float btnTop = 210 + 4 * 136 + 24, btnW = (Inner - 24) / 2;
-        p.resetPopEdBtn = UiKit.Btn(sheet, "resetPopEdBtn", M, btnTop, btnW, Theme.ButtonHeight, "", ButtonStyle.Secondary)
+        const float btnW = (Inner - 24) / 2;
+        var btns = UiKit.Panel(rows, "popEd_btns", 0, 0, W, 24 + Theme.ButtonHeight);
+        p.resetPopEdBtn = UiKit.Btn(btns, "resetPopEdBtn", M, 24, btnW, Theme.ButtonHeight, "", ButtonStyle.Secondary)
             .LocalizeCaption(app, "edResetTxt");
-        p.savePopEdBtn = UiKit.Btn(sheet, "savePopEdBtn", M + btnW + 24, btnTop, btnW, Theme.ButtonHeight, "", ButtonStyle.Go)
+        p.savePopEdBtn = UiKit.Btn(btns, "savePopEdBtn", M + btnW + 24, 24, btnW, Theme.ButtonHeight, "", ButtonStyle.Go)
             .LocalizeCaption(app, "edSaveTxt");
     }
 
@@ -261,6 +275,19 @@ public static class SeedInfoScreens
             ("addCmtBtn", 320, ButtonStyle.Secondary, "ui/icons/add", "cmtAddTxt"),
             ("saveCmtsBtn", 0, ButtonStyle.Go, null, "cmtSaveTxt"));
         (p.closeCmtsIntBtn, p.addCmtBtn, p.saveCmtsBtn) = (bar[0], bar[1], bar[2]);
+
+        // asked when the screen is left with text not saved
+        var conf = p.cmtUnsavedConf = UiKit.Panel(app.Modals, "cmtUnsavedConf", 0, 0, W, UiTree.CanvasHeight, Theme.Scrim);
+        conf.Active = false;
+        const float pad = 48, cw = Inner, bh = Theme.ButtonHeight, gap = 24;
+        var card = UiKit.Panel(conf, "cmtUnsavedCard", M, 560, cw, 300 + 3 * bh + 2 * gap + pad, Theme.Surface, Theme.Radius + 8, shadow: true);
+        UiKit.Pic(card, null, (cw - 110) / 2, 36, 110, 110, "ui/icons/comment").Tint = Theme.Teal;
+        UiKit.Text(card, "cmtUnsavedTxt", pad, 170, cw - 2 * pad, 110, "", Theme.SizeLarge - 4, Theme.Text, FontWeight.Bold, HAlign.Center, wrap: true)
+            .Localize(app, "cmtUnsavedTxt");
+        float top = 300;
+        p.cmtUnsavedSaveBtn = UiKit.Btn(card, "cmtUnsavedSaveBtn", pad, top, cw - 2 * pad, bh, "", ButtonStyle.Go).LocalizeCaption(app, "cmtUnsavedSaveTxt");
+        p.cmtUnsavedDiscardBtn = UiKit.Btn(card, "cmtUnsavedDiscardBtn", pad, top + bh + gap, cw - 2 * pad, bh, "", ButtonStyle.Danger).LocalizeCaption(app, "cmtUnsavedDiscardTxt");
+        p.cmtUnsavedKeepBtn = UiKit.Btn(card, "cmtUnsavedKeepBtn", pad, top + 2 * (bh + gap), cw - 2 * pad, bh, "", ButtonStyle.Secondary).LocalizeCaption(app, "cmtUnsavedKeepTxt");
     }
 
     /// <summary>The comment row template: a card with the comment's text field (inside its holder) and a delete button.</summary>
@@ -289,11 +316,12 @@ public static class SeedInfoScreens
         nav.cmtAddedWarn = Banner(app, "cmtAddedWarn", Theme.Teal, "ui/icons/comment", "cmtSavedWarn");
     }
 
-    /// <summary>A short-lived message just above the bottom button bar; taps pass through it.</summary>
+    /// <summary>A short-lived message just above the bottom button bar, or under the header when the
+    /// control that made it lies there (<see cref="Navigation.ShowBanner"/>). A tap on it stays on it.</summary>
     static Element Banner(JardenApp app, string name, Rgba fill, string icon, string key)
     {
         var b = UiKit.Panel(app.Banners, name, M, UiTree.CanvasHeight - BarH - 24 - 150, Inner, 150, fill, Theme.Radius, shadow: true);
-        b.BlocksInput = false;
+        b.BlocksInput = true;
         b.Active = false;
         var text = UiKit.Text(b, name + "Txt", 140, 0, Inner - 170, 150, "", Theme.SizeBody - 2, Theme.OnDark, FontWeight.Bold, wrap: true);
         if (key != null) text.Localize(app, key);

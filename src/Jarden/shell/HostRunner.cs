@@ -42,7 +42,7 @@ public sealed class HeadlessHost : IFrameHost
 
 public sealed class CommandLine
 {
-    public string DataDir, Script, Screenshot, LogFile, InfoUrl, HomeUrl;
+    public string DataDir, Script, Screenshot, LogFile, InfoUrl, HomeUrl, Export, Import;
     public int? Frames;
     public bool Headless, ReminderAgent, InstallDesktopEntry;
     /// <summary>The entry whose history sheet to open (from a reminder's action), or null.</summary>
@@ -77,6 +77,8 @@ public sealed class CommandLine
                 case "--log": c.LogFile = Next(); break;
                 case "--info-url": c.InfoUrl = Next(); break;
                 case "--home-url": c.HomeUrl = Next(); break;
+                case "--export": c.Export = Next(); break;
+                case "--import": c.Import = Next(); break;
                 default: c.Error = $"unknown option {a}"; break;
             }
             if (c.Error != null) break;
@@ -85,12 +87,58 @@ public sealed class CommandLine
     }
 
     public const string Usage =
-        "usage: Jarden.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE] [--script FILE] [--headless] [--log FILE] [--info-url URL] [--home-url URL] [--open-reminder ID] [--reminder-agent] [--install-desktop-entry]";
+        "usage: Jarden.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE] [--script FILE] [--headless] [--log FILE] [--info-url URL] [--home-url URL] [--open-reminder ID] [--reminder-agent] [--install-desktop-entry] [--export FILE | --import FILE]";
+
 }
 
 /// <summary>The frame loop of a host, with the automation of the command line.</summary>
 public static class HostRunner
 {
+    /// <summary>--export FILE and --import FILE: the data folder's stores written to a backup file, or
+    /// replaced by one (checked first; the current data saved beside the data folder). Null when the
+    /// command line asks for neither, else the exit status.</summary>
+    public static int? RunDataCommand(CommandLine cmd, TextWriter output, TextWriter errors)
+    {
+        if (cmd.Export == null && cmd.Import == null) return null;
+        if (cmd.Export != null && cmd.Import != null) { errors.WriteLine("--export and --import cannot be given together"); return 2; }
+        var dir = AppOptions.ResolveDataDir(cmd.DataDir);
+        var now = DateTimeOffset.UtcNow;
+        if (Environment.GetEnvironmentVariable("JARDEN_TRACE_IMPORT") == "1")
+            Persistence.DataTransfer.Trace = step => { output.WriteLine("import: " + step); output.Flush(); };
+        try
+        {
+            if (cmd.Export != null)
+            {
+                Persistence.DataTransfer.Export(dir, cmd.Export, now);
+                output.WriteLine($"exported {dir} to {cmd.Export}");
+                return 0;
+            }
+            Persistence.BackupFormat.Content content;
+            try { content = Persistence.BackupFormat.ReadFile(cmd.Import); }
+            catch (Persistence.BackupFormat.Invalid e)
+            {
+                errors.WriteLine($"cannot import {cmd.Import}: {e.Message}; nothing was changed");
+                return 1;
+            }
+            // never under a running window: it would go on with the stores it has open
+            using var claim = Agent.WindowInstance.TryClaim(AppOptions.EnsureDataDir(dir));
+            if (claim == null)
+            {
+                errors.WriteLine($"Jarden is open on {dir}: close it, then import; nothing was changed");
+                return 1;
+            }
+            var backup = Persistence.DataTransfer.BackupPathFor(dir, now);
+            Persistence.DataTransfer.ImportNow(dir, content, backup, now);
+            output.WriteLine($"imported {cmd.Import} into {dir}; the previous data is saved in {backup}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is Microsoft.Data.Sqlite.SqliteException)
+        {
+            errors.WriteLine($"{(cmd.Export != null ? "export" : "import")} failed: {e.Message}");
+            return 1;
+        }
+    }
+
     /// <summary>Runs the app; returns the process exit status.</summary>
     public static int Run(CommandLine cmd, IFrameHost host, AppOptions options = null, TextWriter output = null)
     {
@@ -127,14 +175,15 @@ public static class HostRunner
     /// <summary>Runs an app already built (the caller disposes it). <paramref name="firstFrame"/>, when
     /// given, is the app's first frame already started elsewhere (while the window opened): the loop's
     /// first turn waits for it instead of running a frame, then draws it.</summary>
-    public static int Run(CommandLine cmd, IFrameHost host, JardenApp app, TextWriter output = null, Task firstFrame = null)
+    public static int Run(CommandLine cmd, IFrameHost host, JardenApp first, TextWriter output = null, Task firstFrame = null)
     {
         output ??= Console.Out;
+        var app = first;
         // the first frame started elsewhere ends before anything here touches the app (a failure is reported below)
         try { firstFrame?.Wait(); } catch (AggregateException) { }
         LocalizationManager.Adopt(app.Loc);
         host.Attach(app);
-        var target = new Target(app, host);
+        var target = new Target(() => app, host);
         ScriptRunner script = null;
         if (cmd.Script != null)
         {
@@ -178,6 +227,7 @@ public static class HostRunner
                     }
                 }
                 if (app.QuitRequested) break;
+                if (app.ReloadRequested) app = Reload(app, host);
                 if (cmd.Frames.HasValue && frames >= cmd.Frames.Value) break;
                 if (script != null && script.Finished && !cmd.Frames.HasValue) break;
                 if (host.Headless && script == null && !cmd.Frames.HasValue) Thread.Sleep(16);
@@ -196,6 +246,7 @@ public static class HostRunner
             }
             app.SaveNow();
             app.Log.Flush();
+            if (!ReferenceEquals(app, first)) app.Dispose();
         }
         return ReportUnsaved(app, output, status);
     }
@@ -214,10 +265,26 @@ public static class HostRunner
         return status != 0 ? status : UnsavedExitStatus;
     }
 
+    /// <summary>The app started again on the same options (after its data was replaced); the first app
+    /// is left for its owner to dispose, any later one is disposed here.</summary>
+    static JardenApp Reload(JardenApp old, IFrameHost host)
+    {
+        var audio = old.Sound.Output;
+        old.Prefs.Commit(force: true);
+        old.Log.Flush();
+        old.Dispose();
+        var next = new JardenApp(old.Options);
+        next.Sound.Output = audio;
+        LocalizationManager.Adopt(next.Loc);
+        host.Attach(next);
+        return next;
+    }
+
     sealed class Target : IAutomationTarget
     {
-        readonly JardenApp app; readonly IFrameHost host;
-        public Target(JardenApp app, IFrameHost host) { this.app = app; this.host = host; }
+        readonly Func<JardenApp> current; readonly IFrameHost host;
+        JardenApp app => current();
+        public Target(Func<JardenApp> current, IFrameHost host) { this.current = current; this.host = host; }
         public UiTree Tree => app.Tree;
         public AppClock Clock => app.Clock;
         public bool Screenshot(string file) => host.Screenshot(file);

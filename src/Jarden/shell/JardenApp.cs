@@ -18,6 +18,10 @@ public sealed class AppOptions
     /// <summary>Builds the reminder scheduler; null gives the default one.</summary>
     public Func<JardenApp, IReminderScheduler> Reminders;
     public IClipboard Clipboard;
+    /// <summary>The desktop's file chooser, when there is one.</summary>
+    public IFileChooser FileChooser;
+    /// <summary>Where exports go without a file chooser; null: the user's documents folder.</summary>
+    public string DocumentsDir;
     /// <summary>The command that runs this program, for the reminder agent (null: no agent is started).</summary>
     public string[] AgentProgram = Jarden.Agent.AgentLauncher.ThisProgram();
 
@@ -67,6 +71,7 @@ public sealed class JardenApp : IDisposable
     public readonly AssetReader Assets;
     public readonly IUrlOpener Urls;
     public readonly IReminderScheduler Reminders;
+    public readonly JournalStore Journal;
     public readonly string DataDir;
 
     public LocalizationManager Loc { get; private set; }
@@ -76,11 +81,19 @@ public sealed class JardenApp : IDisposable
     public readonly Navigation nav;
     public readonly PlayerData donnees;
     public readonly Production.Production prod;
+    public readonly Jarden.Journal.Journal journal;
+    /// <summary>The bar that offers to take back what was just deleted or ended.</summary>
+    public UndoSnackbar Undo { get; private set; }
 
     /// <summary>Layers, bottom to top.</summary>
     public readonly Element Screens, Overlays, HeaderLayer, Modals, Banners, Notices;
 
     public bool QuitRequested { get; set; }
+    /// <summary>Set when the stored data was replaced: the host starts the app again on the same options.</summary>
+    public bool ReloadRequested { get; set; }
+    /// <summary>When this start put imported data in place: where the data it replaced was saved.</summary>
+    public readonly string ImportedFrom;
+    public readonly Backup.DataBackup backup;
     /// <summary>Requests from a second start or a reminder's action.</summary>
     public readonly Activation Activation = new();
     StartupManager startup;
@@ -107,7 +120,17 @@ public sealed class JardenApp : IDisposable
             Tree.Measurer = new TrueTypeMeasurer(w => TrueTypeMeasurer.NunitoFile(Assets, w), new FallbackFonts(FallbackFonts.Shipped(Assets)));
         options.InfoUrl ??= Environment.GetEnvironmentVariable("JARDEN_INFO_URL") ?? new Uri(Assets.PathOf("web/user-information.html")).AbsoluteUri;
         options.HomeUrl ??= Environment.GetEnvironmentVariable("JARDEN_HOME_URL") ?? new Uri(Assets.PathOf("web/about.html")).AbsoluteUri;
+        try
+        {
+            ImportedFrom = DataTransfer.Recover(DataDir);
+            if (ImportedFrom != null) Log.Log("Imported data put in place (the previous data is in " + ImportedFrom + ").");
+        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+        {
+            Log.Log("An import could not be put in place (" + e.Message + "); it is tried again at the next start.");
+        }
         Prefs = new PrefsStore(DataDir, Log, Clock);
+        Journal = new JournalStore(DataDir, Clock, Log);
 
         var root = Tree.Root;
         root.Fill = Theme.Background;
@@ -125,7 +148,7 @@ public sealed class JardenApp : IDisposable
         Platform = new Services(Clock, Seq, Sound, Prefs, Log, Tree, Loc.GetLocalizedValue);
         seedsdb = new SeedsDB(Platform.Text);
         nav = new Navigation(this, seedsdb);
-        donnees = new PlayerData(Platform, Loc, nav, seedsdb);
+        donnees = new PlayerData(Platform, Loc, nav, seedsdb) { Journal = Journal };
         prod = new Production.Production(this, nav, seedsdb, donnees);
         // the two references back up the order, set once here
         nav.Connect(donnees, prod);
@@ -133,14 +156,46 @@ public sealed class JardenApp : IDisposable
         Reminders = options.Reminders?.Invoke(this) ?? Production.ReminderService.CreateDefault(this);
 
         ShellScreens.Build(this);
+        Undo = new UndoSnackbar(this);
         Production.ProductionScreens.Build(this);
         SeedInfo.SeedInfoScreens.Build(this);
         Statistics.StatisticsScreens.Build(this);
+        journal = Jarden.Journal.JournalScreens.Build(this, Journal);
+        backup = Backup.BackupScreens.Build(this);
 
         // 2. the navigation's start-up step runs on the first frame, then 3. the start-up sequencer
         root.AddBehaviour(nav);
         root.AddBehaviour(startup = new StartupManager(this, nav));
         Tree.UnhandledKey = key => KeyCommands.Handle(Tree, nav, key);
+        Tree.FocusRoots = KeyboardScope;
+    }
+
+    /// <summary>What the keyboard reaches: a notice or a modal panel alone when one is shown; else the
+    /// header, then the top-most panel over the screens or the screens themselves, then the banners.</summary>
+    Element KeyboardScope(List<Element> roots)
+    {
+        var top = LastShown(Notices) ?? LastShown(Modals);
+        if (top != null) { roots.Add(top); return top; }
+        var header = LastShown(HeaderLayer);
+        if (header != null) roots.Add(header);
+        var scope = LastShown(Overlays);
+        if (scope != null) roots.Add(scope);
+        else
+        {
+            var kids = Screens.Children;
+            for (int i = 0; i < kids.Count; i++)
+                if (kids[i].Active) { roots.Add(kids[i]); scope = kids[i]; }
+        }
+        var banners = Banners.Children;
+        for (int i = 0; i < banners.Count; i++) if (banners[i].Active) roots.Add(banners[i]);
+        return scope ?? header;
+    }
+
+    static Element LastShown(Element layer)
+    {
+        var kids = layer.Children;
+        for (int i = kids.Count - 1; i >= 0; i--) if (kids[i].Active) return kids[i];
+        return null;
     }
 
     /// <summary>Creates the data folder, or makes the one there private (its owner only); when it cannot
@@ -180,6 +235,7 @@ public sealed class JardenApp : IDisposable
         Seq.Tick();
         // while the stored production cannot be read, nothing tells which pending reminders it still shows
         if (!nav.StartHeld) Reminders.Tick();
+        Options.FileChooser?.Pump();
         Activation.Apply(this, startup.Done);
         Tree.Layout();
         Tree.NoteVisibleState();
@@ -292,9 +348,14 @@ public sealed class JardenApp : IDisposable
         LanguageSwitchedHooks?.Invoke(oldNames);
     }
 
+    bool disposed;
+
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         Prefs.Dispose();
+        Journal.Dispose();
         (Reminders as IDisposable)?.Dispose();
         if (ownsLog) Log.Dispose();
         else Log.Flush();

@@ -10,6 +10,9 @@ public static class KeyCommands
     /// <summary>(panel, button) pairs, top-most first: when the panel is shown, Escape taps the button.</summary>
     static readonly (string panel, string button)[] EscapeOrder =
     {
+        ("imp_intf", "impCancelBtn"),
+        ("jrnRate_intf", "jrnRateSkipBtn"),
+        ("cmtUnsavedConf", "cmtUnsavedKeepBtn"),
         ("histoDelSeedConf", "histoCancDelSeed"),
         ("vidProdConf", "cancelVidProdBtn"),
         ("vidStatsConf", "cancelVidStatsBtn"),
@@ -18,6 +21,8 @@ public static class KeyCommands
         ("popupEdition", "closePopEdBtn"),
         ("lovedSeed_intf", "lovedSeedsBtn"),
         ("tasks_intf", "openTasksBtn"),
+        ("jrnDetail_intf", "jrnDetailCloseBtn"),
+        ("jrnCharts", "jrnChartsBtn"),
         ("histoInt", "histoCloseBtn"),
         ("comts_intf", "closeCmtsIntBtn"),
         ("searchError_intf", "nouvRech"),

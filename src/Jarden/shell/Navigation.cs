@@ -22,9 +22,13 @@ public sealed partial class Navigation : Behaviour
     public Button frBtn, enBtn, home_openBtn, cred_Btn, cred_closeBtn, cred_permBtn, cred_siteCorvelleBtn,
         mp_setgBtn, mp_infosBtn, mp_prodBtn, menPar_statsBtn, menPar_sonBtn, menPar_credBtn, menPar_langBtn,
         closePopIntBtn, pop_prodBtn, lang_backBtn, pop_editIcon, closePopEdBtn, prodBtnProdInt, prodRacBtn, prodBtnEmptInt, histoInfosBtn, ent_menuBtn;
+    public Button statsJournalBtn, menPar_journalBtn, menPar_exportBtn, menPar_importBtn;
     public Element soundMuteImg;
     public Label pop_trempDur, pop_germDur, pop_pousseDur, pop_arrosNbre;
     public bool popupEdIsOpen;
+    /// <summary>Asked before the header's menu button leaves the screen: returns true when it holds the
+    /// move back (asking the user first) and will run the given move itself once they chose.</summary>
+    public Func<Action, bool> LeaveGuard;
     public Element myprodList;
 
     // header
@@ -151,6 +155,7 @@ public sealed partial class Navigation : Behaviour
     /// <summary>Header clock, every frame: only reformatted when the second changes.</summary>
     public override void Step()
     {
+        HideBannersOfLeftScreens();
         var now = app.Clock.LocalNow;
         long second = now.Ticks / TimeSpan.TicksPerSecond;
         if (second == lastClockSecond) return;
@@ -187,6 +192,8 @@ public sealed partial class Navigation : Behaviour
         delStatsPpup.Hide();
         delSeedPop.Hide();
         locError_intf.Hide();
+        app.journal?.HideAll();
+        app.backup?.HideAll();
     }
 
     /// <summary>
@@ -268,6 +275,7 @@ public sealed partial class Navigation : Behaviour
         home_openBtn.OnTap(() => ShowScreen(menu_intf, btnOuvrir));
         ent_menuBtn.OnTap(() =>
         {
+            if (LeaveGuard != null && LeaveGuard(ent_menuBtn.Tap)) return;
             if (prod.histoInt.IsShown)
                 foreach (var e in myprod) e.isSelected = false;
             ShowScreen(menu_intf, btnBack);
@@ -304,6 +312,11 @@ public sealed partial class Navigation : Behaviour
         {
             b.OnTap(() =>
             {
+                if (ReferenceEquals(b, prodBtnProdInt) && prod.IsFull)
+                {
+                    prod.ShowFullPanelFromProduction();
+                    return;
+                }
                 ShowScreen(infos_intf, btnNavig, header: true, "infosTitInt");
                 AjustPhase();
             });
@@ -415,6 +428,55 @@ public sealed partial class Navigation : Behaviour
 
     // ----------------------------------------------------------------- banners
 
+    /// <summary>Where a banner sits, from the canvas's top: just above the bottom button bars, or just
+    /// under the header.</summary>
+    public const float BannerLowTop = UiTree.CanvasHeight - 180 - 24 - 150, BannerHighTop = Theme.HeaderHeight + 24;
+
+    /// <summary>Shows a banner where it leaves the control that made it in sight: above the bottom
+    /// bar, or just above that control when it is down there (under the header if there is no room).</summary>
+    public void ShowBanner(Element banner, Element source)
+    {
+        if (banner == null) return;
+        float top = BannerLowTop;
+        if (source != null && source.IsShown)
+        {
+            float bannerTop = UiTree.CanvasHeight - top, bannerBottom = bannerTop - banner.Height;
+            float srcTop = source.WorldY, srcBottom = srcTop - source.Height;
+            if (srcBottom < bannerTop && srcTop > bannerBottom)
+            {
+                // just above the control, or under the header when there is no room above it
+                float above = UiTree.CanvasHeight - srcTop - 24 - banner.Height;
+                top = above >= BannerHighTop ? above : BannerHighTop;
+            }
+        }
+        banner.Y = -top;
+        banner.Show();
+        bannerOwners[banner] = ScreenOf(source) ?? ShownScreen();
+    }
+
+    Element ShownScreen()
+    {
+        foreach (var e in app.Screens.Children) if (e.Active) return e;
+        return null;
+    }
+
+    /// <summary>The screen (a child of a layer) each banner shown was made on; it goes with that screen.</summary>
+    readonly Dictionary<Element, Element> bannerOwners = new();
+
+    static Element ScreenOf(Element e)
+    {
+        for (; e != null; e = e.Parent)
+            if (e.Parent?.Parent != null && e.Parent.Parent.Parent == null) return e;
+        return null;
+    }
+
+    /// <summary>Every frame: a banner whose screen was left goes too, so it never covers the next one.</summary>
+    void HideBannersOfLeftScreens()
+    {
+        foreach (var (banner, owner) in bannerOwners)
+            if (banner.Active && owner != null && !owner.IsShown) banner.Hide();
+    }
+
     /// <summary>Hides the comments-saved banner 3 seconds after it is started.</summary>
     public void DestrCmtWarn() => app.Seq.WaitSeconds(3, () => cmtAddedWarn?.Hide());
 
@@ -425,7 +487,7 @@ public sealed partial class Navigation : Behaviour
     public void ShowNotice(string text)
     {
         noticeText.Text = text;
-        noticeText.Measure(app.Tree.Measurer ?? new ApproxTextMeasurer());
+        noticeText.Measure(app.Tree.Measurer ?? new ApproxTextMeasurer(), app.Tree.EffectiveTextScale);
         var card = noticeText.Parent;
         var ok = card.Find("noticeOkBtn");
         float okTop = 48 + Math.Max(380, noticeText.Height) + 42;

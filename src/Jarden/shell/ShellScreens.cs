@@ -46,6 +46,7 @@ public static class ShellScreens
             .LocalizeCaption(app, "homeOpenBtnTxt");
         nav.cred_Btn = UiKit.Btn(home, "cred_Btn", 300, 1680, W - 600, 120, "", ButtonStyle.Ghost, "ui/icons/credits", Theme.SizeBody)
             .LocalizeCaption(app, "homeCredBtnTxt");
+        nav.cred_Btn.CenterContent = true;
 
         // ---------------------------------------------------------- credits
         var cred = nav.cred_intf = UiKit.Screen(app.Screens, "cred_intf");
@@ -83,6 +84,19 @@ public static class ShellScreens
         nav.menPar_credBtn = SettingsRow(app, set, "menPar_credBtn", ref y, "ui/icons/credits", "menParCredTxt");
         nav.menPar_langBtn = SettingsRow(app, set, "menPar_langBtn", ref y, "ui/icons/language", "menParLangTxt");
         AgentSetting.Build(app, SettingsRow(app, set, AgentSetting.RowName, ref y, "ui/icons/tasks", "menParAgentTxt"));
+        var textRow = SettingsRow(app, set, "menPar_textBtn", ref y, "ui/icons/edit", "menParTextTxt");
+        textRow.Caption().Width -= 220;
+        // "Aa" in the icon's place
+        var glyph = textRow.Child(1);
+        glyph.Active = false;
+        UiKit.Text(textRow, "menPar_textIcon", glyph.X - 8, -glyph.Y - 8, glyph.Width + 16, glyph.Height + 16, "Aa", Theme.SizeLarge, UiKit.Colors(ButtonStyle.Secondary).text, FontWeight.ExtraBold, HAlign.Center);
+        var textValue = UiKit.Text(textRow, "menPar_textVal", W - 2 * M - 240, 0, 200, 170, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold, HAlign.Right);
+        textValue.BlocksInput = false;
+        set.AddBehaviour(new TextSizeSetting(app, textRow, textValue));
+        nav.menPar_journalBtn = SettingsRow(app, set, "menPar_journalBtn", ref y, "ui/icons/journal", "menParJournalTxt");
+        // export and import side by side: one row for the backup
+        (nav.menPar_exportBtn, nav.menPar_importBtn) = SettingsPair(app, set, ref y,
+            ("menPar_exportBtn", "ui/icons/export", "menParExportTxt"), ("menPar_importBtn", "ui/icons/import", "menParImportTxt"));
 
         // ---------------------------------------------------------- header bar
         var head = nav.entete = UiKit.Panel(app.HeaderLayer, "entete", 0, 0, W, Theme.HeaderHeight, Theme.Teal, 0, shadow: true);
@@ -135,6 +149,26 @@ public static class ShellScreens
         var p = UiKit.Pic(b, null, 80, 90, 160, 160, icon);
         p.Tint = textColor;
         return b;
+    }
+
+    static (Button, Button) SettingsPair(JardenApp app, Element parent, ref float top,
+        (string name, string icon, string key) left, (string name, string icon, string key) right)
+    {
+        const float W = UiTree.CanvasWidth, M = Theme.Margin, gap = 24, bw = (W - 2 * M - gap) / 2;
+        float rowTop = top;
+        Button Half(float x, (string name, string icon, string key) d)
+        {
+            var b = UiKit.Btn(parent, d.name, x, rowTop, bw, 170, "", ButtonStyle.Secondary, d.icon, Theme.SizeBody);
+            b.CornerRadius = Theme.Radius;
+            b.Shadow = true;
+            b.Fill = Theme.Surface;
+            b.LocalizeCaption(app, d.key);
+            b.Caption().Wrap = true;
+            return b;
+        }
+        var pair = (Half(M, left), Half(M + bw + gap, right));
+        top += 210;
+        return pair;
     }
 
     static Button SettingsRow(JardenApp app, Element parent, string name, ref float top, string icon, string key)

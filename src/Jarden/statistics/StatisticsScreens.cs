@@ -27,10 +27,13 @@ public static class StatisticsScreens
         stats.rowTemplate = () => Row(app, made++ % 2 == 0 ? RowEven : RowOdd);
 
         var bar = UiKit.Panel(screen, "statsBar", 0, BarTop, W, H - BarTop, Theme.Surface, shadow: true);
-        float bw = (W - 3 * M) / 2;
-        stats.lovedSeedsBtn = UiKit.Btn(bar, "lovedSeedsBtn", M, 26, bw, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/heart")
+        const float gap = 24;
+        float bw = (W - 2 * M - 2 * gap) / 3;
+        stats.lovedSeedsBtn = UiKit.Btn(bar, "lovedSeedsBtn", M, 26, bw, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/heart", Theme.SizeSmall)
             .LocalizeCaption(app, "statsLovedBtnTxt");
-        stats.vidStatsBtn = UiKit.Btn(bar, "vidStatsBtn", 2 * M + bw, 26, bw, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/bin")
+        nav.statsJournalBtn = UiKit.Btn(bar, "statsJournalBtn", M + bw + gap, 26, bw, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/journal", Theme.SizeSmall)
+            .LocalizeCaption(app, "statsJournalBtnTxt");
+        stats.vidStatsBtn = UiKit.Btn(bar, "vidStatsBtn", M + 2 * (bw + gap), 26, bw, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/bin", Theme.SizeSmall)
             .LocalizeCaption(app, "statsVidBtnTxt");
 
         // ---------------------------------------------------------- favourite seeds (between header and button bar)
@@ -56,7 +59,7 @@ public static class StatisticsScreens
         // ---------------------------------------------------------- reset confirmation
         var conf = nav.delStatsPpup = stats.vidStatsConf = UiKit.Panel(app.Modals, "vidStatsConf", 0, 0, W, H, Theme.Scrim);
         conf.Active = false;
-        var cc = UiKit.Panel(conf, "vidStatsCard", M, 660, W - 2 * M, 600, Theme.Surface, Theme.Radius, shadow: true);
+        var cc = UiKit.Panel(conf, "vidStatsCard", M, 620, W - 2 * M, 330 + 2 * Theme.ButtonHeight + 24 + 56, Theme.Surface, Theme.Radius, shadow: true);
         UiKit.Pic(cc, null, (cw - 120) / 2, 48, 120, 120, "ui/icons/bin").Tint = Theme.RedBrown;
         UiKit.Text(cc, "vidStatsConfTxt", pad, 190, cw - 2 * pad, 120, "", Theme.SizeLarge, Theme.Text, FontWeight.Bold, HAlign.Center, wrap: true, autoHeight: true)
             .Localize(app, "vidStatsConfTxt");
@@ -84,7 +87,7 @@ public static class StatisticsScreens
     /// <summary>A statistics row: 0 picture, 1 name, 2 count, 3 percentage, 4 share bar, 5 last harvest.</summary>
     static Element Row(JardenApp app, Rgba fill)
     {
-        var row = new Element { Fill = fill };
+        var row = new Element { Fill = fill, Focusable = true };
         row.Place(0, 0, RowWidth, Statistics.RowHeight);
         UiKit.Pic(row, null, 16, 12, 96, 96, null);
         UiKit.Text(row, null, 132, 10, 420, 58, "", Theme.SizeBody, Theme.Text, FontWeight.Bold);

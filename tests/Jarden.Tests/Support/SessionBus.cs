@@ -96,6 +96,18 @@ public sealed class PrivateSessionBus : IDisposable
         return service;
     }
 
+    /// <summary>Serves the portal's FileChooser on this bus from the test itself.</summary>
+    public FakeFileChooserPortal ServeFileChooser()
+    {
+        var conn = new DBusConnection(Address);
+        connections.Add(conn);
+        conn.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(15));
+        var portal = new FakeFileChooserPortal(conn);
+        conn.AddMethodHandler(portal);
+        Assert.True(conn.RequestNameAsync("org.freedesktop.portal.Desktop", RequestNameOptions.Default).Wait(TimeSpan.FromSeconds(15)));
+        return portal;
+    }
+
     /// <summary>Whether a name is owned on this bus now.</summary>
     public bool HasOwner(string name)
     {
@@ -220,5 +232,64 @@ public sealed class FakeNotificationService : IPathMethodHandler
         while (Calls.Count < n && DateTime.UtcNow < deadline) arrived.Wait(TimeSpan.FromMilliseconds(200));
         Assert.True(Calls.Count >= n, $"expected {n} Notify calls, got {Calls.Count}");
         return Calls.ToArray();
+    }
+}
+
+/// <summary>The portal's FileChooser served by the test: every dialog "chooses" <see cref="Chosen"/>
+/// (null: the user cancels), answering on the request object named by the caller's handle token.</summary>
+public sealed class FakeFileChooserPortal : IPathMethodHandler
+{
+    readonly DBusConnection conn;
+    public FakeFileChooserPortal(DBusConnection conn) { this.conn = conn; }
+    public string Path => "/org/freedesktop/portal/desktop";
+    public bool HandlesChildPaths => false;
+    public volatile string Chosen;
+    public readonly ConcurrentQueue<(string method, string title, string currentName)> Calls = new();
+
+    public ValueTask HandleMethodAsync(MethodContext context)
+    {
+        var req = context.Request;
+        if (req.InterfaceAsString == "org.freedesktop.DBus.Properties" && req.MemberAsString == "Get")
+        {
+            using var w = context.CreateReplyWriter("v");
+            w.WriteVariantUInt32(4);
+            context.Reply(w.CreateMessage());
+            return default;
+        }
+        if (req.InterfaceAsString != "org.freedesktop.portal.FileChooser" || req.SignatureAsString != "ssa{sv}")
+        {
+            context.ReplyUnknownMethodError();
+            return default;
+        }
+        var r = req.GetBodyReader();
+        r.ReadString();
+        var title = r.ReadString();
+        var options = r.ReadDictionaryOfStringToVariantValue();
+        var token = options["handle_token"].GetString();
+        string current = options.TryGetValue("current_name", out var cn) ? cn.GetString() : null;
+        Calls.Enqueue((req.MemberAsString, title, current));
+        var sender = (req.SenderAsString ?? "").TrimStart(':').Replace('.', '_');
+        var handle = Path + "/request/" + sender + "/" + token;
+        using (var w = context.CreateReplyWriter("o"))
+        {
+            w.WriteObjectPath(handle);
+            context.Reply(w.CreateMessage());
+        }
+        var chosen = Chosen;
+        using (var s = conn.GetMessageWriter())
+        {
+            s.WriteSignalHeader(null, handle, "org.freedesktop.portal.Request", "Response", "ua{sv}");
+            s.WriteUInt32(chosen == null ? 1u : 0u);
+            var d = s.WriteDictionaryStart();
+            if (chosen != null)
+            {
+                s.WriteDictionaryEntryStart();
+                s.WriteString("uris");
+                s.WriteVariant(VariantValue.Array(new[] { new Uri(chosen).AbsoluteUri }));
+            }
+            s.WriteDictionaryEnd(d);
+            conn.TrySendMessage(s.CreateMessage());
+        }
+        return default;
     }
 }

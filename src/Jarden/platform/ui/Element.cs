@@ -37,6 +37,9 @@ public class Element
     public float BorderWidth = 2f;
     /// <summary>Whether a pointer press on this element stops there (instead of passing to what is under it).</summary>
     public bool BlocksInput;
+    /// <summary>Reached by the keyboard though it takes no press (a row of figures to read); the arrows
+    /// move between such elements as between the items of a list.</summary>
+    public bool Focusable;
     /// <summary>Clips its children to its own rectangle when drawn.</summary>
     public bool ClipChildren;
     public Element(string name = null) { Name = name; }

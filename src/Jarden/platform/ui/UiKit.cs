@@ -70,7 +70,8 @@ public static class UiKit
     public static (Rgba fill, Rgba hover, Rgba pressed, Rgba text) Colors(ButtonStyle style) => style switch
     {
         ButtonStyle.Primary => (Theme.Teal, Theme.TealLight, new Rgba(10, 44, 44), Theme.OnDark),
-        ButtonStyle.Go => (Theme.Leaf, new Rgba(92, 170, 78), Theme.LeafDark, Theme.OnDark),
+        // the darker leaf keeps white captions at 4.5:1 and more
+        ButtonStyle.Go => (Theme.LeafDark, new Rgba(62, 134, 52), new Rgba(40, 96, 34), Theme.OnDark),
         ButtonStyle.Danger => (Theme.RedBrown, Theme.RedBrownLight, new Rgba(96, 14, 38), Theme.OnDark),
         ButtonStyle.Secondary => (Theme.TealSoft, new Rgba(200, 220, 214), new Rgba(180, 204, 197), Theme.Teal),
         ButtonStyle.Header => (new Rgba(255, 255, 255, 0), new Rgba(255, 255, 255, 40), new Rgba(255, 255, 255, 70), Theme.OnDark),

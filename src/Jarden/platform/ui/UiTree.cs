@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 
 namespace Jarden.Platform.UI;
 
-public enum Key { Enter, Escape, Tab, Backspace, Delete, Left, Right, Home, End, Up, Down }
+public enum Key { Enter, Escape, Tab, Backspace, Delete, Left, Right, Home, End, Up, Down, Space }
 
 public interface IClipboard { string GetText(); }
 
@@ -17,8 +17,31 @@ public sealed class UiTree
     readonly List<Behaviour> behaviours = new();
     bool behavioursRemoved;
     public ITextMeasurer Measurer = new ApproxTextMeasurer();
+    /// <summary>Every text's size is multiplied by this (the user's text size: 1, 1.25 or 1.5); the
+    /// layout reflows with it.</summary>
+    public float TextScale = 1f;
+    /// <summary>Window pixels per layout unit, told by the window (1/2 in the default window). In a
+    /// smaller window the texts grow so that they keep a readable size on screen.</summary>
+    public float WindowScale = 0.5f;
+    /// <summary>The largest text scale the layouts are made to hold.</summary>
+    public const float MaxTextScale = 1.5f;
+    /// <summary>The scale texts are laid out and drawn at: the user's, raised in a small window, at most
+    /// <see cref="MaxTextScale"/> (or the user's own choice when that is larger).</summary>
+    public float EffectiveTextScale =>
+        Math.Max(TextScale, Math.Min(MaxTextScale, TextScale * Math.Max(1f, 0.5f / Math.Max(0.05f, WindowScale))));
+    /// <summary>No text shrinks below this size to fit its box: 13 pixels in the default window.</summary>
+    public const float LeastTextSize = 26;
     public IClipboard Clipboard;
+    /// <summary>The field that takes typed text, if any (it is then also <see cref="FocusedControl"/>).</summary>
     public InputField Focus { get; private set; }
+    /// <summary>The control the keyboard acts on: a button or a field of the top-most screen or panel.</summary>
+    public Element FocusedControl { get; private set; }
+    /// <summary>Whether the focus is drawn: from the first key that moves or presses it until the pointer is used.</summary>
+    public bool FocusVisible { get; private set; }
+    /// <summary>Fills the list with the roots whose controls the keyboard reaches now, in reading order, and
+    /// returns the screen or panel they belong to (a change of it puts the focus on its first control).
+    /// Unset, the whole tree is one scope.</summary>
+    public Func<List<Element>, Element> FocusRoots;
     /// <summary>Keys that no focused field consumed (Escape, Enter outside a field...).</summary>
     public Func<Key, bool> UnhandledKey;
 
@@ -59,6 +82,9 @@ public sealed class UiTree
     {
         ulong look = Look(Root, 14695981039346656037UL);
         if (Focus != null) look = Mix(look, (ulong)RuntimeHelpers.GetHashCode(Focus));
+        // the keyboard's focus ring
+        if (FocusedControl != null) look = Mix(look, (ulong)RuntimeHelpers.GetHashCode(FocusedControl));
+        look = Mix(look, FocusVisible ? 1UL : 2UL);
         if (look == lastLook) return;
         lastLook = look;
         RequestRedraw();
@@ -103,7 +129,7 @@ public sealed class UiTree
                 h = Mix(h, b.HoverFill); h = Mix(h, b.PressedFill);
                 break;
             case InputField f:
-                h = Mix(h, (ulong)f.Version); h = Mix(h, (ulong)f.Caret); h = Mix(h, f.FontSize); h = Mix(h, (Rgba?)f.TextColor);
+                h = Mix(h, (ulong)f.Version); h = Mix(h, (ulong)f.Caret); h = Mix(h, f.FontSize); h = Mix(h, f.DrawSize); h = Mix(h, (Rgba?)f.TextColor);
                 h = Mix(h, (ulong)(uint)(f.Placeholder?.GetHashCode() ?? 0));
                 break;
             case ScrollView s:
@@ -138,7 +164,14 @@ public sealed class UiTree
 
     // ----------------------------------------------------------------- layout
 
-    public void Layout() => LayoutNode(Root);
+    float textScale = 1f;
+
+    public void Layout()
+    {
+        textScale = EffectiveTextScale;
+        LayoutNode(Root);
+        FollowFocusScope();
+    }
 
     void LayoutNode(Element e)
     {
@@ -147,11 +180,26 @@ public sealed class UiTree
         for (int i = 0; i < kids.Count; i++) LayoutNode(kids[i]);
         switch (e)
         {
-            case Label l: l.Measure(Measurer); break;
-            case InputField f: f.Measure(Measurer); break;
+            case Label l: l.Measure(Measurer, textScale); break;
+            case InputField f: f.Measure(Measurer, textScale); break;
             case VerticalList v: v.Arrange(); break;
             case ScrollView s: s.ClampScroll(); break;
+            case Button b when b.CenterContent: CenterIconAndCaption(b); break;
         }
+    }
+
+    /// <summary>Centres an icon and its caption as one group in their button.</summary>
+    void CenterIconAndCaption(Button b)
+    {
+        if (b.Child(0) is not Label cap || b.Child(1) is not Element icon || cap.Lines.Count == 0) return;
+        var (start, length) = cap.Lines[0];
+        float size = cap.DrawSize > 0 ? cap.DrawSize : cap.FontSize;
+        float textW = Math.Min(cap.Width, Measurer.Measure(cap.Text, start, length, size, cap.Weight));
+        const float gap = 16;
+        float groupW = icon.Width + gap + textW;
+        float x = Math.Max(0, (b.Width - groupW) / 2);
+        icon.X = x;
+        cap.X = x + icon.Width + gap;
     }
 
     // ----------------------------------------------------------------- lookup
@@ -242,10 +290,10 @@ public sealed class UiTree
         {
             if (p is not ScrollView sv) continue;
             float cy = e.WorldY - e.Height / 2;
-            float top = sv.WorldY, bottom = sv.WorldY - sv.Height;
+            float top = sv.WorldY, bottom = sv.WorldY - sv.Height + sv.BottomInset;
             if (cy <= top - 40 && cy >= bottom + 40) continue;
-            // bring the centre to the middle of the view
-            float middle = sv.WorldY - sv.Height / 2;
+            // bring the centre to the middle of the part in view
+            float middle = (top + bottom) / 2;
             float before = sv.ScrollY;
             sv.ScrollY = Math.Clamp(sv.ScrollY + (middle - cy), 0, sv.MaxScroll);
             if (sv.ScrollY != before) moved = true;
@@ -286,6 +334,7 @@ public sealed class UiTree
     {
         PointerMove(x, y);
         pointerDown = true;
+        FocusVisible = false;
         dragging = false;
         pressY = lastDragY = y;
         var hit = HitTest(x, y);
@@ -308,6 +357,7 @@ public sealed class UiTree
         if (b != null && ReferenceEquals(Up<Button>(hit), b) && b.IsShown)
         {
             SetFocus(f != null && ReferenceEquals(Up<InputField>(hit), f) ? f : null);
+            if (Focus == null) FocusedControl = b;
             b.Tap();
             return;
         }
@@ -326,7 +376,8 @@ public sealed class UiTree
     public void SetFocus(InputField f)
     {
         Focus = f;
-        if (f != null) f.Caret = Math.Clamp(f.Caret, 0, f.Text.Length);
+        if (f != null) { f.Caret = Math.Clamp(f.Caret, 0, f.Text.Length); FocusedControl = f; }
+        else if (FocusedControl is InputField) FocusedControl = null;
     }
 
     /// <summary>Types text at the caret of the focused field.</summary>
@@ -339,6 +390,7 @@ public sealed class UiTree
         {
             if (ch == '\n' || ch == '\r') { if (f.Multiline && ch == '\n') clean.Append('\n'); continue; }
             if (ch == '\t' || char.IsControl(ch)) continue;
+            if (f.DigitsOnly && ch is < '0' or > '9') continue;
             clean.Append(ch);
         }
         if (clean.Length == 0) return;
@@ -378,37 +430,165 @@ public sealed class UiTree
                     if (f.Multiline && shift) { TypeText("\n"); return; }
                     f.Submit();
                     return;
-                case Key.Tab: FocusNext(f, shift); return;
+                case Key.Tab: MoveFocus(shift ? -1 : 1); return;
+                case Key.Space: return; // typed as text
                 case Key.Escape: SetFocus(null); break;
+            }
+        }
+        else
+        {
+            switch (key)
+            {
+                case Key.Tab: MoveFocus(shift ? -1 : 1); return;
+                case Key.Left: MoveFocus(-1); return;
+                case Key.Right: MoveFocus(1); return;
+                case Key.Up: MoveInList(-1); return;
+                case Key.Down: MoveInList(1); return;
+                case Key.Enter:
+                case Key.Space:
+                    if (PressFocused()) return;
+                    break;
             }
         }
         UnhandledKey?.Invoke(key);
     }
 
-    void FocusNext(InputField from, bool back)
+    // ----------------------------------------------------------------- keyboard focus
+
+    readonly List<Element> focusRoots = new(), focusables = new();
+    Element focusScope;
+
+    /// <summary>Once per layout: when the top-most screen or panel changes, the focus goes to its first
+    /// control; a focus left behind a panel or on a control gone from sight is dropped.</summary>
+    void FollowFocusScope()
     {
-        // fields of the nearest ancestor holding at least two shown fields
-        var fields = new List<InputField>();
-        for (var scope = from.Parent; scope != null; scope = scope.Parent)
+        var scope = CurrentScope();
+        if (!ReferenceEquals(scope, focusScope))
         {
-            fields.Clear();
-            Collect(scope, fields);
-            if (fields.Count > 1) break;
+            focusScope = scope;
+            FocusFirst();
+            return;
         }
-        int i = fields.IndexOf(from);
-        if (fields.Count < 2 || i < 0) return;
-        var next = fields[(i + (back ? -1 : 1) + fields.Count) % fields.Count];
-        SetFocus(next);
-        next.Caret = next.Text.Length;
+        var c = FocusedControl;
+        if (c != null && (!c.IsShown || !InFocusRoots(c)))
+        {
+            FocusedControl = null;
+            if (ReferenceEquals(Focus, c)) Focus = null;
+        }
     }
 
-    static void Collect(Element e, List<InputField> into)
+    Element CurrentScope()
     {
-        foreach (var c in e.Children)
+        focusRoots.Clear();
+        if (FocusRoots == null) { focusRoots.Add(Root); return Root; }
+        return FocusRoots(focusRoots);
+    }
+
+    bool InFocusRoots(Element e)
+    {
+        for (int i = 0; i < focusRoots.Count; i++)
+            for (var x = e; x != null; x = x.Parent)
+                if (ReferenceEquals(x, focusRoots[i])) return true;
+        return false;
+    }
+
+    /// <summary>The controls the keyboard reaches now, in reading order.</summary>
+    public IReadOnlyList<Element> FocusableControls()
+    {
+        CurrentScope();
+        focusables.Clear();
+        for (int i = 0; i < focusRoots.Count; i++) CollectFocusable(focusRoots[i], focusables);
+        return focusables;
+    }
+
+    static void CollectFocusable(Element e, List<Element> into)
+    {
+        if (!e.Active) return;
+        if (e is Button b)
         {
-            if (!c.Active) continue;
-            if (c is InputField f) into.Add(f);
-            Collect(c, into);
+            if (b.Enabled && b.Width > 0 && b.Height > 0) into.Add(b);
+            return;
         }
+        if (e is InputField || e.Focusable) { into.Add(e); return; }
+        var kids = e.Children;
+        for (int i = 0; i < kids.Count; i++) CollectFocusable(kids[i], into);
+    }
+
+    void FocusFirst()
+    {
+        var list = FocusableControls();
+        Element first = null;
+        // the screen's own first control, before the header's
+        for (int i = 0; i < list.Count && first == null; i++) if (IsWithin(list[i], focusScope)) first = list[i];
+        first ??= list.Count > 0 ? list[0] : null;
+        FocusOn(first, scroll: false);
+    }
+
+    void FocusOn(Element e, bool scroll = true)
+    {
+        if (e is InputField f) { SetFocus(f); f.Caret = f.Text.Length; }
+        else { Focus = null; FocusedControl = e; }
+        if (scroll && e != null) ScrollIntoView(e);
+    }
+
+    static bool IsWithin(Element e, Element ancestor)
+    {
+        for (var x = e; x != null; x = x.Parent) if (ReferenceEquals(x, ancestor)) return true;
+        return false;
+    }
+
+    /// <summary>Tab and Shift+Tab: the next or previous control, round the ends.</summary>
+    public void MoveFocus(int step)
+    {
+        FocusVisible = true;
+        var list = FocusableControls();
+        if (list.Count == 0) return;
+        int i = FocusedControl == null ? -1 : IndexOf(list, FocusedControl);
+        int next = i < 0 ? (step > 0 ? 0 : list.Count - 1) : ((i + step) % list.Count + list.Count) % list.Count;
+        FocusOn(list[next]);
+    }
+
+    /// <summary>Up and Down: the previous or next item of the list the focused control lies in (a card,
+    /// a row), staying in that list's scroll view; outside a list, as Shift+Tab and Tab.</summary>
+    void MoveInList(int step)
+    {
+        FocusVisible = true;
+        var list = FocusableControls();
+        int i = FocusedControl == null ? -1 : IndexOf(list, FocusedControl);
+        var item = i < 0 ? null : ListItemOf(list[i]);
+        if (item == null) { MoveFocus(step); return; }
+        var view = Up<ScrollView>(item) ?? item.Parent;
+        for (int j = i + step; j >= 0 && j < list.Count; j += step)
+        {
+            var other = ListItemOf(list[j]);
+            if (other == null || ReferenceEquals(other, item) || !IsWithin(other, view)) continue;
+            // the first control of that item
+            int k = j;
+            while (step < 0 && k - 1 >= 0 && ReferenceEquals(ListItemOf(list[k - 1]), other)) k--;
+            FocusOn(list[k]);
+            return;
+        }
+    }
+
+    static Element ListItemOf(Element e)
+    {
+        for (var x = e; x?.Parent != null; x = x.Parent) if (x.Parent is VerticalList || x.Focusable) return x;
+        return null;
+    }
+
+    static int IndexOf(IReadOnlyList<Element> list, Element e)
+    {
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], e)) return i;
+        return -1;
+    }
+
+    /// <summary>Enter and Space on a focused button press it, as a tap would.</summary>
+    bool PressFocused()
+    {
+        FocusVisible = true;
+        if (FocusedControl is not Button b || !b.IsShown || !b.Enabled) return false;
+        if (!InFocusRoots(b)) { CurrentScope(); if (!InFocusRoots(b)) return false; }
+        b.Tap();
+        return true;
     }
 }

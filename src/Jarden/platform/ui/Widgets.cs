@@ -50,23 +50,27 @@ public class Label : Element
 
     public float MeasuredHeight { get; private set; }
 
+    float measuredScale = -1;
+
     /// <summary>Changes whenever the text or the size changes.</summary>
     internal int Version => version;
 
-    internal void Measure(ITextMeasurer m)
+    internal void Measure(ITextMeasurer m, float textScale = 1f)
     {
-        if (measuredVersion == version && measuredFor == Width)
+        if (measuredVersion == version && measuredFor == Width && measuredScale == textScale)
         {
             if (AutoHeight) Height = MeasuredHeight;
             return;
         }
         measuredVersion = version;
         measuredFor = Width;
+        measuredScale = textScale;
         Lines.Clear();
-        float size = fontSize;
+        float size = fontSize * textScale;
         if (!Wrap && MinFontSize > 0 && text.IndexOf('\n') < 0)
         {
-            while (size > MinFontSize && m.Measure(text, 0, text.Length, size, Weight) > Width) size -= 2;
+            float least = Math.Min(size, Math.Max(MinFontSize, UiTree.LeastTextSize));
+            while (size > least && m.Measure(text, 0, text.Length, size, Weight) > Width) size = Math.Max(least, size - 2);
         }
         DrawSize = size;
         TextLayout.BreakLines(text, Wrap ? Width : float.MaxValue, size, Weight, m, Lines);
@@ -97,6 +101,8 @@ public class Button : Element
     public bool Hovered, Pressed;
     public Rgba? HoverFill, PressedFill;
     public bool Enabled = true;
+    /// <summary>With an icon (child 1) beside the caption (child 0): the two are centred together.</summary>
+    public bool CenterContent;
     public Button(string name = null) : base(name) { BlocksInput = true; }
 
     /// <summary>Adds a tap handler; handlers run in the order they were added.</summary>
@@ -118,6 +124,8 @@ public class InputField : Element
     public int Caret;
     public bool Multiline;
     public int MaxLength = 100_000;
+    /// <summary>Only the digits 0-9 are taken, whether typed or pasted.</summary>
+    public bool DigitsOnly;
     public float FontSize = 40;
     public Rgba TextColor = new(40, 40, 40);
     public event Action Submitted;
@@ -154,14 +162,19 @@ public class InputField : Element
 
     internal void Submit() => Submitted?.Invoke();
 
-    internal void Measure(ITextMeasurer m)
+    /// <summary>The size the text is drawn at: <see cref="FontSize"/> times the tree's text scale.</summary>
+    public float DrawSize { get; private set; }
+    float measuredScale = -1;
+
+    internal void Measure(ITextMeasurer m, float textScale = 1f)
     {
-        if (measuredVersion == version && measuredFor == Width) return;
-        measuredVersion = version; measuredFor = Width;
+        if (measuredVersion == version && measuredFor == Width && measuredScale == textScale) return;
+        measuredVersion = version; measuredFor = Width; measuredScale = textScale;
+        DrawSize = FontSize * textScale;
         Lines.Clear();
-        TextLayout.BreakLines(text, Multiline ? Width - 48 : float.MaxValue, FontSize, FontWeight.Regular, m, Lines);
+        TextLayout.BreakLines(text, Multiline ? Width - 48 : float.MaxValue, DrawSize, FontWeight.Regular, m, Lines);
         LineTexts = TextLayout.Texts(text, Lines);
-        if (AutoHeight) Height = Math.Max(MinHeight, Lines.Count * FontSize * 1.2f + 40);
+        if (AutoHeight) Height = Math.Max(MinHeight, Lines.Count * DrawSize * 1.2f + 40);
     }
 }
 
@@ -169,6 +182,8 @@ public class InputField : Element
 public class ScrollView : Element
 {
     public float ScrollY;
+    /// <summary>How much of the view's bottom something fixed covers: what lies there is not in view.</summary>
+    public float BottomInset;
     public ScrollView(string name = null) : base(name) { BlocksInput = true; ClipChildren = true; }
     protected override float ChildOffsetY => ScrollY;
     public Element Content => Children.Count > 0 ? Children[0] : null;

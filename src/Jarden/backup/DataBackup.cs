@@ -1,0 +1,217 @@
+using System.Globalization;
+using Jarden.Persistence;
+using Jarden.Platform;
+using Jarden.Platform.UI;
+using Jarden.Shell;
+
+namespace Jarden.Backup;
+
+/// <summary>
+/// "Export my data" and "Import data" of the settings menu. An export writes one backup file, chosen
+/// with the desktop's file chooser when there is one, else in the documents folder, and tells where.
+/// An import reads a file the user names, checks all of it and tells what is wrong or what it holds;
+/// confirmed, the current data is saved beside the data folder, the new data is committed, and the app
+/// starts again on it.
+/// </summary>
+public sealed class DataBackup : Behaviour
+{
+    readonly JardenApp app;
+    public Button exportBtn, importBtn;
+    public Element imp_intf;
+    public InputField impPath;
+    public Label impStatus;
+    public Button impCheckBtn, impReplaceBtn, impCancelBtn;
+
+    BackupFormat.Content pending;
+    string pendingFrom, pendingBackup;
+
+    public DataBackup(JardenApp app) { this.app = app; }
+
+    string L(string key) => app.Loc.GetLocalizedValue(key);
+    DateTimeOffset Now => app.Clock.UtcNow;
+
+    public override void Setup()
+    {
+        exportBtn?.OnTap(ExportFromMenu);
+        importBtn?.OnTap(OpenImport);
+        impCheckBtn?.OnTap(Check);
+        impReplaceBtn?.OnTap(Replace);
+        impCancelBtn?.OnTap(() => { app.nav.Play(app.nav.btnBack); CloseImport(); });
+        impPath.Changed += () => { if (pending != null && impPath.Text != pendingFrom) Forget(); };
+        impPath.Submitted += Check;
+        if (app.ImportedFrom != null)
+        {
+            // the app started on data just imported: say so once the texts are there
+            var backup = app.ImportedFrom;
+            app.Seq.WaitUntil(() => app.Loc.GetIsReady() && app.nav.langIsChosen,
+                () => app.nav.ShowNotice(L("impDone") + "\n" + backup));
+        }
+    }
+
+    public void HideAll() => imp_intf?.Hide();
+
+    /// <summary>Where exports go without a file chooser: the option, else $JARDEN_DOCUMENTS_DIR, else the user's documents folder.</summary>
+    string DocumentsDir => app.Options.DocumentsDir ?? NonEmpty(Environment.GetEnvironmentVariable("JARDEN_DOCUMENTS_DIR")) ?? UserFolders.Documents();
+
+    static string NonEmpty(string s) => string.IsNullOrEmpty(s) ? null : s;
+
+    /// <summary>A new file name in a folder: "jarden-export-&lt;yyyyMMdd-HHmmss&gt;.json".</summary>
+    public static string ExportName(DateTimeOffset now) => "jarden-export-" + now.ToLocalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".json";
+
+    void ExportFromMenu()
+    {
+        app.nav.Play(app.nav.btnNavig);
+        var chooser = app.Options.FileChooser;
+        if (chooser != null && chooser.Available)
+        {
+            chooser.SaveFile(L("menParExportTxt"), ExportName(Now), path =>
+            {
+                if (path != null) ExportTo(path);
+            });
+            return;
+        }
+        ExportTo(Path.Combine(DocumentsDir, ExportName(Now)));
+    }
+
+    /// <summary>Writes the backup file and tells where it went (or why it could not).</summary>
+    public void ExportTo(string path)
+    {
+        app.Prefs.Commit(force: true);
+        try
+        {
+            DataTransfer.Export(app.DataDir, path, Now);
+            app.Log.Log("Data exported to " + path + ".");
+            app.nav.ShowNotice(L("expDone") + "\n" + path);
+        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is Microsoft.Data.Sqlite.SqliteException)
+        {
+            app.Log.Log("The export to " + path + " failed: " + e.Message);
+            app.nav.ShowNotice(L("expFailed") + "\n" + e.Message);
+        }
+    }
+
+    // ----------------------------------------------------------------- import
+
+    void OpenImport()
+    {
+        app.nav.Play(app.nav.btnNavig);
+        Forget();
+        impStatus.Text = "";
+        var chooser = app.Options.FileChooser;
+        if (chooser != null && chooser.Available)
+        {
+            chooser.OpenFile(L("impTitle"), path =>
+            {
+                if (path == null) return;
+                ShowImport(path);
+                Check();
+            });
+            return;
+        }
+        ShowImport(NewestExport(DocumentsDir) ?? Path.Combine(DocumentsDir, ""));
+    }
+
+    void ShowImport(string path)
+    {
+        impPath.Text = path;
+        impPath.Caret = impPath.Text.Length;
+        imp_intf.Show();
+    }
+
+    /// <summary>The most recent export in a folder, or null.</summary>
+    static string NewestExport(string dir)
+    {
+        try
+        {
+            if (!Directory.Exists(dir)) return null;
+            string best = null;
+            DateTime bestTime = DateTime.MinValue;
+            foreach (var f in Directory.EnumerateFiles(dir, "jarden-export-*.json"))
+            {
+                var t = File.GetLastWriteTimeUtc(f);
+                if (best == null || t > bestTime) { best = f; bestTime = t; }
+            }
+            return best;
+        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { return null; }
+    }
+
+    void CloseImport()
+    {
+        Forget();
+        imp_intf.Hide();
+        if (ReferenceEquals(app.Tree.Focus, impPath)) app.Tree.SetFocus(null);
+    }
+
+    void Forget()
+    {
+        pending = null;
+        pendingFrom = pendingBackup = null;
+        impReplaceBtn.Hide();
+        impCheckBtn.Show();
+    }
+
+    /// <summary>Reads and checks the whole file; nothing is changed.</summary>
+    public void Check()
+    {
+        var path = impPath.Text.Trim();
+        Forget();
+        try
+        {
+            var content = BackupFormat.ReadFile(path);
+            pending = content;
+            pendingFrom = impPath.Text;
+            pendingBackup = DataTransfer.BackupPathFor(app.DataDir, Now);
+            impStatus.Color = Theme.Teal;
+            impStatus.Text = L("impSummary") + Summary(content) + "\n\n" + L("impConfirm") + "\n" + pendingBackup;
+            impCheckBtn.Hide();
+            impReplaceBtn.Show();
+        }
+        catch (BackupFormat.Invalid e) { Refuse(e.Message); }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is ArgumentException || e is NotSupportedException)
+        {
+            Refuse(e.Message);
+        }
+    }
+
+    void Refuse(string why)
+    {
+        app.Log.Log("Import refused: " + why);
+        impStatus.Color = Theme.RedBrown;
+        impStatus.Text = L("impInvalid") + "\n" + why;
+    }
+
+    string Summary(BackupFormat.Content c)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        return c.Count("prefs").ToString(inv) + " " + L("impValues") + ", "
+            + c.Count("batches").ToString(inv) + " " + L("impBatches") + ", "
+            + c.Count("rinses").ToString(inv) + " " + L("impRinses") + ", "
+            + c.Count("reminders").ToString(inv) + " " + L("impReminders");
+    }
+
+    /// <summary>Saves the current data, commits the checked file's, and has the app start again on it.</summary>
+    void Replace()
+    {
+        var content = pending;
+        if (content == null) return;
+        app.nav.Play(app.nav.btnProd);
+        app.Prefs.Commit(force: true);
+        try
+        {
+            DataTransfer.Stage(app.DataDir, content, pendingBackup, Now);
+        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is Microsoft.Data.Sqlite.SqliteException)
+        {
+            app.Log.Log("The import failed before it was committed: " + e.Message);
+            try { DataTransfer.Recover(app.DataDir); } catch (Exception again) when (again is IOException || again is UnauthorizedAccessException) { }
+            Forget();
+            impStatus.Color = Theme.RedBrown;
+            impStatus.Text = L("impFailed") + "\n" + e.Message;
+            return;
+        }
+        app.Log.Log("Import committed from " + pendingFrom + "; the previous data is saved in " + pendingBackup + ".");
+        CloseImport();
+        app.ReloadRequested = true;
+    }
+}

@@ -1,0 +1,447 @@
+using Jarden.Catalogue;
+using Jarden.Platform.UI;
+using Jarden.Shell;
+
+namespace Jarden.Journal;
+
+/// <summary>
+/// Controller of the harvest journal: records a batch at each harvest, asks once for a rating and a
+/// note, shows the batches newest first (a fixed pool of rows bound to the part scrolled into view, so
+/// a journal of any length costs the same per frame), an entry's detail, deletion with undo, and
+/// "Sprout again".
+/// </summary>
+public sealed partial class Journal : Behaviour
+{
+    readonly JardenApp app;
+    public IBatchStore store;
+    /// <summary>The batches, newest harvest first.</summary>
+    public readonly List<Batch> batches = new();
+    /// <summary>Grows with every change of <see cref="batches"/>.</summary>
+    public int Version { get; private set; }
+
+    // journal screen
+    public Element jrn_intf, jrnEmpty, jrnContent, jrnUndoBar;
+    public ScrollView jrnScroll;
+    public Button jrnChartsBtn, jrnUndoBtn, jrnOpenFromStatsBtn, jrnOpenFromSettingsBtn;
+    public Label jrnUndoTxt, jrnCountTxt;
+    public RowView[] pool;
+    public const float RowHeight = 292, RowGap = 20, RowStep = RowHeight + RowGap, ListPad = 24;
+
+    // detail
+    public Element jrnDetail_intf;
+    public Picture detPic;
+    public Label detName, detCategory, detDates, detPhases, detRinses, detNote;
+    public Picture[] detHearts;
+    public Button detCloseBtn, detDeleteBtn, detAgainBtn;
+
+    // rating panel
+    public Element jrnRate_intf;
+    public Label rateSeed;
+    public Button[] rateHearts;
+    public InputField rateNote;
+    public Button rateSaveBtn, rateSkipBtn;
+
+    Batch reviewing, shown, undoBatch;
+    /// <summary>The screen the rating panel was opened over; the panel goes when it goes.</summary>
+    Element reviewOver;
+    int rateValue;
+    int boundFirst = -1, boundVersion = -1;
+    string boundLang;
+    long undoToken;
+
+    public sealed class RowView
+    {
+        public Button row;
+        public Picture pic;
+        public Label name, dates, phases, meta, note;
+        public Picture[] hearts;
+        public Batch batch;
+    }
+
+    public Journal(JardenApp app) { this.app = app; }
+
+    string L(string key) => app.Loc.GetLocalizedValue(key);
+
+    public override void Setup()
+    {
+        Reload();
+        jrnOpenFromStatsBtn?.OnTap(Open);
+        jrnOpenFromSettingsBtn?.OnTap(Open);
+        jrnChartsBtn?.OnTap(ToggleCharts);
+        detCloseBtn?.OnTap(CloseDetail);
+        detDeleteBtn?.OnTap(DeleteShown);
+        detAgainBtn?.OnTap(() => { if (shown != null) SproutAgain(shown); });
+        jrnUndoBtn?.OnTap(Undo);
+        rateSaveBtn?.OnTap(SaveReview);
+        rateSkipBtn?.OnTap(SkipReview);
+        for (int i = 0; i < (rateHearts?.Length ?? 0); i++)
+        {
+            int value = i + 1;
+            rateHearts[i].OnTap(() => SetRate(rateValue == value ? value - 1 : value));
+        }
+        foreach (var r in pool ?? Array.Empty<RowView>())
+        {
+            var view = r;
+            r.row.OnTap(() => { if (view.batch != null) OpenDetail(view.batch); });
+        }
+        SetupCharts();
+    }
+
+    /// <summary>Reads every batch from the store again (at start and after an import).</summary>
+    public void Reload()
+    {
+        batches.Clear();
+        if (store != null) batches.AddRange(store.LoadBatches());
+        batches.Sort(NewestFirst);
+        Version++;
+    }
+
+    static int NewestFirst(Batch a, Batch b)
+    {
+        int c = b.Harvest.CompareTo(a.Harvest);
+        return c != 0 ? c : b.Id.CompareTo(a.Id);
+    }
+
+    public override void Step()
+    {
+        if (jrn_intf != null && jrn_intf.IsShown) BindRows();
+        if (jrnRate_intf != null && jrnRate_intf.Active && (reviewOver != null && !reviewOver.IsShown || OtherModalShown())) CloseReview();
+        if (chartsPanel != null && chartsPanel.IsShown) StepCharts();
+    }
+
+    // ----------------------------------------------------------------- recording
+
+    /// <summary>Records the harvest of a production entry: its seed, the real instant of each phase's
+    /// start and end, the durations planned, the rinses of its jar; then asks for a rating.</summary>
+    public Batch RecordHarvest(ProdSeed e, string shownName)
+    {
+        var seeds = app.seedsdb.seeds;
+        int index = -1;
+        for (int j = 0; j < seeds.Count && j < SeedsDB.BuiltIn.Length; j++)
+            if (seeds[j].sName == e.psName) { index = j; break; }
+        var b = new Batch
+        {
+            JarId = e.jarId,
+            Seed = index >= 0 ? SeedsDB.BuiltIn[index].Stem : "",
+            Category = index >= 0 ? SeedsDB.BuiltIn[index].Category : "",
+            Name = shownName ?? e.psName ?? "",
+            SoakStart = e.trComm ? e.debTr : 0,
+            SoakEnd = e.trComm ? e.trEnd : 0,
+            SoakPlanned = e.trComm ? e.trPer : 0,
+            GermStart = e.germComm ? e.debGerm : 0,
+            GermEnd = e.germComm ? e.germEnd : 0,
+            GermPlanned = e.germComm ? e.germPer : 0,
+            GrowthStart = e.pousComm ? e.debPous : 0,
+            GrowthEnd = e.pousComm ? e.pousEnd : 0,
+            GrowthPlanned = e.pousComm ? e.pousPer : 0,
+            Harvest = app.Clock.NowTicks,
+        };
+        if (e.trComm && EndedEarly(e.debTr, e.trPer, e.trEnd)) b.Skipped |= Batch.SkippedSoak;
+        if (e.germComm && EndedEarly(e.debGerm, e.germPer, e.germEnd)) b.Skipped |= Batch.SkippedGerm;
+        if (e.pousComm && EndedEarly(e.debPous, e.pousPer, e.pousEnd)) b.Skipped |= Batch.SkippedGrowth;
+        b.Rinses = store != null && e.jarId > 0 ? store.RinsesOf(e.jarId) : 0;
+        if (store != null && !store.InsertBatch(b)) app.Log.Log("The journal could not record the harvest of " + b.Name + ".");
+        batches.Insert(0, b);
+        batches.Sort(NewestFirst);
+        Version++;
+        AskReview(b);
+        return b;
+    }
+
+    /// <summary>A phase whose end came before its planned end was ended with the skip button.</summary>
+    static bool EndedEarly(long start, long planned, long end)
+    {
+        long plannedEnd = planned > 0 && start > long.MaxValue - planned ? long.MaxValue : start + planned;
+        return end < plannedEnd;
+    }
+
+    // ----------------------------------------------------------------- rating panel
+
+    void AskReview(Batch b)
+    {
+        if (jrnRate_intf == null) return;
+        reviewing = b;
+        b.Asked = true;
+        store?.UpdateReview(b);
+        rateSeed.Text = DisplayName(b);
+        var prod = app.prod;
+        reviewOver = prod.histoInt != null && prod.histoInt.IsShown ? prod.histoInt : app.nav.prod_intf;
+        rateNote.Text = "";
+        rateNote.MaxLength = Batch.MaxNoteLength;
+        SetRate(0);
+        jrnRate_intf.Show();
+    }
+
+    /// <summary>Another panel asks for the user (a confirmation, a notice): the rating gives way to it.</summary>
+    bool OtherModalShown()
+    {
+        var kids = app.Modals.Children;
+        for (int i = 0; i < kids.Count; i++) if (kids[i].Active && !ReferenceEquals(kids[i], jrnRate_intf)) return true;
+        kids = app.Notices.Children;
+        for (int i = 0; i < kids.Count; i++) if (kids[i].Active) return true;
+        return false;
+    }
+
+    void SetRate(int value)
+    {
+        rateValue = Math.Clamp(value, 0, 5);
+        for (int i = 0; i < rateHearts.Length; i++) Heart(rateHearts[i].Child(0) as Picture, i < rateValue);
+        rateSaveBtn.Enabled = true;
+    }
+
+    void SaveReview()
+    {
+        app.nav.Play(app.nav.btnProd);
+        var b = reviewing;
+        CloseReview();
+        if (b == null) return;
+        b.Rating = rateValue;
+        b.Note = CleanNote(rateNote.Text);
+        store?.UpdateReview(b);
+        b.cacheLang = null; // its texts are made again
+        Version++;
+    }
+
+    void SkipReview()
+    {
+        app.nav.Play(app.nav.btnBack);
+        CloseReview();
+    }
+
+    void CloseReview()
+    {
+        jrnRate_intf.Hide();
+        if (app.Tree.Focus != null && ReferenceEquals(app.Tree.Focus, rateNote)) app.Tree.SetFocus(null);
+        reviewing = null;
+        reviewOver = null;
+    }
+
+    /// <summary>A note as kept: trimmed, line breaks and other control characters turned into spaces, bounded.</summary>
+    public static string CleanNote(string s)
+    {
+        if (string.IsNullOrEmpty(s)) return "";
+        var chars = s.ToCharArray();
+        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = ' ';
+        var t = new string(chars).Trim();
+        if (t.Length > Batch.MaxNoteLength) t = t.Substring(0, Batch.MaxNoteLength);
+        if (t.Length > 0 && char.IsHighSurrogate(t[^1])) t = t.Substring(0, t.Length - 1);
+        return t;
+    }
+
+    internal static void Heart(Picture p, bool on)
+    {
+        if (p == null) return;
+        p.Tint = on ? Theme.RedBrown : HeartOff;
+    }
+
+    static readonly Rgba HeartOff = new(214, 204, 190);
+
+    // ----------------------------------------------------------------- screen
+
+    public void Open()
+    {
+        var nav = app.nav;
+        nav.ShowScreen(jrn_intf, nav.btnNavig, header: true, "jrnTitle");
+        if (jrnScroll != null) jrnScroll.ScrollY = 0;
+        CloseCharts();
+        BindRows();
+    }
+
+    /// <summary>Hides the journal's screens and panels (with every other screen).</summary>
+    public void HideAll()
+    {
+        jrn_intf?.Hide();
+        jrnDetail_intf?.Hide();
+        chartsPanel?.Hide();
+        // a deletion is undone on the journal screen only: leaving it makes the deletion final
+        jrnUndoBar?.Hide();
+        undoBatch = null;
+        undoToken++;
+    }
+
+    /// <summary>The rows of the pool show the batches scrolled into view; nothing is rebuilt while
+    /// neither the scroll position, the journal nor the language changed.</summary>
+    internal void BindRows()
+    {
+        if (pool == null) return;
+        int n = batches.Count;
+        float contentH = ListPad * 2 + Math.Max(0, n * RowStep - RowGap);
+        if (jrnContent.Height != contentH) jrnContent.Height = contentH;
+        jrnScroll.ClampScroll();
+        int first = Math.Max(0, (int)((jrnScroll.ScrollY - ListPad) / RowStep));
+        var lang = app.nav.langChoisie;
+        if (first == boundFirst && Version == boundVersion && ReferenceEquals(lang, boundLang)) return;
+        boundFirst = first; boundVersion = Version; boundLang = lang;
+        jrnEmpty?.SetShown(n == 0);
+        for (int k = 0; k < pool.Length; k++)
+        {
+            var r = pool[k];
+            int i = first + k;
+            if (i >= n) { r.row.Hide(); r.batch = null; continue; }
+            var b = batches[i];
+            r.batch = b;
+            r.row.Show();
+            r.row.Y = -(ListPad + i * RowStep);
+            Texts(b);
+            r.pic.Resource = Picture(b);
+            r.name.Text = b.cacheName;
+            r.dates.Text = b.cacheDates;
+            r.phases.Text = b.cachePhases;
+            r.meta.Text = b.cacheRinses;
+            r.note.Text = b.cacheNote;
+            for (int h = 0; h < r.hearts.Length; h++) { r.hearts[h].SetShown(b.Rating > 0); Heart(r.hearts[h], h < b.Rating); }
+        }
+    }
+
+    /// <summary>The batch's texts in the language in use, made once per language.</summary>
+    void Texts(Batch b)
+    {
+        var lang = app.nav.langChoisie;
+        if (ReferenceEquals(b.cacheLang, lang) && b.cacheLang != null) return;
+        b.cacheLang = lang;
+        b.cacheName = DisplayName(b);
+        b.cacheDates = JournalText.Dates(b);
+        b.cachePhases = JournalText.Phases(b, L);
+        b.cacheRinses = JournalText.Rinses(b.Rinses, L);
+        b.cacheNote = RowNote(b.Note);
+    }
+
+    /// <summary>A note as one row shows it: its start, with an ellipsis when it is longer (the entry's
+    /// detail shows it whole).</summary>
+    internal static string RowNote(string note)
+    {
+        note ??= "";
+        if (note.Length <= RowNoteLength) return note;
+        int cut = RowNoteLength - 1;
+        if (char.IsLowSurrogate(note[cut])) cut--;
+        return note[..cut].TrimEnd() + "…";
+    }
+
+    public const int RowNoteLength = 64;
+
+    /// <summary>The seed's catalogue name in the language in use, else the name recorded.</summary>
+    internal string DisplayName(Batch b)
+    {
+        var s = CatalogueSeed(b);
+        return s != null ? s.sName : b.Name;
+    }
+
+    internal Seed CatalogueSeed(Batch b)
+    {
+        if (string.IsNullOrEmpty(b.Seed)) return app.seedsdb.ByName(b.Name);
+        var seeds = app.seedsdb.seeds;
+        for (int j = 0; j < SeedsDB.BuiltIn.Length && j < seeds.Count; j++)
+            if (SeedsDB.BuiltIn[j].Stem == b.Seed) return seeds[j];
+        return null;
+    }
+
+    string Picture(Batch b)
+    {
+        var s = CatalogueSeed(b);
+        return s != null ? "Graines/" + s.sImg : "app_icon";
+    }
+
+    // ----------------------------------------------------------------- detail
+
+    public void OpenDetail(Batch b)
+    {
+        app.nav.Play(app.nav.btnOuvrir);
+        shown = b;
+        Texts(b);
+        detPic.Resource = Picture(b);
+        detName.Text = b.cacheName;
+        var s = CatalogueSeed(b);
+        detCategory.Text = s?.sType ?? (string.IsNullOrEmpty(b.Category) ? "" : L(b.Category));
+        var lines = new List<string>(8)
+        {
+            L("jrnDetSoakStart") + JournalText.Stamp(b.SoakStart, L),
+            L("jrnDetSoakEnd") + JournalText.Stamp(b.SoakEnd, L),
+            L("jrnDetGermStart") + JournalText.Stamp(b.GermStart, L),
+            L("jrnDetGermEnd") + JournalText.Stamp(b.GermEnd, L),
+        };
+        if (b.HasGrowth)
+        {
+            lines.Add(L("jrnDetGrowthStart") + JournalText.Stamp(b.GrowthStart, L));
+            lines.Add(L("jrnDetGrowthEnd") + JournalText.Stamp(b.GrowthEnd, L));
+        }
+        lines.Add(L("jrnDetHarvest") + JournalText.Stamp(b.Harvest, L));
+        detDates.Text = string.Join("\n", lines);
+        detPhases.Text = b.cachePhases;
+        detRinses.Text = b.cacheRinses;
+        for (int h = 0; h < detHearts.Length; h++) { detHearts[h].SetShown(b.Rating > 0); Heart(detHearts[h], h < b.Rating); }
+        detNote.Text = b.Note ?? "";
+        jrnDetail_intf.Show();
+    }
+
+    void CloseDetail()
+    {
+        app.nav.Play(app.nav.btnBack);
+        jrnDetail_intf.Hide();
+        shown = null;
+    }
+
+    void DeleteShown()
+    {
+        var b = shown;
+        if (b == null) return;
+        app.nav.Play(app.nav.btnPoubelle);
+        jrnDetail_intf.Hide();
+        shown = null;
+        Delete(b);
+    }
+
+    /// <summary>Deletes a batch; it can be brought back with the undo bar for a few seconds.</summary>
+    public void Delete(Batch b)
+    {
+        if (!batches.Remove(b)) return;
+        store?.DeleteBatch(b.Id);
+        Version++;
+        undoBatch = b;
+        if (jrnUndoBar == null) return;
+        jrnUndoBar.Show();
+        long token = ++undoToken;
+        app.Seq.WaitSeconds(UndoSeconds, () =>
+        {
+            if (token != undoToken) return;
+            jrnUndoBar.Hide();
+            undoBatch = null;
+        });
+    }
+
+    public const float UndoSeconds = 8;
+
+    void Undo()
+    {
+        var b = undoBatch;
+        undoBatch = null;
+        undoToken++;
+        jrnUndoBar?.Hide();
+        if (b == null) return;
+        app.nav.Play(app.nav.btnCancel);
+        store?.InsertBatch(b);
+        batches.Add(b);
+        batches.Sort(NewestFirst);
+        Version++;
+    }
+
+    // ----------------------------------------------------------------- sprout again
+
+    /// <summary>Adds the batch's seed to the production as the seed popup's add button does: a new
+    /// entry and the seed-added banner, or the production-full panel.</summary>
+    public void SproutAgain(Batch b)
+    {
+        var s = CatalogueSeed(b);
+        if (s == null) return;
+        SproutAgain(s.sName);
+    }
+
+    public void SproutAgain(string catalogueName)
+    {
+        var nav = app.nav;
+        nav.Play(nav.btnProd);
+        app.prod.AddSeedFromPopup(catalogueName);
+        var banner = nav.seedAddedWarn;
+        if (banner != null && banner.IsShown && banner.FirstDescendant<Label>() is Label label)
+            label.Text = catalogueName + L("ajoutProd");
+    }
+}

@@ -1,0 +1,373 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Jarden.Platform;
+
+namespace Jarden.Persistence;
+
+/// <summary>What a column of a stored table may hold.</summary>
+public enum ColumnKind { Integer, Real, Text, /// <summary>The preference store's value: an integer or a text, as its type says.</summary>
+    PrefValue }
+
+/// <summary>One column of a table in a backup: its kind and bounds (integers: Min..Max; reals: Min..Max;
+/// texts: at most MaxLength characters, and, unless Lines, no control character; Allowed: the only values).</summary>
+public sealed record BackupColumn(string Name, ColumnKind Kind, long Min = long.MinValue, long Max = long.MaxValue,
+    int MaxLength = 1000, bool Lines = false, string[] Allowed = null);
+
+/// <summary>One table of a store file in a backup, the columns that make a row unique, and how many rows it may have.</summary>
+public sealed record BackupTable(string File, string Table, BackupColumn[] Columns, string[] Key, int MaxRows);
+
+/// <summary>
+/// The backup file: a JSON text (UTF-8) of everything Jarden stores, described in docs/backup-format.md.
+/// <code>
+/// { "format": "jarden-backup", "version": 1, "exported": "2024-03-05T22:30:00Z",
+///   "stores": { "prefs.db": { "prefs": [ { "key": "langChoisie", "type": "string", "value": "EN" }, ... ] },
+///               "reminders.db": { "reminders": [ { "id": 1, "due_utc_ticks": ..., ... } ] },
+///               "journal.db": { "jars": [...], "rinses": [...], "rinse_reminders": [...], "batches": [...] } } }
+/// </code>
+/// Every row is an object with one member per column of its table, no other. A file is read whole and
+/// checked before anything is changed: its size, its version, each table and column, each value's type
+/// and bounds, the number of rows, duplicate members and duplicate rows.
+/// </summary>
+public static class BackupFormat
+{
+    public const string FormatName = "jarden-backup";
+    public const int Version = 1;
+    public const long MaxFileBytes = 100L * 1024 * 1024;
+    public const int MaxDepth = 8;
+
+    const long MaxTicks = 3155378975999999999; // DateTime.MaxValue.Ticks
+
+    static BackupColumn Int(string n, long min = long.MinValue, long max = long.MaxValue) => new(n, ColumnKind.Integer, min, max);
+    static BackupColumn Ticks(string n) => new(n, ColumnKind.Integer, 0, MaxTicks);
+    static BackupColumn Flag(string n) => new(n, ColumnKind.Integer, 0, 1);
+    static BackupColumn Txt(string n, int max = 1000, bool lines = false, string[] allowed = null) => new(n, ColumnKind.Text, MaxLength: max, Lines: lines, Allowed: allowed);
+
+    /// <summary>Every table Jarden keeps, by file.</summary>
+    public static readonly BackupTable[] Tables =
+    {
+        new(PrefsStore.FileName, "prefs", new[]
+        {
+            Txt("key", 200), Txt("type", 10, allowed: new[] { "int", "string" }), new BackupColumn("value", ColumnKind.PrefValue, MaxLength: 100_000, Lines: true),
+        }, new[] { "key" }, 500_000),
+        new(ReminderScheduler.FileName, "reminders", new[]
+        {
+            Int("id", int.MinValue, int.MaxValue), Ticks("due_utc_ticks"), Txt("title", 2000, true), Txt("message", 4000, true), Txt("ticker", 2000, true),
+            Flag("sound"), Flag("vibrate"), Flag("light"), Txt("icon", 200),
+            new BackupColumn("colour_r", ColumnKind.Real, 0, 1), new BackupColumn("colour_g", ColumnKind.Real, 0, 1),
+            new BackupColumn("colour_b", ColumnKind.Real, 0, 1), new BackupColumn("colour_a", ColumnKind.Real, 0, 1),
+            Txt("large_icon", 200), Flag("delivered"), Txt("origin", 40), Txt("actions", 20_000, true),
+        }, new[] { "id" }, 100_000),
+        new(JournalStore.FileName, "jars", new[]
+        {
+            Int("jar_id", 1), Txt("seed_name", 200), Ticks("soak_end_utc_ticks"), Ticks("ended_utc_ticks"),
+            Txt("end_kind", 20, allowed: new[] { "", JournalStore.EndKinds.Harvested, JournalStore.EndKinds.Removed, JournalStore.EndKinds.Emptied }),
+        }, new[] { "jar_id" }, 1_000_000),
+        new(JournalStore.FileName, "rinses", new[] { Int("jar_id", 1), Ticks("at_utc_ticks") }, new[] { "jar_id", "at_utc_ticks" }, 5_000_000),
+        new(JournalStore.FileName, "rinse_reminders", new[]
+        {
+            Int("id"), Ticks("slot_utc_ticks"), Ticks("due_utc_ticks"), Int("snoozed", 0, 1_000_000), Txt("jars", 100_000),
+        }, new[] { "id" }, 100_000),
+        new(JournalStore.FileName, "batches", new[]
+        {
+            Int("id", 1), Int("jar_id", 0), Txt("seed", 100), Txt("name", 200), Txt("category", 40),
+            Ticks("soak_start"), Ticks("soak_end"), Ticks("germ_start"), Ticks("germ_end"), Ticks("growth_start"), Ticks("growth_end"), Ticks("harvest"),
+            Ticks("soak_planned"), Ticks("germ_planned"), Ticks("growth_planned"),
+            Int("skipped", 0, 7), Int("rinses", 0, 1_000_000), Int("rating", 0, 5), Txt("note", Journal.Batch.MaxNoteLength), Flag("asked"),
+        }, new[] { "id" }, 1_000_000),
+    };
+
+    /// <summary>The store files, in the order they are written.</summary>
+    public static readonly string[] Files = { PrefsStore.FileName, ReminderScheduler.FileName, JournalStore.FileName };
+
+    /// <summary>The SQL that creates a store file's tables.</summary>
+    public static string CreateSql(string file) => file switch
+    {
+        PrefsStore.FileName => PrefsStore.FileSchema.CreateSql,
+        ReminderScheduler.FileName => ReminderScheduler.FileSchema.CreateSql,
+        JournalStore.FileName => JournalStore.CreateSql + ";" + JournalStore.BatchesSql,
+        _ => throw new ArgumentException(file),
+    };
+
+    /// <summary>A backup read and checked: the rows of each table (values as long, double or string).</summary>
+    public sealed class Content
+    {
+        public readonly Dictionary<BackupTable, List<object[]>> Rows = new();
+        public DateTimeOffset? Exported;
+        public int Count(string table) { foreach (var (t, r) in Rows) if (t.Table == table) return r.Count; return 0; }
+    }
+
+    /// <summary>Why a file cannot be imported; the message names the place in the file.</summary>
+    public sealed class Invalid : Exception
+    {
+        public Invalid(string message) : base(message) { }
+    }
+
+    // ----------------------------------------------------------------- reading
+
+    /// <summary>Reads and checks a whole backup file; throws <see cref="Invalid"/> (never anything else for
+    /// a bad file) or an <see cref="IOException"/> when it cannot be read.</summary>
+    public static Content ReadFile(string path)
+    {
+        if (Directory.Exists(path)) throw new Invalid("this is a folder, not a file");
+        var info = new FileInfo(path);
+        if (!info.Exists) throw new Invalid("the file does not exist");
+        if (info.Length > MaxFileBytes) throw new Invalid($"the file is larger than {MaxFileBytes / (1024 * 1024)} MB");
+        byte[] bytes;
+        using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+        {
+            if (fs.Length > MaxFileBytes) throw new Invalid($"the file is larger than {MaxFileBytes / (1024 * 1024)} MB");
+            bytes = new byte[fs.Length];
+            fs.ReadExactly(bytes);
+        }
+        return Parse(bytes);
+    }
+
+    public static Content Parse(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length > MaxFileBytes) throw new Invalid($"the file is larger than {MaxFileBytes / (1024 * 1024)} MB");
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(utf8.ToArray(), new JsonDocumentOptions { MaxDepth = MaxDepth, AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+        }
+        catch (JsonException e)
+        {
+            throw new Invalid("not a complete JSON text (" + Short(e.Message) + ")");
+        }
+        using (doc) return Check(doc.RootElement);
+    }
+
+    static string Short(string s) => s.Length > 200 ? s[..200] : s;
+
+    static Content Check(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new Invalid("the file is not a JSON object");
+        var top = Members(root, "$");
+        if (!top.TryGetValue("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatName)
+            throw new Invalid($"$.format: \"{FormatName}\" is expected: this is not a Jarden export");
+        if (!top.TryGetValue("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v))
+            throw new Invalid("$.version: a whole number is expected");
+        if (v != Version) throw new Invalid($"$.version: version {v} is not known (this Jarden reads version {Version})");
+        var content = new Content();
+        if (top.TryGetValue("exported", out var exp))
+        {
+            if (exp.ValueKind != JsonValueKind.String || !DateTimeOffset.TryParse(exp.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var when))
+                throw new Invalid("$.exported: a date and time is expected");
+            content.Exported = when;
+        }
+        foreach (var name in top.Keys)
+            if (name is not ("format" or "version" or "exported" or "stores")) throw new Invalid($"$.{Name(name)}: not a member of a Jarden export");
+        if (!top.TryGetValue("stores", out var stores) || stores.ValueKind != JsonValueKind.Object) throw new Invalid("$.stores: an object is expected");
+        var files = Members(stores, "$.stores");
+        foreach (var (file, tablesEl) in files)
+        {
+            if (Array.IndexOf(Files, file) < 0) throw new Invalid($"$.stores: \"{Name(file)}\" is not a Jarden store");
+            string at = $"$.stores[\"{file}\"]";
+            if (tablesEl.ValueKind != JsonValueKind.Object) throw new Invalid(at + ": an object is expected");
+            foreach (var (tableName, rowsEl) in Members(tablesEl, at))
+            {
+                var table = Array.Find(Tables, t => t.File == file && t.Table == tableName)
+                    ?? throw new Invalid($"{at}: \"{Name(tableName)}\" is not a table of {file}");
+                content.Rows[table] = Rows(table, rowsEl, $"{at}.{tableName}");
+            }
+        }
+        return content;
+    }
+
+    /// <summary>An object's members; a member named twice makes the file invalid.</summary>
+    static Dictionary<string, JsonElement> Members(JsonElement obj, string at)
+    {
+        var d = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var p in obj.EnumerateObject())
+            if (!d.TryAdd(p.Name, p.Value)) throw new Invalid($"{at}: \"{Name(p.Name)}\" is given twice");
+        return d;
+    }
+
+    /// <summary>A name from the file as it may be shown in a message: control characters escaped, bounded.</summary>
+    static string Name(string s)
+    {
+        var sb = new StringBuilder(Math.Min(s.Length, 60));
+        foreach (var c in s)
+        {
+            if (sb.Length >= 60) { sb.Append('…'); break; }
+            if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    static List<object[]> Rows(BackupTable table, JsonElement rows, string at)
+    {
+        if (rows.ValueKind != JsonValueKind.Array) throw new Invalid(at + ": an array is expected");
+        int n = rows.GetArrayLength();
+        if (n > table.MaxRows) throw new Invalid($"{at}: {n} rows, more than the {table.MaxRows} this table can hold");
+        var result = new List<object[]>(n);
+        var keyIdx = Array.ConvertAll(table.Key, k => Array.FindIndex(table.Columns, c => c.Name == k));
+        var seen = new HashSet<object>(RowKeyComparer.Instance);
+        int typeIdx = Array.FindIndex(table.Columns, c => c.Name == "type");
+        var index = new Dictionary<string, int>(table.Columns.Length, StringComparer.Ordinal);
+        for (int c = 0; c < table.Columns.Length; c++) index[table.Columns[c].Name] = c;
+        var elements = new JsonElement[table.Columns.Length];
+        var given = new bool[table.Columns.Length];
+        int i = 0;
+        foreach (var row in rows.EnumerateArray())
+        {
+            if (row.ValueKind != JsonValueKind.Object) throw new Invalid($"{at}[{i}]: an object is expected");
+            Array.Clear(given);
+            foreach (var p in row.EnumerateObject())
+            {
+                if (!index.TryGetValue(p.Name, out var c)) throw new Invalid($"{at}[{i}]: \"{Name(p.Name)}\" is not a column of {table.Table}");
+                if (given[c]) throw new Invalid($"{at}[{i}]: \"{Name(p.Name)}\" is given twice");
+                given[c] = true;
+                elements[c] = p.Value;
+            }
+            var values = new object[table.Columns.Length];
+            for (int c = 0; c < table.Columns.Length; c++)
+            {
+                var col = table.Columns[c];
+                if (!given[c]) throw new Invalid($"{at}[{i}]: \"{col.Name}\" is missing");
+                string type = col.Kind == ColumnKind.PrefValue && typeIdx >= 0 ? values[typeIdx] as string : null;
+                values[c] = Value(col, elements[c], at, i, type);
+            }
+            object key = keyIdx.Length == 1 ? values[keyIdx[0]] : Array.ConvertAll(keyIdx, k => values[k]);
+            if (!seen.Add(key)) throw new Invalid($"{at}[{i}]: a second row with the same {string.Join(" and ", table.Key)}");
+            result.Add(values);
+            i++;
+        }
+        if (table.Table == "prefs") CheckPrefs(result, at);
+        return result;
+    }
+
+    /// <summary>Compares a row's unique key: one value, or an array of them.</summary>
+    sealed class RowKeyComparer : IEqualityComparer<object>
+    {
+        public static readonly RowKeyComparer Instance = new();
+        public new bool Equals(object a, object b)
+        {
+            if (a is object[] x && b is object[] y)
+            {
+                if (x.Length != y.Length) return false;
+                for (int k = 0; k < x.Length; k++) if (!object.Equals(x[k], y[k])) return false;
+                return true;
+            }
+            return object.Equals(a, b);
+        }
+        public int GetHashCode(object o)
+        {
+            if (o is not object[] a) return o?.GetHashCode() ?? 0;
+            var h = new HashCode();
+            foreach (var v in a) h.Add(v);
+            return h.ToHashCode();
+        }
+    }
+
+    static object Value(BackupColumn col, JsonElement el, string rowsAt, int row, string prefType)
+    {
+        try { return Value(col, el, prefType); }
+        catch (Invalid e) when (e.Message.StartsWith(":", StringComparison.Ordinal))
+        {
+            throw new Invalid($"{rowsAt}[{row}].{col.Name}{e.Message}");
+        }
+    }
+
+    /// <summary>A value checked against its column; a failure's message starts with ": " and is
+    /// given its place in the file by the caller.</summary>
+    static object Value(BackupColumn col, JsonElement el, string prefType)
+    {
+        const string at = "";
+        switch (col.Kind)
+        {
+            case ColumnKind.Integer:
+                if (el.ValueKind != JsonValueKind.Number || !el.TryGetInt64(out var l)) throw new Invalid(at + ": a whole number is expected");
+                if (l < col.Min || l > col.Max) throw new Invalid($"{at}: {l} is outside {col.Min}..{col.Max}");
+                return l;
+            case ColumnKind.Real:
+                if (el.ValueKind != JsonValueKind.Number || !el.TryGetDouble(out var d) || !double.IsFinite(d)) throw new Invalid(at + ": a number is expected");
+                if (d < col.Min || d > col.Max) throw new Invalid($"{at}: {d.ToString(CultureInfo.InvariantCulture)} is outside {col.Min}..{col.Max}");
+                return d;
+            case ColumnKind.PrefValue:
+                if (prefType == "int")
+                {
+                    if (el.ValueKind != JsonValueKind.Number || !el.TryGetInt32(out var iv)) throw new Invalid(at + ": a 32-bit whole number is expected (type \"int\")");
+                    return (long)iv;
+                }
+                return Text(col, el, at);
+            default:
+                return Text(col, el, at);
+        }
+    }
+
+    static string Text(BackupColumn col, JsonElement el, string at)
+    {
+        if (el.ValueKind != JsonValueKind.String) throw new Invalid(at + ": a text is expected");
+        var s = el.GetString();
+        if (s.Length > col.MaxLength) throw new Invalid($"{at}: a text of {s.Length} characters, more than {col.MaxLength}");
+        for (int k = 0; k < s.Length; k++)
+        {
+            char c = s[k];
+            if (char.IsControl(c) && !(col.Lines && (c == '\n' || c == '\r' || c == '\t')))
+                throw new Invalid($"{at}: a control character (U+{(int)c:X4}) at position {k}");
+            if (char.IsSurrogate(c) && !(char.IsHighSurrogate(c) && k + 1 < s.Length && char.IsLowSurrogate(s[k + 1])) && !(char.IsLowSurrogate(c) && k > 0 && char.IsHighSurrogate(s[k - 1])))
+                throw new Invalid($"{at}: a broken character at position {k}");
+        }
+        if (col.Allowed != null && Array.IndexOf(col.Allowed, s) < 0) throw new Invalid($"{at}: \"{Name(s)}\" is not one of the values allowed");
+        return s;
+    }
+
+    /// <summary>The preference keys whose type and values the app relies on.</summary>
+    static readonly (string prefix, bool exact, string type, long min, long max, string[] allowed)[] PrefRules =
+    {
+        ("langIsChosen", true, "int", 0, 1, null),
+        ("langChoisie", true, "string", 0, 0, new[] { "", "FR", "EN" }),
+        ("seedsNbr", true, "int", 0, 1000, null),
+        ("savedSeedNbr", true, "int", 0, 10, null),
+        ("grRecNbr", true, "int", 0, 1_000_000, null),
+        ("nbrGrRecolt", false, "int", 0, int.MaxValue, null),
+        ("nbrUsComm", false, "int", 0, 100_000, null),
+        ("savedSeedCurPhase", false, "string", 0, 0, new[] { "", "default", "trempage", "germination", "pousse", "recolte", "termine" }),
+        ("trComm", false, "int", 0, 1, null), ("trTerm", false, "int", 0, 1, null), ("germComm", false, "int", 0, 1, null),
+        ("germTerm", false, "int", 0, 1, null), ("pousComm", false, "int", 0, 1, null), ("pousTerm", false, "int", 0, 1, null),
+        ("addedInStats", false, "int", 0, 1, null),
+        ("debTr", false, "ticks", 0, 0, null), ("trPer", false, "ticks", 0, 0, null), ("trEnd", false, "ticks", 0, 0, null),
+        ("debGerm", false, "ticks", 0, 0, null), ("germPer", false, "ticks", 0, 0, null), ("germEnd", false, "ticks", 0, 0, null),
+        ("debPous", false, "ticks", 0, 0, null), ("pousPer", false, "ticks", 0, 0, null), ("pousEnd", false, "ticks", 0, 0, null),
+        ("userSavedTrempDurLong", false, "ticks", 0, 0, null), ("userSavedGermDurLong", false, "ticks", 0, 0, null), ("userSavedPousseDurLong", false, "ticks", 0, 0, null),
+        ("savedSeedName", false, "name", 0, 0, null), ("grRecName", false, "name", 0, 0, null),
+    };
+
+    /// <summary>Keys of the families the app reads must have the type it reads them as and values it can use;
+    /// names of seeds carry no line break or other control character.</summary>
+    static void CheckPrefs(List<object[]> rows, string at)
+    {
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var key = (string)rows[i][0];
+            var type = (string)rows[i][1];
+            var value = rows[i][2];
+            string rat = $"{at}[{i}]";
+            if (key.Length == 0) throw new Invalid(rat + ".key: an empty key");
+            foreach (var c in key) if (char.IsControl(c) || char.IsWhiteSpace(c)) throw new Invalid($"{rat}.key: \"{Name(key)}\" holds a space or a control character");
+            foreach (var r in PrefRules)
+            {
+                if (r.exact ? key != r.prefix : !(key.StartsWith(r.prefix, StringComparison.Ordinal) && IsPosition(key, r.prefix.Length))) continue;
+                bool wantInt = r.type == "int";
+                if (wantInt != (type == "int")) throw new Invalid($"{rat}: \"{Name(key)}\" must be of type \"{(wantInt ? "int" : "string")}\"");
+                if (wantInt && ((long)value < r.min || (long)value > r.max)) throw new Invalid($"{rat}.value: {value} is outside {r.min}..{r.max} for \"{Name(key)}\"");
+                if (r.allowed != null && Array.IndexOf(r.allowed, (string)value) < 0) throw new Invalid($"{rat}.value: \"{Name((string)value)}\" is not a value of \"{Name(key)}\"");
+                if (r.type == "ticks" && !TextFacilities.TryParseInt64((string)value, out _)) throw new Invalid($"{rat}.value: \"{Name((string)value)}\" is not a decimal number");
+                if (r.type == "name")
+                    foreach (var c in (string)value)
+                        if (char.IsControl(c)) throw new Invalid($"{rat}.value: the seed name \"{Name((string)value)}\" holds a control character");
+                break;
+            }
+        }
+    }
+
+    static bool IsPosition(string key, int from)
+    {
+        if (from >= key.Length || from + 6 < key.Length) return false;
+        for (int k = from; k < key.Length; k++) if (key[k] < '0' || key[k] > '9') return false;
+        return true;
+    }
+}

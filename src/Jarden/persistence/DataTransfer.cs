@@ -1,0 +1,258 @@
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace Jarden.Persistence;
+
+/// <summary>
+/// Export and import of everything Jarden stores (see <see cref="BackupFormat"/>).
+///
+/// An import replaces the three store files in one step that a crash cannot leave half-done:
+/// 1. the new files are written, complete and flushed to disk, into the folder <c>.import-staging</c>
+///    of the data folder;
+/// 2. that folder is renamed <c>.import-ready</c> (one atomic rename: the commit point);
+/// 3. at the next start-up, before any store is opened (<see cref="Recover"/>), each ready file replaces
+///    its store by a rename, then the folder goes.
+/// A start that finds <c>.import-staging</c> (a crash before the commit point) deletes it: the old data
+/// stays. A start that finds <c>.import-ready</c> (a crash after it, even midway through step 3) finishes
+/// step 3: the new data is in place. Either way no mix of old and new is ever opened.
+/// </summary>
+public static class DataTransfer
+{
+    public const string StagingDir = ".import-staging", ReadyDir = ".import-ready";
+    /// <summary>Told each step of an import (crash tests follow them).</summary>
+    public static Action<string> Trace;
+    /// <summary>In the staged folder: where the data replaced was saved.</summary>
+    const string BackupNote = "previous-data.txt";
+
+    static void WriteNote(string path, string text)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        fs.Write(bytes);
+        fs.Flush(true);
+    }
+
+    // ----------------------------------------------------------------- export
+
+    /// <summary>Indented, and letters outside ASCII written as they are (the file is read by people too).</summary>
+    static readonly JsonWriterOptions WriterOptions = new() { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>Writes every store of a data folder to a backup file (through a temporary file, renamed
+    /// into place). Stores that do not exist yet are written as empty.</summary>
+    public static void Export(string dataDir, string file, DateTimeOffset now)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = file + ".part";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            using (var w = new Utf8JsonWriter(fs, WriterOptions))
+                Write(w, dataDir, now);
+            fs.Flush(true);
+        }
+        File.Move(tmp, file, overwrite: true);
+    }
+
+    public static byte[] ExportBytes(string dataDir, DateTimeOffset now)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, WriterOptions)) Write(w, dataDir, now);
+        return ms.ToArray();
+    }
+
+    static void Write(Utf8JsonWriter w, string dataDir, DateTimeOffset now)
+    {
+        w.WriteStartObject();
+        w.WriteString("format", BackupFormat.FormatName);
+        w.WriteNumber("version", BackupFormat.Version);
+        w.WriteString("exported", now.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture));
+        w.WriteStartObject("stores");
+        foreach (var file in BackupFormat.Files)
+        {
+            w.WriteStartObject(file);
+            var path = Path.Combine(dataDir, file);
+            using var conn = File.Exists(path) ? OpenRead(path) : null;
+            foreach (var t in BackupFormat.Tables)
+            {
+                if (t.File != file) continue;
+                w.WriteStartArray(t.Table);
+                if (conn != null && HasTable(conn, t.Table)) WriteRows(w, conn, t);
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    static SqliteConnection OpenRead(string path)
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadOnly, DefaultTimeout = 5 }.ToString());
+        c.Open();
+        return c;
+    }
+
+    static bool HasTable(SqliteConnection c, string table)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = $n";
+        cmd.Parameters.AddWithValue("$n", table);
+        return (long)cmd.ExecuteScalar() > 0;
+    }
+
+    static void WriteRows(Utf8JsonWriter w, SqliteConnection c, BackupTable t)
+    {
+        using var cmd = c.CreateCommand();
+        // table and column names come from our own table list, never from outside
+        cmd.CommandText = "SELECT " + string.Join(", ", Array.ConvertAll(t.Columns, col => col.Name)) + " FROM " + t.Table + " ORDER BY " + string.Join(", ", t.Key);
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            w.WriteStartObject();
+            for (int i = 0; i < t.Columns.Length; i++)
+            {
+                var col = t.Columns[i];
+                bool isNull = r.IsDBNull(i);
+                switch (col.Kind)
+                {
+                    case ColumnKind.Integer: w.WriteNumber(col.Name, isNull ? 0 : r.GetInt64(i)); break;
+                    case ColumnKind.Real: w.WriteNumber(col.Name, isNull ? 0 : r.GetDouble(i)); break;
+                    case ColumnKind.PrefValue:
+                        var v = isNull ? "" : r.GetValue(i);
+                        if (v is long pl) w.WriteNumber(col.Name, pl);
+                        else w.WriteString(col.Name, v as string ?? (v is byte[] b ? System.Text.Encoding.UTF8.GetString(b) : Convert.ToString(v, CultureInfo.InvariantCulture) ?? ""));
+                        break;
+                    default: w.WriteString(col.Name, isNull ? "" : r.GetString(i)); break;
+                }
+            }
+            w.WriteEndObject();
+        }
+    }
+
+    // ----------------------------------------------------------------- import
+
+    /// <summary>Where the backup of the current data goes: beside the data folder,
+    /// "&lt;folder&gt;-backup-&lt;yyyyMMdd-HHmmss&gt;.json" (a number added when it exists).</summary>
+    public static string BackupPathFor(string dataDir, DateTimeOffset now)
+    {
+        var full = Path.GetFullPath(dataDir).TrimEnd(Path.DirectorySeparatorChar);
+        var parent = Path.GetDirectoryName(full) ?? full;
+        var stem = Path.Combine(parent, Path.GetFileName(full) + "-backup-" + now.ToLocalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture));
+        var path = stem + ".json";
+        for (int n = 2; File.Exists(path); n++) path = stem + "-" + n.ToString(CultureInfo.InvariantCulture) + ".json";
+        return path;
+    }
+
+    /// <summary>Steps 1 and 2 of an import (the current data saved first to <paramref name="backupFile"/>):
+    /// after it returns, the next start-up puts the new data in place. On failure nothing is committed.</summary>
+    public static void Stage(string dataDir, BackupFormat.Content content, string backupFile, DateTimeOffset now)
+    {
+        Export(dataDir, backupFile, now);
+        Trace?.Invoke("backup written");
+        var staging = Path.Combine(dataDir, StagingDir);
+        var ready = Path.Combine(dataDir, ReadyDir);
+        if (Directory.Exists(ready)) Directory.Delete(ready, true);
+        if (Directory.Exists(staging)) Directory.Delete(staging, true);
+        CreatePrivateDir(staging);
+        foreach (var file in BackupFormat.Files)
+        {
+            WriteStore(Path.Combine(staging, file), file, content);
+            Trace?.Invoke("staged " + file);
+        }
+        WriteNote(Path.Combine(staging, BackupNote), backupFile);
+        SqliteConnection.ClearAllPools();
+        Directory.Move(staging, ready); // the commit point
+        Trace?.Invoke("committed");
+    }
+
+    /// <summary>An import into a data folder no app has open: staged, committed and put in place.</summary>
+    public static void ImportNow(string dataDir, BackupFormat.Content content, string backupFile, DateTimeOffset now)
+    {
+        Recover(dataDir);
+        Stage(dataDir, content, backupFile, now);
+        Recover(dataDir);
+    }
+
+    static void CreatePrivateDir(string dir)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+        else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    static void WriteStore(string path, string file, BackupFormat.Content content)
+    {
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate }.ToString()))
+        {
+            c.Open();
+            // a fresh file that nothing else reads until it is complete and flushed below: no journal
+            // of its own is needed (a crash leaves the staging folder, which is dropped)
+            Exec(c, "PRAGMA journal_mode=OFF");
+            Exec(c, "PRAGMA synchronous=OFF");
+            Exec(c, BackupFormat.CreateSql(file));
+            using var tx = c.BeginTransaction();
+            foreach (var t in BackupFormat.Tables)
+            {
+                if (t.File != file || !content.Rows.TryGetValue(t, out var rows) || rows.Count == 0) continue;
+                using var cmd = c.CreateCommand();
+                cmd.Transaction = tx;
+                // table and column names from our own table list; every value a parameter
+                var names = Array.ConvertAll(t.Columns, col => col.Name);
+                cmd.CommandText = "INSERT INTO " + t.Table + "(" + string.Join(", ", names) + ") VALUES (" + string.Join(", ", Array.ConvertAll(names, n => "$" + n)) + ")";
+                var ps = new SqliteParameter[names.Length];
+                for (int i = 0; i < ps.Length; i++)
+                    ps[i] = cmd.Parameters.Add("$" + names[i], t.Columns[i].Kind switch
+                    {
+                        ColumnKind.Integer => SqliteType.Integer, ColumnKind.Real => SqliteType.Real, ColumnKind.Text => SqliteType.Text, _ => SqliteType.Blob,
+                    });
+                cmd.Prepare();
+                foreach (var row in rows)
+                {
+                    for (int i = 0; i < ps.Length; i++)
+                    {
+                        // the preference value is an integer or a text, as its row's type says
+                        if (t.Columns[i].Kind == ColumnKind.PrefValue) ps[i].SqliteType = row[i] is long ? SqliteType.Integer : SqliteType.Text;
+                        ps[i].Value = row[i];
+                    }
+                    cmd.ExecuteNonQuery();
+                }
+            }
+            tx.Commit();
+        }
+        using (var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite)) fs.Flush(true);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
+
+    static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Run at start-up before any store is opened: an import cut short before its commit point
+    /// is dropped, one committed is put in place. Returns, when new data was put in place, where the data
+    /// it replaced was saved ("" when unknown), else null.</summary>
+    public static string Recover(string dataDir)
+    {
+        var staging = Path.Combine(dataDir, StagingDir);
+        var ready = Path.Combine(dataDir, ReadyDir);
+        if (Directory.Exists(staging)) Directory.Delete(staging, true);
+        if (!Directory.Exists(ready)) return null;
+        string previous = "";
+        try { previous = File.ReadAllText(Path.Combine(ready, BackupNote)); }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
+        foreach (var file in BackupFormat.Files)
+        {
+            var from = Path.Combine(ready, file);
+            if (!File.Exists(from)) continue; // already moved by an earlier, interrupted pass
+            var to = Path.Combine(dataDir, file);
+            foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+                if (File.Exists(to + suffix)) File.Delete(to + suffix);
+            File.Move(from, to, overwrite: true);
+            Trace?.Invoke("placed " + file);
+        }
+        Directory.Delete(ready, true);
+        return previous;
+    }
+}

@@ -1,0 +1,264 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Jarden.Persistence;
+using Jarden.Platform;
+using Jarden.Shell;
+using Jarden.Tests.Support;
+using static Jarden.Tests.Support.ProdFixture;
+
+namespace Jarden.Tests;
+
+public class BackupTests
+{
+    static readonly DateTimeOffset Fixed = new(2024, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    /// <summary>Everything a data folder stores, as its export at a fixed instant.</summary>
+    internal static string Fingerprint(string dir) => Encoding.UTF8.GetString(DataTransfer.ExportBytes(dir, Fixed));
+
+    static Func<JardenApp, IReminderScheduler> RealReminders => app => new ReminderScheduler(app.DataDir, app.Clock, app.Log);
+
+    /// <summary>A user with a production (one jar soaking, so a reminder is pending), a harvest with a
+    /// rating, rinses, a comment and a duration of their own.</summary>
+    static TestApp Rich(string dir)
+    {
+        var t = new TestApp(dir, reminders: RealReminders);
+        t.ChooseLanguage("EN");
+        t.App.prod.AddSeedFromPopup(Wheat);
+        t.App.prod.AddSeedFromPopup("Lentil");
+        t.Frames(1);
+        t.OpenProduction();
+        t.Tap(Card(0) + "/sProdPrefHistBtn"); t.Tap("histoPhaseBtn");
+        t.App.Journal.RecordRinse(t.Entry(0).jarId, t.App.Clock.UtcNow.UtcTicks);
+        t.Tap("histoSkipBtn"); t.Tap("histoPhaseBtn"); t.Tap("histoSkipBtn");
+        t.Tap("histoPhaseBtn");                          // wheat harvested
+        t.Tap("jrnRate5"); t.Type("jrnRateNote", "très bon « blé »"); t.Tap("jrnRateSaveBtn");
+        t.Tap("histoCloseBtn");
+        t.Tap(Card(1) + "/sProdPrefHistBtn"); t.Tap("histoPhaseBtn");   // lentil soaking: a reminder pending
+        t.Tap("histoCloseBtn");
+        t.App.Prefs.SetString("userComments12-0", "line one\nline two");
+        t.App.Prefs.SetInt("nbrUsComm12", 1);
+        t.Frames(1);
+        return t;
+    }
+
+    static void OpenImport(TestApp t)
+    {
+        if (!t.IsShown("menuParam_intf"))
+        {
+            if (t.IsShown("home_intf")) t.Tap("home_openBtn");
+            if (!t.IsShown("menu_intf")) t.Tap("ent_menuBtn");
+            t.Tap("mp_setgBtn");
+        }
+        t.Tap("menPar_importBtn");
+    }
+
+    [Fact]
+    public void Export_then_import_into_an_empty_folder_restores_every_store_and_the_app_shows_it()
+    {
+        using var src = new TempDir();
+        using var dst = new TempDir();
+        using var docs = new TempDir();
+        string exported;
+        using (var t = Rich(src.Path))
+        {
+            t.App.Options.DocumentsDir = docs.Path;
+            t.Tap("ent_menuBtn"); t.Tap("mp_setgBtn");
+            t.Tap("menPar_exportBtn");
+            Assert.True(t.IsShown("notice_intf"));
+            exported = Directory.GetFiles(docs.Path, "jarden-export-*.json").Single();
+            Assert.Equal(t.L("expDone") + "\n" + exported, t.Text("noticeText"));
+            Assert.Equal(1, t.App.Reminders is ReminderScheduler rs ? rs.PendingCount : -1);
+        }
+        var before = Fingerprint(src.Path);
+        Assert.Contains("\"batches\": [\n        {", before);
+        Assert.Contains("très bon « blé »", before);
+
+        var t2 = new TestApp(dst.Path, reminders: RealReminders);
+        t2.ChooseLanguage("FR");
+        t2.App.Options.DocumentsDir = docs.Path;
+        t2.Tap("home_openBtn");
+        t2.Tap("mp_setgBtn");
+        t2.Tap("menPar_importBtn");
+        Assert.Equal(exported, t2.Text("impPath"));      // the newest export is offered
+        t2.Tap("impCheckBtn");
+        Assert.StartsWith(t2.L("impSummary"), t2.Text("impStatus"));
+        Assert.Contains(" 1 " + t2.L("impBatches"), t2.Text("impStatus"));
+        t2.Tap("impReplaceBtn");
+        Assert.True(t2.App.ReloadRequested);
+        var backup = Directory.GetFiles(Path.GetDirectoryName(dst.Path), Path.GetFileName(dst.Path) + "-backup-*.json").Single();
+        using var t3 = t2.Restart();
+        try
+        {
+            Assert.Equal(backup, t3.App.ImportedFrom);
+            t3.Frames(3);
+            Assert.Equal(before, Fingerprint(dst.Path));
+            // the app runs on the imported data: English, two jars, the journal, the reminder
+            Assert.Equal("Wheat", t3.App.journal.batches.Single().Name);
+            Assert.Equal((5, "très bon « blé »", 1), (t3.App.journal.batches[0].Rating, t3.App.journal.batches[0].Note, t3.App.journal.batches[0].Rinses));
+            Assert.Equal(2, t3.Nav.myprod.Count);
+            Assert.Equal(1, ((ReminderScheduler)t3.App.Reminders).PendingCount);
+            Assert.Equal(t3.L("impDone") + "\n" + backup, t3.Text("noticeText"));
+            Assert.Equal("EN", t3.Nav.langChoisie);
+            // the backup holds what the folder held before: a French first run
+            Assert.Contains("\"value\": \"FR\"", File.ReadAllText(backup));
+        }
+        finally { File.Delete(backup); }
+    }
+
+    /// <summary>Edits of a valid export that make it one the app must refuse, with a word of the reason.</summary>
+    public static IEnumerable<object[]> Hostile() => new[]
+    {
+        new object[] { "truncated", (Func<string, string>)(s => s[..(s.Length / 2)]), "not a complete JSON text" },
+        new object[] { "wrong version", (Func<string, string>)(s => s.Replace("\"version\": 1", "\"version\": 2")), "version 2 is not known" },
+        new object[] { "not ours", (Func<string, string>)(s => s.Replace("jarden-backup", "other")), "not a Jarden export" },
+        new object[] { "huge array", (Func<string, string>)(s => s.Replace("\"reminders\": [", "\"reminders\": [" + string.Concat(Enumerable.Repeat("{},", 100_001)))), "more than the 100000" },
+        new object[] { "int as text", (Func<string, string>)(s => Regex.Replace(s, "\"key\": \"savedSeedNbr\",\\s*\"type\": \"int\",\\s*\"value\": 2", "\"key\": \"savedSeedNbr\", \"type\": \"int\", \"value\": \"2\"")), "a 32-bit whole number is expected" },
+        new object[] { "count out of range", (Func<string, string>)(s => Regex.Replace(s, "\"key\": \"savedSeedNbr\",\\s*\"type\": \"int\",\\s*\"value\": 2", "\"key\": \"savedSeedNbr\", \"type\": \"int\", \"value\": 11")), "11 is outside 0..10" },
+        new object[] { "rating as text", (Func<string, string>)(s => s.Replace("\"rating\": 5", "\"rating\": \"5\"")), "a whole number is expected" },
+        new object[] { "rating out of range", (Func<string, string>)(s => s.Replace("\"rating\": 5", "\"rating\": 6")), "6 is outside 0..5" },
+        new object[] { "duplicate member", (Func<string, string>)(s => s.Replace("\"rating\": 5", "\"rating\": 5, \"rating\": 1")), "\"rating\" is given twice" },
+        new object[] { "duplicate pref key", (Func<string, string>)(s => s.Replace("\"prefs\": [", "\"prefs\": [ { \"key\": \"langChoisie\", \"type\": \"string\", \"value\": \"EN\" }, { \"key\": \"langChoisie\", \"type\": \"string\", \"value\": \"FR\" },")), "a second row with the same key" },
+        new object[] { "control character in a seed name", (Func<string, string>)(s => s.Replace("\"value\": \"Wheat\"", "\"value\": \"Wh\\u0007eat\"")), "control character" },
+        new object[] { "line break in a name", (Func<string, string>)(s => s.Replace("\"name\": \"Wheat\"", "\"name\": \"Wh\\neat\"")), "control character" },
+        new object[] { "unknown table", (Func<string, string>)(s => s.Replace("\"batches\": [", "\"sqlite_master\": [], \"batches\": [")), "is not a table of journal.db" },
+        new object[] { "unknown column", (Func<string, string>)(s => s.Replace("\"rating\": 5", "\"rating\": 5, \"x'); DROP TABLE prefs; --\": 1")), "is not a column of batches" },
+        new object[] { "deep nesting", (Func<string, string>)(s => s.Replace("\"rating\": 5", "\"rating\": " + new string('[', 64) + new string(']', 64))), "not a complete JSON text" },
+        new object[] { "wrong phase", (Func<string, string>)(s => s.Replace("\"value\": \"termine\"", "\"value\": \"../../etc\"")), "is not a value of" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void A_hostile_file_changes_nothing_and_says_what_is_wrong(string what, Func<string, string> spoil, string reason)
+    {
+        using var src = new TempDir();
+        using var dst = new TempDir();
+        using (var t = Rich(src.Path)) { }
+        var good = Fingerprint(src.Path);
+        var file = Path.Combine(src.Path, "hostile.json");
+        var bad = spoil(good);
+        Assert.True(bad != good, what + ": the edit did not apply");
+        File.WriteAllText(file, bad);
+
+        using var t2 = Rich(dst.Path);
+        var before = Fingerprint(dst.Path);
+        OpenImport(t2);
+        t2.Type("impPath", file);
+        t2.Tap("impCheckBtn");
+        Assert.StartsWith(t2.L("impInvalid") + "\n", t2.Text("impStatus"));
+        Assert.Contains(reason, t2.Text("impStatus"));
+        Assert.False(t2.IsShown("impReplaceBtn"));
+        Assert.Equal(before, Fingerprint(dst.Path));
+
+        // the command line refuses it the same way
+        var err = new StringWriter();
+        t2.App.Prefs.Commit(force: true);
+        Assert.Equal(1, HostRunner.RunDataCommand(CommandLine.Parse(new[] { "--data-dir", dst.Path, "--import", file }), new StringWriter(), err));
+        Assert.Contains(reason, err.ToString());
+        Assert.Equal(before, Fingerprint(dst.Path));
+        Assert.False(Directory.Exists(Path.Combine(dst.Path, DataTransfer.ReadyDir)));
+    }
+
+    [Fact]
+    public void A_file_over_100_MB_is_refused_before_it_is_read()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("big.json");
+        using (var fs = File.Create(file)) fs.SetLength(BackupFormat.MaxFileBytes + 1);
+        var e = Assert.Throws<BackupFormat.Invalid>(() => BackupFormat.ReadFile(file));
+        Assert.Contains("larger than 100 MB", e.Message);
+    }
+
+    [Fact]
+    public void The_command_line_exports_and_imports_and_the_import_keeps_the_previous_data_beside_the_folder()
+    {
+        using var src = new TempDir();
+        using var dst = new TempDir();
+        using (var t = Rich(src.Path)) { }
+        var file = src.File("out.json");
+        var output = new StringWriter();
+        Assert.Equal(0, HostRunner.RunDataCommand(CommandLine.Parse(new[] { "--data-dir", src.Path, "--export", file }), output, output));
+        using (var t = new TestApp(dst.Path)) t.ChooseLanguage("FR");
+        var old = Fingerprint(dst.Path);
+        Assert.Equal(0, HostRunner.RunDataCommand(CommandLine.Parse(new[] { "--data-dir", dst.Path, "--import", file }), output, output));
+        Assert.Equal(Fingerprint(src.Path), Fingerprint(dst.Path));
+        var backup = Regex.Match(output.ToString(), "the previous data is saved in (.*)$", RegexOptions.Multiline).Groups[1].Value.Trim();
+        try
+        {
+            Assert.Equal(Path.GetDirectoryName(dst.Path), Path.GetDirectoryName(backup));
+            // the backup is itself an export: importing it brings the old data back
+            Assert.Equal(0, HostRunner.RunDataCommand(CommandLine.Parse(new[] { "--data-dir", dst.Path, "--import", backup }), output, output));
+            Assert.Equal(old, Fingerprint(dst.Path));
+        }
+        finally
+        {
+            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(dst.Path), Path.GetFileName(dst.Path) + "-backup-*.json")) File.Delete(f);
+        }
+    }
+
+    [Fact]
+    public void The_export_knows_every_column_of_every_table_the_stores_make()
+    {
+        using var t = new TestApp(reminders: RealReminders);
+        t.ChooseLanguage("EN");
+        t.App.Dispose();
+        foreach (var file in BackupFormat.Files)
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(t.DataDir, file)};Pooling=False;Mode=ReadOnly");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name";
+            var tables = new List<string>();
+            using (var r = cmd.ExecuteReader()) while (r.Read()) tables.Add(r.GetString(0));
+            Assert.Equal(BackupFormat.Tables.Where(x => x.File == file).Select(x => x.Table).OrderBy(x => x, StringComparer.Ordinal), tables);
+            foreach (var table in tables)
+            {
+                cmd.CommandText = $"SELECT name FROM pragma_table_info('{table}') ORDER BY cid";
+                var cols = new List<string>();
+                using (var r = cmd.ExecuteReader()) while (r.Read()) cols.Add(r.GetString(0));
+                Assert.Equal(BackupFormat.Tables.Single(x => x.File == file && x.Table == table).Columns.Select(x => x.Name), cols);
+            }
+        }
+    }
+
+    [DBusFact]
+    public void With_the_desktop_file_chooser_the_export_goes_where_it_says_and_the_import_reads_what_it_chose()
+    {
+        using var bus = new PrivateSessionBus();
+        using var dir = new TempDir();
+        using var docs = new TempDir();
+        // no portal on the bus: not available, the documents folder is used
+        using (var none = new PortalFileChooser(bus.Address, null))
+        {
+            Assert.False(none.WaitForProbe(TimeSpan.FromSeconds(20)));
+            Assert.False(none.Available);
+        }
+        var portal = bus.ServeFileChooser();
+        using var chooser = new PortalFileChooser(bus.Address, null);
+        Assert.True(chooser.WaitForProbe(TimeSpan.FromSeconds(20)));
+        using var t = Rich(dir.Path);
+        t.App.Options.FileChooser = chooser;
+        t.App.Options.DocumentsDir = docs.Path;
+        var chosen = Path.Combine(dir.Path, "chosen", "my backup.json");
+        portal.Chosen = chosen;
+        t.Tap("ent_menuBtn"); t.Tap("mp_setgBtn");
+        t.Tap("menPar_exportBtn");
+        for (int i = 0; i < 200 && !t.IsShown("notice_intf"); i++) { Thread.Sleep(20); t.Frames(1); }
+        Assert.Equal(t.L("expDone") + "\n" + chosen, t.Text("noticeText"));
+        Assert.True(File.Exists(chosen));
+        Assert.Empty(Directory.GetFiles(docs.Path));
+        Assert.Contains(portal.Calls, c => c.method == "SaveFile" && c.currentName.StartsWith("jarden-export-", StringComparison.Ordinal) && c.title == t.L("menParExportTxt"));
+        t.Tap("noticeOkBtn");
+
+        t.Tap("menPar_importBtn");
+        for (int i = 0; i < 200 && !t.IsShown("imp_intf"); i++) { Thread.Sleep(20); t.Frames(1); }
+        Assert.Equal(chosen, t.Text("impPath"));
+        Assert.True(t.IsShown("impReplaceBtn"));   // checked at once
+        t.Tap("impCancelBtn");
+
+        // a dialog cancelled does nothing
+        portal.Chosen = null;
+        t.Tap("menPar_exportBtn");
+        for (int i = 0; i < 50; i++) { Thread.Sleep(10); t.Frames(1); }
+        Assert.False(t.IsShown("notice_intf"));
+    }
+}

@@ -1,0 +1,104 @@
+using Jarden.Persistence;
+using Jarden.Tests.Support;
+using static Jarden.Tests.Support.ProdFixture;
+
+namespace Jarden.Tests;
+
+public class JournalStoreTests
+{
+    static long[] Ids(TestApp t) => t.Nav.myprod.Select(e => e.jarId).ToArray();
+
+    static void RemoveFromSheet(TestApp t, int card)
+    {
+        t.Tap(Card(card) + "/sProdPrefHistBtn");
+        t.Tap("histoPoubBtn");
+        t.Tap("histoConfDelSeed");
+    }
+
+    [Fact]
+    public void A_jar_keeps_its_identity_through_removals_restarts_a_language_switch_and_emptying()
+    {
+        var t = WithSeeds(Wheat, Wheatgrass, Wheat);
+        try
+        {
+            var ids = Ids(t);
+            Assert.Equal(3, ids.Distinct().Count());
+            Assert.All(ids, id => Assert.True(id > 0));
+            t.App.Journal.RecordRinse(ids[2], 1000);
+
+            RemoveFromSheet(t, 0);
+            Assert.Equal(ids[1..], Ids(t));
+            Assert.Equal(ids[1].ToString(), t.Store("jarId0"));
+            Assert.Equal(ids[2].ToString(), t.Store("jarId1"));
+
+            t = t.Restart();
+            t.Frames(2);
+            Assert.Equal(ids[1..], Ids(t));
+            Assert.Equal(new long[] { 1000 }, t.App.Journal.RinsesOf(ids[2]));
+
+            if (t.IsShown("home_intf")) t.Tap("home_openBtn");
+            if (!t.IsShown("menu_intf")) t.Tap("ent_menuBtn");
+            t.Tap("mp_setgBtn");
+            t.Tap("menPar_langBtn");
+            t.Tap("frBtn");
+            t.Frames(2);
+            Assert.Equal(ids[1..], Ids(t));
+
+            // a new jar never takes the identity of one removed, even after emptying
+            t.App.prod.AddSeedFromPopup(t.App.seedsdb.seeds[0].sName);
+            t.Frames(1);
+            var added = Ids(t)[2];
+            Assert.DoesNotContain(added, ids);
+            t.OpenProduction();
+            t.Tap("vidProdBtn");
+            t.Tap("confVidProdBtn");
+            t.App.prod.AddSeedFromPopup(t.App.seedsdb.seeds[0].sName);
+            t.Frames(1);
+            Assert.True(Ids(t)[0] > added);
+        }
+        finally { t.Dispose(); }
+    }
+
+    [Fact]
+    public void Entries_saved_before_identities_get_distinct_ones_at_start()
+    {
+        using var dir = new TempDir();
+        WriteStore(dir.Path, new StoredEntry { Name = Wheat }, new StoredEntry { Name = Wheat });
+        StoreFile.Write(dir.Path, ("jarId1", "7"));
+        using var t = new TestApp(dir.Path);
+        var ids = Ids(t);
+        Assert.Equal(7, ids[1]);
+        Assert.True(ids[0] > 7);
+        Assert.Equal(ids[0].ToString(), t.Store("jarId0"));
+    }
+
+    [Fact]
+    public void Rinses_are_kept_per_jar_and_a_damaged_journal_is_moved_aside()
+    {
+        using var dir = new TempDir();
+        var clock = new Jarden.Platform.AppClock(TimeProvider.System);
+        using (var j = new JournalStore(dir.Path, clock, null))
+        {
+            j.RecordRinse(1, 300);
+            j.RecordRinse(1, 100);
+            j.RecordRinse(2, 200);
+            j.RecordRinse(1, 300);
+        }
+        using (var j = new JournalStore(dir.Path, clock, null))
+        {
+            Assert.Equal(new long[] { 100, 300 }, j.RinsesOf(1));
+            Assert.Equal((300L, 2), (j.LastRinse(1), j.RinseCount(1)));
+            Assert.Equal(new long[] { 200 }, j.RinsesOf(2));
+            Assert.Empty(j.RinsesOf(3));
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        File.WriteAllText(dir.File(JournalStore.FileName), "not a database, not at all, really not a database file");
+        using (var j = new JournalStore(dir.Path, clock, null))
+        {
+            Assert.NotNull(j.DamagedMovedTo);
+            Assert.True(File.Exists(j.DamagedMovedTo));
+            Assert.True(j.Available);
+            Assert.Empty(j.RinsesOf(1));
+        }
+    }
+}

@@ -1,0 +1,167 @@
+using Jarden.Platform.UI;
+using Jarden.Tests.Support;
+using static Jarden.Tests.Support.ProdFixture;
+
+namespace Jarden.Tests;
+
+/// <summary>Everything a pointer does, the keyboard does: Tab over the controls of the top-most
+/// screen or panel, Enter and Space to press, arrows within lists.</summary>
+public class KeyboardReachTests
+{
+    static void Press(TestApp t, Key k, bool shift = false) { t.Tree.KeyPress(k, shift); t.Frames(1); }
+
+    static Element Focused(TestApp t) => t.Tree.FocusedControl;
+
+    /// <summary>Tabs until the control of this name has the focus (at most once round the controls).</summary>
+    static void TabTo(TestApp t, string name, bool back = false)
+    {
+        int n = t.Tree.FocusableControls().Count + 1;
+        for (int i = 0; i < n && Focused(t)?.Name != name; i++) Press(t, Key.Tab, back);
+        Assert.True(Focused(t)?.Name == name, $"Tab never reached {name}; at {Focused(t)?.PathString()}");
+        Assert.True(t.Tree.FocusVisible);
+    }
+
+    [Fact]
+    public void From_the_language_screen_to_a_started_soak_and_a_saved_comment_with_keys_only()
+    {
+        using var t = new TestApp();
+        t.Frames(3);
+        Assert.True(t.IsShown("lang_intf"));
+        // the focus starts on the screen's first control, and Enter presses it
+        Assert.Equal("frBtn", Focused(t)?.Name);
+        Press(t, Key.Tab);
+        Assert.Equal("enBtn", Focused(t)?.Name);
+        Press(t, Key.Enter);
+        t.Frames(2);
+        Assert.True(t.IsShown("home_intf"));
+
+        TabTo(t, "home_openBtn");
+        Press(t, Key.Space);
+        TabTo(t, "mp_infosBtn");
+        Press(t, Key.Enter);
+        Assert.True(t.IsShown("infos_intf"));
+        // the search field is the catalogue's first control: typing goes there
+        Assert.Same(t.Find("inpFieldRech"), t.Tree.Focus);
+        t.Tree.TypeText("Wheat");
+        Press(t, Key.Enter);
+        Assert.True(t.IsShown("popup_intf"));
+        Assert.Equal("Wheat", t.Text("pop_tit"));
+
+        TabTo(t, "popProdBtn");
+        Press(t, Key.Space);
+        Assert.Single(t.Nav.myprod);
+
+        TabTo(t, "opCmtsInfBtn", back: true);
+        Press(t, Key.Enter);
+        Assert.True(t.IsShown("comts_intf"));
+        TabTo(t, "addCmtBtn");
+        Press(t, Key.Enter);
+        Assert.Same(t.Find("Comments0/cmtTxtHolder/cmtInput"), t.Tree.Focus);
+        t.Tree.TypeText("Soaked at night");
+        TabTo(t, "saveCmtsBtn");
+        Press(t, Key.Enter);
+        Assert.Equal("Soaked at night", StoreFile.Str(t.DataDir, "userComments2-0"));
+        Press(t, Key.Escape);
+        Assert.True(t.IsShown("popup_intf"));
+
+        TabTo(t, "pop_prodBtn");
+        Press(t, Key.Enter);
+        Assert.True(t.IsShown("prod_intf"));
+        TabTo(t, "prefStartBtn");
+        Assert.Equal(Card(0), Focused(t).Parent.Parent.Name);
+        Press(t, Key.Enter);
+        Assert.Equal("trempage", t.Entry(0).psCurrPhase);
+        Assert.Equal("trempage", t.Store("savedSeedCurPhase0"));
+    }
+
+    [Fact]
+    public void Tab_stays_on_the_top_most_panel_and_reaches_each_shown_control_once()
+    {
+        using var t = WithSeeds(Wheat, Wheat);
+        t.OpenProduction();
+        var controls = t.Tree.FocusableControls().ToList();
+        Assert.Contains(t.Find("ent_menuBtn"), controls);
+        Assert.Contains(t.Find(Card(1) + "/sProdPrefHistBtn"), controls);
+        Assert.DoesNotContain(controls, c => !c.IsShown);
+        // round the controls once, each visited once, in order
+        var seen = new List<Element>();
+        for (int i = 0; i < controls.Count; i++) { Press(t, Key.Tab); seen.Add(Focused(t)); }
+        Assert.Equal(controls.Count, seen.Distinct().Count());
+
+        t.Tap("vidProdBtn");
+        Assert.True(t.IsShown("vidProdConf"));
+        // the panel's first control has the focus; nothing behind the panel is reached
+        Assert.True(IsIn(Focused(t), t.Find("vidProdConf")));
+        for (int i = 0; i < 6; i++)
+        {
+            Press(t, Key.Tab, shift: i % 2 == 1);
+            Assert.True(IsIn(Focused(t), t.Find("vidProdConf")), Focused(t)?.PathString());
+        }
+        TabTo(t, "cancelVidProdBtn");
+        Press(t, Key.Enter);
+        Assert.False(t.IsShown("vidProdConf"));
+        Assert.Equal(2, t.Nav.myprod.Count);
+    }
+
+    static bool IsIn(Element e, Element ancestor)
+    {
+        for (var x = e; x != null; x = x.Parent) if (ReferenceEquals(x, ancestor)) return true;
+        return false;
+    }
+
+    [Fact]
+    public void Arrows_move_between_the_rows_of_the_catalogue_and_the_cards()
+    {
+        using var t = new TestApp();
+        t.OpenCatalogue("EN");
+        var cereals = t.Find("inf_cerSeedList");
+        var legumes = t.Find("inf_legSeedList");
+        TabTo(t, cereals.Child(0).Name);
+        Press(t, Key.Down);
+        Assert.Same(cereals.Child(1), Focused(t));
+        Press(t, Key.Up);
+        Assert.Same(cereals.Child(0), Focused(t));
+        // past the last cereal comes the first legume, scrolled into view
+        for (int i = 1; i < cereals.Children.Count; i++) Press(t, Key.Down);
+        Press(t, Key.Down);
+        Assert.Same(legumes.Child(0), Focused(t));
+        var view = (ScrollView)t.Find("inf_scroll");
+        Assert.InRange(Focused(t).WorldY, view.WorldY - view.Height, view.WorldY);
+        Press(t, Key.Enter);
+        Assert.True(t.IsShown("popup_intf"));
+
+        using var p = WithSeeds(Wheat, Wheat, Wheat);
+        p.OpenProduction();
+        TabTo(p, "sProdPrefHistBtn");
+        var first = Focused(p);
+        Press(p, Key.Down);
+        Assert.Equal(Card(1), ListCard(Focused(p)).Name);
+        Press(p, Key.Down);
+        Assert.Equal(Card(2), ListCard(Focused(p)).Name);
+        Press(p, Key.Up);
+        Press(p, Key.Up);
+        Assert.Equal(Card(0), ListCard(Focused(p)).Name);
+        Assert.NotNull(first);
+
+        // the statistics rows, one harvest per seed
+        foreach (var seed in new[] { Wheat, Wheat, Wheatgrass })
+        {
+            p.App.prod.grRecolt.Add(new Jarden.Catalogue.Seed(seed));
+        }
+        p.Tap("prodRacBtn");
+        p.Frames(2);
+        var rows = p.Find("statList").Children.Where(r => r.Active).ToList();
+        Assert.True(rows.Count >= 2);
+        Assert.Same(rows[0], Focused(p));
+        Press(p, Key.Down);
+        Assert.Same(rows[1], Focused(p));
+        Press(p, Key.Up);
+        Assert.Same(rows[0], Focused(p));
+    }
+
+    static Element ListCard(Element e)
+    {
+        for (var x = e; x != null; x = x.Parent) if (x.Parent is VerticalList) return x;
+        return null;
+    }
+}

@@ -1,0 +1,247 @@
+using Jarden.Platform.UI;
+using Jarden.Shell;
+using Jarden.Tests.Support;
+using static Jarden.Tests.Support.ProdFixture;
+
+namespace Jarden.Tests;
+
+/// <summary>Readable at every size: the text-size setting, and an audit of every screen that fails when a
+/// control lies outside its screen or card, is covered by a sibling, or a text is too small or too faint.
+/// The layout is made in canvas units and the window scales it as a whole, so what holds on the canvas
+/// holds at 360x640, at the default window and at 1200x1000 alike.</summary>
+public class ReadabilityTests
+{
+    [Fact]
+    public void The_text_size_setting_steps_through_100_125_150_percent_reflows_and_is_kept()
+    {
+        using var t = new TestApp();
+        t.ChooseLanguage("FR");
+        t.Tap("home_openBtn");
+        t.Tap("mp_setgBtn");
+        Assert.Equal("100\u00a0%", t.Text("menPar_textVal"));
+        t.Tap("menPar_textBtn");
+        Assert.Equal("125\u00a0%", t.Text("menPar_textVal"));
+        Assert.Equal(125, StoreFile.Int(t.DataDir, TextSizeSetting.StoreKey));
+        Assert.Equal(1.25f, t.Tree.TextScale);
+
+        // a wrapped text grows with it and what follows moves down
+        t.Tap("ent_menuBtn");
+        t.Tap("mp_infosBtn");
+        t.Search("Blé");
+        var desc = (Label)t.Find("pop_desc");
+        float at125 = desc.Height;
+        Assert.Equal(42 * 1.25f - 4 * 1.25f, desc.DrawSize, 2);
+
+        using var again = t.Restart();
+        again.Frames(2);
+        Assert.Equal(1.25f, again.Tree.TextScale);
+        again.Tap("home_openBtn");
+        again.Tap("mp_setgBtn");
+        again.Tap("menPar_textBtn");
+        Assert.Equal(150, StoreFile.Int(again.DataDir, TextSizeSetting.StoreKey));
+        again.Tap("menPar_textBtn");
+        Assert.Equal(100, StoreFile.Int(again.DataDir, TextSizeSetting.StoreKey));
+        Assert.Equal(1f, again.Tree.TextScale);
+        again.Tap("ent_menuBtn");
+        again.Tap("mp_infosBtn");
+        again.Search("Blé");
+        Assert.True(((Label)again.Find("pop_desc")).Height < at125);
+        Assert.Equal("100\u00a0%", TextOfSetting(again));
+    }
+
+    [Theory]
+    [InlineData(540, 960, 100, 1.0f)]      // the default window
+    [InlineData(1200, 1000, 100, 1.0f)]    // wide: the column is centred, its texts as in the default window
+    [InlineData(400, 700, 100, 1.37f)]     // small: the texts grow to stay readable
+    [InlineData(360, 640, 100, 1.5f)]
+    [InlineData(360, 640, 150, 1.5f)]      // never past what the layouts hold
+    [InlineData(540, 960, 125, 1.25f)]
+    public void In_a_small_window_the_texts_grow_to_keep_a_readable_size(int w, int h, int percent, float scale)
+    {
+        using var dir = new TempDir();
+        StoreFile.Write(dir.Path, (TextSizeSetting.StoreKey, percent));
+        using var t = new TestApp(dir.Path);
+        t.ChooseLanguage("EN");
+        t.Tree.WindowScale = Math.Min(w / UiTree.CanvasWidth, h / UiTree.CanvasHeight);
+        t.Frames(2);
+        Assert.Equal(scale, t.Tree.EffectiveTextScale, 2);
+        var tagline = (Label)t.Find("home_tagline");
+        Assert.Equal(tagline.FontSize * t.Tree.EffectiveTextScale, tagline.DrawSize, 1);
+        // the smallest text the audit lets through, on screen: about 13 px in every window from 360x640 up
+        float least = UiTree.LeastTextSize * t.Tree.EffectiveTextScale * t.Tree.WindowScale;
+        Assert.True(least >= 12.9f, $"{least} px");
+    }
+
+    static string TextOfSetting(TestApp t) => ((Label)t.Tree.FindAny("menPar_textVal")).Text;
+
+    // ----------------------------------------------------------------- the audit
+
+    /// <summary>The screens and states a user meets, each reached from the last.</summary>
+    static IEnumerable<(string state, Action<TestApp> go)> Tour()
+    {
+        yield return ("language", t => t.Frames(3));
+        yield return ("home", t => { t.Tap("enBtn"); t.Frames(2); });
+        yield return ("menu", t => t.Tap("home_openBtn"));
+        yield return ("settings", t => t.Tap("mp_setgBtn"));
+        yield return ("credits", t => t.Tap("menPar_credBtn"));
+        yield return ("catalogue", t => { t.Tap("cred_closeBtn"); t.Tap("ent_menuBtn"); t.Tap("mp_infosBtn"); });
+        yield return ("popup", t => t.Search(t.L("herbeDeBleName")));
+        yield return ("edition", t => t.Tap("pop_editIcon"));
+        yield return ("edition refused", t => { t.Type("userTrempField", ""); t.Type("userGermField", "99"); t.Tap("savePopEdBtn"); });
+        yield return ("comments", t => { t.Tap("closePopEdBtn"); t.Tap("opCmtsInfBtn"); t.Tap("addCmtBtn"); t.Type("Comments0", "Rinse well, twice a day."); });
+        yield return ("unsaved comment", t => t.Tap("closeCmtsIntBtn"));
+        yield return ("added", t => { t.Tap("cmtUnsavedDiscardBtn"); t.Tap("popProdBtn"); });
+        yield return ("production", t => { t.Tap("pop_prodBtn"); });
+        yield return ("sheet", t => t.Tap(Card(0) + "/sProdPrefHistBtn"));
+        yield return ("sheet soaking", t => t.Tap("histoPhaseBtn"));
+        yield return ("remove?", t => t.Tap("histoPoubBtn"));
+        yield return ("tasks", t => { t.Tap("histoCancDelSeed"); t.Tap("histoCloseBtn"); t.Tap("openTasksBtn"); });
+        yield return ("empty all?", t => { t.Tap("openTasksBtn"); t.Tap("vidProdBtn"); });
+        yield return ("statistics", t => { t.Tap("cancelVidProdBtn"); t.Tap("prodRacBtn"); });
+        yield return ("reset?", t => t.Tap("vidStatsBtn"));
+        yield return ("full", t =>
+        {
+            t.Tap("cancelVidStatsBtn");
+            for (int i = 0; i < 9; i++) t.App.prod.AddSeedFromPopup(Wheat);
+            t.Tap("ent_menuBtn");
+            t.Tap("mp_prodBtn");
+            t.Tap("prodBtnProdInt");
+        });
+    }
+
+    public static TheoryData<string, int> Cases()
+    {
+        var d = new TheoryData<string, int>();
+        foreach (var lang in new[] { "EN", "FR" })
+            foreach (var p in TextSizeSetting.Steps) d.Add(lang, p);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Every_screen_keeps_its_controls_inside_reachable_and_uncovered_and_its_texts_readable(string lang, int percent)
+    {
+        using var dir = new TempDir();
+        StoreFile.Write(dir.Path, (TextSizeSetting.StoreKey, percent));
+        using var t = new TestApp(dir.Path);
+        var faults = new List<string>();
+        foreach (var (state, go) in Tour())
+        {
+            go(t);
+            if (state == "home" && lang == "FR") SwitchToFrench(t);
+            t.Frames(2);
+            Audit(t, $"{lang} {percent}% {state}", faults);
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(40)));
+    }
+
+    static void SwitchToFrench(TestApp t)
+    {
+        t.Tap("home_openBtn");
+        t.Tap("mp_setgBtn");
+        t.Tap("menPar_langBtn");
+        t.Tap("frBtn");
+        t.Frames(2);
+        t.Tap("ent_menuBtn");
+        t.Tap("mp_setgBtn");
+        t.Tap("ent_menuBtn");
+        t.Nav.ToutMasquer();
+        t.Nav.home_intf.Show();
+    }
+
+    static void Audit(TestApp t, string where, List<string> faults)
+    {
+        var tree = t.Tree;
+        foreach (var c in tree.FocusableControls().ToList())
+        {
+            string name = $"{where}: {c.PathString()}";
+            // inside the canvas across, and down to the end of the scrolled content
+            if (c.WorldX < -0.5f || c.WorldX + c.Width > UiTree.CanvasWidth + 0.5f) faults.Add(name + " lies outside the screen");
+            // inside the card it is drawn on
+            var card = FilledAncestor(c);
+            if (card != null && !Inside(c, card)) faults.Add($"{name} overflows {card.PathString()}");
+            // reachable: scrolled into view if need be, then nothing covers its centre
+            tree.ScrollIntoView(c);
+            float cx = c.WorldX + c.Width / 2, cy = c.WorldY - c.Height / 2;
+            if (cy < 0 || cy > UiTree.CanvasHeight) { faults.Add(name + " cannot be brought into the screen"); continue; }
+            var hit = tree.TapTargetAt(cx, cy);
+            // a banner lies over the screen for a few seconds, never over the control that made it
+            if (hit != null && IsIn(hit, t.App.Banners)) continue;
+            if (hit == null || !(IsIn(hit, c) || IsIn(c, hit))) faults.Add($"{name} is covered by {hit?.PathString() ?? "nothing"}");
+        }
+        CheckTexts(t.Tree.Root, t.Tree.Root, where, faults);
+    }
+
+    static void CheckTexts(Element root, Element e, string where, List<string> faults)
+    {
+        if (!e.Active) return;
+        if (e is Label l && l.Text.Trim().Length > 0 && l.Width > 0)
+        {
+            if (l.DrawSize < UiTree.LeastTextSize - 0.01f)
+                faults.Add($"{where}: {l.PathString()} \"{Short(l.Text)}\" drawn at {l.DrawSize:0}");
+            var bg = Background(l, root);
+            if (bg != null)
+            {
+                double ratio = Contrast(l.Color, bg.Value);
+                double need = l.DrawSize >= 48 || (l.DrawSize >= 37 && l.Weight >= FontWeight.Bold) ? 3.0 : 4.5;
+                if (ratio < need) faults.Add($"{where}: {l.PathString()} \"{Short(l.Text)}\" contrast {ratio:0.00} < {need}");
+            }
+        }
+        foreach (var c in e.Children) CheckTexts(root, c, where, faults);
+    }
+
+    static string Short(string s) => s.Length > 24 ? s.Substring(0, 24) + "…" : s;
+
+    /// <summary>The colour behind the middle of an element's first line: the last opaque fill drawn
+    /// before it that holds that point (pictures aside).</summary>
+    static Rgba? Background(Label l, Element root)
+    {
+        float x = l.WorldX + Math.Min(l.Width / 2, 20), y = l.WorldY - Math.Min(l.Height / 2, l.DrawSize * 0.6f);
+        Rgba? found = null;
+        Walk(root);
+        return found;
+
+        bool Walk(Element e)
+        {
+            if (ReferenceEquals(e, l)) return true;
+            if (!e.Active) return false;
+            if (e.Fill is Rgba f && f.A == 255 && e.ContainsWorld(x, y)) found = f;
+            foreach (var c in e.Children) if (Walk(c)) return true;
+            return false;
+        }
+    }
+
+    static Element FilledAncestor(Element c)
+    {
+        for (var x = c.Parent; x != null; x = x.Parent)
+        {
+            if (x is ScrollView) return null;
+            if (x.Parent?.Parent == null || x.Parent.Parent.Parent == null) return null; // a screen or a layer
+            if (x.Fill is Rgba f && f.A == 255) return x;
+        }
+        return null;
+    }
+
+    static bool Inside(Element inner, Element outer) =>
+        inner.WorldX >= outer.WorldX - 0.5f && inner.WorldX + inner.Width <= outer.WorldX + outer.Width + 0.5f &&
+        inner.WorldY <= outer.WorldY + 0.5f && inner.WorldY - inner.Height >= outer.WorldY - outer.Height - 0.5f;
+
+    static bool IsIn(Element e, Element ancestor)
+    {
+        for (var x = e; x != null; x = x.Parent) if (ReferenceEquals(x, ancestor)) return true;
+        return false;
+    }
+
+    static double Lum(Rgba c)
+    {
+        static double Ch(byte v) { double s = v / 255.0; return s <= 0.03928 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4); }
+        return 0.2126 * Ch(c.R) + 0.7152 * Ch(c.G) + 0.0722 * Ch(c.B);
+    }
+
+    /// <summary>The contrast ratio of two colours, as WCAG defines it.</summary>
+    internal static double Contrast(Rgba a, Rgba b)
+    {
+        double la = Lum(a), lb = Lum(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+}
