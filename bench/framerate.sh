@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
-# Frame rate of the real window on the production screen with 10 cards, under Xvfb and software OpenGL.
-# usage: bench/framerate.sh [frames] [stats-file]   (needs an X display; starts Xvfb when DISPLAY is unset)
+# Frame rate of the real window on the production screen with 10 cards, under Xvfb and software OpenGL;
+# with "catalogue-wheel", while the catalogue is wheel-scrolled down and back up, one notch a frame.
+# usage: bench/framerate.sh [frames] [stats-file] [production|catalogue-wheel]   (needs an X display; starts Xvfb when DISPLAY is unset)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 frames=${1:-600}
 out=${2:-artifacts/frame-stats.txt}
+what=${3:-production}
 if [ -z "${DISPLAY:-}" ]; then
   export DISPLAY=:94
   Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
@@ -17,13 +19,25 @@ data=$(mktemp -d)
 script=$(mktemp)
 trap 'rm -rf "$data" "$script"; [ -n "${xvfb:-}" ] && kill $xvfb 2>/dev/null || true' EXIT
 dotnet run -c Release --project bench/Jarden.Bench -- --fill-state "$data" >/dev/null
-cat > "$script" <<SCRIPT
+if [ "$what" = catalogue-wheel ]; then
+  half=$((frames / 2))
+  cat > "$script" <<SCRIPT
+tap home_openBtn
+tap mp_infosBtn
+frames 10
+wheel inf_scroll $half
+wheel inf_scroll -$half
+quit
+SCRIPT
+else
+  cat > "$script" <<SCRIPT
 tap home_openBtn
 tap mp_prodBtn
 expect-shown "Ma graine 9"
 frames $frames
 quit
 SCRIPT
+fi
 mkdir -p "$(dirname "$out")"
 JARDEN_FRAME_STATS="$out" dotnet src/Jarden.Desktop/bin/Release/net10.0/Jarden.Desktop.dll --data-dir "$data" --script "$script" 2>/dev/null
 cat "$out"

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # CPU of the window left alone, drawing on change against drawing every frame (JARDEN_DRAW_EVERY_FRAME=1,
-# the loop as it was), on five screens, side by side in one run; then the press-to-frame latency of both.
-# usage: bench/idle.sh [seconds-per-screen, 0 for the latency only] [presses]   (needs an X display and xdotool; starts Xvfb when DISPLAY is unset)
+# the loop as it was), on five screens, side by side in one run; "whole" draws on change but every drawn
+# frame whole (JARDEN_FULL_REPAINT=1), "change" repaints only what changed; then the press-to-frame latency.
+# usage: [IDLE_SCREENS="production catalogue"] bench/idle.sh [seconds-per-screen, 0 for the latency only] [presses]   (needs an X display and xdotool; starts Xvfb when DISPLAY is unset)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 secs=${1:-20}
@@ -29,15 +30,15 @@ declare -A nav=(
   [statistics]=$'tap home_openBtn\ntap mp_setgBtn\ntap menPar_statsBtn'
 )
 printf "%-11s %-12s %8s %10s %12s %12s %8s\n" screen loop wall_s drawn app_cpu_s/min X_cpu_s/min ratio
-screens="home menu production catalogue statistics"
+screens=${IDLE_SCREENS:-"home menu production catalogue statistics"}
 [ "$secs" = 0 ] && screens=""   # latency only
 for screen in $screens; do
   printf '%s\nframes 30\nidle %s\nquit\n' "${nav[$screen]}" "$secs" > "$work/$screen.txt"
   declare -A cpu=()
-  for mode in every change; do
+  for mode in every whole change; do
     rm -rf "$work/d" && cp -r "$data" "$work/d"
     x0=$(xticks)
-    out=$(JARDEN_DRAW_EVERY_FRAME=$([ $mode = every ] && echo 1 || echo 0) dotnet "$app" --data-dir "$work/d" --script "$work/$screen.txt" 2>/dev/null | grep -E '^idle .*wall-s')
+    out=$(JARDEN_FULL_REPAINT=$([ $mode = whole ] && echo 1 || echo 0) JARDEN_DRAW_EVERY_FRAME=$([ $mode = every ] && echo 1 || echo 0) dotnet "$app" --data-dir "$work/d" --script "$work/$screen.txt" 2>/dev/null | grep -E '^idle .*wall-s')
     x1=$(xticks)
     wall=$(echo "$out" | awk '{for(i=1;i<=NF;i++) if($i=="wall-s") print $(i+1)}')
     c=$(echo "$out" | awk '{for(i=1;i<=NF;i++) if($i=="cpu-s") print $(i+1)}')
@@ -46,7 +47,7 @@ for screen in $screens; do
     xpermin=$(python3 -c "print('%.3f' % (($x1 - $x0) / $hz * 60 / $wall))")
     cpu[$mode]=$permin
     ratio=""
-    [ $mode = change ] && ratio=$(python3 -c "print('1/%.0f' % (${cpu[every]} / max($permin, 1e-6)))")
+    [ $mode != every ] && ratio=$(python3 -c "print('1/%.0f' % (${cpu[every]} / max($permin, 1e-6)))")
     printf "%-11s %-12s %8s %10s %12s %12s %8s\n" "$screen" "$mode" "$wall" "$drawn" "$permin" "$xpermin" "$ratio"
   done
 done

@@ -56,7 +56,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         if (place.W != 540 || place.H != 960) Raylib.SetWindowSize(place.W, place.H);
         Raylib.SetWindowPosition(place.X, place.Y);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        codepoints = BuildCodepoints();
+        codepoints = TrueTypeMeasurer.AtlasCharacters;
         preloaded = new HashSet<int>(codepoints);
         Audio = new RaylibAudio(log);
     }
@@ -78,17 +78,9 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     {
         if (Raylib.IsWindowMinimized()) return;
         var pos = Raylib.GetWindowPosition();
-        var now = new ScreenRect((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        WindowPlacement.Save(windowStateFile, WindowPlacement.Fit(now, Screens(), (540, 960)));
-    }
-
-    static int[] BuildCodepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
-        list.AddRange(new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2013, 0x2014, 0x20AC, 0x2022, 0x202F, 0x2009, 0x00B0, 0x2032, 0x0152, 0x0153, 0x0178 });
-        return list.Distinct().ToArray();
+        // saved as it is: the next start fits it to the screens it finds then (asking the screens
+        // here, one round trip to the display each, was most of this save)
+        WindowPlacement.Save(windowStateFile, new ScreenRect((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
     }
 
     public void Attach(JardenApp app)
@@ -344,11 +336,22 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         // the first frame is drawn whole, with its pictures
         waitForPictures = a.FrameNumber <= 1;
         UnloadRetired();
+        // what changed since the last drawn frame, when only the tree changed (nothing the tree cannot see)
+        bool treeOnly = DrawOnChange && !drawEveryFrame && !picturePending && !unknownEvent && blink == blinkDrawn
+                        && !Raylib.IsWindowResized() && !waitForPictures;
+        UpdateViewport();
+        bool region = ChangedRegion(a.Tree, out var changed);
+        // what was repainted since the kept frame was copied is stale in it: repainted again too
+        if (region && keptStale is Rectangle stale) changed = Union(stale, changed);
+        bool repaint = treeOnly && region && keptValid && !fullRepaintOnly
+                       && changed.Width * changed.Height <= winW * winH / 6f;
         picturePending = unknownEvent = false;
         blinkDrawn = blink;
         Raylib.BeginDrawing();
         stats?.DrawStart();
-        DrawAll(a);
+        if (repaint) Repaint(a, changed);
+        else DrawAll(a);
+        Keep(repaint ? changed : null);
         stats?.DrawEnd();
         if (pressToReport)
         {
@@ -394,23 +397,200 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         // a key): the tree cannot tell whether it must be drawn again, so it is
         var waited = System.Diagnostics.Stopwatch.GetElapsedTime(start);
         if (waited < wait - TimeSpan.FromMilliseconds(2) && Raylib.GetMouseDelta() == Vector2.Zero) unknownEvent = true;
+        // a frame due to time (a clock second, a countdown) is kept for the next one to repaint from
+        waitedBeforeDraw = waited >= wait - TimeSpan.FromMilliseconds(2);
     }
+
+    // ------------------------------------------------------------------ repainting what changed
+    //
+    // A frame in which only a few elements changed (the header clock's second, a countdown) draws the
+    // last frame back from a copy and then only the elements inside the changed rectangle, under a
+    // scissor: the rest of the window is not rasterized again. The copy is taken from the frame just
+    // drawn (resolved from the multisampled buffer), so the two draw the same pixels. Whatever the tree
+    // cannot see (a picture still decoding, the caret, a resize, an unknown event) draws the whole frame.
+
+    /// <summary>$JARDEN_FULL_REPAINT=1 always draws whole frames (to compare with).</summary>
+    readonly bool fullRepaintOnly = Environment.GetEnvironmentVariable("JARDEN_FULL_REPAINT") == "1";
+    /// <summary>$JARDEN_VERIFY_REPAINT=1 draws each repainted frame again whole and prints how many pixels differ.</summary>
+    readonly bool verifyRepaint = Environment.GetEnvironmentVariable("JARDEN_VERIFY_REPAINT") == "1";
+    RenderTexture2D kept;
+    bool keptValid, waitedBeforeDraw;
+    int keptW, keptH;
+    readonly Dictionary<Element, (ulong look, Rectangle rect, int pass)> shown = new(ReferenceEqualityComparer.Instance);
+    readonly List<Rectangle> walkClips = new();
+    int pass;
+    Rectangle changedRect;
+    bool anyChanged;
+    public long FramesRepainted { get; private set; }
+
+    /// <summary>The window rectangle holding every element whose look, place or clip changed since the
+    /// last drawn frame, and every element shown then and not now (false when nothing of the elements
+    /// changed: what changed is not theirs, so the whole frame is drawn).</summary>
+    bool ChangedRegion(UiTree tree, out Rectangle changed)
+    {
+        pass++;
+        anyChanged = false;
+        walkClips.Clear();
+        walkClips.Add(new Rectangle(ox, oy, UiTree.CanvasWidth * scale, UiTree.CanvasHeight * scale));
+        Walk(tree.Root);
+        foreach (var (e, was) in shown)
+            if (was.pass != pass) { Grow(was.rect); shown.Remove(e); }
+        changed = changedRect;
+        if (!anyChanged) return false;
+        // shadows fall below an element and glyphs may reach past its rectangle: a margin around it,
+        // rounded out to whole pixels and kept inside the window
+        float m = 10 * scale + 2;
+        float x0 = MathF.Floor(Math.Max(0, changed.X - m)), y0 = MathF.Floor(Math.Max(0, changed.Y - m));
+        float x1 = MathF.Ceiling(Math.Min(winW, changed.X + changed.Width + m)), y1 = MathF.Ceiling(Math.Min(winH, changed.Y + changed.Height + m));
+        changed = new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        return changed.Width > 0 && changed.Height > 0;
+    }
+
+    void Walk(Element e)
+    {
+        if (!e.Active) return;
+        var clip = walkClips[^1];
+        var r = Intersect(ScreenRect(e), clip);
+        ulong look = UiTree.OwnLook(e);
+        if (e is ScrollView sv) look ^= (ulong)(uint)BitConverter.SingleToInt32Bits(sv.MaxScroll) << 17;
+        look ^= (ulong)(uint)BitConverter.SingleToInt32Bits(clip.X + clip.Y * 3 + clip.Width * 7 + clip.Height * 13) << 31;
+        if (shown.TryGetValue(e, out var was))
+        {
+            if (was.look != look || !Same(was.rect, r)) { Grow(was.rect); Grow(r); }
+        }
+        else Grow(r);
+        shown[e] = (look, r, pass);
+        var kids = e.Children;
+        if (kids.Count == 0) return;
+        if (e.ClipChildren) walkClips.Add(r);
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i]);
+        if (e.ClipChildren) walkClips.RemoveAt(walkClips.Count - 1);
+    }
+
+    static Rectangle Union(Rectangle a, Rectangle b)
+    {
+        float x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
+        return new Rectangle(x0, y0, Math.Max(a.X + a.Width, b.X + b.Width) - x0, Math.Max(a.Y + a.Height, b.Y + b.Height) - y0);
+    }
+
+    static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+
+    static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y);
+        float x1 = Math.Min(a.X + a.Width, b.X + b.Width), y1 = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    void Grow(Rectangle r)
+    {
+        if (r.Width <= 0 && r.Height <= 0) return;
+        changedRect = anyChanged ? Union(changedRect, r) : r;
+        anyChanged = true;
+    }
+
+    /// <summary>The last frame drawn back, then the elements inside <paramref name="r"/> drawn over it.</summary>
+    void Repaint(JardenApp a, Rectangle r)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(kept.Texture, new Rectangle(0, 0, keptW, -keptH), new Rectangle(0, 0, keptW, keptH), Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        repaintClip = r;
+        DrawAll(a);
+        repaintClip = null;
+        FramesRepainted++;
+        if (verifyRepaint)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var part = Raylib.LoadImageFromScreen();
+            DrawAll(a);
+            Rlgl.DrawRenderBatchActive();
+            var whole = Raylib.LoadImageFromScreen();
+            int differ = CountDiffering(part, whole);
+            if (differ != 0 && !verifyExported)
+            {
+                verifyExported = true;
+                Raylib.ExportImage(part, "repaint-check-part.png");
+                Raylib.ExportImage(whole, "repaint-check-whole.png");
+            }
+            Console.Out.WriteLine(FormattableString.Invariant($"repaint-check frame {a.FrameNumber} rect {r.X},{r.Y} {r.Width}x{r.Height} differing-pixels {differ}"));
+            Raylib.UnloadImage(part);
+            Raylib.UnloadImage(whole);
+        }
+    }
+
+    static unsafe int CountDiffering(Image a, Image b)
+    {
+        if (a.Width != b.Width || a.Height != b.Height) return -1;
+        var pa = (byte*)a.Data; var pb = (byte*)b.Data;
+        int n = 0;
+        for (int i = 0; i < a.Width * a.Height; i++)
+            if (pa[4 * i] != pb[4 * i] || pa[4 * i + 1] != pb[4 * i + 1] || pa[4 * i + 2] != pb[4 * i + 2]) n++;
+        return n;
+    }
+
+    /// <summary>Copies the frame just drawn into the kept frame, when it was drawn because a due instant
+    /// came while the window was left alone (frames of input, a scroll or typing, are not copied: the
+    /// next frame after them is drawn whole). The copy is read back as the screen is read, so that drawn
+    /// back it gives the same pixels: the framebuffer copy of the multisampled buffer does not resolve
+    /// its edges the same way in every driver.</summary>
+    void Keep(Rectangle? repainted)
+    {
+        bool afterWait = waitedBeforeDraw;
+        waitedBeforeDraw = false;
+        // a repainted frame is not copied: the kept one stays, with the repainted rectangle noted as stale
+        if (repainted != null) { keptStale = repainted; return; }
+        keptStale = null;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        // pixels and window units differ (a scaled screen): no copy
+        if (!afterWait || fullRepaintOnly || w != winW || h != winH) { keptValid = false; return; }
+        if (keptW != w || keptH != h)
+        {
+            if (keptW > 0) Raylib.UnloadRenderTexture(kept);
+            kept = Raylib.LoadRenderTexture(w, h);
+            keptW = w; keptH = h;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        if (img.Width == w && img.Height == h && img.Format == PixelFormat.UncompressedR8G8B8A8)
+        {
+            // the screen's rows come top first and the kept texture is drawn flipped: bottom first
+            Raylib.ImageFlipVertical(ref img);
+            unsafe { Raylib.UpdateTexture(kept.Texture, img.Data); }
+            keptValid = true;
+        }
+        else keptValid = false;
+        Raylib.UnloadImage(img);
+    }
+
+    Rectangle? repaintClip, keptStale;
+    bool verifyExported;
+
 
     bool CaretShown(JardenApp a) => a.Tree.Focus != null && a.Tree.Focus.IsShown && Blink();
 
     void DrawAll(JardenApp a)
     {
         UpdateViewport();
-        Raylib.ClearBackground(new Color(30, 40, 38, 255));
         clipStack.Clear();
+        if (repaintClip is Rectangle only)
+        {
+            PushClip(only);
+            Raylib.DrawRectangleRec(only, new Color(30, 40, 38, 255));
+        }
+        else Raylib.ClearBackground(new Color(30, 40, 38, 255));
         var canvas = new Rectangle(ox, oy, UiTree.CanvasWidth * scale, UiTree.CanvasHeight * scale);
         PushClip(canvas);
         DrawNode(a.Tree.Root);
         PopClip();
+        if (repaintClip != null) PopClip();
     }
 
     public bool Screenshot(string file)
     {
+        keptValid = false;
         waitForPictures = true;
         Raylib.BeginDrawing();
         DrawAll(app);
@@ -708,17 +888,23 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     {
         stats?.Write();
         if (Environment.GetEnvironmentVariable("JARDEN_REPORT_MEMORY") == "1") ReportMemory();
-        foreach (var t in textures.Values) if (t.HasValue) Raylib.UnloadTexture(t.Value);
-        foreach (var d in decoding.Values) { try { if (d.Result.HasValue) Raylib.UnloadImage(d.Result.Value); } catch (AggregateException) { } }
-        foreach (var f in fonts.Values) Raylib.UnloadFont(f);
-        foreach (var a in extraAtlases.Values) if (a.Loaded) Raylib.UnloadFont(a.Font);
-        UnloadRetired();
+        // the textures, atlases and decoded pictures are not unloaded one by one: the window's context,
+        // closed below, takes its textures with it, and the rest is the process's memory, which is ending
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Audio?.Dispose();
         waker?.Dispose();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp(), t2 = t1;
         if (Raylib.IsWindowReady())
         {
             SaveWindowState();
+            t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.CloseWindow();
+        }
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (Environment.GetEnvironmentVariable("JARDEN_REPORT_FIRST_FRAME") == "1")
+        {
+            static string Ms(long a, long b) => System.Diagnostics.Stopwatch.GetElapsedTime(a, b).TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+            Console.Out.WriteLine($"exit-window-ms audio-and-waker {Ms(t0, t1)} window-json {Ms(t1, t2)} close-window {Ms(t2, t3)}");
         }
     }
 }

@@ -1,4 +1,5 @@
 using Jarden.Platform;
+using Jarden.Platform.UI;
 using Jarden.Shell;
 using Jarden.Tests.Support;
 
@@ -58,6 +59,29 @@ public class AutomationTests
         t.Frames();
         var e = Assert.Throws<ScriptFailure>(() => t.RunScript("tap home_openBtn"));
         Assert.Contains("covered", e.Message);
+    }
+
+    /// <summary>A wheel line turns the scroll view one notch a frame, as the wheel over it does, and the
+    /// script goes on once all its notches are done.</summary>
+    [Fact]
+    public void A_wheel_line_scrolls_one_notch_a_frame()
+    {
+        using var t = new TestApp();
+        t.ChooseLanguage("EN");
+        t.Tap("home_openBtn");
+        t.Tap("mp_infosBtn");
+        t.Frames(2);
+        var view = (ScrollView)t.Find("inf_scroll");
+        Assert.True(view.MaxScroll > 10 * 120);
+        long before = t.App.FrameNumber;
+        t.RunScript("wheel inf_scroll 4");
+        Assert.Equal((480f, 4L), (view.ScrollY, t.App.FrameNumber - before));
+        t.RunScript("wheel inf_scroll -1");
+        Assert.Equal(360f, view.ScrollY);
+        t.RunScript("wheel inf_scroll -20");
+        Assert.Equal(0f, view.ScrollY);
+        var e = Assert.Throws<ScriptFailure>(() => t.RunScript("wheel inf_labCer 1"));
+        Assert.Contains("no scroll view", e.Message);
     }
 
     [Theory]

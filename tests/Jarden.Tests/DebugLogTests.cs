@@ -48,4 +48,39 @@ public class DebugLogTests
         }
         Assert.Equal("after the last frame", LinesOf(file)[^1]);
     }
+
+    /// <summary>A batch of lines is logged as the same lines one by one would be: the same bytes in the
+    /// file, after what was buffered before, and the same latest lines kept.</summary>
+    [Theory]
+    [InlineData(0, 5)]
+    [InlineData(3, 5)]
+    [InlineData(7, 5)]
+    [InlineData(12, 5)]
+    [InlineData(40_000, 2000)]
+    public void A_batch_of_lines_is_logged_as_the_same_lines_one_by_one(int count, int keep)
+    {
+        using var dir = new TempDir();
+        var distinct = new[] { "Nombre de graines récoltées de : Blé3", "plain", "« guillemets » 🌱", "" };
+        var batch = Enumerable.Range(0, count).Select(i => distinct[(i * 7 + i / 3) % distinct.Length]).ToList();
+        string[] Run(string name, Action<DebugLog> logBatch, out List<string> recent)
+        {
+            var file = dir.File(name);
+            using (var log = new DebugLog(file, toStderr: false) { KeepRecent = keep })
+            {
+                for (int i = 0; i < keep + 3; i++) log.Log("before " + i);
+                logBatch(log);
+                log.Log("after");
+                recent = log.Recent.ToList();
+            }
+            return File.ReadAllLines(file);
+        }
+        var one = Run("one.log", log => { foreach (var l in batch) log.Log(l); }, out var recentOne);
+        var all = Run("all.log", log => log.LogAll(batch), out var recentAll);
+        Assert.Equal(one, all);
+        Assert.Equal(keep + 3 + count + 1, all.Length);
+        // at least the latest KeepRecent lines, oldest first, at most twice as many
+        Assert.InRange(recentAll.Count, keep, 2 * keep);
+        Assert.Equal(one.TakeLast(recentAll.Count), recentAll);
+        Assert.Equal(one.TakeLast(recentOne.Count), recentOne);
+    }
 }

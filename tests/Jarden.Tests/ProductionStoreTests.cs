@@ -111,6 +111,38 @@ public class ProductionStoreTests
         Assert.Empty(t2.Nav.myprod);
     }
 
+    /// <summary>A save writes only the names that differ from what the store holds: entries taken out of the
+    /// middle of a log read at start, or added, end in the store as the log is, across restarts.</summary>
+    [Fact]
+    public void Harvest_log_edited_after_a_restart_is_stored_as_it_is()
+    {
+        using var t0 = new TestApp();
+        t0.ChooseLanguage("EN");
+        var seeds = t0.App.seedsdb.seeds;
+        string[] names = { seeds[2].sName, seeds[5].sName, seeds[7].sName, seeds[2].sName, seeds[9].sName };
+        foreach (var n in names) t0.App.prod.grRecolt.Add(new Seed(n));
+        t0.App.donnees.SaveGrRecolt();
+        t0.Frames(1);
+        // a damaged entry (an int where a name is) reads as an empty name and is written back as one
+        StoreFile.Write(t0.DataDir, ("grRecName3", 12));
+
+        using var t = t0.Restart();
+        var log = t.App.prod.grRecolt;
+        Assert.Equal(new[] { names[0], names[1], names[2], "", names[4] }, log.Select(s => s.sName));
+        log.RemoveAt(1);
+        log.Add(new Seed(seeds[5].sName));
+        t.App.donnees.SaveGrRecolt();
+        t.Frames(1);
+        log.RemoveAt(0);
+        t.App.donnees.SaveGrRecolt();
+        t.Frames(1);
+        string[] expected = { names[2], "", names[4], seeds[5].sName };
+        Assert.Equal(4, t.StoreInt("grRecNbr"));
+        Assert.Equal(expected, Enumerable.Range(0, 4).Select(i => t.Store("grRecName" + i)));
+        using var t2 = t.Restart();
+        Assert.Equal(expected, t2.App.prod.grRecolt.Select(s => s.sName));
+    }
+
     [Fact]
     public void Harvest_log_and_counts_survive_a_restart_and_a_reset_clears_them()
     {

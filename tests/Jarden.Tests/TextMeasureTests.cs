@@ -72,4 +72,27 @@ public class TextMeasureTests
         Assert.Equal(-1, M.FaceOf(0xE000, FontWeight.Regular));
         Assert.Equal(W("?"), W("\uE000"), 3);
     }
+
+    /// <summary>The window's atlases hold from the start every character the shipped texts draw, so that no
+    /// shipped screen makes an extra atlas; the rest of our font's letters come from atlases made on first use.</summary>
+    [Fact]
+    public void The_atlases_made_at_start_hold_every_character_of_the_shipped_texts()
+    {
+        var atlas = new HashSet<int>(TrueTypeMeasurer.AtlasCharacters);
+        var files = Directory.GetFiles(Assets.Root, "localizedText_*.json");
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            var text = File.ReadAllText(file);
+            for (int i = 0; i < text.Length; i++)
+            {
+                int cp = char.ConvertToUtf32(text, i);
+                if (char.IsHighSurrogate(text[i])) i++;
+                if (cp < 32 || FontMetrics.IsSpace(cp)) continue;
+                Assert.True(atlas.Contains(cp), $"U+{cp:X4} of {Path.GetFileName(file)} is not in the atlases made at start");
+            }
+        }
+        foreach (var w in new[] { FontWeight.Regular, FontWeight.SemiBold, FontWeight.Bold, FontWeight.ExtraBold })
+            Assert.All(TrueTypeMeasurer.AtlasCharacters, cp => Assert.True(M.Covers(cp, w), $"U+{cp:X4} is not in our font at {w}"));
+    }
 }

@@ -200,15 +200,53 @@ public sealed partial class PlayerData
         // naming it would write again with the same value, are written once.
         int n = log.Count;
         Store.SetInt("grRecNbr", n);
-        // the debug line of a seed is the same for each of its entries: made once per save
+        // the debug line of a seed is the same for each of its entries: made once per save, and the
+        // lines of the whole log handed to the log at once
         var lines = new string[seeds.Count];
+        if (namesStore != Store) { namesStore = Store; storedNames.Clear(); }
+        // what the store holds is known for the names this object wrote or read: those are not looked up
+        // again (a write failure makes the store rewrite every value, and a store not read yet knows none,
+        // so then they all go to it)
+        bool trustStored = !Store.WriteFailing && Store.ContentRead;
+        harvestLines.Clear();
+        // entries naming a seed are given the seed's own name string, so that later saves find their
+        // seeds by reference instead of hashing every entry's name again
+        byReference.Clear();
         for (int i = 0; i < n; i++)
         {
-            var name = log[i].sName ?? "";
-            Store.SetString(HarvestNameKey(i), name);
-            if (!byName.TryGetValue(name, out var matches)) continue;
-            foreach (var j in matches)
+            var entry = log[i];
+            var name = entry.sName ?? "";
+            if (!byReference.TryGetValue(name, out var matches))
             {
+                if (byName.TryGetValue(name, out matches))
+                {
+                    var own = seeds[matches[0]].sName;
+                    if (!ReferenceEquals(own, name))
+                    {
+                        entry.sName = name = own;
+                        if (i < storedNames.Count && string.Equals(storedNames[i], own, StringComparison.Ordinal)) storedNames[i] = own;
+                    }
+                    byReference[own] = matches;
+                }
+                else matches = null;
+            }
+            if (i < storedNames.Count)
+            {
+                if (!trustStored || !string.Equals(storedNames[i], name, StringComparison.Ordinal))
+                {
+                    Store.SetString(HarvestNameKey(i), name);
+                    storedNames[i] = name;
+                }
+            }
+            else
+            {
+                Store.SetString(HarvestNameKey(i), name);
+                storedNames.Add(name);
+            }
+            if (matches == null) continue;
+            for (int m = 0; m < matches.Count; m++)
+            {
+                int j = matches[m];
                 var s = seeds[j];
                 if (lines[j] == null)
                 {
@@ -217,10 +255,19 @@ public sealed partial class PlayerData
                     Store.SetInt("nbrGrRecolt" + k, s.nbrGrRecolt);
                     lines[j] = "Nombre de graines récoltées de : " + s.sName + I(s.nbrGrRecolt);
                 }
-                Log.Log(lines[j]);
+                harvestLines.Add(lines[j]);
             }
         }
+        Log.LogAll(harvestLines);
+        if (harvestLines.Capacity > 4096 && harvestLines.Count < harvestLines.Capacity / 4) harvestLines.Capacity = harvestLines.Count;
     }
+
+    /// <summary>The value of each "grRecName" key as this object last wrote or read it in <see cref="namesStore"/>.</summary>
+    readonly List<string> storedNames = new();
+    readonly Dictionary<string, List<int>> byReference = new(ReferenceEqualityComparer.Instance);
+    PrefsStore namesStore;
+    /// <summary>The debug lines of a harvest save (kept, so that each save does not grow a new list).</summary>
+    readonly List<string> harvestLines = new();
 
     /// <summary>The keys "grRecName0", "grRecName1"...: made once, as each harvest writes them all again.</summary>
     static readonly List<string> harvestNameKeys = new();
@@ -238,7 +285,15 @@ public sealed partial class PlayerData
     {
         // each log entry has its own key: a damaged count larger than the store is cut to it
         int n = Math.Min(Store.GetInt("grRecNbr"), Store.Count);
-        for (int i = 0; i < n; i++) prod.grRecolt.Add(new Seed(Store.GetString(HarvestNameKey(i))));
+        namesStore = Store;
+        storedNames.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var name = Store.GetString(HarvestNameKey(i));
+            prod.grRecolt.Add(new Seed(name));
+            // "" is also what a missing key or an int reads as: not known to be in the store
+            storedNames.Add(name.Length > 0 && Store.ContentRead ? name : null);
+        }
         LoadCounts();
     }
 

@@ -40,7 +40,10 @@ public sealed class ScriptRunner
     long idleUntil, idleStart, idleFrames, idleDrawnAtStart;
     TimeSpan idleCpuAtStart;
     string idleLine;
-    public bool Finished => index >= lines.Length && framesToRun == 0 && secondsToWait <= 0 && idleUntil == 0;
+    // a "wheel" line: the scroll view turned one notch a frame, and the notches left
+    ScrollView wheelView;
+    int wheelLeft, wheelStep;
+    public bool Finished => index >= lines.Length && framesToRun == 0 && secondsToWait <= 0 && idleUntil == 0 && wheelLeft == 0;
     public int LineNumber => index;
 
     public ScriptRunner(IAutomationTarget target, string script, TextWriter output)
@@ -57,6 +60,13 @@ public sealed class ScriptRunner
     public void AfterFrame()
     {
         if (framesToRun > 0) { framesToRun--; return; }
+        if (wheelLeft > 0)
+        {
+            // as a wheel notch over the view does (a notch down moves the content up)
+            wheelView.ScrollBy(wheelStep * 120);
+            wheelLeft--;
+            return;
+        }
         if (idleUntil != 0)
         {
             idleFrames++;
@@ -123,6 +133,21 @@ public sealed class ScriptRunner
                 f.Caret = 0;
                 f.Text = "";
                 target.Tree.TypeText(Unescape(text));
+                break;
+            }
+            case "wheel":
+            {
+                // wheel PATH N: N notches down (negative: up), one a frame, from this frame on
+                var (path, count) = ReadPath(rest);
+                var e = Resolve(path, line);
+                var view = e as ScrollView ?? e.FirstDescendant<ScrollView>();
+                if (view == null) Fail(line, $"no scroll view at {path}");
+                if (!view.IsShown) Fail(line, $"{path} is not shown");
+                int n = int.Parse(count.Trim(), CultureInfo.InvariantCulture);
+                wheelView = view;
+                wheelStep = Math.Sign(n);
+                wheelLeft = Math.Abs(n);
+                if (wheelLeft > 0) { view.ScrollBy(wheelStep * 120); wheelLeft--; }
                 break;
             }
             case "key":

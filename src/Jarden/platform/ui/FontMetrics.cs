@@ -224,6 +224,23 @@ public sealed class TrueTypeMeasurer : ITextMeasurer
         return face < 0 ? byWeight[(int)weight].AdvanceOf(codepoint, size) : Fallback[face].AdvanceOf(codepoint, size);
     }
 
+    /// <summary>
+    /// The characters a window's atlas of a weight and size holds from the start: plain ASCII and what
+    /// English and French texts use (accented letters, quotes, dashes, the ellipsis, the euro, degrees).
+    /// Every other character is drawn from a small atlas made the first time it is drawn, so that the
+    /// atlases made at start stay small (spaces of every kind are not drawn, only measured).
+    /// </summary>
+    public static readonly int[] AtlasCharacters = BuildAtlasCharacters();
+
+    static int[] BuildAtlasCharacters()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        foreach (char c in "àâäæçéèêëîïôöœùûüÿÀÂÄÆÇÉÈÊËÎÏÔÖŒÙÛÜŸ«»‹›‘’“”„…–—•·°€£×²³½¼¾©®™′″§¶¿¡ñÑßáíóúÁÍÓÚãõÃÕøØåÅ")
+            if (!list.Contains(c)) list.Add(c);
+        return list.ToArray();
+    }
+
     public static string NunitoFile(AssetReader assets, FontWeight w) => assets.PathOf("fonts/" + w switch
     {
         FontWeight.SemiBold => "Nunito_600SemiBold.ttf",

@@ -96,6 +96,20 @@ public sealed class UiTree
 
     static ulong Look(Element e, ulong h)
     {
+        h = Mix(h, OwnLook(e));
+        var kids = e.Children;
+        h = Mix(h, (ulong)kids.Count);
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].Active) h = Look(kids[i], h);
+        return h;
+    }
+
+    /// <summary>A digest of what is drawn of the element itself (not its children): its identity, place
+    /// relative to its parent, size and every property drawn. A window that repaints only what changed
+    /// compares it frame to frame, element by element.</summary>
+    public static ulong OwnLook(Element e)
+    {
+        ulong h = 14695981039346656037UL;
         h = Mix(h, (ulong)RuntimeHelpers.GetHashCode(e));
         h = Mix(h, e.X); h = Mix(h, e.Y); h = Mix(h, e.Width); h = Mix(h, e.Height);
         h = Mix(h, e.Fill); h = Mix(h, e.Border); h = Mix(h, e.BorderWidth); h = Mix(h, e.CornerRadius);
@@ -122,10 +136,6 @@ public sealed class UiTree
                 h = Mix(h, s.ScrollY);
                 break;
         }
-        var kids = e.Children;
-        h = Mix(h, (ulong)kids.Count);
-        for (int i = 0; i < kids.Count; i++)
-            if (kids[i].Active) h = Look(kids[i], h);
         return h;
     }
 
