@@ -74,13 +74,16 @@ public sealed class PrivateSessionBus : IDisposable
         daemon = Process.Start(psi)!;
         daemon.ErrorDataReceived += (_, _) => { };
         daemon.BeginErrorReadLine();
-        var line = daemon.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(15)) || string.IsNullOrWhiteSpace(line.Result))
+        // read on a thread of its own: a pool thread may be slow to come on a busy machine
+        string printed = null;
+        var reader = new Thread(() => { try { printed = daemon.StandardOutput.ReadLine(); } catch (IOException) { } }) { IsBackground = true };
+        reader.Start();
+        if (!reader.Join(TimeSpan.FromSeconds(15)) || string.IsNullOrWhiteSpace(printed))
         {
             Dispose();
             throw new InvalidOperationException("dbus-daemon printed no address");
         }
-        Address = line.Result.Trim();
+        Address = printed.Trim();
     }
 
     /// <summary>Serves org.freedesktop.Notifications on this bus from the test itself; with capabilities,
