@@ -84,4 +84,29 @@ public class DebugLogTests
         Assert.Equal(one.TakeLast(recentAll.Count), recentAll);
         Assert.Equal(one.TakeLast(recentOne.Count), recentOne);
     }
+
+    /// <summary>Batches logged faster than they are written wait for the writer past a backlog: every line
+    /// is still written, in order, lines of other threads between batches included.</summary>
+    [Fact]
+    public void A_burst_of_batches_past_the_backlog_is_written_whole_and_in_order()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("burst.log");
+        var expected = new List<string>();
+        using (var log = new DebugLog(file, toStderr: false) { MaxBacklog = 16 })
+        {
+            var batch = new List<string>();
+            for (int b = 0; b < 200; b++)
+            {
+                batch.Clear();
+                for (int i = 0; i < 7; i++) batch.Add("batch " + b + " line " + i);
+                log.LogAll(batch);
+                expected.AddRange(batch);
+                log.Log("single " + b);
+                expected.Add("single " + b);
+                if (b % 3 == 0) log.Flush();
+            }
+        }
+        Assert.Equal(expected, File.ReadAllLines(file));
+    }
 }

@@ -22,6 +22,11 @@ public sealed class DebugLog : IDisposable
     bool handed;
     bool writing, stopping;
     long queuedItems, writtenItems;
+    /// <summary>Lines queued and not written yet.</summary>
+    long backlog;
+    /// <summary>Past this many lines not written yet, a batch waits until the writer is down to half as
+    /// many: a burst of long batches never holds more than a few megabytes of them.</summary>
+    public long MaxBacklog = 1 << 20;
     Thread writer;
     public int KeepRecent = 2000;
 
@@ -66,6 +71,7 @@ public sealed class DebugLog : IDisposable
             }
             queue.Enqueue((line ?? "", null, 0));
             queuedItems++;
+            backlog++;
         }
     }
 
@@ -99,6 +105,12 @@ public sealed class DebugLog : IDisposable
             lines.CopyTo(copy, 0);
             queue.Enqueue((null, copy, n));
             queuedItems++;
+            backlog += n;
+            if (backlog > MaxBacklog && Thread.CurrentThread != writer)
+            {
+                Flush();
+                while (backlog > MaxBacklog / 2 && !stopping) Monitor.Wait(gate, 1000);
+            }
         }
     }
 
@@ -189,6 +201,7 @@ public sealed class DebugLog : IDisposable
             lock (gate)
             {
                 writtenItems += taken.Count;
+                foreach (var (_, batch, count) in taken) backlog -= batch == null ? 1 : count;
                 writing = false;
                 Monitor.PulseAll(gate);
             }
