@@ -3,6 +3,7 @@ using Jarden.Desktop;
 using Jarden.Platform;
 using Jarden.Shell;
 
+StartupTrace.Mark("main");
 var cmd = CommandLine.Parse(args);
 if (cmd.Error != null)
 {
@@ -18,6 +19,7 @@ if (PackagedFonts.FirstBroken(new AssetReader()) is var (brokenFont, problem))
     return 5;
 }
 
+StartupTrace.Mark("fonts-checked");
 var data = HostRunner.RunDataCommand(cmd, Console.Out, Console.Error);
 if (data.HasValue) return data.Value;
 
@@ -51,6 +53,7 @@ if (OperatingSystem.IsLinux() && !DisplayAvailable())
 }
 
 // the desktop's file dialog, when the portal is on the session bus (else exports go to the documents folder)
+StartupTrace.Mark("instance-claimed");
 using var chooser = new PortalFileChooser(null, log);
 options.FileChooser = chooser;
 using var host = new RaylibHost();
@@ -58,8 +61,8 @@ HostRunner.Prepare(cmd, host, options);
 host.Preload(Path.Combine(AppContext.BaseDirectory, "assets"), "home_hero", "app_icon", "ui/icons/credits");
 // The app (store, texts, screens) is built, and its first frame run (the stored state loaded, the
 // first screen laid out), while the window and its GL context come up; the loop then draws that frame.
-var building = Task.Run(() => HostRunner.TraceCommitsIfAsked(new JardenApp(options)));
-var firstFrame = building.ContinueWith(t => t.Result.Frame(), TaskContinuationOptions.OnlyOnRanToCompletion);
+var building = Task.Run(() => { StartupTrace.Mark("app-build-start"); var built = HostRunner.TraceCommitsIfAsked(new JardenApp(options)); StartupTrace.Mark("app-built"); return built; });
+var firstFrame = building.ContinueWith(t => { t.Result.Frame(); StartupTrace.Mark("app-first-frame"); }, TaskContinuationOptions.OnlyOnRanToCompletion);
 try
 {
     host.Open(options.DataDir, log);
@@ -71,8 +74,10 @@ catch (Exception e)
     building.Result.Dispose();
     return 3;
 }
+StartupTrace.Mark("window-open");
 // nothing else touches the app while its first frame may still run (HostRunner.Run reports a failed one)
 try { firstFrame.Wait(); } catch (AggregateException) { }
+StartupTrace.Mark("first-frame-waited");
 using var app = building.Result;
 using var busName = Listen(app);
 app.Sound.Output = host.Audio;

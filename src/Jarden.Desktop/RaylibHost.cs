@@ -47,7 +47,9 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         var saved = WindowPlacement.Load(windowStateFile);
         if (Environment.GetEnvironmentVariable("JARDEN_REPORT_FIRST_FRAME") == "1")
             Console.Out.WriteLine("window-json-ms " + System.Diagnostics.Stopwatch.GetElapsedTime(readStart).TotalMilliseconds.ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
+        StartupTrace.Mark("init-window-start");
         Raylib.InitWindow(540, 960, "Jarden");
+        StartupTrace.Mark("init-window-done");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -58,7 +60,9 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         codepoints = TrueTypeMeasurer.AtlasCharacters;
         preloaded = new HashSet<int>(codepoints);
+        StartupTrace.Mark("window-shown");
         Audio = new RaylibAudio(log);
+        StartupTrace.Mark("audio-opened");
     }
 
     /// <summary>The screens' rectangles, the primary first.</summary>

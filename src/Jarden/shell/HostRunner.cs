@@ -209,6 +209,7 @@ public static class HostRunner
                     if (!host.PollInput(app) && app.MayClose()) break;
                     app.Frame();
                 }
+                if (frames == 0) StartupTrace.Mark("render-start");
                 host.Render(app);
                 frames++;
                 if (frames == 1 && reportFirstFrame)
@@ -216,6 +217,7 @@ public static class HostRunner
                     var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
                     output.WriteLine("first-frame-ms " + since.TotalMilliseconds.ToString("F1", CultureInfo.InvariantCulture));
                 }
+                if (frames == 1) { StartupTrace.Mark("first-frame-drawn"); StartupTrace.Print(output); }
                 if (script != null)
                 {
                     try { script.AfterFrame(); }
