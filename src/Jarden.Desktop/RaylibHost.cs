@@ -40,6 +40,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     public RaylibHost(string dataDir)
     {
         windowStateFile = Path.Combine(dataDir, "window.json");
+        Task.Run(CompileDrawingCode);
     }
 
     /// <summary>Opens the window, hidden, at its remembered size and place (fitted to the screens); the
@@ -288,6 +289,39 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         }
         Walk(a.Tree.Root);
         StartupTrace.Mark(FormattableString.Invariant($"atlases-asked-{prepared.Count}"));
+    }
+
+    /// <summary>The drawing's own methods, and those of the collections it keeps of the window library's
+    /// types, compiled on another thread while the window opens, before the first frame needs them on the
+    /// window's: the collections' code for those types cannot be compiled ahead of time (it belongs to the
+    /// runtime's assemblies). Throw-away collections: nothing of the host's state is touched.</summary>
+    static void CompileDrawingCode()
+    {
+        var clips = new List<Rectangle> { default };
+        _ = clips[^1]; _ = clips.Count; clips.RemoveAt(0); clips.Clear();
+        var byKey = new Dictionary<(FontWeight, int), Font> { [(FontWeight.Regular, 8)] = default };
+        byKey.TryGetValue((FontWeight.Bold, 8), out _);
+        var pictures = new Dictionary<string, Texture2D?> { ["a"] = null };
+        pictures.TryGetValue("b", out _);
+        var looks = new Dictionary<Element, (ulong look, Rectangle rect, int pass)>(ReferenceEqualityComparer.Instance);
+        var e = new Element("warm-up");
+        looks[e] = (0, default, 0);
+        looks.TryGetValue(e, out _);
+        foreach (var (_, _) in looks) { }
+        looks.Remove(e);
+        var retiredFonts = new List<Font> { default };
+        foreach (var _ in retiredFonts) { }
+        retiredFonts.Clear();
+        _ = Task.FromResult<Image?>(null).Result;
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var m in typeof(RaylibHost).GetMethods(all))
+        {
+            if (m.IsAbstract || m.ContainsGenericParameters) continue;
+            try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+            catch (Exception ex) when (ex is ArgumentException || ex is NotSupportedException || ex is InvalidOperationException) { }
+        }
+        StartupTrace.Mark("drawing-code-compiled");
     }
 
     /// <summary>The prepared atlases the first frame did not draw with (another size than guessed) are freed.</summary>
