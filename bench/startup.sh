@@ -13,7 +13,8 @@ if [ -z "${DISPLAY:-}" ]; then
   sleep 1
 fi
 export LIBGL_ALWAYS_SOFTWARE=1 JARDEN_REPORT_FIRST_FRAME=1
-dotnet build -c Release src/Jarden.Desktop bench/BareWindow >/dev/null 2>&1 || dotnet build -c Release Jarden.slnx >/dev/null
+# both built the same way (ReadyToRun.targets): what `dotnet build` and `dotnet run` give
+dotnet build -c Release src/Jarden.Desktop >/dev/null && dotnet build -c Release bench/BareWindow >/dev/null
 app=src/Jarden.Desktop/bin/Release/net10.0/Jarden.Desktop.dll
 bare=bench/BareWindow/bin/Release/net10.0/BareWindow.dll
 if [ -z "$data" ]; then

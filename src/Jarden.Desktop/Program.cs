@@ -3,6 +3,8 @@ using Jarden.Desktop;
 using Jarden.Platform;
 using Jarden.Shell;
 
+StartupTrace.Mark("main");
+NativeMemory.KeepLargeBlocksMapped();
 var cmd = CommandLine.Parse(args);
 if (cmd.Error != null)
 {
@@ -11,10 +13,18 @@ if (cmd.Error != null)
     return 2;
 }
 
+// A window start opens its window (hidden) at once, while another thread does everything else the
+// window does not need: the fonts' check, the claim on the data folder, the app (store, texts,
+// screens) and its first frame (the stored state loaded, the first screen laid out). The window is
+// shown only once the fonts are known to be sound and the folder is ours; the loop then draws that frame.
+if (cmd.Export == null && cmd.Import == null && !cmd.ReminderAgent && !cmd.InstallDesktopEntry && !cmd.Headless
+    && !(OperatingSystem.IsLinux() && !DisplayAvailable()))
+    return RunWindow();
+
 // the packaged fonts are looked at before anything draws with them: a damaged one is named, never a crash
-if (PackagedFonts.FirstBroken(new AssetReader()) is var (brokenFont, problem))
+if (BrokenFont() is string broken)
 {
-    Console.Error.WriteLine($"Jarden cannot start: the font file {brokenFont} of its installation is damaged ({problem}). Reinstall Jarden.");
+    Console.Error.WriteLine(broken);
     return 5;
 }
 
@@ -39,51 +49,172 @@ if (cmd.Headless)
     using var headless = new HeadlessHost();
     HostRunner.Prepare(cmd, headless, options);
     using var headlessApp = HostRunner.TraceCommitsIfAsked(new JardenApp(options));
-    using var headlessName = Listen(headlessApp);
+    using var headlessName = Listen(headlessApp, options);
     return HostRunner.Run(cmd, headless, headlessApp);
 }
 
-if (OperatingSystem.IsLinux() && !DisplayAvailable())
+// the window library cannot open a window without a display (it would crash)
+Console.Error.WriteLine($"No display to open a window on (DISPLAY is '{Environment.GetEnvironmentVariable("DISPLAY")}'). Run with --headless, or under a virtual X screen (Xvfb).");
+return 3;
+
+int RunWindow()
 {
-    // the window library cannot open a window without a display (it would crash)
-    Console.Error.WriteLine($"No display to open a window on (DISPLAY is '{Environment.GetEnvironmentVariable("DISPLAY")}'). Run with --headless, or under a virtual X screen (Xvfb).");
-    return 3;
+    var dataDir = AppOptions.ResolveDataDir(cmd.DataDir);
+    RaylibHost host = null;
+    WindowInstance instance = null;
+    SingleInstance busName = null;
+    PortalFileChooser chooser = null;
+    AppOptions options = null;
+    // what decides whether the window may be shown: null when it may, else the exit status and what to print
+    var gate = new TaskCompletionSource<(int status, string message)?>(TaskCreationOptions.RunContinuationsAsynchronously);
+    var building = new TaskCompletionSource<JardenApp>(TaskCreationOptions.RunContinuationsAsynchronously);
+    var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    // a thread of its own: the thread pool's first start would be one more wait before the window's
+    var worker = new Thread(() =>
+    {
+        StartupTrace.Mark("worker-start");
+        JardenApp app = null;
+        try
+        {
+            try
+            {
+                host = new RaylibHost(dataDir);
+                var log = new DebugLog(cmd.LogFile);
+                options = new AppOptions { DataDir = dataDir, Log = log };
+                // the desktop's file dialog, when the portal is on the session bus (else exports go to the documents folder)
+                options.FileChooser = chooser = new PortalFileChooser(null, log);
+                HostRunner.Prepare(cmd, host, options);
+                host.Preload(Path.Combine(AppContext.BaseDirectory, "assets"), "home_hero", "app_icon", "ui/icons/credits");
+                if (BrokenFont() is string broken) { gate.SetResult((5, broken)); return; }
+                // one window per data folder: a second start hands its request to the first and ends
+                instance = WindowInstance.TryClaim(AppOptions.EnsureDataDir(dataDir));
+                if (instance == null) { gate.SetResult((-1, null)); return; }
+            }
+            finally
+            {
+                // a failure here is reported as the app's own (the window shown, the error raised)
+                gate.TrySetResult(null);
+            }
+            StartupTrace.Mark("folder-claimed");
+            try { app = HostRunner.TraceCommitsIfAsked(new JardenApp(options)); }
+            finally { StartupTrace.Mark("app-built"); }
+            building.SetResult(app);
+        }
+        catch (Exception e)
+        {
+            building.TrySetException(e);
+            firstFrame.TrySetException(e);
+            return;
+        }
+        finally
+        {
+            building.TrySetResult(app);
+            if (app == null) firstFrame.TrySetResult();
+        }
+        try
+        {
+            app.Frame();
+            host.PrepareFirstAtlases(app);
+            StartupTrace.Mark("app-first-frame");
+        }
+        catch (Exception e)
+        {
+            firstFrame.TrySetException(e);
+        }
+        finally
+        {
+            // the window's name on the bus, once the app's first frame has run (as it was before the loop)
+            try { busName = Listen(app, options); }
+            finally { firstFrame.TrySetResult(); }
+        }
+    }) { Name = "start-up", IsBackground = true };
+    worker.Start();
+    // the first use of SQLite (its native library loaded, its providers set up) made on a third thread
+    // meanwhile, so that the start-up thread finds it done when it opens the stores
+    new Thread(WarmUpStores) { Name = "warm-up", IsBackground = true }.Start();
+    try
+    {
+        try
+        {
+            RaylibHost.OpenWindow(dataDir);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("The window could not be opened: " + e.Message);
+            try { firstFrame.Task.Wait(); } catch (AggregateException) { }
+            try { building.Task.Result?.Dispose(); } catch (AggregateException) { }
+            return 3;
+        }
+        StartupTrace.Mark("window-open");
+        if (gate.Task.Result is var (status, message))
+        {
+            // the window was never shown: it is closed as it is, nothing of it saved
+            try { firstFrame.Task.Wait(); } catch (AggregateException) { }
+            RaylibHost.CloseUnshown();
+            if (status == -1) return SingleInstance.HandOver(dataDir, cmd.OpenReminder, Console.Out);
+            Console.Error.WriteLine(message);
+            return status;
+        }
+        host.Show();
+        // nothing else touches the app while its first frame may still run (HostRunner.Run reports a failed one)
+        try { firstFrame.Task.Wait(); } catch (AggregateException) { }
+        StartupTrace.Mark("first-frame-waited");
+        var app = building.Task.Result;
+        try
+        {
+            host.UseAudio(options.Log);
+            app.Sound.Output = host.Audio;
+            host.Audio.SetAssets(app.Assets.Root);
+            return HostRunner.Run(cmd, host, app, firstFrame: firstFrame.Task);
+        }
+        finally
+        {
+            busName?.Dispose();
+            // the stores are closed (each committed, its journal checkpointed) while the hidden window
+            // is torn down; both are done before the claim on the folder is let go
+            var closingStores = Task.Run(() => { app.Dispose(); StartupTrace.Mark("stores-closed"); });
+            host.Dispose();
+            closingStores.GetAwaiter().GetResult();
+        }
+    }
+    finally
+    {
+        chooser?.Dispose();
+        instance?.Dispose();
+    }
 }
 
-// the desktop's file dialog, when the portal is on the session bus (else exports go to the documents folder)
-using var chooser = new PortalFileChooser(null, log);
-options.FileChooser = chooser;
-using var host = new RaylibHost();
-HostRunner.Prepare(cmd, host, options);
-host.Preload(Path.Combine(AppContext.BaseDirectory, "assets"), "home_hero", "app_icon", "ui/icons/credits");
-// The app (store, texts, screens) is built, and its first frame run (the stored state loaded, the
-// first screen laid out), while the window and its GL context come up; the loop then draws that frame.
-var building = Task.Run(() => HostRunner.TraceCommitsIfAsked(new JardenApp(options)));
-var firstFrame = building.ContinueWith(t => t.Result.Frame(), TaskContinuationOptions.OnlyOnRanToCompletion);
-try
+static void WarmUpStores()
 {
-    host.Open(options.DataDir, log);
+    try
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:");
+        c.Open();
+        using var q = c.CreateCommand();
+        q.CommandText = "SELECT 1";
+        q.ExecuteScalar();
+    }
+    catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException || e is InvalidOperationException || e is DllNotFoundException) { }
+    StartupTrace.Mark("stores-warmed");
 }
-catch (Exception e)
-{
-    Console.Error.WriteLine("The window could not be opened: " + e.Message);
-    try { firstFrame.Wait(); } catch (AggregateException) { }
-    building.Result.Dispose();
-    return 3;
-}
-// nothing else touches the app while its first frame may still run (HostRunner.Run reports a failed one)
-try { firstFrame.Wait(); } catch (AggregateException) { }
-using var app = building.Result;
-using var busName = Listen(app);
-app.Sound.Output = host.Audio;
-host.Audio.SetAssets(app.Assets.Root);
-return HostRunner.Run(cmd, host, app, firstFrame: firstFrame);
+
+/// <summary>The message naming the first damaged font file of the installation, or null.</summary>
+static string BrokenFont() =>
+    PackagedFonts.FirstBroken(new AssetReader()) is var (brokenFont, problem)
+        ? $"Jarden cannot start: the font file {brokenFont} of its installation is damaged ({problem}). Reinstall Jarden."
+        : null;
 
 /// <summary>The window's name on the session bus, for a second start and for reminders' actions.</summary>
-SingleInstance Listen(JardenApp app)
+SingleInstance Listen(JardenApp app, AppOptions options)
 {
     if (cmd.OpenReminder != null) app.Activation.Request(cmd.OpenReminder);
-    return SingleInstance.Serve(options.DataDir, null, app.Activation.Request, log.Log);
+    return SingleInstance.Serve(options.DataDir, null, app.Activation.Request, options.Log.Log);
+}
+
+static bool Digits(string s)
+{
+    foreach (char c in s) if (!char.IsAsciiDigit(c)) return false;
+    return true;
 }
 
 /// <summary>A local X display's socket exists, or another kind of display is named.</summary>
@@ -92,6 +223,12 @@ static bool DisplayAvailable()
     if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
     var display = Environment.GetEnvironmentVariable("DISPLAY");
     if (string.IsNullOrEmpty(display)) return false;
-    var m = System.Text.RegularExpressions.Regex.Match(display, @"^(?:unix)?:(\d+)(?:\.\d+)?$");
-    return !m.Success || File.Exists("/tmp/.X11-unix/X" + m.Groups[1].Value);
+    // ":N", ":N.S", "unix:N" and "unix:N.S" name a local display N
+    var rest = display.StartsWith("unix:", StringComparison.Ordinal) ? display[4..] : display;
+    if (rest.Length < 2 || rest[0] != ':') return true;
+    int dot = rest.IndexOf('.');
+    var number = dot < 0 ? rest[1..] : rest[1..dot];
+    var screen = dot < 0 ? "0" : rest[(dot + 1)..];
+    if (number.Length == 0 || screen.Length == 0 || !Digits(number) || !Digits(screen)) return true;
+    return File.Exists("/tmp/.X11-unix/X" + number);
 }

@@ -17,10 +17,10 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     bool waitForPictures;
     readonly Dictionary<(FontWeight, int), Font> fonts = new();
     readonly List<Rectangle> clipStack = new();
-    int[] codepoints;
+    readonly int[] codepoints = TrueTypeMeasurer.AtlasCharacters;
     float scale = 0.5f, ox, oy;
     int winW, winH;
-    string windowStateFile;
+    readonly string windowStateFile;
     public RaylibAudio Audio { get; private set; }
     public bool Headless => false;
     public bool DrawOnChange { get; set; }
@@ -37,17 +37,23 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     /// <summary>Per-frame times, recorded when $JARDEN_FRAME_STATS names a file (written at exit).</summary>
     readonly FrameStats stats = FrameStats.FromEnvironment();
 
-    public void Open(string dataDir, DebugLog log)
+    public RaylibHost(string dataDir)
+    {
+        windowStateFile = Path.Combine(dataDir, "window.json");
+        Task.Run(CompileDrawingCode);
+    }
+
+    /// <summary>Opens the window, hidden, at its remembered size and place (fitted to the screens); the
+    /// host shows it (<see cref="Show"/>). Needs no host: the host is made meanwhile on another thread.</summary>
+    public static void OpenWindow(string dataDir)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // opened hidden, then placed and shown: it appears once, at its size and place
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
-        windowStateFile = Path.Combine(dataDir, "window.json");
-        long readStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        var saved = WindowPlacement.Load(windowStateFile);
-        if (Environment.GetEnvironmentVariable("JARDEN_REPORT_FIRST_FRAME") == "1")
-            Console.Out.WriteLine("window-json-ms " + System.Diagnostics.Stopwatch.GetElapsedTime(readStart).TotalMilliseconds.ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
+        var saved = WindowPlacement.Load(Path.Combine(dataDir, "window.json"));
+        StartupTrace.Mark("init-window-start");
         Raylib.InitWindow(540, 960, "Jarden");
+        StartupTrace.Mark("init-window-done");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -55,10 +61,23 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         Raylib.SetWindowMinSize(Math.Min(WindowPlacement.MinW, place.W), Math.Min(WindowPlacement.MinH, place.H));
         if (place.W != 540 || place.H != 960) Raylib.SetWindowSize(place.W, place.H);
         Raylib.SetWindowPosition(place.X, place.Y);
+    }
+
+    /// <summary>Closes a window that was never shown (the start ends before it), saving nothing of it.</summary>
+    public static void CloseUnshown()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    /// <summary>The sounds' output; its device is opened on another thread after the first frame is
+    /// drawn (or by the first sound).</summary>
+    public void UseAudio(DebugLog log) => Audio ??= new RaylibAudio(log);
+
+    /// <summary>Shows the window opened hidden by <see cref="Open"/>, at its size and place.</summary>
+    public void Show()
+    {
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        codepoints = TrueTypeMeasurer.AtlasCharacters;
-        preloaded = new HashSet<int>(codepoints);
-        Audio = new RaylibAudio(log);
+        StartupTrace.Mark("window-shown");
     }
 
     /// <summary>The screens' rectangles, the primary first.</summary>
@@ -73,14 +92,33 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         return list;
     }
 
-    /// <summary>The size and place the window has now (a minimized window's are not its own).</summary>
+    /// <summary>The size and place the window has now (a minimized window's are not its own), or null.</summary>
+    static ScreenRect? WindowState()
+    {
+        if (Raylib.IsWindowMinimized()) return null;
+        var pos = Raylib.GetWindowPosition();
+        return new ScreenRect((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    ScreenRect? closingState;
+    bool closing;
+
+    /// <summary>The window's place is taken while it is still shown, then it is hidden at once: the
+    /// saves, the closing of the stores and the window's own teardown happen with nothing on screen.</summary>
+    public void LoopEnded()
+    {
+        if (closing || !Raylib.IsWindowReady()) return;
+        closing = true;
+        closingState = WindowState();
+        Raylib.SetWindowState(ConfigFlags.HiddenWindow);
+        StartupTrace.Mark("window-hidden");
+    }
+
     void SaveWindowState()
     {
-        if (Raylib.IsWindowMinimized()) return;
-        var pos = Raylib.GetWindowPosition();
         // saved as it is: the next start fits it to the screens it finds then (asking the screens
         // here, one round trip to the display each, was most of this save)
-        WindowPlacement.Save(windowStateFile, new ScreenRect((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        if ((closing ? closingState : WindowState()) is ScreenRect r) WindowPlacement.Save(windowStateFile, r);
     }
 
     public void Attach(JardenApp app)
@@ -88,15 +126,27 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         this.app = app;
         assetsRoot ??= app.Assets.Root;
         app.Tree.Clipboard = this;
-        var icon = app.Assets.PicturePath("app_icon");
-        if (File.Exists(icon))
+        // the window's icon is set once the first frame is on screen: nothing in the window shows it
+        iconToSet = app.Assets.PicturePath("app_icon");
+        // the first screens' pictures
+        foreach (var r in new[] { "home_hero", "app_icon", "ui/icons/credits" }) Decode(r);
+    }
+
+    string iconToSet;
+
+    /// <summary>What the first frame does not need, done at the start of the loop's turn after it (once it is on screen).</summary>
+    void AfterFirstFrame()
+    {
+        if (iconToSet == null) return;
+        Audio?.Start();
+        FreeUnusedPrepared();
+        if (File.Exists(iconToSet))
         {
-            var img = Raylib.LoadImage(icon);
+            var img = Raylib.LoadImage(iconToSet);
             Raylib.SetWindowIcon(img);
             Raylib.UnloadImage(img);
         }
-        // the first screens' pictures
-        foreach (var r in new[] { "home_hero", "app_icon", "ui/icons/credits" }) Decode(r);
+        iconToSet = null;
     }
 
     // ------------------------------------------------------------------ fonts
@@ -105,6 +155,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
 
     Font LoadFont(FontWeight w, int px)
     {
+        if (StartupTrace.On) StartupTrace.Mark(FormattableString.Invariant($"atlas-{w}-{px}px"));
         var f = Raylib.LoadFontEx(FontFile(w), px, codepoints, codepoints.Length);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         DropGlyphImages(f);
@@ -144,11 +195,140 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         Console.Out.WriteLine("memory font-atlas-sizes " + string.Join(" ", fonts.OrderBy(f => f.Key).Select(f => FormattableString.Invariant($"{f.Key.Item1}/{f.Key.Item2}px:{f.Value.Texture.Width}x{f.Value.Texture.Height}"))));
     }
 
+    static int AtlasSize(float pixelSize) => Math.Clamp((int)MathF.Round(pixelSize / 2) * 2, 8, 256);
+
     Font FontAt(FontWeight w, float pixelSize)
     {
-        int px = Math.Clamp((int)MathF.Round(pixelSize / 2) * 2, 8, 256);
-        if (!fonts.TryGetValue((w, px), out var f)) { f = LoadFont(w, px); fonts[(w, px)] = f; }
+        int px = AtlasSize(pixelSize);
+        if (!fonts.TryGetValue((w, px), out var f))
+        {
+            f = prepared.Remove((w, px), out var ready) && ready.Result is PreparedAtlas p ? p.ToFont(this) : LoadFont(w, px);
+            fonts[(w, px)] = f;
+        }
         return f;
+    }
+
+    // ------------------------------------------------------------------ the first frame's atlases
+    //
+    // The atlases the first screen draws with are rasterized on other threads while the window opens
+    // (their texture alone needs the window's GL context), the same way LoadFontEx makes them.
+
+    /// <summary>Glyphs and atlas image of one weight and size, made without the GL context.</summary>
+    sealed unsafe class PreparedAtlas
+    {
+        public int Px;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+
+        /// <summary>As LoadFontEx does it: the font's glyphs and the atlas packed from them (row packer,
+        /// 4 pixels of padding), the atlas image kept for its texture.</summary>
+        public static PreparedAtlas Make(byte[] file, int px, int[] codepoints)
+        {
+            fixed (byte* data = file)
+            fixed (int* cps = codepoints)
+            {
+                var glyphs = Raylib.LoadFontData(data, file.Length, px, cps, codepoints.Length, FontType.Default);
+                if (glyphs == null) return null;
+                Rectangle* recs = null;
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, px, 4, 0);
+                return new PreparedAtlas { Px = px, Glyphs = glyphs, Recs = recs, Atlas = atlas };
+            }
+        }
+
+        public Font ToFont(RaylibHost host)
+        {
+            var f = new Font
+            {
+                BaseSize = Px, GlyphCount = host.codepoints.Length, GlyphPadding = 4,
+                Glyphs = Glyphs, Recs = Recs, Texture = Raylib.LoadTextureFromImage(Atlas),
+            };
+            Raylib.UnloadImage(Atlas);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            host.DropGlyphImages(f);
+            return f;
+        }
+
+        public void Free(int count)
+        {
+            Raylib.UnloadImage(Atlas);
+            Raylib.UnloadFontData(Glyphs, count);
+            Raylib.MemFree(Recs);
+        }
+    }
+
+    readonly Dictionary<(FontWeight, int), Task<PreparedAtlas>> prepared = new();
+
+    /// <summary>Starts rasterizing the atlases of the texts the app's first frame shows, at the scale of
+    /// the window's remembered size (or its first size); run before the window's first frame, by the
+    /// thread that ran the app's.</summary>
+    public void PrepareFirstAtlases(JardenApp a)
+    {
+        var saved = WindowPlacement.Load(Path.Combine(a.DataDir, "window.json"));
+        var (w, h) = saved is ScreenRect r ? (Math.Max(WindowPlacement.MinW, r.W), Math.Max(WindowPlacement.MinH, r.H)) : (540, 960);
+        float guess = Math.Min(w / UiTree.CanvasWidth, h / UiTree.CanvasHeight);
+        var cps = TrueTypeMeasurer.AtlasCharacters;
+        var files = new Dictionary<FontWeight, Task<byte[]>>();
+        void Want(FontWeight weight, float size)
+        {
+            int px = AtlasSize(size * guess);
+            if (prepared.ContainsKey((weight, px))) return;
+            if (!files.TryGetValue(weight, out var file))
+            {
+                var path = TrueTypeMeasurer.NunitoFile(a.Assets, weight);
+                files[weight] = file = Task.Run(() => File.Exists(path) ? File.ReadAllBytes(path) : null);
+            }
+            prepared[(weight, px)] = file.ContinueWith(t => t.Result == null ? null : PreparedAtlas.Make(t.Result, px, cps), TaskScheduler.Default);
+        }
+        void Walk(Element e)
+        {
+            if (!e.Active) return;
+            if (e is Label l && l.Text.Length > 0) Want(l.Weight, l.DrawSize > 0 ? l.DrawSize : l.FontSize);
+            else if (e is InputField f) Want(FontWeight.Regular, f.DrawSize > 0 ? f.DrawSize : f.FontSize);
+            foreach (var c in e.Children) Walk(c);
+        }
+        Walk(a.Tree.Root);
+        StartupTrace.Mark(FormattableString.Invariant($"atlases-asked-{prepared.Count}"));
+    }
+
+    /// <summary>The drawing's own methods, and those of the collections it keeps of the window library's
+    /// types, compiled on another thread while the window opens, before the first frame needs them on the
+    /// window's: the collections' code for those types cannot be compiled ahead of time (it belongs to the
+    /// runtime's assemblies). Throw-away collections: nothing of the host's state is touched.</summary>
+    static void CompileDrawingCode()
+    {
+        var clips = new List<Rectangle> { default };
+        _ = clips[^1]; _ = clips.Count; clips.RemoveAt(0); clips.Clear();
+        var byKey = new Dictionary<(FontWeight, int), Font> { [(FontWeight.Regular, 8)] = default };
+        byKey.TryGetValue((FontWeight.Bold, 8), out _);
+        var pictures = new Dictionary<string, Texture2D?> { ["a"] = null };
+        pictures.TryGetValue("b", out _);
+        var looks = new Dictionary<Element, (ulong look, Rectangle rect, int pass)>(ReferenceEqualityComparer.Instance);
+        var e = new Element("warm-up");
+        looks[e] = (0, default, 0);
+        looks.TryGetValue(e, out _);
+        foreach (var (_, _) in looks) { }
+        looks.Remove(e);
+        var retiredFonts = new List<Font> { default };
+        foreach (var _ in retiredFonts) { }
+        retiredFonts.Clear();
+        _ = Task.FromResult<Image?>(null).Result;
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var m in typeof(RaylibHost).GetMethods(all))
+        {
+            if (m.IsAbstract || m.ContainsGenericParameters) continue;
+            try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+            catch (Exception ex) when (ex is ArgumentException || ex is NotSupportedException || ex is InvalidOperationException) { }
+        }
+        StartupTrace.Mark("drawing-code-compiled");
+    }
+
+    /// <summary>The prepared atlases the first frame did not draw with (another size than guessed) are freed.</summary>
+    void FreeUnusedPrepared()
+    {
+        foreach (var t in prepared.Values) t.Result?.Free(codepoints.Length);
+        prepared.Clear();
     }
 
     // Characters outside the preloaded set (other scripts, emoji, rare letters of our own font) come
@@ -166,7 +346,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     readonly Dictionary<string, byte[]> fontFiles = new();
     // replaced atlases, unloaded once the frame that may still draw with them is on screen
     readonly List<Font> retired = new();
-    HashSet<int> preloaded;
+    readonly HashSet<int> preloaded = new(TrueTypeMeasurer.AtlasCharacters);
 
     Font ExtraFont(string file, int px, int codepoint)
     {
@@ -272,6 +452,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     public bool PollInput(JardenApp a)
     {
         stats?.FrameStart();
+        if (FramesDrawn > 0) AfterFirstFrame();
         if (Raylib.WindowShouldClose()) return false;
         if (a.Activation.TakeRaise())
         {
@@ -340,7 +521,10 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         bool treeOnly = DrawOnChange && !drawEveryFrame && !picturePending && !unknownEvent && blink == blinkDrawn
                         && !Raylib.IsWindowResized() && !waitForPictures;
         UpdateViewport();
-        bool region = ChangedRegion(a.Tree, out var changed);
+        // a frame drawn whole with its pictures is never repainted from a copy: what its elements look
+        // like is taken by the next frame's walk (to which all of them are then new, so it is drawn whole too)
+        Rectangle changed = default;
+        bool region = !waitForPictures && ChangedRegion(a.Tree, out changed);
         // what was repainted since the kept frame was copied is stale in it: repainted again too
         if (region && keptStale is Rectangle stale) changed = Union(stale, changed);
         bool repaint = treeOnly && region && keptValid && !fullRepaintOnly
@@ -360,7 +544,9 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             Console.Out.WriteLine("input-frame-unix-ms " + (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
             Console.Out.Flush();
         }
+        if (FramesDrawn == 0) StartupTrace.Mark("draw-calls-done");
         Raylib.EndDrawing();
+        if (FramesDrawn == 0) StartupTrace.Mark("end-drawing-done");
         waitForPictures = false;
         a.Tree.MarkDrawn();
         FramesDrawn++;
@@ -884,8 +1070,12 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         DrawRounded(new Rectangle(r.X + r.Width - 12 * scale, y, 8 * scale, barH), 4, new Color(18, 66, 66, 90));
     }
 
+    bool disposed;
+
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         stats?.Write();
         if (Environment.GetEnvironmentVariable("JARDEN_REPORT_MEMORY") == "1") ReportMemory();
         // the textures, atlases and decoded pictures are not unloaded one by one: the window's context,
@@ -901,6 +1091,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             Raylib.CloseWindow();
         }
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StartupTrace.Mark("window-closed");
         if (Environment.GetEnvironmentVariable("JARDEN_REPORT_FIRST_FRAME") == "1")
         {
             static string Ms(long a, long b) => System.Diagnostics.Stopwatch.GetElapsedTime(a, b).TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
@@ -918,21 +1109,39 @@ static class ColorExt
 public sealed class RaylibAudio : IAudioOutput, IDisposable
 {
     readonly Dictionary<string, Sound?> sounds = new();
-    readonly bool ready;
+    bool ready;
     string assetsRoot;
 
-    public RaylibAudio(DebugLog log)
+    readonly DebugLog log;
+    Task opening;
+
+    public RaylibAudio(DebugLog log) { this.log = log; }
+
+    /// <summary>Opens the device on another thread (it takes a while and no frame needs it); the first
+    /// sound waits for it.</summary>
+    public void Start()
     {
-        Raylib.InitAudioDevice();
-        ready = Raylib.IsAudioDeviceReady();
-        if (!ready) log.Log("No audio device: sounds are off for this run.");
+        opening ??= Task.Run(() =>
+        {
+            Raylib.InitAudioDevice();
+            ready = Raylib.IsAudioDeviceReady();
+            if (!ready) log.Log("No audio device: sounds are off for this run.");
+        });
+    }
+
+    /// <summary>The device opened (or found missing): started now if it was not.</summary>
+    bool Ready()
+    {
+        Start();
+        opening.Wait();
+        return ready;
     }
 
     public void SetAssets(string root) => assetsRoot = root;
 
     public void Play(string clip, float volume)
     {
-        if (!ready || assetsRoot == null) return;
+        if (!Ready() || assetsRoot == null) return;
         if (!sounds.TryGetValue(clip, out var s))
         {
             var path = Path.Combine(assetsRoot, "sounds", clip + ".wav");
@@ -946,6 +1155,8 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
 
     public void Dispose()
     {
+        if (opening == null) return;
+        opening.Wait();
         if (!ready) return;
         foreach (var s in sounds.Values) if (s.HasValue) Raylib.UnloadSound(s.Value);
         Raylib.CloseAudioDevice();

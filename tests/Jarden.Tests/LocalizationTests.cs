@@ -175,6 +175,26 @@ public class LocalizationTests
     }
 
     [Fact]
+    public void The_reader_keeps_the_files_rules_members_it_does_not_know_null_values_and_escapes()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("f.json"),
+            "{\"version\":2,\"items\":[{\"key\":\"a\",\"value\":\"\\u00e9t\\u00e9\\n\\\"x\\\"\",\"note\":{\"n\":[1,2]}},"
+            + "{\"key\":\"b\",\"value\":null},{\"key\":\"c\"}],\"Items\":[]}");
+        var m = NewManager(dir, new DebugLog(toStderr: false));
+        m.LoadLocalizedText("f.json");
+        Assert.True(m.GetIsReady(), m.LoadError);
+        Assert.Equal("\u00e9t\u00e9\n\"x\"", m.GetLocalizedValue("a"));
+        Assert.Equal("", m.GetLocalizedValue("b"));
+        Assert.Equal("", m.GetLocalizedValue("c"));
+        // member names are matched as written: "Items" alone is no list of items
+        File.WriteAllText(dir.File("g.json"), "{\"Items\":[{\"key\":\"a\",\"value\":\"v\"}]}");
+        var other = NewManager(dir, new DebugLog(toStderr: false));
+        other.LoadLocalizedText("g.json");
+        Assert.Contains("no \"items\"", other.LoadError);
+    }
+
+    [Fact]
     public void Only_the_first_manager_of_a_run_survives()
     {
         using var dir = new TempDir();

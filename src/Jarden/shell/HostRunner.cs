@@ -20,6 +20,9 @@ public interface IFrameHost : IDisposable
     bool DrawOnChange { get; set; }
     /// <summary>Frames drawn so far.</summary>
     long FramesDrawn { get; }
+    /// <summary>The loop has ended and the process is closing: a window disappears at once, before the
+    /// saves and the closing of the stores.</summary>
+    void LoopEnded() { }
 }
 
 /// <summary>Runs the same app, tree and loop without a window.</summary>
@@ -183,6 +186,7 @@ public static class HostRunner
         try { firstFrame?.Wait(); } catch (AggregateException) { }
         LocalizationManager.Adopt(app.Loc);
         host.Attach(app);
+        StartupTrace.Mark("attached");
         var target = new Target(() => app, host);
         ScriptRunner script = null;
         if (cmd.Script != null)
@@ -209,6 +213,7 @@ public static class HostRunner
                     if (!host.PollInput(app) && app.MayClose()) break;
                     app.Frame();
                 }
+                if (frames == 0) StartupTrace.Mark("render-start");
                 host.Render(app);
                 frames++;
                 if (frames == 1 && reportFirstFrame)
@@ -216,6 +221,7 @@ public static class HostRunner
                     var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
                     output.WriteLine("first-frame-ms " + since.TotalMilliseconds.ToString("F1", CultureInfo.InvariantCulture));
                 }
+                if (frames == 1) { StartupTrace.Mark("first-frame-drawn"); StartupTrace.Print(output); }
                 if (script != null)
                 {
                     try { script.AfterFrame(); }
@@ -237,15 +243,22 @@ public static class HostRunner
         }
         finally
         {
-            if (reportFirstFrame)
+            if (reportFirstFrame || StartupTrace.On)
             {
                 // the exit path: from the loop's end to the end of the process (saves, stores, window)
                 long loopEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+                StartupTrace.Mark("loop-ended");
                 AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-                    output.WriteLine("exit-ms " + System.Diagnostics.Stopwatch.GetElapsedTime(loopEnd).TotalMilliseconds.ToString("F1", CultureInfo.InvariantCulture));
+                {
+                    StartupTrace.Mark("process-exit");
+                    StartupTrace.Print(output);
+                    if (reportFirstFrame) output.WriteLine("exit-ms " + System.Diagnostics.Stopwatch.GetElapsedTime(loopEnd).TotalMilliseconds.ToString("F1", CultureInfo.InvariantCulture));
+                };
             }
+            host.LoopEnded();
             app.SaveNow();
             app.Log.Flush();
+            StartupTrace.Mark("saved");
             if (!ReferenceEquals(app, first)) app.Dispose();
         }
         return ReportUnsaved(app, output, status);

@@ -15,6 +15,12 @@ public sealed class LocalizationData
     public LocalizationItem[] items;
 }
 
+/// <summary>The reader of the language files, made by the compiler: the reflection-based reader spent
+/// about 100 ms of every start building its converters before reading one text.</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(LocalizationData))]
+sealed partial class LocalizationJson : System.Text.Json.Serialization.JsonSerializerContext;
+
 /// <summary>Holds the dictionary of the loaded language and answers lookups by key.</summary>
 public sealed class LocalizationManager
 {
@@ -73,7 +79,7 @@ public sealed class LocalizationManager
         LocalizationData data;
         try
         {
-            data = JsonSerializer.Deserialize<LocalizationData>(text, new JsonSerializerOptions { IncludeFields = true });
+            data = JsonSerializer.Deserialize(text, LocalizationJson.Default.LocalizationData);
         }
         catch (JsonException e)
         {
