@@ -51,7 +51,7 @@ public sealed partial class Journal
     void ToggleCharts()
     {
         if (chartsPanel == null) return;
-        app.nav.Play(app.nav.btnNavig);
+        nav.Play(nav.btnNavig);
         if (chartsPanel.Active) { CloseCharts(); return; }
         chartsPanel.Show();
         ChartsCaption("jrnListBtnTxt");
@@ -80,9 +80,9 @@ public sealed partial class Journal
     /// month; the value labels follow the bar hovered, else the one tapped last.</summary>
     void StepCharts()
     {
-        var now = app.Clock.LocalNow;
+        var now = platform.Clock.LocalNow;
         int first = now.Year * 12 + now.Month - 1 - (Months - 1);
-        var lang = app.nav.langChoisie;
+        var lang = nav.langChoisie;
         if (chartsVersion != Version || first != FirstMonth || !ReferenceEquals(lang, chartsLang))
         {
             chartsVersion = Version; chartsLang = lang;
@@ -91,7 +91,7 @@ public sealed partial class Journal
             shownMonth = shownSeed = -2;
         }
         // the bar under the pointer, else the one the keyboard is on, else the one tapped last
-        var focused = app.Tree.FocusedControl;
+        var focused = platform.Tree.FocusedControl;
         int m = selectedMonth;
         for (int i = 0; i < monthBars.Length; i++) if (ReferenceEquals(monthBars[i], focused)) m = i;
         for (int i = 0; i < monthBars.Length; i++) if (monthBars[i].Hovered) m = i;

@@ -1,4 +1,5 @@
 using Jarden.Catalogue;
+using Jarden.Platform;
 using Jarden.Platform.UI;
 using Jarden.Shell;
 
@@ -12,8 +13,12 @@ namespace Jarden.Journal;
 /// </summary>
 public sealed partial class Journal : Behaviour
 {
-    readonly JardenApp app;
-    public IBatchStore store;
+    readonly Services platform;
+    readonly AppParts parts;
+    readonly Navigation nav;
+    readonly SeedsDB seedsdb;
+    readonly Production.Production prod;
+    readonly IBatchStore store;
     /// <summary>The batches, newest harvest first.</summary>
     public readonly List<Batch> batches = new();
     /// <summary>Grows with every change of <see cref="batches"/>.</summary>
@@ -22,7 +27,8 @@ public sealed partial class Journal : Behaviour
     // journal screen
     public Element jrn_intf, jrnEmpty, jrnContent, jrnUndoBar;
     public ScrollView jrnScroll;
-    public Button jrnChartsBtn, jrnUndoBtn, jrnOpenFromStatsBtn, jrnOpenFromSettingsBtn;
+    public Button jrnChartsBtn, jrnUndoBtn;
+    readonly Button jrnOpenFromStatsBtn, jrnOpenFromSettingsBtn;
     public Label jrnUndoTxt, jrnCountTxt;
     public RowView[] pool;
     public const float RowHeight = 292, RowGap = 20, RowStep = RowHeight + RowGap, ListPad = 24;
@@ -58,15 +64,26 @@ public sealed partial class Journal : Behaviour
         public Batch batch;
     }
 
-    public Journal(JardenApp app) { this.app = app; }
+    public Journal(Services platform, AppParts parts, Navigation nav, SeedsDB seedsdb, Production.Production prod, IBatchStore store,
+        Button openFromStats, Button openFromSettings)
+    {
+        this.platform = platform;
+        this.parts = parts;
+        this.nav = nav;
+        this.seedsdb = seedsdb;
+        this.prod = prod;
+        this.store = store;
+        jrnOpenFromStatsBtn = openFromStats;
+        jrnOpenFromSettingsBtn = openFromSettings;
+    }
 
-    string L(string key) => app.Loc.GetLocalizedValue(key);
+    string L(string key) => parts.Loc.GetLocalizedValue(key);
 
     public override void Setup()
     {
         Reload();
-        jrnOpenFromStatsBtn?.OnTap(Open);
-        jrnOpenFromSettingsBtn?.OnTap(Open);
+        jrnOpenFromStatsBtn.OnTap(Open);
+        jrnOpenFromSettingsBtn.OnTap(Open);
         jrnChartsBtn?.OnTap(ToggleCharts);
         detCloseBtn?.OnTap(CloseDetail);
         detDeleteBtn?.OnTap(DeleteShown);
@@ -115,7 +132,7 @@ public sealed partial class Journal : Behaviour
     /// start and end, the durations planned, the rinses of its jar; then asks for a rating.</summary>
     public Batch RecordHarvest(ProdSeed e, string shownName)
     {
-        var seeds = app.seedsdb.seeds;
+        var seeds = seedsdb.seeds;
         int index = -1;
         for (int j = 0; j < seeds.Count && j < SeedsDB.BuiltIn.Length; j++)
             if (seeds[j].sName == e.psName) { index = j; break; }
@@ -134,13 +151,13 @@ public sealed partial class Journal : Behaviour
             GrowthStart = e.pousComm ? e.debPous : 0,
             GrowthEnd = e.pousComm ? e.pousEnd : 0,
             GrowthPlanned = e.pousComm ? e.pousPer : 0,
-            Harvest = app.Clock.NowTicks,
+            Harvest = platform.Clock.NowTicks,
         };
         if (e.trComm && EndedEarly(e.debTr, e.trPer, e.trEnd)) b.Skipped |= Batch.SkippedSoak;
         if (e.germComm && EndedEarly(e.debGerm, e.germPer, e.germEnd)) b.Skipped |= Batch.SkippedGerm;
         if (e.pousComm && EndedEarly(e.debPous, e.pousPer, e.pousEnd)) b.Skipped |= Batch.SkippedGrowth;
         b.Rinses = store != null && e.jarId > 0 ? store.RinsesOf(e.jarId) : 0;
-        if (store != null && !store.InsertBatch(b)) app.Log.Log("The journal could not record the harvest of " + b.Name + ".");
+        if (store != null && !store.InsertBatch(b)) platform.Log.Log("The journal could not record the harvest of " + b.Name + ".");
         batches.Insert(0, b);
         batches.Sort(NewestFirst);
         Version++;
@@ -162,10 +179,9 @@ public sealed partial class Journal : Behaviour
         if (jrnRate_intf == null) return;
         reviewing = b;
         b.Asked = true;
-        store?.UpdateReview(b);
+        store.UpdateReview(b);
         rateSeed.Text = DisplayName(b);
-        var prod = app.prod;
-        reviewOver = prod.histoInt != null && prod.histoInt.IsShown ? prod.histoInt : app.nav.prod_intf;
+        reviewOver = prod.histoInt != null && prod.histoInt.IsShown ? prod.histoInt : nav.prod_intf;
         rateNote.Text = "";
         rateNote.MaxLength = Batch.MaxNoteLength;
         SetRate(0);
@@ -175,9 +191,9 @@ public sealed partial class Journal : Behaviour
     /// <summary>Another panel asks for the user (a confirmation, a notice): the rating gives way to it.</summary>
     bool OtherModalShown()
     {
-        var kids = app.Modals.Children;
+        var kids = parts.Layers.Modals.Children;
         for (int i = 0; i < kids.Count; i++) if (kids[i].Active && !ReferenceEquals(kids[i], jrnRate_intf)) return true;
-        kids = app.Notices.Children;
+        kids = parts.Layers.Notices.Children;
         for (int i = 0; i < kids.Count; i++) if (kids[i].Active) return true;
         return false;
     }
@@ -191,27 +207,27 @@ public sealed partial class Journal : Behaviour
 
     void SaveReview()
     {
-        app.nav.Play(app.nav.btnProd);
+        nav.Play(nav.btnProd);
         var b = reviewing;
         CloseReview();
         if (b == null) return;
         b.Rating = rateValue;
         b.Note = CleanNote(rateNote.Text);
-        store?.UpdateReview(b);
+        store.UpdateReview(b);
         b.cacheLang = null; // its texts are made again
         Version++;
     }
 
     void SkipReview()
     {
-        app.nav.Play(app.nav.btnBack);
+        nav.Play(nav.btnBack);
         CloseReview();
     }
 
     void CloseReview()
     {
         jrnRate_intf.Hide();
-        if (app.Tree.Focus != null && ReferenceEquals(app.Tree.Focus, rateNote)) app.Tree.SetFocus(null);
+        if (platform.Tree.Focus != null && ReferenceEquals(platform.Tree.Focus, rateNote)) platform.Tree.SetFocus(null);
         reviewing = null;
         reviewOver = null;
     }
@@ -240,7 +256,6 @@ public sealed partial class Journal : Behaviour
 
     public void Open()
     {
-        var nav = app.nav;
         nav.ShowScreen(jrn_intf, nav.btnNavig, header: true, "jrnTitle");
         if (jrnScroll != null) jrnScroll.ScrollY = 0;
         CloseCharts();
@@ -269,7 +284,7 @@ public sealed partial class Journal : Behaviour
         if (jrnContent.Height != contentH) jrnContent.Height = contentH;
         jrnScroll.ClampScroll();
         int first = Math.Max(0, (int)((jrnScroll.ScrollY - ListPad) / RowStep));
-        var lang = app.nav.langChoisie;
+        var lang = nav.langChoisie;
         if (first == boundFirst && Version == boundVersion && ReferenceEquals(lang, boundLang)) return;
         boundFirst = first; boundVersion = Version; boundLang = lang;
         jrnEmpty?.SetShown(n == 0);
@@ -296,7 +311,7 @@ public sealed partial class Journal : Behaviour
     /// <summary>The batch's texts in the language in use, made once per language.</summary>
     void Texts(Batch b)
     {
-        var lang = app.nav.langChoisie;
+        var lang = nav.langChoisie;
         if (ReferenceEquals(b.cacheLang, lang) && b.cacheLang != null) return;
         b.cacheLang = lang;
         b.cacheName = DisplayName(b);
@@ -328,8 +343,8 @@ public sealed partial class Journal : Behaviour
 
     internal Seed CatalogueSeed(Batch b)
     {
-        if (string.IsNullOrEmpty(b.Seed)) return app.seedsdb.ByName(b.Name);
-        var seeds = app.seedsdb.seeds;
+        if (string.IsNullOrEmpty(b.Seed)) return seedsdb.ByName(b.Name);
+        var seeds = seedsdb.seeds;
         for (int j = 0; j < SeedsDB.BuiltIn.Length && j < seeds.Count; j++)
             if (SeedsDB.BuiltIn[j].Stem == b.Seed) return seeds[j];
         return null;
@@ -345,7 +360,7 @@ public sealed partial class Journal : Behaviour
 
     public void OpenDetail(Batch b)
     {
-        app.nav.Play(app.nav.btnOuvrir);
+        nav.Play(nav.btnOuvrir);
         shown = b;
         Texts(b);
         detPic.Resource = Picture(b);
@@ -375,7 +390,7 @@ public sealed partial class Journal : Behaviour
 
     void CloseDetail()
     {
-        app.nav.Play(app.nav.btnBack);
+        nav.Play(nav.btnBack);
         jrnDetail_intf.Hide();
         shown = null;
     }
@@ -384,7 +399,7 @@ public sealed partial class Journal : Behaviour
     {
         var b = shown;
         if (b == null) return;
-        app.nav.Play(app.nav.btnPoubelle);
+        nav.Play(nav.btnPoubelle);
         jrnDetail_intf.Hide();
         shown = null;
         Delete(b);
@@ -394,13 +409,13 @@ public sealed partial class Journal : Behaviour
     public void Delete(Batch b)
     {
         if (!batches.Remove(b)) return;
-        store?.DeleteBatch(b.Id);
+        store.DeleteBatch(b.Id);
         Version++;
         undoBatch = b;
         if (jrnUndoBar == null) return;
         jrnUndoBar.Show();
         long token = ++undoToken;
-        app.Seq.WaitSeconds(UndoSeconds, () =>
+        platform.Seq.WaitSeconds(UndoSeconds, () =>
         {
             if (token != undoToken) return;
             jrnUndoBar.Hide();
@@ -417,8 +432,8 @@ public sealed partial class Journal : Behaviour
         undoToken++;
         jrnUndoBar?.Hide();
         if (b == null) return;
-        app.nav.Play(app.nav.btnCancel);
-        store?.InsertBatch(b);
+        nav.Play(nav.btnCancel);
+        store.InsertBatch(b);
         batches.Add(b);
         batches.Sort(NewestFirst);
         Version++;
@@ -437,9 +452,8 @@ public sealed partial class Journal : Behaviour
 
     public void SproutAgain(string catalogueName)
     {
-        var nav = app.nav;
         nav.Play(nav.btnProd);
-        app.prod.AddSeedFromPopup(catalogueName);
+        prod.AddSeedFromPopup(catalogueName);
         var banner = nav.seedAddedWarn;
         if (banner != null && banner.IsShown && banner.FirstDescendant<Label>() is Label label)
             label.Text = catalogueName + L("ajoutProd");

@@ -1,3 +1,4 @@
+using Jarden.Catalogue;
 using Jarden.Platform.UI;
 using Jarden.Shell;
 
@@ -11,9 +12,9 @@ public static class JournalScreens
     const float RowWidth = W - 2 * M;
     public const int PoolSize = 7;
 
-    public static Journal Build(JardenApp app, IBatchStore store)
+    public static Journal Build(JardenApp app, Navigation nav, SeedsDB seedsdb, Production.Production prod, IBatchStore store)
     {
-        var j = new Journal(app) { store = store, jrnOpenFromStatsBtn = app.nav.statsJournalBtn, jrnOpenFromSettingsBtn = app.nav.menPar_journalBtn };
+        var j = new Journal(app.Platform, app.Parts, nav, seedsdb, prod, store, nav.statsJournalBtn, nav.menPar_journalBtn);
 
         // ---------------------------------------------------------- journal screen
         var screen = j.jrn_intf = UiKit.Screen(app.Screens, "jrn_intf");
@@ -190,7 +191,7 @@ public static class JournalScreens
         }
         j.rateNote = UiKit.Input(card, "jrnRateNote", pad, 420, cw - 2 * pad, 130, "");
         j.rateNote.Placeholder = "";
-        j.rateNote.AddBehaviour(new PlaceholderText(app, "jrnRateNotePh"));
+        j.rateNote.AddBehaviour(new PlaceholderText(app.Loc, "jrnRateNotePh"));
         float bw = (cw - 3 * pad) / 2;
         j.rateSkipBtn = UiKit.Btn(card, "jrnRateSkipBtn", pad, 620, bw, Theme.ButtonHeight, "", ButtonStyle.Secondary)
             .LocalizeCaption(app, "jrnRateSkip");
@@ -204,14 +205,14 @@ public static class JournalScreens
 /// <summary>An input field's placeholder that follows the language in use.</summary>
 public sealed class PlaceholderText : Behaviour
 {
-    readonly JardenApp app;
+    readonly LocalizationManager loc;
     readonly string key;
-    public PlaceholderText(JardenApp app, string key) { this.app = app; this.key = key; }
+    public PlaceholderText(LocalizationManager loc, string key) { this.loc = loc; this.key = key; }
     public override void Step()
     {
         if (Element is InputField f && Element.IsShown)
         {
-            var v = app.Loc.GetLocalizedValue(key);
+            var v = loc.GetLocalizedValue(key);
             if (!ReferenceEquals(v, f.Placeholder)) f.Placeholder = v;
         }
     }

@@ -68,7 +68,7 @@ public sealed partial class PopUpInfos
         nav.Play(nav.btnNavig);
         pendingLeave = leave;
         cmtUnsavedConf.Show();
-        app.Tree.SetFocus(null);
+        platform.Tree.SetFocus(null);
         return true;
     }
 
@@ -160,7 +160,7 @@ public sealed partial class PopUpInfos
             cmtList.Show();
         }
         // ready to type, and scrolled into view once the list has placed it
-        app.Tree.SetFocus(InputOf(row));
+        platform.Tree.SetFocus(InputOf(row));
         revealFrames = 3;
     }
 
@@ -237,7 +237,7 @@ public sealed partial class PopUpInfos
             donnees.SaveCmtsOf(i);
             if (s.userComments.Count == 0) ShowNoComments();
             int seedIndex = i;
-            app.Undo.Offer("cmtDeletedTxt", () => RestoreComment(seedIndex, k, removed, typed, wasStored), saveCmtsBtn);
+            undo.Offer("cmtDeletedTxt", () => RestoreComment(seedIndex, k, removed, typed, wasStored), saveCmtsBtn);
             break;
         }
     }
@@ -289,7 +289,7 @@ public sealed partial class PopUpInfos
         if (cmtContent.Height != contentH) cmtContent.Height = contentH;
         if (!nav.comts_intf.IsShown) { followed = null; return; }
 
-        var f = app.Tree.Focus;
+        var f = platform.Tree.Focus;
         if (f == null || !f.IsShown || !f.IsWithin(cmtList)) { followed = null; return; }
         // After a change the rows and the list take their new heights over the next frames: follow them.
         if (!ReferenceEquals(f, followed) || f.Caret != followedCaret || f.Text.Length != followedLength) revealFrames = 3;

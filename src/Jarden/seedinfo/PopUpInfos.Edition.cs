@@ -102,12 +102,12 @@ public sealed partial class PopUpInfos
     /// <summary>The sheet keeps its bottom on the canvas's and grows upward with the messages shown.</summary>
     void FitEditionSheet()
     {
-        app.Tree.Layout();
+        platform.Tree.Layout();
         float extra = 0;
         foreach (var e in durationErrors) if (e.Active) extra += e.Height;
         popEdSheet.Height = EditionSheetHeight + extra;
         popEdSheet.Y = -(UiTree.CanvasHeight - popEdSheet.Height);
-        app.Tree.Layout();
+        platform.Tree.Layout();
     }
 
     public void ResetUserPhasesChanges() => resetPopEdBtn.OnTap(ResetPhases);

@@ -1,5 +1,6 @@
 using Jarden.Catalogue;
 using Jarden.Persistence;
+using Jarden.Platform;
 using Jarden.Platform.UI;
 using Jarden.Shell;
 
@@ -15,7 +16,8 @@ public sealed partial class PopUpInfos : Behaviour
     /// <summary>Height of the canvas, in the layout's units.</summary>
     const int H = (int)UiTree.CanvasHeight;
 
-    readonly JardenApp app;
+    readonly Services platform;
+    readonly UndoSnackbar undo;
     readonly Navigation nav;
     readonly SeedsDB seedsdb;
     readonly PlayerData donnees;
@@ -34,9 +36,10 @@ public sealed partial class PopUpInfos : Behaviour
     public Element popValCard;
     public Element[] popValLines;
 
-    public PopUpInfos(JardenApp app, Navigation nav, SeedsDB seedsdb, PlayerData donnees, Production.Production prod)
+    public PopUpInfos(Services platform, Navigation nav, SeedsDB seedsdb, PlayerData donnees, Production.Production prod, UndoSnackbar undo)
     {
-        this.app = app;
+        this.platform = platform;
+        this.undo = undo;
         this.nav = nav;
         this.seedsdb = seedsdb;
         this.donnees = donnees;

@@ -35,19 +35,18 @@ public static class SeedInfoScreens
         return made;
     }
 
-    public static void Build(JardenApp app)
+    public static void Build(JardenApp app, Navigation nav, Catalogue.SeedsDB seedsdb, Persistence.PlayerData donnees, Production.Production prod)
     {
-        var popup = BuildPopup(app);
-        BuildEdition(app, popup);
-        BuildComments(app, popup);
-        BuildCatalogue(app);
-        BuildSearchError(app);
-        BuildBanners(app);
-        var nav = app.nav;
+        var popup = BuildPopup(app, nav, seedsdb, donnees, prod);
+        BuildEdition(app, nav, popup);
+        BuildComments(app, nav, popup);
+        BuildCatalogue(app, nav, seedsdb);
+        BuildSearchError(app, nav);
+        BuildBanners(app, nav);
         nav.AjustPhaseHandler = () => nav.infos_intf.GetBehaviour<Infos>()?.AjustPhase();
         nav.HistoInfos = popup.OpenFromHistory;
         // A language chosen again later in the run: the fixed texts of these screens take the new language.
-        app.LanguageSwitchedHooks += _ =>
+        nav.LanguageSwitchedHooks += _ =>
         {
             foreach (var e in new[] { nav.infos_intf, nav.searchError_intf, nav.popup_intf, nav.popupEdition, nav.comts_intf, nav.seedAddedWarn, nav.cmtAddedWarn, popup.cmtUnsavedConf })
                 Relocalize(e);
@@ -63,11 +62,10 @@ public static class SeedInfoScreens
 
     // ----------------------------------------------------------------- catalogue
 
-    static void BuildCatalogue(JardenApp app)
+    static void BuildCatalogue(JardenApp app, Navigation nav, Catalogue.SeedsDB seedsdb)
     {
-        var nav = app.nav;
         var screen = nav.infos_intf = UiKit.Screen(app.Screens, "infos_intf");
-        var infos = screen.AddBehaviour(new Infos(app, nav, app.seedsdb));
+        var infos = screen.AddBehaviour(new Infos(app.Platform, app.Parts, nav, seedsdb));
 
         const float searchTop = Theme.HeaderHeight + 28, searchH = 128;
         infos.inpFieldRech = UiKit.Input(screen, "inpFieldRech", M, searchTop, Inner - searchH - 20, searchH).Localize(app, "rechPlaceholder");
@@ -101,12 +99,12 @@ public static class SeedInfoScreens
             (lists[0], lists[1], lists[2], lists[3], lists[4], lists[5], lists[6], lists[7]);
 
         infos.inf_imgBckgnd = UiKit.Pic(content, "inf_imgBckgnd", M, 0, Inner, 320, "Deco/recolte");
-        infos.seedPrefab = list => SeedRow(app, list);
+        infos.seedPrefab = list => SeedRow(app, nav, list);
     }
 
 
     /// <summary>The seed row template: a card that opens the seed's popup, with picture, name and description.</summary>
-    static Button SeedRow(JardenApp app, Element list)
+    static Button SeedRow(JardenApp app, Navigation nav, Element list)
     {
         const float pic = 140, textX = 24 + pic + 28, textW = Inner - textX - 28;
         var row = new Button { Fill = Theme.Surface, HoverFill = new Rgba(250, 246, 236), PressedFill = Theme.SurfaceAlt, CornerRadius = Theme.Radius, Shadow = true };
@@ -114,15 +112,14 @@ public static class SeedInfoScreens
         UiKit.Pic(row, null, 20, 18, pic, pic, null);
         UiKit.Text(row, null, textX, 16, textW, 56, "", Theme.SizeBody, Theme.Teal, FontWeight.ExtraBold);
         UiKit.Text(row, null, textX, 74, textW, 60, "", Theme.SizeTiny + 2, Theme.TextMuted, FontWeight.Regular, wrap: true, autoHeight: true);
-        row.AddBehaviour(new ShowSeedDetails(app.nav, row));
+        row.AddBehaviour(new ShowSeedDetails(nav, row));
         return row;
     }
 
     // ----------------------------------------------------------------- search error
 
-    static void BuildSearchError(JardenApp app)
+    static void BuildSearchError(JardenApp app, Navigation nav)
     {
-        var nav = app.nav;
         var infos = nav.infos_intf.GetBehaviour<Infos>();
         var panel = nav.searchError_intf = infos.searchErrorMesge = UiKit.Screen(app.Screens, "searchError_intf");
         var stack = panel.Add(new VerticalList("searchError_stack") { Spacing = 40, PaddingLeft = M, AutoHeight = true }.Place(0, Theme.HeaderHeight + 200, W, 0));
@@ -138,11 +135,10 @@ public static class SeedInfoScreens
 
     // ----------------------------------------------------------------- detail popup
 
-    static PopUpInfos BuildPopup(JardenApp app)
+    static PopUpInfos BuildPopup(JardenApp app, Navigation nav, Catalogue.SeedsDB seedsdb, Persistence.PlayerData donnees, Production.Production prod)
     {
-        var nav = app.nav;
         var screen = nav.popup_intf = UiKit.Screen(app.Screens, "popup_intf");
-        var p = screen.AddBehaviour(new PopUpInfos(app, nav, app.seedsdb, app.donnees, app.prod));
+        var p = screen.AddBehaviour(new PopUpInfos(app.Platform, nav, seedsdb, donnees, prod, app.Undo));
 
         float viewH = UiTree.CanvasHeight - Theme.HeaderHeight - PopBarH;
         var (view, content) = UiKit.Scroll(screen, "pop_scroll", 0, Theme.HeaderHeight, W, viewH, "pop_scrollBckgnd");
@@ -199,9 +195,8 @@ public static class SeedInfoScreens
 
     // ----------------------------------------------------------------- edition panel
 
-    static void BuildEdition(JardenApp app, PopUpInfos p)
+    static void BuildEdition(JardenApp app, Navigation nav, PopUpInfos p)
     {
-        var nav = app.nav;
         // The panel covers the lower part of the popup; the popup's values stay in sight above it.
         var panel = nav.popupEdition = UiKit.Panel(app.Overlays, "popupEdition", 0, 0, W, UiTree.CanvasHeight);
         panel.Active = false;
@@ -250,9 +245,8 @@ public static class SeedInfoScreens
 
     // ----------------------------------------------------------------- comments
 
-    static void BuildComments(JardenApp app, PopUpInfos p)
+    static void BuildComments(JardenApp app, Navigation nav, PopUpInfos p)
     {
-        var nav = app.nav;
         var screen = nav.comts_intf = UiKit.Screen(app.Screens, "comts_intf");
 
         var head = UiKit.Panel(screen, "cmt_head", M, Theme.HeaderHeight + 28, Inner, 230, Theme.Surface, Theme.Radius, shadow: true);
@@ -309,9 +303,8 @@ public static class SeedInfoScreens
 
     // ----------------------------------------------------------------- banners
 
-    static void BuildBanners(JardenApp app)
+    static void BuildBanners(JardenApp app, Navigation nav)
     {
-        var nav = app.nav;
         nav.seedAddedWarn = Banner(app, "seedAddedWarn", Theme.LeafDark, "ui/icons/production", null);
         nav.cmtAddedWarn = Banner(app, "cmtAddedWarn", Theme.Teal, "ui/icons/comment", "cmtSavedWarn");
     }

@@ -16,7 +16,7 @@ public sealed class Statistics : Behaviour
     public const string NameSeparator = ", ";
     const int ThenFirst = 3, ThenLast = 5;
 
-    readonly JardenApp app;
+    readonly AppParts parts;
 
     // screen objects, set by the layout
     public Element navGO, seedsdbGO, donneesGO, prodGO;
@@ -56,9 +56,9 @@ public sealed class Statistics : Behaviour
         public string lastDate;
     }
 
-    public Statistics(JardenApp app, Navigation nav, SeedsDB seedsdb, PlayerData donnees, Production.Production prod)
+    public Statistics(AppParts parts, Navigation nav, SeedsDB seedsdb, PlayerData donnees, Production.Production prod)
     {
-        this.app = app;
+        this.parts = parts;
         this.nav = nav;
         this.seedsdb = seedsdb;
         this.donnees = donnees;
@@ -67,7 +67,7 @@ public sealed class Statistics : Behaviour
 
     public override void Setup()
     {
-        app.LanguageSwitchedHooks += OnLanguageSwitched;
+        nav.LanguageSwitchedHooks += OnLanguageSwitched;
     }
 
     public override void Step()
@@ -110,7 +110,7 @@ public sealed class Statistics : Behaviour
             v.barFill = v.bar?.Child(0);
             ((Picture)row.Child(0)).Resource = "Graines/" + seed.sImg;
             v.name.Text = seed.sName;
-            v.countKey = v.count.GetBehaviour<LocalizedText>() ?? v.count.AddBehaviour(new LocalizedText(app.Loc));
+            v.countKey = v.count.GetBehaviour<LocalizedText>() ?? v.count.AddBehaviour(new LocalizedText(parts.Loc));
             SetCount(v, seed.nbrGrRecolt);
             row.Y = -RowHeight * i;
             rows.Add(v);

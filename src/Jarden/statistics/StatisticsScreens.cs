@@ -1,3 +1,5 @@
+using Jarden.Catalogue;
+using Jarden.Persistence;
 using Jarden.Platform.UI;
 using Jarden.Shell;
 
@@ -13,10 +15,9 @@ public static class StatisticsScreens
 
     static readonly Rgba RowEven = Theme.Surface, RowOdd = new(241, 246, 242);
 
-    public static void Build(JardenApp app)
+    public static void Build(JardenApp app, Navigation nav, SeedsDB seedsdb, PlayerData donnees, Production.Production prod)
     {
-        var nav = app.nav;
-        var stats = new Statistics(app, nav, app.seedsdb, app.donnees, app.prod);
+        var stats = new Statistics(app.Parts, nav, seedsdb, donnees, prod);
 
         // ---------------------------------------------------------- statistics screen
         var screen = nav.stats_intf = UiKit.Screen(app.Screens, "stats_intf");
