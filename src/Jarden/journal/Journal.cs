@@ -25,27 +25,40 @@ public sealed partial class Journal : Behaviour
     public int Version { get; private set; }
 
     // journal screen
-    public Element jrn_intf, jrnEmpty, jrnContent, jrnUndoBar;
-    public ScrollView jrnScroll;
-    public Button jrnChartsBtn, jrnUndoBtn;
+    public readonly Element jrn_intf, jrnEmpty, jrnContent, jrnUndoBar;
+    public readonly ScrollView jrnScroll;
+    public readonly Button jrnChartsBtn, jrnUndoBtn;
     readonly Button jrnOpenFromStatsBtn, jrnOpenFromSettingsBtn;
-    public Label jrnUndoTxt, jrnCountTxt;
-    public RowView[] pool;
+    public readonly Label jrnUndoTxt;
+    public readonly RowView[] pool;
     public const float RowHeight = 292, RowGap = 20, RowStep = RowHeight + RowGap, ListPad = 24;
 
     // detail
-    public Element jrnDetail_intf;
-    public Picture detPic;
-    public Label detName, detCategory, detDates, detPhases, detRinses, detNote;
-    public Picture[] detHearts;
-    public Button detCloseBtn, detDeleteBtn, detAgainBtn;
+    public readonly Element jrnDetail_intf;
+    public readonly Picture detPic;
+    public readonly Label detName, detCategory, detDates, detPhases, detRinses, detNote;
+    public readonly Picture[] detHearts;
+    public readonly Button detCloseBtn, detDeleteBtn, detAgainBtn;
 
     // rating panel
-    public Element jrnRate_intf;
-    public Label rateSeed;
-    public Button[] rateHearts;
-    public InputField rateNote;
-    public Button rateSaveBtn, rateSkipBtn;
+    public readonly Element jrnRate_intf;
+    public readonly Label rateSeed;
+    public readonly Button[] rateHearts;
+    public readonly InputField rateNote;
+    public readonly Button rateSaveBtn, rateSkipBtn;
+
+    /// <summary>The journal screen's elements and its undo bar, as the builder made them.</summary>
+    public sealed record ListElements(Element Screen, ScrollView Scroll, Element Content, Element Empty, RowView[] Pool,
+        Button ChartsBtn, Element UndoBar, Label UndoTxt, Button UndoBtn);
+    /// <summary>The charts panel: months, then seeds.</summary>
+    public sealed record ChartElements(Element Panel, ScrollView Scroll, Button[] MonthBars, Element[] MonthFills, Label[] MonthNames,
+        Label MonthValue, Label MonthText, Label MonthEmpty, Button[] SeedRows, Label[] SeedNames, Element[] SeedReal,
+        Element[] SeedPlanned, Label SeedValue, Label SeedText, Label SeedEmpty);
+    /// <summary>An entry's detail.</summary>
+    public sealed record DetailElements(Element Panel, Picture Pic, Label Name, Label Category, Label Dates, Label Phases,
+        Label Rinses, Label Note, Picture[] Hearts, Button Close, Button Delete, Button Again);
+    /// <summary>The rating panel asked for after a harvest.</summary>
+    public sealed record RatingElements(Element Panel, Label Seed, Button[] Hearts, InputField Note, Button Save, Button Skip);
 
     Batch reviewing, shown, undoBatch;
     /// <summary>The screen the rating panel was opened over; the panel goes when it goes.</summary>
@@ -65,7 +78,7 @@ public sealed partial class Journal : Behaviour
     }
 
     public Journal(Services platform, AppParts parts, Navigation nav, SeedsDB seedsdb, Production.Production prod, IBatchStore store,
-        Button openFromStats, Button openFromSettings)
+        Button openFromStats, Button openFromSettings, ListElements list, ChartElements charts, DetailElements detail, RatingElements rating)
     {
         this.platform = platform;
         this.parts = parts;
@@ -75,6 +88,12 @@ public sealed partial class Journal : Behaviour
         this.store = store;
         jrnOpenFromStatsBtn = openFromStats;
         jrnOpenFromSettingsBtn = openFromSettings;
+        (jrn_intf, jrnScroll, jrnContent, jrnEmpty, pool, jrnChartsBtn, jrnUndoBar, jrnUndoTxt, jrnUndoBtn) = list;
+        (chartsPanel, chartsScroll, monthBars, monthFills, monthNames, monthValue, monthText, monthEmpty,
+            seedRows, seedNames, seedReal, seedPlanned, seedValue, seedText, seedEmpty) = charts;
+        (jrnDetail_intf, detPic, detName, detCategory, detDates, detPhases, detRinses, detNote, detHearts,
+            detCloseBtn, detDeleteBtn, detAgainBtn) = detail;
+        (jrnRate_intf, rateSeed, rateHearts, rateNote, rateSaveBtn, rateSkipBtn) = rating;
     }
 
     string L(string key) => parts.Loc.GetLocalizedValue(key);
@@ -84,19 +103,19 @@ public sealed partial class Journal : Behaviour
         Reload();
         jrnOpenFromStatsBtn.OnTap(Open);
         jrnOpenFromSettingsBtn.OnTap(Open);
-        jrnChartsBtn?.OnTap(ToggleCharts);
-        detCloseBtn?.OnTap(CloseDetail);
-        detDeleteBtn?.OnTap(DeleteShown);
-        detAgainBtn?.OnTap(() => { if (shown != null) SproutAgain(shown); });
-        jrnUndoBtn?.OnTap(Undo);
-        rateSaveBtn?.OnTap(SaveReview);
-        rateSkipBtn?.OnTap(SkipReview);
-        for (int i = 0; i < (rateHearts?.Length ?? 0); i++)
+        jrnChartsBtn.OnTap(ToggleCharts);
+        detCloseBtn.OnTap(CloseDetail);
+        detDeleteBtn.OnTap(DeleteShown);
+        detAgainBtn.OnTap(() => { if (shown != null) SproutAgain(shown); });
+        jrnUndoBtn.OnTap(Undo);
+        rateSaveBtn.OnTap(SaveReview);
+        rateSkipBtn.OnTap(SkipReview);
+        for (int i = 0; i < rateHearts.Length; i++)
         {
             int value = i + 1;
             rateHearts[i].OnTap(() => SetRate(rateValue == value ? value - 1 : value));
         }
-        foreach (var r in pool ?? Array.Empty<RowView>())
+        foreach (var r in pool)
         {
             var view = r;
             r.row.OnTap(() => { if (view.batch != null) OpenDetail(view.batch); });
@@ -108,7 +127,7 @@ public sealed partial class Journal : Behaviour
     public void Reload()
     {
         batches.Clear();
-        if (store != null) batches.AddRange(store.LoadBatches());
+        batches.AddRange(store.LoadBatches());
         batches.Sort(NewestFirst);
         Version++;
     }
@@ -121,9 +140,9 @@ public sealed partial class Journal : Behaviour
 
     public override void Step()
     {
-        if (jrn_intf != null && jrn_intf.IsShown) BindRows();
-        if (jrnRate_intf != null && jrnRate_intf.Active && (reviewOver != null && !reviewOver.IsShown || OtherModalShown())) CloseReview();
-        if (chartsPanel != null && chartsPanel.IsShown) StepCharts();
+        if (jrn_intf.IsShown) BindRows();
+        if (jrnRate_intf.Active && (reviewOver != null && !reviewOver.IsShown || OtherModalShown())) CloseReview();
+        if (chartsPanel.IsShown) StepCharts();
     }
 
     // ----------------------------------------------------------------- recording
@@ -156,8 +175,8 @@ public sealed partial class Journal : Behaviour
         if (e.trComm && EndedEarly(e.debTr, e.trPer, e.trEnd)) b.Skipped |= Batch.SkippedSoak;
         if (e.germComm && EndedEarly(e.debGerm, e.germPer, e.germEnd)) b.Skipped |= Batch.SkippedGerm;
         if (e.pousComm && EndedEarly(e.debPous, e.pousPer, e.pousEnd)) b.Skipped |= Batch.SkippedGrowth;
-        b.Rinses = store != null && e.jarId > 0 ? store.RinsesOf(e.jarId) : 0;
-        if (store != null && !store.InsertBatch(b)) platform.Log.Log("The journal could not record the harvest of " + b.Name + ".");
+        b.Rinses = e.jarId > 0 ? store.RinsesOf(e.jarId) : 0;
+        if (!store.InsertBatch(b)) platform.Log.Log("The journal could not record the harvest of " + b.Name + ".");
         batches.Insert(0, b);
         batches.Sort(NewestFirst);
         Version++;
@@ -176,12 +195,11 @@ public sealed partial class Journal : Behaviour
 
     void AskReview(Batch b)
     {
-        if (jrnRate_intf == null) return;
         reviewing = b;
         b.Asked = true;
         store.UpdateReview(b);
         rateSeed.Text = DisplayName(b);
-        reviewOver = prod.histoInt != null && prod.histoInt.IsShown ? prod.histoInt : nav.prod_intf;
+        reviewOver = prod.histoInt.IsShown ? prod.histoInt : nav.prod_intf;
         rateNote.Text = "";
         rateNote.MaxLength = Batch.MaxNoteLength;
         SetRate(0);
@@ -257,7 +275,7 @@ public sealed partial class Journal : Behaviour
     public void Open()
     {
         nav.ShowScreen(jrn_intf, nav.btnNavig, header: true, "jrnTitle");
-        if (jrnScroll != null) jrnScroll.ScrollY = 0;
+        jrnScroll.ScrollY = 0;
         CloseCharts();
         BindRows();
     }
@@ -265,11 +283,11 @@ public sealed partial class Journal : Behaviour
     /// <summary>Hides the journal's screens and panels (with every other screen).</summary>
     public void HideAll()
     {
-        jrn_intf?.Hide();
-        jrnDetail_intf?.Hide();
-        chartsPanel?.Hide();
+        jrn_intf.Hide();
+        jrnDetail_intf.Hide();
+        chartsPanel.Hide();
         // a deletion is undone on the journal screen only: leaving it makes the deletion final
-        jrnUndoBar?.Hide();
+        jrnUndoBar.Hide();
         undoBatch = null;
         undoToken++;
     }
@@ -278,7 +296,6 @@ public sealed partial class Journal : Behaviour
     /// neither the scroll position, the journal nor the language changed.</summary>
     internal void BindRows()
     {
-        if (pool == null) return;
         int n = batches.Count;
         float contentH = ListPad * 2 + Math.Max(0, n * RowStep - RowGap);
         if (jrnContent.Height != contentH) jrnContent.Height = contentH;
@@ -287,7 +304,7 @@ public sealed partial class Journal : Behaviour
         var lang = nav.langChoisie;
         if (first == boundFirst && Version == boundVersion && ReferenceEquals(lang, boundLang)) return;
         boundFirst = first; boundVersion = Version; boundLang = lang;
-        jrnEmpty?.SetShown(n == 0);
+        jrnEmpty.SetShown(n == 0);
         for (int k = 0; k < pool.Length; k++)
         {
             var r = pool[k];
@@ -412,7 +429,6 @@ public sealed partial class Journal : Behaviour
         store.DeleteBatch(b.Id);
         Version++;
         undoBatch = b;
-        if (jrnUndoBar == null) return;
         jrnUndoBar.Show();
         long token = ++undoToken;
         platform.Seq.WaitSeconds(UndoSeconds, () =>
@@ -430,7 +446,7 @@ public sealed partial class Journal : Behaviour
         var b = undoBatch;
         undoBatch = null;
         undoToken++;
-        jrnUndoBar?.Hide();
+        jrnUndoBar.Hide();
         if (b == null) return;
         nav.Play(nav.btnCancel);
         store.InsertBatch(b);

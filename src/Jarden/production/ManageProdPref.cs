@@ -374,7 +374,7 @@ public sealed class ManageProdPref : Behaviour
 
     /// <summary>Attaches the sprout-again button of a finished jar: its seed is added to the production
     /// as the seed popup's add button adds it, and gets its card.</summary>
-    public void SproutAgain() => prefAgainBtn?.OnTap(() =>
+    public void SproutAgain() => prefAgainBtn.OnTap(() =>
     {
         var e = Entry;
         if (e == null || e.psCurrPhase != Phases.Termine) return;

@@ -44,7 +44,7 @@ public static class ProductionScreens
             .LocalizeCaption(app, "addSeedBtnTxt");
         add.CornerRadius = Theme.Radius;
         add.Border = Theme.TealLight;
-        add.OnTap(() => nav.prodBtnProdInt?.Tap());
+        add.OnTap(() => nav.prodBtnProdInt.Tap());
         // the bottom bar's add button says the same: the list does not repeat it
         add.Active = false;
         UiKit.Panel(group, "prodGpeRule", 160, 20, CardW - 320, 3, new Rgba(220, 210, 192));

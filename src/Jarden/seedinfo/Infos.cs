@@ -18,7 +18,7 @@ public sealed class Infos : Behaviour
     readonly AppParts parts;
     readonly SeedsDB seedsdb;
     readonly Navigation nav;
-    PopUpInfos popup;
+    readonly PopUpInfos popup;
 
     /// <summary>The seed row template: builds a fresh row as the last child of a list.</summary>
     public Func<Element, Button> seedPrefab;
@@ -48,12 +48,13 @@ public sealed class Infos : Behaviour
     public bool Built { get; private set; }
     public IReadOnlyList<ShowSeedDetails> Rows => rows;
 
-    public Infos(Services platform, AppParts parts, Navigation nav, SeedsDB seedsdb)
+    public Infos(Services platform, AppParts parts, Navigation nav, SeedsDB seedsdb, PopUpInfos popup)
     {
         this.platform = platform;
         this.parts = parts;
         this.nav = nav;
         this.seedsdb = seedsdb;
+        this.popup = popup;
     }
 
     public override void Setup()
@@ -76,7 +77,6 @@ public sealed class Infos : Behaviour
 
     void SetUpScreen()
     {
-        popup = nav.popup_intf.GetBehaviour<PopUpInfos>();
         Rechercher();
         CloseErrorMessage();
         BuildLists();

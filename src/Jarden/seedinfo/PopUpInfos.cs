@@ -107,7 +107,7 @@ public sealed partial class PopUpInfos : Behaviour
     /// <summary>The history sheet's seed-information button: the popup of the seed whose sheet is open.</summary>
     public void OpenFromHistory()
     {
-        var name = prod.histoSeedName?.Text;
+        var name = prod.histoSeedName.Text;
         if (name == null) return;
         var seeds = seedsdb.seeds;
         for (int i = 0; i < seeds.Count; i++)

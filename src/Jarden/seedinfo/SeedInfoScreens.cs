@@ -40,10 +40,10 @@ public static class SeedInfoScreens
         var popup = BuildPopup(app, nav, seedsdb, donnees, prod);
         BuildEdition(app, nav, popup);
         BuildComments(app, nav, popup);
-        BuildCatalogue(app, nav, seedsdb);
-        BuildSearchError(app, nav);
+        var infos = BuildCatalogue(app, nav, seedsdb, popup);
+        BuildSearchError(app, nav, infos);
         BuildBanners(app, nav);
-        nav.AjustPhaseHandler = () => nav.infos_intf.GetBehaviour<Infos>()?.AjustPhase();
+        nav.AjustPhaseHandler = infos.AjustPhase;
         nav.HistoInfos = popup.OpenFromHistory;
         // A language chosen again later in the run: the fixed texts of these screens take the new language.
         nav.LanguageSwitchedHooks += _ =>
@@ -62,10 +62,10 @@ public static class SeedInfoScreens
 
     // ----------------------------------------------------------------- catalogue
 
-    static void BuildCatalogue(JardenApp app, Navigation nav, Catalogue.SeedsDB seedsdb)
+    static Infos BuildCatalogue(JardenApp app, Navigation nav, Catalogue.SeedsDB seedsdb, PopUpInfos popup)
     {
         var screen = nav.infos_intf = UiKit.Screen(app.Screens, "infos_intf");
-        var infos = screen.AddBehaviour(new Infos(app.Platform, app.Parts, nav, seedsdb));
+        var infos = screen.AddBehaviour(new Infos(app.Platform, app.Parts, nav, seedsdb, popup));
 
         const float searchTop = Theme.HeaderHeight + 28, searchH = 128;
         infos.inpFieldRech = UiKit.Input(screen, "inpFieldRech", M, searchTop, Inner - searchH - 20, searchH).Localize(app, "rechPlaceholder");
@@ -99,12 +99,13 @@ public static class SeedInfoScreens
             (lists[0], lists[1], lists[2], lists[3], lists[4], lists[5], lists[6], lists[7]);
 
         infos.inf_imgBckgnd = UiKit.Pic(content, "inf_imgBckgnd", M, 0, Inner, 320, "Deco/recolte");
-        infos.seedPrefab = list => SeedRow(app, nav, list);
+        infos.seedPrefab = list => SeedRow(app, nav, seedsdb, popup, list);
+        return infos;
     }
 
 
     /// <summary>The seed row template: a card that opens the seed's popup, with picture, name and description.</summary>
-    static Button SeedRow(JardenApp app, Navigation nav, Element list)
+    static Button SeedRow(JardenApp app, Navigation nav, Catalogue.SeedsDB seedsdb, PopUpInfos popup, Element list)
     {
         const float pic = 140, textX = 24 + pic + 28, textW = Inner - textX - 28;
         var row = new Button { Fill = Theme.Surface, HoverFill = new Rgba(250, 246, 236), PressedFill = Theme.SurfaceAlt, CornerRadius = Theme.Radius, Shadow = true };
@@ -112,15 +113,14 @@ public static class SeedInfoScreens
         UiKit.Pic(row, null, 20, 18, pic, pic, null);
         UiKit.Text(row, null, textX, 16, textW, 56, "", Theme.SizeBody, Theme.Teal, FontWeight.ExtraBold);
         UiKit.Text(row, null, textX, 74, textW, 60, "", Theme.SizeTiny + 2, Theme.TextMuted, FontWeight.Regular, wrap: true, autoHeight: true);
-        row.AddBehaviour(new ShowSeedDetails(nav, row));
+        row.AddBehaviour(new ShowSeedDetails(nav, seedsdb, popup, row));
         return row;
     }
 
     // ----------------------------------------------------------------- search error
 
-    static void BuildSearchError(JardenApp app, Navigation nav)
+    static void BuildSearchError(JardenApp app, Navigation nav, Infos infos)
     {
-        var infos = nav.infos_intf.GetBehaviour<Infos>();
         var panel = nav.searchError_intf = infos.searchErrorMesge = UiKit.Screen(app.Screens, "searchError_intf");
         var stack = panel.Add(new VerticalList("searchError_stack") { Spacing = 40, PaddingLeft = M, AutoHeight = true }.Place(0, Theme.HeaderHeight + 200, W, 0));
         var icon = UiKit.Pic(stack, "searchError_icon", 0, 0, Inner, 220, "ui/icons/search");

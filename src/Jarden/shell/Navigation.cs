@@ -356,14 +356,14 @@ public sealed partial class Navigation : Behaviour
                 AjustPhase();
             });
         }
-        histoInfosBtn.OnTap(() => HistoInfos?.Invoke());
+        histoInfosBtn.OnTap(() => HistoInfos());
     }
 
     /// <summary>Opens the detail popup of the seed of the open history sheet (set by the seed information screens).</summary>
     public Action HistoInfos;
     /// <summary>Refreshes the catalogue rows' values (set by the seed information screens).</summary>
     public Action AjustPhaseHandler;
-    public void AjustPhase() => AjustPhaseHandler?.Invoke();
+    public void AjustPhase() => AjustPhaseHandler();
 
     /// <summary>Opens the detail popup: sound, hide all, popup and header shown (title unchanged).</summary>
     public void OpPopInfo()
@@ -513,10 +513,10 @@ public sealed partial class Navigation : Behaviour
     }
 
     /// <summary>Hides the comments-saved banner 3 seconds after it is started.</summary>
-    public void DestrCmtWarn() => platform.Seq.WaitSeconds(3, () => cmtAddedWarn?.Hide());
+    public void DestrCmtWarn() => platform.Seq.WaitSeconds(3, () => cmtAddedWarn.Hide());
 
     /// <summary>Hides the seed-added banner 3 seconds after it is started.</summary>
-    public void DestrAddedSeedWarn() => platform.Seq.WaitSeconds(3, () => seedAddedWarn?.Hide());
+    public void DestrAddedSeedWarn() => platform.Seq.WaitSeconds(3, () => seedAddedWarn.Hide());
 
     /// <summary>Shows a message to the user in the window until dismissed; the card grows with the text.</summary>
     public void ShowNotice(string text)
