@@ -6,14 +6,14 @@ namespace Jarden.SeedInfo;
 /// <summary>The comments screen of the shown seed: one editable row per comment, add, save, close.</summary>
 public sealed partial class PopUpInfos
 {
-    public Button opCmtsInfBtn, addCmtBtn, saveCmtsBtn, closeCmtsIntBtn;
-    public Label cmtSeedName, cmtEmptyTxt;
-    public Picture cmtSeedImg;
-    public VerticalList cmtList;
-    public ScrollView cmtScroll;
-    public Element cmtContent;
+    public readonly Button opCmtsInfBtn, addCmtBtn, saveCmtsBtn, closeCmtsIntBtn;
+    public readonly Label cmtSeedName, cmtEmptyTxt;
+    public readonly Picture cmtSeedImg;
+    public readonly VerticalList cmtList;
+    public readonly ScrollView cmtScroll;
+    public readonly Element cmtContent;
     /// <summary>The comment row template: builds a fresh row as the last child of a list.</summary>
-    public Func<Element, Element> cmtPrefab;
+    public readonly Func<Element, Element> cmtPrefab;
     public Element cmtPrefabClone;
     /// <summary>Name of the seed whose comments are on screen; "" when none.</summary>
     public string cmtOpFrom = "";
@@ -36,8 +36,8 @@ public sealed partial class PopUpInfos
     // ----------------------------------------------------------------- leaving with unsaved text
 
     /// <summary>The question asked when the comments screen is left with text not saved.</summary>
-    public Element cmtUnsavedConf;
-    public Button cmtUnsavedSaveBtn, cmtUnsavedDiscardBtn, cmtUnsavedKeepBtn;
+    public readonly Element cmtUnsavedConf;
+    public readonly Button cmtUnsavedSaveBtn, cmtUnsavedDiscardBtn, cmtUnsavedKeepBtn;
     Action pendingLeave;
 
     /// <summary>Whether a row holds text that differs from what is stored: an edited stored comment, or

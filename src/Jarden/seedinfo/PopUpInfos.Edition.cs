@@ -8,12 +8,12 @@ namespace Jarden.SeedInfo;
 /// saved into the catalogue record and the store, or reset to the recommended values.</summary>
 public sealed partial class PopUpInfos
 {
-    public Label defTrempValTxt, defGermValTxt, defPousValTxt, defArrosValTxt;
-    public InputField userTrempField, userGermField, userPousseField, userArrosField;
-    public Button savePopEdBtn, resetPopEdBtn;
+    public readonly Label defTrempValTxt, defGermValTxt, defPousValTxt, defArrosValTxt;
+    public readonly InputField userTrempField, userGermField, userPousseField, userArrosField;
+    public readonly Button savePopEdBtn, resetPopEdBtn;
     /// <summary>The edition sheet, and the messages shown next to the soak, germination and growth fields.</summary>
-    public Element popEdSheet;
-    public Label[] durationErrors;
+    public readonly Element popEdSheet;
+    public readonly Label[] durationErrors;
     /// <summary>Height of the edition sheet without messages; it grows upward when they show.</summary>
     public const float EditionSheetHeight = 1020;
     /// <summary>The largest soak in hours, and germination or growth in days, a user may set.</summary>
