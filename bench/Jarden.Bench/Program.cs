@@ -22,6 +22,16 @@ if (args.Length == 1 && args[0] == "--quick-frames")
     QuickFrames.Run();
     return;
 }
+if (args.Length == 2 && args[0] == "--harvest-steps")
+{
+    HarvestSteps.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+    return;
+}
+if (args.Length == 2 && args[0] == "--startup-steps")
+{
+    StartupSteps.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+    return;
+}
 if (args.Length == 1 && args[0] == "--transfer-steps")
 {
     TransferSteps.Run();

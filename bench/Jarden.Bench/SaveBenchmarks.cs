@@ -114,7 +114,7 @@ public class HarvestSaveBenchmarks
         var a = app.App;
         var log = a.prod.grRecolt;
         var wheat = a.seedsdb.seeds[2];
-        if (log.Count == Harvests) { log.Add(new Seed(wheat.sName)); wheat.nbrGrRecolt++; }
+        if (log.Count == Harvests) { log.Add(wheat.sName); wheat.nbrGrRecolt++; }
         else { log.RemoveAt(log.Count - 1); wheat.nbrGrRecolt--; }
         a.donnees.SaveGrRecolt();
         a.Prefs.Commit();

@@ -14,7 +14,7 @@ public class StartupBenchmarks
     string dir;
     JardenApp app;
 
-    [Params(1_000, 10_000)]
+    [Params(1_000, 10_000, 100_000)]
     public int Harvests;
 
     [GlobalSetup]

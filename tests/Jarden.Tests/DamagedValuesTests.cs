@@ -230,7 +230,7 @@ public class DamagedValuesTests
             ("userSavedTrempDuration2", int.MaxValue), ("userSavedTrempDurLong2", long.MaxValue.ToString()));
         using var t = new TestApp(dir.Path);
         Assert.True(t.App.prod.grRecolt.Count <= StoreFile.Read(dir.Path).Count);
-        Assert.Equal(Wheat, t.App.prod.grRecolt[0].sName);
+        Assert.Equal(Wheat, t.App.prod.grRecolt[0]);
         t.Tap("home_openBtn");
         t.Tap("mp_infosBtn");
         t.Search(Wheat);

@@ -15,10 +15,10 @@ public class DebugLogTests
         return r.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 
-    /// <summary>Lines are buffered, but each frame ends with its lines in the file, in order, and the
-    /// lines logged after the last frame are written when the app closes.</summary>
+    /// <summary>Lines are queued and each frame hands its lines to the log's writer, which writes them
+    /// in order; the lines logged after the last frame are written when the app closes.</summary>
     [Fact]
-    public void A_harvest_saves_one_line_per_log_entry_written_out_by_the_end_of_its_frame()
+    public void A_harvest_saves_one_line_per_log_entry_written_out_after_its_frame()
     {
         using var dir = new TempDir();
         StoreFile.Write(dir.Path, ("langIsChosen", 1), ("langChoisie", "EN"));
@@ -36,11 +36,12 @@ public class DebugLogTests
             var seeds = app.seedsdb.seeds;
             foreach (var s in new[] { seeds[2], seeds[5], seeds[2] })
             {
-                app.prod.grRecolt.Add(new Seed(s.sName));
+                app.prod.grRecolt.Add(s.sName);
                 s.nbrGrRecolt++;
             }
             app.donnees.SaveGrRecolt();
             app.Frame();
+            Assert.True(log.Drain());
             var harvestLines = LinesOf(file).Where(l => l.StartsWith("Nombre de graines récoltées de : ", StringComparison.Ordinal)).ToArray();
             string Line(Seed s) => "Nombre de graines récoltées de : " + s.sName + s.nbrGrRecolt;
             Assert.Equal(new[] { Line(seeds[2]), Line(seeds[5]), Line(seeds[2]) }, harvestLines);
@@ -82,5 +83,30 @@ public class DebugLogTests
         Assert.InRange(recentAll.Count, keep, 2 * keep);
         Assert.Equal(one.TakeLast(recentAll.Count), recentAll);
         Assert.Equal(one.TakeLast(recentOne.Count), recentOne);
+    }
+
+    /// <summary>Batches logged faster than they are written wait for the writer past a backlog: every line
+    /// is still written, in order, lines of other threads between batches included.</summary>
+    [Fact]
+    public void A_burst_of_batches_past_the_backlog_is_written_whole_and_in_order()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("burst.log");
+        var expected = new List<string>();
+        using (var log = new DebugLog(file, toStderr: false) { MaxBacklog = 16 })
+        {
+            var batch = new List<string>();
+            for (int b = 0; b < 200; b++)
+            {
+                batch.Clear();
+                for (int i = 0; i < 7; i++) batch.Add("batch " + b + " line " + i);
+                log.LogAll(batch);
+                expected.AddRange(batch);
+                log.Log("single " + b);
+                expected.Add("single " + b);
+                if (b % 3 == 0) log.Flush();
+            }
+        }
+        Assert.Equal(expected, File.ReadAllLines(file));
     }
 }

@@ -146,7 +146,7 @@ public class KeyboardReachTests
         // the statistics rows, one harvest per seed
         foreach (var seed in new[] { Wheat, Wheat, Wheatgrass })
         {
-            p.App.prod.grRecolt.Add(new Jarden.Catalogue.Seed(seed));
+            p.App.prod.grRecolt.Add(seed);
         }
         p.Tap("prodRacBtn");
         p.Frames(2);

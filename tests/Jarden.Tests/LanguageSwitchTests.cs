@@ -110,7 +110,7 @@ public class LanguageSwitchTests
             Assert.Equal(41, t.App.seedsdb.seeds.Count);
             Assert.Equal(12, t.App.seedsdb.cerNbr);
             Assert.Equal(new[] { "Blé", "Herbe de blé", "Blé", "Herbe de blé", "Blé" }, t.Nav.myprod.Select(e => e.psName));
-            Assert.Equal("Blé", t.App.prod.grRecolt[0].sName);
+            Assert.Equal("Blé", t.App.prod.grRecolt[0]);
             SwitchTo(t, "EN");
             Assert.Equal(new[] { Wheat, Wheatgrass, Wheat, Wheatgrass, Wheat }, t.Nav.myprod.Select(e => e.psName));
         }

@@ -120,7 +120,7 @@ public class ProductionStoreTests
         t0.ChooseLanguage("EN");
         var seeds = t0.App.seedsdb.seeds;
         string[] names = { seeds[2].sName, seeds[5].sName, seeds[7].sName, seeds[2].sName, seeds[9].sName };
-        foreach (var n in names) t0.App.prod.grRecolt.Add(new Seed(n));
+        foreach (var n in names) t0.App.prod.grRecolt.Add(n);
         t0.App.donnees.SaveGrRecolt();
         t0.Frames(1);
         // a damaged entry (an int where a name is) reads as an empty name and is written back as one
@@ -128,9 +128,9 @@ public class ProductionStoreTests
 
         using var t = t0.Restart();
         var log = t.App.prod.grRecolt;
-        Assert.Equal(new[] { names[0], names[1], names[2], "", names[4] }, log.Select(s => s.sName));
+        Assert.Equal(new[] { names[0], names[1], names[2], "", names[4] }, log);
         log.RemoveAt(1);
-        log.Add(new Seed(seeds[5].sName));
+        log.Add(seeds[5].sName);
         t.App.donnees.SaveGrRecolt();
         t.Frames(1);
         log.RemoveAt(0);
@@ -140,7 +140,7 @@ public class ProductionStoreTests
         Assert.Equal(4, t.StoreInt("grRecNbr"));
         Assert.Equal(expected, Enumerable.Range(0, 4).Select(i => t.Store("grRecName" + i)));
         using var t2 = t.Restart();
-        Assert.Equal(expected, t2.App.prod.grRecolt.Select(s => s.sName));
+        Assert.Equal(expected, t2.App.prod.grRecolt);
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public class ProductionStoreTests
         var (a, b) = (seeds[2], seeds[5]);
         foreach (var s in new[] { a, b, a, a })
         {
-            t0.App.prod.grRecolt.Add(new Seed(s.sName));
+            t0.App.prod.grRecolt.Add(s.sName);
             s.nbrGrRecolt++;
             s.lastProdDate = "05-03-2024 at 22:30:00";
         }
@@ -166,7 +166,7 @@ public class ProductionStoreTests
         StoreFile.Write(t0.DataDir, ("lastProdDate7", "01-01-2024 at 10:00:00"));
 
         using var t = t0.Restart();
-        Assert.Equal(new[] { a.sName, b.sName, a.sName, a.sName }, t.App.prod.grRecolt.Select(s => s.sName));
+        Assert.Equal(new[] { a.sName, b.sName, a.sName, a.sName }, t.App.prod.grRecolt);
         var counts = t.App.seedsdb.seeds.Select(s => s.nbrGrRecolt).ToArray();
         Assert.Equal(3, counts[2]);
         Assert.Equal(1, counts[5]);

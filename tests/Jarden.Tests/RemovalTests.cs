@@ -68,7 +68,7 @@ public class RemovalTests
     public void Emptying_removes_every_entry_and_reminder_but_keeps_the_harvests()
     {
         using var t = WithSeeds(Wheat, Wheatgrass, Wheat);
-        t.App.prod.grRecolt.Add(new Seed(Wheat));
+        t.App.prod.grRecolt.Add(Wheat);
         t.App.seedsdb.ByName(Wheat).nbrGrRecolt = 1;
         t.Tap(Card(0) + "/prefStartBtn");
         t.Advance(TimeSpan.FromMinutes(1));

@@ -23,7 +23,7 @@ public class StatisticsTests
             var s = t.App.seedsdb.seeds[index];
             s.nbrGrRecolt = count;
             s.lastProdDate = date;
-            for (int i = 0; i < count; i++) t.App.prod.grRecolt.Add(new Seed(s.sName));
+            for (int i = 0; i < count; i++) t.App.prod.grRecolt.Add(s.sName);
         }
     }
 
@@ -65,7 +65,7 @@ public class StatisticsTests
 
         // the rows follow the counts frame after frame
         t.App.seedsdb.seeds[0].nbrGrRecolt = 2;
-        t.App.prod.grRecolt.Add(new Seed("Amaranth"));
+        t.App.prod.grRecolt.Add("Amaranth");
         t.Frames(1);
         Assert.Equal("2" + t.L("statsFoisLab"), Row(t, 0, 2));
         Assert.Equal("50" + t.L("statsPourcentLab"), Row(t, 0, 3));

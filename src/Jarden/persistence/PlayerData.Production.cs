@@ -172,10 +172,32 @@ public sealed partial class PlayerData
 
     // ----------------------------------------------------------------- harvests
 
+    /// <summary>The store's keys of the harvest log, one per harvest: "grRecName0", "grRecName1"...</summary>
+    public const string HarvestNamePrefix = "grRecName";
+
+    readonly List<string> harvestLog = new();
+    /// <summary>The harvest log being read off the frame (null once it is in <see cref="harvestLog"/>).</summary>
+    Task<(List<string> names, List<string> stored)> logLoad;
+
+    /// <summary>The harvest log: the seed's name of each harvest, oldest first. While it is still being
+    /// read (just after start-up) this waits for it, so that whatever uses it, and a harvest made then,
+    /// finds every stored entry.</summary>
+    public List<string> HarvestLog
+    {
+        get
+        {
+            if (logLoad != null) FinishLogLoad();
+            return harvestLog;
+        }
+    }
+
+    /// <summary>False while the harvest log is still being read.</summary>
+    internal bool HarvestLogLoaded => logLoad == null;
+
     /// <summary>Writes the harvest log and the counts of the seeds it names; an empty log clears every count.</summary>
     public void SaveGrRecolt()
     {
-        var log = prod.grRecolt;
+        var log = HarvestLog;
         var seeds = seedsdb.seeds;
         if (log.Count == 0)
         {
@@ -214,8 +236,7 @@ public sealed partial class PlayerData
         byReference.Clear();
         for (int i = 0; i < n; i++)
         {
-            var entry = log[i];
-            var name = entry.sName ?? "";
+            var name = log[i] ?? "";
             if (!byReference.TryGetValue(name, out var matches))
             {
                 if (byName.TryGetValue(name, out matches))
@@ -223,7 +244,7 @@ public sealed partial class PlayerData
                     var own = seeds[matches[0]].sName;
                     if (!ReferenceEquals(own, name))
                     {
-                        entry.sName = name = own;
+                        log[i] = name = own;
                         if (i < storedNames.Count && string.Equals(storedNames[i], own, StringComparison.Ordinal)) storedNames[i] = own;
                     }
                     byReference[own] = matches;
@@ -269,32 +290,102 @@ public sealed partial class PlayerData
     /// <summary>The debug lines of a harvest save (kept, so that each save does not grow a new list).</summary>
     readonly List<string> harvestLines = new();
 
-    /// <summary>The keys "grRecName0", "grRecName1"...: made once, as each harvest writes them all again.</summary>
+    /// <summary>The keys "grRecName0", "grRecName1"...: made once, in order, as each harvest writes them
+    /// again; a key past the ones made so far is made for the call.</summary>
     static readonly List<string> harvestNameKeys = new();
     static string HarvestNameKey(int i)
     {
         lock (harvestNameKeys)
         {
-            while (harvestNameKeys.Count <= i) harvestNameKeys.Add("grRecName" + I(harvestNameKeys.Count));
-            return harvestNameKeys[i];
+            if (i < harvestNameKeys.Count) return harvestNameKeys[i];
+            var key = HarvestNamePrefix + I(i);
+            if (i == harvestNameKeys.Count) harvestNameKeys.Add(key);
+            return key;
         }
     }
 
-    /// <summary>Rebuilds the harvest log and the per-seed counts.</summary>
+    /// <summary>Rebuilds the harvest log and the per-seed counts. When the store reads the log's keys on a
+    /// worker, the log is made from them there too, and taken in at its first use.</summary>
     public void LoadGrRecolt()
+    {
+        namesStore = Store;
+        storedNames.Clear();
+        var rows = Store.Deferred;
+        if (rows == null) ReadLogFromStore();
+        else
+        {
+            int count = Store.GetInt("grRecNbr"), others = Store.CountWithoutDeferred;
+            logLoad = rows.ContinueWith(t => LogFromRows(t.GetAwaiter().GetResult().Rows, count, others),
+                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+        LoadCounts();
+    }
+
+    void ReadLogFromStore()
     {
         // each log entry has its own key: a damaged count larger than the store is cut to it
         int n = Math.Min(Store.GetInt("grRecNbr"), Store.Count);
-        namesStore = Store;
-        storedNames.Clear();
         for (int i = 0; i < n; i++)
         {
             var name = Store.GetString(HarvestNameKey(i));
-            prod.grRecolt.Add(new Seed(name));
+            harvestLog.Add(name);
             // "" is also what a missing key or an int reads as: not known to be in the store
             storedNames.Add(name.Length > 0 && Store.ContentRead ? name : null);
         }
-        LoadCounts();
+    }
+
+    /// <summary>The log as <see cref="ReadLogFromStore"/> reads it, from the rows of its keys (on a worker).</summary>
+    static (List<string> names, List<string> stored) LogFromRows((string key, bool isInt, int i, string s)[] rows, int count, int otherValues)
+    {
+        int n = Math.Max(0, Math.Min(count, otherValues + rows.Length));
+        var byIndex = new string[n];
+        foreach (var row in rows)
+        {
+            int at = HarvestIndex(row.key);
+            if (at >= 0 && at < n) byIndex[at] = row.isInt ? "" : row.s ?? "";
+        }
+        var names = new List<string>(n);
+        var stored = new List<string>(n);
+        for (int i = 0; i < n; i++)
+        {
+            var name = byIndex[i] ?? "";
+            names.Add(name);
+            stored.Add(name.Length > 0 ? name : null);
+        }
+        return (names, stored);
+    }
+
+    /// <summary>i for the key "grRecName" + i (i written as <see cref="I"/> writes it), else -1.</summary>
+    static int HarvestIndex(string key)
+    {
+        int p = HarvestNamePrefix.Length, len = key.Length - p;
+        if (len < 1 || len > 9 || !key.StartsWith(HarvestNamePrefix, StringComparison.Ordinal)) return -1;
+        if (len > 1 && key[p] == '0') return -1;
+        int v = 0;
+        for (int c = p; c < key.Length; c++)
+        {
+            if (key[c] < '0' || key[c] > '9') return -1;
+            v = v * 10 + (key[c] - '0');
+        }
+        return v;
+    }
+
+    /// <summary>Takes in the log read on the worker (waiting for it); entries added since cannot exist,
+    /// as every use of the log waits here first. A read that failed is made again from the store.</summary>
+    void FinishLogLoad()
+    {
+        var task = logLoad;
+        logLoad = null;
+        try
+        {
+            var (names, stored) = task.GetAwaiter().GetResult();
+            harvestLog.InsertRange(0, names);
+            storedNames.InsertRange(0, stored);
+        }
+        catch (Exception e) when (SqliteFile.IsUnavailable(e) || SqliteFile.IsDamage(e))
+        {
+            ReadLogFromStore();
+        }
     }
 
     /// <summary>The per-seed harvest counts and last dates.</summary>

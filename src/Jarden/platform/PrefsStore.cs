@@ -7,6 +7,9 @@ namespace Jarden.Platform;
 /// (<c>prefs.db</c>, table <c>prefs(key, type, value)</c>). Reads come from memory; writes are
 /// buffered and committed in one transaction by <see cref="Commit"/> (once per frame and at exit).
 /// A key holds one type; reading it as the other type, or reading a key never written, gives 0 or "".
+/// The keys under a deferred prefix (a long list kept one key per item) are read on a worker thread
+/// after the rest, so that opening the store does not wait for them; any use of one of them, and of the
+/// store as a whole (its count, its digest), waits for that read.
 /// </summary>
 public sealed class PrefsStore : IDisposable
 {
@@ -14,7 +17,7 @@ public sealed class PrefsStore : IDisposable
     const string Schema =
         "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL CHECK (type IN ('int','string')), value NOT NULL)";
 
-    readonly Dictionary<string, (bool isInt, int i, string s)> values = new(StringComparer.Ordinal);
+    Dictionary<string, (bool isInt, int i, string s)> values = new(StringComparer.Ordinal);
     readonly Dictionary<string, (bool isInt, int i, string s)> dirty = new(StringComparer.Ordinal);
     readonly DebugLog log;
     readonly AppClock clock;
@@ -41,15 +44,101 @@ public sealed class PrefsStore : IDisposable
     long lastReadAttempt;
     public event Action WriteFailed;
     public int PendingWrites => dirty.Count;
-    public int Count => values.Count;
+    public int Count { get { CompleteDeferred(); return values.Count; } }
     public int Commits { get; private set; }
 
-    public PrefsStore(string dataDir, DebugLog log, AppClock clock = null)
+    public PrefsStore(string dataDir, DebugLog log, AppClock clock = null, string deferredPrefix = null, Task holdDeferred = null)
     {
         this.log = log;
         this.clock = clock;
         PathName = Path.Combine(dataDir, FileName);
-        Open();
+        this.deferredPrefix = string.IsNullOrEmpty(deferredPrefix) ? null : deferredPrefix;
+        deferringOpen = this.deferredPrefix != null;
+        try
+        {
+            Open();
+        }
+        finally
+        {
+            deferringOpen = false;
+        }
+        // only a store opened as usual defers: one that could not be opened was read whole
+        if (this.deferredPrefix != null && conn != null && !OpenFailed && ContentRead)
+            deferred = Task.Run(async () =>
+            {
+                if (holdDeferred != null) await holdDeferred.ConfigureAwait(false);
+                return ReadDeferred();
+            });
+    }
+
+    // ----------------------------------------------------------------- the deferred keys
+
+    readonly string deferredPrefix;
+    bool deferringOpen;
+    Task<DeferredRows> deferred;
+
+    /// <summary>The keys under the deferred prefix as the worker read them: the rows (never changed
+    /// afterwards, so they may be read from any thread) and a dictionary of them that becomes the store's.</summary>
+    public sealed class DeferredRows
+    {
+        public readonly (string key, bool isInt, int i, string s)[] Rows;
+        internal readonly Dictionary<string, (bool isInt, int i, string s)> Values;
+        internal DeferredRows((string, bool, int, string)[] rows, Dictionary<string, (bool, int, string)> values) { Rows = rows; Values = values; }
+    }
+
+    /// <summary>The read of the deferred keys while it is under way or not yet taken in (null once the
+    /// store holds them, or when nothing was deferred).</summary>
+    public Task<DeferredRows> Deferred => deferred;
+
+    /// <summary>How many values the store holds without waiting for the deferred ones.</summary>
+    public int CountWithoutDeferred => values.Count;
+
+    bool IsDeferred(string key) => deferred != null && key.StartsWith(deferredPrefix, StringComparison.Ordinal);
+
+    /// <summary>The first key past every key that starts with the prefix (keys compare as bytes).</summary>
+    static string PastPrefix(string prefix) => prefix[..^1] + (char)(prefix[^1] + 1);
+
+    DeferredRows ReadDeferred()
+    {
+        using var ro = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = PathName, Pooling = false, Mode = SqliteOpenMode.ReadOnly, DefaultTimeout = SqliteFile.BusyTimeoutSeconds }.ToString());
+        ro.Open();
+        var rows = new List<(string, bool, int, string)>();
+        ReadRows(ro, Range.Only, (k, v) => rows.Add((k, v.isInt, v.i, v.s)));
+        var dict = new Dictionary<string, (bool, int, string)>(rows.Count + 4096, StringComparer.Ordinal);
+        foreach (var (k, isInt, i, str) in rows) dict[k] = (isInt, i, str);
+        return new DeferredRows(rows.ToArray(), dict);
+    }
+
+    /// <summary>Takes in the deferred keys, waiting for their read if it is still under way. When that
+    /// read failed they are read again here; when that fails too, the store is taken as not read
+    /// (nothing is written over it).</summary>
+    public void CompleteDeferred()
+    {
+        var task = deferred;
+        if (task == null) return;
+        deferred = null;
+        try
+        {
+            var d = task.GetAwaiter().GetResult();
+            // the rest of the store goes into the dictionary the worker made (it holds no other key)
+            var mine = d.Values;
+            foreach (var kv in values) mine[kv.Key] = kv.Value;
+            values = mine;
+        }
+        catch (Exception e) when (SqliteFile.IsUnavailable(e) || SqliteFile.IsDamage(e))
+        {
+            try
+            {
+                if (conn == null) throw new IOException("the store's connection is closed", e);
+                ReadRows(conn, Range.Only, (k, v) => values[k] = v);
+            }
+            catch (Exception again) when (SqliteFile.IsUnavailable(again) || SqliteFile.IsDamage(again))
+            {
+                log?.Log($"The preference store {PathName} could not be read whole ({again.Message}); nothing is written to it until it is read.");
+                ContentRead = false;
+                lastReadAttempt = Timer.GetTimestamp();
+            }
+        }
     }
 
     internal static readonly SqliteSchema FileSchema = new("prefs", Schema, new[] { "key", "type", "value" });
@@ -67,7 +156,8 @@ public sealed class PrefsStore : IDisposable
     void LoadFresh(SqliteConnection c)
     {
         values.Clear();
-        ReadValues(c);
+        if (deferringOpen) ReadRows(c, Range.Without, (k, v) => values[k] = v);
+        else ReadValues(c);
     }
 
     /// <summary>The file cannot be opened for writing: what can be read is kept in memory, every
@@ -126,6 +216,7 @@ public sealed class PrefsStore : IDisposable
     public bool RetryRead()
     {
         if (ContentRead) return true;
+        deferred = null;
         long now = Timer.GetTimestamp();
         if (Timer.GetElapsedTime(lastReadAttempt, now) < ReadRetryAfter) return false;
         lastReadAttempt = now;
@@ -187,10 +278,28 @@ public sealed class PrefsStore : IDisposable
         upsert.Prepare();
     }
 
-    void ReadValues(SqliteConnection c)
+    void ReadValues(SqliteConnection c) => ReadRows(c, Range.All, (k, v) => values[k] = v);
+
+    enum Range { All, Without, Only }
+
+    /// <summary>Reads the rows of every key, of the keys outside the deferred prefix, or of those under it
+    /// (the last two through the key's index: each range costs what it holds).</summary>
+    void ReadRows(SqliteConnection c, Range range, Action<string, (bool isInt, int i, string s)> put)
+    {
+        if (range == Range.Without)
+        {
+            ReadRows(c, "SELECT key, type, value FROM prefs WHERE key < $lo", put);
+            ReadRows(c, "SELECT key, type, value FROM prefs WHERE key >= $hi", put);
+        }
+        else ReadRows(c, range == Range.All ? "SELECT key, type, value FROM prefs" : "SELECT key, type, value FROM prefs WHERE key >= $lo AND key < $hi", put);
+    }
+
+    void ReadRows(SqliteConnection c, string sql, Action<string, (bool isInt, int i, string s)> put)
     {
         using var read = c.CreateCommand();
-        read.CommandText = "SELECT key, type, value FROM prefs";
+        read.CommandText = sql;
+        if (sql.Contains("$lo")) read.Parameters.AddWithValue("$lo", deferredPrefix);
+        if (sql.Contains("$hi")) read.Parameters.AddWithValue("$hi", PastPrefix(deferredPrefix));
         using var r = read.ExecuteReader();
         while (r.Read())
         {
@@ -203,12 +312,12 @@ public sealed class PrefsStore : IDisposable
                 var raw = r.GetValue(2);
                 if (raw is long l && l >= int.MinValue && l <= int.MaxValue) v = (int)l;
                 else if (raw is string str) int.TryParse(str, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out v);
-                values[key] = (true, v, null);
+                put(key, (true, v, null));
             }
             else if (type == "string")
             {
                 var raw = r.GetValue(2);
-                values[key] = (false, 0, raw as string ?? (raw is byte[] b ? System.Text.Encoding.UTF8.GetString(b) : Convert.ToString(raw, System.Globalization.CultureInfo.InvariantCulture)) ?? "");
+                put(key, (false, 0, raw as string ?? (raw is byte[] b ? System.Text.Encoding.UTF8.GetString(b) : Convert.ToString(raw, System.Globalization.CultureInfo.InvariantCulture)) ?? ""));
             }
         }
     }
@@ -217,6 +326,7 @@ public sealed class PrefsStore : IDisposable
     /// committed); the same content gives the same digest.</summary>
     public ulong ContentHash()
     {
+        CompleteDeferred();
         var keys = new List<string>(values.Keys);
         keys.Sort(StringComparer.Ordinal);
         ulong h = 1469598103934665603UL;
@@ -230,12 +340,27 @@ public sealed class PrefsStore : IDisposable
         return h;
     }
 
-    public int GetInt(string key) => values.TryGetValue(key, out var v) && v.isInt ? v.i : 0;
-    public string GetString(string key) => values.TryGetValue(key, out var v) && !v.isInt ? v.s : "";
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public int GetInt(string key)
+    {
+        if (IsDeferred(key)) CompleteDeferred();
+        return values.TryGetValue(key, out var v) && v.isInt ? v.i : 0;
+    }
+
+    public string GetString(string key)
+    {
+        if (IsDeferred(key)) CompleteDeferred();
+        return values.TryGetValue(key, out var v) && !v.isInt ? v.s : "";
+    }
+
+    public bool HasKey(string key)
+    {
+        if (IsDeferred(key)) CompleteDeferred();
+        return values.ContainsKey(key);
+    }
 
     public void SetInt(string key, int value)
     {
+        if (IsDeferred(key)) CompleteDeferred();
         if (values.TryGetValue(key, out var old) && old.isInt && old.i == value && !dirty.ContainsKey(key) && !WriteFailing)
             return; // unchanged
         values[key] = (true, value, null);
@@ -244,6 +369,7 @@ public sealed class PrefsStore : IDisposable
 
     public void SetString(string key, string value)
     {
+        if (IsDeferred(key)) CompleteDeferred();
         value ??= "";
         if (values.TryGetValue(key, out var old) && !old.isInt && string.Equals(old.s, value, StringComparison.Ordinal) && !dirty.ContainsKey(key) && !WriteFailing)
             return;
@@ -297,6 +423,7 @@ public sealed class PrefsStore : IDisposable
     /// <summary>Opens the file late (it could not be opened at start); what is in memory wins over it.</summary>
     void OpenAndLoadKeepingValues()
     {
+        CompleteDeferred();
         var keep = new Dictionary<string, (bool, int, string)>(values);
         var dir = Path.GetDirectoryName(PathName);
         try
@@ -330,6 +457,8 @@ public sealed class PrefsStore : IDisposable
 
     public void Dispose()
     {
+        // a read still under way is waited for, so that it never outlives the store
+        if (deferred != null) try { deferred.Wait(); } catch (AggregateException) { }
         Commit(force: true);
         CloseConnection();
     }

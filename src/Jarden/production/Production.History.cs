@@ -351,7 +351,7 @@ public sealed partial class Production
         e.addedInStats = true;
         e.psCurrPhase = Phases.Termine;
         journalStore.EndJar(e.jarId, JournalStore.EndKinds.Harvested, platform.Clock.UtcNow.UtcTicks);
-        grRecolt.Add(new Seed(card != null ? card.NameText : e.psName));
+        grRecolt.Add(card != null ? card.NameText : e.psName);
         var stamp = Stamp(platform.Clock.LocalNow);
         var seeds = seedsdb.seeds;
         for (int j = 0; j < seeds.Count; j++)

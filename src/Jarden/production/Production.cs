@@ -22,8 +22,9 @@ public sealed partial class Production : Behaviour
     public readonly PlayerData donnees;
 
     public int allowedSeeds = 10;
-    /// <summary>The harvest log: one name-only record per harvest.</summary>
-    public readonly List<Seed> grRecolt = new();
+    /// <summary>The harvest log: the seed's name of each harvest, oldest first (read after the first frame:
+    /// its first use waits for it).</summary>
+    public List<string> grRecolt => donnees.HarvestLog;
 
     // production screen
     public Element fullProdInt, emptyProdInt, prodBtnGpe, secondMenProd;
@@ -326,8 +327,9 @@ public sealed partial class Production : Behaviour
             if (oldNames[j] != null) renamed.TryAdd(oldNames[j], seeds[j].sName);
         foreach (var e in nav.myprod)
             if (e.psName != null && renamed.TryGetValue(e.psName, out var n)) e.psName = n;
-        foreach (var r in grRecolt)
-            if (r.sName != null && renamed.TryGetValue(r.sName, out var n)) r.sName = n;
+        var log = grRecolt;
+        for (int i = 0; i < log.Count; i++)
+            if (log[i] != null && renamed.TryGetValue(log[i], out var n)) log[i] = n;
         var list = nav.myprod;
         foreach (var e in list)
         {

@@ -25,6 +25,9 @@ public sealed class AppOptions
     public string DocumentsDir;
     /// <summary>The command that runs this program, for the reminder agent (null: no agent is started).</summary>
     public string[] AgentProgram = Jarden.Agent.AgentLauncher.ThisProgram();
+    /// <summary>Tests: the harvest log, read on a worker after the rest of the store, is read once this
+    /// task is done (null: at once).</summary>
+    public Task HarvestLogHold;
 
     /// <summary>Creates the data folder (readable by its owner only) if it is missing; returns it.</summary>
     public static string EnsureDataDir(string dir)
@@ -138,7 +141,8 @@ public sealed class JardenApp : IDisposable
         {
             Log.Log("An import could not be put in place (" + e.Message + "); it is tried again at the next start.");
         }
-        Prefs = new PrefsStore(DataDir, Log, Clock);
+        // the harvest log (one key per harvest) is read on a worker, off the way to the first frame
+        Prefs = new PrefsStore(DataDir, Log, Clock, PlayerData.HarvestNamePrefix, options.HarvestLogHold);
         Journal = new JournalStore(DataDir, Clock, Log);
 
         var root = Tree.Root;
@@ -354,7 +358,7 @@ public sealed class JardenApp : IDisposable
         Journal.Dispose();
         (Reminders as IDisposable)?.Dispose();
         if (ownsLog) Log.Dispose();
-        else Log.Flush();
+        else Log.Drain();
     }
 }
 

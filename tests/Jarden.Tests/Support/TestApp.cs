@@ -28,14 +28,15 @@ public sealed class TestApp : IDisposable
     public readonly JardenApp App;
     public readonly string DataDir;
     public readonly RecordingUrlOpener Urls = new();
-    public readonly DebugLog Log = new(toStderr: false);
+    public readonly DebugLog Log;
     readonly TempDir ownedDir;
     readonly Func<JardenApp, IReminderScheduler> remindersFactory;
 
     /// <summary>Starts the app on a data folder (a new temporary one when null) at a local time.</summary>
     public TestApp(string dataDir = null, DateTime? localStart = null, FakeTimeProvider time = null,
-        Func<JardenApp, IReminderScheduler> reminders = null, string assetsDir = null)
+        Func<JardenApp, IReminderScheduler> reminders = null, string assetsDir = null, Task harvestLogHold = null, DebugLog log = null)
     {
+        Log = log ?? new DebugLog(toStderr: false);
         remindersFactory = reminders;
         if (dataDir == null) { ownedDir = new TempDir(); dataDir = ownedDir.Path; }
         DataDir = dataDir;
@@ -47,6 +48,7 @@ public sealed class TestApp : IDisposable
             // reminders recorded in memory unless a test gives its scheduler (the real one is tested on its own)
             DataDir = dataDir, Time = Time, Urls = Urls, Log = Log, Reminders = reminders ?? (app => new MemoryReminderScheduler(app.Clock)),
             InfoUrl = "https://example.org/info", HomeUrl = "https://example.org/home", AssetsDir = assetsDir,
+            HarvestLogHold = harvestLogHold,
         });
         Frames(2);
     }

@@ -166,16 +166,32 @@ public class InputField : Element
     public float DrawSize { get; private set; }
     float measuredScale = -1;
 
+    /// <summary>The text the lines were last computed for.</summary>
+    string measuredText;
+
     internal void Measure(ITextMeasurer m, float textScale = 1f)
     {
         if (measuredVersion == version && measuredFor == Width && measuredScale == textScale) return;
-        measuredVersion = version; measuredFor = Width; measuredScale = textScale;
+        bool sameLayout = measuredText != null && measuredFor == Width && measuredScale == textScale && ReferenceEquals(measuredMeasurer, m);
+        measuredVersion = version; measuredFor = Width; measuredScale = textScale; measuredMeasurer = m;
         DrawSize = FontSize * textScale;
-        Lines.Clear();
-        TextLayout.BreakLines(text, Multiline ? Width - 48 : float.MaxValue, DrawSize, FontWeight.Regular, m, Lines);
-        LineTexts = TextLayout.Texts(text, Lines);
+        float width = Multiline ? Width - 48 : float.MaxValue;
+        if (sameLayout)
+        {
+            // an edit (typing, a deletion, a paste) breaks again only the lines around what changed
+            LineTexts = TextLayout.BreakLinesAfterEdit(measuredText, LineTexts, text, width, DrawSize, FontWeight.Regular, m, Lines);
+        }
+        else
+        {
+            Lines.Clear();
+            TextLayout.BreakLines(text, width, DrawSize, FontWeight.Regular, m, Lines);
+            LineTexts = TextLayout.Texts(text, Lines);
+        }
+        measuredText = text;
         if (AutoHeight) Height = Math.Max(MinHeight, Lines.Count * DrawSize * 1.2f + 40);
     }
+
+    ITextMeasurer measuredMeasurer;
 }
 
 /// <summary>Shows a part of its content (its first child), moved by the wheel or a drag.</summary>
@@ -253,16 +269,110 @@ public static class TextLayout
     {
         lines.Clear();
         if (text.Length == 0) { lines.Add((0, 0)); return; }
-        int lineStart = 0;
+        BreakFrom(text, 0, maxWidth, size, weight, m, lines, null);
+    }
+
+    /// <summary>
+    /// The lines of <paramref name="text"/> made from those of <paramref name="oldText"/> (in
+    /// <paramref name="lines"/>, with their texts <paramref name="oldTexts"/>) at the same width, as
+    /// <see cref="BreakLines"/> would make them: what changed is found by comparing the two texts, the
+    /// lines are broken again from the line before the change (a shorter first word may move up a line),
+    /// and once a line starts where an old line started past the change, the rest are the old lines
+    /// moved by the change's length. Returns the texts of the lines (the unchanged ones reused).
+    /// </summary>
+    public static string[] BreakLinesAfterEdit(string oldText, string[] oldTexts, string text, float maxWidth, float size, FontWeight weight, ITextMeasurer m, List<(int start, int length)> lines)
+    {
+        if (text.Length == 0 || oldText.Length == 0 || lines.Count == 0 || oldTexts.Length != lines.Count)
+        {
+            BreakLines(text, maxWidth, size, weight, m, lines);
+            return Texts(text, lines);
+        }
+        int prefix = oldText.AsSpan().CommonPrefixLength(text);
+        if (prefix == oldText.Length && prefix == text.Length) return oldTexts;
+        int most = Math.Min(oldText.Length, text.Length) - prefix;
+        int suffix = Math.Min(most, CommonSuffixLength(oldText.AsSpan(prefix), text.AsSpan(prefix)));
+        int oldEditEnd = oldText.Length - suffix, newEditEnd = text.Length - suffix, delta = text.Length - oldText.Length;
+
+        // the last old line starting at or before the change, and the one before it
+        int k = LastStartAtOrBefore(lines, prefix);
+        int from = Math.Max(0, k - 1);
+        var old = lines.ToArray();
+        lines.RemoveRange(from, lines.Count - from);
+        int resumeAt = -1;
+        BreakFrom(text, old[from].start, maxWidth, size, weight, m, lines, p =>
+        {
+            if (p < newEditEnd) return false;
+            int j = FindStart(old, p - delta, from);
+            if (j < 0) return false;
+            resumeAt = j;
+            return true;
+        });
+        int made = lines.Count - from;
+        int kept = resumeAt < 0 ? 0 : old.Length - resumeAt;
+        var texts = new string[lines.Count + kept];
+        Array.Copy(oldTexts, texts, from);
+        for (int i = from; i < lines.Count; i++) texts[i] = text.Substring(lines[i].start, lines[i].length);
+        if (resumeAt >= 0)
+        {
+            for (int j = resumeAt; j < old.Length; j++) lines.Add((old[j].start + delta, old[j].length));
+            Array.Copy(oldTexts, resumeAt, texts, from + made, kept);
+        }
+        return texts;
+    }
+
+    static int CommonSuffixLength(ReadOnlySpan<char> a, ReadOnlySpan<char> b)
+    {
+        int n = Math.Min(a.Length, b.Length), same = 0;
+        const int block = 256;
+        while (same + block <= n && a.Slice(a.Length - same - block, block).SequenceEqual(b.Slice(b.Length - same - block, block))) same += block;
+        while (same < n && a[a.Length - 1 - same] == b[b.Length - 1 - same]) same++;
+        return same;
+    }
+
+    static int LastStartAtOrBefore(List<(int start, int length)> lines, int position)
+    {
+        int lo = 0, hi = lines.Count - 1, found = 0;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (lines[mid].start <= position) { found = mid; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        return found;
+    }
+
+    /// <summary>The index of the old line (after <paramref name="after"/>) starting exactly at a position, or -1.</summary>
+    static int FindStart((int start, int length)[] old, int position, int after)
+    {
+        int lo = after + 1, hi = old.Length - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (old[mid].start == position) return mid;
+            if (old[mid].start < position) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return -1;
+    }
+
+    /// <summary>Breaks the text from <paramref name="origin"/> (the start of a line) to its end, adding the
+    /// lines; stops before a line that would start at a position where <paramref name="stopAt"/> says so.</summary>
+    static void BreakFrom(string text, int origin, float maxWidth, float size, FontWeight weight, ITextMeasurer m, List<(int, int)> lines, Func<int, bool> stopAt)
+    {
+        int lineStart = origin;
         while (lineStart <= text.Length)
         {
             int nl = text.IndexOf('\n', lineStart);
             int paraEnd = nl < 0 ? text.Length : nl;
             // wrap the paragraph [lineStart, paraEnd)
             int s = lineStart;
+            if (s > origin && stopAt != null && stopAt(s)) return;
             if (s == paraEnd) lines.Add((s, 0));
+            bool first = true;
             while (s < paraEnd)
             {
+                if (!first && stopAt != null && stopAt(s)) return;
+                first = false;
                 if (maxWidth >= float.MaxValue / 2 || (paraEnd - s <= LineWindow && m.Measure(text, s, paraEnd - s, size, weight) <= maxWidth))
                 {
                     lines.Add((s, paraEnd - s));
@@ -304,7 +414,11 @@ public static class TextLayout
             }
             if (nl < 0) break;
             lineStart = nl + 1;
-            if (lineStart == text.Length) { lines.Add((lineStart, 0)); break; }
+            if (lineStart == text.Length)
+            {
+                if (stopAt == null || !stopAt(lineStart)) lines.Add((lineStart, 0));
+                break;
+            }
         }
     }
 }
