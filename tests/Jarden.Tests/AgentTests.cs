@@ -261,7 +261,7 @@ public class AgentSettingTests
         {
             using var t = new TestApp();
             t.ChooseLanguage("EN");
-            Assert.True(AgentSetting.IsOn(t.App));
+            Assert.True(AgentSetting.IsOn(t.App.Prefs));
             Assert.False(t.App.Prefs.HasKey(AgentSettings.RemindersWhenClosedKey));
             Assert.True(AutostartEntry.Write(new[] { AppProcesses.Dll, "--reminder-agent" }, null));
             Assert.True(File.Exists(AutostartEntry.PathName));
@@ -272,7 +272,7 @@ public class AgentSettingTests
             Assert.Equal("Reminders when Jarden is closed", t.Text(AgentSetting.RowName));
             t.Tap(AgentSetting.RowName);
             t.Frames(1);
-            Assert.False(AgentSetting.IsOn(t.App));
+            Assert.False(AgentSetting.IsOn(t.App.Prefs));
             Assert.Equal(0, t.StoreInt(AgentSettings.RemindersWhenClosedKey));
             Assert.False(AgentSettings.RemindersWhenClosed(t.DataDir)); // as the agent reads it
             t.Tap(AgentSetting.RowName);

@@ -294,4 +294,28 @@ public class CrashTests
         cmd.CommandText = "PRAGMA integrity_check";
         return cmd.ExecuteScalar() as string;
     }
+
+    /// <summary>The lines the child processes above print come from the app's one trace: here it is
+    /// followed in process, through a phase start with its reminder and the commit of the frame.</summary>
+    [Fact]
+    public void The_trace_tells_the_phase_started_the_reminders_written_then_the_commit_with_its_content_hash()
+    {
+        using var t = new TestApp(reminders: app => Jarden.Production.ReminderService.Create(app, ""));
+        t.ChooseLanguage("EN");
+        t.App.prod.AddSeedFromPopup(ProdFixture.Wheat);
+        t.Frames(1);
+        t.OpenProduction();
+        var lines = new List<string>();
+        t.App.Traced += lines.Add;
+
+        t.Tap(ProdFixture.Card(0) + "/prefStartBtn");
+
+        var all = string.Join(" | ", lines);
+        int phase = lines.IndexOf("phase-started"), written = lines.IndexOf("reminders-written");
+        int committing = lines.FindIndex(l => l.StartsWith("committing ", StringComparison.Ordinal));
+        Assert.True(phase >= 0 && written > phase && committing > written, all);
+        var hash = lines[committing]["committing ".Length..];
+        Assert.Equal("committed " + hash, lines[committing + 1]);
+        Assert.Equal(t.App.Prefs.ContentHash().ToString("x16", System.Globalization.CultureInfo.InvariantCulture), hash);
+    }
 }

@@ -15,43 +15,67 @@ namespace Jarden.Backup;
 /// </summary>
 public sealed class DataBackup : Behaviour
 {
-    readonly JardenApp app;
-    public Button exportBtn, importBtn;
-    public Element imp_intf;
-    public InputField impPath;
-    public Label impStatus;
-    public Button impCheckBtn, impReplaceBtn, impCancelBtn;
+    /// <summary>The import panel's elements, as its builder made them.</summary>
+    public sealed record ImportElements(Element Panel, InputField Path, Label Status, Button Check, Button Replace, Button Cancel);
+
+    readonly Services platform;
+    readonly AppParts parts;
+    readonly Navigation nav;
+    readonly AppOptions options;
+    readonly string dataDir, importedFrom;
+    readonly Action reload;
+    readonly Button exportBtn, importBtn;
+    public readonly Element imp_intf;
+    public readonly InputField impPath;
+    public readonly Label impStatus;
+    public readonly Button impCheckBtn, impReplaceBtn, impCancelBtn;
 
     BackupFormat.Content pending;
     string pendingFrom, pendingBackup;
 
-    public DataBackup(JardenApp app) { this.app = app; }
+    /// <param name="dataDir">The data folder exported from and imported into.</param>
+    /// <param name="importedFrom">When this start put imported data in place: where the data it replaced was saved.</param>
+    /// <param name="reload">Asks the host to start the app again on the data just imported.</param>
+    public DataBackup(Services platform, AppParts parts, Navigation nav, AppOptions options, string dataDir, string importedFrom,
+        Action reload, Button exportBtn, Button importBtn, ImportElements elements)
+    {
+        this.platform = platform;
+        this.parts = parts;
+        this.nav = nav;
+        this.options = options;
+        this.dataDir = dataDir;
+        this.importedFrom = importedFrom;
+        this.reload = reload;
+        this.exportBtn = exportBtn;
+        this.importBtn = importBtn;
+        (imp_intf, impPath, impStatus, impCheckBtn, impReplaceBtn, impCancelBtn) = elements;
+    }
 
-    string L(string key) => app.Loc.GetLocalizedValue(key);
-    DateTimeOffset Now => app.Clock.UtcNow;
+    string L(string key) => parts.Loc.GetLocalizedValue(key);
+    DateTimeOffset Now => platform.Clock.UtcNow;
 
     public override void Setup()
     {
-        exportBtn?.OnTap(ExportFromMenu);
-        importBtn?.OnTap(OpenImport);
-        impCheckBtn?.OnTap(Check);
-        impReplaceBtn?.OnTap(Replace);
-        impCancelBtn?.OnTap(() => { app.nav.Play(app.nav.btnBack); CloseImport(); });
+        exportBtn.OnTap(ExportFromMenu);
+        importBtn.OnTap(OpenImport);
+        impCheckBtn.OnTap(Check);
+        impReplaceBtn.OnTap(Replace);
+        impCancelBtn.OnTap(() => { nav.Play(nav.btnBack); CloseImport(); });
         impPath.Changed += () => { if (pending != null && impPath.Text != pendingFrom) Forget(); };
         impPath.Submitted += Check;
-        if (app.ImportedFrom != null)
+        if (importedFrom != null)
         {
             // the app started on data just imported: say so once the texts are there
-            var backup = app.ImportedFrom;
-            app.Seq.WaitUntil(() => app.Loc.GetIsReady() && app.nav.langIsChosen,
-                () => app.nav.ShowNotice(L("impDone") + "\n" + backup));
+            var backup = importedFrom;
+            platform.Seq.WaitUntil(() => parts.Loc.GetIsReady() && nav.langIsChosen,
+                () => nav.ShowNotice(L("impDone") + "\n" + backup));
         }
     }
 
-    public void HideAll() => imp_intf?.Hide();
+    public void HideAll() => imp_intf.Hide();
 
     /// <summary>Where exports go without a file chooser: the option, else $JARDEN_DOCUMENTS_DIR, else the user's documents folder.</summary>
-    string DocumentsDir => app.Options.DocumentsDir ?? NonEmpty(Environment.GetEnvironmentVariable("JARDEN_DOCUMENTS_DIR")) ?? UserFolders.Documents();
+    string DocumentsDir => options.DocumentsDir ?? NonEmpty(Environment.GetEnvironmentVariable("JARDEN_DOCUMENTS_DIR")) ?? UserFolders.Documents();
 
     static string NonEmpty(string s) => string.IsNullOrEmpty(s) ? null : s;
 
@@ -60,8 +84,8 @@ public sealed class DataBackup : Behaviour
 
     void ExportFromMenu()
     {
-        app.nav.Play(app.nav.btnNavig);
-        var chooser = app.Options.FileChooser;
+        nav.Play(nav.btnNavig);
+        var chooser = options.FileChooser;
         if (chooser != null && chooser.Available)
         {
             chooser.SaveFile(L("menParExportTxt"), ExportName(Now), path =>
@@ -76,17 +100,17 @@ public sealed class DataBackup : Behaviour
     /// <summary>Writes the backup file and tells where it went (or why it could not).</summary>
     public void ExportTo(string path)
     {
-        app.Prefs.Commit(force: true);
+        platform.Prefs.Commit(force: true);
         try
         {
-            DataTransfer.Export(app.DataDir, path, Now);
-            app.Log.Log("Data exported to " + path + ".");
-            app.nav.ShowNotice(L("expDone") + "\n" + path);
+            DataTransfer.Export(dataDir, path, Now);
+            platform.Log.Log("Data exported to " + path + ".");
+            nav.ShowNotice(L("expDone") + "\n" + path);
         }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is Microsoft.Data.Sqlite.SqliteException)
         {
-            app.Log.Log("The export to " + path + " failed: " + e.Message);
-            app.nav.ShowNotice(L("expFailed") + "\n" + e.Message);
+            platform.Log.Log("The export to " + path + " failed: " + e.Message);
+            nav.ShowNotice(L("expFailed") + "\n" + e.Message);
         }
     }
 
@@ -94,10 +118,10 @@ public sealed class DataBackup : Behaviour
 
     void OpenImport()
     {
-        app.nav.Play(app.nav.btnNavig);
+        nav.Play(nav.btnNavig);
         Forget();
         impStatus.Text = "";
-        var chooser = app.Options.FileChooser;
+        var chooser = options.FileChooser;
         if (chooser != null && chooser.Available)
         {
             chooser.OpenFile(L("impTitle"), path =>
@@ -140,7 +164,7 @@ public sealed class DataBackup : Behaviour
     {
         Forget();
         imp_intf.Hide();
-        if (ReferenceEquals(app.Tree.Focus, impPath)) app.Tree.SetFocus(null);
+        if (ReferenceEquals(platform.Tree.Focus, impPath)) platform.Tree.SetFocus(null);
     }
 
     void Forget()
@@ -161,7 +185,7 @@ public sealed class DataBackup : Behaviour
             var content = BackupFormat.ReadFile(path);
             pending = content;
             pendingFrom = impPath.Text;
-            pendingBackup = DataTransfer.BackupPathFor(app.DataDir, Now);
+            pendingBackup = DataTransfer.BackupPathFor(dataDir, Now);
             impStatus.Color = Theme.Teal;
             impStatus.Text = L("impSummary") + Summary(content) + "\n\n" + L("impConfirm") + "\n" + pendingBackup;
             impCheckBtn.Hide();
@@ -176,7 +200,7 @@ public sealed class DataBackup : Behaviour
 
     void Refuse(string why)
     {
-        app.Log.Log("Import refused: " + why);
+        platform.Log.Log("Import refused: " + why);
         impStatus.Color = Theme.RedBrown;
         impStatus.Text = L("impInvalid") + "\n" + why;
     }
@@ -195,23 +219,23 @@ public sealed class DataBackup : Behaviour
     {
         var content = pending;
         if (content == null) return;
-        app.nav.Play(app.nav.btnProd);
-        app.Prefs.Commit(force: true);
+        nav.Play(nav.btnProd);
+        platform.Prefs.Commit(force: true);
         try
         {
-            DataTransfer.Stage(app.DataDir, content, pendingBackup, Now);
+            DataTransfer.Stage(dataDir, content, pendingBackup, Now);
         }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is Microsoft.Data.Sqlite.SqliteException)
         {
-            app.Log.Log("The import failed before it was committed: " + e.Message);
-            try { DataTransfer.Recover(app.DataDir); } catch (Exception again) when (again is IOException || again is UnauthorizedAccessException) { }
+            platform.Log.Log("The import failed before it was committed: " + e.Message);
+            try { DataTransfer.Recover(dataDir); } catch (Exception again) when (again is IOException || again is UnauthorizedAccessException) { }
             Forget();
             impStatus.Color = Theme.RedBrown;
             impStatus.Text = L("impFailed") + "\n" + e.Message;
             return;
         }
-        app.Log.Log("Import committed from " + pendingFrom + "; the previous data is saved in " + pendingBackup + ".");
+        platform.Log.Log("Import committed from " + pendingFrom + "; the previous data is saved in " + pendingBackup + ".");
         CloseImport();
-        app.ReloadRequested = true;
+        reload();
     }
 }

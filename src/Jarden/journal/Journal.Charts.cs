@@ -10,16 +10,16 @@ namespace Jarden.Journal;
 /// pointer is over it or after a tap on it; each chart also has a plain-text line.</summary>
 public sealed partial class Journal
 {
-    public Element chartsPanel;
-    public ScrollView chartsScroll;
-    public Button[] monthBars;
-    public Element[] monthFills;
-    public Label[] monthNames;
-    public Label monthValue, monthText, monthEmpty;
-    public Button[] seedRows;
-    public Label[] seedNames;
-    public Element[] seedReal, seedPlanned;
-    public Label seedValue, seedText, seedEmpty;
+    public readonly Element chartsPanel;
+    public readonly ScrollView chartsScroll;
+    public readonly Button[] monthBars;
+    public readonly Element[] monthFills;
+    public readonly Label[] monthNames;
+    public readonly Label monthValue, monthText, monthEmpty;
+    public readonly Button[] seedRows;
+    public readonly Label[] seedNames;
+    public readonly Element[] seedReal, seedPlanned;
+    public readonly Label seedValue, seedText, seedEmpty;
     public const int Months = 12, SeedRowsShown = 8;
     public const float MonthBarMax = 300, SeedBarMax = 560;
 
@@ -36,12 +36,12 @@ public sealed partial class Journal
 
     void SetupCharts()
     {
-        for (int i = 0; i < (monthBars?.Length ?? 0); i++)
+        for (int i = 0; i < monthBars.Length; i++)
         {
             int k = i;
             monthBars[i].OnTap(() => selectedMonth = k);
         }
-        for (int i = 0; i < (seedRows?.Length ?? 0); i++)
+        for (int i = 0; i < seedRows.Length; i++)
         {
             int k = i;
             seedRows[i].OnTap(() => selectedSeed = k);
@@ -50,12 +50,11 @@ public sealed partial class Journal
 
     void ToggleCharts()
     {
-        if (chartsPanel == null) return;
-        app.nav.Play(app.nav.btnNavig);
+        nav.Play(nav.btnNavig);
         if (chartsPanel.Active) { CloseCharts(); return; }
         chartsPanel.Show();
         ChartsCaption("jrnListBtnTxt");
-        if (chartsScroll != null) chartsScroll.ScrollY = 0;
+        chartsScroll.ScrollY = 0;
         selectedMonth = Months - 1;
         selectedSeed = 0;
         StepCharts();
@@ -63,15 +62,15 @@ public sealed partial class Journal
 
     void CloseCharts()
     {
-        chartsPanel?.Hide();
+        chartsPanel.Hide();
         ChartsCaption("jrnChartsBtnTxt");
     }
 
     /// <summary>The bar's button names what it opens: the charts, or the entries again.</summary>
     void ChartsCaption(string key)
     {
-        var lt = jrnChartsBtn?.Caption()?.GetBehaviour<LocalizedText>();
-        if (lt == null || lt.key == key) return;
+        var lt = jrnChartsBtn.Caption().GetBehaviour<LocalizedText>();
+        if (lt.key == key) return;
         lt.key = key;
         lt.Apply();
     }
@@ -80,9 +79,9 @@ public sealed partial class Journal
     /// month; the value labels follow the bar hovered, else the one tapped last.</summary>
     void StepCharts()
     {
-        var now = app.Clock.LocalNow;
+        var now = platform.Clock.LocalNow;
         int first = now.Year * 12 + now.Month - 1 - (Months - 1);
-        var lang = app.nav.langChoisie;
+        var lang = nav.langChoisie;
         if (chartsVersion != Version || first != FirstMonth || !ReferenceEquals(lang, chartsLang))
         {
             chartsVersion = Version; chartsLang = lang;
@@ -91,7 +90,7 @@ public sealed partial class Journal
             shownMonth = shownSeed = -2;
         }
         // the bar under the pointer, else the one the keyboard is on, else the one tapped last
-        var focused = app.Tree.FocusedControl;
+        var focused = platform.Tree.FocusedControl;
         int m = selectedMonth;
         for (int i = 0; i < monthBars.Length; i++) if (ReferenceEquals(monthBars[i], focused)) m = i;
         for (int i = 0; i < monthBars.Length; i++) if (monthBars[i].Hovered) m = i;

@@ -1,4 +1,5 @@
 using Jarden.Catalogue;
+using Jarden.Platform;
 using Jarden.Platform.UI;
 using Jarden.Shell;
 
@@ -12,34 +13,52 @@ namespace Jarden.Journal;
 /// </summary>
 public sealed partial class Journal : Behaviour
 {
-    readonly JardenApp app;
-    public IBatchStore store;
+    readonly Services platform;
+    readonly AppParts parts;
+    readonly Navigation nav;
+    readonly SeedsDB seedsdb;
+    readonly Production.Production prod;
+    readonly IBatchStore store;
     /// <summary>The batches, newest harvest first.</summary>
     public readonly List<Batch> batches = new();
     /// <summary>Grows with every change of <see cref="batches"/>.</summary>
     public int Version { get; private set; }
 
     // journal screen
-    public Element jrn_intf, jrnEmpty, jrnContent, jrnUndoBar;
-    public ScrollView jrnScroll;
-    public Button jrnChartsBtn, jrnUndoBtn, jrnOpenFromStatsBtn, jrnOpenFromSettingsBtn;
-    public Label jrnUndoTxt, jrnCountTxt;
-    public RowView[] pool;
+    public readonly Element jrn_intf, jrnEmpty, jrnContent, jrnUndoBar;
+    public readonly ScrollView jrnScroll;
+    public readonly Button jrnChartsBtn, jrnUndoBtn;
+    readonly Button jrnOpenFromStatsBtn, jrnOpenFromSettingsBtn;
+    public readonly Label jrnUndoTxt;
+    public readonly RowView[] pool;
     public const float RowHeight = 292, RowGap = 20, RowStep = RowHeight + RowGap, ListPad = 24;
 
     // detail
-    public Element jrnDetail_intf;
-    public Picture detPic;
-    public Label detName, detCategory, detDates, detPhases, detRinses, detNote;
-    public Picture[] detHearts;
-    public Button detCloseBtn, detDeleteBtn, detAgainBtn;
+    public readonly Element jrnDetail_intf;
+    public readonly Picture detPic;
+    public readonly Label detName, detCategory, detDates, detPhases, detRinses, detNote;
+    public readonly Picture[] detHearts;
+    public readonly Button detCloseBtn, detDeleteBtn, detAgainBtn;
 
     // rating panel
-    public Element jrnRate_intf;
-    public Label rateSeed;
-    public Button[] rateHearts;
-    public InputField rateNote;
-    public Button rateSaveBtn, rateSkipBtn;
+    public readonly Element jrnRate_intf;
+    public readonly Label rateSeed;
+    public readonly Button[] rateHearts;
+    public readonly InputField rateNote;
+    public readonly Button rateSaveBtn, rateSkipBtn;
+
+    /// <summary>The journal screen's elements and its undo bar, as the builder made them.</summary>
+    public sealed record ListElements(Element Screen, ScrollView Scroll, Element Content, Element Empty, RowView[] Pool,
+        Button ChartsBtn, Element UndoBar, Label UndoTxt, Button UndoBtn);
+    /// <summary>The charts panel: months, then seeds.</summary>
+    public sealed record ChartElements(Element Panel, ScrollView Scroll, Button[] MonthBars, Element[] MonthFills, Label[] MonthNames,
+        Label MonthValue, Label MonthText, Label MonthEmpty, Button[] SeedRows, Label[] SeedNames, Element[] SeedReal,
+        Element[] SeedPlanned, Label SeedValue, Label SeedText, Label SeedEmpty);
+    /// <summary>An entry's detail.</summary>
+    public sealed record DetailElements(Element Panel, Picture Pic, Label Name, Label Category, Label Dates, Label Phases,
+        Label Rinses, Label Note, Picture[] Hearts, Button Close, Button Delete, Button Again);
+    /// <summary>The rating panel asked for after a harvest.</summary>
+    public sealed record RatingElements(Element Panel, Label Seed, Button[] Hearts, InputField Note, Button Save, Button Skip);
 
     Batch reviewing, shown, undoBatch;
     /// <summary>The screen the rating panel was opened over; the panel goes when it goes.</summary>
@@ -58,28 +77,45 @@ public sealed partial class Journal : Behaviour
         public Batch batch;
     }
 
-    public Journal(JardenApp app) { this.app = app; }
+    public Journal(Services platform, AppParts parts, Navigation nav, SeedsDB seedsdb, Production.Production prod, IBatchStore store,
+        Button openFromStats, Button openFromSettings, ListElements list, ChartElements charts, DetailElements detail, RatingElements rating)
+    {
+        this.platform = platform;
+        this.parts = parts;
+        this.nav = nav;
+        this.seedsdb = seedsdb;
+        this.prod = prod;
+        this.store = store;
+        jrnOpenFromStatsBtn = openFromStats;
+        jrnOpenFromSettingsBtn = openFromSettings;
+        (jrn_intf, jrnScroll, jrnContent, jrnEmpty, pool, jrnChartsBtn, jrnUndoBar, jrnUndoTxt, jrnUndoBtn) = list;
+        (chartsPanel, chartsScroll, monthBars, monthFills, monthNames, monthValue, monthText, monthEmpty,
+            seedRows, seedNames, seedReal, seedPlanned, seedValue, seedText, seedEmpty) = charts;
+        (jrnDetail_intf, detPic, detName, detCategory, detDates, detPhases, detRinses, detNote, detHearts,
+            detCloseBtn, detDeleteBtn, detAgainBtn) = detail;
+        (jrnRate_intf, rateSeed, rateHearts, rateNote, rateSaveBtn, rateSkipBtn) = rating;
+    }
 
-    string L(string key) => app.Loc.GetLocalizedValue(key);
+    string L(string key) => parts.Loc.GetLocalizedValue(key);
 
     public override void Setup()
     {
         Reload();
-        jrnOpenFromStatsBtn?.OnTap(Open);
-        jrnOpenFromSettingsBtn?.OnTap(Open);
-        jrnChartsBtn?.OnTap(ToggleCharts);
-        detCloseBtn?.OnTap(CloseDetail);
-        detDeleteBtn?.OnTap(DeleteShown);
-        detAgainBtn?.OnTap(() => { if (shown != null) SproutAgain(shown); });
-        jrnUndoBtn?.OnTap(Undo);
-        rateSaveBtn?.OnTap(SaveReview);
-        rateSkipBtn?.OnTap(SkipReview);
-        for (int i = 0; i < (rateHearts?.Length ?? 0); i++)
+        jrnOpenFromStatsBtn.OnTap(Open);
+        jrnOpenFromSettingsBtn.OnTap(Open);
+        jrnChartsBtn.OnTap(ToggleCharts);
+        detCloseBtn.OnTap(CloseDetail);
+        detDeleteBtn.OnTap(DeleteShown);
+        detAgainBtn.OnTap(() => { if (shown != null) SproutAgain(shown); });
+        jrnUndoBtn.OnTap(Undo);
+        rateSaveBtn.OnTap(SaveReview);
+        rateSkipBtn.OnTap(SkipReview);
+        for (int i = 0; i < rateHearts.Length; i++)
         {
             int value = i + 1;
             rateHearts[i].OnTap(() => SetRate(rateValue == value ? value - 1 : value));
         }
-        foreach (var r in pool ?? Array.Empty<RowView>())
+        foreach (var r in pool)
         {
             var view = r;
             r.row.OnTap(() => { if (view.batch != null) OpenDetail(view.batch); });
@@ -91,7 +127,7 @@ public sealed partial class Journal : Behaviour
     public void Reload()
     {
         batches.Clear();
-        if (store != null) batches.AddRange(store.LoadBatches());
+        batches.AddRange(store.LoadBatches());
         batches.Sort(NewestFirst);
         Version++;
     }
@@ -104,9 +140,9 @@ public sealed partial class Journal : Behaviour
 
     public override void Step()
     {
-        if (jrn_intf != null && jrn_intf.IsShown) BindRows();
-        if (jrnRate_intf != null && jrnRate_intf.Active && (reviewOver != null && !reviewOver.IsShown || OtherModalShown())) CloseReview();
-        if (chartsPanel != null && chartsPanel.IsShown) StepCharts();
+        if (jrn_intf.IsShown) BindRows();
+        if (jrnRate_intf.Active && (reviewOver != null && !reviewOver.IsShown || OtherModalShown())) CloseReview();
+        if (chartsPanel.IsShown) StepCharts();
     }
 
     // ----------------------------------------------------------------- recording
@@ -115,7 +151,7 @@ public sealed partial class Journal : Behaviour
     /// start and end, the durations planned, the rinses of its jar; then asks for a rating.</summary>
     public Batch RecordHarvest(ProdSeed e, string shownName)
     {
-        var seeds = app.seedsdb.seeds;
+        var seeds = seedsdb.seeds;
         int index = -1;
         for (int j = 0; j < seeds.Count && j < SeedsDB.BuiltIn.Length; j++)
             if (seeds[j].sName == e.psName) { index = j; break; }
@@ -134,13 +170,13 @@ public sealed partial class Journal : Behaviour
             GrowthStart = e.pousComm ? e.debPous : 0,
             GrowthEnd = e.pousComm ? e.pousEnd : 0,
             GrowthPlanned = e.pousComm ? e.pousPer : 0,
-            Harvest = app.Clock.NowTicks,
+            Harvest = platform.Clock.NowTicks,
         };
         if (e.trComm && EndedEarly(e.debTr, e.trPer, e.trEnd)) b.Skipped |= Batch.SkippedSoak;
         if (e.germComm && EndedEarly(e.debGerm, e.germPer, e.germEnd)) b.Skipped |= Batch.SkippedGerm;
         if (e.pousComm && EndedEarly(e.debPous, e.pousPer, e.pousEnd)) b.Skipped |= Batch.SkippedGrowth;
-        b.Rinses = store != null && e.jarId > 0 ? store.RinsesOf(e.jarId) : 0;
-        if (store != null && !store.InsertBatch(b)) app.Log.Log("The journal could not record the harvest of " + b.Name + ".");
+        b.Rinses = e.jarId > 0 ? store.RinsesOf(e.jarId) : 0;
+        if (!store.InsertBatch(b)) platform.Log.Log("The journal could not record the harvest of " + b.Name + ".");
         batches.Insert(0, b);
         batches.Sort(NewestFirst);
         Version++;
@@ -159,13 +195,11 @@ public sealed partial class Journal : Behaviour
 
     void AskReview(Batch b)
     {
-        if (jrnRate_intf == null) return;
         reviewing = b;
         b.Asked = true;
-        store?.UpdateReview(b);
+        store.UpdateReview(b);
         rateSeed.Text = DisplayName(b);
-        var prod = app.prod;
-        reviewOver = prod.histoInt != null && prod.histoInt.IsShown ? prod.histoInt : app.nav.prod_intf;
+        reviewOver = prod.histoInt.IsShown ? prod.histoInt : nav.prod_intf;
         rateNote.Text = "";
         rateNote.MaxLength = Batch.MaxNoteLength;
         SetRate(0);
@@ -175,9 +209,9 @@ public sealed partial class Journal : Behaviour
     /// <summary>Another panel asks for the user (a confirmation, a notice): the rating gives way to it.</summary>
     bool OtherModalShown()
     {
-        var kids = app.Modals.Children;
+        var kids = parts.Layers.Modals.Children;
         for (int i = 0; i < kids.Count; i++) if (kids[i].Active && !ReferenceEquals(kids[i], jrnRate_intf)) return true;
-        kids = app.Notices.Children;
+        kids = parts.Layers.Notices.Children;
         for (int i = 0; i < kids.Count; i++) if (kids[i].Active) return true;
         return false;
     }
@@ -191,27 +225,27 @@ public sealed partial class Journal : Behaviour
 
     void SaveReview()
     {
-        app.nav.Play(app.nav.btnProd);
+        nav.Play(nav.btnProd);
         var b = reviewing;
         CloseReview();
         if (b == null) return;
         b.Rating = rateValue;
         b.Note = CleanNote(rateNote.Text);
-        store?.UpdateReview(b);
+        store.UpdateReview(b);
         b.cacheLang = null; // its texts are made again
         Version++;
     }
 
     void SkipReview()
     {
-        app.nav.Play(app.nav.btnBack);
+        nav.Play(nav.btnBack);
         CloseReview();
     }
 
     void CloseReview()
     {
         jrnRate_intf.Hide();
-        if (app.Tree.Focus != null && ReferenceEquals(app.Tree.Focus, rateNote)) app.Tree.SetFocus(null);
+        if (platform.Tree.Focus != null && ReferenceEquals(platform.Tree.Focus, rateNote)) platform.Tree.SetFocus(null);
         reviewing = null;
         reviewOver = null;
     }
@@ -240,9 +274,8 @@ public sealed partial class Journal : Behaviour
 
     public void Open()
     {
-        var nav = app.nav;
         nav.ShowScreen(jrn_intf, nav.btnNavig, header: true, "jrnTitle");
-        if (jrnScroll != null) jrnScroll.ScrollY = 0;
+        jrnScroll.ScrollY = 0;
         CloseCharts();
         BindRows();
     }
@@ -250,11 +283,11 @@ public sealed partial class Journal : Behaviour
     /// <summary>Hides the journal's screens and panels (with every other screen).</summary>
     public void HideAll()
     {
-        jrn_intf?.Hide();
-        jrnDetail_intf?.Hide();
-        chartsPanel?.Hide();
+        jrn_intf.Hide();
+        jrnDetail_intf.Hide();
+        chartsPanel.Hide();
         // a deletion is undone on the journal screen only: leaving it makes the deletion final
-        jrnUndoBar?.Hide();
+        jrnUndoBar.Hide();
         undoBatch = null;
         undoToken++;
     }
@@ -263,16 +296,15 @@ public sealed partial class Journal : Behaviour
     /// neither the scroll position, the journal nor the language changed.</summary>
     internal void BindRows()
     {
-        if (pool == null) return;
         int n = batches.Count;
         float contentH = ListPad * 2 + Math.Max(0, n * RowStep - RowGap);
         if (jrnContent.Height != contentH) jrnContent.Height = contentH;
         jrnScroll.ClampScroll();
         int first = Math.Max(0, (int)((jrnScroll.ScrollY - ListPad) / RowStep));
-        var lang = app.nav.langChoisie;
+        var lang = nav.langChoisie;
         if (first == boundFirst && Version == boundVersion && ReferenceEquals(lang, boundLang)) return;
         boundFirst = first; boundVersion = Version; boundLang = lang;
-        jrnEmpty?.SetShown(n == 0);
+        jrnEmpty.SetShown(n == 0);
         for (int k = 0; k < pool.Length; k++)
         {
             var r = pool[k];
@@ -296,7 +328,7 @@ public sealed partial class Journal : Behaviour
     /// <summary>The batch's texts in the language in use, made once per language.</summary>
     void Texts(Batch b)
     {
-        var lang = app.nav.langChoisie;
+        var lang = nav.langChoisie;
         if (ReferenceEquals(b.cacheLang, lang) && b.cacheLang != null) return;
         b.cacheLang = lang;
         b.cacheName = DisplayName(b);
@@ -328,8 +360,8 @@ public sealed partial class Journal : Behaviour
 
     internal Seed CatalogueSeed(Batch b)
     {
-        if (string.IsNullOrEmpty(b.Seed)) return app.seedsdb.ByName(b.Name);
-        var seeds = app.seedsdb.seeds;
+        if (string.IsNullOrEmpty(b.Seed)) return seedsdb.ByName(b.Name);
+        var seeds = seedsdb.seeds;
         for (int j = 0; j < SeedsDB.BuiltIn.Length && j < seeds.Count; j++)
             if (SeedsDB.BuiltIn[j].Stem == b.Seed) return seeds[j];
         return null;
@@ -345,7 +377,7 @@ public sealed partial class Journal : Behaviour
 
     public void OpenDetail(Batch b)
     {
-        app.nav.Play(app.nav.btnOuvrir);
+        nav.Play(nav.btnOuvrir);
         shown = b;
         Texts(b);
         detPic.Resource = Picture(b);
@@ -375,7 +407,7 @@ public sealed partial class Journal : Behaviour
 
     void CloseDetail()
     {
-        app.nav.Play(app.nav.btnBack);
+        nav.Play(nav.btnBack);
         jrnDetail_intf.Hide();
         shown = null;
     }
@@ -384,7 +416,7 @@ public sealed partial class Journal : Behaviour
     {
         var b = shown;
         if (b == null) return;
-        app.nav.Play(app.nav.btnPoubelle);
+        nav.Play(nav.btnPoubelle);
         jrnDetail_intf.Hide();
         shown = null;
         Delete(b);
@@ -394,13 +426,12 @@ public sealed partial class Journal : Behaviour
     public void Delete(Batch b)
     {
         if (!batches.Remove(b)) return;
-        store?.DeleteBatch(b.Id);
+        store.DeleteBatch(b.Id);
         Version++;
         undoBatch = b;
-        if (jrnUndoBar == null) return;
         jrnUndoBar.Show();
         long token = ++undoToken;
-        app.Seq.WaitSeconds(UndoSeconds, () =>
+        platform.Seq.WaitSeconds(UndoSeconds, () =>
         {
             if (token != undoToken) return;
             jrnUndoBar.Hide();
@@ -415,10 +446,10 @@ public sealed partial class Journal : Behaviour
         var b = undoBatch;
         undoBatch = null;
         undoToken++;
-        jrnUndoBar?.Hide();
+        jrnUndoBar.Hide();
         if (b == null) return;
-        app.nav.Play(app.nav.btnCancel);
-        store?.InsertBatch(b);
+        nav.Play(nav.btnCancel);
+        store.InsertBatch(b);
         batches.Add(b);
         batches.Sort(NewestFirst);
         Version++;
@@ -437,9 +468,8 @@ public sealed partial class Journal : Behaviour
 
     public void SproutAgain(string catalogueName)
     {
-        var nav = app.nav;
         nav.Play(nav.btnProd);
-        app.prod.AddSeedFromPopup(catalogueName);
+        prod.AddSeedFromPopup(catalogueName);
         var banner = nav.seedAddedWarn;
         if (banner != null && banner.IsShown && banner.FirstDescendant<Label>() is Label label)
             label.Text = catalogueName + L("ajoutProd");

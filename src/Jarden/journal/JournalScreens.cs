@@ -1,3 +1,4 @@
+using Jarden.Catalogue;
 using Jarden.Platform.UI;
 using Jarden.Shell;
 
@@ -11,37 +12,35 @@ public static class JournalScreens
     const float RowWidth = W - 2 * M;
     public const int PoolSize = 7;
 
-    public static Journal Build(JardenApp app, IBatchStore store)
+    public static Journal Build(JardenApp app, Navigation nav, SeedsDB seedsdb, Production.Production prod, IBatchStore store)
     {
-        var j = new Journal(app) { store = store, jrnOpenFromStatsBtn = app.nav.statsJournalBtn, jrnOpenFromSettingsBtn = app.nav.menPar_journalBtn };
-
         // ---------------------------------------------------------- journal screen
-        var screen = j.jrn_intf = UiKit.Screen(app.Screens, "jrn_intf");
+        var screen = UiKit.Screen(app.Screens, "jrn_intf");
         var (view, content) = UiKit.Scroll(screen, "jrnScroll", 0, Theme.HeaderHeight, W, BarTop - Theme.HeaderHeight, "jrnContent");
-        j.jrnScroll = view;
-        j.jrnContent = content;
-        j.jrnEmpty = UiKit.Text(content, "jrnEmpty", M + 40, 120, W - 2 * M - 80, 300, "", Theme.SizeBody, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true)
+        var empty = UiKit.Text(content, "jrnEmpty", M + 40, 120, W - 2 * M - 80, 300, "", Theme.SizeBody, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true)
             .Localize(app, "jrnEmpty");
-        j.pool = new Journal.RowView[PoolSize];
-        for (int k = 0; k < PoolSize; k++) j.pool[k] = Row(content, k);
+        var pool = new Journal.RowView[PoolSize];
+        for (int k = 0; k < PoolSize; k++) pool[k] = Row(content, k);
 
         var bar = UiKit.Panel(screen, "jrnBar", 0, BarTop, W, H - BarTop, Theme.Surface, shadow: true);
-        j.jrnChartsBtn = UiKit.Btn(bar, "jrnChartsBtn", M, 26, W - 2 * M, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/stats")
+        var chartsBtn = UiKit.Btn(bar, "jrnChartsBtn", M, 26, W - 2 * M, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/stats")
             .LocalizeCaption(app, "jrnChartsBtnTxt");
 
-        BuildCharts(app, j);
+        var charts = BuildCharts(app);
 
         // ---------------------------------------------------------- undo bar
-        var undo = j.jrnUndoBar = UiKit.Panel(app.Banners, "jrnUndoBar", M, BarTop - 24 - 150, RowWidth, 150, Theme.Teal, Theme.Radius, shadow: true);
+        var undo = UiKit.Panel(app.Banners, "jrnUndoBar", M, BarTop - 24 - 150, RowWidth, 150, Theme.Teal, Theme.Radius, shadow: true);
         undo.Active = false;
-        j.jrnUndoTxt = UiKit.Text(undo, "jrnUndoTxt", 48, 0, RowWidth - 48 - 320, 150, "", Theme.SizeBody, Theme.OnDark, FontWeight.Bold)
+        var undoTxt = UiKit.Text(undo, "jrnUndoTxt", 48, 0, RowWidth - 48 - 320, 150, "", Theme.SizeBody, Theme.OnDark, FontWeight.Bold)
             .Localize(app, "jrnDeleted");
-        j.jrnUndoBtn = UiKit.Btn(undo, "jrnUndoBtn", RowWidth - 300, 15, 276, 120, "", ButtonStyle.Go)
+        var undoBtn = UiKit.Btn(undo, "jrnUndoBtn", RowWidth - 300, 15, 276, 120, "", ButtonStyle.Go)
             .LocalizeCaption(app, "jrnUndo");
 
-        BuildDetail(app, j);
-        BuildRating(app, j);
+        var detail = BuildDetail(app);
+        var rating = BuildRating(app);
 
+        var j = new Journal(app.Platform, app.Parts, nav, seedsdb, prod, store, nav.statsJournalBtn, nav.menPar_journalBtn,
+            new Journal.ListElements(screen, view, content, empty, pool, chartsBtn, undo, undoTxt, undoBtn), charts, detail, rating);
         app.Tree.Root.AddBehaviour(j);
         return j;
     }
@@ -68,12 +67,11 @@ public static class JournalScreens
         return r;
     }
 
-    static void BuildCharts(JardenApp app, Journal j)
+    static Journal.ChartElements BuildCharts(JardenApp app)
     {
-        var panel = j.chartsPanel = UiKit.Panel(app.Overlays, "jrnCharts", 0, Theme.HeaderHeight, W, BarTop - Theme.HeaderHeight, Theme.Background);
+        var panel = UiKit.Panel(app.Overlays, "jrnCharts", 0, Theme.HeaderHeight, W, BarTop - Theme.HeaderHeight, Theme.Background);
         panel.Active = false;
         var s = panel.Add(new ScrollView("jrnChartsScroll").Place(0, 0, W, BarTop - Theme.HeaderHeight));
-        j.chartsScroll = s;
         var list = UiKit.List(s, "jrnChartsList", 0, 0, W, 24);
         list.PaddingTop = 40; list.PaddingBottom = 60;
         float cw = RowWidth, pad = 40;
@@ -81,13 +79,13 @@ public static class JournalScreens
         // harvests per month
         var mc = UiKit.Panel(list, "jrnMonthCard", 0, 0, cw, 580, Theme.Surface, Theme.Radius, shadow: true);
         UiKit.Text(mc, "jrnMonthTitle", pad, 30, cw - 2 * pad, 64, "", Theme.SizeLarge - 6, Theme.Teal, FontWeight.ExtraBold).Localize(app, "jrnChartMonths");
-        j.monthValue = UiKit.Text(mc, "jrnMonthValue", pad, 100, cw - 2 * pad, 56, "", Theme.SizeBody, Theme.RedBrown, FontWeight.Bold);
+        var monthValue = UiKit.Text(mc, "jrnMonthValue", pad, 100, cw - 2 * pad, 56, "", Theme.SizeBody, Theme.RedBrown, FontWeight.Bold);
         const float chartTop = 180;
         float slot = (cw - 2 * pad) / Journal.Months, bw = slot - 20;
         UiKit.Panel(mc, null, pad, chartTop + Journal.MonthBarMax + 2, cw - 2 * pad, 3, new Rgba(226, 218, 202));
-        j.monthBars = new Button[Journal.Months];
-        j.monthFills = new Element[Journal.Months];
-        j.monthNames = new Label[Journal.Months];
+        var monthBars = new Button[Journal.Months];
+        var monthFills = new Element[Journal.Months];
+        var monthNames = new Label[Journal.Months];
         for (int i = 0; i < Journal.Months; i++)
         {
             float x = pad + i * slot + 10;
@@ -95,84 +93,87 @@ public static class JournalScreens
             mc.Add(b.Place(x - 6, chartTop, bw + 12, Journal.MonthBarMax));
             var fill = UiKit.Panel(b, "fill", 6, Journal.MonthBarMax - 6, bw, 6, Theme.Leaf, 10);
             fill.BlocksInput = false;
-            j.monthBars[i] = b;
-            j.monthFills[i] = fill;
-            j.monthNames[i] = UiKit.Text(mc, "jrnMonthName" + i, x - 14, chartTop + Journal.MonthBarMax + 14, bw + 28, 40, "", 24, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center);
+            monthBars[i] = b;
+            monthFills[i] = fill;
+            monthNames[i] = UiKit.Text(mc, "jrnMonthName" + i, x - 14, chartTop + Journal.MonthBarMax + 14, bw + 28, 40, "", 24, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center);
         }
-        j.monthEmpty = UiKit.Text(mc, "jrnMonthEmpty", pad, chartTop + 90, cw - 2 * pad, 120, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true)
+        var monthEmpty = UiKit.Text(mc, "jrnMonthEmpty", pad, chartTop + 90, cw - 2 * pad, 120, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true)
             .Localize(app, "jrnChartNoData");
-        j.monthText = UiKit.Text(list, "jrnMonthText", 0, 0, cw - 2 * 24, 60, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.Regular, wrap: true, autoHeight: true);
+        var monthText = UiKit.Text(list, "jrnMonthText", 0, 0, cw - 2 * 24, 60, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.Regular, wrap: true, autoHeight: true);
 
         // per seed, real against planned days
         float rowH = 92, seedTop = 250;
         var sc = UiKit.Panel(list, "jrnSeedCard", 0, 0, cw, seedTop + Journal.SeedRowsShown * rowH + 40, Theme.Surface, Theme.Radius, shadow: true);
         UiKit.Text(sc, "jrnSeedTitle", pad, 30, cw - 2 * pad, 64, "", Theme.SizeLarge - 6, Theme.Teal, FontWeight.ExtraBold).Localize(app, "jrnChartDays");
-        j.seedValue = UiKit.Text(sc, "jrnSeedValue", pad, 100, cw - 2 * pad, 56, "", Theme.SizeSmall, Theme.RedBrown, FontWeight.Bold);
+        var seedValue = UiKit.Text(sc, "jrnSeedValue", pad, 100, cw - 2 * pad, 56, "", Theme.SizeSmall, Theme.RedBrown, FontWeight.Bold);
         var legend = UiKit.Panel(sc, null, pad, 172, cw - 2 * pad, 48);
         UiKit.Panel(legend, null, 0, 10, 40, 28, Theme.Leaf, 8);
         UiKit.Text(legend, "jrnLegendReal", 56, 0, 300, 48, "", Theme.SizeTiny, Theme.Text, FontWeight.SemiBold).Localize(app, "jrnChartReal");
         UiKit.Panel(legend, null, 380, 10, 40, 28, Theme.TealLight, 8);
         UiKit.Text(legend, "jrnLegendPlanned", 436, 0, 300, 48, "", Theme.SizeTiny, Theme.Text, FontWeight.SemiBold).Localize(app, "jrnPlanned");
-        j.seedRows = new Button[Journal.SeedRowsShown];
-        j.seedNames = new Label[Journal.SeedRowsShown];
-        j.seedReal = new Element[Journal.SeedRowsShown];
-        j.seedPlanned = new Element[Journal.SeedRowsShown];
+        var seedRows = new Button[Journal.SeedRowsShown];
+        var seedNames = new Label[Journal.SeedRowsShown];
+        var seedReal = new Element[Journal.SeedRowsShown];
+        var seedPlanned = new Element[Journal.SeedRowsShown];
         for (int i = 0; i < Journal.SeedRowsShown; i++)
         {
             var b = new Button("jrnSeedBar" + i) { Fill = new Rgba(0, 0, 0, 0), HoverFill = new Rgba(18, 66, 66, 20), PressedFill = new Rgba(18, 66, 66, 40), CornerRadius = 12 };
             sc.Add(b.Place(pad - 12, seedTop + i * rowH, cw - 2 * pad + 24, rowH - 8));
-            j.seedRows[i] = b;
-            j.seedNames[i] = UiKit.Text(b, "name", 12, 0, 270, rowH - 8, "", Theme.SizeTiny, Theme.Text, FontWeight.Bold);
-            var real = j.seedReal[i] = UiKit.Panel(b, "real", 300, 12, 6, 28, Theme.Leaf, 8);
-            var plan = j.seedPlanned[i] = UiKit.Panel(b, "planned", 300, 46, 6, 28, Theme.TealLight, 8);
+            seedRows[i] = b;
+            seedNames[i] = UiKit.Text(b, "name", 12, 0, 270, rowH - 8, "", Theme.SizeTiny, Theme.Text, FontWeight.Bold);
+            var real = seedReal[i] = UiKit.Panel(b, "real", 300, 12, 6, 28, Theme.Leaf, 8);
+            var plan = seedPlanned[i] = UiKit.Panel(b, "planned", 300, 46, 6, 28, Theme.TealLight, 8);
             real.BlocksInput = plan.BlocksInput = false;
         }
-        j.seedEmpty = UiKit.Text(sc, "jrnSeedEmpty", pad, seedTop + 60, cw - 2 * pad, 120, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true)
+        var seedEmpty = UiKit.Text(sc, "jrnSeedEmpty", pad, seedTop + 60, cw - 2 * pad, 120, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true)
             .Localize(app, "jrnChartNoData");
-        j.seedText = UiKit.Text(list, "jrnSeedText", 0, 0, cw - 2 * 24, 60, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.Regular, wrap: true, autoHeight: true);
+        var seedText = UiKit.Text(list, "jrnSeedText", 0, 0, cw - 2 * 24, 60, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.Regular, wrap: true, autoHeight: true);
         // the list places its children at its padding; the plain-text lines are as wide as the cards
         list.PaddingLeft = M;
-        j.monthText.Width = j.seedText.Width = cw;
+        monthText.Width = seedText.Width = cw;
+        return new Journal.ChartElements(panel, s, monthBars, monthFills, monthNames, monthValue, monthText, monthEmpty,
+            seedRows, seedNames, seedReal, seedPlanned, seedValue, seedText, seedEmpty);
     }
 
-    static void BuildDetail(JardenApp app, Journal j)
+    static Journal.DetailElements BuildDetail(JardenApp app)
     {
-        var conf = j.jrnDetail_intf = UiKit.Panel(app.Modals, "jrnDetail_intf", 0, 0, W, H, Theme.Scrim);
+        var conf = UiKit.Panel(app.Modals, "jrnDetail_intf", 0, 0, W, H, Theme.Scrim);
         conf.Active = false;
         // the card ends above the banners, so that its buttons stay in reach while one shows
         float cw = RowWidth, pad = 48, top = 140, ch = Navigation.BannerLowTop - 24 - top;
         var card = UiKit.Panel(conf, "jrnDetailCard", M, top, cw, ch, Theme.Surface, Theme.Radius, shadow: true);
-        j.detPic = UiKit.Pic(card, "jrnDetPic", pad, pad, 220, 220, null);
-        j.detName = UiKit.Text(card, "jrnDetName", pad + 250, pad + 30, cw - pad * 2 - 250 - 130, 80, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold);
-        j.detCategory = UiKit.Text(card, "jrnDetCategory", pad + 250, pad + 120, cw - pad * 2 - 250, 56, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold);
-        j.detCloseBtn = UiKit.IconBtn(card, "jrnDetailCloseBtn", cw - 24 - 120, 24, 120, "ui/icons/close");
+        var pic = UiKit.Pic(card, "jrnDetPic", pad, pad, 220, 220, null);
+        var name = UiKit.Text(card, "jrnDetName", pad + 250, pad + 30, cw - pad * 2 - 250 - 130, 80, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold);
+        var category = UiKit.Text(card, "jrnDetCategory", pad + 250, pad + 120, cw - pad * 2 - 250, 56, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold);
+        var close = UiKit.IconBtn(card, "jrnDetailCloseBtn", cw - 24 - 120, 24, 120, "ui/icons/close");
         UiKit.Panel(card, null, pad, 300, cw - 2 * pad, 3, new Rgba(226, 218, 202));
 
         var (sv, _) = (card.Add(new ScrollView("jrnDetScroll").Place(0, 320, cw, ch - 320 - 190)), 0);
         var list = UiKit.List(sv, "jrnDetList", 0, 0, cw, 28);
         list.PaddingTop = 24; list.PaddingLeft = pad; list.PaddingBottom = 24;
         float tw = cw - 2 * pad;
-        j.detDates = UiKit.Text(list, "jrnDetDates", 0, 0, tw, 60, "", Theme.SizeSmall, Theme.Text, FontWeight.SemiBold, wrap: true, autoHeight: true);
-        j.detDates.LineSpacing = 1.35f;
-        j.detPhases = UiKit.Text(list, "jrnDetPhases", 0, 0, tw, 60, "", Theme.SizeSmall, Theme.Text, FontWeight.Regular, wrap: true, autoHeight: true);
-        j.detRinses = UiKit.Text(list, "jrnDetRinses", 0, 0, tw, 52, "", Theme.SizeSmall, Theme.Teal, FontWeight.Bold);
+        var dates = UiKit.Text(list, "jrnDetDates", 0, 0, tw, 60, "", Theme.SizeSmall, Theme.Text, FontWeight.SemiBold, wrap: true, autoHeight: true);
+        dates.LineSpacing = 1.35f;
+        var phases = UiKit.Text(list, "jrnDetPhases", 0, 0, tw, 60, "", Theme.SizeSmall, Theme.Text, FontWeight.Regular, wrap: true, autoHeight: true);
+        var rinses = UiKit.Text(list, "jrnDetRinses", 0, 0, tw, 52, "", Theme.SizeSmall, Theme.Teal, FontWeight.Bold);
         var hearts = UiKit.Panel(list, "jrnDetHearts", 0, 0, tw, 64);
-        j.detHearts = new Picture[5];
-        for (int h = 0; h < 5; h++) j.detHearts[h] = UiKit.Pic(hearts, null, h * 76, 0, 60, 60, "ui/icons/heart");
-        j.detNote = UiKit.Text(list, "jrnDetNote", 0, 0, tw, 60, "", Theme.SizeSmall, Theme.Text, FontWeight.Regular, wrap: true, autoHeight: true);
+        var detHearts = new Picture[5];
+        for (int h = 0; h < 5; h++) detHearts[h] = UiKit.Pic(hearts, null, h * 76, 0, 60, 60, "ui/icons/heart");
+        var note = UiKit.Text(list, "jrnDetNote", 0, 0, tw, 60, "", Theme.SizeSmall, Theme.Text, FontWeight.Regular, wrap: true, autoHeight: true);
 
         float bw = (cw - 3 * pad) / 2, by = ch - 40 - Theme.ButtonHeight;
-        j.detAgainBtn = UiKit.Btn(card, "jrnAgainBtn", pad, by, bw, Theme.ButtonHeight, "", ButtonStyle.Go, "ui/icons/add")
+        var again = UiKit.Btn(card, "jrnAgainBtn", pad, by, bw, Theme.ButtonHeight, "", ButtonStyle.Go, "ui/icons/add")
             .LocalizeCaption(app, "jrnSproutAgain");
-        j.detDeleteBtn = UiKit.Btn(card, "jrnDeleteBtn", 2 * pad + bw, by, bw, Theme.ButtonHeight, "", ButtonStyle.Danger, "ui/icons/bin")
+        var delete = UiKit.Btn(card, "jrnDeleteBtn", 2 * pad + bw, by, bw, Theme.ButtonHeight, "", ButtonStyle.Danger, "ui/icons/bin")
             .LocalizeCaption(app, "jrnDelete");
+        return new Journal.DetailElements(conf, pic, name, category, dates, phases, rinses, note, detHearts, close, delete, again);
     }
 
-    static void BuildRating(JardenApp app, Journal j)
+    static Journal.RatingElements BuildRating(JardenApp app)
     {
         // a card over the lower part of the screen: what is above it stays in reach (closing the
         // screen below skips the rating)
-        var conf = j.jrnRate_intf = UiKit.Panel(app.Modals, "jrnRate_intf", 0, 0, W, H);
+        var conf = UiKit.Panel(app.Modals, "jrnRate_intf", 0, 0, W, H);
         conf.Active = false;
         float cw = RowWidth, pad = 48, ch = 880;
         // above the bar that offers to take the harvest back
@@ -180,38 +181,39 @@ public static class JournalScreens
         card.Border = new Rgba(200, 190, 170);
         UiKit.Text(card, "jrnRateTitle", pad, 48, cw - 2 * pad, 80, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold, HAlign.Center)
             .Localize(app, "jrnRateTitle");
-        j.rateSeed = UiKit.Text(card, "jrnRateSeed", pad, 140, cw - 2 * pad, 64, "", Theme.SizeBody, Theme.TextMuted, FontWeight.Bold, HAlign.Center);
-        j.rateHearts = new Button[5];
+        var seed = UiKit.Text(card, "jrnRateSeed", pad, 140, cw - 2 * pad, 64, "", Theme.SizeBody, Theme.TextMuted, FontWeight.Bold, HAlign.Center);
+        var hearts = new Button[5];
         float hs = 136, gap = 24, hx = (cw - 5 * hs - 4 * gap) / 2;
         for (int h = 0; h < 5; h++)
         {
             var b = UiKit.IconBtn(card, "jrnRate" + (h + 1), hx + h * (hs + gap), 240, hs, "ui/icons/heart", ButtonStyle.Ghost, 0.7f);
-            j.rateHearts[h] = b;
+            hearts[h] = b;
         }
-        j.rateNote = UiKit.Input(card, "jrnRateNote", pad, 420, cw - 2 * pad, 130, "");
-        j.rateNote.Placeholder = "";
-        j.rateNote.AddBehaviour(new PlaceholderText(app, "jrnRateNotePh"));
+        var note = UiKit.Input(card, "jrnRateNote", pad, 420, cw - 2 * pad, 130, "");
+        note.Placeholder = "";
+        note.AddBehaviour(new PlaceholderText(app.Loc, "jrnRateNotePh"));
         float bw = (cw - 3 * pad) / 2;
-        j.rateSkipBtn = UiKit.Btn(card, "jrnRateSkipBtn", pad, 620, bw, Theme.ButtonHeight, "", ButtonStyle.Secondary)
+        var skip = UiKit.Btn(card, "jrnRateSkipBtn", pad, 620, bw, Theme.ButtonHeight, "", ButtonStyle.Secondary)
             .LocalizeCaption(app, "jrnRateSkip");
-        j.rateSaveBtn = UiKit.Btn(card, "jrnRateSaveBtn", 2 * pad + bw, 620, bw, Theme.ButtonHeight, "", ButtonStyle.Go)
+        var save = UiKit.Btn(card, "jrnRateSaveBtn", 2 * pad + bw, 620, bw, Theme.ButtonHeight, "", ButtonStyle.Go)
             .LocalizeCaption(app, "jrnRateSave");
         UiKit.Text(card, "jrnRateHint", pad, 780, cw - 2 * pad, 80, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true)
             .Localize(app, "jrnRateHint");
+        return new Journal.RatingElements(conf, seed, hearts, note, save, skip);
     }
 }
 
 /// <summary>An input field's placeholder that follows the language in use.</summary>
 public sealed class PlaceholderText : Behaviour
 {
-    readonly JardenApp app;
+    readonly LocalizationManager loc;
     readonly string key;
-    public PlaceholderText(JardenApp app, string key) { this.app = app; this.key = key; }
+    public PlaceholderText(LocalizationManager loc, string key) { this.loc = loc; this.key = key; }
     public override void Step()
     {
         if (Element is InputField f && Element.IsShown)
         {
-            var v = app.Loc.GetLocalizedValue(key);
+            var v = loc.GetLocalizedValue(key);
             if (!ReferenceEquals(v, f.Placeholder)) f.Placeholder = v;
         }
     }

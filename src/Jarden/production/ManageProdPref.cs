@@ -1,5 +1,6 @@
 using System.Globalization;
 using Jarden.Catalogue;
+using Jarden.Persistence;
 using Jarden.Platform;
 using Jarden.Platform.UI;
 using Jarden.Shell;
@@ -14,8 +15,13 @@ namespace Jarden.Production;
 /// </summary>
 public sealed class ManageProdPref : Behaviour
 {
-    readonly JardenApp app;
+    readonly Services platform;
+    readonly AppParts parts;
     readonly Navigation nav;
+    readonly PlayerData donnees;
+    readonly RinseCare rinseCare;
+    readonly Jarden.Journal.Journal journal;
+    readonly JournalStore journalStore;
     readonly SeedsDB seedsdb;
     readonly Production prod;
     public readonly Button sProdPrefHistBtn, prefStartBtn, prefAgainBtn;
@@ -41,22 +47,28 @@ public sealed class ManageProdPref : Behaviour
     long shownMinutesLeft = long.MinValue;
     string shownLeftKey;
 
-    public ManageProdPref(JardenApp app, Navigation nav, Production prod, CardElements elements, RinseStripElements rinseElements)
+    public ManageProdPref(Services platform, AppParts parts, Navigation nav, Production prod, PlayerData donnees, RinseCare rinseCare,
+        Jarden.Journal.Journal journal, JournalStore journalStore, CardElements elements, RinseStripElements rinseElements)
     {
-        this.app = app;
+        this.platform = platform;
+        this.parts = parts;
         this.nav = nav;
         this.prod = prod;
+        this.donnees = donnees;
+        this.rinseCare = rinseCare;
+        this.journal = journal;
+        this.journalStore = journalStore;
         seedsdb = prod.seedsdb;
         (nameLab, seedPic, typeLab, startArea, prefStartBtn, statusPic, pill, phaseLab, harvestIcon, dateLab,
             timeLeftLab, progressTrack, progressFill, sProdPrefHistBtn, waitMark, prefAgainBtn) = elements;
         (rinseStrip, rinseState, rinseNow, rinseBtn, rinseAdvice) = rinseElements;
-        rinse = new RinseTexts(app);
+        rinse = rinseCare.NewTexts();
         rinseBtn.OnTap(() =>
         {
             var e = Entry;
-            if (e == null || !app.Rinse.InSchedule(e)) return;
+            if (e == null || !rinseCare.InSchedule(e)) return;
             nav.Play(nav.btnProd);
-            app.Rinse.Rinse(e);
+            rinseCare.Rinse(e);
         });
     }
 
@@ -65,7 +77,7 @@ public sealed class ManageProdPref : Behaviour
     public string CategoryText => typeLab.Text ?? "";
     public int Position => Element.SiblingIndex;
 
-    string L(string key) => app.Loc.GetLocalizedValue(key);
+    string L(string key) => parts.Loc.GetLocalizedValue(key);
 
     bool IsGrass => CategoryText == L(Categories.Herbe);
 
@@ -117,7 +129,7 @@ public sealed class ManageProdPref : Behaviour
     /// <summary>Cards made after the controller's pass of this frame step themselves.</summary>
     public override void Step()
     {
-        if (steppedFrame == app.FrameNumber) return;
+        if (steppedFrame == parts.FrameNumber()) return;
         FrameStep();
         if (nav.prod_intf.IsShown && Entry != null) Refresh(Entry);
     }
@@ -130,7 +142,7 @@ public sealed class ManageProdPref : Behaviour
     internal void FrameStep()
     {
         if (!setUp) Setup();
-        steppedFrame = app.FrameNumber;
+        steppedFrame = parts.FrameNumber();
         int p = Position;
         var name = Production.CardName(p);
         if (!string.Equals(Element.Name, name, StringComparison.Ordinal)) Element.Name = name;
@@ -169,7 +181,7 @@ public sealed class ManageProdPref : Behaviour
     /// <summary>The card's completion rule: the phase name first, then the flags.</summary>
     void Complete(ProdSeed e)
     {
-        long now = app.Clock.NowTicks;
+        long now = platform.Clock.NowTicks;
         if (e.psCurrPhase == Phases.Trempage && now >= e.trEnd) PhaseRules.EndSoak(e);
         else if (e.psCurrPhase == Phases.Germination && e.germComm && now >= e.germEnd) PhaseRules.EndGermination(e, IsGrass);
         else if (e.psCurrPhase == Phases.Pousse && e.pousComm && now >= e.pousEnd) PhaseRules.EndGrowth(e);
@@ -260,8 +272,8 @@ public sealed class ManageProdPref : Behaviour
     {
         var card = Element;
         bool finished = e.addedInStats || e.psCurrPhase == Phases.Termine;
-        long harvested = finished ? app.Journal.HarvestedAt(e.jarId) : 0;
-        bool inSchedule = !finished && app.Rinse.InSchedule(e);
+        long harvested = finished ? journalStore.HarvestedAt(e.jarId) : 0;
+        bool inSchedule = !finished && rinseCare.InSchedule(e);
         if (!inSchedule && harvested <= 0)
         {
             rinseStrip.Hide();
@@ -320,7 +332,7 @@ public sealed class ManageProdPref : Behaviour
     /// <summary>Time left and progress of a running timed phase; hidden otherwise.</summary>
     void TimeLeft(bool running, long start, long end)
     {
-        long now = app.Clock.NowTicks;
+        long now = platform.Clock.NowTicks;
         bool shown = running && now < end;
         timeLeftLab.SetShown(shown);
         progressTrack.SetShown(shown);
@@ -362,14 +374,14 @@ public sealed class ManageProdPref : Behaviour
 
     /// <summary>Attaches the sprout-again button of a finished jar: its seed is added to the production
     /// as the seed popup's add button adds it, and gets its card.</summary>
-    public void SproutAgain() => prefAgainBtn?.OnTap(() =>
+    public void SproutAgain() => prefAgainBtn.OnTap(() =>
     {
         var e = Entry;
         if (e == null || e.psCurrPhase != Phases.Termine) return;
-        app.journal.SproutAgain(NameText);
+        journal.SproutAgain(NameText);
         if (nav.prod_intf.IsShown)
         {
-            app.donnees.LoadMyProd();
+            donnees.LoadMyProd();
             prod.ManagePrefab();
         }
     });
@@ -382,13 +394,13 @@ public sealed class ManageProdPref : Behaviour
         if (e == null) return;
         nav.Play(kind switch { PhaseKind.Soak => nav.trempSon, PhaseKind.Germination => nav.germSon, _ => nav.pousseSon }, 2f);
         e.isSelected = true;
-        var now = app.Clock.LocalNow;
+        var now = platform.Clock.LocalNow;
         float offsetDays = PhaseRules.Start(e, kind, now.Ticks, prod.Stamp(now), seedsdb.ByName(NameText), prod.PlannedEnd);
         if (!float.IsNaN(offsetDays))
-            e.dateRecStr = prod.ExpectedHarvest(Production.AddDays(app.Clock.LocalNow, offsetDays));
+            e.dateRecStr = prod.ExpectedHarvest(Production.AddDays(platform.Clock.LocalNow, offsetDays));
         prod.ManagePrefab();
         prod.ManageHisto();
-        if (kind == PhaseKind.Soak) app.Journal.NoteJar(e.jarId, e.psName, app.Clock.LocalTicksToUtc(e.trEnd).UtcTicks);
+        if (kind == PhaseKind.Soak) journalStore.NoteJar(e.jarId, e.psName, platform.Clock.LocalTicksToUtc(e.trEnd).UtcTicks);
         switch (kind)
         {
             case PhaseKind.Soak: ScheduleTrempNotif(); break;
@@ -396,7 +408,7 @@ public sealed class ManageProdPref : Behaviour
             default: SchedulePousseNotif(); break;
         }
         prod.donnees.SaveMyProd();
-        app.Trace("phase-started");
+        parts.Trace("phase-started");
     }
 
     // ----------------------------------------------------------------- reminders
@@ -423,7 +435,7 @@ public sealed class ManageProdPref : Behaviour
     /// setting changed); a phase whose end has passed is left alone.</summary>
     internal void ResendRunningPhaseEnd(ProdSeed e)
     {
-        long now = app.Clock.NowTicks;
+        long now = platform.Clock.NowTicks;
         if (e.psCurrPhase == Phases.Trempage && e.trComm && now < e.trEnd) Send(e.trEnd, e.trEnd - now, "histoEndTrempLab", "notifFinTremp");
         else if (e.psCurrPhase == Phases.Germination && e.germComm && now < e.germEnd) Send(e.germEnd, e.germEnd - now, "histoEndGermLab", "notifFinGerm");
         else if (e.psCurrPhase == Phases.Pousse && e.pousComm && now < e.pousEnd) Send(e.pousEnd, e.pousEnd - now, "histoEndPousseLab", "notifFinPous");
@@ -454,7 +466,7 @@ public sealed class ManageProdPref : Behaviour
     }
 
     void Send(long endTicks, long period, string titleKey, string messageKey) =>
-        app.Reminders.Send(Reminder(endTicks, app.Rinse.PhaseEndDelay(DelayUntilLocal(app.Clock, endTicks, period)), L(titleKey),
+        parts.Reminders.Send(Reminder(endTicks, rinseCare.PhaseEndDelay(DelayUntilLocal(platform.Clock, endTicks, period)), L(titleKey),
             Production.ReminderMessage(NameText, L(messageKey)), OpenActions(L)));
 
     /// <summary>"Open Jarden" on a phase-end reminder (or, without actions, the line saying how).</summary>

@@ -223,12 +223,12 @@ public sealed partial class Production
     {
         if (histoRinse == null) return;
         ProdSeed e = null;
-        var list = app.nav.myprod;
+        var list = nav.myprod;
         for (int i = 0; i < list.Count; i++) if (list[i].isSelected) { e = list[i]; break; }
-        sheetRinse ??= new RinseTexts(app);
+        sheetRinse ??= rinse.NewTexts();
         if (e == null) { histoRinse.Hide(); return; }
         bool finished = e.addedInStats || e.psCurrPhase == Phases.Termine;
-        long harvested = finished ? app.Journal.HarvestedAt(e.jarId) : 0;
+        long harvested = finished ? journalStore.HarvestedAt(e.jarId) : 0;
         if (finished)
         {
             histoRinse.SetShown(harvested > 0);
@@ -243,7 +243,7 @@ public sealed partial class Production
             histoRinseBtn.Hide();
             return;
         }
-        bool inSchedule = app.Rinse.InSchedule(e);
+        bool inSchedule = rinse.InSchedule(e);
         histoRinse.SetShown(inSchedule);
         if (!inSchedule) return;
         SetKeyed(histoRinseTitle, "rinseTitle");
@@ -260,9 +260,9 @@ public sealed partial class Production
 
     void RinseSelected()
     {
-        var list = app.nav.myprod;
+        var list = nav.myprod;
         for (int i = 0; i < list.Count; i++)
-            if (list[i].isSelected && app.Rinse.InSchedule(list[i])) { app.nav.Play(app.nav.btnProd); app.Rinse.Rinse(list[i]); }
+            if (list[i].isSelected && rinse.InSchedule(list[i])) { nav.Play(nav.btnProd); rinse.Rinse(list[i]); }
     }
 
     // ----------------------------------------------------------------- completion while the sheet is shown
@@ -272,7 +272,7 @@ public sealed partial class Production
     {
         var list = nav.myprod;
         var kids = nav.myprodList.Children;
-        long now = app.Clock.NowTicks;
+        long now = platform.Clock.NowTicks;
         for (int k = 0; k < kids.Count; k++)
         {
             var c = kids[k];
@@ -350,9 +350,9 @@ public sealed partial class Production
     {
         e.addedInStats = true;
         e.psCurrPhase = Phases.Termine;
-        app.Journal.EndJar(e.jarId, JournalStore.EndKinds.Harvested, app.Clock.UtcNow.UtcTicks);
+        journalStore.EndJar(e.jarId, JournalStore.EndKinds.Harvested, platform.Clock.UtcNow.UtcTicks);
         grRecolt.Add(card != null ? card.NameText : e.psName);
-        var stamp = Stamp(app.Clock.LocalNow);
+        var stamp = Stamp(platform.Clock.LocalNow);
         var seeds = seedsdb.seeds;
         for (int j = 0; j < seeds.Count; j++)
         {
@@ -361,7 +361,7 @@ public sealed partial class Production
             seeds[j].lastProdDate = stamp;
         }
         donnees.SaveGrRecolt();
-        app.journal?.RecordHarvest(e, card != null ? card.NameText : e.psName);
+        journal.RecordHarvest(e, card != null ? card.NameText : e.psName);
     }
 
     // ----------------------------------------------------------------- skip button
@@ -382,10 +382,10 @@ public sealed partial class Production
                     var e = list[i];
                     if (!e.isSelected) continue;
                     var before = Copy(e);
-                    if (PhaseRules.Skip(e, IsGrassCard(c), app.Clock.NowTicks, Stamp(app.Clock.LocalNow), app.Reminders) == 0) continue;
+                    if (PhaseRules.Skip(e, IsGrassCard(c), platform.Clock.NowTicks, Stamp(platform.Clock.LocalNow), parts.Reminders) == 0) continue;
                     ManageHisto();
                     donnees.SaveMyProd();
-                    app.Undo.Offer("phaseEndedTxt", () => UndoSkip(e, before), histoSkipBtn);
+                    undo.Offer("phaseEndedTxt", () => UndoSkip(e, before), histoSkipBtn);
                 }
             }
         });

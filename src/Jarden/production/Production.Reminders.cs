@@ -34,7 +34,7 @@ public sealed partial class Production
     HashSet<int> KeptReminders()
     {
         var set = new HashSet<int>();
-        foreach (var part in app.Prefs.GetString(KeptRemindersKey).Split(',', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var part in platform.Prefs.GetString(KeptRemindersKey).Split(',', StringSplitOptions.RemoveEmptyEntries))
             if (int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id)) set.Add(id);
         return set;
     }
@@ -43,7 +43,7 @@ public sealed partial class Production
     {
         var sorted = ids.ToList();
         sorted.Sort();
-        app.Prefs.SetString(KeptRemindersKey, string.Join(",", sorted.Select(i => i.ToString(CultureInfo.InvariantCulture))));
+        platform.Prefs.SetString(KeptRemindersKey, string.Join(",", sorted.Select(i => i.ToString(CultureInfo.InvariantCulture))));
     }
 
     /// <summary>Before a jar is removed: its running phase's reminder is kept (it still arrives).</summary>
@@ -51,7 +51,7 @@ public sealed partial class Production
     {
         if (!RunningPhase(e, out var end, out _, out _)) return;
         int id = unchecked((int)end);
-        if (!app.Reminders.IsPending(id)) return;
+        if (!parts.Reminders.IsPending(id)) return;
         var kept = KeptReminders();
         if (kept.Add(id)) SaveKeptReminders(kept);
     }
@@ -59,17 +59,17 @@ public sealed partial class Production
     /// <summary>Emptying the production withdraws every reminder, the removed jars' ones too.</summary>
     internal void ForgetKeptReminders()
     {
-        if (app.Prefs.GetString(KeptRemindersKey).Length > 0) app.Prefs.SetString(KeptRemindersKey, "");
+        if (platform.Prefs.GetString(KeptRemindersKey).Length > 0) platform.Prefs.SetString(KeptRemindersKey, "");
     }
 
     /// <summary>Puts the pending reminders back in agreement with the production just read.</summary>
     public void ReconcileReminders()
     {
-        var reminders = app.Reminders;
+        var reminders = parts.Reminders;
         if (!reminders.PendingKnown) return; // nothing to compare with; the file's reminders stay as they are
-        bool firstTime = app.Prefs.GetInt(RemindersReconciledKey) != 1;
+        bool firstTime = platform.Prefs.GetInt(RemindersReconciledKey) != 1;
         var expected = new HashSet<int>();
-        long now = app.Clock.NowTicks;
+        long now = platform.Clock.NowTicks;
         long oldest = now - ReminderScheduler.KeepDelivered.Ticks;
         foreach (var e in nav.myprod)
         {
@@ -79,10 +79,10 @@ public sealed partial class Production
             if (reminders.IsPending(id) || reminders.WasDelivered(id)) continue;
             // an end older than the delivered reminders kept may have been told long ago
             if (end < oldest) continue;
-            app.Log.Log($"The reminder of {e.psName} (phase {e.psCurrPhase}) was missing; it is scheduled again.");
-            var delay = ManageProdPref.DelayUntilLocal(app.Clock, end, Math.Max(0, end - now));
+            platform.Log.Log($"The reminder of {e.psName} (phase {e.psCurrPhase}) was missing; it is scheduled again.");
+            var delay = ManageProdPref.DelayUntilLocal(platform.Clock, end, Math.Max(0, end - now));
             if (delay < TimeSpan.Zero) delay = TimeSpan.Zero;
-            delay = app.Rinse.PhaseEndDelay(delay);
+            delay = rinse.PhaseEndDelay(delay);
             reminders.Send(ManageProdPref.Reminder(end, delay, L(titleKey), Production.ReminderMessage(e.psName, L(messageKey)), ManageProdPref.OpenActions(L)));
         }
         var kept = KeptReminders();
@@ -93,10 +93,10 @@ public sealed partial class Production
             int id = unchecked((int)pendingId); // phase-end ids are 32-bit
             if (expected.Contains(id) || kept.Contains(id)) continue;
             if (firstTime) { kept.Add(id); continue; }
-            app.Log.Log($"A pending reminder ({id}) matches no phase under way; it is withdrawn.");
+            platform.Log.Log($"A pending reminder ({id}) matches no phase under way; it is withdrawn.");
             reminders.Cancel(id);
         }
         if (kept.Count != keptBefore || firstTime) SaveKeptReminders(kept);
-        if (firstTime) app.Prefs.SetInt(RemindersReconciledKey, 1);
+        if (firstTime) platform.Prefs.SetInt(RemindersReconciledKey, 1);
     }
 }

@@ -34,7 +34,7 @@ public sealed partial class Production
         for (int i = 0; i < list.Count; i++)
         {
             if (!list[i].isSelected) continue;
-            app.Journal.EndJar(list[i].jarId, JournalStore.EndKinds.Removed, app.Clock.UtcNow.UtcTicks);
+            journalStore.EndJar(list[i].jarId, JournalStore.EndKinds.Removed, platform.Clock.UtcNow.UtcTicks);
             KeepReminderOfRemoved(list[i]);
             list.RemoveAt(i);
             donnees.SaveMyProd();
@@ -85,9 +85,9 @@ public sealed partial class Production
                 break;
             }
         }
-        foreach (var e in nav.myprod) app.Journal.EndJar(e.jarId, JournalStore.EndKinds.Emptied, app.Clock.UtcNow.UtcTicks);
+        foreach (var e in nav.myprod) journalStore.EndJar(e.jarId, JournalStore.EndKinds.Emptied, platform.Clock.UtcNow.UtcTicks);
         nav.myprod.Clear();
-        app.Reminders.CancelAll();
+        parts.Reminders.CancelAll();
         ForgetKeptReminders();
         vidProdConf.Hide();
         prodBtnGpe.Hide();

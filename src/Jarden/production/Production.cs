@@ -14,7 +14,9 @@ namespace Jarden.Production;
 /// </summary>
 public sealed partial class Production : Behaviour
 {
-    readonly JardenApp app;
+    readonly Services platform;
+    readonly AppParts parts;
+    readonly JournalStore journalStore;
     public readonly Navigation nav;
     public readonly SeedsDB seedsdb;
     public readonly PlayerData donnees;
@@ -41,16 +43,29 @@ public sealed partial class Production : Behaviour
     int shownCount = -1;
     string shownCountSuffix;
 
-    public Production(JardenApp app, Navigation nav, SeedsDB seedsdb, PlayerData donnees)
+    public Production(Services platform, AppParts parts, Navigation nav, SeedsDB seedsdb, PlayerData donnees, JournalStore journalStore)
     {
-        this.app = app;
+        this.platform = platform;
+        this.parts = parts;
         this.nav = nav;
         this.seedsdb = seedsdb;
         this.donnees = donnees;
+        this.journalStore = journalStore;
     }
 
-    public JardenApp App => app;
-    string L(string key) => app.Loc.GetLocalizedValue(key);
+    // peers built after this one (the rinse care and the journal read the production), set once by the app
+    RinseCare rinse;
+    Jarden.Journal.Journal journal;
+    UndoSnackbar undo;
+
+    internal void Connect(RinseCare rinse, Jarden.Journal.Journal journal, UndoSnackbar undo)
+    {
+        this.rinse = rinse;
+        this.journal = journal;
+        this.undo = undo;
+    }
+
+    string L(string key) => parts.Loc.GetLocalizedValue(key);
 
     /// <summary>Started once at start-up: the sheet's and the screen's buttons get their handlers.</summary>
     public override void Setup()
@@ -70,14 +85,14 @@ public sealed partial class Production : Behaviour
     /// <summary>The per-frame work of the production, once per frame.</summary>
     internal void FramePass()
     {
-        if (passFrame == app.FrameNumber) return;
-        passFrame = app.FrameNumber;
+        if (passFrame == parts.FrameNumber()) return;
+        passFrame = parts.FrameNumber();
         if (histoInt.IsShown)
         {
             HistoCompletion();
             HistoRinse();
             // the sheet's "today" follows the clock past midnight
-            int day = app.Clock.LocalNow.Day;
+            int day = platform.Clock.LocalNow.Day;
             if (day != shownDay) DisplayCurrDay();
         }
         var kids = nav.myprodList.Children;
@@ -114,7 +129,7 @@ public sealed partial class Production : Behaviour
 
     public void DisplayCurrDay()
     {
-        shownDay = app.Clock.LocalNow.Day;
+        shownDay = platform.Clock.LocalNow.Day;
         histoCurDay.Text = Number(shownDay);
     }
 
@@ -324,9 +339,9 @@ public sealed partial class Production : Behaviour
             e.debPousStr = Restamp(e.debPousStr); e.finPousStr = Restamp(e.finPousStr);
             e.dateRecStr = Restamp(e.dateRecStr);
             // pending reminders keep their ids and instants, in the new language
-            if (e.trComm) app.Reminders.Retext(unchecked((int)e.trEnd), L("histoEndTrempLab"), ReminderMessage(e.psName, L("notifFinTremp")));
-            if (e.germComm) app.Reminders.Retext(unchecked((int)e.germEnd), L("histoEndGermLab"), ReminderMessage(e.psName, L("notifFinGerm")));
-            if (e.pousComm) app.Reminders.Retext(unchecked((int)e.pousEnd), L("histoEndPousseLab"), ReminderMessage(e.psName, L("notifFinPous")));
+            if (e.trComm) parts.Reminders.Retext(unchecked((int)e.trEnd), L("histoEndTrempLab"), ReminderMessage(e.psName, L("notifFinTremp")));
+            if (e.germComm) parts.Reminders.Retext(unchecked((int)e.germEnd), L("histoEndGermLab"), ReminderMessage(e.psName, L("notifFinGerm")));
+            if (e.pousComm) parts.Reminders.Retext(unchecked((int)e.pousEnd), L("histoEndPousseLab"), ReminderMessage(e.psName, L("notifFinPous")));
         }
         for (int i = 0; i < list.Count; i++) CardAt(i)?.ShowCatalogueSeed(list[i]);
         if (histoSeedName != null && renamed.TryGetValue(histoSeedName.Text, out var shown))
@@ -362,7 +377,7 @@ public sealed partial class Production : Behaviour
     internal void SetKeyed(Label l, string key)
     {
         if (l == null) return;
-        var lt = l.GetBehaviour<LocalizedText>() ?? l.AddBehaviour(new LocalizedText(app.Loc, key));
+        var lt = l.GetBehaviour<LocalizedText>() ?? l.AddBehaviour(new LocalizedText(parts.Loc, key));
         lt.key = key;
         lt.Apply();
     }
@@ -372,7 +387,7 @@ public sealed partial class Production : Behaviour
     {
         if (l == null) return;
         var lt = l.GetBehaviour<LocalizedText>();
-        if (lt == null) { lt = l.AddBehaviour(new LocalizedText(app.Loc, key)); lt.Apply(); }
+        if (lt == null) { lt = l.AddBehaviour(new LocalizedText(parts.Loc, key)); lt.Apply(); }
         lt.key = key;
     }
 

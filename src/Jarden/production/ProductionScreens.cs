@@ -1,3 +1,4 @@
+using Jarden.Persistence;
 using Jarden.Platform.UI;
 using Jarden.Shell;
 
@@ -12,21 +13,17 @@ public static class ProductionScreens
     const float W = UiTree.CanvasWidth, H = UiTree.CanvasHeight, M = Theme.Margin;
     const float BarTop = H - 200, CardW = W - 2 * M;
 
-    public static void Build(JardenApp app)
+    public static void Build(JardenApp app, Navigation nav, Production prod, RinseCare rinse)
     {
-        var nav = app.nav;
-        var prod = app.prod;
-
         BuildProductionScreen(app, nav, prod);
         BuildTaskView(app, nav, prod);
         BuildHistorySheet(app, nav, prod);
         BuildFullPanel(app, nav, prod);
         BuildConfirmations(app, nav, prod);
 
-        RinseSettings.Build(app, nav.menuParam_intf);
+        RinseSettings.Build(app, nav, rinse, nav.menuParam_intf);
 
-        app.donnees.prodPrefab = () => Card(app, nav, prod);
-        app.LanguageSwitchedHooks += prod.OnLanguageSwitched;
+        nav.LanguageSwitchedHooks += prod.OnLanguageSwitched;
         nav.prod_intf.AddBehaviour(prod);
     }
 
@@ -47,7 +44,7 @@ public static class ProductionScreens
             .LocalizeCaption(app, "addSeedBtnTxt");
         add.CornerRadius = Theme.Radius;
         add.Border = Theme.TealLight;
-        add.OnTap(() => nav.prodBtnProdInt?.Tap());
+        add.OnTap(() => nav.prodBtnProdInt.Tap());
         // the bottom bar's add button says the same: the list does not repeat it
         add.Active = false;
         UiKit.Panel(group, "prodGpeRule", 160, 20, CardW - 320, 3, new Rgba(220, 210, 192));
@@ -86,7 +83,8 @@ public static class ProductionScreens
     // ----------------------------------------------------------------- card template
 
     /// <summary>A fresh card: elements 0..8 in their fixed order, then time left, progress and the history button.</summary>
-    public static Element Card(JardenApp app, Navigation nav, Production prod)
+    public static Element Card(JardenApp app, Navigation nav, Production prod, PlayerData donnees, RinseCare rinseCare,
+        Jarden.Journal.Journal journal)
     {
         var card = new Element("card") { Fill = Theme.Surface, CornerRadius = Theme.Radius, Shadow = true, BlocksInput = true }.Place(0, 0, CardW, 392);
         const float x0 = 248, wr = CardW - x0 - 28;
@@ -122,7 +120,7 @@ public static class ProductionScreens
             .LocalizeCaption(app, "jrnSproutAgain");
         again.Active = false;
         var rinse = RinseStrip(app, card);
-        card.AddBehaviour(new ManageProdPref(app, nav, prod,
+        card.AddBehaviour(new ManageProdPref(app.Platform, app.Parts, nav, prod, donnees, rinseCare, journal, app.Journal,
             new CardElements(name, seed, category, start, startBtn, status, pill, phase, harvest, date, timeLeft, track, fill, histBtn, wait, again), rinse));
         return card;
     }

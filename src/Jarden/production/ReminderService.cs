@@ -23,7 +23,7 @@ public static class ReminderService
         desktop.ActionInvoked += (reminder, key) => app.Activation.Request(Activation.Describe(reminder.Id, key));
         var banners = new ReminderBanners(app.Banners, app.Seq, key => app.Loc.GetLocalizedValue(key));
         // the role is asked for before the file is read (see WindowDelivery)
-        var role = new WindowDelivery(app.DataDir, app.Options.AgentProgram, () => RemindersWhenClosed(app), app.Log, app.Clock);
+        var role = new WindowDelivery(app.DataDir, app.Options.AgentProgram, () => RemindersWhenClosed(app.Prefs), app.Log, app.Clock);
         var scheduler = new ReminderScheduler(app.DataDir, app.Clock, app.Log, desktop, banners, role);
         role.Attach(scheduler);
         desktop.ConnectEarly();
@@ -31,8 +31,8 @@ public static class ReminderService
     }
 
     /// <summary>The setting "Reminders when Jarden is closed": on unless turned off.</summary>
-    public static bool RemindersWhenClosed(JardenApp app) =>
-        !app.Prefs.HasKey(AgentSettings.RemindersWhenClosedKey) || app.Prefs.GetInt(AgentSettings.RemindersWhenClosedKey) != 0;
+    public static bool RemindersWhenClosed(PrefsStore prefs) =>
+        !prefs.HasKey(AgentSettings.RemindersWhenClosedKey) || prefs.GetInt(AgentSettings.RemindersWhenClosedKey) != 0;
 
     /// <summary>The window's side of the delivery role, when the scheduler has one.</summary>
     public static WindowDelivery RoleOf(IReminderScheduler s) =>

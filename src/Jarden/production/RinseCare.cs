@@ -31,7 +31,12 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
     /// <summary>Past this long without a rinse after the soak, the card says to check the jar.</summary>
     public static readonly TimeSpan CheckJarAfter = TimeSpan.FromHours(24);
 
-    readonly JardenApp app;
+    readonly Services platform;
+    readonly AppParts parts;
+    readonly Navigation nav;
+    readonly SeedsDB seedsdb;
+    readonly Production prod;
+    readonly JournalStore journal;
     public bool RemindersOn = true, HoldPhaseEnds;
     public int DayStart = DefaultDayStart, DayEnd = DefaultDayEnd;
 
@@ -40,10 +45,21 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
     long nextCheckUtc = long.MaxValue;
     bool subscribed;
 
-    public RinseCare(JardenApp app) { this.app = app; }
+    public RinseCare(Services platform, AppParts parts, Navigation nav, SeedsDB seedsdb, Production prod, JournalStore journal)
+    {
+        this.platform = platform;
+        this.parts = parts;
+        this.nav = nav;
+        this.seedsdb = seedsdb;
+        this.prod = prod;
+        this.journal = journal;
+    }
 
-    JournalStore Journal => app.Journal;
-    string L(string key) => app.Loc.GetLocalizedValue(key);
+    JournalStore Journal => journal;
+
+    /// <summary>The rinse texts of one jar, for a card or the sheet.</summary>
+    internal RinseTexts NewTexts() => new(platform, parts, this, seedsdb, prod, journal);
+    string L(string key) => parts.Loc.GetLocalizedValue(key);
 
     // ----------------------------------------------------------------- rules
 
@@ -76,7 +92,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
         }
     }
 
-    public int RinsesPerDay(ProdSeed e) => RinsesPerDay(app.seedsdb.ByName(e.psName)?.sArros);
+    public int RinsesPerDay(ProdSeed e) => RinsesPerDay(seedsdb.ByName(e.psName)?.sArros);
 
     /// <summary>The time between two rinses, on average over a day.</summary>
     public static TimeSpan Interval(int perDay) => TimeSpan.FromTicks(TimeSpan.TicksPerDay / Math.Max(1, perDay));
@@ -87,12 +103,12 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
     public static bool InScheduleAt(ProdSeed e, long localTicks) =>
         e.trComm && e.psCurrPhase != Phases.Default && !Finished(e) && e.trEnd <= localTicks;
 
-    public bool InSchedule(ProdSeed e) => InScheduleAt(e, app.Clock.NowTicks);
+    public bool InSchedule(ProdSeed e) => InScheduleAt(e, platform.Clock.NowTicks);
 
     /// <summary>Since when the jar has gone without a rinse (UTC ticks): its last rinse, else its soak's end.</summary>
     public long UnrinsedSinceUtc(ProdSeed e)
     {
-        long soakEnd = app.Clock.LocalTicksToUtc(e.trEnd).UtcTicks;
+        long soakEnd = platform.Clock.LocalTicksToUtc(e.trEnd).UtcTicks;
         return Math.Max(Journal.LastRinse(e.jarId), soakEnd);
     }
 
@@ -102,7 +118,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
     {
         if (!settingsLoaded) LoadSettings();
         if (!HoldPhaseEnds) return delay;
-        var now = app.Clock.LocalNow;
+        var now = platform.Clock.LocalNow;
         DateTime due;
         try { due = now + delay; }
         catch (ArgumentOutOfRangeException) { return delay; }
@@ -121,7 +137,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
     public void LoadSettings()
     {
         settingsLoaded = true;
-        var p = app.Prefs;
+        var p = platform.Prefs;
         RemindersOn = p.GetInt(RemindersOffKey) != 1;
         HoldPhaseEnds = p.GetInt(HoldKey) == 1;
         int start = ParseTime(p.GetString(DayStartKey), DefaultDayStart);
@@ -133,7 +149,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
 
     public void SaveSettings()
     {
-        var p = app.Prefs;
+        var p = platform.Prefs;
         p.SetInt(RemindersOffKey, RemindersOn ? 0 : 1);
         p.SetInt(HoldKey, HoldPhaseEnds ? 1 : 0);
         p.SetString(DayStartKey, TimeText(DayStart));
@@ -168,8 +184,8 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
         HoldPhaseEnds = on;
         SettingsChanged();
         // pending phase-end reminders follow the setting at once
-        var list = app.nav.myprod;
-        for (int i = 0; i < list.Count; i++) app.prod.CardAt(i)?.ResendRunningPhaseEnd(list[i]);
+        var list = nav.myprod;
+        for (int i = 0; i < list.Count; i++) prod.CardAt(i)?.ResendRunningPhaseEnd(list[i]);
     }
 
     void SettingsChanged()
@@ -191,15 +207,15 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
     {
         if (subscribed) return;
         subscribed = true;
-        app.Reminders.ActionInvoked += OnAction;
+        parts.Reminders.ActionInvoked += OnAction;
         Journal.RinseRecorded += (_, _) => planned = false;
     }
 
     /// <summary>Rinse reminders overdue together (the app was closed, the clock jumped): only the latest still comes.</summary>
     void CollapseOverdue()
     {
-        long now = app.Clock.UtcNow.UtcTicks;
-        var local = app.Clock.LocalNow;
+        long now = platform.Clock.UtcNow.UtcTicks;
+        var local = platform.Clock.LocalNow;
         int minute = local.Hour * 60 + local.Minute;
         bool daytime = minute >= DayStart && minute <= DayEnd;
         JournalStore.PlannedReminder latest = null;
@@ -208,14 +224,14 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
         // outside the user's day, only one a little late still comes: else the day's first rinse will
         if (latest != null && !daytime && now - latest.DueUtcTicks > LateBy.Ticks) latest = null;
         foreach (var p in Journal.Planned.Values)
-            if (p.DueUtcTicks <= now && !ReferenceEquals(p, latest)) app.Reminders.Cancel(p.Id);
+            if (p.DueUtcTicks <= now && !ReferenceEquals(p, latest)) parts.Reminders.Cancel(p.Id);
     }
 
     public override void Step()
     {
-        if (!app.Loc.GetIsReady() || !app.nav.langIsChosen) return;
+        if (!parts.Loc.GetIsReady() || !nav.langIsChosen) return;
         long sig = Signature();
-        if (planned && sig == signature && app.Clock.UtcNow.UtcTicks < nextCheckUtc) return;
+        if (planned && sig == signature && platform.Clock.UtcNow.UtcTicks < nextCheckUtc) return;
         signature = sig;
         planned = true;
         Replan();
@@ -227,7 +243,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
         unchecked
         {
             long h = 17;
-            var list = app.nav.myprod;
+            var list = nav.myprod;
             for (int i = 0; i < list.Count; i++)
             {
                 var e = list[i];
@@ -256,10 +272,10 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
     void Replan()
     {
         CollapseOverdue();
-        var clock = app.Clock;
+        var clock = platform.Clock;
         long nowUtc = clock.UtcNow.UtcTicks;
         long nowLocal = clock.NowTicks;
-        var list = app.nav.myprod;
+        var list = nav.myprod;
         var desired = new List<(JournalStore.PlannedReminder plan, string title, bool canSnooze)>();
 
         if (RemindersOn && list.Count > 0)
@@ -318,7 +334,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
         foreach (var p in Journal.Planned.Values.ToList())
         {
             if (p.DueUtcTicks <= nowUtc || wanted.Contains(p.Id)) continue;
-            app.Reminders.Cancel(p.Id);
+            parts.Reminders.Cancel(p.Id);
             Journal.DeletePlanned(p.Id);
         }
         nextCheckUtc = nowUtc + TimeSpan.TicksPerDay;
@@ -346,8 +362,8 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
         };
         if (canSnooze) pairs.Add((LaterAction, L("rinseLaterAction")));
         var actions = new ReminderActions(pairs, L("notifHowToOpen")).Format();
-        long delay = plan.DueUtcTicks - app.Clock.UtcNow.UtcTicks;
-        app.Reminders.Send(new ReminderRequest(plan.Id, TimeSpan.FromTicks(Math.Max(0, delay)), title, L("rinseNotifMsg"), "Ticker",
+        long delay = plan.DueUtcTicks - platform.Clock.UtcNow.UtcTicks;
+        parts.Reminders.Send(new ReminderRequest(plan.Id, TimeSpan.FromTicks(Math.Max(0, delay)), title, L("rinseNotifMsg"), "Ticker",
             true, false, true, ReminderIcon.Clock, (0f, 0.5f, 0f, 1f), "app_icon") { Actions = actions, Origin = ReminderRequest.RinseOrigin });
     }
 
@@ -361,7 +377,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
 
     ProdSeed EntryOf(long jarId)
     {
-        foreach (var e in app.nav.myprod) if (e.jarId == jarId) return e;
+        foreach (var e in nav.myprod) if (e.jarId == jarId) return e;
         return null;
     }
 
@@ -371,7 +387,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
     public void Rinse(ProdSeed e)
     {
         if (e == null || e.jarId <= 0) return;
-        Journal.RecordRinse(e.jarId, app.Clock.UtcNow.UtcTicks);
+        Journal.RecordRinse(e.jarId, platform.Clock.UtcNow.UtcTicks);
     }
 
     /// <summary>The user chose an action of a reminder (ours or not).</summary>
@@ -381,7 +397,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
         switch (key)
         {
             case RinsedAction:
-                long now = app.Clock.UtcNow.UtcTicks;
+                long now = platform.Clock.UtcNow.UtcTicks;
                 foreach (var jar in p.Jars)
                 {
                     var e = EntryOf(jar);
@@ -401,14 +417,14 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
                     names.Add(e.psName);
                 }
                 if (ids.Count == 0) return;
-                var moved = new JournalStore.PlannedReminder(snooze, p.SlotUtcTicks, app.Clock.UtcNow.UtcTicks + SnoozeBy.Ticks, true, ids.ToArray());
+                var moved = new JournalStore.PlannedReminder(snooze, p.SlotUtcTicks, platform.Clock.UtcNow.UtcTicks + SnoozeBy.Ticks, true, ids.ToArray());
                 Journal.SavePlanned(moved);
                 Send(moved, Title(names), false);
                 planned = false;
                 break;
             case ReminderBanners.DefaultKey:
             case ReminderActions.Open:
-                app.prod.OpenProductionScreen();
+                prod.OpenProductionScreen();
                 break;
         }
     }
@@ -417,7 +433,12 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
 /// <summary>The rinse texts of one jar as a card or the sheet shows them, rebuilt only when they change.</summary>
 internal sealed class RinseTexts
 {
-    readonly JardenApp app;
+    readonly Services platform;
+    readonly AppParts parts;
+    readonly RinseCare care;
+    readonly SeedsDB seedsdb;
+    readonly Production prod;
+    readonly JournalStore journal;
     long shownAmount = long.MinValue;
     int shownUnit = -1;
     string shownPre, status;
@@ -426,9 +447,17 @@ internal sealed class RinseTexts
     int perDayShown = -1;
     string perDaySource, perDayPre, perDayLine;
 
-    public RinseTexts(JardenApp app) { this.app = app; }
+    public RinseTexts(Services platform, AppParts parts, RinseCare care, SeedsDB seedsdb, Production prod, JournalStore journal)
+    {
+        this.platform = platform;
+        this.parts = parts;
+        this.care = care;
+        this.seedsdb = seedsdb;
+        this.prod = prod;
+        this.journal = journal;
+    }
 
-    string L(string key) => app.Loc.GetLocalizedValue(key);
+    string L(string key) => parts.Loc.GetLocalizedValue(key);
 
     /// <summary>Past 1.5 times the jar's interval without a rinse.</summary>
     public bool Overdue { get; private set; }
@@ -438,9 +467,8 @@ internal sealed class RinseTexts
     /// <summary>"Rinsed 3 h ago", "Rinsed 12 min ago", "Rinsed just now" or "Not rinsed yet"; sets the two flags.</summary>
     public string Status(ProdSeed e)
     {
-        var care = app.Rinse;
-        long now = app.Clock.UtcNow.UtcTicks;
-        long last = app.Journal.LastRinse(e.jarId);
+        long now = platform.Clock.UtcNow.UtcTicks;
+        long last = journal.LastRinse(e.jarId);
         long since = now - care.UnrinsedSinceUtc(e);
         int perDay = care.RinsesPerDay(e);
         CheckJar = since > RinseCare.CheckJarAfter.Ticks;
@@ -466,8 +494,8 @@ internal sealed class RinseTexts
     /// <summary>"Rinses per day: 2 à 3" from the seed's own text.</summary>
     public string PerDay(ProdSeed e)
     {
-        var text = app.seedsdb.ByName(e.psName)?.sArros ?? "";
-        int n = app.Rinse.RinsesPerDay(e);
+        var text = seedsdb.ByName(e.psName)?.sArros ?? "";
+        int n = care.RinsesPerDay(e);
         var pre = L("rinsePerDay");
         if (perDayLine != null && n == perDayShown && ReferenceEquals(text, perDaySource) && ReferenceEquals(pre, perDayPre)) return perDayLine;
         perDayShown = n;
@@ -486,8 +514,8 @@ internal sealed class RinseTexts
         {
             harvestFor = pre;
             harvestAt = L("at");
-            var local = TimeZoneInfo.ConvertTimeFromUtc(new DateTime(utcTicks, DateTimeKind.Utc), app.Clock.LocalZone);
-            harvestLine = pre + app.prod.Stamp(local);
+            var local = TimeZoneInfo.ConvertTimeFromUtc(new DateTime(utcTicks, DateTimeKind.Utc), platform.Clock.LocalZone);
+            harvestLine = pre + prod.Stamp(local);
         }
         return harvestLine;
     }
@@ -500,7 +528,7 @@ internal sealed class RinseTexts
         if (fridgeLine == null || !ReferenceEquals(format, fridgeFor))
         {
             fridgeFor = format;
-            var local = TimeZoneInfo.ConvertTimeFromUtc(new DateTime(utcTicks, DateTimeKind.Utc), app.Clock.LocalZone);
+            var local = TimeZoneInfo.ConvertTimeFromUtc(new DateTime(utcTicks, DateTimeKind.Utc), platform.Clock.LocalZone);
             fridgeLine = string.Format(CultureInfo.InvariantCulture, format, local.AddDays(5).ToString("dd-MM-yyyy", CultureInfo.InvariantCulture));
         }
         return fridgeLine;

@@ -14,10 +14,11 @@ public sealed class Infos : Behaviour
     /// <summary>Pitch of one seed row in its list, and the room left for the heading at the top of a list.</summary>
     public const float RowPitch = 200, ListHeadRoom = 50;
 
-    readonly JardenApp app;
+    readonly Services platform;
+    readonly AppParts parts;
     readonly SeedsDB seedsdb;
     readonly Navigation nav;
-    PopUpInfos popup;
+    readonly PopUpInfos popup;
 
     /// <summary>The seed row template: builds a fresh row as the last child of a list.</summary>
     public Func<Element, Button> seedPrefab;
@@ -47,18 +48,20 @@ public sealed class Infos : Behaviour
     public bool Built { get; private set; }
     public IReadOnlyList<ShowSeedDetails> Rows => rows;
 
-    public Infos(JardenApp app, Navigation nav, SeedsDB seedsdb)
+    public Infos(Services platform, AppParts parts, Navigation nav, SeedsDB seedsdb, PopUpInfos popup)
     {
-        this.app = app;
+        this.platform = platform;
+        this.parts = parts;
         this.nav = nav;
         this.seedsdb = seedsdb;
+        this.popup = popup;
     }
 
     public override void Setup()
     {
         headings = new[] { inf_labCer, inf_labLeg, inf_labHerb, inf_labOlea, inf_labMucila, inf_labAmar, inf_labOmbell, inf_labBrass };
         lists = new[] { inf_cerSeedList, inf_legSeedList, inf_herbSeedList, inf_oleaSeedList, inf_mucSeedList, inf_amarSeedList, inf_ombellSeedList, inf_brassSeedList };
-        app.LanguageSwitchedHooks += _ => RefreshRowTexts();
+        nav.LanguageSwitchedHooks += _ => RefreshRowTexts();
     }
 
     public override void Step()
@@ -74,7 +77,6 @@ public sealed class Infos : Behaviour
 
     void SetUpScreen()
     {
-        popup = nav.popup_intf.GetBehaviour<PopUpInfos>();
         Rechercher();
         CloseErrorMessage();
         BuildLists();
@@ -116,10 +118,10 @@ public sealed class Infos : Behaviour
             ((Picture)row.Child(0)).Resource = "Graines/" + s.sImg;
             var name = (Label)row.Child(1);
             name.Text = s.sName;
-            name.Localize(app, s.sImg + "Name");
+            name.Localize(parts.Loc, s.sImg + "Name");
             var desc = (Label)row.Child(2);
             desc.Text = s.sDesc;
-            desc.Localize(app, s.sImg + "Desc");
+            desc.Localize(parts.Loc, s.sImg + "Desc");
             var details = row.GetBehaviour<ShowSeedDetails>();
             rows.Add(details);
             rowsByImg.TryAdd(s.sImg, details);
@@ -223,8 +225,8 @@ public sealed class Infos : Behaviour
         {
             var s = seeds[i];
             string nameFolded = TextFacilities.Fold(s.sName);
-            app.Log.Log(typedFolded);
-            app.Log.Log(nameFolded);
+            platform.Log.Log(typedFolded);
+            platform.Log.Log(nameFolded);
             if (TextFacilities.EqualsIgnoreCase(typedFolded, nameFolded))
             {
                 nav.OpPopInfo();

@@ -6,14 +6,14 @@ namespace Jarden.SeedInfo;
 /// <summary>The comments screen of the shown seed: one editable row per comment, add, save, close.</summary>
 public sealed partial class PopUpInfos
 {
-    public Button opCmtsInfBtn, addCmtBtn, saveCmtsBtn, closeCmtsIntBtn;
-    public Label cmtSeedName, cmtEmptyTxt;
-    public Picture cmtSeedImg;
-    public VerticalList cmtList;
-    public ScrollView cmtScroll;
-    public Element cmtContent;
+    public readonly Button opCmtsInfBtn, addCmtBtn, saveCmtsBtn, closeCmtsIntBtn;
+    public readonly Label cmtSeedName, cmtEmptyTxt;
+    public readonly Picture cmtSeedImg;
+    public readonly VerticalList cmtList;
+    public readonly ScrollView cmtScroll;
+    public readonly Element cmtContent;
     /// <summary>The comment row template: builds a fresh row as the last child of a list.</summary>
-    public Func<Element, Element> cmtPrefab;
+    public readonly Func<Element, Element> cmtPrefab;
     public Element cmtPrefabClone;
     /// <summary>Name of the seed whose comments are on screen; "" when none.</summary>
     public string cmtOpFrom = "";
@@ -36,8 +36,8 @@ public sealed partial class PopUpInfos
     // ----------------------------------------------------------------- leaving with unsaved text
 
     /// <summary>The question asked when the comments screen is left with text not saved.</summary>
-    public Element cmtUnsavedConf;
-    public Button cmtUnsavedSaveBtn, cmtUnsavedDiscardBtn, cmtUnsavedKeepBtn;
+    public readonly Element cmtUnsavedConf;
+    public readonly Button cmtUnsavedSaveBtn, cmtUnsavedDiscardBtn, cmtUnsavedKeepBtn;
     Action pendingLeave;
 
     /// <summary>Whether a row holds text that differs from what is stored: an edited stored comment, or
@@ -68,7 +68,7 @@ public sealed partial class PopUpInfos
         nav.Play(nav.btnNavig);
         pendingLeave = leave;
         cmtUnsavedConf.Show();
-        app.Tree.SetFocus(null);
+        platform.Tree.SetFocus(null);
         return true;
     }
 
@@ -160,7 +160,7 @@ public sealed partial class PopUpInfos
             cmtList.Show();
         }
         // ready to type, and scrolled into view once the list has placed it
-        app.Tree.SetFocus(InputOf(row));
+        platform.Tree.SetFocus(InputOf(row));
         revealFrames = 3;
     }
 
@@ -237,7 +237,7 @@ public sealed partial class PopUpInfos
             donnees.SaveCmtsOf(i);
             if (s.userComments.Count == 0) ShowNoComments();
             int seedIndex = i;
-            app.Undo.Offer("cmtDeletedTxt", () => RestoreComment(seedIndex, k, removed, typed, wasStored), saveCmtsBtn);
+            undo.Offer("cmtDeletedTxt", () => RestoreComment(seedIndex, k, removed, typed, wasStored), saveCmtsBtn);
             break;
         }
     }
@@ -289,7 +289,7 @@ public sealed partial class PopUpInfos
         if (cmtContent.Height != contentH) cmtContent.Height = contentH;
         if (!nav.comts_intf.IsShown) { followed = null; return; }
 
-        var f = app.Tree.Focus;
+        var f = platform.Tree.Focus;
         if (f == null || !f.IsShown || !f.IsWithin(cmtList)) { followed = null; return; }
         // After a change the rows and the list take their new heights over the next frames: follow them.
         if (!ReferenceEquals(f, followed) || f.Caret != followedCaret || f.Text.Length != followedLength) revealFrames = 3;

@@ -8,12 +8,12 @@ namespace Jarden.SeedInfo;
 /// saved into the catalogue record and the store, or reset to the recommended values.</summary>
 public sealed partial class PopUpInfos
 {
-    public Label defTrempValTxt, defGermValTxt, defPousValTxt, defArrosValTxt;
-    public InputField userTrempField, userGermField, userPousseField, userArrosField;
-    public Button savePopEdBtn, resetPopEdBtn;
+    public readonly Label defTrempValTxt, defGermValTxt, defPousValTxt, defArrosValTxt;
+    public readonly InputField userTrempField, userGermField, userPousseField, userArrosField;
+    public readonly Button savePopEdBtn, resetPopEdBtn;
     /// <summary>The edition sheet, and the messages shown next to the soak, germination and growth fields.</summary>
-    public Element popEdSheet;
-    public Label[] durationErrors;
+    public readonly Element popEdSheet;
+    public readonly Label[] durationErrors;
     /// <summary>Height of the edition sheet without messages; it grows upward when they show.</summary>
     public const float EditionSheetHeight = 1020;
     /// <summary>The largest soak in hours, and germination or growth in days, a user may set.</summary>
@@ -102,12 +102,12 @@ public sealed partial class PopUpInfos
     /// <summary>The sheet keeps its bottom on the canvas's and grows upward with the messages shown.</summary>
     void FitEditionSheet()
     {
-        app.Tree.Layout();
+        platform.Tree.Layout();
         float extra = 0;
         foreach (var e in durationErrors) if (e.Active) extra += e.Height;
         popEdSheet.Height = EditionSheetHeight + extra;
         popEdSheet.Y = -(UiTree.CanvasHeight - popEdSheet.Height);
-        app.Tree.Layout();
+        platform.Tree.Layout();
     }
 
     public void ResetUserPhasesChanges() => resetPopEdBtn.OnTap(ResetPhases);

@@ -1,5 +1,6 @@
 using Jarden.Catalogue;
 using Jarden.Persistence;
+using Jarden.Platform;
 using Jarden.Platform.UI;
 using Jarden.Shell;
 
@@ -15,28 +16,49 @@ public sealed partial class PopUpInfos : Behaviour
     /// <summary>Height of the canvas, in the layout's units.</summary>
     const int H = (int)UiTree.CanvasHeight;
 
-    readonly JardenApp app;
+    readonly Services platform;
+    readonly UndoSnackbar undo;
     readonly Navigation nav;
     readonly SeedsDB seedsdb;
     readonly PlayerData donnees;
     readonly Production.Production prod;
 
-    public Label popTit, popDesc, popNutLab, popNut, popVertLab, popVert, popType;
-    public Picture popImg;
-    public Element pop_scrollBckgnd;
-    public ScrollView pop_scroll;
-    public Button popProdBtn;
+    public readonly Label popTit, popDesc, popNutLab, popNut, popVertLab, popVert, popType;
+    public readonly Picture popImg;
+    public readonly Element pop_scrollBckgnd;
+    public readonly ScrollView pop_scroll;
+    public readonly Button popProdBtn;
     /// <summary>The add button's stand-in above the bottom bar, and its holder.</summary>
-    public Element popProdSticky;
-    public Button popProdStickyBtn;
-    public Element popProdBtnGO;
+    public readonly Element popProdSticky;
+    public readonly Button popProdStickyBtn;
+    public readonly Element popProdBtnGO;
     /// <summary>The values card (durations and rinsing) and its four lines.</summary>
-    public Element popValCard;
-    public Element[] popValLines;
+    public readonly Element popValCard;
+    public readonly Element[] popValLines;
 
-    public PopUpInfos(JardenApp app, Navigation nav, SeedsDB seedsdb, PlayerData donnees, Production.Production prod)
+    /// <summary>The popup's elements, as its builder made them.</summary>
+    public sealed record PopupElements(ScrollView Scroll, Element ScrollContent, Picture Img, Label Tit, Label Type, Element ValCard,
+        Element[] ValLines, Label Desc, Label NutLab, Label Nut, Label VertLab, Label Vert, Element ProdBtnHolder, Button ProdBtn,
+        Element ProdSticky, Button ProdStickyBtn);
+    /// <summary>The duration edition panel's elements.</summary>
+    public sealed record EditionElements(Element Sheet, Label[] DurationErrors, Label DefTremp, Label DefGerm, Label DefPous,
+        Label DefArros, InputField UserTremp, InputField UserGerm, InputField UserPousse, InputField UserArros, Button Reset, Button Save);
+    /// <summary>The comments screen's elements, its row template and the question asked when it is left unsaved.</summary>
+    public sealed record CommentElements(Button Open, Picture SeedImg, Label SeedName, ScrollView Scroll, Element Content,
+        VerticalList List, Label EmptyTxt, Func<Element, Element> Prefab, Button Close, Button Add, Button Save,
+        Element UnsavedConf, Button UnsavedSave, Button UnsavedDiscard, Button UnsavedKeep);
+
+    public PopUpInfos(Services platform, Navigation nav, SeedsDB seedsdb, PlayerData donnees, Production.Production prod, UndoSnackbar undo,
+        PopupElements popup, EditionElements edition, CommentElements comments)
     {
-        this.app = app;
+        (pop_scroll, pop_scrollBckgnd, popImg, popTit, popType, popValCard, popValLines, popDesc, popNutLab, popNut, popVertLab, popVert,
+            popProdBtnGO, popProdBtn, popProdSticky, popProdStickyBtn) = popup;
+        (popEdSheet, durationErrors, defTrempValTxt, defGermValTxt, defPousValTxt, defArrosValTxt, userTrempField, userGermField,
+            userPousseField, userArrosField, resetPopEdBtn, savePopEdBtn) = edition;
+        (opCmtsInfBtn, cmtSeedImg, cmtSeedName, cmtScroll, cmtContent, cmtList, cmtEmptyTxt, cmtPrefab, closeCmtsIntBtn, addCmtBtn,
+            saveCmtsBtn, cmtUnsavedConf, cmtUnsavedSaveBtn, cmtUnsavedDiscardBtn, cmtUnsavedKeepBtn) = comments;
+        this.platform = platform;
+        this.undo = undo;
         this.nav = nav;
         this.seedsdb = seedsdb;
         this.donnees = donnees;
@@ -104,7 +126,7 @@ public sealed partial class PopUpInfos : Behaviour
     /// <summary>The history sheet's seed-information button: the popup of the seed whose sheet is open.</summary>
     public void OpenFromHistory()
     {
-        var name = prod.histoSeedName?.Text;
+        var name = prod.histoSeedName.Text;
         if (name == null) return;
         var seeds = seedsdb.seeds;
         for (int i = 0; i < seeds.Count; i++)

@@ -35,19 +35,20 @@ public static class SeedInfoScreens
         return made;
     }
 
-    public static void Build(JardenApp app)
+    public static void Build(JardenApp app, Navigation nav, Catalogue.SeedsDB seedsdb, Persistence.PlayerData donnees, Production.Production prod)
     {
-        var popup = BuildPopup(app);
-        BuildEdition(app, popup);
-        BuildComments(app, popup);
-        BuildCatalogue(app);
-        BuildSearchError(app);
-        BuildBanners(app);
-        var nav = app.nav;
-        nav.AjustPhaseHandler = () => nav.infos_intf.GetBehaviour<Infos>()?.AjustPhase();
+        var (popupScreen, popupElements) = BuildPopup(app, nav);
+        var edition = BuildEdition(app, nav);
+        PopUpInfos popup = null;
+        var comments = BuildComments(app, nav, popupElements.Open, list => CommentRow(app, popup, list));
+        popup = popupScreen.AddBehaviour(new PopUpInfos(app.Platform, nav, seedsdb, donnees, prod, app.Undo, popupElements.Elements, edition, comments));
+        var infos = BuildCatalogue(app, nav, seedsdb, popup);
+        BuildSearchError(app, nav, infos);
+        BuildBanners(app, nav);
+        nav.AjustPhaseHandler = infos.AjustPhase;
         nav.HistoInfos = popup.OpenFromHistory;
         // A language chosen again later in the run: the fixed texts of these screens take the new language.
-        app.LanguageSwitchedHooks += _ =>
+        nav.LanguageSwitchedHooks += _ =>
         {
             foreach (var e in new[] { nav.infos_intf, nav.searchError_intf, nav.popup_intf, nav.popupEdition, nav.comts_intf, nav.seedAddedWarn, nav.cmtAddedWarn, popup.cmtUnsavedConf })
                 Relocalize(e);
@@ -63,11 +64,10 @@ public static class SeedInfoScreens
 
     // ----------------------------------------------------------------- catalogue
 
-    static void BuildCatalogue(JardenApp app)
+    static Infos BuildCatalogue(JardenApp app, Navigation nav, Catalogue.SeedsDB seedsdb, PopUpInfos popup)
     {
-        var nav = app.nav;
         var screen = nav.infos_intf = UiKit.Screen(app.Screens, "infos_intf");
-        var infos = screen.AddBehaviour(new Infos(app, nav, app.seedsdb));
+        var infos = screen.AddBehaviour(new Infos(app.Platform, app.Parts, nav, seedsdb, popup));
 
         const float searchTop = Theme.HeaderHeight + 28, searchH = 128;
         infos.inpFieldRech = UiKit.Input(screen, "inpFieldRech", M, searchTop, Inner - searchH - 20, searchH).Localize(app, "rechPlaceholder");
@@ -101,12 +101,13 @@ public static class SeedInfoScreens
             (lists[0], lists[1], lists[2], lists[3], lists[4], lists[5], lists[6], lists[7]);
 
         infos.inf_imgBckgnd = UiKit.Pic(content, "inf_imgBckgnd", M, 0, Inner, 320, "Deco/recolte");
-        infos.seedPrefab = list => SeedRow(app, list);
+        infos.seedPrefab = list => SeedRow(app, nav, seedsdb, popup, list);
+        return infos;
     }
 
 
     /// <summary>The seed row template: a card that opens the seed's popup, with picture, name and description.</summary>
-    static Button SeedRow(JardenApp app, Element list)
+    static Button SeedRow(JardenApp app, Navigation nav, Catalogue.SeedsDB seedsdb, PopUpInfos popup, Element list)
     {
         const float pic = 140, textX = 24 + pic + 28, textW = Inner - textX - 28;
         var row = new Button { Fill = Theme.Surface, HoverFill = new Rgba(250, 246, 236), PressedFill = Theme.SurfaceAlt, CornerRadius = Theme.Radius, Shadow = true };
@@ -114,16 +115,14 @@ public static class SeedInfoScreens
         UiKit.Pic(row, null, 20, 18, pic, pic, null);
         UiKit.Text(row, null, textX, 16, textW, 56, "", Theme.SizeBody, Theme.Teal, FontWeight.ExtraBold);
         UiKit.Text(row, null, textX, 74, textW, 60, "", Theme.SizeTiny + 2, Theme.TextMuted, FontWeight.Regular, wrap: true, autoHeight: true);
-        row.AddBehaviour(new ShowSeedDetails(app.nav, row));
+        row.AddBehaviour(new ShowSeedDetails(nav, seedsdb, popup, row));
         return row;
     }
 
     // ----------------------------------------------------------------- search error
 
-    static void BuildSearchError(JardenApp app)
+    static void BuildSearchError(JardenApp app, Navigation nav, Infos infos)
     {
-        var nav = app.nav;
-        var infos = nav.infos_intf.GetBehaviour<Infos>();
         var panel = nav.searchError_intf = infos.searchErrorMesge = UiKit.Screen(app.Screens, "searchError_intf");
         var stack = panel.Add(new VerticalList("searchError_stack") { Spacing = 40, PaddingLeft = M, AutoHeight = true }.Place(0, Theme.HeaderHeight + 200, W, 0));
         var icon = UiKit.Pic(stack, "searchError_icon", 0, 0, Inner, 220, "ui/icons/search");
@@ -138,36 +137,33 @@ public static class SeedInfoScreens
 
     // ----------------------------------------------------------------- detail popup
 
-    static PopUpInfos BuildPopup(JardenApp app)
+    /// <summary>The popup screen and its elements, with the comments button of its bar.</summary>
+    static (Element screen, (PopUpInfos.PopupElements Elements, Button Open)) BuildPopup(JardenApp app, Navigation nav)
     {
-        var nav = app.nav;
         var screen = nav.popup_intf = UiKit.Screen(app.Screens, "popup_intf");
-        var p = screen.AddBehaviour(new PopUpInfos(app, nav, app.seedsdb, app.donnees, app.prod));
 
         float viewH = UiTree.CanvasHeight - Theme.HeaderHeight - PopBarH;
         var (view, content) = UiKit.Scroll(screen, "pop_scroll", 0, Theme.HeaderHeight, W, viewH, "pop_scrollBckgnd");
-        p.pop_scroll = view;
-        p.pop_scrollBckgnd = content;
-
+        
         // picture, title, category
         const float pic = 190, textX = M + pic + 36, textW = W - M - textX;
         UiKit.Panel(content, "pop_imgBg", M, 28, pic, pic, Theme.TealSoft, pic / 2);
-        p.popImg = UiKit.Pic(content, "pop_img", M + 12, 40, pic - 24, pic - 24, null);
-        p.popTit = UiKit.Text(content, "pop_tit", textX, 40, textW, 100, "", Theme.SizeTitle, Theme.Teal, FontWeight.ExtraBold);
-        p.popType = UiKit.Text(content, "pop_type", textX, 144, textW, 56, "", Theme.SizeSmall, Theme.RedBrown, FontWeight.Bold);
+        var img = UiKit.Pic(content, "pop_img", M + 12, 40, pic - 24, pic - 24, null);
+        var tit = UiKit.Text(content, "pop_tit", textX, 40, textW, 100, "", Theme.SizeTitle, Theme.Teal, FontWeight.ExtraBold);
+        var type = UiKit.Text(content, "pop_type", textX, 144, textW, 56, "", Theme.SizeSmall, Theme.RedBrown, FontWeight.Bold);
 
         // durations and rinsing, with the edit icon
         // two columns of two values, the edit icon on the right
-        var card = p.popValCard = UiKit.Panel(content, "pop_valCard", M, 246, Inner, 250, Theme.Surface, Theme.Radius, shadow: true);
+        var card = UiKit.Panel(content, "pop_valCard", M, 246, Inner, 250, Theme.Surface, Theme.Radius, shadow: true);
         const float editSize = 120, colW = PopUpInfos.ValColumnWidth, valueW = colW - 36;
         nav.pop_editIcon = UiKit.IconBtn(card, "pop_editIcon", Inner - editSize - 24, 24, editSize, "ui/icons/edit", ButtonStyle.Secondary);
         string[] heads = { "popTrempLab", "popGermLab", "popPousseLab", "popArrosLab" };
         string[] values = { "pop_tpsTremp", "pop_tpsGerm", "pop_tpsPousse", "pop_nbrArros" };
         var valueLabels = new Label[4];
-        p.popValLines = new Element[4];
+        var valLines = new Element[4];
         for (int i = 0; i < 4; i++)
         {
-            var line = p.popValLines[i] = UiKit.Panel(card, "pop_valLine" + i, (i % 2) * colW, PopUpInfos.ValCardPad + (i / 2) * (PopUpInfos.ValLineMin + PopUpInfos.ValLineGap), colW, PopUpInfos.ValLineMin);
+            var line = valLines[i] = UiKit.Panel(card, "pop_valLine" + i, (i % 2) * colW, PopUpInfos.ValCardPad + (i / 2) * (PopUpInfos.ValLineMin + PopUpInfos.ValLineGap), colW, PopUpInfos.ValLineMin);
             // the heading above its value
             UiKit.Text(line, null, 28, 0, valueW, 40, "", Theme.SizeSmall - 2, Theme.TextMuted, FontWeight.SemiBold).Localize(app, heads[i]);
             valueLabels[i] = UiKit.Text(line, values[i], 28, PopUpInfos.ValTop, valueW, 50, "", Theme.SizeBody, Theme.Teal, FontWeight.ExtraBold, wrap: true, autoHeight: true);
@@ -175,17 +171,17 @@ public static class SeedInfoScreens
         (nav.pop_trempDur, nav.pop_germDur, nav.pop_pousseDur, nav.pop_arrosNbre) = (valueLabels[0], valueLabels[1], valueLabels[2], valueLabels[3]);
 
         // description, nutrients, virtues: placed one under the other every frame
-        p.popDesc = UiKit.Text(content, "pop_desc", M, 530, Inner, 100, "", Theme.SizeBody - 4, Theme.Text, wrap: true, autoHeight: true);
-        p.popNutLab = UiKit.Text(content, "popNutLab", M, 0, Inner, 70, "", Theme.SizeBody, Theme.RedBrown, FontWeight.ExtraBold).Localize(app, "popNutLab");
-        p.popNut = UiKit.Text(content, "pop_nut", M, 0, Inner, 60, "", Theme.SizeBody - 6, Theme.Text, wrap: true, autoHeight: true);
-        p.popVertLab = UiKit.Text(content, "popVertLab", M, 0, Inner, 70, "", Theme.SizeBody, Theme.RedBrown, FontWeight.ExtraBold).Localize(app, "popVertLab");
-        p.popVert = UiKit.Text(content, "pop_vertus", M, 0, Inner, 60, "", Theme.SizeBody - 6, Theme.Text, wrap: true, autoHeight: true);
-        p.popProdBtnGO = UiKit.Panel(content, "popProdBtnGO", 0, 0, W, 132);
-        p.popProdBtn = UiKit.Btn(p.popProdBtnGO, "popProdBtn", M, 0, Inner, 132, "", ButtonStyle.Go, "ui/icons/add", Theme.SizeLarge)
+        var desc = UiKit.Text(content, "pop_desc", M, 530, Inner, 100, "", Theme.SizeBody - 4, Theme.Text, wrap: true, autoHeight: true);
+        var nutLab = UiKit.Text(content, "popNutLab", M, 0, Inner, 70, "", Theme.SizeBody, Theme.RedBrown, FontWeight.ExtraBold).Localize(app, "popNutLab");
+        var nut = UiKit.Text(content, "pop_nut", M, 0, Inner, 60, "", Theme.SizeBody - 6, Theme.Text, wrap: true, autoHeight: true);
+        var vertLab = UiKit.Text(content, "popVertLab", M, 0, Inner, 70, "", Theme.SizeBody, Theme.RedBrown, FontWeight.ExtraBold).Localize(app, "popVertLab");
+        var vert = UiKit.Text(content, "pop_vertus", M, 0, Inner, 60, "", Theme.SizeBody - 6, Theme.Text, wrap: true, autoHeight: true);
+        var prodHolder = UiKit.Panel(content, "popProdBtnGO", 0, 0, W, 132);
+        var prodBtn = UiKit.Btn(prodHolder, "popProdBtn", M, 0, Inner, 132, "", ButtonStyle.Go, "ui/icons/add", Theme.SizeLarge)
             .LocalizeCaption(app, "popProdBtnTxt");
-        var sticky = p.popProdSticky = UiKit.Panel(screen, "popProdSticky", 0, UiTree.CanvasHeight - PopBarH - 156, W, 156, Theme.Background);
+        var sticky = UiKit.Panel(screen, "popProdSticky", 0, UiTree.CanvasHeight - PopBarH - 156, W, 156, Theme.Background);
         sticky.Active = false;
-        p.popProdStickyBtn = UiKit.Btn(sticky, "popProdStickyBtn", M, 12, Inner, 132, "", ButtonStyle.Go, "ui/icons/add", Theme.SizeLarge)
+        var stickyBtn = UiKit.Btn(sticky, "popProdStickyBtn", M, 12, Inner, 132, "", ButtonStyle.Go, "ui/icons/add", Theme.SizeLarge)
             .LocalizeCaption(app, "popProdBtnTxt");
 
         // bottom bar: back, comments, production
@@ -193,19 +189,19 @@ public static class SeedInfoScreens
             ("closePopIntBtn", 260, ButtonStyle.Secondary, "ui/icons/back", "popCloseTxt"),
             ("opCmtsInfBtn", 340, ButtonStyle.Secondary, "ui/icons/comment", "popCmtsBtnTxt"),
             ("pop_prodBtn", 0, ButtonStyle.Primary, "ui/icons/production", "popGoProdTxt"));
-        (nav.closePopIntBtn, p.opCmtsInfBtn, nav.pop_prodBtn) = (bar[0], bar[1], bar[2]);
-        return p;
+        (nav.closePopIntBtn, nav.pop_prodBtn) = (bar[0], bar[2]);
+        return (screen, (new PopUpInfos.PopupElements(view, content, img, tit, type, card, valLines, desc, nutLab, nut, vertLab, vert,
+            prodHolder, prodBtn, sticky, stickyBtn), bar[1]));
     }
 
     // ----------------------------------------------------------------- edition panel
 
-    static void BuildEdition(JardenApp app, PopUpInfos p)
+    static PopUpInfos.EditionElements BuildEdition(JardenApp app, Navigation nav)
     {
-        var nav = app.nav;
         // The panel covers the lower part of the popup; the popup's values stay in sight above it.
         var panel = nav.popupEdition = UiKit.Panel(app.Overlays, "popupEdition", 0, 0, W, UiTree.CanvasHeight);
         panel.Active = false;
-        var sheet = p.popEdSheet = UiKit.Panel(panel, "popEd_sheet", 0, UiTree.CanvasHeight - PopUpInfos.EditionSheetHeight, W, PopUpInfos.EditionSheetHeight, Theme.Surface, 44, shadow: true);
+        var sheet = UiKit.Panel(panel, "popEd_sheet", 0, UiTree.CanvasHeight - PopUpInfos.EditionSheetHeight, W, PopUpInfos.EditionSheetHeight, Theme.Surface, 44, shadow: true);
         sheet.Border = new Rgba(214, 229, 224);
 
         UiKit.Text(sheet, "popEd_title", M, 36, Inner - 140, 100, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold).Localize(app, "edTitle");
@@ -223,7 +219,7 @@ public static class SeedInfoScreens
         string[] errNames = { "userTrempErr", "userGermErr", "userPousseErr" };
         var defs = new Label[4];
         var fields = new InputField[4];
-        p.durationErrors = new Label[3];
+        var errors = new Label[3];
         for (int i = 0; i < 4; i++)
         {
             var row = UiKit.Panel(rows, "popEd_row" + i, 0, 0, W, 136);
@@ -234,50 +230,45 @@ public static class SeedInfoScreens
             // soak in hours, germination and growth in days: digits only
             fields[i].DigitsOnly = true;
             fields[i].MaxLength = 3;
-            var err = p.durationErrors[i] = UiKit.Text(rows, errNames[i], M, 0, Inner, 0, "", Theme.SizeSmall, Theme.RedBrown, FontWeight.SemiBold, HAlign.Right, wrap: true, autoHeight: true);
+            var err = errors[i] = UiKit.Text(rows, errNames[i], M, 0, Inner, 0, "", Theme.SizeSmall, Theme.RedBrown, FontWeight.SemiBold, HAlign.Right, wrap: true, autoHeight: true);
             err.Active = false;
         }
-        (p.defTrempValTxt, p.defGermValTxt, p.defPousValTxt, p.defArrosValTxt) = (defs[0], defs[1], defs[2], defs[3]);
-        (p.userTrempField, p.userGermField, p.userPousseField, p.userArrosField) = (fields[0], fields[1], fields[2], fields[3]);
 
         const float btnW = (Inner - 24) / 2;
         var btns = UiKit.Panel(rows, "popEd_btns", 0, 0, W, 24 + Theme.ButtonHeight);
-        p.resetPopEdBtn = UiKit.Btn(btns, "resetPopEdBtn", M, 24, btnW, Theme.ButtonHeight, "", ButtonStyle.Secondary)
+        var reset = UiKit.Btn(btns, "resetPopEdBtn", M, 24, btnW, Theme.ButtonHeight, "", ButtonStyle.Secondary)
             .LocalizeCaption(app, "edResetTxt");
-        p.savePopEdBtn = UiKit.Btn(btns, "savePopEdBtn", M + btnW + 24, 24, btnW, Theme.ButtonHeight, "", ButtonStyle.Go)
+        var save = UiKit.Btn(btns, "savePopEdBtn", M + btnW + 24, 24, btnW, Theme.ButtonHeight, "", ButtonStyle.Go)
             .LocalizeCaption(app, "edSaveTxt");
+        return new PopUpInfos.EditionElements(sheet, errors, defs[0], defs[1], defs[2], defs[3], fields[0], fields[1], fields[2], fields[3], reset, save);
     }
 
     // ----------------------------------------------------------------- comments
 
-    static void BuildComments(JardenApp app, PopUpInfos p)
+    static PopUpInfos.CommentElements BuildComments(JardenApp app, Navigation nav, Button open, Func<Element, Element> rowPrefab)
     {
-        var nav = app.nav;
         var screen = nav.comts_intf = UiKit.Screen(app.Screens, "comts_intf");
 
         var head = UiKit.Panel(screen, "cmt_head", M, Theme.HeaderHeight + 28, Inner, 230, Theme.Surface, Theme.Radius, shadow: true);
         UiKit.Panel(head, "cmt_imgBg", 24, 25, 180, 180, Theme.TealSoft, 90);
-        p.cmtSeedImg = UiKit.Pic(head, "cmtSeedImg", 36, 37, 156, 156, null);
+        var seedImg = UiKit.Pic(head, "cmtSeedImg", 36, 37, 156, 156, null);
         UiKit.Text(head, "cmt_title", 232, 40, Inner - 260, 56, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.Bold).Localize(app, "cmtTitle");
-        p.cmtSeedName = UiKit.Text(head, "cmtSeedName", 232, 100, Inner - 260, 90, "", Theme.SizeTitle - 4, Theme.Teal, FontWeight.ExtraBold);
+        var seedName = UiKit.Text(head, "cmtSeedName", 232, 100, Inner - 260, 90, "", Theme.SizeTitle - 4, Theme.Teal, FontWeight.ExtraBold);
 
         float scrollTop = Theme.HeaderHeight + 28 + 230 + 24;
         var (view, content) = UiKit.Scroll(screen, "cmt_scroll", 0, scrollTop, W, UiTree.CanvasHeight - BarH - scrollTop, "cmt_content");
-        p.cmtScroll = view;
-        p.cmtContent = content;
-        p.cmtList = content.Add(new VerticalList("cmtList") { Spacing = 24, PaddingTop = 16, AutoHeight = true }.Place(M, 0, Inner, 0));
-        p.cmtList.Active = false;
-        p.cmtEmptyTxt = UiKit.Text(screen, "cmtEmptyTxt", M + 40, scrollTop + 120, Inner - 80, 200, "", Theme.SizeBody, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
-        p.cmtPrefab = list => CommentRow(app, p, list);
+        var list = content.Add(new VerticalList("cmtList") { Spacing = 24, PaddingTop = 16, AutoHeight = true }.Place(M, 0, Inner, 0));
+        list.Active = false;
+        var emptyTxt = UiKit.Text(screen, "cmtEmptyTxt", M + 40, scrollTop + 120, Inner - 80, 200, "", Theme.SizeBody, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
 
         var bar = BottomBar(app, screen, "cmt_bar", BarH,
             ("closeCmtsIntBtn", 260, ButtonStyle.Secondary, "ui/icons/back", "cmtCloseTxt"),
             ("addCmtBtn", 320, ButtonStyle.Secondary, "ui/icons/add", "cmtAddTxt"),
             ("saveCmtsBtn", 0, ButtonStyle.Go, null, "cmtSaveTxt"));
-        (p.closeCmtsIntBtn, p.addCmtBtn, p.saveCmtsBtn) = (bar[0], bar[1], bar[2]);
+        
 
         // asked when the screen is left with text not saved
-        var conf = p.cmtUnsavedConf = UiKit.Panel(app.Modals, "cmtUnsavedConf", 0, 0, W, UiTree.CanvasHeight, Theme.Scrim);
+        var conf = UiKit.Panel(app.Modals, "cmtUnsavedConf", 0, 0, W, UiTree.CanvasHeight, Theme.Scrim);
         conf.Active = false;
         const float pad = 48, cw = Inner, bh = Theme.ButtonHeight, gap = 24;
         var card = UiKit.Panel(conf, "cmtUnsavedCard", M, 560, cw, 300 + 3 * bh + 2 * gap + pad, Theme.Surface, Theme.Radius + 8, shadow: true);
@@ -285,9 +276,11 @@ public static class SeedInfoScreens
         UiKit.Text(card, "cmtUnsavedTxt", pad, 170, cw - 2 * pad, 110, "", Theme.SizeLarge - 4, Theme.Text, FontWeight.Bold, HAlign.Center, wrap: true)
             .Localize(app, "cmtUnsavedTxt");
         float top = 300;
-        p.cmtUnsavedSaveBtn = UiKit.Btn(card, "cmtUnsavedSaveBtn", pad, top, cw - 2 * pad, bh, "", ButtonStyle.Go).LocalizeCaption(app, "cmtUnsavedSaveTxt");
-        p.cmtUnsavedDiscardBtn = UiKit.Btn(card, "cmtUnsavedDiscardBtn", pad, top + bh + gap, cw - 2 * pad, bh, "", ButtonStyle.Danger).LocalizeCaption(app, "cmtUnsavedDiscardTxt");
-        p.cmtUnsavedKeepBtn = UiKit.Btn(card, "cmtUnsavedKeepBtn", pad, top + 2 * (bh + gap), cw - 2 * pad, bh, "", ButtonStyle.Secondary).LocalizeCaption(app, "cmtUnsavedKeepTxt");
+        var unsavedSave = UiKit.Btn(card, "cmtUnsavedSaveBtn", pad, top, cw - 2 * pad, bh, "", ButtonStyle.Go).LocalizeCaption(app, "cmtUnsavedSaveTxt");
+        var unsavedDiscard = UiKit.Btn(card, "cmtUnsavedDiscardBtn", pad, top + bh + gap, cw - 2 * pad, bh, "", ButtonStyle.Danger).LocalizeCaption(app, "cmtUnsavedDiscardTxt");
+        var unsavedKeep = UiKit.Btn(card, "cmtUnsavedKeepBtn", pad, top + 2 * (bh + gap), cw - 2 * pad, bh, "", ButtonStyle.Secondary).LocalizeCaption(app, "cmtUnsavedKeepTxt");
+        return new PopUpInfos.CommentElements(open, seedImg, seedName, view, content, list, emptyTxt, rowPrefab, bar[0], bar[1], bar[2],
+            conf, unsavedSave, unsavedDiscard, unsavedKeep);
     }
 
     /// <summary>The comment row template: a card with the comment's text field (inside its holder) and a delete button.</summary>
@@ -309,9 +302,8 @@ public static class SeedInfoScreens
 
     // ----------------------------------------------------------------- banners
 
-    static void BuildBanners(JardenApp app)
+    static void BuildBanners(JardenApp app, Navigation nav)
     {
-        var nav = app.nav;
         nav.seedAddedWarn = Banner(app, "seedAddedWarn", Theme.LeafDark, "ui/icons/production", null);
         nav.cmtAddedWarn = Banner(app, "cmtAddedWarn", Theme.Teal, "ui/icons/comment", "cmtSavedWarn");
     }

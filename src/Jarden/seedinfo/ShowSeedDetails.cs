@@ -16,6 +16,7 @@ public sealed class ShowSeedDetails : Behaviour
     public Button showSeedPopBtn;
     readonly SeedsDB seedsdb;
     readonly Navigation nav;
+    readonly PopUpInfos popup;
 
     public int inf_sTremp;
     public string inf_sType;
@@ -25,10 +26,11 @@ public sealed class ShowSeedDetails : Behaviour
     public string inf_sVert;
     public string inf_sArros;
 
-    public ShowSeedDetails(Navigation nav, Button row)
+    public ShowSeedDetails(Navigation nav, SeedsDB seedsdb, PopUpInfos popup, Button row)
     {
         this.nav = nav;
-        seedsdb = nav.seedsdb;
+        this.seedsdb = seedsdb;
+        this.popup = popup;
         showSeedPopBtn = row;
     }
 
@@ -54,7 +56,7 @@ public sealed class ShowSeedDetails : Behaviour
     void Open()
     {
         nav.OpPopInfo();
-        nav.popup_intf.GetBehaviour<PopUpInfos>().FillFromRow(this);
+        popup.FillFromRow(this);
     }
 
     /// <summary>Grows the row when its description needs more than the smallest height.</summary>

@@ -32,16 +32,16 @@ public sealed class Activation
     const string ReminderActionsOpen = Jarden.Platform.ReminderActions.Open;
     readonly List<(long id, string key)> rinseActions = new();
 
-    internal void Apply(JardenApp app, bool ready)
+    internal void Apply(Jarden.Platform.DebugLog log, Navigation nav, Production.Production prod, Production.RinseCare rinse, bool ready)
     {
         if (sheetOf != null && ready)
         {
-            OpenSheetOf(app, sheetOf.Value);
+            OpenSheetOf(nav, prod, sheetOf.Value);
             sheetOf = null;
         }
         if (ready && rinseActions.Count > 0)
         {
-            foreach (var (rid, key) in rinseActions) app.Rinse.OnAction(rid, key);
+            foreach (var (rid, key) in rinseActions) rinse.OnAction(rid, key);
             rinseActions.Clear();
         }
         if (requests.IsEmpty) return;
@@ -56,31 +56,31 @@ public sealed class Activation
             if (id.Length > 0 && long.TryParse(id, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var lid)
                 && Production.RinseCare.IsRinseId(lid))
             {
-                app.Log.Log("asked for rinse reminder " + id + " (" + key + ")");
-                if (ready) app.Rinse.OnAction(lid, key);
+                log.Log("asked for rinse reminder " + id + " (" + key + ")");
+                if (ready) rinse.OnAction(lid, key);
                 else rinseActions.Add((lid, key));
                 continue;
             }
-            app.Log.Log(id.Length == 0 ? "asked to come to the front" : "asked to open the sheet of reminder " + id);
+            log.Log(id.Length == 0 ? "asked to come to the front" : "asked to open the sheet of reminder " + id);
             if (id.Length > 0 && int.TryParse(id, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var rid))
             {
                 // the sheet waits for the first screen (a language to choose, the store to load)
-                if (ready) OpenSheetOf(app, rid);
+                if (ready) OpenSheetOf(nav, prod, rid);
                 else sheetOf = rid;
             }
         }
     }
 
     /// <summary>Reminder ids are the low 32 bits of the phase end they announce.</summary>
-    static void OpenSheetOf(JardenApp app, int reminderId)
+    static void OpenSheetOf(Navigation nav, Production.Production prod, int reminderId)
     {
-        var list = app.nav.myprod;
+        var list = nav.myprod;
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
             if (unchecked((int)e.trEnd) != reminderId && unchecked((int)e.germEnd) != reminderId && unchecked((int)e.pousEnd) != reminderId) continue;
-            app.nav.ShowProduction();
-            app.prod.OpenHistoFor(i);
+            nav.ShowProduction();
+            prod.OpenHistoFor(i);
             return;
         }
     }

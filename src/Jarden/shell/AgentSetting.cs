@@ -9,10 +9,10 @@ public static class AgentSetting
 {
     public const string RowName = "menPar_agentBtn";
 
-    public static bool IsOn(JardenApp app) => Production.ReminderService.RemindersWhenClosed(app);
+    public static bool IsOn(Jarden.Platform.PrefsStore prefs) => Production.ReminderService.RemindersWhenClosed(prefs);
 
     /// <summary>Adds the row under the others, with its switch, and its tap.</summary>
-    public static Button Build(JardenApp app, Button row)
+    public static Button Build(Services platform, Navigation nav, Button row)
     {
         const float W = UiTree.CanvasWidth, M = Theme.Margin;
         float rowW = W - 2 * M, rowH = 170, trackW = 150, trackH = 80;
@@ -26,19 +26,19 @@ public static class AgentSetting
         knob.BlocksInput = false;
         void Show()
         {
-            bool on = IsOn(app);
+            bool on = IsOn(platform.Prefs);
             track.Fill = on ? Theme.Leaf : new Rgba(190, 186, 176);
             knob.Place(on ? trackW - trackH + 8 : 8, 8, trackH - 16, trackH - 16);
         }
         Show();
         row.OnTap(() =>
         {
-            app.nav.Play(app.nav.btnNavig);
-            app.Prefs.SetInt(AgentSettings.RemindersWhenClosedKey, IsOn(app) ? 0 : 1);
+            nav.Play(nav.btnNavig);
+            platform.Prefs.SetInt(AgentSettings.RemindersWhenClosedKey, IsOn(platform.Prefs) ? 0 : 1);
             Show();
         });
         // the stored value is read once the store is loaded
-        app.Tree.Root.AddBehaviour(new Refresh(Show));
+        platform.Tree.Root.AddBehaviour(new Refresh(Show));
         return row;
     }
 

@@ -150,15 +150,19 @@ public static class HostRunner
         return Run(cmd, host, app, output);
     }
 
-    /// <summary>With JARDEN_TRACE_COMMITS=1, writes "committing HASH" and "committed HASH" on standard
-    /// output around each commit (the crash tests follow them). Returns the app.</summary>
+    /// <summary>With JARDEN_TRACE_COMMITS=1, writes the app's trace on standard output, a line at a time
+    /// ("committing HASH" and "committed HASH" around each commit, "reminders-written", "phase-started":
+    /// the crash tests follow them); with JARDEN_TRACE_HOLD set to one of these lines, the run stays a
+    /// moment after it, so that a crash test's kill lands there. Returns the app.</summary>
     public static JardenApp TraceCommitsIfAsked(JardenApp app)
     {
         if (Environment.GetEnvironmentVariable("JARDEN_TRACE_COMMITS") != "1") return app;
-        app.CommitTraced += (h, done) =>
+        var hold = Environment.GetEnvironmentVariable("JARDEN_TRACE_HOLD");
+        app.Traced += line =>
         {
-            Console.Out.WriteLine((done ? "committed " : "committing ") + h.ToString("x16", CultureInfo.InvariantCulture));
+            Console.Out.WriteLine(line);
             Console.Out.Flush();
+            if (line == hold) Thread.Sleep(300);
         };
         return app;
     }
@@ -286,7 +290,7 @@ public static class HostRunner
         old.Prefs.Commit(force: true);
         old.Log.Flush();
         old.Dispose();
-        var next = new JardenApp(old.Options);
+        var next = TraceCommitsIfAsked(new JardenApp(old.Options));
         next.Sound.Output = audio;
         LocalizationManager.Adopt(next.Loc);
         host.Attach(next);

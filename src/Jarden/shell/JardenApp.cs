@@ -1,3 +1,4 @@
+using System.Globalization;
 using Jarden.Catalogue;
 using Jarden.Persistence;
 using Jarden.Platform;
@@ -58,6 +59,14 @@ public sealed class AppOptions
 /// <summary>The platform services a controller may use, in one small record (built once by the app).</summary>
 public sealed record Services(AppClock Clock, Sequencer Seq, SoundPlayer Sound, PrefsStore Prefs, DebugLog Log, UiTree Tree, Func<string, string> Text);
 
+/// <summary>The layers of the screen tree, bottom to top, under its root.</summary>
+public sealed record Layers(Element Root, Element Screens, Element Overlays, Element HeaderLayer, Element Modals, Element Banners, Element Notices);
+
+/// <summary>What the controllers use of the running app beside the platform services, in one small
+/// record (built once by the app, before the controllers): the layers, the localization manager, the
+/// reminders, the number of the frame that runs, and the trace sink (see <see cref="JardenApp.Traced"/>).</summary>
+public sealed record AppParts(Layers Layers, LocalizationManager Loc, IReminderScheduler Reminders, Func<long> FrameNumber, Action<string> Trace);
+
 /// <summary>
 /// The composition root: builds the screen tree and the controllers, and runs one frame at a time.
 /// Hosts (window or headless) feed it input and draw its tree.
@@ -80,6 +89,8 @@ public sealed class JardenApp : IDisposable
     public LocalizationManager Loc { get; private set; }
     /// <summary>The platform services, for the controllers that take them instead of the app.</summary>
     public readonly Services Platform;
+    /// <summary>The layers, the localization, the reminders, the frame number and the trace, for the controllers.</summary>
+    public readonly AppParts Parts;
     public readonly SeedsDB seedsdb;
     public readonly Navigation nav;
     public readonly PlayerData donnees;
@@ -87,7 +98,7 @@ public sealed class JardenApp : IDisposable
     public readonly Production.RinseCare Rinse;
     public readonly Jarden.Journal.Journal journal;
     /// <summary>The bar that offers to take back what was just deleted or ended.</summary>
-    public UndoSnackbar Undo { get; private set; }
+    public readonly UndoSnackbar Undo;
 
     /// <summary>Layers, bottom to top.</summary>
     public readonly Element Screens, Overlays, HeaderLayer, Modals, Banners, Notices;
@@ -103,9 +114,6 @@ public sealed class JardenApp : IDisposable
     StartupManager startup;
     public long FrameNumber { get; private set; }
     readonly bool ownsLog;
-
-    /// <summary>Hooks run after a language chosen again has been applied (old names by catalogue index).</summary>
-    public event Action<string[]> LanguageSwitchedHooks;
 
     public JardenApp(AppOptions options)
     {
@@ -151,27 +159,32 @@ public sealed class JardenApp : IDisposable
         var locCarrier = root.Add(new Element("LocalizationManager").Place(0, 0, 0, 0));
         Loc = LocalizationManager.Create(locCarrier, Assets, Log);
         Platform = new Services(Clock, Seq, Sound, Prefs, Log, Tree, Loc.GetLocalizedValue);
-        seedsdb = new SeedsDB(Platform.Text);
-        nav = new Navigation(this, seedsdb);
-        donnees = new PlayerData(Platform, Loc, nav, seedsdb, Journal);
-        prod = new Production.Production(this, nav, seedsdb, donnees);
-        Rinse = new Production.RinseCare(this);
-        // the two references back up the order, set once here
-        nav.Connect(donnees, prod);
-        donnees.Connect(prod);
         Reminders = options.Reminders?.Invoke(this) ?? Production.ReminderService.CreateDefault(this);
+        Parts = new AppParts(new Layers(root, Screens, Overlays, HeaderLayer, Modals, Banners, Notices), Loc, Reminders, () => FrameNumber, Trace);
+        // the controllers, each after the peers it is given
+        seedsdb = new SeedsDB(Platform.Text);
+        nav = new Navigation(Platform, Parts, seedsdb, Journal, Urls, options);
+        donnees = new PlayerData(Platform, Loc, nav, seedsdb, Journal);
+        prod = new Production.Production(Platform, Parts, nav, seedsdb, donnees, Journal);
+        Rinse = new Production.RinseCare(Platform, Parts, nav, seedsdb, prod, Journal);
 
-        ShellScreens.Build(this);
-        Undo = new UndoSnackbar(this);
-        Production.ProductionScreens.Build(this);
-        SeedInfo.SeedInfoScreens.Build(this);
-        Statistics.StatisticsScreens.Build(this);
-        journal = Jarden.Journal.JournalScreens.Build(this, Journal);
-        backup = Backup.BackupScreens.Build(this);
+        ShellScreens.Build(this, nav);
+        Undo = new UndoSnackbar(Platform, Parts, nav);
+        Production.ProductionScreens.Build(this, nav, prod, Rinse);
+        SeedInfo.SeedInfoScreens.Build(this, nav, seedsdb, donnees, prod);
+        Statistics.StatisticsScreens.Build(this, nav, seedsdb, donnees, prod);
+        journal = Jarden.Journal.JournalScreens.Build(this, nav, seedsdb, prod, Journal);
+        backup = Backup.BackupScreens.Build(this, nav);
+        // the references back up the order, set once here
+        nav.Connect(donnees, prod, journal, backup);
+        donnees.Connect(prod);
+        prod.Connect(Rinse, journal, Undo);
+        // the cards, made as entries are loaded or added
+        donnees.prodPrefab = () => Production.ProductionScreens.Card(this, nav, prod, donnees, Rinse, journal);
 
         // 2. the navigation's start-up step runs on the first frame, then 3. the start-up sequencer
         root.AddBehaviour(nav);
-        root.AddBehaviour(startup = new StartupManager(this, nav));
+        root.AddBehaviour(startup = new StartupManager(Platform, Parts, nav));
         root.AddBehaviour(Rinse);
         Tree.UnhandledKey = key => KeyCommands.Handle(Tree, nav, key);
         Tree.FocusRoots = KeyboardScope;
@@ -243,29 +256,35 @@ public sealed class JardenApp : IDisposable
         // while the stored production cannot be read, nothing tells which pending reminders it still shows
         if (!nav.StartHeld) Reminders.Tick();
         Options.FileChooser?.Pump();
-        Activation.Apply(this, startup.Done);
+        Activation.Apply(Log, nav, prod, Rinse, startup.Done);
         Tree.Layout();
         Tree.NoteVisibleState();
         // Reminders first, then the production: after a kill between the two, the start-up puts them
         // back in agreement (see Production.ReconcileReminders).
-        if (traceCommits && Reminders.UnsavedWrites > 0)
+        if (Traced != null && Reminders.UnsavedWrites > 0)
         {
             if (Reminders.Flush()) Trace("reminders-written");
         }
         else Reminders.Flush();
-        if (CommitTraced != null && Prefs.PendingWrites > 0)
+        if (Traced != null && Prefs.PendingWrites > 0)
         {
-            var h = Prefs.ContentHash();
-            CommitTraced(h, false);
-            if (Prefs.Commit()) CommitTraced(h, true);
+            var h = Prefs.ContentHash().ToString("x16", CultureInfo.InvariantCulture);
+            Trace("committing " + h);
+            if (Prefs.Commit()) Trace("committed " + h);
         }
         else Prefs.Commit();
         Log.Flush();
     }
 
-    /// <summary>Raised around each end-of-frame commit that has writes: with the store's content hash and
-    /// false before it, true once it succeeded (the host follows the commits for the crash tests).</summary>
-    public event Action<ulong, bool> CommitTraced;
+    /// <summary>
+    /// The one trace of the app, for a host that follows it (the crash tests do, on standard output):
+    /// "committing HASH" and "committed HASH" around each end-of-frame commit that has writes (the store's
+    /// content hash), "reminders-written" after the reminders' changes are written, "phase-started" when a
+    /// card starts a phase. Nothing is computed for it while no one listens.
+    /// </summary>
+    public event Action<string> Traced;
+
+    void Trace(string line) => Traced?.Invoke(line);
 
     /// <summary>How long the loop may wait for input before its next frame is due: until the clock's next
     /// whole second (the header clock, countdowns, progress bars, banners and reminders move on whole
@@ -329,32 +348,6 @@ public sealed class JardenApp : IDisposable
         QuitRequested = true;
     }
 
-    /// <summary>Crash tests follow the commits (and the phases started) on standard output.</summary>
-    internal void Trace(string line)
-    {
-        if (!traceCommits) return;
-        Console.Out.WriteLine(line);
-        Console.Out.Flush();
-        // a crash test may ask the run to stay a moment at one point, so its kill lands there
-        if (line == traceHold) Thread.Sleep(300);
-    }
-
-    readonly string traceHold = Environment.GetEnvironmentVariable("JARDEN_TRACE_HOLD");
-
-    readonly bool traceCommits = Environment.GetEnvironmentVariable("JARDEN_TRACE_COMMITS") == "1";
-
-    /// <summary>
-    /// After a language chosen again: labels bound to a fixed key show the new texts, then each
-    /// subsystem's hook carries its own state over (entries and harvest records follow their seed's new
-    /// name, in memory and in the store; rows and cards show the new texts).
-    /// </summary>
-    internal void OnLanguageSwitched(string[] oldNames)
-    {
-        foreach (var b in Tree.AllBehaviours)
-            if (b is LocalizedText lt && lt.InUse) lt.Apply();
-        LanguageSwitchedHooks?.Invoke(oldNames);
-    }
-
     bool disposed;
 
     public void Dispose()
@@ -372,15 +365,16 @@ public sealed class JardenApp : IDisposable
 /// <summary>The start-up sequencer: keeps the first screen back until a localization file is loaded.</summary>
 public sealed class StartupManager : Behaviour
 {
-    readonly JardenApp app;
+    readonly Services platform;
+    readonly AppParts parts;
     readonly Navigation nav;
     public bool Done { get; private set; }
-    public StartupManager(JardenApp app, Navigation nav) { this.app = app; this.nav = nav; }
+    public StartupManager(Services platform, AppParts parts, Navigation nav) { this.platform = platform; this.parts = parts; this.nav = nav; }
 
     public override void Setup()
     {
         // a file loaded for a stored language that is not marked chosen (a damaged store) keeps the language screen
-        app.Seq.WaitUntil(() => app.Loc.GetIsReady() && nav.langIsChosen, () =>
+        platform.Seq.WaitUntil(() => parts.Loc.GetIsReady() && nav.langIsChosen, () =>
         {
             nav.ShowScreen(nav.home_intf, null);
             Done = true;

@@ -13,7 +13,11 @@ namespace Jarden.Shell;
 /// </summary>
 public sealed partial class Navigation : Behaviour
 {
-    readonly JardenApp app;
+    readonly Services platform;
+    readonly AppParts parts;
+    readonly JournalStore journalStore;
+    readonly IUrlOpener urls;
+    readonly AppOptions options;
 
     // screens and popups
     public Element lang_intf, home_intf, cred_intf, menu_intf, menuParam_intf, infos_intf, popup_intf, popupEdition,
@@ -58,37 +62,64 @@ public sealed partial class Navigation : Behaviour
     bool credFromSettings;
     long lastClockSecond = long.MinValue;
 
-    public Navigation(JardenApp app, SeedsDB seedsdb) { this.app = app; this.seedsdb = seedsdb; }
+    public Navigation(Services platform, AppParts parts, SeedsDB seedsdb, JournalStore journalStore, IUrlOpener urls, AppOptions options)
+    {
+        this.platform = platform;
+        this.parts = parts;
+        this.seedsdb = seedsdb;
+        this.journalStore = journalStore;
+        this.urls = urls;
+        this.options = options;
+    }
 
-    /// <summary>The two controllers built after this one, which it also calls; set once by the app.</summary>
-    internal void Connect(PlayerData donnees, Production.Production prod)
+    /// <summary>The controllers built after this one, which it also calls; set once by the app.</summary>
+    internal void Connect(PlayerData donnees, Production.Production prod, Journal.Journal journal, Backup.DataBackup backup)
     {
         this.donnees = donnees;
         this.prod = prod;
+        this.journal = journal;
+        this.backup = backup;
     }
 
-    public JardenApp App => app;
-    public LocalizationManager Loc => app.Loc;
-    public string L(string key) => app.Loc.GetLocalizedValue(key);
-    public SoundPlayer Sound => app.Sound;
-    public void Play(string clip, float volume = 1f) => app.Sound.PlayOneShot(clip, volume);
+    Journal.Journal journal;
+    Backup.DataBackup backup;
+
+    /// <summary>Hooks run after a language chosen again has been applied (old names by catalogue index).</summary>
+    public event Action<string[]> LanguageSwitchedHooks;
+
+    /// <summary>
+    /// After a language chosen again: labels bound to a fixed key show the new texts, then each
+    /// subsystem's hook carries its own state over (entries and harvest records follow their seed's new
+    /// name, in memory and in the store; rows and cards show the new texts).
+    /// </summary>
+    void OnLanguageSwitched(string[] oldNames)
+    {
+        foreach (var b in platform.Tree.AllBehaviours)
+            if (b is LocalizedText lt && lt.InUse) lt.Apply();
+        LanguageSwitchedHooks?.Invoke(oldNames);
+    }
+
+    public LocalizationManager Loc => parts.Loc;
+    public string L(string key) => parts.Loc.GetLocalizedValue(key);
+    public SoundPlayer Sound => platform.Sound;
+    public void Play(string clip, float volume = 1f) => platform.Sound.PlayOneShot(clip, volume);
 
     /// <summary>Start-up step: load the stored state, then wire the buttons. While the stored state is
     /// there but cannot be read, the start is held on a screen that says so (nothing can be changed, so
     /// nothing can be written over it), and the read is tried again until it succeeds.</summary>
     public override void Setup()
     {
-        if (!app.Prefs.ContentRead)
+        if (!platform.Prefs.ContentRead)
         {
             StartHeld = true;
-            app.Screens.Active = false;
-            app.HeaderLayer.Active = false;
+            parts.Layers.Screens.Active = false;
+            parts.Layers.HeaderLayer.Active = false;
             storeWait_intf.Show();
-            app.Seq.WaitUntil(() => app.Prefs.RetryRead(), () =>
+            platform.Seq.WaitUntil(() => platform.Prefs.RetryRead(), () =>
             {
                 storeWait_intf.Hide();
-                app.Screens.Active = true;
-                app.HeaderLayer.Active = true;
+                parts.Layers.Screens.Active = true;
+                parts.Layers.HeaderLayer.Active = true;
                 StartHeld = false;
                 LoadAndWire();
             });
@@ -123,7 +154,7 @@ public sealed partial class Navigation : Behaviour
         OpenStats();
 
         ShowStartupNotice();
-        app.Prefs.WriteFailed += () => ShowNotice(L("storeWriteFailedMsg"));
+        platform.Prefs.WriteFailed += () => ShowNotice(L("storeWriteFailedMsg"));
     }
 
     /// <summary>Tells, once at start-up, which stored files could not be read and were set aside, or
@@ -131,17 +162,17 @@ public sealed partial class Navigation : Behaviour
     /// be what could not be read).</summary>
     void ShowStartupNotice()
     {
-        bool both = !langIsChosen || !app.Loc.GetIsReady();
-        var parts = new List<string>(3);
-        if (app.Prefs.OpenFailed)
-            parts.Add(both ? StoreUnavailableBoth : L("storeWriteFailedMsg"));
-        if (app.Prefs.DamagedMovedTo != null)
-            parts.Add((both ? StoreDamagedBoth : L("storeDamagedMsg")) + "\n" + Path.GetFileName(app.Prefs.DamagedMovedTo));
-        if (app.Reminders is ReminderScheduler rs && rs.DamagedMovedTo != null)
-            parts.Add((both ? RemindersDamagedBoth : L("remindersDamagedMsg")) + "\n" + Path.GetFileName(rs.DamagedMovedTo));
-        if (app.Journal.DamagedMovedTo != null)
-            parts.Add((both ? JournalDamagedBoth : L("journalDamagedMsg")) + "\n" + Path.GetFileName(app.Journal.DamagedMovedTo));
-        if (parts.Count > 0) ShowNotice(string.Join("\n\n", parts));
+        bool both = !langIsChosen || !parts.Loc.GetIsReady();
+        var said = new List<string>(3);
+        if (platform.Prefs.OpenFailed)
+            said.Add(both ? StoreUnavailableBoth : L("storeWriteFailedMsg"));
+        if (platform.Prefs.DamagedMovedTo != null)
+            said.Add((both ? StoreDamagedBoth : L("storeDamagedMsg")) + "\n" + Path.GetFileName(platform.Prefs.DamagedMovedTo));
+        if (parts.Reminders is ReminderScheduler rs && rs.DamagedMovedTo != null)
+            said.Add((both ? RemindersDamagedBoth : L("remindersDamagedMsg")) + "\n" + Path.GetFileName(rs.DamagedMovedTo));
+        if (journalStore.DamagedMovedTo != null)
+            said.Add((both ? JournalDamagedBoth : L("journalDamagedMsg")) + "\n" + Path.GetFileName(journalStore.DamagedMovedTo));
+        if (said.Count > 0) ShowNotice(string.Join("\n\n", said));
     }
 
     const string StoreDamagedBoth =
@@ -160,7 +191,7 @@ public sealed partial class Navigation : Behaviour
     public override void Step()
     {
         HideBannersOfLeftScreens();
-        var now = app.Clock.LocalNow;
+        var now = platform.Clock.LocalNow;
         long second = now.Ticks / TimeSpan.TicksPerSecond;
         if (second == lastClockSecond) return;
         lastClockSecond = second;
@@ -196,8 +227,8 @@ public sealed partial class Navigation : Behaviour
         delStatsPpup.Hide();
         delSeedPop.Hide();
         locError_intf.Hide();
-        app.journal?.HideAll();
-        app.backup?.HideAll();
+        journal.HideAll();
+        backup.HideAll();
     }
 
     /// <summary>
@@ -244,8 +275,8 @@ public sealed partial class Navigation : Behaviour
         Play(btnNavig);
         bool firstChoice = !langIsChosen || seedsdb.seeds.Count == 0;
         // The chosen language's file is loaded before the catalogue takes its texts.
-        app.Loc.LoadLocalizedText(FileOf(code));
-        if (!app.Loc.GetIsReady() || app.Loc.LoadError != null)
+        parts.Loc.LoadLocalizedText(FileOf(code));
+        if (!parts.Loc.GetIsReady() || parts.Loc.LoadError != null)
         {
             // the texts in use (if any) stay; the language screen stays too, so another choice can be made
             ShowNotice(LocErrorMessage());
@@ -259,14 +290,14 @@ public sealed partial class Navigation : Behaviour
         donnees.SaveData();
         if (!firstChoice)
         {
-            app.OnLanguageSwitched(oldNames);
+            OnLanguageSwitched(oldNames);
             // back to the settings menu, in the new language
             lang_backBtn.Hide();
             ShowScreen(menuParam_intf, null, header: true, "settingsTitInt");
         }
     }
 
-    string LocErrorMessage() => "Le fichier de textes ne peut pas être lu.\nThe text file cannot be read.\n\n" + app.Loc.LoadError;
+    string LocErrorMessage() => "Le fichier de textes ne peut pas être lu.\nThe text file cannot be read.\n\n" + parts.Loc.LoadError;
 
     public void ShowLocError()
     {
@@ -306,8 +337,8 @@ public sealed partial class Navigation : Behaviour
 
     public void OpCorvelle()
     {
-        cred_permBtn.OnTap(() => app.Urls.Open(app.Options.InfoUrl));
-        cred_siteCorvelleBtn.OnTap(() => app.Urls.Open(app.Options.HomeUrl));
+        cred_permBtn.OnTap(() => urls.Open(options.InfoUrl));
+        cred_siteCorvelleBtn.OnTap(() => urls.Open(options.HomeUrl));
     }
 
     public void OpInfInt()
@@ -325,14 +356,14 @@ public sealed partial class Navigation : Behaviour
                 AjustPhase();
             });
         }
-        histoInfosBtn.OnTap(() => HistoInfos?.Invoke());
+        histoInfosBtn.OnTap(() => HistoInfos());
     }
 
     /// <summary>Opens the detail popup of the seed of the open history sheet (set by the seed information screens).</summary>
     public Action HistoInfos;
     /// <summary>Refreshes the catalogue rows' values (set by the seed information screens).</summary>
     public Action AjustPhaseHandler;
-    public void AjustPhase() => AjustPhaseHandler?.Invoke();
+    public void AjustPhase() => AjustPhaseHandler();
 
     /// <summary>Opens the detail popup: sound, hide all, popup and header shown (title unchanged).</summary>
     public void OpPopInfo()
@@ -382,13 +413,13 @@ public sealed partial class Navigation : Behaviour
         {
             if (soundBool)
             {
-                app.Sound.Enabled = false;
+                platform.Sound.Enabled = false;
                 soundMuteImg.Show();
                 soundBool = false;
             }
             else
             {
-                app.Sound.Enabled = true;
+                platform.Sound.Enabled = true;
                 Play(btnNavig);
                 soundMuteImg.Hide();
                 soundBool = true;
@@ -460,7 +491,7 @@ public sealed partial class Navigation : Behaviour
 
     Element ShownScreen()
     {
-        foreach (var e in app.Screens.Children) if (e.Active) return e;
+        foreach (var e in parts.Layers.Screens.Children) if (e.Active) return e;
         return null;
     }
 
@@ -482,16 +513,16 @@ public sealed partial class Navigation : Behaviour
     }
 
     /// <summary>Hides the comments-saved banner 3 seconds after it is started.</summary>
-    public void DestrCmtWarn() => app.Seq.WaitSeconds(3, () => cmtAddedWarn?.Hide());
+    public void DestrCmtWarn() => platform.Seq.WaitSeconds(3, () => cmtAddedWarn.Hide());
 
     /// <summary>Hides the seed-added banner 3 seconds after it is started.</summary>
-    public void DestrAddedSeedWarn() => app.Seq.WaitSeconds(3, () => seedAddedWarn?.Hide());
+    public void DestrAddedSeedWarn() => platform.Seq.WaitSeconds(3, () => seedAddedWarn.Hide());
 
     /// <summary>Shows a message to the user in the window until dismissed; the card grows with the text.</summary>
     public void ShowNotice(string text)
     {
         noticeText.Text = text;
-        noticeText.Measure(app.Tree.Measurer ?? new ApproxTextMeasurer(), app.Tree.EffectiveTextScale);
+        noticeText.Measure(platform.Tree.Measurer ?? new ApproxTextMeasurer(), platform.Tree.EffectiveTextScale);
         var card = noticeText.Parent;
         var ok = card.Find("noticeOkBtn");
         float okTop = 48 + Math.Max(380, noticeText.Height) + 42;

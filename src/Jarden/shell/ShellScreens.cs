@@ -6,22 +6,27 @@ namespace Jarden.Shell;
 public static class ShellScreens
 {
     /// <summary>Binds a label to a fixed localization key.</summary>
-    public static T Localize<T>(this T element, JardenApp app, string key) where T : Element
+    public static T Localize<T>(this T element, JardenApp app, string key) where T : Element => element.Localize(app.Loc, key);
+
+    /// <summary>The same, for a controller that makes elements as it runs.</summary>
+    public static T Localize<T>(this T element, LocalizationManager loc, string key) where T : Element
     {
-        element.AddBehaviour(new LocalizedText(app.Loc, key));
+        element.AddBehaviour(new LocalizedText(loc, key));
         return element;
     }
 
     /// <summary>Binds a button's caption to a fixed localization key.</summary>
-    public static Button LocalizeCaption(this Button b, JardenApp app, string key)
+    public static Button LocalizeCaption(this Button b, JardenApp app, string key) => b.LocalizeCaption(app.Loc, key);
+
+    /// <summary>The same, for a controller that makes its own elements.</summary>
+    public static Button LocalizeCaption(this Button b, LocalizationManager loc, string key)
     {
-        b.Caption().Localize(app, key);
+        b.Caption().Localize(loc, key);
         return b;
     }
 
-    public static void Build(JardenApp app)
+    public static void Build(JardenApp app, Navigation nav)
     {
-        var nav = app.nav;
         const float W = UiTree.CanvasWidth, M = Theme.Margin;
 
         // ---------------------------------------------------------- language screen
@@ -83,7 +88,7 @@ public static class ShellScreens
         mute.Active = false;
         nav.menPar_credBtn = SettingsRow(app, set, "menPar_credBtn", ref y, "ui/icons/credits", "menParCredTxt");
         nav.menPar_langBtn = SettingsRow(app, set, "menPar_langBtn", ref y, "ui/icons/language", "menParLangTxt");
-        AgentSetting.Build(app, SettingsRow(app, set, AgentSetting.RowName, ref y, "ui/icons/tasks", "menParAgentTxt"));
+        AgentSetting.Build(app.Platform, nav, SettingsRow(app, set, AgentSetting.RowName, ref y, "ui/icons/tasks", "menParAgentTxt"));
         var textRow = SettingsRow(app, set, "menPar_textBtn", ref y, "ui/icons/edit", "menParTextTxt");
         textRow.Caption().Width -= 220;
         // "Aa" in the icon's place
@@ -92,7 +97,7 @@ public static class ShellScreens
         UiKit.Text(textRow, "menPar_textIcon", glyph.X - 8, -glyph.Y - 8, glyph.Width + 16, glyph.Height + 16, "Aa", Theme.SizeLarge, UiKit.Colors(ButtonStyle.Secondary).text, FontWeight.ExtraBold, HAlign.Center);
         var textValue = UiKit.Text(textRow, "menPar_textVal", W - 2 * M - 240, 0, 200, 170, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold, HAlign.Right);
         textValue.BlocksInput = false;
-        set.AddBehaviour(new TextSizeSetting(app, textRow, textValue));
+        set.AddBehaviour(new TextSizeSetting(app.Platform, nav, textRow, textValue));
         nav.menPar_journalBtn = SettingsRow(app, set, "menPar_journalBtn", ref y, "ui/icons/journal", "menParJournalTxt");
         // export and import side by side: one row for the backup
         (nav.menPar_exportBtn, nav.menPar_importBtn) = SettingsPair(app, set, ref y,

@@ -13,15 +13,17 @@ public sealed class TextSizeSetting : Behaviour
     public const string StoreKey = "textSizePercent";
     public static readonly int[] Steps = { 100, 125, 150 };
 
-    readonly JardenApp app;
+    readonly Services platform;
+    readonly Navigation nav;
     public readonly Button Row;
     readonly Label value;
     int percent = 100;
     string shownSign;
 
-    public TextSizeSetting(JardenApp app, Button row, Label value)
+    public TextSizeSetting(Services platform, Navigation nav, Button row, Label value)
     {
-        this.app = app;
+        this.platform = platform;
+        this.nav = nav;
         Row = row;
         this.value = value;
         row.OnTap(Next);
@@ -31,34 +33,34 @@ public sealed class TextSizeSetting : Behaviour
 
     public override void Setup()
     {
-        int stored = app.Prefs.GetInt(StoreKey);
+        int stored = platform.Prefs.GetInt(StoreKey);
         Apply(Array.IndexOf(Steps, stored) >= 0 ? stored : 100);
     }
 
     /// <summary>The value follows the language (its percent sign is written the language's way).</summary>
     public override void Step()
     {
-        if (!ReferenceEquals(app.nav.L("percentSign"), shownSign)) ShowValue();
+        if (!ReferenceEquals(nav.L("percentSign"), shownSign)) ShowValue();
     }
 
     void Next()
     {
-        app.nav.Play(app.nav.btnNavig);
+        nav.Play(nav.btnNavig);
         int next = Steps[(Array.IndexOf(Steps, percent) + 1) % Steps.Length];
         Apply(next);
-        app.Prefs.SetInt(StoreKey, next);
+        platform.Prefs.SetInt(StoreKey, next);
     }
 
     void Apply(int p)
     {
         percent = p;
-        app.Tree.TextScale = p / 100f;
+        platform.Tree.TextScale = p / 100f;
         ShowValue();
     }
 
     void ShowValue()
     {
-        shownSign = app.nav.L("percentSign");
+        shownSign = nav.L("percentSign");
         value.Text = percent.ToString(CultureInfo.InvariantCulture) + shownSign;
     }
 }

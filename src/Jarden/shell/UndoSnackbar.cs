@@ -10,24 +10,26 @@ namespace Jarden.Shell;
 public sealed class UndoSnackbar
 {
     public const float Seconds = 6;
-    readonly JardenApp app;
+    readonly Services platform;
+    readonly Navigation nav;
     public readonly Element Panel;
     public readonly Label Text;
     public readonly Button UndoButton;
     Action undo;
     int offer;
 
-    public UndoSnackbar(JardenApp app)
+    public UndoSnackbar(Services platform, AppParts parts, Navigation nav)
     {
-        this.app = app;
+        this.platform = platform;
+        this.nav = nav;
         const float M = Theme.Margin, W = UiTree.CanvasWidth - 2 * Theme.Margin, H = 150;
-        Panel = UiKit.Panel(app.Banners, "undoSnack", M, Navigation.BannerLowTop, W, H, new Rgba(34, 42, 40), Theme.Radius, shadow: true);
+        Panel = UiKit.Panel(parts.Layers.Banners, "undoSnack", M, Navigation.BannerLowTop, W, H, new Rgba(34, 42, 40), Theme.Radius, shadow: true);
         Panel.BlocksInput = true;
         Panel.Active = false;
         const float bw = 300;
         Text = UiKit.Text(Panel, "undoSnackTxt", 40, 0, W - bw - 80, H, "", Theme.SizeBody - 2, Theme.OnDark, FontWeight.Bold, wrap: true);
         UndoButton = UiKit.Btn(Panel, "undoSnackBtn", W - bw - 24, (H - 112) / 2, bw, 112, "", ButtonStyle.Secondary, "ui/icons/back", Theme.SizeSmall)
-            .LocalizeCaption(app, "undoTxt");
+            .LocalizeCaption(parts.Loc, "undoTxt");
         UndoButton.OnTap(Undo);
     }
 
@@ -39,10 +41,10 @@ public sealed class UndoSnackbar
     public void Offer(string textKey, Action undoAction, Element source = null)
     {
         undo = undoAction;
-        Text.Text = app.nav.L(textKey);
-        app.nav.ShowBanner(Panel, source);
+        Text.Text = nav.L(textKey);
+        nav.ShowBanner(Panel, source);
         int mine = ++offer;
-        app.Seq.WaitSeconds(Seconds, () => { if (offer == mine) Withdraw(); });
+        platform.Seq.WaitSeconds(Seconds, () => { if (offer == mine) Withdraw(); });
     }
 
     /// <summary>Takes the offer away without undoing.</summary>
@@ -58,7 +60,7 @@ public sealed class UndoSnackbar
         var u = undo;
         Withdraw();
         if (u == null) return;
-        app.nav.Play(app.nav.btnBack);
+        nav.Play(nav.btnBack);
         u();
     }
 }

@@ -16,17 +16,22 @@ public sealed class Statistics : Behaviour
     public const string NameSeparator = ", ";
     const int ThenFirst = 3, ThenLast = 5;
 
-    readonly JardenApp app;
+    readonly AppParts parts;
 
-    // screen objects, set by the layout
-    public Element navGO, seedsdbGO, donneesGO, prodGO;
+    // screen objects, made by the layout
     /// <summary>Builds one row: 0 picture, 1 name, 2 count, 3 percentage, 4 share bar, 5 last harvest.</summary>
-    public Func<Element> rowTemplate;
-    public Element statList;
-    public ScrollView statScroll;
-    public Button vidStatsBtn, confVidStatsBtn, cancelVidStatsBtn, lovedSeedsBtn;
-    public Element vidStatsConf;
-    public Label nbrGrProd, bestSeedTxt, secondSeedTxt, thirdSeedTxt, thenSeedsTxt;
+    public readonly Func<Element> rowTemplate;
+    public readonly Element statList;
+    public readonly ScrollView statScroll;
+    public readonly Button vidStatsBtn, confVidStatsBtn, cancelVidStatsBtn, lovedSeedsBtn;
+    public readonly Element vidStatsConf;
+    public readonly Label nbrGrProd, bestSeedTxt, secondSeedTxt, thirdSeedTxt, thenSeedsTxt;
+
+    /// <summary>The elements the statistics screen's builder made: the list, the bar's buttons, the
+    /// favourites panel's labels and the reset confirmation.</summary>
+    public sealed record Elements(Func<Element> RowTemplate, Element List, ScrollView Scroll, Button LovedSeedsBtn, Button VidStatsBtn,
+        Element VidStatsConf, Button ConfVidStatsBtn, Button CancelVidStatsBtn, Label NbrGrProd, Label BestSeedTxt,
+        Label SecondSeedTxt, Label ThirdSeedTxt, Label ThenSeedsTxt);
     public readonly List<Seed> lovSeedList = new();
 
     readonly Navigation nav;
@@ -56,9 +61,11 @@ public sealed class Statistics : Behaviour
         public string lastDate;
     }
 
-    public Statistics(JardenApp app, Navigation nav, SeedsDB seedsdb, PlayerData donnees, Production.Production prod)
+    public Statistics(AppParts parts, Navigation nav, SeedsDB seedsdb, PlayerData donnees, Production.Production prod, Elements elements)
     {
-        this.app = app;
+        (rowTemplate, statList, statScroll, lovedSeedsBtn, vidStatsBtn, vidStatsConf, confVidStatsBtn, cancelVidStatsBtn,
+            nbrGrProd, bestSeedTxt, secondSeedTxt, thirdSeedTxt, thenSeedsTxt) = elements;
+        this.parts = parts;
         this.nav = nav;
         this.seedsdb = seedsdb;
         this.donnees = donnees;
@@ -67,7 +74,7 @@ public sealed class Statistics : Behaviour
 
     public override void Setup()
     {
-        app.LanguageSwitchedHooks += OnLanguageSwitched;
+        nav.LanguageSwitchedHooks += OnLanguageSwitched;
     }
 
     public override void Step()
@@ -110,7 +117,7 @@ public sealed class Statistics : Behaviour
             v.barFill = v.bar?.Child(0);
             ((Picture)row.Child(0)).Resource = "Graines/" + seed.sImg;
             v.name.Text = seed.sName;
-            v.countKey = v.count.GetBehaviour<LocalizedText>() ?? v.count.AddBehaviour(new LocalizedText(app.Loc));
+            v.countKey = v.count.GetBehaviour<LocalizedText>() ?? v.count.AddBehaviour(new LocalizedText(parts.Loc));
             SetCount(v, seed.nbrGrRecolt);
             row.Y = -RowHeight * i;
             rows.Add(v);

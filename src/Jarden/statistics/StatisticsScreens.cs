@@ -1,3 +1,5 @@
+using Jarden.Catalogue;
+using Jarden.Persistence;
 using Jarden.Platform.UI;
 using Jarden.Shell;
 
@@ -13,27 +15,23 @@ public static class StatisticsScreens
 
     static readonly Rgba RowEven = Theme.Surface, RowOdd = new(241, 246, 242);
 
-    public static void Build(JardenApp app)
+    public static void Build(JardenApp app, Navigation nav, SeedsDB seedsdb, PlayerData donnees, Production.Production prod)
     {
-        var nav = app.nav;
-        var stats = new Statistics(app, nav, app.seedsdb, app.donnees, app.prod);
-
         // ---------------------------------------------------------- statistics screen
         var screen = nav.stats_intf = UiKit.Screen(app.Screens, "stats_intf");
         var (view, content) = UiKit.Scroll(screen, "statScroll", 0, Theme.HeaderHeight, W, BarTop - Theme.HeaderHeight, "statContent");
-        stats.statScroll = view;
-        stats.statList = UiKit.Panel(content, "statList", M, ListPadding, RowWidth, 0);
+        var list = UiKit.Panel(content, "statList", M, ListPadding, RowWidth, 0);
         int made = 0;
-        stats.rowTemplate = () => Row(app, made++ % 2 == 0 ? RowEven : RowOdd);
+        Func<Element> rowTemplate = () => Row(app, made++ % 2 == 0 ? RowEven : RowOdd);
 
         var bar = UiKit.Panel(screen, "statsBar", 0, BarTop, W, H - BarTop, Theme.Surface, shadow: true);
         const float gap = 24;
         float bw = (W - 2 * M - 2 * gap) / 3;
-        stats.lovedSeedsBtn = UiKit.Btn(bar, "lovedSeedsBtn", M, 26, bw, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/heart", Theme.SizeSmall)
+        var lovedBtn = UiKit.Btn(bar, "lovedSeedsBtn", M, 26, bw, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/heart", Theme.SizeSmall)
             .LocalizeCaption(app, "statsLovedBtnTxt");
         nav.statsJournalBtn = UiKit.Btn(bar, "statsJournalBtn", M + bw + gap, 26, bw, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/journal", Theme.SizeSmall)
             .LocalizeCaption(app, "statsJournalBtnTxt");
-        stats.vidStatsBtn = UiKit.Btn(bar, "vidStatsBtn", M + 2 * (bw + gap), 26, bw, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/bin", Theme.SizeSmall)
+        var resetBtn = UiKit.Btn(bar, "vidStatsBtn", M + 2 * (bw + gap), 26, bw, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/bin", Theme.SizeSmall)
             .LocalizeCaption(app, "statsVidBtnTxt");
 
         // ---------------------------------------------------------- favourite seeds (between header and button bar)
@@ -43,34 +41,33 @@ public static class StatisticsScreens
         float cw = W - 2 * M, pad = 48;
         UiKit.Text(card, "lovedTitle", pad, 40, cw - 2 * pad, 80, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold, HAlign.Center)
             .Localize(app, "lovedTitle");
-        stats.nbrGrProd = UiKit.Text(card, "nbrGrProd", pad, 140, cw - 2 * pad, 150, "0", 128, Theme.Leaf, FontWeight.ExtraBold, HAlign.Center);
+        var count = UiKit.Text(card, "nbrGrProd", pad, 140, cw - 2 * pad, 150, "0", 128, Theme.Leaf, FontWeight.ExtraBold, HAlign.Center);
         UiKit.Text(card, "nbrGrProdLab", pad, 290, cw - 2 * pad, 60, "", Theme.SizeBody, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center)
             .Localize(app, "nbrGrProdLab");
         UiKit.Panel(card, null, pad, 390, cw - 2 * pad, 3, new Rgba(226, 218, 202));
         float top = 430;
-        stats.bestSeedTxt = Place(app, card, "bestLab", "bestSeedTxt", ref top, Theme.RedBrown, Theme.SizeLarge);
-        stats.secondSeedTxt = Place(app, card, "secondLab", "secondSeedTxt", ref top, Theme.Teal, Theme.SizeBody);
-        stats.thirdSeedTxt = Place(app, card, "thirdLab", "thirdSeedTxt", ref top, Theme.TealLight, Theme.SizeBody);
+        var best = Place(app, card, "bestLab", "bestSeedTxt", ref top, Theme.RedBrown, Theme.SizeLarge);
+        var second = Place(app, card, "secondLab", "secondSeedTxt", ref top, Theme.Teal, Theme.SizeBody);
+        var third = Place(app, card, "thirdLab", "thirdSeedTxt", ref top, Theme.TealLight, Theme.SizeBody);
         UiKit.Text(card, "thenLab", pad, top + 10, cw - 2 * pad, 56, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.Bold)
             .Localize(app, "thenLab");
-        stats.thenSeedsTxt = UiKit.Text(card, "thenSeedsTxt", pad, top + 72, cw - 2 * pad, 60, Statistics.EmptyPlace, Theme.SizeBody, Theme.Text,
+        var then = UiKit.Text(card, "thenSeedsTxt", pad, top + 72, cw - 2 * pad, 60, Statistics.EmptyPlace, Theme.SizeBody, Theme.Text,
             FontWeight.SemiBold, wrap: true, autoHeight: true);
 
         // ---------------------------------------------------------- reset confirmation
-        var conf = nav.delStatsPpup = stats.vidStatsConf = UiKit.Panel(app.Modals, "vidStatsConf", 0, 0, W, H, Theme.Scrim);
+        var conf = nav.delStatsPpup = UiKit.Panel(app.Modals, "vidStatsConf", 0, 0, W, H, Theme.Scrim);
         conf.Active = false;
         var cc = UiKit.Panel(conf, "vidStatsCard", M, 620, W - 2 * M, 330 + 2 * Theme.ButtonHeight + 24 + 56, Theme.Surface, Theme.Radius, shadow: true);
         UiKit.Pic(cc, null, (cw - 120) / 2, 48, 120, 120, "ui/icons/bin").Tint = Theme.RedBrown;
         UiKit.Text(cc, "vidStatsConfTxt", pad, 190, cw - 2 * pad, 120, "", Theme.SizeLarge, Theme.Text, FontWeight.Bold, HAlign.Center, wrap: true, autoHeight: true)
             .Localize(app, "vidStatsConfTxt");
-        stats.confVidStatsBtn = UiKit.Btn(cc, "confVidStatsBtn", pad, 330, cw - 2 * pad, Theme.ButtonHeight, "", ButtonStyle.Danger)
+        var confirm = UiKit.Btn(cc, "confVidStatsBtn", pad, 330, cw - 2 * pad, Theme.ButtonHeight, "", ButtonStyle.Danger)
             .LocalizeCaption(app, "vidStatsConfirmTxt");
-        stats.cancelVidStatsBtn = UiKit.Btn(cc, "cancelVidStatsBtn", pad, 330 + Theme.ButtonHeight + 24, cw - 2 * pad, Theme.ButtonHeight, "", ButtonStyle.Secondary)
+        var cancel = UiKit.Btn(cc, "cancelVidStatsBtn", pad, 330 + Theme.ButtonHeight + 24, cw - 2 * pad, Theme.ButtonHeight, "", ButtonStyle.Secondary)
             .LocalizeCaption(app, "cancelTxt");
 
-        stats.navGO = app.Tree.Root;
-        stats.seedsdbGO = stats.donneesGO = stats.prodGO = app.Tree.Root;
-        screen.AddBehaviour(stats);
+        screen.AddBehaviour(new Statistics(app.Parts, nav, seedsdb, donnees, prod,
+            new Statistics.Elements(rowTemplate, list, view, lovedBtn, resetBtn, conf, confirm, cancel, count, best, second, third, then)));
     }
 
     /// <summary>One ranking place: its badge ("1st", ...) and the seed's name beside it.</summary>
