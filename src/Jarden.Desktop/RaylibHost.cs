@@ -1070,7 +1070,11 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         DrawRounded(new Rectangle(r.X + r.Width - 12 * scale, y, 8 * scale, barH), 4, new Color(18, 66, 66, 90));
     }
 
-    bool disposed;
+    bool disposed, processEnding;
+
+    /// <summary>Said by the program when the process ends right after <see cref="Dispose"/>: the window is
+    /// then left to the end of the process instead of being torn down.</summary>
+    public void ProcessEndsAfterDispose() => processEnding = true;
 
     public void Dispose()
     {
@@ -1088,7 +1092,10 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         {
             SaveWindowState();
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-            Raylib.CloseWindow();
+            // At the end of the process the window is already hidden and the display takes it away with
+            // the connection; tearing the GL context down first only costs the exit some 30 ms. The app
+            // never puts anything on the clipboard, so there is nothing to hand to a clipboard manager.
+            if (!processEnding) Raylib.CloseWindow();
         }
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         StartupTrace.Mark("window-closed");
