@@ -52,14 +52,18 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         var saved = WindowPlacement.Load(Path.Combine(dataDir, "window.json"));
         StartupTrace.Mark("init-window-start");
-        Raylib.InitWindow(540, 960, "Jarden");
+        // opened at the remembered size when it is a plausible one: the screens, needed to fit it, are
+        // only known once the window library is up, and a size that still fits is not changed again
+        var (openW, openH) = saved is ScreenRect r && r.W >= WindowPlacement.MinW && r.H >= WindowPlacement.MinH && r.W <= 4096 && r.H <= 4096
+            ? (r.W, r.H) : (540, 960);
+        Raylib.InitWindow(openW, openH, "Jarden");
         StartupTrace.Mark("init-window-done");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         var place = WindowPlacement.Fit(saved, Screens(), (540, 960));
         Raylib.SetWindowMinSize(Math.Min(WindowPlacement.MinW, place.W), Math.Min(WindowPlacement.MinH, place.H));
-        if (place.W != 540 || place.H != 960) Raylib.SetWindowSize(place.W, place.H);
+        if (place.W != openW || place.H != openH) Raylib.SetWindowSize(place.W, place.H);
         Raylib.SetWindowPosition(place.X, place.Y);
     }
 
