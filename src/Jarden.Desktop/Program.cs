@@ -173,6 +173,7 @@ int RunWindow()
             // the stores are closed (each committed, its journal checkpointed) while the hidden window
             // is torn down; both are done before the claim on the folder is let go
             var closingStores = Task.Run(() => { app.Dispose(); StartupTrace.Mark("stores-closed"); });
+            host.ProcessEndsAfterDispose();
             host.Dispose();
             closingStores.GetAwaiter().GetResult();
         }

@@ -52,14 +52,18 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         var saved = WindowPlacement.Load(Path.Combine(dataDir, "window.json"));
         StartupTrace.Mark("init-window-start");
-        Raylib.InitWindow(540, 960, "Jarden");
+        // opened at the remembered size when it is a plausible one: the screens, needed to fit it, are
+        // only known once the window library is up, and a size that still fits is not changed again
+        var (openW, openH) = saved is ScreenRect r && r.W >= WindowPlacement.MinW && r.H >= WindowPlacement.MinH && r.W <= 4096 && r.H <= 4096
+            ? (r.W, r.H) : (540, 960);
+        Raylib.InitWindow(openW, openH, "Jarden");
         StartupTrace.Mark("init-window-done");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         var place = WindowPlacement.Fit(saved, Screens(), (540, 960));
         Raylib.SetWindowMinSize(Math.Min(WindowPlacement.MinW, place.W), Math.Min(WindowPlacement.MinH, place.H));
-        if (place.W != 540 || place.H != 960) Raylib.SetWindowSize(place.W, place.H);
+        if (place.W != openW || place.H != openH) Raylib.SetWindowSize(place.W, place.H);
         Raylib.SetWindowPosition(place.X, place.Y);
     }
 
@@ -1070,7 +1074,11 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         DrawRounded(new Rectangle(r.X + r.Width - 12 * scale, y, 8 * scale, barH), 4, new Color(18, 66, 66, 90));
     }
 
-    bool disposed;
+    bool disposed, processEnding;
+
+    /// <summary>Said by the program when the process ends right after <see cref="Dispose"/>: the window is
+    /// then left to the end of the process instead of being torn down.</summary>
+    public void ProcessEndsAfterDispose() => processEnding = true;
 
     public void Dispose()
     {
@@ -1088,7 +1096,10 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         {
             SaveWindowState();
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-            Raylib.CloseWindow();
+            // At the end of the process the window is already hidden and the display takes it away with
+            // the connection; tearing the GL context down first only costs the exit some 30 ms. The app
+            // never puts anything on the clipboard, so there is nothing to hand to a clipboard manager.
+            if (!processEnding) Raylib.CloseWindow();
         }
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         StartupTrace.Mark("window-closed");
