@@ -21,11 +21,11 @@ public sealed partial class Navigation : Behaviour
 
     // screens and popups
     public Element lang_intf, home_intf, cred_intf, menu_intf, menuParam_intf, infos_intf, popup_intf, popupEdition,
-        comts_intf, prod_intf, tasks_intf, stats_intf, lovedSeed_intf, searchError_intf, delProdPpup, delStatsPpup, delSeedPop,
+        comts_intf, stats_intf, lovedSeed_intf, searchError_intf, delStatsPpup,
         seedAddedWarn, cmtAddedWarn, locError_intf, notice_intf, storeWait_intf, unsavedClose_intf;
     public Button frBtn, enBtn, home_openBtn, cred_Btn, cred_closeBtn, cred_permBtn, cred_siteCorvelleBtn,
         mp_setgBtn, mp_infosBtn, mp_prodBtn, menPar_statsBtn, menPar_sonBtn, menPar_credBtn, menPar_langBtn,
-        closePopIntBtn, pop_prodBtn, lang_backBtn, pop_editIcon, closePopEdBtn, prodBtnProdInt, prodRacBtn, prodBtnEmptInt, histoInfosBtn, ent_menuBtn;
+        closePopIntBtn, pop_prodBtn, lang_backBtn, pop_editIcon, closePopEdBtn, ent_menuBtn;
     public Button statsJournalBtn, menPar_journalBtn, menPar_exportBtn, menPar_importBtn;
     public Element soundMuteImg;
     public Label pop_trempDur, pop_germDur, pop_pousseDur, pop_arrosNbre;
@@ -33,7 +33,6 @@ public sealed partial class Navigation : Behaviour
     /// <summary>Asked before the header's menu button leaves the screen: returns true when it holds the
     /// move back (asking the user first) and will run the given move itself once they chose.</summary>
     public Func<Action, bool> LeaveGuard;
-    public Element myprodList;
 
     // header
     public Element entete;
@@ -83,6 +82,31 @@ public sealed partial class Navigation : Behaviour
 
     Journal.Journal journal;
     Backup.DataBackup backup;
+
+    // the production's screens, handed over once by their builder (see Attach)
+    ProductionScreenElements production;
+    TaskViewElements tasks;
+    HistorySheetElements sheet;
+    RemovalElements removal;
+    public Element prod_intf => production.prod_intf;
+    public Element myprodList => production.myprodList;
+    public Button prodBtnEmptInt => production.prodBtnEmptInt;
+    public Button prodBtnProdInt => production.prodBtnProdInt;
+    public Button prodRacBtn => production.prodRacBtn;
+    public Element tasks_intf => tasks.tasks_intf;
+    public Button histoInfosBtn => sheet.histoInfosBtn;
+    public Element delSeedPop => removal.histoDelSeedConf;
+    public Element delProdPpup => removal.vidProdConf;
+
+    /// <summary>The production's screens this controller moves between; set once by their builder.</summary>
+    internal void Attach(ProductionScreenElements production, TaskViewElements tasks, HistorySheetElements sheet, RemovalElements removal)
+    {
+        if (this.production != null) throw new InvalidOperationException("The production's screens are already attached.");
+        this.production = production;
+        this.tasks = tasks;
+        this.sheet = sheet;
+        this.removal = removal;
+    }
 
     /// <summary>Hooks run after a language chosen again has been applied (old names by catalogue index).</summary>
     public event Action<string[]> LanguageSwitchedHooks;
