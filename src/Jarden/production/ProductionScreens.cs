@@ -46,7 +46,7 @@ public static class ProductionScreens
             .LocalizeCaption(app, "addSeedBtnTxt");
         add.CornerRadius = Theme.Radius;
         add.Border = Theme.TealLight;
-        Button addToBar = null;
+        Button addToBar = null; // the bar's add button, made below
         add.OnTap(() => addToBar.Tap());
         // the bottom bar's add button says the same: the list does not repeat it
         add.Active = false;
