@@ -231,7 +231,7 @@ public class CatalogueBrowserTests
         using var t = new TestApp();
         t.ChooseLanguage("EN");
         t.Tap("home_openBtn");
-        t.App.prod.histoSeedName = new Label("histoSeedName", "Nothing of the kind");
+        t.App.prod.histoSeedName.Text = "Nothing of the kind";
         t.Nav.HistoInfos();
         t.Frames(1);
         Assert.False(t.IsShown("popup_intf"));

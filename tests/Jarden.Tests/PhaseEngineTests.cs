@@ -207,7 +207,8 @@ public class PhaseEngineTests
     {
         using var t = new TestApp();
         t.ChooseLanguage("EN");
-        var banner = t.Nav.seedAddedWarn = t.App.Banners.Add(new Element("seedAddedWarn") { Active = false });
+        var banner = t.Nav.seedAddedWarn;
+        Assert.False(banner.Active);
         var prod = t.App.prod;
         prod.AddSeedFromPopup("no such seed");
         Assert.Empty(t.Nav.myprod);

@@ -139,14 +139,39 @@ public class ShellTests
         Assert.Equal("FR", StoreFile.Str(t.DataDir, "langChoisie"));
     }
 
+    /// <summary>The builders hand their elements over as positional records: two buttons given in each
+    /// other's place would still build. Each reference is the element of its own name (three keep older
+    /// names for the panel they show).</summary>
+    [Fact]
+    public void Every_screen_reference_of_the_navigation_and_the_production_is_the_element_of_its_name()
+    {
+        using var t = new TestApp();
+        var aliases = new Dictionary<string, string>
+        {
+            ["delSeedPop"] = "histoDelSeedConf", ["delProdPpup"] = "vidProdConf", ["delStatsPpup"] = "vidStatsConf",
+            ["pop_trempDur"] = "pop_tpsTremp", ["pop_germDur"] = "pop_tpsGerm", ["pop_pousseDur"] = "pop_tpsPousse", ["pop_arrosNbre"] = "pop_nbrArros",
+        };
+        int checkedCount = 0;
+        foreach (var owner in new object[] { t.Nav, t.App.prod })
+            foreach (var p in owner.GetType().GetProperties())
+            {
+                if (p.DeclaringType != owner.GetType() || !typeof(Jarden.Platform.UI.Element).IsAssignableFrom(p.PropertyType)) continue;
+                var e = (Jarden.Platform.UI.Element)p.GetValue(owner);
+                Assert.True(e != null, p.Name + " is not set");
+                Assert.Equal(aliases.GetValueOrDefault(p.Name, p.Name), e.Name);
+                Assert.Same(e, t.App.Tree.FindAny(e.Name));
+                checkedCount++;
+            }
+        Assert.True(checkedCount > 80, checkedCount + " references");
+    }
+
     [Fact]
     public void Timed_banner_hides_three_seconds_after_its_first_showing()
     {
         using var dir = new TempDir();
         StoreFile.Write(dir.Path, French);
         using var t = new TestApp(dir.Path);
-        var banner = t.App.Banners.Add(new Jarden.Platform.UI.Element("testBanner"));
-        t.Nav.seedAddedWarn = banner;
+        var banner = t.Nav.seedAddedWarn;
         banner.Show();
         t.Nav.DestrAddedSeedWarn();
         t.Advance(TimeSpan.FromSeconds(2));

@@ -7,20 +7,37 @@ namespace Jarden.Production;
 /// <summary>The history sheet: its fill from the selected entry, its buttons and its completion rule.</summary>
 public sealed partial class Production
 {
-    public Element histoInt;
-    public Label histoSeedName, histoSeedType, histoCurDay;
-    public Picture histoSeedImg;
-    public Button histoCloseBtn, histoPhaseBtn, histoSkipBtn, histoPoubBtn;
-    public Label histoPhaseBtnLab, histoPhaseDesc, histoFinPhaseLab, histoFinPhaseTxt, histoSkipPhaseLab, histoWarn;
-    public Element bckndReveil;
-    public Picture histoBckgnImg;
-    public Label hdTrempTxt, hdGermTxt, hdPousTxt, hdRecTxt;
-    /// <summary>The picture inside the waiting decoration.</summary>
-    public Picture bckndReveilIcon;
-    public ScrollView histoScroll;
-    public Element histoRinse;
-    public Label histoRinseTitle, histoRinsePerDay, histoRinseState, histoRinseNow, histoRinseAdvice;
-    public Button histoRinseBtn;
+    HistorySheetElements sheet;
+    public Element histoInt => sheet.histoInt;
+    public ScrollView histoScroll => sheet.histoScroll;
+    public Picture histoSeedImg => sheet.histoSeedImg;
+    public Label histoSeedName => sheet.histoSeedName;
+    public Label histoSeedType => sheet.histoSeedType;
+    public Label histoCurDay => sheet.histoCurDay;
+    public Button histoPoubBtn => sheet.histoPoubBtn;
+    public Button histoCloseBtn => sheet.histoCloseBtn;
+    public Picture histoBckgnImg => sheet.histoBckgnImg;
+    public Element bckndReveil => sheet.bckndReveil;
+    public Picture bckndReveilIcon => sheet.bckndReveilIcon;
+    public Label histoPhaseDesc => sheet.histoPhaseDesc;
+    public Label histoFinPhaseLab => sheet.histoFinPhaseLab;
+    public Label histoFinPhaseTxt => sheet.histoFinPhaseTxt;
+    public Label histoWarn => sheet.histoWarn;
+    public Label histoPhaseBtnLab => sheet.histoPhaseBtnLab;
+    public Button histoPhaseBtn => sheet.histoPhaseBtn;
+    public Button histoSkipBtn => sheet.histoSkipBtn;
+    public Label histoSkipPhaseLab => sheet.histoSkipPhaseLab;
+    public Element histoRinse => sheet.histoRinse;
+    public Label histoRinseTitle => sheet.histoRinseTitle;
+    public Label histoRinsePerDay => sheet.histoRinsePerDay;
+    public Label histoRinseState => sheet.histoRinseState;
+    public Label histoRinseNow => sheet.histoRinseNow;
+    public Label histoRinseAdvice => sheet.histoRinseAdvice;
+    public Button histoRinseBtn => sheet.histoRinseBtn;
+    public Label hdTrempTxt => sheet.hdTrempTxt;
+    public Label hdGermTxt => sheet.hdGermTxt;
+    public Label hdPousTxt => sheet.hdPousTxt;
+    public Label hdRecTxt => sheet.hdRecTxt;
     RinseTexts sheetRinse;
 
     readonly Joined finLine = new(), trLine = new(), germLine = new(), pousLine = new(), recLine = new();

@@ -6,9 +6,14 @@ namespace Jarden.Production;
 /// <summary>Removing the selected entry from its sheet, and emptying the whole production.</summary>
 public sealed partial class Production
 {
-    public Element histoDelSeedConf, vidProdConf;
-    public Button histoConfDelSeed, histoCancDelSeed;
-    public Button vidProdBtn, confVidProdBtn, cancelVidProdBtn;
+    RemovalElements removal;
+    public Element histoDelSeedConf => removal.histoDelSeedConf;
+    public Button histoConfDelSeed => removal.histoConfDelSeed;
+    public Button histoCancDelSeed => removal.histoCancDelSeed;
+    public Element vidProdConf => removal.vidProdConf;
+    public Button confVidProdBtn => removal.confVidProdBtn;
+    public Button cancelVidProdBtn => removal.cancelVidProdBtn;
+    public Button vidProdBtn => screen.vidProdBtn;
 
     /// <summary>Attaches the sheet's bin button and its confirmation.</summary>
     public void DeleteSeed()

@@ -26,15 +26,27 @@ public sealed partial class Production : Behaviour
     /// its first use waits for it).</summary>
     public List<string> grRecolt => donnees.HarvestLog;
 
-    // production screen
-    public Element fullProdInt, emptyProdInt, prodBtnGpe, secondMenProd;
-    public Label txtProdBtn;
-    public Button openTasksBtn;
+    // production screen and the production-full panel
+    ProductionScreenElements screen;
+    FullPanelElements fullPanel;
+    public Element fullProdInt => fullPanel.fullProdInt;
+    public Element emptyProdInt => screen.emptyProdInt;
+    public Element prodBtnGpe => screen.prodBtnGpe;
+    public Element secondMenProd => screen.secondMenProd;
+    public Label txtProdBtn => screen.txtProdBtn;
+    public Button openTasksBtn => screen.openTasksBtn;
 
     // task view
     public readonly List<Element> toTrSeeds = new(), toGermSeeds = new(), toPousSeeds = new(), toRecSeeds = new();
-    public Label warnTrInfo, warnGermInfo, warnPousInfo, warnRecInfo;
-    public Label warnTrTxt, warnGermTxt, warnPousTxt, warnRecTxt;
+    TaskViewElements tasks;
+    public Label warnTrInfo => tasks.warnTrInfo;
+    public Label warnGermInfo => tasks.warnGermInfo;
+    public Label warnPousInfo => tasks.warnPousInfo;
+    public Label warnRecInfo => tasks.warnRecInfo;
+    public Label warnTrTxt => tasks.warnTrTxt;
+    public Label warnGermTxt => tasks.warnGermTxt;
+    public Label warnPousTxt => tasks.warnPousTxt;
+    public Label warnRecTxt => tasks.warnRecTxt;
 
     public static readonly Rgba TaskDue = new(126, 22, 52, 255);
     public static readonly Rgba TaskNone = new(18, 66, 66, 255);
@@ -63,6 +75,18 @@ public sealed partial class Production : Behaviour
         this.rinse = rinse;
         this.journal = journal;
         this.undo = undo;
+    }
+
+    /// <summary>The elements the screen builder made for this controller; handed over once, before the first frame.</summary>
+    internal void Attach(ProductionScreenElements screen, TaskViewElements tasks, HistorySheetElements sheet,
+        FullPanelElements full, RemovalElements removal)
+    {
+        if (this.screen != null) throw new InvalidOperationException("The production's elements are already attached.");
+        this.screen = screen;
+        this.tasks = tasks;
+        this.sheet = sheet;
+        fullPanel = full;
+        this.removal = removal;
     }
 
     string L(string key) => parts.Loc.GetLocalizedValue(key);
@@ -223,8 +247,9 @@ public sealed partial class Production : Behaviour
 
     static void ShowTask(Label number, Label caption, int n)
     {
-        if (number != null) { number.Text = Number(n); number.Color = n > 0 ? TaskDue : TaskNone; }
-        if (caption != null) caption.Color = n > 0 ? TaskDue : TaskNone;
+        number.Text = Number(n);
+        number.Color = n > 0 ? TaskDue : TaskNone;
+        caption.Color = n > 0 ? TaskDue : TaskNone;
     }
 
     // ----------------------------------------------------------------- cards
@@ -261,11 +286,8 @@ public sealed partial class Production : Behaviour
                 if (popupTitle == seeds[k].sName)
                 {
                     nav.myprod.Add(ProdSeed.NewEntry(popupTitle));
-                    if (nav.seedAddedWarn != null)
-                    {
-                        nav.ShowBanner(nav.seedAddedWarn, source);
-                        nav.DestrAddedSeedWarn();
-                    }
+                    nav.ShowBanner(nav.seedAddedWarn, source);
+                    nav.DestrAddedSeedWarn();
                     // the same seed is added once per press, even if two records shared its name
                     full = true;
                     break;
@@ -298,17 +320,12 @@ public sealed partial class Production : Behaviour
         PrepareFullPanel();
     }
 
-    /// <summary>The production-full panel: its message, its third element under the message, its fourth hidden.</summary>
+    /// <summary>The production-full panel: its message, the back button under the message, the spare element hidden.</summary>
     void PrepareFullPanel()
     {
-        var first = fullProdInt.Child(0);
-        if (first is Label msg) SetKeyed(msg, "fullProd");
-        var third = fullProdInt.Child(2);
-        if (first != null && third != null)
-        {
-            third.Y = first.Y - (int)UiTree.CanvasHeight / 3;
-        }
-        fullProdInt.Child(3)?.Hide();
+        SetKeyed(fullPanel.fullProdMsg, "fullProd");
+        fullPanel.fullProdBackBtn.Y = fullPanel.fullProdMsg.Y - (int)UiTree.CanvasHeight / 3;
+        fullPanel.fullProdSpare.Hide();
     }
 
     // ----------------------------------------------------------------- language
@@ -344,7 +361,7 @@ public sealed partial class Production : Behaviour
             if (e.pousComm) parts.Reminders.Retext(unchecked((int)e.pousEnd), L("histoEndPousseLab"), ReminderMessage(e.psName, L("notifFinPous")));
         }
         for (int i = 0; i < list.Count; i++) CardAt(i)?.ShowCatalogueSeed(list[i]);
-        if (histoSeedName != null && renamed.TryGetValue(histoSeedName.Text, out var shown))
+        if (renamed.TryGetValue(histoSeedName.Text, out var shown))
         {
             histoSeedName.Text = shown;
             var s = seedsdb.ByName(shown);

@@ -15,59 +15,63 @@ public static class ProductionScreens
 
     public static void Build(JardenApp app, Navigation nav, Production prod, RinseCare rinse)
     {
-        BuildProductionScreen(app, nav, prod);
-        BuildTaskView(app, nav, prod);
-        BuildHistorySheet(app, nav, prod);
-        BuildFullPanel(app, nav, prod);
-        BuildConfirmations(app, nav, prod);
+        var screen = BuildProductionScreen(app);
+        var tasks = BuildTaskView(app);
+        var sheet = BuildHistorySheet(app);
+        var full = BuildFullPanel(app, nav, prod);
+        var removal = BuildConfirmations(app);
+        nav.Attach(screen, tasks, sheet, removal);
+        prod.Attach(screen, tasks, sheet, full, removal);
 
         RinseSettings.Build(app, nav, rinse, nav.menuParam_intf);
 
         nav.LanguageSwitchedHooks += prod.OnLanguageSwitched;
-        nav.prod_intf.AddBehaviour(prod);
+        screen.prod_intf.AddBehaviour(prod);
     }
 
     // ----------------------------------------------------------------- production screen
 
-    static void BuildProductionScreen(JardenApp app, Navigation nav, Production prod)
+    static ProductionScreenElements BuildProductionScreen(JardenApp app)
     {
-        var screen = nav.prod_intf = UiKit.Screen(app.Screens, "prod_intf");
+        var screen = UiKit.Screen(app.Screens, "prod_intf");
         var scroll = screen.Add(new ScrollView("prod_scroll").Place(0, Theme.HeaderHeight, W, BarTop - Theme.HeaderHeight));
-        var list = nav.myprodList = scroll.Add(new VerticalList("myprodList")
+        var list = scroll.Add(new VerticalList("myprodList")
         {
             Spacing = 28, PaddingTop = 40, PaddingLeft = M, PaddingBottom = 60, AutoHeight = true,
         }.Place(0, 0, W, 0));
 
         // the add-seed group, always the list's last element
-        var group = prod.prodBtnGpe = list.Add(new Element("prodBtnGpe").Place(0, 0, CardW, Production.GroupHeight));
+        var group = list.Add(new Element("prodBtnGpe").Place(0, 0, CardW, Production.GroupHeight));
         var add = UiKit.Btn(group, "prodAddBtn", 0, 130, CardW, 140, "", ButtonStyle.Secondary, "ui/icons/add", Theme.SizeLarge)
             .LocalizeCaption(app, "addSeedBtnTxt");
         add.CornerRadius = Theme.Radius;
         add.Border = Theme.TealLight;
-        add.OnTap(() => nav.prodBtnProdInt.Tap());
+        Button addToBar = null; // the bar's add button, made below
+        add.OnTap(() => addToBar.Tap());
         // the bottom bar's add button says the same: the list does not repeat it
         add.Active = false;
         UiKit.Panel(group, "prodGpeRule", 160, 20, CardW - 320, 3, new Rgba(220, 210, 192));
-        prod.txtProdBtn = UiKit.Text(group, "txtProdBtn", 0, 40, CardW, 70, "", Theme.SizeSmall + 2, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center);
+        var count = UiKit.Text(group, "txtProdBtn", 0, 40, CardW, 70, "", Theme.SizeSmall + 2, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center);
 
         // shown instead of the list while nothing is in production
-        var empty = prod.emptyProdInt = UiKit.Panel(screen, "emptyProdInt", 0, Theme.HeaderHeight, W, H - Theme.HeaderHeight, Theme.Background);
+        var empty = UiKit.Panel(screen, "emptyProdInt", 0, Theme.HeaderHeight, W, H - Theme.HeaderHeight, Theme.Background);
         UiKit.Panel(empty, "emptyProdHalo", (W - 560) / 2, 130, 560, 560, Theme.TealSoft, 280);
         UiKit.Pic(empty, "emptyProdImg", (W - 440) / 2, 190, 440, 440, "Deco/germination");
         UiKit.Text(empty, "emptyProdTxt", M + 40, 760, W - 2 * M - 80, 200, "", Theme.SizeLarge - 4, Theme.Teal, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true)
             .Localize(app, "emptyProdTxt");
-        nav.prodBtnEmptInt = UiKit.Btn(empty, "prodBtnEmptInt", 160, 1060, W - 320, 150, "", ButtonStyle.Go, "ui/icons/catalogue", Theme.SizeLarge)
+        var emptyAdd = UiKit.Btn(empty, "prodBtnEmptInt", 160, 1060, W - 320, 150, "", ButtonStyle.Go, "ui/icons/catalogue", Theme.SizeLarge)
             .LocalizeCaption(app, "emptyProdBtnTxt");
         empty.Active = false;
 
         // the bottom menu, shown while the production holds entries
-        var bar = prod.secondMenProd = UiKit.Panel(screen, "secondMenProd", 0, BarTop, W, 200, Theme.Surface, 0, shadow: true);
+        var bar = UiKit.Panel(screen, "secondMenProd", 0, BarTop, W, 200, Theme.Surface, 0, shadow: true);
         const float bw = 240, gap = (W - 4 * bw) / 5;
-        nav.prodBtnProdInt = BarButton(app, bar, "prodBtnProdInt", gap, "ui/icons/add", "addSeedBtnTxt", ButtonStyle.Go);
-        prod.openTasksBtn = BarButton(app, bar, "openTasksBtn", gap * 2 + bw, "ui/icons/tasks", "tasksBtnTxt", ButtonStyle.Primary);
-        nav.prodRacBtn = BarButton(app, bar, "prodRacBtn", gap * 3 + 2 * bw, "ui/icons/stats", "racBtnTxt", ButtonStyle.Secondary);
-        prod.vidProdBtn = BarButton(app, bar, "vidProdBtn", gap * 4 + 3 * bw, "ui/icons/bin", "vidProdBtnTxt", ButtonStyle.Danger);
+        addToBar = BarButton(app, bar, "prodBtnProdInt", gap, "ui/icons/add", "addSeedBtnTxt", ButtonStyle.Go);
+        var openTasks = BarButton(app, bar, "openTasksBtn", gap * 2 + bw, "ui/icons/tasks", "tasksBtnTxt", ButtonStyle.Primary);
+        var harvests = BarButton(app, bar, "prodRacBtn", gap * 3 + 2 * bw, "ui/icons/stats", "racBtnTxt", ButtonStyle.Secondary);
+        var emptyAll = BarButton(app, bar, "vidProdBtn", gap * 4 + 3 * bw, "ui/icons/bin", "vidProdBtnTxt", ButtonStyle.Danger);
         bar.Active = false;
+        return new ProductionScreenElements(screen, list, group, count, empty, emptyAdd, bar, addToBar, openTasks, harvests, emptyAll);
     }
 
     /// <summary>A bottom-menu button: icon above its caption (the caption stays the first child).</summary>
@@ -144,17 +148,18 @@ public static class ProductionScreens
 
     // ----------------------------------------------------------------- task view
 
-    static void BuildTaskView(JardenApp app, Navigation nav, Production prod)
+    static TaskViewElements BuildTaskView(JardenApp app)
     {
-        var tasks = nav.tasks_intf = UiKit.Panel(app.Overlays, "tasks_intf", M, 880, CardW, 810, Theme.Surface, Theme.Radius + 8, shadow: true);
+        var tasks = UiKit.Panel(app.Overlays, "tasks_intf", M, 880, CardW, 810, Theme.Surface, Theme.Radius + 8, shadow: true);
         tasks.Active = false;
         tasks.Border = Theme.TealSoft;
         UiKit.Pic(tasks, "tasksIcon", 40, 36, 72, 72, "ui/icons/tasks").Tint = Theme.Teal;
         UiKit.Text(tasks, "tasksTitle", 136, 30, CardW - 176, 84, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold).Localize(app, "tasksTitle");
-        (prod.warnTrInfo, prod.warnTrTxt) = TaskRow(app, tasks, 0, "warnTrInfo", "warnTrTxt", "taskTrTxt", "Deco/trempage");
-        (prod.warnGermInfo, prod.warnGermTxt) = TaskRow(app, tasks, 1, "warnGermInfo", "warnGermTxt", "taskGermTxt", "Deco/germination");
-        (prod.warnPousInfo, prod.warnPousTxt) = TaskRow(app, tasks, 2, "warnPousInfo", "warnPousTxt", "taskPousTxt", "Deco/pousse");
-        (prod.warnRecInfo, prod.warnRecTxt) = TaskRow(app, tasks, 3, "warnRecInfo", "warnRecTxt", "taskRecTxt", "Deco/recolte");
+        var (trInfo, trTxt) = TaskRow(app, tasks, 0, "warnTrInfo", "warnTrTxt", "taskTrTxt", "Deco/trempage");
+        var (germInfo, germTxt) = TaskRow(app, tasks, 1, "warnGermInfo", "warnGermTxt", "taskGermTxt", "Deco/germination");
+        var (pousInfo, pousTxt) = TaskRow(app, tasks, 2, "warnPousInfo", "warnPousTxt", "taskPousTxt", "Deco/pousse");
+        var (recInfo, recTxt) = TaskRow(app, tasks, 3, "warnRecInfo", "warnRecTxt", "taskRecTxt", "Deco/recolte");
+        return new TaskViewElements(tasks, trInfo, trTxt, germInfo, germTxt, pousInfo, pousTxt, recInfo, recTxt);
     }
 
     static (Label number, Label caption) TaskRow(JardenApp app, Element tasks, int row, string numberName, string captionName, string key, string picture)
@@ -170,29 +175,29 @@ public static class ProductionScreens
 
     // ----------------------------------------------------------------- history sheet
 
-    static void BuildHistorySheet(JardenApp app, Navigation nav, Production prod)
+    static HistorySheetElements BuildHistorySheet(JardenApp app)
     {
-        var sheet = prod.histoInt = UiKit.Screen(app.Overlays, "histoInt");
-        var scroll = prod.histoScroll = sheet.Add(new ScrollView("histoScroll").Place(0, Theme.HeaderHeight, W, H - Theme.HeaderHeight));
-        var body = scroll.Add(new VerticalList("histoBody") { Spacing = 28, PaddingTop = 32, PaddingLeft = M, PaddingBottom = 60, AutoHeight = true }.Place(0, 0, W, 0));
+        var sheet = UiKit.Screen(app.Overlays, "histoInt");
+        var histoScroll = sheet.Add(new ScrollView("histoScroll").Place(0, Theme.HeaderHeight, W, H - Theme.HeaderHeight));
+        var body = histoScroll.Add(new VerticalList("histoBody") { Spacing = 28, PaddingTop = 32, PaddingLeft = M, PaddingBottom = 60, AutoHeight = true }.Place(0, 0, W, 0));
 
         // head: picture, name, category, today, close; the seed's information and the bin
         const float dayW = 176;
         var head = UiKit.Panel(body, "histoHead", 0, 0, CardW, 390, Theme.Surface, Theme.Radius, shadow: true);
-        prod.histoSeedImg = UiKit.Pic(head, "histoSeedImg", 28, 28, 200, 200, null);
-        prod.histoSeedName = UiKit.Text(head, "histoSeedName", 252, 36, 560, 84, "", Theme.SizeTitle - 4, Theme.Teal, FontWeight.ExtraBold);
-        prod.histoSeedType = UiKit.Text(head, "histoSeedType", 252, 124, CardW - 252 - 28 - dayW - 16, 50, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold);
+        var histoSeedImg = UiKit.Pic(head, "histoSeedImg", 28, 28, 200, 200, null);
+        var histoSeedName = UiKit.Text(head, "histoSeedName", 252, 36, 560, 84, "", Theme.SizeTitle - 4, Theme.Teal, FontWeight.ExtraBold);
+        var histoSeedType = UiKit.Text(head, "histoSeedType", 252, 124, CardW - 252 - 28 - dayW - 16, 50, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold);
         var day = UiKit.Panel(head, "histoDayBadge", CardW - 28 - dayW, 148, dayW, 104, Theme.RedBrown, 20);
         day.BlocksInput = false;
         UiKit.Text(day, "histoCurDayLab", 6, 4, dayW - 12, 36, "", Theme.SizeTiny, Theme.OnDark, FontWeight.Bold, HAlign.Center).Localize(app, "histoCurDayLab");
-        prod.histoCurDay = UiKit.Text(day, "histoCurDay", 0, 38, dayW, 62, "", 52, Theme.OnDark, FontWeight.ExtraBold, HAlign.Center);
-        nav.histoInfosBtn = UiKit.Btn(head, "histoInfosBtn", 28, 256, (CardW - 84) / 2, 112, "", ButtonStyle.Secondary, "ui/icons/catalogue", Theme.SizeSmall + 2)
+        var histoCurDay = UiKit.Text(day, "histoCurDay", 0, 38, dayW, 62, "", 52, Theme.OnDark, FontWeight.ExtraBold, HAlign.Center);
+        var histoInfosBtn = UiKit.Btn(head, "histoInfosBtn", 28, 256, (CardW - 84) / 2, 112, "", ButtonStyle.Secondary, "ui/icons/catalogue", Theme.SizeSmall + 2)
             .LocalizeCaption(app, "histoInfosTxt");
-        prod.histoPoubBtn = UiKit.Btn(head, "histoPoubBtn", 56 + (CardW - 84) / 2, 256, (CardW - 84) / 2, 112, "", ButtonStyle.Danger, "ui/icons/bin", Theme.SizeSmall + 2)
+        var histoPoubBtn = UiKit.Btn(head, "histoPoubBtn", 56 + (CardW - 84) / 2, 256, (CardW - 84) / 2, 112, "", ButtonStyle.Danger, "ui/icons/bin", Theme.SizeSmall + 2)
             .LocalizeCaption(app, "histoPoubTxt");
         // the close button stays in its place over the scrolled sheet
-        prod.histoCloseBtn = UiKit.IconBtn(sheet, "histoCloseBtn", M + CardW - 28 - 112, Theme.HeaderHeight + 32 + 24, 112, "ui/icons/close");
-        prod.histoCloseBtn.Shadow = true;
+        var histoCloseBtn = UiKit.IconBtn(sheet, "histoCloseBtn", M + CardW - 28 - 112, Theme.HeaderHeight + 32 + 24, 112, "ui/icons/close");
+        histoCloseBtn.Shadow = true;
 
         // where the entry stands, and what to do next
         var card = body.Add(new VerticalList("histoPhaseCard")
@@ -201,41 +206,45 @@ public static class ProductionScreens
             Fill = Theme.Surface, CornerRadius = Theme.Radius, Shadow = true,
         }.Place(0, 0, CardW, 0));
         const float iw = CardW - 80;
-        prod.histoBckgnImg = UiKit.Pic(card, "histoBckgnImg", 0, 0, iw, 260, null);
-        var reveil = prod.bckndReveil = UiKit.Panel(card, "bckndReveil", 0, 0, iw, 190, new Rgba(246, 228, 232), Theme.Radius);
+        var histoBckgnImg = UiKit.Pic(card, "histoBckgnImg", 0, 0, iw, 260, null);
+        var reveil = UiKit.Panel(card, "bckndReveil", 0, 0, iw, 190, new Rgba(246, 228, 232), Theme.Radius);
         reveil.BlocksInput = false;
-        prod.bckndReveilIcon = UiKit.Pic(reveil, "bckndReveilIcon", (iw - 150) / 2, 20, 150, 150, "ui/chronoRouge");
-        prod.histoPhaseDesc = UiKit.Text(card, "histoPhaseDesc", 0, 0, iw, 70, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold, HAlign.Center, wrap: true, autoHeight: true);
-        prod.histoFinPhaseLab = UiKit.Text(card, "histoFinPhaseLab", 0, 0, iw, 48, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center);
-        prod.histoFinPhaseTxt = UiKit.Text(card, "histoFinPhaseTxt", 0, 0, iw, 60, "", Theme.SizeBody, Theme.Text, FontWeight.Bold, HAlign.Center, wrap: true, autoHeight: true);
-        prod.histoWarn = UiKit.Text(card, "histoWarn", 0, 0, iw, 60, "", Theme.SizeSmall + 2, Theme.RedBrown, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
-        prod.histoPhaseBtnLab = UiKit.Text(card, "histoPhaseBtnLab", 0, 0, iw, 60, "", Theme.SizeBody - 2, Theme.Text, FontWeight.Regular, HAlign.Center, wrap: true, autoHeight: true);
-        prod.histoPhaseBtn = UiKit.Btn(card, "histoPhaseBtn", 0, 0, iw, 140, "", ButtonStyle.Go, size: Theme.SizeLarge);
-        prod.histoSkipBtn = UiKit.Btn(card, "histoSkipBtn", 0, 0, iw, 120, "", ButtonStyle.Secondary, "ui/icons/skip", Theme.SizeBody);
-        prod.histoSkipPhaseLab = prod.histoSkipBtn.Caption();
-        prod.histoSkipPhaseLab.Name = "histoSkipPhaseLab";
-        prod.histoSkipPhaseLab.Localize(app, "histoSkipTxt");
+        var bckndReveilIcon = UiKit.Pic(reveil, "bckndReveilIcon", (iw - 150) / 2, 20, 150, 150, "ui/chronoRouge");
+        var histoPhaseDesc = UiKit.Text(card, "histoPhaseDesc", 0, 0, iw, 70, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold, HAlign.Center, wrap: true, autoHeight: true);
+        var histoFinPhaseLab = UiKit.Text(card, "histoFinPhaseLab", 0, 0, iw, 48, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center);
+        var histoFinPhaseTxt = UiKit.Text(card, "histoFinPhaseTxt", 0, 0, iw, 60, "", Theme.SizeBody, Theme.Text, FontWeight.Bold, HAlign.Center, wrap: true, autoHeight: true);
+        var histoWarn = UiKit.Text(card, "histoWarn", 0, 0, iw, 60, "", Theme.SizeSmall + 2, Theme.RedBrown, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
+        var histoPhaseBtnLab = UiKit.Text(card, "histoPhaseBtnLab", 0, 0, iw, 60, "", Theme.SizeBody - 2, Theme.Text, FontWeight.Regular, HAlign.Center, wrap: true, autoHeight: true);
+        var histoPhaseBtn = UiKit.Btn(card, "histoPhaseBtn", 0, 0, iw, 140, "", ButtonStyle.Go, size: Theme.SizeLarge);
+        var histoSkipBtn = UiKit.Btn(card, "histoSkipBtn", 0, 0, iw, 120, "", ButtonStyle.Secondary, "ui/icons/skip", Theme.SizeBody);
+        var histoSkipPhaseLab = histoSkipBtn.Caption();
+        histoSkipPhaseLab.Name = "histoSkipPhaseLab";
+        histoSkipPhaseLab.Localize(app, "histoSkipTxt");
 
         // rinsing: when it was, the advice, the button; after the harvest, how to keep it
-        var rinse = prod.histoRinse = body.Add(new VerticalList("histoRinse")
+        var rinse = body.Add(new VerticalList("histoRinse")
         {
             Spacing = 16, PaddingTop = 28, PaddingLeft = 40, PaddingBottom = 32, AutoHeight = true,
             Fill = Theme.Surface, CornerRadius = Theme.Radius, Shadow = true,
         }.Place(0, 0, CardW, 0));
         rinse.Active = false;
-        prod.histoRinseTitle = UiKit.Text(rinse, "histoRinseTitle", 0, 0, iw, 60, "", Theme.SizeBody, Theme.Teal, FontWeight.ExtraBold, wrap: true, autoHeight: true);
-        prod.histoRinsePerDay = UiKit.Text(rinse, "histoRinsePerDay", 0, 0, iw, 48, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold, wrap: true, autoHeight: true);
-        prod.histoRinseState = UiKit.Text(rinse, "histoRinseState", 0, 0, iw, 56, "", Theme.SizeSmall + 4, Theme.Text, FontWeight.Bold);
-        prod.histoRinseNow = UiKit.Text(rinse, "histoRinseNow", 0, 0, iw, 56, "", Theme.SizeSmall + 4, Theme.RedBrown, FontWeight.ExtraBold).Localize(app, "rinseNow");
-        prod.histoRinseAdvice = UiKit.Text(rinse, "histoRinseAdvice", 0, 0, iw, 60, "", Theme.SizeSmall, Theme.RedBrown, FontWeight.SemiBold, wrap: true, autoHeight: true);
-        prod.histoRinseBtn = UiKit.Btn(rinse, "histoRinseBtn", 0, 0, iw, 120, "", ButtonStyle.Primary, size: Theme.SizeLarge).LocalizeCaption(app, "rinsedBtnTxt");
+        var histoRinseTitle = UiKit.Text(rinse, "histoRinseTitle", 0, 0, iw, 60, "", Theme.SizeBody, Theme.Teal, FontWeight.ExtraBold, wrap: true, autoHeight: true);
+        var histoRinsePerDay = UiKit.Text(rinse, "histoRinsePerDay", 0, 0, iw, 48, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold, wrap: true, autoHeight: true);
+        var histoRinseState = UiKit.Text(rinse, "histoRinseState", 0, 0, iw, 56, "", Theme.SizeSmall + 4, Theme.Text, FontWeight.Bold);
+        var histoRinseNow = UiKit.Text(rinse, "histoRinseNow", 0, 0, iw, 56, "", Theme.SizeSmall + 4, Theme.RedBrown, FontWeight.ExtraBold).Localize(app, "rinseNow");
+        var histoRinseAdvice = UiKit.Text(rinse, "histoRinseAdvice", 0, 0, iw, 60, "", Theme.SizeSmall, Theme.RedBrown, FontWeight.SemiBold, wrap: true, autoHeight: true);
+        var histoRinseBtn = UiKit.Btn(rinse, "histoRinseBtn", 0, 0, iw, 120, "", ButtonStyle.Primary, size: Theme.SizeLarge).LocalizeCaption(app, "rinsedBtnTxt");
 
         // the dates of every phase
         var lines = UiKit.Panel(body, "histoLines", 0, 0, CardW, 4 * 140 + 40, Theme.Surface, Theme.Radius, shadow: true);
-        prod.hdTrempTxt = HistoryLine(app, lines, 0, "histoTrempLine", "hdTrempTxt");
-        prod.hdGermTxt = HistoryLine(app, lines, 1, "histoGermLine", "hdGermTxt");
-        prod.hdPousTxt = HistoryLine(app, lines, 2, "histoPousseLine", "hdPousTxt");
-        prod.hdRecTxt = HistoryLine(app, lines, 3, "histoRecLine", "hdRecTxt");
+        var hdTrempTxt = HistoryLine(app, lines, 0, "histoTrempLine", "hdTrempTxt");
+        var hdGermTxt = HistoryLine(app, lines, 1, "histoGermLine", "hdGermTxt");
+        var hdPousTxt = HistoryLine(app, lines, 2, "histoPousseLine", "hdPousTxt");
+        var hdRecTxt = HistoryLine(app, lines, 3, "histoRecLine", "hdRecTxt");
+        return new HistorySheetElements(sheet, histoScroll, histoSeedImg, histoSeedName, histoSeedType, histoCurDay, histoInfosBtn,
+            histoPoubBtn, histoCloseBtn, histoBckgnImg, reveil, bckndReveilIcon, histoPhaseDesc, histoFinPhaseLab, histoFinPhaseTxt,
+            histoWarn, histoPhaseBtnLab, histoPhaseBtn, histoSkipBtn, histoSkipPhaseLab, rinse, histoRinseTitle, histoRinsePerDay,
+            histoRinseState, histoRinseNow, histoRinseAdvice, histoRinseBtn, hdTrempTxt, hdGermTxt, hdPousTxt, hdRecTxt);
     }
 
     static Label HistoryLine(JardenApp app, Element lines, int row, string captionKey, string name)
@@ -248,15 +257,15 @@ public static class ProductionScreens
 
     // ----------------------------------------------------------------- production-full panel
 
-    static void BuildFullPanel(JardenApp app, Navigation nav, Production prod)
+    static FullPanelElements BuildFullPanel(JardenApp app, Navigation nav, Production prod)
     {
-        var full = prod.fullProdInt = UiKit.Screen(app.Overlays, "fullProdInt");
+        var full = UiKit.Screen(app.Overlays, "fullProdInt");
         // element order matters: message, picture, back button (placed under the message), spare
-        UiKit.Text(full, "fullProdMsg", M + 24, 760, W - 2 * M - 48, 240, "", Theme.SizeLarge - 4, Theme.Teal, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
+        var msg = UiKit.Text(full, "fullProdMsg", M + 24, 760, W - 2 * M - 48, 240, "", Theme.SizeLarge - 4, Theme.Teal, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
         UiKit.Pic(full, "fullProdImg", (W - 380) / 2, 330, 380, 380, "ui/icons/production").Tint = Theme.RedBrown;
         var back = UiKit.Btn(full, "fullProdBackBtn", 160, 760 + H / 3, W - 320, 140, "", ButtonStyle.Secondary, "ui/icons/back", Theme.SizeLarge)
             .LocalizeCaption(app, "fullProdBackTxt");
-        UiKit.Panel(full, "fullProdSpare", 0, 0, 0, 0);
+        var spare = UiKit.Panel(full, "fullProdSpare", 0, 0, 0, 0);
         var go = UiKit.Btn(full, "fullProdGoBtn", 160, 760 + H / 3 + 180, W - 320, 140, "", ButtonStyle.Primary, "ui/icons/production", Theme.SizeLarge)
             .LocalizeCaption(app, "popGoProdTxt");
         back.OnTap(() =>
@@ -268,21 +277,19 @@ public static class ProductionScreens
                 nav.OpenProduction();
                 return;
             }
-            nav.ShowScreen(nav.popup_intf ?? nav.menu_intf, nav.btnBack, header: true);
+            nav.ShowScreen(nav.popup_intf, nav.btnBack, header: true);
         });
         go.OnTap(nav.OpenProduction);
+        return new FullPanelElements(full, msg, back, spare);
     }
 
     // ----------------------------------------------------------------- confirmations
 
-    static void BuildConfirmations(JardenApp app, Navigation nav, Production prod)
+    static RemovalElements BuildConfirmations(JardenApp app)
     {
-        (prod.histoDelSeedConf, prod.histoConfDelSeed, prod.histoCancDelSeed) =
-            Confirmation(app, "histoDelSeedConf", "delSeedConfTxt", "histoConfDelSeed", "histoCancDelSeed");
-        (prod.vidProdConf, prod.confVidProdBtn, prod.cancelVidProdBtn) =
-            Confirmation(app, "vidProdConf", "vidProdConfTxt", "confVidProdBtn", "cancelVidProdBtn");
-        nav.delSeedPop = prod.histoDelSeedConf;
-        nav.delProdPpup = prod.vidProdConf;
+        var (one, confirmOne, cancelOne) = Confirmation(app, "histoDelSeedConf", "delSeedConfTxt", "histoConfDelSeed", "histoCancDelSeed");
+        var (all, confirmAll, cancelAll) = Confirmation(app, "vidProdConf", "vidProdConfTxt", "confVidProdBtn", "cancelVidProdBtn");
+        return new RemovalElements(one, confirmOne, cancelOne, all, confirmAll, cancelAll);
     }
 
     static (Element panel, Button confirm, Button cancel) Confirmation(JardenApp app, string name, string textKey, string confirmName, string cancelName)

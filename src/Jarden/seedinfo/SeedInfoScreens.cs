@@ -37,14 +37,18 @@ public static class SeedInfoScreens
 
     public static void Build(JardenApp app, Navigation nav, Catalogue.SeedsDB seedsdb, Persistence.PlayerData donnees, Production.Production prod)
     {
-        var (popupScreen, popupElements) = BuildPopup(app, nav);
-        var edition = BuildEdition(app, nav);
+        var (popupScreen, popupElements) = BuildPopup(app, out var popupParts);
+        var edition = BuildEdition(app, out var editionPanel, out var closeEdition);
         PopUpInfos popup = null;
-        var comments = BuildComments(app, nav, popupElements.Open, list => CommentRow(app, popup, list));
+        var comments = BuildComments(app, nav, popupElements.Open, list => CommentRow(app, popup, list), out var commentsScreen);
         popup = popupScreen.AddBehaviour(new PopUpInfos(app.Platform, nav, seedsdb, donnees, prod, app.Undo, popupElements.Elements, edition, comments));
-        var infos = BuildCatalogue(app, nav, seedsdb, popup);
-        BuildSearchError(app, nav, infos);
-        BuildBanners(app, nav);
+        var infos = BuildCatalogue(app, nav, seedsdb, popup, out var catalogueScreen);
+        var searchError = BuildSearchError(app, infos);
+        var (seedAdded, commentAdded) = BuildBanners(app);
+        var (editIcon, durations, closePopup, toProduction) = popupParts;
+        nav.Attach(new SeedInfoScreenElements(catalogueScreen, searchError, popupScreen, editIcon,
+            durations[0], durations[1], durations[2], durations[3], closePopup, toProduction, editionPanel, closeEdition,
+            commentsScreen, seedAdded, commentAdded));
         nav.AjustPhaseHandler = infos.AjustPhase;
         nav.HistoInfos = popup.OpenFromHistory;
         // A language chosen again later in the run: the fixed texts of these screens take the new language.
@@ -64,9 +68,9 @@ public static class SeedInfoScreens
 
     // ----------------------------------------------------------------- catalogue
 
-    static Infos BuildCatalogue(JardenApp app, Navigation nav, Catalogue.SeedsDB seedsdb, PopUpInfos popup)
+    static Infos BuildCatalogue(JardenApp app, Navigation nav, Catalogue.SeedsDB seedsdb, PopUpInfos popup, out Element screen)
     {
-        var screen = nav.infos_intf = UiKit.Screen(app.Screens, "infos_intf");
+        screen = UiKit.Screen(app.Screens, "infos_intf");
         var infos = screen.AddBehaviour(new Infos(app.Platform, app.Parts, nav, seedsdb, popup));
 
         const float searchTop = Theme.HeaderHeight + 28, searchH = 128;
@@ -121,9 +125,9 @@ public static class SeedInfoScreens
 
     // ----------------------------------------------------------------- search error
 
-    static void BuildSearchError(JardenApp app, Navigation nav, Infos infos)
+    static Element BuildSearchError(JardenApp app, Infos infos)
     {
-        var panel = nav.searchError_intf = infos.searchErrorMesge = UiKit.Screen(app.Screens, "searchError_intf");
+        var panel = infos.searchErrorMesge = UiKit.Screen(app.Screens, "searchError_intf");
         var stack = panel.Add(new VerticalList("searchError_stack") { Spacing = 40, PaddingLeft = M, AutoHeight = true }.Place(0, Theme.HeaderHeight + 200, W, 0));
         var icon = UiKit.Pic(stack, "searchError_icon", 0, 0, Inner, 220, "ui/icons/search");
         icon.Tint = Theme.TealLight;
@@ -133,14 +137,17 @@ public static class SeedInfoScreens
         var holder = UiKit.Panel(stack, "nouvRech_holder", 0, 0, Inner, Theme.ButtonHeight + 40);
         infos.nouvRech = UiKit.Btn(holder, "nouvRech", 120, 40, Inner - 240, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/search")
             .LocalizeCaption(app, "nouvRechTxt");
+        return panel;
     }
 
     // ----------------------------------------------------------------- detail popup
 
-    /// <summary>The popup screen and its elements, with the comments button of its bar.</summary>
-    static (Element screen, (PopUpInfos.PopupElements Elements, Button Open)) BuildPopup(JardenApp app, Navigation nav)
+    /// <summary>The popup screen and its elements, with the comments button of its bar; the edit icon, the four
+    /// duration values and the bar's back and production buttons for the navigation.</summary>
+    static (Element screen, (PopUpInfos.PopupElements Elements, Button Open)) BuildPopup(JardenApp app,
+        out (Button editIcon, Label[] durations, Button close, Button toProduction) forNavigation)
     {
-        var screen = nav.popup_intf = UiKit.Screen(app.Screens, "popup_intf");
+        var screen = UiKit.Screen(app.Screens, "popup_intf");
 
         float viewH = UiTree.CanvasHeight - Theme.HeaderHeight - PopBarH;
         var (view, content) = UiKit.Scroll(screen, "pop_scroll", 0, Theme.HeaderHeight, W, viewH, "pop_scrollBckgnd");
@@ -156,7 +163,7 @@ public static class SeedInfoScreens
         // two columns of two values, the edit icon on the right
         var card = UiKit.Panel(content, "pop_valCard", M, 246, Inner, 250, Theme.Surface, Theme.Radius, shadow: true);
         const float editSize = 120, colW = PopUpInfos.ValColumnWidth, valueW = colW - 36;
-        nav.pop_editIcon = UiKit.IconBtn(card, "pop_editIcon", Inner - editSize - 24, 24, editSize, "ui/icons/edit", ButtonStyle.Secondary);
+        var editIcon = UiKit.IconBtn(card, "pop_editIcon", Inner - editSize - 24, 24, editSize, "ui/icons/edit", ButtonStyle.Secondary);
         string[] heads = { "popTrempLab", "popGermLab", "popPousseLab", "popArrosLab" };
         string[] values = { "pop_tpsTremp", "pop_tpsGerm", "pop_tpsPousse", "pop_nbrArros" };
         var valueLabels = new Label[4];
@@ -168,7 +175,6 @@ public static class SeedInfoScreens
             UiKit.Text(line, null, 28, 0, valueW, 40, "", Theme.SizeSmall - 2, Theme.TextMuted, FontWeight.SemiBold).Localize(app, heads[i]);
             valueLabels[i] = UiKit.Text(line, values[i], 28, PopUpInfos.ValTop, valueW, 50, "", Theme.SizeBody, Theme.Teal, FontWeight.ExtraBold, wrap: true, autoHeight: true);
         }
-        (nav.pop_trempDur, nav.pop_germDur, nav.pop_pousseDur, nav.pop_arrosNbre) = (valueLabels[0], valueLabels[1], valueLabels[2], valueLabels[3]);
 
         // description, nutrients, virtues: placed one under the other every frame
         var desc = UiKit.Text(content, "pop_desc", M, 530, Inner, 100, "", Theme.SizeBody - 4, Theme.Text, wrap: true, autoHeight: true);
@@ -189,23 +195,23 @@ public static class SeedInfoScreens
             ("closePopIntBtn", 260, ButtonStyle.Secondary, "ui/icons/back", "popCloseTxt"),
             ("opCmtsInfBtn", 340, ButtonStyle.Secondary, "ui/icons/comment", "popCmtsBtnTxt"),
             ("pop_prodBtn", 0, ButtonStyle.Primary, "ui/icons/production", "popGoProdTxt"));
-        (nav.closePopIntBtn, nav.pop_prodBtn) = (bar[0], bar[2]);
+        forNavigation = (editIcon, valueLabels, bar[0], bar[2]);
         return (screen, (new PopUpInfos.PopupElements(view, content, img, tit, type, card, valLines, desc, nutLab, nut, vertLab, vert,
             prodHolder, prodBtn, sticky, stickyBtn), bar[1]));
     }
 
     // ----------------------------------------------------------------- edition panel
 
-    static PopUpInfos.EditionElements BuildEdition(JardenApp app, Navigation nav)
+    static PopUpInfos.EditionElements BuildEdition(JardenApp app, out Element panel, out Button close)
     {
         // The panel covers the lower part of the popup; the popup's values stay in sight above it.
-        var panel = nav.popupEdition = UiKit.Panel(app.Overlays, "popupEdition", 0, 0, W, UiTree.CanvasHeight);
+        panel = UiKit.Panel(app.Overlays, "popupEdition", 0, 0, W, UiTree.CanvasHeight);
         panel.Active = false;
         var sheet = UiKit.Panel(panel, "popEd_sheet", 0, UiTree.CanvasHeight - PopUpInfos.EditionSheetHeight, W, PopUpInfos.EditionSheetHeight, Theme.Surface, 44, shadow: true);
         sheet.Border = new Rgba(214, 229, 224);
 
         UiKit.Text(sheet, "popEd_title", M, 36, Inner - 140, 100, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold).Localize(app, "edTitle");
-        nav.closePopEdBtn = UiKit.IconBtn(sheet, "closePopEdBtn", W - M - 120, 26, 120, "ui/icons/close", ButtonStyle.Secondary);
+        close = UiKit.IconBtn(sheet, "closePopEdBtn", W - M - 120, 26, 120, "ui/icons/close", ButtonStyle.Secondary);
 
         const float labW = 380, defX = M + labW + 12, defW = 200, fieldX = defX + defW + 16, fieldW = W - M - fieldX;
         UiKit.Text(sheet, "popEd_defHead", defX, 150, defW, 50, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.Bold, HAlign.Center).Localize(app, "edRecommended");
@@ -245,9 +251,9 @@ public static class SeedInfoScreens
 
     // ----------------------------------------------------------------- comments
 
-    static PopUpInfos.CommentElements BuildComments(JardenApp app, Navigation nav, Button open, Func<Element, Element> rowPrefab)
+    static PopUpInfos.CommentElements BuildComments(JardenApp app, Navigation nav, Button open, Func<Element, Element> rowPrefab, out Element screen)
     {
-        var screen = nav.comts_intf = UiKit.Screen(app.Screens, "comts_intf");
+        screen = UiKit.Screen(app.Screens, "comts_intf");
 
         var head = UiKit.Panel(screen, "cmt_head", M, Theme.HeaderHeight + 28, Inner, 230, Theme.Surface, Theme.Radius, shadow: true);
         UiKit.Panel(head, "cmt_imgBg", 24, 25, 180, 180, Theme.TealSoft, 90);
@@ -302,11 +308,9 @@ public static class SeedInfoScreens
 
     // ----------------------------------------------------------------- banners
 
-    static void BuildBanners(JardenApp app, Navigation nav)
-    {
-        nav.seedAddedWarn = Banner(app, "seedAddedWarn", Theme.LeafDark, "ui/icons/production", null);
-        nav.cmtAddedWarn = Banner(app, "cmtAddedWarn", Theme.Teal, "ui/icons/comment", "cmtSavedWarn");
-    }
+    static (Element seedAdded, Element commentAdded) BuildBanners(JardenApp app) =>
+        (Banner(app, "seedAddedWarn", Theme.LeafDark, "ui/icons/production", null),
+         Banner(app, "cmtAddedWarn", Theme.Teal, "ui/icons/comment", "cmtSavedWarn"));
 
     /// <summary>A short-lived message just above the bottom button bar, or under the header when the
     /// control that made it lies there (<see cref="Navigation.ShowBanner"/>). A tap on it stays on it.</summary>

@@ -19,26 +19,10 @@ public sealed partial class Navigation : Behaviour
     readonly IUrlOpener urls;
     readonly AppOptions options;
 
-    // screens and popups
-    public Element lang_intf, home_intf, cred_intf, menu_intf, menuParam_intf, infos_intf, popup_intf, popupEdition,
-        comts_intf, prod_intf, tasks_intf, stats_intf, lovedSeed_intf, searchError_intf, delProdPpup, delStatsPpup, delSeedPop,
-        seedAddedWarn, cmtAddedWarn, locError_intf, notice_intf, storeWait_intf, unsavedClose_intf;
-    public Button frBtn, enBtn, home_openBtn, cred_Btn, cred_closeBtn, cred_permBtn, cred_siteCorvelleBtn,
-        mp_setgBtn, mp_infosBtn, mp_prodBtn, menPar_statsBtn, menPar_sonBtn, menPar_credBtn, menPar_langBtn,
-        closePopIntBtn, pop_prodBtn, lang_backBtn, pop_editIcon, closePopEdBtn, prodBtnProdInt, prodRacBtn, prodBtnEmptInt, histoInfosBtn, ent_menuBtn;
-    public Button statsJournalBtn, menPar_journalBtn, menPar_exportBtn, menPar_importBtn;
-    public Element soundMuteImg;
-    public Label pop_trempDur, pop_germDur, pop_pousseDur, pop_arrosNbre;
     public bool popupEdIsOpen;
     /// <summary>Asked before the header's menu button leaves the screen: returns true when it holds the
     /// move back (asking the user first) and will run the given move itself once they chose.</summary>
     public Func<Action, bool> LeaveGuard;
-    public Element myprodList;
-
-    // header
-    public Element entete;
-    public Label ent_Title, date, heure;
-    public Label noticeText, locErrorText, unsavedCloseText;
 
     // settings
     public bool langIsChosen;
@@ -83,6 +67,112 @@ public sealed partial class Navigation : Behaviour
 
     Journal.Journal journal;
     Backup.DataBackup backup;
+
+    // the screens made by the shell's, the seed information's and the statistics' builders, handed over once
+    ShellElements shell;
+    SeedInfoScreenElements seedInfo;
+    StatisticsScreenElements statistics;
+    public Element lang_intf => shell.lang_intf;
+    public Button frBtn => shell.frBtn;
+    public Button enBtn => shell.enBtn;
+    public Button lang_backBtn => shell.lang_backBtn;
+    public Element home_intf => shell.home_intf;
+    public Button home_openBtn => shell.home_openBtn;
+    public Button cred_Btn => shell.cred_Btn;
+    public Element cred_intf => shell.cred_intf;
+    public Button cred_permBtn => shell.cred_permBtn;
+    public Button cred_siteCorvelleBtn => shell.cred_siteCorvelleBtn;
+    public Button cred_closeBtn => shell.cred_closeBtn;
+    public Element menu_intf => shell.menu_intf;
+    public Button mp_prodBtn => shell.mp_prodBtn;
+    public Button mp_infosBtn => shell.mp_infosBtn;
+    public Button mp_setgBtn => shell.mp_setgBtn;
+    public Element menuParam_intf => shell.menuParam_intf;
+    public Button menPar_statsBtn => shell.menPar_statsBtn;
+    public Button menPar_sonBtn => shell.menPar_sonBtn;
+    public Element soundMuteImg => shell.soundMuteImg;
+    public Button menPar_credBtn => shell.menPar_credBtn;
+    public Button menPar_langBtn => shell.menPar_langBtn;
+    public Button menPar_journalBtn => shell.menPar_journalBtn;
+    public Button menPar_exportBtn => shell.menPar_exportBtn;
+    public Button menPar_importBtn => shell.menPar_importBtn;
+    public Element entete => shell.entete;
+    public Button ent_menuBtn => shell.ent_menuBtn;
+    public Label ent_Title => shell.ent_Title;
+    public Label date => shell.date;
+    public Label heure => shell.heure;
+    public Element locError_intf => shell.locError_intf;
+    public Label locErrorText => shell.locErrorText;
+    public Element notice_intf => shell.notice_intf;
+    public Label noticeText => shell.noticeText;
+    public Element storeWait_intf => shell.storeWait_intf;
+    public Element unsavedClose_intf => shell.unsavedClose_intf;
+    public Label unsavedCloseText => shell.unsavedCloseText;
+    public Element infos_intf => seedInfo.infos_intf;
+    public Element searchError_intf => seedInfo.searchError_intf;
+    public Element popup_intf => seedInfo.popup_intf;
+    public Button pop_editIcon => seedInfo.pop_editIcon;
+    public Label pop_trempDur => seedInfo.pop_trempDur;
+    public Label pop_germDur => seedInfo.pop_germDur;
+    public Label pop_pousseDur => seedInfo.pop_pousseDur;
+    public Label pop_arrosNbre => seedInfo.pop_arrosNbre;
+    public Button closePopIntBtn => seedInfo.closePopIntBtn;
+    public Button pop_prodBtn => seedInfo.pop_prodBtn;
+    public Element popupEdition => seedInfo.popupEdition;
+    public Button closePopEdBtn => seedInfo.closePopEdBtn;
+    public Element comts_intf => seedInfo.comts_intf;
+    public Element seedAddedWarn => seedInfo.seedAddedWarn;
+    public Element cmtAddedWarn => seedInfo.cmtAddedWarn;
+    public Element stats_intf => statistics.stats_intf;
+    public Button statsJournalBtn => statistics.statsJournalBtn;
+    public Element lovedSeed_intf => statistics.lovedSeed_intf;
+    public Element delStatsPpup => statistics.delStatsPpup;
+
+    /// <summary>The shell's screens; set once by their builder.</summary>
+    internal void Attach(ShellElements shell)
+    {
+        if (this.shell != null) throw new InvalidOperationException("The shell's screens are already attached.");
+        this.shell = shell;
+    }
+
+    /// <summary>The seed information screens; set once by their builder.</summary>
+    internal void Attach(SeedInfoScreenElements seedInfo)
+    {
+        if (this.seedInfo != null) throw new InvalidOperationException("The seed information screens are already attached.");
+        this.seedInfo = seedInfo;
+    }
+
+    /// <summary>The statistics screens; set once by their builder.</summary>
+    internal void Attach(StatisticsScreenElements statistics)
+    {
+        if (this.statistics != null) throw new InvalidOperationException("The statistics screens are already attached.");
+        this.statistics = statistics;
+    }
+
+    // the production's screens, handed over once by their builder (see Attach)
+    ProductionScreenElements production;
+    TaskViewElements tasks;
+    HistorySheetElements sheet;
+    RemovalElements removal;
+    public Element prod_intf => production.prod_intf;
+    public Element myprodList => production.myprodList;
+    public Button prodBtnEmptInt => production.prodBtnEmptInt;
+    public Button prodBtnProdInt => production.prodBtnProdInt;
+    public Button prodRacBtn => production.prodRacBtn;
+    public Element tasks_intf => tasks.tasks_intf;
+    public Button histoInfosBtn => sheet.histoInfosBtn;
+    public Element delSeedPop => removal.histoDelSeedConf;
+    public Element delProdPpup => removal.vidProdConf;
+
+    /// <summary>The production's screens this controller moves between; set once by their builder.</summary>
+    internal void Attach(ProductionScreenElements production, TaskViewElements tasks, HistorySheetElements sheet, RemovalElements removal)
+    {
+        if (this.production != null) throw new InvalidOperationException("The production's screens are already attached.");
+        this.production = production;
+        this.tasks = tasks;
+        this.sheet = sheet;
+        this.removal = removal;
+    }
 
     /// <summary>Hooks run after a language chosen again has been applied (old names by catalogue index).</summary>
     public event Action<string[]> LanguageSwitchedHooks;

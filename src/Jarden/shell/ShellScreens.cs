@@ -30,64 +30,64 @@ public static class ShellScreens
         const float W = UiTree.CanvasWidth, M = Theme.Margin;
 
         // ---------------------------------------------------------- language screen
-        var lang = nav.lang_intf = UiKit.Screen(app.Screens, "lang_intf", Theme.Teal);
+        var lang = UiKit.Screen(app.Screens, "lang_intf", Theme.Teal);
         UiKit.Pic(lang, "lang_icon", (W - 300) / 2, 260, 300, 300, "app_icon");
         UiKit.Text(lang, "lang_title", 0, 600, W, 140, "Jarden", 110, Theme.OnDark, FontWeight.ExtraBold, HAlign.Center);
         UiKit.Text(lang, "lang_prompt", M, 780, W - 2 * M, 160, "Choisissez votre langue\nChoose your language", Theme.SizeLarge, new Rgba(220, 236, 230), FontWeight.SemiBold, HAlign.Center, wrap: true);
-        nav.frBtn = UiKit.Btn(lang, "frBtn", 140, 1040, W - 280, 150, "Français", ButtonStyle.Go, size: Theme.SizeLarge);
-        nav.enBtn = UiKit.Btn(lang, "enBtn", 140, 1240, W - 280, 150, "English", ButtonStyle.Go, size: Theme.SizeLarge);
+        var frBtn = UiKit.Btn(lang, "frBtn", 140, 1040, W - 280, 150, "Français", ButtonStyle.Go, size: Theme.SizeLarge);
+        var enBtn = UiKit.Btn(lang, "enBtn", 140, 1240, W - 280, 150, "English", ButtonStyle.Go, size: Theme.SizeLarge);
         // only when the language screen was opened from the settings menu
-        nav.lang_backBtn = UiKit.IconBtn(lang, "lang_backBtn", 40, 60, 128, "ui/icons/back", ButtonStyle.Header, 0.55f);
-        nav.lang_backBtn.Active = false;
+        var lang_backBtn = UiKit.IconBtn(lang, "lang_backBtn", 40, 60, 128, "ui/icons/back", ButtonStyle.Header, 0.55f);
+        lang_backBtn.Active = false;
 
         // ---------------------------------------------------------- home screen
-        var home = nav.home_intf = UiKit.Screen(app.Screens, "home_intf");
+        var home = UiKit.Screen(app.Screens, "home_intf");
         UiKit.Panel(home, "home_band", 0, 0, W, 980, Theme.TealSoft);
         UiKit.Pic(home, "home_hero", (W - 760) / 2, 110, 760, 760, "home_hero");
         UiKit.Text(home, "home_title", 0, 1010, W, 170, "Jarden", 140, Theme.Teal, FontWeight.ExtraBold, HAlign.Center);
         UiKit.Text(home, "home_tagline", 90, 1190, W - 180, 200, "", Theme.SizeLarge, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true)
             .Localize(app, "homeTagline");
-        nav.home_openBtn = UiKit.Btn(home, "home_openBtn", 160, 1450, W - 320, 160, "", ButtonStyle.Go, size: Theme.SizeLarge)
+        var home_openBtn = UiKit.Btn(home, "home_openBtn", 160, 1450, W - 320, 160, "", ButtonStyle.Go, size: Theme.SizeLarge)
             .LocalizeCaption(app, "homeOpenBtnTxt");
-        nav.cred_Btn = UiKit.Btn(home, "cred_Btn", 300, 1680, W - 600, 120, "", ButtonStyle.Ghost, "ui/icons/credits", Theme.SizeBody)
+        var cred_Btn = UiKit.Btn(home, "cred_Btn", 300, 1680, W - 600, 120, "", ButtonStyle.Ghost, "ui/icons/credits", Theme.SizeBody)
             .LocalizeCaption(app, "homeCredBtnTxt");
-        nav.cred_Btn.CenterContent = true;
+        cred_Btn.CenterContent = true;
 
         // ---------------------------------------------------------- credits
-        var cred = nav.cred_intf = UiKit.Screen(app.Screens, "cred_intf");
+        var cred = UiKit.Screen(app.Screens, "cred_intf");
         UiKit.Panel(cred, "cred_band", 0, 0, W, 420, Theme.Teal);
         UiKit.Pic(cred, "cred_icon", (W - 200) / 2, 70, 200, 200, "app_icon");
         UiKit.Text(cred, "cred_title", 0, 290, W, 100, "", Theme.SizeTitle, Theme.OnDark, FontWeight.ExtraBold, HAlign.Center).Localize(app, "credTitle");
         var card = UiKit.Panel(cred, "cred_card", M, 480, W - 2 * M, 640, Theme.Surface, Theme.Radius, shadow: true);
         UiKit.Text(card, "cred_body", 48, 48, W - 2 * M - 96, 540, "", Theme.SizeLarge - 6, Theme.Text, FontWeight.Regular, HAlign.Left, wrap: true, autoHeight: true)
             .Localize(app, "credBody");
-        nav.cred_permBtn = UiKit.Btn(cred, "cred_permBtn", M, 1190, W - 2 * M, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/web")
+        var cred_permBtn = UiKit.Btn(cred, "cred_permBtn", M, 1190, W - 2 * M, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/web")
             .LocalizeCaption(app, "credPermTxt");
-        nav.cred_siteCorvelleBtn = UiKit.Btn(cred, "cred_siteCorvelleBtn", M, 1360, W - 2 * M, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/web")
+        var cred_siteCorvelleBtn = UiKit.Btn(cred, "cred_siteCorvelleBtn", M, 1360, W - 2 * M, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/web")
             .LocalizeCaption(app, "credSiteTxt");
-        nav.cred_closeBtn = UiKit.Btn(cred, "cred_closeBtn", M, 1700, W - 2 * M, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/back")
+        var cred_closeBtn = UiKit.Btn(cred, "cred_closeBtn", M, 1700, W - 2 * M, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/back")
             .LocalizeCaption(app, "credCloseTxt");
 
         // ---------------------------------------------------------- main menu
-        var menu = nav.menu_intf = UiKit.Screen(app.Screens, "menu_intf");
+        var menu = UiKit.Screen(app.Screens, "menu_intf");
         UiKit.Panel(menu, "menu_band", 0, 0, W, 520, Theme.Teal);
         UiKit.Pic(menu, "menu_icon", M, 90, 180, 180, "app_icon");
         UiKit.Text(menu, "menu_title", M + 220, 100, W - 2 * M - 220, 110, "Jarden", 96, Theme.OnDark, FontWeight.ExtraBold);
         UiKit.Text(menu, "menu_tagline", M + 220, 215, W - 2 * M - 220, 200, "", Theme.SizeBody, new Rgba(210, 230, 224), FontWeight.SemiBold, wrap: true)
             .Localize(app, "homeTagline");
-        nav.mp_prodBtn = MenuTile(app, menu, "mp_prodBtn", 600, "ui/icons/production", "mpProdTxt", ButtonStyle.Go);
-        nav.mp_infosBtn = MenuTile(app, menu, "mp_infosBtn", 1000, "ui/icons/catalogue", "mpInfosTxt", ButtonStyle.Primary);
-        nav.mp_setgBtn = MenuTile(app, menu, "mp_setgBtn", 1400, "ui/icons/settings", "mpSetgTxt", ButtonStyle.Secondary);
+        var mp_prodBtn = MenuTile(app, menu, "mp_prodBtn", 600, "ui/icons/production", "mpProdTxt", ButtonStyle.Go);
+        var mp_infosBtn = MenuTile(app, menu, "mp_infosBtn", 1000, "ui/icons/catalogue", "mpInfosTxt", ButtonStyle.Primary);
+        var mp_setgBtn = MenuTile(app, menu, "mp_setgBtn", 1400, "ui/icons/settings", "mpSetgTxt", ButtonStyle.Secondary);
 
         // ---------------------------------------------------------- settings menu
-        var set = nav.menuParam_intf = UiKit.Screen(app.Screens, "menuParam_intf");
+        var set = UiKit.Screen(app.Screens, "menuParam_intf");
         float y = Theme.HeaderHeight + 80;
-        nav.menPar_statsBtn = SettingsRow(app, set, "menPar_statsBtn", ref y, "ui/icons/stats", "menParStatsTxt");
-        nav.menPar_sonBtn = SettingsRow(app, set, "menPar_sonBtn", ref y, "ui/icons/sound", "menParSonTxt");
-        var mute = nav.soundMuteImg = UiKit.Pic(nav.menPar_sonBtn, "soundMuteImg", W - 2 * M - 150, 30, 110, 110, "ui/icons/mute");
+        var menPar_statsBtn = SettingsRow(app, set, "menPar_statsBtn", ref y, "ui/icons/stats", "menParStatsTxt");
+        var menPar_sonBtn = SettingsRow(app, set, "menPar_sonBtn", ref y, "ui/icons/sound", "menParSonTxt");
+        var mute = UiKit.Pic(menPar_sonBtn, "soundMuteImg", W - 2 * M - 150, 30, 110, 110, "ui/icons/mute");
         mute.Active = false;
-        nav.menPar_credBtn = SettingsRow(app, set, "menPar_credBtn", ref y, "ui/icons/credits", "menParCredTxt");
-        nav.menPar_langBtn = SettingsRow(app, set, "menPar_langBtn", ref y, "ui/icons/language", "menParLangTxt");
+        var menPar_credBtn = SettingsRow(app, set, "menPar_credBtn", ref y, "ui/icons/credits", "menParCredTxt");
+        var menPar_langBtn = SettingsRow(app, set, "menPar_langBtn", ref y, "ui/icons/language", "menParLangTxt");
         AgentSetting.Build(app.Platform, nav, SettingsRow(app, set, AgentSetting.RowName, ref y, "ui/icons/tasks", "menParAgentTxt"));
         var textRow = SettingsRow(app, set, "menPar_textBtn", ref y, "ui/icons/edit", "menParTextTxt");
         textRow.Caption().Width -= 220;
@@ -98,34 +98,34 @@ public static class ShellScreens
         var textValue = UiKit.Text(textRow, "menPar_textVal", W - 2 * M - 240, 0, 200, 170, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold, HAlign.Right);
         textValue.BlocksInput = false;
         set.AddBehaviour(new TextSizeSetting(app.Platform, nav, textRow, textValue));
-        nav.menPar_journalBtn = SettingsRow(app, set, "menPar_journalBtn", ref y, "ui/icons/journal", "menParJournalTxt");
+        var menPar_journalBtn = SettingsRow(app, set, "menPar_journalBtn", ref y, "ui/icons/journal", "menParJournalTxt");
         // export and import side by side: one row for the backup
-        (nav.menPar_exportBtn, nav.menPar_importBtn) = SettingsPair(app, set, ref y,
+        var (menPar_exportBtn, menPar_importBtn) = SettingsPair(app, set, ref y,
             ("menPar_exportBtn", "ui/icons/export", "menParExportTxt"), ("menPar_importBtn", "ui/icons/import", "menParImportTxt"));
 
         // ---------------------------------------------------------- header bar
-        var head = nav.entete = UiKit.Panel(app.HeaderLayer, "entete", 0, 0, W, Theme.HeaderHeight, Theme.Teal, 0, shadow: true);
+        var head = UiKit.Panel(app.HeaderLayer, "entete", 0, 0, W, Theme.HeaderHeight, Theme.Teal, 0, shadow: true);
         head.Active = false;
-        nav.ent_menuBtn = UiKit.IconBtn(head, "ent_menuBtn", 30, 36, 128, "ui/icons/menu", ButtonStyle.Header, 0.6f);
-        nav.ent_Title = UiKit.Text(head, "ent_Title", 180, 30, 560, 140, "", Theme.SizeLarge, Theme.OnDark, FontWeight.ExtraBold);
-        nav.date = UiKit.Text(head, "date", 740, 44, 310, 56, "", Theme.SizeSmall, new Rgba(214, 232, 226), FontWeight.SemiBold, HAlign.Right);
-        nav.heure = UiKit.Text(head, "heure", 740, 100, 310, 60, "", Theme.SizeBody, Theme.OnDark, FontWeight.Bold, HAlign.Right);
+        var ent_menuBtn = UiKit.IconBtn(head, "ent_menuBtn", 30, 36, 128, "ui/icons/menu", ButtonStyle.Header, 0.6f);
+        var ent_Title = UiKit.Text(head, "ent_Title", 180, 30, 560, 140, "", Theme.SizeLarge, Theme.OnDark, FontWeight.ExtraBold);
+        var date = UiKit.Text(head, "date", 740, 44, 310, 56, "", Theme.SizeSmall, new Rgba(214, 232, 226), FontWeight.SemiBold, HAlign.Right);
+        var heure = UiKit.Text(head, "heure", 740, 100, 310, 60, "", Theme.SizeBody, Theme.OnDark, FontWeight.Bold, HAlign.Right);
 
         // ---------------------------------------------------------- localization error
-        var err = nav.locError_intf = UiKit.Screen(app.Notices, "locError_intf", Theme.Background);
+        var err = UiKit.Screen(app.Notices, "locError_intf", Theme.Background);
         UiKit.Pic(err, null, (W - 200) / 2, 300, 200, 200, "app_icon");
-        nav.locErrorText = UiKit.Text(err, "locErrorText", M, 560, W - 2 * M, 900, "", Theme.SizeBody, Theme.RedBrown, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
+        var locErrorText = UiKit.Text(err, "locErrorText", M, 560, W - 2 * M, 900, "", Theme.SizeBody, Theme.RedBrown, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
 
         // ---------------------------------------------------------- notice (store problems)
-        var notice = nav.notice_intf = UiKit.Panel(app.Notices, "notice_intf", 0, 0, W, UiTree.CanvasHeight, Theme.Scrim);
+        var notice = UiKit.Panel(app.Notices, "notice_intf", 0, 0, W, UiTree.CanvasHeight, Theme.Scrim);
         notice.Active = false;
         var nc = UiKit.Panel(notice, "notice_card", M, 640, W - 2 * M, 640, Theme.Surface, Theme.Radius, shadow: true);
-        nav.noticeText = UiKit.Text(nc, "noticeText", 48, 48, W - 2 * M - 96, 380, "", Theme.SizeBody, Theme.Text, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
+        var noticeText = UiKit.Text(nc, "noticeText", 48, 48, W - 2 * M - 96, 380, "", Theme.SizeBody, Theme.Text, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
         var ok = UiKit.Btn(nc, "noticeOkBtn", 160, 470, W - 2 * M - 320, Theme.ButtonHeight, "OK", ButtonStyle.Primary);
         ok.OnTap(() => { app.Sound.PlayOneShot(nav.btnBack); notice.Hide(); });
 
         // ---------------------------------------------------------- waiting for the saved data to be readable
-        var wait = nav.storeWait_intf = UiKit.Screen(app.Notices, "storeWait_intf", Theme.Background);
+        var wait = UiKit.Screen(app.Notices, "storeWait_intf", Theme.Background);
         wait.Active = false;
         UiKit.Pic(wait, null, (W - 200) / 2, 300, 200, 200, "app_icon");
         UiKit.Text(wait, "storeWaitText", M, 560, W - 2 * M, 700, Navigation.StoreUnreadableBoth, Theme.SizeBody, Theme.Text, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
@@ -133,15 +133,20 @@ public static class ShellScreens
         quit.OnTap(() => app.QuitRequested = true);
 
         // ---------------------------------------------------------- changes not saved at closing
-        var unsaved = nav.unsavedClose_intf = UiKit.Panel(app.Notices, "unsavedClose_intf", 0, 0, W, UiTree.CanvasHeight, Theme.Scrim);
+        var unsaved = UiKit.Panel(app.Notices, "unsavedClose_intf", 0, 0, W, UiTree.CanvasHeight, Theme.Scrim);
         unsaved.Active = false;
         var uc = UiKit.Panel(unsaved, "unsavedClose_card", M, 660, W - 2 * M, 600, Theme.Surface, Theme.Radius, shadow: true);
-        nav.unsavedCloseText = UiKit.Text(uc, "unsavedCloseText", 48, 48, W - 2 * M - 96, 340, "", Theme.SizeBody, Theme.Text, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
+        var unsavedCloseText = UiKit.Text(uc, "unsavedCloseText", 48, 48, W - 2 * M - 96, 340, "", Theme.SizeBody, Theme.Text, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
         float half = (W - 2 * M - 96 - 40) / 2;
         var retry = UiKit.Btn(uc, "unsavedRetryBtn", 48, 430, half, Theme.ButtonHeight, "", ButtonStyle.Primary);
         var quitAnyway = UiKit.Btn(uc, "unsavedQuitBtn", 48 + half + 40, 430, half, Theme.ButtonHeight, "", ButtonStyle.Secondary);
         retry.OnTap(() => app.RetrySaveBeforeClose());
         quitAnyway.OnTap(() => app.QuitWithoutSaving());
+
+        nav.Attach(new ShellElements(lang, frBtn, enBtn, lang_backBtn, home, home_openBtn, cred_Btn,
+            cred, cred_permBtn, cred_siteCorvelleBtn, cred_closeBtn, menu, mp_prodBtn, mp_infosBtn, mp_setgBtn,
+            set, menPar_statsBtn, menPar_sonBtn, mute, menPar_credBtn, menPar_langBtn, menPar_journalBtn, menPar_exportBtn, menPar_importBtn,
+            head, ent_menuBtn, ent_Title, date, heure, err, locErrorText, notice, noticeText, wait, unsaved, unsavedCloseText));
     }
 
     static Button MenuTile(JardenApp app, Element parent, string name, float top, string icon, string key, ButtonStyle style)

@@ -18,7 +18,7 @@ public static class StatisticsScreens
     public static void Build(JardenApp app, Navigation nav, SeedsDB seedsdb, PlayerData donnees, Production.Production prod)
     {
         // ---------------------------------------------------------- statistics screen
-        var screen = nav.stats_intf = UiKit.Screen(app.Screens, "stats_intf");
+        var screen = UiKit.Screen(app.Screens, "stats_intf");
         var (view, content) = UiKit.Scroll(screen, "statScroll", 0, Theme.HeaderHeight, W, BarTop - Theme.HeaderHeight, "statContent");
         var list = UiKit.Panel(content, "statList", M, ListPadding, RowWidth, 0);
         int made = 0;
@@ -29,13 +29,13 @@ public static class StatisticsScreens
         float bw = (W - 2 * M - 2 * gap) / 3;
         var lovedBtn = UiKit.Btn(bar, "lovedSeedsBtn", M, 26, bw, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/heart", Theme.SizeSmall)
             .LocalizeCaption(app, "statsLovedBtnTxt");
-        nav.statsJournalBtn = UiKit.Btn(bar, "statsJournalBtn", M + bw + gap, 26, bw, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/journal", Theme.SizeSmall)
+        var journalBtn = UiKit.Btn(bar, "statsJournalBtn", M + bw + gap, 26, bw, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/journal", Theme.SizeSmall)
             .LocalizeCaption(app, "statsJournalBtnTxt");
         var resetBtn = UiKit.Btn(bar, "vidStatsBtn", M + 2 * (bw + gap), 26, bw, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/bin", Theme.SizeSmall)
             .LocalizeCaption(app, "statsVidBtnTxt");
 
         // ---------------------------------------------------------- favourite seeds (between header and button bar)
-        var loved = nav.lovedSeed_intf = UiKit.Panel(app.Overlays, "lovedSeed_intf", 0, Theme.HeaderHeight, W, BarTop - Theme.HeaderHeight, Theme.Background);
+        var loved = UiKit.Panel(app.Overlays, "lovedSeed_intf", 0, Theme.HeaderHeight, W, BarTop - Theme.HeaderHeight, Theme.Background);
         loved.Active = false;
         var card = UiKit.Panel(loved, "lovedCard", M, 40, W - 2 * M, 1100, Theme.Surface, Theme.Radius, shadow: true);
         float cw = W - 2 * M, pad = 48;
@@ -55,7 +55,7 @@ public static class StatisticsScreens
             FontWeight.SemiBold, wrap: true, autoHeight: true);
 
         // ---------------------------------------------------------- reset confirmation
-        var conf = nav.delStatsPpup = UiKit.Panel(app.Modals, "vidStatsConf", 0, 0, W, H, Theme.Scrim);
+        var conf = UiKit.Panel(app.Modals, "vidStatsConf", 0, 0, W, H, Theme.Scrim);
         conf.Active = false;
         var cc = UiKit.Panel(conf, "vidStatsCard", M, 620, W - 2 * M, 330 + 2 * Theme.ButtonHeight + 24 + 56, Theme.Surface, Theme.Radius, shadow: true);
         UiKit.Pic(cc, null, (cw - 120) / 2, 48, 120, 120, "ui/icons/bin").Tint = Theme.RedBrown;
@@ -66,6 +66,7 @@ public static class StatisticsScreens
         var cancel = UiKit.Btn(cc, "cancelVidStatsBtn", pad, 330 + Theme.ButtonHeight + 24, cw - 2 * pad, Theme.ButtonHeight, "", ButtonStyle.Secondary)
             .LocalizeCaption(app, "cancelTxt");
 
+        nav.Attach(new StatisticsScreenElements(screen, journalBtn, loved, conf));
         screen.AddBehaviour(new Statistics(app.Parts, nav, seedsdb, donnees, prod,
             new Statistics.Elements(rowTemplate, list, view, lovedBtn, resetBtn, conf, confirm, cancel, count, best, second, third, then)));
     }
