@@ -111,40 +111,39 @@ public sealed class PrivateSessionBus : IDisposable
         return portal;
     }
 
-    /// <summary>Whether a name is owned on this bus now.</summary>
-    public bool HasOwner(string name)
+    /// <summary>Whether a name is owned on this bus now (false also when the daemon could not be asked:
+    /// the caller's loop asks again).</summary>
+    public bool HasOwner(string name) =>
+        AskDaemon("NameHasOwner", name, static (Message r, object _) => r.GetBodyReader().ReadBool(), out var owned) && owned;
+
+    /// <summary>The process id of a connection on this bus, as the daemon knows it (-1 when that
+    /// connection has gone).</summary>
+    public int ProcessOf(string uniqueName) =>
+        AskDaemon("GetConnectionUnixProcessID", uniqueName, static (Message r, object _) => r.GetBodyReader().ReadUInt32(), out var pid) ? (int)pid : -1;
+
+    /// <summary>One call of the bus daemon's own interface with a string argument, on a connection of
+    /// its own; false when it could not be made or answered in time.</summary>
+    bool AskDaemon<T>(string member, string arg, MessageValueReader<T> read, out T answer)
     {
+        answer = default;
         using var c = new DBusConnection(Address);
         if (!c.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(15))) return false;
         MessageBuffer m;
         using (var w = c.GetMessageWriter())
         {
             w.WriteMethodCallHeader(destination: "org.freedesktop.DBus", path: "/org/freedesktop/DBus", @interface: "org.freedesktop.DBus",
-                signature: "s", member: "NameHasOwner");
-            w.WriteString(name);
+                signature: "s", member: member);
+            w.WriteString(arg);
             m = w.CreateMessage();
         }
-        var t = c.CallMethodAsync(m, static (Message r, object _) => r.GetBodyReader().ReadBool(), null);
-        try { return t.Wait(TimeSpan.FromSeconds(5)) && t.Result; }
-        catch (AggregateException) { return false; } // asked again by the caller's loop
-    }
-
-    /// <summary>The process id of a connection on this bus, as the daemon knows it.</summary>
-    public int ProcessOf(string uniqueName)
-    {
-        using var c = new DBusConnection(Address);
-        if (!c.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(15))) return -1;
-        MessageBuffer m;
-        using (var w = c.GetMessageWriter())
+        var t = c.CallMethodAsync(m, read, null);
+        try
         {
-            w.WriteMethodCallHeader(destination: "org.freedesktop.DBus", path: "/org/freedesktop/DBus", @interface: "org.freedesktop.DBus",
-                signature: "s", member: "GetConnectionUnixProcessID");
-            w.WriteString(uniqueName);
-            m = w.CreateMessage();
+            if (!t.Wait(TimeSpan.FromSeconds(5))) return false;
+            answer = t.Result;
+            return true;
         }
-        var t = c.CallMethodAsync(m, static (Message r, object _) => r.GetBodyReader().ReadUInt32(), null);
-        try { return t.Wait(TimeSpan.FromSeconds(5)) ? (int)t.Result : -1; }
-        catch (AggregateException) { return -1; } // that connection has gone
+        catch (AggregateException) { return false; }
     }
 
     public void Dispose()
