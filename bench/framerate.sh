@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Frame rate of the real window on the production screen with 10 cards, under Xvfb and software OpenGL;
-# with "catalogue-wheel", while the catalogue is wheel-scrolled down and back up, one notch a frame.
+# with "catalogue-wheel", while the catalogue is wheel-scrolled down and back up, one notch a frame
+# (frames drawn by moving the last one, as in a window left to itself).
 # usage: bench/framerate.sh [frames] [stats-file] [production|catalogue-wheel]   (needs an X display; starts Xvfb when DISPLAY is unset)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -20,15 +21,18 @@ script=$(mktemp)
 trap 'rm -rf "$data" "$script"; [ -n "${xvfb:-}" ] && kill $xvfb 2>/dev/null || true' EXIT
 dotnet run -c Release --project bench/Jarden.Bench -- --fill-state "$data" >/dev/null
 if [ "$what" = catalogue-wheel ]; then
-  half=$((frames / 2))
-  cat > "$script" <<SCRIPT
-tap home_openBtn
-tap mp_infosBtn
-frames 10
-wheel inf_scroll $half
-wheel inf_scroll -$half
-quit
-SCRIPT
+  # down 120 notches (the catalogue's length, about 128 notches) and back up, as often as the frames allow:
+  # every notch moves the view
+  {
+    printf 'tap home_openBtn\ntap mp_infosBtn\nframes 10\n'
+    left=$frames
+    while [ "$left" -gt 0 ]; do
+      n=$(( left / 2 < 120 ? (left + 1) / 2 : 120 ))
+      printf 'wheel inf_scroll %d\nwheel inf_scroll -%d\n' "$n" "$n"
+      left=$(( left - 2 * n ))
+    done
+    printf 'quit\n'
+  } > "$script"
 else
   cat > "$script" <<SCRIPT
 tap home_openBtn

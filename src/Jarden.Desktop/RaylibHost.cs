@@ -421,11 +421,15 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     {
         if (app.Tree.Measurer is not TrueTypeMeasurer m) { Raylib.DrawTextEx(font, s, at, px, 0, color); return; }
         float x = at.X;
+        // glyphs wholly left or right of the clip are not drawn (a glyph may reach about its size past its advance)
+        var clip = clipStack.Count > 0 ? CurrentClip() : new Rectangle(0, 0, winW, winH);
+        float left = clip.X - 2 * px, right = clip.X + clip.Width + px;
         for (int i = 0; i < s.Length; i++)
         {
+            if (x > right) break;
             int cp = s[i];
             if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) cp = char.ConvertToUtf32(s[i], s[++i]);
-            if (!FontMetrics.IsSpace(cp) && cp >= 32)
+            if (!FontMetrics.IsSpace(cp) && cp >= 32 && x >= left)
             {
                 int face = m.FaceOf(cp, w), drawn = cp;
                 Font f;
@@ -511,9 +515,13 @@ public sealed class RaylibHost : IFrameHost, IClipboard
 
     public void Render(JardenApp a)
     {
+        caretOn = Blink();
         bool blink = CaretShown(a);
+        // a while after the last frame moved from the copy, one is drawn whole: moved, a few antialiased
+        // edges come out a shade apart from how they are drawn in place (the rounding of the edges' places)
+        bool settle = settleAt > 0 && Raylib.GetTime() >= settleAt;
         if (DrawOnChange && !drawEveryFrame && !a.Tree.NeedsRedraw && !picturePending && !unknownEvent
-            && blink == blinkDrawn && !Raylib.IsWindowResized())
+            && blink == blinkDrawn && !Raylib.IsWindowResized() && !settle)
         {
             WaitForEvents(a);
             return;
@@ -528,18 +536,28 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         // a frame drawn whole with its pictures is never repainted from a copy: what its elements look
         // like is taken by the next frame's walk (to which all of them are then new, so it is drawn whole too)
         Rectangle changed = default;
+        scrolled = null;
         bool region = !waitForPictures && ChangedRegion(a.Tree, out changed);
         // what was repainted since the kept frame was copied is stale in it: repainted again too
         if (region && keptStale is Rectangle stale) changed = Union(stale, changed);
-        bool repaint = treeOnly && region && keptValid && !fullRepaintOnly
+        // one view scrolled: the last frame moved, and what came into view drawn
+        bool fromCopy = region && CanScrollFromCopy(blink);
+        bool repaint = !fromCopy && !settle && treeOnly && region && keptValid && !fullRepaintOnly
                        && changed.Width * changed.Height <= winW * winH / 6f;
+        bool scrolling = scrolled != null;
         picturePending = unknownEvent = false;
         blinkDrawn = blink;
         Raylib.BeginDrawing();
         stats?.DrawStart();
-        if (repaint) Repaint(a, changed);
+        // checked against a whole frame: both drawn with the pictures still decoding waited for
+        if (fromCopy && verifyRepaint) waitForPictures = true;
+        settleAt = fromCopy ? Raylib.GetTime() + SettleSeconds : repaint ? settleAt : 0;
+        if (fromCopy) ScrollFromCopy(a);
+        else if (repaint) Repaint(a, changed);
         else DrawAll(a);
-        Keep(repaint ? changed : null);
+        Keep(repaint ? changed : null, scrolling);
+        (picturesPending, picturesDrawnPending) = (picturesDrawnPending, picturesPending);
+        picturesDrawnPending.Clear();
         stats?.DrawEnd();
         if (pressToReport)
         {
@@ -563,6 +581,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         var wait = a.IdleWait();
         if (wait <= TimeSpan.Zero) wait = TimeSpan.FromMilliseconds(16); // frames counted or conditions tested: about 60 a second
         else wait += TimeSpan.FromMilliseconds(1); // past the instant, not just before it
+        if (settleAt > 0) wait = TimeSpan.FromSeconds(Math.Clamp(settleAt - Raylib.GetTime() + 0.001, 0.001, Math.Max(0.001, wait.TotalSeconds)));
         if (a.Tree.Focus != null && a.Tree.Focus.IsShown)
         {
             double t = Raylib.GetTime() % 1.0;
@@ -586,7 +605,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         // woken early by an event that is not the pointer moving (the window uncovered, shown, focused,
         // a key): the tree cannot tell whether it must be drawn again, so it is
         var waited = System.Diagnostics.Stopwatch.GetElapsedTime(start);
-        if (waited < wait - TimeSpan.FromMilliseconds(2) && Raylib.GetMouseDelta() == Vector2.Zero) unknownEvent = true;
+        if (waited < wait - TimeSpan.FromMilliseconds(2) && Raylib.GetMouseDelta() == Vector2.Zero && Raylib.GetMouseWheelMove() == 0) unknownEvent = true;
         // a frame due to time (a clock second, a countdown) is kept for the next one to repaint from
         waitedBeforeDraw = waited >= wait - TimeSpan.FromMilliseconds(2);
     }
@@ -606,7 +625,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     RenderTexture2D kept;
     bool keptValid, waitedBeforeDraw;
     int keptW, keptH;
-    readonly Dictionary<Element, (ulong look, Rectangle rect, int pass)> shown = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Element, (ulong look, ulong own, Rectangle rect, Rectangle full, int pass)> shown = new(ReferenceEqualityComparer.Instance);
     readonly List<Rectangle> walkClips = new();
     int pass;
     Rectangle changedRect;
@@ -622,40 +641,295 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         anyChanged = false;
         walkClips.Clear();
         walkClips.Add(new Rectangle(ox, oy, UiTree.CanvasWidth * scale, UiTree.CanvasHeight * scale));
+        FindScrolled();
         Walk(tree.Root);
         foreach (var (e, was) in shown)
-            if (was.pass != pass) { Grow(was.rect); shown.Remove(e); }
+            if (was.pass != pass)
+            {
+                Grow(was.rect);
+                if (scrolled != null) { scrollRepaint.Add(was.rect); Move(was.rect, scrolledClip); }
+                shown.Remove(e);
+            }
+        scrollOffsets.Clear();
+        foreach (var (e, was) in shown)
+            if (e is ScrollView sv) scrollOffsets[sv] = (ScrollPixels(sv), sv.ScrollY);
         changed = changedRect;
         if (!anyChanged) return false;
-        // shadows fall below an element and glyphs may reach past its rectangle: a margin around it,
-        // rounded out to whole pixels and kept inside the window
-        float m = 10 * scale + 2;
-        float x0 = MathF.Floor(Math.Max(0, changed.X - m)), y0 = MathF.Floor(Math.Max(0, changed.Y - m));
-        float x1 = MathF.Ceiling(Math.Min(winW, changed.X + changed.Width + m)), y1 = MathF.Ceiling(Math.Min(winH, changed.Y + changed.Height + m));
-        changed = new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        changed = Outset(changed);
         return changed.Width > 0 && changed.Height > 0;
+    }
+
+    /// <summary>Shadows fall below an element and glyphs may reach past its rectangle: a margin around
+    /// it, rounded out to whole pixels and kept inside the window.</summary>
+    Rectangle Outset(Rectangle r)
+    {
+        float m = 10 * scale + 2;
+        float x0 = MathF.Floor(Math.Max(0, r.X - m)), y0 = MathF.Floor(Math.Max(0, r.Y - m));
+        float x1 = MathF.Ceiling(Math.Min(winW, r.X + r.Width + m)), y1 = MathF.Ceiling(Math.Min(winH, r.Y + r.Height + m));
+        return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     void Walk(Element e)
     {
         if (!e.Active) return;
         var clip = walkClips[^1];
-        var r = Intersect(ScreenRect(e), clip);
-        ulong look = UiTree.OwnLook(e);
-        if (e is ScrollView sv) look ^= (ulong)(uint)BitConverter.SingleToInt32Bits(sv.MaxScroll) << 17;
-        look ^= (ulong)(uint)BitConverter.SingleToInt32Bits(clip.X + clip.Y * 3 + clip.Width * 7 + clip.Height * 13) << 31;
-        if (shown.TryGetValue(e, out var was))
+        var full = ScreenRect(e);
+        var r = Intersect(full, clip);
+        ulong own = UiTree.OwnLook(e);
+        if (e is ScrollView sv) own ^= (ulong)(uint)BitConverter.SingleToInt32Bits(sv.MaxScroll) << 17;
+        ulong look = own ^ (ulong)(uint)BitConverter.SingleToInt32Bits(clip.X + clip.Y * 3 + clip.Width * 7 + clip.Height * 13) << 31;
+        bool inside = scrollState == ScrollWalk.Inside;
+        if (ReferenceEquals(e, scrolled)) ScrolledView(e, full, r);
+        else if (inside) InsideScrolled(e, own, full, r);
+        else
         {
-            if (was.look != look || !Same(was.rect, r)) { Grow(was.rect); Grow(r); }
+            bool same = shown.TryGetValue(e, out var was) && was.look == look && Same(was.rect, r);
+            if (!same)
+            {
+                if (was.pass != 0) Grow(was.rect);
+                Grow(r);
+                if (scrolled != null)
+                {
+                    if (was.pass != 0) { scrollRepaint.Add(was.rect); Move(was.rect, scrolledClip); }
+                    scrollRepaint.Add(r);
+                }
+            }
+            if (scrolled != null) Around(e, full);
         }
-        else Grow(r);
-        shown[e] = (look, r, pass);
+        shown[e] = (look, own, r, full, pass);
         var kids = e.Children;
         if (kids.Count == 0) return;
         if (e.ClipChildren) walkClips.Add(r);
+        if (ReferenceEquals(e, scrolled)) scrollState = ScrollWalk.Inside;
         for (int i = 0; i < kids.Count; i++) Walk(kids[i]);
+        if (ReferenceEquals(e, scrolled)) scrollState = ScrollWalk.After;
         if (e.ClipChildren) walkClips.RemoveAt(walkClips.Count - 1);
     }
+
+    // ------------------------------------------------------------------ scrolling from the copy
+    //
+    // A frame in which one scroll view moved and little else changed draws the last frame back, the
+    // view's part of it moved by the whole pixels its content moved, then draws only what came into
+    // view (and the scroll bar, and whatever else changed) under scissors. It is taken only when what
+    // lies under the view's content is plain (the view's own and its parents' fills, without a corner
+    // inside the view); what is drawn over the view from outside it is drawn again where it was and
+    // where the copy moved it to.
+
+    enum ScrollWalk { Before, Inside, After }
+
+    readonly Dictionary<ScrollView, (int pixels, float scrollY)> scrollOffsets = new(ReferenceEqualityComparer.Instance);
+    float scrolledFromY;
+    readonly List<Rectangle> scrollRepaint = new();
+    ScrollView scrolled;
+    Rectangle scrolledClip;
+    int scrolledBy; // pixels the view's content moved up in the window since the last drawn frame
+    bool scrollPlain;
+    ScrollWalk scrollState;
+
+    /// <summary>The one scroll view shown in the last drawn frame whose content has moved since, if only one has.</summary>
+    void FindScrolled()
+    {
+        scrolled = null;
+        scrollRepaint.Clear();
+        scrollState = ScrollWalk.Before;
+        scrollPlain = true;
+        int moved = 0;
+        foreach (var (sv, was) in scrollOffsets)
+        {
+            if (!sv.IsShown) continue;
+            int now = ScrollPixels(sv);
+            if (now == was.pixels) continue;
+            moved++;
+            scrolled = sv;
+            scrolledBy = now - was.pixels;
+            scrolledFromY = was.scrollY;
+        }
+        if (moved != 1) { scrolled = null; return; }
+        var clip = new Rectangle(ox, oy, UiTree.CanvasWidth * scale, UiTree.CanvasHeight * scale);
+        for (var p = scrolled.Parent; p != null; p = p.Parent)
+            if (p.ClipChildren) clip = Intersect(clip, ScreenRect(p));
+        scrolledClip = Intersect(ScreenRect(scrolled), clip);
+    }
+
+    /// <summary>The view that scrolled: what came into view and the scroll bar's column are drawn again.</summary>
+    void ScrolledView(Element e, Rectangle full, Rectangle r)
+    {
+        Grow(r); // for a frame drawn without the copy
+        if (!shown.TryGetValue(e, out var was) || !Same(was.full, full) || !Same(was.rect, r) || !Same(r, scrolledClip)) { scrollPlain = false; return; }
+        if (!PlainUnder(e, r)) scrollPlain = false;
+        int k = Math.Abs(scrolledBy);
+        if (k >= r.Height) { scrollPlain = false; return; }
+        // content moved up (scrolled down): what comes into view is at the bottom
+        scrollRepaint.Add(scrolledBy > 0
+            ? new Rectangle(r.X, r.Y + r.Height - k, r.Width, k)
+            : new Rectangle(r.X, r.Y, r.Width, k));
+        // the scroll bar's thumb: where the copy moves the one drawn last, and where it is now
+        var sv = (ScrollView)e;
+        var from = Thumb(sv, full, scrolledFromY);
+        var to = Thumb(sv, full, sv.ScrollY);
+        from.Y -= scrolledBy;
+        if (to.Width > 0) scrollRepaint.Add(Intersect(Union(from, to), r));
+    }
+
+    /// <summary>Whether what is drawn under the view's rectangle before its content is a plain fill.</summary>
+    bool PlainUnder(Element view, Rectangle r)
+    {
+        for (var p = (Element)view; p != null; p = p.Parent)
+        {
+            if (p is Label or Picture or InputField) return false;
+            bool fills = p.Fill is { A: > 0 } || (p is Button b && (b.HoverFill.HasValue || b.PressedFill.HasValue));
+            if (p.Border.HasValue) return false;
+            if (!fills || p.CornerRadius * scale <= 0.5f) continue;
+            // a rounded fill: its corners must lie outside the view
+            var pr = ScreenRect(p);
+            float rad = p.CornerRadius * scale + 1;
+            if (Overlaps(new Rectangle(pr.X, pr.Y, rad, rad), r) || Overlaps(new Rectangle(pr.X + pr.Width - rad, pr.Y, rad, rad), r)
+                || Overlaps(new Rectangle(pr.X, pr.Y + pr.Height - rad, rad, rad), r) || Overlaps(new Rectangle(pr.X + pr.Width - rad, pr.Y + pr.Height - rad, rad, rad), r))
+                return false;
+        }
+        return true;
+    }
+
+    static bool Overlaps(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && a.X + a.Width > b.X && a.Y < b.Y + b.Height && a.Y + a.Height > b.Y;
+
+    static bool DrawsItself(Element e) =>
+        e.Fill is { A: > 0 } || e.Border.HasValue || e is Label or Picture or InputField || (e is Button b && (b.HoverFill.HasValue || b.PressedFill.HasValue));
+
+    /// <summary>An element inside the view that scrolled: unchanged when it looks the same and moved with
+    /// the content; otherwise drawn again where it is and where the copy moved it from.</summary>
+    void InsideScrolled(Element e, ulong own, Rectangle full, Rectangle r)
+    {
+        if (shown.TryGetValue(e, out var was))
+        {
+            var moved = new Rectangle(was.full.X, was.full.Y - scrolledBy, was.full.Width, was.full.Height);
+            if (was.own == own && Near(moved, full)) return;
+            Grow(was.rect); Grow(r);
+            Move(was.rect, scrolledClip);
+            scrollRepaint.Add(r);
+        }
+        else { Grow(r); scrollRepaint.Add(r); }
+    }
+
+    static bool Near(Rectangle a, Rectangle b) =>
+        Math.Abs(a.X - b.X) < 0.01f && Math.Abs(a.Y - b.Y) < 0.01f && Math.Abs(a.Width - b.Width) < 0.01f && Math.Abs(a.Height - b.Height) < 0.01f;
+
+    /// <summary>Something outside the view that scrolled: drawn under the view's content it spoils the
+    /// copy (which is then not used); drawn over it, it is drawn again where it is and where the copy
+    /// moves it to.</summary>
+    void Around(Element e, Rectangle full)
+    {
+        if (scrollState == ScrollWalk.Inside || !DrawsItself(e)) return;
+        var reach = Outset(full);
+        if (!Overlaps(reach, scrolledClip)) return;
+        if (scrollState == ScrollWalk.Before)
+        {
+            // the view's parents are drawn before it and were looked at with it
+            if (!ReferenceEquals(scrolled, e) && !scrolled.IsWithin(e)) scrollPlain = false;
+            return;
+        }
+        scrollRepaint.Add(Intersect(reach, scrolledClip));
+        Move(reach, scrolledClip);
+    }
+
+    /// <summary>Adds to the rectangles drawn again the part of <paramref name="r"/> inside the view, where
+    /// the copy moves it with the view's content.</summary>
+    void Move(Rectangle r, Rectangle clip)
+    {
+        var part = Intersect(Intersect(r, clip) is var inView && inView.Width > 0 ? new Rectangle(inView.X, inView.Y - scrolledBy, inView.Width, inView.Height) : default, clip);
+        if (part.Width > 0 && part.Height > 0) scrollRepaint.Add(part);
+    }
+
+    /// <summary>Whether this frame can be drawn from the copy of the last one with the scrolled view's
+    /// part moved: the copy is that frame's, nothing the tree cannot see changed, and what is left to
+    /// draw again is at most half the window.</summary>
+    bool CanScrollFromCopy(bool blink)
+    {
+        if (scrolled == null || !scrollPlain || drawEveryFrame || fullRepaintOnly || unknownEvent
+            || waitForPictures || Raylib.IsWindowResized() || !keptValid || keptStale != null || keptAt != FramesDrawn - 1
+            || keptW != winW || keptH != winH)
+            return false;
+        // pictures still decoding when the last frame was drawn: drawn again where they are now
+        foreach (var p in picturesPending)
+            if (p.IsShown) scrollRepaint.Add(ScreenRect(p));
+        // the caret blinked: the field holding it is drawn again
+        if (blink != blinkDrawn && app.Tree.Focus is Element f) scrollRepaint.Add(ScreenRect(f));
+        // whole pixels, with the margin of shadows and glyphs; two joined where their union is not much
+        // more than the two (each rectangle is drawn whole from the background: overlaps are only drawn twice)
+        for (int i = 0; i < scrollRepaint.Count; i++) scrollRepaint[i] = Outset(scrollRepaint[i]);
+        scrollRepaint.RemoveAll(r => r.Width <= 0 || r.Height <= 0);
+        for (bool joined = true; joined;)
+        {
+            joined = false;
+            int bi = -1, bj = -1;
+            float best = float.MaxValue;
+            for (int i = 0; i < scrollRepaint.Count; i++)
+                for (int j = i + 1; j < scrollRepaint.Count; j++)
+                {
+                    var a = scrollRepaint[i]; var b = scrollRepaint[j];
+                    var u = Union(a, b);
+                    float waste = u.Width * u.Height - a.Width * a.Height - b.Width * b.Height;
+                    if (waste < best) { best = waste; bi = i; bj = j; }
+                }
+            if (bi >= 0 && (best <= 0.2f * winW * 8 * scale || scrollRepaint.Count > 8))
+            {
+                scrollRepaint[bi] = Union(scrollRepaint[bi], scrollRepaint[bj]);
+                scrollRepaint.RemoveAt(bj);
+                joined = true;
+            }
+        }
+        float area = 0;
+        foreach (var r in scrollRepaint) area += r.Width * r.Height;
+        return area <= winW * winH / 2f;
+    }
+
+    /// <summary>The last frame drawn back with the scrolled view's part moved by the pixels its content
+    /// moved, then what is to be drawn again, each rectangle under its scissor.</summary>
+    void ScrollFromCopy(JardenApp a)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // the view's whole pixels moved; its partly covered edges are drawn again
+        var c = scrolledClip;
+        float x0 = MathF.Ceiling(c.X), y0 = MathF.Ceiling(c.Y), x1 = MathF.Floor(c.X + c.Width), y1 = MathF.Floor(c.Y + c.Height);
+        // the rest of the window as it was: above, below, left and right of the view
+        CopyBack(0, 0, keptW, y0);
+        CopyBack(0, y1, keptW, keptH - y1);
+        CopyBack(0, y0, x0, y1 - y0);
+        CopyBack(x1, y0, keptW - x1, y1 - y0);
+        int k = scrolledBy;
+        float fromTop = k > 0 ? y0 + k : y0, fromBottom = k > 0 ? y1 : y1 + k;
+        if (x1 > x0 && fromBottom > fromTop)
+        {
+            float h = fromBottom - fromTop;
+            Raylib.DrawTexturePro(kept.Texture, new Rectangle(x0, keptH - fromBottom, x1 - x0, -h), new Rectangle(x0, fromTop - k, x1 - x0, h), Vector2.Zero, 0, Color.White);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (y0 > c.Y) scrollRepaint.Add(Outset(new Rectangle(c.X, c.Y, c.Width, y0 - c.Y)));
+        if (c.Y + c.Height > y1) scrollRepaint.Add(Outset(new Rectangle(c.X, y1, c.Width, c.Y + c.Height - y1)));
+        foreach (var r in scrollRepaint)
+        {
+            repaintClip = r;
+            DrawAll(a);
+        }
+        repaintClip = null;
+        FramesScrolledFromCopy++;
+        if (verifyRepaint) VerifyAgainstWhole(a, scrolledClip, "scroll-check");
+    }
+
+    /// <summary>Draws a rectangle of the kept frame back where it was.</summary>
+    void CopyBack(float x, float y, float w, float h)
+    {
+        if (w <= 0 || h <= 0) return;
+        Raylib.DrawTexturePro(kept.Texture, new Rectangle(x, keptH - (y + h), w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
+    }
+
+    long keptAt = -1;
+    /// <summary>When the frame moved from the copy is to be drawn whole (0: none is owed).</summary>
+    double settleAt;
+    const double SettleSeconds = 0.25;
+    public long FramesScrolledFromCopy { get; private set; }
 
     static Rectangle Union(Rectangle a, Rectangle b)
     {
@@ -691,42 +965,66 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         DrawAll(a);
         repaintClip = null;
         FramesRepainted++;
-        if (verifyRepaint)
-        {
-            Rlgl.DrawRenderBatchActive();
-            var part = Raylib.LoadImageFromScreen();
-            DrawAll(a);
-            Rlgl.DrawRenderBatchActive();
-            var whole = Raylib.LoadImageFromScreen();
-            int differ = CountDiffering(part, whole);
-            if (differ != 0 && !verifyExported)
-            {
-                verifyExported = true;
-                Raylib.ExportImage(part, "repaint-check-part.png");
-                Raylib.ExportImage(whole, "repaint-check-whole.png");
-            }
-            Console.Out.WriteLine(FormattableString.Invariant($"repaint-check frame {a.FrameNumber} rect {r.X},{r.Y} {r.Width}x{r.Height} differing-pixels {differ}"));
-            Raylib.UnloadImage(part);
-            Raylib.UnloadImage(whole);
-        }
+        if (verifyRepaint) VerifyAgainstWhole(a, r, "repaint-check");
     }
 
-    static unsafe int CountDiffering(Image a, Image b)
+    /// <summary>Draws the frame again whole over the one just drawn in part and prints how many pixels differ.</summary>
+    void VerifyAgainstWhole(JardenApp a, Rectangle r, string what)
     {
-        if (a.Width != b.Width || a.Height != b.Height) return -1;
+        var part = ResolvedImage();
+        DrawAll(a);
+        var whole = ResolvedImage();
+        var (differ, most) = CountDiffering(part, whole);
+        if (differ != 0 && !verifyExported)
+        {
+            verifyExported = true;
+            Raylib.ImageFlipVertical(ref part);
+            Raylib.ImageFlipVertical(ref whole);
+            Raylib.ExportImage(part, what + "-part.png");
+            Raylib.ExportImage(whole, what + "-whole.png");
+        }
+        Console.Out.WriteLine(FormattableString.Invariant($"{what} frame {a.FrameNumber} rect {r.X},{r.Y} {r.Width}x{r.Height} differing-pixels {differ} most {most}"));
+        Raylib.UnloadImage(part);
+        Raylib.UnloadImage(whole);
+    }
+
+    RenderTexture2D checkFrame;
+
+    /// <summary>The frame so far as the window shows it (resolved as the kept frame is).</summary>
+    Image ResolvedImage()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (checkFrame.Texture.Width != w || checkFrame.Texture.Height != h)
+        {
+            if (checkFrame.Id != 0) Raylib.UnloadRenderTexture(checkFrame);
+            checkFrame = Raylib.LoadRenderTexture(w, h);
+        }
+        Resolve(checkFrame, w, h);
+        return Raylib.LoadImageFromTexture(checkFrame.Texture);
+    }
+
+    /// <summary>How many pixels differ, and by how much at most in one channel.</summary>
+    static unsafe (int pixels, int most) CountDiffering(Image a, Image b)
+    {
+        if (a.Width != b.Width || a.Height != b.Height) return (-1, 255);
         var pa = (byte*)a.Data; var pb = (byte*)b.Data;
-        int n = 0;
+        int n = 0, most = 0;
         for (int i = 0; i < a.Width * a.Height; i++)
-            if (pa[4 * i] != pb[4 * i] || pa[4 * i + 1] != pb[4 * i + 1] || pa[4 * i + 2] != pb[4 * i + 2]) n++;
-        return n;
+        {
+            int d = Math.Max(Math.Abs(pa[4 * i] - pb[4 * i]), Math.Max(Math.Abs(pa[4 * i + 1] - pb[4 * i + 1]), Math.Abs(pa[4 * i + 2] - pb[4 * i + 2])));
+            if (d == 0) continue;
+            n++;
+            most = Math.Max(most, d);
+        }
+        return (n, most);
     }
 
     /// <summary>Copies the frame just drawn into the kept frame, when it was drawn because a due instant
-    /// came while the window was left alone (frames of input, a scroll or typing, are not copied: the
-    /// next frame after them is drawn whole). The copy is read back as the screen is read, so that drawn
-    /// back it gives the same pixels: the framebuffer copy of the multisampled buffer does not resolve
-    /// its edges the same way in every driver.</summary>
-    void Keep(Rectangle? repainted)
+    /// came while the window was left alone, or while a view scrolls (the next frame moves it); other
+    /// frames of input (a tap, typing) are not copied: the next frame after them is drawn whole. The copy
+    /// is the multisampled frame resolved by the framebuffer copy, as the window shows it: drawn back, it
+    /// shows the same pixels (a read back of the screen does not resolve the edges that way).</summary>
+    void Keep(Rectangle? repainted, bool scrolling)
     {
         bool afterWait = waitedBeforeDraw;
         waitedBeforeDraw = false;
@@ -735,31 +1033,41 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         keptStale = null;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         // pixels and window units differ (a scaled screen): no copy
-        if (!afterWait || fullRepaintOnly || w != winW || h != winH) { keptValid = false; return; }
+        if (!(afterWait || scrolling) || fullRepaintOnly || drawEveryFrame || w != winW || h != winH) { keptValid = false; return; }
         if (keptW != w || keptH != h)
         {
             if (keptW > 0) Raylib.UnloadRenderTexture(kept);
             kept = Raylib.LoadRenderTexture(w, h);
             keptW = w; keptH = h;
         }
-        Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
-        if (img.Width == w && img.Height == h && img.Format == PixelFormat.UncompressedR8G8B8A8)
-        {
-            // the screen's rows come top first and the kept texture is drawn flipped: bottom first
-            Raylib.ImageFlipVertical(ref img);
-            unsafe { Raylib.UpdateTexture(kept.Texture, img.Data); }
-            keptValid = true;
-        }
-        else keptValid = false;
-        Raylib.UnloadImage(img);
+        Resolve(kept, w, h);
+        keptValid = true;
+        keptAt = FramesDrawn;
     }
+
+    /// <summary>The window's frame so far, resolved into <paramref name="into"/> (its rows bottom first).</summary>
+    static void Resolve(RenderTexture2D into, int w, int h)
+    {
+        const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+        const int ColorBuffer = 0x4000;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, into.Id);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBuffer);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+    }
+
+    /// <summary>Copies a rectangle of the read framebuffer into the draw framebuffer (resolving a
+    /// multisampled one). The binding declares it without its arguments.</summary>
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     Rectangle? repaintClip, keptStale;
     bool verifyExported;
 
 
-    bool CaretShown(JardenApp a) => a.Tree.Focus != null && a.Tree.Focus.IsShown && Blink();
+    bool CaretShown(JardenApp a) => a.Tree.Focus != null && a.Tree.Focus.IsShown && caretOn;
 
     void DrawAll(JardenApp a)
     {
@@ -767,21 +1075,22 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         clipStack.Clear();
         if (repaintClip is Rectangle only)
         {
-            PushClip(only);
+            Raylib.BeginScissorMode((int)only.X, (int)only.Y, (int)only.Width, (int)only.Height);
             Raylib.DrawRectangleRec(only, new Color(30, 40, 38, 255));
+            Raylib.EndScissorMode();
         }
         else Raylib.ClearBackground(new Color(30, 40, 38, 255));
         var canvas = new Rectangle(ox, oy, UiTree.CanvasWidth * scale, UiTree.CanvasHeight * scale);
         PushClip(canvas);
         DrawNode(a.Tree.Root);
         PopClip();
-        if (repaintClip != null) PopClip();
     }
 
     public bool Screenshot(string file)
     {
         keptValid = false;
         waitForPictures = true;
+        caretOn = Blink();
         Raylib.BeginDrawing();
         DrawAll(app);
         waitForPictures = false;
@@ -801,8 +1110,25 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         return ((int)(ox + x * scale), (int)(oy + (UiTree.CanvasHeight - top) * scale), (int)(w * scale), (int)(h * scale));
     }
 
+    /// <summary>An element's rectangle in the window. What is inside a scroll view is drawn at the view's
+    /// offset rounded to a whole pixel: a scrolled frame is then the last one moved by whole pixels.</summary>
     Rectangle ScreenRect(Element e) =>
-        new(ox + e.WorldX * scale, oy + (UiTree.CanvasHeight - e.WorldY) * scale, e.Width * scale, e.Height * scale);
+        new(ox + e.WorldX * scale, oy + (UiTree.CanvasHeight - e.WorldY) * scale + ScrollRounding(e), e.Width * scale, e.Height * scale);
+
+    float ScrollRounding(Element e)
+    {
+        float c = 0;
+        for (var p = e.Parent; p != null; p = p.Parent)
+            if (p is ScrollView sv && sv.ScrollY != 0)
+            {
+                float d = sv.ScrollY * scale;
+                c += d - MathF.Round(d);
+            }
+        return c;
+    }
+
+    /// <summary>How far a scroll view's content is drawn from its place at no scroll, in whole pixels.</summary>
+    int ScrollPixels(ScrollView sv) => (int)MathF.Round(sv.ScrollY * scale);
 
     static Color C(Rgba c) => new(c.R, c.G, c.B, c.A);
 
@@ -817,23 +1143,39 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         }
         if (clipStack.Count > 0) Raylib.EndScissorMode();
         clipStack.Add(r);
-        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)Math.Ceiling(r.Width), (int)Math.Ceiling(r.Height));
+        Scissor(r);
     }
 
     void PopClip()
     {
         Raylib.EndScissorMode();
         clipStack.RemoveAt(clipStack.Count - 1);
-        if (clipStack.Count > 0)
-        {
-            var r = clipStack[^1];
-            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)Math.Ceiling(r.Width), (int)Math.Ceiling(r.Height));
-        }
+        if (clipStack.Count > 0) Scissor(clipStack[^1]);
     }
 
+    /// <summary>The scissor of a clip rectangle, in whole pixels; when only a rectangle is drawn again,
+    /// the same scissor cut to it (so that the pixels drawn are those a whole frame draws there).</summary>
+    void Scissor(Rectangle r)
+    {
+        int x0 = (int)r.X, y0 = (int)r.Y, x1 = x0 + (int)Math.Ceiling(r.Width), y1 = y0 + (int)Math.Ceiling(r.Height);
+        if (repaintClip is Rectangle only)
+        {
+            x0 = Math.Max(x0, (int)only.X); y0 = Math.Max(y0, (int)only.Y);
+            x1 = Math.Min(x1, (int)(only.X + only.Width)); y1 = Math.Min(y1, (int)(only.Y + only.Height));
+        }
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>The clip rectangle drawn into now: the innermost clip, and the rectangle drawn again.</summary>
+    Rectangle CurrentClip() => repaintClip is Rectangle only ? Intersect(clipStack[^1], only) : clipStack[^1];
+
+    /// <summary>Whether anything of an element may be drawn inside the clip: its rectangle with the
+    /// margin its shadow and glyphs may reach past it.</summary>
     bool Visible(Rectangle r)
     {
-        var c = clipStack[^1];
+        float m = 10 * scale + 2;
+        r = new Rectangle(r.X - m, r.Y - m, r.Width + 2 * m, r.Height + 2 * m);
+        var c = CurrentClip();
         return r.X < c.X + c.Width && r.X + r.Width > c.X && r.Y < c.Y + c.Height && r.Y + r.Height > c.Y;
     }
 
@@ -934,7 +1276,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         var color = C(l.Color);
         var texts = l.LineTexts;
         // only the lines inside the clip rectangle are measured and drawn
-        var clip = clipStack[^1];
+        var clip = CurrentClip();
         int first = lineH > 0 ? Math.Max(0, (int)((clip.Y - y) / lineH) - 1) : 0;
         y += first * lineH;
         for (int i = first; i < l.Lines.Count; i++, y += lineH)
@@ -972,6 +1314,11 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         return task;
     }
 
+    bool IsDecoding(string resource) => resource != null && decoding.TryGetValue(resource, out var task) && !task.IsCompleted;
+
+    /// <summary>The pictures the last drawn frame left out because they were still decoding, and those of the frame being drawn.</summary>
+    List<Picture> picturesPending = new(), picturesDrawnPending = new();
+
     /// <summary>Starts decoding pictures before they are first drawn.</summary>
     public void Preload(string assetsDir, params string[] resources)
     {
@@ -1002,7 +1349,11 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     void DrawPicture(Picture p, Rectangle r)
     {
         var t = Texture(p.Resource);
-        if (t == null) return;
+        if (t == null)
+        {
+            if (IsDecoding(p.Resource)) picturesDrawnPending.Add(p);
+            return;
+        }
         var tex = t.Value;
         var src = new Rectangle(0, 0, tex.Width, tex.Height);
         var dst = r;
@@ -1028,7 +1379,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         {
             if (!string.IsNullOrEmpty(f.Placeholder))
                 DrawText(f.Placeholder, new Vector2(r.X + pad, f.Multiline ? r.Y + pad : r.Y + (r.Height - px) / 2), FontWeight.Regular, font, C(Theme.TextMuted).WithAlpha(170), px);
-            if (focused && Blink()) Raylib.DrawRectangleRec(new Rectangle(r.X + pad, f.Multiline ? r.Y + pad : r.Y + (r.Height - px) / 2, Math.Max(2, 3 * scale), px), C(Theme.Teal));
+            if (focused && caretOn) Raylib.DrawRectangleRec(new Rectangle(r.X + pad, f.Multiline ? r.Y + pad : r.Y + (r.Height - px) / 2, Math.Max(2, 3 * scale), px), C(Theme.Teal));
             PopClip();
             return;
         }
@@ -1042,7 +1393,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             float room = r.Width - 2 * pad;
             if (caretX > room) shift = caretX - room;
         }
-        var clip = clipStack[^1];
+        var clip = CurrentClip();
         int first = lineH > 0 ? Math.Max(0, (int)((clip.Y - y0) / lineH) - 1) : 0;
         for (int i = first; i < texts.Length; i++)
         {
@@ -1050,7 +1401,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             if (texts[i].Length == 0) continue;
             DrawText(texts[i], new Vector2(r.X + pad - shift, y0 + i * lineH), FontWeight.Regular, font, C(f.TextColor), px);
         }
-        if (focused && Blink())
+        if (focused && caretOn)
         {
             int caret = Math.Clamp(f.Caret, 0, f.Text.Length);
             int line = 0;
@@ -1064,14 +1415,25 @@ public sealed class RaylibHost : IFrameHost, IClipboard
 
     static bool Blink() => (Raylib.GetTime() % 1.0) < 0.6;
 
+    /// <summary>Whether the caret is drawn in this frame: taken once, when the frame starts, so that the
+    /// frame and what the next one compares with agree.</summary>
+    bool caretOn;
+
     void DrawScrollBar(ScrollView sv, Rectangle r)
     {
+        var thumb = Thumb(sv, r, sv.ScrollY);
+        if (thumb.Width > 0) DrawRounded(thumb, 4, new Color(18, 66, 66, 90));
+    }
+
+    /// <summary>The scroll bar's thumb of a view at <paramref name="r"/> scrolled to <paramref name="scrollY"/> (empty when nothing scrolls).</summary>
+    Rectangle Thumb(ScrollView sv, Rectangle r, float scrollY)
+    {
         float max = sv.MaxScroll;
-        if (max <= 1) return;
+        if (max <= 1) return default;
         float viewH = r.Height, contentH = viewH + max * scale;
         float barH = Math.Max(40 * scale, viewH * viewH / contentH);
-        float y = r.Y + (viewH - barH) * (sv.ScrollY / max);
-        DrawRounded(new Rectangle(r.X + r.Width - 12 * scale, y, 8 * scale, barH), 4, new Color(18, 66, 66, 90));
+        float y = r.Y + (viewH - barH) * (scrollY / max);
+        return new Rectangle(r.X + r.Width - 12 * scale, y, 8 * scale, barH);
     }
 
     bool disposed, processEnding;
