@@ -2,7 +2,8 @@
 # Frame rate of the real window on the production screen with 10 cards, under Xvfb and software OpenGL;
 # with "catalogue-wheel", while the catalogue is wheel-scrolled down and back up, one notch a frame
 # (frames drawn by moving the last one, as in a window left to itself).
-# usage: bench/framerate.sh [frames] [stats-file] [production|catalogue-wheel]   (needs an X display; starts Xvfb when DISPLAY is unset)
+# with "comments", on the comments screen holding a comment of 99,999 characters.
+# usage: bench/framerate.sh [frames] [stats-file] [production|catalogue-wheel|comments]   (needs an X display; starts Xvfb when DISPLAY is unset)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 frames=${1:-600}
@@ -19,8 +20,23 @@ dotnet build -c Release src/Jarden.Desktop >/dev/null
 data=$(mktemp -d)
 script=$(mktemp)
 trap 'rm -rf "$data" "$script"; [ -n "${xvfb:-}" ] && kill $xvfb 2>/dev/null || true' EXIT
-dotnet run -c Release --project bench/Jarden.Bench -- --fill-state "$data" >/dev/null
-if [ "$what" = catalogue-wheel ]; then
+if [ "$what" = comments ]; then
+  dotnet run -c Release --project bench/Jarden.Bench -- --fill-state "$data" --long-comment >/dev/null
+else
+  dotnet run -c Release --project bench/Jarden.Bench -- --fill-state "$data" >/dev/null
+fi
+if [ "$what" = comments ]; then
+  # the comments screen of the lentil, its first comment 99,999 characters long, every frame drawn
+  cat > "$script" <<SCRIPT
+tap home_openBtn
+tap mp_infosBtn
+tap lentille
+tap opCmtsInfBtn
+expect-shown comts_intf
+frames $frames
+quit
+SCRIPT
+elif [ "$what" = catalogue-wheel ]; then
   # down 120 notches (the catalogue's length, about 128 notches) and back up, as often as the frames allow:
   # every notch moves the view
   {

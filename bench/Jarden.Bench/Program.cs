@@ -1,6 +1,18 @@
 using BenchmarkDotNet.Running;
 using Jarden.Bench;
 
+if (args.Length == 3 && args[0] == "--fill-state" && args[2] == "--long-comment")
+{
+    // the full state, the lentil's first comment made as long as a comment can be
+    FullState.Write(args[1]);
+    using (var prefs = new Jarden.Platform.PrefsStore(args[1], null))
+    {
+        prefs.SetString("userComments16-0", LongTextBenchmarks.LongComment(99_999));
+        prefs.Commit(force: true);
+    }
+    Console.WriteLine("full state with a comment of 99,999 characters written to " + args[1]);
+    return;
+}
 if (args.Length == 2 && args[0] == "--fill-state")
 {
     FullState.Write(args[1]);
