@@ -904,6 +904,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             float h = fromBottom - fromTop;
             Raylib.DrawTexturePro(kept.Texture, new Rectangle(x0, keptH - fromBottom, x1 - x0, -h), new Rectangle(x0, fromTop - k, x1 - x0, h), Vector2.Zero, 0, Color.White);
         }
+        movedCopy = ((int)x0, (int)y0, (int)x1, (int)y1, (int)fromTop, (int)fromBottom, k);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         if (y0 > c.Y) scrollRepaint.Add(Outset(new Rectangle(c.X, c.Y, c.Width, y0 - c.Y)));
@@ -1026,6 +1027,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     /// shows the same pixels (a read back of the screen does not resolve the edges that way).</summary>
     void Keep(Rectangle? repainted, bool scrolling)
     {
+        var moved = movedCopy;
+        movedCopy = null;
         bool afterWait = waitedBeforeDraw;
         waitedBeforeDraw = false;
         // a repainted frame is not copied: the kept one stays, with the repainted rectangle noted as stale
@@ -1040,9 +1043,52 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             kept = Raylib.LoadRenderTexture(w, h);
             keptW = w; keptH = h;
         }
-        Resolve(kept, w, h);
+        if (moved is var (x0, y0, x1, y1, fromTop, fromBottom, k) && keptAt == FramesDrawn - 1)
+        {
+            // the frame moved from the copy: the next copy is the same moves of this one, and the
+            // rectangles drawn again resolved from the window (a frame's worth of multisampled pixels
+            // is not resolved again for what only moved)
+            if (keptNext.Texture.Width != w || keptNext.Texture.Height != h)
+            {
+                if (keptNext.Id != 0) Raylib.UnloadRenderTexture(keptNext);
+                keptNext = Raylib.LoadRenderTexture(w, h);
+            }
+            Rlgl.DrawRenderBatchActive();
+            CopyBetween(kept.Id, keptNext.Id, h, 0, 0, 0, 0, w, y0);
+            CopyBetween(kept.Id, keptNext.Id, h, 0, y1, 0, y1, w, h - y1);
+            CopyBetween(kept.Id, keptNext.Id, h, 0, y0, 0, y0, x0, y1 - y0);
+            CopyBetween(kept.Id, keptNext.Id, h, x1, y0, x1, y0, w - x1, y1 - y0);
+            CopyBetween(kept.Id, keptNext.Id, h, x0, fromTop, x0, fromTop - k, x1 - x0, fromBottom - fromTop);
+            foreach (var r in scrollRepaint)
+            {
+                int rx = Math.Max(0, (int)r.X), ry = Math.Max(0, (int)r.Y);
+                int rw = Math.Min(w, (int)(r.X + r.Width)) - rx, rh = Math.Min(h, (int)(r.Y + r.Height)) - ry;
+                CopyBetween(0, keptNext.Id, h, rx, ry, rx, ry, rw, rh);
+            }
+            (kept, keptNext) = (keptNext, kept);
+        }
+        else Resolve(kept, w, h);
         keptValid = true;
         keptAt = FramesDrawn;
+    }
+
+    /// <summary>What the frame drawn from the copy moved: the view's whole pixels, the rows taken and how far.</summary>
+    (int x0, int y0, int x1, int y1, int fromTop, int fromBottom, int k)? movedCopy;
+    RenderTexture2D keptNext;
+
+    /// <summary>Copies a rectangle (window pixels, top-left origin) between framebuffers (0: the window's,
+    /// resolved when it is multisampled), from (sx, sy) to (dx, dy); both are <paramref name="height"/> high.</summary>
+    static void CopyBetween(uint from, uint to, int height, int sx, int sy, int dx, int dy, int w, int h)
+    {
+        if (w <= 0 || h <= 0) return;
+        const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+        int gsy = height - (sy + h), gdy = height - (dy + h);
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        // the window library passes the corners' coordinates through as they are
+        BlitFramebuffer(sx, gsy, sx + w, gsy + h, dx, gdy, dx + w, gdy + h, 0x4000);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
     }
 
     /// <summary>The window's frame so far, resolved into <paramref name="into"/> (its rows bottom first).</summary>
