@@ -471,7 +471,11 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         var tree = a.Tree;
         tree.WindowScale = scale;
         var m = ToCanvas(Raylib.GetMousePosition());
-        tree.PointerMove(m.X, m.Y);
+        // while a view scrolls under a pointer left still, what it hovers is left as it was (as browsers
+        // do): the cards passing under it would each be drawn again twice; it follows again a moment after
+        bool pointerStill = m == lastPointer && !Raylib.IsMouseButtonDown(MouseButton.Left);
+        lastPointer = m;
+        if (!(pointerStill && HoverHeld)) tree.PointerMove(m.X, m.Y);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { tree.PointerDown(m.X, m.Y); pressToReport = reportInputFrame; }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) tree.PointerUp(m.X, m.Y);
         float wheel = Raylib.GetMouseWheelMove();
@@ -505,6 +509,12 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         Press(tree, KeyboardKey.Space, Key.Space, shift);
         return true;
     }
+
+    Vector2 lastPointer = new(float.NaN, float.NaN);
+    /// <summary>When a view last scrolled (the window's clock), for the hover held while it scrolls.</summary>
+    double lastScrolled = -1;
+    const double HoverHoldSeconds = 0.15;
+    bool HoverHeld => lastScrolled >= 0 && Raylib.GetTime() - lastScrolled < HoverHoldSeconds;
 
     static void Press(UiTree tree, KeyboardKey rk, Key k, bool shift, bool repeat = false)
     {
@@ -545,6 +555,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         bool repaint = !fromCopy && !settle && treeOnly && region && keptValid && !fullRepaintOnly
                        && changed.Width * changed.Height <= winW * winH / 6f;
         bool scrolling = scrolled != null;
+        if (scrolling) lastScrolled = Raylib.GetTime();
         picturePending = unknownEvent = false;
         blinkDrawn = blink;
         Raylib.BeginDrawing();
@@ -582,6 +593,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         if (wait <= TimeSpan.Zero) wait = TimeSpan.FromMilliseconds(16); // frames counted or conditions tested: about 60 a second
         else wait += TimeSpan.FromMilliseconds(1); // past the instant, not just before it
         if (settleAt > 0) wait = TimeSpan.FromSeconds(Math.Clamp(settleAt - Raylib.GetTime() + 0.001, 0.001, Math.Max(0.001, wait.TotalSeconds)));
+        // the hover held while a view scrolled follows the pointer again when the hold ends
+        if (HoverHeld) wait = TimeSpan.FromSeconds(Math.Clamp(lastScrolled + HoverHoldSeconds - Raylib.GetTime() + 0.001, 0.001, Math.Max(0.001, wait.TotalSeconds)));
         if (a.Tree.Focus != null && a.Tree.Focus.IsShown)
         {
             double t = Raylib.GetTime() % 1.0;
