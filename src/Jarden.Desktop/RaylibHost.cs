@@ -11,8 +11,10 @@ namespace Jarden.Desktop;
 public sealed class RaylibHost : IFrameHost, IClipboard
 {
     JardenApp app;
-    readonly Dictionary<string, Texture2D?> textures = new();
-    readonly Dictionary<string, Task<Image?>> decoding = new();
+    readonly Dictionary<string, PictureTexture> textures = new();
+    readonly Dictionary<string, Task<DecodedPicture>> decoding = new();
+    // replaced picture textures, unloaded once the frame that may still draw with them is on screen
+    readonly List<Texture2D> retiredTextures = new();
     string assetsRoot;
     bool waitForPictures;
     readonly Dictionary<(FontWeight, int), Font> fonts = new();
@@ -189,10 +191,10 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         int shown = 0;
         foreach (var t in textures.Values)
         {
-            if (!t.HasValue) continue;
+            if (t == null) continue;
             shown++;
-            long bytes = (long)t.Value.Width * t.Value.Height * 4;
-            pictures += t.Value.Mipmaps > 1 ? bytes * 4 / 3 : bytes;
+            long bytes = (long)t.Texture.Width * t.Texture.Height * 4;
+            pictures += t.Texture.Mipmaps > 1 ? bytes * 4 / 3 : bytes;
         }
         Console.Out.WriteLine(FormattableString.Invariant(
             $"memory font-atlases {fonts.Count} {atlas / 1024} KB, glyph-bitmaps-freed {glyphBytesFreed / 1024} KB, picture-textures {shown} {pictures / 1024} KB"));
@@ -289,6 +291,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             if (!e.Active) return;
             if (e is Label l && l.Text.Length > 0) Want(l.Weight, l.DrawSize > 0 ? l.DrawSize : l.FontSize);
             else if (e is InputField f) Want(FontWeight.Regular, f.DrawSize > 0 ? f.DrawSize : f.FontSize);
+            else if (e is Picture p && p.Resource != null) KeepLevelsFor(p.Resource, new Rectangle(0, 0, e.Width * guess, e.Height * guess), p.Contain);
             foreach (var c in e.Children) Walk(c);
         }
         Walk(a.Tree.Root);
@@ -305,7 +308,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         _ = clips[^1]; _ = clips.Count; clips.RemoveAt(0); clips.Clear();
         var byKey = new Dictionary<(FontWeight, int), Font> { [(FontWeight.Regular, 8)] = default };
         byKey.TryGetValue((FontWeight.Bold, 8), out _);
-        var pictures = new Dictionary<string, Texture2D?> { ["a"] = null };
+        var pictures = new Dictionary<string, PictureTexture> { ["a"] = null };
         pictures.TryGetValue("b", out _);
         var looks = new Dictionary<Element, (ulong look, Rectangle rect, int pass)>(ReferenceEqualityComparer.Instance);
         var e = new Element("warm-up");
@@ -316,7 +319,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         var retiredFonts = new List<Font> { default };
         foreach (var _ in retiredFonts) { }
         retiredFonts.Clear();
-        _ = Task.FromResult<Image?>(null).Result;
+        _ = Task.FromResult<DecodedPicture>(null).Result;
+        new List<Texture2D> { default }.Clear();
         const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
             | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
         foreach (var m in typeof(RaylibHost).GetMethods(all))
@@ -404,6 +408,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     {
         foreach (var f in retired) Raylib.UnloadFont(f);
         retired.Clear();
+        foreach (var t in retiredTextures) Raylib.UnloadTexture(t);
+        retiredTextures.Clear();
     }
 
     /// <summary>Width of a text as drawn by <see cref="DrawText"/>: the advances the layout measured with.</summary>
@@ -952,20 +958,36 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         }
     }
 
+    /// <summary>A picture decoded with its mipmaps, from <see cref="Level"/> of its chain on.</summary>
+    sealed class DecodedPicture
+    {
+        public Image Image;
+        public int Level, Width, Height, Levels;
+    }
+
+    /// <summary>A picture's texture, made from <see cref="Level"/> of its mipmaps on: the finest level its
+    /// drawings sample (<see cref="MipLevels"/>). Width and height are the picture's own.</summary>
+    sealed class PictureTexture
+    {
+        public Texture2D Texture;
+        public int Level, Width, Height, Levels;
+    }
+
     /// <summary>Pictures are decoded (with their mipmaps, on the CPU) off the frame loop; the frame
     /// draws them from the first frame their decoding is done. A screenshot waits for them.</summary>
-    Task<Image?> Decode(string resource)
+    Task<DecodedPicture> Decode(string resource)
     {
         if (!decoding.TryGetValue(resource, out var task))
         {
             var path = assetsRoot == null ? null : Path.Combine(assetsRoot, resource.Replace('/', Path.DirectorySeparatorChar) + ".png");
             task = Task.Run(() =>
             {
-                if (path == null || !File.Exists(path)) return (Image?)null;
+                if (path == null || !File.Exists(path)) return null;
                 var img = Raylib.LoadImage(path);
                 if (img.Width <= 0) return null;
+                int w = img.Width, h = img.Height;
                 Raylib.ImageMipmaps(ref img);
-                return img;
+                return new DecodedPicture { Image = img, Width = w, Height = h, Levels = img.Mipmaps };
             });
             decoding[resource] = task;
         }
@@ -979,37 +1001,104 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         foreach (var r in resources) Decode(r);
     }
 
-    Texture2D? Texture(string resource)
+    /// <summary>Keeps only the levels a picture's first drawing, in <paramref name="drawn"/>, samples
+    /// once it is decoded (the first frame's pictures, while the window opens).</summary>
+    void KeepLevelsFor(string resource, Rectangle drawn, bool contain)
+    {
+        decoding[resource] = Decode(resource).ContinueWith(t =>
+        {
+            var d = t.Result;
+            if (d != null) Coarsen(d, BaseLevel(d, drawn, contain));
+            return d;
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>The size a picture is drawn at in <paramref name="r"/>: the whole rectangle, or the
+    /// largest of the picture's proportions inside it.</summary>
+    static (float w, float h) DrawnSize(Rectangle r, bool contain, int width, int height)
+    {
+        if (!contain) return (r.Width, r.Height);
+        float s = Math.Min(r.Width / width, r.Height / height);
+        return (width * s, height * s);
+    }
+
+    static int BaseLevel(DecodedPicture d, Rectangle r, bool contain)
+    {
+        var (w, h) = DrawnSize(r, contain, d.Width, d.Height);
+        return MipLevels.BaseLevel(d.Width, d.Height, d.Levels, w, h);
+    }
+
+    /// <summary>Drops the levels of a decoded chain finer than <paramref name="level"/>.</summary>
+    static unsafe void Coarsen(DecodedPicture d, int level)
+    {
+        if (level <= d.Level) return;
+        var img = d.Image;
+        long skip = 0, keep = 0;
+        for (int i = d.Level; i < d.Levels; i++)
+        {
+            long bytes = Raylib.GetPixelDataSize(MipLevels.Size(d.Width, i), MipLevels.Size(d.Height, i), img.Format);
+            if (i < level) skip += bytes; else keep += bytes;
+        }
+        void* data = Raylib.MemAlloc((uint)keep);
+        Buffer.MemoryCopy((byte*)img.Data + skip, data, keep, keep);
+        Raylib.UnloadImage(img);
+        d.Image = new Image { Data = data, Width = MipLevels.Size(d.Width, level), Height = MipLevels.Size(d.Height, level), Mipmaps = d.Levels - level, Format = img.Format };
+        d.Level = level;
+    }
+
+    /// <summary>Whether a texture's levels draw a picture in <paramref name="r"/> as its whole chain would.</summary>
+    static bool Fits(PictureTexture t, Rectangle r, bool contain)
+    {
+        var (w, h) = DrawnSize(r, contain, t.Width, t.Height);
+        return MipLevels.BaseLevel(t.Width, t.Height, t.Levels, w, h) >= t.Level;
+    }
+
+    /// <summary>The texture of a picture drawn in <paramref name="r"/>, made (or made again, from a finer
+    /// level, when it is drawn larger than before) once its decoding is done; null until then, or when
+    /// there is no such picture.</summary>
+    PictureTexture Texture(string resource, Rectangle r, bool contain)
     {
         if (resource == null) return null;
-        if (textures.TryGetValue(resource, out var t)) return t;
+        bool known = textures.TryGetValue(resource, out var have);
+        if (known && (have == null || Fits(have, r, contain))) return have;
+        // drawn larger than its levels allow (the window grew): drawn as it is until decoded again
         var task = Decode(resource);
-        if (!task.IsCompleted && !waitForPictures) { picturePending = true; return null; }
-        var img = task.Result;
-        Texture2D? tex = null;
-        if (img.HasValue)
-        {
-            var loaded = Raylib.LoadTextureFromImage(img.Value);
-            Raylib.UnloadImage(img.Value);
-            Raylib.SetTextureFilter(loaded, loaded.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-            tex = loaded;
-        }
-        textures[resource] = tex;
+        if (!task.IsCompleted && !waitForPictures) { picturePending = true; return have; }
         decoding.Remove(resource);
-        return tex;
+        var d = task.Result;
+        if (d == null)
+        {
+            if (!known) textures[resource] = null;
+            return have;
+        }
+        int level = BaseLevel(d, r, contain);
+        if (level < d.Level)
+        {
+            // kept for a smaller drawing than this one (the first frame's guess): decoded again whole
+            Raylib.UnloadImage(d.Image);
+            return Texture(resource, r, contain);
+        }
+        Coarsen(d, level);
+        var loaded = Raylib.LoadTextureFromImage(d.Image);
+        Raylib.UnloadImage(d.Image);
+        Raylib.SetTextureFilter(loaded, d.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        if (have != null) retiredTextures.Add(have.Texture);
+        var made = new PictureTexture { Texture = loaded, Level = level, Width = d.Width, Height = d.Height, Levels = d.Levels };
+        textures[resource] = made;
+        return made;
     }
 
     void DrawPicture(Picture p, Rectangle r)
     {
-        var t = Texture(p.Resource);
+        var t = Texture(p.Resource, r, p.Contain);
         if (t == null) return;
-        var tex = t.Value;
+        var tex = t.Texture;
         var src = new Rectangle(0, 0, tex.Width, tex.Height);
         var dst = r;
         if (p.Contain)
         {
-            float s = Math.Min(r.Width / tex.Width, r.Height / tex.Height);
-            float w = tex.Width * s, h = tex.Height * s;
+            float s = Math.Min(r.Width / t.Width, r.Height / t.Height);
+            float w = t.Width * s, h = t.Height * s;
             dst = new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
         }
         Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, C(p.Tint));
