@@ -134,8 +134,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         app.Tree.Clipboard = this;
         // the window's icon is set once the first frame is on screen: nothing in the window shows it
         iconToSet = app.Assets.PicturePath("app_icon");
-        // the first screens' pictures
-        foreach (var r in new[] { "home_hero", "app_icon", "ui/icons/credits" }) Decode(r);
+        // the home screen's pictures (the first frame's own are decoded by then: see PrepareFirstAtlases)
+        foreach (var r in new[] { "home_hero", "ui/icons/credits" }) Decode(r);
     }
 
     string iconToSet;
@@ -146,6 +146,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         if (iconToSet == null) return;
         Audio?.Start();
         FreeUnusedPrepared();
+        // the menu's and credits' picture, decoded now rather than held through the first frame
+        Decode("app_icon");
         if (File.Exists(iconToSet))
         {
             var img = Raylib.LoadImage(iconToSet);
