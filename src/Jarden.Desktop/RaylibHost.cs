@@ -452,6 +452,17 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     /// <paramref name="text"/> it draws (added all at once: one remake for a new text).</summary>
     GrowingAtlas DrawnAtlas(FontWeight w, int px, string text, TrueTypeMeasurer m)
     {
+        var atlas = AtlasOf(w, px);
+        missing.Clear();
+        AddDrawn(missing, text, w, m);
+        AddMissing(atlas, w, px);
+        return atlas;
+    }
+
+    /// <summary>The atlas of our font's weight at a large size (the first frame's, rasterized while the
+    /// window opened, or an empty one).</summary>
+    GrowingAtlas AtlasOf(FontWeight w, int px)
+    {
         var file = FontFile(w);
         if (!extraAtlases.TryGetValue((file, px), out var atlas))
         {
@@ -464,15 +475,27 @@ public sealed class RaylibHost : IFrameHost, IClipboard
                 atlas.Loaded = true;
             }
         }
-        missing.Clear();
-        AddDrawn(missing, text, w, m);
-        missing.ExceptWith(atlas.Codepoints);
-        if (missing.Count > 0)
-        {
-            atlas.Codepoints.UnionWith(missing);
-            Remake(atlas, file, px);
-        }
         return atlas;
+    }
+
+    /// <summary>Remakes the atlas with the characters of <see cref="missing"/> it lacks, if any.</summary>
+    void AddMissing(GrowingAtlas atlas, FontWeight w, int px)
+    {
+        missing.ExceptWith(atlas.Codepoints);
+        if (missing.Count == 0) return;
+        atlas.Codepoints.UnionWith(missing);
+        Remake(atlas, FontFile(w), px);
+    }
+
+    /// <summary>Before the lines a label or field shows are drawn: at a large size, the characters of all
+    /// of them put in the atlas at once (a screen of new text remakes it once, not once a line).</summary>
+    void PrepareLines(FontWeight w, Font font, string[] texts, int from, float y, float lineH, float bottom)
+    {
+        if (!OnDemand(font.BaseSize) || app.Tree.Measurer is not TrueTypeMeasurer m) return;
+        var atlas = AtlasOf(w, font.BaseSize);
+        missing.Clear();
+        for (int i = from; i < texts.Length && y <= bottom; i++, y += lineH) AddDrawn(missing, texts[i], w, m);
+        AddMissing(atlas, w, font.BaseSize);
     }
 
     void Remake(GrowingAtlas atlas, string file, int px)
@@ -1026,6 +1049,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         var clip = clipStack[^1];
         int first = lineH > 0 ? Math.Max(0, (int)((clip.Y - y) / lineH) - 1) : 0;
         y += first * lineH;
+        PrepareLines(l.Weight, font, texts, first, y, lineH, clip.Y + clip.Height);
         for (int i = first; i < l.Lines.Count; i++, y += lineH)
         {
             if (y > clip.Y + clip.Height) break;
@@ -1216,6 +1240,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         }
         var clip = clipStack[^1];
         int first = lineH > 0 ? Math.Max(0, (int)((clip.Y - y0) / lineH) - 1) : 0;
+        PrepareLines(FontWeight.Regular, font, texts, first, y0 + first * lineH, lineH, clip.Y + clip.Height);
         for (int i = first; i < texts.Length; i++)
         {
             if (y0 + i * lineH > clip.Y + clip.Height) break;
