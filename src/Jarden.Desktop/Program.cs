@@ -84,7 +84,7 @@ int RunWindow()
                 // the desktop's file dialog, when the portal is on the session bus (else exports go to the documents folder)
                 options.FileChooser = chooser = new PortalFileChooser(null, log);
                 HostRunner.Prepare(cmd, host, options);
-                host.Preload(Path.Combine(AppContext.BaseDirectory, "assets"), "home_hero", "app_icon", "ui/icons/credits");
+                host.Preload(Path.Combine(AppContext.BaseDirectory, "assets"), "home_hero", "ui/icons/credits");
                 if (BrokenFont() is string broken) { gate.SetResult((5, broken)); return; }
                 // one window per data folder: a second start hands its request to the first and ends
                 instance = WindowInstance.TryClaim(AppOptions.EnsureDataDir(dataDir));

@@ -11,8 +11,10 @@ namespace Jarden.Desktop;
 public sealed class RaylibHost : IFrameHost, IClipboard
 {
     JardenApp app;
-    readonly Dictionary<string, Texture2D?> textures = new();
-    readonly Dictionary<string, Task<Image?>> decoding = new();
+    readonly Dictionary<string, PictureTexture> textures = new();
+    readonly Dictionary<string, Task<DecodedPicture>> decoding = new();
+    // replaced picture textures, unloaded once the frame that may still draw with them is on screen
+    readonly List<Texture2D> retiredTextures = new();
     string assetsRoot;
     bool waitForPictures;
     readonly Dictionary<(FontWeight, int), Font> fonts = new();
@@ -132,8 +134,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         app.Tree.Clipboard = this;
         // the window's icon is set once the first frame is on screen: nothing in the window shows it
         iconToSet = app.Assets.PicturePath("app_icon");
-        // the first screens' pictures
-        foreach (var r in new[] { "home_hero", "app_icon", "ui/icons/credits" }) Decode(r);
+        // the home screen's pictures (the first frame's own are decoded by then: see PrepareFirstAtlases)
+        foreach (var r in new[] { "home_hero", "ui/icons/credits" }) Decode(r);
     }
 
     string iconToSet;
@@ -144,6 +146,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         if (iconToSet == null) return;
         Audio?.Start();
         FreeUnusedPrepared();
+        // the menu's and credits' picture, decoded now rather than held through the first frame
+        Decode("app_icon");
         if (File.Exists(iconToSet))
         {
             var img = Raylib.LoadImage(iconToSet);
@@ -186,24 +190,44 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     {
         long atlas = 0, pictures = 0;
         foreach (var f in fonts.Values) atlas += (long)f.Texture.Width * f.Texture.Height * 2; // grey + alpha
+        int grown = 0;
+        long grownBytes = 0;
+        foreach (var g in extraAtlases.Values)
+        {
+            if (!g.Loaded) continue;
+            grown++;
+            grownBytes += (long)g.Font.Texture.Width * g.Font.Texture.Height * 2;
+        }
         int shown = 0;
         foreach (var t in textures.Values)
         {
-            if (!t.HasValue) continue;
+            if (t == null) continue;
             shown++;
-            long bytes = (long)t.Value.Width * t.Value.Height * 4;
-            pictures += t.Value.Mipmaps > 1 ? bytes * 4 / 3 : bytes;
+            long bytes = (long)t.Texture.Width * t.Texture.Height * 4;
+            pictures += t.Texture.Mipmaps > 1 ? bytes * 4 / 3 : bytes;
         }
         Console.Out.WriteLine(FormattableString.Invariant(
-            $"memory font-atlases {fonts.Count} {atlas / 1024} KB, glyph-bitmaps-freed {glyphBytesFreed / 1024} KB, picture-textures {shown} {pictures / 1024} KB"));
+            $"memory font-atlases {fonts.Count} {atlas / 1024} KB, grown-atlases {grown} {grownBytes / 1024} KB, glyph-bitmaps-freed {glyphBytesFreed / 1024} KB, picture-textures {shown} {pictures / 1024} KB"));
         Console.Out.WriteLine("memory font-atlas-sizes " + string.Join(" ", fonts.OrderBy(f => f.Key).Select(f => FormattableString.Invariant($"{f.Key.Item1}/{f.Key.Item2}px:{f.Value.Texture.Width}x{f.Value.Texture.Height}"))));
+        Console.Out.WriteLine("memory grown-atlas-sizes " + string.Join(" ", extraAtlases.Where(g => g.Value.Loaded).OrderBy(g => g.Key).Select(g => FormattableString.Invariant(
+            $"{Path.GetFileNameWithoutExtension(g.Key.file)}/{g.Key.px}px:{g.Value.Codepoints.Count}:{g.Value.Font.Texture.Width}x{g.Value.Font.Texture.Height}"))));
     }
 
     static int AtlasSize(float pixelSize) => Math.Clamp((int)MathF.Round(pixelSize / 2) * 2, 8, 256);
 
+    /// <summary>From this atlas size on, the start set's atlas would take 512 x 512 pixels and more, for
+    /// texts (titles, figures) that draw a few dozen characters at most: such atlases hold only the
+    /// characters drawn at their size, added as they are first drawn.</summary>
+    const int GlyphsOnDemandFrom = 26;
+
+    /// <summary>Whether an atlas size holds only what it has drawn (with our own fonts measuring text).</summary>
+    bool OnDemand(int px) => px >= GlyphsOnDemandFrom && app?.Tree.Measurer is TrueTypeMeasurer;
+
     Font FontAt(FontWeight w, float pixelSize)
     {
         int px = AtlasSize(pixelSize);
+        // the atlas itself is looked up when the text is drawn, with the characters it needs
+        if (OnDemand(px)) return new Font { BaseSize = px };
         if (!fonts.TryGetValue((w, px), out var f))
         {
             f = prepared.Remove((w, px), out var ready) && ready.Result is PreparedAtlas p ? p.ToFont(this) : LoadFont(w, px);
@@ -220,14 +244,18 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     /// <summary>Glyphs and atlas image of one weight and size, made without the GL context.</summary>
     sealed unsafe class PreparedAtlas
     {
-        public int Px;
+        public int Px, Count;
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
         public Image Atlas;
+        /// <summary>The characters of an atlas that holds only what it draws, else null.</summary>
+        public HashSet<int> Drawn;
 
-        /// <summary>As LoadFontEx does it: the font's glyphs and the atlas packed from them (row packer,
-        /// 4 pixels of padding), the atlas image kept for its texture.</summary>
-        public static PreparedAtlas Make(byte[] file, int px, int[] codepoints)
+        /// <summary>As LoadFontEx does it: the font's glyphs and the atlas packed from them (4 pixels of
+        /// padding), the atlas image kept for its texture. Row packed as LoadFontEx packs, or with the
+        /// skyline packer (<paramref name="skyline"/>): the row packer can leave the last glyph of a small
+        /// atlas out without a word.</summary>
+        public static PreparedAtlas Make(byte[] file, int px, int[] codepoints, bool skyline)
         {
             fixed (byte* data = file)
             fixed (int* cps = codepoints)
@@ -235,8 +263,24 @@ public sealed class RaylibHost : IFrameHost, IClipboard
                 var glyphs = Raylib.LoadFontData(data, file.Length, px, cps, codepoints.Length, FontType.Default);
                 if (glyphs == null) return null;
                 Rectangle* recs = null;
-                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, px, 4, 0);
-                return new PreparedAtlas { Px = px, Glyphs = glyphs, Recs = recs, Atlas = atlas };
+                Image atlas;
+                if (!skyline) atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, px, 4, 0);
+                else
+                {
+                    // the atlas's size is guessed from the size given; a glyph left out asks for a larger guess
+                    for (int attempt = 0, hint = px; ; attempt++, hint *= 2)
+                    {
+                        recs = null;
+                        atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, hint, 4, 1);
+                        bool all = true;
+                        for (int i = 0; i < codepoints.Length && all; i++)
+                            all = glyphs[i].Image.Width <= 0 || (recs[i].X + recs[i].Width <= atlas.Width && recs[i].Y + recs[i].Height <= atlas.Height);
+                        if (all || attempt == 3) break;
+                        Raylib.UnloadImage(atlas);
+                        Raylib.MemFree(recs);
+                    }
+                }
+                return new PreparedAtlas { Px = px, Count = codepoints.Length, Glyphs = glyphs, Recs = recs, Atlas = atlas };
             }
         }
 
@@ -244,7 +288,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         {
             var f = new Font
             {
-                BaseSize = Px, GlyphCount = host.codepoints.Length, GlyphPadding = 4,
+                BaseSize = Px, GlyphCount = Count, GlyphPadding = 4,
                 Glyphs = Glyphs, Recs = Recs, Texture = Raylib.LoadTextureFromImage(Atlas),
             };
             Raylib.UnloadImage(Atlas);
@@ -253,10 +297,10 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             return f;
         }
 
-        public void Free(int count)
+        public void Free()
         {
             Raylib.UnloadImage(Atlas);
-            Raylib.UnloadFontData(Glyphs, count);
+            Raylib.UnloadFontData(Glyphs, Count);
             Raylib.MemFree(Recs);
         }
     }
@@ -265,34 +309,69 @@ public sealed class RaylibHost : IFrameHost, IClipboard
 
     /// <summary>Starts rasterizing the atlases of the texts the app's first frame shows, at the scale of
     /// the window's remembered size (or its first size); run before the window's first frame, by the
-    /// thread that ran the app's.</summary>
+    /// thread that ran the app's. The first frame's pictures keep only the levels they are drawn with.</summary>
     public void PrepareFirstAtlases(JardenApp a)
     {
         var saved = WindowPlacement.Load(Path.Combine(a.DataDir, "window.json"));
         var (w, h) = saved is ScreenRect r ? (Math.Max(WindowPlacement.MinW, r.W), Math.Max(WindowPlacement.MinH, r.H)) : (540, 960);
         float guess = Math.Min(w / UiTree.CanvasWidth, h / UiTree.CanvasHeight);
-        var cps = TrueTypeMeasurer.AtlasCharacters;
+        var measurer = a.Tree.Measurer as TrueTypeMeasurer;
         var files = new Dictionary<FontWeight, Task<byte[]>>();
-        void Want(FontWeight weight, float size)
+        // the characters of the first frame's texts at each size that holds only what it draws
+        var drawn = new Dictionary<(FontWeight, int), HashSet<int>>();
+        void Want(FontWeight weight, float size, string text)
         {
             int px = AtlasSize(size * guess);
+            if (measurer != null && px >= GlyphsOnDemandFrom)
+            {
+                if (!drawn.TryGetValue((weight, px), out var set)) drawn[(weight, px)] = set = new HashSet<int>();
+                AddDrawn(set, text, weight, measurer);
+                return;
+            }
             if (prepared.ContainsKey((weight, px))) return;
+            prepared[(weight, px)] = Rasterize(weight, px, TrueTypeMeasurer.AtlasCharacters, null);
+        }
+        Task<PreparedAtlas> Rasterize(FontWeight weight, int px, int[] cps, HashSet<int> set)
+        {
             if (!files.TryGetValue(weight, out var file))
             {
                 var path = TrueTypeMeasurer.NunitoFile(a.Assets, weight);
                 files[weight] = file = Task.Run(() => File.Exists(path) ? File.ReadAllBytes(path) : null);
             }
-            prepared[(weight, px)] = file.ContinueWith(t => t.Result == null ? null : PreparedAtlas.Make(t.Result, px, cps), TaskScheduler.Default);
+            return file.ContinueWith(t =>
+            {
+                if (t.Result == null) return null;
+                var made = PreparedAtlas.Make(t.Result, px, cps, skyline: set != null);
+                if (made != null) made.Drawn = set;
+                return made;
+            }, TaskScheduler.Default);
         }
         void Walk(Element e)
         {
             if (!e.Active) return;
-            if (e is Label l && l.Text.Length > 0) Want(l.Weight, l.DrawSize > 0 ? l.DrawSize : l.FontSize);
-            else if (e is InputField f) Want(FontWeight.Regular, f.DrawSize > 0 ? f.DrawSize : f.FontSize);
+            if (e is Label l && l.Text.Length > 0) Want(l.Weight, l.DrawSize > 0 ? l.DrawSize : l.FontSize, l.Text);
+            else if (e is InputField f) Want(FontWeight.Regular, f.DrawSize > 0 ? f.DrawSize : f.FontSize, f.Text.Length > 0 ? f.Text : f.Placeholder ?? "");
+            else if (e is Picture p && p.Resource != null) KeepLevelsFor(p.Resource, new Rectangle(0, 0, e.Width * guess, e.Height * guess), p.Contain);
             foreach (var c in e.Children) Walk(c);
         }
         Walk(a.Tree.Root);
+        foreach (var (key, set) in drawn)
+            if (set.Count > 0) prepared[key] = Rasterize(key.Item1, key.Item2, set.ToArray(), set);
         StartupTrace.Mark(FormattableString.Invariant($"atlases-asked-{prepared.Count}"));
+    }
+
+    /// <summary>Adds to <paramref name="set"/> the characters of <paramref name="text"/> that our font of
+    /// the weight draws (what it lacks is drawn as '?'; what a fallback font has, by that font; spaces
+    /// are not drawn).</summary>
+    static void AddDrawn(HashSet<int> set, string text, FontWeight w, TrueTypeMeasurer m)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (FontMetrics.IsSpace(cp) || cp < 32 || m.FaceOf(cp, w) >= 0) continue;
+            set.Add(m.Covers(cp, w) ? cp : '?');
+        }
     }
 
     /// <summary>The drawing's own methods, and those of the collections it keeps of the window library's
@@ -305,7 +384,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         _ = clips[^1]; _ = clips.Count; clips.RemoveAt(0); clips.Clear();
         var byKey = new Dictionary<(FontWeight, int), Font> { [(FontWeight.Regular, 8)] = default };
         byKey.TryGetValue((FontWeight.Bold, 8), out _);
-        var pictures = new Dictionary<string, Texture2D?> { ["a"] = null };
+        var pictures = new Dictionary<string, PictureTexture> { ["a"] = null };
         pictures.TryGetValue("b", out _);
         var looks = new Dictionary<Element, (ulong look, Rectangle rect, int pass)>(ReferenceEqualityComparer.Instance);
         var e = new Element("warm-up");
@@ -316,7 +395,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         var retiredFonts = new List<Font> { default };
         foreach (var _ in retiredFonts) { }
         retiredFonts.Clear();
-        _ = Task.FromResult<Image?>(null).Result;
+        _ = Task.FromResult<DecodedPicture>(null).Result;
+        new List<Texture2D> { default }.Clear();
         const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
             | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
         foreach (var m in typeof(RaylibHost).GetMethods(all))
@@ -331,13 +411,14 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     /// <summary>The prepared atlases the first frame did not draw with (another size than guessed) are freed.</summary>
     void FreeUnusedPrepared()
     {
-        foreach (var t in prepared.Values) t.Result?.Free(codepoints.Length);
+        foreach (var t in prepared.Values) t.Result?.Free();
         prepared.Clear();
     }
 
-    // Characters outside the preloaded set (other scripts, emoji, rare letters of our own font) come
-    // from small atlases of their own, made the first time such a character is drawn and remade
-    // with each new one; the fonts' files are read then, not at start.
+    // The atlases of large sizes hold the characters drawn at them; at every size, characters outside
+    // the start set (other scripts, emoji, rare letters of our own font) come from small atlases of
+    // their own. Both are made the first time such a character is drawn and remade with each new one;
+    // the fonts' files are read then.
     sealed class GrowingAtlas
     {
         public Font Font;
@@ -351,59 +432,87 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     // replaced atlases, unloaded once the frame that may still draw with them is on screen
     readonly List<Font> retired = new();
     readonly HashSet<int> preloaded = new(TrueTypeMeasurer.AtlasCharacters);
+    // the characters of a text missing from the atlas it is drawn with
+    readonly HashSet<int> missing = new();
+
+    GrowingAtlas Growing(string file, int px)
+    {
+        if (!extraAtlases.TryGetValue((file, px), out var atlas)) extraAtlases[(file, px)] = atlas = new GrowingAtlas();
+        return atlas;
+    }
 
     Font ExtraFont(string file, int px, int codepoint)
     {
-        if (!extraAtlases.TryGetValue((file, px), out var atlas)) extraAtlases[(file, px)] = atlas = new GrowingAtlas();
-        if (atlas.Codepoints.Add(codepoint))
-        {
-            if (!fontFiles.TryGetValue(file, out var bytes)) fontFiles[file] = bytes = File.ReadAllBytes(file);
-            if (atlas.Loaded) retired.Add(atlas.Font);
-            atlas.Loaded = LoadAtlas(bytes, px, atlas.Codepoints.ToArray(), out atlas.Font);
-            if (atlas.Loaded) Raylib.SetTextureFilter(atlas.Font.Texture, TextureFilter.Bilinear);
-            else atlas.Font = Raylib.GetFontDefault();
-        }
+        var atlas = Growing(file, px);
+        if (atlas.Codepoints.Add(codepoint)) Remake(atlas, file, px);
         return atlas.Font;
     }
 
-    /// <summary>A font of a few glyphs, packed with the skyline packer: raylib's row packer, which
-    /// loading from memory uses, can leave the last glyph of a small atlas out without a word.</summary>
-    static unsafe bool LoadAtlas(byte[] file, int px, int[] codepoints, out Font font)
+    /// <summary>The atlas of our font's weight at a large size, holding every character of
+    /// <paramref name="text"/> it draws (added all at once: one remake for a new text).</summary>
+    GrowingAtlas DrawnAtlas(FontWeight w, int px, string text, TrueTypeMeasurer m)
     {
-        font = default;
-        fixed (byte* data = file)
-        fixed (int* cps = codepoints)
+        var atlas = AtlasOf(w, px);
+        missing.Clear();
+        AddDrawn(missing, text, w, m);
+        AddMissing(atlas, w, px);
+        return atlas;
+    }
+
+    /// <summary>The atlas of our font's weight at a large size (the first frame's, rasterized while the
+    /// window opened, or an empty one).</summary>
+    GrowingAtlas AtlasOf(FontWeight w, int px)
+    {
+        var file = FontFile(w);
+        if (!extraAtlases.TryGetValue((file, px), out var atlas))
         {
-            var glyphs = Raylib.LoadFontData(data, file.Length, px, cps, codepoints.Length, FontType.Default);
-            if (glyphs == null) return false;
-            // the atlas's size is guessed from the size given; a glyph left out asks for a larger guess
-            Rectangle* recs = null;
-            Image image = default;
-            for (int attempt = 0, hint = px; ; attempt++, hint *= 2)
+            extraAtlases[(file, px)] = atlas = new GrowingAtlas();
+            // the first frame's, rasterized while the window opened
+            if (prepared.Remove((w, px), out var ready) && ready.Result is PreparedAtlas p && p.Drawn != null)
             {
-                recs = null;
-                image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, hint, 4, 1);
-                bool all = true;
-                for (int i = 0; i < codepoints.Length && all; i++)
-                    all = glyphs[i].Image.Width <= 0 || (recs[i].X + recs[i].Width <= image.Width && recs[i].Y + recs[i].Height <= image.Height);
-                if (all || attempt == 3) break;
-                Raylib.UnloadImage(image);
-                Raylib.MemFree(recs);
+                atlas.Codepoints.UnionWith(p.Drawn);
+                atlas.Font = p.ToFont(this);
+                atlas.Loaded = true;
             }
-            font = new Font
-            {
-                BaseSize = px, GlyphCount = codepoints.Length, GlyphPadding = 4,
-                Glyphs = glyphs, Recs = recs, Texture = Raylib.LoadTextureFromImage(image),
-            };
-            Raylib.UnloadImage(image);
-            return true;
         }
+        return atlas;
+    }
+
+    /// <summary>Remakes the atlas with the characters of <see cref="missing"/> it lacks, if any.</summary>
+    void AddMissing(GrowingAtlas atlas, FontWeight w, int px)
+    {
+        missing.ExceptWith(atlas.Codepoints);
+        if (missing.Count == 0) return;
+        atlas.Codepoints.UnionWith(missing);
+        Remake(atlas, FontFile(w), px);
+    }
+
+    /// <summary>Before the lines a label or field shows are drawn: at a large size, the characters of all
+    /// of them put in the atlas at once (a screen of new text remakes it once, not once a line).</summary>
+    void PrepareLines(FontWeight w, Font font, string[] texts, int from, float y, float lineH, float bottom)
+    {
+        if (!OnDemand(font.BaseSize) || app.Tree.Measurer is not TrueTypeMeasurer m) return;
+        var atlas = AtlasOf(w, font.BaseSize);
+        missing.Clear();
+        for (int i = from; i < texts.Length && y <= bottom; i++, y += lineH) AddDrawn(missing, texts[i], w, m);
+        AddMissing(atlas, w, font.BaseSize);
+    }
+
+    void Remake(GrowingAtlas atlas, string file, int px)
+    {
+        if (!fontFiles.TryGetValue(file, out var bytes)) fontFiles[file] = bytes = File.ReadAllBytes(file);
+        if (atlas.Loaded) retired.Add(atlas.Font);
+        var made = PreparedAtlas.Make(bytes, px, atlas.Codepoints.ToArray(), skyline: true);
+        atlas.Loaded = made != null;
+        atlas.Font = made != null ? made.ToFont(this) : Raylib.GetFontDefault();
     }
 
     void UnloadRetired()
     {
         foreach (var f in retired) Raylib.UnloadFont(f);
         retired.Clear();
+        foreach (var t in retiredTextures) Raylib.UnloadTexture(t);
+        retiredTextures.Clear();
     }
 
     /// <summary>Width of a text as drawn by <see cref="DrawText"/>: the advances the layout measured with.</summary>
@@ -420,6 +529,9 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     void DrawText(string s, Vector2 at, FontWeight w, Font font, Color color, float px)
     {
         if (app.Tree.Measurer is not TrueTypeMeasurer m) { Raylib.DrawTextEx(font, s, at, px, 0, color); return; }
+        // a large size: the atlas of what is drawn at it, with this text's characters
+        if (OnDemand(font.BaseSize)) font = DrawnAtlas(w, font.BaseSize, s, m).Font;
+        bool all = OnDemand(font.BaseSize);
         float x = at.X;
         // glyphs wholly left or right of the clip are not drawn (a glyph may reach about its size past its advance)
         var clip = clipStack.Count > 0 ? CurrentClip() : new Rectangle(0, 0, winW, winH);
@@ -434,7 +546,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
                 int face = m.FaceOf(cp, w), drawn = cp;
                 Font f;
                 if (face >= 0) f = ExtraFont(m.Fallback.FileAt(face), font.BaseSize, cp);
-                else if (preloaded.Contains(cp)) f = font;
+                else if (all || preloaded.Contains(cp)) { f = font; if (all && !m.Covers(cp, w)) drawn = '?'; }
                 else if (m.Covers(cp, w)) f = ExtraFont(FontFile(w), font.BaseSize, cp);
                 else { f = font; drawn = '?'; }
                 Raylib.DrawTextCodepoint(f, drawn, new Vector2(MathF.Round(x), at.Y), px, color);
@@ -1338,6 +1450,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         var clip = CurrentClip();
         int first = lineH > 0 ? Math.Max(0, (int)((clip.Y - y) / lineH) - 1) : 0;
         y += first * lineH;
+        PrepareLines(l.Weight, font, texts, first, y, lineH, clip.Y + clip.Height);
         for (int i = first; i < l.Lines.Count; i++, y += lineH)
         {
             if (y > clip.Y + clip.Height) break;
@@ -1353,20 +1466,36 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         }
     }
 
+    /// <summary>A picture decoded with its mipmaps, from <see cref="Level"/> of its chain on.</summary>
+    sealed class DecodedPicture
+    {
+        public Image Image;
+        public int Level, Width, Height, Levels;
+    }
+
+    /// <summary>A picture's texture, made from <see cref="Level"/> of its mipmaps on: the finest level its
+    /// drawings sample (<see cref="MipLevels"/>). Width and height are the picture's own.</summary>
+    sealed class PictureTexture
+    {
+        public Texture2D Texture;
+        public int Level, Width, Height, Levels;
+    }
+
     /// <summary>Pictures are decoded (with their mipmaps, on the CPU) off the frame loop; the frame
     /// draws them from the first frame their decoding is done. A screenshot waits for them.</summary>
-    Task<Image?> Decode(string resource)
+    Task<DecodedPicture> Decode(string resource)
     {
         if (!decoding.TryGetValue(resource, out var task))
         {
             var path = assetsRoot == null ? null : Path.Combine(assetsRoot, resource.Replace('/', Path.DirectorySeparatorChar) + ".png");
             task = Task.Run(() =>
             {
-                if (path == null || !File.Exists(path)) return (Image?)null;
+                if (path == null || !File.Exists(path)) return null;
                 var img = Raylib.LoadImage(path);
                 if (img.Width <= 0) return null;
+                int w = img.Width, h = img.Height;
                 Raylib.ImageMipmaps(ref img);
-                return img;
+                return new DecodedPicture { Image = img, Width = w, Height = h, Levels = img.Mipmaps };
             });
             decoding[resource] = task;
         }
@@ -1385,41 +1514,106 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         foreach (var r in resources) Decode(r);
     }
 
-    Texture2D? Texture(string resource)
+    /// <summary>Keeps only the levels a picture's first drawing, in <paramref name="drawn"/>, samples
+    /// once it is decoded (the first frame's pictures, while the window opens).</summary>
+    void KeepLevelsFor(string resource, Rectangle drawn, bool contain)
+    {
+        decoding[resource] = Decode(resource).ContinueWith(t =>
+        {
+            var d = t.Result;
+            if (d != null) Coarsen(d, BaseLevel(d, drawn, contain));
+            return d;
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>The size a picture is drawn at in <paramref name="r"/>: the whole rectangle, or the
+    /// largest of the picture's proportions inside it.</summary>
+    static (float w, float h) DrawnSize(Rectangle r, bool contain, int width, int height)
+    {
+        if (!contain) return (r.Width, r.Height);
+        float s = Math.Min(r.Width / width, r.Height / height);
+        return (width * s, height * s);
+    }
+
+    static int BaseLevel(DecodedPicture d, Rectangle r, bool contain)
+    {
+        var (w, h) = DrawnSize(r, contain, d.Width, d.Height);
+        return MipLevels.BaseLevel(d.Width, d.Height, d.Levels, w, h);
+    }
+
+    /// <summary>Drops the levels of a decoded chain finer than <paramref name="level"/>.</summary>
+    static unsafe void Coarsen(DecodedPicture d, int level)
+    {
+        if (level <= d.Level) return;
+        var img = d.Image;
+        long skip = 0, keep = 0;
+        for (int i = d.Level; i < d.Levels; i++)
+        {
+            long bytes = Raylib.GetPixelDataSize(MipLevels.Size(d.Width, i), MipLevels.Size(d.Height, i), img.Format);
+            if (i < level) skip += bytes; else keep += bytes;
+        }
+        void* data = Raylib.MemAlloc((uint)keep);
+        Buffer.MemoryCopy((byte*)img.Data + skip, data, keep, keep);
+        Raylib.UnloadImage(img);
+        d.Image = new Image { Data = data, Width = MipLevels.Size(d.Width, level), Height = MipLevels.Size(d.Height, level), Mipmaps = d.Levels - level, Format = img.Format };
+        d.Level = level;
+    }
+
+    /// <summary>Whether a texture's levels draw a picture in <paramref name="r"/> as its whole chain would.</summary>
+    static bool Fits(PictureTexture t, Rectangle r, bool contain)
+    {
+        var (w, h) = DrawnSize(r, contain, t.Width, t.Height);
+        return MipLevels.BaseLevel(t.Width, t.Height, t.Levels, w, h) >= t.Level;
+    }
+
+    /// <summary>The texture of a picture drawn in <paramref name="r"/>, made (or made again, from a finer
+    /// level, when it is drawn larger than before) once its decoding is done; null until then, or when
+    /// there is no such picture.</summary>
+    PictureTexture Texture(string resource, Rectangle r, bool contain)
     {
         if (resource == null) return null;
-        if (textures.TryGetValue(resource, out var t)) return t;
+        bool known = textures.TryGetValue(resource, out var have);
+        if (known && (have == null || Fits(have, r, contain))) return have;
+        // drawn larger than its levels allow (the window grew): drawn as it is until decoded again
         var task = Decode(resource);
-        if (!task.IsCompleted && !waitForPictures) { picturePending = true; return null; }
-        var img = task.Result;
-        Texture2D? tex = null;
-        if (img.HasValue)
-        {
-            var loaded = Raylib.LoadTextureFromImage(img.Value);
-            Raylib.UnloadImage(img.Value);
-            Raylib.SetTextureFilter(loaded, loaded.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-            tex = loaded;
-        }
-        textures[resource] = tex;
+        if (!task.IsCompleted && !waitForPictures) { picturePending = true; return have; }
         decoding.Remove(resource);
-        return tex;
+        var d = task.Result;
+        if (d == null)
+        {
+            if (!known) textures[resource] = null;
+            return have;
+        }
+        int level = BaseLevel(d, r, contain);
+        if (level < d.Level)
+        {
+            // kept for a smaller drawing than this one (the first frame's guess): decoded again whole
+            Raylib.UnloadImage(d.Image);
+            return Texture(resource, r, contain);
+        }
+        Coarsen(d, level);
+        var loaded = Raylib.LoadTextureFromImage(d.Image);
+        Raylib.UnloadImage(d.Image);
+        Raylib.SetTextureFilter(loaded, d.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        if (have != null) retiredTextures.Add(have.Texture);
+        var made = new PictureTexture { Texture = loaded, Level = level, Width = d.Width, Height = d.Height, Levels = d.Levels };
+        textures[resource] = made;
+        return made;
     }
 
     void DrawPicture(Picture p, Rectangle r)
     {
-        var t = Texture(p.Resource);
-        if (t == null)
-        {
-            if (IsDecoding(p.Resource)) picturesDrawnPending.Add(p);
-            return;
-        }
-        var tex = t.Value;
+        var t = Texture(p.Resource, r, p.Contain);
+        // left out or drawn from coarser levels while it is decoded: drawn again once it is
+        if (IsDecoding(p.Resource)) picturesDrawnPending.Add(p);
+        if (t == null) return;
+        var tex = t.Texture;
         var src = new Rectangle(0, 0, tex.Width, tex.Height);
         var dst = r;
         if (p.Contain)
         {
-            float s = Math.Min(r.Width / tex.Width, r.Height / tex.Height);
-            float w = tex.Width * s, h = tex.Height * s;
+            float s = Math.Min(r.Width / t.Width, r.Height / t.Height);
+            float w = t.Width * s, h = t.Height * s;
             dst = new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
         }
         Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, C(p.Tint));
@@ -1454,6 +1648,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         }
         var clip = CurrentClip();
         int first = lineH > 0 ? Math.Max(0, (int)((clip.Y - y0) / lineH) - 1) : 0;
+        PrepareLines(FontWeight.Regular, font, texts, first, y0 + first * lineH, lineH, clip.Y + clip.Height);
         for (int i = first; i < texts.Length; i++)
         {
             if (y0 + i * lineH > clip.Y + clip.Height) break;

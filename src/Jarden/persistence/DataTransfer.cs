@@ -35,8 +35,10 @@ public static class DataTransfer
 
     // ----------------------------------------------------------------- export
 
-    /// <summary>Indented, and letters outside ASCII written as they are (the file is read by people too).</summary>
-    static readonly JsonWriterOptions WriterOptions = new() { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    /// <summary>Indented, and letters outside ASCII written as they are (the file is read by people too).
+    /// Made on the first export: a field of this class would load the JSON library with the recovery
+    /// every start makes.</summary>
+    static JsonWriterOptions WriterOptions => new() { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>Writes every store of a data folder to a backup file (through a temporary file, renamed
     /// into place). Stores that do not exist yet are written as empty.</summary>

@@ -67,14 +67,23 @@ public sealed record ReminderActions(IReadOnlyList<(string key, string label)> P
     public static ReminderActions OpenApp(string label, string otherwise) =>
         new(new[] { ("default", label), (Open, label) }, otherwise);
 
+    /// <summary>The stored text: <c>{"actions":[[key,label],..],"otherwise":..}</c>, escaped as the JSON
+    /// library writes it by default (written at start-up, where that library is not loaded).</summary>
     public string Format()
     {
-        var o = new System.Text.Json.Nodes.JsonObject
+        var sb = new System.Text.StringBuilder("{\"actions\":[");
+        for (int i = 0; i < Pairs.Count; i++)
         {
-            ["actions"] = new System.Text.Json.Nodes.JsonArray(Pairs.Select(p => (System.Text.Json.Nodes.JsonNode)new System.Text.Json.Nodes.JsonArray(p.key, p.label)).ToArray()),
-            ["otherwise"] = Otherwise ?? "",
-        };
-        return o.ToJsonString();
+            if (i > 0) sb.Append(',');
+            sb.Append('[');
+            JsonText.AppendString(sb, Pairs[i].key);
+            sb.Append(',');
+            JsonText.AppendString(sb, Pairs[i].label);
+            sb.Append(']');
+        }
+        sb.Append("],\"otherwise\":");
+        JsonText.AppendString(sb, Otherwise ?? "");
+        return sb.Append('}').ToString();
     }
 
     /// <summary>Reads a stored text; nothing (null) for an empty or unreadable one.</summary>

@@ -14,8 +14,12 @@ public sealed class AppOptions
     public IUrlOpener Urls;
     public DebugLog Log;
     public string AssetsDir;
-    public string InfoUrl;
-    public string HomeUrl;
+    string infoUrl, homeUrl;
+    /// <summary>The packaged pages' addresses, made the first time they are asked for (parsing them as
+    /// addresses at start loaded a library for nothing the first screen needs).</summary>
+    internal Func<string> InfoPage, HomePage;
+    public string InfoUrl { get => infoUrl ??= InfoPage?.Invoke(); set => infoUrl = value; }
+    public string HomeUrl { get => homeUrl ??= HomePage?.Invoke(); set => homeUrl = value; }
     /// <summary>Builds the reminder scheduler; null gives the default one.</summary>
     public Func<JardenApp, IReminderScheduler> Reminders;
     public IClipboard Clipboard;
@@ -130,8 +134,10 @@ public sealed class JardenApp : IDisposable
         Tree.Clipboard = options.Clipboard;
         if (File.Exists(TrueTypeMeasurer.NunitoFile(Assets, FontWeight.Regular)))
             Tree.Measurer = new TrueTypeMeasurer(w => TrueTypeMeasurer.NunitoFile(Assets, w), new FallbackFonts(FallbackFonts.Shipped(Assets)));
-        options.InfoUrl ??= Environment.GetEnvironmentVariable("JARDEN_INFO_URL") ?? new Uri(Assets.PathOf("web/user-information.html")).AbsoluteUri;
-        options.HomeUrl ??= Environment.GetEnvironmentVariable("JARDEN_HOME_URL") ?? new Uri(Assets.PathOf("web/about.html")).AbsoluteUri;
+        options.InfoUrl ??= Environment.GetEnvironmentVariable("JARDEN_INFO_URL");
+        options.HomeUrl ??= Environment.GetEnvironmentVariable("JARDEN_HOME_URL");
+        options.InfoPage ??= () => new Uri(Assets.PathOf("web/user-information.html")).AbsoluteUri;
+        options.HomePage ??= () => new Uri(Assets.PathOf("web/about.html")).AbsoluteUri;
         try
         {
             ImportedFrom = DataTransfer.Recover(DataDir);

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Jarden.Platform;
 using Jarden.Platform.UI;
 
@@ -15,11 +14,48 @@ public sealed class LocalizationData
     public LocalizationItem[] items;
 }
 
-/// <summary>The reader of the language files, made by the compiler: the reflection-based reader spent
-/// about 100 ms of every start building its converters before reading one text.</summary>
-[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
-[System.Text.Json.Serialization.JsonSerializable(typeof(LocalizationData))]
-sealed partial class LocalizationJson : System.Text.Json.Serialization.JsonSerializerContext;
+/// <summary>The reader of the language files: <c>{"items":[{"key":..,"value":..},..]}</c>, members
+/// matched as written, any other member skipped, null values and items read as null. Read by hand:
+/// the JSON library, with reflection, spent about 100 ms of every start before reading one text, and
+/// even compiled ahead its code took 2 MB of the window's memory at start.</summary>
+static class LanguageFile
+{
+    /// <summary>The file's items (null for a file that is <c>null</c> or whose items are).</summary>
+    public static LocalizationData Read(string text)
+    {
+        var r = new JsonText.Reader(text);
+        if (r.TryNull()) { r.End(); return null; }
+        if (r.Next() != '{') throw r.Fault("a file that is not an object");
+        var data = new LocalizationData();
+        r.BeginObject();
+        for (string name; (name = r.NextMember()) != null;)
+        {
+            if (name != "items") { r.Skip(); continue; }
+            data.items = null;
+            if (r.TryNull()) continue;
+            if (r.Next() != '[') throw r.Fault("items that are not a list");
+            var items = new List<LocalizationItem>();
+            r.BeginArray();
+            while (r.NextElement())
+            {
+                if (r.TryNull()) { items.Add(null); continue; }
+                if (r.Next() != '{') throw r.Fault("an item that is not an object");
+                var item = new LocalizationItem();
+                r.BeginObject();
+                for (string member; (member = r.NextMember()) != null;)
+                {
+                    if (member == "key") item.key = r.ReadStringOrNull();
+                    else if (member == "value") item.value = r.ReadStringOrNull();
+                    else r.Skip();
+                }
+                items.Add(item);
+            }
+            data.items = items.ToArray();
+        }
+        r.End();
+        return data;
+    }
+}
 
 /// <summary>Holds the dictionary of the loaded language and answers lookups by key.</summary>
 public sealed class LocalizationManager
@@ -79,9 +115,9 @@ public sealed class LocalizationManager
         LocalizationData data;
         try
         {
-            data = JsonSerializer.Deserialize(text, LocalizationJson.Default.LocalizationData);
+            data = LanguageFile.Read(text);
         }
-        catch (JsonException e)
+        catch (JsonText.Malformed e)
         {
             Fail(fileName, "the file is not valid JSON (" + e.Message + ")");
             return;
