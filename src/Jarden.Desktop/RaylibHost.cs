@@ -777,7 +777,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             }
         scrollOffsets.Clear();
         foreach (var (e, was) in shown)
-            if (e is ScrollView sv) scrollOffsets[sv] = (ScrollPixels(sv), sv.ScrollY);
+            if (e is ScrollView sv) scrollOffsets[sv] = (ScrollPixels(sv), sv.ScrollY, sv.MaxScroll);
         changed = changedRect;
         if (!anyChanged) return false;
         changed = Outset(changed);
@@ -842,7 +842,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
 
     enum ScrollWalk { Before, Inside, After }
 
-    readonly Dictionary<ScrollView, (int pixels, float scrollY)> scrollOffsets = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<ScrollView, (int pixels, float scrollY, float maxScroll)> scrollOffsets = new(ReferenceEqualityComparer.Instance);
+    float scrolledFromMax;
     float scrolledFromY;
     readonly List<Rectangle> scrollRepaint = new();
     ScrollView scrolled;
@@ -868,6 +869,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             scrolled = sv;
             scrolledBy = now - was.pixels;
             scrolledFromY = was.scrollY;
+            scrolledFromMax = was.maxScroll;
         }
         if (moved != 1) { scrolled = null; return; }
         var clip = new Rectangle(ox, oy, UiTree.CanvasWidth * scale, UiTree.CanvasHeight * scale);
@@ -880,7 +882,9 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     void ScrolledView(Element e, Rectangle full, Rectangle r)
     {
         Grow(r); // for a frame drawn without the copy
-        if (!shown.TryGetValue(e, out var was) || !Same(was.full, full) || !Same(was.rect, r) || !Same(r, scrolledClip)) { scrollPlain = false; return; }
+        // the view's place, size and length as they were (the thumb drawn last is known only then)
+        if (!shown.TryGetValue(e, out var was) || !Same(was.full, full) || !Same(was.rect, r) || !Same(r, scrolledClip)
+            || ((ScrollView)e).MaxScroll != scrolledFromMax) { scrollPlain = false; return; }
         if (!PlainUnder(e, r)) scrollPlain = false;
         int k = Math.Abs(scrolledBy);
         if (k >= r.Height) { scrollPlain = false; return; }
