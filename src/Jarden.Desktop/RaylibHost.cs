@@ -622,6 +622,10 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         return true;
     }
 
+    /// <summary>A wait that ends by the window clock's instant <paramref name="at"/> at the latest.</summary>
+    static TimeSpan WakeBy(double at, TimeSpan wait) =>
+        TimeSpan.FromSeconds(Math.Clamp(at - Raylib.GetTime() + 0.001, 0.001, Math.Max(0.001, wait.TotalSeconds)));
+
     Vector2 lastPointer = new(float.NaN, float.NaN);
     /// <summary>When a view last scrolled (the window's clock), for the hover held while it scrolls.</summary>
     double lastScrolled = -1;
@@ -704,9 +708,9 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         var wait = a.IdleWait();
         if (wait <= TimeSpan.Zero) wait = TimeSpan.FromMilliseconds(16); // frames counted or conditions tested: about 60 a second
         else wait += TimeSpan.FromMilliseconds(1); // past the instant, not just before it
-        if (settleAt > 0) wait = TimeSpan.FromSeconds(Math.Clamp(settleAt - Raylib.GetTime() + 0.001, 0.001, Math.Max(0.001, wait.TotalSeconds)));
-        // the hover held while a view scrolled follows the pointer again when the hold ends
-        if (HoverHeld) wait = TimeSpan.FromSeconds(Math.Clamp(lastScrolled + HoverHoldSeconds - Raylib.GetTime() + 0.001, 0.001, Math.Max(0.001, wait.TotalSeconds)));
+        // the whole frame owed after scrolling, and the hover held while a view scrolled, end the wait
+        if (settleAt > 0) wait = WakeBy(settleAt, wait);
+        if (HoverHeld) wait = WakeBy(lastScrolled + HoverHoldSeconds, wait);
         if (a.Tree.Focus != null && a.Tree.Focus.IsShown)
         {
             double t = Raylib.GetTime() % 1.0;
@@ -775,9 +779,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
                 if (scrolled != null) { scrollRepaint.Add(was.rect); Move(was.rect, scrolledClip); }
                 shown.Remove(e);
             }
-        scrollOffsets.Clear();
-        foreach (var (e, was) in shown)
-            if (e is ScrollView sv) scrollOffsets[sv] = (ScrollPixels(sv), sv.ScrollY, sv.MaxScroll);
+        (scrollOffsets, scrollOffsetsNext) = (scrollOffsetsNext, scrollOffsets);
+        scrollOffsetsNext.Clear();
         changed = changedRect;
         if (!anyChanged) return false;
         changed = Outset(changed);
@@ -822,6 +825,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             if (scrolled != null) Around(e, full);
         }
         shown[e] = (look, own, r, full, pass);
+        if (e is ScrollView shownView) scrollOffsetsNext[shownView] = (ScrollPixels(shownView), shownView.ScrollY, shownView.MaxScroll);
         var kids = e.Children;
         if (kids.Count == 0) return;
         if (e.ClipChildren) walkClips.Add(r);
@@ -842,7 +846,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
 
     enum ScrollWalk { Before, Inside, After }
 
-    readonly Dictionary<ScrollView, (int pixels, float scrollY, float maxScroll)> scrollOffsets = new(ReferenceEqualityComparer.Instance);
+    // the scroll views of the last walk, and of the walk under way
+    Dictionary<ScrollView, (int pixels, float scrollY, float maxScroll)> scrollOffsets = new(ReferenceEqualityComparer.Instance), scrollOffsetsNext = new(ReferenceEqualityComparer.Instance);
     float scrolledFromMax;
     float scrolledFromY;
     readonly List<Rectangle> scrollRepaint = new();
@@ -1021,19 +1026,18 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         // the view's whole pixels moved; its partly covered edges are drawn again
         var c = scrolledClip;
         float x0 = MathF.Ceiling(c.X), y0 = MathF.Ceiling(c.Y), x1 = MathF.Floor(c.X + c.Width), y1 = MathF.Floor(c.Y + c.Height);
-        // the rest of the window as it was: above, below, left and right of the view
-        CopyBack(0, 0, keptW, y0);
-        CopyBack(0, y1, keptW, keptH - y1);
-        CopyBack(0, y0, x0, y1 - y0);
-        CopyBack(x1, y0, keptW - x1, y1 - y0);
+        // the rest of the window as it was (above, below, left and right of the view), and the view's
+        // rows moved with its content
         int k = scrolledBy;
         float fromTop = k > 0 ? y0 + k : y0, fromBottom = k > 0 ? y1 : y1 + k;
-        if (x1 > x0 && fromBottom > fromTop)
-        {
-            float h = fromBottom - fromTop;
-            Raylib.DrawTexturePro(kept.Texture, new Rectangle(x0, keptH - fromBottom, x1 - x0, -h), new Rectangle(x0, fromTop - k, x1 - x0, h), Vector2.Zero, 0, Color.White);
-        }
-        movedCopy = ((int)x0, (int)y0, (int)x1, (int)y1, (int)fromTop, (int)fromBottom, k);
+        moves.Clear();
+        moves.Add((0, 0, 0, keptW, (int)y0));
+        moves.Add((0, (int)y1, (int)y1, keptW, keptH - (int)y1));
+        moves.Add((0, (int)y0, (int)y0, (int)x0, (int)(y1 - y0)));
+        moves.Add(((int)x1, (int)y0, (int)y0, keptW - (int)x1, (int)(y1 - y0)));
+        if (x1 > x0) moves.Add(((int)x0, (int)fromTop, (int)fromTop - k, (int)(x1 - x0), (int)(fromBottom - fromTop)));
+        foreach (var m in moves) DrawBack(m.x, m.fromY, m.toY, m.w, m.h);
+        movedFromCopy = true;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         if (y0 > c.Y) scrollRepaint.Add(Outset(new Rectangle(c.X, c.Y, c.Width, y0 - c.Y)));
@@ -1048,12 +1052,17 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         if (verifyRepaint) VerifyAgainstWhole(a, scrolledClip, "scroll-check");
     }
 
-    /// <summary>Draws a rectangle of the kept frame back where it was.</summary>
-    void CopyBack(float x, float y, float w, float h)
+    /// <summary>Draws the kept frame's rows from <paramref name="fromY"/> back at <paramref name="toY"/>
+    /// (window pixels, top-left origin).</summary>
+    void DrawBack(float x, float fromY, float toY, float w, float h)
     {
         if (w <= 0 || h <= 0) return;
-        Raylib.DrawTexturePro(kept.Texture, new Rectangle(x, keptH - (y + h), w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
+        Raylib.DrawTexturePro(kept.Texture, new Rectangle(x, keptH - (fromY + h), w, -h), new Rectangle(x, toY, w, h), Vector2.Zero, 0, Color.White);
     }
+
+    /// <summary>What the frame drawn from the copy took from it: rectangles of the kept frame and where they went.</summary>
+    readonly List<(int x, int fromY, int toY, int w, int h)> moves = new();
+    bool movedFromCopy;
 
     long keptAt = -1;
     /// <summary>When the frame moved from the copy is to be drawn whole (0: none is owed).</summary>
@@ -1088,7 +1097,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(kept.Texture, new Rectangle(0, 0, keptW, -keptH), new Rectangle(0, 0, keptW, keptH), Vector2.Zero, 0, Color.White);
+        DrawBack(0, 0, 0, keptW, keptH);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         repaintClip = r;
@@ -1156,8 +1165,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     /// shows the same pixels (a read back of the screen does not resolve the edges that way).</summary>
     void Keep(Rectangle? repainted, bool scrolling)
     {
-        var moved = movedCopy;
-        movedCopy = null;
+        bool moved = movedFromCopy;
+        movedFromCopy = false;
         bool afterWait = waitedBeforeDraw;
         waitedBeforeDraw = false;
         // a repainted frame is not copied: the kept one stays, with the repainted rectangle noted as stale
@@ -1172,7 +1181,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             kept = Raylib.LoadRenderTexture(w, h);
             keptW = w; keptH = h;
         }
-        if (moved is var (x0, y0, x1, y1, fromTop, fromBottom, k) && keptAt == FramesDrawn - 1)
+        if (moved && keptAt == FramesDrawn - 1)
         {
             // the frame moved from the copy: the next copy is the same moves of this one, and the
             // rectangles drawn again resolved from the window (a frame's worth of multisampled pixels
@@ -1183,11 +1192,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
                 keptNext = Raylib.LoadRenderTexture(w, h);
             }
             Rlgl.DrawRenderBatchActive();
-            CopyBetween(kept.Id, keptNext.Id, h, 0, 0, 0, 0, w, y0);
-            CopyBetween(kept.Id, keptNext.Id, h, 0, y1, 0, y1, w, h - y1);
-            CopyBetween(kept.Id, keptNext.Id, h, 0, y0, 0, y0, x0, y1 - y0);
-            CopyBetween(kept.Id, keptNext.Id, h, x1, y0, x1, y0, w - x1, y1 - y0);
-            CopyBetween(kept.Id, keptNext.Id, h, x0, fromTop, x0, fromTop - k, x1 - x0, fromBottom - fromTop);
+            foreach (var m in moves) CopyBetween(kept.Id, keptNext.Id, h, m.x, m.fromY, m.x, m.toY, m.w, m.h);
             foreach (var r in scrollRepaint)
             {
                 int rx = Math.Max(0, (int)r.X), ry = Math.Max(0, (int)r.Y);
@@ -1201,9 +1206,14 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         keptAt = FramesDrawn;
     }
 
-    /// <summary>What the frame drawn from the copy moved: the view's whole pixels, the rows taken and how far.</summary>
-    (int x0, int y0, int x1, int y1, int fromTop, int fromBottom, int k)? movedCopy;
     RenderTexture2D keptNext;
+
+    /// <summary>The window's frame so far, resolved into <paramref name="into"/> (its rows bottom first).</summary>
+    static void Resolve(RenderTexture2D into, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        CopyBetween(0, into.Id, h, 0, 0, 0, 0, w, h);
+    }
 
     /// <summary>Copies a rectangle (window pixels, top-left origin) between framebuffers (0: the window's,
     /// resolved when it is multisampled), from (sx, sy) to (dx, dy); both are <paramref name="height"/> high.</summary>
@@ -1216,19 +1226,6 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         Rlgl.BindFramebuffer(DrawFramebuffer, to);
         // the window library passes the corners' coordinates through as they are
         BlitFramebuffer(sx, gsy, sx + w, gsy + h, dx, gdy, dx + w, gdy + h, 0x4000);
-        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-    }
-
-    /// <summary>The window's frame so far, resolved into <paramref name="into"/> (its rows bottom first).</summary>
-    static void Resolve(RenderTexture2D into, int w, int h)
-    {
-        const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
-        const int ColorBuffer = 0x4000;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(DrawFramebuffer, into.Id);
-        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBuffer);
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
     }
