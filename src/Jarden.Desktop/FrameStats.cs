@@ -17,6 +17,8 @@ public sealed class FrameStats
     readonly long[] marks = new long[3];
     long lastStart;
     int frames;
+    /// <summary>How the measured frames were drawn: moved from the copy, repainted in part, whole.</summary>
+    int moved, repainted, whole;
 
     FrameStats(string file) { this.file = file; }
 
@@ -45,6 +47,12 @@ public sealed class FrameStats
     public void DrawStart() => marks[1] = Stopwatch.GetTimestamp();
     public void DrawEnd() => marks[2] = Stopwatch.GetTimestamp();
 
+    public void Drawn(bool fromCopy, bool repaint)
+    {
+        if (frames <= SkipFirst) return;
+        if (fromCopy) moved++; else if (repaint) repainted++; else whole++;
+    }
+
     static string Line(string name, List<double> v)
     {
         if (v.Count == 0) return name + " (no frames)";
@@ -67,7 +75,8 @@ public sealed class FrameStats
                 Line("work", work),
                 Line("draw-calls", draw),
                 string.Format(CultureInfo.InvariantCulture, "fps {0:F1} (mean interval); intervals over 25 ms: {1}",
-                    interval.Count == 0 ? 0 : 1000.0 / interval.Average(), late)) + "\n";
+                    interval.Count == 0 ? 0 : 1000.0 / interval.Average(), late),
+                $"drawn: moved from the copy {moved}, repainted in part {repainted}, whole {whole}") + "\n";
             var dir = Path.GetDirectoryName(Path.GetFullPath(file));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllText(file, text);

@@ -686,6 +686,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         (picturesPending, picturesDrawnPending) = (picturesDrawnPending, picturesPending);
         picturesDrawnPending.Clear();
         stats?.DrawEnd();
+        stats?.Drawn(fromCopy, repaint);
         if (pressToReport)
         {
             // drawn and handed to the swap (before the wait that paces frames)
