@@ -4,7 +4,6 @@ using Jarden.Platform;
 using Jarden.Shell;
 
 StartupTrace.Mark("main");
-NativeMemory.KeepLargeBlocksMapped();
 var cmd = CommandLine.Parse(args);
 if (cmd.Error != null)
 {
@@ -20,6 +19,9 @@ if (cmd.Error != null)
 if (cmd.Export == null && cmd.Import == null && !cmd.ReminderAgent && !cmd.InstallDesktopEntry && !cmd.Headless
     && !(OperatingSystem.IsLinux() && !DisplayAvailable()))
     return RunWindow();
+
+// large blocks given back to the system when freed (a window start does this once its first frame is drawn)
+NativeMemory.KeepLargeBlocksMapped();
 
 // the packaged fonts are looked at before anything draws with them: a damaged one is named, never a crash
 if (BrokenFont() is string broken)

@@ -51,7 +51,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // opened hidden, then placed and shown: it appears once, at its size and place
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        // the window's own buffer is single-sampled: frames are drawn multisampled into the canvas
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         var saved = WindowPlacement.Load(Path.Combine(dataDir, "window.json"));
         StartupTrace.Mark("init-window-start");
         // opened at the remembered size when it is a plausible one: the screens, needed to fit it, are
@@ -144,6 +145,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     void AfterFirstFrame()
     {
         if (iconToSet == null) return;
+        NativeMemory.KeepLargeBlocksMapped();
         Audio?.Start();
         FreeUnusedPrepared();
         // the menu's and credits' picture, decoded now rather than held through the first frame
@@ -676,13 +678,19 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         blinkDrawn = blink;
         Raylib.BeginDrawing();
         stats?.DrawStart();
+        BindCanvas();
         // checked against a whole frame: both drawn with the pictures still decoding waited for
         if (fromCopy && verifyRepaint) waitForPictures = true;
         settleAt = fromCopy ? Raylib.GetTime() + SettleSeconds : repaint ? settleAt : 0;
         if (fromCopy) ScrollFromCopy(a);
         else if (repaint) Repaint(a, changed);
-        else DrawAll(a);
+        else
+        {
+            DrawAll(a);
+            ToWindow(0, 0, canvasW, canvasH);
+        }
         Keep(repaint ? changed : null, scrolling);
+        UnbindCanvas();
         (picturesPending, picturesDrawnPending) = (picturesDrawnPending, picturesPending);
         picturesDrawnPending.Clear();
         stats?.DrawEnd();
@@ -982,7 +990,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     {
         if (scrolled == null || !scrollPlain || drawEveryFrame || fullRepaintOnly || unknownEvent
             || waitForPictures || Raylib.IsWindowResized() || !keptValid || keptStale != null || keptAt != FramesDrawn - 1
-            || keptW != winW || keptH != winH)
+            || keptW != winW || keptH != winH || (ringPhase != 0 && Band(scrolledClip) != ringBand))
             return false;
         // pictures still decoding when the last frame was drawn: drawn again where they are now
         foreach (var p in picturesPending)
@@ -1022,47 +1030,88 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     /// moved, then what is to be drawn again, each rectangle under its scissor.</summary>
     void ScrollFromCopy(JardenApp a)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
         // the view's whole pixels moved; its partly covered edges are drawn again
         var c = scrolledClip;
-        float x0 = MathF.Ceiling(c.X), y0 = MathF.Ceiling(c.Y), x1 = MathF.Floor(c.X + c.Width), y1 = MathF.Floor(c.Y + c.Height);
-        // the rest of the window as it was (above, below, left and right of the view), and the view's
-        // rows moved with its content
+        var band = Band(c);
+        int y0 = band.y0, y1 = band.y1;
+        // the content moved by k rows: the kept frame is not moved, its band's rows are read k rows
+        // further round (the view's row y shows what row y + k showed)
         int k = scrolledBy;
-        float fromTop = k > 0 ? y0 + k : y0, fromBottom = k > 0 ? y1 : y1 + k;
-        moves.Clear();
-        moves.Add((0, 0, 0, keptW, (int)y0));
-        moves.Add((0, (int)y1, (int)y1, keptW, keptH - (int)y1));
-        moves.Add((0, (int)y0, (int)y0, (int)x0, (int)(y1 - y0)));
-        moves.Add(((int)x1, (int)y0, (int)y0, keptW - (int)x1, (int)(y1 - y0)));
-        if (x1 > x0) moves.Add(((int)x0, (int)fromTop, (int)fromTop - k, (int)(x1 - x0), (int)(fromBottom - fromTop)));
-        foreach (var m in moves) DrawBack(m.x, m.fromY, m.toY, m.w, m.h);
-        movedFromCopy = true;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        if (ringPhase == 0) ringBand = band;
+        ringPhase = y1 > y0 ? ((ringPhase + k) % (y1 - y0) + (y1 - y0)) % (y1 - y0) : 0;
         if (y0 > c.Y) scrollRepaint.Add(Outset(new Rectangle(c.X, c.Y, c.Width, y0 - c.Y)));
         if (c.Y + c.Height > y1) scrollRepaint.Add(Outset(new Rectangle(c.X, y1, c.Width, c.Y + c.Height - y1)));
+        // what is drawn again goes into the canvas, and from it into the kept rows the phase gives it
+        // (over the rows that went out of view); the window is then the kept frame, drawn whole
+        BindCanvas();
         foreach (var r in scrollRepaint)
         {
             repaintClip = r;
             DrawAll(a);
         }
         repaintClip = null;
+        Rlgl.DrawRenderBatchActive();
+        foreach (var r in scrollRepaint)
+        {
+            int rx = Math.Max(0, (int)r.X), ry = Math.Max(0, (int)r.Y);
+            KeptPieces(rx, ry, Math.Min(keptW, (int)(r.X + r.Width)) - rx, Math.Min(keptH, (int)(r.Y + r.Height)) - ry, ringPhase, pieces);
+            foreach (var p in pieces) CopyBetween(canvasFbo, kept.Id, keptH, p.x, p.y, p.x, p.keptY, p.w, p.h);
+        }
+        DrawKept(0, 0, keptW, keptH, ringPhase);
+        movedFromCopy = true;
         FramesScrolledFromCopy++;
         if (verifyRepaint) VerifyAgainstWhole(a, scrolledClip, "scroll-check");
     }
 
-    /// <summary>Draws the kept frame's rows from <paramref name="fromY"/> back at <paramref name="toY"/>
-    /// (window pixels, top-left origin).</summary>
-    void DrawBack(float x, float fromY, float toY, float w, float h)
+    // While a view scrolls, the kept frame is not moved: the rows of the view's band (its whole pixels)
+    // are kept turned round by a phase, window row y of the band at kept row y0 + (y - y0 + phase) mod
+    // height. A frame moved by k rows only turns the phase by k; what is drawn again is resolved into the
+    // kept rows the phase gives it. Outside the band, and at phase 0, a window pixel is kept in its place.
+    (int x0, int y0, int x1, int y1) ringBand;
+    int ringPhase;
+
+    static (int x0, int y0, int x1, int y1) Band(Rectangle c) =>
+        ((int)MathF.Ceiling(c.X), (int)MathF.Ceiling(c.Y), (int)MathF.Floor(c.X + c.Width), (int)MathF.Floor(c.Y + c.Height));
+
+    /// <summary>The pieces of a window rectangle and the kept rows each is kept at, under <paramref name="phase"/>.</summary>
+    void KeptPieces(int x, int y, int w, int h, int phase, List<(int x, int y, int keptY, int w, int h)> into)
     {
+        into.Clear();
         if (w <= 0 || h <= 0) return;
-        Raylib.DrawTexturePro(kept.Texture, new Rectangle(x, keptH - (fromY + h), w, -h), new Rectangle(x, toY, w, h), Vector2.Zero, 0, Color.White);
+        var (bx0, by0, bx1, by1) = ringBand;
+        int cx0 = Math.Max(x, bx0), cx1 = Math.Min(x + w, bx1), ry0 = Math.Max(y, by0), ry1 = Math.Min(y + h, by1);
+        if (phase == 0 || cx0 >= cx1 || ry0 >= ry1) { into.Add((x, y, y, w, h)); return; }
+        // around the band: in place
+        if (ry0 > y) into.Add((x, y, y, w, ry0 - y));
+        if (y + h > ry1) into.Add((x, ry1, ry1, w, y + h - ry1));
+        if (cx0 > x) into.Add((x, ry0, ry0, cx0 - x, ry1 - ry0));
+        if (x + w > cx1) into.Add((cx1, ry0, ry0, x + w - cx1, ry1 - ry0));
+        // in the band: its rows turned round, in at most two runs
+        int bh = by1 - by0;
+        for (int row = ry0; row < ry1;)
+        {
+            int at = by0 + (row - by0 + phase) % bh;
+            int run = Math.Min(ry1 - row, by1 - at);
+            into.Add((cx0, row, at, cx1 - cx0, run));
+            row += run;
+        }
     }
 
-    /// <summary>What the frame drawn from the copy took from it: rectangles of the kept frame and where they went.</summary>
-    readonly List<(int x, int fromY, int toY, int w, int h)> moves = new();
+    readonly List<(int x, int y, int keptY, int w, int h)> pieces = new();
+
+    /// <summary>Draws the kept frame back over a rectangle of the window (whole pixels), as it is: one
+    /// batch of quads sampled texel for texel, no blending.</summary>
+    void DrawKept(int x, int y, int w, int h, int phase)
+    {
+        UnbindCanvas();
+        Rlgl.DisableColorBlend();
+        KeptPieces(x, y, w, h, phase, pieces);
+        foreach (var p in pieces)
+            Raylib.DrawTexturePro(kept.Texture, new Rectangle(p.x, keptH - (p.keptY + p.h), p.w, -p.h), new Rectangle(p.x, p.y, p.w, p.h), Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
     bool movedFromCopy;
 
     long keptAt = -1;
@@ -1096,13 +1145,12 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     /// <summary>The last frame drawn back, then the elements inside <paramref name="r"/> drawn over it.</summary>
     void Repaint(JardenApp a, Rectangle r)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        DrawBack(0, 0, 0, keptW, keptH);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        DrawKept(0, 0, keptW, keptH, ringPhase);
+        BindCanvas();
         repaintClip = r;
         DrawAll(a);
+        int x0 = (int)r.X, y0 = (int)r.Y;
+        ToWindow(x0, y0, (int)(r.X + r.Width) - x0, (int)(r.Y + r.Height) - y0);
         repaintClip = null;
         FramesRepainted++;
         if (verifyRepaint) VerifyAgainstWhole(a, r, "repaint-check");
@@ -1112,7 +1160,9 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     void VerifyAgainstWhole(JardenApp a, Rectangle r, string what)
     {
         var part = ResolvedImage();
+        BindCanvas();
         DrawAll(a);
+        ToWindow(0, 0, canvasW, canvasH);
         var whole = ResolvedImage();
         var (differ, most) = CountDiffering(part, whole);
         if (differ != 0 && !verifyExported)
@@ -1162,8 +1212,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     /// <summary>Copies the frame just drawn into the kept frame, when it was drawn because a due instant
     /// came while the window was left alone, or while a view scrolls (the next frame moves it); other
     /// frames of input (a tap, typing) are not copied: the next frame after them is drawn whole. The copy
-    /// is the multisampled frame resolved by the framebuffer copy, as the window shows it: drawn back, it
-    /// shows the same pixels (a read back of the screen does not resolve the edges that way).</summary>
+    /// is the window's frame (the canvas resolved into it), pixel for pixel.</summary>
     void Keep(Rectangle? repainted, bool scrolling)
     {
         bool moved = movedFromCopy;
@@ -1182,34 +1231,110 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             kept = Raylib.LoadRenderTexture(w, h);
             keptW = w; keptH = h;
         }
-        if (moved && keptAt == FramesDrawn - 1)
+        // a frame moved from the copy made the kept frame as it went (a frame's worth of pixels is
+        // neither resolved nor copied again for what only moved); any other is resolved whole
+        if (!(moved && keptAt == FramesDrawn - 1))
         {
-            // the frame moved from the copy: the next copy is the same moves of this one, and the
-            // rectangles drawn again resolved from the window (a frame's worth of multisampled pixels
-            // is not resolved again for what only moved)
-            if (keptNext.Texture.Width != w || keptNext.Texture.Height != h)
-            {
-                if (keptNext.Id != 0) Raylib.UnloadRenderTexture(keptNext);
-                keptNext = Raylib.LoadRenderTexture(w, h);
-            }
             Rlgl.DrawRenderBatchActive();
-            foreach (var m in moves) CopyBetween(kept.Id, keptNext.Id, h, m.x, m.fromY, m.x, m.toY, m.w, m.h);
-            foreach (var r in scrollRepaint)
-            {
-                int rx = Math.Max(0, (int)r.X), ry = Math.Max(0, (int)r.Y);
-                int rw = Math.Min(w, (int)(r.X + r.Width)) - rx, rh = Math.Min(h, (int)(r.Y + r.Height)) - ry;
-                CopyBetween(0, keptNext.Id, h, rx, ry, rx, ry, rw, rh);
-            }
-            (kept, keptNext) = (keptNext, kept);
+            CopyBetween(canvasFbo, kept.Id, h, 0, 0, 0, 0, w, h);
+            ringPhase = 0;
         }
-        else Resolve(kept, w, h);
         keptValid = true;
         keptAt = FramesDrawn;
     }
 
-    RenderTexture2D keptNext;
 
-    /// <summary>The window's frame so far, resolved into <paramref name="into"/> (its rows bottom first).</summary>
+    // ------------------------------------------------------------------ the canvas
+    //
+    // The window's own buffer is single-sampled. Frames are drawn into the canvas, a 4x multisampled
+    // colour buffer of the window's size, and resolved into the window: whole, or the rectangles drawn
+    // again. A window asked for multisampling gets a multisampled depth buffer too, which 2D drawing
+    // never uses (about 7 MB at 506 x 901 under the software rasterizer); the canvas has none. A frame
+    // moved from the kept copy is drawn from it into the window; only what is drawn again goes through
+    // the canvas. Where no canvas can be made, frames are drawn into the window itself.
+    uint canvasFbo, canvasRb;
+    int canvasW, canvasH;
+    bool canvasFailed;
+
+    /// <summary>Makes what is drawn next go into the canvas (made again when the window's size changed).</summary>
+    void BindCanvas()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (canvasW != w || canvasH != h) MakeCanvas(w, h);
+        if (canvasFbo == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(canvasFbo);
+    }
+
+    /// <summary>Back to the window's own buffer (before the swap, or a read of the screen).</summary>
+    static void UnbindCanvas()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>Only the rectangle (window pixels, top-left origin) is drawn into from now on.</summary>
+    static void BeginScissor(int x, int y, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, Raylib.GetRenderHeight() - (y + h), w, h);
+    }
+
+    static void EndScissor()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    unsafe void MakeCanvas(int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (canvasFbo != 0) { Rlgl.UnloadFramebuffer(canvasFbo); canvasFbo = 0; }
+        if (canvasRb != 0) { uint old = canvasRb; Gl.DeleteRenderbuffers(1, &old); canvasRb = 0; }
+        canvasW = w; canvasH = h;
+        if (canvasFailed || w <= 0 || h <= 0) return;
+        try
+        {
+            uint rb;
+            Gl.GenRenderbuffers(1, &rb);
+            Gl.BindRenderbuffer(Gl.Renderbuffer, rb);
+            Gl.RenderbufferStorageMultisample(Gl.Renderbuffer, 4, Gl.Rgba8, w, h);
+            Gl.BindRenderbuffer(Gl.Renderbuffer, 0);
+            canvasRb = rb;
+            canvasFbo = Rlgl.LoadFramebuffer();
+            Rlgl.FramebufferAttach(canvasFbo, rb, FramebufferAttachType.ColorChannel0, Gl.AttachRenderbuffer, 0);
+            if (Rlgl.FramebufferComplete(canvasFbo)) return;
+        }
+        catch (Exception e) when (e is DllNotFoundException || e is EntryPointNotFoundException) { }
+        // drawn into the window itself from now on (no multisampling)
+        canvasFailed = true;
+        Console.Error.WriteLine("The window is drawn without multisampling: no multisampled framebuffer could be made.");
+        MakeCanvas(w, h);
+    }
+
+    /// <summary>Resolves a rectangle of the canvas (window pixels, top-left origin) into the window;
+    /// what is drawn next goes into the canvas again.</summary>
+    void ToWindow(int x, int y, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (canvasFbo == 0) return;
+        CopyBetween(canvasFbo, 0, canvasH, x, y, x, y, Math.Min(w, canvasW - x), Math.Min(h, canvasH - y));
+        Rlgl.EnableFramebuffer(canvasFbo);
+    }
+
+    /// <summary>The few OpenGL calls the window library does not make: a multisampled renderbuffer.</summary>
+    static unsafe class Gl
+    {
+        public const uint Renderbuffer = 0x8D41, Rgba8 = 0x8058;
+        public const FramebufferAttachTextureType AttachRenderbuffer = (FramebufferAttachTextureType)200;
+        [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGenRenderbuffers")] public static extern void GenRenderbuffers(int n, uint* ids);
+        [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glDeleteRenderbuffers")] public static extern void DeleteRenderbuffers(int n, uint* ids);
+        [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBindRenderbuffer")] public static extern void BindRenderbuffer(uint target, uint id);
+        [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glRenderbufferStorageMultisample")] public static extern void RenderbufferStorageMultisample(uint target, int samples, uint format, int w, int h);
+    }
+
+    /// <summary>The window's frame so far, copied into <paramref name="into"/> (its rows bottom first).</summary>
     static void Resolve(RenderTexture2D into, int w, int h)
     {
         Rlgl.DrawRenderBatchActive();
@@ -1248,9 +1373,9 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         clipStack.Clear();
         if (repaintClip is Rectangle only)
         {
-            Raylib.BeginScissorMode((int)only.X, (int)only.Y, (int)only.Width, (int)only.Height);
+            BeginScissor((int)only.X, (int)only.Y, (int)only.Width, (int)only.Height);
             Raylib.DrawRectangleRec(only, new Color(30, 40, 38, 255));
-            Raylib.EndScissorMode();
+            EndScissor();
         }
         else Raylib.ClearBackground(new Color(30, 40, 38, 255));
         var canvas = new Rectangle(ox, oy, UiTree.CanvasWidth * scale, UiTree.CanvasHeight * scale);
@@ -1265,7 +1390,10 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         waitForPictures = true;
         caretOn = Blink();
         Raylib.BeginDrawing();
+        BindCanvas();
         DrawAll(app);
+        ToWindow(0, 0, canvasW, canvasH);
+        UnbindCanvas();
         waitForPictures = false;
         var img = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
@@ -1314,14 +1442,14 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             float x1 = Math.Min(p.X + p.Width, r.X + r.Width), y1 = Math.Min(p.Y + p.Height, r.Y + r.Height);
             r = new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
-        if (clipStack.Count > 0) Raylib.EndScissorMode();
+        if (clipStack.Count > 0) EndScissor();
         clipStack.Add(r);
         Scissor(r);
     }
 
     void PopClip()
     {
-        Raylib.EndScissorMode();
+        EndScissor();
         clipStack.RemoveAt(clipStack.Count - 1);
         if (clipStack.Count > 0) Scissor(clipStack[^1]);
     }
@@ -1336,7 +1464,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             x0 = Math.Max(x0, (int)only.X); y0 = Math.Max(y0, (int)only.Y);
             x1 = Math.Min(x1, (int)(only.X + only.Width)); y1 = Math.Min(y1, (int)(only.Y + only.Height));
         }
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        BeginScissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     /// <summary>The clip rectangle drawn into now: the innermost clip, and the rectangle drawn again.</summary>
@@ -1392,7 +1520,58 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         float rad = radius * scale;
         if (rad <= 0.5f) { Raylib.DrawRectangleRec(r, c); return; }
         float roundness = Math.Min(1f, 2 * rad / Math.Min(r.Width, r.Height));
-        Raylib.DrawRectangleRounded(r, roundness, 16, c);
+        FillRounded(r, roundness, c);
+    }
+
+    /// <summary>A rounded rectangle's fill, with the outline the window library gives it (16 segments a
+    /// corner, the same points), drawn as one fan of triangles around its centre. Drawn by the library
+    /// into the canvas, the seams between its corners' pieces and its bands showed specks of what lies
+    /// under; a fan's triangles share their edges exactly.</summary>
+    void FillRounded(Rectangle rec, float roundness, Color c)
+    {
+        if (roundness <= 0 || rec.Width < 1 || rec.Height < 1) { Raylib.DrawRectangleRec(rec, c); return; }
+        roundness = Math.Min(1f, roundness);
+        float radius = rec.Width > rec.Height ? rec.Height * roundness / 2 : rec.Width * roundness / 2;
+        if (radius <= 0) return;
+        const int Segments = 16;
+        const float Step = 90.0f / Segments, DegToRad = MathF.PI / 180.0f;
+        // the corners' centres and where their arcs start: top left, top right, bottom right, bottom left
+        Span<Vector2> centres = stackalloc Vector2[]
+        {
+            new(rec.X + radius, rec.Y + radius), new(rec.X + rec.Width - radius, rec.Y + radius),
+            new(rec.X + rec.Width - radius, rec.Y + rec.Height - radius), new(rec.X + radius, rec.Y + rec.Height - radius),
+        };
+        Span<float> starts = stackalloc float[] { 180.0f, 270.0f, 0.0f, 90.0f };
+        Span<Vector2> outline = stackalloc Vector2[4 * (Segments + 1)];
+        int n = 0;
+        for (int k = 0; k < 4; k++)
+        {
+            var o = centres[k];
+            float angle = starts[k];
+            outline[n++] = new(o.X + MathF.Cos(DegToRad * angle) * radius, o.Y + MathF.Sin(DegToRad * angle) * radius);
+            for (int i = 0; i < Segments / 2; i++)
+            {
+                outline[n++] = new(o.X + MathF.Cos(DegToRad * (angle + Step)) * radius, o.Y + MathF.Sin(DegToRad * (angle + Step)) * radius);
+                outline[n++] = new(o.X + MathF.Cos(DegToRad * (angle + Step * 2)) * radius, o.Y + MathF.Sin(DegToRad * (angle + Step * 2)) * radius);
+                angle += Step * 2;
+            }
+        }
+        var mid = new Vector2(rec.X + rec.Width / 2, rec.Y + rec.Height / 2);
+        Rlgl.CheckRenderBatchLimit(3 * n);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int j = 0; j < n; j++)
+        {
+            var a = outline[j];
+            var b = outline[j + 1 == n ? 0 : j + 1];
+            // the library's winding: the centre, the later point of the arc, the earlier one
+            Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex2f(mid.X, mid.Y);
+            Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex2f(b.X, b.Y);
+            Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex2f(a.X, a.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     void DrawSelf(Element e, Rectangle r)
