@@ -5,7 +5,10 @@ using System.Globalization;
 using Raylib_cs;
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+// JARDEN_BARE_NO_MSAA=1: without multisampling (the flags Jarden's own window is opened with; Jarden
+// multisamples into a framebuffer of its own)
+bool msaa = Environment.GetEnvironmentVariable("JARDEN_BARE_NO_MSAA") != "1";
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.VSyncHint);
 Raylib.InitWindow(540, 960, "bare");
 Raylib.SetTargetFPS(60);
 Raylib.BeginDrawing();

@@ -157,6 +157,7 @@ int RunWindow()
             Console.Error.WriteLine(message);
             return status;
         }
+        host.WarmUp();
         host.Show();
         // nothing else touches the app while its first frame may still run (HostRunner.Run reports a failed one)
         try { firstFrame.Task.Wait(); } catch (AggregateException) { }

@@ -80,6 +80,44 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     /// drawn (or by the first sound).</summary>
     public void UseAudio(DebugLog log) => Audio ??= new RaylibAudio(log);
 
+    /// <summary>Draws, while the window is still hidden and the app's first frame is made on another
+    /// thread, one of each kind of drawing the first frame does (fills, glyphs from an atlas, a picture
+    /// with its mipmaps, the canvas resolved): the software rasterizer compiles its code for each the
+    /// first time it is drawn, which the first frame would otherwise wait for. Nothing of it is shown:
+    /// the first frame draws the whole window.</summary>
+    public unsafe void WarmUp()
+    {
+        StartupTrace.Mark("warm-up-start");
+        Raylib.BeginDrawing();
+        BindCanvas();
+        Raylib.ClearBackground(new Color(30, 40, 38, 255));
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, 8, 8), Color.White);
+        FillRounded(new Rectangle(2, 2, 40, 20), 1, new Color(18, 66, 66, 90));
+        BeginScissor(0, 0, 32, 32);
+        var textures = new List<Texture2D>();
+        // an atlas's format and filter, and a picture's
+        foreach (var format in new[] { PixelFormat.UncompressedGrayAlpha, PixelFormat.UncompressedR8G8B8A8 })
+        {
+            var img = Raylib.GenImageColor(8, 8, Color.White);
+            Raylib.ImageFormat(ref img, format);
+            bool mipmaps = format != PixelFormat.UncompressedGrayAlpha;
+            if (mipmaps) Raylib.ImageMipmaps(ref img);
+            var t = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            Raylib.SetTextureFilter(t, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, 8, 8), new Rectangle(4, 4, 6, 6), Vector2.Zero, 0, Color.White);
+            textures.Add(t);
+        }
+        EndScissor();
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        ToWindow(0, 0, w, h);
+        UnbindCanvas();
+        Gl.Finish();
+        foreach (var t in textures) Raylib.UnloadTexture(t);
+        // the frame's time is not counted, nor its swap made: the window stays as it was
+        StartupTrace.Mark("warm-up-done");
+    }
+
     /// <summary>Shows the window opened hidden by <see cref="Open"/>, at its size and place.</summary>
     public void Show()
     {
@@ -1332,6 +1370,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glDeleteRenderbuffers")] public static extern void DeleteRenderbuffers(int n, uint* ids);
         [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBindRenderbuffer")] public static extern void BindRenderbuffer(uint target, uint id);
         [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glRenderbufferStorageMultisample")] public static extern void RenderbufferStorageMultisample(uint target, int samples, uint format, int w, int h);
+        [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")] public static extern void Finish();
     }
 
     /// <summary>The window's frame so far, copied into <paramref name="into"/> (its rows bottom first).</summary>
