@@ -58,7 +58,6 @@ public sealed class BenchApp : IDisposable
     public void Dispose()
     {
         App.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

@@ -61,7 +61,6 @@ public class ProductionBench
     public void Cleanup()
     {
         app.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

@@ -41,7 +41,6 @@ public class StartupBenchmarks
     public void Close()
     {
         app.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

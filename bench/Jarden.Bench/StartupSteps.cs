@@ -32,7 +32,6 @@ public static class StartupSteps
             long t2 = Stopwatch.GetTimestamp();
             if (n != harvests) throw new InvalidOperationException($"{n} harvests read, {harvests} stored");
             app.Dispose();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(dir, true); } catch (IOException) { }
             if (round < 3) continue;
             first.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);

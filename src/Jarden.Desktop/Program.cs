@@ -192,13 +192,10 @@ static void WarmUpStores()
 {
     try
     {
-        using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:");
-        c.Open();
-        using var q = c.CreateCommand();
-        q.CommandText = "SELECT 1";
-        q.ExecuteScalar();
+        using var c = Jarden.Platform.SqliteDb.Open(":memory:", Jarden.Platform.SqliteAccess.ReadWriteCreate);
+        c.Scalar("SELECT 1");
     }
-    catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException || e is InvalidOperationException || e is DllNotFoundException) { }
+    catch (Exception e) when (e is Jarden.Platform.SqliteError || e is InvalidOperationException || e is DllNotFoundException) { }
     StartupTrace.Mark("stores-warmed");
 }
 

@@ -63,7 +63,8 @@ public class RinseAgentTests
             return (long)cmd.ExecuteScalar();
         }
         apps.Until(() => Rinses() == 1, "the rinse of jar 5 in the journal", 40);
-        Assert.Contains("asked for rinse reminder " + id + " (rinsed)", File.ReadAllText(log));
+        // the debug log is written by its own thread: the line may reach the file after the rinse reached the journal
+        apps.Until(() => File.ReadAllText(log).Contains("asked for rinse reminder " + id + " (rinsed)"), "the window's log of the choice");
         Assert.Single(service.Calls, c => c.Summary == "Time to rinse: Wheat");
     }
 }

@@ -11,15 +11,13 @@ public class SqliteFileTests
     static readonly SqliteSchema Notes = new("notes", "CREATE TABLE IF NOT EXISTS notes(id INTEGER PRIMARY KEY NOT NULL, text TEXT NOT NULL)", new[] { "id", "text" });
     static readonly DateTimeOffset Now = new(2024, 3, 5, 22, 30, 0, TimeSpan.Zero);
 
-    static List<string> ReadNotes(SqliteConnection c, List<string> into)
+    static List<string> ReadNotes(SqliteDb c, List<string> into)
     {
         into.Clear();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT text FROM notes ORDER BY id";
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        using var r = c.Prepare("SELECT text FROM notes ORDER BY id");
+        while (r.Step())
         {
-            if (r.IsDBNull(0)) throw new InvalidDataException("NULL text");
+            if (r.IsNull(0)) throw new InvalidDataException("NULL text");
             into.Add(r.GetString(0));
         }
         return into;
@@ -71,9 +69,7 @@ public class SqliteFileTests
         var notes = new List<string>();
         using (var f = Open(path, notes).Connection)
         {
-            using var cmd = f.CreateCommand();
-            cmd.CommandText = "INSERT INTO notes(text) VALUES ('lentil')";
-            cmd.ExecuteNonQuery();
+            f.Execute("INSERT INTO notes(text) VALUES ('lentil')");
         }
         var again = Open(path, notes);
         Assert.Equal(SqliteFileState.Ok, again.State);
@@ -112,9 +108,7 @@ public class SqliteFileTests
         foreach (var p in new[] { fresh, old })
         {
             using var c = Open(p, notes).Connection;
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "INSERT INTO notes(text) VALUES ('x')";
-            cmd.ExecuteNonQuery();
+            c.Execute("INSERT INTO notes(text) VALUES ('x')");
             foreach (var f in new[] { p, p + "-wal", p + "-shm" })
                 Assert.Equal(SqliteFile.PrivateFile, File.GetUnixFileMode(f));
         }

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using Jarden.Platform;
 
 namespace Jarden.Agent;
 
@@ -16,18 +16,13 @@ public static class AgentSettings
         if (!File.Exists(path)) return null;
         try
         {
-            using var conn = new SqliteConnection(new SqliteConnectionStringBuilder
-            {
-                DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false,
-            }.ToString());
-            conn.Open();
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = "SELECT value FROM prefs WHERE key = $k";
-            cmd.Parameters.AddWithValue("$k", key);
-            var v = cmd.ExecuteScalar();
+            using var conn = SqliteDb.Open(path, SqliteAccess.ReadOnly);
+            using var cmd = conn.Prepare("SELECT value FROM prefs WHERE key = $k");
+            cmd.Bind("$k", key);
+            var v = cmd.Scalar();
             return v is DBNull ? null : v;
         }
-        catch (SqliteException) { return null; }
+        catch (SqliteError) { return null; }
     }
 
     public static bool RemindersWhenClosed(string dataDir) =>

@@ -181,24 +181,18 @@ public sealed class ReminderAgent : IDisposable
         if (!File.Exists(path)) return false;
         try
         {
-            using var conn = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
-            {
-                DataSource = path, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 2,
-            }.ToString());
-            conn.Open();
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = "SELECT count(*) FROM reminders WHERE delivered = 0";
-            cmd.ExecuteScalar();
+            using var conn = SqliteDb.Open(path, SqliteAccess.ReadOnly, busyTimeoutSeconds: 2);
+            conn.Scalar("SELECT count(*) FROM reminders WHERE delivered = 0");
             unreadableLogged = false;
             return false;
         }
-        catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteErrorCode is 5 /* BUSY */ or 6 /* LOCKED */ or 14 /* CANTOPEN */)
+        catch (SqliteError e) when (e.SqliteErrorCode is 5 /* BUSY */ or 6 /* LOCKED */ or 14 /* CANTOPEN */)
         {
             if (!unreadableLogged) Log($"{path} cannot be read now ({e.Message}); trying again every {RetryAfter.TotalSeconds} s.");
             unreadableLogged = true;
             return true;
         }
-        catch (Microsoft.Data.Sqlite.SqliteException)
+        catch (SqliteError)
         {
             return false; // damaged: the scheduler has moved it aside and said so
         }

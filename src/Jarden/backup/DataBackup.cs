@@ -107,7 +107,7 @@ public sealed class DataBackup : Behaviour
             platform.Log.Log("Data exported to " + path + ".");
             nav.ShowNotice(L("expDone") + "\n" + path);
         }
-        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is SqliteError)
         {
             platform.Log.Log("The export to " + path + " failed: " + e.Message);
             nav.ShowNotice(L("expFailed") + "\n" + e.Message);
@@ -225,7 +225,7 @@ public sealed class DataBackup : Behaviour
         {
             DataTransfer.Stage(dataDir, content, pendingBackup, Now);
         }
-        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is SqliteError)
         {
             platform.Log.Log("The import failed before it was committed: " + e.Message);
             try { DataTransfer.Recover(dataDir); } catch (Exception again) when (again is IOException || again is UnauthorizedAccessException) { }

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using Jarden.Platform;
 
 namespace Jarden.Persistence;
 
@@ -88,34 +88,26 @@ public static class DataTransfer
         w.WriteEndObject();
     }
 
-    static SqliteConnection OpenRead(string path)
+    static SqliteDb OpenRead(string path) => SqliteDb.Open(path, SqliteAccess.ReadOnly, busyTimeoutSeconds: 5);
+
+    static bool HasTable(SqliteDb c, string table)
     {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadOnly, DefaultTimeout = 5 }.ToString());
-        c.Open();
-        return c;
+        using var cmd = c.Prepare("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = $n");
+        cmd.Bind("$n", table);
+        return (long)cmd.Scalar() > 0;
     }
 
-    static bool HasTable(SqliteConnection c, string table)
+    static void WriteRows(Utf8JsonWriter w, SqliteDb c, BackupTable t)
     {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = $n";
-        cmd.Parameters.AddWithValue("$n", table);
-        return (long)cmd.ExecuteScalar() > 0;
-    }
-
-    static void WriteRows(Utf8JsonWriter w, SqliteConnection c, BackupTable t)
-    {
-        using var cmd = c.CreateCommand();
         // table and column names come from our own table list, never from outside
-        cmd.CommandText = "SELECT " + string.Join(", ", Array.ConvertAll(t.Columns, col => col.Name)) + " FROM " + t.Table + " ORDER BY " + string.Join(", ", t.Key);
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        using var r = c.Prepare("SELECT " + string.Join(", ", Array.ConvertAll(t.Columns, col => col.Name)) + " FROM " + t.Table + " ORDER BY " + string.Join(", ", t.Key));
+        while (r.Step())
         {
             w.WriteStartObject();
             for (int i = 0; i < t.Columns.Length; i++)
             {
                 var col = t.Columns[i];
-                bool isNull = r.IsDBNull(i);
+                bool isNull = r.IsNull(i);
                 switch (col.Kind)
                 {
                     case ColumnKind.Integer: w.WriteNumber(col.Name, isNull ? 0 : r.GetInt64(i)); break;
@@ -163,7 +155,6 @@ public static class DataTransfer
             Trace?.Invoke("staged " + file);
         }
         WriteNote(Path.Combine(staging, BackupNote), backupFile);
-        SqliteConnection.ClearAllPools();
         Directory.Move(staging, ready); // the commit point
         Trace?.Invoke("committed");
     }
@@ -184,9 +175,8 @@ public static class DataTransfer
 
     static void WriteStore(string path, string file, BackupFormat.Content content)
     {
-        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate }.ToString()))
+        using (var c = SqliteDb.Open(path, SqliteAccess.ReadWriteCreate))
         {
-            c.Open();
             // a fresh file that nothing else reads until it is complete and flushed below: no journal
             // of its own is needed (a crash leaves the staging folder, which is dropped)
             Exec(c, "PRAGMA journal_mode=OFF");
@@ -196,27 +186,16 @@ public static class DataTransfer
             foreach (var t in BackupFormat.Tables)
             {
                 if (t.File != file || !content.Rows.TryGetValue(t, out var rows) || rows.Count == 0) continue;
-                using var cmd = c.CreateCommand();
-                cmd.Transaction = tx;
                 // table and column names from our own table list; every value a parameter
                 var names = Array.ConvertAll(t.Columns, col => col.Name);
-                cmd.CommandText = "INSERT INTO " + t.Table + "(" + string.Join(", ", names) + ") VALUES (" + string.Join(", ", Array.ConvertAll(names, n => "$" + n)) + ")";
-                var ps = new SqliteParameter[names.Length];
-                for (int i = 0; i < ps.Length; i++)
-                    ps[i] = cmd.Parameters.Add("$" + names[i], t.Columns[i].Kind switch
-                    {
-                        ColumnKind.Integer => SqliteType.Integer, ColumnKind.Real => SqliteType.Real, ColumnKind.Text => SqliteType.Text, _ => SqliteType.Blob,
-                    });
-                cmd.Prepare();
+                using var cmd = c.Prepare("INSERT INTO " + t.Table + "(" + string.Join(", ", names) + ") VALUES (" + string.Join(", ", Array.ConvertAll(names, n => "$" + n)) + ")");
+                var ps = Array.ConvertAll(names, n => cmd.IndexOf("$" + n));
                 foreach (var row in rows)
                 {
-                    for (int i = 0; i < ps.Length; i++)
-                    {
-                        // the preference value is an integer or a text, as its row's type says
-                        if (t.Columns[i].Kind == ColumnKind.PrefValue) ps[i].SqliteType = row[i] is long ? SqliteType.Integer : SqliteType.Text;
-                        ps[i].Value = row[i];
-                    }
-                    cmd.ExecuteNonQuery();
+                    // values as the backup's reader made them for their column's kind: an integer (long),
+                    // a real (double) or a text; the preference value an integer or a text, as its row's type says
+                    for (int i = 0; i < ps.Length; i++) cmd.Bind(ps[i], row[i]);
+                    cmd.Execute();
                 }
             }
             tx.Commit();
@@ -225,12 +204,7 @@ public static class DataTransfer
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }
 
-    static void Exec(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    static void Exec(SqliteDb c, string sql) => c.Execute(sql);
 
     /// <summary>Run at start-up before any store is opened: an import cut short before its commit point
     /// is dropped, one committed is put in place. Returns, when new data was put in place, where the data

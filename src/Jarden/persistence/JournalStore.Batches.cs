@@ -1,5 +1,5 @@
 using Jarden.Journal;
-using Microsoft.Data.Sqlite;
+using Jarden.Platform;
 
 namespace Jarden.Persistence;
 
@@ -37,7 +37,7 @@ public sealed partial class JournalStore : IBatchStore
     /// <summary>The batches while the file cannot be used.</summary>
     readonly MemoryBatchStore memoryBatches = new();
 
-    partial void OnOpened(SqliteConnection c)
+    partial void OnOpened(SqliteDb c)
     {
         Exec(c, BatchesSql);
         MakePrivate();
@@ -60,12 +60,10 @@ public sealed partial class JournalStore : IBatchStore
         var result = new List<Batch>();
         try
         {
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = "SELECT " + BatchColumns + " FROM batches";
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) result.Add(ReadBatch(r));
+            using var r = conn.Prepare("SELECT " + BatchColumns + " FROM batches");
+            while (r.Step()) result.Add(ReadBatch(r));
         }
-        catch (Exception e) when (e is SqliteException || e is InvalidCastException || e is FormatException)
+        catch (Exception e) when (e is SqliteError || e is InvalidCastException || e is FormatException)
         {
             log?.Log($"The journal's batches could not be read ({e.Message}).");
         }
@@ -73,10 +71,10 @@ public sealed partial class JournalStore : IBatchStore
     }
 
     /// <summary>A row as a batch; values out of their range are brought back into it.</summary>
-    static Batch ReadBatch(SqliteDataReader r)
+    static Batch ReadBatch(SqliteStatement r)
     {
-        long L(int i) => r.IsDBNull(i) ? 0 : r.GetInt64(i);
-        string S(int i) => r.IsDBNull(i) ? "" : r.GetValue(i) as string ?? "";
+        long L(int i) => r.IsNull(i) ? 0 : r.GetInt64(i);
+        string S(int i) => r.IsNull(i) ? "" : r.GetValue(i) as string ?? "";
         return new Batch
         {
             Id = L(0), JarId = L(1), Seed = S(2), Name = S(3), Category = S(4),
@@ -92,45 +90,39 @@ public sealed partial class JournalStore : IBatchStore
         if (conn == null) return memoryBatches.InsertBatch(b);
         try
         {
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = "INSERT INTO batches(" + BatchColumns + ") VALUES (" +
-                "$id, $jar, $seed, $name, $cat, $ss, $se, $gs, $ge, $ps, $pe, $h, $sp, $gp, $pp, $skip, $rinses, $rating, $note, $asked)";
+            using var cmd = conn.Prepare("INSERT INTO batches(" + BatchColumns + ") VALUES (" +
+                "$id, $jar, $seed, $name, $cat, $ss, $se, $gs, $ge, $ps, $pe, $h, $sp, $gp, $pp, $skip, $rinses, $rating, $note, $asked)");
             Bind(cmd, b);
-            cmd.ExecuteNonQuery();
-            if (b.Id == 0)
-            {
-                cmd.CommandText = "SELECT last_insert_rowid()";
-                cmd.Parameters.Clear();
-                b.Id = (long)cmd.ExecuteScalar();
-            }
+            cmd.Execute();
+            if (b.Id == 0) b.Id = (long)conn.Scalar("SELECT last_insert_rowid()");
             return true;
         }
-        catch (SqliteException e) { LogWriteFailure(e); return false; }
+        catch (SqliteError e) { LogWriteFailure(e); return false; }
     }
 
     /// <summary>The parameters of an insert of every column (an id of 0 lets the store choose one).</summary>
-    internal static void Bind(SqliteCommand cmd, Batch b)
+    internal static void Bind(SqliteStatement cmd, Batch b)
     {
-        cmd.Parameters.AddWithValue("$id", b.Id == 0 ? DBNull.Value : b.Id);
-        cmd.Parameters.AddWithValue("$jar", b.JarId);
-        cmd.Parameters.AddWithValue("$seed", b.Seed ?? "");
-        cmd.Parameters.AddWithValue("$name", b.Name ?? "");
-        cmd.Parameters.AddWithValue("$cat", b.Category ?? "");
-        cmd.Parameters.AddWithValue("$ss", b.SoakStart);
-        cmd.Parameters.AddWithValue("$se", b.SoakEnd);
-        cmd.Parameters.AddWithValue("$gs", b.GermStart);
-        cmd.Parameters.AddWithValue("$ge", b.GermEnd);
-        cmd.Parameters.AddWithValue("$ps", b.GrowthStart);
-        cmd.Parameters.AddWithValue("$pe", b.GrowthEnd);
-        cmd.Parameters.AddWithValue("$h", b.Harvest);
-        cmd.Parameters.AddWithValue("$sp", b.SoakPlanned);
-        cmd.Parameters.AddWithValue("$gp", b.GermPlanned);
-        cmd.Parameters.AddWithValue("$pp", b.GrowthPlanned);
-        cmd.Parameters.AddWithValue("$skip", b.Skipped);
-        cmd.Parameters.AddWithValue("$rinses", b.Rinses);
-        cmd.Parameters.AddWithValue("$rating", b.Rating);
-        cmd.Parameters.AddWithValue("$note", b.Note ?? "");
-        cmd.Parameters.AddWithValue("$asked", b.Asked ? 1 : 0);
+        cmd.Bind("$id", b.Id == 0 ? DBNull.Value : b.Id);
+        cmd.Bind("$jar", b.JarId);
+        cmd.Bind("$seed", b.Seed ?? "");
+        cmd.Bind("$name", b.Name ?? "");
+        cmd.Bind("$cat", b.Category ?? "");
+        cmd.Bind("$ss", b.SoakStart);
+        cmd.Bind("$se", b.SoakEnd);
+        cmd.Bind("$gs", b.GermStart);
+        cmd.Bind("$ge", b.GermEnd);
+        cmd.Bind("$ps", b.GrowthStart);
+        cmd.Bind("$pe", b.GrowthEnd);
+        cmd.Bind("$h", b.Harvest);
+        cmd.Bind("$sp", b.SoakPlanned);
+        cmd.Bind("$gp", b.GermPlanned);
+        cmd.Bind("$pp", b.GrowthPlanned);
+        cmd.Bind("$skip", b.Skipped);
+        cmd.Bind("$rinses", b.Rinses);
+        cmd.Bind("$rating", b.Rating);
+        cmd.Bind("$note", b.Note ?? "");
+        cmd.Bind("$asked", b.Asked ? 1 : 0);
     }
 
     public bool UpdateReview(Batch b)
@@ -138,15 +130,14 @@ public sealed partial class JournalStore : IBatchStore
         if (conn == null) return memoryBatches.UpdateReview(b);
         try
         {
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = "UPDATE batches SET rating = $rating, note = $note, asked = $asked WHERE id = $id";
-            cmd.Parameters.AddWithValue("$id", b.Id);
-            cmd.Parameters.AddWithValue("$rating", b.Rating);
-            cmd.Parameters.AddWithValue("$note", b.Note ?? "");
-            cmd.Parameters.AddWithValue("$asked", b.Asked ? 1 : 0);
-            return cmd.ExecuteNonQuery() == 1;
+            using var cmd = conn.Prepare("UPDATE batches SET rating = $rating, note = $note, asked = $asked WHERE id = $id");
+            cmd.Bind("$id", b.Id);
+            cmd.Bind("$rating", b.Rating);
+            cmd.Bind("$note", b.Note ?? "");
+            cmd.Bind("$asked", b.Asked ? 1 : 0);
+            return cmd.Execute() == 1;
         }
-        catch (SqliteException e) { LogWriteFailure(e); return false; }
+        catch (SqliteError e) { LogWriteFailure(e); return false; }
     }
 
     public bool DeleteBatch(long id)
@@ -154,12 +145,11 @@ public sealed partial class JournalStore : IBatchStore
         if (conn == null) return memoryBatches.DeleteBatch(id);
         try
         {
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = "DELETE FROM batches WHERE id = $id";
-            cmd.Parameters.AddWithValue("$id", id);
-            return cmd.ExecuteNonQuery() == 1;
+            using var cmd = conn.Prepare("DELETE FROM batches WHERE id = $id");
+            cmd.Bind("$id", id);
+            return cmd.Execute() == 1;
         }
-        catch (SqliteException e) { LogWriteFailure(e); return false; }
+        catch (SqliteError e) { LogWriteFailure(e); return false; }
     }
 
     int IBatchStore.RinsesOf(long jarId) => RinseCount(jarId);

@@ -1,5 +1,4 @@
 using Jarden.Platform;
-using Microsoft.Data.Sqlite;
 
 namespace Jarden.Persistence;
 
@@ -47,7 +46,7 @@ public sealed partial class JournalStore : IDisposable
 
     readonly DebugLog log;
     readonly AppClock clock;
-    SqliteConnection conn;
+    SqliteDb conn;
     bool writeFailureLogged;
     readonly Dictionary<long, long> lastRinse = new();
     readonly Dictionary<long, int> rinseCounts = new();
@@ -78,14 +77,12 @@ public sealed partial class JournalStore : IDisposable
     /// <summary>Notes a jar (its seed's current name; its soak's end when known, as UTC ticks, else 0).</summary>
     public void NoteJar(long jarId, string seedName, long soakEndUtcTicks)
     {
-        Write(cmd =>
+        Write("INSERT INTO jars(jar_id, seed_name, soak_end_utc_ticks) VALUES ($id, $name, $soak) " +
+                "ON CONFLICT(jar_id) DO UPDATE SET seed_name = excluded.seed_name, soak_end_utc_ticks = excluded.soak_end_utc_ticks", cmd =>
         {
-            cmd.CommandText =
-                "INSERT INTO jars(jar_id, seed_name, soak_end_utc_ticks) VALUES ($id, $name, $soak) " +
-                "ON CONFLICT(jar_id) DO UPDATE SET seed_name = excluded.seed_name, soak_end_utc_ticks = excluded.soak_end_utc_ticks";
-            cmd.Parameters.AddWithValue("$id", jarId);
-            cmd.Parameters.AddWithValue("$name", seedName ?? "");
-            cmd.Parameters.AddWithValue("$soak", soakEndUtcTicks);
+            cmd.Bind("$id", jarId);
+            cmd.Bind("$name", seedName ?? "");
+            cmd.Bind("$soak", soakEndUtcTicks);
         });
     }
 
@@ -93,12 +90,11 @@ public sealed partial class JournalStore : IDisposable
     public void EndJar(long jarId, string kind, long atUtcTicks)
     {
         if (kind == EndKinds.Harvested) harvestedAt.TryAdd(jarId, atUtcTicks);
-        Write(cmd =>
+        Write("UPDATE jars SET ended_utc_ticks = $at, end_kind = $kind WHERE jar_id = $id AND ended_utc_ticks = 0", cmd =>
         {
-            cmd.CommandText = "UPDATE jars SET ended_utc_ticks = $at, end_kind = $kind WHERE jar_id = $id AND ended_utc_ticks = 0";
-            cmd.Parameters.AddWithValue("$id", jarId);
-            cmd.Parameters.AddWithValue("$at", atUtcTicks);
-            cmd.Parameters.AddWithValue("$kind", kind ?? "");
+            cmd.Bind("$id", jarId);
+            cmd.Bind("$at", atUtcTicks);
+            cmd.Bind("$kind", kind ?? "");
         });
     }
 
@@ -114,11 +110,9 @@ public sealed partial class JournalStore : IDisposable
         if (conn == null) return max;
         try
         {
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = "SELECT COALESCE(MAX(jar_id), 0) FROM jars";
-            return Math.Max(max, (long)cmd.ExecuteScalar());
+            return Math.Max(max, (long)conn.Scalar("SELECT COALESCE(MAX(jar_id), 0) FROM jars"));
         }
-        catch (SqliteException e) { LogWriteFailure(e); return max; }
+        catch (SqliteError e) { LogWriteFailure(e); return max; }
     }
 
     // ----------------------------------------------------------------- rinses
@@ -130,11 +124,10 @@ public sealed partial class JournalStore : IDisposable
         if (!lastRinse.ContainsKey(jarId) || last < atUtcTicks) lastRinse[jarId] = atUtcTicks;
         rinseCounts[jarId] = rinseCounts.GetValueOrDefault(jarId) + 1;
         Version++;
-        Write(cmd =>
+        Write("INSERT OR IGNORE INTO rinses(jar_id, at_utc_ticks) VALUES ($id, $at)", cmd =>
         {
-            cmd.CommandText = "INSERT OR IGNORE INTO rinses(jar_id, at_utc_ticks) VALUES ($id, $at)";
-            cmd.Parameters.AddWithValue("$id", jarId);
-            cmd.Parameters.AddWithValue("$at", atUtcTicks);
+            cmd.Bind("$id", jarId);
+            cmd.Bind("$at", atUtcTicks);
         });
         RinseRecorded?.Invoke(jarId, atUtcTicks);
     }
@@ -156,13 +149,11 @@ public sealed partial class JournalStore : IDisposable
         }
         try
         {
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = "SELECT at_utc_ticks FROM rinses WHERE jar_id = $id ORDER BY at_utc_ticks";
-            cmd.Parameters.AddWithValue("$id", jarId);
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) result.Add(r.GetInt64(0));
+            using var r = conn.Prepare("SELECT at_utc_ticks FROM rinses WHERE jar_id = $id ORDER BY at_utc_ticks");
+            r.Bind("$id", jarId);
+            while (r.Step()) result.Add(r.GetInt64(0));
         }
-        catch (SqliteException e) { LogWriteFailure(e); }
+        catch (SqliteError e) { LogWriteFailure(e); }
         return result;
     }
 
@@ -177,27 +168,24 @@ public sealed partial class JournalStore : IDisposable
     public void SavePlanned(PlannedReminder p)
     {
         planned[p.Id] = p;
-        Write(cmd =>
-        {
-            cmd.CommandText =
-                "INSERT INTO rinse_reminders(id, slot_utc_ticks, due_utc_ticks, snoozed, jars) VALUES ($id, $slot, $due, $snoozed, $jars) " +
+        Write("INSERT INTO rinse_reminders(id, slot_utc_ticks, due_utc_ticks, snoozed, jars) VALUES ($id, $slot, $due, $snoozed, $jars) " +
                 "ON CONFLICT(id) DO UPDATE SET slot_utc_ticks = excluded.slot_utc_ticks, due_utc_ticks = excluded.due_utc_ticks, " +
-                "snoozed = excluded.snoozed, jars = excluded.jars";
-            cmd.Parameters.AddWithValue("$id", p.Id);
-            cmd.Parameters.AddWithValue("$slot", p.SlotUtcTicks);
-            cmd.Parameters.AddWithValue("$due", p.DueUtcTicks);
-            cmd.Parameters.AddWithValue("$snoozed", p.Snoozed ? 1 : 0);
-            cmd.Parameters.AddWithValue("$jars", string.Join(",", p.Jars));
+                "snoozed = excluded.snoozed, jars = excluded.jars", cmd =>
+        {
+            cmd.Bind("$id", p.Id);
+            cmd.Bind("$slot", p.SlotUtcTicks);
+            cmd.Bind("$due", p.DueUtcTicks);
+            cmd.Bind("$snoozed", p.Snoozed ? 1 : 0);
+            cmd.Bind("$jars", string.Join(",", p.Jars));
         });
     }
 
     public void DeletePlanned(long id)
     {
         if (!planned.Remove(id)) return;
-        Write(cmd =>
+        Write("DELETE FROM rinse_reminders WHERE id = $id", cmd =>
         {
-            cmd.CommandText = "DELETE FROM rinse_reminders WHERE id = $id";
-            cmd.Parameters.AddWithValue("$id", id);
+            cmd.Bind("$id", id);
         });
     }
 
@@ -214,45 +202,38 @@ public sealed partial class JournalStore : IDisposable
     }
 
     /// <summary>Other parts of the journal create and read their own tables here.</summary>
-    partial void OnOpened(SqliteConnection c);
+    partial void OnOpened(SqliteDb c);
 
     /// <summary>Reads what is kept in memory (it may run twice: it clears first).</summary>
-    void Load(SqliteConnection c)
+    void Load(SqliteDb c)
     {
         OnOpened(c);
         lastRinse.Clear();
         rinseCounts.Clear();
         harvestedAt.Clear();
         planned.Clear();
-        using (var cmd = c.CreateCommand())
+        using (var r = c.Prepare("SELECT jar_id, MAX(at_utc_ticks), COUNT(*) FROM rinses GROUP BY jar_id"))
         {
-            cmd.CommandText = "SELECT jar_id, MAX(at_utc_ticks), COUNT(*) FROM rinses GROUP BY jar_id";
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
+            while (r.Step())
             {
                 lastRinse[r.GetInt64(0)] = r.GetInt64(1);
                 rinseCounts[r.GetInt64(0)] = checked((int)r.GetInt64(2));
             }
         }
-        using (var cmd = c.CreateCommand())
+        using (var r = c.Prepare("SELECT jar_id, ended_utc_ticks FROM jars WHERE end_kind = $kind"))
         {
-            cmd.CommandText = "SELECT jar_id, ended_utc_ticks FROM jars WHERE end_kind = $kind";
-            cmd.Parameters.AddWithValue("$kind", EndKinds.Harvested);
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) harvestedAt[r.GetInt64(0)] = r.GetInt64(1);
+            r.Bind("$kind", EndKinds.Harvested);
+            while (r.Step()) harvestedAt[r.GetInt64(0)] = r.GetInt64(1);
         }
-        using (var cmd = c.CreateCommand())
+        // rows of reminders long past are of no further use
+        using (var cmd = c.Prepare("DELETE FROM rinse_reminders WHERE due_utc_ticks < $cutoff"))
         {
-            // rows of reminders long past are of no further use
-            cmd.CommandText = "DELETE FROM rinse_reminders WHERE due_utc_ticks < $cutoff";
-            cmd.Parameters.AddWithValue("$cutoff", clock.UtcNow.UtcTicks - KeepPlanned.Ticks);
-            cmd.ExecuteNonQuery();
+            cmd.Bind("$cutoff", clock.UtcNow.UtcTicks - KeepPlanned.Ticks);
+            cmd.Execute();
         }
-        using (var cmd = c.CreateCommand())
+        using (var r = c.Prepare("SELECT id, slot_utc_ticks, due_utc_ticks, snoozed, jars FROM rinse_reminders"))
         {
-            cmd.CommandText = "SELECT id, slot_utc_ticks, due_utc_ticks, snoozed, jars FROM rinse_reminders";
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
+            while (r.Step())
             {
                 var text = r.GetString(4);
                 var jars = text.Length == 0 ? Array.Empty<long>() : Array.ConvertAll(text.Split(','), t => long.Parse(t, System.Globalization.CultureInfo.InvariantCulture));
@@ -261,29 +242,24 @@ public sealed partial class JournalStore : IDisposable
         }
     }
 
-    static void Exec(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    static void Exec(SqliteDb c, string sql) => c.Execute(sql);
 
-    void Write(Action<SqliteCommand> build)
+    void Write(string sql, Action<SqliteStatement> bind)
     {
         if (conn == null) return;
         try
         {
-            using var cmd = conn.CreateCommand();
-            build(cmd);
-            cmd.ExecuteNonQuery();
+            using var cmd = conn.Prepare(sql);
+            bind(cmd);
+            cmd.Execute();
         }
-        catch (SqliteException e)
+        catch (SqliteError e)
         {
             LogWriteFailure(e);
         }
     }
 
-    void LogWriteFailure(SqliteException e)
+    void LogWriteFailure(SqliteError e)
     {
         if (writeFailureLogged) return;
         writeFailureLogged = true;

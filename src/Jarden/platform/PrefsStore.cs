@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 
 namespace Jarden.Platform;
 
@@ -21,9 +20,9 @@ public sealed class PrefsStore : IDisposable
     readonly Dictionary<string, (bool isInt, int i, string s)> dirty = new(StringComparer.Ordinal);
     readonly DebugLog log;
     readonly AppClock clock;
-    SqliteConnection conn;
-    SqliteCommand upsert;
-    SqliteParameter pKey, pType, pValue;
+    SqliteDb conn;
+    SqliteStatement upsert;
+    int pKey, pType, pValue;
     long lastFailedAttempt;
     /// <summary>A failed write is tried again this long after (on the app clock's monotonic timestamps).</summary>
     public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(10);
@@ -100,8 +99,7 @@ public sealed class PrefsStore : IDisposable
 
     DeferredRows ReadDeferred()
     {
-        using var ro = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = PathName, Pooling = false, Mode = SqliteOpenMode.ReadOnly, DefaultTimeout = SqliteFile.BusyTimeoutSeconds }.ToString());
-        ro.Open();
+        using var ro = SqliteDb.Open(PathName, SqliteAccess.ReadOnly, SqliteFile.BusyTimeoutSeconds);
         var rows = new List<(string, bool, int, string)>();
         ReadRows(ro, Range.Only, (k, v) => rows.Add((k, v.isInt, v.i, v.s)));
         var dict = new Dictionary<string, (bool, int, string)>(rows.Count + 4096, StringComparer.Ordinal);
@@ -153,7 +151,7 @@ public sealed class PrefsStore : IDisposable
 
     DateTimeOffset Now => clock?.UtcNow ?? DateTimeOffset.UtcNow;
 
-    void LoadFresh(SqliteConnection c)
+    void LoadFresh(SqliteDb c)
     {
         values.Clear();
         if (deferringOpen) ReadRows(c, Range.Without, (k, v) => values[k] = v);
@@ -244,7 +242,7 @@ public sealed class PrefsStore : IDisposable
         {
             ReadValues(PathName);
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is 14 /* SQLITE_CANTOPEN */ || e.SqliteErrorCode is 10 /* IOERR */ or 13 /* FULL */ && NoJournalContent())
+        catch (SqliteError e) when (e.SqliteErrorCode is 14 /* SQLITE_CANTOPEN */ || e.SqliteErrorCode is 10 /* IOERR */ or 13 /* FULL */ && NoJournalContent())
         {
             // a read-only folder or a full disk: the journal's shared memory cannot be made; with nothing
             // in the journals, the file as it lies is the whole stored state (never while another
@@ -262,29 +260,26 @@ public sealed class PrefsStore : IDisposable
 
     void ReadValues(string dataSource)
     {
-        using var ro = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = dataSource, Pooling = false, Mode = SqliteOpenMode.ReadOnly, DefaultTimeout = SqliteFile.BusyTimeoutSeconds }.ToString());
-        ro.Open();
+        using var ro = SqliteDb.Open(dataSource, SqliteAccess.ReadOnly, SqliteFile.BusyTimeoutSeconds);
         ReadValues(ro);
     }
 
-    void Adopt(SqliteConnection c)
+    void Adopt(SqliteDb c)
     {
         conn = c;
-        upsert = conn.CreateCommand();
-        upsert.CommandText = "INSERT INTO prefs(key, type, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
-        pKey = upsert.Parameters.Add("$k", SqliteType.Text);
-        pType = upsert.Parameters.Add("$t", SqliteType.Text);
-        pValue = upsert.Parameters.Add("$v", SqliteType.Blob);
-        upsert.Prepare();
+        upsert = conn.Prepare("INSERT INTO prefs(key, type, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value");
+        pKey = upsert.IndexOf("$k");
+        pType = upsert.IndexOf("$t");
+        pValue = upsert.IndexOf("$v");
     }
 
-    void ReadValues(SqliteConnection c) => ReadRows(c, Range.All, (k, v) => values[k] = v);
+    void ReadValues(SqliteDb c) => ReadRows(c, Range.All, (k, v) => values[k] = v);
 
     enum Range { All, Without, Only }
 
     /// <summary>Reads the rows of every key, of the keys outside the deferred prefix, or of those under it
     /// (the last two through the key's index: each range costs what it holds).</summary>
-    void ReadRows(SqliteConnection c, Range range, Action<string, (bool isInt, int i, string s)> put)
+    void ReadRows(SqliteDb c, Range range, Action<string, (bool isInt, int i, string s)> put)
     {
         if (range == Range.Without)
         {
@@ -294,18 +289,16 @@ public sealed class PrefsStore : IDisposable
         else ReadRows(c, range == Range.All ? "SELECT key, type, value FROM prefs" : "SELECT key, type, value FROM prefs WHERE key >= $lo AND key < $hi", put);
     }
 
-    void ReadRows(SqliteConnection c, string sql, Action<string, (bool isInt, int i, string s)> put)
+    void ReadRows(SqliteDb c, string sql, Action<string, (bool isInt, int i, string s)> put)
     {
-        using var read = c.CreateCommand();
-        read.CommandText = sql;
-        if (sql.Contains("$lo")) read.Parameters.AddWithValue("$lo", deferredPrefix);
-        if (sql.Contains("$hi")) read.Parameters.AddWithValue("$hi", PastPrefix(deferredPrefix));
-        using var r = read.ExecuteReader();
-        while (r.Read())
+        using var r = c.Prepare(sql);
+        if (sql.Contains("$lo")) r.Bind("$lo", deferredPrefix);
+        if (sql.Contains("$hi")) r.Bind("$hi", PastPrefix(deferredPrefix));
+        while (r.Step())
         {
-            if (r.IsDBNull(0)) continue;
+            if (r.IsNull(0)) continue;
             var key = r.GetString(0);
-            var type = r.IsDBNull(1) ? "" : r.GetString(1);
+            var type = r.IsNull(1) ? "" : r.GetString(1);
             if (type == "int")
             {
                 int v = 0;
@@ -389,16 +382,14 @@ public sealed class PrefsStore : IDisposable
         {
             if (conn == null) OpenAndLoadKeepingValues();
             using var tx = conn.BeginTransaction();
-            upsert.Transaction = tx;
             foreach (var (k, v) in dirty)
             {
-                pKey.Value = k;
-                if (v.isInt) { pType.Value = "int"; pValue.SqliteType = SqliteType.Integer; pValue.Value = v.i; }
-                else { pType.Value = "string"; pValue.SqliteType = SqliteType.Text; pValue.Value = v.s; }
-                upsert.ExecuteNonQuery();
+                upsert.Bind(pKey, k);
+                if (v.isInt) { upsert.Bind(pType, "int"); upsert.Bind(pValue, (long)v.i); }
+                else { upsert.Bind(pType, "string"); upsert.Bind(pValue, v.s); }
+                upsert.Execute();
             }
             tx.Commit();
-            upsert.Transaction = null;
             dirty.Clear();
             Commits++;
             if (WriteFailing) log?.Log("The preference store is writable again; pending changes saved.");
@@ -407,7 +398,6 @@ public sealed class PrefsStore : IDisposable
         }
         catch (Exception e) when (SqliteFile.IsUnavailable(e) || SqliteFile.IsDamage(e) || e is InvalidOperationException)
         {
-            if (upsert != null) upsert.Transaction = null;
             lastFailedAttempt = now;
             // a read-only connection (the folder was read-only when it opened), a full or failing disk:
             // the next try opens the file again rather than reusing this connection
@@ -440,7 +430,7 @@ public sealed class PrefsStore : IDisposable
         var stored = f.Connection == null ? null : new Dictionary<string, (bool, int, string)>(values);
         if (f.Connection == null) values.Clear();
         foreach (var kv in keep) values[kv.Key] = kv.Value;
-        if (f.Connection == null) throw f.Error is SqliteException or IOException or UnauthorizedAccessException ? f.Error : new IOException(f.Error?.Message, f.Error);
+        if (f.Connection == null) throw f.Error is SqliteError or IOException or UnauthorizedAccessException ? f.Error : new IOException(f.Error?.Message, f.Error);
         Adopt(f.Connection);
         // everything in memory was read from this store or set since; what the file does not hold as
         // such (a fresh file, or one that lost a write) is written with the pending changes

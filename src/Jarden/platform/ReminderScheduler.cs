@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 
 namespace Jarden.Platform;
 
@@ -53,7 +52,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     // pending reminders, earliest first (equal instants in the order they were sent)
     readonly List<(ReminderRequest request, long dueUtcTicks)> pending = new();
     readonly List<ReminderRequest> dueNow = new();
-    SqliteConnection conn;
+    SqliteDb conn;
     bool writeFailureLogged;
     // operations of this run not yet written, in order; written by Flush next to the store's commit
     enum Op { Send, Cancel, CancelAll, Delivered }
@@ -226,10 +225,8 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
             using var tx = conn.BeginTransaction();
             foreach (var q in queued)
             {
-                using var cmd = conn.CreateCommand();
-                cmd.Transaction = tx;
-                Build(cmd, q);
-                cmd.ExecuteNonQuery();
+                using var cmd = Build(conn, q);
+                cmd.Execute();
             }
             tx.Commit();
             queued.Clear();
@@ -284,48 +281,42 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         }
     }
 
-    static void Build(SqliteCommand cmd, (Op op, ReminderRequest request, long due, long id) q)
+    static SqliteStatement Build(SqliteDb conn, (Op op, ReminderRequest request, long due, long id) q)
     {
-        var p = cmd.Parameters;
         switch (q.op)
         {
             case Op.Send:
                 var request = q.request;
-                cmd.CommandText =
+                var p = conn.Prepare(
                     "INSERT INTO reminders(id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon, delivered, origin, actions) " +
                     "VALUES ($id, $due, $title, $message, $ticker, $sound, $vibrate, $light, $icon, $r, $g, $b, $a, $large, 0, $origin, $actions) " +
                     "ON CONFLICT(id) DO UPDATE SET due_utc_ticks = excluded.due_utc_ticks, title = excluded.title, message = excluded.message, " +
                     "ticker = excluded.ticker, sound = excluded.sound, vibrate = excluded.vibrate, light = excluded.light, icon = excluded.icon, " +
                     "colour_r = excluded.colour_r, colour_g = excluded.colour_g, colour_b = excluded.colour_b, colour_a = excluded.colour_a, " +
-                    "large_icon = excluded.large_icon, delivered = 0, origin = excluded.origin, actions = excluded.actions";
-                p.AddWithValue("$id", request.Id);
-                p.AddWithValue("$due", q.due);
-                p.AddWithValue("$title", request.Title ?? "");
-                p.AddWithValue("$message", request.Message ?? "");
-                p.AddWithValue("$ticker", request.Ticker ?? "");
-                p.AddWithValue("$sound", request.Sound ? 1 : 0);
-                p.AddWithValue("$vibrate", request.Vibrate ? 1 : 0);
-                p.AddWithValue("$light", request.Light ? 1 : 0);
-                p.AddWithValue("$icon", request.SmallIcon.ToString());
-                p.AddWithValue("$r", (double)request.SmallIconColour.r);
-                p.AddWithValue("$g", (double)request.SmallIconColour.g);
-                p.AddWithValue("$b", (double)request.SmallIconColour.b);
-                p.AddWithValue("$a", (double)request.SmallIconColour.a);
-                p.AddWithValue("$large", request.LargeIcon ?? "");
-                p.AddWithValue("$origin", request.Origin ?? "");
-                p.AddWithValue("$actions", request.Actions ?? "");
-                break;
+                    "large_icon = excluded.large_icon, delivered = 0, origin = excluded.origin, actions = excluded.actions");
+                p.Bind("$id", request.Id);
+                p.Bind("$due", q.due);
+                p.Bind("$title", request.Title ?? "");
+                p.Bind("$message", request.Message ?? "");
+                p.Bind("$ticker", request.Ticker ?? "");
+                p.Bind("$sound", request.Sound ? 1 : 0);
+                p.Bind("$vibrate", request.Vibrate ? 1 : 0);
+                p.Bind("$light", request.Light ? 1 : 0);
+                p.Bind("$icon", request.SmallIcon.ToString());
+                p.Bind("$r", (double)request.SmallIconColour.r);
+                p.Bind("$g", (double)request.SmallIconColour.g);
+                p.Bind("$b", (double)request.SmallIconColour.b);
+                p.Bind("$a", (double)request.SmallIconColour.a);
+                p.Bind("$large", request.LargeIcon ?? "");
+                p.Bind("$origin", request.Origin ?? "");
+                p.Bind("$actions", request.Actions ?? "");
+                return p;
             case Op.Cancel:
-                cmd.CommandText = "DELETE FROM reminders WHERE id = $id AND delivered = 0";
-                p.AddWithValue("$id", q.id);
-                break;
+                return conn.Prepare("DELETE FROM reminders WHERE id = $id AND delivered = 0").Bind("$id", q.id);
             case Op.CancelAll:
-                cmd.CommandText = "DELETE FROM reminders WHERE delivered = 0";
-                break;
-            case Op.Delivered:
-                cmd.CommandText = "UPDATE reminders SET delivered = 1 WHERE id = $id";
-                p.AddWithValue("$id", q.id);
-                break;
+                return conn.Prepare("DELETE FROM reminders WHERE delivered = 0");
+            default:
+                return conn.Prepare("UPDATE reminders SET delivered = 1 WHERE id = $id").Bind("$id", q.id);
         }
     }
 
@@ -353,27 +344,24 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         else if (f.MovedTo != null) log?.Log("Reminders start empty.");
     }
 
-    void Load(SqliteConnection c)
+    void Load(SqliteDb c)
     {
         pending.Clear();
         delivered.Clear();
-        using (var prune = c.CreateCommand())
+        using (var prune = c.Prepare("DELETE FROM reminders WHERE delivered = 1 AND due_utc_ticks < $cutoff"))
         {
-            prune.CommandText = "DELETE FROM reminders WHERE delivered = 1 AND due_utc_ticks < $cutoff";
-            prune.Parameters.AddWithValue("$cutoff", clock.UtcNow.UtcTicks - KeepDelivered.Ticks);
-            prune.ExecuteNonQuery();
+            prune.Bind("$cutoff", clock.UtcNow.UtcTicks - KeepDelivered.Ticks);
+            prune.Execute();
         }
-        using var read = c.CreateCommand();
-        read.CommandText =
+        using var r = c.Prepare(
             "SELECT id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon, delivered, origin, actions " +
-            "FROM reminders ORDER BY due_utc_ticks, rowid";
-        using var r = read.ExecuteReader();
-        while (r.Read())
+            "FROM reminders ORDER BY due_utc_ticks, rowid");
+        while (r.Step())
         {
             // a row we cannot use (a NULL where a value belongs, a value of the wrong kind) is damage
-            for (int i = 0; i < r.FieldCount; i++)
-                if (r.IsDBNull(i)) throw new InvalidDataException($"reminders: no value in {r.GetName(i)}");
-            if (r.GetFieldType(0) != typeof(long) || r.GetFieldType(1) != typeof(long) || r.GetFieldType(14) != typeof(long))
+            for (int i = 0; i < r.ColumnCount; i++)
+                if (r.IsNull(i)) throw new InvalidDataException($"reminders: no value in {r.ColumnName(i)}");
+            if (r.ColumnType(0) != typeof(long) || r.ColumnType(1) != typeof(long) || r.ColumnType(14) != typeof(long))
                 throw new InvalidDataException("reminders: an id, instant or mark that is not a whole number");
             if (r.GetInt64(14) != 0)
             {

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Microsoft.Data.Sqlite;
 
 namespace Jarden.Platform;
 
@@ -43,7 +42,7 @@ public sealed class SqliteFile
 {
     public SqliteFileState State { get; private init; }
     /// <summary>Open on <see cref="SqliteFileState.Ok"/> and <see cref="SqliteFileState.Damaged"/>, else null.</summary>
-    public SqliteConnection Connection { get; private init; }
+    public SqliteDb Connection { get; private init; }
     /// <summary>Where a damaged file was moved (also when the fresh one could then not be opened).</summary>
     public string MovedTo { get; private init; }
     /// <summary>Why the file is damaged or unavailable.</summary>
@@ -54,7 +53,7 @@ public sealed class SqliteFile
 
     /// <param name="retrying">True when trying again after the file was unavailable: that it still is
     /// goes unlogged (damage found is always logged).</param>
-    public static SqliteFile Open(string path, SqliteSchema schema, Action<SqliteConnection> load, DebugLog log, string what, DateTimeOffset now, bool retrying = false)
+    public static SqliteFile Open(string path, SqliteSchema schema, Action<SqliteDb> load, DebugLog log, string what, DateTimeOffset now, bool retrying = false)
     {
         try
         {
@@ -88,30 +87,26 @@ public sealed class SqliteFile
     /// <summary>Not a database, a corrupt one, one that is not ours, or rows we cannot use.</summary>
     public static bool IsDamage(Exception e) => e switch
     {
-        SqliteException s => s.SqliteErrorCode is 11 /* SQLITE_CORRUPT */ or 26 /* SQLITE_NOTADB */,
+        SqliteError s => s.SqliteErrorCode is 11 /* SQLITE_CORRUPT */ or 26 /* SQLITE_NOTADB */,
         InvalidDataException or InvalidCastException or FormatException or OverflowException => true,
         _ => false,
     };
 
     /// <summary>Locked, busy, read-only, full, missing folder...: the file may be sound, so it is left alone.</summary>
-    public static bool IsUnavailable(Exception e) => e is SqliteException || e is IOException || e is UnauthorizedAccessException;
+    public static bool IsUnavailable(Exception e) => e is SqliteError || e is IOException || e is UnauthorizedAccessException;
 
     /// <summary>SQLite's answers after which a connection is opened again rather than reused
     /// (read-only, I/O error, cannot open, full disk): the folder or disk may have come back.</summary>
     public static bool NeedsReopen(Exception e) =>
-        e is SqliteException s && (s.SqliteErrorCode & 0xFF) is 8 /* READONLY */ or 10 /* IOERR */ or 13 /* FULL */ or 14 /* CANTOPEN */;
+        e is SqliteError s && (s.SqliteErrorCode & 0xFF) is 8 /* READONLY */ or 10 /* IOERR */ or 13 /* FULL */ or 14 /* CANTOPEN */;
 
-    static SqliteConnection OpenAndLoad(string path, SqliteSchema schema, Action<SqliteConnection> load)
+    static SqliteDb OpenAndLoad(string path, SqliteSchema schema, Action<SqliteDb> load)
     {
         CheckRegularFile(path);
         CreatePrivate(path);
-        var conn = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = BusyTimeoutSeconds,
-        }.ToString());
+        var conn = SqliteDb.Open(path, SqliteAccess.ReadWriteCreate, BusyTimeoutSeconds);
         try
         {
-            conn.Open();
             var missing = CheckShape(conn, schema, out bool hasTable);
             if (hasTable)
             {
@@ -144,44 +139,32 @@ public sealed class SqliteFile
 
     /// <summary>Looks before changing anything: tables of another program, columns not ours, or a failed
     /// integrity check are damage.</summary>
-    static List<string> CheckShape(SqliteConnection conn, SqliteSchema schema, out bool hasTable)
+    static List<string> CheckShape(SqliteDb conn, SqliteSchema schema, out bool hasTable)
     {
         var missing = new List<string>();
         var tables = new List<string>();
-        using (var check = conn.CreateCommand())
-        {
-            check.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table'";
-            using var r = check.ExecuteReader();
-            while (r.Read()) tables.Add(r.IsDBNull(0) ? "" : r.GetString(0));
-        }
+        using (var check = conn.Prepare("SELECT name FROM sqlite_master WHERE type = 'table'"))
+            while (check.Step()) tables.Add(check.IsNull(0) ? "" : check.GetString(0));
         if (tables.Count > 0 && !tables.Contains(schema.Table))
             throw new InvalidDataException("tables of another program: " + string.Join(", ", tables));
         hasTable = tables.Contains(schema.Table);
         if (hasTable)
         {
-            using var cols = conn.CreateCommand();
-            cols.CommandText = "SELECT name FROM pragma_table_info($t)";
-            cols.Parameters.AddWithValue("$t", schema.Table);
+            using var cols = conn.Prepare("SELECT name FROM pragma_table_info($t)");
+            cols.Bind("$t", schema.Table);
             var names = new HashSet<string>(StringComparer.Ordinal);
-            using (var r = cols.ExecuteReader()) while (r.Read()) names.Add(r.GetString(0));
+            while (cols.Step()) names.Add(cols.GetString(0));
             foreach (var (column, sql) in schema.Added)
                 if (!names.Contains(column)) { names.Add(column); missing.Add(sql); }
             if (!names.SetEquals(schema.Columns))
                 throw new InvalidDataException($"unexpected columns in {schema.Table}: " + string.Join(", ", names));
         }
-        using var ic = conn.CreateCommand();
-        ic.CommandText = "PRAGMA quick_check";
-        var res = ic.ExecuteScalar() as string;
+        var res = conn.Scalar("PRAGMA quick_check") as string;
         if (res != "ok") throw new InvalidDataException("integrity check: " + res);
         return missing;
     }
 
-    static void Exec(SqliteConnection conn, string sql)
-    {
-        using var c = conn.CreateCommand();
-        c.CommandText = sql;
-        c.ExecuteNonQuery();
-    }
+    static void Exec(SqliteDb conn, string sql) => conn.Execute(sql);
 
     /// <summary>Owner read and write only.</summary>
     public const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;

@@ -426,15 +426,20 @@ public sealed partial class Production : Behaviour
     /// <summary>A phase-end reminder's body: the seed's name, " :", the text.</summary>
     internal static string ReminderMessage(string name, string text) => name + " :" + text;
 
-    static readonly System.Text.RegularExpressions.Regex StampForm =
-        new(@"^([0-9]{2}-[0-9]{2}-[0-9]{4})([ \n])([^0-9]*)([0-9]{2}:[0-9]{2}:[0-9]{2})$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+    /// <summary>Made on the first restamp (a language switch), not with the class: the regular expressions'
+    /// library is not loaded on the way to the first frame.</summary>
+    static class StampForm
+    {
+        internal static readonly System.Text.RegularExpressions.Regex Form =
+            new(@"^([0-9]{2}-[0-9]{2}-[0-9]{4})([ \n])([^0-9]*)([0-9]{2}:[0-9]{2}:[0-9]{2})$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+    }
 
     /// <summary>A stamp, planned end or expected harvest text with the current language's at text;
     /// any other text is left as it is.</summary>
     internal string Restamp(string text)
     {
         if (string.IsNullOrEmpty(text)) return text;
-        var m = StampForm.Match(text);
+        var m = StampForm.Form.Match(text);
         return m.Success ? m.Groups[1].Value + m.Groups[2].Value + L("at") + m.Groups[4].Value : text;
     }
 

@@ -135,7 +135,7 @@ public static class HostRunner
             output.WriteLine($"imported {cmd.Import} into {dir}; the previous data is saved in {backup}");
             return 0;
         }
-        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is SqliteError)
         {
             errors.WriteLine($"{(cmd.Export != null ? "export" : "import")} failed: {e.Message}");
             return 1;
