@@ -696,7 +696,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         waitForPictures = a.FrameNumber <= 1;
         UnloadRetired();
         // what changed since the last drawn frame, when only the tree changed (nothing the tree cannot see)
-        bool treeOnly = DrawOnChange && !drawEveryFrame && !picturePending && !unknownEvent && blink == blinkDrawn
+        bool treeOnly = DrawOnChange && !drawEveryFrame && !picturePending && !unknownEvent
                         && !Raylib.IsWindowResized() && !waitForPictures;
         UpdateViewport();
         // a frame drawn whole with its pictures is never repainted from a copy: what its elements look
@@ -704,6 +704,18 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         Rectangle changed = default;
         scrolled = null;
         bool region = !waitForPictures && ChangedRegion(a.Tree, out changed);
+        // the caret blinked: the field holding it is drawn again, with whatever else of the elements changed
+        // (a change of the tree its walk did not find still draws the whole frame)
+        if (!waitForPictures && blink != blinkDrawn && (region || !a.Tree.NeedsRedraw)
+            && a.Tree.Focus is Element focus && focus.IsShown)
+        {
+            var field = Outset(ScreenRect(focus));
+            if (field.Width > 0 && field.Height > 0)
+            {
+                changed = region ? Union(changed, field) : field;
+                region = true;
+            }
+        }
         // what was repainted since the kept frame was copied is stale in it: repainted again too
         if (region && keptStale is Rectangle stale) changed = Union(stale, changed);
         // one view scrolled: the last frame moved, and what came into view drawn
@@ -760,7 +772,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         if (HoverHeld) wait = WakeBy(lastScrolled + HoverHoldSeconds, wait);
         if (a.Tree.Focus != null && a.Tree.Focus.IsShown)
         {
-            double t = Raylib.GetTime() % 1.0;
+            double t = BlinkPhase();
             double toBlink = (t < 0.6 ? 0.6 - t : 1.0 - t) + 0.001;
             if (toBlink < wait.TotalSeconds) wait = TimeSpan.FromSeconds(toBlink);
         }
@@ -1887,7 +1899,11 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         PopClip();
     }
 
-    static bool Blink() => (Raylib.GetTime() % 1.0) < 0.6;
+    /// <summary>The caret is shown for the first 0.6 s of each of the app clock's seconds: it comes back
+    /// at the instant the header clock changes, and the two are drawn in one frame.</summary>
+    bool Blink() => BlinkPhase() < 0.6;
+
+    double BlinkPhase() => app.Clock.UtcNow.UtcTicks % TimeSpan.TicksPerSecond / (double)TimeSpan.TicksPerSecond;
 
     /// <summary>Whether the caret is drawn in this frame: taken once, when the frame starts, so that the
     /// frame and what the next one compares with agree.</summary>
