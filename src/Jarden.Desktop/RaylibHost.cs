@@ -803,8 +803,9 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     // A frame in which only a few elements changed (the header clock's second, a countdown) draws the
     // last frame back from a copy and then only the elements inside the changed rectangle, under a
     // scissor: the rest of the window is not rasterized again. The copy is taken from the frame just
-    // drawn (resolved from the multisampled buffer), so the two draw the same pixels. Whatever the tree
-    // cannot see (a picture still decoding, the caret, a resize, an unknown event) draws the whole frame.
+    // drawn (resolved from the multisampled buffer), so the two draw the same pixels. The caret's blink
+    // repaints the field holding it; whatever else the tree cannot see (a picture still decoding, a
+    // resize, an unknown event) draws the whole frame.
 
     /// <summary>$JARDEN_FULL_REPAINT=1 always draws whole frames (to compare with).</summary>
     readonly bool fullRepaintOnly = Environment.GetEnvironmentVariable("JARDEN_FULL_REPAINT") == "1";
