@@ -79,6 +79,18 @@ public class SqliteDbTests
         catch (Exception e) { return (T)(object)e.GetType().Name; }
     }
 
+    /// <summary>Every row of t's column v, read by the old library in every way the stores read.</summary>
+    static List<object[]> OldReadsOfAll(string path)
+    {
+        var reads = new List<object[]>();
+        using var old = Old(path, SqliteAccess.ReadOnly);
+        using var cmd = old.CreateCommand();
+        cmd.CommandText = "SELECT v FROM t ORDER BY rowid";
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) reads.Add(OldReads(r));
+        return reads;
+    }
+
     static object[] OldReads(SqliteDataReader r) => new object[]
     {
         r.IsDBNull(0), r.GetValue(0), Outcome<object>(() => r.GetString(0)), Outcome<object>(() => r.GetInt64(0)), Outcome<object>(() => r.GetDouble(0)),
@@ -109,14 +121,7 @@ public class SqliteDbTests
         }
 
         // each row read by both, in every way the stores read: the value as stored, as a text, as an integer, as a real
-        var oldReads = new List<object[]>();
-        using (var old = Old(path, SqliteAccess.ReadOnly))
-        {
-            using var cmd = old.CreateCommand();
-            cmd.CommandText = "SELECT v FROM t ORDER BY rowid";
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) oldReads.Add(OldReads(r));
-        }
+        var oldReads = OldReadsOfAll(path);
         var newReads = new List<object[]>();
         using (var db = SqliteDb.Open(path, SqliteAccess.ReadOnly))
         {
@@ -135,14 +140,7 @@ public class SqliteDbTests
         var path = dir.File("mixed.db");
         using (var db = SqliteDb.Open(path, SqliteAccess.ReadWriteCreate))
             db.Execute("CREATE TABLE t(v); INSERT INTO t VALUES (12), ('34abc'), ('x'), (5.75), (-5.75), (X'3132'), (''), ('9223372036854775808'), (1e300), (NULL);");
-        var oldReads = new List<object[]>();
-        using (var old = Old(path, SqliteAccess.ReadOnly))
-        {
-            using var cmd = old.CreateCommand();
-            cmd.CommandText = "SELECT v FROM t ORDER BY rowid";
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) oldReads.Add(OldReads(r));
-        }
+        var oldReads = OldReadsOfAll(path);
         using var again = SqliteDb.Open(path, SqliteAccess.ReadOnly);
         using var st = again.Prepare("SELECT v FROM t ORDER BY rowid");
         var newReads = new List<object[]>();
