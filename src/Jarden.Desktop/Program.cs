@@ -157,7 +157,7 @@ int RunWindow()
             Console.Error.WriteLine(message);
             return status;
         }
-        host.WarmUp();
+        host.WarmUp(() => firstFrame.Task.IsCompleted);
         host.Show();
         // nothing else touches the app while its first frame may still run (HostRunner.Run reports a failed one)
         try { firstFrame.Task.Wait(); } catch (AggregateException) { }

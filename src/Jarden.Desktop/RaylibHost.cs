@@ -81,38 +81,49 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     public void UseAudio(DebugLog log) => Audio ??= new RaylibAudio(log);
 
     /// <summary>Draws, while the window is still hidden and the app's first frame is made on another
-    /// thread, one of each kind of drawing the first frame does (fills, glyphs from an atlas, a picture
-    /// with its mipmaps, the canvas resolved): the software rasterizer compiles its code for each the
-    /// first time it is drawn, which the first frame would otherwise wait for. Nothing of it is shown:
-    /// the first frame draws the whole window.</summary>
-    public unsafe void WarmUp()
+    /// thread, one of each kind of drawing the first frame does (the canvas resolved, fills, a rounded
+    /// fill under a scissor, glyphs from an atlas, a picture with its mipmaps): the software rasterizer
+    /// compiles its code for each the first time it is drawn, which the first frame would otherwise wait
+    /// for. It stops as soon as <paramref name="firstFrameReady"/>: from then on the first frame is
+    /// drawn at once and compiles what is left itself. Nothing of it is shown: the first frame draws the
+    /// whole window.</summary>
+    public void WarmUp(Func<bool> firstFrameReady)
     {
         StartupTrace.Mark("warm-up-start");
-        Raylib.BeginDrawing();
-        BindCanvas();
-        Raylib.ClearBackground(new Color(30, 40, 38, 255));
-        Raylib.DrawRectangleRec(new Rectangle(0, 0, 8, 8), Color.White);
-        FillRounded(new Rectangle(2, 2, 40, 20), 1, new Color(18, 66, 66, 90));
-        BeginScissor(0, 0, 32, 32);
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var textures = new List<Texture2D>();
+        Raylib.BeginDrawing();
+        // each kind drawn and waited for on its own, so that the first frame's readiness is looked at in between
+        void Step(Action draw)
+        {
+            if (firstFrameReady()) return;
+            BindCanvas();
+            draw();
+            ToWindow(0, 0, w, h);
+            UnbindCanvas();
+            Gl.Finish();
+        }
+        Step(() => { Raylib.ClearBackground(new Color(30, 40, 38, 255)); Raylib.DrawRectangleRec(new Rectangle(0, 0, 8, 8), Color.White); });
+        Step(() =>
+        {
+            BeginScissor(0, 0, 32, 32);
+            FillRounded(new Rectangle(2, 2, 40, 20), 1, new Color(18, 66, 66, 90));
+            EndScissor();
+        });
         // an atlas's format and filter, and a picture's
         foreach (var format in new[] { PixelFormat.UncompressedGrayAlpha, PixelFormat.UncompressedR8G8B8A8 })
-        {
-            var img = Raylib.GenImageColor(8, 8, Color.White);
-            Raylib.ImageFormat(ref img, format);
-            bool mipmaps = format != PixelFormat.UncompressedGrayAlpha;
-            if (mipmaps) Raylib.ImageMipmaps(ref img);
-            var t = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
-            Raylib.SetTextureFilter(t, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-            Raylib.DrawTexturePro(t, new Rectangle(0, 0, 8, 8), new Rectangle(4, 4, 6, 6), Vector2.Zero, 0, Color.White);
-            textures.Add(t);
-        }
-        EndScissor();
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        ToWindow(0, 0, w, h);
-        UnbindCanvas();
-        Gl.Finish();
+            Step(() =>
+            {
+                var img = Raylib.GenImageColor(8, 8, Color.White);
+                Raylib.ImageFormat(ref img, format);
+                bool mipmaps = format != PixelFormat.UncompressedGrayAlpha;
+                if (mipmaps) Raylib.ImageMipmaps(ref img);
+                var t = Raylib.LoadTextureFromImage(img);
+                Raylib.UnloadImage(img);
+                Raylib.SetTextureFilter(t, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+                Raylib.DrawTexturePro(t, new Rectangle(0, 0, 8, 8), new Rectangle(4, 4, 6, 6), Vector2.Zero, 0, Color.White);
+                textures.Add(t);
+            });
         foreach (var t in textures) Raylib.UnloadTexture(t);
         // the frame's time is not counted, nor its swap made: the window stays as it was
         StartupTrace.Mark("warm-up-done");
