@@ -31,6 +31,53 @@ public class LanguageSwitchTests
         t.Tap("closeCmtsIntBtn");
     }
 
+    static IEnumerable<Label> ShownLabels(Element e)
+    {
+        if (!e.IsShown) yield break;
+        if (e is Label l) yield return l;
+        foreach (var c in e.Children)
+            foreach (var x in ShownLabels(c)) yield return x;
+    }
+
+    [Fact]
+    public void A_stored_language_neither_French_nor_English_is_asked_again_and_the_production_then_runs_as_usual()
+    {
+        using var dir = new TempDir();
+        WriteStore(dir.Path,
+            new StoredEntry { Name = Wheat },
+            // a soak that ended while the app was closed, its reminder missing from the file
+            new StoredEntry { Name = Wheat, Phase = "trempage", TrComm = true, DebTr = StartTicks - 13 * Hour, TrPer = 12 * Hour, TrEnd = StartTicks - Hour });
+        StoreFile.Write(dir.Path, ("langChoisie", "de"));
+        using var t = new TestApp(dir.Path);
+        t.Frames(3);
+        Assert.True(t.IsShown("lang_intf"));
+        var missing = t.App.Loc.GetLocalizedValue("no such key");
+        Assert.DoesNotContain(ShownLabels(t.Tree.Root), l => (l.Text ?? "").Contains(missing));
+        Assert.Empty(PhaseEndReminders.Of(t).Delivered);
+
+        t.ChooseLanguage("EN");
+        t.Frames(2);
+        var told = PhaseEndReminders.Of(t).Delivered.Concat(PhaseEndReminders.Of(t).Pending.Select(p => p.req)).ToList();
+        Assert.Equal(new[] { Wheat + " :" + En("notifFinTremp") }, told.Select(r => r.Message));
+        Assert.DoesNotContain(told, r => r.Title.Contains(missing));
+
+        t.OpenProduction();
+        Assert.Equal(Wheat, t.CardLabel(0, 0).Text);
+        t.Tap(Card(0) + "/prefStartBtn");
+        t.Frames(5);
+        var e = t.Entry(0);
+        var soak = t.App.seedsdb.ByName(Wheat).sTrempLong;
+        Assert.True(soak > 0);
+        Assert.Equal((Jarden.Model.Phase.Soak, soak, e.debTr + soak), (e.Phase, e.trPer, e.trEnd));
+        Assert.NotEqual("", e.finTrStr);
+        Assert.NotEqual("", e.dateRecStr);
+        Assert.Equal(("trempage", soak.ToString()), (t.Store("savedSeedCurPhase0"), t.Store("trPer0")));
+        // its reminder waits for the end of the soak
+        var pending = PhaseEndReminders.Of(t).Pending.Single(p => p.req.Id == unchecked((int)e.trEnd));
+        Assert.True(pending.due > t.App.Clock.UtcNow.AddHours(11));
+        Assert.DoesNotContain(PhaseEndReminders.Of(t).Delivered, r => r.Id == unchecked((int)e.trEnd));
+    }
+
     [Fact]
     public void Switching_to_French_carries_the_production_the_harvests_and_the_comments_over()
     {

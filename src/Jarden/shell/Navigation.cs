@@ -218,6 +218,9 @@ public sealed partial class Navigation : Behaviour
         LoadAndWire();
     }
 
+    /// <summary>True while the reminders wait for a language to be chosen to be put in agreement.</summary>
+    bool reconcileAfterChoice;
+
     /// <summary>True while the start waits for the stored state to become readable.</summary>
     public bool StartHeld { get; private set; }
 
@@ -227,7 +230,9 @@ public sealed partial class Navigation : Behaviour
         donnees.LoadDB();
         donnees.LoadMyProd();
         donnees.LoadGrRecolt();
-        prod.ReconcileReminders();
+        // the reminders sent again are worded in the language in use: with none yet, after the choice
+        if (parts.Loc.GetIsReady()) prod.ReconcileReminders();
+        else reconcileAfterChoice = true;
 
         DeclLangChoisie();
         OpMenPrinc();
@@ -378,6 +383,11 @@ public sealed partial class Navigation : Behaviour
         seedsdb.RemplirDB();
         if (firstChoice) donnees.LoadCatalogueValues();
         donnees.SaveData();
+        if (reconcileAfterChoice)
+        {
+            reconcileAfterChoice = false;
+            prod.ReconcileReminders();
+        }
         if (!firstChoice)
         {
             OnLanguageSwitched(oldNames);
