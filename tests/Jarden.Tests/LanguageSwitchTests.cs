@@ -108,7 +108,7 @@ public class LanguageSwitchTests
             t.Tap("mp_prodBtn");
             Assert.Equal(ble, t.CardLabel(0, 0).Text);
             Assert.Equal(t.L("typeCer"), t.CardLabel(0, 2).Text);
-            Assert.Equal(ble, t.Nav.myprod[0].psName);
+            Assert.Equal(ble, t.App.Garden.Jars[0].psName);
 
             Assert.Equal("FR", t.Store("langChoisie"));
             Assert.Equal(ble, t.Store("savedSeedName0"));
@@ -146,7 +146,7 @@ public class LanguageSwitchTests
         Sheet(3, 2, true);      // growth started (grass)
         Sheet(4, 1, true);      // wheat: germination started...
         Sheet(4, 1, false);     // ...skipped, then harvested
-        var before = t.Nav.myprod.Select(e => (e.psCurrPhase, e.trComm, e.germComm, e.pousComm, e.addedInStats, e.debTrStr, e.dateRecStr)).ToList();
+        var before = t.App.Garden.Jars.Select(e => (e.psCurrPhase, e.trComm, e.germComm, e.pousComm, e.addedInStats, e.debTrStr, e.dateRecStr)).ToList();
         Assert.Equal(new[] { "default", "trempage", "germination", "pousse", "termine" }, before.Select(b => b.psCurrPhase));
         int harvests = t.App.prod.grRecolt.Count;
         Assert.Equal(1, harvests);
@@ -156,17 +156,17 @@ public class LanguageSwitchTests
             SwitchTo(t, "FR");
             Assert.Equal(41, t.App.seedsdb.seeds.Count);
             Assert.Equal(12, t.App.seedsdb.cerNbr);
-            Assert.Equal(new[] { "Blé", "Herbe de blé", "Blé", "Herbe de blé", "Blé" }, t.Nav.myprod.Select(e => e.psName));
+            Assert.Equal(new[] { "Blé", "Herbe de blé", "Blé", "Herbe de blé", "Blé" }, t.App.Garden.Jars.Select(e => e.psName));
             Assert.Equal("Blé", t.App.prod.grRecolt[0]);
             SwitchTo(t, "EN");
-            Assert.Equal(new[] { Wheat, Wheatgrass, Wheat, Wheatgrass, Wheat }, t.Nav.myprod.Select(e => e.psName));
+            Assert.Equal(new[] { Wheat, Wheatgrass, Wheat, Wheatgrass, Wheat }, t.App.Garden.Jars.Select(e => e.psName));
         }
         t.Tap("ent_menuBtn");
         t.Tap("mp_prodBtn");
         t.Frames(2);
-        Assert.Equal(5, t.Nav.myprod.Count);
+        Assert.Equal(5, t.App.Garden.Jars.Count);
         Assert.Equal(6, t.Nav.myprodList.Children.Count); // five cards and the add-seed group
-        Assert.Equal(before, t.Nav.myprod.Select(e => (e.psCurrPhase, e.trComm, e.germComm, e.pousComm, e.addedInStats, e.debTrStr, e.dateRecStr)).ToList());
+        Assert.Equal(before, t.App.Garden.Jars.Select(e => (e.psCurrPhase, e.trComm, e.germComm, e.pousComm, e.addedInStats, e.debTrStr, e.dateRecStr)).ToList());
         Assert.Equal(harvests, t.App.prod.grRecolt.Count);
         Assert.Equal(1, t.App.seedsdb.seeds[2].nbrGrRecolt);
         // the grass entries still pass the grass test in the new language: growth goes on
@@ -217,13 +217,13 @@ public class LanguageSwitchTests
             var e0 = t.Entry(0);
             Assert.Contains(" at ", e0.debTrStr);
             Assert.Contains("\nat ", e0.dateRecStr);
-            var dates = t.Nav.myprod.Select(e => new[] { e.debTrStr, e.finTrStr, e.debGermStr, e.finGermStr, e.dateRecStr }
+            var dates = t.App.Garden.Jars.Select(e => new[] { e.debTrStr, e.finTrStr, e.debGermStr, e.finGermStr, e.dateRecStr }
                 .Select(d => d.Replace("at ", "à ")).ToArray()).ToList();
 
             SwitchTo(t, "FR");
             void Check(TestApp app)
             {
-                Assert.Equal(dates, app.Nav.myprod.Select(e => new[] { e.debTrStr, e.finTrStr, e.debGermStr, e.finGermStr, e.dateRecStr }).ToList());
+                Assert.Equal(dates, app.App.Garden.Jars.Select(e => new[] { e.debTrStr, e.finTrStr, e.debGermStr, e.finGermStr, e.dateRecStr }).ToList());
                 foreach (var i in new[] { 0, 1 })
                     foreach (var key in new[] { "debTrStr", "finTrStr", "debGermStr", "finGermStr", "dateRecStr" })
                         Assert.DoesNotContain("at ", StoreFile.Str(dir.Path, key + i));

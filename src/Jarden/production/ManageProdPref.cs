@@ -91,7 +91,7 @@ public sealed class ManageProdPref : Behaviour
         get
         {
             int p = Position;
-            var list = nav.myprod;
+            var list = parts.Garden.Jars;
             return p >= 0 && p < list.Count ? list[p] : null;
         }
     }
@@ -180,7 +180,7 @@ public sealed class ManageProdPref : Behaviour
         }
     }
 
-    void Complete(ProdSeed e) => PhaseRules.Complete(e, platform.Clock.NowTicks, IsGrass);
+    void Complete(ProdSeed e) => parts.Garden.Complete(e, platform.Clock.NowTicks, IsGrass);
 
     // ----------------------------------------------------------------- refresh
 
@@ -377,6 +377,7 @@ public sealed class ManageProdPref : Behaviour
         if (nav.prod_intf.IsShown)
         {
             donnees.LoadMyProd();
+            prod.MakeCards();
             prod.ManagePrefab();
         }
     });
@@ -391,7 +392,7 @@ public sealed class ManageProdPref : Behaviour
         e.isSelected = true;
         var now = platform.Clock.LocalNow;
         FollowCatalogue(e);
-        float offsetDays = PhaseRules.Start(e, kind, now.Ticks, prod.Stamp(now), seedsdb.ByName(e.psName), prod.PlannedEnd);
+        float offsetDays = parts.Garden.StartPhase(e, kind, now.Ticks, prod.Stamp(now), prod.PlannedEnd);
         if (!float.IsNaN(offsetDays))
             e.dateRecStr = prod.ExpectedHarvest(Production.AddDays(platform.Clock.LocalNow, offsetDays));
         prod.ManagePrefab();
