@@ -281,6 +281,19 @@ public sealed class JardenApp : IDisposable
             journal.Reload();
         }
         StoreJournalQueue();
+        CommitStore();
+        if (Journal.PendingWrites > 0 && CommitJournal(false))
+        {
+            Trace("journal-written");
+            // the store's copy of the queue is emptied at once
+            StoreJournalQueue();
+            CommitStore();
+        }
+        Log.Flush();
+    }
+
+    void CommitStore()
+    {
         if (Traced != null && Prefs.PendingWrites > 0)
         {
             var h = Prefs.ContentHash().ToString("x16", CultureInfo.InvariantCulture);
@@ -288,12 +301,6 @@ public sealed class JardenApp : IDisposable
             if (Prefs.Commit()) Trace("committed " + h);
         }
         else Prefs.Commit();
-        if (Traced != null && Journal.PendingWrites > 0)
-        {
-            if (CommitJournal(false)) Trace("journal-written");
-        }
-        else CommitJournal(false);
-        Log.Flush();
     }
 
     bool journalReplayed;
