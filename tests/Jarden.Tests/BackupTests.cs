@@ -175,7 +175,7 @@ public class BackupTests
 
     [Theory]
     [InlineData("EN", "6 is too large or too small here: it must be from 0 to 5.\nWhere: line {0}, table “batches” of journal.db, entry 1, field “rating”.")]
-    [InlineData("FR", "6 est trop grand ou trop petit ici\u00a0: il faut une valeur de 0 à 5.\nOù\u00a0: ligne {0}, table « batches » de journal.db, entrée 1, champ « rating ».")]
+    [InlineData("FR", "6 est trop grand ou trop petit ici\u00a0: il faut une valeur de 0 à 5.\nOù\u00a0: ligne {0}, table «\u00a0batches\u00a0» de journal.db, entrée 1, champ «\u00a0rating\u00a0».")]
     public void A_refusal_names_the_line_and_the_entry_in_the_language_in_use(string language, string expected)
     {
         using var src = new TempDir();
