@@ -264,6 +264,7 @@ public sealed class JardenApp : IDisposable
         if (!nav.StartHeld) Reminders.Tick();
         Options.FileChooser?.Pump();
         Activation.Apply(Log, nav, prod, Rinse, startup.Done);
+        Loc.ApplyNewlyShown();
         Tree.Layout();
         Tree.NoteVisibleState();
         // Reminders first, then the production: after a kill between the two, the start-up puts them
@@ -331,6 +332,14 @@ public sealed class JardenApp : IDisposable
         if (Journal.PendingWrites == 0) return true;
         if (Prefs.PendingWrites > 0 || Journal.PendingVersion != journalQueueStored) return false;
         return Journal.Commit(force);
+    }
+
+    /// <summary>Lays the tree out again for the window's scale (told after the frame was made) without running
+    /// a frame: nothing else moves.</summary>
+    public void LayoutForWindow()
+    {
+        Tree.Layout();
+        Tree.NoteVisibleState();
     }
 
     /// <summary>
