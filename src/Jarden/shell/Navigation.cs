@@ -249,6 +249,7 @@ public sealed partial class Navigation : Behaviour
 
         ShowStartupNotice();
         platform.Prefs.WriteFailed += () => ShowNotice(L("storeWriteFailedMsg"));
+        journalStore.WriteFailed += () => ShowNotice(L("storeWriteFailedMsg"));
     }
 
     /// <summary>Start-up, once the settings are read: the chosen language's texts loaded and the catalogue
