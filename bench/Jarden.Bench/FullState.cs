@@ -1,5 +1,6 @@
 using System.Globalization;
 using Jarden.Catalogue;
+using Jarden.Model;
 using Jarden.Platform;
 
 namespace Jarden.Bench;
@@ -18,23 +19,23 @@ public static class FullState
         s.SetInt("langIsChosen", 1);
         s.SetString("langChoisie", "EN");
         string[] names = { "Wheat", "Lentil", "Wheatgrass", "Mung bean", "Chickpea", "Alfalfa", "Radish", "Quinoa", "Sunflower", "Barley grass" };
-        string[] phases = { "default", "trempage", "germination", "germination", "pousse", "recolte", "termine", "trempage", "germination", "pousse" };
+        Phase[] phases = { Phase.Default, Phase.Soak, Phase.Germination, Phase.Germination, Phase.Growth, Phase.Harvest, Phase.Finished, Phase.Soak, Phase.Germination, Phase.Growth };
         long now = new DateTime(2024, 3, 5, 22, 30, 0).Ticks;
         s.SetInt("savedSeedNbr", entries);
         for (int i = 0; i < entries; i++)
         {
             var k = I(i);
             var ph = phases[i % phases.Length];
-            bool started = ph != "default";
+            bool started = ph != Phase.Default;
             s.SetString("savedSeedName" + k, names[i % names.Length]);
-            s.SetString("savedSeedCurPhase" + k, ph);
+            s.SetString("savedSeedCurPhase" + k, PhaseNames.Of(ph));
             s.SetInt("trComm" + k, started ? 1 : 0);
-            s.SetInt("trTerm" + k, started && ph != "trempage" ? 1 : 0);
+            s.SetInt("trTerm" + k, started && ph != Phase.Soak ? 1 : 0);
             s.SetInt("germComm" + k, i % 2);
-            s.SetInt("germTerm" + k, ph is "pousse" or "recolte" or "termine" ? 1 : 0);
+            s.SetInt("germTerm" + k, ph is Phase.Growth or Phase.Harvest or Phase.Finished ? 1 : 0);
             s.SetInt("pousComm" + k, 0);
             s.SetInt("pousTerm" + k, 0);
-            s.SetInt("addedInStats" + k, ph == "termine" ? 1 : 0);
+            s.SetInt("addedInStats" + k, ph == Phase.Finished ? 1 : 0);
             foreach (var key in new[] { "debTr", "debGerm", "debPous" }) s.SetString(key + k, I(now - Seed.DayTicks));
             foreach (var key in new[] { "trPer", "germPer", "pousPer" }) s.SetString(key + k, I(Seed.DayTicks));
             foreach (var key in new[] { "trEnd", "germEnd", "pousEnd" }) s.SetString(key + k, I(now + Seed.DayTicks * (i + 1)));
