@@ -42,7 +42,7 @@ public static class DesktopEntry
         .Append("Exec=").Append(execLine).Append('\n')
         .Append("Icon=").Append(Id).Append('\n')
         .Append("Terminal=false\n")
-        .Append("Categories=Education;Science;Biology;\n")
+        .Append("Categories=Education;Biology;\n")
         .Append("Keywords=sprouts;seeds;germination;sprouting;microgreens;kitchen;garden;\n")
         .Append("Keywords[fr]=graines;germination;germes;pousses;cuisine;jardin;\n")
         .Append("StartupNotify=true\n")
