@@ -326,6 +326,7 @@ public class AgentSettingTests
     }
 }
 
+[Trait("Speed", "Slow")]
 public class AppIdentityTests
 {
     /// <summary>A first start of this build finds the autostart entry and menu entry an older build

@@ -6,6 +6,7 @@ using Jarden.Tests.Support;
 namespace Jarden.Tests;
 
 /// <summary>The built program run as a user runs it from a terminal: what it prints, and its status.</summary>
+[Trait("Speed", "Slow")]
 public class CommandLineTests
 {
     sealed record Run(int Status, string Out, string Err);
