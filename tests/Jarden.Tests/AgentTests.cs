@@ -287,6 +287,60 @@ public class AgentSettingTests
         finally { Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved); }
     }
 
+    /// <summary>Inside a sandbox the agent is started at login through the Background portal, with its
+    /// command line, instead of an autostart file that nobody outside the sandbox would read; its removal
+    /// asks the portal to stop; a request is made only when what is asked changes; a refusal is logged.
+    /// Exports without the file chooser go to the sandbox's own folder.</summary>
+    [DBusFact]
+    public void Inside_a_sandbox_the_agent_starts_at_login_through_the_Background_portal()
+    {
+        using var bus = new PrivateSessionBus();
+        var portal = bus.ServeBackground();
+        using var home = new TempDir();
+        var saved = (Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"), Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", home.File("config"));
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", home.File("app/data"));
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var background = new Jarden.Platform.BackgroundPortal(bus.Address, lines.Enqueue);
+        Jarden.Platform.Sandbox.Forced = true;
+        AutostartEntry.Portal = background;
+        try
+        {
+            var command = AgentLauncher.AgentCommand(new[] { AppProcesses.Dll }, home.File("data"));
+            Assert.True(AutostartEntry.Write(command, null));
+            Assert.True(AutostartEntry.Write(command, null)); // the same: not asked again
+            Assert.True(background.WaitIdle(TimeSpan.FromSeconds(20)));
+            var asked = Assert.Single(portal.Calls);
+            Assert.True(asked.Autostart);
+            Assert.Equal(command, asked.CommandLine);
+            Assert.Contains("reminders", asked.Reason);
+            Assert.False(asked.DBusActivatable);
+            Assert.False(Directory.Exists(home.File("config/autostart")));
+            Assert.Contains(lines, l => l.Contains("starts at login"));
+
+            AutostartEntry.Remove(null);
+            Assert.True(background.WaitIdle(TimeSpan.FromSeconds(20)));
+            Assert.Equal(2, portal.Calls.Count);
+            var stopped = portal.Calls.Last();
+            Assert.False(stopped.Autostart);
+            Assert.Null(stopped.CommandLine);
+
+            portal.Refuse = true;
+            AutostartEntry.Write(command, null);
+            Assert.True(background.WaitIdle(TimeSpan.FromSeconds(20)));
+            Assert.Contains(lines, l => l.Contains("did not allow"));
+
+            Assert.Equal(home.File("app/Documents"), Jarden.Platform.UserFolders.Documents());
+        }
+        finally
+        {
+            Jarden.Platform.Sandbox.Forced = null;
+            AutostartEntry.Portal = null;
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved.Item1);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved.Item2);
+        }
+    }
+
     [Fact]
     public void The_desktop_entry_points_at_the_build_and_quotes_what_the_format_reads()
     {

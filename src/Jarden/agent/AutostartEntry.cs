@@ -31,7 +31,7 @@ public static class AutostartEntry
     /// same folder) under the new name, and the old file goes. Nothing happens when there is none.</summary>
     public static void ReplaceLegacy(Action<string> log)
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || Sandbox.Active) return;
         var old = LegacyPathName;
         string text;
         try { text = File.ReadAllText(old); }
@@ -61,7 +61,19 @@ public static class AutostartEntry
         .Append("X-GNOME-Autostart-enabled=true\n")
         .ToString();
 
-    /// <summary>Writes the entry for an agent command; false (and a log line) when its program is missing.</summary>
+    /// <summary>Inside a sandbox, the Background portal that starts the agent at login in the entry's
+    /// place (made at the first use; tests give their own).</summary>
+    internal static BackgroundPortal Portal;
+    static readonly object portalGate = new();
+    const string PortalReason = "Jarden delivers your sprouting reminders while its window is closed.";
+
+    static BackgroundPortal PortalFor(Action<string> log)
+    {
+        lock (portalGate) return Portal ??= new BackgroundPortal(null, log);
+    }
+
+    /// <summary>Writes the entry for an agent command; false (and a log line) when its program is missing.
+    /// Inside a sandbox the Background portal is asked to start the command at login instead.</summary>
     public static bool Write(string[] command, Action<string> log)
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return false;
@@ -69,6 +81,11 @@ public static class AutostartEntry
         {
             log?.Invoke("No autostart entry written: the program " + (command?.FirstOrDefault() ?? "(none)") + " does not exist.");
             return false;
+        }
+        if (Sandbox.Active)
+        {
+            PortalFor(log).RequestAutostart(command, PortalReason);
+            return true;
         }
         var text = Text(DesktopFile.ExecLine(command));
         try
@@ -86,6 +103,11 @@ public static class AutostartEntry
 
     public static void Remove(Action<string> log)
     {
+        if (Sandbox.Active)
+        {
+            PortalFor(log).RequestAutostart(null, PortalReason);
+            return;
+        }
         try { File.Delete(PathName); File.Delete(LegacyPathName); }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
         {
