@@ -10,7 +10,7 @@ trap 'rm -rf "$work"' EXIT
 cp "$here/$id.yml" "$work/"
 # the packages' list is made where the network is (nuget-sources.sh); an empty one stands in
 if [ -f "$here/nuget-sources.json" ]; then cp "$here/nuget-sources.json" "$work/"; else echo '[{"type": "inline", "contents": "", "dest": "nuget-sources", "dest-filename": "placeholder"}]' > "$work/nuget-sources.json"; fi
-flatpak-builder --show-manifest "$work/$id.yml" > "$work/manifest.json" 2> "$work/stderr" || { cat "$work/stderr"; exit 1; }
+(cd "$work" && flatpak-builder --show-manifest "$work/$id.yml") > "$work/manifest.json" 2> "$work/stderr" || { cat "$work/stderr"; exit 1; }
 if [ -s "$work/stderr" ]; then cat "$work/stderr"; echo "flatpak-builder complained about the manifest"; exit 1; fi
 python3 - "$work/manifest.json" "$root" "$id" "$here/$id.yml" <<'PY'
 import json, os, re, sys
