@@ -124,7 +124,35 @@ public class BackupTests
         new object[] { "unknown column", (Func<string, string>)(s => s.Replace("\"rating\": 5", "\"rating\": 5, \"x'); DROP TABLE prefs; --\": 1")), "is not a column of batches" },
         new object[] { "deep nesting", (Func<string, string>)(s => s.Replace("\"rating\": 5", "\"rating\": " + new string('[', 64) + new string(']', 64))), "not a complete JSON text" },
         new object[] { "wrong phase", (Func<string, string>)(s => s.Replace("\"value\": \"termine\"", "\"value\": \"../../etc\"")), "is not a value of" },
+        // a byte that is no UTF-8 (written for the marker U+E000), an escaped half of a surrogate pair, in values and names
+        new object[] { "invalid UTF-8 in a note", (Func<string, string>)(s => s.Replace("très bon", "tr\uE000s bon")), "batches[0].note: a text that is not valid UTF-8" },
+        new object[] { "lone surrogate in a note", (Func<string, string>)(s => s.Replace("très bon", "tr\\ud800s bon")), "batches[0].note: a text that is not valid UTF-8" },
+        new object[] { "lone surrogate in a seed name", (Func<string, string>)(s => s.Replace("\"value\": \"Wheat\"", "\"value\": \"\\udc00\"")), ".value: a text that is not valid UTF-8" },
+        new object[] { "invalid UTF-8 in a column name", (Func<string, string>)(s => s.Replace("\"rating\": 5", "\"rat\uE000ing\": 5")), "batches[0]: a member's name is a text that is not valid UTF-8" },
+        new object[] { "invalid UTF-8 in the format", (Func<string, string>)(s => s.Replace("\"jarden-backup\"", "\"jarden-\uE000\"")), "$.format: a text that is not valid UTF-8" },
+        // rinse reminders naming jars the journal cannot read back
+        new object[] { "jars not numbers", (Func<string, string>)(s => WithRinseReminder(s, "x,y")), "rinse_reminders[0].jars: \"x,y\" cannot be read" },
+        new object[] { "jar id of 20 digits", (Func<string, string>)(s => WithRinseReminder(s, "12,99999999999999999999")), "cannot be read" },
+        new object[] { "jars with an empty id", (Func<string, string>)(s => WithRinseReminder(s, "3,,4")), "cannot be read" },
     };
+
+    /// <summary>The export with one rinse reminder due in a far future (so a start keeps and reads it) naming <paramref name="jars"/>.</summary>
+    static string WithRinseReminder(string export, string jars) =>
+        Regex.Replace(export, "\"rinse_reminders\": \\[[^\\]]*\\]",
+            "\"rinse_reminders\": [ { \"id\": 1099511627776, \"slot_utc_ticks\": 700000000000000000, \"due_utc_ticks\": 700000000000000000, \"snoozed\": 0, \"jars\": \"" + jars + "\" } ]");
+
+    /// <summary>A test's text as the bytes of a file: UTF-8, each U+E000 written as the byte 0xFF, which UTF-8 never has.</summary>
+    static byte[] FileBytes(string text)
+    {
+        var bytes = new List<byte>();
+        foreach (var part in text.Split('\uE000'))
+        {
+            bytes.AddRange(Encoding.UTF8.GetBytes(part));
+            bytes.Add(0xFF);
+        }
+        bytes.RemoveAt(bytes.Count - 1);
+        return bytes.ToArray();
+    }
 
     [Theory]
     [MemberData(nameof(Hostile))]
@@ -137,7 +165,7 @@ public class BackupTests
         var file = Path.Combine(src.Path, "hostile.json");
         var bad = spoil(good);
         Assert.True(bad != good, what + ": the edit did not apply");
-        File.WriteAllText(file, bad);
+        File.WriteAllBytes(file, FileBytes(bad));
 
         using var t2 = Rich(dst.Path);
         var before = Fingerprint(dst.Path);
@@ -156,6 +184,27 @@ public class BackupTests
         Assert.Contains(reason, err.ToString());
         Assert.Equal(before, Fingerprint(dst.Path));
         Assert.False(Directory.Exists(Path.Combine(dst.Path, DataTransfer.ReadyDir)));
+    }
+
+    [Fact]
+    public void A_rinse_reminder_naming_its_jars_as_the_journal_writes_them_imports_and_loads_at_the_next_start()
+    {
+        using var src = new TempDir();
+        using var dst = new TempDir();
+        using (var t = Rich(src.Path)) { }
+        var file = src.File("rinse.json");
+        File.WriteAllText(file, WithRinseReminder(Fingerprint(src.Path), "3,4"));
+        Assert.Equal(0, HostRunner.RunDataCommand(CommandLine.Parse(new[] { "--data-dir", dst.Path, "--import", file }), new StringWriter(), new StringWriter()));
+        try
+        {
+            using var journal = new JournalStore(dst.Path, new AppClock(TimeProvider.System), null);
+            Assert.Null(journal.DamagedMovedTo);
+            Assert.Equal(new long[] { 3, 4 }, journal.Planned[1L << 40].Jars);
+        }
+        finally
+        {
+            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(dst.Path), Path.GetFileName(dst.Path) + "-backup-*.json")) File.Delete(f);
+        }
     }
 
     [Fact]

@@ -10,9 +10,10 @@ public enum ColumnKind { Integer, Real, Text, /// <summary>The preference store'
     PrefValue }
 
 /// <summary>One column of a table in a backup: its kind and bounds (integers: Min..Max; reals: Min..Max;
-/// texts: at most MaxLength characters, and, unless Lines, no control character; Allowed: the only values).</summary>
+/// texts: at most MaxLength characters, and, unless Lines, no control character; Allowed: the only values;
+/// Parse: the parser the store's loader reads the text with, which throws for a text it cannot read).</summary>
 public sealed record BackupColumn(string Name, ColumnKind Kind, long Min = long.MinValue, long Max = long.MaxValue,
-    int MaxLength = 1000, bool Lines = false, string[] Allowed = null);
+    int MaxLength = 1000, bool Lines = false, string[] Allowed = null, Action<string> Parse = null);
 
 /// <summary>One table of a store file in a backup, the columns that make a row unique, and how many rows it may have.</summary>
 public sealed record BackupTable(string File, string Table, BackupColumn[] Columns, string[] Key, int MaxRows);
@@ -66,7 +67,8 @@ public static class BackupFormat
         new(JournalStore.FileName, "rinses", new[] { Int("jar_id", 1), Ticks("at_utc_ticks") }, new[] { "jar_id", "at_utc_ticks" }, 5_000_000),
         new(JournalStore.FileName, "rinse_reminders", new[]
         {
-            Int("id"), Ticks("slot_utc_ticks"), Ticks("due_utc_ticks"), Int("snoozed", 0, 1_000_000), Txt("jars", 100_000),
+            Int("id"), Ticks("slot_utc_ticks"), Ticks("due_utc_ticks"), Int("snoozed", 0, 1_000_000),
+            new BackupColumn("jars", ColumnKind.Text, MaxLength: 100_000, Parse: t => JournalStore.ParseJarList(t)),
         }, new[] { "id" }, 100_000),
         new(JournalStore.FileName, "batches", new[]
         {
@@ -144,7 +146,7 @@ public static class BackupFormat
     {
         if (root.ValueKind != JsonValueKind.Object) throw new Invalid("the file is not a JSON object");
         var top = Members(root, "$");
-        if (!top.TryGetValue("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatName)
+        if (!top.TryGetValue("format", out var format) || format.ValueKind != JsonValueKind.String || Str(format, "$.format") != FormatName)
             throw new Invalid($"$.format: \"{FormatName}\" is expected: this is not a Jarden export");
         if (!top.TryGetValue("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v))
             throw new Invalid("$.version: a whole number is expected");
@@ -152,7 +154,7 @@ public static class BackupFormat
         var content = new Content();
         if (top.TryGetValue("exported", out var exp))
         {
-            if (exp.ValueKind != JsonValueKind.String || !DateTimeOffset.TryParse(exp.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var when))
+            if (exp.ValueKind != JsonValueKind.String || !DateTimeOffset.TryParse(Str(exp, "$.exported"), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var when))
                 throw new Invalid("$.exported: a date and time is expected");
             content.Exported = when;
         }
@@ -180,8 +182,27 @@ public static class BackupFormat
     {
         var d = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         foreach (var p in obj.EnumerateObject())
-            if (!d.TryAdd(p.Name, p.Value)) throw new Invalid($"{at}: \"{Name(p.Name)}\" is given twice");
+        {
+            var name = MemberName(p, at);
+            if (!d.TryAdd(name, p.Value)) throw new Invalid($"{at}: \"{Name(name)}\" is given twice");
+        }
         return d;
+    }
+
+    const string BrokenText = "a text that is not valid UTF-8 or holds half of a character";
+
+    /// <summary>A string value; bytes that are not UTF-8 or an escaped half of a surrogate pair are a
+    /// fault of the file at <paramref name="at"/>, not of the reader.</summary>
+    static string Str(JsonElement el, string at)
+    {
+        try { return el.GetString(); }
+        catch (InvalidOperationException) { throw new Invalid(at + ": " + BrokenText); }
+    }
+
+    static string MemberName(JsonProperty p, string at)
+    {
+        try { return p.Name; }
+        catch (InvalidOperationException) { throw new Invalid(at + ": a member's name is " + BrokenText); }
     }
 
     /// <summary>A name from the file as it may be shown in a message: control characters escaped, bounded.</summary>
@@ -217,8 +238,9 @@ public static class BackupFormat
             Array.Clear(given);
             foreach (var p in row.EnumerateObject())
             {
-                if (!index.TryGetValue(p.Name, out var c)) throw new Invalid($"{at}[{i}]: \"{Name(p.Name)}\" is not a column of {table.Table}");
-                if (given[c]) throw new Invalid($"{at}[{i}]: \"{Name(p.Name)}\" is given twice");
+                var name = MemberName(p, $"{at}[{i}]");
+                if (!index.TryGetValue(name, out var c)) throw new Invalid($"{at}[{i}]: \"{Name(name)}\" is not a column of {table.Table}");
+                if (given[c]) throw new Invalid($"{at}[{i}]: \"{Name(name)}\" is given twice");
                 given[c] = true;
                 elements[c] = p.Value;
             }
@@ -301,7 +323,7 @@ public static class BackupFormat
     static string Text(BackupColumn col, JsonElement el, string at)
     {
         if (el.ValueKind != JsonValueKind.String) throw new Invalid(at + ": a text is expected");
-        var s = el.GetString();
+        var s = Str(el, at);
         if (s.Length > col.MaxLength) throw new Invalid($"{at}: a text of {s.Length} characters, more than {col.MaxLength}");
         for (int k = 0; k < s.Length; k++)
         {
@@ -312,6 +334,11 @@ public static class BackupFormat
                 throw new Invalid($"{at}: a broken character at position {k}");
         }
         if (col.Allowed != null && Array.IndexOf(col.Allowed, s) < 0) throw new Invalid($"{at}: \"{Name(s)}\" is not one of the values allowed");
+        if (col.Parse != null)
+        {
+            try { col.Parse(s); }
+            catch (Exception e) when (e is FormatException || e is OverflowException) { throw new Invalid($"{at}: \"{Name(s)}\" cannot be read by Jarden ({e.Message})"); }
+        }
         return s;
     }
 
