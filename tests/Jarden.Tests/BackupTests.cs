@@ -208,13 +208,63 @@ public class BackupTests
     }
 
     [Fact]
-    public void A_file_over_100_MB_is_refused_before_it_is_read()
+    public void A_file_over_100_MB_is_refused_before_it_is_read_unless_it_begins_as_an_export_of_ours_within_its_own_bound()
     {
         using var dir = new TempDir();
         var file = dir.File("big.json");
         using (var fs = File.Create(file)) fs.SetLength(BackupFormat.MaxFileBytes + 1);
         var e = Assert.Throws<BackupFormat.Invalid>(() => BackupFormat.ReadFile(file));
         Assert.Contains("larger than 100 MB", e.Message);
+        // beginning as ours, a file is read past 100 MB, up to the bound of our own exports (files are sparse here)
+        using (var fs = File.Create(file)) { fs.Write("{\n  \"format\": \"jarden-backup\",\n"u8); fs.SetLength(BackupFormat.MaxFileBytes + 1); }
+        Assert.Contains("not a complete JSON text", Assert.Throws<BackupFormat.Invalid>(() => BackupFormat.ReadFile(file)).Message);
+        using (var fs = File.Create(file)) { fs.Write("{\n  \"format\": \"jarden-backup\",\n"u8); fs.SetLength(BackupFormat.MaxOwnFileBytes + 1); }
+        Assert.Contains("larger than 1024 MB", Assert.Throws<BackupFormat.Invalid>(() => BackupFormat.ReadFile(file)).Message);
+    }
+
+    [Fact]
+    public void An_export_of_a_million_harvests_over_100_MB_imports()
+    {
+        using var src = new TempDir();
+        using var dst = new TempDir();
+        using (var t = new TestApp(src.Path)) t.ChooseLanguage("EN");
+        // one harvest name per harvest, as the store counts them (at most 1,000,000)
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={src.File(PrefsStore.FileName)};Pooling=False"))
+        {
+            c.Open();
+            using var tx = c.BeginTransaction();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "INSERT OR REPLACE INTO prefs(key, type, value) VALUES ($k, $t, $v)";
+            var k = cmd.Parameters.Add("$k", Microsoft.Data.Sqlite.SqliteType.Text);
+            var ty = cmd.Parameters.Add("$t", Microsoft.Data.Sqlite.SqliteType.Text);
+            var v = cmd.Parameters.Add("$v", Microsoft.Data.Sqlite.SqliteType.Text);
+            (k.Value, ty.Value, v.Value) = ("grRecNbr", "int", 1_000_000);
+            cmd.ExecuteNonQuery();
+            string[] names = { "Wheat", "Lentil", "Alfalfa", "Radish", "Mung bean", "Chickpea" };
+            ty.Value = "string";
+            for (int i = 0; i < 1_000_000; i++)
+            {
+                k.Value = "grRecName" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                v.Value = names[i % names.Length];
+                cmd.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        var file = src.File("big.json");
+        var output = new StringWriter();
+        Assert.Equal(0, HostRunner.RunDataCommand(CommandLine.Parse(new[] { "--data-dir", src.Path, "--export", file }), output, output));
+        Assert.True(new FileInfo(file).Length > BackupFormat.MaxFileBytes, "the export is not over 100 MB");
+        Assert.True(0 == HostRunner.RunDataCommand(CommandLine.Parse(new[] { "--data-dir", dst.Path, "--import", file }), output, output), output.ToString());
+        try
+        {
+            using var prefs = new PrefsStore(dst.Path, null);
+            Assert.Equal(1_000_000, prefs.GetInt("grRecNbr"));
+            Assert.Equal("Wheat", prefs.GetString("grRecName999996"));
+        }
+        finally
+        {
+            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(dst.Path), Path.GetFileName(dst.Path) + "-backup-*.json")) File.Delete(f);
+        }
     }
 
     [Fact]
@@ -242,6 +292,55 @@ public class BackupTests
         {
             foreach (var f in Directory.GetFiles(Path.GetDirectoryName(dst.Path), Path.GetFileName(dst.Path) + "-backup-*.json")) File.Delete(f);
         }
+    }
+
+    [Theory]
+    [InlineData("a new file")]
+    [InlineData("a link left as its temporary file")]
+    [InlineData("a link in its place")]
+    [InlineData("a folder in its place")]
+    public void An_export_and_the_backup_an_import_makes_are_private_from_their_creation_and_never_written_through_a_link(string where)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var src = new TempDir();
+        using var outside = new TempDir();
+        using (var t = Rich(src.Path)) { }
+        var file = outside.File("out.json");
+        var target = outside.File("precious.txt");
+        File.WriteAllText(target, "precious");
+        if (where == "a link left as its temporary file") File.CreateSymbolicLink(file + ".part", target);
+        if (where == "a link in its place") File.CreateSymbolicLink(file, target);
+        if (where == "a folder in its place") Directory.CreateDirectory(file);
+        var err = new StringWriter();
+        int status = HostRunner.RunDataCommand(CommandLine.Parse(new[] { "--data-dir", src.Path, "--export", file }), new StringWriter(), err).Value;
+
+        Assert.Equal("precious", File.ReadAllText(target));
+        Assert.False(PrivateFiles.Exists(file + ".part"), where + ": the temporary file is left");
+        if (where == "a folder in its place")
+        {
+            Assert.Equal(1, status);
+            Assert.Contains("is a folder", err.ToString());
+            Assert.Empty(Directory.GetFileSystemEntries(file));
+            return;
+        }
+        Assert.Equal(0, status);
+        Assert.False(PrivateFiles.IsLink(file));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        Assert.Equal(Fingerprint(src.Path), File.ReadAllText(file).Replace(Regex.Match(File.ReadAllText(file), "\"exported\": \"[^\"]*\"").Value, "\"exported\": \"2024-01-01T00:00:00Z\""));
+
+        // the data an import replaces is saved beside the folder, private as well
+        using var dst = new TempDir();
+        using (var t = new TestApp(dst.Path)) t.ChooseLanguage("FR");
+        var output = new StringWriter();
+        Assert.Equal(0, HostRunner.RunDataCommand(CommandLine.Parse(new[] { "--data-dir", dst.Path, "--import", file }), output, output));
+        var backup = Regex.Match(output.ToString(), "the previous data is saved in (.*)$", RegexOptions.Multiline).Groups[1].Value.Trim();
+        try
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(backup));
+            foreach (var store in BackupFormat.Files)
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dst.Path, store)));
+        }
+        finally { File.Delete(backup); }
     }
 
     [Fact]

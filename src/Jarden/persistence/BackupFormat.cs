@@ -34,7 +34,13 @@ public static class BackupFormat
 {
     public const string FormatName = "jarden-backup";
     public const int Version = 1;
+    /// <summary>The largest file read when it does not begin as Jarden's exports begin.</summary>
     public const long MaxFileBytes = 100L * 1024 * 1024;
+    /// <summary>The largest file read that begins as Jarden's exports do (<c>{"format": "jarden-backup"</c>
+    /// first): the tables at their row limits, with rows of the sizes Jarden writes, stay well below it
+    /// (1,000,000 harvests make 114 MB); an export that would be larger is refused, so every file Jarden
+    /// exports can be imported.</summary>
+    public const long MaxOwnFileBytes = 1024L * 1024 * 1024;
     public const int MaxDepth = 8;
 
     const long MaxTicks = 3155378975999999999; // DateTime.MaxValue.Ticks
@@ -50,7 +56,7 @@ public static class BackupFormat
         new(PrefsStore.FileName, "prefs", new[]
         {
             Txt("key", 200), Txt("type", 10, allowed: new[] { "int", "string" }), new BackupColumn("value", ColumnKind.PrefValue, MaxLength: 100_000, Lines: true),
-        }, new[] { "key" }, 500_000),
+        }, new[] { "key" }, 1_500_000 /* one name per harvest (at most 1,000,000), and the rest */),
         new(ReminderScheduler.FileName, "reminders", new[]
         {
             Int("id") /* phase ends: 32-bit; rinses: from 2^40 */, Ticks("due_utc_ticks"), Txt("title", 2000, true), Txt("message", 4000, true), Txt("ticker", 2000, true),
@@ -114,24 +120,54 @@ public static class BackupFormat
         if (Directory.Exists(path)) throw new Invalid("this is a folder, not a file");
         var info = new FileInfo(path);
         if (!info.Exists) throw new Invalid("the file does not exist");
-        if (info.Length > MaxFileBytes) throw new Invalid($"the file is larger than {MaxFileBytes / (1024 * 1024)} MB");
+        if (info.Length > MaxOwnFileBytes) throw TooLarge(MaxOwnFileBytes);
         byte[] bytes;
         using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
         {
-            if (fs.Length > MaxFileBytes) throw new Invalid($"the file is larger than {MaxFileBytes / (1024 * 1024)} MB");
-            bytes = new byte[fs.Length];
+            long length = fs.Length;
+            if (length > MaxFileBytes)
+            {
+                // only a file that begins as an export of Jarden's may be larger than files of others
+                var head = new byte[256];
+                int n = fs.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+                if (!BeginsAsOurs(head.AsSpan(0, n))) throw TooLarge(MaxFileBytes);
+                if (length > MaxOwnFileBytes) throw TooLarge(MaxOwnFileBytes);
+                fs.Position = 0;
+            }
+            bytes = new byte[length];
             fs.ReadExactly(bytes);
         }
         return Parse(bytes);
     }
 
-    public static Content Parse(ReadOnlySpan<byte> utf8)
+    static Invalid TooLarge(long max) => new($"the file is larger than {max / (1024 * 1024)} MB");
+
+    /// <summary>Whether a file begins with the member Jarden writes first: <c>{ "format": "jarden-backup"</c>
+    /// (spaces and line breaks allowed between the tokens).</summary>
+    public static bool BeginsAsOurs(ReadOnlySpan<byte> head)
     {
-        if (utf8.Length > MaxFileBytes) throw new Invalid($"the file is larger than {MaxFileBytes / (1024 * 1024)} MB");
+        int i = 0;
+        bool Take(ReadOnlySpan<byte> token, ReadOnlySpan<byte> h)
+        {
+            while (i < h.Length && h[i] is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t') i++;
+            if (!h[i..].StartsWith(token)) return false;
+            i += token.Length;
+            return true;
+        }
+        return Take("{"u8, head) && Take("\"format\""u8, head) && Take(":"u8, head) && Take("\"jarden-backup\""u8, head);
+    }
+
+    public static Content Parse(ReadOnlySpan<byte> utf8) => Parse(utf8.ToArray());
+
+    /// <summary>Checks a whole backup read into <paramref name="utf8"/> (not copied).</summary>
+    public static Content Parse(byte[] utf8)
+    {
+        if (utf8.Length > MaxOwnFileBytes || (utf8.Length > MaxFileBytes && !BeginsAsOurs(utf8.AsSpan(0, 256))))
+            throw TooLarge(utf8.Length > MaxOwnFileBytes ? MaxOwnFileBytes : MaxFileBytes);
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(utf8.ToArray(), new JsonDocumentOptions { MaxDepth = MaxDepth, AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+            doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { MaxDepth = MaxDepth, AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
         }
         catch (JsonException e)
         {
