@@ -172,6 +172,11 @@ public class BackupTests
             ["unknown table"] = "“sqlite_master” is not part of a Jarden export.", ["unknown column"] = "is not part of a Jarden export.",
             ["deep nesting"] = "The file is damaged or cut short", ["wrong phase"] = "“../../etc” is not a value Jarden knows here.",
             ["ticks as text"] = "A whole number is expected here.",
+            ["invalid UTF-8 in a note"] = "A text holds a damaged character.", ["lone surrogate in a note"] = "A text holds a damaged character.",
+            ["lone surrogate in a seed name"] = "A text holds a damaged character.", ["invalid UTF-8 in a column name"] = "A text holds a damaged character.",
+            ["invalid UTF-8 in the format"] = "A text holds a damaged character.",
+            ["jars not numbers"] = "“x,y” is not a value Jarden knows here.", ["jar id of 20 digits"] = "“12,99999999999999999999” is not a value Jarden knows here.",
+            ["jars with an empty id"] = "“3,,4” is not a value Jarden knows here.",
         };
         using var src = new TempDir();
         using var dst = new TempDir();
