@@ -21,9 +21,13 @@ public sealed partial class Navigation : Behaviour
     readonly AppOptions options;
 
     public bool popupEdIsOpen;
-    /// <summary>Asked before the header's menu button leaves the screen: returns true when it holds the
-    /// move back (asking the user first) and will run the given move itself once they chose.</summary>
-    public Func<Action, bool> LeaveGuard;
+
+    /// <summary>Raised before the header's menu button leaves the screen: a handler that holds the move
+    /// back (asking the user first) marks the request held and runs its move itself once they chose.</summary>
+    public event Action<LeaveRequest> Leaving;
+
+    /// <summary>Raised each time the catalogue screen is shown (its rows show the durations in force).</summary>
+    public event Action CatalogueShown;
 
     /// <summary>The garden's state, which this controller's screens show.</summary>
     Garden Garden => parts.Garden;
@@ -430,7 +434,12 @@ public sealed partial class Navigation : Behaviour
         home_openBtn.OnTap(() => ShowScreen(menu_intf, btnOuvrir));
         ent_menuBtn.OnTap(() =>
         {
-            if (LeaveGuard != null && LeaveGuard(ent_menuBtn.Tap)) return;
+            if (Leaving != null)
+            {
+                var request = new LeaveRequest(ent_menuBtn.Tap);
+                Leaving(request);
+                if (request.Held) return;
+            }
             if (prod.histoInt.IsShown)
                 foreach (var e in Garden.Jars) e.isSelected = false;
             ShowScreen(menu_intf, btnBack);
@@ -476,14 +485,9 @@ public sealed partial class Navigation : Behaviour
                 AjustPhase();
             });
         }
-        histoInfosBtn.OnTap(() => HistoInfos());
     }
 
-    /// <summary>Opens the detail popup of the seed of the open history sheet (set by the seed information screens).</summary>
-    public Action HistoInfos;
-    /// <summary>Refreshes the catalogue rows' values (set by the seed information screens).</summary>
-    public Action AjustPhaseHandler;
-    public void AjustPhase() => AjustPhaseHandler();
+    void AjustPhase() => CatalogueShown?.Invoke();
 
     /// <summary>Opens the detail popup: sound, hide all, popup and header shown (title unchanged).</summary>
     public void OpPopInfo()
@@ -652,4 +656,13 @@ public sealed partial class Navigation : Behaviour
         card.Y = -Math.Max(40, (UiTree.CanvasHeight - h) / 2);
         notice_intf.Show();
     }
+}
+
+/// <summary>A move away from the screen shown, which a screen may hold back (see <see cref="Navigation.Leaving"/>).</summary>
+public sealed class LeaveRequest
+{
+    public LeaveRequest(Action leave) { Leave = leave; }
+    /// <summary>The move, for the screen that held it to run once the user chose.</summary>
+    public Action Leave { get; }
+    public bool Held { get; set; }
 }
