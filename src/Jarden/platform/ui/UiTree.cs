@@ -349,6 +349,7 @@ public sealed partial class UiTree
         PointerMove(x, y);
         pointerDown = true;
         FocusVisible = false;
+        focusPlacedByItself = false;
         dragging = false;
         pressY = lastDragY = y;
         var hit = HitTest(x, y);
@@ -484,7 +485,50 @@ public sealed partial class UiTree
         {
             FocusedControl = null;
             if (ReferenceEquals(Focus, c)) Focus = null;
+            // a control gone from sight in a part still shown (a card's button replaced by the next
+            // step's): the focus goes on to the control that follows it there
+            var next = c.Tree == this ? NextInShownPart(c) : null;
+            if (next != null) FocusOn(next, scroll: false);
         }
+    }
+
+    /// <summary>The first control at or after a control gone from sight, in tree order, within its
+    /// nearest ancestor that is still shown (not a whole screen); null when there is none.</summary>
+    Element NextInShownPart(Element gone)
+    {
+        Element part = gone.Parent;
+        while (part != null && !part.IsShown) part = part.Parent;
+        var list = FocusableControls();
+        for (; part != null; part = part.Parent)
+        {
+            if (ReferenceEquals(part, focusScope) || !InFocusRoots(part) || focusRoots.Contains(part)) return null;
+            Element first = null;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (!IsWithin(list[i], part)) continue;
+                if (TreeOrder(list[i], gone) > 0) return list[i];
+                first ??= list[i];
+            }
+            if (first != null) return first;
+        }
+        return null;
+    }
+
+    /// <summary>Negative when a comes before b in tree order, positive after.</summary>
+    static int TreeOrder(Element a, Element b)
+    {
+        var pa = PathOf(a); var pb = PathOf(b);
+        for (int i = 0; i < Math.Min(pa.Count, pb.Count); i++)
+            if (pa[i] != pb[i]) return pa[i].CompareTo(pb[i]);
+        return pa.Count.CompareTo(pb.Count);
+    }
+
+    static List<int> PathOf(Element e)
+    {
+        var path = new List<int>();
+        for (; e.Parent != null; e = e.Parent) path.Add(e.Parent.Children.IndexOf(e));
+        path.Reverse();
+        return path;
     }
 
     Element CurrentScope()
@@ -528,11 +572,16 @@ public sealed partial class UiTree
     {
         var list = FocusableControls();
         Element first = null;
-        // the screen's own first control, before the header's
-        for (int i = 0; i < list.Count && first == null; i++) if (IsWithin(list[i], focusScope)) first = list[i];
-        first ??= list.Count > 0 ? list[0] : null;
+        // the screen's own first control, before the header's; never one that removes something
+        for (int i = 0; i < list.Count && first == null; i++) if (IsWithin(list[i], focusScope) && list[i] is not Button { Destructive: true }) first = list[i];
+        for (int i = 0; i < list.Count && first == null; i++) if (list[i] is not Button { Destructive: true }) first = list[i];
         FocusOn(first, scroll: false);
+        focusPlacedByItself = first != null;
     }
+
+    /// <summary>The focus was put on a screen's first control when it opened, and no key or press moved it since:
+    /// the first Tab shows it there instead of moving on.</summary>
+    bool focusPlacedByItself;
 
     void FocusOn(Element e, bool scroll = true)
     {
@@ -550,7 +599,10 @@ public sealed partial class UiTree
     /// <summary>Tab and Shift+Tab: the next or previous control, round the ends.</summary>
     public void MoveFocus(int step)
     {
+        bool stay = step > 0 && focusPlacedByItself && !FocusVisible && FocusedControl != null && FocusedControl.IsShown;
+        focusPlacedByItself = false;
         FocusVisible = true;
+        if (stay) { ScrollIntoView(FocusedControl); return; }
         var list = FocusableControls();
         if (list.Count == 0) return;
         int i = FocusedControl == null ? -1 : IndexOf(list, FocusedControl);

@@ -103,6 +103,8 @@ public class Button : Element
     public bool Hovered, Pressed;
     public Rgba? HoverFill, PressedFill;
     public bool Enabled = true;
+    /// <summary>It removes or empties something: the focus never lands on it by itself when a screen or panel opens.</summary>
+    public bool Destructive;
     /// <summary>With an icon (child 1) beside the caption (child 0): the two are centred together.</summary>
     public bool CenterContent;
     public Button(string name = null) : base(name) { BlocksInput = true; }
