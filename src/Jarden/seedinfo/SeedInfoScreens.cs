@@ -46,9 +46,16 @@ public static class SeedInfoScreens
         var searchError = BuildSearchError(app, infos);
         var (seedAdded, commentAdded) = BuildBanners(app);
         var (editIcon, durations, closePopup, toProduction) = popupParts;
+        editIcon.Show();
         nav.Attach(new SeedInfoScreenElements(catalogueScreen, searchError, popupScreen, editIcon,
             durations[0], durations[1], durations[2], durations[3], closePopup, toProduction, editionPanel, closeEdition,
             commentsScreen, seedAdded, commentAdded));
+        nav.Register(new Room(new[] { catalogueScreen, popupScreen, commentsScreen, searchError }, () =>
+        {
+            if (!nav.popupEdIsOpen) return;
+            nav.popupEdIsOpen = false;
+            editionPanel.Hide();
+        }));
         nav.CatalogueShown += infos.AjustPhase;
         // the history sheet's button opens the popup of its seed
         nav.histoInfosBtn.OnTap(popup.OpenFromHistory);

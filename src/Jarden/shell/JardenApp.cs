@@ -189,7 +189,7 @@ public sealed class JardenApp : IDisposable
         journal = Jarden.Journal.JournalScreens.Build(this, nav, seedsdb, prod, Journal);
         backup = Backup.BackupScreens.Build(this, nav);
         // the references back up the order, set once here
-        nav.Connect(donnees, prod, journal, backup);
+        nav.Connect(donnees, prod);
         // the cards, made as entries are loaded or added
         prod.Connect(Rinse, journal, Undo, () => Production.ProductionScreens.Card(this, nav, prod, donnees, Rinse, journal));
 

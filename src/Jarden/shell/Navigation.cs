@@ -58,16 +58,11 @@ public sealed partial class Navigation : Behaviour
     }
 
     /// <summary>The controllers built after this one, which it also calls; set once by the app.</summary>
-    internal void Connect(PlayerData donnees, Production.Production prod, Journal.Journal journal, Backup.DataBackup backup)
+    internal void Connect(PlayerData donnees, Production.Production prod)
     {
         this.donnees = donnees;
         this.prod = prod;
-        this.journal = journal;
-        this.backup = backup;
     }
-
-    Journal.Journal journal;
-    Backup.DataBackup backup;
 
     // the screens made by the shell's, the seed information's and the statistics' builders, handed over once
     ShellElements shell;
@@ -134,6 +129,7 @@ public sealed partial class Navigation : Behaviour
     {
         if (this.shell != null) throw new InvalidOperationException("The shell's screens are already attached.");
         this.shell = shell;
+        Register(new Room(new[] { shell.lang_intf, shell.home_intf, shell.cred_intf, shell.menu_intf, shell.entete, shell.menuParam_intf, shell.locError_intf }));
     }
 
     /// <summary>The seed information screens; set once by their builder.</summary>
@@ -274,7 +270,6 @@ public sealed partial class Navigation : Behaviour
             ShowLocError();
         }
         else lang_intf.Show();
-        pop_editIcon.Show();
     }
 
     /// <summary>Tells, once at start-up, which stored files could not be read and were set aside, or
@@ -319,36 +314,16 @@ public sealed partial class Navigation : Behaviour
         heure.Text = now.ToString("HH:mm:ss", CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Hides every screen and popup; the two banners are left as they are.</summary>
+    /// <summary>The rooms registered by the owners of the screens, in the order they registered.</summary>
+    readonly List<IRoom> rooms = new();
+
+    /// <summary>A screen's owner registers how its screens and panels go when another screen is shown.</summary>
+    internal void Register(IRoom room) => rooms.Add(room);
+
+    /// <summary>Hides every screen and popup, each room its own; the banners are left as they are.</summary>
     public void ToutMasquer()
     {
-        lang_intf.Hide();
-        home_intf.Hide();
-        cred_intf.Hide();
-        menu_intf.Hide();
-        entete.Hide();
-        menuParam_intf.Hide();
-        infos_intf.Hide();
-        popup_intf.Hide();
-        if (popupEdIsOpen)
-        {
-            popupEdIsOpen = false;
-            popupEdition.Hide();
-        }
-        comts_intf.Hide();
-        prod_intf.Hide();
-        prod.fullProdInt.Hide();
-        prod.histoInt.Hide();
-        stats_intf.Hide();
-        lovedSeed_intf.Hide();
-        tasks_intf.Hide();
-        searchError_intf.Hide();
-        delProdPpup.Hide();
-        delStatsPpup.Hide();
-        delSeedPop.Hide();
-        locError_intf.Hide();
-        journal.HideAll();
-        backup.HideAll();
+        for (int i = 0; i < rooms.Count; i++) rooms[i].Leave();
     }
 
     /// <summary>
