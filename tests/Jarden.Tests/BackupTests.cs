@@ -143,6 +143,7 @@ public class BackupTests
             ["control character in a seed name"] = "invisible control character", ["line break in a name"] = "invisible control character",
             ["unknown table"] = "“sqlite_master” is not part of a Jarden export.", ["unknown column"] = "is not part of a Jarden export.",
             ["deep nesting"] = "The file is damaged or cut short", ["wrong phase"] = "“../../etc” is not a value Jarden knows here.",
+            ["ticks as text"] = "A whole number is expected here.",
         };
         using var src = new TempDir();
         using var dst = new TempDir();
@@ -159,7 +160,8 @@ public class BackupTests
         t2.Type("impPath", file);
         t2.Tap("impCheckBtn");
         Assert.StartsWith(t2.L("impInvalid") + "\n", t2.Text("impStatus"));
-        Assert.Contains(words[what], t2.Text("impStatus"));
+        Assert.True(words.TryGetValue(what, out var said), what + ": give the words the screen says for it above");
+        Assert.Contains(said, t2.Text("impStatus"));
         Assert.Contains("\nWhere: line ", t2.Text("impStatus"));
         Assert.DoesNotContain("$.", t2.Text("impStatus"));
         Assert.False(t2.IsShown("impReplaceBtn"));
