@@ -137,7 +137,7 @@ public class BackupTests
         {
             ["truncated"] = "The file is damaged or cut short", ["wrong version"] = "is in format 2, which this Jarden does not read",
             ["not ours"] = "This file is not a Jarden export.", ["huge array"] = " rows are more than this table can hold (100000).",
-            ["int as text"] = "A whole number is expected here.", ["count out of range"] = "11 is too large or too small here: it must be from 0 to 10.",
+            ["int as text"] = "A whole number is expected here.", ["ticks as text"] = "A whole number is expected here.", ["count out of range"] = "11 is too large or too small here: it must be from 0 to 10.",
             ["rating as text"] = "A whole number is expected here.", ["rating out of range"] = "6 is too large or too small here: it must be from 0 to 5.",
             ["duplicate member"] = "“rating” is given twice.", ["duplicate pref key"] = "The same entry is given twice.",
             ["control character in a seed name"] = "invisible control character", ["line break in a name"] = "invisible control character",

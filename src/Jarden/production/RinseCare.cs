@@ -514,10 +514,11 @@ internal sealed class RinseTexts
         int n = care.RinsesPerDay(e);
         var pre = L("rinsePerDay");
         if (perDayLine != null && n == perDayShown && ReferenceEquals(text, perDaySource) && ReferenceEquals(pre, perDayPre)) return perDayLine;
+        var shown = RinsingText.Shown(text, L("rinseRangeWord"));
         perDayShown = n;
         perDaySource = text;
         perDayPre = pre;
-        perDayLine = pre + (text.Length > 0 ? text : n.ToString(CultureInfo.InvariantCulture));
+        perDayLine = pre + (shown.Length > 0 ? shown : n.ToString(CultureInfo.InvariantCulture));
         return perDayLine;
     }
 
