@@ -13,13 +13,16 @@ sealed class AppWindow
 
     public AppWindow(string dataDir) { stateFile = StateFile(dataDir); }
 
+    /// <summary>Whether the window library's own warnings are printed (the debug lines are asked for).</summary>
+    public static bool LibraryMessages = true;
+
     public static string StateFile(string dataDir) => Path.Combine(dataDir, "window.json");
 
     /// <summary>Opens the window, hidden, at its remembered size and place (fitted to the screens); the
     /// host shows it (<see cref="Show"/>). Needs no host: the host is made meanwhile on another thread.</summary>
     public static void Open(string dataDir)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(LibraryMessages ? TraceLogLevel.Warning : TraceLogLevel.None);
         // opened hidden, then placed and shown: it appears once, at its size and place
         // the window's own buffer is single-sampled: frames are drawn multisampled into the canvas
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);

@@ -15,15 +15,18 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
 
     public RaylibAudio(DebugLog log) { this.log = log; }
 
+    const string NoDevice = "No audio device: sounds are off for this run.";
+
     /// <summary>Opens the device on another thread (it takes a while and no frame needs it); the first
     /// sound waits for it.</summary>
     public void Start()
     {
         opening ??= Task.Run(() =>
         {
+            if (!AppWindow.LibraryMessages) AlsaMessages.Silence();
             Raylib.InitAudioDevice();
             ready = Raylib.IsAudioDeviceReady();
-            if (!ready) log.Log("No audio device: sounds are off for this run.");
+            if (!ready) log.Log(NoDevice);
         });
     }
 
@@ -39,7 +42,8 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
 
     public void Play(string clip, float volume)
     {
-        if (!Ready() || assetsRoot == null) return;
+        if (!Ready()) { log.Notice(NoDevice); return; }
+        if (assetsRoot == null) return;
         if (!sounds.TryGetValue(clip, out var s))
         {
             var path = Path.Combine(assetsRoot, "sounds", clip + ".wav");

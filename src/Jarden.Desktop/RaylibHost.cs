@@ -65,6 +65,9 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         check = new RepaintCheck(canvas, scene);
     }
 
+    /// <summary>Whether the window library's own warnings are printed (the debug lines are asked for).</summary>
+    public static bool LibraryMessages { get => AppWindow.LibraryMessages; set => AppWindow.LibraryMessages = value; }
+
     /// <summary>Opens the window, hidden (see <see cref="AppWindow.Open"/>).</summary>
     public static void OpenWindow(string dataDir) => AppWindow.Open(dataDir);
 
