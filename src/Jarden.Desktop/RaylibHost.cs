@@ -167,6 +167,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     }
 
     public string GetText() => Raylib.GetClipboardText_();
+    public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
 
     /// <summary>The drawing's own methods, and those of the collections it keeps of the window library's
     /// types, compiled on another thread while the window opens, before the first frame needs them on the

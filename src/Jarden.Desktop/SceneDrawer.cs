@@ -333,6 +333,8 @@ sealed class SceneDrawer
         {
             if (y0 + i * lineH > clip.Y + clip.Height) break;
             if (texts[i].Length == 0) continue;
+            if (focused && f.HasSelection)
+                DrawMark(f.SelectionStart, f.SelectionEnd - f.SelectionStart, f.Lines[i].start, texts[i], r.X + pad - shift, y0 + i * lineH, lineH, FontWeight.Regular, font, px, Theme.Selection);
             atlases.DrawText(texts[i], new Vector2(r.X + pad - shift, y0 + i * lineH), FontWeight.Regular, font, C(f.TextColor), px, TextClip());
         }
         if (focused && CaretOn)
