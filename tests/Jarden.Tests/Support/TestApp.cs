@@ -34,7 +34,7 @@ public sealed class TestApp : IDisposable
 
     /// <summary>Starts the app on a data folder (a new temporary one when null) at a local time.</summary>
     public TestApp(string dataDir = null, DateTime? localStart = null, FakeTimeProvider time = null,
-        Func<JardenApp, IReminderScheduler> reminders = null, string assetsDir = null, Task harvestLogHold = null, DebugLog log = null)
+        Func<JardenApp, IReminderScheduler> reminders = null, string assetsDir = null, Task harvestLogHold = null, DebugLog log = null, string accessibilityBus = null)
     {
         Log = log ?? new DebugLog(toStderr: false);
         remindersFactory = reminders;
@@ -48,7 +48,7 @@ public sealed class TestApp : IDisposable
             // reminders recorded in memory unless a test gives its scheduler (the real one is tested on its own)
             DataDir = dataDir, Time = Time, Urls = Urls, Log = Log, Reminders = reminders ?? (app => new MemoryReminderScheduler(app.Clock)),
             InfoUrl = "https://example.org/info", HomeUrl = "https://example.org/home", AssetsDir = assetsDir,
-            HarvestLogHold = harvestLogHold,
+            HarvestLogHold = harvestLogHold, AccessibilityBus = accessibilityBus,
         });
         Frames(2);
     }
