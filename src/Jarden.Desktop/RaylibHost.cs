@@ -43,6 +43,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     {
         windowStateFile = Path.Combine(dataDir, "window.json");
         Task.Run(CompileDrawingCode);
+        pressSetters = PointerPresses.Lookup();
     }
 
     /// <summary>Opens the window, hidden, at its remembered size and place (fitted to the screens); the
@@ -639,8 +640,25 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         bool pointerStill = m == lastPointer && !Raylib.IsMouseButtonDown(MouseButton.Left);
         lastPointer = m;
         if (!(pointerStill && HoverHeld)) tree.PointerMove(m.X, m.Y);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { tree.PointerDown(m.X, m.Y); pressToReport = reportInputFrame; }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) tree.PointerUp(m.X, m.Y);
+        if (PointerPresses.Hooked)
+        {
+            // each press and release where it happened, in order, however many one poll took in
+            var last = m;
+            foreach (var press in PointerPresses.Take(presses))
+            {
+                last = ToCanvas(press.At);
+                if (press.Down) { tree.PointerDown(last.X, last.Y); pressToReport = reportInputFrame; }
+                else tree.PointerUp(last.X, last.Y);
+            }
+            if (last != m) tree.PointerMove(m.X, m.Y);
+        }
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { tree.PointerDown(m.X, m.Y); pressToReport = reportInputFrame; }
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) tree.PointerUp(m.X, m.Y);
+            // from the next poll on, the presses are taken from the window's own callbacks
+            if (pressSetters.IsCompleted) PointerPresses.Install(pressSetters.Result);
+        }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) tree.Wheel(m.X, m.Y, wheel);
 
@@ -678,6 +696,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         TimeSpan.FromSeconds(Math.Clamp(at - Raylib.GetTime() + 0.001, 0.001, Math.Max(0.001, wait.TotalSeconds)));
 
     Vector2 lastPointer = new(float.NaN, float.NaN);
+    readonly Task<(nint buttons, nint cursor)?> pressSetters;
+    readonly List<PointerPresses.Press> presses = new();
     /// <summary>When a view last scrolled (the window's clock), for the hover held while it scrolls.</summary>
     double lastScrolled = -1;
     const double HoverHoldSeconds = 0.15;

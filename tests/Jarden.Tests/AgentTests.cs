@@ -11,6 +11,7 @@ public sealed class ChildProcessesOnABus { }
 
 /// <summary>The reminder agent and the window as real processes on one data folder and a private bus.</summary>
 [Collection("child processes on a bus")]
+[Trait("Speed", "Slow")]
 public class AgentTests
 {
     static int PidOf(PrivateSessionBus bus, NotifyCall call) => call.SenderPid;

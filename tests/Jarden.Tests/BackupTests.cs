@@ -114,6 +114,7 @@ public class BackupTests
         new object[] { "huge array", (Func<string, string>)(s => s.Replace("\"reminders\": [", "\"reminders\": [" + string.Concat(Enumerable.Repeat("{},", 100_001)))), "more than the 100000" },
         new object[] { "int as text", (Func<string, string>)(s => Regex.Replace(s, "\"key\": \"savedSeedNbr\",\\s*\"type\": \"int\",\\s*\"value\": 2", "\"key\": \"savedSeedNbr\", \"type\": \"int\", \"value\": \"2\"")), "a 32-bit whole number is expected" },
         new object[] { "count out of range", (Func<string, string>)(s => Regex.Replace(s, "\"key\": \"savedSeedNbr\",\\s*\"type\": \"int\",\\s*\"value\": 2", "\"key\": \"savedSeedNbr\", \"type\": \"int\", \"value\": 11")), "11 is outside 0..10" },
+        new object[] { "ticks as text", (Func<string, string>)(s => Regex.Replace(s, "\"key\": \"debTr0\",\\s*\"type\": \"string\",\\s*\"value\": \"[^\"]*\"", "\"key\": \"debTr0\", \"type\": \"string\", \"value\": \"abc\"")), "\"abc\" is not a decimal number" },
         new object[] { "rating as text", (Func<string, string>)(s => s.Replace("\"rating\": 5", "\"rating\": \"5\"")), "a whole number is expected" },
         new object[] { "rating out of range", (Func<string, string>)(s => s.Replace("\"rating\": 5", "\"rating\": 6")), "6 is outside 0..5" },
         new object[] { "duplicate member", (Func<string, string>)(s => s.Replace("\"rating\": 5", "\"rating\": 5, \"rating\": 1")), "\"rating\" is given twice" },

@@ -1,4 +1,5 @@
 using Jarden.Catalogue;
+using Jarden.Model;
 using Jarden.Platform.UI;
 using Jarden.SeedInfo;
 using Jarden.Tests.Support;
@@ -212,7 +213,7 @@ public class CatalogueBrowserTests
         t.Tap("popProdBtn");
         Assert.Single(t.Nav.myprod);
         Assert.Equal("Herbe de blé", t.Nav.myprod[0].psName);
-        Assert.Equal(Phases.Default, t.Nav.myprod[0].psCurrPhase);
+        Assert.Equal(Phase.Default, t.Nav.myprod[0].Phase);
         Assert.True(t.IsShown("seedAddedWarn"));
         Assert.Equal("Herbe de blé" + t.L("ajoutProd"), t.Text("seedAddedWarn"));
         t.Advance(TimeSpan.FromSeconds(2.9));

@@ -2,7 +2,9 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Reflection;
 using System.Text.RegularExpressions;
+using Jarden.Catalogue;
 using Jarden.Platform;
+using Jarden.Production;
 using Jarden.Tests.Support;
 using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
@@ -13,6 +15,7 @@ namespace Jarden.Tests;
 /// The desktop app, headless in a child process, runs a long scripted session and is killed (SIGKILL)
 /// at a random moment; the store it leaves must be sound and hold everything it reported committed.
 /// </summary>
+[Trait("Speed", "Slow")]
 public class CrashTests
 {
     const int Loops = 20, Parallelism = 8;
@@ -252,14 +255,14 @@ public class CrashTests
                 string phase = store.GetString("savedSeedCurPhase" + i);
                 bool On(string k) => store.GetInt(k + i) == 1;
                 long Ticks(string k) => long.TryParse(store.GetString(k + i), out var v) ? v : 0;
-                long end = phase switch
+                var entry = new ProdSeed
                 {
-                    "trempage" when On("trComm") && !On("trTerm") => Ticks("trEnd"),
-                    "germination" when On("germComm") && !On("germTerm") => Ticks("germEnd"),
-                    "pousse" when On("pousComm") && !On("pousTerm") => Ticks("pousEnd"),
-                    _ => 0,
+                    psCurrPhase = phase,
+                    trComm = On("trComm"), trTerm = On("trTerm"), germComm = On("germComm"), germTerm = On("germTerm"),
+                    pousComm = On("pousComm"), pousTerm = On("pousTerm"),
+                    trEnd = Ticks("trEnd"), germEnd = Ticks("germEnd"), pousEnd = Ticks("pousEnd"),
                 };
-                if (end == 0) continue;
+                if (!PhaseRules.Running(entry, out _, out var end) || end == 0) continue;
                 long id = unchecked((int)end);
                 running.Add(id);
                 Assert.True(pending.Contains(id) || delivered.Contains(id), $"round {index} ({hold}): entry {i} in {phase} has no reminder");

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Jarden.Model;
 using Jarden.Platform;
 
 namespace Jarden.Persistence;
@@ -325,7 +326,7 @@ public static class BackupFormat
         ("grRecNbr", true, "int", 0, 1_000_000, null),
         ("nbrGrRecolt", false, "int", 0, int.MaxValue, null),
         ("nbrUsComm", false, "int", 0, 100_000, null),
-        ("savedSeedCurPhase", false, "string", 0, 0, new[] { "", "default", "trempage", "germination", "pousse", "recolte", "termine" }),
+        ("savedSeedCurPhase", false, "string", 0, 0, PhaseNames.All.ToArray()),
         ("trComm", false, "int", 0, 1, null), ("trTerm", false, "int", 0, 1, null), ("germComm", false, "int", 0, 1, null),
         ("germTerm", false, "int", 0, 1, null), ("pousComm", false, "int", 0, 1, null), ("pousTerm", false, "int", 0, 1, null),
         ("addedInStats", false, "int", 0, 1, null),

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Jarden.Catalogue;
+using Jarden.Model;
 using Jarden.Platform;
 
 namespace Jarden.Production;
@@ -21,16 +22,6 @@ public sealed partial class Production
     /// a pending reminder no phase explains may be a removed jar's, so it is kept).</summary>
     public const string RemindersReconciledKey = "remindersReconciled";
 
-    /// <summary>The reminder ids and ends of the entry's running timed phase (none, or one).</summary>
-    internal static bool RunningPhase(ProdSeed e, out long end, out string titleKey, out string messageKey)
-    {
-        end = 0; titleKey = messageKey = null;
-        if (e.psCurrPhase == Phases.Trempage && e.trComm && !e.trTerm) { end = e.trEnd; titleKey = "histoEndTrempLab"; messageKey = "notifFinTremp"; }
-        else if (e.psCurrPhase == Phases.Germination && e.germComm && !e.germTerm) { end = e.germEnd; titleKey = "histoEndGermLab"; messageKey = "notifFinGerm"; }
-        else if (e.psCurrPhase == Phases.Pousse && e.pousComm && !e.pousTerm) { end = e.pousEnd; titleKey = "histoEndPousseLab"; messageKey = "notifFinPous"; }
-        return titleKey != null;
-    }
-
     HashSet<int> KeptReminders()
     {
         var set = new HashSet<int>();
@@ -49,8 +40,8 @@ public sealed partial class Production
     /// <summary>Before a jar is removed: its running phase's reminder is kept (it still arrives).</summary>
     internal void KeepReminderOfRemoved(ProdSeed e)
     {
-        if (!RunningPhase(e, out var end, out _, out _)) return;
-        int id = unchecked((int)end);
+        if (!PhaseRules.Running(e, out _, out var end)) return;
+        int id = PhaseRules.ReminderId(end);
         if (!parts.Reminders.IsPending(id)) return;
         var kept = KeptReminders();
         if (kept.Add(id)) SaveKeptReminders(kept);
@@ -73,8 +64,8 @@ public sealed partial class Production
         long oldest = now - ReminderScheduler.KeepDelivered.Ticks;
         foreach (var e in nav.myprod)
         {
-            if (!RunningPhase(e, out var end, out var titleKey, out var messageKey)) continue;
-            int id = unchecked((int)end);
+            if (!PhaseRules.Running(e, out var kind, out var end)) continue;
+            int id = PhaseRules.ReminderId(end);
             expected.Add(id);
             if (reminders.IsPending(id) || reminders.WasDelivered(id)) continue;
             // an end older than the delivered reminders kept may have been told long ago
@@ -83,7 +74,7 @@ public sealed partial class Production
             var delay = ManageProdPref.DelayUntilLocal(platform.Clock, end, Math.Max(0, end - now));
             if (delay < TimeSpan.Zero) delay = TimeSpan.Zero;
             delay = rinse.PhaseEndDelay(delay);
-            reminders.Send(ManageProdPref.Reminder(end, delay, L(titleKey), Production.ReminderMessage(e.psName, L(messageKey)), ManageProdPref.OpenActions(L)));
+            reminders.Send(ManageProdPref.Reminder(end, delay, L(ManageProdPref.TitleKey(kind)), Production.ReminderMessage(e.psName, L(ManageProdPref.MessageKey(kind))), ManageProdPref.OpenActions(L)));
         }
         var kept = KeptReminders();
         int keptBefore = kept.Count;

@@ -213,6 +213,9 @@ public static class HostRunner
                 {
                     firstFrame.GetAwaiter().GetResult();
                     if (!host.PollInput(app) && app.MayClose()) break;
+                    // the first frame was made before the window told its size: laid out again at the
+                    // window's scale, so the frame shown first is the one the next frames show
+                    app.LayoutForWindow();
                 }
                 else
                 {

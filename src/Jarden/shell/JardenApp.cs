@@ -282,6 +282,7 @@ public sealed class JardenApp : IDisposable
         if (!nav.StartHeld) Reminders.Tick();
         Options.FileChooser?.Pump();
         Activation.Apply(Log, nav, prod, Rinse, startup.Done);
+        Loc.ApplyNewlyShown();
         Tree.Layout();
         Tree.NoteVisibleState();
         Accessibility?.AfterFrame();
@@ -300,6 +301,14 @@ public sealed class JardenApp : IDisposable
         }
         else Prefs.Commit();
         Log.Flush();
+    }
+
+    /// <summary>Lays the tree out again for the window's scale (told after the frame was made) without running
+    /// a frame: nothing else moves.</summary>
+    public void LayoutForWindow()
+    {
+        Tree.Layout();
+        Tree.NoteVisibleState();
     }
 
     /// <summary>
