@@ -1726,8 +1726,19 @@ public sealed class RaylibHost : IFrameHost, IClipboard
                 float w = TextWidth(s, l.Weight, font, px);
                 x = l.Align == HAlign.Center ? r.X + (r.Width - w) / 2 : r.X + r.Width - w;
             }
+            if (l.HighlightStart >= 0) DrawMark(l.HighlightStart, l.HighlightLength, l.Lines[i].start, s, x, y, lineH, l.Weight, font, px, Theme.Highlight);
             DrawText(s, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) / 2)), l.Weight, font, color, px);
         }
+    }
+
+    /// <summary>Marks behind the part [start, start + length) of the text that falls on a line (which starts
+    /// at <paramref name="lineStart"/> in the text and is drawn from <paramref name="x"/>).</summary>
+    void DrawMark(int start, int length, int lineStart, string line, float x, float y, float lineH, FontWeight weight, Font font, float px, Rgba fill)
+    {
+        int a = Math.Clamp(start - lineStart, 0, line.Length), b = Math.Clamp(start + length - lineStart, 0, line.Length);
+        if (b <= a) return;
+        float x0 = TextWidth(line.Substring(0, a), weight, font, px), x1 = TextWidth(line.Substring(0, b), weight, font, px);
+        Raylib.DrawRectangleRec(new Rectangle(x + x0, y, x1 - x0, lineH), C(fill));
     }
 
     /// <summary>A picture decoded with its mipmaps, from <see cref="Level"/> of its chain on.</summary>
