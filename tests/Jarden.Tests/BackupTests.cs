@@ -137,12 +137,13 @@ public class BackupTests
         {
             ["truncated"] = "The file is damaged or cut short", ["wrong version"] = "is in format 2, which this Jarden does not read",
             ["not ours"] = "This file is not a Jarden export.", ["huge array"] = " rows are more than this table can hold (100000).",
-            ["int as text"] = "A whole number is expected here.", ["count out of range"] = "11 is too large or too small here: it must be from 0 to 10.",
+            ["int as text"] = "A whole number is expected here.", ["ticks as text"] = "A whole number is expected here.", ["count out of range"] = "11 is too large or too small here: it must be from 0 to 10.",
             ["rating as text"] = "A whole number is expected here.", ["rating out of range"] = "6 is too large or too small here: it must be from 0 to 5.",
             ["duplicate member"] = "“rating” is given twice.", ["duplicate pref key"] = "The same entry is given twice.",
             ["control character in a seed name"] = "invisible control character", ["line break in a name"] = "invisible control character",
             ["unknown table"] = "“sqlite_master” is not part of a Jarden export.", ["unknown column"] = "is not part of a Jarden export.",
             ["deep nesting"] = "The file is damaged or cut short", ["wrong phase"] = "“../../etc” is not a value Jarden knows here.",
+            ["ticks as text"] = "A whole number is expected here.",
         };
         using var src = new TempDir();
         using var dst = new TempDir();
@@ -159,7 +160,8 @@ public class BackupTests
         t2.Type("impPath", file);
         t2.Tap("impCheckBtn");
         Assert.StartsWith(t2.L("impInvalid") + "\n", t2.Text("impStatus"));
-        Assert.Contains(words[what], t2.Text("impStatus"));
+        Assert.True(words.TryGetValue(what, out var said), what + ": give the words the screen says for it above");
+        Assert.Contains(said, t2.Text("impStatus"));
         Assert.Contains("\nWhere: line ", t2.Text("impStatus"));
         Assert.DoesNotContain("$.", t2.Text("impStatus"));
         Assert.False(t2.IsShown("impReplaceBtn"));

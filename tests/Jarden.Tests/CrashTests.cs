@@ -301,7 +301,7 @@ public class CrashTests
     /// <summary>The lines the child processes above print come from the app's one trace: here it is
     /// followed in process, through a phase start with its reminder and the commit of the frame.</summary>
     [Fact]
-    public void The_trace_tells_the_phase_started_the_reminders_written_then_the_commit_with_its_content_hash()
+    public void The_trace_tells_the_phase_started_the_reminders_written_then_the_commits_with_their_content_hash_and_the_journal_between()
     {
         using var t = new TestApp(reminders: app => Jarden.Production.ReminderService.Create(app, ""));
         t.ChooseLanguage("EN");
@@ -319,6 +319,12 @@ public class CrashTests
         Assert.True(phase >= 0 && written > phase && committing > written, all);
         var hash = lines[committing]["committing ".Length..];
         Assert.Equal("committed " + hash, lines[committing + 1]);
+        // the soak's start is in the journal's queue: the journal is written, then the store's copy emptied
+        Assert.Equal("journal-written", lines[committing + 2]);
+        int last = lines.FindLastIndex(l => l.StartsWith("committing ", StringComparison.Ordinal));
+        Assert.Equal(committing + 3, last);
+        hash = lines[last]["committing ".Length..];
+        Assert.Equal("committed " + hash, lines[last + 1]);
         Assert.Equal(t.App.Prefs.ContentHash().ToString("x16", System.Globalization.CultureInfo.InvariantCulture), hash);
     }
 }

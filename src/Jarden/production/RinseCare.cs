@@ -201,7 +201,22 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
     {
         LoadSettings();
         Subscribe();
+        WithdrawUnplanned();
         CollapseOverdue();
+    }
+
+    /// <summary>A pending rinse reminder that no row of the journal names (the reminders' file was written
+    /// and the run ended before the journal was) could not say which jars "Rinsed" is for: it is withdrawn,
+    /// and the plan sends what is still due again, with its row.</summary>
+    void WithdrawUnplanned()
+    {
+        if (!Journal.Available || !platform.Prefs.ContentRead || !parts.Reminders.PendingKnown) return;
+        foreach (var id in parts.Reminders.PendingIds(ReminderRequest.RinseOrigin).ToArray())
+            if (!Journal.Planned.ContainsKey(id))
+            {
+                platform.Log.Log("A pending rinse reminder the journal does not know is withdrawn (" + id.ToString(CultureInfo.InvariantCulture) + ").");
+                parts.Reminders.Cancel(id);
+            }
     }
 
     void Subscribe()
@@ -499,10 +514,11 @@ internal sealed class RinseTexts
         int n = care.RinsesPerDay(e);
         var pre = L("rinsePerDay");
         if (perDayLine != null && n == perDayShown && ReferenceEquals(text, perDaySource) && ReferenceEquals(pre, perDayPre)) return perDayLine;
+        var shown = RinsingText.Shown(text, L("rinseRangeWord"));
         perDayShown = n;
         perDaySource = text;
         perDayPre = pre;
-        perDayLine = pre + (text.Length > 0 ? text : n.ToString(CultureInfo.InvariantCulture));
+        perDayLine = pre + (shown.Length > 0 ? shown : n.ToString(CultureInfo.InvariantCulture));
         return perDayLine;
     }
 
