@@ -212,7 +212,6 @@ public sealed class JardenApp : IDisposable
             Modals.Accessible = new AccessibleTraits { ChildRole = AccessibleRole.Dialog };
             Notices.Accessible = new AccessibleTraits { ChildRole = AccessibleRole.Dialog };
             Banners.Accessible = new AccessibleTraits { ChildRole = AccessibleRole.Notification };
-            locCarrier.Accessible = new AccessibleTraits { Role = AccessibleRole.Hidden };
             Accessibility = Jarden.Platform.Accessibility.AtSpiBridge.Start(Tree, Loc.GetLocalizedValue,
                 () => Loc.LoadedFile?.Contains("_fr", StringComparison.Ordinal) == true ? "fr_FR.UTF-8" : "en_US.UTF-8",
                 Log, () => Clock.UtcNow.UtcTicks / TimeSpan.TicksPerMinute, options.AccessibilityBus);
