@@ -48,9 +48,12 @@ public sealed class RaylibHost : IFrameHost, IClipboard
 
     /// <summary>Opens the window, hidden, at its remembered size and place (fitted to the screens); the
     /// host shows it (<see cref="Show"/>). Needs no host: the host is made meanwhile on another thread.</summary>
+    /// <summary>Whether the window library's own warnings are printed (the debug lines are asked for).</summary>
+    public static bool LibraryMessages = true;
+
     public static void OpenWindow(string dataDir)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(LibraryMessages ? TraceLogLevel.Warning : TraceLogLevel.None);
         // opened hidden, then placed and shown: it appears once, at its size and place
         // the window's own buffer is single-sampled: frames are drawn multisampled into the canvas
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
@@ -2023,15 +2026,18 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
 
     public RaylibAudio(DebugLog log) { this.log = log; }
 
+    const string NoDevice = "No audio device: sounds are off for this run.";
+
     /// <summary>Opens the device on another thread (it takes a while and no frame needs it); the first
     /// sound waits for it.</summary>
     public void Start()
     {
         opening ??= Task.Run(() =>
         {
+            if (!RaylibHost.LibraryMessages) AlsaMessages.Silence();
             Raylib.InitAudioDevice();
             ready = Raylib.IsAudioDeviceReady();
-            if (!ready) log.Log("No audio device: sounds are off for this run.");
+            if (!ready) log.Log(NoDevice);
         });
     }
 
@@ -2047,7 +2053,8 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
 
     public void Play(string clip, float volume)
     {
-        if (!Ready() || assetsRoot == null) return;
+        if (!Ready()) { log.Notice(NoDevice); return; }
+        if (assetsRoot == null) return;
         if (!sounds.TryGetValue(clip, out var s))
         {
             var path = Path.Combine(assetsRoot, "sounds", clip + ".wav");

@@ -171,8 +171,8 @@ public class ReminderTests
             Assert.True(t.IsShown("prod_intf"));
             Assert.True(t.IsShown("histoInt"));
             Assert.Equal(wheat, t.App.prod.histoSeedName.Text);
-            Assert.True(t.Nav.myprod[1].isSelected);
-            Assert.False(t.Nav.myprod[0].isSelected);
+            Assert.True(t.App.Garden.Jars[1].isSelected);
+            Assert.False(t.App.Garden.Jars[0].isSelected);
         }
     }
 
@@ -203,7 +203,7 @@ public class ReminderTests
             // this service shows no actions: the body says how to open the app
             Assert.Equal(wheat + " :" + t.L("notifFinTremp") + "\n" + t.L("notifHowToOpen"), call.Body);
             Assert.Empty(call.Actions);
-            Assert.Equal("jarden", call.Hints["desktop-entry"]);
+            Assert.Equal(AppIdentity.Id, call.Hints["desktop-entry"]);
             Assert.Equal(0, PhaseEndReminders.PendingCount(Scheduler(t)));
             t.Frames(5);
             Assert.Single(service.Calls);

@@ -59,6 +59,9 @@ public sealed class AppProcesses : IDisposable
         else psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = bus;
         psi.Environment["XDG_CONFIG_HOME"] = ConfigHome;
         psi.Environment["XDG_DATA_HOME"] = DataHome;
+        psi.Environment["XDG_STATE_HOME"] = Root.File("state");
+        // the tests follow what the processes say: their debug lines on standard error
+        psi.Environment["JARDEN_DEBUG"] = "1";
         if (Display == null) psi.Environment.Remove("DISPLAY");
         else
         {
