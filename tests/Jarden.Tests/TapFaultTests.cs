@@ -36,7 +36,7 @@ public class TapFaultTests
             Assert.True(t.IsShown(Card(0)));
         }
         using var again = new TestApp(dir.Path);
-        Assert.Single(again.Nav.myprod);
+        Assert.Single(again.App.Garden.Jars);
     }
 
     [Fact]
