@@ -171,8 +171,8 @@ public class ReminderTests
             Assert.True(t.IsShown("prod_intf"));
             Assert.True(t.IsShown("histoInt"));
             Assert.Equal(wheat, t.App.prod.histoSeedName.Text);
-            Assert.True(t.Nav.myprod[1].isSelected);
-            Assert.False(t.Nav.myprod[0].isSelected);
+            Assert.True(t.App.Garden.Jars[1].isSelected);
+            Assert.False(t.App.Garden.Jars[0].isSelected);
         }
     }
 

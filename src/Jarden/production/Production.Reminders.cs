@@ -62,7 +62,7 @@ public sealed partial class Production
         var expected = new HashSet<int>();
         long now = platform.Clock.NowTicks;
         long oldest = now - ReminderScheduler.KeepDelivered.Ticks;
-        foreach (var e in nav.myprod)
+        foreach (var e in parts.Garden.Jars)
         {
             if (!PhaseRules.Running(e, out var kind, out var end)) continue;
             int id = PhaseRules.ReminderId(end);
