@@ -254,6 +254,7 @@ public sealed class ManageProdPref : Behaviour
             shownStepKey = key;
             prod.SetKeyed(prefStartBtn.Caption(), key);
             bool finished = e.Phase == Phase.Finished;
+            prefStartBtn.Destructive = finished;
             var style = UiKit.Colors(finished ? ButtonStyle.Secondary : ButtonStyle.Go);
             prefStartBtn.Fill = style.fill;
             prefStartBtn.HoverFill = style.hover;
