@@ -25,14 +25,14 @@ public class RatingPromptTests
         using var t = Harvested();
         var note = t.Find("jrnRateNote");
         var order = new List<string>();
-        for (int i = 0; i < 9; i++) { t.Key(Key.Tab); order.Add(t.Tree.FocusedControl?.Name); }
+        for (int i = 0; i < 10; i++) { t.Key(Key.Tab); order.Add(t.Tree.FocusedControl?.Name); }
         // the first Tab shows the focus on the first heart, then each control in turn, round the end
-        Assert.Equal(new[] { "jrnRate1", "jrnRate2", "jrnRate3", "jrnRate4", "jrnRate5", "jrnRateNote", "jrnRateSkipBtn", "jrnRateSaveBtn", "jrnRate1" }, order);
+        Assert.Equal(new[] { "jrnRate1", "jrnRate2", "jrnRate3", "jrnRate4", "jrnRate5", "jrnRateNote", "jrnRateGrams", "jrnRateSkipBtn", "jrnRateSaveBtn", "jrnRate1" }, order);
         // typing in the note, Tab leaves it and Shift+Tab comes back to it with its text
         t.Tree.SetFocus((InputField)note);
         t.Tree.TypeText("good");
         t.Key(Key.Tab);
-        Assert.Equal("jrnRateSkipBtn", t.Tree.FocusedControl?.Name);
+        Assert.Equal("jrnRateGrams", t.Tree.FocusedControl?.Name);
         t.Key(Key.Tab, shift: true);
         Assert.Same(note, t.Tree.FocusedControl);
         Assert.Equal("good", ((InputField)note).Text);

@@ -26,6 +26,11 @@ public sealed class Batch
     public string Note = "";
     /// <summary>Whether the rating panel was shown for this batch.</summary>
     public bool Asked;
+    /// <summary>The dry seed put in the jar and what was harvested, in tenths of a gram (0: not given).</summary>
+    public int DryTenths, HarvestTenths;
+
+    /// <summary>Grams harvested per gram of dry seed, or 0 when either is unknown.</summary>
+    public double YieldRatio => DryTenths > 0 && HarvestTenths > 0 ? HarvestTenths / (double)DryTenths : 0;
 
     public const int SkippedSoak = 1, SkippedGerm = 2, SkippedGrowth = 4;
     public const int MaxNoteLength = 280;
@@ -35,7 +40,7 @@ public sealed class Batch
     public Batch Copy() => (Batch)MemberwiseClone();
 
     // texts of the journal's rows, made once per language
-    internal string cacheLang, cacheName, cacheDates, cachePhases, cacheRinses, cacheNote;
+    internal string cacheLang, cacheName, cacheDates, cachePhases, cacheRinses, cacheNote, cacheYield;
 
     /// <summary>Whole days from the soak's start to the harvest, as a fraction.</summary>
     public double RealDays => SoakStart == 0 || Harvest < SoakStart ? 0 : (Harvest - SoakStart) / (double)TimeSpan.TicksPerDay;

@@ -8,9 +8,11 @@ public interface IBatchStore
     /// <summary>Stores a new batch; a batch with an id of 0 gets a fresh one, else it keeps its own
     /// (a deletion undone). Returns false, storing nothing, when its jar has a batch already.</summary>
     bool InsertBatch(Batch b);
-    /// <summary>Writes the rating, the note and the asked flag of a stored batch.</summary>
+    /// <summary>Writes the rating, the note, the asked flag and the harvested weight of a stored batch.</summary>
     bool UpdateReview(Batch b);
     bool DeleteBatch(long id, long jarId);
     /// <summary>How many rinses were recorded for a jar.</summary>
     int RinsesOf(long jarId);
+    /// <summary>The dry seed noted for a jar, in tenths of a gram (0: none).</summary>
+    int DryTenthsOf(long jarId);
 }

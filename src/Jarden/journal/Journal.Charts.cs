@@ -29,6 +29,8 @@ public sealed partial class Journal
     public int FirstMonth { get; private set; }
     /// <summary>Per seed, most harvested first: the name shown, harvests, average real and planned days.</summary>
     public readonly List<(string name, int count, double real, double planned)> SeedAverages = new();
+    /// <summary>Per seed name shown, the average of harvested over dry grams of its batches that have both.</summary>
+    public readonly Dictionary<string, double> SeedYields = new(StringComparer.Ordinal);
 
     int chartsVersion = -1;
     string chartsLang;
@@ -116,8 +118,16 @@ public sealed partial class Journal
         Array.Clear(MonthCounts);
         var bySeed = new Dictionary<string, (string name, int count, double real, double planned)>(StringComparer.Ordinal);
         var order = new List<string>();
+        var yields = new Dictionary<string, (double sum, int n)>(StringComparer.Ordinal);
+        SeedYields.Clear();
         foreach (var b in batches)
         {
+            if (b.YieldRatio > 0)
+            {
+                var name = DisplayName(b);
+                var y = yields.GetValueOrDefault(name);
+                yields[name] = (y.sum + b.YieldRatio, y.n + 1);
+            }
             if (b.Harvest > 0)
             {
                 var d = new DateTime(Math.Min(b.Harvest, DateTime.MaxValue.Ticks));
@@ -129,6 +139,7 @@ public sealed partial class Journal
             if (!bySeed.TryGetValue(key, out var v)) { v = (DisplayName(b), 0, 0, 0); order.Add(key); }
             bySeed[key] = (v.name, v.count + 1, v.real + b.RealDays, v.planned + b.PlannedDays);
         }
+        foreach (var (name, y) in yields) SeedYields[name] = y.sum / y.n;
         SeedAverages.Clear();
         foreach (var k in order)
         {
@@ -206,8 +217,12 @@ public sealed partial class Journal
     {
         var v = SeedAverages[i];
         return v.name + L("jrnColon") + DaysText(v.real) + " " + L("jrnChartReal") + ", " + DaysText(v.planned) + " " + L("jrnPlanned")
-            + " (" + Count(v.count) + ")";
+            + " (" + Count(v.count) + ")" + YieldText(v.name);
     }
+
+    /// <summary>", average yield x6.0" for a seed with weighed batches, else "".</summary>
+    string YieldText(string name)
+        => SeedYields.TryGetValue(name, out var r) ? ", " + L("yieldChartAvg") + Grams.Ratio(r, L("yieldDecimalSep")) : "";
 
     /// <summary>"Average days from soak to harvest: Wheat 3.2 d real, 2.5 d planned; ...".</summary>
     public string SeedLine()
@@ -220,7 +235,7 @@ public sealed partial class Journal
             var v = SeedAverages[i];
             if (i > 0) sb.Append("; ");
             sb.Append(v.name).Append(' ').Append(DaysText(v.real)).Append(' ').Append(L("jrnChartReal")).Append(", ")
-                .Append(DaysText(v.planned)).Append(' ').Append(L("jrnPlanned"));
+                .Append(DaysText(v.planned)).Append(' ').Append(L("jrnPlanned")).Append(YieldText(v.name));
         }
         return sb.Append('.').ToString();
     }

@@ -36,7 +36,7 @@ public sealed partial class Journal : Behaviour
     // detail
     public readonly Element jrnDetail_intf;
     public readonly Picture detPic;
-    public readonly Label detName, detCategory, detDates, detPhases, detRinses, detNote;
+    public readonly Label detName, detCategory, detDates, detPhases, detRinses, detYield, detNote;
     public readonly Picture[] detHearts;
     public readonly Button detCloseBtn, detDeleteBtn, detAgainBtn;
 
@@ -44,7 +44,8 @@ public sealed partial class Journal : Behaviour
     public readonly Element jrnRate_intf;
     public readonly Label rateSeed;
     public readonly Button[] rateHearts;
-    public readonly InputField rateNote;
+    public readonly InputField rateNote, rateGrams;
+    public readonly Label rateGramsError;
     public readonly Button rateSaveBtn, rateSkipBtn;
     /// <summary>Asks whether to save a rating left with something chosen.</summary>
     public readonly Element rateUnsaved;
@@ -59,10 +60,10 @@ public sealed partial class Journal : Behaviour
         Element[] SeedPlanned, Label SeedValue, Label SeedText, Label SeedEmpty);
     /// <summary>An entry's detail.</summary>
     public sealed record DetailElements(Element Panel, Picture Pic, Label Name, Label Category, Label Dates, Label Phases,
-        Label Rinses, Label Note, Picture[] Hearts, Button Close, Button Delete, Button Again);
+        Label Rinses, Label Yield, Label Note, Picture[] Hearts, Button Close, Button Delete, Button Again);
     /// <summary>The rating panel asked for after a harvest.</summary>
-    public sealed record RatingElements(Element Panel, Label Seed, Button[] Hearts, InputField Note, Button Save, Button Skip,
-        Element Unsaved, Button UnsavedSave, Button UnsavedDiscard, Button UnsavedKeep);
+    public sealed record RatingElements(Element Panel, Label Seed, Button[] Hearts, InputField Note, InputField Grams, Label GramsError,
+        Button Save, Button Skip, Element Unsaved, Button UnsavedSave, Button UnsavedDiscard, Button UnsavedKeep);
 
     Batch reviewing, shown, undoBatch;
     /// <summary>The screen the rating panel was opened over; the panel goes when it goes.</summary>
@@ -96,9 +97,9 @@ public sealed partial class Journal : Behaviour
         (jrn_intf, jrnScroll, jrnContent, jrnEmpty, pool, jrnChartsBtn, jrnUndoBar, jrnUndoTxt, jrnUndoBtn) = list;
         (chartsPanel, chartsScroll, monthBars, monthFills, monthNames, monthValue, monthText, monthEmpty,
             seedRows, seedNames, seedReal, seedPlanned, seedValue, seedText, seedEmpty) = charts;
-        (jrnDetail_intf, detPic, detName, detCategory, detDates, detPhases, detRinses, detNote, detHearts,
+        (jrnDetail_intf, detPic, detName, detCategory, detDates, detPhases, detRinses, detYield, detNote, detHearts,
             detCloseBtn, detDeleteBtn, detAgainBtn) = detail;
-        (jrnRate_intf, rateSeed, rateHearts, rateNote, rateSaveBtn, rateSkipBtn, rateUnsaved, rateUnsavedSave, rateUnsavedDiscard, rateUnsavedKeep) = rating;
+        (jrnRate_intf, rateSeed, rateHearts, rateNote, rateGrams, rateGramsError, rateSaveBtn, rateSkipBtn, rateUnsaved, rateUnsavedSave, rateUnsavedDiscard, rateUnsavedKeep) = rating;
     }
 
     string L(string key) => parts.Loc.GetLocalizedValue(key);
@@ -117,6 +118,8 @@ public sealed partial class Journal : Behaviour
         rateSaveBtn.OnTap(SaveReview);
         rateSkipBtn.OnTap(SkipReview);
         rateNote.Submitted += () => { if (jrnRate_intf.IsShown && !rateUnsaved.Active) SaveReview(); };
+        rateGrams.Submitted += () => { if (jrnRate_intf.IsShown && !rateUnsaved.Active) SaveReview(); };
+        rateGrams.Changed += () => rateGramsError.Hide();
         rateUnsavedSave.OnTap(() => { rateUnsaved.Hide(); SaveReview(); });
         rateUnsavedDiscard.OnTap(() => { nav.Play(nav.btnBack); rateUnsaved.Hide(); CloseReview(); });
         rateUnsavedKeep.OnTap(() => { nav.Play(nav.btnBack); rateUnsaved.Hide(); });
@@ -187,6 +190,7 @@ public sealed partial class Journal : Behaviour
         if (e.germComm && EndedEarly(e.debGerm, e.germPer, e.germEnd)) b.Skipped |= Batch.SkippedGerm;
         if (e.pousComm && EndedEarly(e.debPous, e.pousPer, e.pousEnd)) b.Skipped |= Batch.SkippedGrowth;
         b.Rinses = e.jarId > 0 ? store.RinsesOf(e.jarId) : 0;
+        b.DryTenths = e.jarId > 0 ? store.DryTenthsOf(e.jarId) : 0;
         // a jar is harvested once: a jar the journal already has a batch for gets no second one
         if (!store.InsertBatch(b))
         {
@@ -218,6 +222,9 @@ public sealed partial class Journal : Behaviour
         reviewOver = prod.histoInt.IsShown ? prod.histoInt : nav.prod_intf;
         rateNote.Text = "";
         rateNote.MaxLength = Batch.MaxNoteLength;
+        rateGrams.Text = "";
+        rateGrams.MaxLength = GramsMaxLength;
+        rateGramsError.Hide();
         SetRate(0);
         jrnRate_intf.Show();
     }
@@ -239,14 +246,24 @@ public sealed partial class Journal : Behaviour
         rateSaveBtn.Enabled = true;
     }
 
+    /// <summary>Room enough for "5000.0" and spaces around it.</summary>
+    public const int GramsMaxLength = 12;
+
     void SaveReview()
     {
+        // a weight that cannot be read keeps the panel open with its message
+        if (Grams.Parse(rateGrams.Text, out int harvested) == Grams.Result.Invalid)
+        {
+            rateGramsError.Show();
+            return;
+        }
         nav.Play(nav.btnProd);
         var b = reviewing;
         CloseReview();
         if (b == null) return;
         b.Rating = rateValue;
         b.Note = CleanNote(rateNote.Text);
+        b.HarvestTenths = harvested;
         store.UpdateReview(b);
         b.cacheLang = null; // its texts are made again
         Version++;
@@ -256,7 +273,7 @@ public sealed partial class Journal : Behaviour
     void SkipReview()
     {
         nav.Play(nav.btnBack);
-        if (rateValue > 0 || CleanNote(rateNote.Text).Length > 0) { rateUnsaved.Show(); return; }
+        if (rateValue > 0 || CleanNote(rateNote.Text).Length > 0 || rateGrams.Text.Trim().Length > 0) { rateUnsaved.Show(); return; }
         CloseReview();
     }
 
@@ -264,7 +281,7 @@ public sealed partial class Journal : Behaviour
     {
         jrnRate_intf.Hide();
         rateUnsaved.Hide();
-        if (platform.Tree.Focus != null && ReferenceEquals(platform.Tree.Focus, rateNote)) platform.Tree.SetFocus(null);
+        if (platform.Tree.Focus != null && (ReferenceEquals(platform.Tree.Focus, rateNote) || ReferenceEquals(platform.Tree.Focus, rateGrams))) platform.Tree.SetFocus(null);
         reviewing = null;
         reviewOver = null;
     }
@@ -354,16 +371,21 @@ public sealed partial class Journal : Behaviour
         b.cacheDates = JournalText.Dates(b);
         b.cachePhases = JournalText.Phases(b, L);
         b.cacheRinses = JournalText.Rinses(b.Rinses, L);
-        b.cacheNote = RowNote(b.Note);
+        b.cacheYield = Grams.Line(b.DryTenths, b.HarvestTenths, L);
+        // the row's last line: the yield when known, then as much of the note as fits beside it
+        b.cacheNote = b.cacheYield.Length == 0 ? RowNote(b.Note)
+            : string.IsNullOrEmpty(b.Note) ? b.cacheYield
+            : b.cacheYield + "  ·  " + RowNote(b.Note, RowNoteLength - b.cacheYield.Length - 5);
     }
 
     /// <summary>A note as one row shows it: its start, with an ellipsis when it is longer (the entry's
     /// detail shows it whole).</summary>
-    internal static string RowNote(string note)
+    internal static string RowNote(string note, int length = RowNoteLength)
     {
         note ??= "";
-        if (note.Length <= RowNoteLength) return note;
-        int cut = RowNoteLength - 1;
+        length = Math.Max(8, length);
+        if (note.Length <= length) return note;
+        int cut = length - 1;
         if (char.IsLowSurrogate(note[cut])) cut--;
         return note[..cut].TrimEnd() + "…";
     }
@@ -390,6 +412,26 @@ public sealed partial class Journal : Behaviour
     {
         var s = CatalogueSeed(b);
         return s != null ? "Graines/" + s.sImg : "app_icon";
+    }
+
+    // ----------------------------------------------------------------- weights
+
+    readonly Dictionary<string, long> harvestedTenths = new(StringComparer.Ordinal);
+    int harvestedVersion = -1;
+
+    /// <summary>The grams harvested of a catalogue seed over every batch that has a weight, in tenths.</summary>
+    public long HarvestedTenths(int seedIndex)
+    {
+        if (seedIndex < 0 || seedIndex >= SeedsDB.BuiltIn.Length) return 0;
+        if (harvestedVersion != Version)
+        {
+            harvestedVersion = Version;
+            harvestedTenths.Clear();
+            foreach (var b in batches)
+                if (b.HarvestTenths > 0 && !string.IsNullOrEmpty(b.Seed))
+                    harvestedTenths[b.Seed] = harvestedTenths.GetValueOrDefault(b.Seed) + b.HarvestTenths;
+        }
+        return harvestedTenths.GetValueOrDefault(SeedsDB.BuiltIn[seedIndex].Stem);
     }
 
     // ----------------------------------------------------------------- detail
@@ -419,6 +461,8 @@ public sealed partial class Journal : Behaviour
         detDates.Text = string.Join("\n", lines);
         detPhases.Text = b.cachePhases;
         detRinses.Text = b.cacheRinses;
+        detYield.Text = b.cacheYield;
+        detYield.SetShown(b.cacheYield.Length > 0);
         for (int h = 0; h < detHearts.Length; h++) { detHearts[h].SetShown(b.Rating > 0); Heart(detHearts[h], h < b.Rating); }
         detNote.Text = b.Note ?? "";
         jrnDetail_intf.Show();

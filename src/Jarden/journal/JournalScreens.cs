@@ -157,6 +157,7 @@ public static class JournalScreens
         dates.LineSpacing = 1.35f;
         var phases = UiKit.Text(list, "jrnDetPhases", 0, 0, tw, 60, "", Theme.SizeSmall, Theme.Text, FontWeight.Regular, wrap: true, autoHeight: true);
         var rinses = UiKit.Text(list, "jrnDetRinses", 0, 0, tw, 52, "", Theme.SizeSmall, Theme.Teal, FontWeight.Bold);
+        var yield = UiKit.Text(list, "jrnDetYield", 0, 0, tw, 52, "", Theme.SizeSmall, Theme.Teal, FontWeight.Bold);
         var hearts = UiKit.Panel(list, "jrnDetHearts", 0, 0, tw, 64);
         var detHearts = new Picture[5];
         for (int h = 0; h < 5; h++) detHearts[h] = UiKit.Pic(hearts, null, h * 76, 0, 60, 60, "ui/icons/heart");
@@ -167,7 +168,7 @@ public static class JournalScreens
             .LocalizeCaption(app, "jrnSproutAgain");
         var delete = UiKit.Btn(card, "jrnDeleteBtn", 2 * pad + bw, by, bw, Theme.ButtonHeight, "", ButtonStyle.Danger, "ui/icons/bin")
             .LocalizeCaption(app, "jrnDelete");
-        return new Journal.DetailElements(conf, pic, name, category, dates, phases, rinses, note, detHearts, close, delete, again);
+        return new Journal.DetailElements(conf, pic, name, category, dates, phases, rinses, yield, note, detHearts, close, delete, again);
     }
 
     static Journal.RatingElements BuildRating(JardenApp app)
@@ -176,7 +177,7 @@ public static class JournalScreens
         // screen below skips the rating)
         var conf = UiKit.Panel(app.Modals, "jrnRate_intf", 0, 0, W, H);
         conf.Active = false;
-        float cw = RowWidth, pad = 48, ch = 880;
+        float cw = RowWidth, pad = 48, ch = 1080;
         // above the bar that offers to take the harvest back
         var card = UiKit.Panel(conf, "jrnRateCard", M, Navigation.BannerLowTop - 24 - ch, cw, ch, Theme.Surface, Theme.Radius, shadow: true);
         card.Border = new Rgba(200, 190, 170);
@@ -193,12 +194,20 @@ public static class JournalScreens
         var note = UiKit.Input(card, "jrnRateNote", pad, 420, cw - 2 * pad, 130, "");
         note.Placeholder = "";
         note.AddBehaviour(new PlaceholderText(app.Loc, "jrnRateNotePh"));
+        // the weight harvested, optional: its label, a short field, and the message when it cannot be read
+        float fw = 300;
+        UiKit.Text(card, "jrnRateGramsLab", pad, 590, cw - 3 * pad - fw, 100, "", Theme.SizeSmall, Theme.Text, FontWeight.Bold)
+            .Localize(app, "yieldHarvestLab");
+        var grams = UiKit.Input(card, "jrnRateGrams", cw - pad - fw, 590, fw, 100, "");
+        var gramsError = UiKit.Text(card, "jrnRateGramsError", pad, 700, cw - 2 * pad, 90, "", Theme.SizeTiny, Theme.RedBrown, FontWeight.Bold, wrap: true)
+            .Localize(app, "yieldGramsError");
+        gramsError.Active = false;
         float bw = (cw - 3 * pad) / 2;
-        var skip = UiKit.Btn(card, "jrnRateSkipBtn", pad, 620, bw, Theme.ButtonHeight, "", ButtonStyle.Secondary)
+        var skip = UiKit.Btn(card, "jrnRateSkipBtn", pad, 820, bw, Theme.ButtonHeight, "", ButtonStyle.Secondary)
             .LocalizeCaption(app, "jrnRateSkip");
-        var save = UiKit.Btn(card, "jrnRateSaveBtn", 2 * pad + bw, 620, bw, Theme.ButtonHeight, "", ButtonStyle.Go)
+        var save = UiKit.Btn(card, "jrnRateSaveBtn", 2 * pad + bw, 820, bw, Theme.ButtonHeight, "", ButtonStyle.Go)
             .LocalizeCaption(app, "jrnRateSave");
-        UiKit.Text(card, "jrnRateHint", pad, 780, cw - 2 * pad, 80, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true)
+        UiKit.Text(card, "jrnRateHint", pad, 980, cw - 2 * pad, 80, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true)
             .Localize(app, "jrnRateHint");
         // asked when the rating is left with hearts chosen or a note written
         var ask = UiKit.Panel(app.Modals, "jrnRateUnsaved", 0, 0, W, H, Theme.Scrim);
@@ -213,7 +222,7 @@ public static class JournalScreens
         var askSave = UiKit.Btn(askCard, "jrnRateUnsavedSaveBtn", pad, top, aw - 2 * pad, bh, "", ButtonStyle.Go).LocalizeCaption(app, "cmtUnsavedSaveTxt");
         var askDiscard = UiKit.Btn(askCard, "jrnRateUnsavedDiscardBtn", pad, top + bh + askGap, aw - 2 * pad, bh, "", ButtonStyle.Danger).LocalizeCaption(app, "cmtUnsavedDiscardTxt");
         var askKeep = UiKit.Btn(askCard, "jrnRateUnsavedKeepBtn", pad, top + 2 * (bh + askGap), aw - 2 * pad, bh, "", ButtonStyle.Secondary).LocalizeCaption(app, "jrnRateKeepTxt");
-        return new Journal.RatingElements(conf, seed, hearts, note, save, skip, ask, askSave, askDiscard, askKeep);
+        return new Journal.RatingElements(conf, seed, hearts, note, grams, gramsError, save, skip, ask, askSave, askDiscard, askKeep);
     }
 }
 

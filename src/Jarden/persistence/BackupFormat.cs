@@ -12,9 +12,11 @@ public enum ColumnKind { Integer, Real, Text, /// <summary>The preference store'
 
 /// <summary>One column of a table in a backup: its kind and bounds (integers: Min..Max; reals: Min..Max;
 /// texts: at most MaxLength characters, and, unless Lines, no control character; Allowed: the only values;
-/// Parse: the parser the store's loader reads the text with, which throws for a text it cannot read).</summary>
+/// Parse: the parser the store's loader reads the text with, which throws for a text it cannot read;
+/// Since: the format's version that brought the column: files of earlier versions lack it, and their
+/// rows get 0 there).</summary>
 public sealed record BackupColumn(string Name, ColumnKind Kind, long Min = long.MinValue, long Max = long.MaxValue,
-    int MaxLength = 1000, bool Lines = false, string[] Allowed = null, Action<string> Parse = null);
+    int MaxLength = 1000, bool Lines = false, string[] Allowed = null, Action<string> Parse = null, int Since = 1);
 
 /// <summary>One table of a store file in a backup, the columns that make a row unique, and how many rows it may have.</summary>
 public sealed record BackupTable(string File, string Table, BackupColumn[] Columns, string[] Key, int MaxRows);
@@ -34,7 +36,10 @@ public sealed record BackupTable(string File, string Table, BackupColumn[] Colum
 public static class BackupFormat
 {
     public const string FormatName = "jarden-backup";
-    public const int Version = 1;
+    /// <summary>The version written. 2 brought the weights of a jar (<c>jars.dry_tenths</c>,
+    /// <c>batches.dry_tenths</c>, <c>batches.harvest_tenths</c>); files of version 1 still import.</summary>
+    public const int Version = 2;
+    public const int OldestVersion = 1;
     /// <summary>The largest file read when it does not begin as Jarden's exports begin.</summary>
     public const long MaxFileBytes = 100L * 1024 * 1024;
     /// <summary>The largest file read that begins as Jarden's exports do (<c>{"format": "jarden-backup"</c>
@@ -48,6 +53,8 @@ public static class BackupFormat
 
     static BackupColumn Int(string n, long min = long.MinValue, long max = long.MaxValue) => new(n, ColumnKind.Integer, min, max);
     static BackupColumn Ticks(string n) => new(n, ColumnKind.Integer, 0, MaxTicks);
+    /// <summary>A weight in tenths of a gram, 0 when not given; brought by version 2.</summary>
+    static BackupColumn Grams(string n) => new(n, ColumnKind.Integer, 0, Journal.Grams.MaxTenths, Since: 2);
     static BackupColumn Flag(string n) => new(n, ColumnKind.Integer, 0, 1);
     static BackupColumn Txt(string n, int max = 1000, bool lines = false, string[] allowed = null) => new(n, ColumnKind.Text, MaxLength: max, Lines: lines, Allowed: allowed);
 
@@ -70,6 +77,7 @@ public static class BackupFormat
         {
             Int("jar_id", 1), Txt("seed_name", 200), Ticks("soak_end_utc_ticks"), Ticks("ended_utc_ticks"),
             Txt("end_kind", 20, allowed: new[] { "", JournalStore.EndKinds.Harvested, JournalStore.EndKinds.Removed, JournalStore.EndKinds.Emptied }),
+            Grams("dry_tenths"),
         }, new[] { "jar_id" }, 1_000_000),
         new(JournalStore.FileName, "rinses", new[] { Int("jar_id", 1), Ticks("at_utc_ticks") }, new[] { "jar_id", "at_utc_ticks" }, 5_000_000),
         new(JournalStore.FileName, "rinse_reminders", new[]
@@ -83,6 +91,7 @@ public static class BackupFormat
             Ticks("soak_start"), Ticks("soak_end"), Ticks("germ_start"), Ticks("germ_end"), Ticks("growth_start"), Ticks("growth_end"), Ticks("harvest"),
             Ticks("soak_planned"), Ticks("germ_planned"), Ticks("growth_planned"),
             Int("skipped", 0, 7), Int("rinses", 0, 1_000_000), Int("rating", 0, 5), Txt("note", Journal.Batch.MaxNoteLength), Flag("asked"),
+            Grams("dry_tenths"), Grams("harvest_tenths"),
         }, new[] { "id" }, 1_000_000),
     };
 
@@ -223,7 +232,7 @@ public static class BackupFormat
             throw new Invalid($"$.format: \"{FormatName}\" is expected: this is not a Jarden export");
         if (!top.TryGetValue("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v))
             throw new Invalid("$.version: a whole number is expected");
-        if (v != Version) throw new Invalid($"$.version: version {v} is not known (this Jarden reads version {Version})");
+        if (v < OldestVersion || v > Version) throw new Invalid($"$.version: version {v} is not known (this Jarden reads version {Version})");
         var content = new Content();
         if (top.TryGetValue("exported", out var exp))
         {
@@ -244,7 +253,7 @@ public static class BackupFormat
             {
                 var table = Array.Find(Tables, t => t.File == file && t.Table == tableName)
                     ?? throw new Invalid($"{at}: \"{Name(tableName)}\" is not a table of {file}");
-                content.Rows[table] = Rows(table, rowsEl, $"{at}.{tableName}");
+                content.Rows[table] = Rows(table, rowsEl, $"{at}.{tableName}", v);
             }
         }
         return content;
@@ -291,7 +300,7 @@ public static class BackupFormat
         return sb.ToString();
     }
 
-    static List<object[]> Rows(BackupTable table, JsonElement rows, string at)
+    static List<object[]> Rows(BackupTable table, JsonElement rows, string at, int version)
     {
         if (rows.ValueKind != JsonValueKind.Array) throw new Invalid(at + ": an array is expected");
         int n = rows.GetArrayLength();
@@ -321,6 +330,8 @@ public static class BackupFormat
             for (int c = 0; c < table.Columns.Length; c++)
             {
                 var col = table.Columns[c];
+                // a column newer than the file's version is not in it: its rows have none
+                if (!given[c] && col.Since > version) { values[c] = 0L; continue; }
                 if (!given[c]) throw new Invalid($"{at}[{i}]: \"{col.Name}\" is missing");
                 string type = col.Kind == ColumnKind.PrefValue && typeIdx >= 0 ? values[typeIdx] as string : null;
                 values[c] = Value(col, elements[c], at, i, type);

@@ -28,11 +28,20 @@ public sealed partial class JournalStore : IBatchStore
         "rinses INTEGER NOT NULL DEFAULT 0, " +
         "rating INTEGER NOT NULL DEFAULT 0, " +
         "note TEXT NOT NULL DEFAULT '', " +
-        "asked INTEGER NOT NULL DEFAULT 0)";
+        "asked INTEGER NOT NULL DEFAULT 0, " +
+        "dry_tenths INTEGER NOT NULL DEFAULT 0, " +
+        "harvest_tenths INTEGER NOT NULL DEFAULT 0)";
+
+    /// <summary>Columns the first files' <c>batches</c> had not, with the statement that adds each.</summary>
+    static readonly (string column, string sql)[] BatchesAdded =
+    {
+        ("dry_tenths", "ALTER TABLE batches ADD COLUMN dry_tenths INTEGER NOT NULL DEFAULT 0"),
+        ("harvest_tenths", "ALTER TABLE batches ADD COLUMN harvest_tenths INTEGER NOT NULL DEFAULT 0"),
+    };
 
     const string BatchColumns =
         "id, jar_id, seed, name, category, soak_start, soak_end, germ_start, germ_end, growth_start, growth_end, harvest, " +
-        "soak_planned, germ_planned, growth_planned, skipped, rinses, rating, note, asked";
+        "soak_planned, germ_planned, growth_planned, skipped, rinses, rating, note, asked, dry_tenths, harvest_tenths";
 
     /// <summary>The jars that have a batch (stored or queued) and the next free batch id.</summary>
     readonly HashSet<long> batchJars = new();
@@ -52,6 +61,11 @@ public sealed partial class JournalStore : IBatchStore
     partial void OnOpened(SqliteDb c)
     {
         Exec(c, BatchesSql);
+        var have = new HashSet<string>(StringComparer.Ordinal);
+        using (var cols = c.Prepare("SELECT name FROM pragma_table_info('batches')"))
+            while (cols.Step()) have.Add(cols.GetString(0));
+        foreach (var (column, sql) in BatchesAdded)
+            if (!have.Contains(column)) Exec(c, sql);
         MakePrivate();
     }
 
@@ -90,7 +104,7 @@ public sealed partial class JournalStore : IBatchStore
                     if (!result.Exists(x => x.Id == op.Batch.Id || op.Batch.JarId != 0 && x.JarId == op.Batch.JarId)) result.Add(op.Batch.Copy());
                     break;
                 case OpKind.Review:
-                    if (result.Find(x => x.Id == op.Id) is Batch b) { b.Rating = op.Batch.Rating; b.Note = op.Batch.Note; b.Asked = op.Batch.Asked; }
+                    if (result.Find(x => x.Id == op.Id) is Batch b) { b.Rating = op.Batch.Rating; b.Note = op.Batch.Note; b.Asked = op.Batch.Asked; b.HarvestTenths = op.Batch.HarvestTenths; }
                     break;
                 case OpKind.Unbatch:
                     result.RemoveAll(x => x.Id == op.Id);
@@ -112,6 +126,7 @@ public sealed partial class JournalStore : IBatchStore
             SoakPlanned = L(12), GermPlanned = L(13), GrowthPlanned = L(14),
             Skipped = (int)(L(15) & 7), Rinses = (int)Math.Clamp(L(16), 0, int.MaxValue), Rating = (int)Math.Clamp(L(17), 0, 5),
             Note = S(18), Asked = L(19) != 0,
+            DryTenths = Jarden.Journal.Grams.Clean(L(20)), HarvestTenths = Jarden.Journal.Grams.Clean(L(21)),
         };
     }
 
@@ -150,6 +165,8 @@ public sealed partial class JournalStore : IBatchStore
         cmd.Bind("$rating", b.Rating);
         cmd.Bind("$note", b.Note ?? "");
         cmd.Bind("$asked", b.Asked ? 1 : 0);
+        cmd.Bind("$dry", b.DryTenths);
+        cmd.Bind("$hv", b.HarvestTenths);
     }
 
     public bool UpdateReview(Batch b)

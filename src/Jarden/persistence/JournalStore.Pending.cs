@@ -23,7 +23,7 @@ public sealed partial class JournalStore
     /// <summary>A failed write is tried again this long after (on the app clock's monotonic timestamps).</summary>
     public static readonly TimeSpan RetryAfter = PrefsStore.RetryAfter;
 
-    enum OpKind : byte { Jar = (byte)'J', End = (byte)'E', Rinse = (byte)'R', Plan = (byte)'P', Unplan = (byte)'U', Batch = (byte)'B', Review = (byte)'V', Unbatch = (byte)'D' }
+    enum OpKind : byte { Jar = (byte)'J', End = (byte)'E', Rinse = (byte)'R', Plan = (byte)'P', Unplan = (byte)'U', Batch = (byte)'B', Review = (byte)'V', Unbatch = (byte)'D', Dry = (byte)'W' }
 
     /// <summary>One queued change: the row's key (<see cref="Id"/>), one number and one text, or the
     /// reminder or batch it writes.</summary>
@@ -116,6 +116,10 @@ public sealed partial class JournalStore
                 nextBatchId = Math.Max(nextBatchId, op.Id + 1);
                 break;
             case OpKind.Unbatch: if (op.A != 0) batchJars.Remove(op.A); break;
+            case OpKind.Dry:
+                int t = Grams.Clean(op.A);
+                if (t == 0) dryTenths.Remove(op.Id); else dryTenths[op.Id] = t;
+                break;
         }
     }
 
@@ -155,12 +159,13 @@ public sealed partial class JournalStore
             case OpKind.Batch:
                 // a jar's batch is written once, however often the queue is
                 Run(c, "INSERT INTO batches(" + BatchColumns + ") SELECT " +
-                    "$id, $jar, $seed, $name, $cat, $ss, $se, $gs, $ge, $ps, $pe, $h, $sp, $gp, $pp, $skip, $rinses, $rating, $note, $asked " +
+                    "$id, $jar, $seed, $name, $cat, $ss, $se, $gs, $ge, $ps, $pe, $h, $sp, $gp, $pp, $skip, $rinses, $rating, $note, $asked, $dry, $hv " +
                     "WHERE NOT EXISTS (SELECT 1 FROM batches WHERE id = $id OR ($jar <> 0 AND jar_id = $jar))", cmd => Bind(cmd, op.Batch));
                 break;
             case OpKind.Review:
-                Run(c, "UPDATE batches SET rating = $rating, note = $note, asked = $asked WHERE id = $id", cmd =>
+                Run(c, "UPDATE batches SET rating = $rating, note = $note, asked = $asked, harvest_tenths = $hv WHERE id = $id", cmd =>
                 {
+                    cmd.Bind("$hv", op.Batch.HarvestTenths);
                     cmd.Bind("$id", op.Id);
                     cmd.Bind("$rating", op.Batch.Rating);
                     cmd.Bind("$note", op.Batch.Note ?? "");
@@ -169,6 +174,9 @@ public sealed partial class JournalStore
                 break;
             case OpKind.Unbatch:
                 Run(c, "DELETE FROM batches WHERE id = $id", cmd => cmd.Bind("$id", op.Id));
+                break;
+            case OpKind.Dry:
+                Run(c, "UPDATE jars SET dry_tenths = $t WHERE jar_id = $id", cmd => { cmd.Bind("$id", op.Id); cmd.Bind("$t", Grams.Clean(op.A)); });
                 break;
         }
     }
@@ -198,18 +206,19 @@ public sealed partial class JournalStore
             switch (op.Kind)
             {
                 case OpKind.Jar: case OpKind.End: N(op.Id); N(op.A); T(op.S); break;
-                case OpKind.Rinse: case OpKind.Unbatch: N(op.Id); N(op.A); break;
+                case OpKind.Rinse: case OpKind.Unbatch: case OpKind.Dry: N(op.Id); N(op.A); break;
                 case OpKind.Unplan: N(op.Id); break;
                 case OpKind.Plan:
                     var p = op.Plan;
                     N(p.Id); N(p.SlotUtcTicks); N(p.DueUtcTicks); N(p.Snoozed ? 1 : 0); T(JarsText(p.Jars));
                     break;
-                case OpKind.Review: N(op.Id); N(op.Batch.Rating); N(op.Batch.Asked ? 1 : 0); T(op.Batch.Note); break;
+                case OpKind.Review: N(op.Id); N(op.Batch.Rating); N(op.Batch.Asked ? 1 : 0); T(op.Batch.Note); N(op.Batch.HarvestTenths); break;
                 case OpKind.Batch:
                     var b = op.Batch;
                     N(b.Id); N(b.JarId); T(b.Seed); T(b.Name); T(b.Category);
                     N(b.SoakStart); N(b.SoakEnd); N(b.GermStart); N(b.GermEnd); N(b.GrowthStart); N(b.GrowthEnd); N(b.Harvest);
                     N(b.SoakPlanned); N(b.GermPlanned); N(b.GrowthPlanned); N(b.Skipped); N(b.Rinses); N(b.Rating); T(b.Note); N(b.Asked ? 1 : 0);
+                    N(b.DryTenths); N(b.HarvestTenths);
                     break;
             }
             sb.Append('\n');
@@ -286,17 +295,19 @@ public sealed partial class JournalStore
             switch (kind)
             {
                 case OpKind.Jar: case OpKind.End: return f.Length == 4 ? new Op(kind, N(1), N(2), T(3)) : null;
-                case OpKind.Rinse: case OpKind.Unbatch: return f.Length == 3 ? new Op(kind, N(1), N(2), null) : null;
+                case OpKind.Rinse: case OpKind.Unbatch: case OpKind.Dry: return f.Length == 3 ? new Op(kind, N(1), N(2), null) : null;
                 case OpKind.Unplan: return f.Length == 2 ? new Op(kind, N(1), 0, null) : null;
                 case OpKind.Plan:
                     if (f.Length != 6) return null;
                     var jars = f[5].Length == 0 ? Array.Empty<long>() : Array.ConvertAll(f[5].Split(','), t => long.Parse(t, CultureInfo.InvariantCulture));
                     return new Op(kind, N(1), 0, null) { Plan = new PlannedReminder(N(1), N(2), N(3), N(4) != 0, jars) };
                 case OpKind.Review:
-                    if (f.Length != 5) return null;
-                    return new Op(kind, N(1), 0, null) { Batch = new Batch { Id = N(1), Rating = (int)Math.Clamp(N(2), 0, 5), Asked = N(3) != 0, Note = T(4) } };
+                    // the harvested weight came later: queues of earlier runs have none
+                    if (f.Length != 5 && f.Length != 6) return null;
+                    return new Op(kind, N(1), 0, null) { Batch = new Batch { Id = N(1), Rating = (int)Math.Clamp(N(2), 0, 5), Asked = N(3) != 0, Note = T(4),
+                        HarvestTenths = f.Length == 6 ? Grams.Clean(N(5)) : 0 } };
                 case OpKind.Batch:
-                    if (f.Length != 21) return null;
+                    if (f.Length != 21 && f.Length != 23) return null;
                     var b = new Batch
                     {
                         Id = N(1), JarId = N(2), Seed = T(3), Name = T(4), Category = T(5),
@@ -304,6 +315,7 @@ public sealed partial class JournalStore
                         SoakPlanned = N(13), GermPlanned = N(14), GrowthPlanned = N(15),
                         Skipped = (int)(N(16) & 7), Rinses = (int)Math.Clamp(N(17), 0, int.MaxValue), Rating = (int)Math.Clamp(N(18), 0, 5),
                         Note = T(19), Asked = N(20) != 0,
+                        DryTenths = f.Length == 23 ? Grams.Clean(N(21)) : 0, HarvestTenths = f.Length == 23 ? Grams.Clean(N(22)) : 0,
                     };
                     return b.Id > 0 ? new Op(kind, b.Id, 0, null) { Batch = b } : null;
                 default: return null;

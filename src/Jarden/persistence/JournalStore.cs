@@ -26,7 +26,8 @@ public sealed partial class JournalStore : IDisposable
         "seed_name TEXT NOT NULL, " +
         "soak_end_utc_ticks INTEGER NOT NULL DEFAULT 0, " +
         "ended_utc_ticks INTEGER NOT NULL DEFAULT 0, " +
-        "end_kind TEXT NOT NULL DEFAULT '');" +
+        "end_kind TEXT NOT NULL DEFAULT '', " +
+        "dry_tenths INTEGER NOT NULL DEFAULT 0);" +
         "CREATE TABLE IF NOT EXISTS rinses(" +
         "jar_id INTEGER NOT NULL, " +
         "at_utc_ticks INTEGER NOT NULL, " +
@@ -38,7 +39,13 @@ public sealed partial class JournalStore : IDisposable
         "snoozed INTEGER NOT NULL DEFAULT 0, " +
         "jars TEXT NOT NULL DEFAULT '')";
 
-    public static readonly string[] MainColumns = { "jar_id", "seed_name", "soak_end_utc_ticks", "ended_utc_ticks", "end_kind" };
+    public static readonly string[] MainColumns = { "jar_id", "seed_name", "soak_end_utc_ticks", "ended_utc_ticks", "end_kind", "dry_tenths" };
+
+    /// <summary>Columns of <c>jars</c> the first files had not.</summary>
+    static readonly (string column, string sql)[] JarsAdded =
+    {
+        ("dry_tenths", "ALTER TABLE jars ADD COLUMN dry_tenths INTEGER NOT NULL DEFAULT 0"),
+    };
 
     /// <summary>How a jar left the production.</summary>
     public static class EndKinds
@@ -52,6 +59,7 @@ public sealed partial class JournalStore : IDisposable
     readonly Dictionary<long, long> lastRinse = new();
     readonly Dictionary<long, int> rinseCounts = new();
     readonly Dictionary<long, long> harvestedAt = new();
+    readonly Dictionary<long, int> dryTenths = new();
     readonly Dictionary<long, PlannedReminder> planned = new();
 
     /// <summary>Grows with every change of the rinses, so that readers can tell when to look again.</summary>
@@ -88,6 +96,18 @@ public sealed partial class JournalStore : IDisposable
         if (kind == EndKinds.Harvested) harvestedAt.TryAdd(jarId, atUtcTicks);
         Enqueue(new Op(OpKind.End, jarId, atUtcTicks, kind ?? ""));
     }
+
+    /// <summary>Notes the dry seed put in a jar, in tenths of a gram (0: not given).</summary>
+    public void SetDryTenths(long jarId, int tenths)
+    {
+        tenths = Jarden.Journal.Grams.Clean(tenths);
+        if (DryTenthsOf(jarId) == tenths) return;
+        if (tenths == 0) dryTenths.Remove(jarId); else dryTenths[jarId] = tenths;
+        Enqueue(new Op(OpKind.Dry, jarId, tenths, null));
+    }
+
+    /// <summary>The dry seed of a jar in tenths of a gram, or 0 when it was not given.</summary>
+    public int DryTenthsOf(long jarId) => dryTenths.GetValueOrDefault(jarId);
 
     /// <summary>When a jar was harvested, as UTC ticks, or 0 when the journal does not know.</summary>
     public long HarvestedAt(long jarId) => harvestedAt.TryGetValue(jarId, out var t) ? t : 0;
@@ -170,7 +190,7 @@ public sealed partial class JournalStore : IDisposable
 
     // ----------------------------------------------------------------- the file
 
-    public static readonly SqliteSchema Schema = new(MainTable, CreateSql, MainColumns);
+    public static readonly SqliteSchema Schema = new(MainTable, CreateSql, MainColumns) { Added = JarsAdded };
 
     void Open()
     {
@@ -195,6 +215,7 @@ public sealed partial class JournalStore : IDisposable
         lastRinse.Clear();
         rinseCounts.Clear();
         harvestedAt.Clear();
+        dryTenths.Clear();
         planned.Clear();
         LoadBatchKeys(c);
         using (var r = c.Prepare("SELECT jar_id, MAX(at_utc_ticks), COUNT(*) FROM rinses GROUP BY jar_id"))
@@ -209,6 +230,14 @@ public sealed partial class JournalStore : IDisposable
         {
             r.Bind("$kind", EndKinds.Harvested);
             while (r.Step()) harvestedAt[r.GetInt64(0)] = r.GetInt64(1);
+        }
+        using (var r = c.Prepare("SELECT jar_id, dry_tenths FROM jars WHERE dry_tenths <> 0"))
+        {
+            while (r.Step())
+            {
+                int t = Jarden.Journal.Grams.Clean(r.GetInt64(1));
+                if (t != 0) dryTenths[r.GetInt64(0)] = t;
+            }
         }
         // rows of reminders long past are of no further use
         using (var cmd = c.Prepare("DELETE FROM rinse_reminders WHERE due_utc_ticks < $cutoff"))

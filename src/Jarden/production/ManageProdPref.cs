@@ -397,12 +397,18 @@ public sealed class ManageProdPref : Behaviour
         e.isSelected = true;
         var now = platform.Clock.LocalNow;
         FollowCatalogue(e);
+        // the weight is read before the sheet is filled again for the soak
+        int dry = kind == PhaseKind.Soak ? prod.DryForSoak(e) : 0;
         float offsetDays = parts.Garden.StartPhase(e, kind, now.Ticks, prod.Stamp(now), prod.PlannedEnd);
+        if (kind == PhaseKind.Soak)
+        {
+            journalStore.NoteJar(e.jarId, e.psName, platform.Clock.LocalTicksToUtc(e.trEnd).UtcTicks);
+            journalStore.SetDryTenths(e.jarId, dry);
+        }
         if (!float.IsNaN(offsetDays))
             e.dateRecStr = prod.ExpectedHarvest(Production.AddDays(platform.Clock.LocalNow, offsetDays));
         prod.ManagePrefab();
         prod.ManageHisto();
-        if (kind == PhaseKind.Soak) journalStore.NoteJar(e.jarId, e.psName, platform.Clock.LocalTicksToUtc(e.trEnd).UtcTicks);
         Schedule(e, kind);
         prod.donnees.SaveMyProd();
         parts.Trace("phase-started");

@@ -39,6 +39,9 @@ public sealed partial class Production
     public Label hdGermTxt => sheet.hdGermTxt;
     public Label hdPousTxt => sheet.hdPousTxt;
     public Label hdRecTxt => sheet.hdRecTxt;
+    public Element histoDry => sheet.histoDry;
+    public InputField histoDryGrams => sheet.histoDryGrams;
+    public Label histoDryError => sheet.histoDryError;
     RinseTexts sheetRinse;
 
     readonly Joined finLine = new(), trLine = new(), germLine = new(), pousLine = new(), recLine = new();
@@ -96,6 +99,7 @@ public sealed partial class Production
     void Fill(ProdSeed e)
     {
         var phase = e.Phase;
+        FillDry(e, phase);
         switch (phase)
         {
             case Phase.Default:
@@ -189,6 +193,79 @@ public sealed partial class Production
                 hdRecTxt.Text = RecLine(e);
                 break;
         }
+    }
+
+    // ----------------------------------------------------------------- dry seed
+
+    /// <summary>The sheet's entry and phase its dry-seed field was last filled for: the field is filled
+    /// again only when either changes, never under the grower's typing.</summary>
+    ProdSeed dryFor;
+    Phase dryPhase;
+
+    /// <summary>The field shows, before the soak, the seed's remembered weight, and during the soak the
+    /// jar's own; later phases have it hidden.</summary>
+    void FillDry(ProdSeed e, Phase phase)
+    {
+        bool shown = phase == Phase.Default || phase == Phase.Soak;
+        histoDry.SetShown(shown);
+        if (!shown) { histoDryError.Hide(); dryFor = null; return; }
+        if (ReferenceEquals(dryFor, e) && dryPhase == phase) return;
+        dryFor = e; dryPhase = phase;
+        int tenths = phase == Phase.Soak ? journalStore.DryTenthsOf(e.jarId) : RememberedDry(e.psName);
+        fillingDry = true;
+        histoDryGrams.Text = tenths > 0 ? Jarden.Journal.Grams.Number(tenths, L("yieldDecimalSep")) : "";
+        fillingDry = false;
+        histoDryError.Hide();
+    }
+
+    bool fillingDry;
+
+    /// <summary>Typing in the field: its message follows what it holds; during the soak a weight that
+    /// can be read (or none) is the jar's at once, and the seed's for next time.</summary>
+    void DryChanged()
+    {
+        if (fillingDry) return;
+        var result = Jarden.Journal.Grams.Parse(histoDryGrams.Text, out int tenths);
+        histoDryError.SetShown(result == Jarden.Journal.Grams.Result.Invalid);
+        var e = dryFor;
+        if (e == null || result == Jarden.Journal.Grams.Result.Invalid || e.Phase != Phase.Soak || dryPhase != Phase.Soak) return;
+        journalStore.SetDryTenths(e.jarId, tenths);
+        RememberDry(e.psName, tenths);
+    }
+
+    /// <summary>The dry weight of a soak that starts now: the sheet's field when the sheet is open on
+    /// this entry, else (the card's one tap) the seed's remembered weight. The weight used is remembered.</summary>
+    internal int DryForSoak(ProdSeed e)
+    {
+        int tenths;
+        if (histoInt.IsShown && histoDry.IsShown && ReferenceEquals(dryFor, e))
+        {
+            if (Jarden.Journal.Grams.Parse(histoDryGrams.Text, out tenths) == Jarden.Journal.Grams.Result.Invalid) tenths = 0;
+        }
+        else tenths = RememberedDry(e.psName);
+        RememberDry(e.psName, tenths);
+        return tenths;
+    }
+
+    /// <summary>The preference store's key of a seed's remembered dry weight: its catalogue stem, which
+    /// stays the same in every language, else the name it has.</summary>
+    string DryKey(string seedName)
+    {
+        var seeds = seedsdb.seeds;
+        for (int j = 0; j < seeds.Count && j < SeedsDB.BuiltIn.Length; j++)
+            if (seeds[j].sName == seedName) return DryKeyPrefix + SeedsDB.BuiltIn[j].Stem;
+        return DryKeyPrefix + "name:" + (seedName ?? "");
+    }
+
+    public const string DryKeyPrefix = "yieldDry.";
+
+    int RememberedDry(string seedName) => Jarden.Journal.Grams.Clean(platform.Prefs.GetInt(DryKey(seedName)));
+
+    void RememberDry(string seedName, int tenths)
+    {
+        var key = DryKey(seedName);
+        if (tenths > 0) { if (platform.Prefs.GetInt(key) != tenths) platform.Prefs.SetInt(key, tenths); }
+        else if (platform.Prefs.HasKey(key)) platform.Prefs.SetInt(key, 0);
     }
 
     string TrRange(ProdSeed e) => trLine.Of(L("from"), e.debTrStr, "\n", L("to"), e.finTrStr);
@@ -312,9 +389,17 @@ public sealed partial class Production
     /// <summary>Attaches the phase button: start the next phase of the selected entry, or harvest it.</summary>
     public void ProdBtn()
     {
+        histoDryGrams.MaxLength = Jarden.Journal.Journal.GramsMaxLength;
+        histoDryGrams.Changed += DryChanged;
         histoPhaseBtn.OnTap(() =>
         {
             var list = parts.Garden.Jars;
+            // the soak waits for a dry weight that can be read (or none)
+            if (histoDry.IsShown && Jarden.Journal.Grams.Parse(histoDryGrams.Text, out _) == Jarden.Journal.Grams.Result.Invalid)
+            {
+                for (int i = 0; i < list.Count; i++)
+                    if (list[i].isSelected && list[i].Phase == Phase.Default) { histoDryError.Show(); return; }
+            }
             for (int i = 0; i < list.Count; i++)
                 if (list[i].isSelected) PhaseStep(i);
         });

@@ -18,7 +18,7 @@ public sealed record HistorySheetElements(Element histoInt, ScrollView histoScro
     Label histoFinPhaseTxt, Label histoWarn, Label histoPhaseBtnLab, Button histoPhaseBtn, Button histoSkipBtn,
     Label histoSkipPhaseLab, Element histoRinse, Label histoRinseTitle, Label histoRinsePerDay, Label histoRinseState,
     Label histoRinseNow, Label histoRinseAdvice, Button histoRinseBtn, Label hdTrempTxt, Label hdGermTxt, Label hdPousTxt,
-    Label hdRecTxt);
+    Label hdRecTxt, Element histoDry, InputField histoDryGrams, Label histoDryError);
 
 /// <summary>The production-full panel: its message, the back button placed under it, the spare element kept hidden.</summary>
 public sealed record FullPanelElements(Element fullProdInt, Label fullProdMsg, Button fullProdBackBtn, Element fullProdSpare);

@@ -216,6 +216,16 @@ public static class ProductionScreens
         var histoFinPhaseLab = UiKit.Text(card, "histoFinPhaseLab", 0, 0, iw, 48, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center);
         var histoFinPhaseTxt = UiKit.Text(card, "histoFinPhaseTxt", 0, 0, iw, 60, "", Theme.SizeBody, Theme.Text, FontWeight.Bold, HAlign.Center, wrap: true, autoHeight: true);
         var histoWarn = UiKit.Text(card, "histoWarn", 0, 0, iw, 60, "", Theme.SizeSmall + 2, Theme.RedBrown, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true);
+        // the dry seed put in the jar, before and during the soak: a label and a short field, its message under it
+        const float dryW = 300;
+        var histoDry = UiKit.Panel(card, "histoDry", 0, 0, iw, 100);
+        histoDry.BlocksInput = false;
+        UiKit.Text(histoDry, "histoDryLab", 0, 0, iw - dryW - 24, 100, "", Theme.SizeSmall, Theme.Text, FontWeight.Bold, wrap: true)
+            .Localize(app, "yieldDryLab");
+        var histoDryGrams = UiKit.Input(histoDry, "histoDryGrams", iw - dryW, 0, dryW, 100, "");
+        var histoDryError = UiKit.Text(card, "histoDryError", 0, 0, iw, 60, "", Theme.SizeTiny, Theme.RedBrown, FontWeight.Bold, wrap: true, autoHeight: true)
+            .Localize(app, "yieldGramsError");
+        histoDryError.Active = false;
         var histoPhaseBtnLab = UiKit.Text(card, "histoPhaseBtnLab", 0, 0, iw, 60, "", Theme.SizeBody - 2, Theme.Text, FontWeight.Regular, HAlign.Center, wrap: true, autoHeight: true);
         var histoPhaseBtn = UiKit.Btn(card, "histoPhaseBtn", 0, 0, iw, 140, "", ButtonStyle.Go, size: Theme.SizeLarge);
         var histoSkipBtn = UiKit.Btn(card, "histoSkipBtn", 0, 0, iw, 120, "", ButtonStyle.Secondary, "ui/icons/skip", Theme.SizeBody);
@@ -246,7 +256,8 @@ public static class ProductionScreens
         return new HistorySheetElements(sheet, histoScroll, histoSeedImg, histoSeedName, histoSeedType, histoCurDay, histoInfosBtn,
             histoPoubBtn, histoCloseBtn, histoBckgnImg, reveil, bckndReveilIcon, histoPhaseDesc, histoFinPhaseLab, histoFinPhaseTxt,
             histoWarn, histoPhaseBtnLab, histoPhaseBtn, histoSkipBtn, histoSkipPhaseLab, rinse, histoRinseTitle, histoRinsePerDay,
-            histoRinseState, histoRinseNow, histoRinseAdvice, histoRinseBtn, hdTrempTxt, hdGermTxt, hdPousTxt, hdRecTxt);
+            histoRinseState, histoRinseNow, histoRinseAdvice, histoRinseBtn, hdTrempTxt, hdGermTxt, hdPousTxt, hdRecTxt,
+            histoDry, histoDryGrams, histoDryError);
     }
 
     static Label HistoryLine(JardenApp app, Element lines, int row, string captionKey, string name)

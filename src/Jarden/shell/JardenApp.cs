@@ -191,8 +191,9 @@ public sealed class JardenApp : IDisposable
         Undo = new UndoSnackbar(Platform, Parts, nav);
         Production.ProductionScreens.Build(this, nav, prod, Rinse);
         SeedInfo.SeedInfoScreens.Build(this, nav, seedsdb, donnees, prod);
-        Statistics.StatisticsScreens.Build(this, nav, seedsdb, donnees, prod);
+        var stats = Statistics.StatisticsScreens.Build(this, nav, seedsdb, donnees, prod);
         journal = Jarden.Journal.JournalScreens.Build(this, nav, seedsdb, prod, Journal);
+        stats.HarvestedTenths = journal.HarvestedTenths;
         backup = Backup.BackupScreens.Build(this, nav);
         // the references back up the order, set once here
         nav.Connect(donnees, prod);

@@ -59,6 +59,7 @@ public sealed class Statistics : Behaviour
         public int seedIndex = -1;
         public int lastN = int.MinValue, lastTotal = int.MinValue;
         public string lastDate;
+        public long lastGrams = -1;
     }
 
     public Statistics(AppParts parts, Navigation nav, SeedsDB seedsdb, PlayerData donnees, Production.Production prod, Elements elements)
@@ -129,6 +130,9 @@ public sealed class Statistics : Behaviour
 
     public const float RowHeight = 120;
 
+    /// <summary>The grams harvested of a catalogue seed (by its index), in tenths; none when not set.</summary>
+    public Func<int, long> HarvestedTenths;
+
     /// <summary>A row follows the last catalogue seed bearing its name.</summary>
     void MapRowsToSeeds()
     {
@@ -140,6 +144,7 @@ public sealed class Statistics : Behaviour
                 if (string.Equals(seeds[j].sName, v.row.Name, StringComparison.Ordinal)) v.seedIndex = j;
             v.lastN = v.lastTotal = int.MinValue;
             v.lastDate = null;
+            v.lastGrams = -1;
         }
     }
 
@@ -164,7 +169,9 @@ public sealed class Statistics : Behaviour
             var seed = seeds[v.seedIndex];
             int n = seed.nbrGrRecolt;
             string date = n > 0 ? seed.lastProdDate ?? "" : "";
-            if (n == v.lastN && total == v.lastTotal && ReferenceEquals(date, v.lastDate)) continue;
+            long grams = HarvestedTenths?.Invoke(v.seedIndex) ?? 0;
+            if (n == v.lastN && total == v.lastTotal && ReferenceEquals(date, v.lastDate) && grams == v.lastGrams) continue;
+            v.lastGrams = grams;
             bool countChanged = n != v.lastN;
             v.lastN = n;
             v.lastTotal = total;
@@ -172,7 +179,9 @@ public sealed class Statistics : Behaviour
             if (countChanged) SetCount(v, n);
             int p = n <= 0 || total <= 0 ? 0 : (int)((long)n * 100 / total);
             v.percent.Text = p.ToString(CultureInfo.InvariantCulture) + nav.L("statsPourcentLab");
-            v.lastHarvest.Text = date;
+            // the last harvest's date, and the grams harvested when any were weighed
+            v.lastHarvest.Text = grams <= 0 ? date
+                : (date.Length > 0 ? date + "  ·  " : "") + Jarden.Journal.Grams.Number(grams, nav.L("yieldDecimalSep")) + nav.L("yieldStatsTotal");
             // a share under one bar height still shows as a dot, so a harvested seed never looks unharvested
             if (v.barFill != null) v.barFill.Width = n <= 0 ? 0 : Math.Max(v.bar.Height, v.bar.Width * Math.Clamp(p, 0, 100) / 100f);
         }

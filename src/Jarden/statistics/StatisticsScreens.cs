@@ -15,7 +15,7 @@ public static class StatisticsScreens
 
     static readonly Rgba RowEven = Theme.Surface, RowOdd = new(241, 246, 242);
 
-    public static void Build(JardenApp app, Navigation nav, SeedsDB seedsdb, PlayerData donnees, Production.Production prod)
+    public static Statistics Build(JardenApp app, Navigation nav, SeedsDB seedsdb, PlayerData donnees, Production.Production prod)
     {
         // ---------------------------------------------------------- statistics screen
         var screen = UiKit.Screen(app.Screens, "stats_intf");
@@ -68,7 +68,7 @@ public static class StatisticsScreens
 
         nav.Attach(new StatisticsScreenElements(screen, journalBtn, loved, conf));
         nav.Register(new Room(new[] { screen, loved, conf }));
-        screen.AddBehaviour(new Statistics(app.Parts, nav, seedsdb, donnees, prod,
+        return screen.AddBehaviour(new Statistics(app.Parts, nav, seedsdb, donnees, prod,
             new Statistics.Elements(rowTemplate, list, view, lovedBtn, resetBtn, conf, confirm, cancel, count, best, second, third, then)));
     }
 
