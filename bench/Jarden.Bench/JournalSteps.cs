@@ -38,10 +38,19 @@ public static class JournalSteps
                 double a = FirstFrame(Copy(full, Path.Combine(root, "a" + i))), b = FirstFrame(Copy(none, Path.Combine(root, "b" + i)));
                 if (i >= 0) { withJournal[i] = a; without[i] = b; }
             }
+            var open = new double[rounds];
+            for (int i = 0; i < rounds; i++)
+            {
+                var d = Copy(full, Path.Combine(root, "o" + i));
+                long t0 = Stopwatch.GetTimestamp();
+                using (new JournalStore(d, new AppClock(TimeProvider.System), null)) open[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            Console.WriteLine(string.Format(c, "journal.db of {0} entries opened (checked, read) in {1:F1} ms", entries, Median(open)));
             double fa = Median(withJournal), fb = Median(without);
             Console.WriteLine(string.Format(c, "first frame {0} entries median {1:F1} ms, none {2:F1} ms: {3:F3}x", entries, fa, fb, fa / fb));
 
             var harvest = new double[rounds * 4];
+            var record = new double[harvest.Length];
             using (var app = Open(Copy(full, Path.Combine(root, "h"))))
             {
                 for (int i = 0; i < 3; i++) app.Frame();
@@ -51,11 +60,12 @@ public static class JournalSteps
                     e.jarId = 1_000_000 + i + 5;
                     long t0 = Stopwatch.GetTimestamp();
                     app.journal.RecordHarvest(e, e.psName);
+                    long t1 = Stopwatch.GetTimestamp();
                     app.Frame();
-                    if (i >= 0) harvest[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    if (i >= 0) { harvest[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds; record[i] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds; }
                 }
             }
-            Console.WriteLine(string.Format(c, "harvest {0} entries median {1:F2} ms, max {2:F2} ms", entries, Median(harvest), harvest.Max()));
+            Console.WriteLine(string.Format(c, "harvest {0} entries median {1:F2} ms, max {2:F2} ms (recorded in {3:F2} ms, the rest is the frame that writes it)", entries, Median(harvest), harvest.Max(), Median(record)));
 
             var file = Path.Combine(root, "export.json");
             DataTransfer.Export(full, file, DateTimeOffset.UtcNow);
