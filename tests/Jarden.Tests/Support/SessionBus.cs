@@ -111,6 +111,25 @@ public sealed class PrivateSessionBus : IDisposable
         return portal;
     }
 
+    /// <summary>Another program on the bus sending the service's ActionInvoked signal for a notification,
+    /// to the connection that showed it.</summary>
+    public void ForgeAction(NotifyCall call, string actionKey)
+    {
+        using var c = new DBusConnection(Address);
+        Assert.True(c.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(15)));
+        using (var w = c.GetMessageWriter())
+        {
+            w.WriteSignalHeader(destination: call.Sender, path: "/org/freedesktop/Notifications", @interface: "org.freedesktop.Notifications",
+                signature: "us", member: "ActionInvoked");
+            w.WriteUInt32(call.Id);
+            w.WriteString(actionKey);
+            Assert.True(c.TrySendMessage(w.CreateMessage()));
+        }
+        // a round trip on the same connection: the signal has left before it closes
+        HasOwner("org.freedesktop.Notifications");
+        Thread.Sleep(100);
+    }
+
     /// <summary>Whether a name is owned on this bus now (false also when the daemon could not be asked:
     /// the caller's loop asks again).</summary>
     public bool HasOwner(string name) =>
