@@ -17,17 +17,20 @@ dotnet build -c Release src/Jarden.Desktop >/dev/null
 app=src/Jarden.Desktop/bin/Release/net10.0/Jarden.Desktop.dll
 data=$(mktemp -d); work=$(mktemp -d)
 trap 'rm -rf "$data" "$work"; [ -n "${xvfb:-}" ] && kill $xvfb 2>/dev/null || true' EXIT
-dotnet run -c Release --project bench/Jarden.Bench -- --fill-state "$data" >/dev/null
+# ten jars whose phases run under the real clock (ending 2 to 11 hours from now): cards counting down
+dotnet run -c Release --project bench/Jarden.Bench -- --fill-state "$data" --running >/dev/null
+running=""; for i in 0 1 2 3 4 5 6 7 8 9; do running+=$'\n'"expect-contains \"Ma graine $i/prefTimeLeft\" left"; done
 # the X server's CPU (it takes in every drawn frame) in clock ticks, when it can be found
 xpid=$(pgrep -f "^Xvfb $DISPLAY( |$)" | head -1 || true)
 xticks() { [ -n "$xpid" ] && awk '{print $14+$15}' /proc/$xpid/stat || echo 0; }
 hz=$(getconf CLK_TCK)
+# each screen's script checks that the screen named is the one shown before it is measured
 declare -A nav=(
-  [home]=""
-  [menu]="tap home_openBtn"
-  [production]=$'tap home_openBtn\ntap mp_prodBtn\nexpect-shown "Ma graine 9"'
-  [catalogue]=$'tap home_openBtn\ntap mp_infosBtn'
-  [statistics]=$'tap home_openBtn\ntap mp_setgBtn\ntap menPar_statsBtn'
+  [home]="expect-shown home_intf"
+  [menu]=$'tap home_openBtn\nexpect-shown menu_intf'
+  [production]=$'tap home_openBtn\ntap mp_prodBtn\nexpect-shown "Ma graine 9"'"$running"
+  [catalogue]=$'tap home_openBtn\ntap mp_infosBtn\nexpect-shown infos_intf'
+  [statistics]=$'tap home_openBtn\ntap mp_setgBtn\ntap menPar_statsBtn\nexpect-shown stats_intf'
 )
 printf "%-11s %-12s %8s %10s %12s %12s %8s\n" screen loop wall_s drawn app_cpu_s/min X_cpu_s/min ratio
 screens=${IDLE_SCREENS:-"home menu production catalogue statistics"}
@@ -38,7 +41,9 @@ for screen in $screens; do
   for mode in every whole change; do
     rm -rf "$work/d" && cp -r "$data" "$work/d"
     x0=$(xticks)
-    out=$(JARDEN_FULL_REPAINT=$([ $mode = whole ] && echo 1 || echo 0) JARDEN_DRAW_EVERY_FRAME=$([ $mode = every ] && echo 1 || echo 0) dotnet "$app" --data-dir "$work/d" --script "$work/$screen.txt" 2>/dev/null | grep -E '^idle .*wall-s')
+    out=$(JARDEN_FULL_REPAINT=$([ $mode = whole ] && echo 1 || echo 0) JARDEN_DRAW_EVERY_FRAME=$([ $mode = every ] && echo 1 || echo 0) dotnet "$app" --data-dir "$work/d" --script "$work/$screen.txt" 2>/dev/null)
+    if ! grep -qE '^idle .*wall-s' <<<"$out"; then echo "$screen: not the screen named: $out" >&2; exit 1; fi
+    out=$(grep -E '^idle .*wall-s' <<<"$out")
     x1=$(xticks)
     wall=$(echo "$out" | awk '{for(i=1;i<=NF;i++) if($i=="wall-s") print $(i+1)}')
     c=$(echo "$out" | awk '{for(i=1;i<=NF;i++) if($i=="cpu-s") print $(i+1)}')

@@ -27,6 +27,8 @@ measure() { # prints "first-frame-ms max-rss-kb whole-process-ms exit-ms"
   t1=$(date +%s%N)
   echo "$out" | awk -v whole=$(( (t1 - t0) / 1000000 )) '{ex="-"; for(i=1;i<=NF;i++){if($i=="first-frame-ms")ms=$(i+1); if($i=="maxrss-kb")kb=$(i+1); if($i=="exit-ms")ex=$(i+1)} print ms, kb, whole, ex}'
 }
+# what is timed is the complete screen: the first frame drawn is the one the second frame shows
+bench/first-frame-check.sh "$app" "$data"
 results=$(mktemp)
 printf "%-6s %10s %12s %12s %12s %14s %14s\n" round bare_ms no_json_ms json_ms bare_rss_kb no_json_rss_kb json_rss_kb
 for r in $(seq 1 "$rounds"); do

@@ -13,6 +13,12 @@ if (args.Length == 3 && args[0] == "--fill-state" && args[2] == "--long-comment"
     Console.WriteLine("full state with a comment of 99,999 characters written to " + args[1]);
     return;
 }
+if (args.Length == 3 && args[0] == "--fill-state" && args[2] == "--running")
+{
+    FullState.Write(args[1], running: true);
+    Console.WriteLine("full state with ten jars counting down under the real clock written to " + args[1]);
+    return;
+}
 if (args.Length == 2 && args[0] == "--fill-state")
 {
     FullState.Write(args[1]);

@@ -21,6 +21,15 @@ sealed class EventWaker : IDisposable
     [DllImport(X11)] static extern int XFree(IntPtr data);
     [DllImport(X11)] static extern int XSendEvent(IntPtr display, IntPtr w, bool propagate, long mask, ref ClientMessage e);
     [DllImport(X11)] static extern int XFlush(IntPtr display);
+    [DllImport(X11)] static extern int XSetClassHint(IntPtr display, IntPtr w, ref ClassHint hint);
+
+    /// <summary>XClassHint: the instance and class names of WM_CLASS.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    struct ClassHint
+    {
+        public IntPtr Name;
+        public IntPtr Class;
+    }
 
     /// <summary>XClientMessageEvent in the 192 bytes of an XEvent (LP64).</summary>
     [StructLayout(LayoutKind.Explicit, Size = 192)]
@@ -62,6 +71,35 @@ sealed class EventWaker : IDisposable
             return new EventWaker(d, w);
         }
         catch (Exception e) when (e is DllNotFoundException || e is EntryPointNotFoundException) { return null; }
+    }
+
+    /// <summary>Sets the WM_CLASS of this process's window (both its instance and class names) over a
+    /// connection of its own, so that the desktop matches the window with its entry. Only under X11 on
+    /// 64-bit Linux; false when there is no window to set it on.</summary>
+    public static bool SetWindowClass(string name)
+    {
+        if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return false;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        IntPtr text = IntPtr.Zero;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            try
+            {
+                var pidAtom = XInternAtom(d, "_NET_WM_PID", true);
+                var w = pidAtom == IntPtr.Zero ? IntPtr.Zero : FindWindow(d, XDefaultRootWindow(d), pidAtom, Environment.ProcessId, 3);
+                if (w == IntPtr.Zero) return false;
+                text = Marshal.StringToCoTaskMemUTF8(name);
+                var hint = new ClassHint { Name = text, Class = text };
+                XSetClassHint(d, w, ref hint);
+                XFlush(d);
+                return true;
+            }
+            finally { XCloseDisplay(d); }
+        }
+        catch (Exception e) when (e is DllNotFoundException || e is EntryPointNotFoundException) { return false; }
+        finally { if (text != IntPtr.Zero) Marshal.FreeCoTaskMem(text); }
     }
 
     /// <summary>The first window under <paramref name="w"/> (a window manager may have framed it) that

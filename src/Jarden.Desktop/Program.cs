@@ -5,6 +5,11 @@ using Jarden.Shell;
 
 StartupTrace.Mark("main");
 var cmd = CommandLine.Parse(args);
+if (CommandLine.Information(cmd) is string information)
+{
+    Console.Out.Write(information);
+    return 0;
+}
 if (cmd.Error != null)
 {
     Console.Error.WriteLine(cmd.Error);
@@ -33,8 +38,10 @@ if (BrokenFont() is string broken)
 var data = HostRunner.RunDataCommand(cmd, Console.Out, Console.Error);
 if (data.HasValue) return data.Value;
 
-var log = new DebugLog(cmd.LogFile);
+// the agent's standard streams are its agent.log (or the session's log, started at login): it says what it does there
+var log = DebugLog.ForRun(cmd.LogFile, toTerminal: cmd.ReminderAgent);
 var options = new AppOptions { DataDir = AppOptions.ResolveDataDir(cmd.DataDir), Log = log };
+ReplaceLegacyEntries(log);
 // no window, no OpenGL: the agent and the installer never touch the window library
 if (cmd.ReminderAgent)
 {
@@ -81,8 +88,9 @@ int RunWindow()
             try
             {
                 host = new RaylibHost(dataDir);
-                var log = new DebugLog(cmd.LogFile);
+                var log = DebugLog.ForRun(cmd.LogFile);
                 options = new AppOptions { DataDir = dataDir, Log = log };
+                ReplaceLegacyEntries(log);
                 // the desktop's file dialog, when the portal is on the session bus (else exports go to the documents folder)
                 options.FileChooser = chooser = new PortalFileChooser(null, log);
                 HostRunner.Prepare(cmd, host, options);
@@ -138,7 +146,10 @@ int RunWindow()
     {
         try
         {
+            RaylibHost.LibraryMessages = DebugLog.TerminalAsked(cmd.LogFile);
             RaylibHost.OpenWindow(dataDir);
+            // the window's class names the app (its desktop entry's StartupWMClass), set before it is shown
+            EventWaker.SetWindowClass(AppIdentity.Id);
         }
         catch (Exception e)
         {
@@ -186,6 +197,13 @@ int RunWindow()
         chooser?.Dispose();
         instance?.Dispose();
     }
+}
+
+/// <summary>The desktop entry and autostart entry of older builds, under their old names, become ours.</summary>
+static void ReplaceLegacyEntries(DebugLog log)
+{
+    AutostartEntry.ReplaceLegacy(log.Log);
+    DesktopEntry.ReplaceLegacy(log.Log);
 }
 
 static void WarmUpStores()

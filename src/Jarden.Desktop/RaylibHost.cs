@@ -43,13 +43,17 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     {
         windowStateFile = Path.Combine(dataDir, "window.json");
         Task.Run(CompileDrawingCode);
+        pressSetters = PointerPresses.Lookup();
     }
 
     /// <summary>Opens the window, hidden, at its remembered size and place (fitted to the screens); the
     /// host shows it (<see cref="Show"/>). Needs no host: the host is made meanwhile on another thread.</summary>
+    /// <summary>Whether the window library's own warnings are printed (the debug lines are asked for).</summary>
+    public static bool LibraryMessages = true;
+
     public static void OpenWindow(string dataDir)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(LibraryMessages ? TraceLogLevel.Warning : TraceLogLevel.None);
         // opened hidden, then placed and shown: it appears once, at its size and place
         // the window's own buffer is single-sampled: frames are drawn multisampled into the canvas
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
@@ -639,8 +643,25 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         bool pointerStill = m == lastPointer && !Raylib.IsMouseButtonDown(MouseButton.Left);
         lastPointer = m;
         if (!(pointerStill && HoverHeld)) tree.PointerMove(m.X, m.Y);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { tree.PointerDown(m.X, m.Y); pressToReport = reportInputFrame; }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) tree.PointerUp(m.X, m.Y);
+        if (PointerPresses.Hooked)
+        {
+            // each press and release where it happened, in order, however many one poll took in
+            var last = m;
+            foreach (var press in PointerPresses.Take(presses))
+            {
+                last = ToCanvas(press.At);
+                if (press.Down) { tree.PointerDown(last.X, last.Y); pressToReport = reportInputFrame; }
+                else tree.PointerUp(last.X, last.Y);
+            }
+            if (last != m) tree.PointerMove(m.X, m.Y);
+        }
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { tree.PointerDown(m.X, m.Y); pressToReport = reportInputFrame; }
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) tree.PointerUp(m.X, m.Y);
+            // from the next poll on, the presses are taken from the window's own callbacks
+            if (pressSetters.IsCompleted) PointerPresses.Install(pressSetters.Result);
+        }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) tree.Wheel(m.X, m.Y, wheel);
 
@@ -678,6 +699,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         TimeSpan.FromSeconds(Math.Clamp(at - Raylib.GetTime() + 0.001, 0.001, Math.Max(0.001, wait.TotalSeconds)));
 
     Vector2 lastPointer = new(float.NaN, float.NaN);
+    readonly Task<(nint buttons, nint cursor)?> pressSetters;
+    readonly List<PointerPresses.Press> presses = new();
     /// <summary>When a view last scrolled (the window's clock), for the hover held while it scrolls.</summary>
     double lastScrolled = -1;
     const double HoverHoldSeconds = 0.15;
@@ -1706,8 +1729,19 @@ public sealed class RaylibHost : IFrameHost, IClipboard
                 float w = TextWidth(s, l.Weight, font, px);
                 x = l.Align == HAlign.Center ? r.X + (r.Width - w) / 2 : r.X + r.Width - w;
             }
+            if (l.HighlightStart >= 0) DrawMark(l.HighlightStart, l.HighlightLength, l.Lines[i].start, s, x, y, lineH, l.Weight, font, px, Theme.Highlight);
             DrawText(s, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) / 2)), l.Weight, font, color, px);
         }
+    }
+
+    /// <summary>Marks behind the part [start, start + length) of the text that falls on a line (which starts
+    /// at <paramref name="lineStart"/> in the text and is drawn from <paramref name="x"/>).</summary>
+    void DrawMark(int start, int length, int lineStart, string line, float x, float y, float lineH, FontWeight weight, Font font, float px, Rgba fill)
+    {
+        int a = Math.Clamp(start - lineStart, 0, line.Length), b = Math.Clamp(start + length - lineStart, 0, line.Length);
+        if (b <= a) return;
+        float x0 = TextWidth(line.Substring(0, a), weight, font, px), x1 = TextWidth(line.Substring(0, b), weight, font, px);
+        Raylib.DrawRectangleRec(new Rectangle(x + x0, y, x1 - x0, lineH), C(fill));
     }
 
     /// <summary>A picture decoded with its mipmaps, from <see cref="Level"/> of its chain on.</summary>
@@ -1992,15 +2026,18 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
 
     public RaylibAudio(DebugLog log) { this.log = log; }
 
+    const string NoDevice = "No audio device: sounds are off for this run.";
+
     /// <summary>Opens the device on another thread (it takes a while and no frame needs it); the first
     /// sound waits for it.</summary>
     public void Start()
     {
         opening ??= Task.Run(() =>
         {
+            if (!RaylibHost.LibraryMessages) AlsaMessages.Silence();
             Raylib.InitAudioDevice();
             ready = Raylib.IsAudioDeviceReady();
-            if (!ready) log.Log("No audio device: sounds are off for this run.");
+            if (!ready) log.Log(NoDevice);
         });
     }
 
@@ -2016,7 +2053,8 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
 
     public void Play(string clip, float volume)
     {
-        if (!Ready() || assetsRoot == null) return;
+        if (!Ready()) { log.Notice(NoDevice); return; }
+        if (assetsRoot == null) return;
         if (!sounds.TryGetValue(clip, out var s))
         {
             var path = Path.Combine(assetsRoot, "sounds", clip + ".wav");

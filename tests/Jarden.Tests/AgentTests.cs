@@ -11,6 +11,7 @@ public sealed class ChildProcessesOnABus { }
 
 /// <summary>The reminder agent and the window as real processes on one data folder and a private bus.</summary>
 [Collection("child processes on a bus")]
+[Trait("Speed", "Slow")]
 public class AgentTests
 {
     static int PidOf(PrivateSessionBus bus, NotifyCall call) => call.SenderPid;
@@ -153,6 +154,9 @@ public class AgentTests
         var agent = apps.StartAgent();
         var call = Assert.Single(service.WaitFor(1));
         Assert.Equal(agent.Id, call.SenderPid);
+        // the agent's own name under the app id while it runs
+        apps.Until(() => bus.HasOwner(SingleInstance.AgentBusName(apps.DataDir)), "the agent's name on the bus");
+        Assert.StartsWith(Jarden.Platform.AppIdentity.Id + ".", SingleInstance.AgentBusName(apps.DataDir));
         Assert.Equal(new[] { "default", "Open Jarden", "open", "Open Jarden" }, call.Actions);
         Assert.Equal("Wheat :done", call.Body);
         // the agent stays for the notification's actions
@@ -402,6 +406,60 @@ public class AgentSettingTests
         finally { Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved); }
     }
 
+    /// <summary>Inside a sandbox the agent is started at login through the Background portal, with its
+    /// command line, instead of an autostart file that nobody outside the sandbox would read; its removal
+    /// asks the portal to stop; a request is made only when what is asked changes; a refusal is logged.
+    /// Exports without the file chooser go to the sandbox's own folder.</summary>
+    [DBusFact]
+    public void Inside_a_sandbox_the_agent_starts_at_login_through_the_Background_portal()
+    {
+        using var bus = new PrivateSessionBus();
+        var portal = bus.ServeBackground();
+        using var home = new TempDir();
+        var saved = (Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"), Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", home.File("config"));
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", home.File("app/data"));
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var background = new Jarden.Platform.BackgroundPortal(bus.Address, lines.Enqueue);
+        Jarden.Platform.Sandbox.Forced = true;
+        AutostartEntry.Portal = background;
+        try
+        {
+            var command = AgentLauncher.AgentCommand(new[] { AppProcesses.Dll }, home.File("data"));
+            Assert.True(AutostartEntry.Write(command, null));
+            Assert.True(AutostartEntry.Write(command, null)); // the same: not asked again
+            Assert.True(background.WaitIdle(TimeSpan.FromSeconds(20)));
+            var asked = Assert.Single(portal.Calls);
+            Assert.True(asked.Autostart);
+            Assert.Equal(command, asked.CommandLine);
+            Assert.Contains("reminders", asked.Reason);
+            Assert.False(asked.DBusActivatable);
+            Assert.False(Directory.Exists(home.File("config/autostart")));
+            Assert.Contains(lines, l => l.Contains("starts at login"));
+
+            AutostartEntry.Remove(null);
+            Assert.True(background.WaitIdle(TimeSpan.FromSeconds(20)));
+            Assert.Equal(2, portal.Calls.Count);
+            var stopped = portal.Calls.Last();
+            Assert.False(stopped.Autostart);
+            Assert.Null(stopped.CommandLine);
+
+            portal.Refuse = true;
+            AutostartEntry.Write(command, null);
+            Assert.True(background.WaitIdle(TimeSpan.FromSeconds(20)));
+            Assert.Contains(lines, l => l.Contains("did not allow"));
+
+            Assert.Equal(home.File("app/Documents"), Jarden.Platform.UserFolders.Documents());
+        }
+        finally
+        {
+            Jarden.Platform.Sandbox.Forced = null;
+            AutostartEntry.Portal = null;
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved.Item1);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved.Item2);
+        }
+    }
+
     [Fact]
     public void The_desktop_entry_points_at_the_build_and_quotes_what_the_format_reads()
     {
@@ -414,17 +472,109 @@ public class AgentSettingTests
         try
         {
             var output = new StringWriter();
-            Assert.Equal(0, DesktopEntry.Install(new[] { AppProcesses.Dll }, null, output,
-                Path.Combine(AppContext.BaseDirectory, "assets", "app_icon.png")));
-            var text = File.ReadAllText(Path.Combine(home.Path, "applications", "jarden.desktop"));
+            // an entry and icon of an older build, which the install replaces
+            var legacyEntry = Path.Combine(home.Path, "applications", "jarden.desktop");
+            var legacyIcon = Path.Combine(home.Path, "icons", "hicolor", "256x256", "apps", "jarden.png");
+            foreach (var f in new[] { legacyEntry, legacyIcon }) { Directory.CreateDirectory(Path.GetDirectoryName(f)!); File.WriteAllText(f, "old"); }
+            var icons = Path.Combine(home.Path, "build-icons");
+            foreach (var rel in new[] { "48x48/apps/" + DesktopEntry.Id + ".png", "512x512/apps/" + DesktopEntry.Id + ".png", "scalable/apps/" + DesktopEntry.Id + ".svg" })
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(icons, rel))!);
+                File.WriteAllText(Path.Combine(icons, rel), rel);
+            }
+            Assert.Equal(0, DesktopEntry.Install(new[] { AppProcesses.Dll }, null, output, icons));
+            var text = File.ReadAllText(Path.Combine(home.Path, "applications", "io.github.jarden.Jarden.desktop"));
             Assert.Contains("Exec=\"" + AppProcesses.Dll + "\"\n", text);
-            Assert.Contains("Icon=jarden\n", text);
-            Assert.True(File.Exists(Path.Combine(home.Path, "icons", "hicolor", "256x256", "apps", "jarden.png")));
+            Assert.Contains("Icon=io.github.jarden.Jarden\n", text);
+            Assert.Contains("StartupWMClass=io.github.jarden.Jarden\n", text);
+            foreach (var rel in new[] { "48x48/apps/io.github.jarden.Jarden.png", "512x512/apps/io.github.jarden.Jarden.png", "scalable/apps/io.github.jarden.Jarden.svg" })
+                Assert.True(File.Exists(Path.Combine(home.Path, "icons", "hicolor", rel)), rel);
+            Assert.False(File.Exists(legacyEntry));
+            Assert.False(File.Exists(legacyIcon));
             // a program that is not there is said, and nothing is written
             Assert.Equal(1, DesktopEntry.Install(new[] { Path.Combine(home.Path, "gone") }, null, output));
             Assert.Contains("not found", output.ToString());
         }
         finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved); }
+    }
+}
+
+[Trait("Speed", "Slow")]
+public class AppIdentityTests
+{
+    /// <summary>A first start of this build finds the autostart entry and menu entry an older build
+    /// wrote under its names: both become entries of the app id with the command they had, and the old
+    /// files are gone; nothing is written when there were none.</summary>
+    [Fact]
+    public void A_first_start_replaces_the_older_builds_autostart_and_menu_entries()
+    {
+        using var apps = new AppProcesses(null);
+        var oldAutostart = Path.Combine(apps.ConfigHome, "autostart", "jarden-reminders.desktop");
+        var oldEntry = Path.Combine(apps.DataHome, "applications", "jarden.desktop");
+        var oldIcon = Path.Combine(apps.DataHome, "icons", "hicolor", "256x256", "apps", "jarden.png");
+        const string agentExec = "Exec=\"/opt/jarden/Jarden.Desktop\" \"--reminder-agent\" \"--data-dir\" \"/home/u/.local/share/jarden\"";
+        const string windowExec = "Exec=\"/opt/jarden/Jarden.Desktop\"";
+        foreach (var (file, text) in new[] { (oldAutostart, "[Desktop Entry]\nType=Application\nName=Jarden reminders\n" + agentExec + "\n"),
+                     (oldEntry, "[Desktop Entry]\nType=Application\nName=Jarden\n" + windowExec + "\nIcon=jarden\n"), (oldIcon, "png") })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, text);
+        }
+        var run = apps.Start("--headless", "--frames", "1");
+        Assert.True(run.WaitForExit(30000));
+        Assert.Equal(0, run.ExitCode);
+
+        Assert.False(File.Exists(oldAutostart));
+        Assert.False(File.Exists(oldEntry));
+        Assert.False(File.Exists(oldIcon));
+        var autostart = File.ReadAllText(apps.AutostartFile);
+        Assert.EndsWith(Path.Combine("autostart", "io.github.jarden.Jarden.desktop"), apps.AutostartFile);
+        Assert.Contains(agentExec + "\n", autostart);
+        var entry = File.ReadAllText(Path.Combine(apps.DataHome, "applications", "io.github.jarden.Jarden.desktop"));
+        Assert.Contains(windowExec + "\n", entry);
+        Assert.Contains("Icon=io.github.jarden.Jarden\n", entry);
+        Assert.True(File.Exists(Path.Combine(apps.DataHome, "icons", "hicolor", "256x256", "apps", "io.github.jarden.Jarden.png")));
+
+        // nothing of an older build: nothing written
+        using var fresh = new AppProcesses(null);
+        var again = fresh.Start("--headless", "--frames", "1");
+        Assert.True(again.WaitForExit(30000));
+        Assert.False(Directory.Exists(Path.Combine(fresh.ConfigHome, "autostart")));
+        Assert.False(Directory.Exists(Path.Combine(fresh.DataHome, "applications")));
+    }
+
+    /// <summary>A second start while an older build's window runs on the folder (an update installed
+    /// under it) still brings that window to the front, through the name it took.</summary>
+    [DBusFact]
+    public void A_second_start_reaches_an_older_builds_window_under_its_old_name()
+    {
+        using var bus = new PrivateSessionBus();
+        using var data = new TempDir();
+        using var old = new Tmds.DBus.Protocol.DBusConnection(bus.Address);
+        old.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(15));
+        var window = new OldWindow();
+        old.AddMethodHandler(window);
+        Assert.True(old.RequestNameAsync(SingleInstance.LegacyBusName(data.Path), Tmds.DBus.Protocol.RequestNameOptions.Default).Wait(TimeSpan.FromSeconds(15)));
+        Assert.StartsWith("org.jarden.Jarden.d", SingleInstance.LegacyBusName(data.Path));
+        var output = new StringWriter();
+        Assert.Equal(0, SingleInstance.HandOver(data.Path, "77", output, bus.Address));
+        Assert.Contains("brought to the front", output.ToString());
+        Assert.Equal("77", window.Asked);
+    }
+
+    sealed class OldWindow : Tmds.DBus.Protocol.IPathMethodHandler
+    {
+        public volatile string Asked;
+        public string Path => "/org/jarden/Jarden";
+        public bool HandlesChildPaths => false;
+        public ValueTask HandleMethodAsync(Tmds.DBus.Protocol.MethodContext context)
+        {
+            var req = context.Request;
+            if (req.InterfaceAsString != "org.jarden.Jarden" || req.MemberAsString != "Activate") { context.ReplyUnknownMethodError(); return default; }
+            Asked = req.GetBodyReader().ReadString();
+            using (var w = context.CreateReplyWriter(null)) context.Reply(w.CreateMessage());
+            return default;
+        }
     }
 }
 

@@ -82,7 +82,8 @@ public class BackupTests
         Assert.Equal(exported, t2.Text("impPath"));      // the newest export is offered
         t2.Tap("impCheckBtn");
         Assert.StartsWith(t2.L("impSummary"), t2.Text("impStatus"));
-        Assert.Contains(" 1 " + t2.L("impBatches"), t2.Text("impStatus"));
+        // each count with its noun in the singular or the plural, then the day the file was exported
+        Assert.Matches("^Contenu\u00a0: \\d+ valeurs enregistrées, 1 entrée du journal, 1 rinçage, \\d+ rappels\nCet export a été fait le 05-03-2024 à 22:30.\n\n", t2.Text("impStatus"));
         t2.Tap("impReplaceBtn");
         Assert.True(t2.App.ReloadRequested);
         var backup = Directory.GetFiles(Path.GetDirectoryName(dst.Path), Path.GetFileName(dst.Path) + "-backup-*.json").Single();
@@ -114,6 +115,7 @@ public class BackupTests
         new object[] { "huge array", (Func<string, string>)(s => s.Replace("\"reminders\": [", "\"reminders\": [" + string.Concat(Enumerable.Repeat("{},", 100_001)))), "more than the 100000" },
         new object[] { "int as text", (Func<string, string>)(s => Regex.Replace(s, "\"key\": \"savedSeedNbr\",\\s*\"type\": \"int\",\\s*\"value\": 2", "\"key\": \"savedSeedNbr\", \"type\": \"int\", \"value\": \"2\"")), "a 32-bit whole number is expected" },
         new object[] { "count out of range", (Func<string, string>)(s => Regex.Replace(s, "\"key\": \"savedSeedNbr\",\\s*\"type\": \"int\",\\s*\"value\": 2", "\"key\": \"savedSeedNbr\", \"type\": \"int\", \"value\": 11")), "11 is outside 0..10" },
+        new object[] { "ticks as text", (Func<string, string>)(s => Regex.Replace(s, "\"key\": \"debTr0\",\\s*\"type\": \"string\",\\s*\"value\": \"[^\"]*\"", "\"key\": \"debTr0\", \"type\": \"string\", \"value\": \"abc\"")), "\"abc\" is not a decimal number" },
         new object[] { "rating as text", (Func<string, string>)(s => s.Replace("\"rating\": 5", "\"rating\": \"5\"")), "a whole number is expected" },
         new object[] { "rating out of range", (Func<string, string>)(s => s.Replace("\"rating\": 5", "\"rating\": 6")), "6 is outside 0..5" },
         new object[] { "duplicate member", (Func<string, string>)(s => s.Replace("\"rating\": 5", "\"rating\": 5, \"rating\": 1")), "\"rating\" is given twice" },
@@ -130,6 +132,19 @@ public class BackupTests
     [MemberData(nameof(Hostile))]
     public void A_hostile_file_changes_nothing_and_says_what_is_wrong(string what, Func<string, string> spoil, string reason)
     {
+        // what the screen says, in words, for each of the edits above
+        var words = new Dictionary<string, string>
+        {
+            ["truncated"] = "The file is damaged or cut short", ["wrong version"] = "is in format 2, which this Jarden does not read",
+            ["not ours"] = "This file is not a Jarden export.", ["huge array"] = " rows are more than this table can hold (100000).",
+            ["int as text"] = "A whole number is expected here.", ["ticks as text"] = "A whole number is expected here.", ["count out of range"] = "11 is too large or too small here: it must be from 0 to 10.",
+            ["rating as text"] = "A whole number is expected here.", ["rating out of range"] = "6 is too large or too small here: it must be from 0 to 5.",
+            ["duplicate member"] = "“rating” is given twice.", ["duplicate pref key"] = "The same entry is given twice.",
+            ["control character in a seed name"] = "invisible control character", ["line break in a name"] = "invisible control character",
+            ["unknown table"] = "“sqlite_master” is not part of a Jarden export.", ["unknown column"] = "is not part of a Jarden export.",
+            ["deep nesting"] = "The file is damaged or cut short", ["wrong phase"] = "“../../etc” is not a value Jarden knows here.",
+            ["ticks as text"] = "A whole number is expected here.",
+        };
         using var src = new TempDir();
         using var dst = new TempDir();
         using (var t = Rich(src.Path)) { }
@@ -145,7 +160,10 @@ public class BackupTests
         t2.Type("impPath", file);
         t2.Tap("impCheckBtn");
         Assert.StartsWith(t2.L("impInvalid") + "\n", t2.Text("impStatus"));
-        Assert.Contains(reason, t2.Text("impStatus"));
+        Assert.True(words.TryGetValue(what, out var said), what + ": give the words the screen says for it above");
+        Assert.Contains(said, t2.Text("impStatus"));
+        Assert.Contains("\nWhere: line ", t2.Text("impStatus"));
+        Assert.DoesNotContain("$.", t2.Text("impStatus"));
         Assert.False(t2.IsShown("impReplaceBtn"));
         Assert.Equal(before, Fingerprint(dst.Path));
 
@@ -156,6 +174,45 @@ public class BackupTests
         Assert.Contains(reason, err.ToString());
         Assert.Equal(before, Fingerprint(dst.Path));
         Assert.False(Directory.Exists(Path.Combine(dst.Path, DataTransfer.ReadyDir)));
+    }
+
+    [Theory]
+    [InlineData("EN", "6 is too large or too small here: it must be from 0 to 5.\nWhere: line {0}, table “batches” of journal.db, entry 1, field “rating”.")]
+    [InlineData("FR", "6 est trop grand ou trop petit ici\u00a0: il faut une valeur de 0 à 5.\nOù\u00a0: ligne {0}, table «\u00a0batches\u00a0» de journal.db, entrée 1, champ «\u00a0rating\u00a0».")]
+    public void A_refusal_names_the_line_and_the_entry_in_the_language_in_use(string language, string expected)
+    {
+        using var src = new TempDir();
+        using (var t = Rich(src.Path)) { }
+        var text = Fingerprint(src.Path).Replace("\"rating\": 5", "\"rating\": 6");
+        int line = Array.FindIndex(text.Split('\n'), l => l.Contains("\"rating\": 6")) + 1;
+        var file = src.File("bad.json");
+        File.WriteAllText(file, text);
+
+        using var t2 = new TestApp();
+        t2.ChooseLanguage(language);
+        OpenImport(t2);
+        t2.Type("impPath", file);
+        t2.Tap("impCheckBtn");
+        Assert.Equal(t2.L("impInvalid") + "\n" + expected.Replace("{0}", line.ToString(System.Globalization.CultureInfo.InvariantCulture)), t2.Text("impStatus"));
+        // the command line keeps the checks' own words, with the line
+        Assert.EndsWith($"$.stores[\"journal.db\"].batches[0].rating: 6 is outside 0..5 (line {line})", Assert.Throws<BackupFormat.Invalid>(() => BackupFormat.ReadFile(file)).Message);
+    }
+
+    [Theory]
+    [InlineData(0, "0 stored values, 0 journal entries", "0 valeur enregistrée, 0 entrée du journal")]
+    [InlineData(1, "1 stored value, 1 journal entry", "1 valeur enregistrée, 1 entrée du journal")]
+    [InlineData(2, "2 stored values, 2 journal entries", "2 valeurs enregistrées, 2 entrées du journal")]
+    public void Counts_take_the_singular_or_the_plural_of_each_language(int n, string english, string french)
+    {
+        foreach (var (language, expected) in new[] { ("EN", english), ("FR", french) })
+        {
+            using var t = new TestApp();
+            t.ChooseLanguage(language);
+            var c = new BackupFormat.Content();
+            c.Rows[BackupFormat.Tables.Single(x => x.Table == "prefs")] = Enumerable.Range(0, n).Select(_ => new object[3]).ToList();
+            c.Rows[BackupFormat.Tables.Single(x => x.Table == "batches")] = Enumerable.Range(0, n).Select(_ => new object[1]).ToList();
+            Assert.StartsWith(expected + ", ", t.App.backup.Summary(c));
+        }
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Jarden.Catalogue;
+using Jarden.Model;
 using Jarden.Production;
 using Jarden.Tests.Support;
 using static Jarden.Tests.Support.ProdFixture;
@@ -75,7 +76,7 @@ public class CardNextStepTests
                 Assert.False(a.IsShown(Card(0) + "/prefWaitMark"));
             }
         }
-        Assert.Equal(Phases.Termine, a.Entry(0).psCurrPhase);
+        Assert.Equal(Phase.Finished, a.Entry(0).Phase);
         Assert.Equal(1, a.StoreInt("grRecNbr"));
 
         // finished: the card offers the removal, with the sheet's confirmation

@@ -1,4 +1,5 @@
 using Jarden.Catalogue;
+using Jarden.Model;
 using Jarden.Platform.UI;
 using Jarden.SeedInfo;
 using Jarden.Tests.Support;
@@ -11,7 +12,7 @@ public class CatalogueBrowserTests
     static readonly string[] HeadingNames = { "inf_labCer", "inf_labLeg", "inf_labHerb", "inf_labOlea", "inf_labMucila", "inf_labAmar", "inf_labOmbell", "inf_labBrass" };
 
     [Fact]
-    public void French_search_ignores_case_and_accents_and_needs_the_whole_name()
+    public void French_search_ignores_case_and_accents()
     {
         using var t = new TestApp();
         t.OpenCatalogue("FR");
@@ -33,7 +34,7 @@ public class CatalogueBrowserTests
         Assert.True(at >= 0, "folded texts not logged in pairs");
 
         t.Tap("closePopIntBtn");
-        t.Search("Épe");
+        t.Search("Épeo");
         Assert.True(t.IsShown("searchError_intf"));
         Assert.Same(t.Nav.searchError_intf, t.Infos().searchErrorMesge);
         Assert.False(t.IsShown("infos_intf"));
@@ -43,7 +44,7 @@ public class CatalogueBrowserTests
         t.Tap("nouvRech");
         Assert.True(t.IsShown("infos_intf"));
         Assert.False(t.IsShown("searchError_intf"));
-        Assert.Equal("Épe", t.Text("inpFieldRech"));
+        Assert.Equal("Épeo", t.Text("inpFieldRech"));
 
         // Enter in the field searches too
         t.Type("inpFieldRech", "epeautre");
@@ -53,35 +54,105 @@ public class CatalogueBrowserTests
     }
 
     [Fact]
-    public void Search_inputs_open_the_first_seed_whose_whole_name_folds_alike()
+    public void Search_opens_a_whole_name_or_a_single_match_and_keeps_several_listed()
     {
         using var t = new TestApp();
         t.OpenCatalogue("FR");
+        // null: several names hold it, the filtered catalogue stays
         var cases = new (string typed, string opens)[]
         {
-            ("ble", "Blé"), ("BLE", "Blé"), ("Blé", "Blé"), ("bLÉ", "Blé"), ("herbe de ble", "Herbe de blé"),
-            ("Bl", null), (" ble", null), ("ble ", null), ("", null), ("blé de", null),
+            ("ble", "Blé"), ("BLE", "Blé"), ("bLÉ", "Blé"), (" ble ", "Blé"), ("herbedeble", "Herbe de blé"),
+            ("mungo", "Haricot mungo"), ("EAUTR", "Épeautre"), ("Bl", null), ("haricot", null),
         };
         foreach (var (typed, opens) in cases)
         {
             t.Search(typed);
+            Assert.False(t.IsShown("searchError_intf"), $"'{typed}' found nothing");
             if (opens == null)
             {
-                Assert.True(t.IsShown("searchError_intf"), $"'{typed}' should find nothing");
-                t.Tap("nouvRech");
+                Assert.True(t.IsShown("infos_intf"), $"'{typed}' should keep the list");
+                Assert.False(t.IsShown("popup_intf"));
+                continue;
             }
-            else
-            {
-                Assert.True(t.IsShown("popup_intf"), $"'{typed}' should open {opens}");
-                Assert.Equal(opens, t.Text("pop_tit"));
-                t.Tap("closePopIntBtn");
-            }
+            Assert.True(t.IsShown("popup_intf"), $"'{typed}' should open {opens}");
+            Assert.Equal(opens, t.Text("pop_tit"));
+            t.Tap("closePopIntBtn");
         }
 
         // two names that fold alike: the one earlier in the catalogue wins
         t.App.seedsdb.seeds[1].sName = "BLÉ";
         t.Search("ble");
         Assert.Equal(t.L("avoineName"), t.Text("pop_tit"));
+    }
+
+    [Fact]
+    public void Typing_filters_the_rows_marks_the_match_and_hides_empty_categories()
+    {
+        using var t = new TestApp();
+        t.OpenCatalogue("EN");
+        t.Type("inpFieldRech", "bean");
+        var shown = ShownRows(t);
+        Assert.Equal(new[] { "Adzuki bean", "Mung bean", "Yellow soybean" }, shown.Select(r => r.Text).ToArray());
+        Assert.Equal(new[] { (7, 4), (5, 4), (10, 4) }, shown.Select(r => (r.HighlightStart, r.HighlightLength)).ToArray());
+        // only the legumes' heading is left, the rows stacked under it without overlap
+        for (int c = 0; c < 8; c++) Assert.Equal(c == 1, t.IsShown(HeadingNames[c]));
+        for (int i = 1; i < shown.Count; i++) Assert.True(shown[i].Parent.WorldY <= shown[i - 1].Parent.WorldY - shown[i - 1].Parent.Height);
+
+        // a match across a space, marked in the name's own characters
+        t.Type("inpFieldRech", "GB");
+        Assert.Equal(new[] { ("Mung bean", 3, 3) }, ShownRows(t).Select(r => (r.Text, r.HighlightStart, r.HighlightLength)).ToArray());
+
+        // cleared: every seed and heading back, nothing marked
+        t.Type("inpFieldRech", "");
+        Assert.Equal(t.App.seedsdb.seeds.Count, ShownRows(t).Count);
+        Assert.All(ShownRows(t), r => Assert.Equal(-1, r.HighlightStart));
+        for (int c = 0; c < 8; c++) Assert.True(t.IsShown(HeadingNames[c]));
+
+        // the language switched under a filter: the names of the new language are filtered
+        t.Type("inpFieldRech", "mung");
+        t.Tap("ent_menuBtn");
+        t.Tap("mp_setgBtn");
+        t.Tap("menPar_langBtn");
+        t.Tap("frBtn");
+        t.Frames(2);
+        t.Tap("ent_menuBtn");
+        t.Tap("mp_infosBtn");
+        t.Frames(2);
+        Assert.Equal(new[] { ("Haricot mungo", 8, 4) }, ShownRows(t).Select(r => (r.Text, r.HighlightStart, r.HighlightLength)).ToArray());
+    }
+
+    [Fact]
+    public void A_search_without_match_offers_the_nearest_names_as_buttons()
+    {
+        using var t = new TestApp();
+        t.OpenCatalogue("EN");
+        t.Search("lentli");
+        Assert.True(t.IsShown("searchError_intf"));
+        Assert.True(t.IsShown("searchNearestTxt"));
+        Assert.Equal("Lentil", t.Text("searchNearest0"));
+        Assert.False(t.IsShown("searchNearest1"));
+        t.Tap("searchNearest0");
+        Assert.True(t.IsShown("popup_intf"));
+        Assert.Equal("Lentil", t.Text("pop_tit"));
+        Assert.False(t.IsShown("searchError_intf"));
+
+        // nothing near: no suggestion at all
+        t.Tap("closePopIntBtn");
+        t.Search("xyzzyq");
+        Assert.True(t.IsShown("searchError_intf"));
+        Assert.False(t.IsShown("searchNearestTxt"));
+        Assert.False(t.IsShown("searchNearest0"));
+        t.Tap("nouvRech");
+        Assert.Equal("xyzzyq", t.Text("inpFieldRech"));
+    }
+
+    static List<Label> ShownRows(TestApp t)
+    {
+        var rows = new List<Label>();
+        foreach (var list in ListNames)
+            foreach (var row in t.Find(list).Children)
+                if (row.IsShown && row.Child(1) is Label name) rows.Add(name);
+        return rows;
     }
 
     [Fact]
@@ -212,7 +283,7 @@ public class CatalogueBrowserTests
         t.Tap("popProdBtn");
         Assert.Single(t.Nav.myprod);
         Assert.Equal("Herbe de blé", t.Nav.myprod[0].psName);
-        Assert.Equal(Phases.Default, t.Nav.myprod[0].psCurrPhase);
+        Assert.Equal(Phase.Default, t.Nav.myprod[0].Phase);
         Assert.True(t.IsShown("seedAddedWarn"));
         Assert.Equal("Herbe de blé" + t.L("ajoutProd"), t.Text("seedAddedWarn"));
         t.Advance(TimeSpan.FromSeconds(2.9));

@@ -2,7 +2,9 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Reflection;
 using System.Text.RegularExpressions;
+using Jarden.Catalogue;
 using Jarden.Platform;
+using Jarden.Production;
 using Jarden.Tests.Support;
 using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
@@ -13,6 +15,7 @@ namespace Jarden.Tests;
 /// The desktop app, headless in a child process, runs a long scripted session and is killed (SIGKILL)
 /// at a random moment; the store it leaves must be sound and hold everything it reported committed.
 /// </summary>
+[Trait("Speed", "Slow")]
 public class CrashTests
 {
     const int Loops = 20, Parallelism = 8;
@@ -252,14 +255,14 @@ public class CrashTests
                 string phase = store.GetString("savedSeedCurPhase" + i);
                 bool On(string k) => store.GetInt(k + i) == 1;
                 long Ticks(string k) => long.TryParse(store.GetString(k + i), out var v) ? v : 0;
-                long end = phase switch
+                var entry = new ProdSeed
                 {
-                    "trempage" when On("trComm") && !On("trTerm") => Ticks("trEnd"),
-                    "germination" when On("germComm") && !On("germTerm") => Ticks("germEnd"),
-                    "pousse" when On("pousComm") && !On("pousTerm") => Ticks("pousEnd"),
-                    _ => 0,
+                    psCurrPhase = phase,
+                    trComm = On("trComm"), trTerm = On("trTerm"), germComm = On("germComm"), germTerm = On("germTerm"),
+                    pousComm = On("pousComm"), pousTerm = On("pousTerm"),
+                    trEnd = Ticks("trEnd"), germEnd = Ticks("germEnd"), pousEnd = Ticks("pousEnd"),
                 };
-                if (end == 0) continue;
+                if (!PhaseRules.Running(entry, out _, out var end) || end == 0) continue;
                 long id = unchecked((int)end);
                 running.Add(id);
                 Assert.True(pending.Contains(id) || delivered.Contains(id), $"round {index} ({hold}): entry {i} in {phase} has no reminder");
@@ -298,7 +301,7 @@ public class CrashTests
     /// <summary>The lines the child processes above print come from the app's one trace: here it is
     /// followed in process, through a phase start with its reminder and the commit of the frame.</summary>
     [Fact]
-    public void The_trace_tells_the_phase_started_the_reminders_written_then_the_commit_with_its_content_hash()
+    public void The_trace_tells_the_phase_started_the_reminders_written_then_the_commits_with_their_content_hash_and_the_journal_between()
     {
         using var t = new TestApp(reminders: app => Jarden.Production.ReminderService.Create(app, ""));
         t.ChooseLanguage("EN");
@@ -316,6 +319,12 @@ public class CrashTests
         Assert.True(phase >= 0 && written > phase && committing > written, all);
         var hash = lines[committing]["committing ".Length..];
         Assert.Equal("committed " + hash, lines[committing + 1]);
+        // the soak's start is in the journal's queue: the journal is written, then the store's copy emptied
+        Assert.Equal("journal-written", lines[committing + 2]);
+        int last = lines.FindLastIndex(l => l.StartsWith("committing ", StringComparison.Ordinal));
+        Assert.Equal(committing + 3, last);
+        hash = lines[last]["committing ".Length..];
+        Assert.Equal("committed " + hash, lines[last + 1]);
         Assert.Equal(t.App.Prefs.ContentHash().ToString("x16", System.Globalization.CultureInfo.InvariantCulture), hash);
     }
 }

@@ -18,7 +18,7 @@ public class DebugLogTests
     /// <summary>Lines are queued and each frame hands its lines to the log's writer, which writes them
     /// in order; the lines logged after the last frame are written when the app closes.</summary>
     [Fact]
-    public void A_harvest_saves_one_line_per_log_entry_written_out_after_its_frame()
+    public void A_harvest_saves_one_line_per_harvested_seed_written_out_after_its_frame()
     {
         using var dir = new TempDir();
         StoreFile.Write(dir.Path, ("langIsChosen", 1), ("langChoisie", "EN"));
@@ -44,7 +44,7 @@ public class DebugLogTests
             Assert.True(log.Drain());
             var harvestLines = LinesOf(file).Where(l => l.StartsWith("Nombre de graines récoltées de : ", StringComparison.Ordinal)).ToArray();
             string Line(Seed s) => "Nombre de graines récoltées de : " + s.sName + s.nbrGrRecolt;
-            Assert.Equal(new[] { Line(seeds[2]), Line(seeds[5]), Line(seeds[2]) }, harvestLines);
+            Assert.Equal(new[] { Line(seeds[2]), Line(seeds[5]) }, harvestLines);
             log.Log("after the last frame");
         }
         Assert.Equal("after the last frame", LinesOf(file)[^1]);

@@ -232,4 +232,29 @@ public class DurationEditTests
     [InlineData(256_204_779, long.MaxValue)]
     [InlineData(int.MinValue, long.MinValue)]
     public void Hours_become_ticks_without_wrapping(int hours, long ticks) => Assert.Equal(ticks, PopUpInfos.HoursToTicks(hours));
+
+    [Theory]
+    [InlineData("EN", "mung bean", "2 to 3")]
+    [InlineData("FR", "haricot mungo", "2 à 3")]
+    [InlineData("EN", "wheat", "2")]
+    public void A_rinsing_range_reads_in_the_language_in_use_and_keeps_its_stored_text(string lang, string seed, string shown)
+    {
+        using var t = new TestApp();
+        t.OpenCatalogue(lang);
+        OpenEdition(t, seed);
+        Assert.Equal(shown + t.L("arrosWarnPart2"), t.Text("pop_nbrArros"));
+        Assert.Equal(shown, t.Text("defArrosValTxt"));
+        Assert.Equal(shown, t.Text("userArrosField"));
+        // saved as shown: the stored text stays the catalogue's, whatever the language
+        t.Tap("savePopEdBtn");
+        int i = t.App.seedsdb.seeds.FindIndex(s => s.sArros == s.defArros && s.sName == t.Text("pop_tit"));
+        Assert.True(i >= 0);
+        Assert.Equal(t.App.seedsdb.seeds[i].defArros, StoreFile.Str(t.DataDir, "userSavedArros" + i));
+        Assert.Equal(shown + t.L("arrosWarnPart2"), t.Text("pop_nbrArros"));
+        // a range typed in the other language's words is stored as typed and shown in this one's
+        t.Type("userArrosField", lang == "EN" ? "1 à 2" : "1 to 2");
+        t.Tap("savePopEdBtn");
+        Assert.Equal(lang == "EN" ? "1 à 2" : "1 to 2", StoreFile.Str(t.DataDir, "userSavedArros" + i));
+        Assert.Equal((lang == "EN" ? "1 to 2" : "1 à 2") + t.L("arrosWarnPart2"), t.Text("pop_nbrArros"));
+    }
 }

@@ -46,11 +46,11 @@ public class HarvestLogTests
             t.Frames(1);
             Assert.Equal(names.Append(wheat), t.App.prod.grRecolt);
 
-            // one debug line per entry, in the log's order, with the counts after the harvest
+            // one debug line per harvested seed, in the order they first come in the log, with the counts after the harvest
             Assert.True(log.Drain());
             var lines = File.ReadAllLines(file).Where(l => l.StartsWith(Line, StringComparison.Ordinal));
             string LineOf(string n) => Line + n + (n == wheat ? stored / 2 + 1 : stored / 2);
-            Assert.Equal(names.Append(wheat).Select(LineOf), lines);
+            Assert.Equal(new[] { wheat, lentil }.Select(LineOf), lines);
         }
         finally
         {

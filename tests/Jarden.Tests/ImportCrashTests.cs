@@ -14,6 +14,7 @@ namespace Jarden.Tests;
 /// `--import FILE` in a child process, killed (SIGKILL) at a random moment of the import; the data
 /// folder, opened again as the app's start-up does, must hold either all the old data or all the new.
 /// </summary>
+[Trait("Speed", "Slow")]
 public class ImportCrashTests
 {
     const int Rounds = 50, Parallelism = 8;

@@ -159,6 +159,24 @@ public class KeyboardReachTests
         Assert.Same(rows[0], Focused(p));
     }
 
+    [Fact]
+    public void Up_and_Down_between_cards_land_on_the_first_control_of_the_card_reached()
+    {
+        using var p = WithSeeds(Wheat, Wheat, Wheat);
+        Element[] ControlsOf(int card) => p.Tree.FocusableControls().Where(c => ListCard(c)?.Name == Card(card)).ToArray();
+        var card0 = ControlsOf(0);
+        Assert.True(card0.Length >= 2, "each card has more than one control");
+        TabTo(p, card0[^1].Name);
+        Assert.Same(card0[^1], Focused(p));
+        Press(p, Key.Down);
+        Assert.Same(ControlsOf(1)[0], Focused(p));
+        // from the last control of a card, up goes to the first control of the card above, not its last
+        var card1 = ControlsOf(1);
+        while (!ReferenceEquals(Focused(p), card1[^1])) Press(p, Key.Tab);
+        Press(p, Key.Up);
+        Assert.Same(ControlsOf(0)[0], Focused(p));
+    }
+
     static Element ListCard(Element e)
     {
         for (var x = e; x != null; x = x.Parent) if (x.Parent is VerticalList) return x;

@@ -203,4 +203,34 @@ public class LanguageSwitchTests
         }
         finally { t.Dispose(); }
     }
+
+    /// <summary>A switch saves the whole harvest log again; its debug lines are one per harvested seed,
+    /// not one per entry of a long log.</summary>
+    [Fact]
+    public void A_switch_with_a_long_harvest_log_logs_a_line_per_seed_not_per_harvest()
+    {
+        using var dir = new TempDir();
+        const int stored = 30_000;
+        string wheat = Wheat, lentil = En("lentilleName");
+        var values = new List<(string, object)> { ("langIsChosen", 1), ("langChoisie", "EN"), ("grRecNbr", stored), ("nbrGrRecolt2", stored / 2), ("nbrGrRecolt16", stored / 2) };
+        for (int i = 0; i < stored; i++) values.Add(("grRecName" + i, i % 2 == 0 ? wheat : lentil));
+        StoreFile.Write(dir.Path, values.ToArray());
+        var file = dir.File("debug.log");
+        using var log = new DebugLog(file, toStderr: false);
+        var t = new TestApp(dir.Path, log: log);
+        try
+        {
+            t.Frames(2);
+            Assert.True(log.Drain());
+            t.OpenProduction();
+            long before = File.ReadAllLines(file).Length;
+            SwitchTo(t, "FR");
+            Assert.Equal(stored, t.App.prod.grRecolt.Count);
+            Assert.True(log.Drain());
+            var after = File.ReadAllLines(file).Skip((int)before).ToArray();
+            Assert.Equal(2, after.Count(l => l.StartsWith("Nombre de graines récoltées de : ", StringComparison.Ordinal)));
+            Assert.True(after.Length < 200, after.Length + " lines logged by the switch");
+        }
+        finally { t.Dispose(); }
+    }
 }

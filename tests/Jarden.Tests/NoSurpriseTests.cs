@@ -170,6 +170,28 @@ public class NoSurpriseTests
     }
 
     [Fact]
+    public void A_second_undo_offer_made_while_the_first_is_shown_keeps_its_own_few_seconds()
+    {
+        using var t = new TestApp();
+        t.OpenCatalogue("EN");
+        OpenLentilComments(t);
+        string[] notes = { "first", "second", "third" };
+        for (int k = 0; k < 3; k++) { t.Tap("addCmtBtn"); t.Type("Comments" + k, notes[k]); }
+        t.Tap("saveCmtsBtn");
+        t.Advance(TimeSpan.FromSeconds(3.5));
+
+        t.Tap("Comments0/cmtSupprBtn");
+        t.Advance(TimeSpan.FromSeconds(3));
+        t.Tap("Comments0/cmtSupprBtn");
+        // the first offer's time runs out here; the second one stays
+        t.Advance(TimeSpan.FromSeconds(4));
+        Assert.True(t.IsShown("undoSnack"));
+        t.Advance(TimeSpan.FromSeconds(2.5));
+        Assert.False(t.IsShown("undoSnack"));
+        Assert.Equal(1, StoreFile.Int(t.DataDir, "nbrUsComm16"));
+    }
+
+    [Fact]
     public void With_ten_jars_the_bottom_bar_add_button_says_at_once_that_the_production_is_full()
     {
         using var t = WithSeeds(Enumerable.Repeat(Wheat, 10).ToArray());

@@ -47,7 +47,7 @@ public class PackagedFontsTests
 
     /// <summary>The desktop app itself, on an install whose bold Nunito is cut short: a message naming the
     /// file and a failing exit status, no crash.</summary>
-    [Fact]
+    [Fact, Trait("Speed", "Slow")]
     public void The_app_on_an_install_with_a_truncated_font_stops_with_a_message_naming_the_file()
     {
         if (!OperatingSystem.IsLinux()) return;

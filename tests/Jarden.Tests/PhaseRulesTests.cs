@@ -1,4 +1,5 @@
 using Jarden.Catalogue;
+using Jarden.Model;
 using Jarden.Platform;
 using Jarden.Production;
 
@@ -9,11 +10,11 @@ public class PhaseRulesTests
 {
     const long Now = 1_000_000, TrEnd = 500, GermEnd = 600, PousEnd = 700;
 
-    static ProdSeed Entry(string phase, bool germComm = false, bool pousComm = false, bool addedInStats = false)
+    static ProdSeed Entry(Phase phase, bool germComm = false, bool pousComm = false, bool addedInStats = false)
     {
         var e = ProdSeed.NewEntry("x");
-        e.psCurrPhase = phase;
-        e.trComm = phase != Phases.Default;
+        e.Phase = phase;
+        e.trComm = phase != Phase.Default;
         e.germComm = germComm; e.pousComm = pousComm; e.addedInStats = addedInStats;
         e.trEnd = TrEnd; e.germEnd = GermEnd; e.pousEnd = PousEnd;
         return e;
@@ -32,28 +33,28 @@ public class PhaseRulesTests
         public void Tick() { }
     }
 
-    public static TheoryData<string, bool, bool, bool, string, string> Skips => new()
+    public static TheoryData<Phase, bool, bool, bool, Phase, string> Skips => new()
     {
         // phase, germComm, pousComm, grass -> phase after, flags ended and reminders withdrawn ("tr,germ,pous")
-        { Phases.Trempage, false, false, false, Phases.Germination, "tr" },
-        { Phases.Germination, true, false, false, Phases.Recolte, "germ" },
-        { Phases.Germination, true, false, true, Phases.Pousse, "germ" },
-        { Phases.Pousse, true, true, true, Phases.Recolte, "pous" },
-        { Phases.Germination, false, false, false, Phases.Germination, "" }, // not started: nothing to skip
-        { Phases.Pousse, true, false, true, Phases.Pousse, "" },
-        { Phases.Default, false, false, false, Phases.Default, "" },
-        { Phases.Recolte, true, false, false, Phases.Recolte, "" },
+        { Phase.Soak, false, false, false, Phase.Germination, "tr" },
+        { Phase.Germination, true, false, false, Phase.Harvest, "germ" },
+        { Phase.Germination, true, false, true, Phase.Growth, "germ" },
+        { Phase.Growth, true, true, true, Phase.Harvest, "pous" },
+        { Phase.Germination, false, false, false, Phase.Germination, "" }, // not started: nothing to skip
+        { Phase.Growth, true, false, true, Phase.Growth, "" },
+        { Phase.Default, false, false, false, Phase.Default, "" },
+        { Phase.Harvest, true, false, false, Phase.Harvest, "" },
     };
 
     [Theory, MemberData(nameof(Skips))]
-    public void Skip_ends_the_running_phase_now_and_withdraws_its_reminder(string phase, bool germComm, bool pousComm, bool grass, string after, string ended)
+    public void Skip_ends_the_running_phase_now_and_withdraws_its_reminder(Phase phase, bool germComm, bool pousComm, bool grass, Phase after, string ended)
     {
         var e = Entry(phase, germComm, pousComm);
         var reminders = new Withdrawn();
         int n = PhaseRules.Skip(e, grass, Now, "stamp", reminders);
 
         var names = ended.Length == 0 ? Array.Empty<string>() : ended.Split(',');
-        Assert.Equal(after, e.psCurrPhase);
+        Assert.Equal(after, e.Phase);
         Assert.Equal(names.Length, n);
         Assert.Equal((names.Contains("tr"), names.Contains("germ"), names.Contains("pous")), (e.trTerm, e.germTerm, e.pousTerm));
         var ids = names.Select(x => x switch { "tr" => (int)TrEnd, "germ" => (int)GermEnd, _ => (int)PousEnd });
@@ -64,47 +65,47 @@ public class PhaseRulesTests
     }
 
     [Theory]
-    [InlineData("soak", false, Phases.Germination)]
-    [InlineData("germination", false, Phases.Recolte)]
-    [InlineData("germination", true, Phases.Pousse)]
-    [InlineData("growth", true, Phases.Recolte)]
-    public void Ends_move_to_the_next_phase(string end, bool grass, string after)
+    [InlineData("soak", false, Phase.Germination)]
+    [InlineData("germination", false, Phase.Harvest)]
+    [InlineData("germination", true, Phase.Growth)]
+    [InlineData("growth", true, Phase.Harvest)]
+    public void Ends_move_to_the_next_phase(string end, bool grass, Phase after)
     {
-        var e = Entry(Phases.Trempage);
+        var e = Entry(Phase.Soak);
         switch (end)
         {
-            case "soak": PhaseRules.EndSoak(e); Assert.True(e.trTerm); break;
-            case "germination": PhaseRules.EndGermination(e, grass); Assert.True(e.germTerm); break;
-            default: PhaseRules.EndGrowth(e); Assert.True(e.pousTerm); break;
+            case "soak": PhaseRules.End(e, PhaseKind.Soak, grass); Assert.True(e.trTerm); break;
+            case "germination": PhaseRules.End(e, PhaseKind.Germination, grass); Assert.True(e.germTerm); break;
+            default: PhaseRules.End(e, PhaseKind.Growth, grass); Assert.True(e.pousTerm); break;
         }
-        Assert.Equal(after, e.psCurrPhase);
+        Assert.Equal(after, e.Phase);
     }
 
     [Theory]
-    [InlineData(Phases.Recolte, true, Phases.Termine)]
-    [InlineData(Phases.Recolte, false, Phases.Recolte)]
-    [InlineData(Phases.Pousse, true, Phases.Pousse)]
-    public void A_harvest_already_counted_is_finished(string phase, bool counted, string after)
+    [InlineData(Phase.Harvest, true, Phase.Finished)]
+    [InlineData(Phase.Harvest, false, Phase.Harvest)]
+    [InlineData(Phase.Growth, true, Phase.Growth)]
+    public void A_harvest_already_counted_is_finished(Phase phase, bool counted, Phase after)
     {
         var e = Entry(phase, addedInStats: counted);
         PhaseRules.SettleHarvested(e);
-        Assert.Equal(after, e.psCurrPhase);
+        Assert.Equal(after, e.Phase);
     }
 
-    public static TheoryData<PhaseKind, string, float> Starts => new()
+    public static TheoryData<PhaseKind, Phase, float> Starts => new()
     {
-        { PhaseKind.Soak, Phases.Trempage, 12 / 24f + 2 + 8 },
-        { PhaseKind.Germination, Phases.Germination, 2 + 8 },
-        { PhaseKind.Growth, Phases.Pousse, 8 },
+        { PhaseKind.Soak, Phase.Soak, 12 / 24f + 2 + 8 },
+        { PhaseKind.Germination, Phase.Germination, 2 + 8 },
+        { PhaseKind.Growth, Phase.Growth, 8 },
     };
 
     [Theory, MemberData(nameof(Starts))]
-    public void Start_sets_the_phase_its_times_and_the_days_to_harvest(PhaseKind kind, string phase, float days)
+    public void Start_sets_the_phase_its_times_and_the_days_to_harvest(PhaseKind kind, Phase phase, float days)
     {
         var seed = new Seed("x") { sTremp = 12, sTrempLong = 12 * Seed.HourTicks, sGerm = 2, sGermLong = 2 * Seed.DayTicks, sPousse = 8, sPousseLong = 8 * Seed.DayTicks };
         var e = ProdSeed.NewEntry("x");
         float offset = PhaseRules.Start(e, kind, Now, "stamp", seed, end => "end " + end);
-        Assert.Equal(phase, e.psCurrPhase);
+        Assert.Equal(phase, e.Phase);
         Assert.Equal(days, offset);
         var (comm, deb, debStr, per, fin, finStr) = kind switch
         {
@@ -117,11 +118,48 @@ public class PhaseRulesTests
         // an unknown seed: started, nothing planned
         var bare = ProdSeed.NewEntry("x");
         Assert.True(float.IsNaN(PhaseRules.Start(bare, kind, Now, "stamp", null, end => "end")));
-        Assert.Equal(phase, bare.psCurrPhase);
+        Assert.Equal(phase, bare.Phase);
         // a period that would run past the end of time saturates
         seed.sTrempLong = seed.sGermLong = seed.sPousseLong = long.MaxValue;
         var far = ProdSeed.NewEntry("x");
         PhaseRules.Start(far, kind, Now, "stamp", seed, end => "");
         Assert.Equal(long.MaxValue, kind switch { PhaseKind.Soak => far.trEnd, PhaseKind.Germination => far.germEnd, _ => far.pousEnd });
+    }
+
+    public static TheoryData<Phase, bool, bool, long, bool, Phase> Completions => new()
+    {
+        // phase, germComm, pousComm, now, grass -> phase after
+        { Phase.Soak, false, false, TrEnd - 1, false, Phase.Soak },
+        { Phase.Soak, false, false, TrEnd, false, Phase.Germination },
+        { Phase.Germination, false, false, GermEnd, false, Phase.Germination }, // waits to be started
+        { Phase.Germination, true, false, GermEnd - 1, true, Phase.Germination },
+        { Phase.Germination, true, false, GermEnd, true, Phase.Growth },
+        { Phase.Germination, true, false, GermEnd, false, Phase.Harvest },
+        { Phase.Growth, true, false, PousEnd, true, Phase.Growth },
+        { Phase.Growth, true, true, PousEnd, true, Phase.Harvest },
+        { Phase.Harvest, true, false, Now, false, Phase.Harvest },
+    };
+
+    [Theory, MemberData(nameof(Completions))]
+    public void A_running_phase_ends_when_its_time_has_come_and_only_then(Phase phase, bool germComm, bool pousComm, long now, bool grass, Phase after)
+    {
+        var e = Entry(phase, germComm, pousComm);
+        bool ended = PhaseRules.Complete(e, now, grass);
+        Assert.Equal((after, after != phase), (e.Phase, ended));
+        // once ended, nothing runs until the next phase is started
+        Assert.False(ended && PhaseRules.Running(e, out _, out _));
+    }
+
+    [Fact]
+    public void Stored_phase_names_read_back_as_written_even_unknown_ones()
+    {
+        foreach (var name in PhaseNames.All.Concat(new[] { "Trempage", "x", "soak" }))
+        {
+            var e = ProdSeed.NewEntry("x");
+            e.psCurrPhase = name;
+            Assert.Equal(name, e.psCurrPhase);
+        }
+        Assert.Equal(Phase.Soak, PhaseNames.Parse("trempage"));
+        Assert.Equal(Phase.Unknown, PhaseNames.Parse("Trempage"));
     }
 }

@@ -7,6 +7,22 @@ namespace Jarden.Tests;
 
 public class ProductionStoreTests
 {
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(29, true)]
+    [InlineData(31, false)]
+    public void At_start_a_running_phase_missing_its_reminder_gets_it_back_unless_older_than_the_kept_deliveries(int daysOverdue, bool reminded)
+    {
+        using var dir = new TempDir();
+        long end = StartTicks - daysOverdue * Day;
+        WriteStore(dir.Path, new StoredEntry { Name = Wheat, Phase = "trempage", TrComm = true, DebTr = end - 12 * Hour, TrPer = 12 * Hour, TrEnd = end });
+        using var t = new TestApp(dir.Path);
+        t.Frames(2);
+        var r = PhaseEndReminders.Of(t);
+        Assert.Equal(reminded ? new[] { (long)unchecked((int)end) } : Array.Empty<long>(),
+            r.Pending.Select(p => p.req.Id).Concat(r.Delivered.Select(d => d.Id)).ToArray());
+    }
+
     [Fact]
     public void Stored_production_opens_as_cards_whose_passed_phases_end_on_screen()
     {

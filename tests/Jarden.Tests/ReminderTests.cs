@@ -206,7 +206,7 @@ public class ReminderTests
             // this service shows no actions: the body says how to open the app
             Assert.Equal(wheat + " :" + t.L("notifFinTremp") + "\n" + t.L("notifHowToOpen"), call.Body);
             Assert.Empty(call.Actions);
-            Assert.Equal("jarden", call.Hints["desktop-entry"]);
+            Assert.Equal(AppIdentity.Id, call.Hints["desktop-entry"]);
             Assert.Equal(0, PhaseEndReminders.PendingCount(Scheduler(t)));
             t.Frames(5);
             Assert.Single(service.Calls);

@@ -9,6 +9,7 @@ namespace Jarden.Tests;
 
 /// <summary>A rinse reminder delivered by the reminder agent while the window is closed, and its "Rinsed".</summary>
 [Collection("child processes on a bus")]
+[Trait("Speed", "Slow")]
 public class RinseAgentTests
 {
     [DBusFact]

@@ -6,6 +6,27 @@ public class ShellTests
 {
     static readonly (string, object)[] French = { ("langIsChosen", 1), ("langChoisie", "FR") };
 
+    [Theory]
+    [InlineData("first run")]
+    [InlineData("returning")]
+    [InlineData("returning, 125 % text")]
+    public void The_first_frame_is_the_complete_screen(string start)
+    {
+        using var dir = new TempDir();
+        if (start != "first run") StoreFile.Write(dir.Path, ("langIsChosen", 1), ("langChoisie", "EN"));
+        if (start.Contains("125")) StoreFile.Write(dir.Path, ("textSizePercent", 125));
+        using var t = new TestApp(dir.Path, startFrames: 1);
+        long drawn = t.Tree.RedrawRequests;
+        if (start != "first run")
+        {
+            Assert.True(t.IsShown("home_intf"));
+            Assert.Equal(t.L("homeTagline"), t.Text("home_tagline"));
+        }
+        // nothing moved, the clock neither: a second frame shows nothing the first did not
+        t.Frames(1);
+        Assert.Equal(drawn, t.Tree.RedrawRequests);
+    }
+
     [Fact]
     public void First_run_shows_language_screen_then_home_and_stores_the_choice()
     {

@@ -2,6 +2,13 @@ using SkiaSharp;
 using ArtGen;
 
 // Usage: dotnet run --project tools/ArtGen -- <assets dir> [contact sheet png]
+//        dotnet run --project tools/ArtGen -- --app-icons <hicolor dir> <app id>
+if (args.Length == 3 && args[0] == "--app-icons")
+{
+    Scenes.WriteAppIcons(Path.GetFullPath(args[1]), args[2], new[] { 16, 22, 24, 32, 48, 64, 96, 128, 256, 512 });
+    Console.WriteLine("app icons written to " + Path.GetFullPath(args[1]));
+    return;
+}
 string outDir = args.Length > 0 ? args[0] : Path.Combine("src", "Jarden", "assets");
 string sheet = args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "artgen_sheet.png");
 outDir = Path.GetFullPath(outDir);

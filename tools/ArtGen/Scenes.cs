@@ -21,6 +21,19 @@ static class Scenes
         o("home_hero.png", 768, 768, Hero, false);
     }
 
+    /// <summary>The app icon for the desktop's hicolor theme: the same drawing as app_icon.png, scaled to
+    /// each size, and recorded as SVG for the scalable one.</summary>
+    public static void WriteAppIcons(string hicolorDir, string id, int[] sizes)
+    {
+        foreach (var n in sizes)
+            G.Render(Path.Combine(hicolorDir, $"{n}x{n}", "apps", id + ".png"), n, n, c => { c.Scale(n / 256f); AppIcon(c); });
+        var svg = Path.Combine(hicolorDir, "scalable", "apps", id + ".svg");
+        Directory.CreateDirectory(Path.GetDirectoryName(svg)!);
+        using (var stream = new SKFileWStream(svg))
+        using (var canvas = SKSvgCanvas.Create(new SKRect(0, 0, 256, 256), stream))
+            AppIcon(canvas);
+    }
+
     // ------------------------------------------------------------ building blocks
     public static void Cotyledons(SKCanvas c, SKPoint tip, float angDeg, float size, SKColor col, Random r)
     {

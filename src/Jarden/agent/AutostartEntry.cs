@@ -1,28 +1,79 @@
 using System.Text;
+using Jarden.Platform;
 
 namespace Jarden.Agent;
 
 /// <summary>
 /// The XDG autostart entry that starts the reminder agent at login while reminders are pending:
-/// <c>$XDG_CONFIG_HOME/autostart/jarden-reminders.desktop</c> (<c>~/.config</c> by default). Written to a
-/// temporary file and renamed over, so it is whole or absent.
+/// <c>$XDG_CONFIG_HOME/autostart/</c> and the app id's desktop file name (<c>~/.config</c> by default).
+/// Written to a temporary file and renamed over, so it is whole or absent. The entry of older builds
+/// (<c>jarden-reminders.desktop</c>) is replaced by this one and never left beside it.
 /// </summary>
 public static class AutostartEntry
 {
-    public const string FileName = "jarden-reminders.desktop";
+    public const string FileName = AppIdentity.DesktopFileName;
 
-    public static string PathName
+    static string Folder
     {
         get
         {
             var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
             if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config))
                 config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-            return Path.Combine(config, "autostart", FileName);
+            return Path.Combine(config, "autostart");
         }
     }
 
-    /// <summary>Writes the entry for an agent command; false (and a log line) when its program is missing.</summary>
+    public static string PathName => Path.Combine(Folder, FileName);
+    public static string LegacyPathName => Path.Combine(Folder, AppIdentity.Legacy.AutostartFileName);
+
+    /// <summary>An older build's entry becomes this build's: the same command (it starts the agent of the
+    /// same folder) under the new name, and the old file goes. Nothing happens when there is none.</summary>
+    public static void ReplaceLegacy(Action<string> log)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || Sandbox.Active) return;
+        var old = LegacyPathName;
+        string text;
+        try { text = File.ReadAllText(old); }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { return; }
+        try
+        {
+            var exec = text.Split('\n').FirstOrDefault(l => l.StartsWith("Exec=", StringComparison.Ordinal));
+            if (exec != null && !File.Exists(PathName)) DesktopFile.WriteAtomically(PathName, Text(exec[5..]));
+            File.Delete(old);
+            log?.Invoke("The autostart entry " + old + " of an older build was replaced by " + PathName + ".");
+        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+        {
+            log?.Invoke("The autostart entry " + old + " of an older build could not be replaced: " + e.Message);
+        }
+    }
+
+    static string Text(string execLine) => new StringBuilder()
+        .Append("[Desktop Entry]\n")
+        .Append("Type=Application\n")
+        .Append("Name=Jarden reminders\n")
+        .Append("Comment=Delivers Jarden's sprouting reminders while the window is closed\n")
+        .Append("Exec=").Append(execLine).Append('\n')
+        .Append("Icon=").Append(AppIdentity.Id).Append('\n')
+        .Append("NoDisplay=true\n")
+        .Append("Terminal=false\n")
+        .Append("X-GNOME-Autostart-enabled=true\n")
+        .ToString();
+
+    /// <summary>Inside a sandbox, the Background portal that starts the agent at login in the entry's
+    /// place (made at the first use; tests give their own).</summary>
+    internal static BackgroundPortal Portal;
+    static readonly object portalGate = new();
+    const string PortalReason = "Jarden delivers your sprouting reminders while its window is closed.";
+
+    static BackgroundPortal PortalFor(Action<string> log)
+    {
+        lock (portalGate) return Portal ??= new BackgroundPortal(null, log);
+    }
+
+    /// <summary>Writes the entry for an agent command; false (and a log line) when its program is missing.
+    /// Inside a sandbox the Background portal is asked to start the command at login instead.</summary>
     public static bool Write(string[] command, Action<string> log)
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return false;
@@ -31,19 +82,16 @@ public static class AutostartEntry
             log?.Invoke("No autostart entry written: the program " + (command?.FirstOrDefault() ?? "(none)") + " does not exist.");
             return false;
         }
-        var text = new StringBuilder()
-            .Append("[Desktop Entry]\n")
-            .Append("Type=Application\n")
-            .Append("Name=Jarden reminders\n")
-            .Append("Comment=Delivers Jarden's sprouting reminders while the window is closed\n")
-            .Append("Exec=").Append(DesktopFile.ExecLine(command)).Append('\n')
-            .Append("NoDisplay=true\n")
-            .Append("Terminal=false\n")
-            .Append("X-GNOME-Autostart-enabled=true\n")
-            .ToString();
+        if (Sandbox.Active)
+        {
+            PortalFor(log).RequestAutostart(command, PortalReason);
+            return true;
+        }
+        var text = Text(DesktopFile.ExecLine(command));
         try
         {
             DesktopFile.WriteAtomically(PathName, text);
+            if (File.Exists(LegacyPathName)) File.Delete(LegacyPathName);
             return true;
         }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
@@ -55,7 +103,12 @@ public static class AutostartEntry
 
     public static void Remove(Action<string> log)
     {
-        try { File.Delete(PathName); }
+        if (Sandbox.Active)
+        {
+            PortalFor(log).RequestAutostart(null, PortalReason);
+            return;
+        }
+        try { File.Delete(PathName); File.Delete(LegacyPathName); }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
         {
             log?.Invoke("The autostart entry " + PathName + " could not be removed: " + e.Message);

@@ -89,6 +89,8 @@ public sealed class ReminderAgent : IDisposable
         using var agentLock = LockFile.Open(DeliveryRole.AgentLock(dataDir));
         if (!DeliveryRole.TryAcquireFor(agentLock, TimeSpan.FromSeconds(1))) { Log("another agent runs on " + dataDir + "."); return 0; }
         agentLock.WriteNote(Environment.ProcessId.ToString());
+        // the agent's own name under the app id, while it runs
+        using var busName = SingleInstance.Own(address, SingleInstance.AgentBusName(dataDir), Log);
 
         if (!AgentSettings.RemindersWhenClosed(dataDir))
         {

@@ -1,20 +1,21 @@
 using System.Security.Cryptography;
 using System.Text;
+using Jarden.Platform;
 using Tmds.DBus.Protocol;
 
 namespace Jarden.Agent;
 
 /// <summary>
-/// The running window's name on the session bus, one per data folder
-/// (<c>org.jarden.Jarden.d</c> and a digest of the folder's path). A second start asks it to come to
-/// the front (and, from a reminder's action, to open an entry's sheet) and ends. The folder's lock
-/// decides who is first; the name only carries the request, so without a session bus the second start
-/// still ends without touching the store.
+/// The running window's name on the session bus, one per data folder (the app id, <c>.d</c> and a
+/// digest of the folder's path). A second start asks it to come to the front (and, from a reminder's
+/// action, to open an entry's sheet) and ends. The folder's lock decides who is first; the name only
+/// carries the request, so without a session bus the second start still ends without touching the
+/// store. A window of an older build, under the name it used, is asked when the new name is not there.
 /// </summary>
 public sealed class SingleInstance : IPathMethodHandler, IDisposable
 {
-    public const string ObjectPath = "/org/jarden/Jarden";
-    public const string Interface = "org.jarden.Jarden";
+    public const string ObjectPath = AppIdentity.ObjectPath;
+    public const string Interface = AppIdentity.Id;
 
     readonly Action<string> activate;
     DBusConnection conn;
@@ -24,11 +25,19 @@ public sealed class SingleInstance : IPathMethodHandler, IDisposable
 
     SingleInstance(Action<string> activate) { this.activate = activate; }
 
-    public static string BusName(string dataDir)
+    public static string BusName(string dataDir) => AppIdentity.Id + ".d" + FolderDigest(dataDir);
+
+    /// <summary>The reminder agent's name on the bus for a data folder (held while it runs).</summary>
+    public static string AgentBusName(string dataDir) => AppIdentity.Id + ".Agent.d" + FolderDigest(dataDir);
+
+    /// <summary>The name an older build's window took for the folder.</summary>
+    public static string LegacyBusName(string dataDir) => AppIdentity.Legacy.BusPrefix + FolderDigest(dataDir);
+
+    static string FolderDigest(string dataDir)
     {
         var full = System.IO.Path.GetFullPath(dataDir).TrimEnd('/');
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(full));
-        return "org.jarden.Jarden.d" + Convert.ToHexString(hash, 0, 8).ToLowerInvariant();
+        return Convert.ToHexString(hash, 0, 8).ToLowerInvariant();
     }
 
     /// <summary>Takes the folder's name on the bus; <paramref name="activate"/> runs, off the frame loop,
@@ -55,6 +64,26 @@ public sealed class SingleInstance : IPathMethodHandler, IDisposable
         }
     }
 
+    /// <summary>Holds a name on the bus (no methods behind it) until disposed; null when it cannot be had.</summary>
+    public static IDisposable Own(string busAddress, string name, Action<string> log)
+    {
+        if (string.IsNullOrEmpty(busAddress)) return null;
+        var c = new DBusConnection(busAddress);
+        try
+        {
+            if (!c.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(3))) throw new TimeoutException("no answer from the bus");
+            if (!c.RequestNameAsync(name, RequestNameOptions.Default).Wait(TimeSpan.FromSeconds(3)))
+                throw new TimeoutException("no answer to RequestName");
+            return c;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log?.Invoke("The name " + name + " on the session bus is not available (" + ((e as AggregateException)?.InnerException ?? e).Message + ").");
+            c.Dispose();
+            return null;
+        }
+    }
+
     public ValueTask HandleMethodAsync(MethodContext context)
     {
         var req = context.Request;
@@ -73,7 +102,8 @@ public sealed class SingleInstance : IPathMethodHandler, IDisposable
     public static int HandOver(string dataDir, string reminder, TextWriter output, string busAddress = null)
     {
         var address = busAddress ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
-        if (!string.IsNullOrEmpty(address) && Activate(address, dataDir, reminder ?? ""))
+        if (!string.IsNullOrEmpty(address) && (Activate(address, dataDir, reminder ?? "")
+            || Activate(address, LegacyBusName(dataDir), AppIdentity.Legacy.ObjectPath, AppIdentity.Legacy.Interface, reminder ?? "")))
             output.WriteLine("Jarden is already open on " + dataDir + "; its window was brought to the front.");
         else
             output.WriteLine("Jarden is already open on " + dataDir + "; only one window may use a data folder.");
@@ -81,7 +111,10 @@ public sealed class SingleInstance : IPathMethodHandler, IDisposable
         return 0;
     }
 
-    public static bool Activate(string address, string dataDir, string reminder)
+    public static bool Activate(string address, string dataDir, string reminder) =>
+        Activate(address, BusName(dataDir), ObjectPath, Interface, reminder);
+
+    static bool Activate(string address, string busName, string path, string iface, string reminder)
     {
         try
         {
@@ -90,7 +123,7 @@ public sealed class SingleInstance : IPathMethodHandler, IDisposable
             MessageBuffer msg;
             using (var w = c.GetMessageWriter())
             {
-                w.WriteMethodCallHeader(destination: BusName(dataDir), path: ObjectPath, @interface: Interface, signature: "s", member: "Activate");
+                w.WriteMethodCallHeader(destination: busName, path: path, @interface: iface, signature: "s", member: "Activate");
                 w.WriteString(reminder);
                 msg = w.CreateMessage();
             }

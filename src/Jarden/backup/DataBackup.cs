@@ -187,31 +187,48 @@ public sealed class DataBackup : Behaviour
             pendingFrom = impPath.Text;
             pendingBackup = DataTransfer.BackupPathFor(dataDir, Now);
             impStatus.Color = Theme.Teal;
-            impStatus.Text = L("impSummary") + Summary(content) + "\n\n" + L("impConfirm") + "\n" + pendingBackup;
+            impStatus.Text = L("impSummary") + Summary(content) + "\n" + ExportedOn(content) + "\n\n" + L("impConfirm") + "\n" + pendingBackup;
             impCheckBtn.Hide();
             impReplaceBtn.Show();
         }
-        catch (BackupFormat.Invalid e) { Refuse(e.Message); }
+        catch (BackupFormat.Invalid e)
+        {
+            platform.Log.Log("Import refused: " + e.Message);
+            Refuse(BackupPlaces.Explain(e, L), logged: true);
+        }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is ArgumentException || e is NotSupportedException)
         {
             Refuse(e.Message);
         }
     }
 
-    void Refuse(string why)
+    void Refuse(string why, bool logged = false)
     {
-        platform.Log.Log("Import refused: " + why);
+        if (!logged) platform.Log.Log("Import refused: " + why);
         impStatus.Color = Theme.RedBrown;
         impStatus.Text = L("impInvalid") + "\n" + why;
     }
 
-    string Summary(BackupFormat.Content c)
+    internal string Summary(BackupFormat.Content c) =>
+        Count(c.Count("prefs"), "impValue1", "impValues") + ", "
+        + Count(c.Count("batches"), "impBatch1", "impBatches") + ", "
+        + Count(c.Count("rinses"), "impRinse1", "impRinses") + ", "
+        + Count(c.Count("reminders"), "impReminder1", "impReminders");
+
+    /// <summary>A count and its noun: singular for one (and, in French, for none), plural otherwise.</summary>
+    string Count(int n, string one, string many)
     {
+        bool singular = n == 1 || (n == 0 && L("pluralZeroSingular") == "1");
+        return n.ToString(CultureInfo.InvariantCulture) + " " + L(singular ? one : many);
+    }
+
+    /// <summary>When the file was exported, in local time as the app writes its dates; empty when the file does not say.</summary>
+    string ExportedOn(BackupFormat.Content c)
+    {
+        if (c.Exported is not DateTimeOffset when) return "";
+        var local = TimeZoneInfo.ConvertTime(when, platform.Clock.LocalZone).DateTime;
         var inv = CultureInfo.InvariantCulture;
-        return c.Count("prefs").ToString(inv) + " " + L("impValues") + ", "
-            + c.Count("batches").ToString(inv) + " " + L("impBatches") + ", "
-            + c.Count("rinses").ToString(inv) + " " + L("impRinses") + ", "
-            + c.Count("reminders").ToString(inv) + " " + L("impReminders");
+        return L("impExportedOn").Replace("{0}", local.ToString("dd-MM-yyyy", inv) + " " + L("at") + local.ToString("HH:mm", inv), StringComparison.Ordinal);
     }
 
     /// <summary>Saves the current data, commits the checked file's, and has the app start again on it.</summary>

@@ -1,3 +1,5 @@
+using Jarden.Model;
+
 namespace Jarden.Catalogue;
 
 /// <summary>One seed: its durations in force and by default, texts, comments and harvest count.</summary>
@@ -59,7 +61,21 @@ public sealed class Seed
 public sealed class ProdSeed
 {
     public string psName;
-    public string psCurrPhase;
+    /// <summary>The jar's phase.</summary>
+    public Phase Phase;
+    /// <summary>The stored text of a phase this version does not know, written back unchanged.</summary>
+    string unknownPhase = "";
+
+    /// <summary>The phase as the store names it.</summary>
+    public string psCurrPhase
+    {
+        get => Phase == Phase.Unknown ? unknownPhase : PhaseNames.Of(Phase);
+        set
+        {
+            Phase = PhaseNames.Parse(value);
+            unknownPhase = Phase == Phase.Unknown ? value ?? "" : "";
+        }
+    }
     public bool trComm, trTerm, germComm, germTerm, pousComm, pousTerm;
     public string debTrStr, finTrStr, debGermStr, finGermStr, debPousStr, finPousStr, dateRecStr;
     public long debTr, trPer, trEnd, debGerm, germPer, germEnd, debPous, pousPer, pousEnd;
@@ -86,9 +102,9 @@ public sealed class ProdSeed
         addedInStats = newAddedInStats; isSelected = newIsSelected;
     }
 
-    /// <summary>A fresh entry in phase "default" for a seed shown under this name.</summary>
+    /// <summary>A fresh entry waiting for its soak, for a seed shown under this name.</summary>
     public static ProdSeed NewEntry(string name) =>
-        new(name, Phases.Default, false, false, false, false, false, false,
+        new(name, PhaseNames.Of(Phase.Default), false, false, false, false, false, false,
             "", "", "", "", "", "", "", 0, 0, 0, 0, 0, 0, 0, 0, 0, false, false);
 
 }
@@ -99,17 +115,6 @@ public sealed class Comment
     public string commentTxt;
     public bool isInteractable;
     public Comment(string newCommentTxt, bool newIsInteractable) { commentTxt = newCommentTxt; isInteractable = newIsInteractable; }
-}
-
-/// <summary>Phase names stored in <see cref="ProdSeed.psCurrPhase"/>.</summary>
-public static class Phases
-{
-    public const string Default = "default";
-    public const string Trempage = "trempage";
-    public const string Germination = "germination";
-    public const string Pousse = "pousse";
-    public const string Recolte = "recolte";
-    public const string Termine = "termine";
 }
 
 /// <summary>The eight category keys.</summary>

@@ -176,7 +176,12 @@ public sealed partial class Journal : Behaviour
         if (e.germComm && EndedEarly(e.debGerm, e.germPer, e.germEnd)) b.Skipped |= Batch.SkippedGerm;
         if (e.pousComm && EndedEarly(e.debPous, e.pousPer, e.pousEnd)) b.Skipped |= Batch.SkippedGrowth;
         b.Rinses = e.jarId > 0 ? store.RinsesOf(e.jarId) : 0;
-        if (!store.InsertBatch(b)) platform.Log.Log("The journal could not record the harvest of " + b.Name + ".");
+        // a jar is harvested once: a jar the journal already has a batch for gets no second one
+        if (!store.InsertBatch(b))
+        {
+            platform.Log.Log("The journal has the harvest of " + b.Name + " already (jar " + e.jarId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ").");
+            return batches.Find(x => x.JarId == e.jarId);
+        }
         batches.Insert(0, b);
         batches.Sort(NewestFirst);
         Version++;
@@ -426,7 +431,7 @@ public sealed partial class Journal : Behaviour
     public void Delete(Batch b)
     {
         if (!batches.Remove(b)) return;
-        store.DeleteBatch(b.Id);
+        store.DeleteBatch(b.Id, b.JarId);
         Version++;
         undoBatch = b;
         jrnUndoBar.Show();

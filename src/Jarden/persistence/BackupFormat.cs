@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Jarden.Model;
 using Jarden.Platform;
 
 namespace Jarden.Persistence;
@@ -108,7 +109,35 @@ public static class BackupFormat
     /// <summary>Why a file cannot be imported; the message names the place in the file.</summary>
     public sealed class Invalid : Exception
     {
-        public Invalid(string message) : base(message) { }
+        public Invalid(string message) : base(message)
+        {
+            // "$.stores[\"journal.db\"].batches[3].rating: 9 is outside 0..5": the place, then what is wrong
+            int colon = message.StartsWith("$", StringComparison.Ordinal) ? PlaceEnd(message) : -1;
+            Place = colon < 0 ? null : message[..colon];
+            Reason = colon < 0 ? message : message[(colon + 1)..].TrimStart();
+        }
+
+        /// <summary>Where in the file, as a path from the top ("$.stores[\"prefs.db\"].prefs[0].value"); null for the whole file.</summary>
+        public string Place { get; }
+        /// <summary>What is wrong there.</summary>
+        public string Reason { get; }
+        /// <summary>The line of the file the place starts on (from 1), 0 when not known.</summary>
+        public int Line { get; internal set; }
+
+        public override string Message => Line > 0 ? base.Message + " (line " + Line.ToString(CultureInfo.InvariantCulture) + ")" : base.Message;
+
+        /// <summary>The colon that ends the path at the start of a message (a colon inside a quoted name is part of it).</summary>
+        static int PlaceEnd(string m)
+        {
+            bool quoted = false;
+            for (int i = 0; i < m.Length; i++)
+            {
+                if (m[i] == '"') quoted = !quoted;
+                else if (m[i] == ':' && !quoted) return i;
+                else if (m[i] == ' ' && !quoted) return -1;
+            }
+            return -1;
+        }
     }
 
     // ----------------------------------------------------------------- reading
@@ -141,9 +170,17 @@ public static class BackupFormat
         }
         catch (JsonException e)
         {
-            throw new Invalid("not a complete JSON text (" + Short(e.Message) + ")");
+            throw new Invalid("not a complete JSON text (" + Short(e.Message) + ")") { Line = e.LineNumber is long n ? (int)Math.Min(int.MaxValue, n + 1) : 0 };
         }
-        using (doc) return Check(doc.RootElement);
+        using (doc)
+        {
+            try { return Check(doc.RootElement); }
+            catch (Invalid e) when (e.Place != null)
+            {
+                e.Line = BackupPlaces.LineOf(utf8, e.Place);
+                throw;
+            }
+        }
     }
 
     static string Short(string s) => s.Length > 200 ? s[..200] : s;
@@ -333,7 +370,7 @@ public static class BackupFormat
         ("grRecNbr", true, "int", 0, 1_000_000, null),
         ("nbrGrRecolt", false, "int", 0, int.MaxValue, null),
         ("nbrUsComm", false, "int", 0, 100_000, null),
-        ("savedSeedCurPhase", false, "string", 0, 0, new[] { "", "default", "trempage", "germination", "pousse", "recolte", "termine" }),
+        ("savedSeedCurPhase", false, "string", 0, 0, PhaseNames.All.ToArray()),
         ("trComm", false, "int", 0, 1, null), ("trTerm", false, "int", 0, 1, null), ("germComm", false, "int", 0, 1, null),
         ("germTerm", false, "int", 0, 1, null), ("pousComm", false, "int", 0, 1, null), ("pousTerm", false, "int", 0, 1, null),
         ("addedInStats", false, "int", 0, 1, null),

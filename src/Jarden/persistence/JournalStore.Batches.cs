@@ -7,8 +7,8 @@ namespace Jarden.Persistence;
 /// The harvested batches of the journal, in the table <c>batches</c> of <c>journal.db</c>: one row per
 /// harvest, with the real instants of each phase and the harvest (local <c>ticks</c>, 0 for a phase
 /// the seed has not), the durations planned, the phases ended early, the rinses counted at the
-/// harvest, and the rating and note. Each change is written at once; while the file cannot be used
-/// the batches are kept in memory for the run.
+/// harvest, and the rating and note. Changes are queued with the journal's others; a jar has one batch
+/// at the most (a second harvest of the same jar, or a queue written twice, adds none).
 /// </summary>
 public sealed partial class JournalStore : IBatchStore
 {
@@ -34,8 +34,20 @@ public sealed partial class JournalStore : IBatchStore
         "id, jar_id, seed, name, category, soak_start, soak_end, germ_start, germ_end, growth_start, growth_end, harvest, " +
         "soak_planned, germ_planned, growth_planned, skipped, rinses, rating, note, asked";
 
-    /// <summary>The batches while the file cannot be used.</summary>
-    readonly MemoryBatchStore memoryBatches = new();
+    /// <summary>The jars that have a batch (stored or queued) and the next free batch id.</summary>
+    readonly HashSet<long> batchJars = new();
+    long nextBatchId = 1;
+
+    void LoadBatchKeys(SqliteDb c)
+    {
+        batchJars.Clear();
+        using (var r = c.Prepare("SELECT DISTINCT jar_id FROM batches WHERE jar_id <> 0"))
+            while (r.Step()) batchJars.Add(r.GetInt64(0));
+        nextBatchId = Math.Max(nextBatchId, (long)c.Scalar("SELECT COALESCE(MAX(id), 0) FROM batches") + 1);
+    }
+
+    /// <summary>Whether the jar has a batch already (stored or not written yet).</summary>
+    public bool HasBatchFor(long jarId) => jarId != 0 && batchJars.Contains(jarId);
 
     partial void OnOpened(SqliteDb c)
     {
@@ -56,16 +68,34 @@ public sealed partial class JournalStore : IBatchStore
 
     public List<Batch> LoadBatches()
     {
-        if (conn == null) return memoryBatches.LoadBatches();
         var result = new List<Batch>();
-        try
+        if (conn != null)
         {
-            using var r = conn.Prepare("SELECT " + BatchColumns + " FROM batches");
-            while (r.Step()) result.Add(ReadBatch(r));
+            try
+            {
+                using var r = conn.Prepare("SELECT " + BatchColumns + " FROM batches");
+                while (r.Step()) result.Add(ReadBatch(r));
+            }
+            catch (Exception e) when (e is SqliteError || e is InvalidCastException || e is FormatException)
+            {
+                log?.Log($"The journal's batches could not be read ({e.Message}).");
+            }
         }
-        catch (Exception e) when (e is SqliteError || e is InvalidCastException || e is FormatException)
+        // the changes not written yet, in their order
+        foreach (var op in pending)
         {
-            log?.Log($"The journal's batches could not be read ({e.Message}).");
+            switch (op.Kind)
+            {
+                case OpKind.Batch:
+                    if (!result.Exists(x => x.Id == op.Batch.Id || op.Batch.JarId != 0 && x.JarId == op.Batch.JarId)) result.Add(op.Batch.Copy());
+                    break;
+                case OpKind.Review:
+                    if (result.Find(x => x.Id == op.Id) is Batch b) { b.Rating = op.Batch.Rating; b.Note = op.Batch.Note; b.Asked = op.Batch.Asked; }
+                    break;
+                case OpKind.Unbatch:
+                    result.RemoveAll(x => x.Id == op.Id);
+                    break;
+            }
         }
         return result;
     }
@@ -85,19 +115,16 @@ public sealed partial class JournalStore : IBatchStore
         };
     }
 
+    /// <summary>Queues a new batch (an id of 0 gets a fresh one). A jar that has a batch already gets
+    /// none: false.</summary>
     public bool InsertBatch(Batch b)
     {
-        if (conn == null) return memoryBatches.InsertBatch(b);
-        try
-        {
-            using var cmd = conn.Prepare("INSERT INTO batches(" + BatchColumns + ") VALUES (" +
-                "$id, $jar, $seed, $name, $cat, $ss, $se, $gs, $ge, $ps, $pe, $h, $sp, $gp, $pp, $skip, $rinses, $rating, $note, $asked)");
-            Bind(cmd, b);
-            cmd.Execute();
-            if (b.Id == 0) b.Id = (long)conn.Scalar("SELECT last_insert_rowid()");
-            return true;
-        }
-        catch (SqliteError e) { LogWriteFailure(e); return false; }
+        if (HasBatchFor(b.JarId)) return false;
+        if (b.Id == 0) b.Id = nextBatchId;
+        nextBatchId = Math.Max(nextBatchId, b.Id + 1);
+        if (b.JarId != 0) batchJars.Add(b.JarId);
+        Enqueue(new Op(OpKind.Batch, b.Id, 0, null) { Batch = b.Copy() });
+        return true;
     }
 
     /// <summary>The parameters of an insert of every column (an id of 0 lets the store choose one).</summary>
@@ -127,29 +154,15 @@ public sealed partial class JournalStore : IBatchStore
 
     public bool UpdateReview(Batch b)
     {
-        if (conn == null) return memoryBatches.UpdateReview(b);
-        try
-        {
-            using var cmd = conn.Prepare("UPDATE batches SET rating = $rating, note = $note, asked = $asked WHERE id = $id");
-            cmd.Bind("$id", b.Id);
-            cmd.Bind("$rating", b.Rating);
-            cmd.Bind("$note", b.Note ?? "");
-            cmd.Bind("$asked", b.Asked ? 1 : 0);
-            return cmd.Execute() == 1;
-        }
-        catch (SqliteError e) { LogWriteFailure(e); return false; }
+        Enqueue(new Op(OpKind.Review, b.Id, 0, null) { Batch = b.Copy() });
+        return true;
     }
 
-    public bool DeleteBatch(long id)
+    public bool DeleteBatch(long id, long jarId)
     {
-        if (conn == null) return memoryBatches.DeleteBatch(id);
-        try
-        {
-            using var cmd = conn.Prepare("DELETE FROM batches WHERE id = $id");
-            cmd.Bind("$id", id);
-            return cmd.Execute() == 1;
-        }
-        catch (SqliteError e) { LogWriteFailure(e); return false; }
+        if (jarId != 0) batchJars.Remove(jarId);
+        Enqueue(new Op(OpKind.Unbatch, id, jarId, null));
+        return true;
     }
 
     int IBatchStore.RinsesOf(long jarId) => RinseCount(jarId);

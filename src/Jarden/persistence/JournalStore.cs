@@ -6,8 +6,10 @@ namespace Jarden.Persistence;
 /// The journal of the jars (<c>journal.db</c> in the data folder): one row per jar ever started, keyed
 /// by the jar's own identity (<see cref="Catalogue.ProdSeed.jarId"/>, which stays with the jar when
 /// other jars are removed, across restarts and language switches), and the rinses recorded for each jar.
-/// Reads of the last rinse come from memory; each change is written at once (they are rare: a tap, a
-/// notification's action). When the file cannot be used the journal is kept in memory for the run.
+/// Reads come from memory; changes are queued and written together by <see cref="Commit"/>, which the
+/// app runs at the end of a frame right after the preference store's commit that holds the same queue
+/// (see <see cref="PendingText"/>): a change is in both files or, after a kill, in the store's queue and
+/// written again at the next start. A write that fails is kept and tried again, the file reopened.
 /// </summary>
 public sealed partial class JournalStore : IDisposable
 {
@@ -47,7 +49,6 @@ public sealed partial class JournalStore : IDisposable
     readonly DebugLog log;
     readonly AppClock clock;
     SqliteDb conn;
-    bool writeFailureLogged;
     readonly Dictionary<long, long> lastRinse = new();
     readonly Dictionary<long, int> rinseCounts = new();
     readonly Dictionary<long, long> harvestedAt = new();
@@ -77,25 +78,15 @@ public sealed partial class JournalStore : IDisposable
     /// <summary>Notes a jar (its seed's current name; its soak's end when known, as UTC ticks, else 0).</summary>
     public void NoteJar(long jarId, string seedName, long soakEndUtcTicks)
     {
-        Write("INSERT INTO jars(jar_id, seed_name, soak_end_utc_ticks) VALUES ($id, $name, $soak) " +
-                "ON CONFLICT(jar_id) DO UPDATE SET seed_name = excluded.seed_name, soak_end_utc_ticks = excluded.soak_end_utc_ticks", cmd =>
-        {
-            cmd.Bind("$id", jarId);
-            cmd.Bind("$name", seedName ?? "");
-            cmd.Bind("$soak", soakEndUtcTicks);
-        });
+        maxQueuedJar = Math.Max(maxQueuedJar, jarId);
+        Enqueue(new Op(OpKind.Jar, jarId, soakEndUtcTicks, seedName ?? ""));
     }
 
     /// <summary>Notes that a jar left the production (harvested, removed or emptied) at a UTC instant.</summary>
     public void EndJar(long jarId, string kind, long atUtcTicks)
     {
         if (kind == EndKinds.Harvested) harvestedAt.TryAdd(jarId, atUtcTicks);
-        Write("UPDATE jars SET ended_utc_ticks = $at, end_kind = $kind WHERE jar_id = $id AND ended_utc_ticks = 0", cmd =>
-        {
-            cmd.Bind("$id", jarId);
-            cmd.Bind("$at", atUtcTicks);
-            cmd.Bind("$kind", kind ?? "");
-        });
+        Enqueue(new Op(OpKind.End, jarId, atUtcTicks, kind ?? ""));
     }
 
     /// <summary>When a jar was harvested, as UTC ticks, or 0 when the journal does not know.</summary>
@@ -107,12 +98,13 @@ public sealed partial class JournalStore : IDisposable
         long max = 0;
         foreach (var id in lastRinse.Keys) max = Math.Max(max, id);
         foreach (var id in harvestedAt.Keys) max = Math.Max(max, id);
+        max = Math.Max(max, maxQueuedJar);
         if (conn == null) return max;
         try
         {
             return Math.Max(max, (long)conn.Scalar("SELECT COALESCE(MAX(jar_id), 0) FROM jars"));
         }
-        catch (SqliteError e) { LogWriteFailure(e); return max; }
+        catch (SqliteError e) { log?.Log($"The journal's jars could not be read ({e.Message})."); return max; }
     }
 
     // ----------------------------------------------------------------- rinses
@@ -124,11 +116,7 @@ public sealed partial class JournalStore : IDisposable
         if (!lastRinse.ContainsKey(jarId) || last < atUtcTicks) lastRinse[jarId] = atUtcTicks;
         rinseCounts[jarId] = rinseCounts.GetValueOrDefault(jarId) + 1;
         Version++;
-        Write("INSERT OR IGNORE INTO rinses(jar_id, at_utc_ticks) VALUES ($id, $at)", cmd =>
-        {
-            cmd.Bind("$id", jarId);
-            cmd.Bind("$at", atUtcTicks);
-        });
+        Enqueue(new Op(OpKind.Rinse, jarId, atUtcTicks, null));
         RinseRecorded?.Invoke(jarId, atUtcTicks);
     }
 
@@ -142,18 +130,21 @@ public sealed partial class JournalStore : IDisposable
     public List<long> RinsesOf(long jarId)
     {
         var result = new List<long>();
-        if (conn == null)
+        if (conn != null)
         {
-            if (lastRinse.TryGetValue(jarId, out var t)) result.Add(t);
-            return result;
+            try
+            {
+                using var r = conn.Prepare("SELECT at_utc_ticks FROM rinses WHERE jar_id = $id ORDER BY at_utc_ticks");
+                r.Bind("$id", jarId);
+                while (r.Step()) result.Add(r.GetInt64(0));
+            }
+            catch (SqliteError e) { log?.Log($"The journal's rinses could not be read ({e.Message})."); }
         }
-        try
-        {
-            using var r = conn.Prepare("SELECT at_utc_ticks FROM rinses WHERE jar_id = $id ORDER BY at_utc_ticks");
-            r.Bind("$id", jarId);
-            while (r.Step()) result.Add(r.GetInt64(0));
-        }
-        catch (SqliteError e) { LogWriteFailure(e); }
+        else if (lastRinse.TryGetValue(jarId, out var t)) result.Add(t);
+        // the rinses not written yet
+        foreach (var op in pending)
+            if (op.Kind == OpKind.Rinse && op.Id == jarId && !result.Contains(op.A)) result.Add(op.A);
+        result.Sort();
         return result;
     }
 
@@ -168,25 +159,13 @@ public sealed partial class JournalStore : IDisposable
     public void SavePlanned(PlannedReminder p)
     {
         planned[p.Id] = p;
-        Write("INSERT INTO rinse_reminders(id, slot_utc_ticks, due_utc_ticks, snoozed, jars) VALUES ($id, $slot, $due, $snoozed, $jars) " +
-                "ON CONFLICT(id) DO UPDATE SET slot_utc_ticks = excluded.slot_utc_ticks, due_utc_ticks = excluded.due_utc_ticks, " +
-                "snoozed = excluded.snoozed, jars = excluded.jars", cmd =>
-        {
-            cmd.Bind("$id", p.Id);
-            cmd.Bind("$slot", p.SlotUtcTicks);
-            cmd.Bind("$due", p.DueUtcTicks);
-            cmd.Bind("$snoozed", p.Snoozed ? 1 : 0);
-            cmd.Bind("$jars", string.Join(",", p.Jars));
-        });
+        Enqueue(new Op(OpKind.Plan, p.Id, 0, null) { Plan = p });
     }
 
     public void DeletePlanned(long id)
     {
         if (!planned.Remove(id)) return;
-        Write("DELETE FROM rinse_reminders WHERE id = $id", cmd =>
-        {
-            cmd.Bind("$id", id);
-        });
+        Enqueue(new Op(OpKind.Unplan, id, 0, null));
     }
 
     // ----------------------------------------------------------------- the file
@@ -198,7 +177,12 @@ public sealed partial class JournalStore : IDisposable
         var f = SqliteFile.Open(PathName, Schema, Load, log, "the journal", clock.UtcNow);
         conn = f.Connection;
         DamagedMovedTo = f.MovedTo;
-        if (conn == null) log?.Log("The journal is kept for this run only.");
+        if (conn == null)
+        {
+            WriteFailing = true;
+            lastFailedAttempt = Timer.GetTimestamp();
+            log?.Log("The journal cannot be opened now; its changes are kept and the file is tried again.");
+        }
     }
 
     /// <summary>Other parts of the journal create and read their own tables here.</summary>
@@ -212,6 +196,7 @@ public sealed partial class JournalStore : IDisposable
         rinseCounts.Clear();
         harvestedAt.Clear();
         planned.Clear();
+        LoadBatchKeys(c);
         using (var r = c.Prepare("SELECT jar_id, MAX(at_utc_ticks), COUNT(*) FROM rinses GROUP BY jar_id"))
         {
             while (r.Step())
@@ -244,33 +229,16 @@ public sealed partial class JournalStore : IDisposable
 
     static void Exec(SqliteDb c, string sql) => c.Execute(sql);
 
-    void Write(string sql, Action<SqliteStatement> bind)
-    {
-        if (conn == null) return;
-        try
-        {
-            using var cmd = conn.Prepare(sql);
-            bind(cmd);
-            cmd.Execute();
-        }
-        catch (SqliteError e)
-        {
-            LogWriteFailure(e);
-        }
-    }
-
-    void LogWriteFailure(SqliteError e)
-    {
-        if (writeFailureLogged) return;
-        writeFailureLogged = true;
-        log?.Log($"Could not write the journal {PathName} ({e.Message}); it is kept for this run only.");
-    }
-
     void Close()
     {
         conn?.Dispose();
         conn = null;
     }
 
-    public void Dispose() => Close();
+    /// <summary>Writes what is queued (a last try), then closes the file.</summary>
+    public void Dispose()
+    {
+        Commit(force: true);
+        Close();
+    }
 }

@@ -222,8 +222,8 @@ public sealed partial class PlayerData
         // naming it would write again with the same value, are written once.
         int n = log.Count;
         Store.SetInt("grRecNbr", n);
-        // the debug line of a seed is the same for each of its entries: made once per save, and the
-        // lines of the whole log handed to the log at once
+        // the debug line of a seed (its count) is made and logged once per save, in the order the seeds
+        // first come in the log, and the lines handed to the log at once
         var lines = new string[seeds.Count];
         if (namesStore != Store) { namesStore = Store; storedNames.Clear(); }
         // what the store holds is known for the names this object wrote or read: those are not looked up
@@ -275,8 +275,9 @@ public sealed partial class PlayerData
                     Store.SetString("lastProdDate" + k, s.lastProdDate ?? "");
                     Store.SetInt("nbrGrRecolt" + k, s.nbrGrRecolt);
                     lines[j] = "Nombre de graines récoltées de : " + s.sName + I(s.nbrGrRecolt);
+                    // one line per harvested seed, not per entry: a log of 100,000 entries says its 41 counts
+                    harvestLines.Add(lines[j]);
                 }
-                harvestLines.Add(lines[j]);
             }
         }
         Log.LogAll(harvestLines);

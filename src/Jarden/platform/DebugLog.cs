@@ -3,7 +3,8 @@ using System.Text;
 namespace Jarden.Platform;
 
 /// <summary>
-/// Diagnostic lines: standard error, and a file when one is given. Lines are queued, in the order they
+/// Diagnostic lines: a file when one is given, the user's state folder's <c>debug.log</c> for a run of
+/// the app (see <see cref="ForRun"/>), and standard error when asked for. Lines are queued, in the order they
 /// are logged, and written by the log's own writer thread: <see cref="Flush"/> (which the app calls once
 /// per frame) hands what was queued to it without waiting, so that a burst of lines costs the frame
 /// little more than queueing them. <see cref="Drain"/> waits until everything queued is written; it runs
@@ -14,6 +15,13 @@ public sealed class DebugLog : IDisposable
 {
     readonly Stream file;
     readonly Stream stderr;
+    /// <summary>The state folder's debug.log (rotated past <see cref="RotateAt"/> bytes), or null.</summary>
+    Stream stateFile;
+    readonly string statePath;
+    long stateBytes;
+    /// <summary>Where notices go when the lines do not: standard error (null when they do, or in tests).</summary>
+    readonly Stream noticeStream;
+    readonly HashSet<string> noticed = new(StringComparer.Ordinal);
     readonly List<string> recent = new();
     readonly object gate = new();
     /// <summary>What the writer has to write, in order: single lines and batches (an array and a count).</summary>
@@ -30,16 +38,29 @@ public sealed class DebugLog : IDisposable
     Thread writer;
     public int KeepRecent = 2000;
 
-    public DebugLog(string filePath = null, bool toStderr = true)
+    /// <summary>The size past which the state folder's debug.log is moved to debug.log.1 (the previous
+    /// one dropped) and started again.</summary>
+    public const long RotateAt = 4 << 20;
+    public const string StateFileName = "debug.log";
+
+    /// <summary>$JARDEN_DEBUG=1 sends the lines to standard error too.</summary>
+    public const string DebugVariable = "JARDEN_DEBUG";
+
+    public DebugLog(string filePath = null, bool toStderr = true) : this(filePath, toStderr, null, false) { }
+
+    DebugLog(string filePath, bool toStderr, string statePath, bool notices)
     {
         if (toStderr) stderr = Console.OpenStandardError();
+        else if (notices) noticeStream = Console.OpenStandardError();
+        this.statePath = statePath;
+        if (statePath != null) OpenStateFile();
         if (filePath != null)
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             file = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1, FileOptions.None);
         }
-        if (stderr != null || file != null)
+        if (stderr != null || file != null || stateFile != null)
         {
             AppDomain.CurrentDomain.ProcessExit += DrainOnExit;
             AppDomain.CurrentDomain.UnhandledException += DrainOnExit;
@@ -48,7 +69,68 @@ public sealed class DebugLog : IDisposable
 
     void DrainOnExit(object sender, EventArgs e) => Drain();
 
-    bool HasOutput => stderr != null || file != null;
+    bool HasOutput => stderr != null || file != null || stateFile != null;
+
+    /// <summary>The log of a run of the app: its lines go to <c>$XDG_STATE_HOME/jarden/debug.log</c>
+    /// (<c>~/.local/state</c> by default) and to <paramref name="logFile"/> when given; to standard error
+    /// only with <c>--log</c> or <see cref="DebugVariable"/> (or when <paramref name="toTerminal"/> says
+    /// so), else a healthy run prints nothing. <see cref="Notice"/>s reach standard error in any case.</summary>
+    public static DebugLog ForRun(string logFile, bool toTerminal = false) =>
+        new(logFile, toTerminal || TerminalAsked(logFile), StatePath(), notices: true);
+
+    /// <summary>Whether the user asked for the debug lines on the terminal: <c>--log</c> or <see cref="DebugVariable"/>.</summary>
+    public static bool TerminalAsked(string logFile) => logFile != null || Environment.GetEnvironmentVariable(DebugVariable) == "1";
+
+    /// <summary>The state folder's debug log: $XDG_STATE_HOME (when absolute) or ~/.local/state, then
+    /// the app's folder name.</summary>
+    public static string StatePath()
+    {
+        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        if (string.IsNullOrEmpty(state) || !Path.IsPathRooted(state))
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (string.IsNullOrEmpty(home)) return null;
+            state = Path.Combine(home, ".local", "state");
+        }
+        return Path.Combine(state, AppIdentity.FolderName, StateFileName);
+    }
+
+    /// <summary>Opens (or makes) the state folder's log for appending, moving it aside first when it has
+    /// grown past <see cref="RotateAt"/>; without it (a folder that cannot be written) the lines go on to
+    /// the other outputs.</summary>
+    void OpenStateFile()
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(statePath)!;
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            var info = new FileInfo(statePath);
+            if (info.Exists && info.Length >= RotateAt) File.Move(statePath, statePath + ".1", overwrite: true);
+            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite | FileShare.Delete, BufferSize = 1 };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            stateFile = new FileStream(statePath, options);
+            stateBytes = stateFile.Length;
+        }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is ArgumentException || e is NotSupportedException)
+        {
+            stateFile?.Dispose();
+            stateFile = null;
+        }
+    }
+
+    /// <summary>A line the user should see once: logged as any other, and, when the lines do not reach
+    /// standard error, written there too, the first time this text is noticed in the run.</summary>
+    public void Notice(string line)
+    {
+        Log(line);
+        lock (gate)
+        {
+            if (noticeStream == null || !noticed.Add(line)) return;
+        }
+        var bytes = new UTF8Encoding(false).GetBytes(line + Environment.NewLine);
+        try { noticeStream.Write(bytes, 0, bytes.Length); noticeStream.Flush(); } catch (IOException) { } catch (ObjectDisposedException) { }
+    }
 
     /// <summary>The latest lines (at least <see cref="KeepRecent"/> once that many were logged, at most
     /// twice as many), oldest first (tests read them).</summary>
@@ -198,6 +280,7 @@ public sealed class DebugLog : IDisposable
             WriteOut(chunk, used);
             try { stderr?.Flush(); } catch (IOException) { }
             try { file?.Flush(); } catch (IOException) { }
+            try { stateFile?.Flush(); } catch (IOException) { } catch (ObjectDisposedException) { }
             lock (gate)
             {
                 writtenItems += taken.Count;
@@ -214,6 +297,16 @@ public sealed class DebugLog : IDisposable
         if (count == 0) return;
         if (stderr != null) try { stderr.Write(bytes, 0, count); } catch (IOException) { } catch (ObjectDisposedException) { }
         if (file != null) try { file.Write(bytes, 0, count); } catch (IOException) { } catch (ObjectDisposedException) { }
+        if (stateFile != null)
+        {
+            try { stateFile.Write(bytes, 0, count); stateBytes += count; } catch (IOException) { } catch (ObjectDisposedException) { }
+            if (stateBytes >= RotateAt)
+            {
+                stateFile.Dispose();
+                stateFile = null;
+                OpenStateFile();
+            }
+        }
     }
 
     public void Dispose()
@@ -230,6 +323,6 @@ public sealed class DebugLog : IDisposable
             w = writer;
         }
         w?.Join(TimeSpan.FromSeconds(10));
-        lock (gate) if (!writing) file?.Dispose();
+        lock (gate) if (!writing) { file?.Dispose(); stateFile?.Dispose(); }
     }
 }

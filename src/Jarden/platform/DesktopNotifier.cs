@@ -19,7 +19,7 @@ public sealed class DesktopNotifier : IReportingOutput, IDisposable
     /// <summary>The "urgency" hint: 0 low, 1 normal, 2 critical.</summary>
     public const byte UrgencyNormal = 1;
     /// <summary>The "desktop-entry" hint: the app's desktop file, without ".desktop".</summary>
-    public const string DesktopEntryId = "jarden";
+    public const string DesktopEntryId = AppIdentity.Id;
 
     /// <summary>An action of a notification was chosen (on a thread of the bus): the reminder and the action's key.</summary>
     public event Action<ReminderRequest, string> ActionInvoked;
@@ -111,7 +111,7 @@ public sealed class DesktopNotifier : IReportingOutput, IDisposable
         {
             if (reported) continue;
             reported = true;
-            log?.Log("Desktop notifications are not available (" + reason + "); reminders are shown in the window only.");
+            log?.Notice("Desktop notifications are not available (" + reason + "); reminders are shown in the window only.");
         }
     }
 

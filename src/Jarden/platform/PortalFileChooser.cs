@@ -20,7 +20,10 @@ public sealed class PortalFileChooser : IFileChooser, IDisposable
     readonly string address;
     readonly DebugLog log;
     readonly ConcurrentQueue<Action> answers = new();
-    readonly ConcurrentQueue<string> notes = new();
+    readonly ConcurrentQueue<(string line, bool notice)> notes = new();
+    /// <summary>Why the portal is not there (the probe's failure), said once to the user when a dialog is wanted.</summary>
+    volatile string missing;
+    int missingTold;
     DBusConnection conn;
     Task<bool> probe;
     volatile bool available, disposed;
@@ -35,7 +38,17 @@ public sealed class PortalFileChooser : IFileChooser, IDisposable
         probe = string.IsNullOrEmpty(address) ? Task.FromResult(false) : Task.Run(ProbeAsync);
     }
 
-    public bool Available => available && !disposed;
+    /// <summary>Whether the dialog can be shown. Asked while the portal is known to be missing (the
+    /// user wants a dialog: an export, an import), it says so once.</summary>
+    public bool Available
+    {
+        get
+        {
+            if (available && !disposed) return true;
+            if (missing != null && Interlocked.Exchange(ref missingTold, 1) == 0) notes.Enqueue((missing, true));
+            return false;
+        }
+    }
 
     /// <summary>Waits for the probe (tests and the first use); true when the portal answered.</summary>
     public bool WaitForProbe(TimeSpan timeout) => probe.Wait(timeout) && probe.Result;
@@ -57,12 +70,14 @@ public sealed class PortalFileChooser : IFileChooser, IDisposable
             var version = await conn.CallMethodAsync(get, static (Message m, object _) => m.GetBodyReader().ReadVariantValue().GetUInt32(), null)
                 .WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
             available = true;
-            notes.Enqueue("The desktop's file chooser is there (portal version " + version + ").");
+            notes.Enqueue(("The desktop's file chooser is there (portal version " + version + ").", false));
             return true;
         }
         catch (Exception e) when (!disposed)
         {
-            notes.Enqueue("No desktop file chooser (" + e.GetType().Name + ": " + e.Message + "); files go to the documents folder.");
+            var reason = e is DBusErrorReplyException d ? d.ErrorName : e.GetType().Name + ": " + e.Message;
+            missing = "No desktop file chooser (" + reason + "); files go to the documents folder.";
+            notes.Enqueue((missing, false));
             return false;
         }
         catch (Exception)
@@ -81,7 +96,7 @@ public sealed class PortalFileChooser : IFileChooser, IDisposable
         {
             string path = null;
             try { path = await AskAsync(method, title, currentName).ConfigureAwait(false); }
-            catch (Exception e) when (!disposed) { notes.Enqueue("The file chooser failed (" + e.GetType().Name + ": " + e.Message + ")."); }
+            catch (Exception e) when (!disposed) { notes.Enqueue(("The file chooser failed (" + e.GetType().Name + ": " + e.Message + ").", true)); }
             catch (Exception) { return; }
             answers.Enqueue(() => done(path));
         });
@@ -145,7 +160,11 @@ public sealed class PortalFileChooser : IFileChooser, IDisposable
     /// <summary>On the frame loop: the answers of the dialogs, and what the log should say.</summary>
     public void Pump()
     {
-        while (notes.TryDequeue(out var n)) log?.Log(n);
+        while (notes.TryDequeue(out var n))
+        {
+            if (n.notice) log?.Notice(n.line);
+            else log?.Log(n.line);
+        }
         while (answers.TryDequeue(out var a)) a();
     }
 

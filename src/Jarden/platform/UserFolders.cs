@@ -6,9 +6,11 @@ namespace Jarden.Platform;
 public static class UserFolders
 {
     /// <summary>The documents folder: what <c>xdg-user-dir DOCUMENTS</c> names (when it names one other
-    /// than the home folder), else ~/Documents.</summary>
+    /// than the home folder), else ~/Documents. Inside a sandbox, whose home is out of reach without the
+    /// file chooser, the sandbox's own <c>Documents</c> folder (<c>~/.var/app/&lt;id&gt;/Documents</c>).</summary>
     public static string Documents()
     {
+        if (Sandbox.AppFolder is string app) return Path.Combine(app, "Documents");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsLinux())
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Jarden.Catalogue;
+using Jarden.Model;
 using Jarden.Persistence;
 using Jarden.Platform;
 using Jarden.Platform.UI;
@@ -157,36 +158,28 @@ public sealed class ManageProdPref : Behaviour
         var s = seedsdb.ByName(e.psName);
         var warn = prod.histoWarn;
         if (s == null || warn == null) return;
-        switch (e.psCurrPhase)
+        switch (e.Phase)
         {
-            case Phases.Trempage:
+            case Phase.Soak:
                 prod.SetKeyedKeyOnly(warn, "trempNotifWarn");
                 warn.Text = warnText.Of(s.sTremp, L("trempNotifWarn"));
                 break;
-            case Phases.Germination:
+            case Phase.Germination:
                 var key = IsGrass ? "pousseNotifWarn" : "germNotifWarn";
                 prod.SetKeyedKeyOnly(warn, key);
                 warn.Text = warnText.Of(s.sGerm, L(key));
                 break;
-            case Phases.Pousse:
+            case Phase.Growth:
                 prod.SetKeyedKeyOnly(warn, "recNotifWarn");
                 warn.Text = warnText.Of(s.sPousse, L("recNotifWarn"));
                 break;
-            case Phases.Recolte:
+            case Phase.Harvest:
                 warn.Text = warnRecText.Of(L("finRecNotifPart1"), s.sName, L("finRecNotifPart2"));
                 break;
         }
     }
 
-    /// <summary>The card's completion rule: the phase name first, then the flags.</summary>
-    void Complete(ProdSeed e)
-    {
-        long now = platform.Clock.NowTicks;
-        if (e.psCurrPhase == Phases.Trempage && now >= e.trEnd) PhaseRules.EndSoak(e);
-        else if (e.psCurrPhase == Phases.Germination && e.germComm && now >= e.germEnd) PhaseRules.EndGermination(e, IsGrass);
-        else if (e.psCurrPhase == Phases.Pousse && e.pousComm && now >= e.pousEnd) PhaseRules.EndGrowth(e);
-        PhaseRules.SettleHarvested(e);
-    }
+    void Complete(ProdSeed e) => PhaseRules.Complete(e, platform.Clock.NowTicks, IsGrass);
 
     // ----------------------------------------------------------------- refresh
 
@@ -195,7 +188,7 @@ public sealed class ManageProdPref : Behaviour
     {
         if (!setUp) Setup();
         startArea.Hide();
-        prefAgainBtn.SetShown(e.psCurrPhase == Phases.Termine);
+        prefAgainBtn.SetShown(e.Phase == Phase.Finished);
         pill.Show();
         phaseLab.Show();
         harvestIcon.Show();
@@ -203,31 +196,31 @@ public sealed class ManageProdPref : Behaviour
         dateLab.Text = dateText.Of(L("datePrevue"), e.dateRecStr);
         long start = 0, end = 0;
         bool running = false;
-        switch (e.psCurrPhase)
+        switch (e.Phase)
         {
-            case Phases.Default:
+            case Phase.Default:
                 startArea.Show();
                 pill.Hide();
                 phaseLab.Hide();
                 harvestIcon.Hide();
                 dateLab.Hide();
                 break;
-            case Phases.Trempage:
+            case Phase.Soak:
                 PhaseText("phaseTxtTremp", "ui/chrono");
                 running = e.trComm; start = e.debTr; end = e.trEnd;
                 break;
-            case Phases.Germination:
+            case Phase.Germination:
                 PhaseText("phaseTxtGerm", e.germComm ? "ui/chrono" : "ui/chronoRouge");
                 running = e.germComm; start = e.debGerm; end = e.germEnd;
                 break;
-            case Phases.Pousse:
+            case Phase.Growth:
                 PhaseText("phaseTxtPousse", e.pousComm ? "ui/chrono" : "ui/chronoRouge");
                 running = e.pousComm; start = e.debPous; end = e.pousEnd;
                 break;
-            case Phases.Recolte:
+            case Phase.Harvest:
                 PhaseText("phaseTxtRec", "ui/chronoRouge");
                 break;
-            case Phases.Termine:
+            case Phase.Finished:
                 PhaseText("phaseTxtSuppr", "ui/poubelle");
                 phaseLab.Color = Theme.PureRed;
                 pill.Fill = FinishedPill;
@@ -235,7 +228,7 @@ public sealed class ManageProdPref : Behaviour
         }
         TimeLeft(running, start, end);
         NextStep(e);
-        if (e.psCurrPhase == Phases.Termine)
+        if (e.Phase == Phase.Finished)
         {
             // the sprout-again button stands in the phase's place; the bin, the mark and the removal say it is finished
             pill.Hide();
@@ -249,7 +242,7 @@ public sealed class ManageProdPref : Behaviour
     void NextStep(ProdSeed e)
     {
         var key = Production.NextStepKey(e);
-        waitMark.SetShown(key != null && e.psCurrPhase != Phases.Default);
+        waitMark.SetShown(key != null && e.Phase != Phase.Default);
         if (key == null) return;
         startArea.Show();
         harvestIcon.Hide();
@@ -258,10 +251,11 @@ public sealed class ManageProdPref : Behaviour
         {
             shownStepKey = key;
             prod.SetKeyed(prefStartBtn.Caption(), key);
-            prefStartBtn.Fill = e.psCurrPhase == Phases.Termine ? UiKit.Colors(ButtonStyle.Danger).fill : UiKit.Colors(ButtonStyle.Go).fill;
-            prefStartBtn.HoverFill = e.psCurrPhase == Phases.Termine ? UiKit.Colors(ButtonStyle.Danger).hover : UiKit.Colors(ButtonStyle.Go).hover;
-            prefStartBtn.PressedFill = e.psCurrPhase == Phases.Termine ? UiKit.Colors(ButtonStyle.Danger).pressed : UiKit.Colors(ButtonStyle.Go).pressed;
-            if (prefStartBtn.Child(1) is Picture icon) icon.Resource = e.psCurrPhase == Phases.Termine ? "ui/icons/bin" : "ui/icons/production";
+            bool finished = e.Phase == Phase.Finished;
+            prefStartBtn.Fill = finished ? UiKit.Colors(ButtonStyle.Danger).fill : UiKit.Colors(ButtonStyle.Go).fill;
+            prefStartBtn.HoverFill = finished ? UiKit.Colors(ButtonStyle.Danger).hover : UiKit.Colors(ButtonStyle.Go).hover;
+            prefStartBtn.PressedFill = finished ? UiKit.Colors(ButtonStyle.Danger).pressed : UiKit.Colors(ButtonStyle.Go).pressed;
+            if (prefStartBtn.Child(1) is Picture icon) icon.Resource = finished ? "ui/icons/bin" : "ui/icons/production";
         }
     }
 
@@ -271,7 +265,7 @@ public sealed class ManageProdPref : Behaviour
     void RinseLine(ProdSeed e)
     {
         var card = Element;
-        bool finished = e.addedInStats || e.psCurrPhase == Phases.Termine;
+        bool finished = PhaseRules.Finished(e);
         long harvested = finished ? journalStore.HarvestedAt(e.jarId) : 0;
         bool inSchedule = !finished && rinseCare.InSchedule(e);
         if (!inSchedule && harvested <= 0)
@@ -377,7 +371,7 @@ public sealed class ManageProdPref : Behaviour
     public void SproutAgain() => prefAgainBtn.OnTap(() =>
     {
         var e = Entry;
-        if (e == null || e.psCurrPhase != Phases.Termine) return;
+        if (e == null || e.Phase != Phase.Finished) return;
         journal.SproutAgain(NameText);
         if (nav.prod_intf.IsShown)
         {
@@ -401,34 +395,22 @@ public sealed class ManageProdPref : Behaviour
         prod.ManagePrefab();
         prod.ManageHisto();
         if (kind == PhaseKind.Soak) journalStore.NoteJar(e.jarId, e.psName, platform.Clock.LocalTicksToUtc(e.trEnd).UtcTicks);
-        switch (kind)
-        {
-            case PhaseKind.Soak: ScheduleTrempNotif(); break;
-            case PhaseKind.Germination: ScheduleGermNotif(); break;
-            default: SchedulePousseNotif(); break;
-        }
+        Schedule(e, kind);
         prod.donnees.SaveMyProd();
         parts.Trace("phase-started");
     }
 
     // ----------------------------------------------------------------- reminders
 
-    public void ScheduleTrempNotif()
+    /// <summary>The end reminder of the phase just started: due when its period is over.</summary>
+    void Schedule(ProdSeed e, PhaseKind kind)
     {
-        var e = Entry;
-        if (e != null) Send(e.trEnd, e.trPer, "histoEndTrempLab", "notifFinTremp");
-    }
-
-    public void ScheduleGermNotif()
-    {
-        var e = Entry;
-        if (e != null) Send(e.germEnd, e.germPer, "histoEndGermLab", "notifFinGerm");
-    }
-
-    public void SchedulePousseNotif()
-    {
-        var e = Entry;
-        if (e != null) Send(e.pousEnd, e.pousPer, "histoEndPousseLab", "notifFinPous");
+        switch (kind)
+        {
+            case PhaseKind.Soak: Send(e.trEnd, e.trPer, kind); break;
+            case PhaseKind.Germination: Send(e.germEnd, e.germPer, kind); break;
+            default: Send(e.pousEnd, e.pousPer, kind); break;
+        }
     }
 
     /// <summary>Sends the running phase's end reminder again, for the time left (after the night
@@ -436,9 +418,7 @@ public sealed class ManageProdPref : Behaviour
     internal void ResendRunningPhaseEnd(ProdSeed e)
     {
         long now = platform.Clock.NowTicks;
-        if (e.psCurrPhase == Phases.Trempage && e.trComm && now < e.trEnd) Send(e.trEnd, e.trEnd - now, "histoEndTrempLab", "notifFinTremp");
-        else if (e.psCurrPhase == Phases.Germination && e.germComm && now < e.germEnd) Send(e.germEnd, e.germEnd - now, "histoEndGermLab", "notifFinGerm");
-        else if (e.psCurrPhase == Phases.Pousse && e.pousComm && now < e.pousEnd) Send(e.pousEnd, e.pousEnd - now, "histoEndPousseLab", "notifFinPous");
+        if (PhaseRules.Running(e, out var kind, out var end) && now < end) Send(end, end - now, kind);
     }
 
     /// <summary>Sends again the reminder of the entry's running phase: due when the local clock reaches the
@@ -446,13 +426,7 @@ public sealed class ManageProdPref : Behaviour
     internal void ResendRunningReminder()
     {
         var e = Entry;
-        if (e == null) return;
-        switch (e.psCurrPhase)
-        {
-            case Phases.Trempage: ScheduleTrempNotif(); break;
-            case Phases.Germination when e.germComm: ScheduleGermNotif(); break;
-            case Phases.Pousse when e.pousComm: SchedulePousseNotif(); break;
-        }
+        if (e != null && PhaseRules.Running(e, out var kind, out _)) Schedule(e, kind);
     }
 
     /// <summary>Time from now until the local clock reads <paramref name="endTicks"/>: the reminder is due
@@ -465,9 +439,24 @@ public sealed class ManageProdPref : Behaviour
         return clock.FirstInstantLocalReaches(endTicks) - clock.UtcNow;
     }
 
-    void Send(long endTicks, long period, string titleKey, string messageKey) =>
-        parts.Reminders.Send(Reminder(endTicks, rinseCare.PhaseEndDelay(DelayUntilLocal(platform.Clock, endTicks, period)), L(titleKey),
-            Production.ReminderMessage(NameText, L(messageKey)), OpenActions(L)));
+    void Send(long endTicks, long period, PhaseKind kind) =>
+        parts.Reminders.Send(Reminder(endTicks, rinseCare.PhaseEndDelay(DelayUntilLocal(platform.Clock, endTicks, period)), L(TitleKey(kind)),
+            Production.ReminderMessage(NameText, L(MessageKey(kind))), OpenActions(L)));
+
+    /// <summary>The title and the message of a phase's end reminder.</summary>
+    internal static string TitleKey(PhaseKind kind) => kind switch
+    {
+        PhaseKind.Soak => "histoEndTrempLab",
+        PhaseKind.Germination => "histoEndGermLab",
+        _ => "histoEndPousseLab",
+    };
+
+    internal static string MessageKey(PhaseKind kind) => kind switch
+    {
+        PhaseKind.Soak => "notifFinTremp",
+        PhaseKind.Germination => "notifFinGerm",
+        _ => "notifFinPous",
+    };
 
     /// <summary>"Open Jarden" on a phase-end reminder (or, without actions, the line saying how).</summary>
     internal static string OpenActions(Func<string, string> text) =>
@@ -475,7 +464,7 @@ public sealed class ManageProdPref : Behaviour
 
     /// <summary>The reminder of a timed phase ending at <paramref name="endTicks"/> (its id).</summary>
     internal static ReminderRequest Reminder(long endTicks, TimeSpan delay, string title, string message, string actions) => new(
-        unchecked((int)endTicks),
+        PhaseRules.ReminderId(endTicks),
         delay,
         title,
         message,

@@ -1,4 +1,5 @@
 using Jarden.Catalogue;
+using Jarden.Model;
 using Jarden.Platform;
 
 namespace Jarden.Production;
@@ -7,72 +8,88 @@ namespace Jarden.Production;
 public enum PhaseKind { Soak, Germination, Growth }
 
 /// <summary>
-/// What happens to a production entry when a phase starts, ends or is skipped, over a bare
-/// <see cref="ProdSeed"/>. The callers keep their own conditions (the card ends a phase by its name, the
-/// history sheet by its flags) and their own side effects (sounds, saving, the screens); these are the
-/// effects on the entry alone.
+/// The phase machine of a jar, over a bare <see cref="ProdSeed"/>: which timed phase is running, its
+/// start, its end when its time is up, its skip, and what comes next. Every caller (the card, the sheet,
+/// the reminders and their reconciliation, the rinse care, the journal) asks these rules; the callers
+/// keep their own side effects (sounds, saving, the screens).
 /// </summary>
 public static class PhaseRules
 {
-    /// <summary>The soak is over: germination is next (not started).</summary>
-    public static void EndSoak(ProdSeed e)
+    /// <summary>
+    /// The timed phase running for the entry, if any: the entry is in that phase, it was started, and it
+    /// has not ended. <paramref name="end"/> is the phase's end (local ticks).
+    /// </summary>
+    public static bool Running(ProdSeed e, out PhaseKind kind, out long end)
     {
-        e.trTerm = true;
-        e.psCurrPhase = Phases.Germination;
+        switch (e.Phase)
+        {
+            case Phase.Soak when e.trComm && !e.trTerm: kind = PhaseKind.Soak; end = e.trEnd; return true;
+            case Phase.Germination when e.germComm && !e.germTerm: kind = PhaseKind.Germination; end = e.germEnd; return true;
+            case Phase.Growth when e.pousComm && !e.pousTerm: kind = PhaseKind.Growth; end = e.pousEnd; return true;
+            default: kind = default; end = 0; return false;
+        }
     }
 
-    /// <summary>Germination is over: grass grows next, every other seed is ready to harvest.</summary>
-    public static void EndGermination(ProdSeed e, bool grass)
+    /// <summary>Whether the entry's jar is done with: harvested (counted in the statistics) or finished.</summary>
+    public static bool Finished(ProdSeed e) => e.addedInStats || e.Phase == Phase.Finished;
+
+    /// <summary>
+    /// The completion at <paramref name="nowTicks"/>: a running phase whose end has come ends (see
+    /// <see cref="End"/>), and an entry ready to harvest that is already counted is finished.
+    /// Returns whether a phase ended.
+    /// </summary>
+    public static bool Complete(ProdSeed e, long nowTicks, bool grass)
     {
-        e.psCurrPhase = grass ? Phases.Pousse : Phases.Recolte;
-        e.germTerm = true;
+        bool ended = Running(e, out var kind, out var end) && nowTicks >= end;
+        if (ended) End(e, kind, grass);
+        SettleHarvested(e);
+        return ended;
     }
 
-    /// <summary>Growth is over: the entry is ready to harvest.</summary>
-    public static void EndGrowth(ProdSeed e)
+    /// <summary>A timed phase is over: the soak leads to germination (not started), germination to growth
+    /// for a grass and to the harvest for every other seed, growth to the harvest.</summary>
+    public static void End(ProdSeed e, PhaseKind kind, bool grass)
     {
-        e.pousTerm = true;
-        e.psCurrPhase = Phases.Recolte;
+        switch (kind)
+        {
+            case PhaseKind.Soak: e.trTerm = true; e.Phase = Phase.Germination; break;
+            case PhaseKind.Germination: e.germTerm = true; e.Phase = grass ? Phase.Growth : Phase.Harvest; break;
+            default: e.pousTerm = true; e.Phase = Phase.Harvest; break;
+        }
     }
 
     /// <summary>An entry ready to harvest that is already counted in the statistics is finished.</summary>
     public static void SettleHarvested(ProdSeed e)
     {
-        if (e.psCurrPhase == Phases.Recolte && e.addedInStats) e.psCurrPhase = Phases.Termine;
+        if (e.Phase == Phase.Harvest && e.addedInStats) e.Phase = Phase.Finished;
+    }
+
+    /// <summary>The harvest: the entry is counted and finished.</summary>
+    public static void Harvest(ProdSeed e)
+    {
+        e.addedInStats = true;
+        e.Phase = Phase.Finished;
     }
 
     /// <summary>
-    /// The skip: a running soak, germination or growth ends now (its end becomes <paramref name="nowTicks"/>
-    /// and its end text <paramref name="stamp"/>). The three are tried in turn, as the sheet always did.
-    /// Each phase ended this way has its reminder withdrawn from <paramref name="reminders"/> (the id is
-    /// taken from its end before the end moves).
-    /// Returns how many phases ended.
+    /// The skip: the running phase ends now (its end becomes <paramref name="nowTicks"/> and its end text
+    /// <paramref name="stamp"/>), and so does each one running after it. Each phase ended this way has its
+    /// reminder withdrawn from <paramref name="reminders"/> (the id is taken from its end before the end
+    /// moves). Returns how many phases ended.
     /// </summary>
     public static int Skip(ProdSeed e, bool grass, long nowTicks, string stamp, IReminderScheduler reminders)
     {
         int ended = 0;
-        if (e.psCurrPhase == Phases.Trempage)
+        while (ended < 3 && Running(e, out var kind, out var end))
         {
-            reminders.Cancel(ReminderId(e.trEnd));
-            EndSoak(e);
-            e.finTrStr = stamp;
-            e.trEnd = nowTicks;
-            ended++;
-        }
-        if (e.psCurrPhase == Phases.Germination && e.germComm)
-        {
-            reminders.Cancel(ReminderId(e.germEnd));
-            EndGermination(e, grass);
-            e.finGermStr = stamp;
-            e.germEnd = nowTicks;
-            ended++;
-        }
-        if (e.psCurrPhase == Phases.Pousse && e.pousComm)
-        {
-            reminders.Cancel(ReminderId(e.pousEnd));
-            EndGrowth(e);
-            e.finPousStr = stamp;
-            e.pousEnd = nowTicks;
+            reminders.Cancel(ReminderId(end));
+            End(e, kind, grass);
+            switch (kind)
+            {
+                case PhaseKind.Soak: e.finTrStr = stamp; e.trEnd = nowTicks; break;
+                case PhaseKind.Germination: e.finGermStr = stamp; e.germEnd = nowTicks; break;
+                default: e.finPousStr = stamp; e.pousEnd = nowTicks; break;
+            }
             ended++;
         }
         return ended;
@@ -91,9 +108,9 @@ public static class PhaseRules
     {
         switch (kind)
         {
-            case PhaseKind.Soak: e.trComm = true; e.psCurrPhase = Phases.Trempage; e.debTr = nowTicks; e.debTrStr = stamp; break;
-            case PhaseKind.Germination: e.germComm = true; e.psCurrPhase = Phases.Germination; e.debGerm = nowTicks; e.debGermStr = stamp; break;
-            default: e.pousComm = true; e.psCurrPhase = Phases.Pousse; e.debPous = nowTicks; e.debPousStr = stamp; break;
+            case PhaseKind.Soak: e.trComm = true; e.Phase = Phase.Soak; e.debTr = nowTicks; e.debTrStr = stamp; break;
+            case PhaseKind.Germination: e.germComm = true; e.Phase = Phase.Germination; e.debGerm = nowTicks; e.debGermStr = stamp; break;
+            default: e.pousComm = true; e.Phase = Phase.Growth; e.debPous = nowTicks; e.debPousStr = stamp; break;
         }
         var r = durations;
         if (r == null) return float.NaN;
@@ -117,12 +134,12 @@ public static class PhaseRules
         }
     }
 
-    /// <summary>The phase the sheet's phase button starts for an entry in this phase, if any.</summary>
-    public static PhaseKind? NextStart(string phase) => phase switch
+    /// <summary>The phase started next for an entry in this phase (by its card's or its sheet's button), if any.</summary>
+    public static PhaseKind? NextStart(ProdSeed e) => e.Phase switch
     {
-        Phases.Default => PhaseKind.Soak,
-        Phases.Germination => PhaseKind.Germination,
-        Phases.Pousse => PhaseKind.Growth,
+        Phase.Default => PhaseKind.Soak,
+        Phase.Germination when !e.germComm => PhaseKind.Germination,
+        Phase.Growth when !e.pousComm => PhaseKind.Growth,
         _ => null,
     };
 

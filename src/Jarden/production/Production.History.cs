@@ -1,4 +1,5 @@
 using Jarden.Catalogue;
+using Jarden.Model;
 using Jarden.Persistence;
 using Jarden.Platform.UI;
 
@@ -94,10 +95,10 @@ public sealed partial class Production
 
     void Fill(ProdSeed e)
     {
-        string phase = e.psCurrPhase;
+        var phase = e.Phase;
         switch (phase)
         {
-            case Phases.Default:
+            case Phase.Default:
                 PhaseButton(true, NextStepKey(e), "histoTrempPhaseInfo");
                 SetKeyed(histoPhaseDesc, "histoPhTxtDebTremp");
                 Decor(true, null, "ui/chronoRouge");
@@ -106,7 +107,7 @@ public sealed partial class Production
                 histoWarn.Hide();
                 hdTrempTxt.Text = ""; hdGermTxt.Text = ""; hdPousTxt.Text = ""; hdRecTxt.Text = "";
                 break;
-            case Phases.Trempage:
+            case Phase.Soak:
                 PhaseButton(false, null, null);
                 SetKeyed(histoPhaseDesc, "histoPhTxtTremp");
                 Decor(false, "Deco/trempage", null);
@@ -117,7 +118,7 @@ public sealed partial class Production
                 hdGermTxt.Text = ""; hdPousTxt.Text = "";
                 hdRecTxt.Text = RecLine(e);
                 break;
-            case Phases.Germination when !e.germComm:
+            case Phase.Germination when !e.germComm:
                 PhaseButton(true, NextStepKey(e), "histoGermPhaseInfo");
                 SetKeyed(histoPhaseDesc, "histoPhTxtDebGerm");
                 Decor(true, null, "ui/chronoRouge");
@@ -128,7 +129,7 @@ public sealed partial class Production
                 hdGermTxt.Text = ""; hdPousTxt.Text = "";
                 hdRecTxt.Text = RecLine(e);
                 break;
-            case Phases.Germination:
+            case Phase.Germination:
                 PhaseButton(false, null, null);
                 SetKeyed(histoPhaseDesc, "histoPhTxtGerm");
                 Decor(false, "Deco/germination", null);
@@ -143,7 +144,7 @@ public sealed partial class Production
                 hdPousTxt.Text = "";
                 hdRecTxt.Text = RecLine(e);
                 break;
-            case Phases.Pousse when !e.pousComm:
+            case Phase.Growth when !e.pousComm:
                 PhaseButton(true, NextStepKey(e), "histoPoussePhaseInfo");
                 SetKeyed(histoPhaseDesc, "histoPhTxtDebPousse");
                 Decor(true, null, "ui/chronoRouge");
@@ -155,7 +156,7 @@ public sealed partial class Production
                 hdPousTxt.Text = "";
                 hdRecTxt.Text = RecLine(e);
                 break;
-            case Phases.Pousse:
+            case Phase.Growth:
                 PhaseButton(false, null, null);
                 SetKeyed(histoPhaseDesc, "histoPhTxtPousse");
                 Decor(false, "Deco/pousse", null);
@@ -170,9 +171,9 @@ public sealed partial class Production
                 hdPousTxt.Text = pousLine.Of(L("from"), e.debPousStr);
                 hdRecTxt.Text = RecLine(e);
                 break;
-            case Phases.Recolte:
-            case Phases.Termine:
-                bool done = phase == Phases.Termine;
+            case Phase.Harvest:
+            case Phase.Finished:
+                bool done = phase == Phase.Finished;
                 if (done) PhaseButton(false, null, null);
                 else PhaseButton(true, "btnRecolter", "histoRecPhaseInfo");
                 SetKeyed(histoPhaseDesc, done ? "histoPhTxtTerm" : "histoPhTxtRec");
@@ -244,7 +245,7 @@ public sealed partial class Production
         for (int i = 0; i < list.Count; i++) if (list[i].isSelected) { e = list[i]; break; }
         sheetRinse ??= rinse.NewTexts();
         if (e == null) { histoRinse.Hide(); return; }
-        bool finished = e.addedInStats || e.psCurrPhase == Phases.Termine;
+        bool finished = PhaseRules.Finished(e);
         long harvested = finished ? journalStore.HarvestedAt(e.jarId) : 0;
         if (finished)
         {
@@ -297,10 +298,7 @@ public sealed partial class Production
             {
                 var e = list[i];
                 if (!e.isSelected || !string.Equals(c.Name, CardName(i), StringComparison.Ordinal)) continue;
-                if (e.trComm && !e.germComm && now >= e.trEnd) PhaseRules.EndSoak(e);
-                else if (e.germComm && !e.pousComm && now >= e.germEnd) PhaseRules.EndGermination(e, IsGrassCard(c));
-                else if (e.pousComm && now >= e.pousEnd) PhaseRules.EndGrowth(e);
-                PhaseRules.SettleHarvested(e);
+                PhaseRules.Complete(e, now, IsGrassCard(c));
                 ManageHisto();
             }
         }
@@ -327,22 +325,25 @@ public sealed partial class Production
     {
         var e = nav.myprod[i];
         var card = CardAt(i);
-        if (PhaseRules.NextStart(e.psCurrPhase) is { } kind) card?.StartPhase(kind);
-        if (e.psCurrPhase == Phases.Recolte) Harvest(e, card);
+        if (PhaseRules.NextStart(e) is { } kind) card?.StartPhase(kind);
+        if (e.Phase == Phase.Harvest) Harvest(e, card);
         donnees.SaveMyProd();
         ManageHisto();
     }
 
     /// <summary>The localization key of an entry's next step, the same on its card and its sheet: start
     /// the soak, germination or growth, harvest, or remove; null while a phase runs.</summary>
-    internal static string NextStepKey(ProdSeed e) => e.psCurrPhase switch
+    internal static string NextStepKey(ProdSeed e) => PhaseRules.NextStart(e) switch
     {
-        Phases.Default => "startBtnTxt",
-        Phases.Germination when !e.germComm => "startGermTxt",
-        Phases.Pousse when !e.pousComm => "startGrowthTxt",
-        Phases.Recolte => "btnRecolter",
-        Phases.Termine => "histoPoubTxt",
-        _ => null,
+        PhaseKind.Soak => "startBtnTxt",
+        PhaseKind.Germination => "startGermTxt",
+        PhaseKind.Growth => "startGrowthTxt",
+        _ => e.Phase switch
+        {
+            Phase.Harvest => "btnRecolter",
+            Phase.Finished => "histoPoubTxt",
+            _ => null,
+        },
     };
 
     /// <summary>The card's next-step button: what the sheet's phase button does for that entry, the entry
@@ -353,7 +354,7 @@ public sealed partial class Production
         var list = nav.myprod;
         if (position < 0 || position >= list.Count) return;
         for (int i = 0; i < list.Count; i++) list[i].isSelected = i == position;
-        if (list[position].psCurrPhase == Phases.Termine)
+        if (list[position].Phase == Phase.Finished)
         {
             nav.Play(nav.btnNavig);
             histoDelSeedConf.Show();
@@ -365,8 +366,7 @@ public sealed partial class Production
 
     void Harvest(ProdSeed e, ManageProdPref card)
     {
-        e.addedInStats = true;
-        e.psCurrPhase = Phases.Termine;
+        PhaseRules.Harvest(e);
         journalStore.EndJar(e.jarId, JournalStore.EndKinds.Harvested, platform.Clock.UtcNow.UtcTicks);
         grRecolt.Add(card != null ? card.NameText : e.psName);
         var stamp = Stamp(platform.Clock.LocalNow);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Jarden.Catalogue;
+using Jarden.Model;
 using Jarden.Platform;
 
 namespace Jarden.Production;
@@ -21,23 +22,13 @@ public sealed partial class Production
     /// a pending reminder no phase explains may be a removed jar's, so it is kept).</summary>
     public const string RemindersReconciledKey = "remindersReconciled";
 
-    /// <summary>The reminder ids and ends of the entry's running timed phase (none, or one).</summary>
-    internal static bool RunningPhase(ProdSeed e, out long end, out string titleKey, out string messageKey)
-    {
-        end = 0; titleKey = messageKey = null;
-        if (e.psCurrPhase == Phases.Trempage && e.trComm && !e.trTerm) { end = e.trEnd; titleKey = "histoEndTrempLab"; messageKey = "notifFinTremp"; }
-        else if (e.psCurrPhase == Phases.Germination && e.germComm && !e.germTerm) { end = e.germEnd; titleKey = "histoEndGermLab"; messageKey = "notifFinGerm"; }
-        else if (e.psCurrPhase == Phases.Pousse && e.pousComm && !e.pousTerm) { end = e.pousEnd; titleKey = "histoEndPousseLab"; messageKey = "notifFinPous"; }
-        return titleKey != null;
-    }
-
     /// <summary>The ends of the entry's timed phases that were started and are over: a reminder of one
     /// may still be pending (held to the morning, the card having marked the phase over at its end).</summary>
     static void EndedPhases(ProdSeed e, HashSet<int> ids)
     {
-        if (e.trComm && e.trTerm) ids.Add(unchecked((int)e.trEnd));
-        if (e.germComm && e.germTerm) ids.Add(unchecked((int)e.germEnd));
-        if (e.pousComm && e.pousTerm) ids.Add(unchecked((int)e.pousEnd));
+        if (e.trComm && e.trTerm) ids.Add(PhaseRules.ReminderId(e.trEnd));
+        if (e.germComm && e.germTerm) ids.Add(PhaseRules.ReminderId(e.germEnd));
+        if (e.pousComm && e.pousTerm) ids.Add(PhaseRules.ReminderId(e.pousEnd));
     }
 
     HashSet<int> KeptReminders()
@@ -58,8 +49,8 @@ public sealed partial class Production
     /// <summary>Before a jar is removed: its running phase's reminder is kept (it still arrives).</summary>
     internal void KeepReminderOfRemoved(ProdSeed e)
     {
-        if (!RunningPhase(e, out var end, out _, out _)) return;
-        int id = unchecked((int)end);
+        if (!PhaseRules.Running(e, out _, out var end)) return;
+        int id = PhaseRules.ReminderId(end);
         if (!parts.Reminders.IsPending(id)) return;
         var kept = KeptReminders();
         if (kept.Add(id)) SaveKeptReminders(kept);
@@ -84,8 +75,8 @@ public sealed partial class Production
         foreach (var e in nav.myprod)
         {
             EndedPhases(e, ended);
-            if (!RunningPhase(e, out var end, out var titleKey, out var messageKey)) continue;
-            int id = unchecked((int)end);
+            if (!PhaseRules.Running(e, out var kind, out var end)) continue;
+            int id = PhaseRules.ReminderId(end);
             expected.Add(id);
             if (reminders.IsPending(id) || reminders.WasDelivered(id)) continue;
             // an end older than the delivered reminders kept may have been told long ago
@@ -94,7 +85,7 @@ public sealed partial class Production
             var delay = ManageProdPref.DelayUntilLocal(platform.Clock, end, Math.Max(0, end - now));
             if (delay < TimeSpan.Zero) delay = TimeSpan.Zero;
             delay = rinse.PhaseEndDelay(delay);
-            reminders.Send(ManageProdPref.Reminder(end, delay, L(titleKey), Production.ReminderMessage(e.psName, L(messageKey)), ManageProdPref.OpenActions(L)));
+            reminders.Send(ManageProdPref.Reminder(end, delay, L(ManageProdPref.TitleKey(kind)), Production.ReminderMessage(e.psName, L(ManageProdPref.MessageKey(kind))), ManageProdPref.OpenActions(L)));
         }
         var kept = KeptReminders();
         int keptBefore = kept.Count;

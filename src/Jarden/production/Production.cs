@@ -1,5 +1,6 @@
 using System.Globalization;
 using Jarden.Catalogue;
+using Jarden.Model;
 using Jarden.Persistence;
 using Jarden.Platform;
 using Jarden.Platform.UI;
@@ -224,7 +225,7 @@ public sealed partial class Production : Behaviour
                     if (e.pousTerm) AddOnce(toRecSeeds, c);
                 }
                 else if (e.germTerm) AddOnce(toRecSeeds, c);
-                if (e.psCurrPhase == Phases.Termine) toRecSeeds.Remove(c);
+                if (e.Phase == Phase.Finished) toRecSeeds.Remove(c);
             }
         }
         DropRemoved(toTrSeeds, list);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Jarden.Catalogue;
+using Jarden.Model;
 using Jarden.Persistence;
 using Jarden.Platform;
 using Jarden.Shell;
@@ -97,11 +98,11 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
     /// <summary>The time between two rinses, on average over a day.</summary>
     public static TimeSpan Interval(int perDay) => TimeSpan.FromTicks(TimeSpan.TicksPerDay / Math.Max(1, perDay));
 
-    static bool Finished(ProdSeed e) => e.addedInStats || e.psCurrPhase == Phases.Termine;
+    static bool Finished(ProdSeed e) => PhaseRules.Finished(e);
 
     /// <summary>The jar is rinsed at a local time: its soak has ended by then and it is not harvested.</summary>
     public static bool InScheduleAt(ProdSeed e, long localTicks) =>
-        e.trComm && e.psCurrPhase != Phases.Default && !Finished(e) && e.trEnd <= localTicks;
+        e.trComm && e.Phase != Phase.Default && !Finished(e) && e.trEnd <= localTicks;
 
     public bool InSchedule(ProdSeed e) => InScheduleAt(e, platform.Clock.NowTicks);
 
@@ -200,7 +201,22 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
     {
         LoadSettings();
         Subscribe();
+        WithdrawUnplanned();
         CollapseOverdue();
+    }
+
+    /// <summary>A pending rinse reminder that no row of the journal names (the reminders' file was written
+    /// and the run ended before the journal was) could not say which jars "Rinsed" is for: it is withdrawn,
+    /// and the plan sends what is still due again, with its row.</summary>
+    void WithdrawUnplanned()
+    {
+        if (!Journal.Available || !platform.Prefs.ContentRead || !parts.Reminders.PendingKnown) return;
+        foreach (var id in parts.Reminders.PendingIds(ReminderRequest.RinseOrigin).ToArray())
+            if (!Journal.Planned.ContainsKey(id))
+            {
+                platform.Log.Log("A pending rinse reminder the journal does not know is withdrawn (" + id.ToString(CultureInfo.InvariantCulture) + ").");
+                parts.Reminders.Cancel(id);
+            }
     }
 
     void Subscribe()
@@ -249,7 +265,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
                 var e = list[i];
                 h = h * 31 + e.jarId;
                 h = h * 31 + e.trEnd;
-                h = h * 31 + (e.trComm ? 1 : 0) + (Finished(e) ? 2 : 0) + (e.psCurrPhase == Phases.Default ? 4 : 0);
+                h = h * 31 + (e.trComm ? 1 : 0) + (Finished(e) ? 2 : 0) + (e.Phase == Phase.Default ? 4 : 0);
                 h = h * 31 + (e.psName?.GetHashCode() ?? 0);
                 h = h * 31 + RinsesPerDay(e);
             }
@@ -498,10 +514,11 @@ internal sealed class RinseTexts
         int n = care.RinsesPerDay(e);
         var pre = L("rinsePerDay");
         if (perDayLine != null && n == perDayShown && ReferenceEquals(text, perDaySource) && ReferenceEquals(pre, perDayPre)) return perDayLine;
+        var shown = RinsingText.Shown(text, L("rinseRangeWord"));
         perDayShown = n;
         perDaySource = text;
         perDayPre = pre;
-        perDayLine = pre + (text.Length > 0 ? text : n.ToString(CultureInfo.InvariantCulture));
+        perDayLine = pre + (shown.Length > 0 ? shown : n.ToString(CultureInfo.InvariantCulture));
         return perDayLine;
     }
 

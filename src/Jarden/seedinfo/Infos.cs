@@ -81,6 +81,7 @@ public sealed class Infos : Behaviour
         CloseErrorMessage();
         BuildLists();
         Built = true;
+        Filter();
     }
 
     // ----------------------------------------------------------------- lists
@@ -148,7 +149,7 @@ public sealed class Infos : Behaviour
                 shown++;
             }
             if (shown > 0) content += list.PaddingTop + list.PaddingBottom + (shown - 1) * list.Spacing;
-            float h = Math.Max(ruleHeights[c], content);
+            float h = shown == 0 ? 0 : Math.Max(ruleHeights[c], content);
             if (list.Height != h) list.Height = h;
             if (c == 0) continue;
             var (hx, hy) = lists[c - 1].BottomLeftCorner;
@@ -194,6 +195,8 @@ public sealed class Infos : Behaviour
     {
         if (!Built) return;
         for (int i = 0; i < rows.Count; i++) rows[i].TakeTextsFromCatalogue();
+        filteredWith = null;
+        Filter();
     }
 
     // ----------------------------------------------------------------- search
@@ -202,6 +205,8 @@ public sealed class Infos : Behaviour
     {
         startRechBtn.OnTap(Search);
         inpFieldRech.Submitted += Search;
+        inpFieldRech.Changed += Filter;
+        if (nearestBtns != null) foreach (var b in nearestBtns) { var btn = b; b.OnTap(() => OpenNearest(btn)); }
     }
 
     public void CloseErrorMessage()
@@ -214,8 +219,11 @@ public sealed class Infos : Behaviour
         });
     }
 
-    /// <summary>Opens the detail popup of the first seed whose whole name equals the typed text,
-    /// letter case and accents aside; otherwise shows the search-error panel.</summary>
+    /// <summary>
+    /// Enter or the search button: the first seed whose whole name is the typed text (accents, letter
+    /// case and white space aside) opens its popup; else the one seed whose name holds it; with none, the
+    /// search-error panel offers the nearest names. With several, the filtered list stays as it is.
+    /// </summary>
     void Search()
     {
         string typed = inpFieldRech.Text;
@@ -224,21 +232,98 @@ public sealed class Infos : Behaviour
         for (int i = 0; i < seeds.Count; i++)
         {
             var s = seeds[i];
-            string nameFolded = TextFacilities.Fold(s.sName);
             platform.Log.Log(typedFolded);
-            platform.Log.Log(nameFolded);
-            if (TextFacilities.EqualsIgnoreCase(typedFolded, nameFolded))
-            {
-                nav.OpPopInfo();
-                popup.FillFromSearch(s);
-                searchErrorMesge.Hide();
-                return;
-            }
+            platform.Log.Log(TextFacilities.Fold(s.sName));
+            if (NameMatch.SameName(s.sName, typed)) { Open(s); return; }
         }
+        Seed only = null;
+        int found = 0;
+        for (int i = 0; i < seeds.Count && found < 2; i++)
+            if (NameMatch.Find(seeds[i].sName, typed).start >= 0) { only = seeds[i]; found++; }
+        if (found == 1) { Open(only); return; }
+        if (found > 1) return;
         nav.popup_intf.Hide();
         nav.infos_intf.Hide();
         if (searchErrorQuery != null) searchErrorQuery.Text = typed.Length == 0 ? "" : nav.L("quoteOpen") + typed + nav.L("quoteClose");
+        OfferNearest(typed);
         searchErrorMesge.Show();
+    }
+
+    void Open(Seed s)
+    {
+        nav.OpPopInfo();
+        popup.FillFromSearch(s);
+        searchErrorMesge.Hide();
+    }
+
+    /// <summary>The search-error panel's buttons: each opens one of the names nearest to what was typed.</summary>
+    public Button[] nearestBtns;
+    public Label nearestLabel;
+
+    void OfferNearest(string typed)
+    {
+        if (nearestBtns == null) return;
+        var seeds = seedsdb.seeds;
+        var names = new List<string>(seeds.Count);
+        for (int i = 0; i < seeds.Count; i++) names.Add(seeds[i].sName);
+        var near = NameMatch.Nearest(names, typed, nearestBtns.Length);
+        nearestLabel.Active = near.Count > 0;
+        for (int i = 0; i < nearestBtns.Length; i++)
+        {
+            var b = nearestBtns[i];
+            b.Parent.Active = i < near.Count;
+            if (i < near.Count) ((Label)b.Child(0)).Text = near[i];
+        }
+    }
+
+    /// <summary>Opens the seed a nearest-name button shows.</summary>
+    void OpenNearest(Button b)
+    {
+        string name = ((Label)b.Child(0)).Text;
+        var seeds = seedsdb.seeds;
+        for (int i = 0; i < seeds.Count; i++)
+        {
+            if (!string.Equals(seeds[i].sName, name, StringComparison.Ordinal)) continue;
+            inpFieldRech.Text = name;
+            inpFieldRech.Caret = name.Length;
+            Open(seeds[i]);
+            return;
+        }
+    }
+
+    // ----------------------------------------------------------------- filter as you type
+
+    /// <summary>The folded text the list was last filtered with (null before the first filter).</summary>
+    string filteredWith;
+
+    /// <summary>Shows only the rows whose name holds the typed text, its matching part marked, and the
+    /// headings of the categories that keep a row; all of them when nothing is typed.</summary>
+    void Filter()
+    {
+        if (!Built) return;
+        string q = NameMatch.Fold(inpFieldRech.Text).Text;
+        if (q == filteredWith) return;
+        filteredWith = q;
+        for (int c = 0; c < lists.Length; c++)
+        {
+            var list = lists[c];
+            int shown = 0;
+            var kids = list.Children;
+            for (int k = 0; k < kids.Count; k++)
+            {
+                if (kids[k].Child(1) is not Label name) continue;
+                var (start, length) = q.Length == 0 ? (-1, 0) : NameMatch.Find(NameMatch.Fold(name.Text), q, name.Text);
+                bool keep = q.Length == 0 || start >= 0;
+                kids[k].Active = keep;
+                name.HighlightStart = start;
+                name.HighlightLength = length;
+                if (keep) shown++;
+            }
+            headings[c].Active = shown > 0;
+            ruleHeights[c] = shown == 0 ? 0 : shown * (int)RowPitch + (int)ListHeadRoom;
+        }
+        inf_scroll.ScrollY = 0;
+        KeepRowsWhole();
     }
 
     internal static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);

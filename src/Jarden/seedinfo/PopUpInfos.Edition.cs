@@ -122,7 +122,7 @@ public sealed partial class PopUpInfos
             defTrempValTxt.Text = Infos.Num(s.defTremp);
             defGermValTxt.Text = Infos.Num(s.defGerm);
             defPousValTxt.Text = Infos.Num(s.defPousse);
-            defArrosValTxt.Text = s.defArros;
+            defArrosValTxt.Text = RinsingText.Shown(s.defArros, L("rinseRangeWord"));
         }
     }
 
@@ -136,7 +136,7 @@ public sealed partial class PopUpInfos
             userTrempField.Text = Infos.Num(s.sTremp);
             userGermField.Text = Infos.Num(s.sGerm);
             userPousseField.Text = Infos.Num(s.sPousse);
-            userArrosField.Text = s.sArros;
+            userArrosField.Text = RinsingText.Shown(s.sArros, L("rinseRangeWord"));
         }
     }
 
@@ -172,8 +172,8 @@ public sealed partial class PopUpInfos
             s.sPousseLong = DaysToTicks(s.sPousse);
             nav.pop_pousseDur.Text = IsGrass(s.sType) ? Infos.Num(s.sPousse) + L("joursTxt") : "n/a";
 
-            s.sArros = userArrosField.Text;
-            nav.pop_arrosNbre.Text = s.sArros + L("arrosWarnPart2");
+            s.sArros = RinsingText.FromField(userArrosField.Text, s.sArros, L("rinseRangeWord"));
+            nav.pop_arrosNbre.Text = RinsingText.Shown(s.sArros, L("rinseRangeWord")) + L("arrosWarnPart2");
         }
         donnees.SaveDB();
     }
@@ -202,8 +202,8 @@ public sealed partial class PopUpInfos
             userPousseField.Text = Infos.Num(s.sPousse);
 
             s.sArros = s.defArros;
-            nav.pop_arrosNbre.Text = s.sArros + L("arrosWarnPart2");
-            userArrosField.Text = s.sArros;
+            nav.pop_arrosNbre.Text = RinsingText.Shown(s.sArros, L("rinseRangeWord")) + L("arrosWarnPart2");
+            userArrosField.Text = RinsingText.Shown(s.sArros, L("rinseRangeWord"));
         }
         ClearDurationErrors();
         donnees.SaveDB();

@@ -114,7 +114,7 @@ public sealed partial class PopUpInfos : Behaviour
         nav.pop_trempDur.Text = Infos.Num(tremp) + L("heuresTxt");
         nav.pop_germDur.Text = Infos.Num(germ) + L("joursTxt");
         nav.pop_pousseDur.Text = IsGrass(type) ? Infos.Num(pousse) + L("joursTxt") : "n/a";
-        nav.pop_arrosNbre.Text = arros + L("arrosWarnPart2");
+        nav.pop_arrosNbre.Text = RinsingText.Shown(arros, L("rinseRangeWord")) + L("arrosWarnPart2");
         popNut.Text = nut;
         popVert.Text = vert;
         popDesc.Text = desc;

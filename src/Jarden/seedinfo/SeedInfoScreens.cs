@@ -134,6 +134,16 @@ public static class SeedInfoScreens
         infos.searchErrorQuery = UiKit.Text(stack, "searchErrorQuery", 0, 0, Inner, 80, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold, HAlign.Center, wrap: true, autoHeight: true);
         UiKit.Text(stack, "searchErrorTxt", 0, 0, Inner, 160, "", Theme.SizeBody, Theme.Text, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true)
             .Localize(app, "searchErrorTxt");
+        infos.nearestLabel = UiKit.Text(stack, "searchNearestTxt", 0, 0, Inner, 60, "", Theme.SizeBody, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true)
+            .Localize(app, "searchNearestTxt");
+        infos.nearestLabel.Active = false;
+        infos.nearestBtns = new Button[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var row = UiKit.Panel(stack, "searchNearest" + i + "_holder", 0, 0, Inner, Theme.ButtonHeight);
+            row.Active = false;
+            infos.nearestBtns[i] = UiKit.Btn(row, "searchNearest" + i, 120, 0, Inner - 240, Theme.ButtonHeight, "", ButtonStyle.Secondary);
+        }
         var holder = UiKit.Panel(stack, "nouvRech_holder", 0, 0, Inner, Theme.ButtonHeight + 40);
         infos.nouvRech = UiKit.Btn(holder, "nouvRech", 120, 40, Inner - 240, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/search")
             .LocalizeCaption(app, "nouvRechTxt");

@@ -47,7 +47,7 @@ public sealed class CommandLine
 {
     public string DataDir, Script, Screenshot, LogFile, InfoUrl, HomeUrl, Export, Import;
     public int? Frames;
-    public bool Headless, ReminderAgent, InstallDesktopEntry;
+    public bool Headless, ReminderAgent, InstallDesktopEntry, Help, Version;
     /// <summary>The entry whose history sheet to open (from a reminder's action), or null.</summary>
     public string OpenReminder;
     public string Error;
@@ -82,6 +82,8 @@ public sealed class CommandLine
                 case "--home-url": c.HomeUrl = Next(); break;
                 case "--export": c.Export = Next(); break;
                 case "--import": c.Import = Next(); break;
+                case "--help": case "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 default: c.Error = $"unknown option {a}"; break;
             }
             if (c.Error != null) break;
@@ -89,8 +91,53 @@ public sealed class CommandLine
         return c;
     }
 
+    /// <summary>Each option with its value's name and what it does, in English and French.</summary>
+    static readonly (string option, string en, string fr)[] Options =
+    {
+        ("--data-dir DIR", "use DIR as the data folder", "utiliser DIR comme dossier des données"),
+        ("--frames N", "run N frames, then exit", "afficher N images, puis quitter"),
+        ("--screenshot FILE", "save a PNG of the last frame", "enregistrer une image PNG de la dernière image"),
+        ("--script FILE", "run an automation script", "exécuter un script d'automatisation"),
+        ("--headless", "run without a window", "fonctionner sans fenêtre"),
+        ("--log FILE", "also write the debug log to FILE and to the terminal", "écrire aussi le journal de débogage dans FILE et dans le terminal"),
+        ("--reminder-agent", "deliver the pending reminders without a window, then exit", "envoyer les rappels en attente sans fenêtre, puis quitter"),
+        ("--install-desktop-entry", "add Jarden to the desktop's menu, then exit", "ajouter Jarden au menu du bureau, puis quitter"),
+        ("--open-reminder ID", "open on the entry that reminder ID is about", "ouvrir sur l'entrée dont parle le rappel ID"),
+        ("--export FILE", "write all your data to a backup file, then exit", "écrire toutes vos données dans un fichier de sauvegarde, puis quitter"),
+        ("--import FILE", "replace your data with a backup file, then exit", "remplacer vos données par un fichier de sauvegarde, puis quitter"),
+        ("--info-url URL", "the first web page of the credits", "la première page web des crédits"),
+        ("--home-url URL", "the second web page of the credits", "la seconde page web des crédits"),
+        ("--version", "print the version, then exit", "afficher la version, puis quitter"),
+        ("--help", "print these options, then exit", "afficher ces options, puis quitter"),
+    };
+
+    /// <summary>The options, a line each, in French when <paramref name="french"/>, else in English.</summary>
+    public static string HelpText(bool french)
+    {
+        int width = Options.Max(o => o.option.Length) + 2;
+        var sb = new System.Text.StringBuilder();
+        sb.Append(french ? "Utilisation : Jarden.Desktop [OPTION]...\n" : "Usage: Jarden.Desktop [OPTION]...\n");
+        sb.Append(french ? "Jarden, votre compagnon de germination.\n\n" : "Jarden, your sprouting companion.\n\n");
+        foreach (var (option, en, fr) in Options)
+            sb.Append("  ").Append(option.PadRight(width)).Append(french ? fr : en).Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>Whether the language stored in the data folder is French (none stored: English).</summary>
+    public static bool StoredLanguageIsFrench(string dataDir) =>
+        Agent.AgentSettings.Read(dataDir, "langIsChosen") is long chosen && chosen == 1
+        && Agent.AgentSettings.Read(dataDir, "langChoisie") as string == "FR";
+
+    /// <summary>--help and --version: what they print, or null when neither is asked.</summary>
+    public static string Information(CommandLine cmd)
+    {
+        if (cmd.Help) return HelpText(StoredLanguageIsFrench(AppOptions.ResolveDataDir(cmd.DataDir)));
+        if (cmd.Version) return "Jarden " + AppIdentity.Version + "\n";
+        return null;
+    }
+
     public const string Usage =
-        "usage: Jarden.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE] [--script FILE] [--headless] [--log FILE] [--info-url URL] [--home-url URL] [--open-reminder ID] [--reminder-agent] [--install-desktop-entry] [--export FILE | --import FILE]";
+        "usage: Jarden.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE] [--script FILE] [--headless] [--log FILE] [--info-url URL] [--home-url URL] [--open-reminder ID] [--reminder-agent] [--install-desktop-entry] [--export FILE | --import FILE] [--version] [--help]";
 
 }
 
@@ -174,7 +221,7 @@ public static class HostRunner
         options.DataDir ??= cmd.DataDir;
         options.InfoUrl ??= cmd.InfoUrl;
         options.HomeUrl ??= cmd.HomeUrl;
-        options.Log ??= new DebugLog(cmd.LogFile);
+        options.Log ??= DebugLog.ForRun(cmd.LogFile);
         if (host.Headless) options.Urls ??= new LoggingUrlOpener(options.Log);
         return options;
     }
@@ -211,6 +258,9 @@ public static class HostRunner
                 {
                     firstFrame.GetAwaiter().GetResult();
                     if (!host.PollInput(app) && app.MayClose()) break;
+                    // the first frame was made before the window told its size: laid out again at the
+                    // window's scale, so the frame shown first is the one the next frames show
+                    app.LayoutForWindow();
                 }
                 else
                 {

@@ -150,6 +150,7 @@ public sealed class JardenApp : IDisposable
         // the harvest log (one key per harvest) is read on a worker, off the way to the first frame
         Prefs = new PrefsStore(DataDir, Log, Clock, PlayerData.HarvestNamePrefix, options.HarvestLogHold);
         Journal = new JournalStore(DataDir, Clock, Log);
+        if (Prefs.ContentRead) ReplayJournalQueue();
 
         var root = Tree.Root;
         root.Fill = Theme.Background;
@@ -263,6 +264,7 @@ public sealed class JardenApp : IDisposable
         if (!nav.StartHeld) Reminders.Tick();
         Options.FileChooser?.Pump();
         Activation.Apply(Log, nav, prod, Rinse, startup.Done);
+        Loc.ApplyNewlyShown();
         Tree.Layout();
         Tree.NoteVisibleState();
         // Reminders first, then the production: after a kill between the two, the start-up puts them
@@ -272,6 +274,27 @@ public sealed class JardenApp : IDisposable
             if (Reminders.Flush()) Trace("reminders-written");
         }
         else Reminders.Flush();
+        // the journal's queue goes into the store's commit with the production's changes, then the
+        // journal is written: a kill between the two leaves the queue, written again at the next start
+        if (!journalReplayed && Prefs.ContentRead)
+        {
+            ReplayJournalQueue();
+            journal.Reload();
+        }
+        StoreJournalQueue();
+        CommitStore();
+        if (Journal.PendingWrites > 0 && CommitJournal(false))
+        {
+            Trace("journal-written");
+            // the store's copy of the queue is emptied at once
+            StoreJournalQueue();
+            CommitStore();
+        }
+        Log.Flush();
+    }
+
+    void CommitStore()
+    {
         if (Traced != null && Prefs.PendingWrites > 0)
         {
             var h = Prefs.ContentHash().ToString("x16", CultureInfo.InvariantCulture);
@@ -279,14 +302,51 @@ public sealed class JardenApp : IDisposable
             if (Prefs.Commit()) Trace("committed " + h);
         }
         else Prefs.Commit();
-        Log.Flush();
+    }
+
+    bool journalReplayed;
+    /// <summary>The version of the journal's queue last put in the store (-1: none yet).</summary>
+    int journalQueueStored = -1;
+
+    /// <summary>Writes to the journal what an earlier run left in the store's copy of its queue.</summary>
+    void ReplayJournalQueue()
+    {
+        journalReplayed = true;
+        var text = Prefs.GetString(JournalStore.PendingKey);
+        if (text.Length > 0) Journal.Replay(text);
+    }
+
+    /// <summary>Puts the journal's queue, as it is now, among the store's pending values.</summary>
+    void StoreJournalQueue()
+    {
+        if (!journalReplayed || Journal.PendingVersion == journalQueueStored) return;
+        journalQueueStored = Journal.PendingVersion;
+        var text = Journal.PendingText();
+        if (text.Length > 0 || Prefs.HasKey(JournalStore.PendingKey)) Prefs.SetString(JournalStore.PendingKey, text);
+    }
+
+    /// <summary>Writes the journal once the store holds its queue (never before: a journal written
+    /// without the production's changes of the same frame would not match it after a kill).</summary>
+    bool CommitJournal(bool force)
+    {
+        if (Journal.PendingWrites == 0) return true;
+        if (Prefs.PendingWrites > 0 || Journal.PendingVersion != journalQueueStored) return false;
+        return Journal.Commit(force);
+    }
+
+    /// <summary>Lays the tree out again for the window's scale (told after the frame was made) without running
+    /// a frame: nothing else moves.</summary>
+    public void LayoutForWindow()
+    {
+        Tree.Layout();
+        Tree.NoteVisibleState();
     }
 
     /// <summary>
     /// The one trace of the app, for a host that follows it (the crash tests do, on standard output):
     /// "committing HASH" and "committed HASH" around each end-of-frame commit that has writes (the store's
-    /// content hash), "reminders-written" after the reminders' changes are written, "phase-started" when a
-    /// card starts a phase. Nothing is computed for it while no one listens.
+    /// content hash), "reminders-written" after the reminders' changes are written, "journal-written"
+    /// after the journal's, "phase-started" when a card starts a phase. Nothing is computed for it while no one listens.
     /// </summary>
     public event Action<string> Traced;
 
@@ -306,14 +366,18 @@ public sealed class JardenApp : IDisposable
 
     // ----------------------------------------------------------------- closing with unsaved changes
 
-    /// <summary>Changes made in this run that are not in the files yet.</summary>
-    public bool HasUnsavedChanges => Prefs.PendingWrites > 0 || Reminders.UnsavedWrites > 0;
+    /// <summary>Changes made in this run that are not in the files yet (the journal's count as saved once
+    /// the store holds their queue: the next start writes them).</summary>
+    public bool HasUnsavedChanges => Prefs.PendingWrites > 0 || Reminders.UnsavedWrites > 0
+        || Journal.PendingWrites > 0 && Journal.PendingVersion != journalQueueStored;
 
     /// <summary>Saves what is pending now, whatever the retry pacing; true when nothing is left unsaved.</summary>
     public bool SaveNow()
     {
         Reminders.Flush(force: true);
+        StoreJournalQueue();
         Prefs.Commit(force: true);
+        CommitJournal(force: true);
         return !HasUnsavedChanges;
     }
 
@@ -360,7 +424,11 @@ public sealed class JardenApp : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        StoreJournalQueue();
         Prefs.Dispose();
+        // a queue the store could not take reaches neither file (the production's changes with it are lost too)
+        if (Prefs.PendingWrites > 0) Journal.DiscardPending();
+        else CommitJournal(force: true);
         Journal.Dispose();
         (Reminders as IDisposable)?.Dispose();
         if (ownsLog) Log.Dispose();

@@ -151,6 +151,27 @@ public sealed class LocalizationManager
     }
 
     public bool GetIsReady() => isReady;
+
+    // the labels bound to a key whose text is not set yet; a label shown late in a frame (by a timed
+    // sequence or an outside request, after the behaviours stepped) gets its text before that frame is laid
+    // out and drawn, so no frame shows it empty
+    readonly List<LocalizedText> waiting = new();
+
+    internal void Wait(LocalizedText t) => waiting.Add(t);
+
+    /// <summary>Sets the text of every waiting label that is shown now. Called once per frame before the layout.</summary>
+    public void ApplyNewlyShown()
+    {
+        int kept = 0;
+        for (int i = 0; i < waiting.Count; i++)
+        {
+            var t = waiting[i];
+            if (t.InUse || t.Destroyed) continue;
+            if (t.Element != null && t.Element.IsShown) { t.Apply(); continue; }
+            waiting[kept++] = t;
+        }
+        if (kept < waiting.Count) waiting.RemoveRange(kept, waiting.Count - kept);
+    }
 }
 
 /// <summary>Companion of a label bound to a fixed key: sets the label's text when it first comes into use.</summary>
@@ -159,7 +180,7 @@ public sealed class LocalizedText : Behaviour
     public string key;
     bool applied;
     readonly LocalizationManager loc;
-    public LocalizedText(LocalizationManager loc, string key = null) { this.loc = loc; this.key = key; }
+    public LocalizedText(LocalizationManager loc, string key = null) { this.loc = loc; this.key = key; loc.Wait(this); }
 
     public override void Step()
     {

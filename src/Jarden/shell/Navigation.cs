@@ -245,6 +245,7 @@ public sealed partial class Navigation : Behaviour
 
         ShowStartupNotice();
         platform.Prefs.WriteFailed += () => ShowNotice(L("storeWriteFailedMsg"));
+        journalStore.WriteFailed += () => ShowNotice(L("storeWriteFailedMsg"));
     }
 
     /// <summary>Tells, once at start-up, which stored files could not be read and were set aside, or

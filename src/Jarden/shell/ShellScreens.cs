@@ -1,3 +1,4 @@
+using Jarden.Platform;
 using Jarden.Platform.UI;
 
 namespace Jarden.Shell;
@@ -61,6 +62,7 @@ public static class ShellScreens
         var card = UiKit.Panel(cred, "cred_card", M, 480, W - 2 * M, 640, Theme.Surface, Theme.Radius, shadow: true);
         UiKit.Text(card, "cred_body", 48, 48, W - 2 * M - 96, 540, "", Theme.SizeLarge - 6, Theme.Text, FontWeight.Regular, HAlign.Left, wrap: true, autoHeight: true)
             .Localize(app, "credBody");
+        UiKit.Text(card, "cred_version", 48, 640 - 48 - 50, W - 2 * M - 96, 50, "Jarden " + AppIdentity.Version, Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold);
         var cred_permBtn = UiKit.Btn(cred, "cred_permBtn", M, 1190, W - 2 * M, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/web")
             .LocalizeCaption(app, "credPermTxt");
         var cred_siteCorvelleBtn = UiKit.Btn(cred, "cred_siteCorvelleBtn", M, 1360, W - 2 * M, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/web")

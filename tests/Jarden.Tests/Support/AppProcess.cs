@@ -18,6 +18,8 @@ public sealed class AppProcesses : IDisposable
     readonly string bus;
     readonly List<Process> started = new();
     public readonly ConcurrentQueue<string> Output = new();
+    /// <summary>The X display the programs open their windows on (none by default).</summary>
+    public string Display;
 
     public AppProcesses(string busAddress)
     {
@@ -61,7 +63,15 @@ public sealed class AppProcesses : IDisposable
         else psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = bus;
         psi.Environment["XDG_CONFIG_HOME"] = ConfigHome;
         psi.Environment["XDG_DATA_HOME"] = DataHome;
-        psi.Environment.Remove("DISPLAY");
+        psi.Environment["XDG_STATE_HOME"] = Root.File("state");
+        // the tests follow what the processes say: their debug lines on standard error
+        psi.Environment["JARDEN_DEBUG"] = "1";
+        if (Display == null) psi.Environment.Remove("DISPLAY");
+        else
+        {
+            psi.Environment["DISPLAY"] = Display;
+            psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        }
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, e) => { if (e.Data != null) Output.Enqueue(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) Output.Enqueue(e.Data); };

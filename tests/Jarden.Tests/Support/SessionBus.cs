@@ -130,6 +130,18 @@ public sealed class PrivateSessionBus : IDisposable
         Thread.Sleep(100);
     }
 
+    /// <summary>Serves the portal's Background interface on this bus from the test itself.</summary>
+    public FakeBackgroundPortal ServeBackground()
+    {
+        var conn = new DBusConnection(Address);
+        connections.Add(conn);
+        conn.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(15));
+        var portal = new FakeBackgroundPortal(conn);
+        conn.AddMethodHandler(portal);
+        Assert.True(conn.RequestNameAsync("org.freedesktop.portal.Desktop", RequestNameOptions.Default).Wait(TimeSpan.FromSeconds(15)));
+        return portal;
+    }
+
     /// <summary>Whether a name is owned on this bus now (false also when the daemon could not be asked:
     /// the caller's loop asks again).</summary>
     public bool HasOwner(string name) =>
@@ -311,6 +323,59 @@ public sealed class FakeFileChooserPortal : IPathMethodHandler
             s.WriteDictionaryEnd(d);
             conn.TrySendMessage(s.CreateMessage());
         }
+        return default;
+    }
+}
+
+/// <summary>The portal's Background interface served by the test: every RequestBackground is recorded
+/// and granted (or refused, with <see cref="Refuse"/>), answering on the request object of the caller's
+/// handle token as the portal does.</summary>
+public sealed class FakeBackgroundPortal : IPathMethodHandler
+{
+    public sealed record Request(string Reason, bool Autostart, string[] CommandLine, bool DBusActivatable);
+    readonly DBusConnection conn;
+    public FakeBackgroundPortal(DBusConnection conn) { this.conn = conn; }
+    public string Path => "/org/freedesktop/portal/desktop";
+    public bool HandlesChildPaths => false;
+    public volatile bool Refuse;
+    public readonly ConcurrentQueue<Request> Calls = new();
+
+    public ValueTask HandleMethodAsync(MethodContext context)
+    {
+        var req = context.Request;
+        if (req.InterfaceAsString != "org.freedesktop.portal.Background" || req.MemberAsString != "RequestBackground" || req.SignatureAsString != "sa{sv}")
+        {
+            context.ReplyUnknownMethodError();
+            return default;
+        }
+        var r = req.GetBodyReader();
+        r.ReadString();
+        var options = r.ReadDictionaryOfStringToVariantValue();
+        string Text(string k) => options.TryGetValue(k, out var v) ? v.GetString() : null;
+        bool Flag(string k) => options.TryGetValue(k, out var v) && v.GetBool();
+        var command = options.TryGetValue("commandline", out var cl) ? cl.GetArray<string>() : null;
+        var call = new Request(Text("reason"), Flag("autostart"), command, Flag("dbus-activatable"));
+        var handle = Path + "/request/" + (req.SenderAsString ?? "").TrimStart(':').Replace('.', '_') + "/" + Text("handle_token");
+        using (var w = context.CreateReplyWriter("o"))
+        {
+            w.WriteObjectPath(handle);
+            context.Reply(w.CreateMessage());
+        }
+        using (var s = conn.GetMessageWriter())
+        {
+            s.WriteSignalHeader(null, handle, "org.freedesktop.portal.Request", "Response", "ua{sv}");
+            s.WriteUInt32(0);
+            var d = s.WriteDictionaryStart();
+            s.WriteDictionaryEntryStart();
+            s.WriteString("background");
+            s.WriteVariantBool(!Refuse);
+            s.WriteDictionaryEntryStart();
+            s.WriteString("autostart");
+            s.WriteVariantBool(!Refuse && call.Autostart);
+            s.WriteDictionaryEnd(d);
+            conn.TrySendMessage(s.CreateMessage());
+        }
+        Calls.Enqueue(call);
         return default;
     }
 }

@@ -34,7 +34,7 @@ public sealed class TestApp : IDisposable
 
     /// <summary>Starts the app on a data folder (a new temporary one when null) at a local time.</summary>
     public TestApp(string dataDir = null, DateTime? localStart = null, FakeTimeProvider time = null,
-        Func<JardenApp, IReminderScheduler> reminders = null, string assetsDir = null, Task harvestLogHold = null, DebugLog log = null)
+        Func<JardenApp, IReminderScheduler> reminders = null, string assetsDir = null, Task harvestLogHold = null, DebugLog log = null, int startFrames = 2)
     {
         Log = log ?? new DebugLog(toStderr: false);
         remindersFactory = reminders;
@@ -50,7 +50,7 @@ public sealed class TestApp : IDisposable
             InfoUrl = "https://example.org/info", HomeUrl = "https://example.org/home", AssetsDir = assetsDir,
             HarvestLogHold = harvestLogHold,
         });
-        Frames(2);
+        Frames(startFrames);
     }
 
     public UiTree Tree => App.Tree;

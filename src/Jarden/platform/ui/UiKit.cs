@@ -18,6 +18,10 @@ public static class Theme
     public static readonly Rgba OnDark = new(250, 247, 240);
     public static readonly Rgba Scrim = new(20, 30, 28, 150);
     public static readonly Rgba PureRed = new(255, 0, 0);
+    /// <summary>Behind the part of a name that a search matched.</summary>
+    public static readonly Rgba Highlight = new(250, 222, 140);
+    /// <summary>Behind the selected text of a field.</summary>
+    public static readonly Rgba Selection = new(178, 214, 206);
 
     public const float SizeTitle = 64, SizeLarge = 52, SizeBody = 42, SizeSmall = 34, SizeTiny = 28;
     public const float Radius = 28, ButtonHeight = 128, Margin = 48;

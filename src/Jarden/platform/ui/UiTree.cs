@@ -119,6 +119,7 @@ public sealed class UiTree
             case Label l:
                 h = Mix(h, (ulong)l.Version); h = Mix(h, (Rgba?)l.Color); h = Mix(h, l.DrawSize);
                 h = Mix(h, (ulong)((int)l.Weight | (int)l.Align << 4 | (int)l.VAlign << 8)); h = Mix(h, l.LineSpacing);
+                h = Mix(h, (ulong)(uint)l.HighlightStart << 32 | (uint)l.HighlightLength);
                 break;
             case Picture p:
                 h = Mix(h, (ulong)(uint)(p.Resource?.GetHashCode() ?? 0));

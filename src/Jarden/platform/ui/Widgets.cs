@@ -22,6 +22,8 @@ public class Label : Element
     public float LineSpacing = 1.15f;
     /// <summary>Smallest size the text may shrink to so that a single line fits its width.</summary>
     public float MinFontSize;
+    /// <summary>A run of the text drawn marked (what a search matched): start and length, none when the start is negative.</summary>
+    public int HighlightStart = -1, HighlightLength;
 
     /// <summary>Line breaks computed by the last layout: (start, length) pairs into <see cref="Text"/>.</summary>
     public readonly List<(int start, int length)> Lines = new();

@@ -1,0 +1,91 @@
+using Jarden.Persistence;
+using Jarden.Tests.Support;
+using Microsoft.Data.Sqlite;
+using static Jarden.Tests.Support.ProdFixture;
+
+namespace Jarden.Tests;
+
+/// <summary>The journal's writes: kept while its file cannot be written, across a restart, and written
+/// with the production's changes of the same frame.</summary>
+public class JournalWriteTests
+{
+    /// <summary>Soak, germination and harvest of the first card, each phase ended at once, then a rating and a note.</summary>
+    internal static void HarvestFirst(TestApp t, int rating, string note, Action afterSoakStart = null)
+    {
+        if (!t.IsShown("prod_intf")) t.OpenProduction();
+        if (!t.IsShown("histoInt")) t.Tap(Card(0) + "/sProdPrefHistBtn");
+        t.Tap("histoPhaseBtn");   // the soak starts
+        afterSoakStart?.Invoke();
+        t.Tap("histoSkipBtn");
+        t.Tap("histoPhaseBtn");   // germination starts
+        t.Tap("histoSkipBtn");
+        t.Tap("histoPhaseBtn");   // harvested
+        Assert.True(t.IsShown("jrnRate_intf"));
+        t.Tap("jrnRate" + rating);
+        t.Type("jrnRateNote", note);
+        t.Tap("jrnRateSaveBtn");
+    }
+
+    internal static List<(long jar, string end, long batches, long rating, string note)> JournalRows(string dataDir)
+    {
+        SqliteConnection.ClearAllPools();
+        var rows = new List<(long, string, long, long, string)>();
+        using var c = new SqliteConnection($"Data Source={Path.Combine(dataDir, JournalStore.FileName)};Pooling=False;Mode=ReadOnly");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT j.jar_id, j.end_kind, (SELECT COUNT(*) FROM batches b WHERE b.jar_id = j.jar_id), " +
+            "COALESCE((SELECT MAX(rating) FROM batches b WHERE b.jar_id = j.jar_id), 0), COALESCE((SELECT MAX(note) FROM batches b WHERE b.jar_id = j.jar_id), '') FROM jars j ORDER BY j.jar_id";
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) rows.Add((r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4)));
+        return rows;
+    }
+
+    static int Count(TestApp t, string part) => t.Log.Recent.Count(l => l.Contains(part, StringComparison.Ordinal));
+
+    [Fact]
+    public void A_harvest_made_while_another_program_holds_the_journal_is_kept_across_a_restart_and_written_once_it_is_free()
+    {
+        var t = WithSeeds(Wheat);
+        long jar = t.Entry(0).jarId;
+        t.Frames(2);
+        var other = new SqliteConnection($"Data Source={Path.Combine(t.DataDir, JournalStore.FileName)};Pooling=False;Default Timeout=0");
+        other.Open();
+        using (var c = other.CreateCommand()) { c.CommandText = "BEGIN IMMEDIATE"; c.ExecuteNonQuery(); }
+        try
+        {
+            HarvestFirst(t, 4, "crisp, a little sweet", () =>
+            {
+                // the soak's start is the first change that cannot be written: said once
+                Assert.True(t.App.Journal.WriteFailing);
+                Assert.True(t.IsShown("notice_intf"));
+                t.Tap("noticeOkBtn");
+            });
+            t.Frames(2);
+            Assert.Equal(1, Count(t, "Could not write the journal"));
+            Assert.False(t.IsShown("notice_intf"));
+            Assert.Contains("crisp", t.Store(JournalStore.PendingKey));
+            t.Advance(JournalStore.RetryAfter + TimeSpan.FromSeconds(1), frames: 2);
+            Assert.Equal(1, Count(t, "Could not write the journal"));
+            Assert.False(t.IsShown("notice_intf"));
+            Assert.False(t.App.HasUnsavedChanges);   // its queue is in the store: closing loses nothing
+
+            // closed and started again while the lock is still there
+            t = t.Restart();
+            var b = Assert.Single(t.App.journal.batches);
+            Assert.Equal((jar, 4, "crisp, a little sweet"), (b.JarId, b.Rating, b.Note));
+            Assert.Equal("termine", t.Entry(0).psCurrPhase);
+        }
+        finally
+        {
+            using (var c = other.CreateCommand()) { c.CommandText = "ROLLBACK"; c.ExecuteNonQuery(); }
+            other.Dispose();
+        }
+        using (t)
+        {
+            t.Advance(JournalStore.RetryAfter + TimeSpan.FromSeconds(1), frames: 3);
+            Assert.False(t.App.Journal.WriteFailing);
+            Assert.Equal(new[] { (jar, JournalStore.EndKinds.Harvested, 1L, 4L, "crisp, a little sweet") }, JournalRows(t.DataDir));
+            Assert.Equal("", t.Store(JournalStore.PendingKey));
+        }
+    }
+}
