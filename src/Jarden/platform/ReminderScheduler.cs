@@ -246,6 +246,8 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         }
         // no output reports later: shown is shown
         if (!reported) foreach (var r in dueNow) Report(r.Id, 0, true);
+        // an outcome known at once (no bus) is written in this frame
+        else foreach (var o in outputs) if (o is IReportingOutput) o.Pump();
         dueNow.Clear();
     }
 
