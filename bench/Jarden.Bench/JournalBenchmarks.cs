@@ -123,3 +123,37 @@ static class TransferSteps
         Directory.Delete(Path.GetDirectoryName(target), true);
     }
 }
+
+/// <summary>An export and import of a returning user with many harvests (1,000,000: the most the store
+/// counts): the size of the file, the time and the memory of each step, in one process.</summary>
+static class LargeTransfer
+{
+    public static void Run(int harvests)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "jarden-large-" + Guid.NewGuid().ToString("N"));
+        var src = Path.Combine(root, "src");
+        var dst = Path.Combine(root, "dst");
+        try
+        {
+            FullState.Write(src, harvests);
+            var file = Path.Combine(root, "export.json");
+            var w = System.Diagnostics.Stopwatch.StartNew();
+            DataTransfer.Export(src, file, DateTimeOffset.UtcNow);
+            var export = w.Elapsed.TotalMilliseconds;
+            long size = new FileInfo(file).Length;
+            GC.Collect();
+            long before = Environment.WorkingSet;
+            w.Restart();
+            var content = BackupFormat.ReadFile(file);
+            var read = w.Elapsed.TotalMilliseconds;
+            long peakRead = Environment.WorkingSet;
+            Directory.CreateDirectory(dst);
+            w.Restart();
+            DataTransfer.ImportNow(dst, content, Path.Combine(root, "backup.json"), DateTimeOffset.UtcNow);
+            var import = w.Elapsed.TotalMilliseconds;
+            Console.WriteLine($"{harvests} harvests: export {size / 1e6:F1} MB in {export:F0} ms; read and check {read:F0} ms " +
+                $"(working set {before / 1048576} -> {peakRead / 1048576} MiB); import {import:F0} ms; {content.Count("prefs")} values");
+        }
+        finally { Directory.Delete(root, true); }
+    }
+}

@@ -51,7 +51,7 @@ if (cmd.ReminderAgent)
 if (cmd.InstallDesktopEntry) return DesktopEntry.Install(options.AgentProgram, cmd.DataDir == null ? null : options.DataDir, Console.Out);
 
 // one window per data folder: a second start hands its request to the first and ends
-using var instance = WindowInstance.TryClaim(AppOptions.EnsureDataDir(options.DataDir));
+using var instance = WindowInstance.TryClaim(AppOptions.EnsureDataDir(options.DataDir), log: log);
 if (instance == null) return SingleInstance.HandOver(options.DataDir, cmd.OpenReminder, Console.Out);
 if (cmd.Headless)
 {
@@ -97,7 +97,7 @@ int RunWindow()
                 host.Preload(Path.Combine(AppContext.BaseDirectory, "assets"), "home_hero", "ui/icons/credits");
                 if (BrokenFont() is string broken) { gate.SetResult((5, broken)); return; }
                 // one window per data folder: a second start hands its request to the first and ends
-                instance = WindowInstance.TryClaim(AppOptions.EnsureDataDir(dataDir));
+                instance = WindowInstance.TryClaim(AppOptions.EnsureDataDir(dataDir), log: log);
                 if (instance == null) { gate.SetResult((-1, null)); return; }
             }
             finally

@@ -126,7 +126,35 @@ public class BackupTests
         new object[] { "unknown column", (Func<string, string>)(s => s.Replace("\"rating\": 5", "\"rating\": 5, \"x'); DROP TABLE prefs; --\": 1")), "is not a column of batches" },
         new object[] { "deep nesting", (Func<string, string>)(s => s.Replace("\"rating\": 5", "\"rating\": " + new string('[', 64) + new string(']', 64))), "not a complete JSON text" },
         new object[] { "wrong phase", (Func<string, string>)(s => s.Replace("\"value\": \"termine\"", "\"value\": \"../../etc\"")), "is not a value of" },
+        // a byte that is no UTF-8 (written for the marker U+E000), an escaped half of a surrogate pair, in values and names
+        new object[] { "invalid UTF-8 in a note", (Func<string, string>)(s => s.Replace("très bon", "tr\uE000s bon")), "batches[0].note: a text that is not valid UTF-8" },
+        new object[] { "lone surrogate in a note", (Func<string, string>)(s => s.Replace("très bon", "tr\\ud800s bon")), "batches[0].note: a text that is not valid UTF-8" },
+        new object[] { "lone surrogate in a seed name", (Func<string, string>)(s => s.Replace("\"value\": \"Wheat\"", "\"value\": \"\\udc00\"")), ".value: a text that is not valid UTF-8" },
+        new object[] { "invalid UTF-8 in a column name", (Func<string, string>)(s => s.Replace("\"rating\": 5", "\"rat\uE000ing\": 5")), "batches[0]: a member's name is a text that is not valid UTF-8" },
+        new object[] { "invalid UTF-8 in the format", (Func<string, string>)(s => s.Replace("\"jarden-backup\"", "\"jarden-\uE000\"")), "$.format: a text that is not valid UTF-8" },
+        // rinse reminders naming jars the journal cannot read back
+        new object[] { "jars not numbers", (Func<string, string>)(s => WithRinseReminder(s, "x,y")), "rinse_reminders[0].jars: \"x,y\" cannot be read" },
+        new object[] { "jar id of 20 digits", (Func<string, string>)(s => WithRinseReminder(s, "12,99999999999999999999")), "cannot be read" },
+        new object[] { "jars with an empty id", (Func<string, string>)(s => WithRinseReminder(s, "3,,4")), "cannot be read" },
     };
+
+    /// <summary>The export with one rinse reminder due in a far future (so a start keeps and reads it) naming <paramref name="jars"/>.</summary>
+    static string WithRinseReminder(string export, string jars) =>
+        Regex.Replace(export, "\"rinse_reminders\": \\[[^\\]]*\\]",
+            "\"rinse_reminders\": [ { \"id\": 1099511627776, \"slot_utc_ticks\": 700000000000000000, \"due_utc_ticks\": 700000000000000000, \"snoozed\": 0, \"jars\": \"" + jars + "\" } ]");
+
+    /// <summary>A test's text as the bytes of a file: UTF-8, each U+E000 written as the byte 0xFF, which UTF-8 never has.</summary>
+    static byte[] FileBytes(string text)
+    {
+        var bytes = new List<byte>();
+        foreach (var part in text.Split('\uE000'))
+        {
+            bytes.AddRange(Encoding.UTF8.GetBytes(part));
+            bytes.Add(0xFF);
+        }
+        bytes.RemoveAt(bytes.Count - 1);
+        return bytes.ToArray();
+    }
 
     [Theory]
     [MemberData(nameof(Hostile))]
@@ -144,6 +172,11 @@ public class BackupTests
             ["unknown table"] = "“sqlite_master” is not part of a Jarden export.", ["unknown column"] = "is not part of a Jarden export.",
             ["deep nesting"] = "The file is damaged or cut short", ["wrong phase"] = "“../../etc” is not a value Jarden knows here.",
             ["ticks as text"] = "A whole number is expected here.",
+            ["invalid UTF-8 in a note"] = "A text holds a damaged character.", ["lone surrogate in a note"] = "A text holds a damaged character.",
+            ["lone surrogate in a seed name"] = "A text holds a damaged character.", ["invalid UTF-8 in a column name"] = "A text holds a damaged character.",
+            ["invalid UTF-8 in the format"] = "A text holds a damaged character.",
+            ["jars not numbers"] = "“x,y” is not a value Jarden knows here.", ["jar id of 20 digits"] = "“12,99999999999999999999” is not a value Jarden knows here.",
+            ["jars with an empty id"] = "“3,,4” is not a value Jarden knows here.",
         };
         using var src = new TempDir();
         using var dst = new TempDir();
@@ -152,7 +185,7 @@ public class BackupTests
         var file = Path.Combine(src.Path, "hostile.json");
         var bad = spoil(good);
         Assert.True(bad != good, what + ": the edit did not apply");
-        File.WriteAllText(file, bad);
+        File.WriteAllBytes(file, FileBytes(bad));
 
         using var t2 = Rich(dst.Path);
         var before = Fingerprint(dst.Path);
@@ -216,13 +249,84 @@ public class BackupTests
     }
 
     [Fact]
-    public void A_file_over_100_MB_is_refused_before_it_is_read()
+    public void A_rinse_reminder_naming_its_jars_as_the_journal_writes_them_imports_and_loads_at_the_next_start()
+    {
+        using var src = new TempDir();
+        using var dst = new TempDir();
+        using (var t = Rich(src.Path)) { }
+        var file = src.File("rinse.json");
+        File.WriteAllText(file, WithRinseReminder(Fingerprint(src.Path), "3,4"));
+        Assert.Equal(0, HostRunner.RunDataCommand(CommandLine.Parse(new[] { "--data-dir", dst.Path, "--import", file }), new StringWriter(), new StringWriter()));
+        try
+        {
+            using var journal = new JournalStore(dst.Path, new AppClock(TimeProvider.System), null);
+            Assert.Null(journal.DamagedMovedTo);
+            Assert.Equal(new long[] { 3, 4 }, journal.Planned[1L << 40].Jars);
+        }
+        finally
+        {
+            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(dst.Path), Path.GetFileName(dst.Path) + "-backup-*.json")) File.Delete(f);
+        }
+    }
+
+    [Fact]
+    public void A_file_over_100_MB_is_refused_before_it_is_read_unless_it_begins_as_an_export_of_ours_within_its_own_bound()
     {
         using var dir = new TempDir();
         var file = dir.File("big.json");
         using (var fs = File.Create(file)) fs.SetLength(BackupFormat.MaxFileBytes + 1);
         var e = Assert.Throws<BackupFormat.Invalid>(() => BackupFormat.ReadFile(file));
         Assert.Contains("larger than 100 MB", e.Message);
+        // beginning as ours, a file is read past 100 MB, up to the bound of our own exports (files are sparse here)
+        using (var fs = File.Create(file)) { fs.Write("{\n  \"format\": \"jarden-backup\",\n"u8); fs.SetLength(BackupFormat.MaxFileBytes + 1); }
+        Assert.Contains("not a complete JSON text", Assert.Throws<BackupFormat.Invalid>(() => BackupFormat.ReadFile(file)).Message);
+        using (var fs = File.Create(file)) { fs.Write("{\n  \"format\": \"jarden-backup\",\n"u8); fs.SetLength(BackupFormat.MaxOwnFileBytes + 1); }
+        Assert.Contains("larger than 1024 MB", Assert.Throws<BackupFormat.Invalid>(() => BackupFormat.ReadFile(file)).Message);
+    }
+
+    [Fact]
+    public void An_export_of_a_million_harvests_over_100_MB_imports()
+    {
+        using var src = new TempDir();
+        using var dst = new TempDir();
+        using (var t = new TestApp(src.Path)) t.ChooseLanguage("EN");
+        // one harvest name per harvest, as the store counts them (at most 1,000,000)
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={src.File(PrefsStore.FileName)};Pooling=False"))
+        {
+            c.Open();
+            using var tx = c.BeginTransaction();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "INSERT OR REPLACE INTO prefs(key, type, value) VALUES ($k, $t, $v)";
+            var k = cmd.Parameters.Add("$k", Microsoft.Data.Sqlite.SqliteType.Text);
+            var ty = cmd.Parameters.Add("$t", Microsoft.Data.Sqlite.SqliteType.Text);
+            var v = cmd.Parameters.Add("$v", Microsoft.Data.Sqlite.SqliteType.Text);
+            (k.Value, ty.Value, v.Value) = ("grRecNbr", "int", 1_000_000);
+            cmd.ExecuteNonQuery();
+            string[] names = { "Wheat", "Lentil", "Alfalfa", "Radish", "Mung bean", "Chickpea" };
+            ty.Value = "string";
+            for (int i = 0; i < 1_000_000; i++)
+            {
+                k.Value = "grRecName" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                v.Value = names[i % names.Length];
+                cmd.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        var file = src.File("big.json");
+        var output = new StringWriter();
+        Assert.Equal(0, HostRunner.RunDataCommand(CommandLine.Parse(new[] { "--data-dir", src.Path, "--export", file }), output, output));
+        Assert.True(new FileInfo(file).Length > BackupFormat.MaxFileBytes, "the export is not over 100 MB");
+        Assert.True(0 == HostRunner.RunDataCommand(CommandLine.Parse(new[] { "--data-dir", dst.Path, "--import", file }), output, output), output.ToString());
+        try
+        {
+            using var prefs = new PrefsStore(dst.Path, null);
+            Assert.Equal(1_000_000, prefs.GetInt("grRecNbr"));
+            Assert.Equal("Wheat", prefs.GetString("grRecName999996"));
+        }
+        finally
+        {
+            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(dst.Path), Path.GetFileName(dst.Path) + "-backup-*.json")) File.Delete(f);
+        }
     }
 
     [Fact]
@@ -250,6 +354,55 @@ public class BackupTests
         {
             foreach (var f in Directory.GetFiles(Path.GetDirectoryName(dst.Path), Path.GetFileName(dst.Path) + "-backup-*.json")) File.Delete(f);
         }
+    }
+
+    [Theory]
+    [InlineData("a new file")]
+    [InlineData("a link left as its temporary file")]
+    [InlineData("a link in its place")]
+    [InlineData("a folder in its place")]
+    public void An_export_and_the_backup_an_import_makes_are_private_from_their_creation_and_never_written_through_a_link(string where)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var src = new TempDir();
+        using var outside = new TempDir();
+        using (var t = Rich(src.Path)) { }
+        var file = outside.File("out.json");
+        var target = outside.File("precious.txt");
+        File.WriteAllText(target, "precious");
+        if (where == "a link left as its temporary file") File.CreateSymbolicLink(file + ".part", target);
+        if (where == "a link in its place") File.CreateSymbolicLink(file, target);
+        if (where == "a folder in its place") Directory.CreateDirectory(file);
+        var err = new StringWriter();
+        int status = HostRunner.RunDataCommand(CommandLine.Parse(new[] { "--data-dir", src.Path, "--export", file }), new StringWriter(), err).Value;
+
+        Assert.Equal("precious", File.ReadAllText(target));
+        Assert.False(PrivateFiles.Exists(file + ".part"), where + ": the temporary file is left");
+        if (where == "a folder in its place")
+        {
+            Assert.Equal(1, status);
+            Assert.Contains("is a folder", err.ToString());
+            Assert.Empty(Directory.GetFileSystemEntries(file));
+            return;
+        }
+        Assert.Equal(0, status);
+        Assert.False(PrivateFiles.IsLink(file));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        Assert.Equal(Fingerprint(src.Path), File.ReadAllText(file).Replace(Regex.Match(File.ReadAllText(file), "\"exported\": \"[^\"]*\"").Value, "\"exported\": \"2024-01-01T00:00:00Z\""));
+
+        // the data an import replaces is saved beside the folder, private as well
+        using var dst = new TempDir();
+        using (var t = new TestApp(dst.Path)) t.ChooseLanguage("FR");
+        var output = new StringWriter();
+        Assert.Equal(0, HostRunner.RunDataCommand(CommandLine.Parse(new[] { "--data-dir", dst.Path, "--import", file }), output, output));
+        var backup = Regex.Match(output.ToString(), "the previous data is saved in (.*)$", RegexOptions.Multiline).Groups[1].Value.Trim();
+        try
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(backup));
+            foreach (var store in BackupFormat.Files)
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dst.Path, store)));
+        }
+        finally { File.Delete(backup); }
     }
 
     [Fact]

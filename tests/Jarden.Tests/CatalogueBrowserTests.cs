@@ -342,4 +342,59 @@ public class CatalogueBrowserTests
         Assert.Equal("8" + t.L("joursTxt"), t.Text("pop_tpsPousse"));
         Assert.Equal(t.L("herbeDeBleDesc"), t.Text("pop_desc"));
     }
+
+    [Theory]
+    [InlineData("EN", "ble", "12 h soak", "2 days to sprout", "2 rinses a day")]
+    [InlineData("EN", "herbeDeBle", "12 h soak", "2 days to sprout + 8 days of growth", "2 rinses a day")]
+    [InlineData("EN", "haricotMungo", "16 h soak", "5 days to sprout", "2 to 3 rinses a day")]
+    [InlineData("FR", "cresson", "1 h de trempage", "5 jours de germination", "1 à 2 rinçages par jour")]
+    public void Each_row_shows_its_key_facts_as_chips_and_the_safety_advice_is_said_once(string lang, string row, string soak, string days, string rinses)
+    {
+        using var t = new TestApp();
+        t.OpenCatalogue(lang);
+        t.Frames(2);
+        var r = t.Find(row);
+        var chips = r.Child(3);
+        Assert.Equal(new[] { soak, days, rinses }, chips.Children.Select(c => ((Label)c).Text).ToArray());
+        // inside the row, clear of the name above and of the description below
+        foreach (var c in chips.Children)
+            Assert.True(c.WorldX >= r.WorldX && c.WorldX + c.Width <= r.WorldX + r.Width, ((Label)c).Text);
+        var (_, nameBottom) = r.Child(1).BottomLeftCorner;
+        var (_, chipsBottom) = chips.BottomLeftCorner;
+        Assert.True(chips.WorldY <= nameBottom + 0.5f);
+        Assert.True(r.Child(2).WorldY <= chipsBottom);
+        var (_, descBottom) = r.Child(2).BottomLeftCorner;
+        Assert.True(descBottom >= r.WorldY - r.Height, "description inside its row");
+
+        // the advice stands once, above the lists, and no description repeats it
+        Assert.True(t.IsShown("inf_safety"));
+        Assert.Equal(t.L("safetyText"), t.Text("inf_safetyText"));
+        var (_, safetyBottom) = t.Find("inf_safety").BottomLeftCorner;
+        Assert.True(t.Find("inf_labCer").WorldY < safetyBottom);
+        var firstSentence = t.L("safetyText").Split(". ")[1];
+        Assert.All(t.App.seedsdb.seeds, s => Assert.DoesNotContain(firstSentence, s.sDesc));
+        Assert.All(t.App.seedsdb.seeds, s => Assert.DoesNotContain(t.L("safetyText")[..20], s.sDesc));
+        // and in the popup, below the add button
+        t.Tap(row);
+        t.Frames(2);
+        Assert.Equal(t.L("safetyText"), t.Text("pop_safetyText"));
+        Assert.True(t.Find("pop_safety").WorldY < t.Find("popProdBtnGO").WorldY - t.Find("popProdBtnGO").Height);
+    }
+
+    [Fact]
+    public void A_row_s_chips_follow_an_edit_of_its_durations()
+    {
+        using var t = new TestApp();
+        t.OpenCatalogue("EN");
+        t.Search("wheat");
+        t.Tap("pop_editIcon");
+        t.Type("userTrempField", "1");
+        t.Type("userGermField", "1");
+        t.Type("userArrosField", "1");
+        t.Tap("savePopEdBtn");
+        t.Tap("closePopEdBtn");
+        t.Tap("closePopIntBtn");
+        t.Frames(2);
+        Assert.Equal(new[] { "1 h soak", "1 day to sprout", "1 rinse a day" }, t.Find("ble").Child(3).Children.Select(c => ((Label)c).Text).ToArray());
+    }
 }

@@ -47,3 +47,38 @@ public class WindowPlacementTests
         Assert.Equal(new ScreenRect(1, 2, 3, 4), WindowPlacement.Load(file));
     }
 }
+
+public class WindowPlacementFileTests
+{
+    static void Mkfifo(string path) => System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+
+    [Fact]
+    public async Task A_pipe_or_a_link_in_the_files_place_is_passed_over_at_once_and_the_save_replaces_it_with_a_private_file()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        using var outside = new TempDir();
+        var file = dir.File("window.json");
+        var target = outside.File("elsewhere.txt");
+        File.WriteAllText(target, "{\"X\":1,\"Y\":2,\"W\":3,\"H\":4}");
+
+        foreach (var what in new[] { "pipe", "link", "dangling link" })
+        {
+            if (what == "pipe") Mkfifo(file);
+            else File.CreateSymbolicLink(file, what == "link" ? target : outside.File("nothing"));
+            // a pipe with no writer would block an ordinary open for ever
+            var load = Task.Run(() => WindowPlacement.Load(file));
+            Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))) == load, what + ": the load waits");
+            Assert.Null(await load);
+
+            WindowPlacement.Save(file, new ScreenRect(5, 6, 300, 500));
+            Assert.False(PrivateFiles.IsLink(file), what);
+            Assert.Equal("{\"X\":5,\"Y\":6,\"W\":300,\"H\":500}", File.ReadAllText(file));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            Assert.Equal("{\"X\":1,\"Y\":2,\"W\":3,\"H\":4}", File.ReadAllText(target));
+            Assert.False(File.Exists(outside.File("nothing")));
+            Assert.Equal(new[] { file }, Directory.GetFileSystemEntries(dir.Path));   // no temporary file left
+            File.Delete(file);
+        }
+    }
+}

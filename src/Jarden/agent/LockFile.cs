@@ -20,9 +20,15 @@ public sealed class LockFile : IDisposable
     [DllImport("libc", SetLastError = true)] static extern unsafe nint pwrite(int fd, byte* buf, nint count, long offset);
     [DllImport("libc", SetLastError = true)] static extern unsafe nint pread(int fd, byte* buf, nint count, long offset);
 
+    [DllImport("libc", SetLastError = true)] static extern int fchmod(int fd, int mode);
+    [DllImport("libc", SetLastError = true)] static extern long lseek(int fd, long offset, int whence);
+
     // the file is opened by the C library, not by a FileStream: the runtime takes a lock of its own on the
-    // files it opens, which would clash with these
-    static int OpenFlags => OperatingSystem.IsMacOS() ? 0x2 | 0x200 | 0x1000000 : 0x2 | 0x40 | 0x80000; // O_RDWR | O_CREAT | O_CLOEXEC
+    // files it opens, which would clash with these. A symbolic link in the file's place is never
+    // followed (it could lead out of the data folder), nor is a pipe waited on.
+    static int OpenFlags => (OperatingSystem.IsMacOS() ? 0x2 | 0x200 : 0x2 | 0x40) /* O_RDWR | O_CREAT */
+        | Platform.PrivateFiles.CloseOnExec | Platform.PrivateFiles.NoFollow | Platform.PrivateFiles.NonBlock;
+    const int ELOOP_Linux = 40, ELOOP_Mac = 62, EISDIR = 21;
 
     readonly int fd = -1;
     bool closed;
@@ -33,25 +39,44 @@ public sealed class LockFile : IDisposable
 
     static bool Native => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
 
-    /// <summary>Opens (creating it, readable by its owner only) the lock file; holds nothing yet.</summary>
+    /// <summary>Where something that was not a lock file (a folder, a symbolic link, a pipe) was moved
+    /// aside to make room for one, else null.</summary>
+    public string MovedAside { get; private init; }
+
+    /// <summary>Opens (creating it, readable by its owner only) the lock file; holds nothing yet.
+    /// Anything other than a regular file in its place (a folder, a symbolic link, a pipe) would leave
+    /// the lock unusable or lead elsewhere: it is moved aside as damage ("&lt;name&gt;.damaged-&lt;stamp&gt;",
+    /// never deleted) and a lock file made in its place.</summary>
     public static LockFile Open(string path)
     {
         if (!Native) return new LockFile(path, -1);
+        string moved = null;
+        int fd = OpenRegular(path);
+        if (fd < 0)
+        {
+            try { moved = Platform.DamagedFile.MoveAside(path, DateTimeOffset.UtcNow); }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { } // moved by another process meanwhile, or not movable
+            fd = OpenRegular(path);
+            if (fd < 0) throw new IOException($"{path} is not a regular file and cannot be replaced");
+        }
+        // a lock file made earlier with wider rights is made private too (through the file opened: never a link's target)
+        fchmod(fd, Convert.ToInt32("600", 8));
+        return new LockFile(path, fd) { MovedAside = moved };
+    }
+
+    /// <summary>The file opened, or -1 when something else is in its place; other failures throw.</summary>
+    static int OpenRegular(string path)
+    {
         int fd = open(path, OpenFlags, Convert.ToInt32("600", 8));
         if (fd < 0)
         {
             int err = Marshal.GetLastPInvokeError();
+            if (err == EISDIR || err == (OperatingSystem.IsMacOS() ? ELOOP_Mac : ELOOP_Linux)) return -1;
             if (err == 13 /* EACCES */ || err == 1 /* EPERM */) throw new UnauthorizedAccessException($"{path}: permission denied");
             throw new IOException($"{path} cannot be opened (errno {err})");
         }
-        // a lock file made earlier with wider rights is made private too
-        try
-        {
-            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & ~(UnixFileMode.UserRead | UnixFileMode.UserWrite)) != 0)
-                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
-        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
-        return new LockFile(path, fd);
+        if (lseek(fd, 0, 2 /* SEEK_END */) < 0) { close(fd); return -1; } // a pipe or a socket
+        return fd;
     }
 
     int Call(int op)

@@ -37,6 +37,7 @@ public sealed class WindowDelivery : IReminderOutput, IDisposable
         try
         {
             role = LockFile.Open(DeliveryRole.RoleLock(dataDir));
+            if (role.MovedAside != null) log?.Log($"{role.PathName} was not a lock file; it is kept as {role.MovedAside}.");
             role.TryAcquire();
         }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
@@ -113,12 +114,19 @@ public sealed class WindowInstance : IDisposable
     WindowInstance(LockFile l) { lockFile = l; }
 
     /// <summary>Claims the folder, or returns null while another window holds it. The claim writes this
-    /// process's id into the lock file, which tells an agent that delivers to step back.</summary>
-    public static WindowInstance TryClaim(string dataDir, TimeSpan? patience = null)
+    /// process's id into the lock file, which tells an agent that delivers to step back. A folder, link
+    /// or pipe in the lock file's place is moved aside (and logged), so the lock always holds.</summary>
+    public static WindowInstance TryClaim(string dataDir, TimeSpan? patience = null, DebugLog log = null)
     {
         LockFile l;
         try { l = LockFile.Open(DeliveryRole.WindowLock(dataDir)); }
-        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { return new WindowInstance(null); }
+        catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+        {
+            // a folder we cannot write: no other process can coordinate on it either
+            log?.Log("The window's lock cannot be used (" + e.Message + ").");
+            return new WindowInstance(null);
+        }
+        if (l.MovedAside != null) log?.Log($"{l.PathName} was not a lock file; it is kept as {l.MovedAside}.");
         if (!DeliveryRole.TryAcquireFor(l, patience ?? TimeSpan.FromSeconds(2))) { l.Dispose(); return null; }
         try { l.WriteNote(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
         catch (IOException) { }

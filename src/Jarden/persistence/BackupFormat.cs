@@ -11,9 +11,10 @@ public enum ColumnKind { Integer, Real, Text, /// <summary>The preference store'
     PrefValue }
 
 /// <summary>One column of a table in a backup: its kind and bounds (integers: Min..Max; reals: Min..Max;
-/// texts: at most MaxLength characters, and, unless Lines, no control character; Allowed: the only values).</summary>
+/// texts: at most MaxLength characters, and, unless Lines, no control character; Allowed: the only values;
+/// Parse: the parser the store's loader reads the text with, which throws for a text it cannot read).</summary>
 public sealed record BackupColumn(string Name, ColumnKind Kind, long Min = long.MinValue, long Max = long.MaxValue,
-    int MaxLength = 1000, bool Lines = false, string[] Allowed = null);
+    int MaxLength = 1000, bool Lines = false, string[] Allowed = null, Action<string> Parse = null);
 
 /// <summary>One table of a store file in a backup, the columns that make a row unique, and how many rows it may have.</summary>
 public sealed record BackupTable(string File, string Table, BackupColumn[] Columns, string[] Key, int MaxRows);
@@ -34,7 +35,13 @@ public static class BackupFormat
 {
     public const string FormatName = "jarden-backup";
     public const int Version = 1;
+    /// <summary>The largest file read when it does not begin as Jarden's exports begin.</summary>
     public const long MaxFileBytes = 100L * 1024 * 1024;
+    /// <summary>The largest file read that begins as Jarden's exports do (<c>{"format": "jarden-backup"</c>
+    /// first): the tables at their row limits, with rows of the sizes Jarden writes, stay well below it
+    /// (1,000,000 harvests make 114 MB); an export that would be larger is refused, so every file Jarden
+    /// exports can be imported.</summary>
+    public const long MaxOwnFileBytes = 1024L * 1024 * 1024;
     public const int MaxDepth = 8;
 
     const long MaxTicks = 3155378975999999999; // DateTime.MaxValue.Ticks
@@ -58,7 +65,7 @@ public static class BackupFormat
         new(PrefsStore.FileName, "prefs", new[]
         {
             Txt("key", 200), Txt("type", 10, allowed: new[] { "int", "string" }), new BackupColumn("value", ColumnKind.PrefValue, MaxLength: 100_000, Lines: true),
-        }, new[] { "key" }, 500_000),
+        }, new[] { "key" }, 1_500_000 /* one name per harvest (at most 1,000,000), and the rest */),
         new(ReminderScheduler.FileName, "reminders", new[]
         {
             Int("id") /* phase ends: 32-bit; rinses: from 2^40 */, Ticks("due_utc_ticks"), Txt("title", 2000, true), Txt("message", 4000, true), Txt("ticker", 2000, true),
@@ -75,7 +82,8 @@ public static class BackupFormat
         new(JournalStore.FileName, "rinses", new[] { Int("jar_id", 1), Ticks("at_utc_ticks") }, new[] { "jar_id", "at_utc_ticks" }, 5_000_000),
         new(JournalStore.FileName, "rinse_reminders", new[]
         {
-            Int("id"), Ticks("slot_utc_ticks"), Ticks("due_utc_ticks"), Int("snoozed", 0, 1_000_000), Txt("jars", 100_000),
+            Int("id"), Ticks("slot_utc_ticks"), Ticks("due_utc_ticks"), Int("snoozed", 0, 1_000_000),
+            new BackupColumn("jars", ColumnKind.Text, MaxLength: 100_000, Parse: t => JournalStore.ParseJarList(t)),
         }, new[] { "id" }, 100_000),
         new(JournalStore.FileName, "batches", new[]
         {
@@ -149,24 +157,54 @@ public static class BackupFormat
         if (Directory.Exists(path)) throw new Invalid("this is a folder, not a file");
         var info = new FileInfo(path);
         if (!info.Exists) throw new Invalid("the file does not exist");
-        if (info.Length > MaxFileBytes) throw new Invalid($"the file is larger than {MaxFileBytes / (1024 * 1024)} MB");
+        if (info.Length > MaxOwnFileBytes) throw TooLarge(MaxOwnFileBytes);
         byte[] bytes;
         using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
         {
-            if (fs.Length > MaxFileBytes) throw new Invalid($"the file is larger than {MaxFileBytes / (1024 * 1024)} MB");
-            bytes = new byte[fs.Length];
+            long length = fs.Length;
+            if (length > MaxFileBytes)
+            {
+                // only a file that begins as an export of Jarden's may be larger than files of others
+                var head = new byte[256];
+                int n = fs.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+                if (!BeginsAsOurs(head.AsSpan(0, n))) throw TooLarge(MaxFileBytes);
+                if (length > MaxOwnFileBytes) throw TooLarge(MaxOwnFileBytes);
+                fs.Position = 0;
+            }
+            bytes = new byte[length];
             fs.ReadExactly(bytes);
         }
         return Parse(bytes);
     }
 
-    public static Content Parse(ReadOnlySpan<byte> utf8)
+    static Invalid TooLarge(long max) => new($"the file is larger than {max / (1024 * 1024)} MB");
+
+    /// <summary>Whether a file begins with the member Jarden writes first: <c>{ "format": "jarden-backup"</c>
+    /// (spaces and line breaks allowed between the tokens).</summary>
+    public static bool BeginsAsOurs(ReadOnlySpan<byte> head)
     {
-        if (utf8.Length > MaxFileBytes) throw new Invalid($"the file is larger than {MaxFileBytes / (1024 * 1024)} MB");
+        int i = 0;
+        bool Take(ReadOnlySpan<byte> token, ReadOnlySpan<byte> h)
+        {
+            while (i < h.Length && h[i] is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t') i++;
+            if (!h[i..].StartsWith(token)) return false;
+            i += token.Length;
+            return true;
+        }
+        return Take("{"u8, head) && Take("\"format\""u8, head) && Take(":"u8, head) && Take("\"jarden-backup\""u8, head);
+    }
+
+    public static Content Parse(ReadOnlySpan<byte> utf8) => Parse(utf8.ToArray());
+
+    /// <summary>Checks a whole backup read into <paramref name="utf8"/> (not copied).</summary>
+    public static Content Parse(byte[] utf8)
+    {
+        if (utf8.Length > MaxOwnFileBytes || (utf8.Length > MaxFileBytes && !BeginsAsOurs(utf8.AsSpan(0, 256))))
+            throw TooLarge(utf8.Length > MaxOwnFileBytes ? MaxOwnFileBytes : MaxFileBytes);
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(utf8.ToArray(), new JsonDocumentOptions { MaxDepth = MaxDepth, AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+            doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { MaxDepth = MaxDepth, AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
         }
         catch (JsonException e)
         {
@@ -189,7 +227,7 @@ public static class BackupFormat
     {
         if (root.ValueKind != JsonValueKind.Object) throw new Invalid("the file is not a JSON object");
         var top = Members(root, "$");
-        if (!top.TryGetValue("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatName)
+        if (!top.TryGetValue("format", out var format) || format.ValueKind != JsonValueKind.String || Str(format, "$.format") != FormatName)
             throw new Invalid($"$.format: \"{FormatName}\" is expected: this is not a Jarden export");
         if (!top.TryGetValue("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v))
             throw new Invalid("$.version: a whole number is expected");
@@ -197,7 +235,7 @@ public static class BackupFormat
         var content = new Content();
         if (top.TryGetValue("exported", out var exp))
         {
-            if (exp.ValueKind != JsonValueKind.String || !DateTimeOffset.TryParse(exp.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var when))
+            if (exp.ValueKind != JsonValueKind.String || !DateTimeOffset.TryParse(Str(exp, "$.exported"), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var when))
                 throw new Invalid("$.exported: a date and time is expected");
             content.Exported = when;
         }
@@ -225,8 +263,27 @@ public static class BackupFormat
     {
         var d = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         foreach (var p in obj.EnumerateObject())
-            if (!d.TryAdd(p.Name, p.Value)) throw new Invalid($"{at}: \"{Name(p.Name)}\" is given twice");
+        {
+            var name = MemberName(p, at);
+            if (!d.TryAdd(name, p.Value)) throw new Invalid($"{at}: \"{Name(name)}\" is given twice");
+        }
         return d;
+    }
+
+    const string BrokenText = "a text that is not valid UTF-8 or holds half of a character";
+
+    /// <summary>A string value; bytes that are not UTF-8 or an escaped half of a surrogate pair are a
+    /// fault of the file at <paramref name="at"/>, not of the reader.</summary>
+    static string Str(JsonElement el, string at)
+    {
+        try { return el.GetString(); }
+        catch (InvalidOperationException) { throw new Invalid(at + ": " + BrokenText); }
+    }
+
+    static string MemberName(JsonProperty p, string at)
+    {
+        try { return p.Name; }
+        catch (InvalidOperationException) { throw new Invalid(at + ": a member's name is " + BrokenText); }
     }
 
     /// <summary>A name from the file as it may be shown in a message: control characters escaped, bounded.</summary>
@@ -262,8 +319,9 @@ public static class BackupFormat
             Array.Clear(given);
             foreach (var p in row.EnumerateObject())
             {
-                if (!index.TryGetValue(p.Name, out var c)) throw new Invalid($"{at}[{i}]: \"{Name(p.Name)}\" is not a column of {table.Table}");
-                if (given[c]) throw new Invalid($"{at}[{i}]: \"{Name(p.Name)}\" is given twice");
+                var name = MemberName(p, $"{at}[{i}]");
+                if (!index.TryGetValue(name, out var c)) throw new Invalid($"{at}[{i}]: \"{Name(name)}\" is not a column of {table.Table}");
+                if (given[c]) throw new Invalid($"{at}[{i}]: \"{Name(name)}\" is given twice");
                 given[c] = true;
                 elements[c] = p.Value;
             }
@@ -346,7 +404,7 @@ public static class BackupFormat
     static string Text(BackupColumn col, JsonElement el, string at)
     {
         if (el.ValueKind != JsonValueKind.String) throw new Invalid(at + ": a text is expected");
-        var s = el.GetString();
+        var s = Str(el, at);
         if (s.Length > col.MaxLength) throw new Invalid($"{at}: a text of {s.Length} characters, more than {col.MaxLength}");
         for (int k = 0; k < s.Length; k++)
         {
@@ -357,6 +415,11 @@ public static class BackupFormat
                 throw new Invalid($"{at}: a broken character at position {k}");
         }
         if (col.Allowed != null && Array.IndexOf(col.Allowed, s) < 0) throw new Invalid($"{at}: \"{Name(s)}\" is not one of the values allowed");
+        if (col.Parse != null)
+        {
+            try { col.Parse(s); }
+            catch (Exception e) when (e is FormatException || e is OverflowException) { throw new Invalid($"{at}: \"{Name(s)}\" cannot be read by Jarden ({e.Message})"); }
+        }
         return s;
     }
 

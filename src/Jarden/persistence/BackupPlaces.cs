@@ -38,7 +38,7 @@ public static class BackupPlaces
                 if (token == JsonTokenType.PropertyName)
                 {
                     Truncate(path, containers.Count - 1);
-                    path.Add(reader.GetString());
+                    path.Add(NameOf(ref reader));
                     segment = true;
                 }
                 else if (containers.Count > 0 && containers[^1].array)
@@ -64,6 +64,13 @@ public static class BackupPlaces
         var before = utf8[..(int)Math.Min(bestAt, utf8.Length)];
         for (int i = 0; i < before.Length; i++) if (before[i] == (byte)'\n') line++;
         return line;
+    }
+
+    /// <summary>A member's name; one that is not valid UTF-8 (itself a reason to refuse the file) matches no place.</summary>
+    static string NameOf(ref Utf8JsonReader reader)
+    {
+        try { return reader.GetString(); }
+        catch (InvalidOperationException) { return "\uFFFD"; }
     }
 
     static void Truncate(List<object> path, int length)
@@ -180,6 +187,8 @@ public static class BackupPlaces
         (new Regex(@"^a text of (\d+) characters, more than (\d+)$"), "impWhyTooLong"),
         (new Regex(@"control character"), "impWhyControl"),
         (new Regex(@"^a broken character"), "impWhyBroken"),
+        (new Regex(@"not valid UTF-8 or holds half of a character$"), "impWhyBroken"),
+        (new Regex(@"^""(.*)"" cannot be read by Jarden"), "impWhyValue"),
         (new Regex(@"^(\d+) rows, more than the (\d+) this table can hold$"), "impWhyTooMany"),
         (new Regex(@"^a second row with the same "), "impWhyDuplicate"),
         (new Regex(@"^""(.*)"" is not one of the values allowed$"), "impWhyValue"),

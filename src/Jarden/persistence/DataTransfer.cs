@@ -27,7 +27,7 @@ public static class DataTransfer
 
     static void WriteNote(string path, string text)
     {
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        using var fs = PrivateFiles.CreateNew(path);
         var bytes = System.Text.Encoding.UTF8.GetBytes(text);
         fs.Write(bytes);
         fs.Flush(true);
@@ -41,19 +41,38 @@ public static class DataTransfer
     static JsonWriterOptions WriterOptions => new() { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>Writes every store of a data folder to a backup file (through a temporary file, renamed
-    /// into place). Stores that do not exist yet are written as empty.</summary>
+    /// into place). Stores that do not exist yet are written as empty. The file holds all the data: it
+    /// is readable by its owner only from its creation. The temporary file "&lt;file&gt;.part" is created
+    /// anew (a file or link left there is removed first, never written through) and removed when the
+    /// export fails.</summary>
     public static void Export(string dataDir, string file, DateTimeOffset now)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(file));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (Directory.Exists(file)) throw new IOException($"{file} is a folder");
         var tmp = file + ".part";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        if (PrivateFiles.IsLink(tmp) || File.Exists(tmp)) File.Delete(tmp);
+        FileStream fs;
+        try { fs = PrivateFiles.CreateNew(tmp, 1 << 16); }
+        catch (IOException e) when (PrivateFiles.Exists(tmp)) { throw new IOException($"{tmp} is in the way: {e.Message}", e); }
+        try
         {
-            using (var w = new Utf8JsonWriter(fs, WriterOptions))
-                Write(w, dataDir, now);
-            fs.Flush(true);
+            using (fs)
+            {
+                using (var w = new Utf8JsonWriter(fs, WriterOptions))
+                    Write(w, dataDir, now);
+                // what could not be imported back is no backup
+                if (fs.Length > BackupFormat.MaxOwnFileBytes)
+                    throw new IOException($"the data makes a file of {fs.Length / (1024 * 1024)} MB, larger than the {BackupFormat.MaxOwnFileBytes / (1024 * 1024)} MB an import reads");
+                fs.Flush(true);
+            }
+            File.Move(tmp, file, overwrite: true);
         }
-        File.Move(tmp, file, overwrite: true);
+        catch
+        {
+            PrivateFiles.DeleteQuietly(tmp);
+            throw;
+        }
     }
 
     public static byte[] ExportBytes(string dataDir, DateTimeOffset now)
@@ -175,6 +194,8 @@ public static class DataTransfer
 
     static void WriteStore(string path, string file, BackupFormat.Content content)
     {
+        // made private and empty first: SQLite then opens the file as it is
+        using (PrivateFiles.CreateNew(path)) { }
         using (var c = SqliteDb.Open(path, SqliteAccess.ReadWriteCreate))
         {
             // a fresh file that nothing else reads until it is complete and flushed below: no journal
@@ -201,7 +222,6 @@ public static class DataTransfer
             tx.Commit();
         }
         using (var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite)) fs.Flush(true);
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }
 
     static void Exec(SqliteDb c, string sql) => c.Execute(sql);

@@ -220,12 +220,17 @@ public sealed partial class JournalStore : IDisposable
         {
             while (r.Step())
             {
-                var text = r.GetString(4);
-                var jars = text.Length == 0 ? Array.Empty<long>() : Array.ConvertAll(text.Split(','), t => long.Parse(t, System.Globalization.CultureInfo.InvariantCulture));
+                var jars = ParseJarList(r.GetString(4));
                 planned[r.GetInt64(0)] = new PlannedReminder(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3) != 0, jars);
             }
         }
     }
+
+    /// <summary>The jars a rinse reminder names, as its row keeps them: decimal ids separated by commas
+    /// (empty: none). Throws <see cref="FormatException"/> or <see cref="OverflowException"/> for a text
+    /// that is not such a list; the backup's check uses it too, so what it lets in always loads.</summary>
+    public static long[] ParseJarList(string text) =>
+        text.Length == 0 ? Array.Empty<long>() : Array.ConvertAll(text.Split(','), t => long.Parse(t, System.Globalization.CultureInfo.InvariantCulture));
 
     static void Exec(SqliteDb c, string sql) => c.Execute(sql);
 

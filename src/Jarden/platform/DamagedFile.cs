@@ -12,11 +12,12 @@ public static class DamagedFile
         var stamp = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var target = path + ".damaged-" + stamp;
         int n = 1;
-        while (File.Exists(target) || Directory.Exists(target)) target = path + ".damaged-" + stamp + "-" + n++;
+        while (PrivateFiles.Exists(target)) target = path + ".damaged-" + stamp + "-" + n++;
+        // a rename: a symbolic link is moved itself, wherever it leads (or when it leads nowhere)
         if (Directory.Exists(path)) Directory.Move(path, target);
         else File.Move(path, target);
         foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
-            if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
+            if (PrivateFiles.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
         return target;
     }
 }

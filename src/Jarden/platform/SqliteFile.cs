@@ -192,16 +192,21 @@ public sealed class SqliteFile
         {
             try
             {
-                if (File.Exists(f) && (File.GetUnixFileMode(f) & ~PrivateFile) != 0) File.SetUnixFileMode(f, PrivateFile);
+                if (File.Exists(f) && !PrivateFiles.IsLink(f) && (File.GetUnixFileMode(f) & ~PrivateFile) != 0) File.SetUnixFileMode(f, PrivateFile);
             }
             catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
         }
     }
 
     /// <summary>Something other than a regular file in the file's place (a pipe, a socket, a device)
-    /// is damage: SQLite would block reading a pipe. A folder there is left alone (unavailable).</summary>
+    /// is damage: SQLite would block reading a pipe. So is a symbolic link, in the file's place or in its
+    /// journals' (SQLite would write, and the file be made private, wherever it leads): the link is
+    /// moved aside, what it leads to is never touched. A folder there is left alone (unavailable).</summary>
     public static void CheckRegularFile(string path)
     {
+        if (PrivateFiles.IsLink(path)) throw new InvalidDataException("a symbolic link is in the file's place");
+        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+            if (PrivateFiles.IsLink(path + suffix)) throw new InvalidDataException($"a symbolic link is in the place of its journal {Path.GetFileName(path + suffix)}");
         if (Directory.Exists(path)) throw new IOException("a folder is in the file's place");
         if (!File.Exists(path) || OperatingSystem.IsWindows()) return;
         if (!IsSeekableFile(path)) throw new InvalidDataException("not a regular file");

@@ -20,17 +20,18 @@ public static class WindowPlacement
 {
     public const int MinW = 270, MinH = 480;
 
-    /// <summary>The remembered rectangle, or null when there is none or it cannot be read.</summary>
+    /// <summary>The remembered rectangle, or null when there is none or it cannot be read (also when
+    /// something other than a regular file, such as a pipe or a symbolic link, is in its place: it is
+    /// passed over, never waited on, and replaced at the next save).</summary>
     public static ScreenRect? Load(string file)
     {
         byte[] bytes;
         try
         {
-            if (!File.Exists(file)) return null;
-            bytes = File.ReadAllBytes(file);
+            bytes = PrivateFiles.ReadSmall(file, 4096);
+            if (bytes == null) return null;
         }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { return null; }
-        if (bytes.Length > 4096) return null;
         return Parse(System.Text.Encoding.UTF8.GetString(bytes));
     }
 
@@ -81,7 +82,8 @@ public static class WindowPlacement
     {
         try
         {
-            File.WriteAllText(file, FormattableString.Invariant($"{{\"X\":{r.X},\"Y\":{r.Y},\"W\":{r.W},\"H\":{r.H}}}"));
+            // a new private file renamed over the old: a link in its place is replaced, never written through
+            PrivateFiles.Replace(file, System.Text.Encoding.UTF8.GetBytes(FormattableString.Invariant($"{{\"X\":{r.X},\"Y\":{r.Y},\"W\":{r.W},\"H\":{r.H}}}")));
         }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
     }

@@ -29,6 +29,8 @@ public sealed class Infos : Behaviour
         inf_amarSeedList, inf_ombellSeedList, inf_brassSeedList;
     public Element inf_scrollBckgnd;
     public Picture inf_imgBckgnd;
+    /// <summary>The "Sprouting safely" card above the lists.</summary>
+    public Element inf_safety;
     public ScrollView inf_scroll;
 
     public Button startRechBtn, nouvRech;
@@ -88,6 +90,7 @@ public sealed class Infos : Behaviour
 
     void BuildLists()
     {
+        KeepSafetyWhole();
         ruleHeights = new float[lists.Length];
         for (int c = 0; c < lists.Length; c++)
         {
@@ -135,6 +138,7 @@ public sealed class Infos : Behaviour
     /// </summary>
     void KeepRowsWhole()
     {
+        KeepSafetyWhole();
         for (int i = 0; i < rows.Count; i++) rows[i].FitHeight();
         for (int c = 0; c < lists.Length; c++)
         {
@@ -158,6 +162,17 @@ public sealed class Infos : Behaviour
             if (list.WorldY != heading.WorldY) list.SetWorldPosition(list.WorldX, heading.WorldY);
         }
         SizeContent();
+    }
+
+    /// <summary>The safety card holds its whole text, and the first list starts below it.</summary>
+    void KeepSafetyWhole()
+    {
+        var text = inf_safety.Child(1);
+        float h = -text.Y + text.Height + 28;
+        if (inf_safety.Height != h) inf_safety.Height = h;
+        float top = inf_safety.WorldY - h - 12;
+        if (inf_labCer.WorldY != top) inf_labCer.SetWorldPosition(inf_labCer.WorldX, top);
+        if (lists[0].WorldY != top) lists[0].SetWorldPosition(lists[0].WorldX, top);
     }
 
     void SizeContent()

@@ -30,6 +30,8 @@ public sealed partial class PopUpInfos : Behaviour
     public readonly Button popProdBtn;
     /// <summary>The add button's stand-in above the bottom bar, and its holder.</summary>
     public readonly Element popProdSticky;
+    /// <summary>The "Sprouting safely" section below the add button.</summary>
+    public readonly Element popSafety;
     public readonly Button popProdStickyBtn;
     public readonly Element popProdBtnGO;
     /// <summary>The values card (durations and rinsing) and its four lines.</summary>
@@ -39,7 +41,7 @@ public sealed partial class PopUpInfos : Behaviour
     /// <summary>The popup's elements, as its builder made them.</summary>
     public sealed record PopupElements(ScrollView Scroll, Element ScrollContent, Picture Img, Label Tit, Label Type, Element ValCard,
         Element[] ValLines, Label Desc, Label NutLab, Label Nut, Label VertLab, Label Vert, Element ProdBtnHolder, Button ProdBtn,
-        Element ProdSticky, Button ProdStickyBtn);
+        Element ProdSticky, Button ProdStickyBtn, Element Safety);
     /// <summary>The duration edition panel's elements.</summary>
     public sealed record EditionElements(Element Sheet, Label[] DurationErrors, Label DefTremp, Label DefGerm, Label DefPous,
         Label DefArros, InputField UserTremp, InputField UserGerm, InputField UserPousse, InputField UserArros, Button Reset, Button Save);
@@ -52,7 +54,7 @@ public sealed partial class PopUpInfos : Behaviour
         PopupElements popup, EditionElements edition, CommentElements comments)
     {
         (pop_scroll, pop_scrollBckgnd, popImg, popTit, popType, popValCard, popValLines, popDesc, popNutLab, popNut, popVertLab, popVert,
-            popProdBtnGO, popProdBtn, popProdSticky, popProdStickyBtn) = popup;
+            popProdBtnGO, popProdBtn, popProdSticky, popProdStickyBtn, popSafety) = popup;
         (popEdSheet, durationErrors, defTrempValTxt, defGermValTxt, defPousValTxt, defArrosValTxt, userTrempField, userGermField,
             userPousseField, userArrosField, resetPopEdBtn, savePopEdBtn) = edition;
         (opCmtsInfBtn, cmtSeedImg, cmtSeedName, cmtScroll, cmtContent, cmtList, cmtEmptyTxt, cmtPrefab, closeCmtsIntBtn, addCmtBtn,
@@ -185,10 +187,16 @@ public sealed partial class PopUpInfos : Behaviour
         popProdBtnGO.SetWorldPosition(px, py);
         popProdBtnGO.SetWorldPosition(pop_scrollBckgnd.WorldX, popProdBtnGO.WorldY - H / 8);
 
+        var safetyText = popSafety.Child(1);
+        float safetyH = -safetyText.Y + safetyText.Height + 28;
+        if (popSafety.Height != safetyH) popSafety.Height = safetyH;
+        var (_, sy) = popProdBtnGO.BottomLeftCorner;
+        popSafety.SetWorldPosition(pop_scrollBckgnd.WorldX + Theme.Margin, sy - H / 20);
+
         float rule = popDesc.Height + 550 + popNut.Height + popVert.Height;
-        // Never shorter than what it holds: the add button stays reachable.
-        // scrolled to its end, the add button clears the room of its stand-in above the bar
-        float needed = pop_scrollBckgnd.WorldY - (popProdBtnGO.WorldY - popProdBtnGO.Height) + Theme.Margin + popProdSticky.Height;
+        // Never shorter than what it holds: the add button and the safety section stay reachable.
+        // scrolled to its end, the safety section clears the room of the add button's stand-in above the bar
+        float needed = pop_scrollBckgnd.WorldY - (popSafety.WorldY - popSafety.Height) + Theme.Margin + popProdSticky.Height;
         float contentH = Math.Max(rule, needed);
         if (pop_scrollBckgnd.Height != contentH) pop_scrollBckgnd.Height = contentH;
 

@@ -82,6 +82,14 @@ public static class SeedInfoScreens
         infos.inf_scroll = view;
         infos.inf_scrollBckgnd = content;
 
+        // the food-safety advice that holds for every seed, said once above the lists
+        var safety = UiKit.Panel(content, "inf_safety", M, 24, Inner, 260, Theme.TealSoft, Theme.Radius);
+        UiKit.Text(safety, "inf_safetyTitle", 32, 24, Inner - 64, 60, "", Theme.SizeBody, Theme.Teal, FontWeight.ExtraBold)
+            .Localize(app, "safetyTitle");
+        UiKit.Text(safety, "inf_safetyText", 32, 92, Inner - 64, 60, "", Theme.SizeTiny + 2, Theme.Text, FontWeight.Regular, wrap: true, autoHeight: true)
+            .Localize(app, "safetyText");
+        infos.inf_safety = safety;
+
         string[] headingNames = { "inf_labCer", "inf_labLeg", "inf_labHerb", "inf_labOlea", "inf_labMucila", "inf_labAmar", "inf_labOmbell", "inf_labBrass" };
         string[] listNames = { "inf_cerSeedList", "inf_legSeedList", "inf_herbSeedList", "inf_oleaSeedList", "inf_mucSeedList", "inf_amarSeedList", "inf_ombellSeedList", "inf_brassSeedList" };
         var headings = new Label[8];
@@ -118,7 +126,13 @@ public static class SeedInfoScreens
         list.Add(row.Place(0, 0, Inner, ShowSeedDetails.MinHeight));
         UiKit.Pic(row, null, 20, 18, pic, pic, null);
         UiKit.Text(row, null, textX, 16, textW, 56, "", Theme.SizeBody, Theme.Teal, FontWeight.ExtraBold);
-        UiKit.Text(row, null, textX, 74, textW, 60, "", Theme.SizeTiny + 2, Theme.TextMuted, FontWeight.Regular, wrap: true, autoHeight: true);
+        UiKit.Text(row, null, textX, 74 + ShowSeedDetails.ChipHeight + ShowSeedDetails.ChipGap, textW, 60, "", Theme.SizeTiny + 2, Theme.TextMuted, FontWeight.Regular, wrap: true, autoHeight: true);
+        // the key facts as chips between the name and the description: soak, days, rinses
+        var chips = UiKit.Panel(row, "inf_chips", textX, 74, textW, ShowSeedDetails.ChipHeight);
+        for (int i = 0; i < 3; i++)
+            UiKit.Text(chips, null, 0, 0, 10, ShowSeedDetails.ChipHeight, "", Theme.SizeTiny, Theme.Teal, FontWeight.Bold, HAlign.Center)
+                .Fill = Theme.TealSoft;
+        foreach (var c in chips.Children) c.CornerRadius = ShowSeedDetails.ChipHeight / 2;
         row.AddBehaviour(new ShowSeedDetails(nav, seedsdb, popup, row));
         return row;
     }
@@ -195,6 +209,10 @@ public static class SeedInfoScreens
         var prodHolder = UiKit.Panel(content, "popProdBtnGO", 0, 0, W, 132);
         var prodBtn = UiKit.Btn(prodHolder, "popProdBtn", M, 0, Inner, 132, "", ButtonStyle.Go, "ui/icons/add", Theme.SizeLarge)
             .LocalizeCaption(app, "popProdBtnTxt");
+        // the food-safety advice, below the add button
+        var safety = UiKit.Panel(content, "pop_safety", M, 0, Inner, 200, Theme.TealSoft, Theme.Radius);
+        UiKit.Text(safety, "pop_safetyTitle", 32, 24, Inner - 64, 60, "", Theme.SizeBody, Theme.Teal, FontWeight.ExtraBold).Localize(app, "safetyTitle");
+        UiKit.Text(safety, "pop_safetyText", 32, 92, Inner - 64, 60, "", Theme.SizeBody - 8, Theme.Text, wrap: true, autoHeight: true).Localize(app, "safetyText");
         var sticky = UiKit.Panel(screen, "popProdSticky", 0, UiTree.CanvasHeight - PopBarH - 156, W, 156, Theme.Background);
         sticky.Active = false;
         var stickyBtn = UiKit.Btn(sticky, "popProdStickyBtn", M, 12, Inner, 132, "", ButtonStyle.Go, "ui/icons/add", Theme.SizeLarge)
@@ -207,7 +225,7 @@ public static class SeedInfoScreens
             ("pop_prodBtn", 0, ButtonStyle.Primary, "ui/icons/production", "popGoProdTxt"));
         forNavigation = (editIcon, valueLabels, bar[0], bar[2]);
         return (screen, (new PopUpInfos.PopupElements(view, content, img, tit, type, card, valLines, desc, nutLab, nut, vertLab, vert,
-            prodHolder, prodBtn, sticky, stickyBtn), bar[1]));
+            prodHolder, prodBtn, sticky, stickyBtn, safety), bar[1]));
     }
 
     // ----------------------------------------------------------------- edition panel

@@ -12,6 +12,8 @@ public sealed class ShowSeedDetails : Behaviour
 {
     /// <summary>Smallest height of a row; the description's bottom sits this far above the row's bottom.</summary>
     public const float MinHeight = 176, BottomPad = 24;
+    /// <summary>Height of a chip of key facts, and the room kept around a line of them.</summary>
+    public const float ChipHeight = 50, ChipGap = 12;
 
     public Button showSeedPopBtn;
     readonly SeedsDB seedsdb;
@@ -62,10 +64,56 @@ public sealed class ShowSeedDetails : Behaviour
     /// <summary>Grows the row when its description needs more than the smallest height.</summary>
     internal void FitHeight()
     {
+        KeepChips();
         var desc = Element.Child(2);
         float need = -desc.Y + desc.Height + BottomPad;
         float h = Math.Max(MinHeight, need);
         if (Element.Height != h) Element.Height = h;
+    }
+
+    // what the chips were last laid out for
+    int chipsTremp = -1, chipsGerm = -1, chipsPousse = -1;
+    string chipsArros, chipsUnit;
+    float chipsScale = -1, chipsWidth = -1;
+
+    /// <summary>The chips of key facts (soak hours, days to sprout and of growth, rinses a day) in the language
+    /// in use, each as wide as its text, on as many lines as they need; the description follows them.</summary>
+    void KeepChips()
+    {
+        var chips = Element.Child(3);
+        var tree = Element.Tree;
+        if (tree == null) return;
+        float scale = tree.EffectiveTextScale;
+        string unit = nav.L("chipSoak");
+        if (chipsTremp == inf_sTremp && chipsGerm == inf_sGerm && chipsPousse == inf_sPousse && ReferenceEquals(chipsArros, inf_sArros)
+            && ReferenceEquals(chipsUnit, unit) && chipsScale == scale && chipsWidth == chips.Width) return;
+        (chipsTremp, chipsGerm, chipsPousse, chipsArros, chipsUnit, chipsScale, chipsWidth) = (inf_sTremp, inf_sGerm, inf_sPousse, inf_sArros, unit, scale, chips.Width);
+
+        var soak = (Label)chips.Child(0);
+        var days = (Label)chips.Child(1);
+        var rinse = (Label)chips.Child(2);
+        soak.Text = Infos.Num(inf_sTremp) + unit;
+        int d = inf_sGerm + inf_sPousse;
+        days.Text = inf_sPousse > 0
+            ? Infos.Num(inf_sGerm) + nav.L(inf_sGerm == 1 ? "chipGermOne" : "chipGermMany") + " + " + Infos.Num(inf_sPousse) + nav.L(inf_sPousse == 1 ? "chipGrowOne" : "chipGrowMany")
+            : Infos.Num(d) + nav.L(d == 1 ? "chipGermOne" : "chipGermMany");
+        var arros = string.IsNullOrWhiteSpace(inf_sArros) ? "2" : RinsingText.Shown(inf_sArros.Trim(), nav.L("rinseRangeWord"));
+        rinse.Text = arros + nav.L(arros == "1" ? "chipRinseOne" : "chipRinseMany");
+
+        float x = 0, line = 0, size = ChipHeight * 0.56f * scale, h = Math.Max(ChipHeight, size * 1.6f);
+        for (int i = 0; i < 3; i++)
+        {
+            var c = (Label)chips.Child(i);
+            float w = Math.Min(chips.Width, tree.Measurer.Measure(c.Text, 0, c.Text.Length, c.FontSize * scale, c.Weight) + 40);
+            if (x > 0 && x + w > chips.Width) { x = 0; line++; }
+            c.Place(x, line * (h + ChipGap / 2), w, h);
+            c.CornerRadius = h / 2;
+            x += w + ChipGap;
+        }
+        chips.Height = (line + 1) * h + line * ChipGap / 2;
+        var desc = Element.Child(2);
+        float top = -chips.Y + chips.Height + ChipGap;
+        if (desc.Y != -top) desc.Y = -top;
     }
 
     /// <summary>Takes the texts of the catalogue record again (after a language change).</summary>
