@@ -46,7 +46,7 @@ public class SaveBenchmarks
         switch (Save)
         {
             case "SaveMyProd": // a phase started on entry 0
-                var e = a.nav.myprod[0];
+                var e = a.Garden.Jars[0];
                 e.trComm = flip;
                 e.debTr = flip ? 638450000000000000 : 638450000010000000;
                 a.donnees.SaveMyProd();

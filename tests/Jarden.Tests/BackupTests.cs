@@ -96,10 +96,10 @@ public class BackupTests
             // the app runs on the imported data: English, two jars, the journal, the reminder
             Assert.Equal("Wheat", t3.App.journal.batches.Single().Name);
             Assert.Equal((5, "très bon « blé »", 1), (t3.App.journal.batches[0].Rating, t3.App.journal.batches[0].Note, t3.App.journal.batches[0].Rinses));
-            Assert.Equal(2, t3.Nav.myprod.Count);
+            Assert.Equal(2, t3.App.Garden.Jars.Count);
             Assert.Equal(1, PhaseEndReminders.PendingCount((ReminderScheduler)t3.App.Reminders));
             Assert.Equal(t3.L("impDone") + "\n" + backup, t3.Text("noticeText"));
-            Assert.Equal("EN", t3.Nav.langChoisie);
+            Assert.Equal("EN", t3.App.Garden.Language);
             // the backup holds what the folder held before: a French first run
             Assert.Contains("\"value\": \"FR\"", File.ReadAllText(backup));
         }

@@ -85,12 +85,12 @@ public class CardNextStepTests
         a.Tap(Card(0) + "/prefStartBtn");
         Assert.True(a.IsShown("histoDelSeedConf"));
         a.Tap("histoCancDelSeed");
-        Assert.Single(a.Nav.myprod);
+        Assert.Single(a.App.Garden.Jars);
         Assert.False(a.Entry(0).isSelected);
         var removeSounds = Sounds(a, () => { a.Tap(Card(0) + "/prefStartBtn"); a.Tap("histoConfDelSeed"); });
         b.Tap(Card(0) + "/sProdPrefHistBtn");
         var sheetRemove = Sounds(b, () => { b.Tap("histoPoubBtn"); b.Tap("histoConfDelSeed"); });
-        Assert.Empty(a.Nav.myprod);
+        Assert.Empty(a.App.Garden.Jars);
         Same(a, b, "remove", removeSounds, sheetRemove);
     }
 }

@@ -281,9 +281,9 @@ public class CatalogueBrowserTests
 
         t.Reveal("popProdBtn");
         t.Tap("popProdBtn");
-        Assert.Single(t.Nav.myprod);
-        Assert.Equal("Herbe de blé", t.Nav.myprod[0].psName);
-        Assert.Equal(Phase.Default, t.Nav.myprod[0].Phase);
+        Assert.Single(t.App.Garden.Jars);
+        Assert.Equal("Herbe de blé", t.App.Garden.Jars[0].psName);
+        Assert.Equal(Phase.Default, t.App.Garden.Jars[0].Phase);
         Assert.True(t.IsShown("seedAddedWarn"));
         Assert.Equal("Herbe de blé" + t.L("ajoutProd"), t.Text("seedAddedWarn"));
         t.Advance(TimeSpan.FromSeconds(2.9));

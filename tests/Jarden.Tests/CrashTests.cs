@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Jarden.Catalogue;
+using Jarden.Model;
 using Jarden.Platform;
 using Jarden.Production;
 using Jarden.Tests.Support;
@@ -156,7 +157,7 @@ public class CrashTests
         {
             t.Frames(3);
             Assert.False(t.IsShown("notice_intf"));
-            Assert.Equal(entries, t.Nav.myprod.Count);
+            Assert.Equal(entries, t.App.Garden.Jars.Count);
             if (!languageChosen) { Assert.True(t.IsShown("lang_intf")); Assert.Equal(0, entries); }
             else t.OpenProduction();
             for (int i = 0; i < entries; i++) Assert.True(t.IsShown(ProdFixture.Card(i)));

@@ -129,13 +129,13 @@ public class DamagedValuesTests
         t.Frames(3);
         TryTap(t, "noticeOkBtn");
         for (int i = 0; i < 3; i++) t.Advance(TimeSpan.FromSeconds(ReminderBanners.ShownSeconds + 1)); // reminders due at start come and go
-        Assert.InRange(t.Nav.myprod.Count, 0, t.App.prod.allowedSeeds);
+        Assert.InRange(t.App.Garden.Jars.Count, 0, t.App.prod.allowedSeeds);
         if (!t.IsShown("home_intf")) return;
         Assert.Equal(SeedsDB.BuiltIn.Length, t.App.seedsdb.seeds.Count);
         Interlocked.Increment(ref reachedHome);
         TryTap(t, "home_openBtn");
         TryTap(t, "mp_prodBtn");
-        for (int i = 0; i < Math.Min(3, t.Nav.myprod.Count); i++)
+        for (int i = 0; i < Math.Min(3, t.App.Garden.Jars.Count); i++)
         {
             TryTap(t, Card(i) + "/prefStartBtn");
             TryTap(t, Card(i) + "/sProdPrefHistBtn");
@@ -215,7 +215,7 @@ public class DamagedValuesTests
         WriteStore(dir.Path);
         StoreFile.Write(dir.Path, keys);
         using var t = new TestApp(dir.Path);
-        Assert.True(loaded == t.Nav.myprod.Count, why);
+        Assert.True(loaded == t.App.Garden.Jars.Count, why);
         t.OpenProduction();
         Assert.Equal(loaded, t.Nav.myprodList.Children.Count(c => c.Name.StartsWith("Ma graine ")));
     }

@@ -97,7 +97,7 @@ public class HistorySheetTests
         t.Nav.menu_intf.Show();
         t.Tap("mp_prodBtn");
         t.Tap(Card(1) + "/sProdPrefHistBtn");
-        Assert.Equal(new[] { false, true, false }, t.Nav.myprod.Select(e => e.isSelected));
+        Assert.Equal(new[] { false, true, false }, t.App.Garden.Jars.Select(e => e.isSelected));
         Assert.Equal(Wheatgrass, t.Text("histoSeedName"));
         Assert.Equal(t.L("typeHerbe"), t.Text("histoSeedType"));
 
@@ -106,7 +106,7 @@ public class HistorySheetTests
         t.Entry(2).isSelected = true;
         t.Tap("histoCloseBtn");
         Assert.False(t.IsShown("histoInt"));
-        Assert.All(t.Nav.myprod, e => Assert.False(e.isSelected));
+        Assert.All(t.App.Garden.Jars, e => Assert.False(e.isSelected));
         Assert.Equal("btnBack", t.App.Sound.Played[^1].clip);
     }
 

@@ -7,7 +7,7 @@ namespace Jarden.Tests;
 
 public class JournalStoreTests
 {
-    static long[] Ids(TestApp t) => t.Nav.myprod.Select(e => e.jarId).ToArray();
+    static long[] Ids(TestApp t) => t.App.Garden.Jars.Select(e => e.jarId).ToArray();
 
     static void RemoveFromSheet(TestApp t, int card)
     {
@@ -115,7 +115,7 @@ public class JournalStoreTests
             Assert.Contains(En("journalDamagedMsg"), t.Text("noticeText"));
             var aside = Assert.Single(Directory.GetFiles(dir.Path, JournalStore.FileName + ".damaged-*"));
             Assert.Equal(bytes, File.ReadAllBytes(aside));
-            Assert.Equal(Wheat, Assert.Single(t.Nav.myprod).psName);
+            Assert.Equal(Wheat, Assert.Single(t.App.Garden.Jars).psName);
         }
         using (var again = new TestApp(dir.Path))
             Assert.False(again.IsShown("notice_intf"));

@@ -202,7 +202,7 @@ public class JournalTests
         Assert.True(t.IsShown(Card(0) + "/prefAgainBtn"));
         Assert.False(t.IsShown(Card(0) + "/prefDate"));
         t.Tap(Card(0) + "/prefAgainBtn");
-        Assert.Equal(4, t.Nav.myprod.Count);
+        Assert.Equal(4, t.App.Garden.Jars.Count);
         Assert.Equal((Wheat, "default"), (t.Entry(3).psName, t.Entry(3).psCurrPhase));
         Assert.True(t.IsShown(Card(3)));
         Assert.False(t.IsShown(Card(3) + "/prefAgainBtn"));
@@ -213,11 +213,11 @@ public class JournalTests
         OpenJournal(t);
         t.Tap("jrnRow1");                                    // lentil
         t.Tap("jrnAgainBtn");
-        Assert.Equal(("Lentil", 5), (t.Entry(4).psName, t.Nav.myprod.Count));
+        Assert.Equal(("Lentil", 5), (t.Entry(4).psName, t.App.Garden.Jars.Count));
         for (int i = 0; i < 5; i++) t.App.prod.AddSeedFromPopup(Wheat);
         t.Advance(TimeSpan.FromSeconds(4));                  // the seed-added banner has gone
         t.Tap("jrnAgainBtn");                                // the production is full
-        Assert.Equal(10, t.Nav.myprod.Count);
+        Assert.Equal(10, t.App.Garden.Jars.Count);
         Assert.True(t.IsShown("fullProdInt"));
         Assert.False(t.IsShown("jrnDetail_intf"));
     }

@@ -49,7 +49,7 @@ public class KeyboardReachTests
 
         TabTo(t, "popProdBtn");
         Press(t, Key.Space);
-        Assert.Single(t.Nav.myprod);
+        Assert.Single(t.App.Garden.Jars);
 
         TabTo(t, "opCmtsInfBtn", back: true);
         Press(t, Key.Enter);
@@ -100,7 +100,7 @@ public class KeyboardReachTests
         TabTo(t, "cancelVidProdBtn");
         Press(t, Key.Enter);
         Assert.False(t.IsShown("vidProdConf"));
-        Assert.Equal(2, t.Nav.myprod.Count);
+        Assert.Equal(2, t.App.Garden.Jars.Count);
     }
 
     static bool IsIn(Element e, Element ancestor)

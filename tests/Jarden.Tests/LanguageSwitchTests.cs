@@ -31,6 +31,53 @@ public class LanguageSwitchTests
         t.Tap("closeCmtsIntBtn");
     }
 
+    static IEnumerable<Label> ShownLabels(Element e)
+    {
+        if (!e.IsShown) yield break;
+        if (e is Label l) yield return l;
+        foreach (var c in e.Children)
+            foreach (var x in ShownLabels(c)) yield return x;
+    }
+
+    [Fact]
+    public void A_stored_language_neither_French_nor_English_is_asked_again_and_the_production_then_runs_as_usual()
+    {
+        using var dir = new TempDir();
+        WriteStore(dir.Path,
+            new StoredEntry { Name = Wheat },
+            // a soak that ended while the app was closed, its reminder missing from the file
+            new StoredEntry { Name = Wheat, Phase = "trempage", TrComm = true, DebTr = StartTicks - 13 * Hour, TrPer = 12 * Hour, TrEnd = StartTicks - Hour });
+        StoreFile.Write(dir.Path, ("langChoisie", "de"));
+        using var t = new TestApp(dir.Path);
+        t.Frames(3);
+        Assert.True(t.IsShown("lang_intf"));
+        var missing = t.App.Loc.GetLocalizedValue("no such key");
+        Assert.DoesNotContain(ShownLabels(t.Tree.Root), l => (l.Text ?? "").Contains(missing));
+        Assert.Empty(PhaseEndReminders.Of(t).Delivered);
+
+        t.ChooseLanguage("EN");
+        t.Frames(2);
+        var told = PhaseEndReminders.Of(t).Delivered.Concat(PhaseEndReminders.Of(t).Pending.Select(p => p.req)).ToList();
+        Assert.Equal(new[] { Wheat + " :" + En("notifFinTremp") }, told.Select(r => r.Message));
+        Assert.DoesNotContain(told, r => r.Title.Contains(missing));
+
+        t.OpenProduction();
+        Assert.Equal(Wheat, t.CardLabel(0, 0).Text);
+        t.Tap(Card(0) + "/prefStartBtn");
+        t.Frames(5);
+        var e = t.Entry(0);
+        var soak = t.App.seedsdb.ByName(Wheat).sTrempLong;
+        Assert.True(soak > 0);
+        Assert.Equal((Jarden.Model.Phase.Soak, soak, e.debTr + soak), (e.Phase, e.trPer, e.trEnd));
+        Assert.NotEqual("", e.finTrStr);
+        Assert.NotEqual("", e.dateRecStr);
+        Assert.Equal(("trempage", soak.ToString()), (t.Store("savedSeedCurPhase0"), t.Store("trPer0")));
+        // its reminder waits for the end of the soak
+        var pending = PhaseEndReminders.Of(t).Pending.Single(p => p.req.Id == unchecked((int)e.trEnd));
+        Assert.True(pending.due > t.App.Clock.UtcNow.AddHours(11));
+        Assert.DoesNotContain(PhaseEndReminders.Of(t).Delivered, r => r.Id == unchecked((int)e.trEnd));
+    }
+
     [Fact]
     public void Switching_to_French_carries_the_production_the_harvests_and_the_comments_over()
     {
@@ -61,7 +108,7 @@ public class LanguageSwitchTests
             t.Tap("mp_prodBtn");
             Assert.Equal(ble, t.CardLabel(0, 0).Text);
             Assert.Equal(t.L("typeCer"), t.CardLabel(0, 2).Text);
-            Assert.Equal(ble, t.Nav.myprod[0].psName);
+            Assert.Equal(ble, t.App.Garden.Jars[0].psName);
 
             Assert.Equal("FR", t.Store("langChoisie"));
             Assert.Equal(ble, t.Store("savedSeedName0"));
@@ -99,7 +146,7 @@ public class LanguageSwitchTests
         Sheet(3, 2, true);      // growth started (grass)
         Sheet(4, 1, true);      // wheat: germination started...
         Sheet(4, 1, false);     // ...skipped, then harvested
-        var before = t.Nav.myprod.Select(e => (e.psCurrPhase, e.trComm, e.germComm, e.pousComm, e.addedInStats, e.debTrStr, e.dateRecStr)).ToList();
+        var before = t.App.Garden.Jars.Select(e => (e.psCurrPhase, e.trComm, e.germComm, e.pousComm, e.addedInStats, e.debTrStr, e.dateRecStr)).ToList();
         Assert.Equal(new[] { "default", "trempage", "germination", "pousse", "termine" }, before.Select(b => b.psCurrPhase));
         int harvests = t.App.prod.grRecolt.Count;
         Assert.Equal(1, harvests);
@@ -109,17 +156,17 @@ public class LanguageSwitchTests
             SwitchTo(t, "FR");
             Assert.Equal(41, t.App.seedsdb.seeds.Count);
             Assert.Equal(12, t.App.seedsdb.cerNbr);
-            Assert.Equal(new[] { "Blé", "Herbe de blé", "Blé", "Herbe de blé", "Blé" }, t.Nav.myprod.Select(e => e.psName));
+            Assert.Equal(new[] { "Blé", "Herbe de blé", "Blé", "Herbe de blé", "Blé" }, t.App.Garden.Jars.Select(e => e.psName));
             Assert.Equal("Blé", t.App.prod.grRecolt[0]);
             SwitchTo(t, "EN");
-            Assert.Equal(new[] { Wheat, Wheatgrass, Wheat, Wheatgrass, Wheat }, t.Nav.myprod.Select(e => e.psName));
+            Assert.Equal(new[] { Wheat, Wheatgrass, Wheat, Wheatgrass, Wheat }, t.App.Garden.Jars.Select(e => e.psName));
         }
         t.Tap("ent_menuBtn");
         t.Tap("mp_prodBtn");
         t.Frames(2);
-        Assert.Equal(5, t.Nav.myprod.Count);
+        Assert.Equal(5, t.App.Garden.Jars.Count);
         Assert.Equal(6, t.Nav.myprodList.Children.Count); // five cards and the add-seed group
-        Assert.Equal(before, t.Nav.myprod.Select(e => (e.psCurrPhase, e.trComm, e.germComm, e.pousComm, e.addedInStats, e.debTrStr, e.dateRecStr)).ToList());
+        Assert.Equal(before, t.App.Garden.Jars.Select(e => (e.psCurrPhase, e.trComm, e.germComm, e.pousComm, e.addedInStats, e.debTrStr, e.dateRecStr)).ToList());
         Assert.Equal(harvests, t.App.prod.grRecolt.Count);
         Assert.Equal(1, t.App.seedsdb.seeds[2].nbrGrRecolt);
         // the grass entries still pass the grass test in the new language: growth goes on
@@ -170,13 +217,13 @@ public class LanguageSwitchTests
             var e0 = t.Entry(0);
             Assert.Contains(" at ", e0.debTrStr);
             Assert.Contains("\nat ", e0.dateRecStr);
-            var dates = t.Nav.myprod.Select(e => new[] { e.debTrStr, e.finTrStr, e.debGermStr, e.finGermStr, e.dateRecStr }
+            var dates = t.App.Garden.Jars.Select(e => new[] { e.debTrStr, e.finTrStr, e.debGermStr, e.finGermStr, e.dateRecStr }
                 .Select(d => d.Replace("at ", "à ")).ToArray()).ToList();
 
             SwitchTo(t, "FR");
             void Check(TestApp app)
             {
-                Assert.Equal(dates, app.Nav.myprod.Select(e => new[] { e.debTrStr, e.finTrStr, e.debGermStr, e.finGermStr, e.dateRecStr }).ToList());
+                Assert.Equal(dates, app.App.Garden.Jars.Select(e => new[] { e.debTrStr, e.finTrStr, e.debGermStr, e.finGermStr, e.dateRecStr }).ToList());
                 foreach (var i in new[] { 0, 1 })
                     foreach (var key in new[] { "debTrStr", "finTrStr", "debGermStr", "finGermStr", "dateRecStr" })
                         Assert.DoesNotContain("at ", StoreFile.Str(dir.Path, key + i));

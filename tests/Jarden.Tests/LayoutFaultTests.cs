@@ -48,8 +48,8 @@ public class LayoutFaultTests
             Assert.True(stand.WorldY - stand.Height >= bar.WorldY, $"{seed}: the stand-in is under the bar");
             Assert.True(add.WorldY <= t.Find("popProdSticky").WorldY);
             t.Tap("popProdStickyBtn");
-            Assert.Single(t.Nav.myprod);
-            Assert.Equal(seed, t.Nav.myprod[0].psName);
+            Assert.Single(t.App.Garden.Jars);
+            Assert.Equal(seed, t.App.Garden.Jars[0].psName);
             Assert.True(t.IsShown("seedAddedWarn"));
             var banner = t.Find("seedAddedWarn");
             Assert.True(banner.WorldY - banner.Height > stand.WorldY || banner.WorldY < stand.WorldY - stand.Height);
@@ -97,7 +97,7 @@ public class LayoutFaultTests
         t.Frames(1);
         Assert.False(t.IsShown("histoInt"));
         Assert.False(t.IsShown("histoDelSeedConf"));
-        Assert.Single(t.Nav.myprod);
+        Assert.Single(t.App.Garden.Jars);
     }
 
     [Fact]

@@ -261,7 +261,7 @@ public class LocalizationTests
             Assert.Contains("localizedText_en.json: ", app.nav.noticeText.Text);
             Assert.Contains(reason, app.nav.noticeText.Text);
             Assert.True(app.nav.lang_intf.IsShown);
-            Assert.False(app.nav.langIsChosen);
+            Assert.False(app.Garden.LanguageChosen);
             Assert.Empty(app.seedsdb.seeds);
 
             t.Tap("noticeOkBtn");
@@ -280,7 +280,7 @@ public class LocalizationTests
             t.Tap("lang_backBtn");
             Assert.Equal(settings, t.Text("ent_Title"));
             Assert.Equal(t.L("settingsTitInt"), settings);
-            Assert.Equal("FR", app.nav.langChoisie);
+            Assert.Equal("FR", app.Garden.Language);
             Assert.Equal(SeedsDB.BuiltIn.Length, app.seedsdb.seeds.Count);
         }
         Assert.Equal("FR", StoreFile.Str(data.Path, "langChoisie"));

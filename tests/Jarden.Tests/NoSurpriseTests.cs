@@ -33,18 +33,18 @@ public class NoSurpriseTests
         var add = popup.popProdSticky.IsShown ? popup.popProdStickyBtn : popup.popProdBtn;
         float ax = add.WorldX + add.Width / 2, ay = add.WorldY - add.Height / 2;
         PressAt(t, ax, ay);
-        Assert.Single(t.Nav.myprod);
+        Assert.Single(t.App.Garden.Jars);
         var banner = t.Find("seedAddedWarn");
         Assert.True(banner.IsShown);
         Assert.False(Overlap(banner, add), "the banner covers the add button");
 
         // a press on the banner stays on it
         PressAt(t, banner.WorldX + banner.Width / 2, banner.WorldY - banner.Height / 2);
-        Assert.Single(t.Nav.myprod);
+        Assert.Single(t.App.Garden.Jars);
         Assert.True(t.IsShown("popup_intf"));
         // a second press on the add button is one the user sees doing its work
         PressAt(t, ax, ay);
-        Assert.Equal(2, t.Nav.myprod.Count);
+        Assert.Equal(2, t.App.Garden.Jars.Count);
     }
 
     [Fact]
@@ -215,7 +215,7 @@ public class NoSurpriseTests
         Assert.True(t.IsShown("infos_intf"));
         t.Search("lentil");
         t.Tap("popProdBtn");
-        Assert.Equal(10, t.Nav.myprod.Count);
+        Assert.Equal(10, t.App.Garden.Jars.Count);
         // from a popup, the full panel's back button still returns to the popup
         t.Tap("popProdBtn");
         Assert.True(t.IsShown("fullProdInt"));

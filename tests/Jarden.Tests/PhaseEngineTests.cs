@@ -211,7 +211,7 @@ public class PhaseEngineTests
         Assert.False(banner.Active);
         var prod = t.App.prod;
         prod.AddSeedFromPopup("no such seed");
-        Assert.Empty(t.Nav.myprod);
+        Assert.Empty(t.App.Garden.Jars);
         Assert.False(banner.Active);
 
         for (int i = 0; i < 10; i++) prod.AddSeedFromPopup(Wheat);
@@ -224,7 +224,7 @@ public class PhaseEngineTests
 
         prod.AddSeedFromPopup(Wheatgrass);
         t.Frames(1);
-        Assert.Equal(10, t.Nav.myprod.Count);
+        Assert.Equal(10, t.App.Garden.Jars.Count);
         Assert.False(banner.Active);
         Assert.True(t.IsShown("fullProdInt") && t.IsShown("entete"));
         var full = t.Find("fullProdInt");

@@ -64,14 +64,14 @@ public class ProductionStoreTests
         using var t0 = WithSeeds(Wheat, Wheatgrass, Wheat);
         t0.Tap(Card(1) + "/prefStartBtn");
         t0.Entry(2).isSelected = true;
-        var before = t0.Nav.myprod.Select(Fields).ToList();
+        var before = t0.App.Garden.Jars.Select(Fields).ToList();
 
         using var t = t0.Restart();
-        Assert.Equal(before.Select(f => f with { Selected = false }), t.Nav.myprod.Select(Fields));
+        Assert.Equal(before.Select(f => f with { Selected = false }), t.App.Garden.Jars.Select(Fields));
 
         t.App.donnees.LoadMyProd();
         t.App.donnees.LoadMyProd();
-        Assert.Equal(3, t.Nav.myprod.Count);
+        Assert.Equal(3, t.App.Garden.Jars.Count);
         Assert.Equal(new[] { Card(0), Card(1), Card(2), "prodBtnGpe" }, t.Nav.myprodList.Children.Select(c => c.Name));
     }
 
@@ -100,7 +100,7 @@ public class ProductionStoreTests
         Assert.True(e0.trComm);
         var e1 = t.Entry(1);
         Assert.Equal(("Unknown seed", 0L, 0L), (e1.psName, e1.germPer, e1.germEnd));
-        Assert.Equal(2, t.Nav.myprod.Count);
+        Assert.Equal(2, t.App.Garden.Jars.Count);
         Assert.Equal(2, t.Log.Recent.Count(l => l.StartsWith("Production store:")));
         Assert.True(t.IsShown("home_intf"));
     }
@@ -110,7 +110,7 @@ public class ProductionStoreTests
     {
         using var t = WithSeeds(Wheat, Wheat, Wheatgrass);
         Assert.Equal(3, t.StoreInt("savedSeedNbr"));
-        t.Nav.myprod.RemoveAt(0);
+        t.App.Garden.Jars.RemoveAt(0);
         t.App.donnees.SaveMyProd();
         t.Frames(1);
         Assert.Equal(2, t.StoreInt("savedSeedNbr"));
@@ -118,13 +118,13 @@ public class ProductionStoreTests
         Assert.Equal(Wheatgrass, t.Store("savedSeedName2"));
 
         int keys = StoreFile.Read(t.DataDir).Count;
-        t.Nav.myprod.Clear();
+        t.App.Garden.Jars.Clear();
         t.App.donnees.SaveMyProd();
         t.Frames(1);
         Assert.Equal(0, t.StoreInt("savedSeedNbr"));
         Assert.Equal(keys, StoreFile.Read(t.DataDir).Count);
         using var t2 = t.Restart();
-        Assert.Empty(t2.Nav.myprod);
+        Assert.Empty(t2.App.Garden.Jars);
     }
 
     /// <summary>A save writes only the names that differ from what the store holds: entries taken out of the

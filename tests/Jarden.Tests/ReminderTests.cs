@@ -170,8 +170,8 @@ public class ReminderTests
         Assert.True(t.IsShown("prod_intf"));
         Assert.True(t.IsShown("histoInt"));
         Assert.Equal(wheat, t.App.prod.histoSeedName.Text);
-        Assert.True(t.Nav.myprod[1].isSelected);
-        Assert.False(t.Nav.myprod[0].isSelected);
+        Assert.True(t.App.Garden.Jars[1].isSelected);
+        Assert.False(t.App.Garden.Jars[0].isSelected);
 
         // a notification's action is taken once
         service.InvokeAction(call, "open");
@@ -324,14 +324,14 @@ public class ReminderTests
         Assert.Equal(new DateTime(2024, 3, 7, 8, 0, 0), held.due.UtcDateTime);
         // past midnight the card marks the soak over, and a later change stores that
         t.Advance(TimeSpan.FromMinutes(12 * 60 + 30));
-        Assert.True(t.Nav.myprod[0].trTerm);
+        Assert.True(t.App.Garden.Jars[0].trTerm);
         t.App.prod.AddSeedFromPopup(t.App.seedsdb.seeds[3].sName);
         t.Frames(2);
         t.Dispose();
 
         t = runs.Start();
         t.Frames(2);
-        Assert.True(t.Nav.myprod[0].trTerm);
+        Assert.True(t.App.Garden.Jars[0].trTerm);
         Assert.True(Scheduler(t).IsPending(held.request.Id), "the held reminder was withdrawn at start");
         t.Advance(TimeSpan.FromHours(7.5));
         var r = Assert.Single(runs.Delivered);

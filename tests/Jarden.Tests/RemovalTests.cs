@@ -30,7 +30,7 @@ public class RemovalTests
             Assert.True(t.IsShown("histoInt"));
         }
         Assert.Equal(3, Played(t, "btnCancel"));
-        Assert.Equal(3, t.Nav.myprod.Count);
+        Assert.Equal(3, t.App.Garden.Jars.Count);
         t.Tap("histoPoubBtn");
         t.Tap("histoConfDelSeed");
 
@@ -41,7 +41,7 @@ public class RemovalTests
         Assert.Equal(new[] { Card(0), Card(1), "prodBtnGpe" }, t.Nav.myprodList.Children.Select(c => c.Name));
         Assert.Equal(kept, new[] { t.Find(Card(0)), t.Find(Card(1)) });
         Assert.Equal(new[] { Wheatgrass, Wheat }, new[] { t.CardLabel(0, 0).Text, t.CardLabel(1, 0).Text });
-        Assert.Equal(new[] { "default", "trempage" }, t.Nav.myprod.Select(e => e.psCurrPhase));
+        Assert.Equal(new[] { "default", "trempage" }, t.App.Garden.Jars.Select(e => e.psCurrPhase));
         Assert.Equal(t.L("phaseTxtTremp"), t.CardLabel(1, 6).Text);
         Assert.Equal((2, Wheatgrass, Wheat), (t.StoreInt("savedSeedNbr"), t.Store("savedSeedName0"), t.Store("savedSeedName1")));
         // the removed entry's reminder still comes at the end of its soak
@@ -87,11 +87,11 @@ public class RemovalTests
         Assert.False(t.IsShown("tasks_intf"));
         t.Tap("vidProdBtn");
         t.Tap("cancelVidProdBtn");
-        Assert.Equal((3, 1), (t.Nav.myprod.Count, Played(t, "btnCancel")));
+        Assert.Equal((3, 1), (t.App.Garden.Jars.Count, Played(t, "btnCancel")));
 
         t.Tap("vidProdBtn");
         t.Tap("confVidProdBtn");
-        Assert.Empty(t.Nav.myprod);
+        Assert.Empty(t.App.Garden.Jars);
         Assert.Empty(Reminders(t).Pending);
         Assert.Equal(new[] { "prodBtnGpe" }, t.Nav.myprodList.Children.Select(c => c.Name));
         Assert.True(t.IsShown("emptyProdInt") && t.IsShown("prod_intf"));
@@ -127,6 +127,6 @@ public class RemovalTests
         t.Nav.ent_menuBtn.Tap();
         Assert.False(t.App.prod.histoDelSeedConf.Active);
         Assert.True(t.IsShown("menu_intf"));
-        Assert.Single(t.Nav.myprod);
+        Assert.Single(t.App.Garden.Jars);
     }
 }

@@ -237,7 +237,7 @@ public class KeyboardTests
         Assert.True(t.IsShown("lang_backBtn"));
         t.Key(Jarden.Platform.UI.Key.Escape);
         Assert.True(t.IsShown("menuParam_intf"));
-        Assert.Equal("EN", t.Nav.langChoisie);
+        Assert.Equal("EN", t.App.Garden.Language);
         t.Key(Jarden.Platform.UI.Key.Escape);
         Assert.True(t.IsShown("menu_intf"));
     }

@@ -101,12 +101,12 @@ public class StoreFailureTests
                 // the language was in the damaged file: the notice speaks both, the first run starts over
                 Assert.Contains("Your saved data could not be read", Notice(t));
                 Assert.Contains("Vos données enregistrées", Notice(t));
-                Assert.Empty(t.Nav.myprod);
+                Assert.Empty(t.App.Garden.Jars);
             }
             else
             {
                 Assert.Contains(En("remindersDamagedMsg"), Notice(t));
-                Assert.Equal(Wheat, Assert.Single(t.Nav.myprod).psName);
+                Assert.Equal(Wheat, Assert.Single(t.App.Garden.Jars).psName);
                 Assert.True(t.Entry(0).trComm);
             }
             // the soak under way gets its reminder again; the others were in the damaged file
@@ -200,7 +200,7 @@ public class StoreFailureTests
         using var again = new TestApp(obstacle.DataDir);
         Assert.False(again.IsShown("notice_intf"));
         Assert.True(again.IsShown("home_intf"));
-        Assert.Equal(En("lentilleName"), Assert.Single(again.Nav.myprod).psName);
+        Assert.Equal(En("lentilleName"), Assert.Single(again.App.Garden.Jars).psName);
     }
 
     [Fact]
@@ -220,7 +220,7 @@ public class StoreFailureTests
         t.App.prod.AddSeedFromPopup(Wheatgrass);
         t.Advance(PrefsStore.RetryAfter + TimeSpan.FromSeconds(1));
         Assert.False(t.IsShown("notice_intf"));
-        Assert.Equal(2, t.Nav.myprod.Count);
+        Assert.Equal(2, t.App.Garden.Jars.Count);
 
         using (var c = other.CreateCommand()) { c.CommandText = "ROLLBACK"; c.ExecuteNonQuery(); }
         t.Advance(PrefsStore.RetryAfter + TimeSpan.FromSeconds(1));

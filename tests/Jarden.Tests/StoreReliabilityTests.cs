@@ -55,7 +55,7 @@ public class StoreReliabilityTests
         Assert.False(t.IsShown("storeWait_intf"));
         t.Frames(1);
         Assert.True(t.IsShown("home_intf"));
-        Assert.Equal(new[] { Lentil, Radish }, t.Nav.myprod.Select(e => e.psName));
+        Assert.Equal(new[] { Lentil, Radish }, t.App.Garden.Jars.Select(e => e.psName));
         // the soak read late still has its reminder
         Assert.True(t.App.Reminders.IsPending(unchecked((int)(StartTicks + 12 * Hour))));
         t.App.prod.AddSeedFromPopup(Wheat);
@@ -87,7 +87,7 @@ public class StoreReliabilityTests
         disk.ReadOnly(true);
         using var t = new TestApp(data);
         Assert.True(t.App.Prefs.ContentRead);
-        Assert.Equal(new[] { Lentil, Radish }, t.Nav.myprod.Select(e => e.psName));
+        Assert.Equal(new[] { Lentil, Radish }, t.App.Garden.Jars.Select(e => e.psName));
         t.App.prod.AddSeedFromPopup(Wheat);
         t.Frames(1);
         Assert.True(t.App.Prefs.WriteFailing);
@@ -189,7 +189,7 @@ public class StoreReliabilityTests
             t.Tap(Card(1) + "/sProdPrefHistBtn");
             t.Tap("histoPoubBtn");
             t.Tap("histoConfDelSeed");
-            Assert.Equal(new[] { Lentil, Wheat }, t.Nav.myprod.Select(e => e.psName));
+            Assert.Equal(new[] { Lentil, Wheat }, t.App.Garden.Jars.Select(e => e.psName));
         }
         SqliteConnection.ClearAllPools();
         long lentilEnd = long.Parse(StoreFile.Str(dir.Path, "trEnd0"));

@@ -67,7 +67,7 @@ public sealed class DataBackup : Behaviour
         {
             // the app started on data just imported: say so once the texts are there
             var backup = importedFrom;
-            platform.Seq.WaitUntil(() => parts.Loc.GetIsReady() && nav.langIsChosen,
+            platform.Seq.WaitUntil(() => parts.Loc.GetIsReady() && parts.Garden.LanguageChosen,
                 () => nav.ShowNotice(L("impDone") + "\n" + backup));
         }
     }

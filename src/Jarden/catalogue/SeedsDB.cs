@@ -116,7 +116,12 @@ public sealed class SeedsDB
             }
         }
         SortCategories();
+        Version++;
     }
+
+    /// <summary>Counts the fills of the catalogue (its names and texts change with each): what shows a
+    /// seed compares it with the one it showed.</summary>
+    public int Version { get; private set; }
 
     void SortCategories()
     {

@@ -81,7 +81,7 @@ public sealed partial class Journal
     {
         var now = platform.Clock.LocalNow;
         int first = now.Year * 12 + now.Month - 1 - (Months - 1);
-        var lang = nav.langChoisie;
+        var lang = parts.Garden.Language;
         if (chartsVersion != Version || first != FirstMonth || !ReferenceEquals(lang, chartsLang))
         {
             chartsVersion = Version; chartsLang = lang;

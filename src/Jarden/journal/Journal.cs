@@ -306,7 +306,7 @@ public sealed partial class Journal : Behaviour
         if (jrnContent.Height != contentH) jrnContent.Height = contentH;
         jrnScroll.ClampScroll();
         int first = Math.Max(0, (int)((jrnScroll.ScrollY - ListPad) / RowStep));
-        var lang = nav.langChoisie;
+        var lang = parts.Garden.Language;
         if (first == boundFirst && Version == boundVersion && ReferenceEquals(lang, boundLang)) return;
         boundFirst = first; boundVersion = Version; boundLang = lang;
         jrnEmpty.SetShown(n == 0);
@@ -333,7 +333,7 @@ public sealed partial class Journal : Behaviour
     /// <summary>The batch's texts in the language in use, made once per language.</summary>
     void Texts(Batch b)
     {
-        var lang = nav.langChoisie;
+        var lang = parts.Garden.Language;
         if (ReferenceEquals(b.cacheLang, lang) && b.cacheLang != null) return;
         b.cacheLang = lang;
         b.cacheName = DisplayName(b);

@@ -1,21 +1,18 @@
 using Jarden.Catalogue;
+using Jarden.Model;
 using Jarden.Platform;
-using Jarden.Platform.UI;
 
 namespace Jarden.Persistence;
 
 /// <summary>The production (25 keys per entry and a count) and the harvest log with its per-seed counts.</summary>
 public sealed partial class PlayerData
 {
-    /// <summary>Makes a fresh production card (set with the production screen).</summary>
-    public Func<Element> prodPrefab;
-
     // ----------------------------------------------------------------- production
 
     /// <summary>Rewrites the whole production: the count, then the 25 keys of every entry in order.</summary>
     public void SaveMyProd()
     {
-        var list = nav.myprod;
+        var list = garden.Jars;
         int n = list.Count;
         if (n == 0)
         {
@@ -87,41 +84,22 @@ public sealed partial class PlayerData
         return next;
     }
 
-    /// <summary>
-    /// Rebuilds the production from the store when it is not in memory yet, and makes sure every
-    /// entry has its card, the add-seed group staying the list's last element.
-    /// </summary>
+    /// <summary>Reads the production from the store into the garden when it is not in memory yet.</summary>
     public void LoadMyProd()
     {
-        var list = nav.myprod;
-        var container = nav.myprodList;
+        var list = garden.Jars;
         // a damaged count: never more entries than the production can hold
-        int count = Math.Clamp(Store.GetInt("savedSeedNbr"), 0, prod.allowedSeeds);
+        int count = Math.Clamp(Store.GetInt("savedSeedNbr"), 0, Garden.MaxJars);
         bool read = false;
         for (int i = 0; i < count; i++)
-        {
-            if (list.Count != count) { list.Add(ReadEntry(i)); read = true; }
-            if (container == null) continue;
-            var name = Production.Production.CardName(i);
-            if (FindChild(container, name) == null && prodPrefab != null)
-            {
-                var card = container.Add(prodPrefab());
-                card.Name = name;
-            }
-            var group = prod.prodBtnGpe;
-            if (group != null)
-            {
-                if (!ReferenceEquals(group.Parent, container)) container.Add(group);
-                group.SetAsLastSibling();
-            }
-        }
+            if (list.Count != count) { garden.LoadJar(ReadEntry(i)); read = true; }
         if (read) SaveJarIds();
     }
 
     /// <summary>Gives identities to entries read without one and writes them (only our keys).</summary>
     void SaveJarIds()
     {
-        var list = nav.myprod;
+        var list = garden.Jars;
         bool missing = false;
         for (int i = 0; i < list.Count; i++) missing |= list[i].jarId <= 0;
         for (int i = 0; i < list.Count && !missing; i++)
@@ -160,14 +138,6 @@ public sealed partial class PlayerData
         if (TextFacilities.TryParseInt64(text, out var v)) return v;
         Log.Log("Production store: \"" + prefix + position + "\" holds no decimal integer (\"" + text + "\"); read as 0.");
         return 0;
-    }
-
-    static Element FindChild(Element container, string name)
-    {
-        var kids = container.Children;
-        for (int i = 0; i < kids.Count; i++)
-            if (string.Equals(kids[i].Name, name, StringComparison.Ordinal)) return kids[i];
-        return null;
     }
 
     // ----------------------------------------------------------------- harvests

@@ -1,35 +1,30 @@
 using System.Globalization;
 using Jarden.Catalogue;
+using Jarden.Model;
 using Jarden.Platform;
-using Jarden.Shell;
 
 namespace Jarden.Persistence;
 
-/// <summary>Reads and writes the user's state in the preference store.</summary>
+/// <summary>Reads the garden's state from the preference store and writes it back; it changes no
+/// element of the screens.</summary>
 public sealed partial class PlayerData
 {
-    readonly Services platform;
-    readonly LocalizationManager loc;
-    readonly Navigation nav;
+    readonly Garden garden;
     readonly SeedsDB seedsdb;
-    Production.Production prod;
-    PrefsStore Store => platform.Prefs;
-    DebugLog Log => platform.Log;
+    PrefsStore Store { get; }
+    DebugLog Log { get; }
 
     readonly JournalStore journal;
 
-    public PlayerData(Services platform, LocalizationManager loc, Navigation nav, SeedsDB seedsdb, JournalStore journal)
+    public PlayerData(PrefsStore store, DebugLog log, Garden garden, JournalStore journal)
     {
         this.journal = journal;
         Journal = journal;
-        this.platform = platform;
-        this.loc = loc;
-        this.nav = nav;
-        this.seedsdb = seedsdb;
+        Store = store;
+        Log = log;
+        this.garden = garden;
+        seedsdb = garden.Catalogue;
     }
-
-    /// <summary>The production, built after this store (it saves through it); set once by the app.</summary>
-    internal void Connect(Production.Production prod) => this.prod = prod;
 
     /// <summary>The journal of the jars, whose ids new jars never reuse.</summary>
     internal JournalStore Journal;
@@ -37,37 +32,19 @@ public sealed partial class PlayerData
     internal static string I(int i) => i.ToString(CultureInfo.InvariantCulture);
     internal static string L64(long v) => v.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Settings: language, its localization file, the catalogue fill, the language screen.</summary>
+    /// <summary>Settings: the language choice.</summary>
     public void LoadData()
     {
-        nav.langIsChosen = Store.GetInt("langIsChosen") == 1;
-        nav.langChoisie = Store.GetString("langChoisie");
-        if (nav.langIsChosen && nav.langChoisie != "FR" && nav.langChoisie != "EN")
+        bool chosen = Store.GetInt("langIsChosen") == 1;
+        var code = Store.GetString("langChoisie");
+        if (chosen && code != "FR" && code != "EN")
         {
             // a damaged choice: asked again as on a first run; the rest of the store is kept as it is
-            var shown = nav.langChoisie.Length > 16 ? nav.langChoisie[..16] + "…" : nav.langChoisie;
+            var shown = code.Length > 16 ? code[..16] + "…" : code;
             Log.Log("Stored language \"" + shown + "\" is neither FR nor EN: the language screen asks again, everything else is kept.");
-            nav.langIsChosen = false;
+            chosen = false;
         }
-        if (nav.langChoisie == "FR") loc.LoadLocalizedText("localizedText_fr.json");
-        if (nav.langChoisie == "EN") loc.LoadLocalizedText("localizedText_en.json");
-        if (nav.langIsChosen && loc.GetIsReady())
-        {
-            nav.lang_intf.Hide();
-            seedsdb.RemplirDB();
-        }
-        else if (nav.langIsChosen)
-        {
-            // the stored language's file could not be read
-            nav.lang_intf.Hide();
-            nav.ShowLocError();
-        }
-        else
-        {
-            nav.lang_intf.Show();
-        }
-        prod.allowedSeeds = 10;
-        nav.pop_editIcon.Show();
+        garden.SetLanguage(chosen, code);
     }
 
     /// <summary>What the store keeps per catalogue seed (durations, harvest counts), applied once the
@@ -98,8 +75,8 @@ public sealed partial class PlayerData
 
     public void SaveData()
     {
-        Store.SetInt("langIsChosen", nav.langIsChosen ? 1 : 0);
-        Store.SetString("langChoisie", nav.langChoisie ?? "");
+        Store.SetInt("langIsChosen", garden.LanguageChosen ? 1 : 0);
+        Store.SetString("langChoisie", garden.Language ?? "");
     }
 
     /// <summary>Writes the durations of every catalogue seed.</summary>

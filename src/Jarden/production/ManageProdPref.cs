@@ -81,36 +81,27 @@ public sealed class ManageProdPref : Behaviour
     string L(string key) => parts.Loc.GetLocalizedValue(key);
 
     bool IsGrass => CategoryText == L(Categories.Herbe);
+    /// <summary>The catalogue fill and the entry's name the card shows (the catalogue may be filled after
+    /// the card is made: a language chosen at start-up, or chosen again).</summary>
+    int shownCatalogue = -1;
+    string shownSeedName;
 
     ProdSeed Entry
     {
         get
         {
             int p = Position;
-            var list = nav.myprod;
+            var list = parts.Garden.Jars;
             return p >= 0 && p < list.Count ? list[p] : null;
         }
     }
 
-    /// <summary>Set-up, once: the catalogue seed's name, picture and category, then the two buttons.</summary>
+    /// <summary>Set-up, once: the catalogue seed's name, picture and category, then the buttons.</summary>
     public override void Setup()
     {
         if (setUp) return;
         setUp = true;
-        var card = Element;
-        var seeds = seedsdb.seeds;
-        var list = nav.myprod;
-        for (int k = 0; k < seeds.Count; k++)
-        {
-            var s = seeds[k];
-            for (int j = 0; j < list.Count; j++)
-            {
-                if (list[j].psName != s.sName || card.Name != Production.CardName(j)) continue;
-                nameLab.Text = s.sName;
-                seedPic.Resource = "Graines/" + s.sImg;
-                typeLab.Text = s.sType;
-            }
-        }
+        if (Entry is { } e) FollowCatalogue(e);
         OpenHisto();
         StartSeed();
         SproutAgain();
@@ -120,11 +111,20 @@ public sealed class ManageProdPref : Behaviour
     internal void ShowCatalogueSeed(ProdSeed e)
     {
         if (!setUp) Setup();
+        shownCatalogue = seedsdb.Version;
+        shownSeedName = e.psName;
         var s = seedsdb.ByName(e.psName);
         if (s == null) return;
         nameLab.Text = s.sName;
         seedPic.Resource = "Graines/" + s.sImg;
         typeLab.Text = s.sType;
+    }
+
+    /// <summary>The card shows its entry's catalogue seed again when the catalogue was filled since, or
+    /// the entry was renamed.</summary>
+    void FollowCatalogue(ProdSeed e)
+    {
+        if (shownCatalogue != seedsdb.Version || !ReferenceEquals(shownSeedName, e.psName)) ShowCatalogueSeed(e);
     }
 
     /// <summary>Cards made after the controller's pass of this frame step themselves.</summary>
@@ -149,6 +149,7 @@ public sealed class ManageProdPref : Behaviour
         if (!string.Equals(Element.Name, name, StringComparison.Ordinal)) Element.Name = name;
         var e = Entry;
         if (e == null) return;
+        FollowCatalogue(e);
         if (prod.histoInt.IsShown && e.isSelected) HistoWarning(e);
         if (nav.prod_intf.IsShown) Complete(e);
     }
@@ -179,7 +180,7 @@ public sealed class ManageProdPref : Behaviour
         }
     }
 
-    void Complete(ProdSeed e) => PhaseRules.Complete(e, platform.Clock.NowTicks, IsGrass);
+    void Complete(ProdSeed e) => parts.Garden.Complete(e, platform.Clock.NowTicks, IsGrass);
 
     // ----------------------------------------------------------------- refresh
 
@@ -376,6 +377,7 @@ public sealed class ManageProdPref : Behaviour
         if (nav.prod_intf.IsShown)
         {
             donnees.LoadMyProd();
+            prod.MakeCards();
             prod.ManagePrefab();
         }
     });
@@ -389,7 +391,8 @@ public sealed class ManageProdPref : Behaviour
         nav.Play(kind switch { PhaseKind.Soak => nav.trempSon, PhaseKind.Germination => nav.germSon, _ => nav.pousseSon }, 2f);
         e.isSelected = true;
         var now = platform.Clock.LocalNow;
-        float offsetDays = PhaseRules.Start(e, kind, now.Ticks, prod.Stamp(now), seedsdb.ByName(NameText), prod.PlannedEnd);
+        FollowCatalogue(e);
+        float offsetDays = parts.Garden.StartPhase(e, kind, now.Ticks, prod.Stamp(now), prod.PlannedEnd);
         if (!float.IsNaN(offsetDays))
             e.dateRecStr = prod.ExpectedHarvest(Production.AddDays(platform.Clock.LocalNow, offsetDays));
         prod.ManagePrefab();

@@ -48,7 +48,7 @@ public sealed partial class Production
     /// <summary>Opens the sheet on the entry at a card's position; that entry becomes the only selected one.</summary>
     internal void OpenHistoFor(int position)
     {
-        var list = nav.myprod;
+        var list = parts.Garden.Jars;
         nav.Play(nav.btnNavig);
         histoInt.Show();
         histoScroll.ScrollY = 0;
@@ -76,7 +76,7 @@ public sealed partial class Production
         {
             nav.Play(nav.btnBack);
             histoInt.Hide();
-            foreach (var e in nav.myprod) e.isSelected = false;
+            foreach (var e in parts.Garden.Jars) e.isSelected = false;
         });
     }
 
@@ -85,7 +85,7 @@ public sealed partial class Production
     /// <summary>Fills the sheet from the selected entry (entries in an unknown phase leave it unchanged).</summary>
     public void ManageHisto()
     {
-        var list = nav.myprod;
+        var list = parts.Garden.Jars;
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
@@ -241,7 +241,7 @@ public sealed partial class Production
     {
         if (histoRinse == null) return;
         ProdSeed e = null;
-        var list = nav.myprod;
+        var list = parts.Garden.Jars;
         for (int i = 0; i < list.Count; i++) if (list[i].isSelected) { e = list[i]; break; }
         sheetRinse ??= rinse.NewTexts();
         if (e == null) { histoRinse.Hide(); return; }
@@ -278,7 +278,7 @@ public sealed partial class Production
 
     void RinseSelected()
     {
-        var list = nav.myprod;
+        var list = parts.Garden.Jars;
         for (int i = 0; i < list.Count; i++)
             if (list[i].isSelected && rinse.InSchedule(list[i])) { nav.Play(nav.btnProd); rinse.Rinse(list[i]); }
     }
@@ -288,7 +288,7 @@ public sealed partial class Production
     /// <summary>Ends the selected entry's running phase once its end time has passed (flags only; nothing saved).</summary>
     void HistoCompletion()
     {
-        var list = nav.myprod;
+        var list = parts.Garden.Jars;
         var kids = nav.myprodList.Children;
         long now = platform.Clock.NowTicks;
         for (int k = 0; k < kids.Count; k++)
@@ -298,7 +298,7 @@ public sealed partial class Production
             {
                 var e = list[i];
                 if (!e.isSelected || !string.Equals(c.Name, CardName(i), StringComparison.Ordinal)) continue;
-                PhaseRules.Complete(e, now, IsGrassCard(c));
+                parts.Garden.Complete(e, now, IsGrassCard(c));
                 ManageHisto();
             }
         }
@@ -314,7 +314,7 @@ public sealed partial class Production
     {
         histoPhaseBtn.OnTap(() =>
         {
-            var list = nav.myprod;
+            var list = parts.Garden.Jars;
             for (int i = 0; i < list.Count; i++)
                 if (list[i].isSelected) PhaseStep(i);
         });
@@ -323,7 +323,7 @@ public sealed partial class Production
     /// <summary>The phase button's work on the entry at a position: its next phase starts, or it is harvested.</summary>
     void PhaseStep(int i)
     {
-        var e = nav.myprod[i];
+        var e = parts.Garden.Jars[i];
         var card = CardAt(i);
         if (PhaseRules.NextStart(e) is { } kind) card?.StartPhase(kind);
         if (e.Phase == Phase.Harvest) Harvest(e, card);
@@ -351,7 +351,7 @@ public sealed partial class Production
     /// confirmation as from its sheet.</summary>
     internal void NextStepFromCard(int position)
     {
-        var list = nav.myprod;
+        var list = parts.Garden.Jars;
         if (position < 0 || position >= list.Count) return;
         for (int i = 0; i < list.Count; i++) list[i].isSelected = i == position;
         if (list[position].Phase == Phase.Finished)
@@ -366,7 +366,7 @@ public sealed partial class Production
 
     void Harvest(ProdSeed e, ManageProdPref card)
     {
-        PhaseRules.Harvest(e);
+        parts.Garden.Harvest(e);
         journalStore.EndJar(e.jarId, JournalStore.EndKinds.Harvested, platform.Clock.UtcNow.UtcTicks);
         grRecolt.Add(card != null ? card.NameText : e.psName);
         var stamp = Stamp(platform.Clock.LocalNow);
@@ -388,7 +388,7 @@ public sealed partial class Production
     {
         histoSkipBtn.OnTap(() =>
         {
-            var list = nav.myprod;
+            var list = parts.Garden.Jars;
             var kids = nav.myprodList.Children;
             for (int i = 0; i < list.Count; i++)
             {
@@ -399,7 +399,7 @@ public sealed partial class Production
                     var e = list[i];
                     if (!e.isSelected) continue;
                     var before = Copy(e);
-                    if (PhaseRules.Skip(e, IsGrassCard(c), platform.Clock.NowTicks, Stamp(platform.Clock.LocalNow), parts.Reminders) == 0) continue;
+                    if (parts.Garden.Skip(e, IsGrassCard(c), platform.Clock.NowTicks, Stamp(platform.Clock.LocalNow), parts.Reminders) == 0) continue;
                     ManageHisto();
                     donnees.SaveMyProd();
                     undo.Offer("phaseEndedTxt", () => UndoSkip(e, before), histoSkipBtn);
@@ -412,11 +412,12 @@ public sealed partial class Production
     /// again for the same instant. Nothing is done for an entry removed since.</summary>
     void UndoSkip(ProdSeed e, ProdSeed before)
     {
-        int i = nav.myprod.IndexOf(e);
+        int i = parts.Garden.Jars.IndexOf(e);
         if (i < 0) return;
         bool selected = e.isSelected;
         CopyInto(before, e);
         e.isSelected = selected;
+        parts.Garden.JarChanged();
         donnees.SaveMyProd();
         CardAt(i)?.ResendRunningReminder();
         ManageHisto();

@@ -72,7 +72,7 @@ public sealed partial class Production
         var ended = new HashSet<int>();
         long now = platform.Clock.NowTicks;
         long oldest = now - ReminderScheduler.KeepDelivered.Ticks;
-        foreach (var e in nav.myprod)
+        foreach (var e in parts.Garden.Jars)
         {
             EndedPhases(e, ended);
             if (!PhaseRules.Running(e, out var kind, out var end)) continue;

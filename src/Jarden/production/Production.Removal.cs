@@ -1,3 +1,4 @@
+using Jarden.Model;
 using Jarden.Persistence;
 using Jarden.Platform.UI;
 
@@ -29,19 +30,19 @@ public sealed partial class Production
             nav.Play(nav.btnCancel, 0.5f);
             histoDelSeedConf.Hide();
             // asked from a card: nothing stays selected behind the closed sheet
-            if (!histoInt.IsShown) foreach (var e in nav.myprod) e.isSelected = false;
+            if (!histoInt.IsShown) foreach (var e in parts.Garden.Jars) e.isSelected = false;
         });
     }
 
     void ConfirmRemoval()
     {
-        var list = nav.myprod;
+        var list = parts.Garden.Jars;
         for (int i = 0; i < list.Count; i++)
         {
             if (!list[i].isSelected) continue;
             journalStore.EndJar(list[i].jarId, JournalStore.EndKinds.Removed, platform.Clock.UtcNow.UtcTicks);
             KeepReminderOfRemoved(list[i]);
-            list.RemoveAt(i);
+            parts.Garden.RemoveJarAt(i);
             donnees.SaveMyProd();
             var card = nav.myprodList.Child(i);
             if (card != null && !ReferenceEquals(card, prodBtnGpe)) card.Remove();
@@ -79,7 +80,7 @@ public sealed partial class Production
     {
         nav.Play(nav.btnPoubelle, 0.5f);
         var kids = nav.myprodList.Children;
-        int n = nav.myprod.Count;
+        int n = parts.Garden.Jars.Count;
         for (int k = kids.Count - 1; k >= 0; k--)
         {
             var c = kids[k];
@@ -90,8 +91,8 @@ public sealed partial class Production
                 break;
             }
         }
-        foreach (var e in nav.myprod) journalStore.EndJar(e.jarId, JournalStore.EndKinds.Emptied, platform.Clock.UtcNow.UtcTicks);
-        nav.myprod.Clear();
+        foreach (var e in parts.Garden.Jars) journalStore.EndJar(e.jarId, JournalStore.EndKinds.Emptied, platform.Clock.UtcNow.UtcTicks);
+        parts.Garden.RemoveAllJars();
         parts.Reminders.CancelAll();
         ForgetKeptReminders();
         vidProdConf.Hide();

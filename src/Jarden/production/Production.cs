@@ -22,7 +22,7 @@ public sealed partial class Production : Behaviour
     public readonly SeedsDB seedsdb;
     public readonly PlayerData donnees;
 
-    public int allowedSeeds = 10;
+    public int allowedSeeds => Garden.MaxJars;
     /// <summary>The harvest log: the seed's name of each harvest, oldest first (read after the first frame:
     /// its first use waits for it).</summary>
     public List<string> grRecolt => donnees.HarvestLog;
@@ -71,11 +71,42 @@ public sealed partial class Production : Behaviour
     Jarden.Journal.Journal journal;
     UndoSnackbar undo;
 
-    internal void Connect(RinseCare rinse, Jarden.Journal.Journal journal, UndoSnackbar undo)
+    /// <summary>Makes a fresh card for an entry (its controller takes the peers made after this one).</summary>
+    Func<Element> makeCard;
+
+    internal void Connect(RinseCare rinse, Jarden.Journal.Journal journal, UndoSnackbar undo, Func<Element> makeCard)
     {
         this.rinse = rinse;
         this.journal = journal;
         this.undo = undo;
+        this.makeCard = makeCard;
+    }
+
+    /// <summary>Every jar of the garden has its card in the list, the add-seed group staying the list's last element.</summary>
+    internal void MakeCards()
+    {
+        var container = nav.myprodList;
+        int count = parts.Garden.Jars.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var name = CardName(i);
+            if (FindChild(container, name) == null)
+            {
+                var card = container.Add(makeCard());
+                card.Name = name;
+            }
+            var group = prodBtnGpe;
+            if (!ReferenceEquals(group.Parent, container)) container.Add(group);
+            group.SetAsLastSibling();
+        }
+    }
+
+    static Element FindChild(Element container, string name)
+    {
+        var kids = container.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (string.Equals(kids[i].Name, name, StringComparison.Ordinal)) return kids[i];
+        return null;
     }
 
     /// <summary>The elements the screen builder made for this controller; handed over once, before the first frame.</summary>
@@ -125,7 +156,8 @@ public sealed partial class Production : Behaviour
         bool prodShown = nav.prod_intf.IsShown;
         if (prodShown) ManagePrefab();
         if (prodShown) CapacityLabel();
-        if (nav.tasks_intf.IsShown) TaskView();
+        // the task lists follow the jars' phases: made again only when the garden changed
+        if (nav.tasks_intf.IsShown && tasksShownAt != parts.Garden.Version) TaskView();
     }
 
     // ----------------------------------------------------------------- the screen
@@ -134,7 +166,8 @@ public sealed partial class Production : Behaviour
     public void InstProdElements()
     {
         donnees.LoadMyProd();
-        bool any = nav.myprod.Count > 0;
+        MakeCards();
+        bool any = parts.Garden.Jars.Count > 0;
         emptyProdInt.SetShown(!any);
         prodBtnGpe.SetShown(any);
         DisplayCurrDay();
@@ -143,12 +176,12 @@ public sealed partial class Production : Behaviour
     /// <summary>Shows the production screen from anywhere (a reminder's default action).</summary>
     public void OpenProductionScreen()
     {
-        foreach (var e in nav.myprod) e.isSelected = false;
+        foreach (var e in parts.Garden.Jars) e.isSelected = false;
         nav.OpenProduction();
     }
 
     /// <summary>The secondary menu is shown exactly when the production holds entries.</summary>
-    public void AffichSecMenu() => secondMenProd.SetShown(nav.myprod.Count > 0);
+    public void AffichSecMenu() => secondMenProd.SetShown(parts.Garden.Jars.Count > 0);
 
     int shownDay = -1;
 
@@ -161,7 +194,7 @@ public sealed partial class Production : Behaviour
     /// <summary>Count label while the production screen is shown; texts are built only when the count changes.</summary>
     void CapacityLabel()
     {
-        int n = nav.myprod.Count;
+        int n = parts.Garden.Jars.Count;
         if (n >= allowedSeeds)
         {
             if (prodBtnGpe.Child(2) is Label warn) warn.Text = L("fullProdWarning");
@@ -200,11 +233,15 @@ public sealed partial class Production : Behaviour
         });
     }
 
+    /// <summary>The garden's version the task lists were last made from.</summary>
+    long tasksShownAt = -1;
+
     /// <summary>Brings the four task lists up to date and shows their sizes.</summary>
     void TaskView()
     {
+        tasksShownAt = parts.Garden.Version;
         var list = nav.myprodList;
-        var prodList = nav.myprod;
+        var prodList = parts.Garden.Jars;
         var herbe = L(Categories.Herbe);
         var kids = list.Children;
         for (int k = 0; k < kids.Count; k++)
@@ -258,7 +295,7 @@ public sealed partial class Production : Behaviour
     /// <summary>Refreshes every card from its entry.</summary>
     public void ManagePrefab()
     {
-        var list = nav.myprod;
+        var list = parts.Garden.Jars;
         var container = nav.myprodList;
         for (int i = 0; i < list.Count; i++)
             container.Child(i)?.GetBehaviour<ManageProdPref>()?.Refresh(list[i]);
@@ -279,14 +316,14 @@ public sealed partial class Production : Behaviour
         var seeds = seedsdb.seeds;
         // Fullness is decided once, before the catalogue walk: the press that adds the tenth entry
         // reports the addition, and only a press on a full production shows the full panel.
-        bool full = nav.myprod.Count >= allowedSeeds;
+        bool full = parts.Garden.Jars.Count >= allowedSeeds;
         for (int k = 0; k < seeds.Count; k++)
         {
             if (!full)
             {
                 if (popupTitle == seeds[k].sName)
                 {
-                    nav.myprod.Add(ProdSeed.NewEntry(popupTitle));
+                    parts.Garden.AddJar(popupTitle);
                     nav.ShowBanner(nav.seedAddedWarn, source);
                     nav.DestrAddedSeedWarn();
                     // the same seed is added once per press, even if two records shared its name
@@ -306,7 +343,7 @@ public sealed partial class Production : Behaviour
     }
 
     /// <summary>Whether the production holds as many entries as it may.</summary>
-    public bool IsFull => nav.myprod.Count >= allowedSeeds;
+    public bool IsFull => parts.Garden.Jars.Count >= allowedSeeds;
 
     /// <summary>Whether the production-full panel was opened from the production screen (its back button
     /// then returns there), rather than from a seed's popup.</summary>
@@ -343,12 +380,12 @@ public sealed partial class Production : Behaviour
         var renamed = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int j = 0; j < oldNames.Length && j < seeds.Count; j++)
             if (oldNames[j] != null) renamed.TryAdd(oldNames[j], seeds[j].sName);
-        foreach (var e in nav.myprod)
+        foreach (var e in parts.Garden.Jars)
             if (e.psName != null && renamed.TryGetValue(e.psName, out var n)) e.psName = n;
         var log = grRecolt;
         for (int i = 0; i < log.Count; i++)
             if (log[i] != null && renamed.TryGetValue(log[i], out var n)) log[i] = n;
-        var list = nav.myprod;
+        var list = parts.Garden.Jars;
         foreach (var e in list)
         {
             // texts made before the switch take the new language's connector; their dates stay

@@ -34,7 +34,6 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
 
     readonly Services platform;
     readonly AppParts parts;
-    readonly Navigation nav;
     readonly SeedsDB seedsdb;
     readonly Production prod;
     readonly JournalStore journal;
@@ -46,11 +45,10 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
     long nextCheckUtc = long.MaxValue;
     bool subscribed;
 
-    public RinseCare(Services platform, AppParts parts, Navigation nav, SeedsDB seedsdb, Production prod, JournalStore journal)
+    public RinseCare(Services platform, AppParts parts, SeedsDB seedsdb, Production prod, JournalStore journal)
     {
         this.platform = platform;
         this.parts = parts;
-        this.nav = nav;
         this.seedsdb = seedsdb;
         this.prod = prod;
         this.journal = journal;
@@ -185,7 +183,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
         HoldPhaseEnds = on;
         SettingsChanged();
         // pending phase-end reminders follow the setting at once
-        var list = nav.myprod;
+        var list = parts.Garden.Jars;
         for (int i = 0; i < list.Count; i++) prod.CardAt(i)?.ResendRunningPhaseEnd(list[i]);
     }
 
@@ -245,7 +243,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
 
     public override void Step()
     {
-        if (!parts.Loc.GetIsReady() || !nav.langIsChosen) return;
+        if (!parts.Loc.GetIsReady() || !parts.Garden.LanguageChosen) return;
         long sig = Signature();
         if (planned && sig == signature && platform.Clock.UtcNow.UtcTicks < nextCheckUtc) return;
         signature = sig;
@@ -259,7 +257,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
         unchecked
         {
             long h = 17;
-            var list = nav.myprod;
+            var list = parts.Garden.Jars;
             for (int i = 0; i < list.Count; i++)
             {
                 var e = list[i];
@@ -291,7 +289,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
         var clock = platform.Clock;
         long nowUtc = clock.UtcNow.UtcTicks;
         long nowLocal = clock.NowTicks;
-        var list = nav.myprod;
+        var list = parts.Garden.Jars;
         var desired = new List<(JournalStore.PlannedReminder plan, string title, bool canSnooze)>();
 
         if (RemindersOn && list.Count > 0)
@@ -393,7 +391,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
 
     ProdSeed EntryOf(long jarId)
     {
-        foreach (var e in nav.myprod) if (e.jarId == jarId) return e;
+        foreach (var e in parts.Garden.Jars) if (e.jarId == jarId) return e;
         return null;
     }
 

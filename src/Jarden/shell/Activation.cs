@@ -32,11 +32,11 @@ public sealed class Activation
     const string ReminderActionsOpen = Jarden.Platform.ReminderActions.Open;
     readonly List<(long id, string key)> rinseActions = new();
 
-    internal void Apply(Jarden.Platform.DebugLog log, Navigation nav, Production.Production prod, Production.RinseCare rinse, bool ready)
+    internal void Apply(Jarden.Platform.DebugLog log, Navigation nav, Production.Production prod, Production.RinseCare rinse, Model.Garden garden, bool ready)
     {
         if (sheetOf != null && ready)
         {
-            OpenSheetOf(nav, prod, sheetOf.Value);
+            OpenSheetOf(nav, prod, garden, sheetOf.Value);
             sheetOf = null;
         }
         if (ready && rinseActions.Count > 0)
@@ -65,16 +65,16 @@ public sealed class Activation
             if (id.Length > 0 && int.TryParse(id, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var rid))
             {
                 // the sheet waits for the first screen (a language to choose, the store to load)
-                if (ready) OpenSheetOf(nav, prod, rid);
+                if (ready) OpenSheetOf(nav, prod, garden, rid);
                 else sheetOf = rid;
             }
         }
     }
 
     /// <summary>Reminder ids are the low 32 bits of the phase end they announce.</summary>
-    static void OpenSheetOf(Navigation nav, Production.Production prod, int reminderId)
+    static void OpenSheetOf(Navigation nav, Production.Production prod, Model.Garden garden, int reminderId)
     {
-        var list = nav.myprod;
+        var list = garden.Jars;
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Jarden.Catalogue;
+using Jarden.Model;
 using Jarden.Persistence;
 using Jarden.Platform;
 using Jarden.Platform.UI;
@@ -68,8 +69,9 @@ public sealed record Layers(Element Root, Element Screens, Element Overlays, Ele
 
 /// <summary>What the controllers use of the running app beside the platform services, in one small
 /// record (built once by the app, before the controllers): the layers, the localization manager, the
-/// reminders, the number of the frame that runs, and the trace sink (see <see cref="JardenApp.Traced"/>).</summary>
-public sealed record AppParts(Layers Layers, LocalizationManager Loc, IReminderScheduler Reminders, Func<long> FrameNumber, Action<string> Trace);
+/// reminders, the number of the frame that runs, the trace sink (see <see cref="JardenApp.Traced"/>), and the
+/// garden's state (<see cref="Jarden.Model.Garden"/>).</summary>
+public sealed record AppParts(Layers Layers, LocalizationManager Loc, IReminderScheduler Reminders, Func<long> FrameNumber, Action<string> Trace, Garden Garden);
 
 /// <summary>
 /// The composition root: builds the screen tree and the controllers, and runs one frame at a time.
@@ -96,6 +98,8 @@ public sealed class JardenApp : IDisposable
     /// <summary>The layers, the localization, the reminders, the frame number and the trace, for the controllers.</summary>
     public readonly AppParts Parts;
     public readonly SeedsDB seedsdb;
+    /// <summary>The garden's state: the language choice, the catalogue, the jars, the journal's handle.</summary>
+    public readonly Garden Garden;
     public readonly Navigation nav;
     public readonly PlayerData donnees;
     public readonly Production.Production prod;
@@ -167,13 +171,15 @@ public sealed class JardenApp : IDisposable
         Loc = LocalizationManager.Create(locCarrier, Assets, Log);
         Platform = new Services(Clock, Seq, Sound, Prefs, Log, Tree, Loc.GetLocalizedValue);
         Reminders = options.Reminders?.Invoke(this) ?? Production.ReminderService.CreateDefault(this);
-        Parts = new AppParts(new Layers(root, Screens, Overlays, HeaderLayer, Modals, Banners, Notices), Loc, Reminders, () => FrameNumber, Trace);
-        // the controllers, each after the peers it is given
+        // the garden's state, which the stores fill and the screens show
         seedsdb = new SeedsDB(Platform.Text);
+        Garden = new Garden(seedsdb, Journal);
+        Parts = new AppParts(new Layers(root, Screens, Overlays, HeaderLayer, Modals, Banners, Notices), Loc, Reminders, () => FrameNumber, Trace, Garden);
+        // the controllers, each after the peers it is given
         nav = new Navigation(Platform, Parts, seedsdb, Journal, Urls, options);
-        donnees = new PlayerData(Platform, Loc, nav, seedsdb, Journal);
+        donnees = new PlayerData(Prefs, Log, Garden, Journal);
         prod = new Production.Production(Platform, Parts, nav, seedsdb, donnees, Journal);
-        Rinse = new Production.RinseCare(Platform, Parts, nav, seedsdb, prod, Journal);
+        Rinse = new Production.RinseCare(Platform, Parts, seedsdb, prod, Journal);
 
         ShellScreens.Build(this, nav);
         Undo = new UndoSnackbar(Platform, Parts, nav);
@@ -184,10 +190,8 @@ public sealed class JardenApp : IDisposable
         backup = Backup.BackupScreens.Build(this, nav);
         // the references back up the order, set once here
         nav.Connect(donnees, prod, journal, backup);
-        donnees.Connect(prod);
-        prod.Connect(Rinse, journal, Undo);
         // the cards, made as entries are loaded or added
-        donnees.prodPrefab = () => Production.ProductionScreens.Card(this, nav, prod, donnees, Rinse, journal);
+        prod.Connect(Rinse, journal, Undo, () => Production.ProductionScreens.Card(this, nav, prod, donnees, Rinse, journal));
 
         // 2. the navigation's start-up step runs on the first frame, then 3. the start-up sequencer
         root.AddBehaviour(nav);
@@ -263,7 +267,7 @@ public sealed class JardenApp : IDisposable
         // while the stored production cannot be read, nothing tells which pending reminders it still shows
         if (!nav.StartHeld) Reminders.Tick();
         Options.FileChooser?.Pump();
-        Activation.Apply(Log, nav, prod, Rinse, startup.Done);
+        Activation.Apply(Log, nav, prod, Rinse, Garden, startup.Done);
         Loc.ApplyNewlyShown();
         Tree.Layout();
         Tree.NoteVisibleState();
@@ -448,7 +452,7 @@ public sealed class StartupManager : Behaviour
     public override void Setup()
     {
         // a file loaded for a stored language that is not marked chosen (a damaged store) keeps the language screen
-        platform.Seq.WaitUntil(() => parts.Loc.GetIsReady() && nav.langIsChosen, () =>
+        platform.Seq.WaitUntil(() => parts.Loc.GetIsReady() && parts.Garden.LanguageChosen, () =>
         {
             nav.ShowScreen(nav.home_intf, null);
             Done = true;

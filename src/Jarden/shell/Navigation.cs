@@ -1,6 +1,7 @@
 using System.Globalization;
 using Jarden.Catalogue;
 using Jarden.Persistence;
+using Jarden.Model;
 using Jarden.Platform;
 using Jarden.Platform.UI;
 using Jarden.Production;
@@ -24,12 +25,8 @@ public sealed partial class Navigation : Behaviour
     /// move back (asking the user first) and will run the given move itself once they chose.</summary>
     public Func<Action, bool> LeaveGuard;
 
-    // settings
-    public bool langIsChosen;
-    public string langChoisie = "";
-
-    // production
-    public readonly List<ProdSeed> myprod = new();
+    /// <summary>The garden's state, which this controller's screens show.</summary>
+    Garden Garden => parts.Garden;
 
     // sound
     public bool soundBool = true;
@@ -218,16 +215,23 @@ public sealed partial class Navigation : Behaviour
         LoadAndWire();
     }
 
+    /// <summary>True while the reminders wait for a language to be chosen to be put in agreement.</summary>
+    bool reconcileAfterChoice;
+
     /// <summary>True while the start waits for the stored state to become readable.</summary>
     public bool StartHeld { get; private set; }
 
     void LoadAndWire()
     {
         donnees.LoadData();
+        ShowLanguageState();
         donnees.LoadDB();
         donnees.LoadMyProd();
+        prod.MakeCards();
         donnees.LoadGrRecolt();
-        prod.ReconcileReminders();
+        // the reminders sent again are worded in the language in use: with none yet, after the choice
+        if (parts.Loc.GetIsReady()) prod.ReconcileReminders();
+        else reconcileAfterChoice = true;
 
         DeclLangChoisie();
         OpMenPrinc();
@@ -248,12 +252,33 @@ public sealed partial class Navigation : Behaviour
         journalStore.WriteFailed += () => ShowNotice(L("storeWriteFailedMsg"));
     }
 
+    /// <summary>Start-up, once the settings are read: the chosen language's texts loaded and the catalogue
+    /// filled in them; the language screen asks for a language while none is chosen; a chosen language
+    /// whose texts could not be read is told.</summary>
+    void ShowLanguageState()
+    {
+        var code = Garden.Language;
+        if (code == "FR" || code == "EN") parts.Loc.LoadLocalizedText(FileOf(code));
+        if (Garden.LanguageChosen && parts.Loc.GetIsReady())
+        {
+            lang_intf.Hide();
+            seedsdb.RemplirDB();
+        }
+        else if (Garden.LanguageChosen)
+        {
+            lang_intf.Hide();
+            ShowLocError();
+        }
+        else lang_intf.Show();
+        pop_editIcon.Show();
+    }
+
     /// <summary>Tells, once at start-up, which stored files could not be read and were set aside, or
     /// that the store cannot be opened (in both languages while none is chosen: the stored choice may
     /// be what could not be read).</summary>
     void ShowStartupNotice()
     {
-        bool both = !langIsChosen || !parts.Loc.GetIsReady();
+        bool both = !Garden.LanguageChosen || !parts.Loc.GetIsReady();
         var said = new List<string>(3);
         if (platform.Prefs.OpenFailed)
             said.Add(both ? StoreUnavailableBoth : L("storeWriteFailedMsg"));
@@ -364,7 +389,7 @@ public sealed partial class Navigation : Behaviour
     void ChooseLanguage(string code)
     {
         Play(btnNavig);
-        bool firstChoice = !langIsChosen || seedsdb.seeds.Count == 0;
+        bool firstChoice = !Garden.LanguageChosen || seedsdb.seeds.Count == 0;
         // The chosen language's file is loaded before the catalogue takes its texts.
         parts.Loc.LoadLocalizedText(FileOf(code));
         if (!parts.Loc.GetIsReady() || parts.Loc.LoadError != null)
@@ -373,12 +398,16 @@ public sealed partial class Navigation : Behaviour
             ShowNotice(LocErrorMessage());
             return;
         }
-        langIsChosen = true;
-        langChoisie = code;
+        Garden.SetLanguage(true, code);
         var oldNames = firstChoice ? null : seedsdb.seeds.Select(s => s.sName).ToArray();
         seedsdb.RemplirDB();
         if (firstChoice) donnees.LoadCatalogueValues();
         donnees.SaveData();
+        if (reconcileAfterChoice)
+        {
+            reconcileAfterChoice = false;
+            prod.ReconcileReminders();
+        }
         if (!firstChoice)
         {
             OnLanguageSwitched(oldNames);
@@ -403,7 +432,7 @@ public sealed partial class Navigation : Behaviour
         {
             if (LeaveGuard != null && LeaveGuard(ent_menuBtn.Tap)) return;
             if (prod.histoInt.IsShown)
-                foreach (var e in myprod) e.isSelected = false;
+                foreach (var e in Garden.Jars) e.isSelected = false;
             ShowScreen(menu_intf, btnBack);
         });
     }

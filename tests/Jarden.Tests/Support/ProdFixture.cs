@@ -81,7 +81,7 @@ public static class ProdFixture
 
     public static string Card(int i) => "Ma graine " + i;
     public static Label CardLabel(this TestApp t, int card, int element) => (Label)t.Find(Card(card)).Child(element);
-    public static ProdSeed Entry(this TestApp t, int i) => t.Nav.myprod[i];
+    public static ProdSeed Entry(this TestApp t, int i) => t.App.Garden.Jars[i];
     public static string Store(this TestApp t, string key) => StoreFile.Str(t.DataDir, key);
     public static int StoreInt(this TestApp t, string key) => StoreFile.Int(t.DataDir, key);
 }

@@ -1,8 +1,7 @@
 using Jarden.Catalogue;
-using Jarden.Model;
 using Jarden.Platform;
 
-namespace Jarden.Production;
+namespace Jarden.Model;
 
 /// <summary>The three timed phases an entry goes through.</summary>
 public enum PhaseKind { Soak, Germination, Growth }
