@@ -611,6 +611,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     }
 
     public string GetText() => Raylib.GetClipboardText_();
+    public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
 
     // ------------------------------------------------------------------ input
 
@@ -677,20 +678,32 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             typed.Append(char.ConvertFromUtf32(ch));
         }
         if (typed != null) tree.TypeText(typed.ToString());
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) tree.Paste();
-        Press(tree, KeyboardKey.Enter, Key.Enter, shift);
-        Press(tree, KeyboardKey.KpEnter, Key.Enter, shift);
-        Press(tree, KeyboardKey.Escape, Key.Escape, shift);
-        Press(tree, KeyboardKey.Tab, Key.Tab, shift);
-        Press(tree, KeyboardKey.Backspace, Key.Backspace, shift, repeat: true);
-        Press(tree, KeyboardKey.Delete, Key.Delete, shift, repeat: true);
-        Press(tree, KeyboardKey.Left, Key.Left, shift, repeat: true);
-        Press(tree, KeyboardKey.Right, Key.Right, shift, repeat: true);
-        Press(tree, KeyboardKey.Home, Key.Home, shift);
-        Press(tree, KeyboardKey.End, Key.End, shift);
-        Press(tree, KeyboardKey.Up, Key.Up, shift, repeat: true);
-        Press(tree, KeyboardKey.Down, Key.Down, shift, repeat: true);
-        Press(tree, KeyboardKey.Space, Key.Space, shift);
+        Press(tree, KeyboardKey.Enter, Key.Enter, shift, ctrl);
+        Press(tree, KeyboardKey.KpEnter, Key.Enter, shift, ctrl);
+        Press(tree, KeyboardKey.Escape, Key.Escape, shift, ctrl);
+        Press(tree, KeyboardKey.Tab, Key.Tab, shift, ctrl);
+        Press(tree, KeyboardKey.Backspace, Key.Backspace, shift, ctrl, repeat: true);
+        Press(tree, KeyboardKey.Delete, Key.Delete, shift, ctrl, repeat: true);
+        Press(tree, KeyboardKey.Left, Key.Left, shift, ctrl, repeat: true);
+        Press(tree, KeyboardKey.Right, Key.Right, shift, ctrl, repeat: true);
+        Press(tree, KeyboardKey.Home, Key.Home, shift, ctrl);
+        Press(tree, KeyboardKey.End, Key.End, shift, ctrl);
+        Press(tree, KeyboardKey.Up, Key.Up, shift, ctrl, repeat: true);
+        Press(tree, KeyboardKey.Down, Key.Down, shift, ctrl, repeat: true);
+        Press(tree, KeyboardKey.PageUp, Key.PageUp, shift, ctrl, repeat: true);
+        Press(tree, KeyboardKey.PageDown, Key.PageDown, shift, ctrl, repeat: true);
+        Press(tree, KeyboardKey.Space, Key.Space, shift, ctrl);
+        Press(tree, KeyboardKey.F6, Key.F6, shift, ctrl);
+        if (ctrl)
+        {
+            // the editing shortcuts: select all, copy, cut, paste, undo and redo
+            Press(tree, KeyboardKey.A, Key.A, shift, true);
+            Press(tree, KeyboardKey.C, Key.C, shift, true);
+            Press(tree, KeyboardKey.X, Key.X, shift, true);
+            Press(tree, KeyboardKey.V, Key.V, shift, true);
+            Press(tree, KeyboardKey.Z, Key.Z, shift, true, repeat: true);
+            Press(tree, KeyboardKey.Y, Key.Y, shift, true, repeat: true);
+        }
         return true;
     }
 
@@ -706,9 +719,9 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     const double HoverHoldSeconds = 0.15;
     bool HoverHeld => lastScrolled >= 0 && Raylib.GetTime() - lastScrolled < HoverHoldSeconds;
 
-    static void Press(UiTree tree, KeyboardKey rk, Key k, bool shift, bool repeat = false)
+    static void Press(UiTree tree, KeyboardKey rk, Key k, bool shift, bool ctrl, bool repeat = false)
     {
-        if (Raylib.IsKeyPressed(rk) || (repeat && Raylib.IsKeyPressedRepeat(rk))) tree.KeyPress(k, shift);
+        if (Raylib.IsKeyPressed(rk) || (repeat && Raylib.IsKeyPressedRepeat(rk))) tree.KeyPress(k, shift, ctrl);
     }
 
     // ------------------------------------------------------------------ drawing
@@ -1931,6 +1944,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         {
             if (y0 + i * lineH > clip.Y + clip.Height) break;
             if (texts[i].Length == 0) continue;
+            if (focused && f.HasSelection)
+                DrawMark(f.SelectionStart, f.SelectionEnd - f.SelectionStart, f.Lines[i].start, texts[i], r.X + pad - shift, y0 + i * lineH, lineH, FontWeight.Regular, font, px, Theme.Selection);
             DrawText(texts[i], new Vector2(r.X + pad - shift, y0 + i * lineH), FontWeight.Regular, font, C(f.TextColor), px);
         }
         if (focused && caretOn)

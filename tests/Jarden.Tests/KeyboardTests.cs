@@ -29,6 +29,11 @@ public class KeyboardReachTests
         Assert.True(t.IsShown("lang_intf"));
         // the focus starts on the screen's first control, and Enter presses it
         Assert.Equal("frBtn", Focused(t)?.Name);
+        Assert.False(t.Tree.FocusVisible);
+        // the first Tab shows the focus where it is, the next moves it
+        Press(t, Key.Tab);
+        Assert.Equal("frBtn", Focused(t)?.Name);
+        Assert.True(t.Tree.FocusVisible);
         Press(t, Key.Tab);
         Assert.Equal("enBtn", Focused(t)?.Name);
         Press(t, Key.Enter);
@@ -181,5 +186,57 @@ public class KeyboardReachTests
     {
         for (var x = e; x != null; x = x.Parent) if (x.Parent is VerticalList) return x;
         return null;
+    }
+}
+
+/// <summary>Where the focus goes when what it was on changes: a card's next step, a screen or panel opening.</summary>
+public class FocusPlacementTests
+{
+    static void TabTo(TestApp t, Func<Element, bool> which, string what)
+    {
+        int n = t.Tree.FocusableControls().Count + 1;
+        for (int i = 0; i < n && !(t.Tree.FocusedControl is Element e && which(e)); i++) t.Key(Key.Tab);
+        Assert.True(t.Tree.FocusedControl is Element f && which(f), "Tab never reached " + what);
+    }
+
+    static bool OnCard(Element e, int card) => e.PathString().Contains("/" + Card(card) + "/");
+
+    [Fact]
+    public void A_started_phase_keeps_the_focus_on_its_card_and_nothing_opens_on_Remove()
+    {
+        using var t = WithSeeds(Wheat, "Lentil");
+        TabTo(t, e => e.Name == "prefStartBtn" && OnCard(e, 0), "the first card's start button");
+        t.Key(Key.Enter);
+        Assert.Equal("trempage", t.Entry(0).psCurrPhase);
+        var after = t.Tree.FocusedControl;
+        Assert.True(after != null && after.IsShown && OnCard(after, 0), "focus left the card: " + after?.PathString());
+
+        // the soak over, "Start germination" by key: the focus again stays on the card
+        t.Advance(TimeSpan.FromDays(1), frames: 3);
+        TabTo(t, e => e.Name == "prefStartBtn" && OnCard(e, 0), "the start button again");
+        t.Key(Key.Enter);
+        Assert.Equal("germination", t.Entry(0).psCurrPhase);
+        Assert.True(OnCard(t.Tree.FocusedControl, 0), "focus left the card: " + t.Tree.FocusedControl?.PathString());
+
+        // harvested through the sheet, rated by keys: the sheet takes the focus back, not on its bin
+        t.Tap(Card(0) + "/sProdPrefHistBtn");
+        t.Tap("histoSkipBtn");
+        t.Tap("histoPhaseBtn");
+        Assert.True(t.IsShown("jrnRate_intf"));
+        TabTo(t, e => e.Name == "jrnRate3", "the third heart");
+        t.Key(Key.Enter);
+        TabTo(t, e => e.Name == "jrnRateSaveBtn", "save");
+        t.Key(Key.Enter);
+        Assert.Equal(3, t.App.journal.batches[0].Rating);
+        Assert.True(t.IsShown("histoInt"));
+        Assert.True(t.Tree.FocusedControl is Button { Destructive: false, IsShown: true }, "on " + t.Tree.FocusedControl?.PathString());
+        // the production again: its first card is finished, its Remove is not where the focus lands
+        t.Key(Key.Escape);
+        Assert.True(t.IsShown("prod_intf"));
+        Assert.True(((Button)t.Find(Card(0)).Find("prefStartBtn")).Destructive);
+        Assert.True(t.Tree.FocusedControl is Button { Destructive: false }, "on " + t.Tree.FocusedControl?.PathString());
+        t.Tap("ent_menuBtn");
+        t.Tap("mp_prodBtn");
+        Assert.True(t.Tree.FocusedControl is Button { Destructive: false }, "on " + t.Tree.FocusedControl?.PathString());
     }
 }

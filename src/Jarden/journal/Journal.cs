@@ -46,6 +46,9 @@ public sealed partial class Journal : Behaviour
     public readonly Button[] rateHearts;
     public readonly InputField rateNote;
     public readonly Button rateSaveBtn, rateSkipBtn;
+    /// <summary>Asks whether to save a rating left with something chosen.</summary>
+    public readonly Element rateUnsaved;
+    public readonly Button rateUnsavedSave, rateUnsavedDiscard, rateUnsavedKeep;
 
     /// <summary>The journal screen's elements and its undo bar, as the builder made them.</summary>
     public sealed record ListElements(Element Screen, ScrollView Scroll, Element Content, Element Empty, RowView[] Pool,
@@ -58,7 +61,8 @@ public sealed partial class Journal : Behaviour
     public sealed record DetailElements(Element Panel, Picture Pic, Label Name, Label Category, Label Dates, Label Phases,
         Label Rinses, Label Note, Picture[] Hearts, Button Close, Button Delete, Button Again);
     /// <summary>The rating panel asked for after a harvest.</summary>
-    public sealed record RatingElements(Element Panel, Label Seed, Button[] Hearts, InputField Note, Button Save, Button Skip);
+    public sealed record RatingElements(Element Panel, Label Seed, Button[] Hearts, InputField Note, Button Save, Button Skip,
+        Element Unsaved, Button UnsavedSave, Button UnsavedDiscard, Button UnsavedKeep);
 
     Batch reviewing, shown, undoBatch;
     /// <summary>The screen the rating panel was opened over; the panel goes when it goes.</summary>
@@ -93,7 +97,7 @@ public sealed partial class Journal : Behaviour
             seedRows, seedNames, seedReal, seedPlanned, seedValue, seedText, seedEmpty) = charts;
         (jrnDetail_intf, detPic, detName, detCategory, detDates, detPhases, detRinses, detNote, detHearts,
             detCloseBtn, detDeleteBtn, detAgainBtn) = detail;
-        (jrnRate_intf, rateSeed, rateHearts, rateNote, rateSaveBtn, rateSkipBtn) = rating;
+        (jrnRate_intf, rateSeed, rateHearts, rateNote, rateSaveBtn, rateSkipBtn, rateUnsaved, rateUnsavedSave, rateUnsavedDiscard, rateUnsavedKeep) = rating;
     }
 
     string L(string key) => parts.Loc.GetLocalizedValue(key);
@@ -110,6 +114,10 @@ public sealed partial class Journal : Behaviour
         jrnUndoBtn.OnTap(Undo);
         rateSaveBtn.OnTap(SaveReview);
         rateSkipBtn.OnTap(SkipReview);
+        rateNote.Submitted += () => { if (jrnRate_intf.IsShown && !rateUnsaved.Active) SaveReview(); };
+        rateUnsavedSave.OnTap(() => { rateUnsaved.Hide(); SaveReview(); });
+        rateUnsavedDiscard.OnTap(() => { nav.Play(nav.btnBack); rateUnsaved.Hide(); CloseReview(); });
+        rateUnsavedKeep.OnTap(() => { nav.Play(nav.btnBack); rateUnsaved.Hide(); });
         for (int i = 0; i < rateHearts.Length; i++)
         {
             int value = i + 1;
@@ -142,6 +150,7 @@ public sealed partial class Journal : Behaviour
     {
         if (jrn_intf.IsShown) BindRows();
         if (jrnRate_intf.Active && (reviewOver != null && !reviewOver.IsShown || OtherModalShown())) CloseReview();
+        if (rateUnsaved.Active && !jrnRate_intf.Active) rateUnsaved.Hide();
         if (chartsPanel.IsShown) StepCharts();
     }
 
@@ -215,7 +224,7 @@ public sealed partial class Journal : Behaviour
     bool OtherModalShown()
     {
         var kids = parts.Layers.Modals.Children;
-        for (int i = 0; i < kids.Count; i++) if (kids[i].Active && !ReferenceEquals(kids[i], jrnRate_intf)) return true;
+        for (int i = 0; i < kids.Count; i++) if (kids[i].Active && !ReferenceEquals(kids[i], jrnRate_intf) && !ReferenceEquals(kids[i], rateUnsaved)) return true;
         kids = parts.Layers.Notices.Children;
         for (int i = 0; i < kids.Count; i++) if (kids[i].Active) return true;
         return false;
@@ -241,15 +250,18 @@ public sealed partial class Journal : Behaviour
         Version++;
     }
 
+    /// <summary>Skip (or Escape): with hearts chosen or a note written, asks first what to do with them.</summary>
     void SkipReview()
     {
         nav.Play(nav.btnBack);
+        if (rateValue > 0 || CleanNote(rateNote.Text).Length > 0) { rateUnsaved.Show(); return; }
         CloseReview();
     }
 
     void CloseReview()
     {
         jrnRate_intf.Hide();
+        rateUnsaved.Hide();
         if (platform.Tree.Focus != null && ReferenceEquals(platform.Tree.Focus, rateNote)) platform.Tree.SetFocus(null);
         reviewing = null;
         reviewOver = null;

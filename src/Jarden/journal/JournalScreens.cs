@@ -199,7 +199,20 @@ public static class JournalScreens
             .LocalizeCaption(app, "jrnRateSave");
         UiKit.Text(card, "jrnRateHint", pad, 780, cw - 2 * pad, 80, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true)
             .Localize(app, "jrnRateHint");
-        return new Journal.RatingElements(conf, seed, hearts, note, save, skip);
+        // asked when the rating is left with hearts chosen or a note written
+        var ask = UiKit.Panel(app.Modals, "jrnRateUnsaved", 0, 0, W, H, Theme.Scrim);
+        ask.Active = false;
+        const float bh = Theme.ButtonHeight, askGap = 24;
+        float aw = RowWidth;
+        var askCard = UiKit.Panel(ask, "jrnRateUnsavedCard", M, 560, aw, 300 + 3 * bh + 2 * askGap + pad, Theme.Surface, Theme.Radius + 8, shadow: true);
+        UiKit.Pic(askCard, null, (aw - 110) / 2, 36, 110, 110, "ui/icons/heart").Tint = Theme.Teal;
+        UiKit.Text(askCard, "jrnRateUnsavedTxt", pad, 170, aw - 2 * pad, 110, "", Theme.SizeLarge - 4, Theme.Text, FontWeight.Bold, HAlign.Center, wrap: true)
+            .Localize(app, "jrnRateUnsavedTxt");
+        const float top = 300;
+        var askSave = UiKit.Btn(askCard, "jrnRateUnsavedSaveBtn", pad, top, aw - 2 * pad, bh, "", ButtonStyle.Go).LocalizeCaption(app, "cmtUnsavedSaveTxt");
+        var askDiscard = UiKit.Btn(askCard, "jrnRateUnsavedDiscardBtn", pad, top + bh + askGap, aw - 2 * pad, bh, "", ButtonStyle.Danger).LocalizeCaption(app, "cmtUnsavedDiscardTxt");
+        var askKeep = UiKit.Btn(askCard, "jrnRateUnsavedKeepBtn", pad, top + 2 * (bh + askGap), aw - 2 * pad, bh, "", ButtonStyle.Secondary).LocalizeCaption(app, "jrnRateKeepTxt");
+        return new Journal.RatingElements(conf, seed, hearts, note, save, skip, ask, askSave, askDiscard, askKeep);
     }
 }
 

@@ -152,11 +152,17 @@ public sealed class ScriptRunner
             }
             case "key":
             {
+                // key [Ctrl+][Shift+]NAME
                 var name = rest.Trim();
-                bool shift = name.StartsWith("Shift+", StringComparison.OrdinalIgnoreCase);
-                if (shift) name = name.Substring(6);
+                bool ctrl = false, shift = false;
+                while (true)
+                {
+                    if (name.StartsWith("Ctrl+", StringComparison.OrdinalIgnoreCase)) { ctrl = true; name = name.Substring(5); }
+                    else if (name.StartsWith("Shift+", StringComparison.OrdinalIgnoreCase)) { shift = true; name = name.Substring(6); }
+                    else break;
+                }
                 if (!Enum.TryParse<Key>(name, true, out var key)) Fail(line, $"unknown key {name}");
-                target.Tree.KeyPress(key, shift);
+                target.Tree.KeyPress(key, shift, ctrl);
                 break;
             }
             case "frames":

@@ -253,6 +253,7 @@ public sealed class ManageProdPref : Behaviour
             shownStepKey = key;
             prod.SetKeyed(prefStartBtn.Caption(), key);
             bool finished = e.Phase == Phase.Finished;
+            prefStartBtn.Destructive = finished;
             prefStartBtn.Fill = finished ? UiKit.Colors(ButtonStyle.Danger).fill : UiKit.Colors(ButtonStyle.Go).fill;
             prefStartBtn.HoverFill = finished ? UiKit.Colors(ButtonStyle.Danger).hover : UiKit.Colors(ButtonStyle.Go).hover;
             prefStartBtn.PressedFill = finished ? UiKit.Colors(ButtonStyle.Danger).pressed : UiKit.Colors(ButtonStyle.Go).pressed;

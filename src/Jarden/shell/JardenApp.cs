@@ -135,7 +135,7 @@ public sealed class JardenApp : IDisposable
         Assets = new AssetReader(options.AssetsDir);
         Urls = options.Urls ?? new SystemUrlOpener(Log, Assets.PathOf("web"));
         Sound = new SoundPlayer(options.Audio);
-        Tree.Clipboard = options.Clipboard;
+        Tree.Clipboard = options.Clipboard ?? new MemoryClipboard();
         if (File.Exists(TrueTypeMeasurer.NunitoFile(Assets, FontWeight.Regular)))
             Tree.Measurer = new TrueTypeMeasurer(w => TrueTypeMeasurer.NunitoFile(Assets, w), new FallbackFonts(FallbackFonts.Shipped(Assets)));
         options.InfoUrl ??= Environment.GetEnvironmentVariable("JARDEN_INFO_URL");

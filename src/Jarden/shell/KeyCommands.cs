@@ -11,6 +11,7 @@ public static class KeyCommands
     static readonly (string panel, string button)[] EscapeOrder =
     {
         ("imp_intf", "impCancelBtn"),
+        ("jrnRateUnsaved", "jrnRateUnsavedKeepBtn"),
         ("jrnRate_intf", "jrnRateSkipBtn"),
         ("cmtUnsavedConf", "cmtUnsavedKeepBtn"),
         ("histoDelSeedConf", "histoCancDelSeed"),

@@ -87,7 +87,7 @@ public static class UiKit
         ButtonStyle style = ButtonStyle.Primary, string icon = null, float size = Theme.SizeBody)
     {
         var (fill, hover, pressed, textColor) = Colors(style);
-        var b = new Button(name) { Fill = fill, HoverFill = hover, PressedFill = pressed, CornerRadius = Math.Min(h / 2, Theme.Radius + 8), Shadow = style is ButtonStyle.Primary or ButtonStyle.Go or ButtonStyle.Danger };
+        var b = new Button(name) { Fill = fill, HoverFill = hover, PressedFill = pressed, CornerRadius = Math.Min(h / 2, Theme.Radius + 8), Shadow = style is ButtonStyle.Primary or ButtonStyle.Go or ButtonStyle.Danger, Destructive = style == ButtonStyle.Danger };
         parent.Add(b.Place(x, top, w, h));
         float iconSize = icon == null ? 0 : Math.Min(h * 0.5f, 64);
         float pad = icon == null ? 24 : 24 + iconSize + 16;
@@ -105,7 +105,7 @@ public static class UiKit
         ButtonStyle style = ButtonStyle.Secondary, float iconScale = 0.55f)
     {
         var (fill, hover, pressed, textColor) = Colors(style);
-        var b = new Button(name) { Fill = fill, HoverFill = hover, PressedFill = pressed, CornerRadius = size / 2 };
+        var b = new Button(name) { Fill = fill, HoverFill = hover, PressedFill = pressed, CornerRadius = size / 2, Destructive = style == ButtonStyle.Danger };
         parent.Add(b.Place(x, top, size, size));
         float s = size * iconScale;
         var p = Pic(b, null, (size - s) / 2, (size - s) / 2, s, s, icon);

@@ -2,15 +2,27 @@ using System.Runtime.CompilerServices;
 
 namespace Jarden.Platform.UI;
 
-public enum Key { Enter, Escape, Tab, Backspace, Delete, Left, Right, Home, End, Up, Down, Space }
+public enum Key { Enter, Escape, Tab, Backspace, Delete, Left, Right, Home, End, Up, Down, Space, PageUp, PageDown, A, C, V, X, Y, Z, F6 }
 
-public interface IClipboard { string GetText(); }
+public interface IClipboard
+{
+    string GetText();
+    void SetText(string text) { }
+}
+
+/// <summary>A clipboard of the process's own, for a host without one.</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    string text = "";
+    public string GetText() => text;
+    public void SetText(string value) => text = value ?? "";
+}
 
 /// <summary>
 /// The screen tree with its input handling: pointer presses are hit-tested against the top-most
 /// shown element, so hidden or covered elements never receive them.
 /// </summary>
-public sealed class UiTree
+public sealed partial class UiTree
 {
     public const float CanvasWidth = 1080, CanvasHeight = 1920;
     public readonly Element Root;
@@ -31,7 +43,7 @@ public sealed class UiTree
         Math.Max(TextScale, Math.Min(MaxTextScale, TextScale * Math.Max(1f, 0.5f / Math.Max(0.05f, WindowScale))));
     /// <summary>No text shrinks below this size to fit its box: 13 pixels in the default window.</summary>
     public const float LeastTextSize = 26;
-    public IClipboard Clipboard;
+    public IClipboard Clipboard = new MemoryClipboard();
     /// <summary>The field that takes typed text, if any (it is then also <see cref="FocusedControl"/>).</summary>
     public InputField Focus { get; private set; }
     /// <summary>The control the keyboard acts on: a button or a field of the top-most screen or panel.</summary>
@@ -130,7 +142,7 @@ public sealed class UiTree
                 h = Mix(h, b.HoverFill); h = Mix(h, b.PressedFill);
                 break;
             case InputField f:
-                h = Mix(h, (ulong)f.Version); h = Mix(h, (ulong)f.Caret); h = Mix(h, f.FontSize); h = Mix(h, f.DrawSize); h = Mix(h, (Rgba?)f.TextColor);
+                h = Mix(h, (ulong)f.Version); h = Mix(h, (ulong)f.Caret); h = Mix(h, (ulong)f.Anchor); h = Mix(h, f.FontSize); h = Mix(h, f.DrawSize); h = Mix(h, (Rgba?)f.TextColor);
                 h = Mix(h, (ulong)(uint)(f.Placeholder?.GetHashCode() ?? 0));
                 break;
             case ScrollView s:
@@ -315,6 +327,7 @@ public sealed class UiTree
             hoveredButton = target;
             if (hoveredButton != null) hoveredButton.Hovered = true;
         }
+        if (pointerDown && selectingField != null) DragInField(x, y);
         if (pointerDown && dragScroll != null)
         {
             if (!dragging && Math.Abs(y - pressY) > 14)
@@ -336,13 +349,21 @@ public sealed class UiTree
         PointerMove(x, y);
         pointerDown = true;
         FocusVisible = false;
+        focusPlacedByItself = false;
         dragging = false;
         pressY = lastDragY = y;
         var hit = HitTest(x, y);
         pressedButton = Up<Button>(hit);
         pressedField = Up<InputField>(hit);
         dragScroll = Up<ScrollView>(hit);
+        selectingField = null;
         if (pressedButton != null) pressedButton.Pressed = true;
+        else if (pressedField != null)
+        {
+            // a drag from a field selects its text instead of scrolling what holds it
+            dragScroll = null;
+            PressField(pressedField, x, y);
+        }
     }
 
     public void PointerUp(float x, float y)
@@ -352,6 +373,7 @@ public sealed class UiTree
         var b = pressedButton;
         var f = pressedField;
         pressedButton = null; pressedField = null; dragScroll = null;
+        if (selectingField != null) { DragInField(x, y); selectingField = null; }
         if (b != null) b.Pressed = false;
         if (dragging) { dragging = false; return; }
         var hit = HitTest(x, y);
@@ -362,7 +384,8 @@ public sealed class UiTree
             b.Tap();
             return;
         }
-        if (f != null && ReferenceEquals(Up<InputField>(hit), f)) { SetFocus(f); f.Caret = f.Text.Length; return; }
+        if (f != null && ReferenceEquals(Up<InputField>(hit), f)) { SetFocus(f); return; }
+        if (f != null && ReferenceEquals(Focus, f)) return; // a selection dragged out of its field
         SetFocus(null);
     }
 
@@ -377,15 +400,24 @@ public sealed class UiTree
     public void SetFocus(InputField f)
     {
         Focus = f;
-        if (f != null) { f.Caret = Math.Clamp(f.Caret, 0, f.Text.Length); FocusedControl = f; }
+        if (f != null) { f.MoveCaret(f.Caret, extend: true); FocusedControl = f; }
         else if (FocusedControl is InputField) FocusedControl = null;
     }
 
-    /// <summary>Types text at the caret of the focused field.</summary>
+    /// <summary>Types text at the caret of the focused field, in place of what is selected.</summary>
     public void TypeText(string s)
     {
         var f = Focus;
         if (f == null || !f.IsShown || string.IsNullOrEmpty(s)) return;
+        var clean = Clean(f, s);
+        if (clean.Length == 0) return;
+        f.Edit(f.SelectionStart, f.SelectionEnd, clean, clean.Length == 1 ? InputField.EditKind.Typing : InputField.EditKind.Other);
+    }
+
+    /// <summary>What of a text a field takes: line breaks only in a multi-line one, no other control
+    /// character, digits only in a digits-only one.</summary>
+    static string Clean(InputField f, string s)
+    {
         var clean = new System.Text.StringBuilder(s.Length);
         foreach (var ch in s)
         {
@@ -394,60 +426,38 @@ public sealed class UiTree
             if (f.DigitsOnly && ch is < '0' or > '9') continue;
             clean.Append(ch);
         }
-        if (clean.Length == 0) return;
-        int caret = Math.Clamp(f.Caret, 0, f.Text.Length);
-        var ins = clean.ToString();
-        if (f.Text.Length + ins.Length > f.MaxLength) ins = ins.Substring(0, Math.Max(0, f.MaxLength - f.Text.Length));
-        f.Text = f.Text.Insert(caret, ins);
-        f.Caret = caret + ins.Length;
+        return clean.ToString();
     }
 
     public void Paste()
     {
+        var f = Focus;
         var t = Clipboard?.GetText();
-        if (!string.IsNullOrEmpty(t)) TypeText(t);
+        if (f == null || !f.IsShown || string.IsNullOrEmpty(t)) return;
+        var clean = Clean(f, t);
+        if (clean.Length > 0) f.Edit(f.SelectionStart, f.SelectionEnd, clean, InputField.EditKind.Other);
     }
 
-    public void KeyPress(Key key, bool shift = false)
+    public void KeyPress(Key key, bool shift = false, bool ctrl = false)
     {
         var f = Focus;
         if (f != null && !f.IsShown) { SetFocus(null); f = null; }
         if (f != null)
         {
-            int c = Math.Clamp(f.Caret, 0, f.Text.Length);
-            switch (key)
-            {
-                case Key.Backspace:
-                    if (c > 0) { int n = c >= 2 && char.IsSurrogatePair(f.Text[c - 2], f.Text[c - 1]) ? 2 : 1; f.Text = f.Text.Remove(c - n, n); f.Caret = c - n; }
-                    return;
-                case Key.Delete:
-                    if (c < f.Text.Length) { int n = c + 1 < f.Text.Length && char.IsSurrogatePair(f.Text[c], f.Text[c + 1]) ? 2 : 1; f.Text = f.Text.Remove(c, n); }
-                    return;
-                case Key.Left: f.Caret = Math.Max(0, c - 1); return;
-                case Key.Right: f.Caret = Math.Min(f.Text.Length, c + 1); return;
-                case Key.Home: f.Caret = 0; return;
-                case Key.End: f.Caret = f.Text.Length; return;
-                case Key.Enter:
-                    if (f.Multiline && shift) { TypeText("\n"); return; }
-                    f.Submit();
-                    return;
-                case Key.Tab: MoveFocus(shift ? -1 : 1); return;
-                case Key.Space: return; // typed as text
-                case Key.Escape: SetFocus(null); break;
-            }
+            if (EditKey(f, key, shift, ctrl)) return;
         }
         else
         {
             switch (key)
             {
                 case Key.Tab: MoveFocus(shift ? -1 : 1); return;
-                case Key.Left: MoveFocus(-1); return;
-                case Key.Right: MoveFocus(1); return;
-                case Key.Up: MoveInList(-1); return;
-                case Key.Down: MoveInList(1); return;
+                case Key.Left when !ctrl: MoveFocus(-1); return;
+                case Key.Right when !ctrl: MoveFocus(1); return;
+                case Key.Up when !ctrl: MoveInList(-1); return;
+                case Key.Down when !ctrl: MoveInList(1); return;
                 case Key.Enter:
                 case Key.Space:
-                    if (PressFocused()) return;
+                    if (!ctrl && PressFocused()) return;
                     break;
             }
         }
@@ -475,7 +485,50 @@ public sealed class UiTree
         {
             FocusedControl = null;
             if (ReferenceEquals(Focus, c)) Focus = null;
+            // a control gone from sight in a part still shown (a card's button replaced by the next
+            // step's): the focus goes on to the control that follows it there
+            var next = c.Tree == this ? NextInShownPart(c) : null;
+            if (next != null) FocusOn(next, scroll: false);
         }
+    }
+
+    /// <summary>The first control at or after a control gone from sight, in tree order, within its
+    /// nearest ancestor that is still shown (not a whole screen); null when there is none.</summary>
+    Element NextInShownPart(Element gone)
+    {
+        Element part = gone.Parent;
+        while (part != null && !part.IsShown) part = part.Parent;
+        var list = FocusableControls();
+        for (; part != null; part = part.Parent)
+        {
+            if (ReferenceEquals(part, focusScope) || !InFocusRoots(part) || focusRoots.Contains(part)) return null;
+            Element first = null;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (!IsWithin(list[i], part)) continue;
+                if (TreeOrder(list[i], gone) > 0) return list[i];
+                first ??= list[i];
+            }
+            if (first != null) return first;
+        }
+        return null;
+    }
+
+    /// <summary>Negative when a comes before b in tree order, positive after.</summary>
+    static int TreeOrder(Element a, Element b)
+    {
+        var pa = PathOf(a); var pb = PathOf(b);
+        for (int i = 0; i < Math.Min(pa.Count, pb.Count); i++)
+            if (pa[i] != pb[i]) return pa[i].CompareTo(pb[i]);
+        return pa.Count.CompareTo(pb.Count);
+    }
+
+    static List<int> PathOf(Element e)
+    {
+        var path = new List<int>();
+        for (; e.Parent != null; e = e.Parent) path.Add(e.Parent.Children.IndexOf(e));
+        path.Reverse();
+        return path;
     }
 
     Element CurrentScope()
@@ -519,11 +572,16 @@ public sealed class UiTree
     {
         var list = FocusableControls();
         Element first = null;
-        // the screen's own first control, before the header's
-        for (int i = 0; i < list.Count && first == null; i++) if (IsWithin(list[i], focusScope)) first = list[i];
-        first ??= list.Count > 0 ? list[0] : null;
+        // the screen's own first control, before the header's; never one that removes something
+        for (int i = 0; i < list.Count && first == null; i++) if (IsWithin(list[i], focusScope) && list[i] is not Button { Destructive: true }) first = list[i];
+        for (int i = 0; i < list.Count && first == null; i++) if (list[i] is not Button { Destructive: true }) first = list[i];
         FocusOn(first, scroll: false);
+        focusPlacedByItself = first != null;
     }
+
+    /// <summary>The focus was put on a screen's first control when it opened, and no key or press moved it since:
+    /// the first Tab shows it there instead of moving on.</summary>
+    bool focusPlacedByItself;
 
     void FocusOn(Element e, bool scroll = true)
     {
@@ -541,7 +599,10 @@ public sealed class UiTree
     /// <summary>Tab and Shift+Tab: the next or previous control, round the ends.</summary>
     public void MoveFocus(int step)
     {
+        bool stay = step > 0 && focusPlacedByItself && !FocusVisible && FocusedControl != null && FocusedControl.IsShown;
+        focusPlacedByItself = false;
         FocusVisible = true;
+        if (stay) { ScrollIntoView(FocusedControl); return; }
         var list = FocusableControls();
         if (list.Count == 0) return;
         int i = FocusedControl == null ? -1 : IndexOf(list, FocusedControl);

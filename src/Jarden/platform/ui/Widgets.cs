@@ -103,6 +103,8 @@ public class Button : Element
     public bool Hovered, Pressed;
     public Rgba? HoverFill, PressedFill;
     public bool Enabled = true;
+    /// <summary>It removes or empties something: the focus never lands on it by itself when a screen or panel opens.</summary>
+    public bool Destructive;
     /// <summary>With an icon (child 1) beside the caption (child 0): the two are centred together.</summary>
     public bool CenterContent;
     public Button(string name = null) : base(name) { BlocksInput = true; }
@@ -123,7 +125,31 @@ public class InputField : Element
 {
     string text = "";
     public string Placeholder = "";
-    public int Caret;
+    int caret, anchor;
+    /// <summary>Where typed text goes. Setting it puts the caret there with nothing selected.</summary>
+    public int Caret
+    {
+        get => caret;
+        set { caret = value; anchor = value; }
+    }
+    /// <summary>The other end of the selection (the caret is one end); equal to the caret when nothing is selected.</summary>
+    public int Anchor => anchor;
+    public int SelectionStart => Math.Clamp(Math.Min(caret, anchor), 0, text.Length);
+    public int SelectionEnd => Math.Clamp(Math.Max(caret, anchor), 0, text.Length);
+    public bool HasSelection => SelectionEnd > SelectionStart;
+    public string SelectedText => text.Substring(SelectionStart, SelectionEnd - SelectionStart);
+    /// <summary>Puts the caret at a place; with <paramref name="extend"/> the selection grows or shrinks to it from its anchor.</summary>
+    public void MoveCaret(int position, bool extend)
+    {
+        caret = Math.Clamp(position, 0, text.Length);
+        if (!extend) anchor = caret;
+    }
+    /// <summary>Selects [start, end), the caret at <paramref name="end"/>.</summary>
+    public void Select(int start, int end)
+    {
+        anchor = Math.Clamp(start, 0, text.Length);
+        caret = Math.Clamp(end, 0, text.Length);
+    }
     public bool Multiline;
     public int MaxLength = 100_000;
     /// <summary>Only the digits 0-9 are taken, whether typed or pasted.</summary>
@@ -141,6 +167,7 @@ public class InputField : Element
 
     public InputField(string name = null) : base(name) { BlocksInput = true; }
 
+    /// <summary>The field's text. Set by the app (not typed), it also forgets what undo could bring back.</summary>
     public string Text
     {
         get => text;
@@ -148,13 +175,69 @@ public class InputField : Element
         {
             value ??= "";
             if (value.Length > MaxLength) value = value.Substring(0, MaxLength);
-            if (!string.Equals(text, value, StringComparison.Ordinal))
-            {
-                text = value; version++;
-                Caret = Math.Clamp(Caret, 0, text.Length);
-                Changed?.Invoke();
-            }
+            if (string.Equals(text, value, StringComparison.Ordinal)) return;
+            undo.Clear(); redo.Clear(); lastEdit = EditKind.None;
+            SetText(value, Math.Clamp(caret, 0, value.Length), Math.Clamp(anchor, 0, value.Length));
         }
+    }
+
+    void SetText(string value, int newCaret, int newAnchor)
+    {
+        bool changed = !string.Equals(text, value, StringComparison.Ordinal);
+        text = value;
+        caret = newCaret; anchor = newAnchor;
+        if (!changed) return;
+        version++;
+        Changed?.Invoke();
+    }
+
+    // ----------------------------------------------------------------- undo
+
+    internal enum EditKind { None, Typing, Deleting, Other }
+    readonly record struct State(string Text, int Caret, int Anchor);
+    readonly List<State> undo = new(), redo = new();
+    EditKind lastEdit;
+    int lastEditCaret = -1;
+    const int UndoDepth = 200;
+
+    public bool CanUndo => undo.Count > 0;
+    public bool CanRedo => redo.Count > 0;
+
+    /// <summary>Replaces [start, end) with <paramref name="insert"/> as a person's edit: it can be undone.
+    /// A run of typing (or of deleting) with the caret kept where the last left it is undone at once.</summary>
+    internal void Edit(int start, int end, string insert, EditKind kind)
+    {
+        start = Math.Clamp(start, 0, text.Length);
+        end = Math.Clamp(end, start, text.Length);
+        int room = MaxLength - (text.Length - (end - start));
+        if (insert.Length > room) insert = insert.Substring(0, Math.Max(0, room));
+        if (insert.Length > 0 && char.IsHighSurrogate(insert[^1])) insert = insert[..^1];
+        if (end == start && insert.Length == 0) return;
+        bool joins = kind != EditKind.Other && kind == lastEdit && caret == lastEditCaret && !HasSelection && undo.Count > 0;
+        if (!joins)
+        {
+            undo.Add(new State(text, caret, anchor));
+            if (undo.Count > UndoDepth) undo.RemoveAt(0);
+        }
+        redo.Clear();
+        int at = start + insert.Length;
+        SetText(text.Remove(start, end - start).Insert(start, insert), at, at);
+        lastEdit = kind;
+        lastEditCaret = at;
+    }
+
+    /// <summary>Brings back the text before the last edit (or, with <paramref name="again"/>, the one after it).</summary>
+    internal bool Undo(bool again = false)
+    {
+        var from = again ? redo : undo;
+        var to = again ? undo : redo;
+        if (from.Count == 0) return false;
+        var s = from[^1];
+        from.RemoveAt(from.Count - 1);
+        to.Add(new State(text, caret, anchor));
+        lastEdit = EditKind.None;
+        SetText(s.Text, s.Caret, s.Anchor);
+        return true;
     }
 
     public bool Focused => Tree != null && ReferenceEquals(Tree.Focus, this);
