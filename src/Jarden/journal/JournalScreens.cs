@@ -177,37 +177,37 @@ public static class JournalScreens
         // screen below skips the rating)
         var conf = UiKit.Panel(app.Modals, "jrnRate_intf", 0, 0, W, H);
         conf.Active = false;
-        float cw = RowWidth, pad = 48, ch = 1080;
+        float cw = RowWidth, pad = 48, ch = 880;
         // above the bar that offers to take the harvest back
         var card = UiKit.Panel(conf, "jrnRateCard", M, Navigation.BannerLowTop - 24 - ch, cw, ch, Theme.Surface, Theme.Radius, shadow: true);
         card.Border = new Rgba(200, 190, 170);
-        UiKit.Text(card, "jrnRateTitle", pad, 48, cw - 2 * pad, 80, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold, HAlign.Center)
+        UiKit.Text(card, "jrnRateTitle", pad, 36, cw - 2 * pad, 76, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold, HAlign.Center)
             .Localize(app, "jrnRateTitle");
-        var seed = UiKit.Text(card, "jrnRateSeed", pad, 140, cw - 2 * pad, 64, "", Theme.SizeBody, Theme.TextMuted, FontWeight.Bold, HAlign.Center);
+        var seed = UiKit.Text(card, "jrnRateSeed", pad, 112, cw - 2 * pad, 60, "", Theme.SizeBody, Theme.TextMuted, FontWeight.Bold, HAlign.Center);
         var hearts = new Button[5];
         float hs = 136, gap = 24, hx = (cw - 5 * hs - 4 * gap) / 2;
         for (int h = 0; h < 5; h++)
         {
-            var b = UiKit.IconBtn(card, "jrnRate" + (h + 1), hx + h * (hs + gap), 240, hs, "ui/icons/heart", ButtonStyle.Ghost, 0.7f);
+            var b = UiKit.IconBtn(card, "jrnRate" + (h + 1), hx + h * (hs + gap), 184, hs, "ui/icons/heart", ButtonStyle.Ghost, 0.7f);
             hearts[h] = b;
         }
-        var note = UiKit.Input(card, "jrnRateNote", pad, 420, cw - 2 * pad, 130, "");
+        var note = UiKit.Input(card, "jrnRateNote", pad, 340, cw - 2 * pad, 100, "");
         note.Placeholder = "";
         note.AddBehaviour(new PlaceholderText(app.Loc, "jrnRateNotePh"));
         // the weight harvested, optional: its label, a short field, and the message when it cannot be read
         float fw = 300;
-        UiKit.Text(card, "jrnRateGramsLab", pad, 590, cw - 3 * pad - fw, 100, "", Theme.SizeSmall, Theme.Text, FontWeight.Bold)
+        UiKit.Text(card, "jrnRateGramsLab", pad, 460, cw - 3 * pad - fw, 100, "", Theme.SizeSmall, Theme.Text, FontWeight.Bold)
             .Localize(app, "yieldHarvestLab");
-        var grams = UiKit.Input(card, "jrnRateGrams", cw - pad - fw, 590, fw, 100, "");
-        var gramsError = UiKit.Text(card, "jrnRateGramsError", pad, 700, cw - 2 * pad, 90, "", Theme.SizeTiny, Theme.RedBrown, FontWeight.Bold, wrap: true)
+        var grams = UiKit.Input(card, "jrnRateGrams", cw - pad - fw, 460, fw, 100, "");
+        var gramsError = UiKit.Text(card, "jrnRateGramsError", pad, 562, cw - 2 * pad, 76, "", Theme.SizeTiny, Theme.RedBrown, FontWeight.Bold, wrap: true)
             .Localize(app, "yieldGramsError");
         gramsError.Active = false;
         float bw = (cw - 3 * pad) / 2;
-        var skip = UiKit.Btn(card, "jrnRateSkipBtn", pad, 820, bw, Theme.ButtonHeight, "", ButtonStyle.Secondary)
+        var skip = UiKit.Btn(card, "jrnRateSkipBtn", pad, 640, bw, Theme.ButtonHeight, "", ButtonStyle.Secondary)
             .LocalizeCaption(app, "jrnRateSkip");
-        var save = UiKit.Btn(card, "jrnRateSaveBtn", 2 * pad + bw, 820, bw, Theme.ButtonHeight, "", ButtonStyle.Go)
+        var save = UiKit.Btn(card, "jrnRateSaveBtn", 2 * pad + bw, 640, bw, Theme.ButtonHeight, "", ButtonStyle.Go)
             .LocalizeCaption(app, "jrnRateSave");
-        UiKit.Text(card, "jrnRateHint", pad, 980, cw - 2 * pad, 80, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true)
+        UiKit.Text(card, "jrnRateHint", pad, 784, cw - 2 * pad, 80, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true)
             .Localize(app, "jrnRateHint");
         // asked when the rating is left with hearts chosen or a note written
         var ask = UiKit.Panel(app.Modals, "jrnRateUnsaved", 0, 0, W, H, Theme.Scrim);
