@@ -375,7 +375,9 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
             (RinsedAction, L("rinsedBtnTxt")),
         };
         if (canSnooze) pairs.Add((LaterAction, L("rinseLaterAction")));
-        var actions = new ReminderActions(pairs, L("notifHowToOpen")).Format();
+        var about = new List<string>();
+        foreach (var jar in plan.Jars) if (EntryOf(jar) is { } e) about.Add(e.psName);
+        var actions = new ReminderActions(pairs, L("notifHowToOpen")) { About = about }.Format();
         long delay = plan.DueUtcTicks - platform.Clock.UtcNow.UtcTicks;
         parts.Reminders.Send(new ReminderRequest(plan.Id, TimeSpan.FromTicks(Math.Max(0, delay)), title, L("rinseNotifMsg"), "Ticker",
             true, false, true, ReminderIcon.Clock, (0f, 0.5f, 0f, 1f), "app_icon") { Actions = actions, Origin = ReminderRequest.RinseOrigin });
