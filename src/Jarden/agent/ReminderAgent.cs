@@ -348,6 +348,8 @@ public sealed class ReminderAgent : IDisposable
     sealed class Batch : IReportingOutput
     {
         event Action<ReminderRequest, uint, bool> IReportingOutput.Reported { add { } remove { } }
+        // the agent itself waits for the service's answers
+        public void WaitIdle(TimeSpan limit) { }
         readonly List<ReminderRequest> items = new();
         public void Show(ReminderRequest reminder) => items.Add(reminder);
         public List<ReminderRequest> Take() { var l = new List<ReminderRequest>(items); items.Clear(); return l; }
