@@ -232,7 +232,7 @@ public sealed class AccessibilityTests
     {
         using var s = new Session();
         s.TreeWith("enBtn");
-        s.Listen("object:state-changed:focused", "object:announcement", "object:text-changed", "object:text-caret-moved", "window:activate");
+        s.Listen("object:state-changed:focused", "object:state-changed:showing", "object:announcement", "object:text-changed", "object:text-caret-moved", "window:activate");
         s.Press("enBtn");
         s.TreeWith("home_openBtn");
         s.Press("home_openBtn");
@@ -268,6 +268,8 @@ public sealed class AccessibilityTests
         Assert.Equal("seedAddedWarn", said.Id);
         Assert.Equal(s.App.Text("seedAddedWarnTxt"), said.Data);
         Assert.NotEqual("", said.Data);
+        // and it comes into sight as a notification, for the tools that read those
+        Assert.Contains(added, e => e.Type == "object:state-changed:showing" && e.Id == "seedAddedWarn" && e.Detail1 == 1);
     }
 
     [AtSpiFact]

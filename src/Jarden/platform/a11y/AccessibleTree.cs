@@ -258,7 +258,12 @@ public sealed class AccessibleTree
             if (isNew && !first)
             {
                 if (r == AtRole.Dialog) events.WindowActivated(n);
-                if (r == AtRole.Notification && label.Length > 0) events.Announce(n, label);
+                if (r == AtRole.Notification && label.Length > 0)
+                {
+                    // read out by tools that take announcements, and by those that read a message coming into sight
+                    events.StateChanged(n, AtState.Showing, true);
+                    events.Announce(n, label);
+                }
             }
             return;
         }
