@@ -25,7 +25,11 @@ public sealed class VirtualScreen : IDisposable
         for (int attempt = 0; ; attempt++)
         {
             int n = 150 + Random.Shared.Next(100);
-            if (File.Exists("/tmp/.X11-unix/X" + n) || File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (File.Exists("/tmp/.X11-unix/X" + n) || File.Exists($"/tmp/.X{n}-lock"))
+            {
+                Assert.True(attempt < 500, "no free display number from 150 to 249");
+                continue;
+            }
             var psi = new ProcessStartInfo(Find("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -76,6 +80,14 @@ public sealed class VirtualScreen : IDisposable
     public void Dispose()
     {
         try { if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        // killed, the server leaves its lock and socket behind: without them the number is free again
+        if (server.HasExited && Display != null)
+        {
+            var n = Display.TrimStart(':');
+            try { File.Delete($"/tmp/.X{n}-lock"); File.Delete("/tmp/.X11-unix/X" + n); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
         server.Dispose();
     }
 }
