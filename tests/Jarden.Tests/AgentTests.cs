@@ -193,7 +193,7 @@ public class AgentTests
         // the agent's own name under the app id while it runs
         apps.Until(() => bus.HasOwner(SingleInstance.AgentBusName(apps.DataDir)), "the agent's name on the bus");
         Assert.StartsWith(Jarden.Platform.AppIdentity.Id + ".", SingleInstance.AgentBusName(apps.DataDir));
-        Assert.Equal(new[] { "default", "Open Jarden", "open", "Open Jarden" }, call.Actions);
+        Assert.Equal(new[] { "default", "Open Jarden" }, call.Actions);
         Assert.Equal("Wheat :done", call.Body);
         // the agent stays for the notification's actions
         Thread.Sleep(500);

@@ -178,11 +178,11 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         queued.Add((Op.Cancel, null, 0, id));
     }
 
-    public void Retext(long id, string title, string message)
+    public void Retext(long id, string title, string message, string actions = null)
     {
         int at = pending.FindIndex(p => p.request.Id == id);
         if (at < 0) return;
-        var (request, due) = (pending[at].request with { Title = title, Message = message }, pending[at].dueUtcTicks);
+        var (request, due) = (pending[at].request with { Title = title, Message = message, Actions = actions ?? pending[at].request.Actions }, pending[at].dueUtcTicks);
         pending[at] = (request, due);
         // written as a send of the same id and instant: the row keeps its place, with the new texts
         queued.Add((Op.Send, request, due, id));

@@ -32,7 +32,8 @@ public interface IReminderScheduler
     void Cancel(long id);
     /// <summary>Gives a pending reminder new texts, keeping its id and its instant; an id with none
     /// pending is not an error.</summary>
-    void Retext(long id, string title, string message);
+    /// <param name="actions">The new labels of its actions (<see cref="ReminderActions.Format"/>; null: unchanged).</param>
+    void Retext(long id, string title, string message, string actions = null);
     void CancelAll();
     /// <summary>Delivers what has come due; called once per frame.</summary>
     void Tick();
@@ -70,9 +71,10 @@ public sealed record ReminderActions(IReadOnlyList<(string key, string label)> P
     /// <summary>The key that opens the app on the entry the reminder is about.</summary>
     public const string Open = "open";
 
-    /// <summary>"Open Jarden", also on a click of the notification.</summary>
+    /// <summary>"Open Jarden", on a click of the notification (offered once: the service shows the
+    /// default action as a button where it shows one for it at all).</summary>
     public static ReminderActions OpenApp(string label, string otherwise) =>
-        new(new[] { ("default", label), (Open, label) }, otherwise);
+        new(new[] { ("default", label) }, otherwise);
 
     /// <summary>The stored text: <c>{"actions":[[key,label],..],"otherwise":..}</c> (and <c>"about":[..]</c>
     /// when it names something), escaped as the JSON
