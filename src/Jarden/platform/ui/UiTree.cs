@@ -182,6 +182,7 @@ public sealed partial class UiTree
     public void Layout()
     {
         textScale = EffectiveTextScale;
+        if (keyHold > 0) keyHold--;
         LayoutNode(Root);
         FollowFocusScope();
     }
@@ -438,8 +439,22 @@ public sealed partial class UiTree
         if (clean.Length > 0) f.Edit(f.SelectionStart, f.SelectionEnd, clean, InputField.EditKind.Other);
     }
 
+    /// <summary>Keys pressed before the layout after next are dropped (what they were meant for has just gone).</summary>
+    public void HoldKeys() => keyHold = 2;
+    int keyHold;
+
+    /// <summary>Puts the keyboard's focus on a control, shown, as Tab would.</summary>
+    public void FocusControl(Element e)
+    {
+        if (e == null || !e.IsShown) return;
+        FocusVisible = true;
+        focusPlacedByItself = false;
+        FocusOn(e);
+    }
+
     public void KeyPress(Key key, bool shift = false, bool ctrl = false)
     {
+        if (keyHold > 0) return;
         var f = Focus;
         if (f != null && !f.IsShown) { SetFocus(null); f = null; }
         if (f != null)
@@ -561,6 +576,9 @@ public sealed partial class UiTree
         if (e is Button b)
         {
             if (b.Enabled && b.Width > 0 && b.Height > 0) into.Add(b);
+            // the buttons of a card that is itself a button come after it
+            var inner = b.Children;
+            for (int i = 0; i < inner.Count; i++) CollectFocusable(inner[i], into);
             return;
         }
         if (e is InputField || e.Focusable) { into.Add(e); return; }
