@@ -114,9 +114,10 @@ static class TransferSteps
             w.Restart(); var content = BackupFormat.ReadFile(file); var read = w.Elapsed.TotalMilliseconds;
             var steps = new List<string>();
             var last = System.Diagnostics.Stopwatch.StartNew();
-            DataTransfer.Trace = s => { steps.Add($"{s} {last.Elapsed.TotalMilliseconds:F1}"); last.Restart(); };
+            Action<string> step = s => { steps.Add($"{s} {last.Elapsed.TotalMilliseconds:F1}"); last.Restart(); };
+            DataTransfer.Trace += step;
             w.Restart(); DataTransfer.ImportNow(target, content, Path.Combine(Path.GetDirectoryName(target), "backup.json"), DateTimeOffset.UtcNow); var import = w.Elapsed.TotalMilliseconds;
-            DataTransfer.Trace = null;
+            DataTransfer.Trace -= step;
             Console.WriteLine($"export {export:F1} ms (in memory {exportMem:F1} ms, {bytes.Length / 1024} KB); read and check {read:F1} ms; import {import:F1} ms: {string.Join(", ", steps)}");
         }
         File.Delete(file);

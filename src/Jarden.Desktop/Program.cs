@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Jarden.Agent;
 using Jarden.Desktop;
 using Jarden.Platform;
@@ -176,6 +177,8 @@ int RunWindow()
         var app = building.Task.Result;
         try
         {
+            // large blocks given back to the system when freed, once the first frame is on screen
+            host.FirstFrameOnScreen += NativeMemory.KeepLargeBlocksMapped;
             host.UseAudio(options.Log);
             app.Sound.Output = host.Audio;
             host.Audio.SetAssets(app.Assets.Root);
@@ -250,4 +253,30 @@ static bool DisplayAvailable()
     var screen = dot < 0 ? "0" : rest[(dot + 1)..];
     if (number.Length == 0 || screen.Length == 0 || !Digits(number) || !Digits(screen)) return true;
     return File.Exists("/tmp/.X11-unix/X" + number);
+}
+
+/// <summary>How the C library's allocator hands memory back, for a process that stays open for days.</summary>
+static class NativeMemory
+{
+    const int M_MMAP_THRESHOLD = -3;
+
+    [DllImport("libc.so.6", EntryPoint = "mallopt")] static extern int mallopt(int param, int value);
+
+    /// <summary>Blocks of 128 KB and more (decoded pictures, font atlases, screen copies) are mapped on
+    /// their own and returned to the system when freed. By default the allocator raises that threshold to
+    /// the largest block freed so far, after which such blocks come from its heaps and their pages stay
+    /// with the process once freed. Setting it once keeps it fixed.
+    /// A window start sets it once its first frame is on screen: while the window opens, the rasterizer's compiler
+    /// and the start-up's threads allocate and free many such blocks at once, and mapping each on its own
+    /// (and capping the threads' arenas, as was tried) made them wait on the allocator's and the system's
+    /// locks, which the time to the first frame showed.</summary>
+    public static void KeepLargeBlocksMapped()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            mallopt(M_MMAP_THRESHOLD, 128 * 1024);
+        }
+        catch (Exception e) when (e is DllNotFoundException || e is EntryPointNotFoundException) { }
+    }
 }

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Jarden.Persistence;
 using Jarden.Platform;
+using Jarden.Production;
 using Jarden.Shell;
 using Jarden.Tests.Support;
 using static Jarden.Tests.Support.ProdFixture;
@@ -15,7 +16,7 @@ public class BackupTests
     /// <summary>Everything a data folder stores, as its export at a fixed instant.</summary>
     internal static string Fingerprint(string dir) => Encoding.UTF8.GetString(DataTransfer.ExportBytes(dir, Fixed));
 
-    static Func<JardenApp, IReminderScheduler> RealReminders => app => new ReminderScheduler(app.DataDir, app.Clock, app.Log);
+    static Func<ReminderContext, IReminderScheduler> RealReminders => app => new ReminderScheduler(app.DataDir, app.Clock, app.Log);
 
     /// <summary>A user with a production (one jar soaking, so a reminder is pending), a harvest with a
     /// rating, rinses, a comment and a duration of their own.</summary>

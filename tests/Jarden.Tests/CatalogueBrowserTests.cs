@@ -303,12 +303,12 @@ public class CatalogueBrowserTests
         t.ChooseLanguage("EN");
         t.Tap("home_openBtn");
         t.App.prod.histoSeedName.Text = "Nothing of the kind";
-        t.Nav.HistoInfos();
+        t.Nav.histoInfosBtn.Tap();
         t.Frames(1);
         Assert.False(t.IsShown("popup_intf"));
 
         t.App.prod.histoSeedName.Text = "Chickpea";
-        t.Nav.HistoInfos();
+        t.Nav.histoInfosBtn.Tap();
         t.Frames(1);
         Assert.True(t.IsShown("popup_intf"));
         Assert.Equal(t.L("infosTitInt"), t.Text("ent_Title"));

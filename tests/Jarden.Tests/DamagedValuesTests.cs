@@ -265,8 +265,7 @@ public class DamagedValuesTests
         {
             var file = dir.File(Guid.NewGuid().ToString("N") + ".json");
             File.WriteAllText(file, text);
-            LocalizationManager.BeginRun();
-            var m = LocalizationManager.Create(null, new AssetReader(dir.Path), null);
+            var m = new LocalizationManager(new AssetReader(dir.Path), null);
             m.LoadLocalizedText("good.json");
             m.LoadLocalizedText(Path.GetFileName(file));
             Assert.True(m.GetIsReady());

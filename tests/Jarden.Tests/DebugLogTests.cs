@@ -109,4 +109,36 @@ public class DebugLogTests
         }
         Assert.Equal(expected, File.ReadAllLines(file));
     }
+
+    /// <summary>The state folder's log is moved aside past its size, at the start of a run and while one
+    /// writes, keeping one older file, so it never grows without bound; the lines go on in the new one.</summary>
+    [Fact]
+    public void The_state_folders_log_is_rotated_past_its_size()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("state/jarden/debug.log");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, new string('o', (int)DebugLog.RotateAt));
+        using (var log = DebugLog.ForRun(null, statePath: path))
+        {
+            log.Log("first of this run");
+            Assert.True(log.Drain());
+        }
+        Assert.Equal(DebugLog.RotateAt, new FileInfo(path + ".1").Length);
+        Assert.Equal(new[] { "first of this run" }, LinesOf(path));
+
+        // a run that writes more than the size: moved aside as it goes, the last lines in the new file
+        var line = new string('x', 1000);
+        using (var log = DebugLog.ForRun(null, statePath: path))
+        {
+            var batch = Enumerable.Repeat(line, 10_000).ToList();
+            log.LogAll(batch);
+            log.Log("last");
+            Assert.True(log.Drain());
+        }
+        Assert.True(new FileInfo(path).Length < DebugLog.RotateAt);
+        Assert.True(new FileInfo(path + ".1").Length >= DebugLog.RotateAt);
+        Assert.Equal("last", LinesOf(path)[^1]);
+        Assert.False(File.Exists(path + ".2"));
+    }
 }

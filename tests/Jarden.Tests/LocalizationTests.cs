@@ -132,8 +132,7 @@ public class LocalizationTests
 
     static LocalizationManager NewManager(TempDir dir, DebugLog log)
     {
-        LocalizationManager.BeginRun();
-        return LocalizationManager.Create(null, new AssetReader(dir.Path), log);
+        return new LocalizationManager(new AssetReader(dir.Path), log);
     }
 
     [Fact]
@@ -192,22 +191,6 @@ public class LocalizationTests
         var other = NewManager(dir, new DebugLog(toStderr: false));
         other.LoadLocalizedText("g.json");
         Assert.Contains("no \"items\"", other.LoadError);
-    }
-
-    [Fact]
-    public void Only_the_first_manager_of_a_run_survives()
-    {
-        using var dir = new TempDir();
-        LocalizationManager.BeginRun();
-        var root = new Jarden.Platform.UI.Element("root");
-        var first = root.Add(new Jarden.Platform.UI.Element("first"));
-        var second = root.Add(new Jarden.Platform.UI.Element("second"));
-        var a = LocalizationManager.Create(first, new AssetReader(dir.Path), null);
-        var b = LocalizationManager.Create(second, new AssetReader(dir.Path), null);
-        Assert.Same(a, LocalizationManager.instance);
-        Assert.Same(a, b);
-        Assert.Null(second.Parent);
-        Assert.Same(root, first.Parent);
     }
 
     /// <summary>A copy of the packaged assets, to break.</summary>

@@ -10,7 +10,7 @@ namespace Jarden.Tests;
 /// <summary>The whole app on damaged, locked or unreachable stores.</summary>
 public class StoreFailureTests
 {
-    static readonly Func<JardenApp, IReminderScheduler> RealReminders = app => ReminderService.Create(app, "");
+    static readonly Func<ReminderContext, IReminderScheduler> RealReminders = app => ReminderService.Create(app, "");
     const int ExtraReminders = 40;
 
     static ReminderScheduler Scheduler(TestApp t) => (ReminderScheduler)t.App.Reminders;

@@ -11,7 +11,7 @@ namespace Jarden.Tests;
 /// nothing the user changed goes without a word.</summary>
 public class StoreReliabilityTests
 {
-    static readonly Func<JardenApp, IReminderScheduler> RealReminders = app => ReminderService.Create(app, "");
+    static readonly Func<ReminderContext, IReminderScheduler> RealReminders = app => ReminderService.Create(app, "");
     static string Lentil => En("lentilleName");
     static string Radish => En("radisName");
 

@@ -72,6 +72,15 @@ public static class AutostartEntry
         lock (portalGate) return Portal ??= new BackgroundPortal(null, log);
     }
 
+    /// <summary>Waits (at most <paramref name="timeout"/>) for the Background portal to answer what was
+    /// asked of it, so that a process about to end does not take its request with it.</summary>
+    public static void WaitForPortal(TimeSpan timeout)
+    {
+        BackgroundPortal p;
+        lock (portalGate) p = Portal;
+        p?.WaitIdle(timeout);
+    }
+
     /// <summary>Writes the entry for an agent command; false (and a log line) when its program is missing.
     /// Inside a sandbox the Background portal is asked to start the command at login instead.</summary>
     public static bool Write(string[] command, Action<string> log)

@@ -258,6 +258,7 @@ public sealed class ReminderAgent : IDisposable
 
     public void Dispose()
     {
+        AutostartEntry.WaitForPortal(TimeSpan.FromSeconds(10));
         watcher?.Dispose();
         timer?.Dispose();
         systemBus?.Dispose();

@@ -100,10 +100,11 @@ public sealed class WindowDelivery : IReminderOutput, IDisposable
     {
         role?.Dispose();
         if (scheduler == null || program == null) return;
-        if (!enabled()) { AutostartEntry.Remove(LogLine); return; }
+        if (!enabled()) { AutostartEntry.Remove(LogLine); AutostartEntry.WaitForPortal(TimeSpan.FromSeconds(10)); return; }
         if (scheduler.PendingCount == 0 || !HasSessionBus || ClockShifted) return;
         AgentLauncher.Ensure(program, dataDir, LogLine);
         AutostartEntry.Write(AgentLauncher.AgentCommand(program, dataDir), LogLine);
+        AutostartEntry.WaitForPortal(TimeSpan.FromSeconds(10));
     }
 }
 

@@ -31,6 +31,7 @@ public static class BackupScreens
         var b = new DataBackup(app.Platform, app.Parts, nav, app.Options, app.DataDir, app.ImportedFrom, () => app.ReloadRequested = true,
             nav.menPar_exportBtn, nav.menPar_importBtn, new DataBackup.ImportElements(panel, path, status, check, replace, cancel));
         app.Tree.Root.AddBehaviour(b);
+        nav.Register(new Room(Array.Empty<Element>(), b.HideAll));
         return b;
     }
 

@@ -21,7 +21,7 @@ public static class DataTransfer
 {
     public const string StagingDir = ".import-staging", ReadyDir = ".import-ready";
     /// <summary>Told each step of an import (crash tests follow them).</summary>
-    public static Action<string> Trace;
+    public static event Action<string> Trace;
     /// <summary>In the staged folder: where the data replaced was saved.</summary>
     const string BackupNote = "previous-data.txt";
 

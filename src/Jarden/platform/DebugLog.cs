@@ -75,8 +75,8 @@ public sealed class DebugLog : IDisposable
     /// (<c>~/.local/state</c> by default) and to <paramref name="logFile"/> when given; to standard error
     /// only with <c>--log</c> or <see cref="DebugVariable"/> (or when <paramref name="toTerminal"/> says
     /// so), else a healthy run prints nothing. <see cref="Notice"/>s reach standard error in any case.</summary>
-    public static DebugLog ForRun(string logFile, bool toTerminal = false) =>
-        new(logFile, toTerminal || TerminalAsked(logFile), StatePath(), notices: true);
+    public static DebugLog ForRun(string logFile, bool toTerminal = false, string statePath = null) =>
+        new(logFile, toTerminal || TerminalAsked(logFile), statePath ?? StatePath(), notices: true);
 
     /// <summary>Whether the user asked for the debug lines on the terminal: <c>--log</c> or <see cref="DebugVariable"/>.</summary>
     public static bool TerminalAsked(string logFile) => logFile != null || Environment.GetEnvironmentVariable(DebugVariable) == "1";

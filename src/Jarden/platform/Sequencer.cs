@@ -11,11 +11,11 @@ public sealed class Sequencer
 
     sealed class Wait
     {
-        public long Start;
-        public TimeSpan Duration;
-        public int Frames = -1;
-        public Func<bool> Until;
-        public Action Then;
+        internal long Start;
+        internal TimeSpan Duration;
+        internal int Frames = -1;
+        internal Func<bool> Until;
+        internal Action Then;
     }
 
     public Sequencer(AppClock clock) { this.clock = clock; }

@@ -22,6 +22,7 @@ public static class ProductionScreens
         var removal = BuildConfirmations(app);
         nav.Attach(screen, tasks, sheet, removal);
         prod.Attach(screen, tasks, sheet, full, removal);
+        nav.Register(new Room(new[] { screen.prod_intf, full.fullProdInt, sheet.histoInt, tasks.tasks_intf, removal.vidProdConf, removal.histoDelSeedConf }));
 
         RinseSettings.Build(app, nav, rinse, nav.menuParam_intf);
 

@@ -1,14 +1,20 @@
 using Jarden.Agent;
 using Jarden.Platform;
+using Jarden.Platform.UI;
 using Jarden.Shell;
 
 namespace Jarden.Production;
+
+/// <summary>What a run's reminder scheduler is made from: the parts of the app made before it (the
+/// scheduler is made before the controllers, which take it).</summary>
+public sealed record ReminderContext(string DataDir, AppClock Clock, DebugLog Log, AssetReader Assets, PrefsStore Prefs,
+    Sequencer Seq, Element Banners, Func<string, string> Text, Activation Activation, string[] AgentProgram);
 
 /// <summary>Chooses the reminder scheduler of a run.</summary>
 public static class ReminderService
 {
     /// <summary>Reminders kept in the data folder, shown on the session bus's notification service and in the window.</summary>
-    public static IReminderScheduler CreateDefault(JardenApp app) => Create(app, busAddress: null);
+    public static IReminderScheduler CreateDefault(ReminderContext app) => Create(app, busAddress: null);
 
     /// <summary>A reminder's large icon: a picture of the app by its name (the file's value is never
     /// used as a path), else the app's icon.</summary>
@@ -16,14 +22,14 @@ public static class ReminderService
         assets.PictureByName(resource) ?? assets.PicturePath("app_icon");
 
     /// <summary>The same, on a given bus address (null: DBUS_SESSION_BUS_ADDRESS; "": no bus).</summary>
-    public static ReminderScheduler Create(JardenApp app, string busAddress)
+    public static ReminderScheduler Create(ReminderContext app, string busAddress)
     {
         var desktop = new DesktopNotifier(busAddress, resource => IconPath(app.Assets, resource), app.Log);
         // "Open Jarden" on a notification of this window: to the front, on the entry's sheet
         desktop.ActionInvoked += (reminder, key) => app.Activation.Request(Activation.Describe(reminder.Id, key));
-        var banners = new ReminderBanners(app.Banners, app.Seq, key => app.Loc.GetLocalizedValue(key));
+        var banners = new ReminderBanners(app.Banners, app.Seq, app.Text);
         // the role is asked for before the file is read (see WindowDelivery)
-        var role = new WindowDelivery(app.DataDir, app.Options.AgentProgram, () => RemindersWhenClosed(app.Prefs), app.Log, app.Clock);
+        var role = new WindowDelivery(app.DataDir, app.AgentProgram, () => RemindersWhenClosed(app.Prefs), app.Log, app.Clock);
         var scheduler = new ReminderScheduler(app.DataDir, app.Clock, app.Log, desktop, banners, role);
         role.Attach(scheduler);
         desktop.ConnectEarly();

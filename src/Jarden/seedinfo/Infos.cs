@@ -21,7 +21,8 @@ public sealed class Infos : Behaviour
     readonly PopUpInfos popup;
 
     /// <summary>The seed row template: builds a fresh row as the last child of a list.</summary>
-    public Func<Element, Button> seedPrefab;
+    /// <summary>Makes a fresh catalogue row as the last child of a list.</summary>
+    readonly Func<Element, Button> seedPrefab;
     public Button seedPrefabClone;
 
     public Label inf_labCer, inf_labLeg, inf_labHerb, inf_labOlea, inf_labMucila, inf_labAmar, inf_labOmbell, inf_labBrass;
@@ -50,8 +51,9 @@ public sealed class Infos : Behaviour
     public bool Built { get; private set; }
     public IReadOnlyList<ShowSeedDetails> Rows => rows;
 
-    public Infos(Services platform, AppParts parts, Navigation nav, SeedsDB seedsdb, PopUpInfos popup)
+    public Infos(Services platform, AppParts parts, Navigation nav, SeedsDB seedsdb, PopUpInfos popup, Func<Element, Button> seedPrefab)
     {
+        this.seedPrefab = seedPrefab;
         this.platform = platform;
         this.parts = parts;
         this.nav = nav;

@@ -13,7 +13,7 @@ public sealed partial class PopUpInfos
     public readonly ScrollView cmtScroll;
     public readonly Element cmtContent;
     /// <summary>The comment row template: builds a fresh row as the last child of a list.</summary>
-    public readonly Func<Element, Element> cmtPrefab;
+    readonly Func<Element, Element> cmtPrefab;
     public Element cmtPrefabClone;
     /// <summary>Name of the seed whose comments are on screen; "" when none.</summary>
     public string cmtOpFrom = "";
@@ -22,7 +22,7 @@ public sealed partial class PopUpInfos
     public void CloseCmts()
     {
         closeCmtsIntBtn.OnTap(() => { if (!HoldLeaving(CloseComments)) CloseComments(); });
-        nav.LeaveGuard = HoldLeaving;
+        nav.Leaving += request => { if (!request.Held && HoldLeaving(request.Leave)) request.Held = true; };
         cmtUnsavedSaveBtn.OnTap(() => ResolveLeaving(save: true));
         cmtUnsavedDiscardBtn.OnTap(() => ResolveLeaving(save: false));
         cmtUnsavedKeepBtn.OnTap(() =>

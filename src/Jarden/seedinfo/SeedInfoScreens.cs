@@ -46,11 +46,19 @@ public static class SeedInfoScreens
         var searchError = BuildSearchError(app, infos);
         var (seedAdded, commentAdded) = BuildBanners(app);
         var (editIcon, durations, closePopup, toProduction) = popupParts;
+        editIcon.Show();
         nav.Attach(new SeedInfoScreenElements(catalogueScreen, searchError, popupScreen, editIcon,
             durations[0], durations[1], durations[2], durations[3], closePopup, toProduction, editionPanel, closeEdition,
             commentsScreen, seedAdded, commentAdded));
-        nav.AjustPhaseHandler = infos.AjustPhase;
-        nav.HistoInfos = popup.OpenFromHistory;
+        nav.Register(new Room(new[] { catalogueScreen, popupScreen, commentsScreen, searchError }, () =>
+        {
+            if (!nav.popupEdIsOpen) return;
+            nav.popupEdIsOpen = false;
+            editionPanel.Hide();
+        }));
+        nav.CatalogueShown += infos.AjustPhase;
+        // the history sheet's button opens the popup of its seed
+        nav.histoInfosBtn.OnTap(popup.OpenFromHistory);
         // A language chosen again later in the run: the fixed texts of these screens take the new language.
         nav.LanguageSwitchedHooks += _ =>
         {
@@ -71,7 +79,7 @@ public static class SeedInfoScreens
     static Infos BuildCatalogue(JardenApp app, Navigation nav, Catalogue.SeedsDB seedsdb, PopUpInfos popup, out Element screen)
     {
         screen = UiKit.Screen(app.Screens, "infos_intf");
-        var infos = screen.AddBehaviour(new Infos(app.Platform, app.Parts, nav, seedsdb, popup));
+        var infos = screen.AddBehaviour(new Infos(app.Platform, app.Parts, nav, seedsdb, popup, list => SeedRow(app, nav, seedsdb, popup, list)));
 
         const float searchTop = Theme.HeaderHeight + 28, searchH = 128;
         infos.inpFieldRech = UiKit.Input(screen, "inpFieldRech", M, searchTop, Inner - searchH - 20, searchH).Localize(app, "rechPlaceholder");
@@ -113,7 +121,6 @@ public static class SeedInfoScreens
             (lists[0], lists[1], lists[2], lists[3], lists[4], lists[5], lists[6], lists[7]);
 
         infos.inf_imgBckgnd = UiKit.Pic(content, "inf_imgBckgnd", M, 0, Inner, 320, "Deco/recolte");
-        infos.seedPrefab = list => SeedRow(app, nav, seedsdb, popup, list);
         return infos;
     }
 

@@ -154,7 +154,7 @@ public static class HostRunner
         var dir = AppOptions.ResolveDataDir(cmd.DataDir);
         var now = DateTimeOffset.UtcNow;
         if (Environment.GetEnvironmentVariable("JARDEN_TRACE_IMPORT") == "1")
-            Persistence.DataTransfer.Trace = step => { output.WriteLine("import: " + step); output.Flush(); };
+            Persistence.DataTransfer.Trace += step => { output.WriteLine("import: " + step); output.Flush(); };
         try
         {
             if (cmd.Export != null)
@@ -235,7 +235,6 @@ public static class HostRunner
         var app = first;
         // the first frame started elsewhere ends before anything here touches the app (a failure is reported below)
         try { firstFrame?.Wait(); } catch (AggregateException) { }
-        LocalizationManager.Adopt(app.Loc);
         host.Attach(app);
         StartupTrace.Mark("attached");
         var target = new Target(() => app, host);
@@ -342,7 +341,6 @@ public static class HostRunner
         old.Dispose();
         var next = TraceCommitsIfAsked(new JardenApp(old.Options));
         next.Sound.Output = audio;
-        LocalizationManager.Adopt(next.Loc);
         host.Attach(next);
         return next;
     }

@@ -22,7 +22,7 @@ public sealed class AppOptions
     public string InfoUrl { get => infoUrl ??= InfoPage?.Invoke(); set => infoUrl = value; }
     public string HomeUrl { get => homeUrl ??= HomePage?.Invoke(); set => homeUrl = value; }
     /// <summary>Builds the reminder scheduler; null gives the default one.</summary>
-    public Func<JardenApp, IReminderScheduler> Reminders;
+    public Func<Production.ReminderContext, IReminderScheduler> Reminders { get; set; }
     public IClipboard Clipboard;
     /// <summary>The desktop's file chooser, when there is one.</summary>
     public IFileChooser FileChooser;
@@ -166,11 +166,11 @@ public sealed class JardenApp : IDisposable
         Notices = root.Add(new Element("notices").Place(0, 0, UiTree.CanvasWidth, UiTree.CanvasHeight));
 
         // 1. creation: the shared localization manager, then the controllers and their screens
-        LocalizationManager.BeginRun();
-        var locCarrier = root.Add(new Element("LocalizationManager").Place(0, 0, 0, 0));
-        Loc = LocalizationManager.Create(locCarrier, Assets, Log);
+        root.Add(new Element("LocalizationManager").Place(0, 0, 0, 0));
+        Loc = new LocalizationManager(Assets, Log);
         Platform = new Services(Clock, Seq, Sound, Prefs, Log, Tree, Loc.GetLocalizedValue);
-        Reminders = options.Reminders?.Invoke(this) ?? Production.ReminderService.CreateDefault(this);
+        var reminderContext = new Production.ReminderContext(DataDir, Clock, Log, Assets, Prefs, Seq, Banners, Platform.Text, Activation, options.AgentProgram);
+        Reminders = options.Reminders?.Invoke(reminderContext) ?? Production.ReminderService.CreateDefault(reminderContext);
         // the garden's state, which the stores fill and the screens show
         seedsdb = new SeedsDB(Platform.Text);
         Garden = new Garden(seedsdb, Journal);
@@ -189,7 +189,7 @@ public sealed class JardenApp : IDisposable
         journal = Jarden.Journal.JournalScreens.Build(this, nav, seedsdb, prod, Journal);
         backup = Backup.BackupScreens.Build(this, nav);
         // the references back up the order, set once here
-        nav.Connect(donnees, prod, journal, backup);
+        nav.Connect(donnees, prod);
         // the cards, made as entries are loaded or added
         prod.Connect(Rinse, journal, Undo, () => Production.ProductionScreens.Card(this, nav, prod, donnees, Rinse, journal));
 
@@ -197,7 +197,7 @@ public sealed class JardenApp : IDisposable
         root.AddBehaviour(nav);
         root.AddBehaviour(startup = new StartupManager(Platform, Parts, nav));
         root.AddBehaviour(Rinse);
-        Tree.UnhandledKey = key => KeyCommands.Handle(Tree, nav, key);
+        Tree.UnhandledKey += key => KeyCommands.Handle(Tree, nav, key);
         Tree.FocusRoots = KeyboardScope;
     }
 

@@ -60,11 +60,6 @@ static class LanguageFile
 /// <summary>Holds the dictionary of the loaded language and answers lookups by key.</summary>
 public sealed class LocalizationManager
 {
-    [ThreadStatic] static LocalizationManager current;
-
-    /// <summary>The shared manager of this run.</summary>
-    public static LocalizationManager instance => current;
-
     public Dictionary<string, string> localizedText;
     bool isReady;
     const string missingTextString = "Localized Text non trouvé";
@@ -79,24 +74,8 @@ public sealed class LocalizationManager
     /// <summary>Why the last load stopped (file name and reason), or null.</summary>
     public string LoadError { get; private set; }
 
-    LocalizationManager(AssetReader assets, DebugLog log) { this.assets = assets; this.log = log; }
-
-    /// <summary>Makes a run's manager the shared one on the calling thread (the app may be built on
-    /// another thread than the one that runs its frames).</summary>
-    public static void Adopt(LocalizationManager m) => current = m;
-
-    /// <summary>Starts a new run: its first manager becomes the shared one.</summary>
-    public static void BeginRun() => current = null;
-
-    /// <summary>Creates a manager on a carrier element. Only the first manager of a run survives:
-    /// a later one removes its own carrier and the shared instance stays the first.</summary>
-    public static LocalizationManager Create(Element carrier, AssetReader assets, DebugLog log)
-    {
-        var m = new LocalizationManager(assets, log);
-        if (current == null) current = m;
-        else if (!ReferenceEquals(current, m)) carrier?.Remove();
-        return current;
-    }
+    /// <summary>The manager of one app, given to the controllers that show texts.</summary>
+    public LocalizationManager(AssetReader assets, DebugLog log) { this.assets = assets; this.log = log; }
 
     /// <summary>Loads a language's file; a file that cannot be used leaves the texts loaded before
     /// (if any) in place and says why in <see cref="LoadError"/>.</summary>

@@ -21,9 +21,13 @@ public sealed partial class Navigation : Behaviour
     readonly AppOptions options;
 
     public bool popupEdIsOpen;
-    /// <summary>Asked before the header's menu button leaves the screen: returns true when it holds the
-    /// move back (asking the user first) and will run the given move itself once they chose.</summary>
-    public Func<Action, bool> LeaveGuard;
+
+    /// <summary>Raised before the header's menu button leaves the screen: a handler that holds the move
+    /// back (asking the user first) marks the request held and runs its move itself once they chose.</summary>
+    public event Action<LeaveRequest> Leaving;
+
+    /// <summary>Raised each time the catalogue screen is shown (its rows show the durations in force).</summary>
+    public event Action CatalogueShown;
 
     /// <summary>The garden's state, which this controller's screens show.</summary>
     Garden Garden => parts.Garden;
@@ -54,16 +58,11 @@ public sealed partial class Navigation : Behaviour
     }
 
     /// <summary>The controllers built after this one, which it also calls; set once by the app.</summary>
-    internal void Connect(PlayerData donnees, Production.Production prod, Journal.Journal journal, Backup.DataBackup backup)
+    internal void Connect(PlayerData donnees, Production.Production prod)
     {
         this.donnees = donnees;
         this.prod = prod;
-        this.journal = journal;
-        this.backup = backup;
     }
-
-    Journal.Journal journal;
-    Backup.DataBackup backup;
 
     // the screens made by the shell's, the seed information's and the statistics' builders, handed over once
     ShellElements shell;
@@ -130,6 +129,7 @@ public sealed partial class Navigation : Behaviour
     {
         if (this.shell != null) throw new InvalidOperationException("The shell's screens are already attached.");
         this.shell = shell;
+        Register(new Room(new[] { shell.lang_intf, shell.home_intf, shell.cred_intf, shell.menu_intf, shell.entete, shell.menuParam_intf, shell.locError_intf }));
     }
 
     /// <summary>The seed information screens; set once by their builder.</summary>
@@ -270,7 +270,6 @@ public sealed partial class Navigation : Behaviour
             ShowLocError();
         }
         else lang_intf.Show();
-        pop_editIcon.Show();
     }
 
     /// <summary>Tells, once at start-up, which stored files could not be read and were set aside, or
@@ -315,36 +314,16 @@ public sealed partial class Navigation : Behaviour
         heure.Text = now.ToString("HH:mm:ss", CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Hides every screen and popup; the two banners are left as they are.</summary>
+    /// <summary>The rooms registered by the owners of the screens, in the order they registered.</summary>
+    readonly List<IRoom> rooms = new();
+
+    /// <summary>A screen's owner registers how its screens and panels go when another screen is shown.</summary>
+    internal void Register(IRoom room) => rooms.Add(room);
+
+    /// <summary>Hides every screen and popup, each room its own; the banners are left as they are.</summary>
     public void ToutMasquer()
     {
-        lang_intf.Hide();
-        home_intf.Hide();
-        cred_intf.Hide();
-        menu_intf.Hide();
-        entete.Hide();
-        menuParam_intf.Hide();
-        infos_intf.Hide();
-        popup_intf.Hide();
-        if (popupEdIsOpen)
-        {
-            popupEdIsOpen = false;
-            popupEdition.Hide();
-        }
-        comts_intf.Hide();
-        prod_intf.Hide();
-        prod.fullProdInt.Hide();
-        prod.histoInt.Hide();
-        stats_intf.Hide();
-        lovedSeed_intf.Hide();
-        tasks_intf.Hide();
-        searchError_intf.Hide();
-        delProdPpup.Hide();
-        delStatsPpup.Hide();
-        delSeedPop.Hide();
-        locError_intf.Hide();
-        journal.HideAll();
-        backup.HideAll();
+        for (int i = 0; i < rooms.Count; i++) rooms[i].Leave();
     }
 
     /// <summary>
@@ -430,7 +409,12 @@ public sealed partial class Navigation : Behaviour
         home_openBtn.OnTap(() => ShowScreen(menu_intf, btnOuvrir));
         ent_menuBtn.OnTap(() =>
         {
-            if (LeaveGuard != null && LeaveGuard(ent_menuBtn.Tap)) return;
+            if (Leaving != null)
+            {
+                var request = new LeaveRequest(ent_menuBtn.Tap);
+                Leaving(request);
+                if (request.Held) return;
+            }
             if (prod.histoInt.IsShown)
                 foreach (var e in Garden.Jars) e.isSelected = false;
             ShowScreen(menu_intf, btnBack);
@@ -476,14 +460,9 @@ public sealed partial class Navigation : Behaviour
                 AjustPhase();
             });
         }
-        histoInfosBtn.OnTap(() => HistoInfos());
     }
 
-    /// <summary>Opens the detail popup of the seed of the open history sheet (set by the seed information screens).</summary>
-    public Action HistoInfos;
-    /// <summary>Refreshes the catalogue rows' values (set by the seed information screens).</summary>
-    public Action AjustPhaseHandler;
-    public void AjustPhase() => AjustPhaseHandler();
+    void AjustPhase() => CatalogueShown?.Invoke();
 
     /// <summary>Opens the detail popup: sound, hide all, popup and header shown (title unchanged).</summary>
     public void OpPopInfo()
@@ -652,4 +631,13 @@ public sealed partial class Navigation : Behaviour
         card.Y = -Math.Max(40, (UiTree.CanvasHeight - h) / 2);
         notice_intf.Show();
     }
+}
+
+/// <summary>A move away from the screen shown, which a screen may hold back (see <see cref="Navigation.Leaving"/>).</summary>
+public sealed class LeaveRequest
+{
+    public LeaveRequest(Action leave) { Leave = leave; }
+    /// <summary>The move, for the screen that held it to run once the user chose.</summary>
+    public Action Leave { get; }
+    public bool Held { get; set; }
 }

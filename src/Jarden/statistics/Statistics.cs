@@ -20,7 +20,7 @@ public sealed class Statistics : Behaviour
 
     // screen objects, made by the layout
     /// <summary>Builds one row: 0 picture, 1 name, 2 count, 3 percentage, 4 share bar, 5 last harvest.</summary>
-    public readonly Func<Element> rowTemplate;
+    readonly Func<Element> rowTemplate;
     public readonly Element statList;
     public readonly ScrollView statScroll;
     public readonly Button vidStatsBtn, confVidStatsBtn, cancelVidStatsBtn, lovedSeedsBtn;

@@ -67,6 +67,7 @@ public static class StatisticsScreens
             .LocalizeCaption(app, "cancelTxt");
 
         nav.Attach(new StatisticsScreenElements(screen, journalBtn, loved, conf));
+        nav.Register(new Room(new[] { screen, loved, conf }));
         screen.AddBehaviour(new Statistics(app.Parts, nav, seedsdb, donnees, prod,
             new Statistics.Elements(rowTemplate, list, view, lovedBtn, resetBtn, conf, confirm, cancel, count, best, second, third, then)));
     }

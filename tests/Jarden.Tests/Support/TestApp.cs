@@ -1,4 +1,5 @@
 using Jarden.Platform;
+using Jarden.Production;
 using Jarden.Platform.UI;
 using Jarden.Shell;
 using Microsoft.Data.Sqlite;
@@ -30,11 +31,11 @@ public sealed class TestApp : IDisposable
     public readonly RecordingUrlOpener Urls = new();
     public readonly DebugLog Log;
     readonly TempDir ownedDir;
-    readonly Func<JardenApp, IReminderScheduler> remindersFactory;
+    readonly Func<ReminderContext, IReminderScheduler> remindersFactory;
 
     /// <summary>Starts the app on a data folder (a new temporary one when null) at a local time.</summary>
     public TestApp(string dataDir = null, DateTime? localStart = null, FakeTimeProvider time = null,
-        Func<JardenApp, IReminderScheduler> reminders = null, string assetsDir = null, Task harvestLogHold = null, DebugLog log = null, int startFrames = 2)
+        Func<ReminderContext, IReminderScheduler> reminders = null, string assetsDir = null, Task harvestLogHold = null, DebugLog log = null, int startFrames = 2)
     {
         Log = log ?? new DebugLog(toStderr: false);
         remindersFactory = reminders;

@@ -53,9 +53,9 @@ public sealed partial class UiTree
     /// <summary>Fills the list with the roots whose controls the keyboard reaches now, in reading order, and
     /// returns the screen or panel they belong to (a change of it puts the focus on its first control).
     /// Unset, the whole tree is one scope.</summary>
-    public Func<List<Element>, Element> FocusRoots;
+    public Func<List<Element>, Element> FocusRoots { get; set; }
     /// <summary>Keys that no focused field consumed (Escape, Enter outside a field...).</summary>
-    public Func<Key, bool> UnhandledKey;
+    public event Func<Key, bool> UnhandledKey;
 
     // pointer state
     public float PointerX { get; private set; } = -1;
