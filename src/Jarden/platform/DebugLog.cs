@@ -82,9 +82,14 @@ public sealed class DebugLog : IDisposable
     public static bool TerminalAsked(string logFile) => logFile != null || Environment.GetEnvironmentVariable(DebugVariable) == "1";
 
     /// <summary>The state folder's debug log: $XDG_STATE_HOME (when absolute) or ~/.local/state, then
-    /// the app's folder name.</summary>
+    /// the app's folder name (on Windows the local application data, on macOS ~/Library/Logs).</summary>
     public static string StatePath()
     {
+        // elsewhere, the system's own place for an app's logs
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Jarden", StateFileName);
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Logs", "Jarden", StateFileName);
         var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
         if (string.IsNullOrEmpty(state) || !Path.IsPathRooted(state))
         {

@@ -100,24 +100,18 @@ public sealed class PrivateSessionBus : IDisposable
     }
 
     /// <summary>Serves the portal's FileChooser on this bus from the test itself.</summary>
-    public FakeFileChooserPortal ServeFileChooser()
-    {
-        var conn = new DBusConnection(Address);
-        connections.Add(conn);
-        conn.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(15));
-        var portal = new FakeFileChooserPortal(conn);
-        conn.AddMethodHandler(portal);
-        Assert.True(conn.RequestNameAsync("org.freedesktop.portal.Desktop", RequestNameOptions.Default).Wait(TimeSpan.FromSeconds(15)));
-        return portal;
-    }
+    public FakeFileChooserPortal ServeFileChooser() => ServePortal(c => new FakeFileChooserPortal(c));
 
     /// <summary>Serves the portal's Background interface on this bus from the test itself.</summary>
-    public FakeBackgroundPortal ServeBackground()
+    public FakeBackgroundPortal ServeBackground() => ServePortal(c => new FakeBackgroundPortal(c));
+
+    /// <summary>A portal interface served on a connection of its own, under the portal's name.</summary>
+    T ServePortal<T>(Func<DBusConnection, T> make) where T : IPathMethodHandler
     {
         var conn = new DBusConnection(Address);
         connections.Add(conn);
         conn.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(15));
-        var portal = new FakeBackgroundPortal(conn);
+        var portal = make(conn);
         conn.AddMethodHandler(portal);
         Assert.True(conn.RequestNameAsync("org.freedesktop.portal.Desktop", RequestNameOptions.Default).Wait(TimeSpan.FromSeconds(15)));
         return portal;
