@@ -111,6 +111,7 @@ public static class ProductionScreens
         track.BlocksInput = false;
         var fill = UiKit.Panel(track, "prefProgressFill", 0, 0, 0, 14, Theme.Leaf, 7);
         fill.BlocksInput = false;
+        track.Accessible = new AccessibleTraits { Role = AccessibleRole.ProgressBar, Value = () => track.Width > 0 ? fill.Width / track.Width : 0 };
         var histBtn = UiKit.Btn(card, "sProdPrefHistBtn", CardW - 28 - histW, 266, histW, 112, "", ButtonStyle.Secondary, size: Theme.SizeSmall)
             .LocalizeCaption(app, "histBtnTxt");
         // shown while the entry waits for the user: the next step is theirs (the button beside it)

@@ -24,20 +24,21 @@ public static class RinseSettings
         var block = UiKit.Panel(rows, "rinseSettings", 0, top + Gap, W, 2 * RowH + DayH + 2 * Gap);
         rows.Height = top + Gap + block.Height + 60;
         float y = 0;
-        var onLab = Toggle(app, nav, block, "menPar_rinseBtn", ref y, "menParRinseTxt", () => care.SetRemindersOn(!care.RemindersOn));
+        var onLab = Toggle(app, nav, block, "menPar_rinseBtn", ref y, "menParRinseTxt", () => care.SetRemindersOn(!care.RemindersOn), () => care.RemindersOn);
         var day = UiKit.Panel(block, "menPar_day", M, y, RowW, DayH, Theme.Surface, Theme.Radius, shadow: true);
         const float half = RowW / 2;
         var startLab = TimeHalf(app, nav, day, "menPar_dayStart", 0, "menParDayStartTxt", steps => care.MoveDay(true, steps));
         UiKit.Panel(day, null, half - 1, 30, 2, DayH - 60, Theme.SurfaceAlt).BlocksInput = false;
         var endLab = TimeHalf(app, nav, day, "menPar_dayEnd", half, "menParDayEndTxt", steps => care.MoveDay(false, steps));
         y += DayH + Gap;
-        var holdLab = Toggle(app, nav, block, "menPar_holdBtn", ref y, "menParHoldTxt", () => care.SetHoldPhaseEnds(!care.HoldPhaseEnds));
+        var holdLab = Toggle(app, nav, block, "menPar_holdBtn", ref y, "menParHoldTxt", () => care.SetHoldPhaseEnds(!care.HoldPhaseEnds), () => care.HoldPhaseEnds);
         block.AddBehaviour(new SettingsView(app.Loc, care, onLab, startLab, endLab, holdLab, scroll));
     }
 
-    static Label Toggle(JardenApp app, Navigation nav, Element parent, string name, ref float top, string key, Action toggle)
+    static Label Toggle(JardenApp app, Navigation nav, Element parent, string name, ref float top, string key, Action toggle, Func<bool> isOn)
     {
         var b = Row(parent, name, top);
+        b.Accessible = new AccessibleTraits { Role = AccessibleRole.Switch, Checked = isOn };
         UiKit.Text(b, null, 40, 0, RowW - 300, RowH, "", Theme.SizeBody + 4, Theme.Teal, FontWeight.Bold, wrap: true).Localize(app, key);
         var state = UiKit.Text(b, name + "State", RowW - 240, 0, 200, RowH, "", Theme.SizeBody, Theme.Leaf, FontWeight.ExtraBold, HAlign.Right);
         b.OnTap(() => { nav.Play(nav.btnNavig); toggle(); });

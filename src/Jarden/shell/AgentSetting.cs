@@ -17,6 +17,7 @@ public static class AgentSetting
         const float W = UiTree.CanvasWidth, M = Theme.Margin;
         float rowW = W - 2 * M, rowH = 170, trackW = 150, trackH = 80;
         // the caption leaves room for the switch
+        row.Accessible = new AccessibleTraits { Role = AccessibleRole.Switch, Checked = () => IsOn(platform.Prefs) };
         var caption = row.Children.OfType<Label>().First();
         caption.Place(caption.X, 0, rowW - caption.X - trackW - 60, rowH);
         caption.Wrap = true;

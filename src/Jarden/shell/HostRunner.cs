@@ -222,6 +222,8 @@ public static class HostRunner
         options.InfoUrl ??= cmd.InfoUrl;
         options.HomeUrl ??= cmd.HomeUrl;
         options.Log ??= DebugLog.ForRun(cmd.LogFile);
+        // assistive tools read the window when there is an accessibility bus
+        options.Accessibility = true;
         if (host.Headless) options.Urls ??= new LoggingUrlOpener(options.Log);
         return options;
     }

@@ -30,6 +30,10 @@ public sealed class AppOptions
     public string DocumentsDir;
     /// <summary>The command that runs this program, for the reminder agent (null: no agent is started).</summary>
     public string[] AgentProgram = Jarden.Agent.AgentLauncher.ThisProgram();
+    /// <summary>Serve the window's elements to assistive tools when an accessibility bus is found (see
+    /// <see cref="Jarden.Platform.Accessibility.AtSpiBridge.Start"/>); <see cref="AccessibilityBus"/> names one.</summary>
+    public bool Accessibility;
+    public string AccessibilityBus;
     /// <summary>Tests: the harvest log, read on a worker after the rest of the store, is read once this
     /// task is done (null: at once).</summary>
     public Task HarvestLogHold;
@@ -107,6 +111,8 @@ public sealed class JardenApp : IDisposable
     public readonly Jarden.Journal.Journal journal;
     /// <summary>The bar that offers to take back what was just deleted or ended.</summary>
     public readonly UndoSnackbar Undo;
+    /// <summary>The elements on the accessibility bus (null without one).</summary>
+    public readonly Jarden.Platform.Accessibility.AtSpiBridge Accessibility;
 
     /// <summary>Layers, bottom to top.</summary>
     public readonly Element Screens, Overlays, HeaderLayer, Modals, Banners, Notices;
@@ -199,6 +205,17 @@ public sealed class JardenApp : IDisposable
         root.AddBehaviour(Rinse);
         Tree.UnhandledKey += key => KeyCommands.Handle(Tree, nav, key);
         Tree.FocusRoots = KeyboardScope;
+        if (options.Accessibility || !string.IsNullOrEmpty(options.AccessibilityBus))
+        {
+            // what the layers hold: panels over the screens take the keyboard alone, banners come up by themselves
+            Overlays.Accessible = new AccessibleTraits { ChildRole = AccessibleRole.Dialog };
+            Modals.Accessible = new AccessibleTraits { ChildRole = AccessibleRole.Dialog };
+            Notices.Accessible = new AccessibleTraits { ChildRole = AccessibleRole.Dialog };
+            Banners.Accessible = new AccessibleTraits { ChildRole = AccessibleRole.Notification };
+            Accessibility = Jarden.Platform.Accessibility.AtSpiBridge.Start(Tree, Loc.GetLocalizedValue,
+                () => Loc.LoadedFile?.Contains("_fr", StringComparison.Ordinal) == true ? "fr_FR.UTF-8" : "en_US.UTF-8",
+                Log, () => Clock.UtcNow.UtcTicks / TimeSpan.TicksPerMinute, options.AccessibilityBus);
+        }
     }
 
     /// <summary>What the keyboard reaches: a notice or a modal panel alone when one is shown; else the
@@ -264,6 +281,7 @@ public sealed class JardenApp : IDisposable
     public void Frame()
     {
         FrameNumber++;
+        Accessibility?.BeforeFrame();
         Tree.StepBehaviours();
         Seq.Tick();
         // while the stored production cannot be read, nothing tells which pending reminders it still shows
@@ -273,6 +291,7 @@ public sealed class JardenApp : IDisposable
         Loc.ApplyNewlyShown();
         Tree.Layout();
         Tree.NoteVisibleState();
+        Accessibility?.AfterFrame();
         // Reminders first, then the production: after a kill between the two, the start-up puts them
         // back in agreement (see Production.ReconcileReminders).
         if (Traced != null && Reminders.UnsavedWrites > 0)
@@ -430,6 +449,7 @@ public sealed class JardenApp : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        Accessibility?.Dispose();
         StoreJournalQueue();
         Prefs.Dispose();
         // a queue the store could not take reaches neither file (the production's changes with it are lost too)

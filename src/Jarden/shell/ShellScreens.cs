@@ -88,6 +88,7 @@ public static class ShellScreens
         var menPar_sonBtn = SettingsRow(app, set, "menPar_sonBtn", ref y, "ui/icons/sound", "menParSonTxt");
         var mute = UiKit.Pic(menPar_sonBtn, "soundMuteImg", W - 2 * M - 150, 30, 110, 110, "ui/icons/mute");
         mute.Active = false;
+        menPar_sonBtn.Accessible = new AccessibleTraits { Role = AccessibleRole.Switch, Checked = () => !mute.Active };
         var menPar_credBtn = SettingsRow(app, set, "menPar_credBtn", ref y, "ui/icons/credits", "menParCredTxt");
         var menPar_langBtn = SettingsRow(app, set, "menPar_langBtn", ref y, "ui/icons/language", "menParLangTxt");
         AgentSetting.Build(app.Platform, nav, SettingsRow(app, set, AgentSetting.RowName, ref y, "ui/icons/tasks", "menParAgentTxt"));

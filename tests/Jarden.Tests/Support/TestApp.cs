@@ -35,7 +35,8 @@ public sealed class TestApp : IDisposable
 
     /// <summary>Starts the app on a data folder (a new temporary one when null) at a local time.</summary>
     public TestApp(string dataDir = null, DateTime? localStart = null, FakeTimeProvider time = null,
-        Func<ReminderContext, IReminderScheduler> reminders = null, string assetsDir = null, Task harvestLogHold = null, DebugLog log = null, int startFrames = 2)
+        Func<ReminderContext, IReminderScheduler> reminders = null, string assetsDir = null, Task harvestLogHold = null, DebugLog log = null, int startFrames = 2,
+        string accessibilityBus = null)
     {
         Log = log ?? new DebugLog(toStderr: false);
         remindersFactory = reminders;
@@ -49,7 +50,7 @@ public sealed class TestApp : IDisposable
             // reminders recorded in memory unless a test gives its scheduler (the real one is tested on its own)
             DataDir = dataDir, Time = Time, Urls = Urls, Log = Log, Reminders = reminders ?? (app => new MemoryReminderScheduler(app.Clock)),
             InfoUrl = "https://example.org/info", HomeUrl = "https://example.org/home", AssetsDir = assetsDir,
-            HarvestLogHold = harvestLogHold,
+            HarvestLogHold = harvestLogHold, AccessibilityBus = accessibilityBus,
         });
         Frames(startFrames);
     }

@@ -42,6 +42,8 @@ public class Element
     public bool Focusable;
     /// <summary>Clips its children to its own rectangle when drawn.</summary>
     public bool ClipChildren;
+    /// <summary>What assistive tools are told beyond what the element's kind says (null: nothing more).</summary>
+    public AccessibleTraits Accessible;
     public Element(string name = null) { Name = name; }
 
     /// <summary>Its own shown flag.</summary>

@@ -662,6 +662,32 @@ public sealed partial class UiTree
         return -1;
     }
 
+    /// <summary>Presses a button as Enter does once the keyboard has reached it: focused, scrolled
+    /// into view, then tapped. Only a shown, enabled button the keyboard can reach now (not one behind
+    /// a panel) is pressed; returns whether it was.</summary>
+    public bool Activate(Element e)
+    {
+        if (e is not Button b || !b.IsShown || !b.Enabled) return false;
+        CurrentScope();
+        if (!InFocusRoots(b)) return false;
+        FocusVisible = true;
+        FocusOn(b);
+        b.Tap();
+        return true;
+    }
+
+    /// <summary>Moves the keyboard's focus to a control it can reach now (a button, a field, a row);
+    /// returns whether it moved there.</summary>
+    public bool FocusControl(Element e)
+    {
+        if (e == null || !e.IsShown || !(e is Button || e is InputField || e.Focusable)) return false;
+        CurrentScope();
+        if (!InFocusRoots(e)) return false;
+        FocusVisible = true;
+        FocusOn(e);
+        return true;
+    }
+
     /// <summary>Enter and Space on a focused button press it, as a tap would.</summary>
     bool PressFocused()
     {
