@@ -443,15 +443,6 @@ public sealed partial class UiTree
     public void HoldKeys() => keyHold = 2;
     int keyHold;
 
-    /// <summary>Puts the keyboard's focus on a control, shown, as Tab would.</summary>
-    public void FocusControl(Element e)
-    {
-        if (e == null || !e.IsShown) return;
-        FocusVisible = true;
-        focusPlacedByItself = false;
-        FocusOn(e);
-    }
-
     public void KeyPress(Key key, bool shift = false, bool ctrl = false)
     {
         if (keyHold > 0) return;
@@ -684,6 +675,7 @@ public sealed partial class UiTree
         CurrentScope();
         if (!InFocusRoots(e)) return false;
         FocusVisible = true;
+        focusPlacedByItself = false;
         FocusOn(e);
         return true;
     }
