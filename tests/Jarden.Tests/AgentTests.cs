@@ -63,6 +63,8 @@ public class AgentTests
         first.Kill();
         first.WaitForExit();
         apps.Until(() => File.Exists(apps.AgentLog) && File.ReadAllText(apps.AgentLog).Contains("delivering"), "the agent taking over");
+        // its log names the user's jars: readable by the user only, from its creation
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(apps.AgentLog));
 
         var second = apps.StartWindow();
         var call = Assert.Single(service.WaitFor(1));
@@ -477,5 +479,26 @@ public class WallClockTimerTests
         timer.At(DateTimeOffset.UtcNow.AddMilliseconds(200));
         timer.At(null);
         Assert.False(woke.Wait(TimeSpan.FromMilliseconds(600)));
+    }
+}
+
+public class AutostartPathTests
+{
+    [Theory]
+    [InlineData("/home/u/my\ndata")]
+    [InlineData("/home/u/my\rdata")]
+    [InlineData("/home/u/tab\there")]
+    public void A_data_folder_path_an_entry_cannot_carry_is_refused_with_a_message_never_written_changed(string dataDir)
+    {
+        var lines = new List<string>();
+        var command = new[] { "/bin/sh", AgentLauncher.AgentOption, "--data-dir", dataDir };
+        Assert.False(DesktopFile.CanCarry(command));
+        // before anything is written: the entry would start an agent on another folder
+        Assert.False(AutostartEntry.Write(command, lines.Add));
+        Assert.Contains(lines, l => l.Contains("No autostart entry written") && l.Contains("line break"));
+        Assert.Throws<ArgumentException>(() => DesktopFile.ExecLine(command));
+        var output = new StringWriter();
+        Assert.Equal(1, DesktopEntry.Install(new[] { "/bin/sh" }, dataDir, output));
+        Assert.Contains("line break", output.ToString());
     }
 }

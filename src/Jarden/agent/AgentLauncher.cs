@@ -54,7 +54,8 @@ public static class AgentLauncher
             // the shell only sets up the streams; the command and its arguments go through as "$@"
             var psi = new ProcessStartInfo("/bin/sh") { UseShellExecute = false };
             psi.ArgumentList.Add("-c");
-            psi.ArgumentList.Add("exec \"$@\" </dev/null >>\"$JARDEN_AGENT_LOG\" 2>&1");
+            // the log (and every file the agent makes) readable by the user only from its creation
+            psi.ArgumentList.Add("umask 077; exec \"$@\" </dev/null >>\"$JARDEN_AGENT_LOG\" 2>&1");
             psi.ArgumentList.Add("sh");
             foreach (var a in command) psi.ArgumentList.Add(a);
             psi.Environment["JARDEN_AGENT_LOG"] = logFile;

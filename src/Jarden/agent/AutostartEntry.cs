@@ -96,6 +96,12 @@ public static class AutostartEntry
             PortalFor(log).RequestAutostart(command, PortalReason);
             return true;
         }
+        if (!DesktopFile.CanCarry(command))
+        {
+            // a desktop entry is one line per key: a line break in a path cannot be written into its Exec
+            log?.Invoke("No autostart entry written: the data folder's path holds a line break or another control character, which an autostart entry cannot carry; reminders are delivered while the window runs, and by an agent started from it.");
+            return false;
+        }
         var text = Text(DesktopFile.ExecLine(command));
         try
         {
@@ -138,9 +144,9 @@ public static class DesktopFile
             sb.Append('"');
             foreach (var c in a)
             {
+                if (char.IsControl(c)) throw new ArgumentException("a control character cannot be written into a desktop entry's Exec: " + a.Replace("\n", "\\n", StringComparison.Ordinal));
                 if (c is '"' or '`' or '$' or '\\') sb.Append('\\');
                 if (c == '%') sb.Append('%');
-                if (c is '\n' or '\r') continue;
                 sb.Append(c);
             }
             sb.Append('"');
@@ -149,11 +155,16 @@ public static class DesktopFile
         return sb.ToString().Replace("\\", "\\\\");
     }
 
+    /// <summary>Whether every argument can be written into an Exec line: none holds a line break or
+    /// another control character (the format has no way to quote them there).</summary>
+    public static bool CanCarry(IEnumerable<string> command) =>
+        command != null && command.All(a => a != null && !a.Any(char.IsControl));
+
+    /// <summary>A new private temporary file beside the entry, renamed over it: a link left at the
+    /// temporary name or in the entry's place is never written through.</summary>
     public static void WriteAtomically(string path, string text)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + ".tmp-" + Environment.ProcessId;
-        File.WriteAllText(tmp, text, new UTF8Encoding(false));
-        File.Move(tmp, path, overwrite: true);
+        Jarden.Platform.PrivateFiles.Replace(path, new UTF8Encoding(false).GetBytes(text));
     }
 }

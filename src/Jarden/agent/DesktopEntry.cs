@@ -59,6 +59,11 @@ public static class DesktopEntry
             return 1;
         }
         var command = dataDir == null ? program : program.Concat(new[] { "--data-dir", Path.GetFullPath(dataDir) }).ToArray();
+        if (!DesktopFile.CanCarry(command))
+        {
+            output.WriteLine("Cannot install the desktop entry: a path holds a line break or another control character, which a desktop entry cannot carry.");
+            return 1;
+        }
         try
         {
             if (!InstallIcons(iconsSource)) output.WriteLine("No icons: " + IconsSource(iconsSource) + " is missing.");

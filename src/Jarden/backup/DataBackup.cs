@@ -74,8 +74,19 @@ public sealed class DataBackup : Behaviour
 
     public void HideAll() => imp_intf.Hide();
 
-    /// <summary>Where exports go without a file chooser: the option, else $JARDEN_DOCUMENTS_DIR, else the user's documents folder.</summary>
-    string DocumentsDir => options.DocumentsDir ?? NonEmpty(Environment.GetEnvironmentVariable("JARDEN_DOCUMENTS_DIR")) ?? UserFolders.Documents();
+    /// <summary>Where exports go without a file chooser: the option, else $JARDEN_DOCUMENTS_DIR, else the user's
+    /// documents folder; without one (no home folder), beside the data folder, where an import keeps the
+    /// data it replaces (the notice says where the file went).</summary>
+    string DocumentsDir => options.DocumentsDir ?? NonEmpty(Environment.GetEnvironmentVariable("JARDEN_DOCUMENTS_DIR")) ?? UserFolders.Documents() ?? BesideDataDir;
+
+    string BesideDataDir
+    {
+        get
+        {
+            var full = Path.GetFullPath(dataDir).TrimEnd(Path.DirectorySeparatorChar);
+            return Path.GetDirectoryName(full) ?? full;
+        }
+    }
 
     static string NonEmpty(string s) => string.IsNullOrEmpty(s) ? null : s;
 

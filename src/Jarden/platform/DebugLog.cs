@@ -58,7 +58,10 @@ public sealed class DebugLog : IDisposable
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            file = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1, FileOptions.None);
+            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite, BufferSize = 1 };
+            // the lines may name the user's data: readable by the user only from the file's creation
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            file = new FileStream(filePath, options);
         }
         if (stderr != null || file != null || stateFile != null)
         {

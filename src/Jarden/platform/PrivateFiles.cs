@@ -30,18 +30,16 @@ public static class PrivateFiles
     public static string TemporaryBeside(string path) =>
         path + ".tmp-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..12];
 
-    /// <summary>Writes a whole file: into a new private temporary file beside it, flushed to disk, then
-    /// renamed over <paramref name="path"/>. The temporary file is removed when anything fails.</summary>
+    /// <summary>Writes a whole small file: into a new private temporary file beside it, then renamed over
+    /// <paramref name="path"/>, so it is whole or as it was. Not flushed to disk: for files whose loss in
+    /// a power cut costs nothing (the stores keep the data). The temporary file is removed when anything fails.</summary>
     public static void Replace(string path, ReadOnlySpan<byte> bytes)
     {
         var tmp = TemporaryBeside(path);
         try
         {
             using (var fs = CreateNew(tmp))
-            {
                 fs.Write(bytes);
-                fs.Flush(true);
-            }
             File.Move(tmp, path, overwrite: true);
         }
         catch

@@ -7,11 +7,14 @@ public static class UserFolders
 {
     /// <summary>The documents folder: what <c>xdg-user-dir DOCUMENTS</c> names (when it names one other
     /// than the home folder), else ~/Documents. Inside a sandbox, whose home is out of reach without the
-    /// file chooser, the sandbox's own <c>Documents</c> folder (<c>~/.var/app/&lt;id&gt;/Documents</c>).</summary>
+    /// file chooser, the sandbox's own <c>Documents</c> folder (<c>~/.var/app/&lt;id&gt;/Documents</c>).
+    /// Null when there is no home folder to hold one ($HOME names a folder that does not exist).</summary>
     public static string Documents()
     {
         if (Sandbox.AppFolder is string app) return Path.Combine(app, "Documents");
+        // empty when the home folder does not exist
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) return null;
         if (OperatingSystem.IsLinux())
         {
             try

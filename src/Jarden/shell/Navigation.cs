@@ -617,6 +617,18 @@ public sealed partial class Navigation : Behaviour
     /// <summary>Hides the seed-added banner 3 seconds after it is started.</summary>
     public void DestrAddedSeedWarn() => platform.Seq.WaitSeconds(3, () => seedAddedWarn.Hide());
 
+    /// <summary>A button's handler threw: the tap is given up, the fault logged, the user told; the app
+    /// and what it holds go on as they were (what the tap changed before it failed is kept and saved).</summary>
+    public void TapFailed(Button button, Exception e)
+    {
+        platform.Log.Log($"The button {button.PathString()} failed: {e}");
+        var text = parts.Loc.GetIsReady() && !string.IsNullOrEmpty(L("tapFailedMsg")) ? L("tapFailedMsg") : TapFailedInBoth;
+        ShowNotice(text + "\n\n" + e.Message);
+    }
+
+    /// <summary>Before a language's texts are there.</summary>
+    const string TapFailedInBoth = "Cela n'a pas marché\u00a0: Jarden a rencontré une erreur interne.\nThat did not work: Jarden ran into a fault of its own.";
+
     /// <summary>Shows a message to the user in the window until dismissed; the card grows with the text.</summary>
     public void ShowNotice(string text)
     {

@@ -20,6 +20,8 @@ public sealed class AppProcesses : IDisposable
     public readonly ConcurrentQueue<string> Output = new();
     /// <summary>The X display the programs open their windows on (none by default).</summary>
     public string Display;
+    /// <summary>Environment variables set for the programs started from now on (a null value: removed).</summary>
+    public readonly Dictionary<string, string> Env = new();
 
     public AppProcesses(string busAddress)
     {
@@ -68,6 +70,8 @@ public sealed class AppProcesses : IDisposable
             psi.Environment["DISPLAY"] = Display;
             psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         }
+        foreach (var (name, value) in Env)
+            if (value == null) psi.Environment.Remove(name); else psi.Environment[name] = value;
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, e) => { if (e.Data != null) Output.Enqueue(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) Output.Enqueue(e.Data); };

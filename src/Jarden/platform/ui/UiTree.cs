@@ -26,6 +26,9 @@ public sealed partial class UiTree
 {
     public const float CanvasWidth = 1080, CanvasHeight = 1920;
     public readonly Element Root;
+    /// <summary>Told when a button's handler throws (<see cref="Button.Tap"/>): the app logs it and tells the
+    /// user, and the window goes on.</summary>
+    public Action<Button, Exception> TapFailed;
     readonly List<Behaviour> behaviours = new();
     bool behavioursRemoved;
     public ITextMeasurer Measurer = new ApproxTextMeasurer();

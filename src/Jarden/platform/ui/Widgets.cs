@@ -113,10 +113,22 @@ public class Button : Element
     public void OnTap(Action handler) => handlers.Add(handler);
     public int HandlerCount => handlers.Count;
 
+    /// <summary>Runs the handlers: every tap, click, key press and accessibility action comes here. A
+    /// handler that throws ends this tap only (the handlers after it do not run): the tree's
+    /// <see cref="UiTree.TapFailed"/> is told, and the app goes on. Without that hook (a button of no
+    /// tree) the exception goes on up.</summary>
     public void Tap()
     {
         if (!Enabled) return;
-        for (int i = 0; i < handlers.Count; i++) handlers[i]();
+        for (int i = 0; i < handlers.Count; i++)
+        {
+            try { handlers[i](); }
+            catch (Exception e) when (Tree?.TapFailed != null)
+            {
+                Tree.TapFailed(this, e);
+                return;
+            }
+        }
     }
 }
 
