@@ -275,6 +275,205 @@ public class CrashTests
         return new PhaseRound(index, hold, killed, running.Count, pending.Count, repaired);
     }
 
+    sealed record JournalRound(int Index, bool Killed, string KilledAfter, int Batches, int Entries, int RinsePending, int Replayed, IReadOnlyList<string> Faults);
+
+    /// <summary>JARDEN_JOURNAL_CRASH_ROUNDS, else 32 (CI=true: 64).</summary>
+    static int JournalRounds()
+    {
+        if (int.TryParse(Environment.GetEnvironmentVariable("JARDEN_JOURNAL_CRASH_ROUNDS"), out var n) && n > 0) return n;
+        return Environment.GetEnvironmentVariable("CI") == "true" ? 64 : 32;
+    }
+
+    static readonly Regex AnyTraceLine = new(@"^(committing [0-9a-f]{16}|committed [0-9a-f]{16}|reminders-written|journal-written)$", RegexOptions.Compiled);
+
+    /// <summary>
+    /// A session with rinse reminders on, rinses, harvests rated with a note, removals and emptying, killed
+    /// after a random number of the trace's lines (commits of the store, the reminders, the journal), half of
+    /// the time after a further busy wait of up to 3 ms. After the next start, the journal and the production
+    /// must agree: every harvest in the store's harvest log has its batch, every batch its harvest (its jar
+    /// ended as harvested, its entry, when still there, finished), never two batches for one jar, a jar still
+    /// growing has none; and every pending rinse reminder has the journal's row that names its jars.
+    /// </summary>
+    [Fact]
+    public void A_session_with_rinses_and_harvests_killed_at_any_moment_keeps_the_journal_and_the_production_as_one()
+    {
+        int rounds = JournalRounds();
+        var dll = DesktopDll();
+        int linesPerSession;
+        var perKind = new Dictionary<string, int>();
+        using (var t = new TestApp())
+        {
+            int count = 0;
+            t.App.Traced += l => { if (AnyTraceLine.IsMatch(l)) { count++; perKind[l.Split(' ')[0]] = perKind.GetValueOrDefault(l.Split(' ')[0]) + 1; } };
+            t.RunScript(SessionScript.Build(Loops, 0, journal: true));
+            Assert.True(t.App.journal.batches.Count > 10, "the session harvests");
+            linesPerSession = count;
+        }
+        var results = new ConcurrentBag<JournalRound>();
+        var watch = Stopwatch.StartNew();
+        Parallel.For(0, rounds, new ParallelOptions { MaxDegreeOfParallelism = Parallelism },
+            r => results.Add(RunJournalRound(dll, r, linesPerSession, perKind)));
+        watch.Stop();
+        var all = results.OrderBy(r => r.Index).ToList();
+        Assert.Equal(rounds, all.Count);
+        output.WriteLine($"journal rounds {rounds}, {watch.Elapsed.TotalSeconds:F1} s; {linesPerSession} trace lines in a whole session; killed {all.Count(r => r.Killed)}, " +
+            $"after: {string.Join(", ", all.Where(r => r.Killed).GroupBy(r => r.KilledAfter).OrderBy(g => g.Key).Select(g => g.Key + " " + g.Count()))}");
+        output.WriteLine($"batches left: {all.Sum(r => r.Batches)}; entries left: {all.Sum(r => r.Entries)}; rinse reminders pending: {all.Sum(r => r.RinsePending)}; " +
+            $"rounds whose start wrote the journal's queue again: {all.Count(r => r.Replayed > 0)}");
+        var faulty = all.Where(r => r.Faults.Count > 0).ToList();
+        output.WriteLine($"rounds with faults: {faulty.Count}");
+        foreach (var r in faulty) output.WriteLine($"round {r.Index} (killed after {r.KilledAfter}): {string.Join("; ", r.Faults)}");
+        Assert.True(faulty.Count == 0, $"{faulty.Count} of {rounds} rounds: " + string.Join(" | ", faulty.Take(5).Select(r => $"round {r.Index} after {r.KilledAfter}: {string.Join("; ", r.Faults)}")));
+    }
+
+    /// <summary>Each third round is held (300 ms) after the k-th line of one kind and killed there: after
+    /// the store's commit (the journal not written yet), after the reminders' (the store not committed
+    /// yet) or after the journal's (its queue still in the store); the others are killed after any line.</summary>
+    static readonly string[] Holds = { "committed", "reminders-written", "journal-written" };
+
+    JournalRound RunJournalRound(string dll, int index, int linesPerSession, Dictionary<string, int> perKind)
+    {
+        var rng = new Random(index * 6271 + 11);
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var script = dir.File("session.txt");
+        File.WriteAllText(script, SessionScript.Build(Loops, index, journal: true));
+        string hold = index % 3 == 2 ? Holds[index / 3 % Holds.Length] : null;
+        int killAt = rng.Next(1, hold == null ? linesPerSession : Math.Max(2, perKind.GetValueOrDefault(hold)));
+
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "--headless", "--data-dir", data, "--script", script }) psi.ArgumentList.Add(a);
+        psi.Environment["JARDEN_TRACE_COMMITS"] = "1";
+        if (hold != null) { psi.Environment["JARDEN_TRACE_HOLD"] = hold; psi.Environment["JARDEN_TRACE_HOLD_AT"] = killAt.ToString(System.Globalization.CultureInfo.InvariantCulture); }
+        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        bool killed = false;
+        string last = "";
+        var tail = new List<string>();
+        var errors = new ConcurrentQueue<string>();
+        using (var p = Process.Start(psi))
+        {
+            p.ErrorDataReceived += (sender, e) => { if (e.Data != null) { errors.Enqueue(e.Data); if (errors.Count > 20) errors.TryDequeue(out _); } };
+            p.BeginErrorReadLine();
+            int seen = 0;
+            string line;
+            while ((line = p.StandardOutput.ReadLine()) != null)
+            {
+                tail.Add(line);
+                if (!AnyTraceLine.IsMatch(line) || (hold != null && line.Split(' ')[0] != hold) || ++seen < killAt) continue;
+                last = line.Split(' ')[0] + (hold != null ? " (held)" : "");
+                if (hold == null && index % 2 == 1) { var until = Stopwatch.GetTimestamp() + rng.Next(0, 3000) * Stopwatch.Frequency / 1_000_000; while (Stopwatch.GetTimestamp() < until) { } last += "+wait"; }
+                try { p.Kill(); killed = true; } catch (InvalidOperationException) { }
+                break;
+            }
+            while (p.StandardOutput.ReadLine() != null) { }
+            p.WaitForExit();
+            if (!killed) Assert.True(p.ExitCode == 0, $"journal round {index}: the session failed ({p.ExitCode}):\n" + string.Join("\n", tail.Where(l => !AnyTraceLine.IsMatch(l) && l != "phase-started").TakeLast(5)) + "\n" + string.Join("\n", errors));
+        }
+
+        var copy = Copy(data, dir.File("a"));
+        SqliteConnection.ClearAllPools();
+        int replayed;
+        // the next start comes at the session's clock (its last rinse or jar's end): the rinse plan it makes
+        // is the session's, so the reminders it kept are those the session left
+        using (var t = new TestApp(copy, localStart: SessionNow(copy), reminders: app => Jarden.Production.ReminderService.Create(app, "")))
+        {
+            t.Frames(3);
+            replayed = t.Log.Recent.Count(l => l.Contains("written again", StringComparison.Ordinal));
+        }
+        SqliteConnection.ClearAllPools();
+        var faults = new List<string>();
+        if (File.Exists(Path.Combine(copy, Jarden.Persistence.JournalStore.FileName)) && IntegrityCheck(Path.Combine(copy, Jarden.Persistence.JournalStore.FileName)) != "ok")
+            faults.Add("journal.db is not sound");
+
+        // the journal
+        var ended = new Dictionary<long, string>();
+        var batchesOf = new Dictionary<long, int>();
+        var rinseRows = new HashSet<long>();
+        int batches = 0;
+        var journalFile = Path.Combine(copy, Jarden.Persistence.JournalStore.FileName);
+        if (File.Exists(journalFile))
+        {
+            using var c = new SqliteConnection($"Data Source={journalFile};Pooling=False;Mode=ReadOnly");
+            c.Open();
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = "SELECT jar_id, end_kind FROM jars";
+                using var r = cmd.ExecuteReader();
+                while (r.Read()) ended[r.GetInt64(0)] = r.GetString(1);
+            }
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = "SELECT jar_id FROM batches";
+                using var r = cmd.ExecuteReader();
+                while (r.Read()) { batches++; batchesOf[r.GetInt64(0)] = batchesOf.GetValueOrDefault(r.GetInt64(0)) + 1; }
+            }
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = "SELECT id FROM rinse_reminders";
+                using var r = cmd.ExecuteReader();
+                while (r.Read()) rinseRows.Add(r.GetInt64(0));
+            }
+        }
+        foreach (var (jar, n) in batchesOf)
+        {
+            if (n > 1) faults.Add($"jar {jar} has {n} batches");
+            if (ended.GetValueOrDefault(jar) != Jarden.Persistence.JournalStore.EndKinds.Harvested) faults.Add($"jar {jar} has a batch but ended as '{ended.GetValueOrDefault(jar)}'");
+        }
+        foreach (var (jar, kind) in ended)
+            if (kind == Jarden.Persistence.JournalStore.EndKinds.Harvested && !batchesOf.ContainsKey(jar)) faults.Add($"jar {jar} ended as harvested without a batch");
+
+        // the production
+        int entries;
+        using (var store = new PrefsStore(copy, null))
+        {
+            int harvests = store.GetInt("grRecNbr");
+            if (harvests != batches) faults.Add($"the harvest log holds {harvests} harvests, the journal {batches} batches");
+            entries = store.GetInt("savedSeedNbr");
+            for (int i = 0; i < entries; i++)
+            {
+                if (!long.TryParse(store.GetString("jarId" + i), out var jar)) continue;
+                bool finished = store.GetString("savedSeedCurPhase" + i) == "termine";
+                if (finished != batchesOf.ContainsKey(jar)) faults.Add($"entry {i} (jar {jar}) is {(finished ? "harvested without a batch" : "not harvested but has a batch")}");
+                if (!finished && ended.GetValueOrDefault(jar, "") != "") faults.Add($"entry {i} (jar {jar}) is still there but its jar ended as '{ended[jar]}'");
+            }
+        }
+
+        // the rinse reminders
+        int rinsePending = 0;
+        var remindersFile = Path.Combine(copy, ReminderScheduler.FileName);
+        if (File.Exists(remindersFile))
+        {
+            using var c = new SqliteConnection($"Data Source={remindersFile};Pooling=False;Mode=ReadOnly");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT id FROM reminders WHERE origin = 'rinse' AND delivered = 0";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                rinsePending++;
+                if (!rinseRows.Contains(r.GetInt64(0))) faults.Add($"pending rinse reminder {r.GetInt64(0)} has no row naming its jars");
+            }
+        }
+        return new JournalRound(index, killed, last, batches, entries, rinsePending, replayed, faults);
+    }
+
+    /// <summary>The latest instant the journal of a session holds (a rinse, a jar's end), a second later.</summary>
+    static DateTime SessionNow(string dataDir)
+    {
+        var file = Path.Combine(dataDir, Jarden.Persistence.JournalStore.FileName);
+        long latest = 0;
+        if (File.Exists(file))
+        {
+            using var c = new SqliteConnection($"Data Source={file};Pooling=False;Mode=ReadOnly");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT MAX(COALESCE((SELECT MAX(at_utc_ticks) FROM rinses), 0), COALESCE((SELECT MAX(ended_utc_ticks) FROM jars), 0))";
+            latest = Convert.ToInt64(cmd.ExecuteScalar());
+        }
+        SqliteConnection.ClearAllPools();
+        return latest == 0 ? ProdFixture.Start : new DateTime(latest + TimeSpan.TicksPerSecond);
+    }
+
     static readonly Lazy<string> EmptyStoreHash = new(() =>
     {
         using var dir = new TempDir();

@@ -88,4 +88,34 @@ public class JournalWriteTests
             Assert.Equal("", t.Store(JournalStore.PendingKey));
         }
     }
+
+    [SmallDiskFact]
+    public void A_harvest_made_on_a_full_disk_is_kept_and_closing_waits_until_both_the_production_and_the_journal_hold_it()
+    {
+        using var disk = new SmallDisk(2048);
+        var data = disk.Dir("data");
+        var t = new TestApp(data);
+        t.ChooseLanguage("EN");
+        t.App.prod.AddSeedFromPopup(Wheat);
+        t.Frames(2);
+        long jar = t.Entry(0).jarId;
+        disk.Fill();
+        void Dismiss() { if (t.IsShown("notice_intf")) t.Tap("noticeOkBtn"); }
+        HarvestFirst(t, 5, "grown on a full disk", Dismiss);
+        t.Advance(JournalStore.RetryAfter + TimeSpan.FromSeconds(1), frames: 2);
+        Dismiss();
+        Assert.True(t.App.HasUnsavedChanges);
+        Assert.False(t.App.MayClose());
+        Assert.True(t.IsShown("unsavedClose_intf"));
+        t.App.RetrySaveBeforeClose();
+        Assert.False(t.App.QuitRequested);   // still full
+
+        disk.Free();
+        t.App.RetrySaveBeforeClose();
+        Assert.True(t.App.QuitRequested);
+        t.Dispose();
+        SqliteConnection.ClearAllPools();
+        Assert.Equal("termine", StoreFile.Str(data, "savedSeedCurPhase0"));
+        Assert.Equal(new[] { (jar, JournalStore.EndKinds.Harvested, 1L, 5L, "grown on a full disk") }, JournalRows(data));
+    }
 }

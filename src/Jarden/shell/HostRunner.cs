@@ -198,18 +198,23 @@ public static class HostRunner
     }
 
     /// <summary>With JARDEN_TRACE_COMMITS=1, writes the app's trace on standard output, a line at a time
-    /// ("committing HASH" and "committed HASH" around each commit, "reminders-written", "phase-started":
-    /// the crash tests follow them); with JARDEN_TRACE_HOLD set to one of these lines, the run stays a
-    /// moment after it, so that a crash test's kill lands there. Returns the app.</summary>
+    /// ("committing HASH" and "committed HASH" around each commit, "reminders-written", "journal-written",
+    /// "phase-started": the crash tests follow them); with JARDEN_TRACE_HOLD set to one of these lines, or
+    /// to a line's first word ("committed"), the run stays a moment after it (with JARDEN_TRACE_HOLD_AT=N,
+    /// after the N-th such line only), so that a crash test's kill lands there. Returns the app.</summary>
     public static JardenApp TraceCommitsIfAsked(JardenApp app)
     {
         if (Environment.GetEnvironmentVariable("JARDEN_TRACE_COMMITS") != "1") return app;
         var hold = Environment.GetEnvironmentVariable("JARDEN_TRACE_HOLD");
+        int holdAt = int.TryParse(Environment.GetEnvironmentVariable("JARDEN_TRACE_HOLD_AT"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        int held = 0;
         app.Traced += line =>
         {
             Console.Out.WriteLine(line);
             Console.Out.Flush();
-            if (line == hold) Thread.Sleep(300);
+            if (hold != null && line.StartsWith(hold, StringComparison.Ordinal) && (line.Length == hold.Length || line[hold.Length] == ' ')
+                && (holdAt == 0 || ++held == holdAt))
+                Thread.Sleep(300);
         };
         return app;
     }

@@ -13,7 +13,9 @@ public static class SessionScript
     /// <summary>Seeds whose soak fits in the 13 hours the clock is moved on, outside the grass category.</summary>
     static readonly string[] Stems = { "ble", "lentille", "alfalfa", "courge", "chia", "radis" };
 
-    public static string Build(int loops, int seed)
+    /// <param name="journal">Rinse reminders left on, a rinse tapped on each sheet after the soak, and each
+    /// harvest rated with a note (or its rating skipped): the journal's writes mixed with the production's.</param>
+    public static string Build(int loops, int seed, bool journal = false)
     {
         var rng = new Random(seed);
         var comments = new Dictionary<string, int>();
@@ -25,9 +27,12 @@ public static class SessionScript
         L("tap home_openBtn");
         // rinse reminders come at times of day the session's clock reaches by chance, and their banners
         // would cover the sheets' buttons at random: the session turns them off
-        L("tap mp_setgBtn");
-        L("tap menPar_rinseBtn");
-        L("tap ent_menuBtn");
+        if (!journal)
+        {
+            L("tap mp_setgBtn");
+            L("tap menPar_rinseBtn");
+            L("tap ent_menuBtn");
+        }
         for (int loop = 0; loop < loops; loop++)
         {
             int k = rng.Next(1, 4);
@@ -64,16 +69,24 @@ public static class SessionScript
             L("tap mp_prodBtn");
             for (int e = 0; e < k; e++) L($"tap \"Ma graine {e}/prefStartBtn\"");
             L("clock +13h");
-            L("wait 7"); // the soak reminders' banners close
+            L(journal ? "wait 14" : "wait 7"); // the soak reminders' banners close (a rinse reminder's after them)
             bool harvest = k == 1 || rng.Next(2) == 0;
             for (int e = 0; e < k; e++)
             {
                 L($"tap \"Ma graine {e}/sProdPrefHistBtn\"");
                 L("tap histoPhaseBtn"); // germination
+                if (journal) L("tap histoRinseBtn");
                 if (harvest || e > 0)
                 {
                     L("tap histoSkipBtn");
                     L("tap histoPhaseBtn"); // harvest
+                    if (journal && rng.Next(3) > 0)
+                    {
+                        L("tap jrnRate" + rng.Next(1, 6));
+                        L($"type jrnRateNote loop {loop} jar {e}: crunchy \t sweet \\ ok");
+                        L("tap jrnRateSaveBtn");
+                    }
+                    else if (journal) L("tap jrnRateSkipBtn");
                 }
                 L("tap histoCloseBtn");
             }
@@ -86,7 +99,7 @@ public static class SessionScript
             L("tap vidProdBtn");
             L("tap confVidProdBtn");
             L("clock +" + rng.Next(1, 30) + "h");
-            L("wait 7");
+            L(journal ? "wait 14" : "wait 7");
             L("tap ent_menuBtn");
             if (rng.Next(4) == 0)
             {
