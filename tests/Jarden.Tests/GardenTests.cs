@@ -33,6 +33,8 @@ public class GardenTests
         Changes(true, () => g.Complete(e, e.trEnd, false));
         Assert.Equal(Phase.Germination, e.Phase);
         Changes(false, () => g.Complete(e, long.MaxValue, false)); // waits to be started
+        Changes(true, () => g.Harvest(e, "today"));
+        Assert.Equal((Phase.Finished, true, 1, "today"), (e.Phase, e.addedInStats, catalogue.seeds[0].nbrGrRecolt, catalogue.seeds[0].lastProdDate));
         Changes(true, () => g.SetLanguage(true, "EN"));
         Changes(false, () => g.SetLanguage(true, "EN"));
         Changes(true, () => g.RemoveJarAt(0));

@@ -4,6 +4,33 @@ namespace Jarden.Tests;
 
 public class ShellTests
 {
+    public static TheoryData<string, string> Screens => new()
+    {
+        // what is opened from the main menu (taps, comma-separated), and the screen or panel then shown
+        { "mp_prodBtn", "prod_intf" },
+        { "mp_infosBtn", "infos_intf" },
+        { "mp_setgBtn", "menuParam_intf" },
+        { "mp_setgBtn,menPar_statsBtn", "stats_intf" },
+        { "mp_setgBtn,menPar_journalBtn", "jrn_intf" },
+        { "mp_setgBtn,menPar_importBtn", "imp_intf" },
+        { "mp_setgBtn,menPar_credBtn", "cred_intf" },
+        { "mp_setgBtn,menPar_langBtn", "lang_intf" },
+    };
+
+    [Theory, MemberData(nameof(Screens))]
+    public void Every_screen_and_panel_goes_when_another_screen_is_shown(string taps, string shown)
+    {
+        using var t = new TestApp();
+        t.ChooseLanguage("EN");
+        t.Tap("home_openBtn");
+        foreach (var name in taps.Split(',')) t.Tap(name);
+        Assert.True(t.IsShown(shown));
+        t.Nav.ShowScreen(t.Nav.home_intf, null);
+        t.Frames(1);
+        Assert.False(t.IsShown(shown));
+        Assert.True(t.IsShown("home_intf"));
+    }
+
     static readonly (string, object)[] French = { ("langIsChosen", 1), ("langChoisie", "FR") };
 
     [Theory]

@@ -111,10 +111,18 @@ public sealed class Garden
         return n;
     }
 
-    /// <summary>The jar is harvested: counted and finished.</summary>
-    public void Harvest(ProdSeed e)
+    /// <summary>The jar is harvested: counted and finished, and its seed's harvest count and last harvest
+    /// (<paramref name="stamp"/>) follow.</summary>
+    public void Harvest(ProdSeed e, string stamp)
     {
         PhaseRules.Harvest(e);
+        var seeds = Catalogue.seeds;
+        for (int j = 0; j < seeds.Count; j++)
+        {
+            if (seeds[j].sName != e.psName) continue;
+            seeds[j].nbrGrRecolt++;
+            seeds[j].lastProdDate = stamp;
+        }
         Touch();
     }
 

@@ -366,17 +366,9 @@ public sealed partial class Production
 
     void Harvest(ProdSeed e, ManageProdPref card)
     {
-        parts.Garden.Harvest(e);
+        parts.Garden.Harvest(e, Stamp(platform.Clock.LocalNow));
         journalStore.EndJar(e.jarId, JournalStore.EndKinds.Harvested, platform.Clock.UtcNow.UtcTicks);
         grRecolt.Add(card != null ? card.NameText : e.psName);
-        var stamp = Stamp(platform.Clock.LocalNow);
-        var seeds = seedsdb.seeds;
-        for (int j = 0; j < seeds.Count; j++)
-        {
-            if (seeds[j].sName != e.psName) continue;
-            seeds[j].nbrGrRecolt++;
-            seeds[j].lastProdDate = stamp;
-        }
         donnees.SaveGrRecolt();
         journal.RecordHarvest(e, card != null ? card.NameText : e.psName);
     }
