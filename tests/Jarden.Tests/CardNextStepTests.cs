@@ -79,8 +79,12 @@ public class CardNextStepTests
         Assert.Equal(Phase.Finished, a.Entry(0).Phase);
         Assert.Equal(1, a.StoreInt("grRecNbr"));
 
-        // finished: the card offers the removal, with the sheet's confirmation
-        Assert.True(a.IsShown(Card(0) + "/prefWaitMark"));
+        // finished: the harvest reads as done (its date, the fridge advice), nothing waits, and the card offers
+        // the removal as a calm step, with the sheet's confirmation
+        Assert.False(a.IsShown(Card(0) + "/prefWaitMark"));
+        Assert.StartsWith(a.L("harvestedOn"), a.Text(Card(0) + "/prefRinse/prefRinseState"));
+        Assert.True(a.IsShown(Card(0) + "/prefRinse/prefRinseAdvice"));
+        Assert.Equal(Jarden.Platform.UI.UiKit.Colors(Jarden.Platform.UI.ButtonStyle.Secondary).fill, ((Jarden.Platform.UI.Button)a.Find(Card(0) + "/prefStartArea/prefStartBtn")).Fill);
         Assert.Equal(a.L("histoPoubTxt"), a.Text(Card(0) + "/prefStartArea/prefStartBtn"));
         a.Tap(Card(0) + "/prefStartBtn");
         Assert.True(a.IsShown("histoDelSeedConf"));

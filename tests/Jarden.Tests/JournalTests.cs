@@ -93,6 +93,12 @@ public class JournalTests
         Assert.Equal(new string('a', 63) + "…", Jarden.Journal.Journal.RowNote(new string('a', 280)));
         Assert.Equal(("2 rinses", "1 rinse", "No rinse recorded"), (t.Text("jrnRow2/jrnRowRinses"), t.Text("jrnRow1/jrnRowRinses"), t.Text("jrnRow0/jrnRowRinses")));
         Assert.Equal("soak 12 h, germination 2 d, growth 1 d (planned 8 d, ended early)", t.Text("jrnRow0/jrnRowPhases"));
+
+        // the main menu has a tile of its own for the journal
+        t.Tap("ent_menuBtn");
+        t.Tap("mp_journalBtn");
+        Assert.True(t.IsShown("jrn_intf"));
+        Assert.Equal(Wheatgrass, t.Text("jrnRow0/jrnRowName"));
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed partial class Journal : Behaviour
     public readonly Element jrn_intf, jrnEmpty, jrnContent, jrnUndoBar;
     public readonly ScrollView jrnScroll;
     public readonly Button jrnChartsBtn, jrnUndoBtn;
-    readonly Button jrnOpenFromStatsBtn, jrnOpenFromSettingsBtn;
+    readonly Button jrnOpenFromStatsBtn, jrnOpenFromSettingsBtn, jrnOpenFromMenuBtn;
     public readonly Label jrnUndoTxt;
     public readonly RowView[] pool;
     public const float RowHeight = 292, RowGap = 20, RowStep = RowHeight + RowGap, ListPad = 24;
@@ -82,7 +82,7 @@ public sealed partial class Journal : Behaviour
     }
 
     public Journal(Services platform, AppParts parts, Navigation nav, SeedsDB seedsdb, Production.Production prod, IBatchStore store,
-        Button openFromStats, Button openFromSettings, ListElements list, ChartElements charts, DetailElements detail, RatingElements rating)
+        Button openFromStats, Button openFromSettings, Button openFromMenu, ListElements list, ChartElements charts, DetailElements detail, RatingElements rating)
     {
         this.platform = platform;
         this.parts = parts;
@@ -92,6 +92,7 @@ public sealed partial class Journal : Behaviour
         this.store = store;
         jrnOpenFromStatsBtn = openFromStats;
         jrnOpenFromSettingsBtn = openFromSettings;
+        jrnOpenFromMenuBtn = openFromMenu;
         (jrn_intf, jrnScroll, jrnContent, jrnEmpty, pool, jrnChartsBtn, jrnUndoBar, jrnUndoTxt, jrnUndoBtn) = list;
         (chartsPanel, chartsScroll, monthBars, monthFills, monthNames, monthValue, monthText, monthEmpty,
             seedRows, seedNames, seedReal, seedPlanned, seedValue, seedText, seedEmpty) = charts;
@@ -107,6 +108,7 @@ public sealed partial class Journal : Behaviour
         Reload();
         jrnOpenFromStatsBtn.OnTap(Open);
         jrnOpenFromSettingsBtn.OnTap(Open);
+        jrnOpenFromMenuBtn.OnTap(Open);
         jrnChartsBtn.OnTap(ToggleCharts);
         detCloseBtn.OnTap(CloseDetail);
         detDeleteBtn.OnTap(DeleteShown);

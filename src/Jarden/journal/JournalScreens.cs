@@ -39,7 +39,7 @@ public static class JournalScreens
         var detail = BuildDetail(app);
         var rating = BuildRating(app);
 
-        var j = new Journal(app.Platform, app.Parts, nav, seedsdb, prod, store, nav.statsJournalBtn, nav.menPar_journalBtn,
+        var j = new Journal(app.Platform, app.Parts, nav, seedsdb, prod, store, nav.statsJournalBtn, nav.menPar_journalBtn, nav.mp_journalBtn,
             new Journal.ListElements(screen, view, content, empty, pool, chartsBtn, undo, undoTxt, undoBtn), charts, detail, rating);
         app.Tree.Root.AddBehaviour(j);
         nav.Register(new Room(Array.Empty<Element>(), j.HideAll));

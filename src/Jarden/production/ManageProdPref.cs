@@ -243,7 +243,8 @@ public sealed class ManageProdPref : Behaviour
     void NextStep(ProdSeed e)
     {
         var key = Production.NextStepKey(e);
-        waitMark.SetShown(key != null && e.Phase != Phase.Default);
+        // a harvested jar waits for nothing: it is done, and its removal is a calm, secondary step
+        waitMark.SetShown(key != null && e.Phase != Phase.Default && e.Phase != Phase.Finished);
         if (key == null) return;
         startArea.Show();
         harvestIcon.Hide();
@@ -254,9 +255,12 @@ public sealed class ManageProdPref : Behaviour
             prod.SetKeyed(prefStartBtn.Caption(), key);
             bool finished = e.Phase == Phase.Finished;
             prefStartBtn.Destructive = finished;
-            prefStartBtn.Fill = finished ? UiKit.Colors(ButtonStyle.Danger).fill : UiKit.Colors(ButtonStyle.Go).fill;
-            prefStartBtn.HoverFill = finished ? UiKit.Colors(ButtonStyle.Danger).hover : UiKit.Colors(ButtonStyle.Go).hover;
-            prefStartBtn.PressedFill = finished ? UiKit.Colors(ButtonStyle.Danger).pressed : UiKit.Colors(ButtonStyle.Go).pressed;
+            var style = UiKit.Colors(finished ? ButtonStyle.Secondary : ButtonStyle.Go);
+            prefStartBtn.Fill = style.fill;
+            prefStartBtn.HoverFill = style.hover;
+            prefStartBtn.PressedFill = style.pressed;
+            if (prefStartBtn.Caption() is Label caption) caption.Color = style.text;
+            if (prefStartBtn.Child(1) is Picture tint) tint.Tint = style.text;
             if (prefStartBtn.Child(1) is Picture icon) icon.Resource = finished ? "ui/icons/bin" : "ui/icons/production";
         }
     }

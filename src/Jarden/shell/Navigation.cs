@@ -83,6 +83,7 @@ public sealed partial class Navigation : Behaviour
     public Button mp_prodBtn => shell.mp_prodBtn;
     public Button mp_infosBtn => shell.mp_infosBtn;
     public Button mp_setgBtn => shell.mp_setgBtn;
+    public Button mp_journalBtn => shell.mp_journalBtn;
     public Element menuParam_intf => shell.menuParam_intf;
     public Button menPar_statsBtn => shell.menPar_statsBtn;
     public Button menPar_sonBtn => shell.menPar_sonBtn;

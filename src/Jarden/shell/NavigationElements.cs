@@ -6,7 +6,7 @@ namespace Jarden.Shell;
 public sealed record ShellElements(Element lang_intf, Button frBtn, Button enBtn, Button lang_backBtn,
     Element home_intf, Button home_openBtn, Button cred_Btn,
     Element cred_intf, Button cred_permBtn, Button cred_siteCorvelleBtn, Button cred_closeBtn,
-    Element menu_intf, Button mp_prodBtn, Button mp_infosBtn, Button mp_setgBtn,
+    Element menu_intf, Button mp_prodBtn, Button mp_infosBtn, Button mp_journalBtn, Button mp_setgBtn,
     Element menuParam_intf, Button menPar_statsBtn, Button menPar_sonBtn, Element soundMuteImg, Button menPar_credBtn,
     Button menPar_langBtn, Button menPar_journalBtn, Button menPar_exportBtn, Button menPar_importBtn,
     Element entete, Button ent_menuBtn, Label ent_Title, Label date, Label heure,

@@ -77,9 +77,10 @@ public static class ShellScreens
         UiKit.Text(menu, "menu_title", M + 220, 100, W - 2 * M - 220, 110, "Jarden", 96, Theme.OnDark, FontWeight.ExtraBold);
         UiKit.Text(menu, "menu_tagline", M + 220, 215, W - 2 * M - 220, 200, "", Theme.SizeBody, new Rgba(210, 230, 224), FontWeight.SemiBold, wrap: true)
             .Localize(app, "homeTagline");
-        var mp_prodBtn = MenuTile(app, menu, "mp_prodBtn", 600, "ui/icons/production", "mpProdTxt", ButtonStyle.Go);
-        var mp_infosBtn = MenuTile(app, menu, "mp_infosBtn", 1000, "ui/icons/catalogue", "mpInfosTxt", ButtonStyle.Primary);
-        var mp_setgBtn = MenuTile(app, menu, "mp_setgBtn", 1400, "ui/icons/settings", "mpSetgTxt", ButtonStyle.Secondary);
+        var mp_prodBtn = MenuTile(app, menu, "mp_prodBtn", 580, "ui/icons/production", "mpProdTxt", ButtonStyle.Go);
+        var mp_infosBtn = MenuTile(app, menu, "mp_infosBtn", 880, "ui/icons/catalogue", "mpInfosTxt", ButtonStyle.Primary);
+        var mp_journalBtn = MenuTile(app, menu, "mp_journalBtn", 1180, "ui/icons/journal", "menParJournalTxt", ButtonStyle.Primary);
+        var mp_setgBtn = MenuTile(app, menu, "mp_setgBtn", 1480, "ui/icons/settings", "mpSetgTxt", ButtonStyle.Secondary);
 
         // ---------------------------------------------------------- settings menu
         var set = UiKit.Screen(app.Screens, "menuParam_intf");
@@ -147,7 +148,7 @@ public static class ShellScreens
         quitAnyway.OnTap(() => app.QuitWithoutSaving());
 
         nav.Attach(new ShellElements(lang, frBtn, enBtn, lang_backBtn, home, home_openBtn, cred_Btn,
-            cred, cred_permBtn, cred_siteCorvelleBtn, cred_closeBtn, menu, mp_prodBtn, mp_infosBtn, mp_setgBtn,
+            cred, cred_permBtn, cred_siteCorvelleBtn, cred_closeBtn, menu, mp_prodBtn, mp_infosBtn, mp_journalBtn, mp_setgBtn,
             set, menPar_statsBtn, menPar_sonBtn, mute, menPar_credBtn, menPar_langBtn, menPar_journalBtn, menPar_exportBtn, menPar_importBtn,
             head, ent_menuBtn, ent_Title, date, heure, err, locErrorText, notice, noticeText, wait, unsaved, unsavedCloseText));
     }
@@ -157,9 +158,10 @@ public static class ShellScreens
         const float W = UiTree.CanvasWidth, M = Theme.Margin;
         var (fill, hover, pressed, textColor) = UiKit.Colors(style);
         var b = new Button(name) { Fill = fill, HoverFill = hover, PressedFill = pressed, CornerRadius = 44, Shadow = true };
-        parent.Add(b.Place(M + 12, top, W - 2 * M - 24, 340));
-        UiKit.Text(b, null, 300, 0, W - 2 * M - 24 - 340, 340, "", 60, textColor, FontWeight.ExtraBold, wrap: true).Localize(app, key);
-        var p = UiKit.Pic(b, null, 80, 90, 160, 160, icon);
+        const float h = 270;
+        parent.Add(b.Place(M + 12, top, W - 2 * M - 24, h));
+        UiKit.Text(b, null, 300, 0, W - 2 * M - 24 - 340, h, "", 60, textColor, FontWeight.ExtraBold, wrap: true).Localize(app, key);
+        var p = UiKit.Pic(b, null, 80, (h - 160) / 2, 160, 160, icon);
         p.Tint = textColor;
         return b;
     }
