@@ -71,21 +71,21 @@ public static class FullState
             var name = names[i % names.Length];
             bool grass = name.EndsWith("grass", StringComparison.Ordinal);
             // soaking, germinating, and growing for the two grasses
-            string ph = grass ? "pousse" : i % 2 == 0 ? "trempage" : "germination";
+            var ph = grass ? Phase.Growth : i % 2 == 0 ? Phase.Soak : Phase.Germination;
             long start = now - hour, end = now + hour * (2 + i);
-            s.SetString("savedSeedCurPhase" + k, ph);
+            s.SetString("savedSeedCurPhase" + k, PhaseNames.Of(ph));
             s.SetInt("trComm" + k, 1);
-            s.SetInt("trTerm" + k, ph == "trempage" ? 0 : 1);
-            s.SetInt("germComm" + k, ph == "trempage" ? 0 : 1);
-            s.SetInt("germTerm" + k, ph == "pousse" ? 1 : 0);
-            s.SetInt("pousComm" + k, ph == "pousse" ? 1 : 0);
+            s.SetInt("trTerm" + k, ph == Phase.Soak ? 0 : 1);
+            s.SetInt("germComm" + k, ph == Phase.Soak ? 0 : 1);
+            s.SetInt("germTerm" + k, ph == Phase.Growth ? 1 : 0);
+            s.SetInt("pousComm" + k, ph == Phase.Growth ? 1 : 0);
             s.SetInt("pousTerm" + k, 0);
             s.SetInt("addedInStats" + k, 0);
             // the phases before the running one ran back to back up to its start
-            long[] begins = { start - (ph == "trempage" ? 0 : ph == "germination" ? 12 * hour : 36 * hour), start - (ph == "pousse" ? 24 * hour : 0), start };
+            long[] begins = { start - (ph == Phase.Soak ? 0 : ph == Phase.Germination ? 12 * hour : 36 * hour), start - (ph == Phase.Growth ? 24 * hour : 0), start };
             string[] deb = { "debTr", "debGerm", "debPous" }, per = { "trPer", "germPer", "pousPer" }, fin = { "trEnd", "germEnd", "pousEnd" };
             string[] debStr = { "debTrStr", "debGermStr", "debPousStr" }, finStr = { "finTrStr", "finGermStr", "finPousStr" };
-            int running = ph == "trempage" ? 0 : ph == "germination" ? 1 : 2;
+            int running = ph == Phase.Soak ? 0 : ph == Phase.Germination ? 1 : 2;
             for (int p = 0; p < 3; p++)
             {
                 long b = p < running ? begins[p] : p == running ? start : 0;

@@ -33,6 +33,8 @@ public static class AutostartEntry
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || Sandbox.Active) return;
         var old = LegacyPathName;
+        // the usual case, at every start: nothing to replace, and no exception thrown to find it out
+        if (!File.Exists(old)) return;
         string text;
         try { text = File.ReadAllText(old); }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { return; }

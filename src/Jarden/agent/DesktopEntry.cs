@@ -84,7 +84,7 @@ public static class DesktopEntry
     /// icon removed. Nothing happens when there is none.</summary>
     public static void ReplaceLegacy(Action<string> log, string iconsSource = null)
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || Sandbox.Active) return;
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || Sandbox.Active || !File.Exists(LegacyEntryPath)) return;
         string text;
         try { text = File.ReadAllText(LegacyEntryPath); }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { return; }

@@ -204,7 +204,7 @@ public sealed class JardenApp : IDisposable
         root.AddBehaviour(startup = new StartupManager(Platform, Parts, nav));
         root.AddBehaviour(Rinse);
         Tree.UnhandledKey += key => KeyCommands.Handle(Tree, nav, key);
-        Tree.TapFailed = nav.TapFailed;
+        Tree.TapFailed += nav.TapFailed;
         Tree.FocusRoots = KeyboardScope;
         if (options.Accessibility || !string.IsNullOrEmpty(options.AccessibilityBus))
         {

@@ -4,7 +4,7 @@ namespace Jarden.Platform.UI;
 public sealed partial class UiTree
 {
     /// <summary>Milliseconds of a steady clock, for telling a double click from two clicks.</summary>
-    public Func<long> Milliseconds = () => Environment.TickCount64;
+    public Func<long> Milliseconds { get; set; } = () => Environment.TickCount64;
     const long DoubleClickMs = 500;
     const float DoubleClickSlop = 16;
 

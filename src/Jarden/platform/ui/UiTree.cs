@@ -28,7 +28,16 @@ public sealed partial class UiTree
     public readonly Element Root;
     /// <summary>Told when a button's handler throws (<see cref="Button.Tap"/>): the app logs it and tells the
     /// user, and the window goes on.</summary>
-    public Action<Button, Exception> TapFailed;
+    public event Action<Button, Exception> TapFailed;
+
+    /// <summary>Tells <see cref="TapFailed"/> that a button's handler threw; false when no one listens.</summary>
+    internal bool TellTapFailed(Button button, Exception e)
+    {
+        var told = TapFailed;
+        if (told == null) return false;
+        told(button, e);
+        return true;
+    }
     readonly List<Behaviour> behaviours = new();
     bool behavioursRemoved;
     public ITextMeasurer Measurer = new ApproxTextMeasurer();

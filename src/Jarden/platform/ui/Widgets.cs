@@ -123,9 +123,8 @@ public class Button : Element
         for (int i = 0; i < handlers.Count; i++)
         {
             try { handlers[i](); }
-            catch (Exception e) when (Tree?.TapFailed != null)
+            catch (Exception e) when (Tree != null && Tree.TellTapFailed(this, e))
             {
-                Tree.TapFailed(this, e);
                 return;
             }
         }
