@@ -173,6 +173,125 @@ public class AgentTests
         Assert.False(window.HasExited);
     }
 
+    /// <summary>Another program holding the write lock of reminders.db (a transaction begun, as
+    /// `BEGIN IMMEDIATE`), until disposed.</summary>
+    sealed class ForeignWriteLock : IDisposable
+    {
+        readonly Microsoft.Data.Sqlite.SqliteConnection c;
+        public ForeignWriteLock(string dataDir)
+        {
+            c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dataDir, Jarden.Platform.ReminderScheduler.FileName)};Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "BEGIN IMMEDIATE";
+            cmd.ExecuteNonQuery();
+        }
+        public void Dispose()
+        {
+            using (var cmd = c.CreateCommand()) { cmd.CommandText = "ROLLBACK"; cmd.ExecuteNonQuery(); }
+            c.Dispose();
+        }
+    }
+
+    [DBusFact]
+    public void A_foreign_write_lock_on_the_reminders_file_holds_delivery_back_until_it_goes_and_nothing_comes_twice()
+    {
+        using var bus = new PrivateSessionBus();
+        var service = bus.ServeNotifications();
+        using var apps = new AppProcesses(bus.Address);
+        apps.WriteReminders((31, TimeSpan.FromSeconds(2), "Soak finished"));
+        Process agent;
+        using (new ForeignWriteLock(apps.DataDir))
+        {
+            // locked from the start: the agent can read, not mark; it waits and keeps its entry
+            agent = apps.StartAgent();
+            Thread.Sleep(6000);
+            Assert.False(agent.HasExited, "the agent ended with a reminder pending:\n" + string.Join("\n", apps.Output));
+            Assert.Empty(service.Calls);
+            Assert.True(File.Exists(apps.AutostartFile), "the autostart entry stays while reminders are pending");
+        }
+        var call = Assert.Single(service.WaitFor(1));
+        Assert.Equal("Soak finished", call.Summary);
+        apps.Until(() => agent.HasExited, "the agent's exit once nothing is pending", 30);
+        Assert.False(File.Exists(apps.AutostartFile));
+
+        // taken while the agent waits for the next: the change it was told of is read once the lock goes
+        apps.WriteReminders((32, TimeSpan.FromSeconds(30), "Germination finished"));
+        agent = apps.StartAgent();
+        apps.Until(() => apps.Output.Any(l => l.Contains("delivering; 1 pending")), "the agent delivering");
+        using (new ForeignWriteLock(apps.DataDir))
+        {
+            Thread.Sleep(3000);
+            Assert.False(agent.HasExited, "the agent ended with a reminder pending");
+        }
+        apps.WriteReminders((32, TimeSpan.FromSeconds(1), "Germination finished"));
+        Assert.Equal(2, service.WaitFor(2).Length);
+        apps.Until(() => agent.HasExited, "the agent's exit once nothing is pending", 30);
+
+        // a later agent or window shows neither again
+        var again = apps.StartAgent();
+        Assert.True(again.WaitForExit(20000));
+        Assert.Equal(new[] { "Soak finished", "Germination finished" }, service.Calls.Select(c => c.Summary));
+    }
+
+    [DBusFact]
+    public void A_reminder_moved_earlier_comes_at_its_new_time_in_a_folder_where_the_agent_made_the_window_lock()
+    {
+        using var bus = new PrivateSessionBus();
+        var service = bus.ServeNotifications();
+        using var apps = new AppProcesses(bus.Address);
+        apps.WriteReminders((41, TimeSpan.FromSeconds(60), "Soak finished"));
+        Assert.False(File.Exists(DeliveryRole.WindowLock(apps.DataDir)));
+        apps.StartAgent();
+        apps.Until(() => apps.Output.Any(l => l.Contains("delivering")), "the agent delivering");
+        Thread.Sleep(500);
+        var moved = DateTime.UtcNow;
+        apps.WriteReminders((41, TimeSpan.FromSeconds(3), "Soak finished"));
+        Assert.Single(service.WaitFor(1));
+        var late = DateTime.UtcNow - moved;
+        Assert.True(late < TimeSpan.FromSeconds(12), "came " + late.TotalSeconds + " s after it was moved to +3 s");
+    }
+
+    /// <summary>The steps of a delivery in order, as the agent traces them.</summary>
+    public static readonly string[] DeliverySteps = { "delivery-due", "delivery-marked", "delivery-notified", "delivery-answered", "delivery-shown" };
+
+    /// <summary>Kill rounds of the whole suite; JARDEN_DELIVERY_ROUNDS asks for more (spread over the steps).</summary>
+    static int DeliveryRounds =>
+        int.TryParse(Environment.GetEnvironmentVariable("JARDEN_DELIVERY_ROUNDS"), out var n) && n > 0 ? n : DeliverySteps.Length * 2;
+
+    [DBusFact]
+    public void An_agent_killed_at_any_step_of_a_delivery_loses_no_reminder_and_the_next_one_shows_it()
+    {
+        using var bus = new PrivateSessionBus();
+        var service = bus.ServeNotifications();
+        int rounds = DeliveryRounds, lost = 0;
+        var duplicates = new Dictionary<string, int>();
+        for (int round = 0; round < rounds; round++)
+        {
+            var step = DeliverySteps[round % DeliverySteps.Length];
+            using var apps = new AppProcesses(bus.Address);
+            var title = "r" + round;
+            apps.WriteReminders((round + 1, TimeSpan.FromSeconds(-1), title));
+            var agent = apps.StartWith(new[] { ("JARDEN_TRACE_DELIVERY", "1"), ("JARDEN_TRACE_HOLD", step) }, "--reminder-agent");
+            apps.Until(() => apps.Output.Contains(step), "the agent at " + step);
+            agent.Kill();
+            agent.WaitForExit();
+            var next = apps.StartAgent();
+            apps.Until(() => next.HasExited, "the next agent's exit");
+            int shown = service.Calls.Count(c => c.Summary == title);
+            if (shown == 0) lost++;
+            if (shown > 1) duplicates[step] = duplicates.GetValueOrDefault(step) + shown - 1;
+            // every row ends delivered, none left being sent
+            using var s = new Jarden.Platform.ReminderScheduler(apps.DataDir, new Jarden.Platform.AppClock(TimeProvider.System), null);
+            Assert.True(s.PendingCount == 0 && s.WasDelivered(round + 1), $"round {round} ({step}): the row is not marked delivered");
+        }
+        Console.WriteLine($"{rounds} kill rounds: lost {lost}; shown twice: " +
+            string.Join(", ", DeliverySteps.Select(st => st + " " + duplicates.GetValueOrDefault(st))));
+        Assert.Equal(0, lost);
+        // only a kill after the service took the notification and before its id was written can show it twice
+        Assert.All(duplicates.Keys, st => Assert.Contains(st, new[] { "delivery-notified", "delivery-answered" }));
+    }
+
     [DBusFact]
     public void A_damaged_reminders_file_is_moved_aside_by_the_agent_which_says_so_and_ends()
     {

@@ -426,6 +426,7 @@ public class BackupTests
                 cmd.CommandText = $"SELECT name FROM pragma_table_info('{table}') ORDER BY cid";
                 var cols = new List<string>();
                 using (var r = cmd.ExecuteReader()) while (r.Read()) cols.Add(r.GetString(0));
+                cols.RemoveAll(col => BackupFormat.LeftOut.Contains((file, table, col)));
                 Assert.Equal(BackupFormat.Tables.Single(x => x.File == file && x.Table == table).Columns.Select(x => x.Name), cols);
             }
         }

@@ -157,23 +157,26 @@ public class ReminderTests
         t.App.Activation.TakeRaise();
         t.Advance(TimeSpan.FromSeconds(7)); // the in-window banner goes
 
-        foreach (var key in new[] { "default", "open" })
-        {
-            if (t.IsShown("histoInt")) t.Tap("histoCloseBtn");
-            if (t.IsShown("ent_menuBtn")) t.Tap("ent_menuBtn");
-            Assert.False(t.IsShown("histoInt"));
-            int before = t.App.Activation.Applied;
-            service.InvokeAction(call, key);
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (t.App.Activation.Applied == before && DateTime.UtcNow < deadline) { t.Frames(1); Thread.Sleep(10); }
-            t.Frames(1);
-            Assert.True(t.App.Activation.TakeRaise(), "the window is asked to come to the front");
-            Assert.True(t.IsShown("prod_intf"));
-            Assert.True(t.IsShown("histoInt"));
-            Assert.Equal(wheat, t.App.prod.histoSeedName.Text);
-            Assert.True(t.App.Garden.Jars[1].isSelected);
-            Assert.False(t.App.Garden.Jars[0].isSelected);
-        }
+        // another program on the bus sends the service's signal: nothing happens
+        bus.ForgeAction(call, "default");
+        for (int i = 0; i < 30; i++) { t.Frames(1); Thread.Sleep(10); }
+        Assert.Equal(0, t.App.Activation.Applied);
+
+        service.InvokeAction(call, "default");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (t.App.Activation.Applied == 0 && DateTime.UtcNow < deadline) { t.Frames(1); Thread.Sleep(10); }
+        t.Frames(1);
+        Assert.True(t.App.Activation.TakeRaise(), "the window is asked to come to the front");
+        Assert.True(t.IsShown("prod_intf"));
+        Assert.True(t.IsShown("histoInt"));
+        Assert.Equal(wheat, t.App.prod.histoSeedName.Text);
+        Assert.True(t.App.Garden.Jars[1].isSelected);
+        Assert.False(t.App.Garden.Jars[0].isSelected);
+
+        // a notification's action is taken once
+        service.InvokeAction(call, "open");
+        for (int i = 0; i < 30; i++) { t.Frames(1); Thread.Sleep(10); }
+        Assert.Equal(1, t.App.Activation.Applied);
     }
 
     [DBusFact]
@@ -299,6 +302,41 @@ public class ReminderTests
         }
         var r = Assert.Single(runs.Delivered);
         Assert.Equal(wheat + " :" + ProdFixture.En("notifFinTremp"), r.Message);
+    }
+
+    [Fact]
+    public void A_phase_end_held_to_the_morning_still_comes_after_its_card_marked_the_phase_over_and_a_restart()
+    {
+        using var runs = new Runs(NoBus);
+        runs.Time.SetUtcNow(new DateTimeOffset(2024, 3, 6, 12, 0, 0, TimeSpan.Zero));
+        var t = runs.FirstRun();
+        var wheat = t.App.seedsdb.seeds[2].sName; // a 12 h soak: it ends at midnight
+        t.App.prod.AddSeedFromPopup(wheat);
+        t.Frames(1);
+        ProdFixture.OpenProduction(t);
+        t.Tap("ent_menuBtn");
+        t.Tap("mp_setgBtn");
+        t.Tap("menPar_holdBtn");
+        t.Tap("ent_menuBtn");
+        t.Tap("mp_prodBtn");
+        t.Tap(ProdFixture.Card(0) + "/prefStartBtn");
+        var held = Assert.Single(Scheduler(t).Pending, p => !RinseCare.IsRinseId(p.request.Id));
+        Assert.Equal(new DateTime(2024, 3, 7, 8, 0, 0), held.due.UtcDateTime);
+        // past midnight the card marks the soak over, and a later change stores that
+        t.Advance(TimeSpan.FromMinutes(12 * 60 + 30));
+        Assert.True(t.App.Garden.Jars[0].trTerm);
+        t.App.prod.AddSeedFromPopup(t.App.seedsdb.seeds[3].sName);
+        t.Frames(2);
+        t.Dispose();
+
+        t = runs.Start();
+        t.Frames(2);
+        Assert.True(t.App.Garden.Jars[0].trTerm);
+        Assert.True(Scheduler(t).IsPending(held.request.Id), "the held reminder was withdrawn at start");
+        t.Advance(TimeSpan.FromHours(7.5));
+        var r = Assert.Single(runs.Delivered);
+        Assert.Equal(wheat + " :" + t.L("notifFinTremp"), r.Message);
+        t.Dispose();
     }
 
     [Fact]

@@ -42,12 +42,33 @@ public sealed class ReminderAgent : IDisposable
     readonly string dataDir;
     readonly AutoResetEvent wake = new(false);
     readonly Batch batch = new();
-    volatile bool filesChanged, windowNoted;
+    // 1 once reminders.db changed; taken (set back to 0) by the read it calls for, so that a change
+    // made while the file is read is read too
+    int filesChanged;
+    // the reminders a summary stood for, by the summary shown (compared by reference)
+    readonly Dictionary<ReminderRequest, long[]> summaries = new(ReferenceEqualityComparer.Instance);
     FileSystemWatcher watcher;
     WallClockTimer timer;
     DBusConnection systemBus;
     ReminderScheduler scheduler;
     DesktopNotifier notifier;
+
+    /// <summary>With JARDEN_TRACE_DELIVERY=1, the steps of each delivery on standard output, a line at
+    /// a time; with JARDEN_TRACE_HOLD set to one of them, the agent stays a moment after it, so that a
+    /// crash test's kill lands there.</summary>
+    static readonly Action<string> trace = TraceIfAsked();
+
+    static Action<string> TraceIfAsked()
+    {
+        if (Environment.GetEnvironmentVariable("JARDEN_TRACE_DELIVERY") != "1") return null;
+        var hold = Environment.GetEnvironmentVariable("JARDEN_TRACE_HOLD");
+        return line =>
+        {
+            Console.Out.WriteLine(line);
+            Console.Out.Flush();
+            if (line == hold) Thread.Sleep(300);
+        };
+    }
 
     public ReminderAgent(AgentOptions options)
     {
@@ -84,6 +105,9 @@ public sealed class ReminderAgent : IDisposable
         notifier = new DesktopNotifier(address, resource => assets.PicturePath(string.IsNullOrEmpty(resource) ? "app_icon" : resource), log);
         notifier.ActionInvoked += OpenWindow;
         notifier.Changed += () => wake.Set();
+        notifier.Reported += (r, id, ok) => { foreach (var rid in IdsOf(r)) scheduler?.Report(rid, id, ok); };
+        notifier.Left += (r, id) => { foreach (var rid in IdsOf(r)) scheduler?.Closed(rid, id); };
+        notifier.Trace = trace;
         notifier.ConnectEarly();
         var texts = AgentSettings.Texts(dataDir, assets.Root);
 
@@ -104,7 +128,6 @@ public sealed class ReminderAgent : IDisposable
             windowLock.Acquire(shared: true);
             role.Acquire();
             windowLock.Release();
-            windowNoted = false;
             // the setting may have been turned off in the window meanwhile
             if (!AgentSettings.RemindersWhenClosed(dataDir))
             {
@@ -112,7 +135,9 @@ public sealed class ReminderAgent : IDisposable
                 AutostartEntry.Remove(Log);
                 return 0;
             }
-            if (scheduler == null) scheduler = new ReminderScheduler(dataDir, new AppClock(TimeProvider.System), log, batch);
+            Interlocked.Exchange(ref filesChanged, 0);
+            if (scheduler == null)
+                scheduler = new ReminderScheduler(dataDir, new AppClock(TimeProvider.System), log, batch) { RetryUnshown = true, Trace = trace };
             else scheduler.Reload();
             Log($"delivering; {scheduler.PendingCount} pending.");
             // the entry follows the program that runs now (a build moved or published again)
@@ -120,19 +145,31 @@ public sealed class ReminderAgent : IDisposable
                 AutostartEntry.Write(AgentLauncher.AgentCommand(options.Program, dataDir), Log);
             while (true)
             {
-                filesChanged = false;
-                if (WindowRuns(windowLock)) break;
+                if (WindowRuns(windowLock))
+                {
+                    // what was shown is marked delivered before the window reads the file
+                    notifier.WaitIdle(notifier.Timeout * 2);
+                    notifier.Pump();
+                    scheduler.Flush(force: true);
+                    break;
+                }
+                notifier.Pump();
                 scheduler.Tick();
                 if (Show(batch.Take(), texts)) notifier.WaitIdle(notifier.Timeout * 2);
-                if (scheduler.PendingCount == 0 && Unreadable())
+                notifier.Pump();
+                scheduler.Flush();
+                bool busy = scheduler.Unconfirmed > 0 || scheduler.UnsavedWrites > 0;
+                if (scheduler.PendingCount == 0 && !busy && (!scheduler.PendingKnown || Unreadable()))
                 {
-                    // locked or out of reach, not damaged: asked again later, the entry kept for the next login
+                    // locked or out of reach, not damaged: never taken for "nothing pending"; asked
+                    // again later, the entry kept for the next login
                     timer.At(DateTimeOffset.UtcNow + RetryAfter);
                     wake.WaitOne();
-                    scheduler.Reload();
+                    if (!WindowRuns(windowLock)) scheduler.Reload();
                     continue;
                 }
-                if (scheduler.PendingCount == 0)
+                unreadableLogged = false;
+                if (scheduler.PendingCount == 0 && !busy)
                 {
                     AutostartEntry.Remove(Log);
                     // notifications with "Open Jarden" still shown: their actions come to this process
@@ -144,9 +181,22 @@ public sealed class ReminderAgent : IDisposable
                     }
                 }
                 else lingerUntil = null;
-                timer.At(scheduler.PendingCount == 0 ? lingerUntil : scheduler.NextDueUtc);
+                DateTimeOffset? next = scheduler.PendingCount == 0 ? lingerUntil : scheduler.NextDueUtc;
+                // a write that failed (a lock): the next try, not a wake at once for a reminder held back
+                if (scheduler.WriteFailing || scheduler.UnsavedWrites > 0)
+                {
+                    var retry = DateTimeOffset.UtcNow + RetryAfter;
+                    if (next == null || next < retry) next = retry;
+                }
+                timer.At(next);
                 wake.WaitOne();
-                if (filesChanged && !windowNoted) scheduler.Reload();
+                // any change of reminders.db is read; an event of jarden.lock (even the agent's own)
+                // only wakes the loop, which asks the lock itself whether a window runs
+                if (Volatile.Read(ref filesChanged) == 1 && !WindowRuns(windowLock) && scheduler.Unconfirmed == 0 && scheduler.UnsavedWrites == 0)
+                {
+                    Interlocked.Exchange(ref filesChanged, 0);
+                    scheduler.Reload();
+                }
             }
             timer.At(null);
             role.Release();
@@ -211,8 +261,8 @@ public sealed class ReminderAgent : IDisposable
     void OnFile(object sender, FileSystemEventArgs e)
     {
         var name = e.Name ?? "";
-        if (name == DeliveryRole.WindowLockName) windowNoted = true;
-        else if (name.StartsWith(ReminderScheduler.FileName, StringComparison.Ordinal) && !name.EndsWith("-shm", StringComparison.Ordinal)) filesChanged = true;
+        if (name == DeliveryRole.WindowLockName) { }
+        else if (name.StartsWith(ReminderScheduler.FileName, StringComparison.Ordinal) && !name.EndsWith("-shm", StringComparison.Ordinal)) Interlocked.Exchange(ref filesChanged, 1);
         else return;
         wake.Set();
     }
@@ -230,9 +280,15 @@ public sealed class ReminderAgent : IDisposable
         var title = string.Format(System.Globalization.CultureInfo.InvariantCulture, T("agentSummaryTitle", "{0} reminders from Jarden"), due.Count);
         var body = string.Join("\n", due.Select(r => r.Message));
         var first0 = due[0];
-        notifier.Show(first0 with { Title = title, Message = body });
+        var summary = first0 with { Title = title, Message = body, ShownAs = 0 };
+        summaries[summary] = due.Select(r => r.Id).ToArray();
+        notifier.Show(summary);
         return true;
     }
+
+    /// <summary>The reminders a notification stood for: itself, or those its summary named.</summary>
+    IEnumerable<long> IdsOf(ReminderRequest shown) =>
+        summaries.TryGetValue(shown, out var ids) ? ids : new[] { shown.Id };
 
     /// <summary>login1's PrepareForSleep(false) on the system bus: the machine has resumed.</summary>
     void WatchResume()
@@ -267,8 +323,11 @@ public sealed class ReminderAgent : IDisposable
         log.Flush();
     }
 
-    sealed class Batch : IReminderOutput
+    /// <summary>The due reminders of a tick, shown by the agent itself (one by one or as a summary),
+    /// which reports how each fared to the scheduler.</summary>
+    sealed class Batch : IReportingOutput
     {
+        event Action<ReminderRequest, uint, bool> IReportingOutput.Reported { add { } remove { } }
         readonly List<ReminderRequest> items = new();
         public void Show(ReminderRequest reminder) => items.Add(reminder);
         public List<ReminderRequest> Take() { var l = new List<ReminderRequest>(items); items.Clear(); return l; }

@@ -51,6 +51,14 @@ public static class BackupFormat
     static BackupColumn Flag(string n) => new(n, ColumnKind.Integer, 0, 1);
     static BackupColumn Txt(string n, int max = 1000, bool lines = false, string[] allowed = null) => new(n, ColumnKind.Text, MaxLength: max, Lines: lines, Allowed: allowed);
 
+    /// <summary>Columns a backup leaves out: the state of a delivery on this session's notification
+    /// service (a notification's id means nothing in another session); restored rows take their defaults.</summary>
+    public static readonly (string File, string Table, string Column)[] LeftOut =
+    {
+        (ReminderScheduler.FileName, "reminders", "sending"),
+        (ReminderScheduler.FileName, "reminders", "notification_id"),
+    };
+
     /// <summary>Every table Jarden keeps, by file.</summary>
     public static readonly BackupTable[] Tables =
     {

@@ -9,7 +9,7 @@ namespace Jarden.Platform;
 /// frame loop only as a log line, through <see cref="Pump"/>. Without a bus or a service the reminder
 /// is left to the window's banner, and that is said once per run in the log.
 /// </summary>
-public sealed class DesktopNotifier : IReminderOutput, IDisposable
+public sealed class DesktopNotifier : IReportingOutput, IDisposable
 {
     public const string AppName = "Jarden";
     public const string Service = "org.freedesktop.Notifications";
@@ -23,11 +23,21 @@ public sealed class DesktopNotifier : IReminderOutput, IDisposable
 
     /// <summary>An action of a notification was chosen (on a thread of the bus): the reminder and the action's key.</summary>
     public event Action<ReminderRequest, string> ActionInvoked;
+    /// <summary>How each reminder fared, raised by <see cref="Pump"/>: the reminder, the notification's id, shown or not.</summary>
+    public event Action<ReminderRequest, uint, bool> Reported;
+    readonly ConcurrentQueue<(ReminderRequest r, uint id, bool ok)> outcomes = new();
+    /// <summary>Named steps of a call, for the crash tests ("delivery-notified": on the bus; "delivery-answered").</summary>
+    public Action<string> Trace { get; set; }
     /// <summary>Notifications with actions that the service still shows.</summary>
     public int OpenWithActions => shown.Count;
-    /// <summary>Raised (on a thread of the bus) when an action was chosen or a notification with actions closed.</summary>
+    /// <summary>Raised (on a thread of the bus) when an action was chosen, a notification with actions closed or a call ended.</summary>
     public event Action Changed;
-    readonly ConcurrentDictionary<uint, ReminderRequest> shown = new();
+    /// <summary>A notification with actions left the screen, or its action was taken, raised by
+    /// <see cref="Pump"/>: its reminder and its id. Each notification's actions are answered once.</summary>
+    public event Action<ReminderRequest, uint> Left;
+    readonly ConcurrentQueue<(ReminderRequest r, uint id)> left = new();
+    void Acted(ReminderRequest r, uint id) => left.Enqueue((r, id));
+    readonly ConcurrentDictionary<uint, Shown> shown = new();
     volatile string[] capabilities;
 
     readonly string address;
@@ -71,10 +81,11 @@ public sealed class DesktopNotifier : IReminderOutput, IDisposable
 
     public void Show(ReminderRequest reminder)
     {
-        if (disposed) return;
+        if (disposed) { outcomes.Enqueue((reminder, 0, false)); return; }
         if (string.IsNullOrEmpty(address))
         {
             Fail("there is no session bus (DBUS_SESSION_BUS_ADDRESS is not set)");
+            outcomes.Enqueue((reminder, 0, false));
             return;
         }
         string icon = "";
@@ -90,9 +101,11 @@ public sealed class DesktopNotifier : IReminderOutput, IDisposable
         }
     }
 
-    /// <summary>Logs, on the frame loop, the first failure of the run.</summary>
+    /// <summary>Says, on the frame loop, how the reminders fared; logs the first failure of the run.</summary>
     public void Pump()
     {
+        while (!outcomes.IsEmpty && outcomes.TryDequeue(out var o)) Reported?.Invoke(o.r, o.id, o.ok);
+        while (!left.IsEmpty && left.TryDequeue(out var l)) Left?.Invoke(l.r, l.id);
         if (failures.IsEmpty) return;
         while (failures.TryDequeue(out var reason))
         {
@@ -104,15 +117,24 @@ public sealed class DesktopNotifier : IReminderOutput, IDisposable
 
     async Task NotifyAsync(ReminderRequest r, string icon)
     {
+        bool ok = false;
+        uint id = 0;
         try
         {
             var conn = await ConnectAsync().ConfigureAwait(false);
             var actions = ReminderActions.Parse(r.Actions);
             bool withActions = actions != null && actions.Pairs.Count > 0 && Array.IndexOf(capabilities ?? Array.Empty<string>(), "actions") >= 0;
-            var call = conn.CallMethodAsync(NotifyMessage(conn, r, icon, actions, withActions), static (Message m, object _) => m.GetBodyReader().ReadUInt32(), null);
-            uint id = await call.WaitAsync(Timeout).ConfigureAwait(false);
-            if (withActions) shown[id] = r;
+            // the reply's sender is the service's unique name: only it may later say an action was chosen
+            var call = conn.CallMethodAsync(NotifyMessage(conn, r, icon, actions, withActions),
+                static (Message m, object _) => (m.GetBodyReader().ReadUInt32(), m.SenderAsString), null);
+            Trace?.Invoke("delivery-notified");
+            string from;
+            (id, from) = await call.WaitAsync(Timeout).ConfigureAwait(false);
+            if (r.ShownAs != 0 && r.ShownAs != id) shown.TryRemove(r.ShownAs, out _);
+            if (withActions) shown[id] = new Shown(r, from);
             Interlocked.Increment(ref accepted);
+            ok = true;
+            Trace?.Invoke("delivery-answered");
         }
         catch (DBusErrorReplyException e)
         {
@@ -132,7 +154,12 @@ public sealed class DesktopNotifier : IReminderOutput, IDisposable
         {
             // closing down: nothing to report
         }
+        outcomes.Enqueue((r, id, ok));
+        Changed?.Invoke();
     }
+
+    /// <summary>A notification with actions on screen: its reminder, and the unique name of the service that showed it.</summary>
+    sealed record Shown(ReminderRequest Reminder, string Service);
 
     void Fail(string reason)
     {
@@ -148,7 +175,7 @@ public sealed class DesktopNotifier : IReminderOutput, IDisposable
         using var w = conn.GetMessageWriter();
         w.WriteMethodCallHeader(destination: Service, path: ObjectPath, @interface: Interface, signature: "susssasa{sv}i", member: "Notify");
         w.WriteString(AppName);
-        w.WriteUInt32(0);
+        w.WriteUInt32(r.ShownAs);
         w.WriteString(icon);
         w.WriteString(r.Title ?? "");
         w.WriteString(body);
@@ -227,19 +254,25 @@ public sealed class DesktopNotifier : IReminderOutput, IDisposable
         }
         if (Array.IndexOf(capabilities, "actions") < 0) return;
         await conn.WatchSignalAsync(null, ObjectPath, Interface, "ActionInvoked",
-            static (Message m, object _) => { var r = m.GetBodyReader(); return (r.ReadUInt32(), r.ReadString()); },
-            (Notification<(uint id, string key)> n) =>
+            static (Message m, object _) => { var r = m.GetBodyReader(); return (r.ReadUInt32(), r.ReadString(), m.SenderAsString); },
+            (Notification<(uint id, string key, string sender)> n) =>
             {
-                if (!n.HasValue || !shown.TryGetValue(n.Value.id, out var req)) return;
-                try { ActionInvoked?.Invoke(req, n.Value.key); }
+                // only from the service that showed it, only for one still shown, once
+                if (!n.HasValue || !shown.TryGetValue(n.Value.id, out var s) || s.Service != n.Value.sender) return;
+                if (!shown.TryRemove(new KeyValuePair<uint, Shown>(n.Value.id, s))) return;
+                Acted(s.Reminder, n.Value.id);
+                try { ActionInvoked?.Invoke(s.Reminder, n.Value.key); }
                 catch (Exception e) when (e is not OutOfMemoryException) { log?.Log("A notification's action failed: " + e.Message); }
                 Changed?.Invoke();
             }, null, ObserverFlags.None, null).ConfigureAwait(false);
         await conn.WatchSignalAsync(null, ObjectPath, Interface, "NotificationClosed",
-            static (Message m, object _) => m.GetBodyReader().ReadUInt32(),
-            (Notification<uint> n) =>
+            static (Message m, object _) => (m.GetBodyReader().ReadUInt32(), m.SenderAsString),
+            (Notification<(uint id, string sender)> n) =>
             {
-                if (n.HasValue && shown.TryRemove(n.Value, out _)) Changed?.Invoke();
+                if (!n.HasValue || !shown.TryGetValue(n.Value.id, out var s) || s.Service != n.Value.sender) return;
+                if (!shown.TryRemove(new KeyValuePair<uint, Shown>(n.Value.id, s))) return;
+                Acted(s.Reminder, n.Value.id);
+                Changed?.Invoke();
             }, null, ObserverFlags.None, null).ConfigureAwait(false);
     }
 

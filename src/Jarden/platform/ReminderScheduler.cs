@@ -11,11 +11,23 @@ public interface IReminderOutput
     void Pump() { }
 }
 
+/// <summary>An output whose showing ends later (a call to another process): it says, on the frame loop
+/// (from its <see cref="IReminderOutput.Pump"/>), how each reminder it was given fared, with the id the
+/// notification service gave it (0: none).</summary>
+public interface IReportingOutput : IReminderOutput
+{
+    event Action<ReminderRequest, uint, bool> Reported;
+}
+
 /// <summary>
 /// The local reminder scheduler. Pending reminders live in SQLite (<c>reminders.db</c> in the data
 /// folder), due at a UTC instant, so they survive restarts and a change of the local clock to or from
 /// summer time moves nothing. Once per frame the reminders whose instant has passed on the app's clock
-/// are marked delivered in the file, and only then shown, so none comes twice.
+/// are delivered in two written steps (see docs/reliability.md, "The delivery record"): marked
+/// <c>sending</c> in the file before they are shown (a mark that cannot be written holds them back, so
+/// none is shown twice), then marked <c>delivered</c>, with the notification's id, once the output that
+/// reports says it was shown. A process ended between the two leaves the row marked <c>sending</c>,
+/// and whoever reads the file next shows it again: a kill loses none.
 /// </summary>
 public sealed class ReminderScheduler : IReminderScheduler, IDisposable
 {
@@ -33,17 +45,22 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         "large_icon TEXT NOT NULL, " +
         "delivered INTEGER NOT NULL DEFAULT 0, " +
         "origin TEXT NOT NULL DEFAULT '', " +
-        "actions TEXT NOT NULL DEFAULT '')";
+        "actions TEXT NOT NULL DEFAULT '', " +
+        "sending INTEGER NOT NULL DEFAULT 0, " +
+        "notification_id INTEGER NOT NULL DEFAULT 0)";
     static readonly string[] Columns =
     {
         "id", "due_utc_ticks", "title", "message", "ticker", "sound", "vibrate", "light",
         "icon", "colour_r", "colour_g", "colour_b", "colour_a", "large_icon", "delivered", "origin", "actions",
+        "sending", "notification_id",
     };
     /// <summary>Columns added since the first files: a file without them gets them, with their default.</summary>
     static readonly (string column, string sql)[] Added =
     {
         ("origin", "ALTER TABLE reminders ADD COLUMN origin TEXT NOT NULL DEFAULT ''"),
         ("actions", "ALTER TABLE reminders ADD COLUMN actions TEXT NOT NULL DEFAULT ''"),
+        ("sending", "ALTER TABLE reminders ADD COLUMN sending INTEGER NOT NULL DEFAULT 0"),
+        ("notification_id", "ALTER TABLE reminders ADD COLUMN notification_id INTEGER NOT NULL DEFAULT 0"),
     };
 
     readonly AppClock clock;
@@ -55,9 +72,16 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     SqliteDb conn;
     bool writeFailureLogged;
     // operations of this run not yet written, in order; written by Flush next to the store's commit
-    enum Op { Send, Cancel, CancelAll, Delivered }
+    enum Op { Send, Cancel, CancelAll, Sending, Shown, Closed }
+    // (for Shown and Closed, "due" carries the notification's id)
     readonly List<(Op op, ReminderRequest request, long due, long id)> queued = new();
     readonly HashSet<long> delivered = new();
+    // marked sending in the file, shown, their outcome not reported yet
+    readonly Dictionary<long, ReminderRequest> awaiting = new();
+    // delivered reminders whose notification may still be on screen, with its id
+    readonly Dictionary<long, uint> shownAs = new();
+    readonly bool reported;
+    bool holdLogged;
     bool writeFailing;
     long lastFailedAttempt;
     TimeProvider Timer => clock.Source ?? TimeProvider.System;
@@ -66,6 +90,18 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     /// <summary>Set when the file could not be read and was moved aside (path of the moved file).</summary>
     public string DamagedMovedTo { get; private set; }
     public int PendingCount => pending.Count;
+    /// <summary>Reminders shown whose outcome has not come back yet (they are still marked sending).</summary>
+    public int Unconfirmed => awaiting.Count;
+    /// <summary>When a reporting output says it could not show a reminder: true to try again after
+    /// <see cref="PrefsStore.RetryAfter"/> (the only output is the desktop's), false to count it as
+    /// delivered all the same (the window's banner showed it).</summary>
+    public bool RetryUnshown { get; set; }
+    /// <summary>Named steps of a delivery, for the crash tests ("delivery-due", "delivery-marked", "delivery-shown").</summary>
+    public Action<string> Trace { get; set; }
+    /// <summary>The notification id of a delivered reminder still shown as far as this process knows (0: none).</summary>
+    public uint ShownAs(long id) => shownAs.TryGetValue(id, out var n) ? n : 0;
+    /// <summary>The delivered reminders whose notification may still be on screen, with its id.</summary>
+    public IReadOnlyDictionary<long, uint> StillShown => shownAs;
     public int UnsavedWrites => queued.Count;
     public bool PendingKnown => conn != null;
     /// <summary>True while the last write failed; the operations are kept and retried.</summary>
@@ -98,7 +134,10 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         this.log = log;
         this.outputs = outputs ?? Array.Empty<IReminderOutput>();
         foreach (var o in this.outputs)
+        {
             if (o is IReminderActionSource source) source.ActionInvoked += (id, key) => ActionInvoked?.Invoke(id, key);
+            if (o is IReportingOutput rep) { rep.Reported += (r, nid, ok) => Report(r.Id, nid, ok); reported = true; }
+        }
         PathName = Path.Combine(dataDir, FileName);
         Open();
     }
@@ -118,6 +157,8 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     public void Send(ReminderRequest request)
     {
         long due = DueFor(request.Delay);
+        // sent again under the id of a notification still shown: it replaces that one
+        if (request.ShownAs == 0 && shownAs.TryGetValue(request.Id, out var nid)) request = request with { ShownAs = nid };
         RemovePending(request.Id);
         int at = pending.Count;
         while (at > 0 && pending[at - 1].dueUtcTicks > due) at--;
@@ -177,14 +218,22 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         if (pending.Count == 0) return;
         long now = clock.UtcNow.UtcTicks;
         if (pending[0].dueUtcTicks > now) return;
+        // a mark that could not be written is tried again with the other writes, not every frame
+        if (writeFailing && Timer.GetElapsedTime(lastFailedAttempt) < PrefsStore.RetryAfter) return;
 
         dueNow.Clear();
-        int n = 0;
-        while (n < pending.Count && pending[n].dueUtcTicks <= now) dueNow.Add(pending[n++].request);
-        pending.RemoveRange(0, n);
-        MarkDelivered(dueNow);
+        for (int n = 0; n < pending.Count && pending[n].dueUtcTicks <= now; n++) dueNow.Add(pending[n].request);
+        Trace?.Invoke("delivery-due");
+        if (!MarkSending(dueNow))
+        {
+            dueNow.Clear();
+            return;
+        }
+        Trace?.Invoke("delivery-marked");
         foreach (var r in dueNow)
         {
+            RemovePending(r.Id);
+            awaiting[r.Id] = r;
             Delivered?.Invoke(r);
             foreach (var o in outputs)
             {
@@ -195,20 +244,70 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
                 }
             }
         }
+        // no output reports later: shown is shown
+        if (!reported) foreach (var r in dueNow) Report(r.Id, 0, true);
+        // an outcome known at once (no bus) is written in this frame
+        else foreach (var o in outputs) if (o is IReportingOutput) o.Pump();
         dueNow.Clear();
     }
 
-    /// <summary>Marks reminders delivered and writes it at once, before they are shown, so none comes
-    /// twice; when the write fails they are shown anyway (a reminder lost is worse than one that may
-    /// come again after a restart) and the mark is retried with the other operations.</summary>
-    void MarkDelivered(List<ReminderRequest> reminders)
+    /// <summary>Marks reminders as being sent and writes it at once, before they are shown. When the
+    /// write fails they are not shown now (shown, their mark lost, the next reader would show them
+    /// again): they stay pending and come once the file can be written.</summary>
+    bool MarkSending(List<ReminderRequest> reminders)
     {
-        foreach (var r in reminders)
+        foreach (var r in reminders) queued.Add((Op.Sending, null, 0, r.Id));
+        if (Flush(force: true))
         {
-            delivered.Add(r.Id);
-            queued.Add((Op.Delivered, null, 0, r.Id));
+            holdLogged = false;
+            return true;
         }
-        Flush(force: true);
+        // the marks stay queued: written later, they only say again what a restart does anyway
+        if (!holdLogged) log?.Log("Due reminders are held until the reminders file can be written (so that none comes twice).");
+        holdLogged = true;
+        return false;
+    }
+
+    /// <summary>How a reminder given to a reporting output fared (on the frame loop): shown, it is
+    /// marked delivered with its notification's id; not shown, it is tried again later or counted
+    /// delivered as <see cref="RetryUnshown"/> says.</summary>
+    public void Report(long id, uint notificationId, bool ok)
+    {
+        if (!awaiting.Remove(id, out var r))
+        {
+            // shown again (replaced, a new language): the id of what is on screen now
+            if (ok && notificationId != 0 && delivered.Contains(id) && ShownAs(id) != notificationId)
+            {
+                shownAs[id] = notificationId;
+                queued.Add((Op.Shown, null, notificationId, id));
+                Flush();
+            }
+            return;
+        }
+        if (!ok && RetryUnshown)
+        {
+            // still marked sending in the file: a restart shows it as well
+            long due = clock.UtcNow.UtcTicks + PrefsStore.RetryAfter.Ticks;
+            int at = pending.Count;
+            while (at > 0 && pending[at - 1].dueUtcTicks > due) at--;
+            pending.Insert(at, (r, due));
+            log?.Log($"Reminder {id} could not be shown; it is tried again in {PrefsStore.RetryAfter.TotalSeconds} s.");
+            return;
+        }
+        delivered.Add(id);
+        if (ok && notificationId != 0) shownAs[id] = notificationId;
+        queued.Add((Op.Shown, null, ok ? notificationId : 0, id));
+        Flush();
+        Trace?.Invoke("delivery-shown");
+    }
+
+    /// <summary>The notification of a delivered reminder has left the screen (closed, or its action
+    /// taken): it is no longer answered for.</summary>
+    public void Closed(long id, uint notificationId)
+    {
+        if (!shownAs.TryGetValue(id, out var n) || n != notificationId) return;
+        shownAs.Remove(id);
+        queued.Add((Op.Closed, null, notificationId, id));
     }
 
     /// <summary>Writes the queued operations in one transaction; after a failure, tries again only once
@@ -258,6 +357,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
             throw new IOException(f.Error?.Message ?? "the reminders file cannot be opened", f.Error);
         }
         conn = f.Connection;
+        Prune();
         Replay();
         log?.Log($"The reminders file {PathName} is open now.");
     }
@@ -276,7 +376,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
                     break;
                 case Op.Cancel: RemovePending(q.id); break;
                 case Op.CancelAll: pending.Clear(); break;
-                case Op.Delivered: RemovePending(q.id); break;
+                case Op.Shown: RemovePending(q.id); break;
             }
         }
     }
@@ -293,7 +393,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
                     "ON CONFLICT(id) DO UPDATE SET due_utc_ticks = excluded.due_utc_ticks, title = excluded.title, message = excluded.message, " +
                     "ticker = excluded.ticker, sound = excluded.sound, vibrate = excluded.vibrate, light = excluded.light, icon = excluded.icon, " +
                     "colour_r = excluded.colour_r, colour_g = excluded.colour_g, colour_b = excluded.colour_b, colour_a = excluded.colour_a, " +
-                    "large_icon = excluded.large_icon, delivered = 0, origin = excluded.origin, actions = excluded.actions");
+                    "large_icon = excluded.large_icon, delivered = 0, sending = 0, origin = excluded.origin, actions = excluded.actions");
                 p.Bind("$id", request.Id);
                 p.Bind("$due", q.due);
                 p.Bind("$title", request.Title ?? "");
@@ -315,8 +415,13 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
                 return conn.Prepare("DELETE FROM reminders WHERE id = $id AND delivered = 0").Bind("$id", q.id);
             case Op.CancelAll:
                 return conn.Prepare("DELETE FROM reminders WHERE delivered = 0");
+            case Op.Sending:
+                return conn.Prepare("UPDATE reminders SET sending = 1 WHERE id = $id AND delivered = 0").Bind("$id", q.id);
+            case Op.Closed:
+                return conn.Prepare("UPDATE reminders SET notification_id = 0 WHERE id = $id AND notification_id = $nid").Bind("$id", q.id).Bind("$nid", q.due);
             default:
-                return conn.Prepare("UPDATE reminders SET delivered = 1 WHERE id = $id").Bind("$id", q.id);
+                return conn.Prepare("UPDATE reminders SET delivered = 1, sending = 0, " +
+                    "notification_id = CASE WHEN $nid <> 0 THEN $nid ELSE notification_id END WHERE id = $id").Bind("$id", q.id).Bind("$nid", q.due);
         }
     }
 
@@ -336,6 +441,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         var f = SqliteFile.Open(PathName, FileSchema, Load, log, "the reminders file", clock.UtcNow);
         DamagedMovedTo = f.MovedTo;
         conn = f.Connection;
+        Prune();
         if (conn == null)
         {
             pending.Clear();
@@ -344,36 +450,53 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         else if (f.MovedTo != null) log?.Log("Reminders start empty.");
     }
 
+    /// <summary>Drops the delivered reminders older than <see cref="KeepDelivered"/>: housekeeping, left
+    /// for another time when the file is busy (reading it never writes).</summary>
+    void Prune()
+    {
+        if (conn == null) return;
+        try
+        {
+            using var prune = conn.Prepare("DELETE FROM reminders WHERE delivered = 1 AND due_utc_ticks < $cutoff");
+            prune.Bind("$cutoff", clock.UtcNow.UtcTicks - KeepDelivered.Ticks);
+            prune.Execute();
+        }
+        catch (Exception e) when (SqliteFile.IsUnavailable(e)) { }
+    }
+
     void Load(SqliteDb c)
     {
         pending.Clear();
         delivered.Clear();
-        using (var prune = c.Prepare("DELETE FROM reminders WHERE delivered = 1 AND due_utc_ticks < $cutoff"))
-        {
-            prune.Bind("$cutoff", clock.UtcNow.UtcTicks - KeepDelivered.Ticks);
-            prune.Execute();
-        }
+        shownAs.Clear();
+        long oldest = clock.UtcNow.UtcTicks - KeepDelivered.Ticks;
         using var r = c.Prepare(
-            "SELECT id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon, delivered, origin, actions " +
-            "FROM reminders ORDER BY due_utc_ticks, rowid");
+            "SELECT id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon, delivered, origin, actions, " +
+            "sending, notification_id FROM reminders ORDER BY due_utc_ticks, rowid");
         while (r.Step())
         {
             // a row we cannot use (a NULL where a value belongs, a value of the wrong kind) is damage
             for (int i = 0; i < r.ColumnCount; i++)
                 if (r.IsNull(i)) throw new InvalidDataException($"reminders: no value in {r.ColumnName(i)}");
-            if (r.ColumnType(0) != typeof(long) || r.ColumnType(1) != typeof(long) || r.ColumnType(14) != typeof(long))
+            if (r.ColumnType(0) != typeof(long) || r.ColumnType(1) != typeof(long) || r.ColumnType(14) != typeof(long)
+                || r.ColumnType(17) != typeof(long) || r.ColumnType(18) != typeof(long))
                 throw new InvalidDataException("reminders: an id, instant or mark that is not a whole number");
+            long nid = r.GetInt64(18);
+            uint shown = nid > 0 && nid <= uint.MaxValue ? (uint)nid : 0;
             if (r.GetInt64(14) != 0)
             {
                 delivered.Add(r.GetInt64(0));
+                if (shown != 0 && r.GetInt64(1) >= oldest) shownAs[r.GetInt64(0)] = shown;
                 continue;
             }
+            // shown by this process, its outcome still to come: not to be shown again
+            if (awaiting.ContainsKey(r.GetInt64(0))) continue;
             var icon = Enum.TryParse<ReminderIcon>(r.GetString(8), out var k) ? k : ReminderIcon.Clock;
             var req = new ReminderRequest(
                 r.GetInt64(0), TimeSpan.Zero, r.GetString(2), r.GetString(3), r.GetString(4),
                 r.GetInt64(5) != 0, r.GetInt64(6) != 0, r.GetInt64(7) != 0, icon,
                 ((float)r.GetDouble(9), (float)r.GetDouble(10), (float)r.GetDouble(11), (float)r.GetDouble(12)),
-                r.GetString(13)) { Origin = r.GetString(15), Actions = r.GetString(16) };
+                r.GetString(13)) { Origin = r.GetString(15), Actions = r.GetString(16), ShownAs = shown };
             pending.Add((req, r.GetInt64(1)));
         }
     }
@@ -386,8 +509,12 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
 
     public void Dispose()
     {
+        // the calls under way finish first and say how they fared, so that what was shown is marked
+        // delivered before another process (an agent taking over) reads the file
+        foreach (var o in outputs) if (o is IReportingOutput) (o as IDisposable)?.Dispose();
+        foreach (var o in outputs) if (o is IReportingOutput) o.Pump();
         Flush(force: true);
         CloseConnection();
-        foreach (var o in outputs) (o as IDisposable)?.Dispose();
+        foreach (var o in outputs) if (o is not IReportingOutput) (o as IDisposable)?.Dispose();
     }
 }

@@ -14,6 +14,9 @@ public sealed record ReminderRequest(
     public const string PhaseEndOrigin = "phase", RinseOrigin = "rinse";
     /// <summary>What the notification offers (<see cref="ReminderActions"/>, stored with the reminder; null or "": nothing).</summary>
     public string Actions { get; init; }
+    /// <summary>The id the notification service gave this reminder's notification when it was shown
+    /// before (0: none): showing it again replaces that one.</summary>
+    public uint ShownAs { get; init; }
 }
 
 /// <summary>An output that tells, on the frame loop, when the user chose one of a reminder's actions.</summary>

@@ -10,8 +10,8 @@ namespace Jarden.Production;
 /// and are written just before the production at the end of a frame, so a kill (or a failed write)
 /// between the two can leave a reminder for a start the production does not show, or a running phase
 /// without its reminder. At start-up, once the production is read: every running timed phase gets its
-/// reminder back (unless it was delivered), and a pending reminder that no running phase and no
-/// removed jar explains is withdrawn. A removed jar's reminder still arrives: its id is kept with the
+/// reminder back (unless it was delivered), and a pending reminder that no running phase, no phase over
+/// whose reminder is still to come (held to the morning) and no removed jar explains is withdrawn. A removed jar's reminder still arrives: its id is kept with the
 /// production, in the same commit as the removal.
 /// </summary>
 public sealed partial class Production
@@ -21,6 +21,15 @@ public sealed partial class Production
     /// <summary>Store key: 1 once the reminders were first put in agreement with the production (before,
     /// a pending reminder no phase explains may be a removed jar's, so it is kept).</summary>
     public const string RemindersReconciledKey = "remindersReconciled";
+
+    /// <summary>The ends of the entry's timed phases that were started and are over: a reminder of one
+    /// may still be pending (held to the morning, the card having marked the phase over at its end).</summary>
+    static void EndedPhases(ProdSeed e, HashSet<int> ids)
+    {
+        if (e.trComm && e.trTerm) ids.Add(PhaseRules.ReminderId(e.trEnd));
+        if (e.germComm && e.germTerm) ids.Add(PhaseRules.ReminderId(e.germEnd));
+        if (e.pousComm && e.pousTerm) ids.Add(PhaseRules.ReminderId(e.pousEnd));
+    }
 
     HashSet<int> KeptReminders()
     {
@@ -60,10 +69,12 @@ public sealed partial class Production
         if (!reminders.PendingKnown) return; // nothing to compare with; the file's reminders stay as they are
         bool firstTime = platform.Prefs.GetInt(RemindersReconciledKey) != 1;
         var expected = new HashSet<int>();
+        var ended = new HashSet<int>();
         long now = platform.Clock.NowTicks;
         long oldest = now - ReminderScheduler.KeepDelivered.Ticks;
         foreach (var e in parts.Garden.Jars)
         {
+            EndedPhases(e, ended);
             if (!PhaseRules.Running(e, out var kind, out var end)) continue;
             int id = PhaseRules.ReminderId(end);
             expected.Add(id);
@@ -82,7 +93,7 @@ public sealed partial class Production
         foreach (var pendingId in reminders.PendingIds(ReminderRequest.PhaseEndOrigin))
         {
             int id = unchecked((int)pendingId); // phase-end ids are 32-bit
-            if (expected.Contains(id) || kept.Contains(id)) continue;
+            if (expected.Contains(id) || kept.Contains(id) || ended.Contains(id)) continue;
             if (firstTime) { kept.Add(id); continue; }
             platform.Log.Log($"A pending reminder ({id}) matches no phase under way; it is withdrawn.");
             reminders.Cancel(id);

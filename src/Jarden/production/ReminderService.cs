@@ -31,6 +31,7 @@ public static class ReminderService
         // the role is asked for before the file is read (see WindowDelivery)
         var role = new WindowDelivery(app.DataDir, app.AgentProgram, () => RemindersWhenClosed(app.Prefs), app.Log, app.Clock);
         var scheduler = new ReminderScheduler(app.DataDir, app.Clock, app.Log, desktop, banners, role);
+        desktop.Left += (reminder, id) => scheduler.Closed(reminder.Id, id);
         role.Attach(scheduler);
         desktop.ConnectEarly();
         return scheduler;

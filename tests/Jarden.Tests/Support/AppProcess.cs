@@ -50,9 +50,13 @@ public sealed class AppProcesses : IDisposable
     public string AgentLog => Path.Combine(DataDir, DeliveryRole.AgentLogName);
 
     /// <summary>Starts the program with these arguments (the data folder is added).</summary>
-    public Process Start(params string[] args)
+    public Process Start(params string[] args) => StartWith(null, args);
+
+    /// <summary>The same, with more environment variables.</summary>
+    public Process StartWith(IEnumerable<(string name, string value)> environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment ?? Array.Empty<(string, string)>()) psi.Environment[name] = value;
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");

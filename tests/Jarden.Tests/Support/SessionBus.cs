@@ -102,6 +102,25 @@ public sealed class PrivateSessionBus : IDisposable
     /// <summary>Serves the portal's FileChooser on this bus from the test itself.</summary>
     public FakeFileChooserPortal ServeFileChooser() => ServePortal(c => new FakeFileChooserPortal(c));
 
+    /// <summary>Another program on the bus sending the service's ActionInvoked signal for a notification,
+    /// to the connection that showed it.</summary>
+    public void ForgeAction(NotifyCall call, string actionKey)
+    {
+        using var c = new DBusConnection(Address);
+        Assert.True(c.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(15)));
+        using (var w = c.GetMessageWriter())
+        {
+            w.WriteSignalHeader(destination: call.Sender, path: "/org/freedesktop/Notifications", @interface: "org.freedesktop.Notifications",
+                signature: "us", member: "ActionInvoked");
+            w.WriteUInt32(call.Id);
+            w.WriteString(actionKey);
+            Assert.True(c.TrySendMessage(w.CreateMessage()));
+        }
+        // a round trip on the same connection: the signal has left before it closes
+        HasOwner("org.freedesktop.Notifications");
+        Thread.Sleep(100);
+    }
+
     /// <summary>Serves the portal's Background interface on this bus from the test itself.</summary>
     public FakeBackgroundPortal ServeBackground() => ServePortal(c => new FakeBackgroundPortal(c));
 
