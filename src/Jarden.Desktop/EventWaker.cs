@@ -57,7 +57,7 @@ sealed class EventWaker : IDisposable
     }
 
     /// <summary>A waker for the window of this process, or null when there is none to be had.</summary>
-    public static EventWaker TryCreate()
+    public static EventWaker? TryCreate()
     {
         if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;

@@ -12,7 +12,7 @@ namespace Jarden.Desktop;
 /// </summary>
 sealed class FramePacer : IDisposable
 {
-    EventWaker waker;
+    EventWaker? waker;
     bool wakerTried;
 
     /// <summary>The wait was ended early by an event that is not the pointer moving (the window uncovered,

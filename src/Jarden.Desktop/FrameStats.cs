@@ -22,7 +22,7 @@ public sealed class FrameStats
 
     FrameStats(string file) { this.file = file; }
 
-    public static FrameStats FromEnvironment()
+    public static FrameStats? FromEnvironment()
     {
         var f = Environment.GetEnvironmentVariable("JARDEN_FRAME_STATS");
         return string.IsNullOrEmpty(f) ? null : new FrameStats(f);

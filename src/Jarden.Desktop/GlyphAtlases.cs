@@ -14,7 +14,8 @@ namespace Jarden.Desktop;
 /// </summary>
 sealed class GlyphAtlases
 {
-    JardenApp app;
+    // given by Attach, before any text is drawn
+    JardenApp app = null!;
     readonly PictureCache pictures;
     readonly Dictionary<(FontWeight, int), Font> fonts = new();
     readonly int[] codepoints = TrueTypeMeasurer.AtlasCharacters;
@@ -105,13 +106,13 @@ sealed class GlyphAtlases
         public Rectangle* Recs;
         public Image Atlas;
         /// <summary>The characters of an atlas that holds only what it draws, else null.</summary>
-        public HashSet<int> Drawn;
+        public HashSet<int>? Drawn;
 
         /// <summary>As LoadFontEx does it: the font's glyphs and the atlas packed from them (4 pixels of
         /// padding), the atlas image kept for its texture. Row packed as LoadFontEx packs, or with the
         /// skyline packer (<paramref name="skyline"/>): the row packer can leave the last glyph of a small
         /// atlas out without a word.</summary>
-        public static PreparedAtlas Make(byte[] file, int px, int[] codepoints, bool skyline)
+        public static PreparedAtlas? Make(byte[] file, int px, int[] codepoints, bool skyline)
         {
             fixed (byte* data = file)
             fixed (int* cps = codepoints)
@@ -161,7 +162,7 @@ sealed class GlyphAtlases
         }
     }
 
-    readonly Dictionary<(FontWeight, int), Task<PreparedAtlas>> prepared = new();
+    readonly Dictionary<(FontWeight, int), Task<PreparedAtlas?>> prepared = new();
 
     /// <summary>Starts rasterizing the atlases of the texts the app's first frame shows, at the scale of
     /// the window's remembered size (or its first size); run before the window's first frame, by the
@@ -172,7 +173,7 @@ sealed class GlyphAtlases
         var (w, h) = saved is ScreenRect r ? (Math.Max(WindowPlacement.MinW, r.W), Math.Max(WindowPlacement.MinH, r.H)) : (540, 960);
         float guess = Math.Min(w / UiTree.CanvasWidth, h / UiTree.CanvasHeight);
         var measurer = a.Tree.Measurer as TrueTypeMeasurer;
-        var files = new Dictionary<FontWeight, Task<byte[]>>();
+        var files = new Dictionary<FontWeight, Task<byte[]?>>();
         // the characters of the first frame's texts at each size that holds only what it draws
         var drawn = new Dictionary<(FontWeight, int), HashSet<int>>();
         void Want(FontWeight weight, float size, string text)
@@ -187,7 +188,7 @@ sealed class GlyphAtlases
             if (prepared.ContainsKey((weight, px))) return;
             prepared[(weight, px)] = Rasterize(weight, px, TrueTypeMeasurer.AtlasCharacters, null);
         }
-        Task<PreparedAtlas> Rasterize(FontWeight weight, int px, int[] cps, HashSet<int> set)
+        Task<PreparedAtlas?> Rasterize(FontWeight weight, int px, int[] cps, HashSet<int>? set)
         {
             if (!files.TryGetValue(weight, out var file))
             {

@@ -10,11 +10,11 @@ namespace Jarden.Desktop;
 /// </summary>
 sealed class PictureCache
 {
-    readonly Dictionary<string, PictureTexture> textures = new();
-    readonly Dictionary<string, Task<DecodedPicture>> decoding = new();
+    readonly Dictionary<string, PictureTexture?> textures = new();
+    readonly Dictionary<string, Task<DecodedPicture?>> decoding = new();
     // replaced picture textures, unloaded once the frame that may still draw with them is on screen
     readonly List<Texture2D> retired = new();
-    string assetsRoot;
+    string? assetsRoot;
 
     /// <summary>Whether the frame being drawn waits for the pictures still decoding.</summary>
     public bool WaitForPictures;
@@ -55,7 +55,7 @@ sealed class PictureCache
     /// <summary>Starts decoding a picture (once).</summary>
     public void Decode(string resource) => Decoding(resource);
 
-    Task<DecodedPicture> Decoding(string resource)
+    Task<DecodedPicture?> Decoding(string resource)
     {
         if (!decoding.TryGetValue(resource, out var task))
         {
@@ -74,7 +74,7 @@ sealed class PictureCache
         return task;
     }
 
-    public bool IsDecoding(string resource) => resource != null && decoding.TryGetValue(resource, out var task) && !task.IsCompleted;
+    public bool IsDecoding(string? resource) => resource != null && decoding.TryGetValue(resource, out var task) && !task.IsCompleted;
 
     /// <summary>Keeps only the levels a picture's first drawing, in <paramref name="drawn"/>, samples
     /// once it is decoded (the first frame's pictures, while the window opens).</summary>
@@ -131,7 +131,7 @@ sealed class PictureCache
     /// <summary>The texture of a picture drawn in <paramref name="r"/>, made (or made again, from a finer
     /// level, when it is drawn larger than before) once its decoding is done; null until then, or when
     /// there is no such picture.</summary>
-    public PictureTexture Texture(string resource, Rectangle r, bool contain)
+    public PictureTexture? Texture(string? resource, Rectangle r, bool contain)
     {
         if (resource == null) return null;
         bool known = textures.TryGetValue(resource, out var have);

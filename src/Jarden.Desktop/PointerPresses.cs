@@ -104,7 +104,7 @@ static unsafe class PointerPresses
 
     /// <summary>The values of the named functions in a 64-bit little-endian ELF file's symbol table
     /// (all of them, or null).</summary>
-    static ulong[] LocalFunctions(string path, params string[] names)
+    static ulong[]? LocalFunctions(string path, params string[] names)
     {
         using var f = File.OpenRead(path);
         var r = new BinaryReader(f);

@@ -70,20 +70,20 @@ return 3;
 int RunWindow()
 {
     var dataDir = AppOptions.ResolveDataDir(cmd.DataDir);
-    RaylibHost host = null;
-    WindowInstance instance = null;
-    SingleInstance busName = null;
-    PortalFileChooser chooser = null;
-    AppOptions options = null;
+    RaylibHost? host = null;
+    WindowInstance? instance = null;
+    SingleInstance? busName = null;
+    PortalFileChooser? chooser = null;
+    AppOptions? options = null;
     // what decides whether the window may be shown: null when it may, else the exit status and what to print
-    var gate = new TaskCompletionSource<(int status, string message)?>(TaskCreationOptions.RunContinuationsAsynchronously);
-    var building = new TaskCompletionSource<JardenApp>(TaskCreationOptions.RunContinuationsAsynchronously);
+    var gate = new TaskCompletionSource<(int status, string? message)?>(TaskCreationOptions.RunContinuationsAsynchronously);
+    var building = new TaskCompletionSource<JardenApp?>(TaskCreationOptions.RunContinuationsAsynchronously);
     var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
     // a thread of its own: the thread pool's first start would be one more wait before the window's
     var worker = new Thread(() =>
     {
         StartupTrace.Mark("worker-start");
-        JardenApp app = null;
+        JardenApp? app = null;
         try
         {
             try
@@ -169,19 +169,22 @@ int RunWindow()
             Console.Error.WriteLine(message);
             return status;
         }
-        host.WarmUp(() => firstFrame.Task.IsCompleted);
+        // the host and the options are made before the gate opens: when making them failed, that failure
+        // (which the app's build holds) is raised here rather than a null dereference of what is missing
+        if (host == null || options == null) building.Task.GetAwaiter().GetResult();
+        host!.WarmUp(() => firstFrame.Task.IsCompleted);
         host.Show();
         // nothing else touches the app while its first frame may still run (HostRunner.Run reports a failed one)
         try { firstFrame.Task.Wait(); } catch (AggregateException) { }
         StartupTrace.Mark("first-frame-waited");
-        var app = building.Task.Result;
+        var app = building.Task.Result!;
         try
         {
             // large blocks given back to the system when freed, once the first frame is on screen
             host.FirstFrameOnScreen += NativeMemory.KeepLargeBlocksMapped;
-            host.UseAudio(options.Log);
+            host.UseAudio(options!.Log);
             app.Sound.Output = host.Audio;
-            host.Audio.SetAssets(app.Assets.Root);
+            host.Audio!.SetAssets(app.Assets.Root);
             return HostRunner.Run(cmd, host, app, firstFrame: firstFrame.Task);
         }
         finally
@@ -221,7 +224,7 @@ static void WarmUpStores()
 }
 
 /// <summary>The message naming the first damaged font file of the installation, or null.</summary>
-static string BrokenFont() =>
+static string? BrokenFont() =>
     PackagedFonts.FirstBroken(new AssetReader()) is var (brokenFont, problem)
         ? $"Jarden cannot start: the font file {brokenFont} of its installation is damaged ({problem}). Reinstall Jarden."
         : null;

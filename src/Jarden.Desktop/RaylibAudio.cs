@@ -8,10 +8,10 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
 {
     readonly Dictionary<string, Sound?> sounds = new();
     bool ready;
-    string assetsRoot;
+    string? assetsRoot;
 
     readonly DebugLog log;
-    Task opening;
+    Task? opening;
 
     public RaylibAudio(DebugLog log) { this.log = log; }
 
@@ -34,7 +34,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
     bool Ready()
     {
         Start();
-        opening.Wait();
+        opening!.Wait();
         return ready;
     }
 

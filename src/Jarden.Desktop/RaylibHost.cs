@@ -17,7 +17,8 @@ namespace Jarden.Desktop;
 /// </summary>
 public sealed class RaylibHost : IFrameHost, IClipboard
 {
-    JardenApp app;
+    // given by Attach, before the loop's first frame
+    JardenApp app = null!;
     readonly AppWindow window;
     readonly Viewport vp = new();
     readonly WindowInput input;
@@ -29,14 +30,14 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     readonly GlyphAtlases atlases;
     readonly SceneDrawer scene;
     readonly RepaintCheck check;
-    public RaylibAudio Audio { get; private set; }
+    public RaylibAudio? Audio { get; private set; }
     public bool Headless => false;
     public bool DrawOnChange { get; set; }
     public long FramesDrawn { get; private set; }
     public long FramesRepainted { get; private set; }
     public long FramesScrolledFromCopy { get; private set; }
     /// <summary>Raised at the start of the loop's turn after the first frame (once it is on screen).</summary>
-    public event Action FirstFrameOnScreen;
+    public event Action? FirstFrameOnScreen;
 
     /// <summary>$JARDEN_DRAW_EVERY_FRAME=1 keeps drawing every frame when left alone (to compare with).</summary>
     readonly bool drawEveryFrame = Environment.GetEnvironmentVariable("JARDEN_DRAW_EVERY_FRAME") == "1";
@@ -45,14 +46,14 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     /// <summary>$JARDEN_VERIFY_REPAINT=1 draws each repainted frame again whole and prints how many pixels differ.</summary>
     readonly bool verifyRepaint = Environment.GetEnvironmentVariable("JARDEN_VERIFY_REPAINT") == "1";
     /// <summary>Per-frame times, recorded when $JARDEN_FRAME_STATS names a file (written at exit).</summary>
-    readonly FrameStats stats = FrameStats.FromEnvironment();
+    readonly FrameStats? stats = FrameStats.FromEnvironment();
     // whether the caret was shown in the last drawn frame (the tree cannot see its blink)
     bool blinkDrawn;
     bool movedFromCopy;
     /// <summary>When the frame moved from the copy is to be drawn whole (0: none is owed).</summary>
     double settleAt;
     const double SettleSeconds = 0.25;
-    string iconToSet;
+    string? iconToSet;
 
     public RaylibHost(string dataDir)
     {
@@ -181,7 +182,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         _ = rects[^1]; rects.RemoveAt(0); rects.Clear();
         var byKey = new Dictionary<(FontWeight, int), Font> { [(FontWeight.Regular, 8)] = default };
         byKey.TryGetValue((FontWeight.Bold, 8), out _);
-        var pictureTextures = new Dictionary<string, PictureCache.PictureTexture> { ["a"] = null };
+        var pictureTextures = new Dictionary<string, PictureCache.PictureTexture?> { ["a"] = null };
         pictureTextures.TryGetValue("b", out _);
         var looks = new Dictionary<Element, (ulong look, ulong own, Rect rect, Rect full, int pass)>(ReferenceEqualityComparer.Instance);
         var e = new Element("warm-up");

@@ -18,7 +18,7 @@ sealed class SceneDrawer
     readonly GlyphAtlases atlases;
     readonly PictureCache pictures;
     readonly List<Rectangle> clipStack = new();
-    JardenApp app;
+    JardenApp app = null!;
 
     public SceneDrawer(Viewport viewport, GlyphAtlases atlases, PictureCache pictures)
     {

@@ -73,7 +73,7 @@ sealed class WindowInput
                     || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         int ch;
-        System.Text.StringBuilder typed = null;
+        System.Text.StringBuilder? typed = null;
         while ((ch = Raylib.GetCharPressed()) != 0)
         {
             if (ctrl) continue;

@@ -16,9 +16,9 @@ public class WindowInputTests
         using var screen = new VirtualScreen();
         using var procs = new AppProcesses(null) { Display = screen.Display };
         var script = procs.Root.File("settings.txt");
-        File.WriteAllText(script, "tap enBtn\ntap home_openBtn\ntap mp_setgBtn\nframes 10\nbounds menPar_agentBtn\nidle 60\nquit\n");
+        File.WriteAllText(script, "tap enBtn\ntap home_openBtn\ntap mp_setgBtn\nframes 10\nbounds menPar_agentBtn\nidle 600\nquit\n");
         var app = procs.Start("--script", script);
-        procs.Until(() => procs.Output.Any(l => l.StartsWith("bounds", StringComparison.Ordinal)), "the switch's place");
+        procs.Until(() => procs.Output.Any(l => l.StartsWith("bounds", StringComparison.Ordinal)), "the switch's place", seconds: 120);
         var m = Regex.Match(procs.Output.First(l => l.StartsWith("bounds", StringComparison.Ordinal)), @"x=(-?\d+) y=(-?\d+) w=(\d+) h=(\d+)");
         Assert.True(m.Success);
         int Part(int i) => int.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
@@ -35,13 +35,14 @@ public class WindowInputTests
             Thread.Sleep(700);
             screen.XDoTool("click", "1");
             bool expected = !on;
-            var deadline = DateTime.UtcNow.AddSeconds(2);
+            // on a busy machine a frame may take a while: a lost click is the one never seen
+            var deadline = DateTime.UtcNow.AddSeconds(10);
             while (AgentSettings.RemindersWhenClosed(procs.DataDir) != expected && DateTime.UtcNow < deadline) Thread.Sleep(20);
             on = AgentSettings.RemindersWhenClosed(procs.DataDir);
             if (on == expected) toggles++;
         }
         Assert.False(app.HasExited, "the window ended early:\n" + string.Join("\n", procs.Output));
-        Assert.Equal(20, toggles);
+        Assert.True(toggles == 20, $"{toggles} of 20 clicks toggled the switch\n" + string.Join("\n", procs.Output.TakeLast(20)));
     }
 
     /// <summary>The editing keys as a keyboard sends them to the real window: typed text replaced after

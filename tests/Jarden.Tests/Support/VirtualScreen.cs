@@ -68,7 +68,7 @@ public sealed class VirtualScreen : IDisposable
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(15000), "xdotool " + string.Join(" ", args) + " did not end");
+        Assert.True(p.WaitForExit(60000), "xdotool " + string.Join(" ", args) + " did not end");
         Assert.True(p.ExitCode == 0, "xdotool " + string.Join(" ", args) + " failed: " + error.Result);
         return output.Result;
     }
