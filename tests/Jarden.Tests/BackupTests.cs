@@ -42,6 +42,12 @@ public class BackupTests
         return t;
     }
 
+    /// <summary>Removes the backups an import saved beside a test's data folder (outside the folder itself).</summary>
+    static void DeleteBackupsBeside(TempDir dst)
+    {
+        foreach (var f in Directory.GetFiles(Path.GetDirectoryName(dst.Path), Path.GetFileName(dst.Path) + "-backup-*.json")) File.Delete(f);
+    }
+
     static void OpenImport(TestApp t)
     {
         if (!t.IsShown("menuParam_intf"))
@@ -264,10 +270,7 @@ public class BackupTests
             Assert.Null(journal.DamagedMovedTo);
             Assert.Equal(new long[] { 3, 4 }, journal.Planned[1L << 40].Jars);
         }
-        finally
-        {
-            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(dst.Path), Path.GetFileName(dst.Path) + "-backup-*.json")) File.Delete(f);
-        }
+        finally { DeleteBackupsBeside(dst); }
     }
 
     [Fact]
@@ -324,10 +327,7 @@ public class BackupTests
             Assert.Equal(1_000_000, prefs.GetInt("grRecNbr"));
             Assert.Equal("Wheat", prefs.GetString("grRecName999996"));
         }
-        finally
-        {
-            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(dst.Path), Path.GetFileName(dst.Path) + "-backup-*.json")) File.Delete(f);
-        }
+        finally { DeleteBackupsBeside(dst); }
     }
 
     [Fact]
@@ -351,10 +351,7 @@ public class BackupTests
             Assert.Equal(0, HostRunner.RunDataCommand(CommandLine.Parse(new[] { "--data-dir", dst.Path, "--import", backup }), output, output));
             Assert.Equal(old, Fingerprint(dst.Path));
         }
-        finally
-        {
-            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(dst.Path), Path.GetFileName(dst.Path) + "-backup-*.json")) File.Delete(f);
-        }
+        finally { DeleteBackupsBeside(dst); }
     }
 
     [Theory]

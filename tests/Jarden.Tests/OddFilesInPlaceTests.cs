@@ -60,7 +60,10 @@ public class OddFilesInPlaceTests
         Assert.False(PrivateFiles.IsLink(lockPath));
         Assert.True(File.Exists(lockPath));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(lockPath));
-        Assert.Equal(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n", await File.ReadAllTextAsync(lockPath));
+        // read as the agent reads it: a FileStream would take a lock of its own, which a child process
+        // of another test, forked while the claim was held and not yet exec'd, may still block
+        using (var note = LockFile.Open(lockPath))
+            Assert.Equal(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), note.ReadNote());
         var aside = Directory.GetFileSystemEntries(dir.Path, DeliveryRole.WindowLockName + ".damaged-*").Single();
         Assert.Contains(log.Recent, l => l.Contains("was not a lock file") && l.Contains(aside));
         AssertUntouched(target, outside);
