@@ -55,6 +55,11 @@ if (args.Length == 2 && args[0] == "--large-transfer")
     LargeTransfer.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
     return;
 }
+if (args.Length == 2 && args[0] == "--journal-steps")
+{
+    JournalSteps.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+    return;
+}
 if (args.Length == 1 && args[0] == "--transfer-steps")
 {
     TransferSteps.Run();

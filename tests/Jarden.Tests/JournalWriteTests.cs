@@ -118,4 +118,60 @@ public class JournalWriteTests
         Assert.Equal("termine", StoreFile.Str(data, "savedSeedCurPhase0"));
         Assert.Equal(new[] { (jar, JournalStore.EndKinds.Harvested, 1L, 5L, "grown on a full disk") }, JournalRows(data));
     }
+
+    [Fact]
+    public void A_queue_written_twice_leaves_one_batch_per_jar_and_its_texts_as_they_were()
+    {
+        using var dir = new TempDir();
+        var clock = new Jarden.Platform.AppClock(TimeProvider.System);
+        const string note = "tab\there, back\\slash, line\nbreak, é 🌱";
+        string queue;
+        using (var j = new JournalStore(dir.Path, clock, null))
+        {
+            j.NoteJar(7, "Lentil\tgreen", 100);
+            j.RecordRinse(7, 150);
+            j.EndJar(7, JournalStore.EndKinds.Harvested, 200);
+            Assert.True(j.InsertBatch(new Jarden.Journal.Batch { JarId = 7, Name = "Lentil", Harvest = 200, Rating = 3, Note = note }));
+            Assert.False(j.InsertBatch(new Jarden.Journal.Batch { JarId = 7, Name = "Lentil", Harvest = 300 }));   // the same jar again
+            long due = clock.UtcNow.UtcTicks + TimeSpan.TicksPerDay;
+            j.SavePlanned(new JournalStore.PlannedReminder(1L << 40, due, due, false, new long[] { 7, 8 }));
+            queue = j.PendingText();
+            Assert.True(j.Commit());
+        }
+        // a start that finds the same queue (killed before the store's copy was emptied) writes it again
+        using (var j = new JournalStore(dir.Path, clock, null))
+        {
+            Assert.Equal(5, j.Replay(queue));
+            var b = Assert.Single(j.LoadBatches());
+            Assert.Equal((7L, 3, note), (b.JarId, b.Rating, b.Note));
+            Assert.Equal((150L, 1, 200L), (j.LastRinse(7), j.RinseCount(7), j.HarvestedAt(7)));
+            Assert.Equal(new long[] { 7, 8 }, j.Planned[1L << 40].Jars);
+            Assert.False(j.InsertBatch(new Jarden.Journal.Batch { JarId = 7, Harvest = 400 }));
+        }
+        Assert.Equal(new[] { (7L, JournalStore.EndKinds.Harvested, 1L, 3L, note) }, JournalRows(dir.Path));
+    }
+
+    [Fact]
+    public void Batches_read_on_a_worker_take_in_what_was_written_and_queued_meanwhile()
+    {
+        using var dir = new TempDir();
+        var clock = new Jarden.Platform.AppClock(TimeProvider.System);
+        using (var j = new JournalStore(dir.Path, clock, null))
+            for (int i = 1; i <= 3000; i++) j.InsertBatch(new Jarden.Journal.Batch { JarId = i, Harvest = i });
+        using (var j = new JournalStore(dir.Path, clock, null))
+        {
+            j.StartRead();
+            j.DeleteBatch(1, 1);
+            Assert.True(j.InsertBatch(new Jarden.Journal.Batch { JarId = 5000, Harvest = 5000 }));
+            Assert.True(j.Commit());   // written while the worker may still read
+            j.UpdateReview(new Jarden.Journal.Batch { Id = 2, Rating = 5, Note = "queued" });
+            var all = j.LoadBatches();
+            Assert.Equal(3000, all.Count);
+            Assert.DoesNotContain(all, b => b.JarId == 1);
+            Assert.Contains(all, b => b.JarId == 5000);
+            Assert.Equal((5, "queued"), all.Where(b => b.Id == 2).Select(b => (b.Rating, b.Note)).Single());
+            Assert.False(j.InsertBatch(new Jarden.Journal.Batch { JarId = 3000 }));
+            Assert.True(j.InsertBatch(new Jarden.Journal.Batch { JarId = 1 }));   // its batch was deleted
+        }
+    }
 }

@@ -19,8 +19,18 @@ public sealed partial class Journal : Behaviour
     readonly SeedsDB seedsdb;
     readonly Production.Production prod;
     readonly IBatchStore store;
-    /// <summary>The batches, newest harvest first.</summary>
-    public readonly List<Batch> batches = new();
+    /// <summary>The batches, newest harvest first: read from the store the first time they are needed
+    /// (the store starts reading them on a worker at start, off the way to the first frame).</summary>
+    public List<Batch> batches
+    {
+        get
+        {
+            if (!loaded) Reload();
+            return list;
+        }
+    }
+    readonly List<Batch> list = new();
+    bool loaded;
     /// <summary>Grows with every change of <see cref="batches"/>.</summary>
     public int Version { get; private set; }
 
@@ -105,7 +115,7 @@ public sealed partial class Journal : Behaviour
 
     public override void Setup()
     {
-        Reload();
+        store.StartRead();
         jrnOpenFromStatsBtn.OnTap(Open);
         jrnOpenFromSettingsBtn.OnTap(Open);
         jrnOpenFromMenuBtn.OnTap(Open);
@@ -136,10 +146,26 @@ public sealed partial class Journal : Behaviour
     /// <summary>Reads every batch from the store again (at start and after an import).</summary>
     public void Reload()
     {
-        batches.Clear();
-        batches.AddRange(store.LoadBatches());
-        batches.Sort(NewestFirst);
+        loaded = true;
+        list.Clear();
+        list.AddRange(store.LoadBatches());
+        list.Sort(NewestFirst);
         Version++;
+    }
+
+    /// <summary>Puts a batch in its place among the others, newest first (no sort of the whole list:
+    /// a harvest is nearly always the newest, and goes first).</summary>
+    void InsertInOrder(Batch b)
+    {
+        var l = batches;
+        int lo = 0, hi = l.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (NewestFirst(l[mid], b) <= 0) lo = mid + 1;
+            else hi = mid;
+        }
+        l.Insert(lo, b);
     }
 
     static int NewestFirst(Batch a, Batch b)
@@ -162,6 +188,7 @@ public sealed partial class Journal : Behaviour
     /// start and end, the durations planned, the rinses of its jar; then asks for a rating.</summary>
     public Batch RecordHarvest(ProdSeed e, string shownName)
     {
+        if (!loaded) Reload(); // the store then knows every jar that has a batch
         var seeds = seedsdb.seeds;
         int index = -1;
         for (int j = 0; j < seeds.Count && j < SeedsDB.BuiltIn.Length; j++)
@@ -193,8 +220,7 @@ public sealed partial class Journal : Behaviour
             platform.Log.Log("The journal has the harvest of " + b.Name + " already (jar " + e.jarId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ").");
             return batches.Find(x => x.JarId == e.jarId);
         }
-        batches.Insert(0, b);
-        batches.Sort(NewestFirst);
+        InsertInOrder(b);
         Version++;
         AskReview(b);
         return b;
@@ -468,9 +494,8 @@ public sealed partial class Journal : Behaviour
         jrnUndoBar.Hide();
         if (b == null) return;
         nav.Play(nav.btnCancel);
-        store.InsertBatch(b);
-        batches.Add(b);
-        batches.Sort(NewestFirst);
+        if (!store.InsertBatch(b)) return;
+        InsertInOrder(b);
         Version++;
     }
 

@@ -38,20 +38,75 @@ public sealed partial class JournalStore : IBatchStore
     readonly HashSet<long> batchJars = new();
     long nextBatchId = 1;
 
+    /// <summary>False until the jars that have a batch are known (the batches are read, or looked up
+    /// for them): reading them at every start would cost a scan of the table on the way to the first frame.</summary>
+    bool batchJarsKnown;
+
     void LoadBatchKeys(SqliteDb c)
     {
         batchJars.Clear();
-        using (var r = c.Prepare("SELECT DISTINCT jar_id FROM batches WHERE jar_id <> 0"))
-            while (r.Step()) batchJars.Add(r.GetInt64(0));
+        batchJarsKnown = false;
         nextBatchId = Math.Max(nextBatchId, (long)c.Scalar("SELECT COALESCE(MAX(id), 0) FROM batches") + 1);
     }
 
+    void KnowBatchJars()
+    {
+        if (batchJarsKnown) return;
+        batchJarsKnown = true;
+        if (conn != null)
+        {
+            try
+            {
+                using var r = conn.Prepare("SELECT DISTINCT jar_id FROM batches WHERE jar_id <> 0");
+                while (r.Step()) batchJars.Add(r.GetInt64(0));
+            }
+            catch (SqliteError e) { log?.Log($"The journal's batches could not be read ({e.Message})."); }
+        }
+        foreach (var op in pending)
+            if (op.Kind is OpKind.Batch or OpKind.Unbatch) Remember(op);
+    }
+
     /// <summary>Whether the jar has a batch already (stored or not written yet).</summary>
-    public bool HasBatchFor(long jarId) => jarId != 0 && batchJars.Contains(jarId);
+    public bool HasBatchFor(long jarId)
+    {
+        if (jarId == 0) return false;
+        KnowBatchJars();
+        return batchJars.Contains(jarId);
+    }
+
+    // ----------------------------------------------------------------- reading the batches on a worker
+
+    Task<List<Batch>> batchRead;
+    /// <summary>The changes written while the worker read (its snapshot may or may not hold them).</summary>
+    List<Op> writtenDuringRead;
+
+    /// <summary>Starts reading every batch on a worker, with a connection of its own (a snapshot of the
+    /// file); <see cref="LoadBatches"/> takes them in.</summary>
+    public void StartRead()
+    {
+        if (conn == null || batchRead != null) return;
+        writtenDuringRead = new List<Op>();
+        var path = PathName;
+        batchRead = Task.Run(() =>
+        {
+            using var ro = SqliteDb.Open(path, SqliteAccess.ReadOnly, SqliteFile.BusyTimeoutSeconds);
+            return ReadBatches(ro);
+        });
+    }
+
+    static List<Batch> ReadBatches(SqliteDb c)
+    {
+        var result = new List<Batch>();
+        using var r = c.Prepare("SELECT " + BatchColumns + " FROM batches");
+        while (r.Step()) result.Add(ReadBatch(r));
+        return result;
+    }
 
     partial void OnOpened(SqliteDb c)
     {
         Exec(c, BatchesSql);
+        // a batch is looked up by its jar at each harvest (one per jar)
+        Exec(c, "CREATE INDEX IF NOT EXISTS batches_jar ON batches(jar_id)");
         MakePrivate();
     }
 
@@ -68,21 +123,31 @@ public sealed partial class JournalStore : IBatchStore
 
     public List<Batch> LoadBatches()
     {
-        var result = new List<Batch>();
-        if (conn != null)
+        List<Batch> result = null;
+        var read = batchRead;
+        var written = writtenDuringRead;
+        batchRead = null;
+        writtenDuringRead = null;
+        if (read != null)
         {
-            try
+            try { result = read.GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is SqliteError || e is IOException || e is InvalidCastException || e is FormatException) { written = null; }
+        }
+        if (result == null)
+        {
+            result = new List<Batch>();
+            if (conn != null)
             {
-                using var r = conn.Prepare("SELECT " + BatchColumns + " FROM batches");
-                while (r.Step()) result.Add(ReadBatch(r));
-            }
-            catch (Exception e) when (e is SqliteError || e is InvalidCastException || e is FormatException)
-            {
-                log?.Log($"The journal's batches could not be read ({e.Message}).");
+                try { result = ReadBatches(conn); }
+                catch (Exception e) when (e is SqliteError || e is InvalidCastException || e is FormatException)
+                {
+                    log?.Log($"The journal's batches could not be read ({e.Message}).");
+                }
             }
         }
-        // the changes not written yet, in their order
-        foreach (var op in pending)
+        // what was written while the worker read (applying a change twice does nothing), then the
+        // changes not written yet, in their order
+        foreach (var op in written != null ? written.Concat(pending) : pending)
         {
             switch (op.Kind)
             {
@@ -97,6 +162,14 @@ public sealed partial class JournalStore : IBatchStore
                     break;
             }
         }
+        // every jar with a batch is known now
+        batchJars.Clear();
+        foreach (var b in result)
+        {
+            if (b.JarId != 0) batchJars.Add(b.JarId);
+            nextBatchId = Math.Max(nextBatchId, b.Id + 1);
+        }
+        batchJarsKnown = true;
         return result;
     }
 

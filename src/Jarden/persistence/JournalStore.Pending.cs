@@ -68,6 +68,7 @@ public sealed partial class JournalStore
                 foreach (var op in pending) Write(conn, op);
                 tx.Commit();
             }
+            writtenDuringRead?.AddRange(pending);
             pending.Clear();
             PendingVersion++;
             if (WriteFailing) log?.Log($"The journal {PathName} is writable again; pending changes saved.");

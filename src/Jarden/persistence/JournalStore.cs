@@ -243,6 +243,9 @@ public sealed partial class JournalStore : IDisposable
     /// <summary>Writes what is queued (a last try), then closes the file.</summary>
     public void Dispose()
     {
+        // a read of the batches still under way is waited for, so that it never outlives the store
+        try { batchRead?.Wait(); } catch (AggregateException) { }
+        batchRead = null;
         Commit(force: true);
         Close();
     }
