@@ -143,6 +143,40 @@ public class AgentTests
     }
 
     [DBusFact]
+    public void Rinse_reminders_piled_up_make_one_summary_line_naming_every_jar_with_the_latest_slots_actions()
+    {
+        using var bus = new PrivateSessionBus();
+        var service = bus.ServeNotifications("actions", "body");
+        using var apps = new AppProcesses(bus.Address);
+        using (var s = new Jarden.Platform.ReminderScheduler(apps.DataDir, new Jarden.Platform.AppClock(TimeProvider.System), null))
+        {
+            Jarden.Platform.ReminderRequest Rinse(long id, int hoursAgo, bool canSnooze, params string[] jars) =>
+                new(id, TimeSpan.FromHours(-hoursAgo), "Time to rinse: " + string.Join(", ", jars), "Rinse with fresh water, then drain well.", "Ticker",
+                    true, false, true, Jarden.Platform.ReminderIcon.Clock, (0f, 0.5f, 0f, 1f), "app_icon")
+                {
+                    Origin = Jarden.Platform.ReminderRequest.RinseOrigin,
+                    Actions = new Jarden.Platform.ReminderActions(
+                        canSnooze ? new[] { ("default", "Open"), ("rinsed", "Rinsed"), ("later", "In 1 hour") } : new[] { ("default", "Open"), ("rinsed", "Rinsed") }, "")
+                    { About = jars }.Format(),
+                };
+            long slot = 1L << 41;
+            for (int i = 0; i < 6; i++) s.Send(Rinse(slot + i, 20 - i, true, i % 2 == 0 ? new[] { "Lentil", "Mung bean" } : new[] { "Mung bean" }));
+            s.Send(Rinse(slot + 6, 1, false, "Mung bean"));
+            s.Send(new Jarden.Platform.ReminderRequest(7, TimeSpan.FromHours(-30), "End of soaking", "Lentil :the soak is over", "Ticker",
+                true, false, true, Jarden.Platform.ReminderIcon.Clock, (0f, 0.5f, 0f, 1f), "app_icon") { Origin = Jarden.Platform.ReminderRequest.PhaseEndOrigin });
+        }
+        var agent = apps.StartAgent();
+        var call = Assert.Single(service.WaitFor(1));
+        Assert.Equal("8 reminders from Jarden", call.Summary);
+        Assert.Equal("Lentil :the soak is over\nTime to rinse: Lentil, Mung bean (2 jars)", call.Body);
+        // the latest slot's: it comes too late in the day to be moved an hour
+        Assert.Equal(new[] { "default", "Open", "rinsed", "Rinsed" }, call.Actions);
+        Thread.Sleep(500);
+        Assert.Single(service.Calls);
+        agent.Kill();
+    }
+
+    [DBusFact]
     public void Open_Jarden_on_a_notification_of_the_agent_opens_the_window_on_the_entry_sheet()
     {
         using var bus = new PrivateSessionBus();
@@ -159,7 +193,7 @@ public class AgentTests
         // the agent's own name under the app id while it runs
         apps.Until(() => bus.HasOwner(SingleInstance.AgentBusName(apps.DataDir)), "the agent's name on the bus");
         Assert.StartsWith(Jarden.Platform.AppIdentity.Id + ".", SingleInstance.AgentBusName(apps.DataDir));
-        Assert.Equal(new[] { "default", "Open Jarden", "open", "Open Jarden" }, call.Actions);
+        Assert.Equal(new[] { "default", "Open Jarden" }, call.Actions);
         Assert.Equal("Wheat :done", call.Body);
         // the agent stays for the notification's actions
         Thread.Sleep(500);

@@ -175,18 +175,18 @@ public class LanguageSwitchTests
         Assert.Equal(Wheatgrass, t.Store("savedSeedName3"));
     }
 
-    static List<(long id, long due, string title, string message)> PendingIn(string dataDir)
+    static List<(long id, long due, string title, string message, string actions)> PendingIn(string dataDir)
     {
         SqliteConnection.ClearAllPools();
         using var c = new SqliteConnection($"Data Source={Path.Combine(dataDir, ReminderScheduler.FileName)};Pooling=False");
         c.Open();
         using var cmd = c.CreateCommand();
         // the phase-end reminders (rinse reminders have ids of their own, above these)
-        cmd.CommandText = "SELECT id, due_utc_ticks, title, message FROM reminders WHERE delivered = 0 AND id < $rinse ORDER BY id";
+        cmd.CommandText = "SELECT id, due_utc_ticks, title, message, actions FROM reminders WHERE delivered = 0 AND id < $rinse ORDER BY id";
         cmd.Parameters.AddWithValue("$rinse", Jarden.Production.RinseCare.SlotIdBase);
         using var r = cmd.ExecuteReader();
-        var rows = new List<(long, long, string, string)>();
-        while (r.Read()) rows.Add((r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetString(3)));
+        var rows = new List<(long, long, string, string, string)>();
+        while (r.Read()) rows.Add((r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetString(3), r.GetString(4)));
         return rows;
     }
 
@@ -232,6 +232,9 @@ public class LanguageSwitchTests
                 var wheatEnd = after.Single(r => r.id == unchecked((int)app.Entry(0).germEnd));
                 Assert.Equal(app.L("histoEndGermLab"), wheatEnd.title);
                 Assert.Equal("Blé :" + app.L("notifFinGerm"), wheatEnd.message);
+                // the actions with the title, "Open Jarden" once
+                Assert.Equal(new[] { ("default", app.L("notifOpenJarden")) }, ReminderActions.Parse(wheatEnd.actions).Pairs);
+                Assert.Equal(app.L("notifHowToOpen"), ReminderActions.Parse(wheatEnd.actions).Otherwise);
                 var grassEnd = after.Single(r => r.id == unchecked((int)app.Entry(1).trEnd));
                 Assert.Equal(app.L("histoEndTrempLab"), grassEnd.title);
                 Assert.Equal("Herbe de blé :" + app.L("notifFinTremp"), grassEnd.message);

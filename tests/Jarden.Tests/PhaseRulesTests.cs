@@ -26,7 +26,7 @@ public class PhaseRulesTests
         public void Send(ReminderRequest request) { }
         public void Cancel(long id) => Ids.Add(id);
         public void CancelAll() { }
-        public void Retext(long id, string title, string message) { }
+        public void Retext(long id, string title, string message, string actions = null) { }
         public bool IsPending(long id) => false;
         public bool WasDelivered(long id) => false;
         public IReadOnlyList<long> PendingIds(string origin) => Array.Empty<long>();

@@ -152,7 +152,7 @@ public class ReminderTests
         t.RunScript("clock +13h\nframes 2");
         var call = Assert.Single(service.WaitFor(1));
         Assert.Equal(wheat + " :" + t.L("notifFinTremp"), call.Body);
-        Assert.Equal(new[] { "default", t.L("notifOpenJarden"), "open", t.L("notifOpenJarden") }, call.Actions);
+        Assert.Equal(new[] { "default", t.L("notifOpenJarden") }, call.Actions);
         Assert.Equal("Open Jarden", t.L("notifOpenJarden"));
         t.App.Activation.TakeRaise();
         t.Advance(TimeSpan.FromSeconds(7)); // the in-window banner goes
@@ -174,7 +174,7 @@ public class ReminderTests
         Assert.False(t.App.Garden.Jars[0].isSelected);
 
         // a notification's action is taken once
-        service.InvokeAction(call, "open");
+        service.InvokeAction(call, "default");
         for (int i = 0; i < 30; i++) { t.Frames(1); Thread.Sleep(10); }
         Assert.Equal(1, t.App.Activation.Applied);
     }

@@ -329,6 +329,34 @@ public class RinseCareTests
         Assert.Equal(t.L("rinsedJustNow"), t.Text(Card(0) + "/prefRinseState"));
     }
 
+    [Fact]
+    public void The_one_reminder_after_days_closed_names_every_jar_that_missed_a_rinse()
+    {
+        var mung = En("haricotMungoName");
+        var t = Soaked(Lentil, mung);
+        try
+        {
+            t.Advance(TimeSpan.FromMinutes(30));
+            var dir = t.DataDir;
+            t.App.Dispose();
+            var scheduler = Scheduler(t);
+            // back two and a half days later, after a time of day only the mung bean is rinsed at
+            t.Time.Advance(TimeSpan.FromHours(2 * 24 + 19));
+            using var next = new TestApp(dir, time: t.Time, reminders: app => scheduler);
+            next.Frames(2);
+            var came = Assert.Single(scheduler.Delivered, r => RinseCare.IsRinseId(r.Id));
+            Assert.Contains(Lentil, came.Title);
+            Assert.Contains(mung, came.Title);
+            // its "Rinsed" is for both
+            next.Advance(TimeSpan.FromSeconds(7));
+            Scheduler(next).Invoke(came.Id, RinseCare.RinsedAction);
+            next.Frames(1);
+            Assert.Single(next.App.Journal.RinsesOf(next.Entry(0).jarId));
+            Assert.Single(next.App.Journal.RinsesOf(next.Entry(1).jarId));
+        }
+        finally { t.Dispose(); }
+    }
+
     [Theory]
     [InlineData(12 * 60 + 30, true)]  // 20:30 to 09:00: the 08:00 one, late within the day
     [InlineData(25 * 60 + 5, true)]   // to 21:05: the 21:00 one, a little late

@@ -278,8 +278,28 @@ public sealed class ReminderAgent : IDisposable
         }
         string T(string key, string fallback) => texts.TryGetValue(key, out var v) ? v : fallback;
         var title = string.Format(System.Globalization.CultureInfo.InvariantCulture, T("agentSummaryTitle", "{0} reminders from Jarden"), due.Count);
-        var body = string.Join("\n", due.Select(r => r.Message));
-        var first0 = due[0];
+        // the rinse slots make one line naming every jar, offering what the latest slot offers
+        var lines = new List<string>();
+        var jars = new List<string>();
+        ReminderRequest latestRinse = null;
+        int rinseLine = -1;
+        foreach (var r in due)
+        {
+            if (r.Origin != ReminderRequest.RinseOrigin) { lines.Add(r.Message); continue; }
+            if (rinseLine < 0) { rinseLine = lines.Count; lines.Add(null); }
+            foreach (var n in ReminderActions.Parse(r.Actions)?.About ?? Array.Empty<string>())
+                if (!jars.Contains(n)) jars.Add(n);
+            latestRinse = r; // due in order: the last is the latest
+        }
+        if (rinseLine >= 0)
+        {
+            var named = string.Join(", ", jars);
+            if (jars.Count > 1) named = string.Format(System.Globalization.CultureInfo.InvariantCulture, T("rinseNotifJars", "{0} ({1} jars)"), named, jars.Count);
+            lines[rinseLine] = jars.Count == 0 ? latestRinse.Title
+                : string.Format(System.Globalization.CultureInfo.InvariantCulture, T("rinseNotifTitle", "Time to rinse: {0}"), named);
+        }
+        var body = string.Join("\n", lines);
+        var first0 = latestRinse ?? due[0];
         var summary = first0 with { Title = title, Message = body, ShownAs = 0 };
         summaries[summary] = due.Select(r => r.Id).ToArray();
         notifier.Show(summary);
@@ -328,6 +348,8 @@ public sealed class ReminderAgent : IDisposable
     sealed class Batch : IReportingOutput
     {
         event Action<ReminderRequest, uint, bool> IReportingOutput.Reported { add { } remove { } }
+        // the agent itself waits for the service's answers
+        public void WaitIdle(TimeSpan limit) { }
         readonly List<ReminderRequest> items = new();
         public void Show(ReminderRequest reminder) => items.Add(reminder);
         public List<ReminderRequest> Take() { var l = new List<ReminderRequest>(items); items.Clear(); return l; }

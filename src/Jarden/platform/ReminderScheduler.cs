@@ -17,6 +17,8 @@ public interface IReminderOutput
 public interface IReportingOutput : IReminderOutput
 {
     event Action<ReminderRequest, uint, bool> Reported;
+    /// <summary>Waits, at most <paramref name="limit"/>, for the showings under way to end.</summary>
+    void WaitIdle(TimeSpan limit);
 }
 
 /// <summary>
@@ -90,6 +92,9 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     /// <summary>Set when the file could not be read and was moved aside (path of the moved file).</summary>
     public string DamagedMovedTo { get; private set; }
     public int PendingCount => pending.Count;
+    /// <summary>How long a delivery waits for the notification service's answer before the frame goes on
+    /// (a later answer is written when it comes).</summary>
+    public static readonly TimeSpan AnswerWait = TimeSpan.FromMilliseconds(100);
     /// <summary>Reminders shown whose outcome has not come back yet (they are still marked sending).</summary>
     public int Unconfirmed => awaiting.Count;
     /// <summary>When a reporting output says it could not show a reminder: true to try again after
@@ -173,11 +178,11 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         queued.Add((Op.Cancel, null, 0, id));
     }
 
-    public void Retext(long id, string title, string message)
+    public void Retext(long id, string title, string message, string actions = null)
     {
         int at = pending.FindIndex(p => p.request.Id == id);
         if (at < 0) return;
-        var (request, due) = (pending[at].request with { Title = title, Message = message }, pending[at].dueUtcTicks);
+        var (request, due) = (pending[at].request with { Title = title, Message = message, Actions = actions ?? pending[at].request.Actions }, pending[at].dueUtcTicks);
         pending[at] = (request, due);
         // written as a send of the same id and instant: the row keeps its place, with the new texts
         queued.Add((Op.Send, request, due, id));
@@ -246,8 +251,14 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         }
         // no output reports later: shown is shown
         if (!reported) foreach (var r in dueNow) Report(r.Id, 0, true);
-        // an outcome known at once (no bus) is written in this frame
-        else foreach (var o in outputs) if (o is IReportingOutput) o.Pump();
+        // the service's answer usually comes within milliseconds: waited for a moment and written in
+        // this frame, the time in which a process ended shows the reminder again stays that short
+        else foreach (var o in outputs)
+            if (o is IReportingOutput rep)
+            {
+                rep.WaitIdle(AnswerWait);
+                o.Pump();
+            }
         dueNow.Clear();
     }
 

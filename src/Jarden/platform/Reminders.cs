@@ -32,7 +32,8 @@ public interface IReminderScheduler
     void Cancel(long id);
     /// <summary>Gives a pending reminder new texts, keeping its id and its instant; an id with none
     /// pending is not an error.</summary>
-    void Retext(long id, string title, string message);
+    /// <param name="actions">The new labels of its actions (<see cref="ReminderActions.Format"/>; null: unchanged).</param>
+    void Retext(long id, string title, string message, string actions = null);
     void CancelAll();
     /// <summary>Delivers what has come due; called once per frame.</summary>
     void Tick();
@@ -63,14 +64,20 @@ public interface IReminderScheduler
 /// </summary>
 public sealed record ReminderActions(IReadOnlyList<(string key, string label)> Pairs, string Otherwise)
 {
+    /// <summary>The names of what the reminder is about (a rinse's jars), so that a summary of several
+    /// reminders can name them in one line; empty for most.</summary>
+    public IReadOnlyList<string> About { get; init; } = Array.Empty<string>();
+
     /// <summary>The key that opens the app on the entry the reminder is about.</summary>
     public const string Open = "open";
 
-    /// <summary>"Open Jarden", also on a click of the notification.</summary>
+    /// <summary>"Open Jarden", on a click of the notification (offered once: the service shows the
+    /// default action as a button where it shows one for it at all).</summary>
     public static ReminderActions OpenApp(string label, string otherwise) =>
-        new(new[] { ("default", label), (Open, label) }, otherwise);
+        new(new[] { ("default", label) }, otherwise);
 
-    /// <summary>The stored text: <c>{"actions":[[key,label],..],"otherwise":..}</c>, escaped as the JSON
+    /// <summary>The stored text: <c>{"actions":[[key,label],..],"otherwise":..}</c> (and <c>"about":[..]</c>
+    /// when it names something), escaped as the JSON
     /// library writes it by default (written at start-up, where that library is not loaded).</summary>
     public string Format()
     {
@@ -86,6 +93,16 @@ public sealed record ReminderActions(IReadOnlyList<(string key, string label)> P
         }
         sb.Append("],\"otherwise\":");
         JsonText.AppendString(sb, Otherwise ?? "");
+        if (About != null && About.Count > 0)
+        {
+            sb.Append(",\"about\":[");
+            for (int i = 0; i < About.Count; i++)
+            {
+                if (i > 0) sb.Append(',');
+                JsonText.AppendString(sb, About[i] ?? "");
+            }
+            sb.Append(']');
+        }
         return sb.Append('}').ToString();
     }
 
@@ -103,7 +120,11 @@ public sealed record ReminderActions(IReadOnlyList<(string key, string label)> P
                         && p[0].ValueKind == System.Text.Json.JsonValueKind.String && p[1].ValueKind == System.Text.Json.JsonValueKind.String)
                         pairs.Add((p[0].GetString(), p[1].GetString()));
             var otherwise = doc.RootElement.TryGetProperty("otherwise", out var w) && w.ValueKind == System.Text.Json.JsonValueKind.String ? w.GetString() : "";
-            return new ReminderActions(pairs, otherwise);
+            var about = new List<string>();
+            if (doc.RootElement.TryGetProperty("about", out var ab) && ab.ValueKind == System.Text.Json.JsonValueKind.Array)
+                foreach (var n in ab.EnumerateArray())
+                    if (n.ValueKind == System.Text.Json.JsonValueKind.String) about.Add(n.GetString());
+            return new ReminderActions(pairs, otherwise) { About = about };
         }
         catch (System.Text.Json.JsonException) { return null; }
         catch (InvalidOperationException) { return null; }

@@ -394,9 +394,11 @@ public sealed partial class Production : Behaviour
             e.debPousStr = Restamp(e.debPousStr); e.finPousStr = Restamp(e.finPousStr);
             e.dateRecStr = Restamp(e.dateRecStr);
             // pending reminders keep their ids and instants, in the new language
-            if (e.trComm) parts.Reminders.Retext(unchecked((int)e.trEnd), L("histoEndTrempLab"), ReminderMessage(e.psName, L("notifFinTremp")));
-            if (e.germComm) parts.Reminders.Retext(unchecked((int)e.germEnd), L("histoEndGermLab"), ReminderMessage(e.psName, L("notifFinGerm")));
-            if (e.pousComm) parts.Reminders.Retext(unchecked((int)e.pousEnd), L("histoEndPousseLab"), ReminderMessage(e.psName, L("notifFinPous")));
+            // (and their actions' labels with them)
+            var actions = ManageProdPref.OpenActions(L);
+            if (e.trComm) parts.Reminders.Retext(unchecked((int)e.trEnd), L("histoEndTrempLab"), ReminderMessage(e.psName, L("notifFinTremp")), actions);
+            if (e.germComm) parts.Reminders.Retext(unchecked((int)e.germEnd), L("histoEndGermLab"), ReminderMessage(e.psName, L("notifFinGerm")), actions);
+            if (e.pousComm) parts.Reminders.Retext(unchecked((int)e.pousEnd), L("histoEndPousseLab"), ReminderMessage(e.psName, L("notifFinPous")), actions);
         }
         for (int i = 0; i < list.Count; i++) CardAt(i)?.ShowCatalogueSeed(list[i]);
         if (renamed.TryGetValue(histoSeedName.Text, out var shown))

@@ -25,9 +25,27 @@ public static class ProductionScreens
         nav.Register(new Room(new[] { screen.prod_intf, full.fullProdInt, sheet.histoInt, tasks.tasks_intf, removal.vidProdConf, removal.histoDelSeedConf }));
 
         RinseSettings.Build(app, nav, rinse, nav.menuParam_intf);
+        BuildDayGlance(app, nav, prod, rinse);
 
         nav.LanguageSwitchedHooks += prod.OnLanguageSwitched;
         screen.prod_intf.AddBehaviour(prod);
+    }
+
+    // ----------------------------------------------------------------- the day at a glance, on the home screen
+
+    static void BuildDayGlance(JardenApp app, Navigation nav, Production prod, RinseCare rinse)
+    {
+        var home = nav.home_intf;
+        var tagline = (Label)home.Find("home_tagline");
+        var panel = UiKit.Panel(home, "home_due", 90, 1180, W - 180, DayGlance.Lines * 122);
+        panel.Active = false;
+        var lines = new Button[DayGlance.Lines];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            lines[i] = UiKit.Btn(panel, "home_due" + i, 0, i * 122, W - 180, 110, "", ButtonStyle.Secondary, "ui/icons/production", Theme.SizeBody - 4);
+            lines[i].Caption().Align = HAlign.Left;
+        }
+        home.AddBehaviour(new DayGlance(app.Platform, app.Parts, nav, prod, rinse, new DayGlance.Elements(home, tagline, panel, lines)));
     }
 
     // ----------------------------------------------------------------- production screen

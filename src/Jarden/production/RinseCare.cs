@@ -237,8 +237,30 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
             if (p.DueUtcTicks <= now && (latest == null || p.DueUtcTicks > latest.DueUtcTicks)) latest = p;
         // outside the user's day, only one a little late still comes: else the day's first rinse will
         if (latest != null && !daytime && now - latest.DueUtcTicks > LateBy.Ticks) latest = null;
+        if (latest != null) NameEveryJarIn(latest, now);
         foreach (var p in Journal.Planned.Values)
-            if (p.DueUtcTicks <= now && !ReferenceEquals(p, latest)) parts.Reminders.Cancel(p.Id);
+            if (p.DueUtcTicks <= now && p.Id != latest?.Id) parts.Reminders.Cancel(p.Id);
+    }
+
+    /// <summary>The one overdue reminder that still comes names every jar that missed a rinse at one of
+    /// the overdue times (and not rinsed since), and its "Rinsed" is for all of them.</summary>
+    void NameEveryJarIn(JournalStore.PlannedReminder latest, long now)
+    {
+        if (!parts.Reminders.IsPending(latest.Id) || !parts.Loc.GetIsReady()) return;
+        var missed = new HashSet<long>();
+        foreach (var p in Journal.Planned.Values)
+        {
+            if (p.DueUtcTicks > now) continue;
+            foreach (var jar in p.Jars)
+                if (Journal.LastRinse(jar) < p.DueUtcTicks) missed.Add(jar);
+        }
+        var ids = new List<long>();
+        var names = new List<string>();
+        foreach (var e in parts.Garden.Jars)
+            if (missed.Contains(e.jarId) && !Finished(e) && !ids.Contains(e.jarId)) { ids.Add(e.jarId); names.Add(e.psName); }
+        if (ids.Count == 0 || (ids.Count == latest.Jars.Length && ids.TrueForAll(id => Array.IndexOf(latest.Jars, id) >= 0))) return;
+        Journal.SavePlanned(latest with { Jars = ids.ToArray() });
+        parts.Reminders.Retext(latest.Id, Title(names), L("rinseNotifMsg"));
     }
 
     public override void Step()
@@ -375,7 +397,9 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
             (RinsedAction, L("rinsedBtnTxt")),
         };
         if (canSnooze) pairs.Add((LaterAction, L("rinseLaterAction")));
-        var actions = new ReminderActions(pairs, L("notifHowToOpen")).Format();
+        var about = new List<string>();
+        foreach (var jar in plan.Jars) if (EntryOf(jar) is { } e) about.Add(e.psName);
+        var actions = new ReminderActions(pairs, L("notifHowToOpen")) { About = about }.Format();
         long delay = plan.DueUtcTicks - platform.Clock.UtcNow.UtcTicks;
         parts.Reminders.Send(new ReminderRequest(plan.Id, TimeSpan.FromTicks(Math.Max(0, delay)), title, L("rinseNotifMsg"), "Ticker",
             true, false, true, ReminderIcon.Clock, (0f, 0.5f, 0f, 1f), "app_icon") { Actions = actions, Origin = ReminderRequest.RinseOrigin });

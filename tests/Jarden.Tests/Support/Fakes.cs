@@ -25,10 +25,10 @@ public sealed class MemoryReminderScheduler : IReminderScheduler
     public bool IsPending(long id) => Pending.Exists(p => p.req.Id == id);
     public bool WasDelivered(long id) => Delivered.Exists(r => r.Id == id);
     public IReadOnlyList<long> PendingIds(string origin) => Pending.Where(p => p.req.Origin == origin).Select(p => p.req.Id).ToList();
-    public void Retext(long id, string title, string message)
+    public void Retext(long id, string title, string message, string actions = null)
     {
         int at = Pending.FindIndex(p => p.req.Id == id);
-        if (at >= 0) Pending[at] = (Pending[at].req with { Title = title, Message = message }, Pending[at].due);
+        if (at >= 0) Pending[at] = (Pending[at].req with { Title = title, Message = message, Actions = actions ?? Pending[at].req.Actions }, Pending[at].due);
     }
     public void Tick()
     {

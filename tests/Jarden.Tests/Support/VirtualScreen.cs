@@ -22,30 +22,23 @@ public sealed class VirtualScreen : IDisposable
 
     public VirtualScreen()
     {
-        for (int attempt = 0; ; attempt++)
+        // the server picks a free display number itself and writes it to its standard output once it takes
+        // connections (-displayfd): no guessing, and locks left by servers that were killed do not stop it
+        var psi = new ProcessStartInfo(Find("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        int n = -1;
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result?.Trim(), out n))
         {
-            int n = 150 + Random.Shared.Next(100);
-            if (File.Exists("/tmp/.X11-unix/X" + n) || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var psi = new ProcessStartInfo(Find("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!p.HasExited && !File.Exists("/tmp/.X11-unix/X" + n) && DateTime.UtcNow < deadline) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists("/tmp/.X11-unix/X" + n))
-            {
-                server = p;
-                Display = ":" + n;
-                return;
-            }
-            // another server took the number meanwhile
             try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
             p.Dispose();
-            Assert.True(attempt < 5, "no virtual screen could be started");
+            Assert.Fail("no virtual screen could be started");
         }
+        server = p;
+        Display = ":" + n;
     }
 
     public static string Find(string program)
@@ -75,7 +68,19 @@ public sealed class VirtualScreen : IDisposable
 
     public void Dispose()
     {
-        try { if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        // ended with SIGTERM, so that the server takes its lock file and socket away (a kill leaves them behind)
+        try
+        {
+            if (!server.HasExited && (kill(server.Id, 15) != 0 || !server.WaitForExit(5000)))
+            {
+                server.Kill();
+                server.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { }
         server.Dispose();
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int sig);
 }

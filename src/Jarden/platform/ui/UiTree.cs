@@ -191,8 +191,13 @@ public sealed partial class UiTree
 
     float textScale = 1f;
 
+    /// <summary>Raised at the start of each layout, after the frame's behaviours, sequences and outside requests:
+    /// a view that sums up what changed anywhere in the frame (a screen shown late in it included) updates here.</summary>
+    public event Action BeforeLayout;
+
     public void Layout()
     {
+        BeforeLayout?.Invoke();
         textScale = EffectiveTextScale;
         if (keyHold > 0) keyHold--;
         LayoutNode(Root);
