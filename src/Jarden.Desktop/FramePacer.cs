@@ -63,5 +63,8 @@ sealed class FramePacer : IDisposable
         WaitedBeforeDraw = waited >= wait - TimeSpan.FromMilliseconds(2);
     }
 
+    /// <summary>Ends the wait under way now (from any thread), once the waker is made.</summary>
+    public void Wake() => waker?.Wake();
+
     public void Dispose() => waker?.Dispose();
 }

@@ -141,6 +141,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         atlases.Attach(app);
         scene.Attach(app);
         app.Tree.Clipboard = this;
+        // what an assistive tool asks of the window is done in the next frame, not after the wait
+        if (app.Accessibility != null) app.Accessibility.Wake = pacer.Wake;
         // the window's icon is set once the first frame is on screen: nothing in the window shows it
         iconToSet = app.Assets.PicturePath("app_icon");
         // the home screen's pictures (the first frame's own are decoded by then: see PrepareFirstAtlases)
@@ -223,8 +225,17 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         }
         UpdateViewport();
         a.Tree.WindowScale = vp.Scale;
+        TellWindowPlace(a);
         input.Read(a.Tree);
         return true;
+    }
+
+    /// <summary>Assistive tools place the elements on the screen: where the window is, and the canvas in it.</summary>
+    void TellWindowPlace(JardenApp a)
+    {
+        if (a.Accessibility == null) return;
+        var at = Raylib.GetWindowPosition();
+        a.Accessibility.SetWindow(new Jarden.Platform.Accessibility.WindowGeometry((int)at.X, (int)at.Y, vp.OX, vp.OY, vp.Scale));
     }
 
     // ------------------------------------------------------------------ drawing

@@ -15,6 +15,18 @@ public sealed class AtSpiFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A fact that reads the real window on a virtual X screen over a private accessibility bus.</summary>
+public sealed class AtSpiWindowFactAttribute : FactAttribute
+{
+    public AtSpiWindowFactAttribute()
+    {
+        if (PrivateAccessibilityBus.Missing is string why) Skip = why;
+        else if (!OperatingSystem.IsLinux()) Skip = "the real window is read under Xvfb, on Linux only";
+        else if (VirtualScreen.Find("Xvfb") == null) Skip = "Xvfb is not installed (apt-get install -y xvfb): the real window needs a virtual screen.";
+        else if (VirtualScreen.Find("xdotool") == null) Skip = "xdotool is not installed (apt-get install -y xdotool): it moves and resizes the window.";
+    }
+}
+
 /// <summary>
 /// A session bus of the test's own with the accessibility bus launched on it (at-spi-bus-launcher, whose
 /// bus starts the registry when first called), its sockets in a temporary folder: nothing of the

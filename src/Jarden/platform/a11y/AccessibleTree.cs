@@ -230,7 +230,8 @@ public sealed class AccessibleTree
         {
             n = Node(c, AtRole.ProgressBar);
             Fill(n, c, x, top, showing, Bits(AtState.Visible, AtState.Enabled, AtState.Sensitive), c.Accessible.NameKey is string pk ? text(pk) : "", events, minute, first);
-            double v = Math.Clamp(c.Accessible.Value?.Invoke() ?? 0, 0, 1);
+            // in whole hundredths: a bar that creeps every second is told once per percent
+            double v = Math.Round(Math.Clamp(c.Accessible.Value?.Invoke() ?? 0, 0, 1) * 100) / 100;
             if (n.Value != v) { bool had = n.Value.HasValue; n.Value = v; if (had) events.ValueChanged(n); }
             into.Add(n);
             return;
@@ -258,7 +259,12 @@ public sealed class AccessibleTree
             if (isNew && !first)
             {
                 if (r == AtRole.Dialog) events.WindowActivated(n);
-                if (r == AtRole.Notification && label.Length > 0) events.Announce(n, label);
+                if (r == AtRole.Notification && label.Length > 0)
+                {
+                    // read out by tools that take announcements, and by those that read a message coming into sight
+                    events.StateChanged(n, AtState.Showing, true);
+                    events.Announce(n, label);
+                }
             }
             return;
         }
@@ -293,6 +299,9 @@ public sealed class AccessibleTree
         return n;
     }
 
+    /// <summary>The states whose changes are told (the focus is told on its own).</summary>
+    static readonly AtState[] Told = { AtState.Checked, AtState.Enabled, AtState.Sensitive };
+
     void Fill(AccessibleNode n, Element e, float x, float top, bool showing, ulong states, string name, IAccessibleEvents events, long minute, bool first)
     {
         bool known = live.ContainsKey(n.Path);
@@ -304,7 +313,7 @@ public sealed class AccessibleTree
         if (known)
         {
             ulong changed = n.States ^ states;
-            foreach (var s in new[] { AtState.Checked, AtState.Enabled, AtState.Sensitive })
+            foreach (var s in Told)
                 if ((changed & Bits(s)) != 0) events.StateChanged(n, s, (states & Bits(s)) != 0);
         }
         n.States = states;
