@@ -102,11 +102,19 @@ public class CatalogueBrowserTests
         t.Type("inpFieldRech", "GB");
         Assert.Equal(new[] { ("Mung bean", 3, 3) }, ShownRows(t).Select(r => (r.Text, r.HighlightStart, r.HighlightLength)).ToArray());
 
+        // in no name: the list says so
+        Assert.False(t.IsShown("inf_noMatch"));
+        t.Type("inpFieldRech", "xyzq");
+        Assert.Empty(ShownRows(t));
+        Assert.True(t.IsShown("inf_noMatch"));
+        Assert.Contains("“xyzq”", t.Text("inf_noMatch"));
+
         // cleared: every seed and heading back, nothing marked
         t.Type("inpFieldRech", "");
         Assert.Equal(t.App.seedsdb.seeds.Count, ShownRows(t).Count);
         Assert.All(ShownRows(t), r => Assert.Equal(-1, r.HighlightStart));
         for (int c = 0; c < 8; c++) Assert.True(t.IsShown(HeadingNames[c]));
+        Assert.False(t.IsShown("inf_noMatch"));
 
         // the language switched under a filter: the names of the new language are filtered
         t.Type("inpFieldRech", "mung");

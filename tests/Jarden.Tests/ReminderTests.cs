@@ -479,8 +479,85 @@ public class ReminderTests
         Assert.Equal(new[] { "r3", "r4" }, BannerTitles(t));
         t.Key(Jarden.Platform.UI.Key.Escape);
         Assert.Equal(new[] { "r4" }, BannerTitles(t));
+        // the last one slid under the pointer that tapped the others: it waits until the pointer leaves
         t.Advance(TimeSpan.FromSeconds(7));
+        Assert.Equal(new[] { "r4" }, BannerTitles(t));
+        t.Tree.PointerMove(540, 200);
+        t.Frames(1);
+        t.Advance(TimeSpan.FromSeconds(ReminderBanners.AfterHoldSeconds + 0.5));
         Assert.Empty(BannerTitles(t));
+    }
+
+    [Fact]
+    public void A_banner_stays_while_the_pointer_or_the_focus_is_on_it()
+    {
+        using var runs = new Runs(NoBus);
+        using var t = runs.FirstRun();
+        t.Tap("home_openBtn");
+        t.Tap("mp_prodBtn");
+        t.App.Reminders.Send(R(1, TimeSpan.FromMinutes(1), "r1"));
+        t.Advance(TimeSpan.FromMinutes(1));
+        var card = t.Find("reminderBanner");
+        // the pointer comes onto it: its six seconds pass and it stays, then goes a moment after the pointer leaves
+        t.Tree.PointerMove(card.WorldX + 40, card.WorldY - 40);
+        t.Advance(TimeSpan.FromSeconds(ReminderBanners.ShownSeconds + 4));
+        Assert.Equal(new[] { "r1" }, BannerTitles(t));
+        t.Tree.PointerMove(540, 100); // near the bottom (the canvas's y grows upward)
+        t.Frames(1);
+        t.Advance(TimeSpan.FromSeconds(ReminderBanners.AfterHoldSeconds - 1));
+        Assert.Equal(new[] { "r1" }, BannerTitles(t));
+        t.Advance(TimeSpan.FromSeconds(1.5));
+        Assert.Empty(BannerTitles(t));
+
+        // F6 takes the focus to it; so does Tab from the header's last control; held while focused
+        t.App.Reminders.Send(R(2, TimeSpan.FromMinutes(1), "r2"));
+        t.Advance(TimeSpan.FromMinutes(1));
+        t.Key(Jarden.Platform.UI.Key.F6);
+        Assert.Equal("reminderBanner", t.Tree.FocusedControl?.Name);
+        t.Advance(TimeSpan.FromSeconds(ReminderBanners.ShownSeconds + 4));
+        Assert.Equal(new[] { "r2" }, BannerTitles(t));
+        var controls = t.Tree.FocusableControls();
+        int first = controls.ToList().FindIndex(c => c.Name == "reminderBanner");
+        Assert.True(first > 0 && controls[first - 1].PathString().Contains("/entete/"), "the banner follows " + (first > 0 ? controls[first - 1].PathString() : "nothing"));
+        Assert.Equal("reminderBannerClose", controls[first + 1].Name);
+        t.Key(Jarden.Platform.UI.Key.Tab, shift: true);
+        Assert.Contains("/entete/", t.Tree.FocusedControl.PathString());
+        t.Key(Jarden.Platform.UI.Key.Tab);
+        Assert.Equal("reminderBanner", t.Tree.FocusedControl?.Name);
+        // the focus gone elsewhere, it leaves
+        t.Key(Jarden.Platform.UI.Key.Tab);
+        t.Key(Jarden.Platform.UI.Key.Tab);
+        t.Frames(1);
+        t.Advance(TimeSpan.FromSeconds(ReminderBanners.AfterHoldSeconds + 0.5));
+        Assert.Empty(BannerTitles(t));
+    }
+
+    [Fact]
+    public void Keys_pressed_as_a_focused_banner_leaves_do_not_reach_what_was_under_it()
+    {
+        using var runs = new Runs(NoBus);
+        using var t = runs.FirstRun();
+        t.Tap("home_openBtn");
+        Assert.True(t.IsShown("menu_intf"));
+        t.App.Reminders.Send(R(1, TimeSpan.FromMinutes(1), "r1"));
+        t.Advance(TimeSpan.FromMinutes(1));
+        t.Key(Jarden.Platform.UI.Key.F6);
+        t.Key(Jarden.Platform.UI.Key.Tab);
+        Assert.Equal("reminderBannerClose", t.Tree.FocusedControl?.Name);
+        // Enter closes it; a Tab and an Enter typed on in the same moment go nowhere
+        t.Tree.KeyPress(Jarden.Platform.UI.Key.Enter);
+        t.Tree.KeyPress(Jarden.Platform.UI.Key.Tab);
+        t.Tree.KeyPress(Jarden.Platform.UI.Key.Enter);
+        t.Frames(1);
+        t.Tree.KeyPress(Jarden.Platform.UI.Key.Tab);
+        t.Tree.KeyPress(Jarden.Platform.UI.Key.Enter);
+        t.Frames(1);
+        Assert.Empty(BannerTitles(t));
+        Assert.True(t.IsShown("menu_intf"), "a key went on to the menu");
+        Assert.True(t.Tree.FocusedControl == null, "a Tab went on to " + t.Tree.FocusedControl?.PathString());
+        // the keys work again a frame later
+        t.Key(Jarden.Platform.UI.Key.Tab);
+        Assert.NotNull(t.Tree.FocusedControl);
     }
 
     [Fact]

@@ -10,10 +10,14 @@ namespace Jarden.Platform;
 public sealed class ReminderBanners : IReminderOutput, IReminderActionSource
 {
     public const double ShownSeconds = 6;
+    /// <summary>How long a card stays once the pointer and the focus have left it, when its time ran out meanwhile.</summary>
+    public const double AfterHoldSeconds = 3;
     public const int MaxShown = 3;
     const float W = UiTree.CanvasWidth, M = Theme.Margin, CardW = W - 2 * M;
     /// <summary>The key of the click on the notification itself.</summary>
     public const string DefaultKey = "default";
+    /// <summary>The name of the list holding the cards.</summary>
+    public const string StackName = "reminderBanners";
     const float TextX = 160, TextW = CardW - TextX - 40, CloseW = 260, CloseH = 116, ActionW = 240;
 
     readonly Sequencer seq;
@@ -27,7 +31,7 @@ public sealed class ReminderBanners : IReminderOutput, IReminderActionSource
     {
         this.seq = seq;
         this.text = text;
-        Stack = UiKit.List(layer, "reminderBanners", M, 36, CardW, 20);
+        Stack = UiKit.List(layer, StackName, M, 36, CardW, 20);
     }
 
     public int Shown => Stack.Children.Count;
@@ -40,13 +44,45 @@ public sealed class ReminderBanners : IReminderOutput, IReminderActionSource
     {
         if (Stack.Children.Count >= MaxShown) { waiting.Enqueue(reminder); return; }
         var card = MakeCard(reminder);
-        seq.WaitSeconds(ShownSeconds, () => Close(card));
+        if (card.Tree != null) pointerAtShow[card] = (card.Tree.PointerX, card.Tree.PointerY);
+        seq.WaitSeconds(ShownSeconds, () => Expire(card));
+    }
+
+    /// <summary>Its time is over: it leaves, unless the pointer is on it or the focus in it; then it stays
+    /// until both have left, and a moment more.</summary>
+    void Expire(Button card)
+    {
+        if (card.Parent == null) return;
+        if (!Held(card)) { Close(card); return; }
+        seq.WaitUntil(() => card.Parent == null || !Held(card), () => seq.WaitSeconds(AfterHoldSeconds, () => Expire(card)));
+    }
+
+    /// <summary>Where the pointer was when each card came: a pointer left still where a card appears does not hold it.</summary>
+    readonly Dictionary<Button, (float x, float y)> pointerAtShow = new();
+
+    bool Held(Button card)
+    {
+        var tree = card.Tree;
+        if (tree == null || !card.IsShown) return false;
+        bool moved = !pointerAtShow.TryGetValue(card, out var at) || at != (tree.PointerX, tree.PointerY);
+        if (moved) pointerAtShow.Remove(card);
+        if (moved && card.ContainsWorld(tree.PointerX, tree.PointerY)) return true;
+        for (var e = tree.FocusedControl; e != null; e = e.Parent) if (ReferenceEquals(e, card)) return true;
+        return false;
     }
 
     void Close(Button card)
     {
         if (card.Parent == null) return;
+        pointerAtShow.Remove(card);
+        var tree = card.Tree;
+        bool hadFocus = false;
+        if (tree is { FocusVisible: true })
+            for (var e = tree.FocusedControl; e != null; e = e.Parent) if (ReferenceEquals(e, card)) hadFocus = true;
         card.Remove();
+        // the keys pressed as it leaves were meant for it: none goes on to what was under it
+        // (after a keyboard's press; a pointer's press leaves the keys alone)
+        if (hadFocus) tree.HoldKeys();
         if (waiting.Count > 0) Show(waiting.Dequeue());
     }
 
@@ -78,15 +114,16 @@ public sealed class ReminderBanners : IReminderOutput, IReminderActionSource
         var choices = pairs.Where(p => p.key != DefaultKey && p.key != ReminderActions.Open).ToList();
         bool hasDefault = pairs.Any(p => p.key == DefaultKey);
         float closeW = choices.Count > 1 ? ActionW : CloseW;
-        var close = UiKit.Btn(card, "reminderBannerClose", CardW - 40 - closeW, closeTop, closeW, CloseH, text("bannerCloseTxt"), ButtonStyle.Secondary);
-        float x = CardW - 40 - closeW;
-        for (int i = choices.Count - 1; i >= 0; i--)
+        // made in reading order, so that Tab goes from left to right: the choices, then the close button
+        float x = CardW - 40 - closeW - choices.Count * (ActionW + 16);
+        for (int i = 0; i < choices.Count; i++)
         {
             var (key, label) = choices[i];
-            x -= ActionW + 16;
             var b = UiKit.Btn(card, "reminderBannerAction_" + key, x, closeTop, ActionW, CloseH, label, ButtonStyle.Primary, size: Theme.SizeSmall + 2);
             b.OnTap(() => { Close(card); ActionInvoked?.Invoke(r.Id, key); });
+            x += ActionW + 16;
         }
+        var close = UiKit.Btn(card, "reminderBannerClose", CardW - 40 - closeW, closeTop, closeW, CloseH, text("bannerCloseTxt"), ButtonStyle.Secondary);
         float h = closeTop + CloseH + 28;
         card.Height = h;
         card.Child(0).Height = h - 2 * Theme.Radius;

@@ -155,7 +155,8 @@ public sealed class Infos : Behaviour
                 shown++;
             }
             if (shown > 0) content += list.PaddingTop + list.PaddingBottom + (shown - 1) * list.Spacing;
-            float h = shown == 0 ? 0 : Math.Max(ruleHeights[c], content);
+            // with nothing to show, the first list keeps the room of the words that say so
+            float h = shown > 0 ? Math.Max(ruleHeights[c], content) : c == 0 && noMatchLabel is { Active: true } ? noMatchLabel.Height + 48 : 0;
             if (list.Height != h) list.Height = h;
             if (c == 0) continue;
             var (hx, hy) = lists[c - 1].BottomLeftCorner;
@@ -276,6 +277,8 @@ public sealed class Infos : Behaviour
     /// <summary>The search-error panel's buttons: each opens one of the names nearest to what was typed.</summary>
     public Button[] nearestBtns;
     public Label nearestLabel;
+    /// <summary>Said in the catalogue while what is typed is in no name.</summary>
+    public Label noMatchLabel;
 
     void OfferNearest(string typed)
     {
@@ -321,6 +324,7 @@ public sealed class Infos : Behaviour
         string q = NameMatch.Fold(inpFieldRech.Text).Text;
         if (q == filteredWith) return;
         filteredWith = q;
+        int total = 0;
         for (int c = 0; c < lists.Length; c++)
         {
             var list = lists[c];
@@ -337,7 +341,17 @@ public sealed class Infos : Behaviour
                 if (keep) shown++;
             }
             headings[c].Active = shown > 0;
+            total += shown;
             ruleHeights[c] = shown == 0 ? 0 : shown * (int)RowPitch + (int)ListHeadRoom;
+        }
+        if (noMatchLabel != null)
+        {
+            noMatchLabel.Active = q.Length > 0 && total == 0;
+            if (noMatchLabel.Active)
+            {
+                noMatchLabel.Text = nav.L("searchNoMatchTxt").Replace("{0}", inpFieldRech.Text.Trim(), StringComparison.Ordinal);
+                noMatchLabel.SetWorldPosition(inf_labCer.WorldX, inf_labCer.WorldY);
+            }
         }
         inf_scroll.ScrollY = 0;
         KeepRowsWhole();

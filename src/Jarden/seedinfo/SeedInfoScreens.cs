@@ -121,6 +121,9 @@ public static class SeedInfoScreens
             (lists[0], lists[1], lists[2], lists[3], lists[4], lists[5], lists[6], lists[7]);
 
         infos.inf_imgBckgnd = UiKit.Pic(content, "inf_imgBckgnd", M, 0, Inner, 320, "Deco/recolte");
+        infos.noMatchLabel = UiKit.Text(content, "inf_noMatch", M + 8, 24, Inner - 16, 60, "", Theme.SizeBody, Theme.TextMuted, FontWeight.SemiBold,
+            wrap: true, autoHeight: true);
+        infos.noMatchLabel.Active = false;
         return infos;
     }
 

@@ -227,6 +227,9 @@ public sealed class JardenApp : IDisposable
         if (top != null) { roots.Add(top); return top; }
         var header = LastShown(HeaderLayer);
         if (header != null) roots.Add(header);
+        // the reminders, at the top of the window, come right after the header
+        var banners = Banners.Children;
+        for (int i = 0; i < banners.Count; i++) if (banners[i].Active && banners[i].Name == ReminderBanners.StackName) roots.Add(banners[i]);
         var scope = LastShown(Overlays);
         if (scope != null) roots.Add(scope);
         else
@@ -235,8 +238,7 @@ public sealed class JardenApp : IDisposable
             for (int i = 0; i < kids.Count; i++)
                 if (kids[i].Active) { roots.Add(kids[i]); scope = kids[i]; }
         }
-        var banners = Banners.Children;
-        for (int i = 0; i < banners.Count; i++) if (banners[i].Active) roots.Add(banners[i]);
+        for (int i = 0; i < banners.Count; i++) if (banners[i].Active && banners[i].Name != ReminderBanners.StackName) roots.Add(banners[i]);
         return scope ?? header;
     }
 

@@ -33,8 +33,18 @@ public static class KeyCommands
         ("entete", "ent_menuBtn"),
     };
 
+    /// <summary>F6: the focus to the first reminder shown at the top of the window (the card itself).</summary>
+    static bool ToReminders(UiTree tree)
+    {
+        if (tree.FindShown(Jarden.Platform.ReminderBanners.StackName) is not Element stack) return false;
+        foreach (var card in stack.Children)
+            if (card.IsShown && card is Button b) { tree.FocusControl(b); return true; }
+        return false;
+    }
+
     public static bool Handle(UiTree tree, Navigation nav, Key key)
     {
+        if (key == Key.F6) return ToReminders(tree);
         if (key != Key.Escape) return false;
         if (nav.notice_intf.IsShown) { nav.notice_intf.Hide(); return true; }
         foreach (var (panel, button) in EscapeOrder)

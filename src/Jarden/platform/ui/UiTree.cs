@@ -199,6 +199,7 @@ public sealed partial class UiTree
     {
         BeforeLayout?.Invoke();
         textScale = EffectiveTextScale;
+        if (keyHold > 0) keyHold--;
         LayoutNode(Root);
         FollowFocusScope();
     }
@@ -455,8 +456,13 @@ public sealed partial class UiTree
         if (clean.Length > 0) f.Edit(f.SelectionStart, f.SelectionEnd, clean, InputField.EditKind.Other);
     }
 
+    /// <summary>Keys pressed before the layout after next are dropped (what they were meant for has just gone).</summary>
+    public void HoldKeys() => keyHold = 2;
+    int keyHold;
+
     public void KeyPress(Key key, bool shift = false, bool ctrl = false)
     {
+        if (keyHold > 0) return;
         var f = Focus;
         if (f != null && !f.IsShown) { SetFocus(null); f = null; }
         if (f != null)
@@ -578,6 +584,9 @@ public sealed partial class UiTree
         if (e is Button b)
         {
             if (b.Enabled && b.Width > 0 && b.Height > 0) into.Add(b);
+            // the buttons of a card that is itself a button come after it
+            var inner = b.Children;
+            for (int i = 0; i < inner.Count; i++) CollectFocusable(inner[i], into);
             return;
         }
         if (e is InputField || e.Focusable) { into.Add(e); return; }
@@ -683,6 +692,7 @@ public sealed partial class UiTree
         CurrentScope();
         if (!InFocusRoots(e)) return false;
         FocusVisible = true;
+        focusPlacedByItself = false;
         FocusOn(e);
         return true;
     }
