@@ -105,6 +105,30 @@ public class RinseCareTests
         finally { t.Dispose(); }
     }
 
+    [Fact]
+    public void A_request_from_the_bus_rinses_only_for_a_reminder_shown_and_only_once()
+    {
+        var t = Soaked(Wheat, Lentil);
+        try
+        {
+            var ahead = RinsePending(t).Max(p => p.req.Id);
+            // a slot days ahead, never shown: nothing recorded, nothing moved
+            t.App.Activation.Request(Jarden.Shell.Activation.Describe(ahead, RinseCare.RinsedAction));
+            t.App.Activation.Request(Jarden.Shell.Activation.Describe(ahead, RinseCare.LaterAction));
+            t.Frames(2);
+            Assert.Equal(0, t.App.Journal.RinseCount(t.Entry(0).jarId));
+            Assert.DoesNotContain(RinsePending(t), p => p.req.Id == RinseCare.SnoozeId(p.due.UtcTicks - RinseCare.SnoozeBy.Ticks));
+
+            t.Advance(TimeSpan.FromHours(12));
+            var morning = Assert.Single(RinseDelivered(t));
+            for (int i = 0; i < 3; i++) t.App.Activation.Request(Jarden.Shell.Activation.Describe(morning.Id, RinseCare.RinsedAction));
+            t.Frames(2);
+            Assert.Equal(1, t.App.Journal.RinseCount(t.Entry(0).jarId));
+            Assert.Equal(1, t.App.Journal.RinseCount(t.Entry(1).jarId));
+        }
+        finally { t.Dispose(); }
+    }
+
     static void OpenRemoval(TestApp t, int card)
     {
         t.Advance(TimeSpan.FromSeconds(7));

@@ -31,8 +31,11 @@ public sealed class Activation
 
     const string ReminderActionsOpen = Jarden.Platform.ReminderActions.Open;
     readonly List<(long id, string key)> rinseActions = new();
+    // the rinse reminders already acted on through a request: each notification's choice counts once
+    readonly HashSet<long> actedOn = new();
 
-    internal void Apply(Jarden.Platform.DebugLog log, Navigation nav, Production.Production prod, Production.RinseCare rinse, Model.Garden garden, bool ready)
+    internal void Apply(Jarden.Platform.DebugLog log, Navigation nav, Production.Production prod, Production.RinseCare rinse, Model.Garden garden,
+        Jarden.Platform.IReminderScheduler reminders, bool ready)
     {
         if (sheetOf != null && ready)
         {
@@ -56,6 +59,13 @@ public sealed class Activation
             if (id.Length > 0 && long.TryParse(id, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var lid)
                 && Production.RinseCare.IsRinseId(lid))
             {
+                // a request may come from any program on the session bus: "Rinsed" and "In 1 hour" act only for a
+                // rinse reminder Jarden has shown, once each (opening the window stays open to anyone)
+                if (key != "default" && (!reminders.WasDelivered(lid) || !actedOn.Add(lid)))
+                {
+                    log.Log("refused the choice " + key + " of rinse reminder " + id + ": not shown, or already chosen");
+                    continue;
+                }
                 log.Log("asked for rinse reminder " + id + " (" + key + ")");
                 if (ready) rinse.OnAction(lid, key);
                 else rinseActions.Add((lid, key));

@@ -289,7 +289,7 @@ public sealed class JardenApp : IDisposable
         // while the stored production cannot be read, nothing tells which pending reminders it still shows
         if (!nav.StartHeld) Reminders.Tick();
         Options.FileChooser?.Pump();
-        Activation.Apply(Log, nav, prod, Rinse, Garden, startup.Done);
+        Activation.Apply(Log, nav, prod, Rinse, Garden, Reminders, startup.Done);
         Loc.ApplyNewlyShown();
         Tree.Layout();
         Tree.NoteVisibleState();
