@@ -176,6 +176,37 @@ public sealed class AccessibilityTests
         Assert.Contains(AtSpiNodes.All(tree), n => n.Role() == "dialog" && n.Id() == "histoInt" && n.Has("modal") && n.Name().Length > 0);
         Control(tree, "histoCloseBtn", "push button", "Close");
         Control(tree, "histoSkipBtn", "push button", "End now");
+
+        // the settings: a switch is a check box that says whether it is on
+        s.Press("histoCloseBtn");
+        s.Press("ent_menuBtn");
+        s.TreeWith("mp_setgBtn");
+        s.Press("mp_setgBtn");
+        tree = s.TreeWith("menPar_agentBtn");
+        var agent = AtSpiNodes.Get(tree, "menPar_agentBtn");
+        Assert.Equal("check box", agent.Role());
+        Assert.Contains("Reminders when Jarden is closed", agent.Name());
+        Assert.True(agent.Has("checked"));
+        Control(tree, "menPar_journalBtn", "push button", "Harvest journal");
+
+        // the journal, from the settings
+        s.Press("menPar_journalBtn");
+        tree = s.TreeWith("jrnChartsBtn");
+        Assert.Equal("push button", AtSpiNodes.Get(tree, "jrnChartsBtn").Role());
+        Assert.NotEqual("", AtSpiNodes.Get(tree, "jrnChartsBtn").Name());
+
+        // a seed's comments, from its popup
+        s.Press("ent_menuBtn");
+        s.TreeWith("mp_infosBtn");
+        s.Press("mp_infosBtn");
+        s.TreeWith("inpFieldRech");
+        Assert.True(s.Client.Ask(new { cmd = "settext", id = "inpFieldRech", text = "Lentil" }, s.Pump).GetProperty("ok").GetBoolean());
+        s.Press("startRechBtn");
+        s.TreeWith("opCmtsInfBtn");
+        s.Press("opCmtsInfBtn");
+        tree = s.TreeWith("addCmtBtn");
+        Control(tree, "addCmtBtn", "push button", s.App.L("cmtAddTxt"));
+        Assert.Equal(Nominal(s.App.Find("addCmtBtn")), AtSpiNodes.Get(tree, "addCmtBtn").Ext());
     }
 
     [AtSpiFact]
