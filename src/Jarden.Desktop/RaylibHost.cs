@@ -142,7 +142,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         scene.Attach(app);
         app.Tree.Clipboard = this;
         // what an assistive tool asks of the window is done in the next frame, not after the wait
-        if (app.Accessibility != null) app.Accessibility.Wake = pacer.Wake;
+        if (app.Accessibility != null) app.Accessibility.Wake += pacer.Wake;
         // the window's icon is set once the first frame is on screen: nothing in the window shows it
         iconToSet = app.Assets.PicturePath("app_icon");
         // the home screen's pictures (the first frame's own are decoded by then: see PrepareFirstAtlases)

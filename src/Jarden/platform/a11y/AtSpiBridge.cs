@@ -44,7 +44,7 @@ public sealed class AtSpiBridge : IPathMethodHandler, IAccessibleEvents, IDispos
     WindowGeometry geometry = WindowGeometry.Nominal;
     readonly object geometryGate = new();
     /// <summary>Ends the window's wait for input, so that a queued request is done at once.</summary>
-    public Action Wake;
+    public event Action Wake;
     /// <summary>Registered with the accessibility bus's registry (its task ends when known either way).</summary>
     public Task<bool> Registered { get; }
     public int EventsSent => eventsSent;

@@ -28,9 +28,9 @@ public sealed class AccessibleTraits
     /// <summary>The localization key of the name (a control that shows only an icon).</summary>
     public string NameKey;
     /// <summary>Whether a switch is on.</summary>
-    public Func<bool> Checked;
+    public Func<bool> Checked { get; init; }
     /// <summary>A progress bar's value, from 0 to 1.</summary>
-    public Func<double> Value;
+    public Func<double> Value { get; init; }
     /// <summary>The role each shown child of this element takes (the panels of a layer).</summary>
     public AccessibleRole ChildRole;
 }
