@@ -193,7 +193,7 @@ public sealed class JardenApp : IDisposable
         SeedInfo.SeedInfoScreens.Build(this, nav, seedsdb, donnees, prod);
         var stats = Statistics.StatisticsScreens.Build(this, nav, seedsdb, donnees, prod);
         journal = Jarden.Journal.JournalScreens.Build(this, nav, seedsdb, prod, Journal);
-        stats.HarvestedTenths = journal.HarvestedTenths;
+        stats.ReadWeightsFrom(journal.HarvestedTenths);
         backup = Backup.BackupScreens.Build(this, nav);
         // the references back up the order, set once here
         nav.Connect(donnees, prod);

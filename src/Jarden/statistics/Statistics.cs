@@ -130,8 +130,15 @@ public sealed class Statistics : Behaviour
 
     public const float RowHeight = 120;
 
-    /// <summary>The grams harvested of a catalogue seed (by its index), in tenths; none when not set.</summary>
-    public Func<int, long> HarvestedTenths;
+    Func<int, long> harvestedTenths;
+
+    /// <summary>Where the grams harvested of a catalogue seed (by its index, in tenths) are read: the journal,
+    /// which is built after the statistics; set once, right after.</summary>
+    public void ReadWeightsFrom(Func<int, long> source)
+    {
+        if (harvestedTenths != null) throw new InvalidOperationException("the statistics already read their weights");
+        harvestedTenths = source;
+    }
 
     /// <summary>A row follows the last catalogue seed bearing its name.</summary>
     void MapRowsToSeeds()
@@ -169,7 +176,7 @@ public sealed class Statistics : Behaviour
             var seed = seeds[v.seedIndex];
             int n = seed.nbrGrRecolt;
             string date = n > 0 ? seed.lastProdDate ?? "" : "";
-            long grams = HarvestedTenths?.Invoke(v.seedIndex) ?? 0;
+            long grams = harvestedTenths?.Invoke(v.seedIndex) ?? 0;
             if (n == v.lastN && total == v.lastTotal && ReferenceEquals(date, v.lastDate) && grams == v.lastGrams) continue;
             v.lastGrams = grams;
             bool countChanged = n != v.lastN;
