@@ -290,7 +290,7 @@ public sealed class JardenApp : IDisposable
         if (!nav.StartHeld) Reminders.Tick();
         Options.FileChooser?.Pump();
         Activation.Apply(Log, nav, prod, Rinse, Garden, Reminders, startup.Done);
-        Loc.ApplyNewlyShown();
+        Loc.ApplyNewlyShown(Tree);
         Tree.Layout();
         Tree.NoteVisibleState();
         Accessibility?.AfterFrame();

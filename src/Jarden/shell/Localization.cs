@@ -136,11 +136,18 @@ public sealed class LocalizationManager
     // out and drawn, so no frame shows it empty
     readonly List<LocalizedText> waiting = new();
 
-    internal void Wait(LocalizedText t) => waiting.Add(t);
+    // the tree's count of elements shown or added when the waiting labels were last looked at; a label
+    // newly waiting counts as a change too
+    long lookedAt = -1;
 
-    /// <summary>Sets the text of every waiting label that is shown now. Called once per frame before the layout.</summary>
-    public void ApplyNewlyShown()
+    internal void Wait(LocalizedText t) { waiting.Add(t); lookedAt = -1; }
+
+    /// <summary>Sets the text of every waiting label that is shown now. Called once per frame before the layout;
+    /// looks at the labels only when something was shown or added since it last did.</summary>
+    public void ApplyNewlyShown(UiTree tree)
     {
+        if (tree.ShownChanges == lookedAt) return;
+        lookedAt = tree.ShownChanges;
         int kept = 0;
         for (int i = 0; i < waiting.Count; i++)
         {

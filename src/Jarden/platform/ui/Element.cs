@@ -50,7 +50,12 @@ public class Element
     public bool Active
     {
         get => active;
-        set => active = value;
+        set
+        {
+            if (active == value) return;
+            active = value;
+            if (value && Tree != null) Tree.ShownChanges++;
+        }
     }
 
     /// <summary>Shown when it and all its ancestors are shown, and it is attached to a tree.</summary>
@@ -77,6 +82,7 @@ public class Element
         child.Parent = this;
         Children.Add(child);
         child.AttachTree(Tree);
+        if (Tree != null) Tree.ShownChanges++;
         return child;
     }
 
@@ -86,6 +92,7 @@ public class Element
         child.Parent = this;
         Children.Insert(Math.Clamp(index, 0, Children.Count), child);
         child.AttachTree(Tree);
+        if (Tree != null) Tree.ShownChanges++;
         return child;
     }
 

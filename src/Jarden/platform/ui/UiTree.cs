@@ -89,6 +89,9 @@ public sealed partial class UiTree
     /// <summary>How many times the tree asked to be drawn again: once for each frame whose visible
     /// state differs from the previous frame's, and once for each <see cref="RequestRedraw"/>.</summary>
     public long RedrawRequests { get; private set; }
+    /// <summary>Counts the elements shown again or added anywhere in the tree: what comes into view can only
+    /// change when it moves.</summary>
+    public long ShownChanges { get; internal set; }
     /// <summary>Whether something visible changed since the window last drew the tree.</summary>
     public bool NeedsRedraw { get; private set; } = true;
     ulong lastLook;
