@@ -104,7 +104,8 @@ public static class JournalSteps
         return ms;
     }
 
-    static void WriteBatches(string dir, int n)
+    /// <summary>Adds N harvested batches to the folder's journal.db, each with a jar of its own.</summary>
+    public static void WriteBatches(string dir, int n)
     {
         using var j = new JournalStore(dir, new AppClock(TimeProvider.System), null);
         long start = new DateTime(2020, 1, 1).Ticks, day = TimeSpan.TicksPerDay;
