@@ -286,7 +286,8 @@ public sealed partial class PlayerData
         else
         {
             int count = Store.GetInt("grRecNbr"), others = Store.CountWithoutDeferred;
-            logLoad = rows.ContinueWith(t => LogFromRows(t.GetAwaiter().GetResult().Rows, count, others),
+            // no rows: the store was closed before they were read
+            logLoad = rows.ContinueWith(t => LogFromRows(t.GetAwaiter().GetResult()?.Rows ?? [], count, others),
                 CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
         LoadCounts();
@@ -347,6 +348,8 @@ public sealed partial class PlayerData
     {
         var task = logLoad;
         logLoad = null;
+        // the store's read of the log's keys may wait to be asked for
+        Store.StartDeferred();
         try
         {
             var (names, stored) = task.GetAwaiter().GetResult();
