@@ -1,3 +1,4 @@
+#nullable enable
 using Jarden.Platform;
 
 namespace Jarden.Persistence;
@@ -15,11 +16,11 @@ public sealed partial class JournalStore
     /// <summary>True while the file opened at the start has not had its check.</summary>
     bool checkDue;
     /// <summary>The check under way on a worker (its answer: null when the file is sound, else the damage).</summary>
-    Task<Exception> check;
+    Task<Exception?>? check;
 
     /// <summary>Raised when the check made after the start found the file damaged and it was set aside
     /// (<see cref="DamagedMovedTo"/> names where).</summary>
-    public event Action SetAsideLate;
+    public event Action? SetAsideLate;
 
     /// <summary>True until the file opened at the start has passed its check (or was set aside).</summary>
     public bool CheckPending => checkDue;

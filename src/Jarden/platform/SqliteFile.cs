@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.InteropServices;
 
 namespace Jarden.Platform;
@@ -42,11 +43,11 @@ public sealed class SqliteFile
 {
     public SqliteFileState State { get; private init; }
     /// <summary>Open on <see cref="SqliteFileState.Ok"/> and <see cref="SqliteFileState.Damaged"/>, else null.</summary>
-    public SqliteDb Connection { get; private init; }
+    public SqliteDb? Connection { get; private init; }
     /// <summary>Where a damaged file was moved (also when the fresh one could then not be opened).</summary>
-    public string MovedTo { get; private init; }
+    public string? MovedTo { get; private init; }
     /// <summary>Why the file is damaged or unavailable.</summary>
-    public Exception Error { get; private init; }
+    public Exception? Error { get; private init; }
 
     /// <summary>Seconds a statement waits for another connection's lock.</summary>
     public const int BusyTimeoutSeconds = 1;
@@ -56,7 +57,7 @@ public sealed class SqliteFile
     /// <param name="checkLater">The integrity check is left to the caller (<see cref="Check"/>, then
     /// <see cref="SetAside"/> for a file that fails it): what is read at the open still finds damage in
     /// what it reads, but not elsewhere in the file, so nothing should be written to it before the check.</param>
-    public static SqliteFile Open(string path, SqliteSchema schema, Action<SqliteDb> load, DebugLog log, string what, DateTimeOffset now, bool retrying = false, bool checkLater = false)
+    public static SqliteFile Open(string path, SqliteSchema schema, Action<SqliteDb> load, DebugLog? log, string what, DateTimeOffset now, bool retrying = false, bool checkLater = false)
     {
         try
         {
@@ -75,10 +76,10 @@ public sealed class SqliteFile
 
     /// <summary>A file found damaged (<paramref name="why"/>), its connection closed, is moved aside and a
     /// fresh one opened in its place (its journals with it: see <see cref="DamagedFile.MoveAside"/>).</summary>
-    public static SqliteFile SetAside(string path, SqliteSchema schema, Action<SqliteDb> load, DebugLog log, string what, DateTimeOffset now, Exception why)
+    public static SqliteFile SetAside(string path, SqliteSchema schema, Action<SqliteDb> load, DebugLog? log, string what, DateTimeOffset now, Exception why)
     {
         log?.Log($"{Capital(what)} {path} could not be read ({why.Message}); it is moved aside.");
-        string moved = null;
+        string? moved = null;
         try
         {
             moved = DamagedFile.MoveAside(path, now);
@@ -94,7 +95,7 @@ public sealed class SqliteFile
 
     /// <summary>The integrity check of a file, on a read-only connection of its own (any thread): null when
     /// it passes, else the damage found. Throws what <see cref="IsUnavailable"/> names when the file cannot be read now.</summary>
-    public static Exception Check(string path)
+    public static Exception? Check(string path)
     {
         try
         {
