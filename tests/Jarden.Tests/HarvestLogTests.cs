@@ -61,4 +61,80 @@ public class HarvestLogTests
         Assert.Equal(stored + 1, StoreFile.Int(dir.Path, "grRecNbr"));
         Assert.Equal(wheat, StoreFile.Str(dir.Path, "grRecName" + stored));
     }
+
+    /// <summary>A harvest made through the production screen while the log is still read: it does not wait
+    /// for the read, the store holds it at once after the stored entries, and it is in the log exactly once
+    /// whether the app is killed before the read is done, lets the read finish, or is closed.</summary>
+    [Fact]
+    public async Task A_harvest_during_the_read_of_the_log_does_not_wait_for_it_and_is_counted_once_after_a_kill_or_a_close()
+    {
+        using var dir = new TempDir();
+        using var killed = new TempDir();
+        const int stored = 300;
+        string wheat = ProdFixture.Wheat, lentil = ProdFixture.En("lentilleName");
+        var values = new List<(string, object)>
+        {
+            ("langIsChosen", 1), ("langChoisie", "EN"), ("grRecNbr", stored), ("nbrGrRecolt2", stored / 2), ("nbrGrRecolt16", stored / 2),
+            // a key left from a longer log, where the harvest goes
+            ("grRecName" + stored, "Radish"),
+        };
+        var names = Enumerable.Range(0, stored).Select(i => i % 2 == 0 ? lentil : wheat).ToList();
+        for (int i = 0; i < stored; i++) values.Add(("grRecName" + i, names[i]));
+        StoreFile.Write(dir.Path, values.ToArray());
+        var file = dir.File("debug.log");
+        var hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var log = new DebugLog(file, toStderr: false);
+        var t = new TestApp(dir.Path, harvestLogHold: hold.Task, log: log);
+        var expected = names.Append(wheat).Append(wheat).ToList();
+        try
+        {
+            var harvests = Task.Run(() =>
+            {
+                t.App.prod.AddSeedFromPopup(wheat);
+                t.App.prod.AddSeedFromPopup(wheat);
+                t.Frames(1);
+                t.OpenProduction();
+                for (int card = 0; card < 2; card++)
+                {
+                    if (t.IsShown("histoInt")) t.Tap("histoCloseBtn");
+                    t.Tap(ProdFixture.Card(card) + "/sProdPrefHistBtn");
+                    for (int phase = 0; phase < 2; phase++) { t.Tap("histoPhaseBtn"); t.Tap("histoSkipBtn"); }
+                    t.Tap("histoPhaseBtn");   // harvested
+                    t.Tap("jrnRate4");
+                    t.Tap("jrnRateSaveBtn");
+                    t.Frames(1);
+                }
+            });
+            Assert.True(await Task.WhenAny(harvests, Task.Delay(TimeSpan.FromSeconds(30))) == harvests, "a harvest waited for the log");
+            await harvests;
+            Assert.False(t.App.donnees.HarvestLogLoaded);
+            Assert.Equal((stored + 2, wheat, wheat, stored / 2 + 2), (StoreFile.Int(dir.Path, "grRecNbr"), StoreFile.Str(dir.Path, "grRecName" + stored),
+                StoreFile.Str(dir.Path, "grRecName" + (stored + 1)), StoreFile.Int(dir.Path, "nbrGrRecolt2")));
+
+            // killed now: the files as they are give the log with the two harvests, once each
+            foreach (var f in Directory.GetFiles(dir.Path, "*.db*")) File.Copy(f, Path.Combine(killed.Path, Path.GetFileName(f)));
+            using (var after = new TestApp(killed.Path))
+            {
+                Assert.Equal(expected, after.App.prod.grRecolt);
+                Assert.Equal((stored / 2 + 2, stored / 2), (after.App.seedsdb.ByName(wheat).nbrGrRecolt, after.App.seedsdb.ByName(lentil).nbrGrRecolt));
+            }
+
+            // the read done: the log takes in the harvests after the stored entries, with one debug line per seed
+            hold.TrySetResult();
+            for (int i = 0; i < 500 && !t.App.donnees.HarvestLogLoaded; i++) { Thread.Sleep(10); t.Frames(1); }
+            Assert.True(t.App.donnees.HarvestLogLoaded);
+            Assert.Equal(expected, t.App.prod.grRecolt);
+            Assert.True(log.Drain());
+            var lines = File.ReadAllLines(file).Where(l => l.StartsWith(Line, StringComparison.Ordinal));
+            Assert.Equal(new[] { Line + lentil + (stored / 2), Line + wheat + (stored / 2 + 2) }, lines);
+        }
+        finally
+        {
+            hold.TrySetResult();
+        }
+        // closed, then started again
+        using var again = t.Restart();
+        Assert.Equal(expected, again.App.prod.grRecolt);
+        Assert.Equal((stored + 2, stored / 2 + 2), (StoreFile.Int(dir.Path, "grRecNbr"), again.App.seedsdb.ByName(wheat).nbrGrRecolt));
+    }
 }

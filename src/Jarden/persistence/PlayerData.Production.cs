@@ -164,7 +164,41 @@ public sealed partial class PlayerData
     /// <summary>False while the harvest log is still being read.</summary>
     internal bool HarvestLogLoaded => logLoad == null;
 
-    /// <summary>Writes the harvest log and the counts of the seeds it names; an empty log clears every count.</summary>
+    /// <summary>A harvest of <paramref name="name"/> (its seeds already counted): added to the log and saved.
+    /// While the log is still being read it is not waited for: the harvest is written to the store at once,
+    /// after the entries the store counted, and joins the log when the read is taken in.</summary>
+    public void RecordHarvest(string name)
+    {
+        if (logLoad is { IsCompleted: false })
+        {
+            int at = loadCount + pendingHarvests.Count;
+            pendingHarvests.Add(name ?? "");
+            Store.SetString(HarvestNameKey(at), name ?? "");
+            Store.SetInt("grRecNbr", at + 1);
+            var seeds = seedsdb.seeds;
+            for (int j = 0; j < seeds.Count; j++)
+            {
+                if (!string.Equals(seeds[j].sName, name, StringComparison.Ordinal)) continue;
+                var k = I(j);
+                Store.SetString("lastProdDate" + k, seeds[j].lastProdDate ?? "");
+                Store.SetInt("nbrGrRecolt" + k, seeds[j].nbrGrRecolt);
+            }
+            return;
+        }
+        HarvestLog.Add(name);
+        SaveGrRecolt();
+    }
+
+    /// <summary>Takes in the harvest log once its read is done (once a frame), so that the harvests made
+    /// meanwhile join it without waiting for its first use.</summary>
+    public void TakeInHarvestLogIfRead()
+    {
+        if (logLoad is { IsCompleted: true }) FinishLogLoad();
+    }
+
+    /// <summary>Writes the harvest log and the counts of the seeds it names; an empty log clears every count.
+    /// When the log only grew since the last save (a harvest) and the store holds what that save wrote,
+    /// only the new entries are looked at.</summary>
     public void SaveGrRecolt()
     {
         var log = HarvestLog;
@@ -178,37 +212,39 @@ public sealed partial class PlayerData
                 Store.SetString("lastProdDate" + k, "");
                 Store.SetInt("nbrGrRecolt" + k, 0);
             }
+            seedOrderValid = false;
             return;
-        }
-        // Catalogue positions by name, so that each log entry finds its seeds without a walk of the catalogue.
-        var byName = new Dictionary<string, List<int>>(seeds.Count, StringComparer.Ordinal);
-        for (int j = 0; j < seeds.Count; j++)
-        {
-            var name = seeds[j].sName ?? "";
-            if (!byName.TryGetValue(name, out var at)) byName[name] = at = new List<int>(1);
-            at.Add(j);
         }
         // Every entry's name is written; the count and each named seed's values, which every entry
         // naming it would write again with the same value, are written once.
         int n = log.Count;
         Store.SetInt("grRecNbr", n);
-        // the debug line of a seed (its count) is made and logged once per save, in the order the seeds
-        // first come in the log, and the lines handed to the log at once
-        var lines = new string[seeds.Count];
-        if (namesStore != Store) { namesStore = Store; storedNames.Clear(); }
+        if (namesStore != Store) { namesStore = Store; storedNames.Clear(); seedOrderValid = false; }
         // what the store holds is known for the names this object wrote or read: those are not looked up
         // again (a write failure makes the store rewrite every value, and a store not read yet knows none,
         // so then they all go to it)
         bool trustStored = !Store.WriteFailing && Store.ContentRead;
-        harvestLines.Clear();
-        // entries naming a seed are given the seed's own name string, so that later saves find their
-        // seeds by reference instead of hashing every entry's name again
-        byReference.Clear();
-        for (int i = 0; i < n; i++)
+        int from = 0;
+        if (seedOrderValid && trustStored && SameCatalogue(seeds) && OnlyGrown(log)) from = storedNames.Count;
+        else
+        {
+            // entries naming a seed are given the seed's own name string, so that later saves find their
+            // seeds by reference instead of hashing every entry's name again
+            byReference.Clear();
+            seedOrder.Clear();
+            Array.Resize(ref seedNamed, seeds.Count);
+            Array.Clear(seedNamed);
+            catalogueNames = new string[seeds.Count];
+            for (int j = 0; j < seeds.Count; j++) catalogueNames[j] = seeds[j].sName;
+        }
+        Dictionary<string, List<int>> byName = null;
+        for (int i = from; i < n; i++)
         {
             var name = log[i] ?? "";
             if (!byReference.TryGetValue(name, out var matches))
             {
+                // catalogue positions by name, so that each log entry finds its seeds without a walk of the catalogue
+                byName ??= ByName(seeds);
                 if (byName.TryGetValue(name, out matches))
                 {
                     var own = seeds[matches[0]].sName;
@@ -238,20 +274,66 @@ public sealed partial class PlayerData
             for (int m = 0; m < matches.Count; m++)
             {
                 int j = matches[m];
-                var s = seeds[j];
-                if (lines[j] == null)
-                {
-                    var k = I(j);
-                    Store.SetString("lastProdDate" + k, s.lastProdDate ?? "");
-                    Store.SetInt("nbrGrRecolt" + k, s.nbrGrRecolt);
-                    lines[j] = "Nombre de graines récoltées de : " + s.sName + I(s.nbrGrRecolt);
-                    // one line per harvested seed, not per entry: a log of 100,000 entries says its 41 counts
-                    harvestLines.Add(lines[j]);
-                }
+                if (seedNamed[j]) continue;
+                seedNamed[j] = true;
+                seedOrder.Add(j);
             }
+        }
+        // a log longer than the store's names (entries taken out at its end) is not a log that only grew
+        if (storedNames.Count > n) storedNames.RemoveRange(n, storedNames.Count - n);
+        seedOrderValid = trustStored;
+        // the debug line of a seed (its count) is made and logged once per save, in the order the seeds
+        // first come in the log, and the lines handed to the log at once: a log of 100,000 entries says its 41 counts
+        harvestLines.Clear();
+        foreach (int j in seedOrder)
+        {
+            var s = seeds[j];
+            var k = I(j);
+            Store.SetString("lastProdDate" + k, s.lastProdDate ?? "");
+            Store.SetInt("nbrGrRecolt" + k, s.nbrGrRecolt);
+            harvestLines.Add("Nombre de graines récoltées de : " + s.sName + I(s.nbrGrRecolt));
         }
         Log.LogAll(harvestLines);
         if (harvestLines.Capacity > 4096 && harvestLines.Count < harvestLines.Capacity / 4) harvestLines.Capacity = harvestLines.Count;
+    }
+
+    static Dictionary<string, List<int>> ByName(List<Seed> seeds)
+    {
+        var byName = new Dictionary<string, List<int>>(seeds.Count, StringComparer.Ordinal);
+        for (int j = 0; j < seeds.Count; j++)
+        {
+            var name = seeds[j].sName ?? "";
+            if (!byName.TryGetValue(name, out var at)) byName[name] = at = new List<int>(1);
+            at.Add(j);
+        }
+        return byName;
+    }
+
+    /// <summary>The seeds the log names, in the order they first come in it, as of the last save; valid
+    /// while <see cref="seedOrderValid"/> (the store held what that save wrote).</summary>
+    readonly List<int> seedOrder = new();
+    bool[] seedNamed = Array.Empty<bool>();
+    bool seedOrderValid;
+    /// <summary>The catalogue's names when <see cref="seedOrder"/> was made (the entries' matches depend on them).</summary>
+    string[] catalogueNames = Array.Empty<string>();
+
+    bool SameCatalogue(List<Seed> seeds)
+    {
+        if (catalogueNames.Length != seeds.Count) return false;
+        for (int j = 0; j < seeds.Count; j++) if (!ReferenceEquals(catalogueNames[j], seeds[j].sName)) return false;
+        return true;
+    }
+
+    /// <summary>True when every name the last save left in the store is still the log's entry at its
+    /// place (the same string), so only entries after them are new.</summary>
+    bool OnlyGrown(List<string> log)
+    {
+        int stored = storedNames.Count;
+        if (log.Count < stored) return false;
+        var a = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(log);
+        var b = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(storedNames);
+        for (int i = 0; i < stored; i++) if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
     }
 
     /// <summary>The value of each "grRecName" key as this object last wrote or read it in <see cref="namesStore"/>.</summary>
@@ -286,16 +368,18 @@ public sealed partial class PlayerData
         else
         {
             int count = Store.GetInt("grRecNbr"), others = Store.CountWithoutDeferred;
+            loadCount = Math.Max(0, count);
             logLoad = rows.ContinueWith(t => LogFromRows(t.GetAwaiter().GetResult().Rows, count, others),
                 CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
         LoadCounts();
     }
 
-    void ReadLogFromStore()
+    /// <param name="count">the log's length as the store counts it (by default its count now)</param>
+    void ReadLogFromStore(int count = -1)
     {
         // each log entry has its own key: a damaged count larger than the store is cut to it
-        int n = Math.Min(Store.GetInt("grRecNbr"), Store.Count);
+        int n = Math.Min(count >= 0 ? count : Store.GetInt("grRecNbr"), Store.Count);
         for (int i = 0; i < n; i++)
         {
             var name = Store.GetString(HarvestNameKey(i));
@@ -341,8 +425,15 @@ public sealed partial class PlayerData
         return v;
     }
 
-    /// <summary>Takes in the log read on the worker (waiting for it); entries added since cannot exist,
-    /// as every use of the log waits here first. A read that failed is made again from the store.</summary>
+    /// <summary>The length of the log the store counted when its read began: harvests made during the
+    /// read are written after it.</summary>
+    int loadCount;
+    /// <summary>The harvests made while the log was read, oldest first (already in the store).</summary>
+    readonly List<string> pendingHarvests = new();
+
+    /// <summary>Takes in the log read on the worker (waiting for it), then the harvests made meanwhile;
+    /// nothing else can have been added, as every other use of the log waits here first. A read that
+    /// failed is made again from the store.</summary>
     void FinishLogLoad()
     {
         var task = logLoad;
@@ -355,8 +446,21 @@ public sealed partial class PlayerData
         }
         catch (Exception e) when (SqliteFile.IsUnavailable(e) || SqliteFile.IsDamage(e))
         {
-            ReadLogFromStore();
+            // the count as it was before the harvests made meanwhile, which follow
+            ReadLogFromStore(loadCount);
         }
+        if (pendingHarvests.Count == 0) return;
+        // they were written right after the entries the store counted; a damaged count that the log was
+        // cut to puts them elsewhere, and the save below writes them there
+        bool inPlace = harvestLog.Count == loadCount;
+        foreach (var name in pendingHarvests)
+        {
+            harvestLog.Add(name);
+            storedNames.Add(inPlace ? name : null);
+        }
+        pendingHarvests.Clear();
+        // the debug lines of the harvests, and whatever the store does not hold as the log says
+        SaveGrRecolt();
     }
 
     /// <summary>The per-seed harvest counts and last dates.</summary>

@@ -453,8 +453,7 @@ public sealed partial class Production
     {
         parts.Garden.Harvest(e, Stamp(platform.Clock.LocalNow));
         journalStore.EndJar(e.jarId, JournalStore.EndKinds.Harvested, platform.Clock.UtcNow.UtcTicks);
-        grRecolt.Add(card != null ? card.NameText : e.psName);
-        donnees.SaveGrRecolt();
+        donnees.RecordHarvest(card != null ? card.NameText : e.psName);
         journal.RecordHarvest(e, card != null ? card.NameText : e.psName);
     }
 
