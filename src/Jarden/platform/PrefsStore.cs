@@ -345,7 +345,7 @@ public sealed class PrefsStore : IDisposable
     /// it is taken in first instead.</summary>
     bool SetWhileDeferred(string key, (bool isInt, int i, string s) value)
     {
-        if (deferred.IsCompleted) return false;
+        if (deferred == null || deferred.IsCompleted) return false;
         values[key] = value;
         dirty[key] = value;
         return true;
@@ -373,7 +373,7 @@ public sealed class PrefsStore : IDisposable
     {
         if (IsDeferred(key))
         {
-            if (SetWhileDeferred(key, (true, value, null))) return;
+            if (SetWhileDeferred(key, (true, value, ""))) return;
             CompleteDeferred();
         }
         if (values.TryGetValue(key, out var old) && old.isInt && old.i == value && !dirty.ContainsKey(key) && !WriteFailing)
