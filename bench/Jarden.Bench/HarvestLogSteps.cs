@@ -40,7 +40,7 @@ public static class HarvestLogSteps
                 app.Frame();
                 bool reading = !app.donnees.HarvestLogLoaded;
                 double ms = Harvest(app);
-                var log = app.prod.grRecolt;
+                var log = app.Garden.Harvests;
                 if (log.Count != harvests + 1 || log[^1] != app.Garden.Jars[Ready].psName)
                     throw new InvalidOperationException($"{log.Count} entries after the harvest, {harvests + 1} expected");
                 if (round < 0) continue;
@@ -53,7 +53,7 @@ public static class HarvestLogSteps
 
             using (var app = Open(Copy(template, Path.Combine(root, "warm"))))
             {
-                if (app.prod.grRecolt.Count != harvests) throw new InvalidOperationException("the log is not the state's");
+                if (app.Garden.Harvests.Count != harvests) throw new InvalidOperationException("the log is not the state's");
                 for (int i = 0; i < 3; i++) app.Frame();
                 var warm = new double[60];
                 for (int i = -10; i < warm.Length; i++)
@@ -65,7 +65,7 @@ public static class HarvestLogSteps
                     double ms = Harvest(app);
                     if (i >= 0) warm[i] = ms;
                 }
-                if (app.prod.grRecolt.Count != harvests + 70) throw new InvalidOperationException("a harvest is missing from the log");
+                if (app.Garden.Harvests.Count != harvests + 70) throw new InvalidOperationException("a harvest is missing from the log");
                 Array.Sort(warm);
                 Console.WriteLine(string.Format(c, "harvest warm, log of {0} in memory: median {1:F2} ms, p95 {2:F2} ms", harvests, warm[warm.Length / 2], warm[(int)(warm.Length * 0.95)]));
             }

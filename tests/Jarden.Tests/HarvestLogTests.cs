@@ -40,11 +40,11 @@ public class HarvestLogTests
             // the harvest's first use of the log waits for it (the read is let go while it waits)
             _ = Task.Run(async () => { await Task.Delay(200); hold.TrySetResult(); });
             var seed = t.App.seedsdb.ByName(wheat);
-            t.App.prod.grRecolt.Add(wheat);
+            t.App.Garden.Harvests.Add(wheat);
             seed.nbrGrRecolt++;
             t.App.donnees.SaveGrRecolt();
             t.Frames(1);
-            Assert.Equal(names.Append(wheat), t.App.prod.grRecolt);
+            Assert.Equal(names.Append(wheat), t.App.Garden.Harvests);
 
             // one debug line per harvested seed, in the order they first come in the log, with the counts after the harvest
             Assert.True(log.Drain());
@@ -57,7 +57,7 @@ public class HarvestLogTests
             hold.TrySetResult();
         }
         using var again = t.Restart();
-        Assert.Equal(names.Append(wheat), again.App.prod.grRecolt);
+        Assert.Equal(names.Append(wheat), again.App.Garden.Harvests);
         Assert.Equal(stored + 1, StoreFile.Int(dir.Path, "grRecNbr"));
         Assert.Equal(wheat, StoreFile.Str(dir.Path, "grRecName" + stored));
     }
@@ -115,7 +115,7 @@ public class HarvestLogTests
             foreach (var f in Directory.GetFiles(dir.Path, "*.db*")) File.Copy(f, Path.Combine(killed.Path, Path.GetFileName(f)));
             using (var after = new TestApp(killed.Path))
             {
-                Assert.Equal(expected, after.App.prod.grRecolt);
+                Assert.Equal(expected, after.App.Garden.Harvests);
                 Assert.Equal((stored / 2 + 2, stored / 2), (after.App.seedsdb.ByName(wheat).nbrGrRecolt, after.App.seedsdb.ByName(lentil).nbrGrRecolt));
             }
 
@@ -123,7 +123,7 @@ public class HarvestLogTests
             hold.TrySetResult();
             for (int i = 0; i < 500 && !t.App.donnees.HarvestLogLoaded; i++) { Thread.Sleep(10); t.Frames(1); }
             Assert.True(t.App.donnees.HarvestLogLoaded);
-            Assert.Equal(expected, t.App.prod.grRecolt);
+            Assert.Equal(expected, t.App.Garden.Harvests);
             Assert.True(log.Drain());
             var lines = File.ReadAllLines(file).Where(l => l.StartsWith(Line, StringComparison.Ordinal));
             Assert.Equal(new[] { Line + lentil + (stored / 2), Line + wheat + (stored / 2 + 2) }, lines);
@@ -134,7 +134,7 @@ public class HarvestLogTests
         }
         // closed, then started again
         using var again = t.Restart();
-        Assert.Equal(expected, again.App.prod.grRecolt);
+        Assert.Equal(expected, again.App.Garden.Harvests);
         Assert.Equal((stored + 2, stored / 2 + 2), (StoreFile.Int(dir.Path, "grRecNbr"), again.App.seedsdb.ByName(wheat).nbrGrRecolt));
     }
 }

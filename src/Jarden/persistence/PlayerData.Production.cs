@@ -145,37 +145,21 @@ public sealed partial class PlayerData
     /// <summary>The store's keys of the harvest log, one per harvest: "grRecName0", "grRecName1"...</summary>
     public const string HarvestNamePrefix = "grRecName";
 
-    readonly List<string> harvestLog = new();
-    /// <summary>The harvest log being read off the frame (null once it is in <see cref="harvestLog"/>).</summary>
+    /// <summary>The harvest log being read off the frame (null once it is in the garden's log).</summary>
     Task<(List<string> names, List<string> stored)> logLoad;
 
-    /// <summary>The harvest log: the seed's name of each harvest, oldest first. While it is still being
-    /// read (just after start-up) this waits for it, so that whatever uses it, and a harvest made then,
-    /// finds every stored entry.</summary>
-    public List<string> HarvestLog
-    {
-        get
-        {
-            if (logLoad != null) FinishLogLoad();
-            return harvestLog;
-        }
-    }
-
     /// <summary>False while the harvest log is still being read.</summary>
-    internal bool HarvestLogLoaded => logLoad == null;
+    internal bool HarvestLogLoaded => garden.Harvests.Read;
 
-    /// <summary>A harvest of <paramref name="name"/> (its seeds already counted): added to the log and saved.
-    /// While the log is still being read it is not waited for: the harvest is written to the store at once,
-    /// after the entries the store counted, and joins the log when the read is taken in.</summary>
-    public void RecordHarvest(string name)
+    /// <summary>The harvests added while the log is still read (their seeds already counted): written to the
+    /// store at once, after the entries it counted, without waiting for the read.</summary>
+    void SaveHarvestsAddedWhileRead(IReadOnlyList<string> added)
     {
-        if (logLoad is { IsCompleted: false })
+        var seeds = seedsdb.seeds;
+        for (int i = addedWritten; i < added.Count; i++)
         {
-            int at = loadCount + pendingHarvests.Count;
-            pendingHarvests.Add(name ?? "");
-            Store.SetString(HarvestNameKey(at), name ?? "");
-            Store.SetInt("grRecNbr", at + 1);
-            var seeds = seedsdb.seeds;
+            var name = added[i] ?? "";
+            Store.SetString(HarvestNameKey(loadCount + i), name);
             for (int j = 0; j < seeds.Count; j++)
             {
                 if (!string.Equals(seeds[j].sName, name, StringComparison.Ordinal)) continue;
@@ -183,17 +167,16 @@ public sealed partial class PlayerData
                 Store.SetString("lastProdDate" + k, seeds[j].lastProdDate ?? "");
                 Store.SetInt("nbrGrRecolt" + k, seeds[j].nbrGrRecolt);
             }
-            return;
         }
-        HarvestLog.Add(name);
-        SaveGrRecolt();
+        addedWritten = added.Count;
+        Store.SetInt("grRecNbr", loadCount + added.Count);
     }
 
     /// <summary>Takes in the harvest log once its read is done (once a frame), so that the harvests made
     /// meanwhile join it without waiting for its first use.</summary>
     public void TakeInHarvestLogIfRead()
     {
-        if (logLoad is { IsCompleted: true }) FinishLogLoad();
+        if (logLoad is { IsCompleted: true }) _ = garden.Harvests.Entries;
     }
 
     /// <summary>Writes the harvest log and the counts of the seeds it names; an empty log clears every count.
@@ -201,7 +184,12 @@ public sealed partial class PlayerData
     /// only the new entries are looked at.</summary>
     public void SaveGrRecolt()
     {
-        var log = HarvestLog;
+        if (garden.Harvests.AddedWhileRead is { } added && logLoad is { IsCompleted: false })
+        {
+            SaveHarvestsAddedWhileRead(added);
+            return;
+        }
+        var log = garden.Harvests.Entries;
         var seeds = seedsdb.seeds;
         if (log.Count == 0)
         {
@@ -371,22 +359,30 @@ public sealed partial class PlayerData
             loadCount = Math.Max(0, count);
             logLoad = rows.ContinueWith(t => LogFromRows(t.GetAwaiter().GetResult().Rows, count, others),
                 CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            // whatever uses the log first waits for this read
+            garden.Harvests.ReadLater(FinishLogLoad);
         }
         LoadCounts();
     }
 
+    /// <summary>Reads the log from the store's keys and puts it before the entries the log holds (harvests
+    /// made while it was read).</summary>
     /// <param name="count">the log's length as the store counts it (by default its count now)</param>
     void ReadLogFromStore(int count = -1)
     {
         // each log entry has its own key: a damaged count larger than the store is cut to it
         int n = Math.Min(count >= 0 ? count : Store.GetInt("grRecNbr"), Store.Count);
+        var names = new List<string>(Math.Max(0, n));
+        var stored = new List<string>(Math.Max(0, n));
         for (int i = 0; i < n; i++)
         {
             var name = Store.GetString(HarvestNameKey(i));
-            harvestLog.Add(name);
+            names.Add(name);
             // "" is also what a missing key or an int reads as: not known to be in the store
-            storedNames.Add(name.Length > 0 && Store.ContentRead ? name : null);
+            stored.Add(name.Length > 0 && Store.ContentRead ? name : null);
         }
+        garden.Harvests.Entries.InsertRange(0, names);
+        storedNames.InsertRange(0, stored);
     }
 
     /// <summary>The log as <see cref="ReadLogFromStore"/> reads it, from the rows of its keys (on a worker).</summary>
@@ -428,20 +424,22 @@ public sealed partial class PlayerData
     /// <summary>The length of the log the store counted when its read began: harvests made during the
     /// read are written after it.</summary>
     int loadCount;
-    /// <summary>The harvests made while the log was read, oldest first (already in the store).</summary>
-    readonly List<string> pendingHarvests = new();
+    /// <summary>How many of the harvests made during the read are written to the store.</summary>
+    int addedWritten;
 
-    /// <summary>Takes in the log read on the worker (waiting for it), then the harvests made meanwhile;
+    /// <summary>Takes in the log read on the worker (waiting for it), before the harvests made meanwhile;
     /// nothing else can have been added, as every other use of the log waits here first. A read that
     /// failed is made again from the store.</summary>
     void FinishLogLoad()
     {
         var task = logLoad;
         logLoad = null;
+        var log = garden.Harvests.Entries;
+        int added = log.Count;
         try
         {
             var (names, stored) = task.GetAwaiter().GetResult();
-            harvestLog.InsertRange(0, names);
+            log.InsertRange(0, names);
             storedNames.InsertRange(0, stored);
         }
         catch (Exception e) when (SqliteFile.IsUnavailable(e) || SqliteFile.IsDamage(e))
@@ -449,16 +447,13 @@ public sealed partial class PlayerData
             // the count as it was before the harvests made meanwhile, which follow
             ReadLogFromStore(loadCount);
         }
-        if (pendingHarvests.Count == 0) return;
-        // they were written right after the entries the store counted; a damaged count that the log was
+        if (added == 0) return;
+        // those written went right after the entries the store counted; a damaged count that the log was
         // cut to puts them elsewhere, and the save below writes them there
-        bool inPlace = harvestLog.Count == loadCount;
-        foreach (var name in pendingHarvests)
-        {
-            harvestLog.Add(name);
-            storedNames.Add(inPlace ? name : null);
-        }
-        pendingHarvests.Clear();
+        int first = log.Count - added;
+        bool inPlace = first == loadCount;
+        for (int i = first; i < log.Count; i++) storedNames.Add(inPlace && i - first < addedWritten ? log[i] : null);
+        addedWritten = 0;
         // the debug lines of the harvests, and whatever the store does not hold as the log says
         SaveGrRecolt();
     }
