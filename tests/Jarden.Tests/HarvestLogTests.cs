@@ -4,7 +4,8 @@ using Jarden.Tests.Support;
 namespace Jarden.Tests;
 
 /// <summary>The harvest log is read on a worker after the rest of the store: the first frames do not wait
-/// for it, and whatever uses it waits, so that nothing is written over a log not read yet.</summary>
+/// for it, a harvest does not wait for it either (it is written after the stored entries), and whatever
+/// else uses it waits, so that nothing is written over a log not read yet.</summary>
 public class HarvestLogTests
 {
     const string Line = "Nombre de graines récoltées de : ";
@@ -37,7 +38,7 @@ public class HarvestLogTests
             await frames;
             Assert.False(t.App.donnees.HarvestLogLoaded);
 
-            // the harvest's first use of the log waits for it (the read is let go while it waits)
+            // a harvest while the read is held, then a look at the log, which waits for it (the read is let go meanwhile)
             _ = Task.Run(async () => { await Task.Delay(200); hold.TrySetResult(); });
             var seed = t.App.seedsdb.ByName(wheat);
             t.App.Garden.Harvests.Add(wheat);
@@ -46,11 +47,10 @@ public class HarvestLogTests
             t.Frames(1);
             Assert.Equal(names.Append(wheat), t.App.Garden.Harvests);
 
-            // one debug line per harvested seed, in the order they first come in the log, with the counts after the harvest
+            // the save made while the log was read said the count of the seed harvested, after the harvest
             Assert.True(log.Drain());
             var lines = File.ReadAllLines(file).Where(l => l.StartsWith(Line, StringComparison.Ordinal));
-            string LineOf(string n) => Line + n + (n == wheat ? stored / 2 + 1 : stored / 2);
-            Assert.Equal(new[] { wheat, lentil }.Select(LineOf), lines);
+            Assert.Equal(new[] { Line + wheat + (stored / 2 + 1) }, lines);
         }
         finally
         {
@@ -119,14 +119,15 @@ public class HarvestLogTests
                 Assert.Equal((stored / 2 + 2, stored / 2), (after.App.seedsdb.ByName(wheat).nbrGrRecolt, after.App.seedsdb.ByName(lentil).nbrGrRecolt));
             }
 
-            // the read done: the log takes in the harvests after the stored entries, with one debug line per seed
+            // the read done: the log takes in the harvests after the stored entries; each harvest's save said
+            // its seed's count, and taking the log in saves nothing more
             hold.TrySetResult();
             for (int i = 0; i < 500 && !t.App.donnees.HarvestLogLoaded; i++) { Thread.Sleep(10); t.Frames(1); }
             Assert.True(t.App.donnees.HarvestLogLoaded);
             Assert.Equal(expected, t.App.Garden.Harvests);
             Assert.True(log.Drain());
             var lines = File.ReadAllLines(file).Where(l => l.StartsWith(Line, StringComparison.Ordinal));
-            Assert.Equal(new[] { Line + lentil + (stored / 2), Line + wheat + (stored / 2 + 2) }, lines);
+            Assert.Equal(new[] { Line + wheat + (stored / 2 + 1), Line + wheat + (stored / 2 + 2) }, lines);
         }
         finally
         {

@@ -61,18 +61,35 @@ public static partial class BackupFormat
         for (int c = 0; c < chunks; c++)
             if (faults[c] != null) { fault = faults[c]; firstFault = faultAt[c]; break; }
         var keyIdx = Array.ConvertAll(table.Key, key => Array.FindIndex(table.Columns, c => c.Name == key));
-        var seen = new HashSet<object>(Math.Min(firstFault, n), RowKeyComparer.Instance);
-        for (int i = 0; i < firstFault; i++)
-        {
-            var v = values[i];
-            object key = keyIdx.Length == 1 ? v[keyIdx[0]] : Array.ConvertAll(keyIdx, x => v[x]);
-            if (!seen.Add(key)) throw new Invalid($"{at}[{i}]: a second row with the same {string.Join(" and ", table.Key)}");
-        }
+        int repeated = keyIdx.Length == 1 && table.Columns[keyIdx[0]].Kind == ColumnKind.Integer
+            ? FirstRepeated(values, firstFault, keyIdx[0])
+            : FirstRepeated(values, firstFault, keyIdx);
+        if (repeated >= 0) throw new Invalid($"{at}[{repeated}]: a second row with the same {string.Join(" and ", table.Key)}");
         if (fault != null) ExceptionDispatchInfo.Throw(fault);
         var result = new List<object[]>(n);
         result.AddRange(values);
         if (table.Table == "prefs") CheckPrefs(result, at);
         return result;
+    }
+
+    /// <summary>The first of the first <paramref name="n"/> rows whose key (one whole number) an earlier row has; -1 for none.</summary>
+    static int FirstRepeated(object[][] rows, int n, int column)
+    {
+        var seen = new HashSet<long>(n);
+        for (int i = 0; i < n; i++) if (!seen.Add((long)rows[i][column])) return i;
+        return -1;
+    }
+
+    static int FirstRepeated(object[][] rows, int n, int[] columns)
+    {
+        var seen = new HashSet<object>(n, RowKeyComparer.Instance);
+        for (int i = 0; i < n; i++)
+        {
+            var v = rows[i];
+            object key = columns.Length == 1 ? v[columns[0]] : Array.ConvertAll(columns, x => v[x]);
+            if (!seen.Add(key)) return i;
+        }
+        return -1;
     }
 
     /// <summary>A member's value as the row's reader found it, before it is checked against its column.</summary>

@@ -152,25 +152,33 @@ public sealed partial class PlayerData
     internal bool HarvestLogLoaded => garden.Harvests.Read;
 
     /// <summary>The harvests added while the log is still read (their seeds already counted): written to the
-    /// store at once, after the entries it counted, without waiting for the read.</summary>
+    /// store at once, after the entries it counted, without waiting for the read; the debug lines are those
+    /// of the seeds these harvests name (the rest of the log is not known yet).</summary>
     void SaveHarvestsAddedWhileRead(IReadOnlyList<string> added)
     {
         var seeds = seedsdb.seeds;
-        for (int i = addedWritten; i < added.Count; i++)
-        {
-            var name = added[i] ?? "";
-            Store.SetString(HarvestNameKey(loadCount + i), name);
-            for (int j = 0; j < seeds.Count; j++)
-            {
-                if (!string.Equals(seeds[j].sName, name, StringComparison.Ordinal)) continue;
-                var k = I(j);
-                Store.SetString("lastProdDate" + k, seeds[j].lastProdDate ?? "");
-                Store.SetInt("nbrGrRecolt" + k, seeds[j].nbrGrRecolt);
-            }
-        }
+        for (int i = addedWritten; i < added.Count; i++) Store.SetString(HarvestNameKey(loadCount + i), added[i] ?? "");
         addedWritten = added.Count;
         Store.SetInt("grRecNbr", loadCount + added.Count);
+        harvestLines.Clear();
+        var named = new bool[seeds.Count];
+        for (int i = 0; i < added.Count; i++)
+        {
+            for (int j = 0; j < seeds.Count; j++)
+            {
+                if (named[j] || !string.Equals(seeds[j].sName, added[i], StringComparison.Ordinal)) continue;
+                named[j] = true;
+                var s = seeds[j];
+                var k = I(j);
+                Store.SetString("lastProdDate" + k, s.lastProdDate ?? "");
+                Store.SetInt("nbrGrRecolt" + k, s.nbrGrRecolt);
+                harvestLines.Add(HarvestLine(s));
+            }
+        }
+        Log.LogAll(harvestLines);
     }
+
+    static string HarvestLine(Seed s) => "Nombre de graines récoltées de : " + s.sName + I(s.nbrGrRecolt);
 
     /// <summary>Takes in the harvest log once its read is done (once a frame), so that the harvests made
     /// meanwhile join it without waiting for its first use.</summary>
@@ -182,7 +190,11 @@ public sealed partial class PlayerData
     /// <summary>Writes the harvest log and the counts of the seeds it names; an empty log clears every count.
     /// When the log only grew since the last save (a harvest) and the store holds what that save wrote,
     /// only the new entries are looked at.</summary>
-    public void SaveGrRecolt()
+    public void SaveGrRecolt() => SaveGrRecolt(logCounts: true);
+
+    /// <param name="logCounts">whether the debug lines of the seeds' counts are written (not when the
+    /// log is only taken in)</param>
+    void SaveGrRecolt(bool logCounts)
     {
         if (garden.Harvests.AddedWhileRead is { } added && logLoad is { IsCompleted: false })
         {
@@ -279,9 +291,9 @@ public sealed partial class PlayerData
             var k = I(j);
             Store.SetString("lastProdDate" + k, s.lastProdDate ?? "");
             Store.SetInt("nbrGrRecolt" + k, s.nbrGrRecolt);
-            harvestLines.Add("Nombre de graines récoltées de : " + s.sName + I(s.nbrGrRecolt));
+            harvestLines.Add(HarvestLine(s));
         }
-        Log.LogAll(harvestLines);
+        if (logCounts) Log.LogAll(harvestLines);
         if (harvestLines.Capacity > 4096 && harvestLines.Count < harvestLines.Capacity / 4) harvestLines.Capacity = harvestLines.Count;
     }
 
@@ -453,9 +465,10 @@ public sealed partial class PlayerData
         int first = log.Count - added;
         bool inPlace = first == loadCount;
         for (int i = first; i < log.Count; i++) storedNames.Add(inPlace && i - first < addedWritten ? log[i] : null);
+        bool allWritten = inPlace && addedWritten == added;
         addedWritten = 0;
-        // the debug lines of the harvests, and whatever the store does not hold as the log says
-        SaveGrRecolt();
+        // what the store does not hold as the log says is written (no save was asked: no debug lines)
+        if (!allWritten) SaveGrRecolt(logCounts: false);
     }
 
     /// <summary>The per-seed harvest counts and last dates.</summary>
