@@ -141,10 +141,12 @@ public class ReadabilityTests
         yield return ("full", t =>
         {
             t.Tap("cancelVidStatsBtn");
-            for (int i = 0; i < 9; i++) t.App.prod.AddSeedFromPopup(Wheat);
+            // by the name in the language in use, so that the French tour fills the production too
+            for (int i = 0; i < 9; i++) t.App.prod.AddSeedFromPopup(t.L("bleName"));
             t.Tap("ent_menuBtn");
             t.Tap("mp_prodBtn");
             t.Tap("prodBtnProdInt");
+            Assert.True(t.IsShown("fullProdInt"));
         });
         yield return ("search error", t => { t.Tap("ent_menuBtn"); t.Tap("mp_infosBtn"); t.Type("inpFieldRech", "xyzq"); t.Key(Key.Enter); Assert.True(t.IsShown("searchError_intf")); });
         yield return ("favourites", t => { t.Tap("ent_menuBtn"); t.Tap("mp_setgBtn"); t.Tap("menPar_statsBtn"); t.Tap("lovedSeedsBtn"); });
@@ -165,6 +167,9 @@ public class ReadabilityTests
         yield return ("journal", t => { t.Tap("histoCloseBtn"); t.Tap("ent_menuBtn"); t.Tap("mp_journalBtn"); });
         yield return ("journal entry", t => t.Tap("jrnRow0"));
         yield return ("journal charts", t => { t.Tap("jrnDetailCloseBtn"); t.Tap("jrnChartsBtn"); });
+        yield return ("home with jars", t => { t.Nav.ToutMasquer(); t.Nav.home_intf.Show(); t.Frames(2); Assert.True(t.IsShown("home_due0")); });
+        yield return ("exported", t => { t.Tap("home_openBtn"); t.Tap("mp_setgBtn"); t.Tap("menPar_exportBtn"); Assert.True(t.IsShown("notice_intf")); });
+        yield return ("import checked", t => { t.Tap("noticeOkBtn"); t.Tap("menPar_importBtn"); t.Tap("impCheckBtn"); Assert.True(t.IsShown("impReplaceBtn")); });
     }
 
     /// <summary>The default window, and the smallest one the window allows (360x640), where the texts
@@ -186,7 +191,9 @@ public class ReadabilityTests
     {
         using var dir = new TempDir();
         StoreFile.Write(dir.Path, (TextSizeSetting.StoreKey, percent));
+        using var docs = new TempDir();
         using var t = new TestApp(dir.Path);
+        t.App.Options.DocumentsDir = docs.Path;
         t.Tree.WindowScale = Math.Min(w / UiTree.CanvasWidth, h / UiTree.CanvasHeight);
         var faults = new List<string>();
         foreach (var (state, go) in Tour())
