@@ -241,6 +241,24 @@ public class ReadabilityTests
             if (hit == null || !(IsIn(hit, c) || IsIn(c, hit))) faults.Add($"{name} is covered by {hit?.PathString() ?? "nothing"}");
         }
         CheckTexts(t.Tree.Root, t.Tree.Root, where, faults, tree.FocusableControls());
+        CheckTextsApart(t.Tree, where, faults);
+    }
+
+    /// <summary>No two texts of a screen are drawn over each other (a scrolled text passing under a fixed bar aside).</summary>
+    static void CheckTextsApart(UiTree tree, string where, List<string> faults)
+    {
+        var shown = new List<(Label l, Element screen, ScrollView view, (float l, float t, float r, float b) ink)>();
+        void Collect(Element e)
+        {
+            if (!e.Active) return;
+            if (e is Label l && l.Text.Trim().Length > 0 && l.Width > 0) shown.Add((l, ScreenOf(l, tree.Root), ViewOf(l), Clip(Ink(l, tree.Measurer), l)));
+            foreach (var c in e.Children) Collect(c);
+        }
+        Collect(tree.Root);
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
+                if (ReferenceEquals(shown[i].screen, shown[j].screen) && ReferenceEquals(shown[i].view, shown[j].view) && Overlaps(shown[i].ink, shown[j].ink))
+                    faults.Add($"{where}: {shown[i].l.PathString()} \"{Short(shown[i].l.Text)}\" and {shown[j].l.PathString()} \"{Short(shown[j].l.Text)}\" are drawn over each other");
     }
 
     static void CheckTexts(Element root, Element e, string where, List<string> faults, IReadOnlyList<Element> controls)
@@ -311,6 +329,12 @@ public class ReadabilityTests
 
     /// <summary>Whether two elements are on the same screen, panel or layer (one drawn over the other is not a fault).</summary>
     static bool SameScreen(Element a, Element b, Element root) => ReferenceEquals(ScreenOf(a, root), ScreenOf(b, root));
+
+    static ScrollView ViewOf(Element e)
+    {
+        for (var x = e.Parent; x != null; x = x.Parent) if (x is ScrollView v) return v;
+        return null;
+    }
 
     static Element ScreenOf(Element e, Element root)
     {
