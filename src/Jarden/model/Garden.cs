@@ -15,11 +15,16 @@ public sealed class Garden
     /// <summary>How many jars the production holds at most.</summary>
     public const int MaxJars = 10;
 
-    public Garden(SeedsDB catalogue, JournalStore journal)
+    public Garden(SeedsDB catalogue, JournalStore journal, OwnSeedStore ownSeeds = null)
     {
         Catalogue = catalogue;
         Journal = journal;
+        OwnSeeds = ownSeeds;
+        if (ownSeeds != null) catalogue.AttachOwn(ownSeeds.All);
     }
+
+    /// <summary>The user's own seeds' file (null when the app runs without one).</summary>
+    public OwnSeedStore OwnSeeds { get; }
 
     /// <summary>The built-in seeds, with the user's durations, comments and harvest counts.</summary>
     public SeedsDB Catalogue { get; }
@@ -51,6 +56,35 @@ public sealed class Garden
         if (LanguageChosen == chosen && string.Equals(Language, code, StringComparison.Ordinal)) return;
         LanguageChosen = chosen;
         Language = code ?? "";
+        Touch();
+    }
+
+    /// <summary>A seed of the user's own, made from what was entered: in its file and in the catalogue.</summary>
+    public Seed AddOwnSeed(OwnSeedRow row)
+    {
+        var s = OwnSeeds.Add(row);
+        Catalogue.AddOwn(s);
+        Touch();
+        return s;
+    }
+
+    /// <summary>An own seed's entered values changed; the name follows in the jars that show it.</summary>
+    public void EditOwnSeed(Seed s, OwnSeedRow row)
+    {
+        var oldName = s.sName;
+        OwnSeeds.Update(s, row);
+        if (oldName != s.sName)
+            foreach (var e in Jars) if (e.psName == oldName) e.psName = s.sName;
+        Catalogue.Refresh();
+        Touch();
+    }
+
+    /// <summary>An own seed leaves the catalogue (its row stays, marked, see <see cref="OwnSeedStore"/>),
+    /// or comes back.</summary>
+    public void SetOwnSeedDeleted(Seed s, bool deleted)
+    {
+        OwnSeeds.SetDeleted(s, deleted);
+        if (deleted) Catalogue.RemoveOwn(s); else Catalogue.AddOwn(s);
         Touch();
     }
 

@@ -172,7 +172,8 @@ public sealed partial class PlayerData
         if (log.Count == 0)
         {
             Store.SetInt("grRecNbr", 0);
-            for (int j = 0; j < seeds.Count; j++)
+            for (int j = seedsdb.BuiltInCount; j < seeds.Count; j++) garden.OwnSeeds?.SaveValues(seeds[j]);
+            for (int j = 0; j < seedsdb.BuiltInCount; j++)
             {
                 var k = I(j);
                 Store.SetString("lastProdDate" + k, "");
@@ -242,8 +243,12 @@ public sealed partial class PlayerData
                 if (lines[j] == null)
                 {
                     var k = I(j);
-                    Store.SetString("lastProdDate" + k, s.lastProdDate ?? "");
-                    Store.SetInt("nbrGrRecolt" + k, s.nbrGrRecolt);
+                    if (s.IsOwn) garden.OwnSeeds?.SaveValues(s);
+                    else
+                    {
+                        Store.SetString("lastProdDate" + k, s.lastProdDate ?? "");
+                        Store.SetInt("nbrGrRecolt" + k, s.nbrGrRecolt);
+                    }
                     lines[j] = "Nombre de graines récoltées de : " + s.sName + I(s.nbrGrRecolt);
                     // one line per harvested seed, not per entry: a log of 100,000 entries says its 41 counts
                     harvestLines.Add(lines[j]);
@@ -363,7 +368,8 @@ public sealed partial class PlayerData
     void LoadCounts()
     {
         var seeds = seedsdb.seeds;
-        for (int j = 0; j < seeds.Count; j++)
+        // own seeds' counts come with them from their own file
+        for (int j = 0; j < seedsdb.BuiltInCount; j++)
         {
             var k = I(j);
             int count = Store.GetInt("nbrGrRecolt" + k);

@@ -116,7 +116,7 @@ public sealed class ManageProdPref : Behaviour
         var s = seedsdb.ByName(e.psName);
         if (s == null) return;
         nameLab.Text = s.sName;
-        seedPic.Resource = "Graines/" + s.sImg;
+        seedPic.Resource = s.Picture;
         typeLab.Text = s.sType;
     }
 

@@ -64,7 +64,7 @@ public sealed partial class Production
             var s = seedsdb.ByName(histoSeedName.Text);
             if (s != null)
             {
-                histoSeedImg.Resource = "Graines/" + s.sImg;
+                histoSeedImg.Resource = s.Picture;
                 histoSeedType.Text = s.sType;
             }
             ManageHisto();
@@ -247,13 +247,12 @@ public sealed partial class Production
         return tenths;
     }
 
-    /// <summary>The preference store's key of a seed's remembered dry weight: its catalogue stem, which
-    /// stays the same in every language, else the name it has.</summary>
+    /// <summary>The preference store's key of a seed's remembered dry weight: its catalogue key (a stem,
+    /// or an own seed's "own:3"), which stays the same in every language, else the name it has.</summary>
     string DryKey(string seedName)
     {
-        var seeds = seedsdb.seeds;
-        for (int j = 0; j < seeds.Count && j < SeedsDB.BuiltIn.Length; j++)
-            if (seeds[j].sName == seedName) return DryKeyPrefix + SeedsDB.BuiltIn[j].Stem;
+        var seed = seedsdb.ByName(seedName);
+        if (seed != null) return DryKeyPrefix + seed.Key;
         return DryKeyPrefix + "name:" + (seedName ?? "");
     }
 

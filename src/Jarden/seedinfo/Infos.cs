@@ -121,7 +121,7 @@ public sealed class Infos : Behaviour
             if (s.sType != categoryText) continue;
             var row = seedPrefabClone = seedPrefab(list);
             row.Name = s.sImg;
-            ((Picture)row.Child(0)).Resource = "Graines/" + s.sImg;
+            ((Picture)row.Child(0)).Resource = s.Picture;
             var name = (Label)row.Child(1);
             name.Text = s.sName;
             name.Localize(parts.Loc, s.sImg + "Name");

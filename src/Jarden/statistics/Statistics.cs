@@ -116,7 +116,7 @@ public sealed class Statistics : Behaviour
                 lastHarvest = (Label)row.Child(5),
             };
             v.barFill = v.bar?.Child(0);
-            ((Picture)row.Child(0)).Resource = "Graines/" + seed.sImg;
+            ((Picture)row.Child(0)).Resource = seed.Picture;
             v.name.Text = seed.sName;
             v.countKey = v.count.GetBehaviour<LocalizedText>() ?? v.count.AddBehaviour(new LocalizedText(parts.Loc));
             SetCount(v, seed.nbrGrRecolt);
