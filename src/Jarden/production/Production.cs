@@ -48,6 +48,9 @@ public sealed partial class Production : Behaviour
     public Label warnGermTxt => tasks.warnGermTxt;
     public Label warnPousTxt => tasks.warnPousTxt;
     public Label warnRecTxt => tasks.warnRecTxt;
+    public Label warnRinseInfo => tasks.warnRinseInfo;
+    public Label warnRinseTxt => tasks.warnRinseTxt;
+    public Label tasksRinseNext => tasks.tasksRinseNext;
 
     public static readonly Rgba TaskDue = new(126, 22, 52, 255);
     public static readonly Rgba TaskNone = new(18, 66, 66, 255);
@@ -158,6 +161,8 @@ public sealed partial class Production : Behaviour
         if (prodShown) CapacityLabel();
         // the task lists follow the jars' phases: made again only when the garden changed
         if (nav.tasks_intf.IsShown && tasksShownAt != parts.Garden.Version) TaskView();
+        // the rinses follow the clock and the rinses recorded
+        if (nav.tasks_intf.IsShown) TaskRinses();
     }
 
     // ----------------------------------------------------------------- the screen
@@ -273,6 +278,43 @@ public sealed partial class Production : Behaviour
         ShowTask(warnGermInfo, warnGermTxt, toGermSeeds.Count);
         ShowTask(warnPousInfo, warnPousTxt, toPousSeeds.Count);
         ShowTask(warnRecInfo, warnRecTxt, toRecSeeds.Count);
+    }
+
+    long rinsesShownMinute = -1, rinsesShownJournal = -1, rinsesShownGarden = -1;
+    string rinsesShownLang;
+    readonly List<string> nextNames = new();
+
+    /// <summary>The rinses row of the task view: how many jars are due now, and the next rinse time with
+    /// its jars. Made again when the minute, the garden, the rinses or the language changed.</summary>
+    void TaskRinses()
+    {
+        long minute = platform.Clock.NowTicks / TimeSpan.TicksPerMinute;
+        var lang = L("taskRinseNext");
+        if (minute == rinsesShownMinute && journalStore.Version == rinsesShownJournal && parts.Garden.Version == rinsesShownGarden
+            && ReferenceEquals(lang, rinsesShownLang)) return;
+        rinsesShownMinute = minute;
+        rinsesShownJournal = journalStore.Version;
+        rinsesShownGarden = parts.Garden.Version;
+        rinsesShownLang = lang;
+        int dueNow = 0;
+        long next = 0;
+        nextNames.Clear();
+        foreach (var e in parts.Garden.Jars)
+        {
+            if (rinse.RinseDue(e)) dueNow++;
+            long n = rinse.NextRinse(e);
+            if (n <= 0 || (next != 0 && n > next)) continue;
+            if (n < next || next == 0) { next = n; nextNames.Clear(); }
+            nextNames.Add(e.psName);
+        }
+        ShowTask(warnRinseInfo, warnRinseTxt, dueNow);
+        tasksRinseNext.SetShown(next != 0);
+        if (next == 0) return;
+        const int named = 3;
+        var names = string.Join(", ", nextNames.Take(named));
+        if (nextNames.Count > named)
+            names += L("homeDueMore").Replace("{0}", Number(nextNames.Count - named), StringComparison.Ordinal);
+        tasksRinseNext.Text = string.Format(CultureInfo.InvariantCulture, lang, L("rinseNextLab") + RinseTexts.When(platform, parts, next), names);
     }
 
     static void AddOnce(List<Element> l, Element c) { if (!l.Contains(c)) l.Add(c); }
