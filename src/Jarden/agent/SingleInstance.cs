@@ -1,3 +1,4 @@
+#nullable enable
 using System.Security.Cryptography;
 using System.Text;
 using Jarden.Platform;
@@ -18,7 +19,7 @@ public sealed class SingleInstance : IPathMethodHandler, IDisposable
     public const string Interface = AppIdentity.Id;
 
     readonly Action<string> activate;
-    DBusConnection conn;
+    DBusConnection? conn;
 
     public string Path => ObjectPath;
     public bool HandlesChildPaths => false;
@@ -42,17 +43,17 @@ public sealed class SingleInstance : IPathMethodHandler, IDisposable
 
     /// <summary>Takes the folder's name on the bus; <paramref name="activate"/> runs, off the frame loop,
     /// with the reminder id given by a second start ("" for none). Null without a bus.</summary>
-    public static SingleInstance Serve(string dataDir, string busAddress, Action<string> activate, Action<string> log)
+    public static SingleInstance? Serve(string dataDir, string? busAddress, Action<string> activate, Action<string>? log)
     {
         var address = busAddress ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
         if (string.IsNullOrEmpty(address)) return null;
         var s = new SingleInstance(activate);
         try
         {
-            s.conn = new DBusConnection(address);
-            if (!s.conn.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(3))) throw new TimeoutException("no answer from the bus");
-            s.conn.AddMethodHandler(s);
-            if (!s.conn.RequestNameAsync(BusName(dataDir), RequestNameOptions.Default).Wait(TimeSpan.FromSeconds(3)))
+            var conn = s.conn = new DBusConnection(address);
+            if (!conn.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(3))) throw new TimeoutException("no answer from the bus");
+            conn.AddMethodHandler(s);
+            if (!conn.RequestNameAsync(BusName(dataDir), RequestNameOptions.Default).Wait(TimeSpan.FromSeconds(3)))
                 throw new TimeoutException("no answer to RequestName");
             return s;
         }
@@ -65,7 +66,7 @@ public sealed class SingleInstance : IPathMethodHandler, IDisposable
     }
 
     /// <summary>Holds a name on the bus (no methods behind it) until disposed; null when it cannot be had.</summary>
-    public static IDisposable Own(string busAddress, string name, Action<string> log)
+    public static IDisposable? Own(string? busAddress, string name, Action<string>? log)
     {
         if (string.IsNullOrEmpty(busAddress)) return null;
         var c = new DBusConnection(busAddress);
@@ -99,7 +100,7 @@ public sealed class SingleInstance : IPathMethodHandler, IDisposable
     }
 
     /// <summary>Asks the running window of this folder to come to the front; tells what happened; status 0.</summary>
-    public static int HandOver(string dataDir, string reminder, TextWriter output, string busAddress = null)
+    public static int HandOver(string dataDir, string reminder, TextWriter output, string? busAddress = null)
     {
         var address = busAddress ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
         if (!string.IsNullOrEmpty(address) && (Activate(address, dataDir, reminder ?? "")

@@ -1,3 +1,4 @@
+#nullable enable
 using Jarden.Catalogue;
 using Jarden.Persistence;
 using Jarden.Platform;
@@ -42,7 +43,7 @@ public sealed class Garden
     /// <summary>Counts the changes made through the operations below.</summary>
     public long Version { get; private set; }
     /// <summary>Raised after each change.</summary>
-    public event Action Changed;
+    public event Action? Changed;
 
     void Touch()
     {
@@ -118,7 +119,7 @@ public sealed class Garden
     }
 
     /// <summary>The jar's catalogue seed, or null for a name the catalogue does not hold.</summary>
-    public Seed SeedOf(ProdSeed e) => Catalogue.ByName(e.psName);
+    public Seed? SeedOf(ProdSeed e) => Catalogue.ByName(e.psName);
 
     /// <summary>A phase of the jar starts now (see <see cref="PhaseRules.Start"/>), with its seed's durations.</summary>
     public float StartPhase(ProdSeed e, PhaseKind kind, long nowTicks, string stamp, Func<long, string> plannedEnd)

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Jarden.Catalogue;
 using Jarden.Persistence;
@@ -52,13 +53,15 @@ public sealed class Statistics : Behaviour
 
     sealed class RowView
     {
-        public Element row;
-        public Label name, count, percent, lastHarvest;
-        public LocalizedText countKey;
-        public Element bar, barFill;
+        public required Element row;
+        public required Label name, count, percent, lastHarvest;
+        public required LocalizedText countKey;
+        public required Element bar;
+        // the bar's filling: absent from a row made without one
+        public Element? barFill;
         public int seedIndex = -1;
         public int lastN = int.MinValue, lastTotal = int.MinValue;
-        public string lastDate;
+        public string? lastDate;
         public long lastGrams = -1;
     }
 
@@ -106,11 +109,13 @@ public sealed class Statistics : Behaviour
             var row = rowTemplate();
             statList.Add(row);
             row.Name = seed.sName;
+            var count = (Label)row.Child(2);
             var v = new RowView
             {
                 row = row,
                 name = (Label)row.Child(1),
-                count = (Label)row.Child(2),
+                count = count,
+                countKey = count.GetBehaviour<LocalizedText>() ?? count.AddBehaviour(new LocalizedText(parts.Loc)),
                 percent = (Label)row.Child(3),
                 bar = row.Child(4),
                 lastHarvest = (Label)row.Child(5),
@@ -118,7 +123,6 @@ public sealed class Statistics : Behaviour
             v.barFill = v.bar?.Child(0);
             ((Picture)row.Child(0)).Resource = seed.Picture;
             v.name.Text = seed.sName;
-            v.countKey = v.count.GetBehaviour<LocalizedText>() ?? v.count.AddBehaviour(new LocalizedText(parts.Loc));
             SetCount(v, seed.nbrGrRecolt);
             row.Y = -RowHeight * i;
             rows.Add(v);
@@ -130,7 +134,7 @@ public sealed class Statistics : Behaviour
 
     public const float RowHeight = 120;
 
-    Func<int, long> harvestedTenths;
+    Func<int, long>? harvestedTenths;
 
     /// <summary>Where the grams harvested of a catalogue seed (by its index, in tenths) are read: the journal,
     /// which is built after the statistics; set once, right after.</summary>

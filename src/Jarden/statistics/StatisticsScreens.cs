@@ -1,3 +1,4 @@
+#nullable enable
 using Jarden.Catalogue;
 using Jarden.Persistence;
 using Jarden.Platform.UI;
