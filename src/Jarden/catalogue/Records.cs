@@ -38,7 +38,8 @@ public sealed class Seed
     internal bool commentsLoaded;
 
     /// <summary>For a seed of the user's own, what was entered (its row of own_seeds.db); null for a built-in seed.</summary>
-    public OwnSeedRow Own;
+    public OwnSeedRow? Own;
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(Own))]
     public bool IsOwn => Own != null;
     /// <summary>What the journal and the remembered weights record a seed under: a built-in seed's stem
     /// ("ble"), an own seed's key ("own:3").</summary>

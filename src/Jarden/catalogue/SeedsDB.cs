@@ -169,7 +169,7 @@ public sealed class SeedsDB
     public int BuiltInCount => Math.Min(seeds.Count, BuiltIn.Length);
 
     /// <summary>The seed recorded under this key (a built-in stem or an own seed's key), or null.</summary>
-    public Seed ByKey(string key)
+    public Seed? ByKey(string? key)
     {
         if (string.IsNullOrEmpty(key)) return null;
         for (int j = 0; j < seeds.Count; j++) if (seeds[j].sImg == key) return seeds[j];
@@ -188,7 +188,7 @@ public sealed class SeedsDB
         {
             for (int c = 0; c < Categories.Lists.Length; c++)
             {
-                if (seeds[i].IsOwn ? seeds[i].Own.Family == Categories.Lists[c] : seeds[i].sType == text(Categories.Lists[c])) { lists[c].Add(seeds[i]); break; }
+                if (seeds[i].IsOwn ? seeds[i].Own!.Family == Categories.Lists[c] : seeds[i].sType == text(Categories.Lists[c])) { lists[c].Add(seeds[i]); break; }
             }
         }
         cerNbr = cereals.Count; legNbr = legumineuses.Count; herbNbr = herbes.Count; oleaNbr = oleagineuses.Count;

@@ -16,7 +16,7 @@ public sealed class Garden
     /// <summary>How many jars the production holds at most.</summary>
     public const int MaxJars = 10;
 
-    public Garden(SeedsDB catalogue, JournalStore journal, OwnSeedStore ownSeeds = null)
+    public Garden(SeedsDB catalogue, JournalStore journal, OwnSeedStore? ownSeeds = null)
     {
         Catalogue = catalogue;
         Journal = journal;
@@ -25,7 +25,7 @@ public sealed class Garden
     }
 
     /// <summary>The user's own seeds' file (null when the app runs without one).</summary>
-    public OwnSeedStore OwnSeeds { get; }
+    public OwnSeedStore? OwnSeeds { get; }
 
     /// <summary>The built-in seeds, with the user's durations, comments and harvest counts.</summary>
     public SeedsDB Catalogue { get; }
@@ -63,7 +63,7 @@ public sealed class Garden
     /// <summary>A seed of the user's own, made from what was entered: in its file and in the catalogue.</summary>
     public Seed AddOwnSeed(OwnSeedRow row)
     {
-        var s = OwnSeeds.Add(row);
+        var s = OwnSeeds!.Add(row);
         Catalogue.AddOwn(s);
         Touch();
         return s;
@@ -73,7 +73,7 @@ public sealed class Garden
     public void EditOwnSeed(Seed s, OwnSeedRow row)
     {
         var oldName = s.sName;
-        OwnSeeds.Update(s, row);
+        OwnSeeds!.Update(s, row);
         if (oldName != s.sName)
             foreach (var e in Jars) if (e.psName == oldName) e.psName = s.sName;
         Catalogue.Refresh();
@@ -84,7 +84,7 @@ public sealed class Garden
     /// or comes back.</summary>
     public void SetOwnSeedDeleted(Seed s, bool deleted)
     {
-        OwnSeeds.SetDeleted(s, deleted);
+        OwnSeeds!.SetDeleted(s, deleted);
         if (deleted) Catalogue.RemoveOwn(s); else Catalogue.AddOwn(s);
         Touch();
     }
