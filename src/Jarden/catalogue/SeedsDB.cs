@@ -128,13 +128,17 @@ public sealed class SeedsDB
     }
 
     readonly List<Seed> pendingOwn = new();
+    /// <summary>Own seeds taken out of the catalogue: the jars still under way and the journal's entries
+    /// find them by name or key, nothing lists them.</summary>
+    readonly List<Seed> retired = new();
 
     /// <summary>The user's own seeds, put after the built-in ones (now, or at the first fill).</summary>
     public void AttachOwn(IEnumerable<Seed> own)
     {
         foreach (var o in own)
         {
-            if (o.Own == null || o.Own.Deleted) continue;
+            if (o.Own == null) continue;
+            if (o.Own.Deleted) { retired.Add(o); continue; }
             if (seeds.Count >= BuiltIn.Length) seeds.Add(o); else pendingOwn.Add(o);
         }
         if (seeds.Count >= BuiltIn.Length) Refresh();
@@ -144,6 +148,7 @@ public sealed class SeedsDB
     public void AddOwn(Seed s)
     {
         if (seeds.Contains(s)) return;
+        retired.Remove(s);
         if (seeds.Count < BuiltIn.Length) { pendingOwn.Add(s); return; }
         seeds.Add(s);
         Refresh();
@@ -154,16 +159,21 @@ public sealed class SeedsDB
     {
         if (!s.IsOwn) return;
         pendingOwn.Remove(s);
+        if (!retired.Contains(s)) retired.Add(s);
         if (seeds.Remove(s)) Refresh();
     }
 
     /// <summary>After an own seed changed (made, edited, removed): categories, index and version.</summary>
     public void Refresh()
     {
+        OwnVersion++;
         for (int i = BuiltIn.Length; i < seeds.Count; i++) seeds[i].sType = text(seeds[i].Own!.Family);
         SortCategories();
         Version++;
     }
+
+    /// <summary>Counts the changes of the own seeds in the catalogue (made, changed, taken out).</summary>
+    public int OwnVersion { get; private set; }
 
     /// <summary>How many of <see cref="seeds"/> are built-in (the first ones).</summary>
     public int BuiltInCount => Math.Min(seeds.Count, BuiltIn.Length);
@@ -173,6 +183,7 @@ public sealed class SeedsDB
     {
         if (string.IsNullOrEmpty(key)) return null;
         for (int j = 0; j < seeds.Count; j++) if (seeds[j].sImg == key) return seeds[j];
+        foreach (var r in retired) if (r.sImg == key) return r;
         return null;
     }
 
@@ -218,6 +229,8 @@ public sealed class SeedsDB
         if (name == null) return null;
         if (indexByName.TryGetValue(name, out var i) && i < seeds.Count && seeds[i].sName == name) return seeds[i];
         for (int j = 0; j < seeds.Count; j++) if (seeds[j].sName == name) return seeds[j];
+        // an own seed deleted while jars of it were under way still gives them its values
+        foreach (var r in retired) if (r.sName == name) return r;
         return null;
     }
 }

@@ -434,6 +434,15 @@ public sealed partial class Journal : Behaviour
         return s != null ? s.Picture : "app_icon";
     }
 
+    /// <summary>How many journal entries are of a seed (by its key, or for entries without one, its name).</summary>
+    public int EntriesOf(Seed s)
+    {
+        int n = 0;
+        foreach (var b in batches)
+            if (string.IsNullOrEmpty(b.Seed) ? b.Name == s.sName : b.Seed == s.Key) n++;
+        return n;
+    }
+
     // ----------------------------------------------------------------- weights
 
     readonly Dictionary<string, long> harvestedTenths = new(StringComparer.Ordinal);

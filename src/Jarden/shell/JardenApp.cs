@@ -96,6 +96,9 @@ public sealed class JardenApp : IDisposable
     public readonly JournalStore Journal;
     /// <summary>The user's own seeds.</summary>
     public readonly OwnSeedStore OwnSeeds;
+    /// <summary>The form that makes or changes an own seed, and the question before deleting one.</summary>
+    public readonly SeedInfo.OwnSeedForm OwnSeedForm;
+    public readonly SeedInfo.OwnSeedDelete OwnSeedDelete;
     public readonly string DataDir;
 
     public LocalizationManager Loc { get; private set; }
@@ -193,10 +196,11 @@ public sealed class JardenApp : IDisposable
         ShellScreens.Build(this, nav);
         Undo = new UndoSnackbar(Platform, Parts, nav);
         Production.ProductionScreens.Build(this, nav, prod, Rinse);
-        SeedInfo.SeedInfoScreens.Build(this, nav, seedsdb, donnees, prod);
+        (OwnSeedForm, OwnSeedDelete) = SeedInfo.SeedInfoScreens.Build(this, nav, seedsdb, donnees, prod);
         var stats = Statistics.StatisticsScreens.Build(this, nav, seedsdb, donnees, prod);
         journal = Jarden.Journal.JournalScreens.Build(this, nav, seedsdb, prod, Journal);
         stats.ReadWeightsFrom(journal.HarvestedTenths);
+        OwnSeedDelete.EntriesOf = journal.EntriesOf;
         backup = Backup.BackupScreens.Build(this, nav);
         // the references back up the order, set once here
         nav.Connect(donnees, prod);
