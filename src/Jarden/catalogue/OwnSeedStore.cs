@@ -88,6 +88,9 @@ public sealed class OwnSeedStore : IDisposable
         && long.TryParse(key.AsSpan(KeyPrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) && id > 0
             ? id : 0;
 
+    /// <summary>The pictures an own seed may have: the neutral jar and the packaged seed pictures.</summary>
+    public static readonly string[] Pictures = new[] { JarPicture }.Concat(SeedsDB.BuiltIn.Select(r => r.Stem)).ToArray();
+
     /// <summary>The resource of a picture stem: a packaged seed picture, or the neutral jar.</summary>
     public static string PictureResource(string? stem) =>
         string.IsNullOrEmpty(stem) || stem == JarPicture || Array.FindIndex(SeedsDB.BuiltIn, r => r.Stem == stem) < 0

@@ -189,7 +189,7 @@ public sealed partial class Production
                 histoWarn.SetShown(!done);
                 hdTrempTxt.Text = TrRange(e);
                 hdGermTxt.Text = GermRange(e);
-                hdPousTxt.Text = histoSeedType.Text == L(Categories.Herbe)
+                hdPousTxt.Text = (parts.Garden.SeedOf(e)?.HasGrowth ?? histoSeedType.Text == L(Categories.Herbe))
                     ? pousLine.Of(L("from"), e.debPousStr, "\n", L("to"), e.finPousStr)
                     : "n/a";
                 hdRecTxt.Text = RecLine(e);
@@ -382,7 +382,7 @@ public sealed partial class Production
             {
                 var e = list[i];
                 if (!e.isSelected || !string.Equals(c.Name, CardName(i), StringComparison.Ordinal)) continue;
-                parts.Garden.Complete(e, now, IsGrassCard(c));
+                parts.Garden.Complete(e, now, parts.Garden.SeedOf(e)?.HasGrowth ?? IsGrassCard(c));
                 ManageHisto();
             }
         }
@@ -483,7 +483,7 @@ public sealed partial class Production
                     var e = list[i];
                     if (!e.isSelected) continue;
                     var before = Copy(e);
-                    if (parts.Garden.Skip(e, IsGrassCard(c), platform.Clock.NowTicks, Stamp(platform.Clock.LocalNow), parts.Reminders) == 0) continue;
+                    if (parts.Garden.Skip(e, parts.Garden.SeedOf(e)?.HasGrowth ?? IsGrassCard(c), platform.Clock.NowTicks, Stamp(platform.Clock.LocalNow), parts.Reminders) == 0) continue;
                     ManageHisto();
                     donnees.SaveMyProd();
                     undo.Offer("phaseEndedTxt", () => UndoSkip(e, before), histoSkipBtn);
