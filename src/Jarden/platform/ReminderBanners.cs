@@ -100,13 +100,13 @@ public sealed class ReminderBanners : IReminderOutput, IReminderActionSource
         var title = UiKit.Text(card, "reminderBannerTitle", TextX, 64, TextW, 64, r.Title ?? "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold,
             wrap: true, autoHeight: true);
         var measurer = card.Tree?.Measurer ?? new ApproxTextMeasurer();
-        float scale = card.Tree?.EffectiveTextScale ?? 1f;
-        title.Measure(measurer, scale);
+        float scale = card.Tree?.EffectiveTextScale ?? 1f, least = card.Tree?.LeastLayoutSize ?? 0;
+        title.Measure(measurer, scale, least);
         float msgTop = 64 + Math.Max(64, title.Height) + 6;
         var msg = UiKit.Text(card, "reminderBannerMsg", TextX, msgTop, TextW, 50, r.Message ?? "", Theme.SizeBody, Theme.Text, FontWeight.SemiBold,
             wrap: true, autoHeight: true);
         // The card's height follows the title and the message, measured now so that the first frame is already right.
-        msg.Measure(measurer, scale);
+        msg.Measure(measurer, scale, least);
         float closeTop = msgTop + msg.Height + 20;
         // the reminder's own choices (not "Open Jarden": the window is open), right to left before the
         // close button; the default one is the card itself

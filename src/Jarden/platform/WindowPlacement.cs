@@ -18,7 +18,7 @@ public readonly record struct ScreenRect(int X, int Y, int W, int H)
 /// </summary>
 public static class WindowPlacement
 {
-    public const int MinW = 270, MinH = 480;
+    public const int MinW = 360, MinH = 640;
 
     /// <summary>The remembered rectangle, or null when there is none or it cannot be read (also when
     /// something other than a regular file, such as a pipe or a symbolic link, is in its place: it is

@@ -64,7 +64,7 @@ public static class UiKit
             FontSize = size, Color = color ?? Theme.Text, Weight = weight, Align = align, Wrap = wrap, AutoHeight = autoHeight,
             VAlign = autoHeight ? VAlign.Top : VAlign.Middle,
         };
-        if (!wrap) l.MinFontSize = Math.Max(18, size * 0.6f);
+        l.Fit = !wrap && !autoHeight;
         return parent.Add(l.Place(x, top, w, h));
     }
 
@@ -96,6 +96,10 @@ public static class UiKit
         {
             var p = Pic(b, null, 28, (h - iconSize) / 2, iconSize, iconSize, icon);
             p.Tint = textColor;
+            b.IconGivesWay = true;
+            b.IconSize = iconSize;
+            b.CaptionX = pad;
+            b.CaptionWidth = w - pad - 24;
         }
         return b;
     }

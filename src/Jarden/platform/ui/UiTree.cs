@@ -44,17 +44,20 @@ public sealed partial class UiTree
     /// <summary>Every text's size is multiplied by this (the user's text size: 1, 1.25 or 1.5); the
     /// layout reflows with it.</summary>
     public float TextScale = 1f;
-    /// <summary>Window pixels per layout unit, told by the window (1/2 in the default window). In a
-    /// smaller window the texts grow so that they keep a readable size on screen.</summary>
+    /// <summary>Window pixels per layout unit, told by the window (1/2 in the default window).</summary>
     public float WindowScale = 0.5f;
-    /// <summary>The largest text scale the layouts are made to hold.</summary>
-    public const float MaxTextScale = 1.5f;
-    /// <summary>The scale texts are laid out and drawn at: the user's, raised in a small window, at most
-    /// <see cref="MaxTextScale"/> (or the user's own choice when that is larger).</summary>
-    public float EffectiveTextScale =>
-        Math.Max(TextScale, Math.Min(MaxTextScale, TextScale * Math.Max(1f, 0.5f / Math.Max(0.05f, WindowScale))));
-    /// <summary>No text shrinks below this size to fit its box: 13 pixels in the default window.</summary>
-    public const float LeastTextSize = 26;
+    /// <summary>No text is smaller than this on screen, in window pixels, at any window size the app allows.</summary>
+    public const float LeastTextPixels = 11;
+    /// <summary>The smallest size a layout gives a text (14 pixels in the default window).</summary>
+    public const float LeastTextSize = 28;
+    /// <summary>The scale texts are laid out and drawn at: the user's text size.</summary>
+    public float EffectiveTextScale => TextScale;
+    /// <summary>The size, in layout units, that a smaller text is raised to before the user's text size
+    /// multiplies it: <see cref="LeastTextPixels"/> on screen in this window (33 in the smallest window,
+    /// 22 in the default one, where no text is that small).</summary>
+    public float LeastLayoutSize => LeastTextPixels / Math.Max(0.05f, WindowScale);
+    /// <summary>Lays a label out now, as the next layout will (for a height needed before it).</summary>
+    public void Measure(Label l) => l.Measure(Measurer, EffectiveTextScale, LeastLayoutSize);
     public IClipboard Clipboard = new MemoryClipboard();
     /// <summary>The field that takes typed text, if any (it is then also <see cref="FocusedControl"/>).</summary>
     public InputField Focus { get; private set; }
@@ -192,7 +195,7 @@ public sealed partial class UiTree
 
     // ----------------------------------------------------------------- layout
 
-    float textScale = 1f;
+    float textScale = 1f, leastSize;
 
     /// <summary>Raised at the start of each layout, after the frame's behaviours, sequences and outside requests:
     /// a view that sums up what changed anywhere in the frame (a screen shown late in it included) updates here.</summary>
@@ -202,6 +205,7 @@ public sealed partial class UiTree
     {
         BeforeLayout?.Invoke();
         textScale = EffectiveTextScale;
+        leastSize = LeastLayoutSize;
         if (keyHold > 0) keyHold--;
         LayoutNode(Root);
         FollowFocusScope();
@@ -214,12 +218,37 @@ public sealed partial class UiTree
         for (int i = 0; i < kids.Count; i++) LayoutNode(kids[i]);
         switch (e)
         {
-            case Label l: l.Measure(Measurer, textScale); break;
+            case Label l: l.Measure(Measurer, textScale, leastSize); break;
             case InputField f: f.Measure(Measurer, textScale); break;
             case VerticalList v: v.Arrange(); break;
             case ScrollView s: s.ClampScroll(); break;
             case Button b when b.CenterContent: CenterIconAndCaption(b); break;
+            case Button b when b.IconGivesWay: MakeRoomForCaption(b); break;
+            case Button b when b.IconAbove: PutIconAboveCaption(b); break;
         }
+    }
+
+    void MakeRoomForCaption(Button b)
+    {
+        if (b.Child(0) is not Label cap || b.Child(1) is not Element icon) return;
+        bool fits = Measurer.Measure(cap.Text, 0, cap.Text.Length, cap.DrawSize, cap.Weight) <= b.CaptionWidth + 0.5f;
+        float x = fits ? b.CaptionX : 24, w = fits ? b.CaptionWidth : b.Width - 48, s = fits ? b.IconSize : 0;
+        if (icon.Width != s) { icon.Width = s; icon.Height = s; }
+        cap.Align = fits ? HAlign.Left : HAlign.Center;
+        if (cap.X == x && cap.Width == w) return;
+        cap.X = x;
+        cap.Width = w;
+        cap.Measure(Measurer, textScale, leastSize);
+    }
+
+    void PutIconAboveCaption(Button b)
+    {
+        if (b.Child(0) is not Label cap || b.Child(1) is not Element icon) return;
+        const float pad = 8, gap = 4, least = 32;
+        float room = b.Height - 2 * pad - gap - cap.Lines.Count * cap.DrawSize * cap.LineSpacing;
+        float s = room >= least ? Math.Min(b.IconSize, room) : 0;
+        float x = (b.Width - s) / 2, y = -(pad + (Math.Max(0, room) - s) / 2);
+        if (icon.Width != s || icon.X != x || icon.Y != y) { icon.Width = s; icon.Height = s; icon.X = x; icon.Y = y; }
     }
 
     /// <summary>Centres an icon and its caption as one group in their button.</summary>

@@ -20,15 +20,20 @@ public class Label : Element
     public bool Wrap;
     public bool AutoHeight;
     public float LineSpacing = 1.15f;
-    /// <summary>Smallest size the text may shrink to so that a single line fits its width.</summary>
-    public float MinFontSize;
+    /// <summary>A label meant for one line in a box of its own (a caption, a chip, a title): its text is never
+    /// made smaller to fit. Too wide, it breaks into as many lines as the box holds, and what still does not
+    /// fit ends with an ellipsis (<see cref="Cut"/>).</summary>
+    public bool Fit;
     /// <summary>A run of the text drawn marked (what a search matched): start and length, none when the start is negative.</summary>
     public int HighlightStart = -1, HighlightLength;
 
     /// <summary>Line breaks computed by the last layout: (start, length) pairs into <see cref="Text"/>.</summary>
     public readonly List<(int start, int length)> Lines = new();
-    /// <summary>The size actually drawn (may be below <see cref="FontSize"/> when shrunk to fit).</summary>
+    /// <summary>The size drawn: the font size times the text scale.</summary>
     public float DrawSize { get; private set; }
+    /// <summary>Whether the last layout cut the text short with an ellipsis (a <see cref="Fit"/> label whose
+    /// box cannot hold it).</summary>
+    public bool Cut { get; private set; }
     /// <summary>The text of each line, made when the lines are computed.</summary>
     public string[] LineTexts { get; private set; } = Array.Empty<string>();
 
@@ -52,14 +57,16 @@ public class Label : Element
 
     public float MeasuredHeight { get; private set; }
 
-    float measuredScale = -1;
+    float measuredScale = -1, measuredLeast = -1, measuredHeight = -1;
 
     /// <summary>Changes whenever the text or the size changes.</summary>
     internal int Version => version;
 
-    internal void Measure(ITextMeasurer m, float textScale = 1f)
+    /// <summary>Breaks the text into lines at <see cref="FontSize"/>, raised to <paramref name="least"/> when
+    /// smaller, times <paramref name="textScale"/>.</summary>
+    internal void Measure(ITextMeasurer m, float textScale = 1f, float least = 0)
     {
-        if (measuredVersion == version && measuredFor == Width && measuredScale == textScale)
+        if (measuredVersion == version && measuredFor == Width && measuredScale == textScale && measuredLeast == least && (!Fit || measuredHeight == Height))
         {
             if (AutoHeight) Height = MeasuredHeight;
             return;
@@ -67,18 +74,58 @@ public class Label : Element
         measuredVersion = version;
         measuredFor = Width;
         measuredScale = textScale;
+        measuredLeast = least;
         Lines.Clear();
-        float size = fontSize * textScale;
-        if (!Wrap && MinFontSize > 0 && text.IndexOf('\n') < 0)
-        {
-            float least = Math.Min(size, Math.Max(MinFontSize, UiTree.LeastTextSize));
-            while (size > least && m.Measure(text, 0, text.Length, size, Weight) > Width) size = Math.Max(least, size - 2);
-        }
+        float size = Math.Max(fontSize, least) * textScale;
         DrawSize = size;
-        TextLayout.BreakLines(text, Wrap ? Width : float.MaxValue, size, Weight, m, Lines);
-        LineTexts = TextLayout.Texts(text, Lines);
+        Cut = false;
+        if (Fit && !Wrap && !AutoHeight && Width > 0)
+            FitLines(m, size);
+        else
+        {
+            TextLayout.BreakLines(text, Wrap ? Width : float.MaxValue, size, Weight, m, Lines);
+            LineTexts = TextLayout.Texts(text, Lines);
+        }
         MeasuredHeight = Lines.Count * size * LineSpacing;
         if (AutoHeight) Height = MeasuredHeight;
+        measuredHeight = Height;
+    }
+
+    /// <summary>How high a box must be for a number of lines: the last line needs only its font's height, less
+    /// the top fifth of it, which only the accents over capitals reach (and they may touch the box's edge).</summary>
+    public float InkHeight(int lines) => lines <= 0 ? 0 : (lines - 1) * DrawSize * LineSpacing + DrawSize * 0.8f;
+
+    public const string Ellipsis = "\u2026";
+
+    /// <summary>One line when it fits the width; else the lines the box's height holds (at least one), the
+    /// last ending with an ellipsis when text is left over.</summary>
+    void FitLines(ITextMeasurer m, float size)
+    {
+        TextLayout.BreakLines(text, Width, size, Weight, m, Lines);
+        int most = Math.Max(1, 1 + (int)((Height + 0.5f - size * 0.8f) / (size * LineSpacing)));
+        if (Lines.Count <= most)
+        {
+            LineTexts = TextLayout.Texts(text, Lines);
+            return;
+        }
+        Lines.RemoveRange(most, Lines.Count - most);
+        LineTexts = TextLayout.Texts(text, Lines);
+        // the last line holds what it can of the rest of its paragraph, then the ellipsis
+        int start = Lines[most - 1].start, paraEnd = text.IndexOf('\n', start);
+        if (paraEnd < 0) paraEnd = text.Length;
+        int lo = 0, hi = paraEnd - start;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            string candidate = text.Substring(start, mid).TrimEnd() + Ellipsis;
+            if (m.Measure(candidate, 0, candidate.Length, size, Weight) <= Width) lo = mid; else hi = mid - 1;
+        }
+        // never between the two halves of a character outside the basic plane (an emoji)
+        if (lo > 0 && char.IsHighSurrogate(text[start + lo - 1])) lo--;
+        string shown = text.Substring(start, lo).TrimEnd();
+        Lines[most - 1] = (start, shown.Length);
+        LineTexts[most - 1] = shown + Ellipsis;
+        Cut = true;
     }
 }
 
@@ -107,6 +154,14 @@ public class Button : Element
     public bool Destructive;
     /// <summary>With an icon (child 1) beside the caption (child 0): the two are centred together.</summary>
     public bool CenterContent;
+    /// <summary>With an icon (child 1) before the caption (child 0): when the caption is wider than its room beside
+    /// the icon, the icon gives way and the caption takes the button's width.</summary>
+    public bool IconGivesWay;
+    /// <summary>With an icon (child 1) above the caption (child 0), which fills the button from its bottom: the
+    /// icon takes what the caption's lines leave, at most <see cref="IconSize"/>, and none when that is too little.</summary>
+    public bool IconAbove;
+    /// <summary>The icon's own size, and the caption's place beside it (for <see cref="IconGivesWay"/>).</summary>
+    public float IconSize, CaptionX, CaptionWidth;
     public Button(string name = null) : base(name) { BlocksInput = true; }
 
     /// <summary>Adds a tap handler; handlers run in the order they were added.</summary>
