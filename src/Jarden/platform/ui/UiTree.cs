@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.CompilerServices;
 
 namespace Jarden.Platform.UI;
@@ -28,7 +29,7 @@ public sealed partial class UiTree
     public readonly Element Root;
     /// <summary>Told when a button's handler throws (<see cref="Button.Tap"/>): the app logs it and tells the
     /// user, and the window goes on.</summary>
-    public event Action<Button, Exception> TapFailed;
+    public event Action<Button, Exception>? TapFailed;
 
     /// <summary>Tells <see cref="TapFailed"/> that a button's handler threw; false when no one listens.</summary>
     internal bool TellTapFailed(Button button, Exception e)
@@ -60,24 +61,24 @@ public sealed partial class UiTree
     public void Measure(Label l) => l.Measure(Measurer, EffectiveTextScale, LeastLayoutSize);
     public IClipboard Clipboard = new MemoryClipboard();
     /// <summary>The field that takes typed text, if any (it is then also <see cref="FocusedControl"/>).</summary>
-    public InputField Focus { get; private set; }
+    public InputField? Focus { get; private set; }
     /// <summary>The control the keyboard acts on: a button or a field of the top-most screen or panel.</summary>
-    public Element FocusedControl { get; private set; }
+    public Element? FocusedControl { get; private set; }
     /// <summary>Whether the focus is drawn: from the first key that moves or presses it until the pointer is used.</summary>
     public bool FocusVisible { get; private set; }
     /// <summary>Fills the list with the roots whose controls the keyboard reaches now, in reading order, and
     /// returns the screen or panel they belong to (a change of it puts the focus on its first control).
     /// Unset, the whole tree is one scope.</summary>
-    public Func<List<Element>, Element> FocusRoots { get; set; }
+    public Func<List<Element>, Element?>? FocusRoots { get; set; }
     /// <summary>Keys that no focused field consumed (Escape, Enter outside a field...).</summary>
-    public event Func<Key, bool> UnhandledKey;
+    public event Func<Key, bool>? UnhandledKey;
 
     // pointer state
     public float PointerX { get; private set; } = -1;
     public float PointerY { get; private set; } = -1;
-    Button pressedButton, hoveredButton;
-    InputField pressedField;
-    ScrollView dragScroll;
+    Button? pressedButton, hoveredButton;
+    InputField? pressedField;
+    ScrollView? dragScroll;
     float pressY, lastDragY;
     bool dragging, pointerDown;
 
@@ -199,7 +200,7 @@ public sealed partial class UiTree
 
     /// <summary>Raised at the start of each layout, after the frame's behaviours, sequences and outside requests:
     /// a view that sums up what changed anywhere in the frame (a screen shown late in it included) updates here.</summary>
-    public event Action BeforeLayout;
+    public event Action? BeforeLayout;
 
     public void Layout()
     {
@@ -268,9 +269,9 @@ public sealed partial class UiTree
     // ----------------------------------------------------------------- lookup
 
     /// <summary>First shown element with this name, depth first in tree order.</summary>
-    public Element FindShown(string name) => FindShown(Root, name);
+    public Element? FindShown(string name) => FindShown(Root, name);
 
-    static Element FindShown(Element e, string name)
+    static Element? FindShown(Element e, string name)
     {
         var kids = e.Children;
         for (int i = 0; i < kids.Count; i++)
@@ -285,14 +286,14 @@ public sealed partial class UiTree
     }
 
     /// <summary>First element with this name, shown or not.</summary>
-    public Element FindAny(string name) => Root.Name == name ? Root : Root.Find(name);
+    public Element? FindAny(string name) => Root.Name == name ? Root : Root.Find(name);
 
     // ----------------------------------------------------------------- hit testing
 
     /// <summary>The top-most shown element under a canvas point that takes pointer input.</summary>
-    public Element HitTest(float x, float y) => HitNode(Root, x, y);
+    public Element? HitTest(float x, float y) => HitNode(Root, x, y);
 
-    static Element HitNode(Element e, float x, float y)
+    static Element? HitNode(Element e, float x, float y)
     {
         if (e.ClipChildren && !e.ContainsWorld(x, y)) return null;
         var kids = e.Children;
@@ -307,14 +308,14 @@ public sealed partial class UiTree
         return null;
     }
 
-    static T Up<T>(Element e) where T : Element
+    static T? Up<T>(Element? e) where T : Element
     {
         for (; e != null; e = e.Parent) if (e is T t) return t;
         return null;
     }
 
     /// <summary>The button or field a press at this point would reach.</summary>
-    public Element TapTargetAt(float x, float y)
+    public Element? TapTargetAt(float x, float y)
     {
         var hit = HitTest(x, y);
         if (hit == null) return null;
@@ -331,7 +332,7 @@ public sealed partial class UiTree
     /// through hit-testing. Returns null when the tap happened, else why it could not ("is not shown",
     /// "is covered by ..."), to follow the element's path in a message.
     /// </summary>
-    public string Tap(Element e)
+    public string? Tap(Element e)
     {
         if (!e.IsShown) return "is not shown";
         ScrollIntoView(e);
@@ -447,7 +448,7 @@ public sealed partial class UiTree
 
     // ----------------------------------------------------------------- keyboard
 
-    public void SetFocus(InputField f)
+    public void SetFocus(InputField? f)
     {
         Focus = f;
         if (f != null) { f.MoveCaret(f.Caret, extend: true); FocusedControl = f; }
@@ -522,7 +523,7 @@ public sealed partial class UiTree
     // ----------------------------------------------------------------- keyboard focus
 
     readonly List<Element> focusRoots = new(), focusables = new();
-    Element focusScope;
+    Element? focusScope;
 
     /// <summary>Once per layout: when the top-most screen or panel changes, the focus goes to its first
     /// control; a focus left behind a panel or on a control gone from sight is dropped.</summary>
@@ -549,15 +550,15 @@ public sealed partial class UiTree
 
     /// <summary>The first control at or after a control gone from sight, in tree order, within its
     /// nearest ancestor that is still shown (not a whole screen); null when there is none.</summary>
-    Element NextInShownPart(Element gone)
+    Element? NextInShownPart(Element gone)
     {
-        Element part = gone.Parent;
+        Element? part = gone.Parent;
         while (part != null && !part.IsShown) part = part.Parent;
         var list = FocusableControls();
         for (; part != null; part = part.Parent)
         {
             if (ReferenceEquals(part, focusScope) || !InFocusRoots(part) || focusRoots.Contains(part)) return null;
-            Element first = null;
+            Element? first = null;
             for (int i = 0; i < list.Count; i++)
             {
                 if (!IsWithin(list[i], part)) continue;
@@ -586,7 +587,7 @@ public sealed partial class UiTree
         return path;
     }
 
-    Element CurrentScope()
+    Element? CurrentScope()
     {
         focusRoots.Clear();
         if (FocusRoots == null) { focusRoots.Add(Root); return Root; }
@@ -629,7 +630,7 @@ public sealed partial class UiTree
     void FocusFirst()
     {
         var list = FocusableControls();
-        Element first = null;
+        Element? first = null;
         // the screen's own first control, before the header's; never one that removes something
         for (int i = 0; i < list.Count && first == null; i++) if (IsWithin(list[i], focusScope) && list[i] is not Button { Destructive: true }) first = list[i];
         for (int i = 0; i < list.Count && first == null; i++) if (list[i] is not Button { Destructive: true }) first = list[i];
@@ -641,14 +642,14 @@ public sealed partial class UiTree
     /// the first Tab shows it there instead of moving on.</summary>
     bool focusPlacedByItself;
 
-    void FocusOn(Element e, bool scroll = true)
+    void FocusOn(Element? e, bool scroll = true)
     {
         if (e is InputField f) { SetFocus(f); f.Caret = f.Text.Length; }
         else { Focus = null; FocusedControl = e; }
         if (scroll && e != null) ScrollIntoView(e);
     }
 
-    static bool IsWithin(Element e, Element ancestor)
+    static bool IsWithin(Element e, Element? ancestor)
     {
         for (var x = e; x != null; x = x.Parent) if (ReferenceEquals(x, ancestor)) return true;
         return false;
@@ -660,7 +661,7 @@ public sealed partial class UiTree
         bool stay = step > 0 && focusPlacedByItself && !FocusVisible && FocusedControl != null && FocusedControl.IsShown;
         focusPlacedByItself = false;
         FocusVisible = true;
-        if (stay) { ScrollIntoView(FocusedControl); return; }
+        if (stay && FocusedControl != null) { ScrollIntoView(FocusedControl); return; }
         var list = FocusableControls();
         if (list.Count == 0) return;
         int i = FocusedControl == null ? -1 : IndexOf(list, FocusedControl);
@@ -690,7 +691,7 @@ public sealed partial class UiTree
         }
     }
 
-    static Element ListItemOf(Element e)
+    static Element? ListItemOf(Element e)
     {
         for (var x = e; x?.Parent != null; x = x.Parent) if (x.Parent is VerticalList || x.Focusable) return x;
         return null;

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Jarden.Platform.UI;
 
 public enum FontWeight { Regular, SemiBold, Bold, ExtraBold }
@@ -37,7 +38,7 @@ public class Label : Element
     /// <summary>The text of each line, made when the lines are computed.</summary>
     public string[] LineTexts { get; private set; } = Array.Empty<string>();
 
-    public Label(string name = null, string text = "") : base(name) { this.text = text ?? ""; }
+    public Label(string? name = null, string text = "") : base(name) { this.text = text ?? ""; }
 
     public string Text
     {
@@ -131,13 +132,14 @@ public class Label : Element
 
 public class Picture : Element
 {
-    string resource;
+    string? resource;
     public Rgba Tint = Rgba.White;
     /// <summary>Keep the picture's aspect ratio inside the rectangle.</summary>
     public bool Contain = true;
-    public Picture(string name = null, string resource = null) : base(name) { this.resource = resource; }
+    public Picture(string? name = null, string? resource = null) : base(name) { this.resource = resource; }
     /// <summary>Packaged resource path without extension, e.g. "Graines/ble".</summary>
-    public string Resource
+    /// <summary>(null: no picture)</summary>
+    public string? Resource
     {
         get => resource;
         set => resource = value;
@@ -162,7 +164,7 @@ public class Button : Element
     public bool IconAbove;
     /// <summary>The icon's own size, and the caption's place beside it (for <see cref="IconGivesWay"/>).</summary>
     public float IconSize, CaptionX, CaptionWidth;
-    public Button(string name = null) : base(name) { BlocksInput = true; }
+    public Button(string? name = null) : base(name) { BlocksInput = true; }
 
     /// <summary>Adds a tap handler; handlers run in the order they were added.</summary>
     public void OnTap(Action handler) => handlers.Add(handler);
@@ -222,8 +224,8 @@ public class InputField : Element
     public bool DigitsOnly;
     public float FontSize = 40;
     public Rgba TextColor = new(40, 40, 40);
-    public event Action Submitted;
-    public event Action Changed;
+    public event Action? Submitted;
+    public event Action? Changed;
     /// <summary>Wrapped lines of the shown text, recomputed by layout.</summary>
     public readonly List<(int start, int length)> Lines = new();
     int measuredVersion = -1; float measuredFor = -1; int version;
@@ -231,7 +233,7 @@ public class InputField : Element
     public float MinHeight;
     public string[] LineTexts { get; private set; } = Array.Empty<string>();
 
-    public InputField(string name = null) : base(name) { BlocksInput = true; }
+    public InputField(string? name = null) : base(name) { BlocksInput = true; }
 
     /// <summary>The field's text. Set by the app (not typed), it also forgets what undo could bring back.</summary>
     public string Text
@@ -318,7 +320,7 @@ public class InputField : Element
     float measuredScale = -1;
 
     /// <summary>The text the lines were last computed for.</summary>
-    string measuredText;
+    string? measuredText;
 
     internal void Measure(ITextMeasurer m, float textScale = 1f)
     {
@@ -327,10 +329,10 @@ public class InputField : Element
         measuredVersion = version; measuredFor = Width; measuredScale = textScale; measuredMeasurer = m;
         DrawSize = FontSize * textScale;
         float width = Multiline ? Width - 48 : float.MaxValue;
-        if (sameLayout)
+        if (sameLayout && measuredText is { } before)
         {
             // an edit (typing, a deletion, a paste) breaks again only the lines around what changed
-            LineTexts = TextLayout.BreakLinesAfterEdit(measuredText, LineTexts, text, width, DrawSize, FontWeight.Regular, m, Lines);
+            LineTexts = TextLayout.BreakLinesAfterEdit(before, LineTexts, text, width, DrawSize, FontWeight.Regular, m, Lines);
         }
         else
         {
@@ -342,7 +344,7 @@ public class InputField : Element
         if (AutoHeight) Height = Math.Max(MinHeight, Lines.Count * DrawSize * 1.2f + 40);
     }
 
-    ITextMeasurer measuredMeasurer;
+    ITextMeasurer? measuredMeasurer;
 }
 
 /// <summary>Shows a part of its content (its first child), moved by the wheel or a drag.</summary>
@@ -351,9 +353,9 @@ public class ScrollView : Element
     public float ScrollY;
     /// <summary>How much of the view's bottom something fixed covers: what lies there is not in view.</summary>
     public float BottomInset;
-    public ScrollView(string name = null) : base(name) { BlocksInput = true; ClipChildren = true; }
+    public ScrollView(string? name = null) : base(name) { BlocksInput = true; ClipChildren = true; }
     protected override float ChildOffsetY => ScrollY;
-    public Element Content => Children.Count > 0 ? Children[0] : null;
+    public Element? Content => Children.Count > 0 ? Children[0] : null;
     public float MaxScroll => Content == null ? 0 : Math.Max(0, Content.Height - Height + (-Content.Y));
     public void ScrollBy(float dy) { ScrollY = Math.Clamp(ScrollY + dy, 0, MaxScroll); }
     public void ClampScroll() { ScrollY = Math.Clamp(ScrollY, 0, MaxScroll); }
@@ -366,7 +368,7 @@ public class VerticalList : Element
     public float PaddingTop, PaddingLeft, PaddingBottom;
     /// <summary>When set, the list's height follows its content.</summary>
     public bool AutoHeight;
-    public VerticalList(string name = null) : base(name) { }
+    public VerticalList(string? name = null) : base(name) { }
 
     internal void Arrange()
     {
@@ -508,7 +510,7 @@ public static class TextLayout
 
     /// <summary>Breaks the text from <paramref name="origin"/> (the start of a line) to its end, adding the
     /// lines; stops before a line that would start at a position where <paramref name="stopAt"/> says so.</summary>
-    static void BreakFrom(string text, int origin, float maxWidth, float size, FontWeight weight, ITextMeasurer m, List<(int, int)> lines, Func<int, bool> stopAt)
+    static void BreakFrom(string text, int origin, float maxWidth, float size, FontWeight weight, ITextMeasurer m, List<(int, int)> lines, Func<int, bool>? stopAt)
     {
         int lineStart = origin;
         while (lineStart <= text.Length)
