@@ -97,8 +97,9 @@ public static class ProductionScreens
     static Button BarButton(JardenApp app, Element bar, string name, float x, string icon, string key, ButtonStyle style)
     {
         var (fill, hover, pressed, textColor) = UiKit.Colors(style);
-        var b = bar.Add(new Button(name) { Fill = fill, HoverFill = hover, PressedFill = pressed, CornerRadius = Theme.Radius }.Place(x, 20, 240, 160));
-        UiKit.Text(b, null, 8, 94, 224, 56, "", Theme.SizeSmall, textColor, FontWeight.Bold, HAlign.Center).Localize(app, key);
+        var b = bar.Add(new Button(name) { Fill = fill, HoverFill = hover, PressedFill = pressed, CornerRadius = Theme.Radius, IconAbove = true, IconSize = 64 }
+            .Place(x, 20, 240, 160));
+        UiKit.Text(b, null, 8, 8, 224, 144, "", Theme.SizeSmall, textColor, FontWeight.Bold, HAlign.Center).Localize(app, key).VAlign = VAlign.Bottom;
         UiKit.Pic(b, null, 88, 22, 64, 64, icon).Tint = textColor;
         return b;
     }
@@ -215,10 +216,11 @@ public static class ProductionScreens
         var histoSeedImg = UiKit.Pic(head, "histoSeedImg", 28, 28, 200, 200, null);
         var histoSeedName = UiKit.Text(head, "histoSeedName", 252, 36, 560, 84, "", Theme.SizeTitle - 4, Theme.Teal, FontWeight.ExtraBold);
         var histoSeedType = UiKit.Text(head, "histoSeedType", 252, 124, CardW - 252 - 28 - dayW - 16, 50, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold);
-        var day = UiKit.Panel(head, "histoDayBadge", CardW - 28 - dayW, 148, dayW, 104, Theme.RedBrown, 20);
+        var day = UiKit.Panel(head, "histoDayBadge", CardW - 28 - dayW, 140, dayW, 112, Theme.RedBrown, 20);
         day.BlocksInput = false;
-        UiKit.Text(day, "histoCurDayLab", 6, 4, dayW - 12, 36, "", Theme.SizeTiny, Theme.OnDark, FontWeight.Bold, HAlign.Center).Localize(app, "histoCurDayLab");
-        var histoCurDay = UiKit.Text(day, "histoCurDay", 0, 38, dayW, 62, "", 52, Theme.OnDark, FontWeight.ExtraBold, HAlign.Center);
+        var dayLab = UiKit.Text(day, "histoCurDayLab", 6, 4, dayW - 12, 40, "", Theme.SizeTiny, Theme.OnDark, FontWeight.Bold, HAlign.Center).Localize(app, "histoCurDayLab");
+        var histoCurDay = UiKit.Text(day, "histoCurDay", 0, 42, dayW, 66, "", 52, Theme.OnDark, FontWeight.ExtraBold, HAlign.Center);
+        day.AddBehaviour(new WidthFollowsText(dayLab, 8, histoSeedType));
         var histoInfosBtn = UiKit.Btn(head, "histoInfosBtn", 28, 256, (CardW - 84) / 2, 112, "", ButtonStyle.Secondary, "ui/icons/catalogue", Theme.SizeSmall + 2)
             .LocalizeCaption(app, "histoInfosTxt");
         var histoPoubBtn = UiKit.Btn(head, "histoPoubBtn", 56 + (CardW - 84) / 2, 256, (CardW - 84) / 2, 112, "", ButtonStyle.Danger, "ui/icons/bin", Theme.SizeSmall + 2)

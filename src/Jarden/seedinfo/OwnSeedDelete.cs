@@ -68,7 +68,7 @@ public sealed class OwnSeedDelete : Behaviour
         if (entries > 0) text += "\n" + L(entries == 1 ? "ownSeedDelEntries1" : "ownSeedDelEntries").Replace("{0}", Infos.Num(entries), StringComparison.Ordinal);
         Text.Text = text;
         KeepButton.Caption().Text = L(jars > 0 || entries > 0 ? "ownSeedDelKeepTxt" : "ownSeedDelTxtPlain");
-        JarsButton.Parent.Active = jars > 0;
+        JarsButton.Parent!.Active = jars > 0;
         JarsButton.Caption().Text = L("ownSeedDelJarsTxt");
         nav.Play(nav.btnNavig);
         Panel.Show();

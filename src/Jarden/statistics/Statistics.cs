@@ -109,19 +109,21 @@ public sealed class Statistics : Behaviour
             var row = rowTemplate();
             statList.Add(row);
             row.Name = seed.sName;
-            var count = (Label)row.Child(2);
+            // the template's parts, in its order
+            var kids = row.Children;
+            var count = (Label)kids[2];
             var v = new RowView
             {
                 row = row,
-                name = (Label)row.Child(1),
+                name = (Label)kids[1],
                 count = count,
                 countKey = count.GetBehaviour<LocalizedText>() ?? count.AddBehaviour(new LocalizedText(parts.Loc)),
-                percent = (Label)row.Child(3),
-                bar = row.Child(4),
-                lastHarvest = (Label)row.Child(5),
+                percent = (Label)kids[3],
+                bar = kids[4],
+                lastHarvest = (Label)kids[5],
             };
-            v.barFill = v.bar?.Child(0);
-            ((Picture)row.Child(0)).Resource = seed.Picture;
+            v.barFill = v.bar.Child(0);
+            ((Picture)kids[0]).Resource = seed.Picture;
             v.name.Text = seed.sName;
             SetCount(v, seed.nbrGrRecolt);
             row.Y = -RowHeight * i;
