@@ -141,7 +141,7 @@ public class OwnSeedLifeTests
             Assert.False(t2.IsShown("inf_labOwn"));
             Assert.Equal("Kale grass", t2.App.journal.DisplayName(t2.App.journal.batches.Single()));
             Assert.Equal("Kale grass", t2.Entry(0).psName);
-            Assert.Contains("Kale grass", t2.App.donnees.HarvestLog);
+            Assert.Contains("Kale grass", t2.App.Garden.Harvests.Entries);
             // and it can be taken back
             t2.Tap("undoSnackBtn");
             Assert.NotNull(t2.App.seedsdb.seeds.FirstOrDefault(s => s.sName == "Kale grass"));

@@ -42,7 +42,7 @@ public static class SeedInfoScreens
         var edition = BuildEdition(app, out var editionPanel, out var closeEdition);
         PopUpInfos popup = null;
         var comments = BuildComments(app, nav, popupElements.Open, list => CommentRow(app, popup, list), out var commentsScreen);
-        popup = popupScreen.AddBehaviour(new PopUpInfos(app.Platform, nav, seedsdb, donnees, prod, app.Undo, popupElements.Elements, edition, comments));
+        popup = popupScreen.AddBehaviour(new PopUpInfos(app.Platform, nav, app.Garden, donnees, prod, app.Undo, popupElements.Elements, edition, comments));
         (popup.popOwnBtns, popup.popOwnEditBtn, popup.popOwnDeleteBtn) = popupOwn;
         var infos = BuildCatalogue(app, nav, seedsdb, popup, out var catalogueScreen);
         var searchError = BuildSearchError(app, infos);
