@@ -121,7 +121,7 @@ public sealed partial class PopUpInfos : Behaviour
         nav.pop_pousseDur.Text = s.HasGrowth ? Infos.Num(s.sPousse) + L("joursTxt") : "n/a";
         popType.Text = s.Own.Grass ? s.sType + " · " + L("ownSeedGrassShort") : s.sType;
         // the user's own texts in place of the catalogue's nutrients and virtues
-        Relabel(popNutLab, "ownSeedRinsingLab");
+        Relabel(popNutLab, "ownSeedPopRinsingLab");
         popNut.Text = s.Own.Rinsing.Length > 0 ? s.Own.Rinsing : L("ownSeedNoRinsing");
         Relabel(popVertLab, "ownSeedPopLab");
         popVert.Text = L("ownSeedPopNote");
