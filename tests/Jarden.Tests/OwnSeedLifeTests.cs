@@ -161,4 +161,64 @@ public class OwnSeedLifeTests
             foreach (var f in Directory.GetFiles(Path.GetDirectoryName(dst.Path), Path.GetFileName(dst.Path) + "-backup-*.json")) File.Delete(f);
         }
     }
+
+    [Fact]
+    public void Editing_an_own_seed_leaves_jars_under_way_alone_a_reset_goes_back_to_what_was_entered_and_a_delete_can_take_its_jars()
+    {
+        using var t = new TestApp(localStart: Evening);
+        t.OpenCatalogue("EN");
+        MakeKale(t);
+        t.Tap("popProdBtn");
+        t.Tap("popProdBtn");
+        t.OpenProduction();
+        t.Tap(Card(0) + "/prefStartBtn");
+        Assert.Equal(6 * Seed.HourTicks, t.Entry(0).trPer);
+        var kale = t.App.seedsdb.ByName("Kale grass");
+
+        // the form's Edit: a new soak and a new name; the soaking jar keeps its 6 hours, both jars the new name
+        t.Tap("ent_menuBtn"); t.Tap("mp_infosBtn");
+        t.Search("kale grass");
+        t.Tap("popOwnEditBtn");
+        Assert.True(t.IsShown("ownSeed_intf"));
+        Assert.Equal("Kale grass", t.Text("ownSeedNameField"));
+        Assert.Equal("6", t.Text("ownSeedSoakField"));
+        t.Type("ownSeedNameField", "Kale");
+        t.Type("ownSeedSoakField", "10");
+        t.Tap("ownSeedSaveBtn");
+        Assert.Equal("Kale", t.Text("pop_tit"));
+        Assert.Equal("10 h", t.Text("pop_tpsTremp"));
+        Assert.Equal(6 * Seed.HourTicks, t.Entry(0).trPer);
+        Assert.Equal(new[] { "Kale", "Kale" }, t.App.Garden.Jars.Select(e => e.psName));
+        Assert.Equal("Kale", t.Store("savedSeedName0"));
+
+        // the duration editor changes what is in force; its reset goes back to what was entered
+        t.Tap("pop_editIcon");
+        t.Type("userTrempField", "14");
+        t.Tap("savePopEdBtn");
+        Assert.Equal(14, kale.sTremp);
+        t.Tap("resetPopEdBtn");
+        Assert.Equal((10, 2, 3), (kale.sTremp, kale.sGerm, kale.sPousse));
+        t.Tap("closePopEdBtn");
+        // the second jar, not started, now soaks for the seed's 10 hours
+        t.OpenProduction();
+        t.Tap(Card(1) + "/prefStartBtn");
+        Assert.Equal(10 * Seed.HourTicks, t.Entry(1).trPer);
+
+        // deleted with its jars: the question says so, both jars leave the production and its store
+        t.Tap("ent_menuBtn"); t.Tap("mp_infosBtn");
+        t.Search("kale");
+        t.Tap("popOwnDeleteBtn");
+        Assert.Contains("2 jars of it", t.Text("ownSeedDelTxt"));
+        Assert.True(t.IsShown("ownSeedDelJarsBtn"));
+        t.Tap("ownSeedDelJarsBtn");
+        Assert.Empty(t.App.Garden.Jars);
+        Assert.Equal(0, t.StoreInt("savedSeedNbr"));
+        Assert.DoesNotContain(kale, t.App.seedsdb.seeds);
+        Assert.True(kale.Own.Deleted);
+        // the undo bar brings the seed back (its jars were removed as a card's Remove removes one)
+        t.Tap("undoSnackBtn");
+        Assert.Contains(kale, t.App.seedsdb.seeds);
+        Assert.False(kale.Own.Deleted);
+        Assert.Empty(t.App.Garden.Jars);
+    }
 }
