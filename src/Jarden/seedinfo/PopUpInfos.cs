@@ -222,11 +222,6 @@ public sealed partial class PopUpInfos : Behaviour
         popVertLab.SetWorldPosition(vx, vy - H / 20);
         popVert.SetWorldPosition(popVertLab.WorldX, popVertLab.WorldY - H / 17);
         var (px, py) = popVert.BottomLeftCorner;
-        if (popOwnBtns is { Active: true })
-        {
-            popOwnBtns.SetWorldPosition(pop_scrollBckgnd.WorldX, py - H / 40);
-            (px, py) = popOwnBtns.BottomLeftCorner;
-        }
         popProdBtnGO.SetWorldPosition(px, py);
         popProdBtnGO.SetWorldPosition(pop_scrollBckgnd.WorldX, popProdBtnGO.WorldY - H / 8);
 
@@ -234,6 +229,12 @@ public sealed partial class PopUpInfos : Behaviour
         float safetyH = -safetyText.Y + safetyText.Height + 28;
         if (popSafety.Height != safetyH) popSafety.Height = safetyH;
         var (_, sy) = popProdBtnGO.BottomLeftCorner;
+        // an own seed's Edit and Delete, below its add button
+        if (popOwnBtns is { Active: true })
+        {
+            popOwnBtns.SetWorldPosition(pop_scrollBckgnd.WorldX, sy - H / 40);
+            (_, sy) = popOwnBtns.BottomLeftCorner;
+        }
         popSafety.SetWorldPosition(pop_scrollBckgnd.WorldX + Theme.Margin, sy - H / 20);
 
         float rule = popDesc.Height + 550 + popNut.Height + popVert.Height + (popOwnBtns is { Active: true } ? popOwnBtns.Height : 0);
