@@ -117,6 +117,7 @@ public sealed class Infos : Behaviour
             for (int k = list.Children.Count - 1; k >= 0; k--) list.Children[k].Remove();
         rows.Clear();
         rowsByImg.Clear();
+        foldedNames.Clear();
         BuildLists();
         filteredWith = null;
         float keep = inf_scroll.ScrollY;
@@ -386,7 +387,7 @@ public sealed class Infos : Behaviour
             for (int k = 0; k < kids.Count; k++)
             {
                 if (kids[k].Child(1) is not Label name) continue;
-                var (start, length) = q.Length == 0 ? (-1, 0) : NameMatch.Find(NameMatch.Fold(name.Text), q, name.Text);
+                var (start, length) = q.Length == 0 ? (-1, 0) : NameMatch.Find(FoldedName(name), q, name.Text);
                 bool keep = q.Length == 0 || start >= 0;
                 kids[k].Active = keep;
                 name.HighlightStart = start;
@@ -413,6 +414,18 @@ public sealed class Infos : Behaviour
         }
         inf_scroll.ScrollY = 0;
         KeepRowsWhole();
+    }
+
+    /// <summary>Each row's name folded as the search folds, kept while the name's text is the same.</summary>
+    readonly Dictionary<Label, (string text, NameMatch.Folded folded)> foldedNames = new();
+
+    NameMatch.Folded FoldedName(Label name)
+    {
+        var text = name.Text ?? "";
+        if (foldedNames.TryGetValue(name, out var f) && ReferenceEquals(f.text, text)) return f.folded;
+        var folded = NameMatch.Fold(text);
+        foldedNames[name] = (text, folded);
+        return folded;
     }
 
     /// <summary>Whether the typed text is in no name.</summary>
