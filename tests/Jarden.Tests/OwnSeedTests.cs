@@ -55,10 +55,19 @@ public class OwnSeedTests
         t.App.prod.AddSeedFromPopup("Red clover");
         t.App.prod.AddSeedFromPopup("Wheat");
         t.Frames(2);
+        // a comment and a harvest of the own seed
+        clover.userComments.Add(new Comment("Sweet.", true));
+        clover.nbrUsComm = 1;
+        t.App.donnees.SaveCmtsOf(t.App.seedsdb.seeds.IndexOf(clover));
+        t.App.Garden.Harvest(t.App.Garden.Jars[1], "05-03-2024 at 22:30:00", "Red clover");
+        t.App.donnees.SaveGrRecolt();
+        t.Frames(2);
+        Assert.Equal(1, clover.nbrGrRecolt);
         var written = StoreFile.Read(with.Path);
         t.Dispose();
         Assert.Equal(SeedsDB.BuiltIn.Length, written["seedsNbr"].value is long n ? (int)n : Convert.ToInt32(written["seedsNbr"].value));
-        Assert.DoesNotContain(written.Keys, k => k.EndsWith(SeedsDB.BuiltIn.Length.ToString(), StringComparison.Ordinal) && k.StartsWith("userSaved", StringComparison.Ordinal));
+        // nothing of the own seed under a position after the built-in ones
+        Assert.DoesNotContain(written.Keys, k => System.Text.RegularExpressions.Regex.IsMatch(k, "^(userSaved[A-Za-z]+|nbrGrRecolt|lastProdDate|nbrUsComm|userComments)41(-|$)"));
 
         // the same folder without the own seeds' file
         foreach (var f in Directory.GetFiles(with.Path))
@@ -68,6 +77,9 @@ public class OwnSeedTests
         Assert.Equal(SeedsDB.BuiltIn.Length, u.App.seedsdb.seeds.Count);
         Assert.Equal(10, u.App.seedsdb.ByName("Lentil").sTremp);
         Assert.Equal(new[] { "Lentil", "Red clover", "Wheat" }, u.App.Garden.Jars.Select(e => e.psName));
+        // and the own seed's values are in its own file
+        using (var own = new OwnSeedStore(with.Path, new Jarden.Platform.AppClock(TimeProvider.System), null))
+            Assert.Equal((9, 1, "Sweet."), (own.All[0].sTremp, own.All[0].nbrGrRecolt, own.All[0].userComments.Single().commentTxt));
         u.Frames(2);
         u.Dispose();
         var reread = StoreFile.Read(without.Path);

@@ -172,7 +172,7 @@ public sealed partial class Garden
             retired.lastProdDate = stamp;
             OwnSeeds?.SaveValues(retired);
         }
-        Harvests.Entries.Add(logName ?? "");
+        Harvests.Append(logName ?? "");
         Touch();
     }
 

@@ -315,6 +315,7 @@ public sealed class JardenApp : IDisposable
             ReplayJournalQueue();
             journal.Reload();
         }
+        donnees.TakeInHarvestLogIfRead();
         StoreJournalQueue();
         CommitStore();
         if (Journal.PendingWrites > 0 && CommitJournal(false))
