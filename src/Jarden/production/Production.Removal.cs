@@ -71,7 +71,7 @@ public sealed partial class Production
             journalStore.EndJar(list[i].jarId, JournalStore.EndKinds.Removed, platform.Clock.UtcNow.UtcTicks);
             KeepReminderOfRemoved(list[i]);
             parts.Garden.RemoveJarAt(i);
-            var card = nav.myprodList.Child(i);
+            var card = myprodList.Child(i);
             if (card != null && !ReferenceEquals(card, prodBtnGpe)) card.Remove();
             any = true;
         }
