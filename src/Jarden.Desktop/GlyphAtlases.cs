@@ -367,7 +367,7 @@ sealed class GlyphAtlases
             {
                 int face = m.FaceOf(cp, w), drawn = cp;
                 Font f;
-                if (face >= 0) f = ExtraFont(m.Fallback.FileAt(face), font.BaseSize, cp);
+                if (face >= 0 && m.Fallback is { } fallback) f = ExtraFont(fallback.FileAt(face), font.BaseSize, cp);
                 else if (all || preloaded.Contains(cp)) { f = font; if (all && !m.Covers(cp, w)) drawn = '?'; }
                 else if (m.Covers(cp, w)) f = ExtraFont(FontFile(w), font.BaseSize, cp);
                 else { f = font; drawn = '?'; }

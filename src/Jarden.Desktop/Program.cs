@@ -230,7 +230,7 @@ static string? BrokenFont() =>
         : null;
 
 /// <summary>The window's name on the session bus, for a second start and for reminders' actions.</summary>
-SingleInstance Listen(JardenApp app, AppOptions options)
+SingleInstance? Listen(JardenApp app, AppOptions options)
 {
     if (cmd.OpenReminder != null) app.Activation.Request(cmd.OpenReminder);
     return SingleInstance.Serve(options.DataDir, null, app.Activation.Request, options.Log.Log);

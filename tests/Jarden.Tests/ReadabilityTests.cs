@@ -1,3 +1,4 @@
+using Jarden.Platform;
 using Jarden.Platform.UI;
 using Jarden.Shell;
 using Jarden.Tests.Support;
@@ -49,27 +50,65 @@ public class ReadabilityTests
         Assert.Equal("100\u00a0%", TextOfSetting(again));
     }
 
+    /// <summary>On-screen pixels of a text laid out at 28 (the smallest size) and at 42 (the body's), in windows
+    /// from the smallest one allowed to a wide one, at each step of the setting.</summary>
     [Theory]
-    [InlineData(540, 960, 100, 1.0f)]      // the default window
-    [InlineData(1200, 1000, 100, 1.0f)]    // wide: the column is centred, its texts as in the default window
-    [InlineData(400, 700, 100, 1.37f)]     // small: the texts grow to stay readable
-    [InlineData(360, 640, 100, 1.5f)]
-    [InlineData(360, 640, 150, 1.5f)]      // never past what the layouts hold
-    [InlineData(540, 960, 125, 1.25f)]
-    public void In_a_small_window_the_texts_grow_to_keep_a_readable_size(int w, int h, int percent, float scale)
+    [InlineData(360, 640, new[] { 11f, 13.75f, 16.5f }, new[] { 14f, 17.5f, 21f })]      // the smallest text is raised to 11 px
+    [InlineData(400, 700, new[] { 11f, 13.75f, 16.5f }, new[] { 15.3f, 19.1f, 23f })]
+    [InlineData(540, 960, new[] { 14f, 17.5f, 21f }, new[] { 21f, 26.25f, 31.5f })]       // the default window
+    [InlineData(1600, 1000, new[] { 14.6f, 18.2f, 21.9f }, new[] { 21.9f, 27.3f, 32.8f })] // wide: the column's height sets the scale
+    public void Each_step_of_the_text_size_makes_every_text_bigger_and_none_is_below_11_px(int w, int h, float[] tinyPx, float[] bodyPx)
     {
-        using var dir = new TempDir();
-        StoreFile.Write(dir.Path, (TextSizeSetting.StoreKey, percent));
-        using var t = new TestApp(dir.Path);
-        t.ChooseLanguage("EN");
-        t.Tree.WindowScale = Math.Min(w / UiTree.CanvasWidth, h / UiTree.CanvasHeight);
-        t.Frames(2);
-        Assert.Equal(scale, t.Tree.EffectiveTextScale, 2);
-        var tagline = (Label)t.Find("home_tagline");
-        Assert.Equal(tagline.FontSize * t.Tree.EffectiveTextScale, tagline.DrawSize, 1);
-        // the smallest text the audit lets through, on screen: about 13 px in every window from 360x640 up
-        float least = UiTree.LeastTextSize * t.Tree.EffectiveTextScale * t.Tree.WindowScale;
-        Assert.True(least >= 12.9f, $"{least} px");
+        var tree = new UiTree { WindowScale = Math.Min(w / UiTree.CanvasWidth, h / UiTree.CanvasHeight) };
+        var tiny = tree.Root.Add(new Label("tiny", "Today") { FontSize = Theme.SizeTiny }.Place(0, 0, 1000, 100));
+        var body = tree.Root.Add(new Label("body", "Start soaking") { FontSize = Theme.SizeBody }.Place(0, 200, 1000, 100));
+        for (int i = 0; i < TextSizeSetting.Steps.Length; i++)
+        {
+            tree.TextScale = TextSizeSetting.Steps[i] / 100f;
+            tree.Layout();
+            Assert.Equal(tinyPx[i], tiny.DrawSize * tree.WindowScale, 1);
+            Assert.Equal(bodyPx[i], body.DrawSize * tree.WindowScale, 1);
+        }
+    }
+
+    /// <summary>A one-line label never gets smaller to fit: too wide, it takes the lines its box holds, then ends with
+    /// an ellipsis; a button's icon gives its room to a caption that needs it.</summary>
+    [Theory]
+    [InlineData(600, 60, 1, "Start germination", false)]             // fits on its line
+    [InlineData(300, 120, 2, "Start germination", false)]            // two lines in a box that holds two
+    [InlineData(300, 60, 1, "Start germina\u2026", true)]            // one line: as much as fits, then an ellipsis
+    [InlineData(200, 60, 1, "Aujourd\u2026", true)]                  // a single long word
+    public void A_label_too_wide_for_its_box_wraps_then_ends_with_an_ellipsis_at_its_own_size(float w, float h, int lines, string shownFirstOrLast, bool cut)
+    {
+        var tree = new UiTree();
+        string text = w == 200 ? "Aujourd'hui" : "Start germination";
+        var l = tree.Root.Add(new Label("l", text) { FontSize = Theme.SizeBody, Fit = true }.Place(0, 0, w, h));
+        tree.Layout();
+        Assert.Equal(Theme.SizeBody, l.DrawSize);
+        Assert.Equal(lines, l.Lines.Count);
+        Assert.Equal(cut, l.Cut);
+        Assert.Equal(shownFirstOrLast, lines == 1 ? l.LineTexts[0] : string.Join(" ", l.LineTexts));
+        foreach (var line in l.LineTexts) Assert.True(tree.Measurer.Measure(line, 0, line.Length, l.DrawSize, l.Weight) <= w + 0.5f, line);
+    }
+
+    [Fact]
+    public void A_buttons_icon_gives_way_to_a_caption_that_needs_its_room_and_comes_back_when_it_fits()
+    {
+        var tree = new UiTree();
+        var b = UiKit.Btn(tree.Root, "b", 0, 0, 560, 112, "Lancer le trempage", ButtonStyle.Go, "ui/icons/production");
+        var icon = b.Child(1);
+        tree.Layout();
+        Assert.Equal(b.IconSize, icon.Width);
+        Assert.False(b.Caption().Cut);
+        tree.TextScale = 1.5f;
+        tree.Layout();
+        Assert.Equal(0, icon.Width);
+        Assert.Equal(560 - 48, b.Caption().Width);
+        Assert.True(b.Caption().Lines.Count >= 1 && b.Caption().DrawSize == Theme.SizeBody * 1.5f);
+        tree.TextScale = 1f;
+        tree.Layout();
+        Assert.Equal(b.IconSize, icon.Width);
+        Assert.Equal(b.CaptionX, b.Caption().X);
     }
 
     static string TextOfSetting(TestApp t) => ((Label)t.Tree.FindAny("menPar_textVal")).Text;
@@ -109,30 +148,36 @@ public class ReadabilityTests
         });
     }
 
-    public static TheoryData<string, int> Cases()
+    /// <summary>The default window, and the smallest one the window allows (360x640), where the texts
+    /// are at their smallest on screen.</summary>
+    public static TheoryData<string, int, int, int> Cases()
     {
-        var d = new TheoryData<string, int>();
+        var d = new TheoryData<string, int, int, int>();
         foreach (var lang in new[] { "EN", "FR" })
-            foreach (var p in TextSizeSetting.Steps) d.Add(lang, p);
+        {
+            foreach (var p in TextSizeSetting.Steps) d.Add(lang, p, 540, 960);
+            foreach (var p in new[] { 100, 150 }) d.Add(lang, p, WindowPlacement.MinW, WindowPlacement.MinH);
+        }
         return d;
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_screen_keeps_its_controls_inside_reachable_and_uncovered_and_its_texts_readable(string lang, int percent)
+    public void Every_screen_keeps_its_controls_inside_reachable_and_uncovered_and_its_texts_readable(string lang, int percent, int w, int h)
     {
         using var dir = new TempDir();
         StoreFile.Write(dir.Path, (TextSizeSetting.StoreKey, percent));
         using var t = new TestApp(dir.Path);
+        t.Tree.WindowScale = Math.Min(w / UiTree.CanvasWidth, h / UiTree.CanvasHeight);
         var faults = new List<string>();
         foreach (var (state, go) in Tour())
         {
             go(t);
             if (state == "home" && lang == "FR") SwitchToFrench(t);
             t.Frames(2);
-            Audit(t, $"{lang} {percent}% {state}", faults);
+            Audit(t, $"{lang} {percent}% {w}x{h} {state}", faults);
         }
-        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(40)));
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(60)));
     }
 
     static void SwitchToFrench(TestApp t)
@@ -177,8 +222,12 @@ public class ReadabilityTests
         if (!e.Active) return;
         if (e is Label l && l.Text.Trim().Length > 0 && l.Width > 0)
         {
-            if (l.DrawSize < UiTree.LeastTextSize - 0.01f)
-                faults.Add($"{where}: {l.PathString()} \"{Short(l.Text)}\" drawn at {l.DrawSize:0}");
+            var tree = l.Tree!;
+            if (l.FontSize < UiTree.LeastTextSize)
+                faults.Add($"{where}: {l.PathString()} \"{Short(l.Text)}\" laid out at {l.FontSize:0}");
+            if (l.DrawSize * tree.WindowScale < UiTree.LeastTextPixels - 0.01f)
+                faults.Add($"{where}: {l.PathString()} \"{Short(l.Text)}\" {l.DrawSize * tree.WindowScale:0.0} px on screen");
+            foreach (var fault in Overflow(l, tree.Measurer)) faults.Add($"{where}: {l.PathString()} \"{Short(l.Text)}\" {fault}");
             var bg = Background(l, root);
             if (bg != null)
             {
@@ -188,6 +237,19 @@ public class ReadabilityTests
             }
         }
         foreach (var c in e.Children) CheckTexts(root, c, where, faults);
+    }
+
+    /// <summary>What of a label's text is drawn outside its box: lines below its height, a line past its width.</summary>
+    static IEnumerable<string> Overflow(Label l, ITextMeasurer m)
+    {
+        float need = l.InkHeight(l.Lines.Count);
+        if (!l.AutoHeight && need > l.Height + 1) yield return $"needs {need:0} high in a box of {l.Height:0} ({l.Lines.Count} lines)";
+        foreach (var line in l.LineTexts)
+        {
+            float wide = m.Measure(line, 0, line.Length, l.DrawSize, l.Weight);
+            if (wide > l.Width + 1) { yield return $"line \"{Short(line)}\" {wide:0} wide in a box of {l.Width:0}"; break; }
+        }
+        if (l.Cut) yield return "cut short: " + l.LineTexts[^1];
     }
 
     static string Short(string s) => s.Length > 24 ? s.Substring(0, 24) + "…" : s;

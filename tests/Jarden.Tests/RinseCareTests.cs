@@ -210,6 +210,78 @@ public class RinseCareTests
         Assert.Equal(ManageProdPref.BaseHeight + ManageProdPref.RinseStripHeight, card.Height);
     }
 
+    [Fact]
+    public void From_each_rinse_reminder_on_the_card_and_the_sheet_say_rinse_due_until_it_is_rinsed()
+    {
+        using var t = Soaked(Lentil); // soak over at 08:00; rinsed at 08:00 and 21:00
+        bool CardDue() => t.IsShown(Card(0) + "/prefRinseDue");
+        WalkTo(t, D(6, 7, 30));
+        Assert.False(CardDue());
+        t.Advance(TimeSpan.FromMinutes(30)); // 08:00: the reminder comes, the card says so
+        Assert.Single(RinseDelivered(t));
+        Assert.True(CardDue());
+        Assert.Equal(t.L("rinseDue"), t.Text(Card(0) + "/prefRinseDue"));
+        Assert.False(t.IsShown(Card(0) + "/prefRinseNow"));
+        t.Tap(Card(0) + "/prefRinseBtn");
+        Assert.False(CardDue());
+        WalkTo(t, D(6, 20, 30));
+        Assert.False(CardDue());
+        t.Advance(TimeSpan.FromMinutes(30)); // 21:00
+        Assert.Equal(2, RinseDelivered(t).Count);
+        Assert.True(CardDue());
+
+        // rinsed an hour before its time: no reminder and nothing due at that time
+        t.Tap(Card(0) + "/prefRinseBtn");
+        WalkTo(t, D(7, 7));
+        t.Tap(Card(0) + "/prefRinseBtn");
+        WalkTo(t, D(7, 8, 30));
+        Assert.Equal(2, RinseDelivered(t).Count);
+        Assert.False(CardDue());
+
+        // the sheet: due from the evening's time, with the next time beside it
+        t.Advance(TimeSpan.FromSeconds(7));
+        t.Tap(Card(0) + "/sProdPrefHistBtn");
+        Assert.False(t.IsShown("histoRinseDue"));
+        Assert.Equal("Next rinse at 21:00", t.Text("histoRinseNext"));
+        t.Advance(TimeSpan.FromHours(13)); // 21:30
+        Assert.True(t.IsShown("histoRinseDue"));
+        Assert.Equal("Next rinse tomorrow at 08:00", t.Text("histoRinseNext"));
+        t.Tap("histoRinseBtn");
+        Assert.False(t.IsShown("histoRinseDue"));
+
+        // and in French
+        t.Tap("histoCloseBtn");
+        t.Tap("ent_menuBtn");
+        t.Tap("mp_setgBtn");
+        t.Tap("menPar_langBtn");
+        t.Tap("frBtn");
+        t.Frames(2);
+        t.OpenProduction();
+        t.Tap(Card(0) + "/sProdPrefHistBtn");
+        Assert.Equal("Prochain rinçage demain à 08:00", t.Text("histoRinseNext"));
+    }
+
+    [Fact]
+    public void The_to_do_view_counts_the_rinses_due_now_and_names_the_next()
+    {
+        var mung = En("haricotMungoName");
+        using var t = Soaked(Lentil, mung, Wheat); // lentil and wheat: soaked 12 h, twice a day; mung bean: 16 h, three times
+        t.Tap("openTasksBtn");
+        Assert.Equal("0", t.Text("warnRinseInfo"));
+        Assert.Equal("Next rinse tomorrow at 08:00: " + Lentil + ", " + Wheat, t.Text("tasksRinseNext")); // their first after the soak
+        WalkTo(t, D(6, 9));
+        Assert.Equal("2", t.Text("warnRinseInfo"));
+        Assert.Equal(t.L("taskRinseTxt"), t.Text("warnRinseTxt"));
+        Assert.Equal("Next rinse at 14:30: " + mung, t.Text("tasksRinseNext"));
+        t.Tap("openTasksBtn");
+        t.Tap(Card(0) + "/prefRinseBtn");
+        t.Tap("openTasksBtn");
+        Assert.Equal("1", t.Text("warnRinseInfo"));
+        WalkTo(t, D(6, 15));
+        Assert.Equal("2", t.Text("warnRinseInfo")); // the mung bean's time came, the wheat still waits
+        Assert.Equal("Next rinse at 21:00: " + string.Join(", ", Lentil, mung, Wheat), t.Text("tasksRinseNext"));
+    }
+
     [Theory]
     [InlineData("2", 2)]
     [InlineData("2 à 3", 3)]

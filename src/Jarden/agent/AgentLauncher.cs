@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.Reflection;
 
@@ -11,7 +12,7 @@ public static class AgentLauncher
 
     /// <summary>The command that runs this program: the app host, or <c>dotnet</c> and the app's dll; null
     /// when this process is not the app (a test host).</summary>
-    public static string[] ThisProgram()
+    public static string[]? ThisProgram()
     {
         var entry = Assembly.GetEntryAssembly();
         if (entry?.GetName().Name != "Jarden.Desktop") return null;
@@ -23,7 +24,8 @@ public static class AgentLauncher
     }
 
     /// <summary>The agent's command line for a data folder.</summary>
-    public static string[] AgentCommand(string[] program, string dataDir) =>
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(program))]
+    public static string[]? AgentCommand(string[]? program, string dataDir) =>
         program == null ? null : program.Concat(new[] { AgentOption, "--data-dir", Path.GetFullPath(dataDir) }).ToArray();
 
     /// <summary>Whether the program of a command exists (a published build moved away, a deleted dll).</summary>

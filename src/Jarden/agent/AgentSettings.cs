@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Json;
 using Jarden.Platform;
 
@@ -10,7 +11,7 @@ public static class AgentSettings
     public const string RemindersWhenClosedKey = "remindersWhenClosed";
 
     /// <summary>Reads a text or integer key from prefs.db without taking any write lock; null if absent or unreadable.</summary>
-    public static object Read(string dataDir, string key)
+    public static object? Read(string dataDir, string key)
     {
         var path = Path.Combine(dataDir, "prefs.db");
         if (!File.Exists(path)) return null;
@@ -39,7 +40,7 @@ public static class AgentSettings
             using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(assetsDir, file)));
             foreach (var item in doc.RootElement.GetProperty("items").EnumerateArray())
                 if (item.TryGetProperty("key", out var k) && item.TryGetProperty("value", out var v) && k.ValueKind == JsonValueKind.String && v.ValueKind == JsonValueKind.String)
-                    texts[k.GetString()] = v.GetString();
+                    texts[k.GetString()!] = v.GetString()!; // both checked to be strings above
         }
         catch (Exception e) when (e is IOException || e is JsonException || e is UnauthorizedAccessException || e is KeyNotFoundException || e is InvalidOperationException) { }
         return texts;

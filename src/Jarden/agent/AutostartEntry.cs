@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text;
 using Jarden.Platform;
 
@@ -65,7 +66,7 @@ public static class AutostartEntry
 
     /// <summary>Inside a sandbox, the Background portal that starts the agent at login in the entry's
     /// place (made at the first use; tests give their own).</summary>
-    internal static BackgroundPortal Portal;
+    internal static BackgroundPortal? Portal;
     static readonly object portalGate = new();
     const string PortalReason = "Jarden delivers your sprouting reminders while its window is closed.";
 
@@ -78,7 +79,7 @@ public static class AutostartEntry
     /// asked of it, so that a process about to end does not take its request with it.</summary>
     public static void WaitForPortal(TimeSpan timeout)
     {
-        BackgroundPortal p;
+        BackgroundPortal? p;
         lock (portalGate) p = Portal;
         p?.WaitIdle(timeout);
     }

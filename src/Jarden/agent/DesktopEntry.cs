@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text;
 using Jarden.Platform;
 
@@ -51,7 +52,7 @@ public static class DesktopEntry
 
     /// <summary>Writes the entry and the icons, pointing at this build; <paramref name="dataDir"/> is
     /// added to the command when given.</summary>
-    public static int Install(string[] program, string dataDir, TextWriter output, string iconsSource = null)
+    public static int Install(string[] program, string? dataDir, TextWriter output, string? iconsSource = null)
     {
         if (program == null || !AgentLauncher.ProgramExists(program))
         {
@@ -82,7 +83,7 @@ public static class DesktopEntry
     /// <summary>An older build's entry (<c>jarden.desktop</c>) becomes this build's: its command kept
     /// (it starts the build the user installed), the text and icons of this one, and the old entry and
     /// icon removed. Nothing happens when there is none.</summary>
-    public static void ReplaceLegacy(Action<string> log, string iconsSource = null)
+    public static void ReplaceLegacy(Action<string> log, string? iconsSource = null)
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || Sandbox.Active || !File.Exists(LegacyEntryPath)) return;
         string text;
@@ -112,9 +113,9 @@ public static class DesktopEntry
     }
 
     /// <summary>The build's icons: <c>icons/hicolor/</c> beside the program.</summary>
-    static string IconsSource(string given) => given ?? Path.Combine(AppContext.BaseDirectory, "icons", "hicolor");
+    static string IconsSource(string? given) => given ?? Path.Combine(AppContext.BaseDirectory, "icons", "hicolor");
 
-    static bool InstallIcons(string given)
+    static bool InstallIcons(string? given)
     {
         var source = IconsSource(given);
         if (!Directory.Exists(source)) return false;

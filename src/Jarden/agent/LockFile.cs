@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.InteropServices;
 
 namespace Jarden.Agent;
@@ -41,7 +42,7 @@ public sealed class LockFile : IDisposable
 
     /// <summary>Where something that was not a lock file (a folder, a symbolic link, a pipe) was moved
     /// aside to make room for one, else null.</summary>
-    public string MovedAside { get; private init; }
+    public string? MovedAside { get; private init; }
 
     /// <summary>Opens (creating it, readable by its owner only) the lock file; holds nothing yet.
     /// Anything other than a regular file in its place (a folder, a symbolic link, a pipe) would leave
@@ -50,7 +51,7 @@ public sealed class LockFile : IDisposable
     public static LockFile Open(string path)
     {
         if (!Native) return new LockFile(path, -1);
-        string moved = null;
+        string? moved = null;
         int fd = OpenRegular(path);
         if (fd < 0)
         {

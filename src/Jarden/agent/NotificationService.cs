@@ -1,3 +1,4 @@
+#nullable enable
 using Tmds.DBus.Protocol;
 
 namespace Jarden.Agent;
@@ -5,7 +6,7 @@ namespace Jarden.Agent;
 /// <summary>What the session bus's notification service says of itself.</summary>
 public static class NotificationService
 {
-    public readonly record struct ProbeResult(bool Available, string[] Capabilities, string Reason);
+    public readonly record struct ProbeResult(bool Available, string[] Capabilities, string? Reason);
 
     /// <summary>Asks GetCapabilities. A service that answers with an error still exists (it shows
     /// notifications without telling what it supports); no owner of the name means none.</summary>
@@ -23,7 +24,7 @@ public static class NotificationService
                     @interface: Platform.DesktopNotifier.Interface, member: "GetCapabilities");
                 msg = w.CreateMessage();
             }
-            var caps = conn.CallMethodAsync(msg, static (Message m, object _) => m.GetBodyReader().ReadArrayOfString(), null);
+            var caps = conn.CallMethodAsync(msg, static (Message m, object? _) => m.GetBodyReader().ReadArrayOfString(), null);
             if (!caps.Wait(limit)) return new(false, Array.Empty<string>(), "no answer");
             return new(true, caps.Result, null);
         }

@@ -1,3 +1,4 @@
+#nullable enable
 using Jarden.Shell;
 using System.Runtime.InteropServices;
 using Jarden.Platform;
@@ -7,15 +8,15 @@ namespace Jarden.Agent;
 
 public sealed class AgentOptions
 {
-    public string DataDir;
-    public DebugLog Log;
+    public required string DataDir;
+    public DebugLog? Log;
     /// <summary>The session bus (null: DBUS_SESSION_BUS_ADDRESS).</summary>
-    public string BusAddress;
+    public string? BusAddress;
     /// <summary>The system bus, for the resume signal of login1 (null: the usual one; "": none).</summary>
-    public string SystemBusAddress;
-    public string AssetsDir;
+    public string? SystemBusAddress;
+    public string? AssetsDir;
     /// <summary>The program for the autostart entry (null: none written).</summary>
-    public string[] Program;
+    public string[]? Program;
     /// <summary>Start a new session, away from the process group that started the agent.</summary>
     public bool Detach;
 }
@@ -54,19 +55,20 @@ public sealed class ReminderAgent : IDisposable
     readonly HashSet<ReminderRequest> acting = new(ReferenceEqualityComparer.Instance);
     // notifications left by an action still being done: written closed once it is done
     readonly List<(ReminderRequest r, uint id)> closedAfter = new();
-    DBusConnection agentBus;
-    FileSystemWatcher watcher;
-    WallClockTimer timer;
-    DBusConnection systemBus;
-    ReminderScheduler scheduler;
-    DesktopNotifier notifier;
+    DBusConnection? agentBus;
+    // made by Run, disposed (when made) by Dispose
+    FileSystemWatcher? watcher;
+    WallClockTimer? timer;
+    DBusConnection? systemBus;
+    ReminderScheduler? scheduler;
+    DesktopNotifier? notifier;
 
     /// <summary>With JARDEN_TRACE_DELIVERY=1, the steps of each delivery on standard output, a line at
     /// a time; with JARDEN_TRACE_HOLD set to one of them, the agent stays a moment after it, so that a
     /// crash test's kill lands there.</summary>
-    static readonly Action<string> trace = TraceIfAsked();
+    static readonly Action<string>? trace = TraceIfAsked();
 
-    static Action<string> TraceIfAsked()
+    static Action<string>? TraceIfAsked()
     {
         if (Environment.GetEnvironmentVariable("JARDEN_TRACE_DELIVERY") != "1") return null;
         var hold = Environment.GetEnvironmentVariable("JARDEN_TRACE_HOLD");
@@ -111,7 +113,7 @@ public sealed class ReminderAgent : IDisposable
         if (!probe.Available) { Log("no notification service (" + probe.Reason + "); exiting."); return 1; }
 
         var assets = new AssetReader(options.AssetsDir);
-        notifier = new DesktopNotifier(address, resource => assets.PicturePath(string.IsNullOrEmpty(resource) ? "app_icon" : resource), log);
+        var notifier = this.notifier = new DesktopNotifier(address, resource => assets.PicturePath(string.IsNullOrEmpty(resource) ? "app_icon" : resource), log);
         notifier.ActionInvoked += OnChosen;
         notifier.Changed += () => wake.Set();
         notifier.Reported += (r, id, ok) => { foreach (var rid in IdsOf(r)) scheduler?.Report(rid, id, ok); };
@@ -120,13 +122,13 @@ public sealed class ReminderAgent : IDisposable
         notifier.ConnectEarly();
         var texts = AgentSettings.Texts(dataDir, assets.Root);
 
-        watcher = new FileSystemWatcher(dataDir)
+        var watcher = this.watcher = new FileSystemWatcher(dataDir)
         {
             NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size | NotifyFilters.CreationTime,
         };
         watcher.Changed += OnFile; watcher.Created += OnFile; watcher.Deleted += OnFile; watcher.Renamed += OnFile;
         watcher.EnableRaisingEvents = true;
-        timer = new WallClockTimer(() => wake.Set());
+        var timer = this.timer = new WallClockTimer(() => wake.Set());
         WatchResume();
 
         using var windowLock = LockFile.Open(DeliveryRole.WindowLock(dataDir));
@@ -176,7 +178,7 @@ public sealed class ReminderAgent : IDisposable
                 }
                 notifier.Pump();
                 scheduler.Tick();
-                if (Show(batch.Take(), texts)) notifier.WaitIdle(notifier.Timeout * 2);
+                if (Show(notifier, batch.Take(), texts)) notifier.WaitIdle(notifier.Timeout * 2);
                 notifier.Pump();
                 scheduler.Flush();
                 bool busy = scheduler.Unconfirmed > 0 || scheduler.UnsavedWrites > 0;
@@ -269,6 +271,9 @@ public sealed class ReminderAgent : IDisposable
     /// the app's own rules, the window's lock held meanwhile; with a window, handed to it.</summary>
     void DoChosen(LockFile windowLock)
     {
+        var scheduler = this.scheduler;
+        var notifier = this.notifier;
+        if (scheduler == null || notifier == null) return;
         bool ran = false;
         while (true)
         {
@@ -382,7 +387,7 @@ public sealed class ReminderAgent : IDisposable
     }
 
     /// <summary>At most <see cref="ShownOneByOne"/> one by one; more as one summary naming them all.</summary>
-    bool Show(List<ReminderRequest> due, Dictionary<string, string> texts)
+    bool Show(DesktopNotifier notifier, List<ReminderRequest> due, Dictionary<string, string> texts)
     {
         if (due.Count == 0) return false;
         if (due.Count <= ShownOneByOne)
@@ -410,7 +415,7 @@ public sealed class ReminderAgent : IDisposable
             systemBus = new DBusConnection(address);
             systemBus.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
             systemBus.WatchSignalAsync("org.freedesktop.login1", "/org/freedesktop/login1", "org.freedesktop.login1.Manager", "PrepareForSleep",
-                static (Message m, object _) => m.GetBodyReader().ReadBool(),
+                static (Message m, object? _) => m.GetBodyReader().ReadBool(),
                 (Notification<bool> n) => { if (n.HasValue && !n.Value) wake.Set(); },
                 null, ObserverFlags.None, null).AsTask().Wait(TimeSpan.FromSeconds(2));
         }

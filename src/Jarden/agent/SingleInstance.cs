@@ -1,3 +1,4 @@
+#nullable enable
 using System.Security.Cryptography;
 using System.Text;
 using Jarden.Platform;
@@ -19,13 +20,13 @@ public sealed class SingleInstance : IPathMethodHandler, IDisposable
 
     readonly Action<string> activate;
     readonly string dataDir;
-    readonly Action<string> log;
-    DBusConnection conn;
+    readonly Action<string>? log;
+    DBusConnection? conn;
 
     public string Path => ObjectPath;
     public bool HandlesChildPaths => false;
 
-    SingleInstance(string dataDir, Action<string> activate, Action<string> log)
+    SingleInstance(string dataDir, Action<string> activate, Action<string>? log)
     {
         this.dataDir = dataDir;
         this.activate = activate;
@@ -49,17 +50,17 @@ public sealed class SingleInstance : IPathMethodHandler, IDisposable
 
     /// <summary>Takes the folder's name on the bus; <paramref name="activate"/> runs, off the frame loop,
     /// with the reminder id given by a second start ("" for none). Null without a bus.</summary>
-    public static SingleInstance Serve(string dataDir, string busAddress, Action<string> activate, Action<string> log)
+    public static SingleInstance? Serve(string dataDir, string? busAddress, Action<string> activate, Action<string>? log)
     {
         var address = busAddress ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
         if (string.IsNullOrEmpty(address)) return null;
         var s = new SingleInstance(dataDir, activate, log);
         try
         {
-            s.conn = new DBusConnection(address);
-            if (!s.conn.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(3))) throw new TimeoutException("no answer from the bus");
-            s.conn.AddMethodHandler(s);
-            if (!s.conn.RequestNameAsync(BusName(dataDir), RequestNameOptions.Default).Wait(TimeSpan.FromSeconds(3)))
+            var conn = s.conn = new DBusConnection(address);
+            if (!conn.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(3))) throw new TimeoutException("no answer from the bus");
+            conn.AddMethodHandler(s);
+            if (!conn.RequestNameAsync(BusName(dataDir), RequestNameOptions.Default).Wait(TimeSpan.FromSeconds(3)))
                 throw new TimeoutException("no answer to RequestName");
             return s;
         }
@@ -72,7 +73,7 @@ public sealed class SingleInstance : IPathMethodHandler, IDisposable
     }
 
     /// <summary>Holds a name on the bus (no methods behind it) until disposed; null when it cannot be had.</summary>
-    public static DBusConnection Own(string busAddress, string name, Action<string> log)
+    public static DBusConnection? Own(string? busAddress, string name, Action<string>? log)
     {
         if (string.IsNullOrEmpty(busAddress)) return null;
         var c = new DBusConnection(busAddress);
@@ -106,7 +107,7 @@ public sealed class SingleInstance : IPathMethodHandler, IDisposable
         if (ChangesData(text, out var id))
         {
             var agent = await OwnerOfAsync(AgentBusName(dataDir)).ConfigureAwait(false);
-            string refusal = agent == null || agent != caller ? "not asked by the reminder agent of this folder"
+            string? refusal = agent == null || agent != caller ? "not asked by the reminder agent of this folder"
                 : !StillShown(dataDir, id) ? "no notification of it is shown"
                 : null;
             if (refusal != null)
@@ -134,8 +135,10 @@ public sealed class SingleInstance : IPathMethodHandler, IDisposable
     }
 
     /// <summary>The unique name that owns a name on the bus now (null: none, or no answer).</summary>
-    async Task<string> OwnerOfAsync(string name)
+    async Task<string?> OwnerOfAsync(string name)
     {
+        var conn = this.conn;
+        if (conn == null) return null;
         try
         {
             MessageBuffer msg;
@@ -146,7 +149,7 @@ public sealed class SingleInstance : IPathMethodHandler, IDisposable
                 w.WriteString(name);
                 msg = w.CreateMessage();
             }
-            return await conn.CallMethodAsync(msg, static (Message m, object _) => m.GetBodyReader().ReadString(), null)
+            return await conn.CallMethodAsync(msg, static (Message m, object? _) => m.GetBodyReader().ReadString(), null)
                 .WaitAsync(TimeSpan.FromSeconds(3)).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -171,7 +174,7 @@ public sealed class SingleInstance : IPathMethodHandler, IDisposable
     }
 
     /// <summary>Asks the running window of this folder to come to the front; tells what happened; status 0.</summary>
-    public static int HandOver(string dataDir, string reminder, TextWriter output, string busAddress = null)
+    public static int HandOver(string dataDir, string reminder, TextWriter output, string? busAddress = null)
     {
         var address = busAddress ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
         if (!string.IsNullOrEmpty(address) && (Activate(address, dataDir, reminder ?? "")

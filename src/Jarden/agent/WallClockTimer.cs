@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.InteropServices;
 
 namespace Jarden.Agent;
@@ -28,7 +29,8 @@ public sealed class WallClockTimer : IDisposable
 
     readonly Action wake;
     readonly int fd = -1;
-    readonly Timer fallback;
+    // made when there is no timerfd
+    readonly Timer? fallback;
     volatile bool disposed;
 
     /// <param name="wake">Called on the timer's thread when the instant comes or the clock was set.</param>
@@ -66,6 +68,7 @@ public sealed class WallClockTimer : IDisposable
             timerfd_settime(fd, TFD_TIMER_ABSTIME | TFD_TIMER_CANCEL_ON_SET, ref spec, IntPtr.Zero);
             return;
         }
+        if (fallback == null) return; // made whenever there is no timerfd
         if (instant is { } when)
         {
             var delay = when - DateTimeOffset.UtcNow;

@@ -1,3 +1,4 @@
+#nullable enable
 using Jarden.Platform;
 
 namespace Jarden.Agent;
@@ -13,13 +14,14 @@ namespace Jarden.Agent;
 public sealed class WindowDelivery : IReminderOutput, IDisposable
 {
     readonly string dataDir;
-    readonly string[] program;
+    readonly string[]? program;
     readonly Func<bool> enabled;
-    readonly DebugLog log;
-    readonly LockFile role;
-    ReminderScheduler scheduler;
+    readonly DebugLog? log;
+    // null when the lock cannot be used (this window then delivers)
+    readonly LockFile? role;
+    ReminderScheduler? scheduler;
     bool agentEnsured;
-    readonly AppClock clock;
+    readonly AppClock? clock;
     bool ClockShifted => clock != null && clock.Shifted;
     bool? lastEnabled;
 
@@ -27,7 +29,7 @@ public sealed class WindowDelivery : IReminderOutput, IDisposable
     /// <param name="enabled">The setting "Reminders when Jarden is closed".</param>
     /// <param name="clock">The window's clock: once a script has moved it, the instants it wrote belong to
     /// its own time line, and no agent is left to deliver them on the system's.</param>
-    public WindowDelivery(string dataDir, string[] program, Func<bool> enabled, DebugLog log, AppClock clock = null)
+    public WindowDelivery(string dataDir, string[]? program, Func<bool> enabled, DebugLog? log, AppClock? clock = null)
     {
         this.clock = clock;
         this.dataDir = dataDir;
@@ -55,7 +57,7 @@ public sealed class WindowDelivery : IReminderOutput, IDisposable
     {
         scheduler = s;
         HeldAtStart = role == null || role.Held;
-        s.MayDeliver = MayDeliver;
+        s.MayDeliver = () => MayDeliver(s);
     }
 
     public bool HoldsRole => role == null || role.Held;
@@ -63,10 +65,10 @@ public sealed class WindowDelivery : IReminderOutput, IDisposable
     /// <summary>Run once the window holds the role, at its first tick or once the agent stepped back:
     /// the notifications still shown are shown again under the window's connection (see
     /// <see cref="NotificationHandover"/>).</summary>
-    public Action TookRole { get; set; }
+    public Action? TookRole { get; set; }
     bool tookRoleTold;
 
-    bool MayDeliver()
+    bool MayDeliver(ReminderScheduler s)
     {
         if (role == null || role.Held)
         {
@@ -75,7 +77,7 @@ public sealed class WindowDelivery : IReminderOutput, IDisposable
         }
         if (!role.TryAcquire()) return false;
         log?.Log("The reminder agent stepped back; the window delivers.");
-        scheduler.Reload();
+        s.Reload();
         tookRoleTold = true;
         TookRole?.Invoke();
         return true;
@@ -83,7 +85,7 @@ public sealed class WindowDelivery : IReminderOutput, IDisposable
 
     /// <summary>Whether an agent is wanted once the window is gone: reminders pending, or notifications
     /// with actions still shown, which it answers.</summary>
-    bool AgentWanted => scheduler.PendingCount > 0 || scheduler.StillShown.Count > 0;
+    bool AgentWanted => scheduler != null && (scheduler.PendingCount > 0 || scheduler.StillShown.Count > 0);
 
     public void Show(ReminderRequest reminder) { }
 
@@ -133,13 +135,13 @@ public sealed class WindowDelivery : IReminderOutput, IDisposable
 /// <summary>The window's claim on its data folder: one window per folder.</summary>
 public sealed class WindowInstance : IDisposable
 {
-    readonly LockFile lockFile;
-    WindowInstance(LockFile l) { lockFile = l; }
+    readonly LockFile? lockFile;
+    WindowInstance(LockFile? l) { lockFile = l; }
 
     /// <summary>Claims the folder, or returns null while another window holds it. The claim writes this
     /// process's id into the lock file, which tells an agent that delivers to step back. A folder, link
     /// or pipe in the lock file's place is moved aside (and logged), so the lock always holds.</summary>
-    public static WindowInstance TryClaim(string dataDir, TimeSpan? patience = null, DebugLog log = null)
+    public static WindowInstance? TryClaim(string dataDir, TimeSpan? patience = null, DebugLog? log = null)
     {
         LockFile l;
         try { l = LockFile.Open(DeliveryRole.WindowLock(dataDir)); }

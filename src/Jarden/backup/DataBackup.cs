@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Jarden.Persistence;
 using Jarden.Platform;
@@ -22,7 +23,8 @@ public sealed class DataBackup : Behaviour
     readonly AppParts parts;
     readonly Navigation nav;
     readonly AppOptions options;
-    readonly string dataDir, importedFrom;
+    readonly string dataDir;
+    readonly string? importedFrom;
     readonly Action reload;
     readonly Button exportBtn, importBtn;
     public readonly Element imp_intf;
@@ -30,13 +32,14 @@ public sealed class DataBackup : Behaviour
     public readonly Label impStatus;
     public readonly Button impCheckBtn, impReplaceBtn, impCancelBtn;
 
-    BackupFormat.Content pending;
-    string pendingFrom, pendingBackup;
+    // the file checked and waiting for "Replace", with where it was read and where the data it replaces goes
+    Checked? pending;
+    sealed record Checked(BackupFormat.Content Content, string From, string Backup);
 
     /// <param name="dataDir">The data folder exported from and imported into.</param>
     /// <param name="importedFrom">When this start put imported data in place: where the data it replaced was saved.</param>
     /// <param name="reload">Asks the host to start the app again on the data just imported.</param>
-    public DataBackup(Services platform, AppParts parts, Navigation nav, AppOptions options, string dataDir, string importedFrom,
+    public DataBackup(Services platform, AppParts parts, Navigation nav, AppOptions options, string dataDir, string? importedFrom,
         Action reload, Button exportBtn, Button importBtn, ImportElements elements)
     {
         this.platform = platform;
@@ -61,7 +64,7 @@ public sealed class DataBackup : Behaviour
         impCheckBtn.OnTap(Check);
         impReplaceBtn.OnTap(Replace);
         impCancelBtn.OnTap(() => { nav.Play(nav.btnBack); CloseImport(); });
-        impPath.Changed += () => { if (pending != null && impPath.Text != pendingFrom) Forget(); };
+        impPath.Changed += () => { if (pending != null && impPath.Text != pending.From) Forget(); };
         impPath.Submitted += Check;
         if (importedFrom != null)
         {
@@ -88,7 +91,7 @@ public sealed class DataBackup : Behaviour
         }
     }
 
-    static string NonEmpty(string s) => string.IsNullOrEmpty(s) ? null : s;
+    static string? NonEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
 
     /// <summary>A new file name in a folder: "jarden-export-&lt;yyyyMMdd-HHmmss&gt;.json".</summary>
     public static string ExportName(DateTimeOffset now) => "jarden-export-" + now.ToLocalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".json";
@@ -154,12 +157,12 @@ public sealed class DataBackup : Behaviour
     }
 
     /// <summary>The most recent export in a folder, or null.</summary>
-    static string NewestExport(string dir)
+    static string? NewestExport(string dir)
     {
         try
         {
             if (!Directory.Exists(dir)) return null;
-            string best = null;
+            string? best = null;
             DateTime bestTime = DateTime.MinValue;
             foreach (var f in Directory.EnumerateFiles(dir, "jarden-export-*.json"))
             {
@@ -181,7 +184,6 @@ public sealed class DataBackup : Behaviour
     void Forget()
     {
         pending = null;
-        pendingFrom = pendingBackup = null;
         impReplaceBtn.Hide();
         impCheckBtn.Show();
     }
@@ -194,11 +196,9 @@ public sealed class DataBackup : Behaviour
         try
         {
             var content = BackupFormat.ReadFile(path);
-            pending = content;
-            pendingFrom = impPath.Text;
-            pendingBackup = DataTransfer.BackupPathFor(dataDir, Now);
+            pending = new Checked(content, impPath.Text, DataTransfer.BackupPathFor(dataDir, Now));
             impStatus.Color = Theme.Teal;
-            impStatus.Text = L("impSummary") + Summary(content) + "\n" + ExportedOn(content) + "\n\n" + L("impConfirm") + "\n" + pendingBackup;
+            impStatus.Text = L("impSummary") + Summary(content) + "\n" + ExportedOn(content) + "\n\n" + L("impConfirm") + "\n" + pending.Backup;
             impCheckBtn.Hide();
             impReplaceBtn.Show();
         }
@@ -245,13 +245,13 @@ public sealed class DataBackup : Behaviour
     /// <summary>Saves the current data, commits the checked file's, and has the app start again on it.</summary>
     void Replace()
     {
-        var content = pending;
-        if (content == null) return;
+        var p = pending;
+        if (p == null) return;
         nav.Play(nav.btnProd);
         platform.Prefs.Commit(force: true);
         try
         {
-            DataTransfer.Stage(dataDir, content, pendingBackup, Now);
+            DataTransfer.Stage(dataDir, p.Content, p.Backup, Now);
         }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is SqliteError)
         {
@@ -262,7 +262,7 @@ public sealed class DataBackup : Behaviour
             impStatus.Text = L("impFailed") + "\n" + e.Message;
             return;
         }
-        platform.Log.Log("Import committed from " + pendingFrom + "; the previous data is saved in " + pendingBackup + ".");
+        platform.Log.Log("Import committed from " + p.From + "; the previous data is saved in " + p.Backup + ".");
         CloseImport();
         reload();
     }

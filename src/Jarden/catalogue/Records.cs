@@ -1,3 +1,4 @@
+#nullable enable
 using Jarden.Model;
 
 namespace Jarden.Catalogue;
@@ -8,10 +9,10 @@ public sealed class Seed
     public const long HourTicks = 36_000_000_000L;
     public const long DayTicks = 864_000_000_000L;
 
-    public string sName;
-    public string sDesc;
-    public string sImg;
-    public string sType;
+    public string sName = "";
+    public string sDesc = "";
+    public string sImg = "";
+    public string sType = "";
     public int sTremp;
     public long sTrempLong;
     public int defTremp;
@@ -24,14 +25,14 @@ public sealed class Seed
     public long sPousseLong;
     public int defPousse;
     public long defPousseLong;
-    public string sNut;
-    public string sVertus;
-    public string sArros;
-    public string defArros;
+    public string sNut = "";
+    public string sVertus = "";
+    public string sArros = "";
+    public string defArros = "";
     public List<Comment> userComments;
     public int nbrUsComm;
     public int nbrGrRecolt;
-    public string lastProdDate;
+    public string lastProdDate = "";
 
     /// <summary>Whether this seed's stored comments have been read in this run.</summary>
     internal bool commentsLoaded;
@@ -45,7 +46,7 @@ public sealed class Seed
         int newSGerm, long newSGermLong, int newDefGerm, long newDefGermLong,
         int newSPousse, long newSPousseLong, int newDefPousse, long newDefPousseLong,
         string newSArros, string newDefArros, string newSNut, string newSVertus,
-        List<Comment> newUserComments, int newNbrUsComm, int newNbrGrRecolt, string newLastProdDate)
+        List<Comment>? newUserComments, int newNbrUsComm, int newNbrGrRecolt, string newLastProdDate)
     {
         sName = newSName; sDesc = newSDesc; sImg = newSImg; sType = newSType;
         sTremp = newSTremp; sTrempLong = newSTrempLong; defTremp = newDefTremp; defTrempLong = newDefTrempLong;
@@ -60,7 +61,7 @@ public sealed class Seed
 /// <summary>One seed in the user's production: its phase, flags, times and date texts.</summary>
 public sealed class ProdSeed
 {
-    public string psName;
+    public string psName = "";
     /// <summary>The jar's phase.</summary>
     public Phase Phase;
     /// <summary>The stored text of a phase this version does not know, written back unchanged.</summary>
@@ -77,7 +78,7 @@ public sealed class ProdSeed
         }
     }
     public bool trComm, trTerm, germComm, germTerm, pousComm, pousTerm;
-    public string debTrStr, finTrStr, debGermStr, finGermStr, debPousStr, finPousStr, dateRecStr;
+    public string debTrStr = "", finTrStr = "", debGermStr = "", finGermStr = "", debPousStr = "", finPousStr = "", dateRecStr = "";
     public long debTr, trPer, trEnd, debGerm, germPer, germEnd, debPous, pousPer, pousEnd;
     public bool addedInStats;
     public bool isSelected;

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Jarden.Catalogue;
 
 /// <summary>A seed's rinsing text as shown: the catalogue's texts are written with the French range word

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Jarden.Catalogue;
 
 /// <summary>The built-in catalogue: 41 seeds in a fixed order, sorted into eight category lists.</summary>
@@ -156,7 +157,7 @@ public sealed class SeedsDB
     }
 
     /// <summary>The first seed whose name equals this text exactly, or null.</summary>
-    public Seed ByName(string name)
+    public Seed? ByName(string? name)
     {
         if (name == null) return null;
         if (indexByName.TryGetValue(name, out var i) && i < seeds.Count && seeds[i].sName == name) return seeds[i];

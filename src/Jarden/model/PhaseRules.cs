@@ -1,3 +1,4 @@
+#nullable enable
 using Jarden.Catalogue;
 using Jarden.Platform;
 
@@ -103,7 +104,7 @@ public static class PhaseRules
     /// (<paramref name="plannedEnd"/> of the end) are set, and the days from now to the expected harvest are
     /// returned; without it, NaN.
     /// </summary>
-    public static float Start(ProdSeed e, PhaseKind kind, long nowTicks, string stamp, Seed durations, Func<long, string> plannedEnd)
+    public static float Start(ProdSeed e, PhaseKind kind, long nowTicks, string stamp, Seed? durations, Func<long, string> plannedEnd)
     {
         switch (kind)
         {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Reflection;
 
 namespace Jarden.Platform;
@@ -28,7 +29,7 @@ public static class AppIdentity
         public const string Interface = "org.jarden.Jarden";
     }
 
-    static string version;
+    static string? version;
 
     /// <summary>The build's version ("1.2.0"), without the source revision the SDK may append.</summary>
     public static string Version

@@ -1,10 +1,11 @@
+#nullable enable
 namespace Jarden.Platform;
 
 /// <summary>Reads files packaged with the application, from the assets folder beside it.</summary>
 public sealed class AssetReader
 {
     public string Root { get; }
-    public AssetReader(string root = null)
+    public AssetReader(string? root = null)
     {
         Root = root ?? Path.Combine(AppContext.BaseDirectory, "assets");
     }
@@ -17,7 +18,7 @@ public sealed class AssetReader
     /// <summary>Path of a packaged picture named by a resource name from outside (a stored file):
     /// letters, digits, '_', '-', and '/' between non-empty parts, nothing that climbs out of the assets;
     /// null for anything else, or when no such picture is packaged.</summary>
-    public string PictureByName(string name)
+    public string? PictureByName(string? name)
     {
         if (string.IsNullOrEmpty(name) || name.Length > 200) return null;
         foreach (var part in name.Split('/'))

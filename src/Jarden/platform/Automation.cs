@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Text;
 using Jarden.Platform.UI;
@@ -39,28 +40,28 @@ public sealed class ScriptRunner
     // an "idle" line: until when (Stopwatch ticks), and what was used when it began
     long idleUntil, idleStart, idleFrames, idleDrawnAtStart;
     TimeSpan idleCpuAtStart;
-    string idleLine;
+    string? idleLine;
     // a "wheel" line: the scroll view turned one notch a frame, and the notches left
-    ScrollView wheelView;
+    ScrollView? wheelView;
     int wheelLeft, wheelStep;
     public bool Finished => index >= lines.Length && framesToRun == 0 && secondsToWait <= 0 && idleUntil == 0 && wheelLeft == 0;
     public int LineNumber => index;
 
-    public ScriptRunner(IAutomationTarget target, string script, TextWriter output)
+    public ScriptRunner(IAutomationTarget target, string script, TextWriter? output)
     {
         this.target = target;
         this.output = output ?? Console.Out;
         lines = script.Replace("\r\n", "\n").Split('\n');
     }
 
-    public static ScriptRunner FromFile(IAutomationTarget target, string path, TextWriter output) =>
+    public static ScriptRunner FromFile(IAutomationTarget target, string path, TextWriter? output) =>
         new(target, File.ReadAllText(path, Encoding.UTF8), output);
 
     /// <summary>Called once after each frame. Throws <see cref="ScriptFailure"/> on a failed line.</summary>
     public void AfterFrame()
     {
         if (framesToRun > 0) { framesToRun--; return; }
-        if (wheelLeft > 0)
+        if (wheelLeft > 0 && wheelView != null)
         {
             // as a wheel notch over the view does (a notch down moves the content up)
             wheelView.ScrollBy(wheelStep * 120);
@@ -108,6 +109,7 @@ public sealed class ScriptRunner
         idleUntil = 0;
     }
 
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
     void Fail(string line, string found) => throw new ScriptFailure($"line {index}: {line}\n  found: {found}");
 
     void Execute(string line)
@@ -247,7 +249,7 @@ public sealed class ScriptRunner
         }
     }
 
-    public static string TextOf(Element e)
+    public static string? TextOf(Element e)
     {
         if (e is Label l) return l.Text;
         if (e is InputField f) return f.Text;
@@ -255,7 +257,7 @@ public sealed class ScriptRunner
         return first switch { Label l2 => l2.Text, InputField f2 => f2.Text, _ => null };
     }
 
-    static Element FirstText(Element e)
+    static Element? FirstText(Element e)
     {
         foreach (var c in e.Children)
         {
@@ -274,7 +276,7 @@ public sealed class ScriptRunner
     }
 
     /// <summary>NAME or NAME/CHILD/..., each later step a descendant's name or #K (the K-th child).</summary>
-    public static Element ResolvePath(UiTree tree, string path)
+    public static Element? ResolvePath(UiTree tree, string path)
     {
         var steps = path.Split('/');
         var e = tree.FindShown(steps[0]) ?? tree.FindAny(steps[0]);
@@ -287,7 +289,7 @@ public sealed class ScriptRunner
         return e;
     }
 
-    static Element FindShownFirst(Element e, string name)
+    static Element? FindShownFirst(Element e, string name)
     {
         foreach (var c in e.Children)
         {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Security.Cryptography;
 using Tmds.DBus.Protocol;
 
@@ -18,11 +19,11 @@ public sealed class BackgroundPortal : IDisposable
     public const string Interface = "org.freedesktop.portal.Background";
     const string RequestInterface = "org.freedesktop.portal.Request";
 
-    readonly string address;
-    readonly Action<string> log;
+    readonly string? address;
+    readonly Action<string>? log;
     readonly object gate = new();
-    DBusConnection conn;
-    string lastAsked;
+    DBusConnection? conn;
+    string? lastAsked;
     Task pending = Task.CompletedTask;
     volatile bool disposed;
 
@@ -30,7 +31,7 @@ public sealed class BackgroundPortal : IDisposable
     public TimeSpan Timeout { get; init; } = TimeSpan.FromMinutes(2);
 
     /// <param name="busAddress">The session bus; null reads DBUS_SESSION_BUS_ADDRESS.</param>
-    public BackgroundPortal(string busAddress, Action<string> log)
+    public BackgroundPortal(string? busAddress, Action<string>? log)
     {
         address = busAddress ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
         this.log = log;
@@ -38,7 +39,7 @@ public sealed class BackgroundPortal : IDisposable
 
     /// <summary>Asks for <paramref name="command"/> to be started at login (null: for nothing to be).
     /// Returns at once; <see cref="WaitIdle"/> waits for the answer.</summary>
-    public void RequestAutostart(string[] command, string reason)
+    public void RequestAutostart(string[]? command, string reason)
     {
         var key = command == null ? "" : string.Join("\0", command);
         lock (gate)
@@ -74,7 +75,7 @@ public sealed class BackgroundPortal : IDisposable
         return t.Wait(timeout);
     }
 
-    async Task<(bool background, bool autostart)> AskAsync(string[] command, string reason)
+    async Task<(bool background, bool autostart)> AskAsync(string[]? command, string reason)
     {
         if (string.IsNullOrEmpty(address)) throw new InvalidOperationException("there is no session bus");
         if (conn == null)
@@ -89,7 +90,7 @@ public sealed class BackgroundPortal : IDisposable
         var requestPath = ObjectPath + "/request/" + sender + "/" + token;
         var answer = new TaskCompletionSource<(uint, bool, bool)>(TaskCreationOptions.RunContinuationsAsynchronously);
         using var watch = await conn.WatchSignalAsync(null, requestPath, RequestInterface, "Response",
-            static (Message m, object _) =>
+            static (Message m, object? _) =>
             {
                 var r = m.GetBodyReader();
                 uint code = r.ReadUInt32();
@@ -130,7 +131,7 @@ public sealed class BackgroundPortal : IDisposable
             w.WriteDictionaryEnd(options);
             call = w.CreateMessage();
         }
-        await conn.CallMethodAsync(call, static (Message m, object _) => m.GetBodyReader().ReadObjectPathAsString(), null)
+        await conn.CallMethodAsync(call, static (Message m, object? _) => m.GetBodyReader().ReadObjectPathAsString(), null)
             .WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
         var (code, background, autostart) = await answer.Task.WaitAsync(Timeout).ConfigureAwait(false);
         return code == 0 ? (background, autostart) : (false, false);

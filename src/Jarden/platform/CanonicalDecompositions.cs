@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Text;
 
@@ -9,7 +10,7 @@ namespace Jarden.Platform;
 /// </summary>
 internal static partial class CanonicalDecompositions
 {
-    static Dictionary<int, int[]> map;
+    static Dictionary<int, int[]>? map;
 
     static Dictionary<int, int[]> Map
     {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text;
 
 namespace Jarden.Platform;
@@ -13,19 +14,21 @@ namespace Jarden.Platform;
 /// </summary>
 public sealed class DebugLog : IDisposable
 {
-    readonly Stream file;
-    readonly Stream stderr;
+    // each output is there only when asked for
+    readonly Stream? file;
+    readonly Stream? stderr;
     /// <summary>The state folder's debug.log (rotated past <see cref="RotateAt"/> bytes), or null.</summary>
-    Stream stateFile;
-    readonly string statePath;
+    Stream? stateFile;
+    readonly string? statePath;
     long stateBytes;
     /// <summary>Where notices go when the lines do not: standard error (null when they do, or in tests).</summary>
-    readonly Stream noticeStream;
+    readonly Stream? noticeStream;
     readonly HashSet<string> noticed = new(StringComparer.Ordinal);
     readonly List<string> recent = new();
     readonly object gate = new();
     /// <summary>What the writer has to write, in order: single lines and batches (an array and a count).</summary>
-    readonly Queue<(string line, string[] batch, int count)> queue = new();
+    // each item is one line or a batch of lines
+    readonly Queue<(string? line, string[]? batch, int count)> queue = new();
     /// <summary>Set by <see cref="Flush"/>: the writer may take what is queued.</summary>
     bool handed;
     bool writing, stopping;
@@ -35,7 +38,7 @@ public sealed class DebugLog : IDisposable
     /// <summary>Past this many lines not written yet, a batch waits until the writer is down to half as
     /// many: a burst of long batches never holds more than a few megabytes of them.</summary>
     public long MaxBacklog = 1 << 20;
-    Thread writer;
+    Thread? writer;
     public int KeepRecent = 2000;
 
     /// <summary>The size past which the state folder's debug.log is moved to debug.log.1 (the previous
@@ -46,9 +49,9 @@ public sealed class DebugLog : IDisposable
     /// <summary>$JARDEN_DEBUG=1 sends the lines to standard error too.</summary>
     public const string DebugVariable = "JARDEN_DEBUG";
 
-    public DebugLog(string filePath = null, bool toStderr = true) : this(filePath, toStderr, null, false) { }
+    public DebugLog(string? filePath = null, bool toStderr = true) : this(filePath, toStderr, null, false) { }
 
-    DebugLog(string filePath, bool toStderr, string statePath, bool notices)
+    DebugLog(string? filePath, bool toStderr, string? statePath, bool notices)
     {
         if (toStderr) stderr = Console.OpenStandardError();
         else if (notices) noticeStream = Console.OpenStandardError();
@@ -70,7 +73,7 @@ public sealed class DebugLog : IDisposable
         }
     }
 
-    void DrainOnExit(object sender, EventArgs e) => Drain();
+    void DrainOnExit(object? sender, EventArgs e) => Drain();
 
     bool HasOutput => stderr != null || file != null || stateFile != null;
 
@@ -78,15 +81,15 @@ public sealed class DebugLog : IDisposable
     /// (<c>~/.local/state</c> by default) and to <paramref name="logFile"/> when given; to standard error
     /// only with <c>--log</c> or <see cref="DebugVariable"/> (or when <paramref name="toTerminal"/> says
     /// so), else a healthy run prints nothing. <see cref="Notice"/>s reach standard error in any case.</summary>
-    public static DebugLog ForRun(string logFile, bool toTerminal = false, string statePath = null) =>
+    public static DebugLog ForRun(string? logFile, bool toTerminal = false, string? statePath = null) =>
         new(logFile, toTerminal || TerminalAsked(logFile), statePath ?? StatePath(), notices: true);
 
     /// <summary>Whether the user asked for the debug lines on the terminal: <c>--log</c> or <see cref="DebugVariable"/>.</summary>
-    public static bool TerminalAsked(string logFile) => logFile != null || Environment.GetEnvironmentVariable(DebugVariable) == "1";
+    public static bool TerminalAsked(string? logFile) => logFile != null || Environment.GetEnvironmentVariable(DebugVariable) == "1";
 
     /// <summary>The state folder's debug log: $XDG_STATE_HOME (when absolute) or ~/.local/state, then
     /// the app's folder name (on Windows the local application data, on macOS ~/Library/Logs).</summary>
-    public static string StatePath()
+    public static string? StatePath()
     {
         // elsewhere, the system's own place for an app's logs
         if (OperatingSystem.IsWindows())
@@ -108,9 +111,11 @@ public sealed class DebugLog : IDisposable
     /// the other outputs.</summary>
     void OpenStateFile()
     {
+        var statePath = this.statePath;
+        if (statePath == null) return;
         try
         {
-            var dir = Path.GetDirectoryName(statePath)!;
+            var dir = Path.GetDirectoryName(statePath)!; // a full path: it has a folder
             if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
             else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             var info = new FileInfo(statePath);
@@ -249,7 +254,7 @@ public sealed class DebugLog : IDisposable
         var chunk = new byte[1 << 16];
         var encoded = new Dictionary<string, byte[]>(ReferenceEqualityComparer.Instance);
         var newline = utf8.GetBytes(Environment.NewLine);
-        var taken = new List<(string line, string[] batch, int count)>();
+        var taken = new List<(string? line, string[]? batch, int count)>();
         while (true)
         {
             lock (gate)
@@ -278,7 +283,7 @@ public sealed class DebugLog : IDisposable
             }
             foreach (var (line, batch, count) in taken)
             {
-                if (batch == null) { Put(line); continue; }
+                if (batch == null) { Put(line ?? ""); continue; }
                 for (int i = 0; i < count; i++) Put(batch[i] ?? "");
                 // the lines of one batch share a few strings: their bytes are not kept for the next one
                 encoded.Clear();
@@ -320,7 +325,7 @@ public sealed class DebugLog : IDisposable
     public void Dispose()
     {
         Drain();
-        Thread w;
+        Thread? w;
         lock (gate)
         {
             if (stopping) return;

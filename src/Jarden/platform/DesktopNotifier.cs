@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Concurrent;
 using Tmds.DBus.Protocol;
 
@@ -22,12 +23,12 @@ public sealed class DesktopNotifier : IReportingOutput, IDisposable
     public const string DesktopEntryId = AppIdentity.Id;
 
     /// <summary>An action of a notification was chosen (on a thread of the bus): the reminder and the action's key.</summary>
-    public event Action<ReminderRequest, string> ActionInvoked;
+    public event Action<ReminderRequest, string>? ActionInvoked;
     /// <summary>How each reminder fared, raised by <see cref="Pump"/>: the reminder, the notification's id, shown or not.</summary>
-    public event Action<ReminderRequest, uint, bool> Reported;
+    public event Action<ReminderRequest, uint, bool>? Reported;
     readonly ConcurrentQueue<(ReminderRequest r, uint id, bool ok)> outcomes = new();
     /// <summary>Named steps of a call, for the crash tests ("delivery-notified": on the bus; "delivery-answered").</summary>
-    public Action<string> Trace { get; set; }
+    public Action<string>? Trace { get; set; }
     /// <summary>Notifications with actions that the service still shows.</summary>
     public int OpenWithActions => shown.Count + Volatile.Read(ref choosing);
     // actions being passed on: counted as open until their handler has returned
@@ -36,23 +37,23 @@ public sealed class DesktopNotifier : IReportingOutput, IDisposable
     /// since (see Jarden.Agent.NotificationHandover), and is the one to answer them.</summary>
     public void Forget() => shown.Clear();
     /// <summary>Raised (on a thread of the bus) when an action was chosen, a notification with actions closed or a call ended.</summary>
-    public event Action Changed;
+    public event Action? Changed;
     /// <summary>A notification with actions left the screen, or its action was taken, raised by
     /// <see cref="Pump"/>: its reminder and its id. Each notification's actions are answered once.</summary>
-    public event Action<ReminderRequest, uint> Left;
+    public event Action<ReminderRequest, uint>? Left;
     readonly ConcurrentQueue<(ReminderRequest r, uint id)> left = new();
     void Acted(ReminderRequest r, uint id) => left.Enqueue((r, id));
     readonly ConcurrentDictionary<uint, Shown> shown = new();
-    volatile string[] capabilities;
+    volatile string[]? capabilities;
 
-    readonly string address;
+    readonly string? address;
     readonly Func<string, string> iconPath;
-    readonly DebugLog log;
+    readonly DebugLog? log;
     readonly ConcurrentQueue<string> failures = new();
     readonly object gate = new();
     readonly List<Task> inFlight = new();
-    DBusConnection connection;
-    Task connecting;
+    DBusConnection? connection;
+    Task? connecting;
     bool reported;
     volatile bool disposed;
 
@@ -65,7 +66,7 @@ public sealed class DesktopNotifier : IReportingOutput, IDisposable
 
     /// <param name="busAddress">The bus to call; null reads DBUS_SESSION_BUS_ADDRESS.</param>
     /// <param name="iconPath">Absolute path of the picture for a large icon resource name.</param>
-    public DesktopNotifier(string busAddress, Func<string, string> iconPath, DebugLog log)
+    public DesktopNotifier(string? busAddress, Func<string, string> iconPath, DebugLog? log)
     {
         address = busAddress ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
         this.iconPath = iconPath;
@@ -131,9 +132,9 @@ public sealed class DesktopNotifier : IReportingOutput, IDisposable
             bool withActions = actions != null && actions.Pairs.Count > 0 && Array.IndexOf(capabilities ?? Array.Empty<string>(), "actions") >= 0;
             // the reply's sender is the service's unique name: only it may later say an action was chosen
             var call = conn.CallMethodAsync(NotifyMessage(conn, r, icon, actions, withActions),
-                static (Message m, object _) => (m.GetBodyReader().ReadUInt32(), m.SenderAsString), null);
+                static (Message m, object? _) => (m.GetBodyReader().ReadUInt32(), m.SenderAsString), null);
             Trace?.Invoke("delivery-notified");
-            string from;
+            string? from;
             (id, from) = await call.WaitAsync(Timeout).ConfigureAwait(false);
             if (r.ShownAs != 0 && r.ShownAs != id) shown.TryRemove(r.ShownAs, out _);
             if (withActions) shown[id] = new Shown(r, from);
@@ -164,7 +165,7 @@ public sealed class DesktopNotifier : IReportingOutput, IDisposable
     }
 
     /// <summary>A notification with actions on screen: its reminder, and the unique name of the service that showed it.</summary>
-    sealed record Shown(ReminderRequest Reminder, string Service);
+    sealed record Shown(ReminderRequest Reminder, string? Service);
 
     void Fail(string reason)
     {
@@ -172,7 +173,7 @@ public sealed class DesktopNotifier : IReportingOutput, IDisposable
         Interlocked.Increment(ref failed);
     }
 
-    static MessageBuffer NotifyMessage(DBusConnection conn, ReminderRequest r, string icon, ReminderActions actions, bool withActions)
+    static MessageBuffer NotifyMessage(DBusConnection conn, ReminderRequest r, string icon, ReminderActions? actions, bool withActions)
     {
         var body = r.Message ?? "";
         // without actions on the service's side, the body says how to open the app
@@ -184,7 +185,7 @@ public sealed class DesktopNotifier : IReportingOutput, IDisposable
         w.WriteString(icon);
         w.WriteString(r.Title ?? "");
         w.WriteString(body);
-        w.WriteArray(withActions ? actions.Pairs.SelectMany(p => new[] { p.key, p.label }).ToArray() : Array.Empty<string>());
+        w.WriteArray(withActions && actions != null ? actions.Pairs.SelectMany(p => new[] { p.key, p.label }).ToArray() : Array.Empty<string>());
         var hints = w.WriteDictionaryStart();
         w.WriteDictionaryEntryStart();
         w.WriteString("urgency");
@@ -211,8 +212,9 @@ public sealed class DesktopNotifier : IReportingOutput, IDisposable
         lock (gate)
         {
             if (disposed) throw new ObjectDisposedException(nameof(DesktopNotifier));
-            if (connection == null)
+            if (connection == null || connecting == null)
             {
+                if (string.IsNullOrEmpty(address)) throw new InvalidOperationException("there is no session bus");
                 connection = new DBusConnection(address);
                 connecting = connection.ConnectAsync().AsTask();
             }
@@ -224,15 +226,15 @@ public sealed class DesktopNotifier : IReportingOutput, IDisposable
         return conn;
     }
 
-    DBusConnection contacted;
-    Task contact;
+    DBusConnection? contacted;
+    Task? contact;
 
     /// <summary>Once per connection (every caller waits for it): what the service supports, and its action signals.</summary>
     Task FirstContactAsync(DBusConnection conn)
     {
         lock (gate)
         {
-            if (contacted != conn)
+            if (contacted != conn || contact == null)
             {
                 contacted = conn;
                 contact = ContactAsync(conn);
@@ -251,7 +253,7 @@ public sealed class DesktopNotifier : IReportingOutput, IDisposable
                 w.WriteMethodCallHeader(destination: Service, path: ObjectPath, @interface: Interface, member: "GetCapabilities");
                 msg = w.CreateMessage();
             }
-            capabilities = await conn.CallMethodAsync(msg, static (Message m, object _) => m.GetBodyReader().ReadArrayOfString(), null).WaitAsync(Timeout).ConfigureAwait(false);
+            capabilities = await conn.CallMethodAsync(msg, static (Message m, object? _) => m.GetBodyReader().ReadArrayOfString(), null).WaitAsync(Timeout).ConfigureAwait(false);
         }
         catch (Exception e) when (e is DBusErrorReplyException || e is TimeoutException)
         {
@@ -259,8 +261,8 @@ public sealed class DesktopNotifier : IReportingOutput, IDisposable
         }
         if (Array.IndexOf(capabilities, "actions") < 0) return;
         await conn.WatchSignalAsync(null, ObjectPath, Interface, "ActionInvoked",
-            static (Message m, object _) => { var r = m.GetBodyReader(); return (r.ReadUInt32(), r.ReadString(), m.SenderAsString); },
-            (Notification<(uint id, string key, string sender)> n) =>
+            static (Message m, object? _) => { var r = m.GetBodyReader(); return (r.ReadUInt32(), r.ReadString(), m.SenderAsString); },
+            (Notification<(uint id, string key, string? sender)> n) =>
             {
                 // only from the service that showed it, only for one still shown, once
                 if (!n.HasValue || !shown.TryGetValue(n.Value.id, out var s) || s.Service != n.Value.sender) return;
@@ -277,8 +279,8 @@ public sealed class DesktopNotifier : IReportingOutput, IDisposable
                 Changed?.Invoke();
             }, null, ObserverFlags.None, null).ConfigureAwait(false);
         await conn.WatchSignalAsync(null, ObjectPath, Interface, "NotificationClosed",
-            static (Message m, object _) => (m.GetBodyReader().ReadUInt32(), m.SenderAsString),
-            (Notification<(uint id, string sender)> n) =>
+            static (Message m, object? _) => (m.GetBodyReader().ReadUInt32(), m.SenderAsString),
+            (Notification<(uint id, string? sender)> n) =>
             {
                 if (!n.HasValue || !shown.TryGetValue(n.Value.id, out var s) || s.Service != n.Value.sender) return;
                 if (!shown.TryRemove(new KeyValuePair<uint, Shown>(n.Value.id, s))) return;
@@ -289,7 +291,7 @@ public sealed class DesktopNotifier : IReportingOutput, IDisposable
 
     void DropConnection()
     {
-        DBusConnection old;
+        DBusConnection? old;
         lock (gate)
         {
             old = connection;

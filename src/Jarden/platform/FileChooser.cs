@@ -1,3 +1,4 @@
+#nullable enable
 namespace Jarden.Platform;
 
 /// <summary>The desktop's own dialog to choose a file to save or open. Answers come back through
@@ -7,7 +8,7 @@ public interface IFileChooser
 {
     /// <summary>Whether the dialog can be shown now (the service is there).</summary>
     bool Available { get; }
-    void SaveFile(string title, string suggestedName, Action<string> done);
-    void OpenFile(string title, Action<string> done);
+    void SaveFile(string title, string suggestedName, Action<string?> done);
+    void OpenFile(string title, Action<string?> done);
     void Pump();
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Text;
 
@@ -110,7 +111,7 @@ public static class JsonText
         bool first;
 
         /// <summary>The next member's name (its value comes next), or null at the object's end.</summary>
-        public string NextMember()
+        public string? NextMember()
         {
             if (Next() == '}') { pos++; depth--; first = false; return null; }
             if (!first) Expect(',');
@@ -139,7 +140,7 @@ public static class JsonText
         }
 
         /// <summary>A string, or null for <c>null</c>; anything else is a fault.</summary>
-        public string ReadStringOrNull()
+        public string? ReadStringOrNull()
         {
             if (TryNull()) return null;
             if (Next() != '"') throw Fault("a value that is not a string");

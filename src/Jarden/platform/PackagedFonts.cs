@@ -1,3 +1,4 @@
+#nullable enable
 using System.Buffers.Binary;
 
 namespace Jarden.Platform;
@@ -23,7 +24,7 @@ public static class PackagedFonts
         if (files.Count == 0) return (dir, "no font file");
         foreach (var f in files)
         {
-            string problem;
+            string? problem;
             try { problem = Problem(File.ReadAllBytes(f)); }
             catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { problem = "cannot be read: " + e.Message; }
             if (problem != null) return (f, problem);
@@ -32,7 +33,7 @@ public static class PackagedFonts
     }
 
     /// <summary>Why these bytes are not a usable font, or null.</summary>
-    public static string Problem(byte[] f)
+    public static string? Problem(byte[] f)
     {
         if (f.Length < 12) return "too short to be a font";
         uint version = BinaryPrimitives.ReadUInt32BigEndian(f);

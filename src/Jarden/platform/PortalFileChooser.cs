@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Tmds.DBus.Protocol;
@@ -17,25 +18,25 @@ public sealed class PortalFileChooser : IFileChooser, IDisposable
     public const string Interface = "org.freedesktop.portal.FileChooser";
     const string RequestInterface = "org.freedesktop.portal.Request";
 
-    readonly string address;
-    readonly DebugLog log;
+    readonly string? address;
+    readonly DebugLog? log;
     readonly ConcurrentQueue<Action> answers = new();
     readonly ConcurrentQueue<(string line, bool notice)> notes = new();
     /// <summary>Why the portal is not there (the probe's failure), said once to the user when a dialog is wanted.</summary>
-    volatile string missing;
+    volatile string? missing;
     int missingTold;
-    DBusConnection conn;
+    DBusConnection? conn;
     Task<bool> probe;
     volatile bool available, disposed;
     /// <summary>How long a dialog may stay open before its answer is given up.</summary>
     public TimeSpan DialogTimeout { get; init; } = TimeSpan.FromMinutes(30);
 
     /// <param name="busAddress">The session bus; null reads DBUS_SESSION_BUS_ADDRESS (none: never available).</param>
-    public PortalFileChooser(string busAddress, DebugLog log)
+    public PortalFileChooser(string? busAddress, DebugLog? log)
     {
         address = busAddress ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
         this.log = log;
-        probe = string.IsNullOrEmpty(address) ? Task.FromResult(false) : Task.Run(ProbeAsync);
+        probe = string.IsNullOrEmpty(address) ? Task.FromResult(false) : Task.Run(() => ProbeAsync(address));
     }
 
     /// <summary>Whether the dialog can be shown. Asked while the portal is known to be missing (the
@@ -53,11 +54,11 @@ public sealed class PortalFileChooser : IFileChooser, IDisposable
     /// <summary>Waits for the probe (tests and the first use); true when the portal answered.</summary>
     public bool WaitForProbe(TimeSpan timeout) => probe.Wait(timeout) && probe.Result;
 
-    async Task<bool> ProbeAsync()
+    async Task<bool> ProbeAsync(string address)
     {
         try
         {
-            conn = new DBusConnection(address);
+            var conn = this.conn = new DBusConnection(address);
             await conn.ConnectAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
             MessageBuffer get;
             using (var w = conn.GetMessageWriter())
@@ -67,7 +68,7 @@ public sealed class PortalFileChooser : IFileChooser, IDisposable
                 w.WriteString("version");
                 get = w.CreateMessage();
             }
-            var version = await conn.CallMethodAsync(get, static (Message m, object _) => m.GetBodyReader().ReadVariantValue().GetUInt32(), null)
+            var version = await conn.CallMethodAsync(get, static (Message m, object? _) => m.GetBodyReader().ReadVariantValue().GetUInt32(), null)
                 .WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
             available = true;
             notes.Enqueue(("The desktop's file chooser is there (portal version " + version + ").", false));
@@ -86,15 +87,15 @@ public sealed class PortalFileChooser : IFileChooser, IDisposable
         }
     }
 
-    public void SaveFile(string title, string suggestedName, Action<string> done) => Start("SaveFile", title, suggestedName, done);
+    public void SaveFile(string title, string suggestedName, Action<string?> done) => Start("SaveFile", title, suggestedName, done);
 
-    public void OpenFile(string title, Action<string> done) => Start("OpenFile", title, null, done);
+    public void OpenFile(string title, Action<string?> done) => Start("OpenFile", title, null, done);
 
-    void Start(string method, string title, string currentName, Action<string> done)
+    void Start(string method, string title, string? currentName, Action<string?> done)
     {
         _ = Task.Run(async () =>
         {
-            string path = null;
+            string? path = null;
             try { path = await AskAsync(method, title, currentName).ConfigureAwait(false); }
             catch (Exception e) when (!disposed) { notes.Enqueue(("The file chooser failed (" + e.GetType().Name + ": " + e.Message + ").", true)); }
             catch (Exception) { return; }
@@ -102,17 +103,17 @@ public sealed class PortalFileChooser : IFileChooser, IDisposable
         });
     }
 
-    async Task<string> AskAsync(string method, string title, string currentName)
+    async Task<string?> AskAsync(string method, string title, string? currentName)
     {
         var c = conn ?? throw new InvalidOperationException("not connected");
         var token = "jarden" + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant();
         // the request object the portal will answer on, known before the call so that no answer is missed
         var sender = (c.UniqueName ?? "").TrimStart(':').Replace('.', '_');
         var requestPath = ObjectPath + "/request/" + sender + "/" + token;
-        var answer = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var answer = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
         using var watch = await c.WatchSignalAsync(null, requestPath, RequestInterface, "Response",
-            static (Message m, object _) => ReadResponse(m),
-            (Notification<string> n) =>
+            static (Message m, object? _) => ReadResponse(m),
+            (Notification<string?> n) =>
             {
                 if (n.HasValue) answer.TrySetResult(n.Value);
                 else if (n.IsCompletion) answer.TrySetResult(null); // the connection went: no answer will come
@@ -140,13 +141,13 @@ public sealed class PortalFileChooser : IFileChooser, IDisposable
             w.WriteDictionaryEnd(options);
             call = w.CreateMessage();
         }
-        await c.CallMethodAsync(call, static (Message m, object _) => m.GetBodyReader().ReadObjectPathAsString(), null)
+        await c.CallMethodAsync(call, static (Message m, object? _) => m.GetBodyReader().ReadObjectPathAsString(), null)
             .WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
         return await answer.Task.WaitAsync(DialogTimeout).ConfigureAwait(false);
     }
 
     /// <summary>The chosen file's local path, or null (cancelled, failed, or not a local file).</summary>
-    static string ReadResponse(Message m)
+    static string? ReadResponse(Message m)
     {
         var r = m.GetBodyReader();
         uint code = r.ReadUInt32();

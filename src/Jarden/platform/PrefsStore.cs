@@ -1,3 +1,4 @@
+#nullable enable
 
 namespace Jarden.Platform;
 
@@ -18,10 +19,11 @@ public sealed class PrefsStore : IDisposable
 
     Dictionary<string, (bool isInt, int i, string s)> values = new(StringComparer.Ordinal);
     readonly Dictionary<string, (bool isInt, int i, string s)> dirty = new(StringComparer.Ordinal);
-    readonly DebugLog log;
-    readonly AppClock clock;
-    SqliteDb conn;
-    SqliteStatement upsert;
+    readonly DebugLog? log;
+    readonly AppClock? clock;
+    // open while the store is writable (made again by the next write after a failure)
+    SqliteDb? conn;
+    SqliteStatement? upsert;
     int pKey, pType, pValue;
     long lastFailedAttempt;
     /// <summary>A failed write is tried again this long after (on the app clock's monotonic timestamps).</summary>
@@ -30,7 +32,7 @@ public sealed class PrefsStore : IDisposable
 
     public string PathName { get; }
     /// <summary>Set when the file could not be read and was moved aside (path of the moved file).</summary>
-    public string DamagedMovedTo { get; private set; }
+    public string? DamagedMovedTo { get; private set; }
     /// <summary>True while the last commit failed; the writes are kept and retried.</summary>
     public bool WriteFailing { get; private set; }
     /// <summary>Set when the file could not be opened at start (not damaged: locked, read-only, no folder).</summary>
@@ -41,12 +43,12 @@ public sealed class PrefsStore : IDisposable
     /// <summary>While the stored values cannot be read, they are read again this often.</summary>
     public static readonly TimeSpan ReadRetryAfter = TimeSpan.FromSeconds(2);
     long lastReadAttempt;
-    public event Action WriteFailed;
+    public event Action? WriteFailed;
     public int PendingWrites => dirty.Count;
     public int Count { get { CompleteDeferred(); return values.Count; } }
     public int Commits { get; private set; }
 
-    public PrefsStore(string dataDir, DebugLog log, AppClock clock = null, string deferredPrefix = null, Task holdDeferred = null)
+    public PrefsStore(string dataDir, DebugLog? log, AppClock? clock = null, string? deferredPrefix = null, Task? holdDeferred = null)
     {
         this.log = log;
         this.clock = clock;
@@ -72,9 +74,9 @@ public sealed class PrefsStore : IDisposable
 
     // ----------------------------------------------------------------- the deferred keys
 
-    readonly string deferredPrefix;
+    readonly string? deferredPrefix;
     bool deferringOpen;
-    Task<DeferredRows> deferred;
+    Task<DeferredRows>? deferred;
 
     /// <summary>The keys under the deferred prefix as the worker read them: the rows (never changed
     /// afterwards, so they may be read from any thread) and a dictionary of them that becomes the store's.</summary>
@@ -87,12 +89,12 @@ public sealed class PrefsStore : IDisposable
 
     /// <summary>The read of the deferred keys while it is under way or not yet taken in (null once the
     /// store holds them, or when nothing was deferred).</summary>
-    public Task<DeferredRows> Deferred => deferred;
+    public Task<DeferredRows>? Deferred => deferred;
 
     /// <summary>How many values the store holds without waiting for the deferred ones.</summary>
     public int CountWithoutDeferred => values.Count;
 
-    bool IsDeferred(string key) => deferred != null && key.StartsWith(deferredPrefix, StringComparison.Ordinal);
+    bool IsDeferred(string key) => deferred != null && deferredPrefix != null && key.StartsWith(deferredPrefix, StringComparison.Ordinal);
 
     /// <summary>The first key past every key that starts with the prefix (keys compare as bytes).</summary>
     static string PastPrefix(string prefix) => prefix[..^1] + (char)(prefix[^1] + 1);
@@ -160,7 +162,7 @@ public sealed class PrefsStore : IDisposable
 
     /// <summary>The file cannot be opened for writing: what can be read is kept in memory, every
     /// change is buffered and the commits try again to open it.</summary>
-    void StartUnavailable(Exception e)
+    void StartUnavailable(Exception? e)
     {
         CloseConnection();
         values.Clear();
@@ -264,6 +266,7 @@ public sealed class PrefsStore : IDisposable
         ReadValues(ro);
     }
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(conn), nameof(upsert))]
     void Adopt(SqliteDb c)
     {
         conn = c;
@@ -292,8 +295,10 @@ public sealed class PrefsStore : IDisposable
     void ReadRows(SqliteDb c, string sql, Action<string, (bool isInt, int i, string s)> put)
     {
         using var r = c.Prepare(sql);
-        if (sql.Contains("$lo")) r.Bind("$lo", deferredPrefix);
-        if (sql.Contains("$hi")) r.Bind("$hi", PastPrefix(deferredPrefix));
+        // the ranges are read only when a prefix is deferred
+        var prefix = deferredPrefix ?? "";
+        if (sql.Contains("$lo")) r.Bind("$lo", prefix);
+        if (sql.Contains("$hi")) r.Bind("$hi", PastPrefix(prefix));
         while (r.Step())
         {
             if (r.IsNull(0)) continue;
@@ -305,7 +310,7 @@ public sealed class PrefsStore : IDisposable
                 var raw = r.GetValue(2);
                 if (raw is long l && l >= int.MinValue && l <= int.MaxValue) v = (int)l;
                 else if (raw is string str) int.TryParse(str, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out v);
-                put(key, (true, v, null));
+                put(key, (true, v, ""));
             }
             else if (type == "string")
             {
@@ -356,8 +361,8 @@ public sealed class PrefsStore : IDisposable
         if (IsDeferred(key)) CompleteDeferred();
         if (values.TryGetValue(key, out var old) && old.isInt && old.i == value && !dirty.ContainsKey(key) && !WriteFailing)
             return; // unchanged
-        values[key] = (true, value, null);
-        dirty[key] = (true, value, null);
+        values[key] = (true, value, "");
+        dirty[key] = (true, value, "");
     }
 
     public void SetString(string key, string value)
@@ -380,7 +385,7 @@ public sealed class PrefsStore : IDisposable
         if (WriteFailing && !force && Timer.GetElapsedTime(lastFailedAttempt, now) < RetryAfter) return false;
         try
         {
-            if (conn == null) OpenAndLoadKeepingValues();
+            if (conn == null || upsert == null) OpenAndLoadKeepingValues();
             using var tx = conn.BeginTransaction();
             foreach (var (k, v) in dirty)
             {
@@ -411,6 +416,7 @@ public sealed class PrefsStore : IDisposable
     }
 
     /// <summary>Opens the file late (it could not be opened at start); what is in memory wins over it.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(conn), nameof(upsert))]
     void OpenAndLoadKeepingValues()
     {
         CompleteDeferred();
@@ -427,10 +433,14 @@ public sealed class PrefsStore : IDisposable
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
         var f = SqliteFile.Open(PathName, FileSchema, LoadFresh, log, "the preference store", Now, retrying: true);
         if (f.MovedTo != null) DamagedMovedTo = f.MovedTo;
-        var stored = f.Connection == null ? null : new Dictionary<string, (bool, int, string)>(values);
-        if (f.Connection == null) values.Clear();
+        if (f.Connection == null)
+        {
+            values.Clear();
+            foreach (var kv in keep) values[kv.Key] = kv.Value;
+            throw f.Error is SqliteError or IOException or UnauthorizedAccessException ? f.Error : new IOException(f.Error?.Message, f.Error);
+        }
+        var stored = new Dictionary<string, (bool, int, string)>(values);
         foreach (var kv in keep) values[kv.Key] = kv.Value;
-        if (f.Connection == null) throw f.Error is SqliteError or IOException or UnauthorizedAccessException ? f.Error : new IOException(f.Error?.Message, f.Error);
         Adopt(f.Connection);
         // everything in memory was read from this store or set since; what the file does not hold as
         // such (a fresh file, or one that lost a write) is written with the pending changes

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
@@ -79,7 +80,7 @@ public static class PrivateFiles
     /// place (opened without blocking and without following a link, then asked whether it can seek:
     /// pipes and sockets cannot), or when it is longer than <paramref name="maxBytes"/>.
     /// </summary>
-    public static byte[] ReadSmall(string path, int maxBytes)
+    public static byte[]? ReadSmall(string path, int maxBytes)
     {
         if (!Posix)
         {

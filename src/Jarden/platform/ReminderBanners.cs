@@ -1,3 +1,4 @@
+#nullable enable
 using Jarden.Platform.UI;
 
 namespace Jarden.Platform;
@@ -37,7 +38,7 @@ public sealed class ReminderBanners : IReminderOutput, IReminderActionSource
     public int Shown => Stack.Children.Count;
     /// <summary>Raised when a card's action button is tapped, or the card itself (the default action) of a
     /// reminder that has actions.</summary>
-    public event Action<long, string> ActionInvoked;
+    public event Action<long, string>? ActionInvoked;
     public int Waiting => waiting.Count;
 
     public void Show(ReminderRequest reminder)
@@ -82,7 +83,7 @@ public sealed class ReminderBanners : IReminderOutput, IReminderActionSource
         card.Remove();
         // the keys pressed as it leaves were meant for it: none goes on to what was under it
         // (after a keyboard's press; a pointer's press leaves the keys alone)
-        if (hadFocus) tree.HoldKeys();
+        if (hadFocus) tree?.HoldKeys();
         if (waiting.Count > 0) Show(waiting.Dequeue());
     }
 
@@ -94,19 +95,20 @@ public sealed class ReminderBanners : IReminderOutput, IReminderActionSource
             CornerRadius = Theme.Radius, Shadow = true, Border = Theme.TealSoft,
         };
         Stack.Add(card.Place(0, 0, CardW, 200));
-        UiKit.Panel(card, null, 0, Theme.Radius, 10, 200 - 2 * Theme.Radius, Theme.Leaf, 5).BlocksInput = false;
+        var strip = UiKit.Panel(card, null, 0, Theme.Radius, 10, 200 - 2 * Theme.Radius, Theme.Leaf, 5);
+        strip.BlocksInput = false;
         UiKit.Pic(card, "reminderBannerIcon", 36, 32, 100, 100, string.IsNullOrEmpty(r.LargeIcon) ? "app_icon" : r.LargeIcon);
         UiKit.Text(card, "reminderBannerLab", TextX, 22, TextW, 44, text("reminderBannerLab"), Theme.SizeTiny, Theme.TextMuted, FontWeight.Bold);
         var title = UiKit.Text(card, "reminderBannerTitle", TextX, 64, TextW, 64, r.Title ?? "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold,
             wrap: true, autoHeight: true);
         var measurer = card.Tree?.Measurer ?? new ApproxTextMeasurer();
-        float scale = card.Tree?.EffectiveTextScale ?? 1f;
-        title.Measure(measurer, scale);
+        float scale = card.Tree?.EffectiveTextScale ?? 1f, least = card.Tree?.LeastLayoutSize ?? 0;
+        title.Measure(measurer, scale, least);
         float msgTop = 64 + Math.Max(64, title.Height) + 6;
         var msg = UiKit.Text(card, "reminderBannerMsg", TextX, msgTop, TextW, 50, r.Message ?? "", Theme.SizeBody, Theme.Text, FontWeight.SemiBold,
             wrap: true, autoHeight: true);
         // The card's height follows the title and the message, measured now so that the first frame is already right.
-        msg.Measure(measurer, scale);
+        msg.Measure(measurer, scale, least);
         float closeTop = msgTop + msg.Height + 20;
         // the reminder's own choices (not "Open Jarden": the window is open), right to left before the
         // close button; the default one is the card itself
@@ -126,7 +128,7 @@ public sealed class ReminderBanners : IReminderOutput, IReminderActionSource
         var close = UiKit.Btn(card, "reminderBannerClose", CardW - 40 - closeW, closeTop, closeW, CloseH, text("bannerCloseTxt"), ButtonStyle.Secondary);
         float h = closeTop + CloseH + 28;
         card.Height = h;
-        card.Child(0).Height = h - 2 * Theme.Radius;
+        strip.Height = h - 2 * Theme.Radius;
         card.OnTap(() =>
         {
             Close(card);

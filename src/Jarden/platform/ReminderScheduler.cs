@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 
 namespace Jarden.Platform;
@@ -66,17 +67,18 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     };
 
     readonly AppClock clock;
-    readonly DebugLog log;
+    readonly DebugLog? log;
     readonly IReminderOutput[] outputs;
     // pending reminders, earliest first (equal instants in the order they were sent)
     readonly List<(ReminderRequest request, long dueUtcTicks)> pending = new();
     readonly List<ReminderRequest> dueNow = new();
-    SqliteDb conn;
+    SqliteDb? conn;
     bool writeFailureLogged;
     // operations of this run not yet written, in order; written by Flush next to the store's commit
     enum Op { Send, Cancel, CancelAll, Sending, Shown, Closed }
     // (for Shown and Closed, "due" carries the notification's id)
-    readonly List<(Op op, ReminderRequest request, long due, long id)> queued = new();
+    // a request with the operations that send one, null with the others
+    readonly List<(Op op, ReminderRequest? request, long due, long id)> queued = new();
     readonly HashSet<long> delivered = new();
     // marked sending in the file, shown, their outcome not reported yet
     readonly Dictionary<long, ReminderRequest> awaiting = new();
@@ -92,7 +94,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
 
     public string PathName { get; }
     /// <summary>Set when the file could not be read and was moved aside (path of the moved file).</summary>
-    public string DamagedMovedTo { get; private set; }
+    public string? DamagedMovedTo { get; private set; }
     public int PendingCount => pending.Count;
     /// <summary>How long a delivery waits for the notification service's answer before the frame goes on
     /// (a later answer is written when it comes).</summary>
@@ -104,7 +106,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     /// delivered all the same (the window's banner showed it).</summary>
     public bool RetryUnshown { get; set; }
     /// <summary>Named steps of a delivery, for the crash tests ("delivery-due", "delivery-marked", "delivery-shown").</summary>
-    public Action<string> Trace { get; set; }
+    public Action<string>? Trace { get; set; }
     /// <summary>The notification id of a delivered reminder still shown as far as this process knows (0: none).</summary>
     public uint ShownAs(long id) => shownAs.TryGetValue(id, out var n) ? n : 0;
     /// <summary>The delivered reminders whose notification may still be on screen, with its id.</summary>
@@ -125,15 +127,15 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     public bool WriteFailing => writeFailing;
     public IReadOnlyList<IReminderOutput> Outputs => outputs;
     /// <summary>Raised for each reminder as it is delivered, after it has been marked delivered.</summary>
-    public event Action<ReminderRequest> Delivered;
+    public event Action<ReminderRequest>? Delivered;
     /// <summary>Raised on the frame loop when the user chose an action of a reminder shown in the window.</summary>
-    public event Action<long, string> ActionInvoked;
+    public event Action<long, string>? ActionInvoked;
     /// <summary>The pending reminders, earliest first, with their instants.</summary>
     public IEnumerable<(ReminderRequest request, DateTimeOffset due)> Pending =>
         pending.Select(p => (p.request, new DateTimeOffset(p.dueUtcTicks, TimeSpan.Zero)));
     /// <summary>Asked at each tick before anything is delivered: false while another process holds the
     /// delivery role (null: always this one).</summary>
-    public Func<bool> MayDeliver { get; set; }
+    public Func<bool>? MayDeliver { get; set; }
     /// <summary>The instant of the earliest pending reminder, if any.</summary>
     public DateTimeOffset? NextDueUtc => pending.Count == 0 ? null : new DateTimeOffset(pending[0].dueUtcTicks, TimeSpan.Zero);
 
@@ -145,7 +147,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         Open();
     }
 
-    public ReminderScheduler(string dataDir, AppClock clock, DebugLog log, params IReminderOutput[] outputs)
+    public ReminderScheduler(string dataDir, AppClock clock, DebugLog? log, params IReminderOutput[] outputs)
     {
         this.clock = clock;
         this.log = log;
@@ -190,7 +192,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         queued.Add((Op.Cancel, null, 0, id));
     }
 
-    public void Retext(long id, string title, string message, string actions = null)
+    public void Retext(long id, string title, string message, string? actions = null)
     {
         int at = pending.FindIndex(p => p.request.Id == id);
         if (at < 0) return;
@@ -383,6 +385,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
 
     /// <summary>Opens the file that could not be opened before: its pending reminders are read, then
     /// this run's operations are applied over them (and written by the caller).</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(conn))]
     void Reopen()
     {
         var f = SqliteFile.Open(PathName, FileSchema, Load, log, "the reminders file", clock.UtcNow, retrying: true);
@@ -405,11 +408,11 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         {
             switch (q.op)
             {
-                case Op.Send:
+                case Op.Send when q.request is { } request:
                     RemovePending(q.id);
                     int at = pending.Count;
                     while (at > 0 && pending[at - 1].dueUtcTicks > q.due) at--;
-                    pending.Insert(at, (q.request, q.due));
+                    pending.Insert(at, (request, q.due));
                     break;
                 case Op.Cancel: RemovePending(q.id); break;
                 case Op.CancelAll: pending.Clear(); break;
@@ -418,12 +421,11 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         }
     }
 
-    static SqliteStatement Build(SqliteDb conn, (Op op, ReminderRequest request, long due, long id) q)
+    static SqliteStatement Build(SqliteDb conn, (Op op, ReminderRequest? request, long due, long id) q)
     {
         switch (q.op)
         {
-            case Op.Send:
-                var request = q.request;
+            case Op.Send when q.request is { } request:
                 var p = conn.Prepare(
                     "INSERT INTO reminders(id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon, delivered, origin, actions) " +
                     "VALUES ($id, $due, $title, $message, $ticker, $sound, $vibrate, $light, $icon, $r, $g, $b, $a, $large, 0, $origin, $actions) " +
@@ -450,6 +452,8 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
                 return p;
             case Op.Cancel:
                 return conn.Prepare("DELETE FROM reminders WHERE id = $id AND delivered = 0").Bind("$id", q.id);
+            case Op.Send:
+                throw new InvalidOperationException("a send is queued with its reminder");
             case Op.CancelAll:
                 return conn.Prepare("DELETE FROM reminders WHERE delivered = 0");
             case Op.Sending:

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Jarden.Platform;
 
 public enum ReminderIcon { Clock }
@@ -13,7 +14,7 @@ public sealed record ReminderRequest(
     public string Origin { get; init; } = "";
     public const string PhaseEndOrigin = "phase", RinseOrigin = "rinse";
     /// <summary>What the notification offers (<see cref="ReminderActions"/>, stored with the reminder; null or "": nothing).</summary>
-    public string Actions { get; init; }
+    public string? Actions { get; init; }
     /// <summary>The id the notification service gave this reminder's notification when it was shown
     /// before (0: none): showing it again replaces that one.</summary>
     public uint ShownAs { get; init; }
@@ -33,7 +34,7 @@ public interface IReminderScheduler
     /// <summary>Gives a pending reminder new texts, keeping its id and its instant; an id with none
     /// pending is not an error.</summary>
     /// <param name="actions">The new labels of its actions (<see cref="ReminderActions.Format"/>; null: unchanged).</param>
-    void Retext(long id, string title, string message, string actions = null);
+    void Retext(long id, string title, string message, string? actions = null);
     void CancelAll();
     /// <summary>Delivers what has come due; called once per frame.</summary>
     void Tick();
@@ -119,7 +120,7 @@ public sealed record ReminderActions(IReadOnlyList<(string key, string label)> P
     }
 
     /// <summary>Reads a stored text; nothing (null) for an empty or unreadable one.</summary>
-    public static ReminderActions Parse(string text)
+    public static ReminderActions? Parse(string? text)
     {
         if (string.IsNullOrEmpty(text)) return null;
         try
@@ -130,12 +131,12 @@ public sealed record ReminderActions(IReadOnlyList<(string key, string label)> P
                 foreach (var p in a.EnumerateArray())
                     if (p.ValueKind == System.Text.Json.JsonValueKind.Array && p.GetArrayLength() == 2
                         && p[0].ValueKind == System.Text.Json.JsonValueKind.String && p[1].ValueKind == System.Text.Json.JsonValueKind.String)
-                        pairs.Add((p[0].GetString(), p[1].GetString()));
-            var otherwise = doc.RootElement.TryGetProperty("otherwise", out var w) && w.ValueKind == System.Text.Json.JsonValueKind.String ? w.GetString() : "";
+                        pairs.Add((p[0].GetString() ?? "", p[1].GetString() ?? ""));
+            var otherwise = doc.RootElement.TryGetProperty("otherwise", out var w) && w.ValueKind == System.Text.Json.JsonValueKind.String ? w.GetString() ?? "" : "";
             var about = new List<string>();
             if (doc.RootElement.TryGetProperty("about", out var ab) && ab.ValueKind == System.Text.Json.JsonValueKind.Array)
                 foreach (var n in ab.EnumerateArray())
-                    if (n.ValueKind == System.Text.Json.JsonValueKind.String) about.Add(n.GetString());
+                    if (n.ValueKind == System.Text.Json.JsonValueKind.String) about.Add(n.GetString() ?? "");
             var jars = new List<long>();
             if (doc.RootElement.TryGetProperty("jars", out var js) && js.ValueKind == System.Text.Json.JsonValueKind.Array)
                 foreach (var n in js.EnumerateArray())

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Jarden.Platform;
 
 /// <summary>
@@ -19,7 +20,7 @@ public static class Sandbox
 
     /// <summary>The sandbox's own folder for the app's files (the parent of its $XDG_DATA_HOME,
     /// <c>~/.var/app/&lt;id&gt;</c>), or null outside a sandbox or when the sandbox does not say.</summary>
-    public static string AppFolder
+    public static string? AppFolder
     {
         get
         {

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Jarden.Platform;
 
 /// <summary>Timed sequences on the frame loop: wait frames, seconds of real (elapsed) time, or a condition.
@@ -14,8 +15,8 @@ public sealed class Sequencer
         internal long Start;
         internal TimeSpan Duration;
         internal int Frames = -1;
-        internal Func<bool> Until;
-        internal Action Then;
+        internal Func<bool>? Until;
+        internal required Action Then;
     }
 
     public Sequencer(AppClock clock) { this.clock = clock; }

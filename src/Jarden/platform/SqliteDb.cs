@@ -1,3 +1,4 @@
+#nullable enable
 using SQLitePCL;
 
 namespace Jarden.Platform;
@@ -18,9 +19,9 @@ public sealed class SqliteError : Exception
         SqliteExtendedErrorCode = extendedCode;
     }
 
-    internal static SqliteError From(int rc, sqlite3 db)
+    internal static SqliteError From(int rc, sqlite3? db)
     {
-        string text = null;
+        string? text = null;
         int extended = rc;
         if (db != null && !db.IsInvalid)
         {
@@ -48,7 +49,7 @@ public sealed class SqliteDb : IDisposable
     static readonly object initLock = new();
     static bool initialized;
 
-    sqlite3 db;
+    sqlite3? db;
     readonly List<SqliteStatement> open = new();
 
     SqliteDb(sqlite3 db) => this.db = db;
@@ -140,7 +141,7 @@ public sealed class SqliteDb : IDisposable
 
     /// <summary>The first column of the first row of a one-statement query: null without a row,
     /// <see cref="DBNull.Value"/> for NULL.</summary>
-    public object Scalar(string sql)
+    public object? Scalar(string sql)
     {
         using var s = Prepare(sql);
         return s.Scalar();
@@ -172,7 +173,7 @@ public sealed class SqliteDb : IDisposable
 
     public sealed class Transaction : IDisposable
     {
-        SqliteDb owner;
+        SqliteDb? owner;
 
         internal Transaction(SqliteDb owner) => this.owner = owner;
 
@@ -202,7 +203,7 @@ public sealed class SqliteDb : IDisposable
 public sealed class SqliteStatement : IDisposable
 {
     readonly SqliteDb db;
-    sqlite3_stmt stmt;
+    sqlite3_stmt? stmt;
     readonly bool[] bound;
     bool stepped, done;
 
@@ -316,7 +317,7 @@ public sealed class SqliteStatement : IDisposable
 
     /// <summary>Runs the statement from the start and gives its first row's first column (null without a
     /// row, <see cref="DBNull.Value"/> for NULL).</summary>
-    public object Scalar()
+    public object? Scalar()
     {
         Reset();
         try { return Step() ? GetValue(0) : null; }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.InteropServices;
 
 namespace Jarden.Platform;
@@ -42,18 +43,18 @@ public sealed class SqliteFile
 {
     public SqliteFileState State { get; private init; }
     /// <summary>Open on <see cref="SqliteFileState.Ok"/> and <see cref="SqliteFileState.Damaged"/>, else null.</summary>
-    public SqliteDb Connection { get; private init; }
+    public SqliteDb? Connection { get; private init; }
     /// <summary>Where a damaged file was moved (also when the fresh one could then not be opened).</summary>
-    public string MovedTo { get; private init; }
+    public string? MovedTo { get; private init; }
     /// <summary>Why the file is damaged or unavailable.</summary>
-    public Exception Error { get; private init; }
+    public Exception? Error { get; private init; }
 
     /// <summary>Seconds a statement waits for another connection's lock.</summary>
     public const int BusyTimeoutSeconds = 1;
 
     /// <param name="retrying">True when trying again after the file was unavailable: that it still is
     /// goes unlogged (damage found is always logged).</param>
-    public static SqliteFile Open(string path, SqliteSchema schema, Action<SqliteDb> load, DebugLog log, string what, DateTimeOffset now, bool retrying = false)
+    public static SqliteFile Open(string path, SqliteSchema schema, Action<SqliteDb> load, DebugLog? log, string what, DateTimeOffset now, bool retrying = false)
     {
         try
         {
@@ -62,7 +63,7 @@ public sealed class SqliteFile
         catch (Exception e) when (IsDamage(e))
         {
             log?.Log($"{Capital(what)} {path} could not be read ({e.Message}); it is moved aside.");
-            string moved = null;
+            string? moved = null;
             try
             {
                 moved = DamagedFile.MoveAside(path, now);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 
 namespace Jarden.Platform;
@@ -10,10 +11,10 @@ public interface IUrlOpener { void Open(string url); }
 public sealed class SystemUrlOpener : IUrlOpener
 {
     readonly DebugLog log;
-    readonly string pagesRoot;
+    readonly string? pagesRoot;
 
     /// <param name="pagesRoot">The folder of the packaged pages (file addresses inside it are opened).</param>
-    public SystemUrlOpener(DebugLog log, string pagesRoot = null)
+    public SystemUrlOpener(DebugLog log, string? pagesRoot = null)
     {
         this.log = log;
         this.pagesRoot = pagesRoot;
@@ -21,7 +22,7 @@ public sealed class SystemUrlOpener : IUrlOpener
 
     /// <summary>An absolute http or https address with a host, or a file address of an existing page
     /// inside <paramref name="pagesRoot"/>.</summary>
-    public static bool MayOpen(string url, string pagesRoot)
+    public static bool MayOpen(string url, string? pagesRoot)
     {
         if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
         if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return uri.Host.Length > 0 && uri.UserInfo.Length == 0;

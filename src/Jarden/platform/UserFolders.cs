@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 
 namespace Jarden.Platform;
@@ -9,7 +10,7 @@ public static class UserFolders
     /// than the home folder), else ~/Documents. Inside a sandbox, whose home is out of reach without the
     /// file chooser, the sandbox's own <c>Documents</c> folder (<c>~/.var/app/&lt;id&gt;/Documents</c>).
     /// Null when there is no home folder to hold one ($HOME names a folder that does not exist).</summary>
-    public static string Documents()
+    public static string? Documents()
     {
         if (Sandbox.AppFolder is string app) return Path.Combine(app, "Documents");
         // empty when the home folder does not exist

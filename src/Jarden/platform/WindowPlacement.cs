@@ -1,3 +1,4 @@
+#nullable enable
 namespace Jarden.Platform;
 
 /// <summary>A rectangle of the desktop in screen pixels (top-left corner, y down).</summary>
@@ -18,14 +19,14 @@ public readonly record struct ScreenRect(int X, int Y, int W, int H)
 /// </summary>
 public static class WindowPlacement
 {
-    public const int MinW = 270, MinH = 480;
+    public const int MinW = 360, MinH = 640;
 
     /// <summary>The remembered rectangle, or null when there is none or it cannot be read (also when
     /// something other than a regular file, such as a pipe or a symbolic link, is in its place: it is
     /// passed over, never waited on, and replaced at the next save).</summary>
     public static ScreenRect? Load(string file)
     {
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
             bytes = PrivateFiles.ReadSmall(file, 4096);
@@ -43,7 +44,7 @@ public static class WindowPlacement
         int i = 0;
         void Space() { while (i < s.Length && char.IsWhiteSpace(s[i])) i++; }
         bool Take(char c) { Space(); if (i < s.Length && s[i] == c) { i++; return true; } return false; }
-        string Text()
+        string? Text()
         {
             if (!Take('"')) return null;
             int start = i;

@@ -68,10 +68,11 @@ public sealed class DayGlance : Behaviour
     {
         if (PhaseRules.Finished(e)) return (None, 0);
         if (Production.NextStepKey(e) != null) return (Waits, 0);
+        // as the card says it: from the jar's rinse time on, or past one and a half intervals without a rinse
         if (care.InSchedule(e))
         {
             long since = platform.Clock.UtcNow.UtcTicks - care.UnrinsedSinceUtc(e);
-            if (since >= RinseCare.Interval(care.RinsesPerDay(e)).Ticks) return (Rinse, 0);
+            if (care.RinseDue(e) || since > RinseCare.Interval(care.RinsesPerDay(e)).Ticks * 3 / 2) return (Rinse, 0);
         }
         if (PhaseRules.Running(e, out var kind, out long end)) return (Runs, end * 4 + (int)kind);
         return (None, 0);
@@ -135,13 +136,7 @@ public sealed class DayGlance : Behaviour
             default:
                 PhaseRules.Running(e, out var kind, out long end);
                 var key = kind switch { PhaseKind.Soak => "homeSoakEnds", PhaseKind.Germination => "homeGermEnds", _ => "homeGrowthEnds" };
-                var at = new DateTime(end);
-                var today = platform.Clock.LocalNow.Date;
-                var time = at.ToString("HH:mm", CultureInfo.InvariantCulture);
-                string when = at.Date == today ? L("homeAtTime") + time
-                    : at.Date == today.AddDays(1) ? L("homeTomorrow") + time
-                    : L("homeOn") + at.ToString("dd-MM", CultureInfo.InvariantCulture) + L("homeAt") + time;
-                return L(key) + when;
+                return L(key) + RinseTexts.When(platform, parts, end);
         }
     }
 }

@@ -33,7 +33,7 @@ public sealed class ManageProdPref : Behaviour
     readonly Picture seedPic, statusPic;
     readonly Element startArea, pill, harvestIcon, progressTrack, progressFill;
     readonly Element rinseStrip;
-    readonly Label rinseState, rinseNow, rinseAdvice;
+    readonly Label rinseState, rinseNow, rinseDue, rinseAdvice;
     readonly Button rinseBtn;
     readonly RinseTexts rinse;
 
@@ -62,7 +62,7 @@ public sealed class ManageProdPref : Behaviour
         seedsdb = prod.seedsdb;
         (nameLab, seedPic, typeLab, startArea, prefStartBtn, statusPic, pill, phaseLab, harvestIcon, dateLab,
             timeLeftLab, progressTrack, progressFill, sProdPrefHistBtn, waitMark, prefAgainBtn) = elements;
-        (rinseStrip, rinseState, rinseNow, rinseBtn, rinseAdvice) = rinseElements;
+        (rinseStrip, rinseState, rinseNow, rinseDue, rinseBtn, rinseAdvice) = rinseElements;
         rinse = rinseCare.NewTexts();
         rinseBtn.OnTap(() =>
         {
@@ -288,6 +288,7 @@ public sealed class ManageProdPref : Behaviour
             rinseState.Width = rinseBtn.X - rinseState.X - 24;
             rinseBtn.Show();
             rinseNow.SetShown(rinse.Overdue);
+            rinseDue.SetShown(rinse.Due && !rinse.Overdue);
             if (rinse.CheckJar) advice = L("rinseCheckJar");
             rinseAdvice.Color = Theme.RedBrown;
         }
@@ -297,6 +298,7 @@ public sealed class ManageProdPref : Behaviour
             rinseState.Width = card.Width - 2 * rinseState.X;
             rinseBtn.Hide();
             rinseNow.Hide();
+            rinseDue.Hide();
             advice = rinse.Fridge(harvested);
             rinseAdvice.Color = Theme.Teal;
         }
@@ -492,7 +494,7 @@ public sealed class ManageProdPref : Behaviour
 /// <summary>The elements of one production card, as its builder made them (elements 0..8 in order, then
 /// the start button inside the start area, the time left, the progress bar and the history button).</summary>
 /// <summary>What the card's rinse strip is made of.</summary>
-public sealed record RinseStripElements(Element Strip, Label State, Label RinseNow, Button RinseButton, Label Advice);
+public sealed record RinseStripElements(Element Strip, Label State, Label RinseNow, Label RinseDue, Button RinseButton, Label Advice);
 
 public sealed record CardElements(
     Label Name, Picture Seed, Label Category, Element StartArea, Button StartButton, Picture Status,

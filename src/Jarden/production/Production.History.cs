@@ -33,6 +33,8 @@ public sealed partial class Production
     public Label histoRinsePerDay => sheet.histoRinsePerDay;
     public Label histoRinseState => sheet.histoRinseState;
     public Label histoRinseNow => sheet.histoRinseNow;
+    public Label histoRinseDue => sheet.histoRinseDue;
+    public Label histoRinseNext => sheet.histoRinseNext;
     public Label histoRinseAdvice => sheet.histoRinseAdvice;
     public Button histoRinseBtn => sheet.histoRinseBtn;
     public Label hdTrempTxt => sheet.hdTrempTxt;
@@ -335,6 +337,8 @@ public sealed partial class Production
             histoRinsePerDay.Hide();
             histoRinseState.Hide();
             histoRinseNow.Hide();
+            histoRinseDue.Hide();
+            histoRinseNext.Hide();
             histoRinseBtn.Hide();
             return;
         }
@@ -347,6 +351,10 @@ public sealed partial class Production
         histoRinseState.Show();
         histoRinseState.Text = sheetRinse.Status(e);
         histoRinseNow.SetShown(sheetRinse.Overdue);
+        histoRinseDue.SetShown(sheetRinse.Due && !sheetRinse.Overdue);
+        var next = sheetRinse.Next(e);
+        histoRinseNext.SetShown(next != null);
+        if (next != null) histoRinseNext.Text = next;
         histoRinseAdvice.SetShown(sheetRinse.CheckJar);
         if (sheetRinse.CheckJar) histoRinseAdvice.Text = L("rinseCheckJar");
         histoRinseAdvice.Color = Theme.RedBrown;
@@ -451,9 +459,8 @@ public sealed partial class Production
 
     void Harvest(ProdSeed e, ManageProdPref card)
     {
-        parts.Garden.Harvest(e, Stamp(platform.Clock.LocalNow));
+        parts.Garden.Harvest(e, Stamp(platform.Clock.LocalNow), card != null ? card.NameText : e.psName);
         journalStore.EndJar(e.jarId, JournalStore.EndKinds.Harvested, platform.Clock.UtcNow.UtcTicks);
-        grRecolt.Add(card != null ? card.NameText : e.psName);
         donnees.SaveGrRecolt();
         journal.RecordHarvest(e, card != null ? card.NameText : e.psName);
     }

@@ -23,9 +23,6 @@ public sealed partial class Production : Behaviour
     public readonly PlayerData donnees;
 
     public int allowedSeeds => Garden.MaxJars;
-    /// <summary>The harvest log: the seed's name of each harvest, oldest first (read after the first frame:
-    /// its first use waits for it).</summary>
-    public List<string> grRecolt => donnees.HarvestLog;
 
     // production screen and the production-full panel
     ProductionScreenElements screen;
@@ -48,6 +45,9 @@ public sealed partial class Production : Behaviour
     public Label warnGermTxt => tasks.warnGermTxt;
     public Label warnPousTxt => tasks.warnPousTxt;
     public Label warnRecTxt => tasks.warnRecTxt;
+    public Label warnRinseInfo => tasks.warnRinseInfo;
+    public Label warnRinseTxt => tasks.warnRinseTxt;
+    public Label tasksRinseNext => tasks.tasksRinseNext;
 
     public static readonly Rgba TaskDue = new(126, 22, 52, 255);
     public static readonly Rgba TaskNone = new(18, 66, 66, 255);
@@ -158,6 +158,8 @@ public sealed partial class Production : Behaviour
         if (prodShown) CapacityLabel();
         // the task lists follow the jars' phases: made again only when the garden changed
         if (nav.tasks_intf.IsShown && tasksShownAt != parts.Garden.Version) TaskView();
+        // the rinses follow the clock and the rinses recorded
+        if (nav.tasks_intf.IsShown) TaskRinses();
     }
 
     // ----------------------------------------------------------------- the screen
@@ -282,6 +284,43 @@ public sealed partial class Production : Behaviour
         ShowTask(warnRecInfo, warnRecTxt, toRecSeeds.Count);
     }
 
+    long rinsesShownMinute = -1, rinsesShownJournal = -1, rinsesShownGarden = -1;
+    string rinsesShownLang;
+    readonly List<string> nextNames = new();
+
+    /// <summary>The rinses row of the task view: how many jars are due now, and the next rinse time with
+    /// its jars. Made again when the minute, the garden, the rinses or the language changed.</summary>
+    void TaskRinses()
+    {
+        long minute = platform.Clock.NowTicks / TimeSpan.TicksPerMinute;
+        var lang = L("taskRinseNext");
+        if (minute == rinsesShownMinute && journalStore.Version == rinsesShownJournal && parts.Garden.Version == rinsesShownGarden
+            && ReferenceEquals(lang, rinsesShownLang)) return;
+        rinsesShownMinute = minute;
+        rinsesShownJournal = journalStore.Version;
+        rinsesShownGarden = parts.Garden.Version;
+        rinsesShownLang = lang;
+        int dueNow = 0;
+        long next = 0;
+        nextNames.Clear();
+        foreach (var e in parts.Garden.Jars)
+        {
+            if (rinse.RinseDue(e)) dueNow++;
+            long n = rinse.NextRinse(e);
+            if (n <= 0 || (next != 0 && n > next)) continue;
+            if (n < next || next == 0) { next = n; nextNames.Clear(); }
+            nextNames.Add(e.psName);
+        }
+        ShowTask(warnRinseInfo, warnRinseTxt, dueNow);
+        tasksRinseNext.SetShown(next != 0);
+        if (next == 0) return;
+        const int named = 3;
+        var names = string.Join(", ", nextNames.Take(named));
+        if (nextNames.Count > named)
+            names += L("homeDueMore").Replace("{0}", Number(nextNames.Count - named), StringComparison.Ordinal);
+        tasksRinseNext.Text = string.Format(CultureInfo.InvariantCulture, lang, L("rinseNextLab") + RinseTexts.When(platform, parts, next), names);
+    }
+
     static void AddOnce(List<Element> l, Element c) { if (!l.Contains(c)) l.Add(c); }
 
     static void DropRemoved(List<Element> l, Element container)
@@ -389,9 +428,7 @@ public sealed partial class Production : Behaviour
             if (oldNames[j] != null) renamed.TryAdd(oldNames[j], seeds[j].sName);
         foreach (var e in parts.Garden.Jars)
             if (e.psName != null && renamed.TryGetValue(e.psName, out var n)) e.psName = n;
-        var log = grRecolt;
-        for (int i = 0; i < log.Count; i++)
-            if (log[i] != null && renamed.TryGetValue(log[i], out var n)) log[i] = n;
+        parts.Garden.Harvests.Rename(renamed);
         var list = parts.Garden.Jars;
         foreach (var e in list)
         {
@@ -415,7 +452,7 @@ public sealed partial class Production : Behaviour
             if (s != null) histoSeedType.Text = s.sType;
         }
         donnees.SaveMyProd();
-        if (grRecolt.Count > 0) donnees.SaveGrRecolt();
+        if (parts.Garden.Harvests.Count > 0) donnees.SaveGrRecolt();
     }
 
     // ----------------------------------------------------------------- helpers

@@ -7,9 +7,9 @@ public sealed record ProductionScreenElements(Element prod_intf, Element myprodL
     Element emptyProdInt, Button prodBtnEmptInt, Element secondMenProd, Button prodBtnProdInt, Button openTasksBtn,
     Button prodRacBtn, Button vidProdBtn);
 
-/// <summary>The task view: its panel and, for each phase, the count and its caption.</summary>
+/// <summary>The task view: its panel and, for each phase, the count and its caption; the rinses due now and the next one.</summary>
 public sealed record TaskViewElements(Element tasks_intf, Label warnTrInfo, Label warnTrTxt, Label warnGermInfo, Label warnGermTxt,
-    Label warnPousInfo, Label warnPousTxt, Label warnRecInfo, Label warnRecTxt);
+    Label warnPousInfo, Label warnPousTxt, Label warnRecInfo, Label warnRecTxt, Label warnRinseInfo, Label warnRinseTxt, Label tasksRinseNext);
 
 /// <summary>The history sheet: its head, the phase card, the rinse card and the dates of every phase.</summary>
 public sealed record HistorySheetElements(Element histoInt, ScrollView histoScroll, Picture histoSeedImg, Label histoSeedName,
@@ -17,7 +17,7 @@ public sealed record HistorySheetElements(Element histoInt, ScrollView histoScro
     Picture histoBckgnImg, Element bckndReveil, Picture bckndReveilIcon, Label histoPhaseDesc, Label histoFinPhaseLab,
     Label histoFinPhaseTxt, Label histoWarn, Label histoPhaseBtnLab, Button histoPhaseBtn, Button histoSkipBtn,
     Label histoSkipPhaseLab, Element histoRinse, Label histoRinseTitle, Label histoRinsePerDay, Label histoRinseState,
-    Label histoRinseNow, Label histoRinseAdvice, Button histoRinseBtn, Label hdTrempTxt, Label hdGermTxt, Label hdPousTxt,
+    Label histoRinseNow, Label histoRinseDue, Label histoRinseNext, Label histoRinseAdvice, Button histoRinseBtn, Label hdTrempTxt, Label hdGermTxt, Label hdPousTxt,
     Label hdRecTxt, Element histoDry, InputField histoDryGrams, Label histoDryError);
 
 /// <summary>The production-full panel: its message, the back button placed under it, the spare element kept hidden.</summary>

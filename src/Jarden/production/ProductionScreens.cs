@@ -97,8 +97,9 @@ public static class ProductionScreens
     static Button BarButton(JardenApp app, Element bar, string name, float x, string icon, string key, ButtonStyle style)
     {
         var (fill, hover, pressed, textColor) = UiKit.Colors(style);
-        var b = bar.Add(new Button(name) { Fill = fill, HoverFill = hover, PressedFill = pressed, CornerRadius = Theme.Radius }.Place(x, 20, 240, 160));
-        UiKit.Text(b, null, 8, 94, 224, 56, "", Theme.SizeSmall, textColor, FontWeight.Bold, HAlign.Center).Localize(app, key);
+        var b = bar.Add(new Button(name) { Fill = fill, HoverFill = hover, PressedFill = pressed, CornerRadius = Theme.Radius, IconAbove = true, IconSize = 64 }
+            .Place(x, 20, 240, 160));
+        UiKit.Text(b, null, 8, 8, 224, 144, "", Theme.SizeSmall, textColor, FontWeight.Bold, HAlign.Center).Localize(app, key).VAlign = VAlign.Bottom;
         UiKit.Pic(b, null, 88, 22, 64, 64, icon).Tint = textColor;
         return b;
     }
@@ -159,18 +160,20 @@ public static class ProductionScreens
         const float bw = 260, tw = CardW - 56 - bw - 24;
         var state = UiKit.Text(strip, "prefRinseState", 28, 18, tw, 56, "", Theme.SizeSmall + 2, Theme.Text, FontWeight.SemiBold);
         var now = UiKit.Text(strip, "prefRinseNow", 28, 74, tw, 50, "", Theme.SizeSmall, Theme.RedBrown, FontWeight.ExtraBold).Localize(app, "rinseNow");
+        var due = UiKit.Text(strip, "prefRinseDue", 28, 74, tw, 50, "", Theme.SizeSmall, Production.TaskDue, FontWeight.ExtraBold).Localize(app, "rinseDue");
+        due.Active = false;
         var button = UiKit.Btn(strip, "prefRinseBtn", CardW - 28 - bw, 16, bw, 112, "", ButtonStyle.Primary, size: Theme.SizeBody)
             .LocalizeCaption(app, "rinsedBtnTxt");
         var advice = UiKit.Text(strip, "prefRinseAdvice", 28, ManageProdPref.RinseStripHeight, CardW - 56, 60, "", Theme.SizeTiny + 2, Theme.RedBrown, FontWeight.SemiBold,
             wrap: true, autoHeight: true);
-        return new RinseStripElements(strip, state, now, button, advice);
+        return new RinseStripElements(strip, state, now, due, button, advice);
     }
 
     // ----------------------------------------------------------------- task view
 
     static TaskViewElements BuildTaskView(JardenApp app)
     {
-        var tasks = UiKit.Panel(app.Overlays, "tasks_intf", M, 880, CardW, 810, Theme.Surface, Theme.Radius + 8, shadow: true);
+        var tasks = UiKit.Panel(app.Overlays, "tasks_intf", M, 630, CardW, 1060, Theme.Surface, Theme.Radius + 8, shadow: true);
         tasks.Active = false;
         tasks.Border = Theme.TealSoft;
         UiKit.Pic(tasks, "tasksIcon", 40, 36, 72, 72, "ui/icons/tasks").Tint = Theme.Teal;
@@ -179,12 +182,18 @@ public static class ProductionScreens
         var (germInfo, germTxt) = TaskRow(app, tasks, 1, "warnGermInfo", "warnGermTxt", "taskGermTxt", "Deco/germination");
         var (pousInfo, pousTxt) = TaskRow(app, tasks, 2, "warnPousInfo", "warnPousTxt", "taskPousTxt", "Deco/pousse");
         var (recInfo, recTxt) = TaskRow(app, tasks, 3, "warnRecInfo", "warnRecTxt", "taskRecTxt", "Deco/recolte");
-        return new TaskViewElements(tasks, trInfo, trTxt, germInfo, germTxt, pousInfo, pousTxt, recInfo, recTxt);
+        // the rinses: the jars due now, and when the next rinse comes for which jars
+        var (rinseInfo, rinseTxt) = TaskRow(app, tasks, 4, "warnRinseInfo", "warnRinseTxt", "taskRinseTxt", "Deco/trempage");
+        var rinseNext = UiKit.Text(tasks, "tasksRinseNext", 40, TaskRowTop(5) - 8, CardW - 80, 50, "", Theme.SizeSmall, Production.TaskNone, FontWeight.SemiBold,
+            wrap: true, autoHeight: true);
+        return new TaskViewElements(tasks, trInfo, trTxt, germInfo, germTxt, pousInfo, pousTxt, recInfo, recTxt, rinseInfo, rinseTxt, rinseNext);
     }
+
+    internal static float TaskRowTop(int row) => 150 + row * 160;
 
     static (Label number, Label caption) TaskRow(JardenApp app, Element tasks, int row, string numberName, string captionName, string key, string picture)
     {
-        float top = 150 + row * 160;
+        float top = TaskRowTop(row);
         var r = UiKit.Panel(tasks, null, 32, top, CardW - 64, 140, Theme.Background, Theme.Radius);
         UiKit.Pic(r, null, 24, 20, 100, 100, picture);
         var number = UiKit.Text(r, numberName, 140, 0, 140, 140, "0", 84, Production.TaskNone, FontWeight.ExtraBold, HAlign.Center);
@@ -207,10 +216,11 @@ public static class ProductionScreens
         var histoSeedImg = UiKit.Pic(head, "histoSeedImg", 28, 28, 200, 200, null);
         var histoSeedName = UiKit.Text(head, "histoSeedName", 252, 36, 560, 84, "", Theme.SizeTitle - 4, Theme.Teal, FontWeight.ExtraBold);
         var histoSeedType = UiKit.Text(head, "histoSeedType", 252, 124, CardW - 252 - 28 - dayW - 16, 50, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold);
-        var day = UiKit.Panel(head, "histoDayBadge", CardW - 28 - dayW, 148, dayW, 104, Theme.RedBrown, 20);
+        var day = UiKit.Panel(head, "histoDayBadge", CardW - 28 - dayW, 140, dayW, 112, Theme.RedBrown, 20);
         day.BlocksInput = false;
-        UiKit.Text(day, "histoCurDayLab", 6, 4, dayW - 12, 36, "", Theme.SizeTiny, Theme.OnDark, FontWeight.Bold, HAlign.Center).Localize(app, "histoCurDayLab");
-        var histoCurDay = UiKit.Text(day, "histoCurDay", 0, 38, dayW, 62, "", 52, Theme.OnDark, FontWeight.ExtraBold, HAlign.Center);
+        var dayLab = UiKit.Text(day, "histoCurDayLab", 6, 4, dayW - 12, 40, "", Theme.SizeTiny, Theme.OnDark, FontWeight.Bold, HAlign.Center).Localize(app, "histoCurDayLab");
+        var histoCurDay = UiKit.Text(day, "histoCurDay", 0, 42, dayW, 66, "", 52, Theme.OnDark, FontWeight.ExtraBold, HAlign.Center);
+        day.AddBehaviour(new WidthFollowsText(dayLab, 8, histoSeedType));
         var histoInfosBtn = UiKit.Btn(head, "histoInfosBtn", 28, 256, (CardW - 84) / 2, 112, "", ButtonStyle.Secondary, "ui/icons/catalogue", Theme.SizeSmall + 2)
             .LocalizeCaption(app, "histoInfosTxt");
         var histoPoubBtn = UiKit.Btn(head, "histoPoubBtn", 56 + (CardW - 84) / 2, 256, (CardW - 84) / 2, 112, "", ButtonStyle.Danger, "ui/icons/bin", Theme.SizeSmall + 2)
@@ -262,6 +272,8 @@ public static class ProductionScreens
         var histoRinsePerDay = UiKit.Text(rinse, "histoRinsePerDay", 0, 0, iw, 48, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold, wrap: true, autoHeight: true);
         var histoRinseState = UiKit.Text(rinse, "histoRinseState", 0, 0, iw, 56, "", Theme.SizeSmall + 4, Theme.Text, FontWeight.Bold);
         var histoRinseNow = UiKit.Text(rinse, "histoRinseNow", 0, 0, iw, 56, "", Theme.SizeSmall + 4, Theme.RedBrown, FontWeight.ExtraBold).Localize(app, "rinseNow");
+        var histoRinseDue = UiKit.Text(rinse, "histoRinseDue", 0, 0, iw, 56, "", Theme.SizeSmall + 4, Production.TaskDue, FontWeight.ExtraBold).Localize(app, "rinseDue");
+        var histoRinseNext = UiKit.Text(rinse, "histoRinseNext", 0, 0, iw, 48, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold, wrap: true, autoHeight: true);
         var histoRinseAdvice = UiKit.Text(rinse, "histoRinseAdvice", 0, 0, iw, 60, "", Theme.SizeSmall, Theme.RedBrown, FontWeight.SemiBold, wrap: true, autoHeight: true);
         var histoRinseBtn = UiKit.Btn(rinse, "histoRinseBtn", 0, 0, iw, 120, "", ButtonStyle.Primary, size: Theme.SizeLarge).LocalizeCaption(app, "rinsedBtnTxt");
 
@@ -274,7 +286,7 @@ public static class ProductionScreens
         return new HistorySheetElements(sheet, histoScroll, histoSeedImg, histoSeedName, histoSeedType, histoCurDay, histoInfosBtn,
             histoPoubBtn, histoCloseBtn, histoBckgnImg, reveil, bckndReveilIcon, histoPhaseDesc, histoFinPhaseLab, histoFinPhaseTxt,
             histoWarn, histoPhaseBtnLab, histoPhaseBtn, histoSkipBtn, histoSkipPhaseLab, rinse, histoRinseTitle, histoRinsePerDay,
-            histoRinseState, histoRinseNow, histoRinseAdvice, histoRinseBtn, hdTrempTxt, hdGermTxt, hdPousTxt, hdRecTxt,
+            histoRinseState, histoRinseNow, histoRinseDue, histoRinseNext, histoRinseAdvice, histoRinseBtn, hdTrempTxt, hdGermTxt, hdPousTxt, hdRecTxt,
             histoDry, histoDryGrams, histoDryError);
     }
 

@@ -104,6 +104,40 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
 
     public bool InSchedule(ProdSeed e) => InScheduleAt(e, platform.Clock.NowTicks);
 
+    /// <summary>The jar's rinse times nearest a local time (local ticks, 0 when there is none): the latest at
+    /// or before it and the next after it, counting only the times from the end of its soak on.</summary>
+    public (long last, long next) TimesAround(ProdSeed e, long localTicks)
+    {
+        if (!settingsLoaded) LoadSettings();
+        var minutes = SlotMinutes(RinsesPerDay(e), DayStart, DayEnd);
+        var day = new DateTime(localTicks).Date.AddDays(-1);
+        long last = 0, next = 0;
+        for (int d = 0; d < 3; d++, day = day.AddDays(1))
+            foreach (var m in minutes)
+            {
+                long t = day.AddMinutes(m).Ticks;
+                if (t < e.trEnd) continue;
+                if (t <= localTicks) last = t;
+                else if (next == 0) next = t;
+            }
+        return (last, next);
+    }
+
+    /// <summary>A rinse is due from the jar's rinse time on (when its reminder comes) until it is rinsed. A
+    /// rinse a little before the time counts for it, as it does for the reminders.</summary>
+    public bool RinseDue(ProdSeed e)
+    {
+        if (!InSchedule(e)) return false;
+        var (last, _) = TimesAround(e, platform.Clock.NowTicks);
+        if (last == 0) return false;
+        long lastUtc = platform.Clock.LocalTicksToUtc(last).UtcTicks;
+        return Journal.LastRinse(e.jarId) <= lastUtc - Interval(RinsesPerDay(e)).Ticks / 2;
+    }
+
+    /// <summary>The jar's next rinse time (local ticks), its first after the soak while it soaks; 0 when it has none.</summary>
+    public long NextRinse(ProdSeed e) =>
+        e.trComm && e.Phase != Phase.Default && !Finished(e) ? TimesAround(e, platform.Clock.NowTicks).next : 0;
+
     /// <summary>Since when the jar has gone without a rinse (UTC ticks): its last rinse, else its soak's end.</summary>
     public long UnrinsedSinceUtc(ProdSeed e)
     {
@@ -508,6 +542,8 @@ internal sealed class RinseTexts
     public bool Overdue { get; private set; }
     /// <summary>Past a day without a rinse after the soak.</summary>
     public bool CheckJar { get; private set; }
+    /// <summary>The jar's rinse time has come and it has not been rinsed since.</summary>
+    public bool Due { get; private set; }
 
     /// <summary>"Rinsed 3 h ago", "Rinsed 12 min ago", "Rinsed just now" or "Not rinsed yet"; sets the two flags.</summary>
     public string Status(ProdSeed e)
@@ -518,6 +554,7 @@ internal sealed class RinseTexts
         int perDay = care.RinsesPerDay(e);
         CheckJar = since > RinseCare.CheckJarAfter.Ticks;
         Overdue = since > RinseCare.Interval(perDay).Ticks * 3 / 2;
+        Due = care.RinseDue(e);
         if (last <= 0) return L("notRinsedYet");
         long minutes = Math.Max(0, now - last) / TimeSpan.TicksPerMinute;
         int unit = minutes < 1 ? 0 : minutes < 60 ? 1 : 2;
@@ -534,6 +571,34 @@ internal sealed class RinseTexts
             _ => pre + amount.ToString(CultureInfo.InvariantCulture) + L("rinsedAgoH"),
         };
         return status;
+    }
+
+    long nextShown = -1;
+    string nextPre, nextLine;
+
+    /// <summary>"Next rinse at 21:00", "Next rinse tomorrow at 08:00"; null when the jar is not rinsed.</summary>
+    public string Next(ProdSeed e)
+    {
+        long next = care.NextRinse(e);
+        if (next <= 0) return null;
+        var pre = L("rinseNextLab");
+        if (nextLine != null && next == nextShown && ReferenceEquals(pre, nextPre)) return nextLine;
+        nextShown = next;
+        nextPre = pre;
+        nextLine = pre + When(platform, parts, next);
+        return nextLine;
+    }
+
+    /// <summary>"at 21:00", "tomorrow at 08:00" or "on 07-03 at 08:00", from the local clock's today.</summary>
+    internal static string When(Services platform, AppParts parts, long localTicks)
+    {
+        var at = new DateTime(localTicks);
+        var today = platform.Clock.LocalNow.Date;
+        var time = at.ToString("HH:mm", CultureInfo.InvariantCulture);
+        var loc = parts.Loc;
+        return at.Date == today ? loc.GetLocalizedValue("homeAtTime") + time
+            : at.Date == today.AddDays(1) ? loc.GetLocalizedValue("homeTomorrow") + time
+            : loc.GetLocalizedValue("homeOn") + at.ToString("dd-MM", CultureInfo.InvariantCulture) + loc.GetLocalizedValue("homeAt") + time;
     }
 
     /// <summary>"Rinses per day: 2 à 3" from the seed's own text.</summary>

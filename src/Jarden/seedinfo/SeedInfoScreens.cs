@@ -41,7 +41,7 @@ public static class SeedInfoScreens
         var edition = BuildEdition(app, out var editionPanel, out var closeEdition);
         PopUpInfos popup = null;
         var comments = BuildComments(app, nav, popupElements.Open, list => CommentRow(app, popup, list), out var commentsScreen);
-        popup = popupScreen.AddBehaviour(new PopUpInfos(app.Platform, nav, seedsdb, donnees, prod, app.Undo, popupElements.Elements, edition, comments));
+        popup = popupScreen.AddBehaviour(new PopUpInfos(app.Platform, nav, app.Garden, donnees, prod, app.Undo, popupElements.Elements, edition, comments));
         var infos = BuildCatalogue(app, nav, seedsdb, popup, out var catalogueScreen);
         var searchError = BuildSearchError(app, infos);
         var (seedAdded, commentAdded) = BuildBanners(app);
@@ -252,7 +252,8 @@ public static class SeedInfoScreens
         close = UiKit.IconBtn(sheet, "closePopEdBtn", W - M - 120, 26, 120, "ui/icons/close", ButtonStyle.Secondary);
 
         const float labW = 380, defX = M + labW + 12, defW = 200, fieldX = defX + defW + 16, fieldW = W - M - fieldX;
-        UiKit.Text(sheet, "popEd_defHead", defX, 150, defW, 50, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.Bold, HAlign.Center).Localize(app, "edRecommended");
+        // centred over its column, and free to take the empty room over the labels when its word is long
+        UiKit.Text(sheet, "popEd_defHead", M, 150, 2 * (defX + defW / 2 - M), 50, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.Bold, HAlign.Center).Localize(app, "edRecommended");
         UiKit.Text(sheet, "popEd_userHead", fieldX, 150, fieldW, 50, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.Bold, HAlign.Center).Localize(app, "edYours");
 
         // the rows, each followed by the message a refused value shows next to its field
@@ -316,8 +317,8 @@ public static class SeedInfoScreens
         conf.Active = false;
         const float pad = 48, cw = Inner, bh = Theme.ButtonHeight, gap = 24;
         var card = UiKit.Panel(conf, "cmtUnsavedCard", M, 560, cw, 300 + 3 * bh + 2 * gap + pad, Theme.Surface, Theme.Radius + 8, shadow: true);
-        UiKit.Pic(card, null, (cw - 110) / 2, 36, 110, 110, "ui/icons/comment").Tint = Theme.Teal;
-        UiKit.Text(card, "cmtUnsavedTxt", pad, 170, cw - 2 * pad, 110, "", Theme.SizeLarge - 4, Theme.Text, FontWeight.Bold, HAlign.Center, wrap: true)
+        UiKit.Pic(card, null, (cw - 90) / 2, 30, 90, 90, "ui/icons/comment").Tint = Theme.Teal;
+        UiKit.Text(card, "cmtUnsavedTxt", pad, 132, cw - 2 * pad, 160, "", Theme.SizeLarge - 4, Theme.Text, FontWeight.Bold, HAlign.Center, wrap: true)
             .Localize(app, "cmtUnsavedTxt");
         float top = 300;
         var unsavedSave = UiKit.Btn(card, "cmtUnsavedSaveBtn", pad, top, cw - 2 * pad, bh, "", ButtonStyle.Go).LocalizeCaption(app, "cmtUnsavedSaveTxt");

@@ -74,7 +74,7 @@ public sealed class ShowSeedDetails : Behaviour
     // what the chips were last laid out for
     int chipsTremp = -1, chipsGerm = -1, chipsPousse = -1;
     string chipsArros, chipsUnit;
-    float chipsScale = -1, chipsWidth = -1;
+    float chipsScale = -1, chipsLeast = -1, chipsWidth = -1;
 
     /// <summary>The chips of key facts (soak hours, days to sprout and of growth, rinses a day) in the language
     /// in use, each as wide as its text, on as many lines as they need; the description follows them.</summary>
@@ -83,11 +83,11 @@ public sealed class ShowSeedDetails : Behaviour
         var chips = Element.Child(3);
         var tree = Element.Tree;
         if (tree == null) return;
-        float scale = tree.EffectiveTextScale;
+        float scale = tree.EffectiveTextScale, least = tree.LeastLayoutSize;
         string unit = nav.L("chipSoak");
         if (chipsTremp == inf_sTremp && chipsGerm == inf_sGerm && chipsPousse == inf_sPousse && ReferenceEquals(chipsArros, inf_sArros)
-            && ReferenceEquals(chipsUnit, unit) && chipsScale == scale && chipsWidth == chips.Width) return;
-        (chipsTremp, chipsGerm, chipsPousse, chipsArros, chipsUnit, chipsScale, chipsWidth) = (inf_sTremp, inf_sGerm, inf_sPousse, inf_sArros, unit, scale, chips.Width);
+            && ReferenceEquals(chipsUnit, unit) && chipsScale == scale && chipsLeast == least && chipsWidth == chips.Width) return;
+        (chipsTremp, chipsGerm, chipsPousse, chipsArros, chipsUnit, chipsScale, chipsLeast, chipsWidth) = (inf_sTremp, inf_sGerm, inf_sPousse, inf_sArros, unit, scale, least, chips.Width);
 
         var soak = (Label)chips.Child(0);
         var days = (Label)chips.Child(1);
@@ -100,17 +100,27 @@ public sealed class ShowSeedDetails : Behaviour
         var arros = string.IsNullOrWhiteSpace(inf_sArros) ? "2" : RinsingText.Shown(inf_sArros.Trim(), nav.L("rinseRangeWord"));
         rinse.Text = arros + nav.L(arros == "1" ? "chipRinseOne" : "chipRinseMany");
 
-        float x = 0, line = 0, size = ChipHeight * 0.56f * scale, h = Math.Max(ChipHeight, size * 1.6f);
+        float x = 0, rowTop = 0, rowH = 0;
+        var lines = new List<(int, int)>();
         for (int i = 0; i < 3; i++)
         {
             var c = (Label)chips.Child(i);
-            float w = Math.Min(chips.Width, tree.Measurer.Measure(c.Text, 0, c.Text.Length, c.FontSize * scale, c.Weight) + 40);
-            if (x > 0 && x + w > chips.Width) { x = 0; line++; }
-            c.Place(x, line * (h + ChipGap / 2), w, h);
-            c.CornerRadius = h / 2;
+            float px = Math.Max(c.FontSize, least) * scale;
+            float h = Math.Max(ChipHeight, px * 1.6f);
+            float w = Math.Min(chips.Width, tree.Measurer.Measure(c.Text, 0, c.Text.Length, px, c.Weight) + 40);
+            // a chip wider than the card breaks into lines and grows
+            if (w >= chips.Width)
+            {
+                TextLayout.BreakLines(c.Text, chips.Width, px, c.Weight, tree.Measurer, lines);
+                h += (lines.Count - 1) * px * c.LineSpacing;
+            }
+            if (x > 0 && x + w > chips.Width) { x = 0; rowTop += rowH + ChipGap / 2; rowH = 0; }
+            c.Place(x, rowTop, w, h);
+            c.CornerRadius = Math.Min(h, Math.Max(ChipHeight, px * 1.6f)) / 2;
             x += w + ChipGap;
+            rowH = Math.Max(rowH, h);
         }
-        chips.Height = (line + 1) * h + line * ChipGap / 2;
+        chips.Height = rowTop + rowH;
         var desc = Element.Child(2);
         float top = -chips.Y + chips.Height + ChipGap;
         if (desc.Y != -top) desc.Y = -top;

@@ -634,7 +634,7 @@ public sealed partial class Navigation : Behaviour
     public void ShowNotice(string text)
     {
         noticeText.Text = text;
-        noticeText.Measure(platform.Tree.Measurer ?? new ApproxTextMeasurer(), platform.Tree.EffectiveTextScale);
+        platform.Tree.Measure(noticeText);
         var card = noticeText.Parent;
         var ok = card.Find("noticeOkBtn");
         float okTop = 48 + Math.Max(380, noticeText.Height) + 42;

@@ -74,7 +74,7 @@ public static class ShellScreens
         var menu = UiKit.Screen(app.Screens, "menu_intf");
         UiKit.Panel(menu, "menu_band", 0, 0, W, 520, Theme.Teal);
         UiKit.Pic(menu, "menu_icon", M, 90, 180, 180, "app_icon");
-        UiKit.Text(menu, "menu_title", M + 220, 100, W - 2 * M - 220, 110, "Jarden", 96, Theme.OnDark, FontWeight.ExtraBold);
+        UiKit.Text(menu, "menu_title", M + 220, 90, W - 2 * M - 220, 124, "Jarden", 96, Theme.OnDark, FontWeight.ExtraBold);
         UiKit.Text(menu, "menu_tagline", M + 220, 215, W - 2 * M - 220, 200, "", Theme.SizeBody, new Rgba(210, 230, 224), FontWeight.SemiBold, wrap: true)
             .Localize(app, "homeTagline");
         var mp_prodBtn = MenuTile(app, menu, "mp_prodBtn", 580, "ui/icons/production", "mpProdTxt", ButtonStyle.Go);
@@ -111,7 +111,7 @@ public static class ShellScreens
         var head = UiKit.Panel(app.HeaderLayer, "entete", 0, 0, W, Theme.HeaderHeight, Theme.Teal, 0, shadow: true);
         head.Active = false;
         var ent_menuBtn = UiKit.IconBtn(head, "ent_menuBtn", 30, 36, 128, "ui/icons/menu", ButtonStyle.Header, 0.6f);
-        var ent_Title = UiKit.Text(head, "ent_Title", 180, 30, 560, 140, "", Theme.SizeLarge, Theme.OnDark, FontWeight.ExtraBold);
+        var ent_Title = UiKit.Text(head, "ent_Title", 180, 14, 560, 172, "", Theme.SizeLarge, Theme.OnDark, FontWeight.ExtraBold);
         var date = UiKit.Text(head, "date", 740, 44, 310, 56, "", Theme.SizeSmall, new Rgba(214, 232, 226), FontWeight.SemiBold, HAlign.Right);
         var heure = UiKit.Text(head, "heure", 740, 100, 310, 60, "", Theme.SizeBody, Theme.OnDark, FontWeight.Bold, HAlign.Right);
 

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Jarden.Catalogue;
 using Jarden.Persistence;
@@ -37,7 +38,6 @@ public sealed class Statistics : Behaviour
     readonly Navigation nav;
     readonly SeedsDB seedsdb;
     readonly PlayerData donnees;
-    readonly Production.Production prod;
 
     /// <summary>Whether the rows exist and the buttons are wired.</summary>
     public bool IsBuilt { get; private set; }
@@ -52,17 +52,19 @@ public sealed class Statistics : Behaviour
 
     sealed class RowView
     {
-        public Element row;
-        public Label name, count, percent, lastHarvest;
-        public LocalizedText countKey;
-        public Element bar, barFill;
+        public required Element row;
+        public required Label name, count, percent, lastHarvest;
+        public required LocalizedText countKey;
+        public required Element bar;
+        // the bar's filling: absent from a row made without one
+        public Element? barFill;
         public int seedIndex = -1;
         public int lastN = int.MinValue, lastTotal = int.MinValue;
-        public string lastDate;
+        public string? lastDate;
         public long lastGrams = -1;
     }
 
-    public Statistics(AppParts parts, Navigation nav, SeedsDB seedsdb, PlayerData donnees, Production.Production prod, Elements elements)
+    public Statistics(AppParts parts, Navigation nav, SeedsDB seedsdb, PlayerData donnees, Elements elements)
     {
         (rowTemplate, statList, statScroll, lovedSeedsBtn, vidStatsBtn, vidStatsConf, confVidStatsBtn, cancelVidStatsBtn,
             nbrGrProd, bestSeedTxt, secondSeedTxt, thirdSeedTxt, thenSeedsTxt) = elements;
@@ -70,7 +72,6 @@ public sealed class Statistics : Behaviour
         this.nav = nav;
         this.seedsdb = seedsdb;
         this.donnees = donnees;
-        this.prod = prod;
     }
 
     public override void Setup()
@@ -106,19 +107,22 @@ public sealed class Statistics : Behaviour
             var row = rowTemplate();
             statList.Add(row);
             row.Name = seed.sName;
+            // the template's parts, in its order
+            var kids = row.Children;
+            var count = (Label)kids[2];
             var v = new RowView
             {
                 row = row,
-                name = (Label)row.Child(1),
-                count = (Label)row.Child(2),
-                percent = (Label)row.Child(3),
-                bar = row.Child(4),
-                lastHarvest = (Label)row.Child(5),
+                name = (Label)kids[1],
+                count = count,
+                countKey = count.GetBehaviour<LocalizedText>() ?? count.AddBehaviour(new LocalizedText(parts.Loc)),
+                percent = (Label)kids[3],
+                bar = kids[4],
+                lastHarvest = (Label)kids[5],
             };
-            v.barFill = v.bar?.Child(0);
-            ((Picture)row.Child(0)).Resource = "Graines/" + seed.sImg;
+            v.barFill = v.bar.Child(0);
+            ((Picture)kids[0]).Resource = "Graines/" + seed.sImg;
             v.name.Text = seed.sName;
-            v.countKey = v.count.GetBehaviour<LocalizedText>() ?? v.count.AddBehaviour(new LocalizedText(parts.Loc));
             SetCount(v, seed.nbrGrRecolt);
             row.Y = -RowHeight * i;
             rows.Add(v);
@@ -130,7 +134,7 @@ public sealed class Statistics : Behaviour
 
     public const float RowHeight = 120;
 
-    Func<int, long> harvestedTenths;
+    Func<int, long>? harvestedTenths;
 
     /// <summary>Where the grams harvested of a catalogue seed (by its index, in tenths) are read: the journal,
     /// which is built after the statistics; set once, right after.</summary>
@@ -168,7 +172,7 @@ public sealed class Statistics : Behaviour
     void RefreshRows()
     {
         var seeds = seedsdb.seeds;
-        int total = prod.grRecolt.Count;
+        int total = parts.Garden.Harvests.Count;
         for (int i = 0; i < rows.Count; i++)
         {
             var v = rows[i];
@@ -208,7 +212,7 @@ public sealed class Statistics : Behaviour
             else
             {
                 nav.lovedSeed_intf.Show();
-                nbrGrProd.Text = prod.grRecolt.Count.ToString(CultureInfo.InvariantCulture);
+                nbrGrProd.Text = parts.Garden.Harvests.Count.ToString(CultureInfo.InvariantCulture);
             }
         });
     }
@@ -309,11 +313,7 @@ public sealed class Statistics : Behaviour
         nav.Play(nav.btnPoubelle, 0.5f);
         lovSeedList.Clear();
         lovOrder.Clear();
-        foreach (var s in seedsdb.seeds)
-        {
-            s.nbrGrRecolt = 0;
-            s.lastProdDate = "";
-        }
+        parts.Garden.ForgetHarvests();
         foreach (var v in rows)
         {
             SetCount(v, 0);
@@ -324,7 +324,6 @@ public sealed class Statistics : Behaviour
             v.lastTotal = 0;
             v.lastDate = "";
         }
-        prod.grRecolt.Clear();
         rankingShown = false;
         FillPanel();
         vidStatsConf.Hide();

@@ -1,3 +1,4 @@
+#nullable enable
 using Jarden.Catalogue;
 using Jarden.Persistence;
 using Jarden.Platform.UI;
@@ -68,7 +69,7 @@ public static class StatisticsScreens
 
         nav.Attach(new StatisticsScreenElements(screen, journalBtn, loved, conf));
         nav.Register(new Room(new[] { screen, loved, conf }));
-        return screen.AddBehaviour(new Statistics(app.Parts, nav, seedsdb, donnees, prod,
+        return screen.AddBehaviour(new Statistics(app.Parts, nav, seedsdb, donnees,
             new Statistics.Elements(rowTemplate, list, view, lovedBtn, resetBtn, conf, confirm, cancel, count, best, second, third, then)));
     }
 
@@ -92,10 +93,11 @@ public static class StatisticsScreens
         UiKit.Text(row, null, 132, 10, 420, 58, "", Theme.SizeBody, Theme.Text, FontWeight.Bold);
         var count = UiKit.Text(row, null, 560, 10, RowWidth - 560 - 20, 58, "", Theme.SizeSmall, Theme.Teal, FontWeight.Bold, HAlign.Right);
         count.AddBehaviour(new LocalizedText(app.Loc));
-        UiKit.Text(row, null, 700, 66, RowWidth - 700 - 20, 44, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.SemiBold, HAlign.Right);
-        var track = UiKit.Panel(row, null, 560, 80, 124, 18, Theme.TealSoft, 9);
+        UiKit.Text(row, null, 560, 62, RowWidth - 560 - 20, 42, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.SemiBold, HAlign.Right);
+        // the share's bar under the share's text, which may be as long as the row's right half
+        var track = UiKit.Panel(row, null, 560, 106, 124, 10, Theme.TealSoft, 5);
         track.BlocksInput = false;
-        var share = UiKit.Panel(track, null, 0, 0, 0, 18, Theme.Leaf, 9);
+        var share = UiKit.Panel(track, null, 0, 0, 0, 10, Theme.Leaf, 5);
         share.BlocksInput = false;
         UiKit.Text(row, null, 132, 66, 420, 44, "", Theme.SizeTiny, Theme.TextMuted);
         return row;

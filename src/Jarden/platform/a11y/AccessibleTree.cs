@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.CompilerServices;
 using System.Text;
 using Jarden.Platform.UI;
@@ -25,16 +26,16 @@ public sealed class AccessibleNode
     public readonly int Id;
     public readonly string Path;
     /// <summary>The element shown; the window's node has the tree's root, the application's none.</summary>
-    public readonly Element Element;
+    public readonly Element? Element;
     public AtRole Role;
     public string Name = "";
     public ulong States;
-    public AccessibleNode Parent;
+    public AccessibleNode? Parent;
     public List<AccessibleNode> Children = new();
     /// <summary>The rectangle on the canvas (layout units, from its top-left corner, y downward).</summary>
     public float X, Top, Width, Height;
     /// <summary>A field's text and caret (null for anything else).</summary>
-    public string Text;
+    public string? Text;
     public int Caret;
     /// <summary>A progress bar's value, 0 to 1.</summary>
     public double? Value;
@@ -45,7 +46,7 @@ public sealed class AccessibleNode
     /// <summary>The clock's minute of the last name change sent for a change of figures only.</summary>
     internal long TickMinute = long.MinValue;
 
-    public AccessibleNode(int id, string path, Element element) { Id = id; Path = path; Element = element; }
+    public AccessibleNode(int id, string path, Element? element) { Id = id; Path = path; Element = element; }
 
     public bool Has(AtState s) => (States & (1UL << (int)s)) != 0;
     public bool IsField => Text != null;
@@ -87,7 +88,7 @@ public sealed class AccessibleTree
     /// <summary>Held while the nodes change, and by readers.</summary>
     public readonly object Gate = new();
     public readonly AccessibleNode App, Frame;
-    public AccessibleNode Focused { get; private set; }
+    public AccessibleNode? Focused { get; private set; }
     /// <summary>The window's name.</summary>
     public string Title = "Jarden";
     public int Updates { get; private set; }
@@ -105,8 +106,8 @@ public sealed class AccessibleTree
         nodes.Add(tree.Root, Frame);
     }
 
-    public AccessibleNode ByPath(string path) => live.TryGetValue(path, out var n) ? n : null;
-    public AccessibleNode NodeOf(Element e) => e != null && nodes.TryGetValue(e, out var n) && live.ContainsKey(n.Path) ? n : null;
+    public AccessibleNode? ByPath(string path) => live.TryGetValue(path, out var n) ? n : null;
+    public AccessibleNode? NodeOf(Element? e) => e != null && nodes.TryGetValue(e, out var n) && live.ContainsKey(n.Path) ? n : null;
 
     /// <summary>Brings the nodes in line with the tree as laid out now; <paramref name="minute"/> is the
     /// app clock's minute (a label whose figures change is told at most once a minute).</summary>
@@ -125,7 +126,7 @@ public sealed class AccessibleTree
             Walk(tree.Root, kids, AccessibleRole.Auto, false, (0, 0, UiTree.CanvasWidth, UiTree.CanvasHeight), events, minute, first);
             SetChildren(Frame, kids, events);
             // what was not reached is gone
-            List<string> gone = null;
+            List<string>? gone = null;
             foreach (var (path, n) in live) if (n.Pass != pass) (gone ??= new()).Add(path);
             if (gone != null)
                 foreach (var path in gone)
@@ -201,7 +202,7 @@ public sealed class AccessibleTree
                 if (role == AccessibleRole.Switch)
                 {
                     bs |= Bits(AtState.Checkable);
-                    if (c.Accessible.Checked?.Invoke() == true) bs |= Bits(AtState.Checked);
+                    if (c.Accessible?.Checked?.Invoke() == true) bs |= Bits(AtState.Checked);
                 }
                 n.Pressable = true;
                 Fill(n, c, x, top, showing, bs, ButtonName(b), events, minute, first);
@@ -229,9 +230,9 @@ public sealed class AccessibleTree
         if (role == AccessibleRole.ProgressBar)
         {
             n = Node(c, AtRole.ProgressBar);
-            Fill(n, c, x, top, showing, Bits(AtState.Visible, AtState.Enabled, AtState.Sensitive), c.Accessible.NameKey is string pk ? text(pk) : "", events, minute, first);
+            Fill(n, c, x, top, showing, Bits(AtState.Visible, AtState.Enabled, AtState.Sensitive), c.Accessible?.NameKey is string pk ? text(pk) : "", events, minute, first);
             // in whole hundredths: a bar that creeps every second is told once per percent
-            double v = Math.Round(Math.Clamp(c.Accessible.Value?.Invoke() ?? 0, 0, 1) * 100) / 100;
+            double v = Math.Round(Math.Clamp(c.Accessible?.Value?.Invoke() ?? 0, 0, 1) * 100) / 100;
             if (n.Value != v) { bool had = n.Value.HasValue; n.Value = v; if (had) events.ValueChanged(n); }
             into.Add(n);
             return;
@@ -285,7 +286,7 @@ public sealed class AccessibleTree
         return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    AccessibleNode NodeOfAny(Element e) => nodes.TryGetValue(e, out var n) ? n : null;
+    AccessibleNode? NodeOfAny(Element e) => nodes.TryGetValue(e, out var n) ? n : null;
 
     AccessibleNode Node(Element e, AtRole role)
     {
@@ -380,7 +381,7 @@ public sealed class AccessibleTree
     }
 
     /// <summary>The localization key naming what a button showing only this icon does.</summary>
-    public static string IconKey(string icon) => icon switch
+    public static string? IconKey(string icon) => icon switch
     {
         "menu" => "a11yMenuBtn",
         "search" => "a11ySearchBtn",

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Concurrent;
 using System.Globalization;
 using Jarden.Platform.UI;
@@ -29,12 +30,12 @@ public sealed class AtSpiBridge : IPathMethodHandler, IAccessibleEvents, IDispos
     const string EventObject = "org.a11y.atspi.Event.Object", EventWindow = "org.a11y.atspi.Event.Window";
 
     readonly UiTree ui;
-    readonly DebugLog log;
+    readonly DebugLog? log;
     readonly Func<long> minute;
     readonly Func<string> locale;
     readonly ConcurrentQueue<Action> pending = new();
     public readonly AccessibleTree Tree;
-    DBusConnection connection;
+    DBusConnection? connection;
     volatile bool ready;
     string busName = "";
     (string name, string path) desktop = ("", NullPath);
@@ -44,14 +45,14 @@ public sealed class AtSpiBridge : IPathMethodHandler, IAccessibleEvents, IDispos
     WindowGeometry geometry = WindowGeometry.Nominal;
     readonly object geometryGate = new();
     /// <summary>Ends the window's wait for input, so that a queued request is done at once.</summary>
-    public event Action Wake;
+    public event Action? Wake;
     /// <summary>Registered with the accessibility bus's registry (its task ends when known either way).</summary>
     public Task<bool> Registered { get; }
     public int EventsSent => eventsSent;
     int eventsSent;
     bool disposed;
 
-    AtSpiBridge(UiTree ui, Func<string, string> text, Func<string> locale, DebugLog log, Func<long> minute, Func<Task<string>> address)
+    AtSpiBridge(UiTree ui, Func<string, string> text, Func<string> locale, DebugLog? log, Func<long> minute, Func<Task<string>> address)
     {
         this.ui = ui;
         this.log = log;
@@ -64,7 +65,7 @@ public sealed class AtSpiBridge : IPathMethodHandler, IAccessibleEvents, IDispos
     /// <summary>Starts the bridge when there is an accessibility bus to find: the given address, else
     /// $AT_SPI_BUS_ADDRESS, else the address the session bus's org.a11y.Bus gives. Null (and nothing
     /// started) when there is neither of the first two nor a session bus.</summary>
-    public static AtSpiBridge Start(UiTree ui, Func<string, string> text, Func<string> locale, DebugLog log, Func<long> minute, string busAddress = null)
+    public static AtSpiBridge? Start(UiTree ui, Func<string, string> text, Func<string> locale, DebugLog? log, Func<long> minute, string? busAddress = null)
     {
         var given = !string.IsNullOrEmpty(busAddress) ? busAddress : Environment.GetEnvironmentVariable("AT_SPI_BUS_ADDRESS");
         if (!string.IsNullOrEmpty(given)) return new AtSpiBridge(ui, text, locale, log, minute, () => Task.FromResult(given));
@@ -83,7 +84,7 @@ public sealed class AtSpiBridge : IPathMethodHandler, IAccessibleEvents, IDispos
             w.WriteMethodCallHeader(destination: "org.a11y.Bus", path: "/org/a11y/bus", @interface: "org.a11y.Bus", member: "GetAddress");
             m = w.CreateMessage();
         }
-        return await c.CallMethodAsync(m, static (Message r, object _) => r.GetBodyReader().ReadString(), null).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        return await c.CallMethodAsync(m, static (Message r, object? _) => r.GetBodyReader().ReadString(), null).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
     }
 
     async Task<bool> ConnectAsync(Func<Task<string>> findAddress)
@@ -113,7 +114,7 @@ public sealed class AtSpiBridge : IPathMethodHandler, IAccessibleEvents, IDispos
                 w.WriteObjectPath(AccessibleTree.RootPath);
                 m = w.CreateMessage();
             }
-            desktop = await conn.CallMethodAsync(m, static (Message r, object _) =>
+            desktop = await conn.CallMethodAsync(m, static (Message r, object? _) =>
             {
                 var b = r.GetBodyReader();
                 b.AlignStruct();
@@ -249,8 +250,8 @@ public sealed class AtSpiBridge : IPathMethodHandler, IAccessibleEvents, IDispos
         var req = ctx.Request;
         var node = Tree.ByPath(req.PathAsString ?? "");
         if (node == null) { ctx.ReplyError("org.freedesktop.DBus.Error.UnknownObject", "no such object: " + req.PathAsString); return; }
-        var iface = req.InterfaceAsString;
-        var member = req.MemberAsString;
+        var iface = req.InterfaceAsString ?? "";
+        var member = req.MemberAsString ?? "";
         if (iface == Properties) { HandleProperties(ctx, node, member); return; }
         if (!Implements(node, iface)) { ctx.ReplyUnknownMethodError(); return; }
         var r = req.GetBodyReader();
@@ -336,7 +337,7 @@ public sealed class AtSpiBridge : IPathMethodHandler, IAccessibleEvents, IDispos
         finally { w.Dispose(); }
     }
 
-    void WriteRef(ref MessageWriter w, AccessibleNode n)
+    void WriteRef(ref MessageWriter w, AccessibleNode? n)
     {
         w.WriteStructureStart();
         w.WriteString(n == null ? "" : busName);
@@ -475,8 +476,8 @@ public sealed class AtSpiBridge : IPathMethodHandler, IAccessibleEvents, IDispos
             case (Application, "AtspiVersion"): w.WriteVariantString("2.1"); return;
             case (Application, "Id"): w.WriteVariantInt32(appId); return;
             case (ActionIface, "NActions"): w.WriteVariantInt32(1); return;
-            case (TextIface, "CharacterCount"): w.WriteVariantInt32(TextOffsets.Length(n.Text)); return;
-            case (TextIface, "CaretOffset"): w.WriteVariantInt32(TextOffsets.ToChars(n.Text, n.Caret)); return;
+            case (TextIface, "CharacterCount"): w.WriteVariantInt32(TextOffsets.Length(n.Text ?? "")); return;
+            case (TextIface, "CaretOffset"): w.WriteVariantInt32(TextOffsets.ToChars(n.Text ?? "", n.Caret)); return;
             case (ValueIface, "MinimumValue"): w.WriteVariantDouble(0); return;
             case (ValueIface, "MaximumValue"): w.WriteVariantDouble(100); return;
             case (ValueIface, "MinimumIncrement"): w.WriteVariantDouble(1); return;
@@ -512,7 +513,7 @@ public sealed class AtSpiBridge : IPathMethodHandler, IAccessibleEvents, IDispos
         }
     }
 
-    AccessibleNode At(AccessibleNode from, int px, int py, uint coords)
+    AccessibleNode? At(AccessibleNode from, int px, int py, uint coords)
     {
         for (int i = from.Children.Count - 1; i >= 0; i--)
         {
@@ -573,8 +574,8 @@ public sealed class AtSpiBridge : IPathMethodHandler, IAccessibleEvents, IDispos
             case "GrabFocus":
                 {
                     var e = n.Element;
-                    bool can = n.Has(AtState.Focusable);
-                    if (can) Do(() => ui.FocusControl(e));
+                    bool can = e != null && n.Has(AtState.Focusable);
+                    if (can && e != null) Do(() => ui.FocusControl(e));
                     Reply(ctx, "b", (ref MessageWriter w) => w.WriteBool(can));
                     return;
                 }
@@ -624,8 +625,8 @@ public sealed class AtSpiBridge : IPathMethodHandler, IAccessibleEvents, IDispos
                 {
                     int i = r.ReadInt32();
                     var e = n.Element;
-                    bool can = i == 0 && n.Has(AtState.Enabled);
-                    if (can) Do(() => ui.Activate(e));
+                    bool can = e != null && i == 0 && n.Has(AtState.Enabled);
+                    if (can && e != null) Do(() => ui.Activate(e));
                     Reply(ctx, "b", (ref MessageWriter w) => w.WriteBool(can));
                     return;
                 }
@@ -667,7 +668,7 @@ public sealed class AtSpiBridge : IPathMethodHandler, IAccessibleEvents, IDispos
 
     void HandleText(MethodContext ctx, AccessibleNode n, string member, ref Reader r)
     {
-        var s = n.Text;
+        var s = n.Text ?? ""; // a field's (the only nodes with this interface)
         int len = TextOffsets.Length(s);
         switch (member)
         {
@@ -823,7 +824,7 @@ public sealed class AtSpiBridge : IPathMethodHandler, IAccessibleEvents, IDispos
         }
     }
 
-    bool Reach(InputField f) => f != null && f.IsShown && ui.FocusControl(f);
+    bool Reach([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] InputField? f) => f != null && f.IsShown && ui.FocusControl(f);
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Jarden.Platform.UI;
 
 /// <summary>What an element is to assistive tools when its kind does not say it.</summary>
@@ -26,11 +27,11 @@ public sealed class AccessibleTraits
 {
     public AccessibleRole Role;
     /// <summary>The localization key of the name (a control that shows only an icon).</summary>
-    public string NameKey;
+    public string? NameKey;
     /// <summary>Whether a switch is on.</summary>
-    public Func<bool> Checked { get; init; }
+    public Func<bool>? Checked { get; init; }
     /// <summary>A progress bar's value, from 0 to 1.</summary>
-    public Func<double> Value { get; init; }
+    public Func<double>? Value { get; init; }
     /// <summary>The role each shown child of this element takes (the panels of a layer).</summary>
     public AccessibleRole ChildRole;
 }

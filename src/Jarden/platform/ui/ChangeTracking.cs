@@ -1,3 +1,4 @@
+#nullable enable
 namespace Jarden.Platform.UI;
 
 /// <summary>A rectangle in window pixels, top-left origin.</summary>
@@ -27,7 +28,7 @@ public struct Rect : IEquatable<Rect>
         Math.Abs(a.X - b.X) < 0.01f && Math.Abs(a.Y - b.Y) < 0.01f && Math.Abs(a.Width - b.Width) < 0.01f && Math.Abs(a.Height - b.Height) < 0.01f;
 
     public bool Equals(Rect o) => X == o.X && Y == o.Y && Width == o.Width && Height == o.Height;
-    public override bool Equals(object obj) => obj is Rect r && Equals(r);
+    public override bool Equals(object? obj) => obj is Rect r && Equals(r);
     public override int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
     public static bool operator ==(Rect a, Rect b) => a.Equals(b);
     public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
@@ -132,7 +133,7 @@ public sealed class ChangeTracker
     public ChangeTracker(Viewport viewport) { vp = viewport; }
 
     /// <summary>The one scroll view shown in the last walk whose content has moved since, if only one has.</summary>
-    public ScrollView Scrolled { get; private set; }
+    public ScrollView? Scrolled { get; private set; }
     /// <summary>The scrolled view's rectangle inside its parents' clips.</summary>
     public Rect ScrolledClip { get; private set; }
     /// <summary>Pixels the view's content moved up in the window since the last walk.</summary>
@@ -236,11 +237,11 @@ public sealed class ChangeTracker
             scrolledFromY = was.scrollY;
             scrolledFromMax = was.maxScroll;
         }
-        if (moved != 1) { Scrolled = null; return; }
+        if (moved != 1 || Scrolled is not { } scrolled) { Scrolled = null; return; }
         var clip = vp.Canvas;
-        for (var p = Scrolled.Parent; p != null; p = p.Parent)
+        for (var p = scrolled.Parent; p != null; p = p.Parent)
             if (p.ClipChildren) clip = Rect.Intersect(clip, vp.ScreenRect(p));
-        ScrolledClip = Rect.Intersect(vp.ScreenRect(Scrolled), clip);
+        ScrolledClip = Rect.Intersect(vp.ScreenRect(scrolled), clip);
     }
 
     /// <summary>The view that scrolled: what came into view and the scroll bar's column are drawn again.</summary>
@@ -313,7 +314,7 @@ public sealed class ChangeTracker
         if (scrollState == ScrollWalk.Before)
         {
             // the view's parents are drawn before it and were looked at with it
-            if (!ReferenceEquals(Scrolled, e) && !Scrolled.IsWithin(e)) ScrollPlain = false;
+            if (Scrolled != null && !ReferenceEquals(Scrolled, e) && !Scrolled.IsWithin(e)) ScrollPlain = false;
             return;
         }
         ScrollRepaint.Add(Rect.Intersect(reach, ScrolledClip));

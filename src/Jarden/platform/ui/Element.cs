@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.CompilerServices;
 
 namespace Jarden.Platform.UI;
@@ -20,11 +21,12 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
 /// </summary>
 public class Element
 {
-    public string Name;
-    public Element Parent { get; private set; }
+    /// <summary>The name scripts and tests find it by (null: none).</summary>
+    public string? Name;
+    public Element? Parent { get; private set; }
     public readonly List<Element> Children = new();
     public readonly List<Behaviour> Behaviours = new();
-    internal UiTree Tree;
+    internal UiTree? Tree;
 
     public float X, Y, Width, Height;
     bool active = true;
@@ -43,8 +45,8 @@ public class Element
     /// <summary>Clips its children to its own rectangle when drawn.</summary>
     public bool ClipChildren;
     /// <summary>What assistive tools are told beyond what the element's kind says (null: nothing more).</summary>
-    public AccessibleTraits Accessible;
-    public Element(string name = null) { Name = name; }
+    public AccessibleTraits? Accessible;
+    public Element(string? name = null) { Name = name; }
 
     /// <summary>Its own shown flag.</summary>
     public bool Active
@@ -117,7 +119,7 @@ public class Element
         DetachTree();
     }
 
-    internal void AttachTree(UiTree tree)
+    internal void AttachTree(UiTree? tree)
     {
         if (ReferenceEquals(Tree, tree)) return;
         Tree = tree;
@@ -141,16 +143,16 @@ public class Element
         return b;
     }
 
-    public T GetBehaviour<T>() where T : Behaviour
+    public T? GetBehaviour<T>() where T : Behaviour
     {
         foreach (var b in Behaviours) if (b is T t) return t;
         return null;
     }
 
-    public Element Child(int i) => i >= 0 && i < Children.Count ? Children[i] : null;
+    public Element? Child(int i) => i >= 0 && i < Children.Count ? Children[i] : null;
 
     /// <summary>First descendant (depth first, in order) with this name.</summary>
-    public Element Find(string name)
+    public Element? Find(string name)
     {
         foreach (var c in Children)
         {
@@ -161,9 +163,9 @@ public class Element
         return null;
     }
 
-    public T Find<T>(string name) where T : Element => Find(name) as T;
+    public T? Find<T>(string name) where T : Element => Find(name) as T;
 
-    public T FirstDescendant<T>() where T : Element
+    public T? FirstDescendant<T>() where T : Element
     {
         foreach (var c in Children)
         {
@@ -225,7 +227,13 @@ public class Element
 /// <summary>A component attached to an element: set up on its first frame, then stepped every frame.</summary>
 public abstract class Behaviour
 {
-    public Element Element { get; internal set; }
+    Element? element;
+    /// <summary>The element it is on (set when added to one, before its first frame).</summary>
+    public Element Element
+    {
+        get => element ?? throw new InvalidOperationException(GetType().Name + " is not on an element");
+        internal set => element = value;
+    }
     internal bool Started;
     public bool Destroyed { get; internal set; }
     /// <summary>Called once, on the first frame in which the behaviour is in the tree.</summary>

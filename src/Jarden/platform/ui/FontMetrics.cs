@@ -1,3 +1,4 @@
+#nullable enable
 using System.Buffers.Binary;
 
 namespace Jarden.Platform.UI;
@@ -126,7 +127,7 @@ public sealed class FontMetrics
 
     /// <summary>Width of text[start..start+length] at a pixel size; characters this font lacks are
     /// measured in the first font of <paramref name="fallback"/> that has them.</summary>
-    public float Measure(string text, int start, int length, float size, FallbackFonts fallback = null)
+    public float Measure(string text, int start, int length, float size, FallbackFonts? fallback = null)
     {
         float units = 0, other = 0;
         int end = start + length;
@@ -155,27 +156,28 @@ public sealed class FontMetrics
 public sealed class FallbackFonts
 {
     readonly string[] files;
-    readonly Lazy<FontMetrics[]> metrics;
+    // null where a file is missing
+    readonly Lazy<FontMetrics?[]> metrics;
 
     public FallbackFonts(IReadOnlyList<string> files)
     {
         this.files = files.ToArray();
-        metrics = new Lazy<FontMetrics[]>(() => this.files.Select(f => File.Exists(f) ? FontMetrics.Load(f) : null).ToArray());
+        metrics = new Lazy<FontMetrics?[]>(() => this.files.Select(f => File.Exists(f) ? FontMetrics.Load(f) : null).ToArray());
     }
 
     public int Count => files.Length;
     public string FileAt(int i) => files[i];
-    public FontMetrics this[int i] => metrics.Value[i];
+    public FontMetrics? this[int i] => metrics.Value[i];
 
     /// <summary>The position of the first font that has a glyph for the character, or -1.</summary>
     public int IndexOf(int codepoint)
     {
         var m = metrics.Value;
-        for (int i = 0; i < m.Length; i++) if (m[i] != null && m[i].Covers(codepoint)) return i;
+        for (int i = 0; i < m.Length; i++) if (m[i] is { } f && f.Covers(codepoint)) return i;
         return -1;
     }
 
-    public FontMetrics For(int codepoint)
+    public FontMetrics? For(int codepoint)
     {
         int i = IndexOf(codepoint);
         return i < 0 ? null : metrics.Value[i];
@@ -195,9 +197,9 @@ public sealed class TrueTypeMeasurer : ITextMeasurer
     readonly FontMetrics[] byWeight = new FontMetrics[4];
 
     /// <summary>Asked for what the four weights lack (may be null: then such characters measure as '?').</summary>
-    public FallbackFonts Fallback { get; }
+    public FallbackFonts? Fallback { get; }
 
-    public TrueTypeMeasurer(Func<FontWeight, string> fileOf, FallbackFonts fallback = null)
+    public TrueTypeMeasurer(Func<FontWeight, string> fileOf, FallbackFonts? fallback = null)
     {
         for (int w = 0; w < 4; w++) byWeight[w] = FontMetrics.Load(fileOf((FontWeight)w));
         Fallback = fallback;
@@ -220,8 +222,9 @@ public sealed class TrueTypeMeasurer : ITextMeasurer
     /// <summary>Advance of one character at a pixel size, as <see cref="Measure"/> counts it.</summary>
     public float AdvanceOf(int codepoint, float size, FontWeight weight)
     {
-        int face = FaceOf(codepoint, weight);
-        return face < 0 ? byWeight[(int)weight].AdvanceOf(codepoint, size) : Fallback[face].AdvanceOf(codepoint, size);
+        // a face found is a fallback font that is there
+        var other = FaceOf(codepoint, weight) is int face and >= 0 ? Fallback?[face] : null;
+        return other == null ? byWeight[(int)weight].AdvanceOf(codepoint, size) : other.AdvanceOf(codepoint, size);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Jarden.Platform.UI;
 
 /// <summary>The palette and type scale shared by every screen.</summary>
@@ -40,7 +41,7 @@ public static class UiKit
         return e;
     }
 
-    public static Element Panel(Element parent, string name, float x, float top, float w, float h,
+    public static Element Panel(Element parent, string? name, float x, float top, float w, float h,
         Rgba? fill = null, float radius = 0, bool shadow = false, bool blocks = false)
     {
         var p = new Element(name) { Fill = fill, CornerRadius = radius, Shadow = shadow, BlocksInput = blocks || fill.HasValue };
@@ -48,14 +49,14 @@ public static class UiKit
     }
 
     /// <summary>A full-canvas screen panel (hidden until shown).</summary>
-    public static Element Screen(Element parent, string name, Rgba? fill = null)
+    public static Element Screen(Element parent, string? name, Rgba? fill = null)
     {
         var p = Panel(parent, name, 0, 0, UiTree.CanvasWidth, UiTree.CanvasHeight, fill ?? Theme.Background);
         p.Active = false;
         return p;
     }
 
-    public static Label Text(Element parent, string name, float x, float top, float w, float h, string text,
+    public static Label Text(Element parent, string? name, float x, float top, float w, float h, string text,
         float size = Theme.SizeBody, Rgba? color = null, FontWeight weight = FontWeight.Regular,
         HAlign align = HAlign.Left, bool wrap = false, bool autoHeight = false)
     {
@@ -64,11 +65,11 @@ public static class UiKit
             FontSize = size, Color = color ?? Theme.Text, Weight = weight, Align = align, Wrap = wrap, AutoHeight = autoHeight,
             VAlign = autoHeight ? VAlign.Top : VAlign.Middle,
         };
-        if (!wrap) l.MinFontSize = Math.Max(18, size * 0.6f);
+        l.Fit = !wrap && !autoHeight;
         return parent.Add(l.Place(x, top, w, h));
     }
 
-    public static Picture Pic(Element parent, string name, float x, float top, float w, float h, string resource)
+    public static Picture Pic(Element parent, string? name, float x, float top, float w, float h, string? resource)
         => parent.Add(new Picture(name, resource).Place(x, top, w, h));
 
     public static (Rgba fill, Rgba hover, Rgba pressed, Rgba text) Colors(ButtonStyle style) => style switch
@@ -83,8 +84,8 @@ public static class UiKit
     };
 
     /// <summary>A button whose first child is its caption label (and an optional icon after it).</summary>
-    public static Button Btn(Element parent, string name, float x, float top, float w, float h, string caption,
-        ButtonStyle style = ButtonStyle.Primary, string icon = null, float size = Theme.SizeBody)
+    public static Button Btn(Element parent, string? name, float x, float top, float w, float h, string caption,
+        ButtonStyle style = ButtonStyle.Primary, string? icon = null, float size = Theme.SizeBody)
     {
         var (fill, hover, pressed, textColor) = Colors(style);
         var b = new Button(name) { Fill = fill, HoverFill = hover, PressedFill = pressed, CornerRadius = Math.Min(h / 2, Theme.Radius + 8), Shadow = style is ButtonStyle.Primary or ButtonStyle.Go or ButtonStyle.Danger, Destructive = style == ButtonStyle.Danger };
@@ -96,12 +97,16 @@ public static class UiKit
         {
             var p = Pic(b, null, 28, (h - iconSize) / 2, iconSize, iconSize, icon);
             p.Tint = textColor;
+            b.IconGivesWay = true;
+            b.IconSize = iconSize;
+            b.CaptionX = pad;
+            b.CaptionWidth = w - pad - 24;
         }
         return b;
     }
 
     /// <summary>A square button showing only an icon.</summary>
-    public static Button IconBtn(Element parent, string name, float x, float top, float size, string icon,
+    public static Button IconBtn(Element parent, string? name, float x, float top, float size, string icon,
         ButtonStyle style = ButtonStyle.Secondary, float iconScale = 0.55f)
     {
         var (fill, hover, pressed, textColor) = Colors(style);
@@ -113,7 +118,7 @@ public static class UiKit
         return b;
     }
 
-    public static InputField Input(Element parent, string name, float x, float top, float w, float h, string placeholder = "", bool multiline = false)
+    public static InputField Input(Element parent, string? name, float x, float top, float w, float h, string placeholder = "", bool multiline = false)
     {
         var f = new InputField(name)
         {
@@ -124,16 +129,16 @@ public static class UiKit
     }
 
     /// <summary>A scroll view with its content panel (the content's height sets the scroll range).</summary>
-    public static (ScrollView view, Element content) Scroll(Element parent, string name, float x, float top, float w, float h, string contentName = null)
+    public static (ScrollView view, Element content) Scroll(Element parent, string? name, float x, float top, float w, float h, string? contentName = null)
     {
         var s = parent.Add(new ScrollView(name).Place(x, top, w, h));
         var c = s.Add(new Element(contentName).Place(0, 0, w, h));
         return (s, c);
     }
 
-    public static VerticalList List(Element parent, string name, float x, float top, float w, float spacing = 24, bool autoHeight = true)
+    public static VerticalList List(Element parent, string? name, float x, float top, float w, float spacing = 24, bool autoHeight = true)
         => parent.Add(new VerticalList(name) { Spacing = spacing, AutoHeight = autoHeight }.Place(x, top, w, 0));
 
     /// <summary>The caption label of a button made by <see cref="Btn"/>.</summary>
-    public static Label Caption(this Button b) => b.Child(0) as Label;
+    public static Label Caption(this Button b) => b.Child(0) as Label ?? throw new InvalidOperationException(b + " was not made with a caption");
 }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Jarden.Platform.UI;
 
 /// <summary>The editing keys and the pointer in a text field, as desktop fields do them.</summary>
@@ -8,10 +9,10 @@ public sealed partial class UiTree
     const long DoubleClickMs = 500;
     const float DoubleClickSlop = 16;
 
-    InputField selectingField;
+    InputField? selectingField;
     long lastFieldPressMs = long.MinValue / 2;
     float lastFieldPressX, lastFieldPressY;
-    InputField lastPressedField;
+    InputField? lastPressedField;
 
     /// <summary>A key for the focused field; false when the field leaves it to the rest of the app.</summary>
     bool EditKey(InputField f, Key key, bool shift, bool ctrl)

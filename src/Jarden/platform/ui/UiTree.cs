@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.CompilerServices;
 
 namespace Jarden.Platform.UI;
@@ -28,7 +29,7 @@ public sealed partial class UiTree
     public readonly Element Root;
     /// <summary>Told when a button's handler throws (<see cref="Button.Tap"/>): the app logs it and tells the
     /// user, and the window goes on.</summary>
-    public event Action<Button, Exception> TapFailed;
+    public event Action<Button, Exception>? TapFailed;
 
     /// <summary>Tells <see cref="TapFailed"/> that a button's handler threw; false when no one listens.</summary>
     internal bool TellTapFailed(Button button, Exception e)
@@ -44,37 +45,40 @@ public sealed partial class UiTree
     /// <summary>Every text's size is multiplied by this (the user's text size: 1, 1.25 or 1.5); the
     /// layout reflows with it.</summary>
     public float TextScale = 1f;
-    /// <summary>Window pixels per layout unit, told by the window (1/2 in the default window). In a
-    /// smaller window the texts grow so that they keep a readable size on screen.</summary>
+    /// <summary>Window pixels per layout unit, told by the window (1/2 in the default window).</summary>
     public float WindowScale = 0.5f;
-    /// <summary>The largest text scale the layouts are made to hold.</summary>
-    public const float MaxTextScale = 1.5f;
-    /// <summary>The scale texts are laid out and drawn at: the user's, raised in a small window, at most
-    /// <see cref="MaxTextScale"/> (or the user's own choice when that is larger).</summary>
-    public float EffectiveTextScale =>
-        Math.Max(TextScale, Math.Min(MaxTextScale, TextScale * Math.Max(1f, 0.5f / Math.Max(0.05f, WindowScale))));
-    /// <summary>No text shrinks below this size to fit its box: 13 pixels in the default window.</summary>
-    public const float LeastTextSize = 26;
+    /// <summary>No text is smaller than this on screen, in window pixels, at any window size the app allows.</summary>
+    public const float LeastTextPixels = 11;
+    /// <summary>The smallest size a layout gives a text (14 pixels in the default window).</summary>
+    public const float LeastTextSize = 28;
+    /// <summary>The scale texts are laid out and drawn at: the user's text size.</summary>
+    public float EffectiveTextScale => TextScale;
+    /// <summary>The size, in layout units, that a smaller text is raised to before the user's text size
+    /// multiplies it: <see cref="LeastTextPixels"/> on screen in this window (33 in the smallest window,
+    /// 22 in the default one, where no text is that small).</summary>
+    public float LeastLayoutSize => LeastTextPixels / Math.Max(0.05f, WindowScale);
+    /// <summary>Lays a label out now, as the next layout will (for a height needed before it).</summary>
+    public void Measure(Label l) => l.Measure(Measurer, EffectiveTextScale, LeastLayoutSize);
     public IClipboard Clipboard = new MemoryClipboard();
     /// <summary>The field that takes typed text, if any (it is then also <see cref="FocusedControl"/>).</summary>
-    public InputField Focus { get; private set; }
+    public InputField? Focus { get; private set; }
     /// <summary>The control the keyboard acts on: a button or a field of the top-most screen or panel.</summary>
-    public Element FocusedControl { get; private set; }
+    public Element? FocusedControl { get; private set; }
     /// <summary>Whether the focus is drawn: from the first key that moves or presses it until the pointer is used.</summary>
     public bool FocusVisible { get; private set; }
     /// <summary>Fills the list with the roots whose controls the keyboard reaches now, in reading order, and
     /// returns the screen or panel they belong to (a change of it puts the focus on its first control).
     /// Unset, the whole tree is one scope.</summary>
-    public Func<List<Element>, Element> FocusRoots { get; set; }
+    public Func<List<Element>, Element?>? FocusRoots { get; set; }
     /// <summary>Keys that no focused field consumed (Escape, Enter outside a field...).</summary>
-    public event Func<Key, bool> UnhandledKey;
+    public event Func<Key, bool>? UnhandledKey;
 
     // pointer state
     public float PointerX { get; private set; } = -1;
     public float PointerY { get; private set; } = -1;
-    Button pressedButton, hoveredButton;
-    InputField pressedField;
-    ScrollView dragScroll;
+    Button? pressedButton, hoveredButton;
+    InputField? pressedField;
+    ScrollView? dragScroll;
     float pressY, lastDragY;
     bool dragging, pointerDown;
 
@@ -192,16 +196,17 @@ public sealed partial class UiTree
 
     // ----------------------------------------------------------------- layout
 
-    float textScale = 1f;
+    float textScale = 1f, leastSize;
 
     /// <summary>Raised at the start of each layout, after the frame's behaviours, sequences and outside requests:
     /// a view that sums up what changed anywhere in the frame (a screen shown late in it included) updates here.</summary>
-    public event Action BeforeLayout;
+    public event Action? BeforeLayout;
 
     public void Layout()
     {
         BeforeLayout?.Invoke();
         textScale = EffectiveTextScale;
+        leastSize = LeastLayoutSize;
         if (keyHold > 0) keyHold--;
         LayoutNode(Root);
         FollowFocusScope();
@@ -214,12 +219,37 @@ public sealed partial class UiTree
         for (int i = 0; i < kids.Count; i++) LayoutNode(kids[i]);
         switch (e)
         {
-            case Label l: l.Measure(Measurer, textScale); break;
+            case Label l: l.Measure(Measurer, textScale, leastSize); break;
             case InputField f: f.Measure(Measurer, textScale); break;
             case VerticalList v: v.Arrange(); break;
             case ScrollView s: s.ClampScroll(); break;
             case Button b when b.CenterContent: CenterIconAndCaption(b); break;
+            case Button b when b.IconGivesWay: MakeRoomForCaption(b); break;
+            case Button b when b.IconAbove: PutIconAboveCaption(b); break;
         }
+    }
+
+    void MakeRoomForCaption(Button b)
+    {
+        if (b.Child(0) is not Label cap || b.Child(1) is not Element icon) return;
+        bool fits = Measurer.Measure(cap.Text, 0, cap.Text.Length, cap.DrawSize, cap.Weight) <= b.CaptionWidth + 0.5f;
+        float x = fits ? b.CaptionX : 24, w = fits ? b.CaptionWidth : b.Width - 48, s = fits ? b.IconSize : 0;
+        if (icon.Width != s) { icon.Width = s; icon.Height = s; }
+        cap.Align = fits ? HAlign.Left : HAlign.Center;
+        if (cap.X == x && cap.Width == w) return;
+        cap.X = x;
+        cap.Width = w;
+        cap.Measure(Measurer, textScale, leastSize);
+    }
+
+    void PutIconAboveCaption(Button b)
+    {
+        if (b.Child(0) is not Label cap || b.Child(1) is not Element icon) return;
+        const float pad = 8, gap = 4, least = 32;
+        float room = b.Height - 2 * pad - gap - cap.Lines.Count * cap.DrawSize * cap.LineSpacing;
+        float s = room >= least ? Math.Min(b.IconSize, room) : 0;
+        float x = (b.Width - s) / 2, y = -(pad + (Math.Max(0, room) - s) / 2);
+        if (icon.Width != s || icon.X != x || icon.Y != y) { icon.Width = s; icon.Height = s; icon.X = x; icon.Y = y; }
     }
 
     /// <summary>Centres an icon and its caption as one group in their button.</summary>
@@ -239,9 +269,9 @@ public sealed partial class UiTree
     // ----------------------------------------------------------------- lookup
 
     /// <summary>First shown element with this name, depth first in tree order.</summary>
-    public Element FindShown(string name) => FindShown(Root, name);
+    public Element? FindShown(string name) => FindShown(Root, name);
 
-    static Element FindShown(Element e, string name)
+    static Element? FindShown(Element e, string name)
     {
         var kids = e.Children;
         for (int i = 0; i < kids.Count; i++)
@@ -256,14 +286,14 @@ public sealed partial class UiTree
     }
 
     /// <summary>First element with this name, shown or not.</summary>
-    public Element FindAny(string name) => Root.Name == name ? Root : Root.Find(name);
+    public Element? FindAny(string name) => Root.Name == name ? Root : Root.Find(name);
 
     // ----------------------------------------------------------------- hit testing
 
     /// <summary>The top-most shown element under a canvas point that takes pointer input.</summary>
-    public Element HitTest(float x, float y) => HitNode(Root, x, y);
+    public Element? HitTest(float x, float y) => HitNode(Root, x, y);
 
-    static Element HitNode(Element e, float x, float y)
+    static Element? HitNode(Element e, float x, float y)
     {
         if (e.ClipChildren && !e.ContainsWorld(x, y)) return null;
         var kids = e.Children;
@@ -278,14 +308,14 @@ public sealed partial class UiTree
         return null;
     }
 
-    static T Up<T>(Element e) where T : Element
+    static T? Up<T>(Element? e) where T : Element
     {
         for (; e != null; e = e.Parent) if (e is T t) return t;
         return null;
     }
 
     /// <summary>The button or field a press at this point would reach.</summary>
-    public Element TapTargetAt(float x, float y)
+    public Element? TapTargetAt(float x, float y)
     {
         var hit = HitTest(x, y);
         if (hit == null) return null;
@@ -302,7 +332,7 @@ public sealed partial class UiTree
     /// through hit-testing. Returns null when the tap happened, else why it could not ("is not shown",
     /// "is covered by ..."), to follow the element's path in a message.
     /// </summary>
-    public string Tap(Element e)
+    public string? Tap(Element e)
     {
         if (!e.IsShown) return "is not shown";
         ScrollIntoView(e);
@@ -418,7 +448,7 @@ public sealed partial class UiTree
 
     // ----------------------------------------------------------------- keyboard
 
-    public void SetFocus(InputField f)
+    public void SetFocus(InputField? f)
     {
         Focus = f;
         if (f != null) { f.MoveCaret(f.Caret, extend: true); FocusedControl = f; }
@@ -493,7 +523,7 @@ public sealed partial class UiTree
     // ----------------------------------------------------------------- keyboard focus
 
     readonly List<Element> focusRoots = new(), focusables = new();
-    Element focusScope;
+    Element? focusScope;
 
     /// <summary>Once per layout: when the top-most screen or panel changes, the focus goes to its first
     /// control; a focus left behind a panel or on a control gone from sight is dropped.</summary>
@@ -520,15 +550,15 @@ public sealed partial class UiTree
 
     /// <summary>The first control at or after a control gone from sight, in tree order, within its
     /// nearest ancestor that is still shown (not a whole screen); null when there is none.</summary>
-    Element NextInShownPart(Element gone)
+    Element? NextInShownPart(Element gone)
     {
-        Element part = gone.Parent;
+        Element? part = gone.Parent;
         while (part != null && !part.IsShown) part = part.Parent;
         var list = FocusableControls();
         for (; part != null; part = part.Parent)
         {
             if (ReferenceEquals(part, focusScope) || !InFocusRoots(part) || focusRoots.Contains(part)) return null;
-            Element first = null;
+            Element? first = null;
             for (int i = 0; i < list.Count; i++)
             {
                 if (!IsWithin(list[i], part)) continue;
@@ -557,7 +587,7 @@ public sealed partial class UiTree
         return path;
     }
 
-    Element CurrentScope()
+    Element? CurrentScope()
     {
         focusRoots.Clear();
         if (FocusRoots == null) { focusRoots.Add(Root); return Root; }
@@ -600,7 +630,7 @@ public sealed partial class UiTree
     void FocusFirst()
     {
         var list = FocusableControls();
-        Element first = null;
+        Element? first = null;
         // the screen's own first control, before the header's; never one that removes something
         for (int i = 0; i < list.Count && first == null; i++) if (IsWithin(list[i], focusScope) && list[i] is not Button { Destructive: true }) first = list[i];
         for (int i = 0; i < list.Count && first == null; i++) if (list[i] is not Button { Destructive: true }) first = list[i];
@@ -612,14 +642,14 @@ public sealed partial class UiTree
     /// the first Tab shows it there instead of moving on.</summary>
     bool focusPlacedByItself;
 
-    void FocusOn(Element e, bool scroll = true)
+    void FocusOn(Element? e, bool scroll = true)
     {
         if (e is InputField f) { SetFocus(f); f.Caret = f.Text.Length; }
         else { Focus = null; FocusedControl = e; }
         if (scroll && e != null) ScrollIntoView(e);
     }
 
-    static bool IsWithin(Element e, Element ancestor)
+    static bool IsWithin(Element e, Element? ancestor)
     {
         for (var x = e; x != null; x = x.Parent) if (ReferenceEquals(x, ancestor)) return true;
         return false;
@@ -631,7 +661,7 @@ public sealed partial class UiTree
         bool stay = step > 0 && focusPlacedByItself && !FocusVisible && FocusedControl != null && FocusedControl.IsShown;
         focusPlacedByItself = false;
         FocusVisible = true;
-        if (stay) { ScrollIntoView(FocusedControl); return; }
+        if (stay && FocusedControl != null) { ScrollIntoView(FocusedControl); return; }
         var list = FocusableControls();
         if (list.Count == 0) return;
         int i = FocusedControl == null ? -1 : IndexOf(list, FocusedControl);
@@ -661,7 +691,7 @@ public sealed partial class UiTree
         }
     }
 
-    static Element ListItemOf(Element e)
+    static Element? ListItemOf(Element e)
     {
         for (var x = e; x?.Parent != null; x = x.Parent) if (x.Parent is VerticalList || x.Focusable) return x;
         return null;

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Jarden.Platform.UI;
 
 public enum FontWeight { Regular, SemiBold, Bold, ExtraBold }
@@ -20,19 +21,24 @@ public class Label : Element
     public bool Wrap;
     public bool AutoHeight;
     public float LineSpacing = 1.15f;
-    /// <summary>Smallest size the text may shrink to so that a single line fits its width.</summary>
-    public float MinFontSize;
+    /// <summary>A label meant for one line in a box of its own (a caption, a chip, a title): its text is never
+    /// made smaller to fit. Too wide, it breaks into as many lines as the box holds, and what still does not
+    /// fit ends with an ellipsis (<see cref="Cut"/>).</summary>
+    public bool Fit;
     /// <summary>A run of the text drawn marked (what a search matched): start and length, none when the start is negative.</summary>
     public int HighlightStart = -1, HighlightLength;
 
     /// <summary>Line breaks computed by the last layout: (start, length) pairs into <see cref="Text"/>.</summary>
     public readonly List<(int start, int length)> Lines = new();
-    /// <summary>The size actually drawn (may be below <see cref="FontSize"/> when shrunk to fit).</summary>
+    /// <summary>The size drawn: the font size times the text scale.</summary>
     public float DrawSize { get; private set; }
+    /// <summary>Whether the last layout cut the text short with an ellipsis (a <see cref="Fit"/> label whose
+    /// box cannot hold it).</summary>
+    public bool Cut { get; private set; }
     /// <summary>The text of each line, made when the lines are computed.</summary>
     public string[] LineTexts { get; private set; } = Array.Empty<string>();
 
-    public Label(string name = null, string text = "") : base(name) { this.text = text ?? ""; }
+    public Label(string? name = null, string text = "") : base(name) { this.text = text ?? ""; }
 
     public string Text
     {
@@ -52,14 +58,16 @@ public class Label : Element
 
     public float MeasuredHeight { get; private set; }
 
-    float measuredScale = -1;
+    float measuredScale = -1, measuredLeast = -1, measuredHeight = -1;
 
     /// <summary>Changes whenever the text or the size changes.</summary>
     internal int Version => version;
 
-    internal void Measure(ITextMeasurer m, float textScale = 1f)
+    /// <summary>Breaks the text into lines at <see cref="FontSize"/>, raised to <paramref name="least"/> when
+    /// smaller, times <paramref name="textScale"/>.</summary>
+    internal void Measure(ITextMeasurer m, float textScale = 1f, float least = 0)
     {
-        if (measuredVersion == version && measuredFor == Width && measuredScale == textScale)
+        if (measuredVersion == version && measuredFor == Width && measuredScale == textScale && measuredLeast == least && (!Fit || measuredHeight == Height))
         {
             if (AutoHeight) Height = MeasuredHeight;
             return;
@@ -67,30 +75,71 @@ public class Label : Element
         measuredVersion = version;
         measuredFor = Width;
         measuredScale = textScale;
+        measuredLeast = least;
         Lines.Clear();
-        float size = fontSize * textScale;
-        if (!Wrap && MinFontSize > 0 && text.IndexOf('\n') < 0)
-        {
-            float least = Math.Min(size, Math.Max(MinFontSize, UiTree.LeastTextSize));
-            while (size > least && m.Measure(text, 0, text.Length, size, Weight) > Width) size = Math.Max(least, size - 2);
-        }
+        float size = Math.Max(fontSize, least) * textScale;
         DrawSize = size;
-        TextLayout.BreakLines(text, Wrap ? Width : float.MaxValue, size, Weight, m, Lines);
-        LineTexts = TextLayout.Texts(text, Lines);
+        Cut = false;
+        if (Fit && !Wrap && !AutoHeight && Width > 0)
+            FitLines(m, size);
+        else
+        {
+            TextLayout.BreakLines(text, Wrap ? Width : float.MaxValue, size, Weight, m, Lines);
+            LineTexts = TextLayout.Texts(text, Lines);
+        }
         MeasuredHeight = Lines.Count * size * LineSpacing;
         if (AutoHeight) Height = MeasuredHeight;
+        measuredHeight = Height;
+    }
+
+    /// <summary>How high a box must be for a number of lines: the last line needs only its font's height, less
+    /// the top fifth of it, which only the accents over capitals reach (and they may touch the box's edge).</summary>
+    public float InkHeight(int lines) => lines <= 0 ? 0 : (lines - 1) * DrawSize * LineSpacing + DrawSize * 0.8f;
+
+    public const string Ellipsis = "\u2026";
+
+    /// <summary>One line when it fits the width; else the lines the box's height holds (at least one), the
+    /// last ending with an ellipsis when text is left over.</summary>
+    void FitLines(ITextMeasurer m, float size)
+    {
+        TextLayout.BreakLines(text, Width, size, Weight, m, Lines);
+        int most = Math.Max(1, 1 + (int)((Height + 0.5f - size * 0.8f) / (size * LineSpacing)));
+        if (Lines.Count <= most)
+        {
+            LineTexts = TextLayout.Texts(text, Lines);
+            return;
+        }
+        Lines.RemoveRange(most, Lines.Count - most);
+        LineTexts = TextLayout.Texts(text, Lines);
+        // the last line holds what it can of the rest of its paragraph, then the ellipsis
+        int start = Lines[most - 1].start, paraEnd = text.IndexOf('\n', start);
+        if (paraEnd < 0) paraEnd = text.Length;
+        int lo = 0, hi = paraEnd - start;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            string candidate = text.Substring(start, mid).TrimEnd() + Ellipsis;
+            if (m.Measure(candidate, 0, candidate.Length, size, Weight) <= Width) lo = mid; else hi = mid - 1;
+        }
+        // never between the two halves of a character outside the basic plane (an emoji)
+        if (lo > 0 && char.IsHighSurrogate(text[start + lo - 1])) lo--;
+        string shown = text.Substring(start, lo).TrimEnd();
+        Lines[most - 1] = (start, shown.Length);
+        LineTexts[most - 1] = shown + Ellipsis;
+        Cut = true;
     }
 }
 
 public class Picture : Element
 {
-    string resource;
+    string? resource;
     public Rgba Tint = Rgba.White;
     /// <summary>Keep the picture's aspect ratio inside the rectangle.</summary>
     public bool Contain = true;
-    public Picture(string name = null, string resource = null) : base(name) { this.resource = resource; }
+    public Picture(string? name = null, string? resource = null) : base(name) { this.resource = resource; }
     /// <summary>Packaged resource path without extension, e.g. "Graines/ble".</summary>
-    public string Resource
+    /// <summary>(null: no picture)</summary>
+    public string? Resource
     {
         get => resource;
         set => resource = value;
@@ -107,7 +156,15 @@ public class Button : Element
     public bool Destructive;
     /// <summary>With an icon (child 1) beside the caption (child 0): the two are centred together.</summary>
     public bool CenterContent;
-    public Button(string name = null) : base(name) { BlocksInput = true; }
+    /// <summary>With an icon (child 1) before the caption (child 0): when the caption is wider than its room beside
+    /// the icon, the icon gives way and the caption takes the button's width.</summary>
+    public bool IconGivesWay;
+    /// <summary>With an icon (child 1) above the caption (child 0), which fills the button from its bottom: the
+    /// icon takes what the caption's lines leave, at most <see cref="IconSize"/>, and none when that is too little.</summary>
+    public bool IconAbove;
+    /// <summary>The icon's own size, and the caption's place beside it (for <see cref="IconGivesWay"/>).</summary>
+    public float IconSize, CaptionX, CaptionWidth;
+    public Button(string? name = null) : base(name) { BlocksInput = true; }
 
     /// <summary>Adds a tap handler; handlers run in the order they were added.</summary>
     public void OnTap(Action handler) => handlers.Add(handler);
@@ -167,8 +224,8 @@ public class InputField : Element
     public bool DigitsOnly;
     public float FontSize = 40;
     public Rgba TextColor = new(40, 40, 40);
-    public event Action Submitted;
-    public event Action Changed;
+    public event Action? Submitted;
+    public event Action? Changed;
     /// <summary>Wrapped lines of the shown text, recomputed by layout.</summary>
     public readonly List<(int start, int length)> Lines = new();
     int measuredVersion = -1; float measuredFor = -1; int version;
@@ -176,7 +233,7 @@ public class InputField : Element
     public float MinHeight;
     public string[] LineTexts { get; private set; } = Array.Empty<string>();
 
-    public InputField(string name = null) : base(name) { BlocksInput = true; }
+    public InputField(string? name = null) : base(name) { BlocksInput = true; }
 
     /// <summary>The field's text. Set by the app (not typed), it also forgets what undo could bring back.</summary>
     public string Text
@@ -263,7 +320,7 @@ public class InputField : Element
     float measuredScale = -1;
 
     /// <summary>The text the lines were last computed for.</summary>
-    string measuredText;
+    string? measuredText;
 
     internal void Measure(ITextMeasurer m, float textScale = 1f)
     {
@@ -272,10 +329,10 @@ public class InputField : Element
         measuredVersion = version; measuredFor = Width; measuredScale = textScale; measuredMeasurer = m;
         DrawSize = FontSize * textScale;
         float width = Multiline ? Width - 48 : float.MaxValue;
-        if (sameLayout)
+        if (sameLayout && measuredText is { } before)
         {
             // an edit (typing, a deletion, a paste) breaks again only the lines around what changed
-            LineTexts = TextLayout.BreakLinesAfterEdit(measuredText, LineTexts, text, width, DrawSize, FontWeight.Regular, m, Lines);
+            LineTexts = TextLayout.BreakLinesAfterEdit(before, LineTexts, text, width, DrawSize, FontWeight.Regular, m, Lines);
         }
         else
         {
@@ -287,7 +344,7 @@ public class InputField : Element
         if (AutoHeight) Height = Math.Max(MinHeight, Lines.Count * DrawSize * 1.2f + 40);
     }
 
-    ITextMeasurer measuredMeasurer;
+    ITextMeasurer? measuredMeasurer;
 }
 
 /// <summary>Shows a part of its content (its first child), moved by the wheel or a drag.</summary>
@@ -296,9 +353,9 @@ public class ScrollView : Element
     public float ScrollY;
     /// <summary>How much of the view's bottom something fixed covers: what lies there is not in view.</summary>
     public float BottomInset;
-    public ScrollView(string name = null) : base(name) { BlocksInput = true; ClipChildren = true; }
+    public ScrollView(string? name = null) : base(name) { BlocksInput = true; ClipChildren = true; }
     protected override float ChildOffsetY => ScrollY;
-    public Element Content => Children.Count > 0 ? Children[0] : null;
+    public Element? Content => Children.Count > 0 ? Children[0] : null;
     public float MaxScroll => Content == null ? 0 : Math.Max(0, Content.Height - Height + (-Content.Y));
     public void ScrollBy(float dy) { ScrollY = Math.Clamp(ScrollY + dy, 0, MaxScroll); }
     public void ClampScroll() { ScrollY = Math.Clamp(ScrollY, 0, MaxScroll); }
@@ -311,7 +368,7 @@ public class VerticalList : Element
     public float PaddingTop, PaddingLeft, PaddingBottom;
     /// <summary>When set, the list's height follows its content.</summary>
     public bool AutoHeight;
-    public VerticalList(string name = null) : base(name) { }
+    public VerticalList(string? name = null) : base(name) { }
 
     internal void Arrange()
     {
@@ -453,7 +510,7 @@ public static class TextLayout
 
     /// <summary>Breaks the text from <paramref name="origin"/> (the start of a line) to its end, adding the
     /// lines; stops before a line that would start at a position where <paramref name="stopAt"/> says so.</summary>
-    static void BreakFrom(string text, int origin, float maxWidth, float size, FontWeight weight, ITextMeasurer m, List<(int, int)> lines, Func<int, bool> stopAt)
+    static void BreakFrom(string text, int origin, float maxWidth, float size, FontWeight weight, ITextMeasurer m, List<(int, int)> lines, Func<int, bool>? stopAt)
     {
         int lineStart = origin;
         while (lineStart <= text.Length)
