@@ -94,19 +94,20 @@ run() {
     *-session) envs+=(DBUS_SESSION_BUS_ADDRESS="$session") ;;
     *-a11y) envs+=(DBUS_SESSION_BUS_ADDRESS="$a11ysession" XDG_RUNTIME_DIR="$work/runtime") ;;
   esac
-  rm -rf "$work/d"
+  # each run on a copy of its state of its own
+  local d; d=$(mktemp -d -p "$work")
   case $what in
     first)
-      cp -r "$work/returning" "$work/d"
-      env "${envs[@]}" JARDEN_REPORT_FIRST_FRAME=1 dotnet "$app" --data-dir "$work/d" --frames 1 2>/dev/null | awk '$1=="first-frame-ms"{print $2}' ;;
+      cp -r "$work/returning/." "$d/"
+      env "${envs[@]}" JARDEN_REPORT_FIRST_FRAME=1 dotnet "$app" --data-dir "$d" --frames 1 2>/dev/null | awk '$1=="first-frame-ms"{print $2}' ;;
     frames)
-      cp -r "$work/running" "$work/d"
+      cp -r "$work/running/." "$d/"
       # CPU seconds of the whole process per 600 frames
-      { env "${envs[@]}" /usr/bin/time -f "cpu %U %S" dotnet "$app" --data-dir "$work/d" --script "$work/frames.txt" >/dev/null; } 2>&1 | awk '$1=="cpu"{print $2+$3}' ;;
+      { env "${envs[@]}" /usr/bin/time -f "cpu %U %S" dotnet "$app" --data-dir "$d" --script "$work/frames.txt" >/dev/null; } 2>&1 | awk '$1=="cpu"{print $2+$3}' ;;
     idle)
-      cp -r "$work/running" "$work/d"
+      cp -r "$work/running/." "$d/"
       local out
-      out=$(env "${envs[@]}" dotnet "$app" --data-dir "$work/d" --script "$work/idle.txt" 2>/dev/null)
+      out=$(env "${envs[@]}" dotnet "$app" --data-dir "$d" --script "$work/idle.txt" 2>/dev/null)
       if ! grep -qE '^idle .*wall-s' <<<"$out"; then echo "$mode: not the screen named: $out" >&2; exit 1; fi
       # the app's CPU per second of idling, and the frames it drew
       grep -E '^idle .*wall-s' <<<"$out" | awk '{for(i=1;i<=NF;i++){if($i=="wall-s")w=$(i+1); if($i=="cpu-s")c=$(i+1); if($i=="drawn")d=$(i+1)}} END{printf "%.5f %s\n", c/w, d}' ;;
