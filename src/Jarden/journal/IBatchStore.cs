@@ -1,3 +1,4 @@
+#nullable enable
 namespace Jarden.Journal;
 
 /// <summary>Where the journal's batches are kept.</summary>

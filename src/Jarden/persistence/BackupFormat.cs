@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -16,7 +17,7 @@ public enum ColumnKind { Integer, Real, Text, /// <summary>The preference store'
 /// Since: the format's version that brought the column: files of earlier versions lack it, and their
 /// rows get 0 there).</summary>
 public sealed record BackupColumn(string Name, ColumnKind Kind, long Min = long.MinValue, long Max = long.MaxValue,
-    int MaxLength = 1000, bool Lines = false, string[] Allowed = null, Action<string> Parse = null, int Since = 1);
+    int MaxLength = 1000, bool Lines = false, string[]? Allowed = null, Action<string>? Parse = null, int Since = 1);
 
 /// <summary>One table of a store file in a backup, the columns that make a row unique, and how many rows it may have.</summary>
 public sealed record BackupTable(string File, string Table, BackupColumn[] Columns, string[] Key, int MaxRows);
@@ -56,7 +57,7 @@ public static class BackupFormat
     /// <summary>A weight in tenths of a gram, 0 when not given; brought by version 2.</summary>
     static BackupColumn Grams(string n) => new(n, ColumnKind.Integer, 0, Journal.Grams.MaxTenths, Since: 2);
     static BackupColumn Flag(string n) => new(n, ColumnKind.Integer, 0, 1);
-    static BackupColumn Txt(string n, int max = 1000, bool lines = false, string[] allowed = null) => new(n, ColumnKind.Text, MaxLength: max, Lines: lines, Allowed: allowed);
+    static BackupColumn Txt(string n, int max = 1000, bool lines = false, string[]? allowed = null) => new(n, ColumnKind.Text, MaxLength: max, Lines: lines, Allowed: allowed);
 
     /// <summary>Columns a backup leaves out: the state of a delivery on this session's notification
     /// service (a notification's id means nothing in another session); restored rows take their defaults.</summary>
@@ -135,7 +136,7 @@ public static class BackupFormat
         }
 
         /// <summary>Where in the file, as a path from the top ("$.stores[\"prefs.db\"].prefs[0].value"); null for the whole file.</summary>
-        public string Place { get; }
+        public string? Place { get; }
         /// <summary>What is wrong there.</summary>
         public string Reason { get; }
         /// <summary>The line of the file the place starts on (from 1), 0 when not known.</summary>
@@ -285,7 +286,7 @@ public static class BackupFormat
     /// fault of the file at <paramref name="at"/>, not of the reader.</summary>
     static string Str(JsonElement el, string at)
     {
-        try { return el.GetString(); }
+        try { return el.GetString() ?? ""; } // a string element: never null
         catch (InvalidOperationException) { throw new Invalid(at + ": " + BrokenText); }
     }
 
@@ -341,7 +342,7 @@ public static class BackupFormat
                 // a column newer than the file's version is not in it: its rows have none
                 if (!given[c] && col.Since > version) { values[c] = 0L; continue; }
                 if (!given[c]) throw new Invalid($"{at}[{i}]: \"{col.Name}\" is missing");
-                string type = col.Kind == ColumnKind.PrefValue && typeIdx >= 0 ? values[typeIdx] as string : null;
+                string? type = col.Kind == ColumnKind.PrefValue && typeIdx >= 0 ? values[typeIdx] as string : null;
                 values[c] = Value(col, elements[c], at, i, type);
             }
             object key = keyIdx.Length == 1 ? values[keyIdx[0]] : Array.ConvertAll(keyIdx, k => values[k]);
@@ -357,7 +358,7 @@ public static class BackupFormat
     sealed class RowKeyComparer : IEqualityComparer<object>
     {
         public static readonly RowKeyComparer Instance = new();
-        public new bool Equals(object a, object b)
+        public new bool Equals(object? a, object? b)
         {
             if (a is object[] x && b is object[] y)
             {
@@ -376,7 +377,7 @@ public static class BackupFormat
         }
     }
 
-    static object Value(BackupColumn col, JsonElement el, string rowsAt, int row, string prefType)
+    static object Value(BackupColumn col, JsonElement el, string rowsAt, int row, string? prefType)
     {
         try { return Value(col, el, prefType); }
         catch (Invalid e) when (e.Message.StartsWith(":", StringComparison.Ordinal))
@@ -387,7 +388,7 @@ public static class BackupFormat
 
     /// <summary>A value checked against its column; a failure's message starts with ": " and is
     /// given its place in the file by the caller.</summary>
-    static object Value(BackupColumn col, JsonElement el, string prefType)
+    static object Value(BackupColumn col, JsonElement el, string? prefType)
     {
         const string at = "";
         switch (col.Kind)
@@ -435,7 +436,7 @@ public static class BackupFormat
     }
 
     /// <summary>The preference keys whose type and values the app relies on.</summary>
-    static readonly (string prefix, bool exact, string type, long min, long max, string[] allowed)[] PrefRules =
+    static readonly (string prefix, bool exact, string type, long min, long max, string[]? allowed)[] PrefRules =
     {
         ("langIsChosen", true, "int", 0, 1, null),
         ("langChoisie", true, "string", 0, 0, new[] { "", "FR", "EN" }),

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Jarden.Persistence;
 
 /// <summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using Jarden.Catalogue;
 using Jarden.Model;
 using Jarden.Platform;
@@ -147,7 +148,7 @@ public sealed partial class PlayerData
 
     readonly List<string> harvestLog = new();
     /// <summary>The harvest log being read off the frame (null once it is in <see cref="harvestLog"/>).</summary>
-    Task<(List<string> names, List<string> stored)> logLoad;
+    Task<(List<string> names, List<string?> stored)>? logLoad;
 
     /// <summary>The harvest log: the seed's name of each harvest, oldest first. While it is still being
     /// read (just after start-up) this waits for it, so that whatever uses it, and a harvest made then,
@@ -255,9 +256,10 @@ public sealed partial class PlayerData
     }
 
     /// <summary>The value of each "grRecName" key as this object last wrote or read it in <see cref="namesStore"/>.</summary>
-    readonly List<string> storedNames = new();
+    // what the store is known to hold at each position of the log (null: not known)
+    readonly List<string?> storedNames = new();
     readonly Dictionary<string, List<int>> byReference = new(ReferenceEqualityComparer.Instance);
-    PrefsStore namesStore;
+    PrefsStore? namesStore;
     /// <summary>The debug lines of a harvest save (kept, so that each save does not grow a new list).</summary>
     readonly List<string> harvestLines = new();
 
@@ -306,17 +308,17 @@ public sealed partial class PlayerData
     }
 
     /// <summary>The log as <see cref="ReadLogFromStore"/> reads it, from the rows of its keys (on a worker).</summary>
-    static (List<string> names, List<string> stored) LogFromRows((string key, bool isInt, int i, string s)[] rows, int count, int otherValues)
+    static (List<string> names, List<string?> stored) LogFromRows((string key, bool isInt, int i, string s)[] rows, int count, int otherValues)
     {
         int n = Math.Max(0, Math.Min(count, otherValues + rows.Length));
-        var byIndex = new string[n];
+        var byIndex = new string?[n];
         foreach (var row in rows)
         {
             int at = HarvestIndex(row.key);
             if (at >= 0 && at < n) byIndex[at] = row.isInt ? "" : row.s ?? "";
         }
         var names = new List<string>(n);
-        var stored = new List<string>(n);
+        var stored = new List<string?>(n);
         for (int i = 0; i < n; i++)
         {
             var name = byIndex[i] ?? "";
@@ -346,6 +348,7 @@ public sealed partial class PlayerData
     void FinishLogLoad()
     {
         var task = logLoad;
+        if (task == null) return;
         logLoad = null;
         try
         {
