@@ -1,3 +1,4 @@
+#nullable enable
 using Jarden.Catalogue;
 using Jarden.Persistence;
 using Jarden.Platform;
@@ -108,7 +109,7 @@ public sealed partial class PopUpInfos : Behaviour
     public void FillFromHistory(Seed s) =>
         Fill(s.sName, "Graines/" + s.sImg, s.sType, s.sTremp, s.sGerm, s.sPousse, s.sArros, s.sNut, s.sVertus, s.sDesc);
 
-    void Fill(string title, string picture, string type, int tremp, int germ, int pousse, string arros, string nut, string vert, string desc)
+    void Fill(string title, string? picture, string type, int tremp, int germ, int pousse, string arros, string nut, string vert, string? desc)
     {
         popTit.Text = title;
         popImg.Resource = picture;
@@ -119,7 +120,7 @@ public sealed partial class PopUpInfos : Behaviour
         nav.pop_arrosNbre.Text = RinsingText.Shown(arros, L("rinseRangeWord")) + L("arrosWarnPart2");
         popNut.Text = nut;
         popVert.Text = vert;
-        popDesc.Text = desc;
+        popDesc.Text = desc ?? "";
         pop_scroll.ScrollY = 0;
     }
 
@@ -150,7 +151,7 @@ public sealed partial class PopUpInfos : Behaviour
 
     // ----------------------------------------------------------------- layout
 
-    string bannerTitle, bannerSuffix;
+    string? bannerTitle, bannerSuffix;
 
     /// <summary>Every frame: the texts below the description follow one another at fixed distances,
     /// the scrolled content is tall enough for all of it, and the seed-added banner names the seed.</summary>
@@ -163,7 +164,7 @@ public sealed partial class PopUpInfos : Behaviour
         {
             float h = ValLineMin;
             for (int i = row; i < row + 2 && i < popValLines.Length; i++)
-                h = Math.Max(h, ValTop + ((Label)popValLines[i].Child(1)).Height);
+                h = Math.Max(h, ValTop + ((Label)popValLines[i].Children[1]).Height);
             for (int i = row; i < row + 2 && i < popValLines.Length; i++)
             {
                 var line = popValLines[i];
@@ -187,7 +188,7 @@ public sealed partial class PopUpInfos : Behaviour
         popProdBtnGO.SetWorldPosition(px, py);
         popProdBtnGO.SetWorldPosition(pop_scrollBckgnd.WorldX, popProdBtnGO.WorldY - H / 8);
 
-        var safetyText = popSafety.Child(1);
+        var safetyText = popSafety.Children[1];
         float safetyH = -safetyText.Y + safetyText.Height + 28;
         if (popSafety.Height != safetyH) popSafety.Height = safetyH;
         var (_, sy) = popProdBtnGO.BottomLeftCorner;
