@@ -36,7 +36,7 @@ public class ProductionBench
         for (int i = 0; i < Harvests; i++)
         {
             var s = seeds[i % seeds.Count];
-            app.prod.grRecolt.Add(s.sName);
+            app.Garden.Harvests.Add(s.sName);
             s.nbrGrRecolt++;
         }
         for (int i = 0; i < 10; i++) app.prod.AddSeedFromPopup(seeds[i * 2].sName);

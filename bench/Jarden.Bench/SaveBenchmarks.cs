@@ -25,13 +25,7 @@ public class SaveBenchmarks
         app = BenchApp.Full();
         // every seed's comments read in this run (the heaviest SaveCmtsData: 41 seeds, 3 comments each)
         var seeds = app.App.seedsdb.seeds;
-        for (int i = 0; i < seeds.Count; i++)
-        {
-            var s = seeds[i];
-            s.nbrUsComm = app.App.donnees.LoadCmtCount(i);
-            while (s.userComments.Count < s.nbrUsComm) s.userComments.Add(new Comment(app.App.donnees.LoadCmtText(i, s.userComments.Count), true));
-            s.commentsLoaded = true;
-        }
+        for (int i = 0; i < seeds.Count; i++) app.App.donnees.LoadCmtsOf(i);
         app.App.donnees.SaveCmtsData();
         app.App.donnees.SaveDB();
         app.App.donnees.SaveMyProd();
@@ -112,7 +106,7 @@ public class HarvestSaveBenchmarks
     public void HarvestAndSave()
     {
         var a = app.App;
-        var log = a.prod.grRecolt;
+        var log = a.Garden.Harvests;
         var wheat = a.seedsdb.seeds[2];
         if (log.Count == Harvests) { log.Add(wheat.sName); wheat.nbrGrRecolt++; }
         else { log.RemoveAt(log.Count - 1); wheat.nbrGrRecolt--; }

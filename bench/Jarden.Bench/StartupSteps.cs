@@ -28,7 +28,7 @@ public static class StartupSteps
             var app = new JardenApp(new AppOptions { DataDir = dir, Time = time, Log = new DebugLog(toStderr: false), Urls = new NoUrlOpener() });
             app.Frame();
             long t1 = Stopwatch.GetTimestamp();
-            int n = app.prod.grRecolt.Count;
+            int n = app.Garden.Harvests.Count;
             long t2 = Stopwatch.GetTimestamp();
             if (n != harvests) throw new InvalidOperationException($"{n} harvests read, {harvests} stored");
             app.Dispose();

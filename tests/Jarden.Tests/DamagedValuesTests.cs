@@ -229,8 +229,8 @@ public class DamagedValuesTests
             ("nbrUsComm2", int.MaxValue), ("userComments2-0", "first"), ("nbrUsComm3", -3), ("seedsNbr", int.MaxValue),
             ("userSavedTrempDuration2", int.MaxValue), ("userSavedTrempDurLong2", long.MaxValue.ToString()));
         using var t = new TestApp(dir.Path);
-        Assert.True(t.App.prod.grRecolt.Count <= StoreFile.Read(dir.Path).Count);
-        Assert.Equal(Wheat, t.App.prod.grRecolt[0]);
+        Assert.True(t.App.Garden.Harvests.Count <= StoreFile.Read(dir.Path).Count);
+        Assert.Equal(Wheat, t.App.Garden.Harvests[0]);
         t.Tap("home_openBtn");
         t.Tap("mp_infosBtn");
         t.Search(Wheat);

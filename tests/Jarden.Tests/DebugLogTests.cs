@@ -36,7 +36,7 @@ public class DebugLogTests
             var seeds = app.seedsdb.seeds;
             foreach (var s in new[] { seeds[2], seeds[5], seeds[2] })
             {
-                app.prod.grRecolt.Add(s.sName);
+                app.Garden.Harvests.Add(s.sName);
                 s.nbrGrRecolt++;
             }
             app.donnees.SaveGrRecolt();

@@ -40,11 +40,11 @@ public class HarvestLogTests
             // the harvest's first use of the log waits for it (the read is let go while it waits)
             _ = Task.Run(async () => { await Task.Delay(200); hold.TrySetResult(); });
             var seed = t.App.seedsdb.ByName(wheat);
-            t.App.prod.grRecolt.Add(wheat);
+            t.App.Garden.Harvests.Add(wheat);
             seed.nbrGrRecolt++;
             t.App.donnees.SaveGrRecolt();
             t.Frames(1);
-            Assert.Equal(names.Append(wheat), t.App.prod.grRecolt);
+            Assert.Equal(names.Append(wheat), t.App.Garden.Harvests);
 
             // one debug line per harvested seed, in the order they first come in the log, with the counts after the harvest
             Assert.True(log.Drain());
@@ -57,7 +57,7 @@ public class HarvestLogTests
             hold.TrySetResult();
         }
         using var again = t.Restart();
-        Assert.Equal(names.Append(wheat), again.App.prod.grRecolt);
+        Assert.Equal(names.Append(wheat), again.App.Garden.Harvests);
         Assert.Equal(stored + 1, StoreFile.Int(dir.Path, "grRecNbr"));
         Assert.Equal(wheat, StoreFile.Str(dir.Path, "grRecName" + stored));
     }

@@ -151,7 +151,7 @@ public class KeyboardReachTests
         // the statistics rows, one harvest per seed
         foreach (var seed in new[] { Wheat, Wheat, Wheatgrass })
         {
-            p.App.prod.grRecolt.Add(seed);
+            p.App.Garden.Harvests.Add(seed);
         }
         p.Tap("prodRacBtn");
         p.Frames(2);

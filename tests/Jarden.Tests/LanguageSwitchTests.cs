@@ -148,7 +148,7 @@ public class LanguageSwitchTests
         Sheet(4, 1, false);     // ...skipped, then harvested
         var before = t.App.Garden.Jars.Select(e => (e.psCurrPhase, e.trComm, e.germComm, e.pousComm, e.addedInStats, e.debTrStr, e.dateRecStr)).ToList();
         Assert.Equal(new[] { "default", "trempage", "germination", "pousse", "termine" }, before.Select(b => b.psCurrPhase));
-        int harvests = t.App.prod.grRecolt.Count;
+        int harvests = t.App.Garden.Harvests.Count;
         Assert.Equal(1, harvests);
 
         for (int round = 0; round < 2; round++)
@@ -157,7 +157,7 @@ public class LanguageSwitchTests
             Assert.Equal(41, t.App.seedsdb.seeds.Count);
             Assert.Equal(12, t.App.seedsdb.cerNbr);
             Assert.Equal(new[] { "Blé", "Herbe de blé", "Blé", "Herbe de blé", "Blé" }, t.App.Garden.Jars.Select(e => e.psName));
-            Assert.Equal("Blé", t.App.prod.grRecolt[0]);
+            Assert.Equal("Blé", t.App.Garden.Harvests[0]);
             SwitchTo(t, "EN");
             Assert.Equal(new[] { Wheat, Wheatgrass, Wheat, Wheatgrass, Wheat }, t.App.Garden.Jars.Select(e => e.psName));
         }
@@ -167,7 +167,7 @@ public class LanguageSwitchTests
         Assert.Equal(5, t.App.Garden.Jars.Count);
         Assert.Equal(6, t.Nav.myprodList.Children.Count); // five cards and the add-seed group
         Assert.Equal(before, t.App.Garden.Jars.Select(e => (e.psCurrPhase, e.trComm, e.germComm, e.pousComm, e.addedInStats, e.debTrStr, e.dateRecStr)).ToList());
-        Assert.Equal(harvests, t.App.prod.grRecolt.Count);
+        Assert.Equal(harvests, t.App.Garden.Harvests.Count);
         Assert.Equal(1, t.App.seedsdb.seeds[2].nbrGrRecolt);
         // the grass entries still pass the grass test in the new language: growth goes on
         Assert.Equal(t.L("phaseTxtPousse"), t.CardLabel(3, 6).Text);
@@ -275,7 +275,7 @@ public class LanguageSwitchTests
             t.OpenProduction();
             long before = File.ReadAllLines(file).Length;
             SwitchTo(t, "FR");
-            Assert.Equal(stored, t.App.prod.grRecolt.Count);
+            Assert.Equal(stored, t.App.Garden.Harvests.Count);
             Assert.True(log.Drain());
             var after = File.ReadAllLines(file).Skip((int)before).ToArray();
             Assert.Equal(2, after.Count(l => l.StartsWith("Nombre de graines récoltées de : ", StringComparison.Ordinal)));

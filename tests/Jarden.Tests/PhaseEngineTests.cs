@@ -90,7 +90,7 @@ public class PhaseEngineTests
             Assert.Equal(t.L("histoEndTrempLab"), Assert.Single(Reminders(t).Delivered).Title); // the soak's came due
 
             t = t.Restart();
-            Assert.Empty(t.App.prod.grRecolt);
+            Assert.Empty(t.App.Garden.Harvests);
             t.Advance(TimeSpan.FromDays(2));
             Assert.Equal("germination", t.Entry(0).psCurrPhase); // nothing is shown: nothing completes
             t.OpenProduction();
@@ -106,7 +106,7 @@ public class PhaseEngineTests
             var wheat = t.App.seedsdb.ByName(Wheat);
             Assert.Equal(1, wheat.nbrGrRecolt);
             Assert.Equal("08-03-2024 " + t.L("at") + "10:30:00", wheat.lastProdDate);
-            Assert.Equal(new[] { Wheat }, t.App.prod.grRecolt);
+            Assert.Equal(new[] { Wheat }, t.App.Garden.Harvests);
             Assert.Equal((1, Wheat, 1), (t.StoreInt("grRecNbr"), t.Store("grRecName0"), t.StoreInt("nbrGrRecolt2")));
             Assert.Equal(wheat.lastProdDate, t.Store("lastProdDate2"));
             Assert.Equal(("termine", 1), (t.Store("savedSeedCurPhase0"), t.StoreInt("addedInStats0")));
@@ -278,7 +278,7 @@ public class ProductionLanguageTests
         t.ChooseLanguage("FR");
         string ble = t.L("bleName");
         t.App.prod.AddSeedFromPopup(ble);
-        t.App.prod.grRecolt.Add(ble);
+        t.App.Garden.Harvests.Add(ble);
         t.App.seedsdb.ByName(ble).nbrGrRecolt = 1;
         t.Frames(1);
         t.OpenProduction();
@@ -294,7 +294,7 @@ public class ProductionLanguageTests
         Assert.NotEqual(frStart, Wheat);
         Assert.Equal(Wheat, t.Entry(0).psName);
         Assert.Equal((Wheat, En("typeCer")), (t.CardLabel(0, 0).Text, t.CardLabel(0, 2).Text));
-        Assert.Equal(Wheat, t.App.prod.grRecolt[0]);
+        Assert.Equal(Wheat, t.App.Garden.Harvests[0]);
         Assert.Equal((Wheat, Wheat), (t.Store("savedSeedName0"), t.Store("grRecName0")));
         // a phase started now still finds the seed's durations
         t.Tap(Card(0) + "/prefStartBtn");

@@ -136,14 +136,14 @@ public class ProductionStoreTests
         t0.ChooseLanguage("EN");
         var seeds = t0.App.seedsdb.seeds;
         string[] names = { seeds[2].sName, seeds[5].sName, seeds[7].sName, seeds[2].sName, seeds[9].sName };
-        foreach (var n in names) t0.App.prod.grRecolt.Add(n);
+        foreach (var n in names) t0.App.Garden.Harvests.Add(n);
         t0.App.donnees.SaveGrRecolt();
         t0.Frames(1);
         // a damaged entry (an int where a name is) reads as an empty name and is written back as one
         StoreFile.Write(t0.DataDir, ("grRecName3", 12));
 
         using var t = t0.Restart();
-        var log = t.App.prod.grRecolt;
+        var log = t.App.Garden.Harvests;
         Assert.Equal(new[] { names[0], names[1], names[2], "", names[4] }, log);
         log.RemoveAt(1);
         log.Add(seeds[5].sName);
@@ -156,7 +156,7 @@ public class ProductionStoreTests
         Assert.Equal(4, t.StoreInt("grRecNbr"));
         Assert.Equal(expected, Enumerable.Range(0, 4).Select(i => t.Store("grRecName" + i)));
         using var t2 = t.Restart();
-        Assert.Equal(expected, t2.App.prod.grRecolt);
+        Assert.Equal(expected, t2.App.Garden.Harvests);
     }
 
     [Fact]
@@ -168,7 +168,7 @@ public class ProductionStoreTests
         var (a, b) = (seeds[2], seeds[5]);
         foreach (var s in new[] { a, b, a, a })
         {
-            t0.App.prod.grRecolt.Add(s.sName);
+            t0.App.Garden.Harvests.Add(s.sName);
             s.nbrGrRecolt++;
             s.lastProdDate = "05-03-2024 at 22:30:00";
         }
@@ -182,20 +182,20 @@ public class ProductionStoreTests
         StoreFile.Write(t0.DataDir, ("lastProdDate7", "01-01-2024 at 10:00:00"));
 
         using var t = t0.Restart();
-        Assert.Equal(new[] { a.sName, b.sName, a.sName, a.sName }, t.App.prod.grRecolt);
+        Assert.Equal(new[] { a.sName, b.sName, a.sName, a.sName }, t.App.Garden.Harvests);
         var counts = t.App.seedsdb.seeds.Select(s => s.nbrGrRecolt).ToArray();
         Assert.Equal(3, counts[2]);
         Assert.Equal(1, counts[5]);
         Assert.Equal(4, counts.Sum());
         Assert.Equal("", t.App.seedsdb.seeds[7].lastProdDate);
 
-        t.App.prod.grRecolt.Clear();
+        t.App.Garden.Harvests.Clear();
         foreach (var s in t.App.seedsdb.seeds) { s.nbrGrRecolt = 0; s.lastProdDate = ""; }
         t.App.donnees.SaveGrRecolt();
         t.Frames(1);
         Assert.Equal((0, 0, ""), (t.StoreInt("grRecNbr"), t.StoreInt("nbrGrRecolt2"), t.Store("lastProdDate2")));
         using var t2 = t.Restart();
-        Assert.Empty(t2.App.prod.grRecolt);
+        Assert.Empty(t2.App.Garden.Harvests);
         Assert.All(t2.App.seedsdb.seeds, s => Assert.Equal((0, ""), (s.nbrGrRecolt, s.lastProdDate)));
     }
 }

@@ -68,7 +68,7 @@ public class RemovalTests
     public void Emptying_removes_every_entry_and_reminder_but_keeps_the_harvests()
     {
         using var t = WithSeeds(Wheat, Wheatgrass, Wheat);
-        t.App.prod.grRecolt.Add(Wheat);
+        t.App.Garden.Harvests.Add(Wheat);
         t.App.seedsdb.ByName(Wheat).nbrGrRecolt = 1;
         t.Tap(Card(0) + "/prefStartBtn");
         t.Advance(TimeSpan.FromMinutes(1));
@@ -97,7 +97,7 @@ public class RemovalTests
         Assert.True(t.IsShown("emptyProdInt") && t.IsShown("prod_intf"));
         Assert.False(t.IsShown("prodBtnGpe") || t.IsShown("secondMenProd") || t.IsShown("vidProdConf"));
         Assert.Equal(0, t.StoreInt("savedSeedNbr"));
-        Assert.Equal((1, 1), (t.App.prod.grRecolt.Count, t.App.seedsdb.ByName(Wheat).nbrGrRecolt));
+        Assert.Equal((1, 1), (t.App.Garden.Harvests.Count, t.App.seedsdb.ByName(Wheat).nbrGrRecolt));
         t.Advance(TimeSpan.FromDays(20));
         Assert.Empty(Reminders(t).Delivered);
 

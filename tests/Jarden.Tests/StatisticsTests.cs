@@ -23,7 +23,7 @@ public class StatisticsTests
             var s = t.App.seedsdb.seeds[index];
             s.nbrGrRecolt = count;
             s.lastProdDate = date;
-            for (int i = 0; i < count; i++) t.App.prod.grRecolt.Add(s.sName);
+            for (int i = 0; i < count; i++) t.App.Garden.Harvests.Add(s.sName);
         }
     }
 
@@ -65,12 +65,12 @@ public class StatisticsTests
 
         // the rows follow the counts frame after frame
         t.App.seedsdb.seeds[0].nbrGrRecolt = 2;
-        t.App.prod.grRecolt.Add("Amaranth");
+        t.App.Garden.Harvests.Add("Amaranth");
         t.Frames(1);
         Assert.Equal("2" + t.L("statsFoisLab"), Row(t, 0, 2));
         Assert.Equal("50" + t.L("statsPourcentLab"), Row(t, 0, 3));
         t.App.seedsdb.seeds[0].nbrGrRecolt = 1;
-        t.App.prod.grRecolt.RemoveAt(3);
+        t.App.Garden.Harvests.RemoveAt(3);
         t.Frames(1);
 
         Assert.Equal("???", t.Text("bestSeedTxt"));
@@ -102,7 +102,7 @@ public class StatisticsTests
         t.Tap("cancelVidStatsBtn");
         Assert.False(t.IsShown("vidStatsConf"));
         Assert.Contains(("btnCancel", 0.5f), t.App.Sound.Played);
-        Assert.Equal(3, t.App.prod.grRecolt.Count);
+        Assert.Equal(3, t.App.Garden.Harvests.Count);
         Assert.Equal(2, t.App.seedsdb.seeds[2].nbrGrRecolt);
         Assert.Equal("2" + t.L("statsFoisLab"), Row(t, 2, 2));
         // Escape closes the confirmation like its cancel button, then the favourites panel
@@ -120,7 +120,7 @@ public class StatisticsTests
         t.Tap("confVidStatsBtn");
         Assert.False(t.IsShown("vidStatsConf"));
         Assert.Single(t.App.Sound.Played, p => p.clip == "btnPoubelle" && p.volume == 0.5f);
-        Assert.Empty(t.App.prod.grRecolt);
+        Assert.Empty(t.App.Garden.Harvests);
         Assert.All(t.App.seedsdb.seeds, s => { Assert.Equal(0, s.nbrGrRecolt); Assert.Equal("", s.lastProdDate); });
         for (int i = 0; i < 41; i++)
         {

@@ -11,7 +11,7 @@ namespace Jarden.Model;
 /// handle. The stores fill it and write it; the screens read it and change it through its operations,
 /// each of which counts a change (<see cref="Version"/>, <see cref="Changed"/>).
 /// </summary>
-public sealed class Garden
+public sealed partial class Garden
 {
     /// <summary>How many jars the production holds at most.</summary>
     public const int MaxJars = 10;
@@ -20,7 +20,11 @@ public sealed class Garden
     {
         Catalogue = catalogue;
         Journal = journal;
+        Harvests = new HarvestLog(Touch);
     }
+
+    /// <summary>The harvest log: the seed's name of each harvest, oldest first.</summary>
+    public HarvestLog Harvests { get; }
 
     /// <summary>The built-in seeds, with the user's durations, comments and harvest counts.</summary>
     public SeedsDB Catalogue { get; }
@@ -112,9 +116,10 @@ public sealed class Garden
         return n;
     }
 
-    /// <summary>The jar is harvested: counted and finished, and its seed's harvest count and last harvest
-    /// (<paramref name="stamp"/>) follow.</summary>
-    public void Harvest(ProdSeed e, string stamp)
+    /// <summary>The jar is harvested: counted and finished, its seed's harvest count and last harvest
+    /// (<paramref name="stamp"/>) follow, and the log gains an entry under <paramref name="logName"/> (the
+    /// name its card shows).</summary>
+    public void Harvest(ProdSeed e, string stamp, string logName)
     {
         PhaseRules.Harvest(e);
         var seeds = Catalogue.seeds;
@@ -124,6 +129,19 @@ public sealed class Garden
             seeds[j].nbrGrRecolt++;
             seeds[j].lastProdDate = stamp;
         }
+        Harvests.Entries.Add(logName ?? "");
+        Touch();
+    }
+
+    /// <summary>Every harvest forgotten: the log emptied, each seed's count and last harvest cleared.</summary>
+    public void ForgetHarvests()
+    {
+        foreach (var s in Catalogue.seeds)
+        {
+            s.nbrGrRecolt = 0;
+            s.lastProdDate = "";
+        }
+        Harvests.Entries.Clear();
         Touch();
     }
 

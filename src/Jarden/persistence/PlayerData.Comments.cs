@@ -17,6 +17,10 @@ public sealed partial class PlayerData
     /// <summary>The stored text of comment j of seed i ("" when missing).</summary>
     public string LoadCmtText(int i, int j) => Store.GetString(CmtTextKey(i, j));
 
+    /// <summary>Reads the stored comments of seed i into the garden (their number again, and the texts of
+    /// those not in memory yet).</summary>
+    public void LoadCmtsOf(int i) => garden.TakeStoredComments(seedsdb.seeds[i], LoadCmtCount(i), j => LoadCmtText(i, j));
+
     /// <summary>Writes the comments of every seed whose stored comments were read in this run.</summary>
     public void SaveCmtsData()
     {

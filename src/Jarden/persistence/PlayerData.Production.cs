@@ -146,29 +146,16 @@ public sealed partial class PlayerData
     /// <summary>The store's keys of the harvest log, one per harvest: "grRecName0", "grRecName1"...</summary>
     public const string HarvestNamePrefix = "grRecName";
 
-    readonly List<string> harvestLog = new();
-    /// <summary>The harvest log being read off the frame (null once it is in <see cref="harvestLog"/>).</summary>
+    /// <summary>The harvest log being read off the frame (null once it is in the garden's log).</summary>
     Task<(List<string> names, List<string?> stored)>? logLoad;
 
-    /// <summary>The harvest log: the seed's name of each harvest, oldest first. While it is still being
-    /// read (just after start-up) this waits for it, so that whatever uses it, and a harvest made then,
-    /// finds every stored entry.</summary>
-    public List<string> HarvestLog
-    {
-        get
-        {
-            if (logLoad != null) FinishLogLoad();
-            return harvestLog;
-        }
-    }
-
     /// <summary>False while the harvest log is still being read.</summary>
-    internal bool HarvestLogLoaded => logLoad == null;
+    internal bool HarvestLogLoaded => garden.Harvests.Read;
 
     /// <summary>Writes the harvest log and the counts of the seeds it names; an empty log clears every count.</summary>
     public void SaveGrRecolt()
     {
-        var log = HarvestLog;
+        var log = garden.Harvests.Entries;
         var seeds = seedsdb.seeds;
         if (log.Count == 0)
         {
@@ -290,6 +277,8 @@ public sealed partial class PlayerData
             int count = Store.GetInt("grRecNbr"), others = Store.CountWithoutDeferred;
             logLoad = rows.ContinueWith(t => LogFromRows(t.GetAwaiter().GetResult().Rows, count, others),
                 CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            // whatever uses the log first waits for this read
+            garden.Harvests.ReadLater(FinishLogLoad);
         }
         LoadCounts();
     }
@@ -301,7 +290,7 @@ public sealed partial class PlayerData
         for (int i = 0; i < n; i++)
         {
             var name = Store.GetString(HarvestNameKey(i));
-            harvestLog.Add(name);
+            garden.Harvests.Entries.Add(name);
             // "" is also what a missing key or an int reads as: not known to be in the store
             storedNames.Add(name.Length > 0 && Store.ContentRead ? name : null);
         }
@@ -353,7 +342,7 @@ public sealed partial class PlayerData
         try
         {
             var (names, stored) = task.GetAwaiter().GetResult();
-            harvestLog.InsertRange(0, names);
+            garden.Harvests.Entries.InsertRange(0, names);
             storedNames.InsertRange(0, stored);
         }
         catch (Exception e) when (SqliteFile.IsUnavailable(e) || SqliteFile.IsDamage(e))

@@ -459,9 +459,8 @@ public sealed partial class Production
 
     void Harvest(ProdSeed e, ManageProdPref card)
     {
-        parts.Garden.Harvest(e, Stamp(platform.Clock.LocalNow));
+        parts.Garden.Harvest(e, Stamp(platform.Clock.LocalNow), card != null ? card.NameText : e.psName);
         journalStore.EndJar(e.jarId, JournalStore.EndKinds.Harvested, platform.Clock.UtcNow.UtcTicks);
-        grRecolt.Add(card != null ? card.NameText : e.psName);
         donnees.SaveGrRecolt();
         journal.RecordHarvest(e, card != null ? card.NameText : e.psName);
     }

@@ -23,9 +23,6 @@ public sealed partial class Production : Behaviour
     public readonly PlayerData donnees;
 
     public int allowedSeeds => Garden.MaxJars;
-    /// <summary>The harvest log: the seed's name of each harvest, oldest first (read after the first frame:
-    /// its first use waits for it).</summary>
-    public List<string> grRecolt => donnees.HarvestLog;
 
     // production screen and the production-full panel
     ProductionScreenElements screen;
@@ -424,9 +421,7 @@ public sealed partial class Production : Behaviour
             if (oldNames[j] != null) renamed.TryAdd(oldNames[j], seeds[j].sName);
         foreach (var e in parts.Garden.Jars)
             if (e.psName != null && renamed.TryGetValue(e.psName, out var n)) e.psName = n;
-        var log = grRecolt;
-        for (int i = 0; i < log.Count; i++)
-            if (log[i] != null && renamed.TryGetValue(log[i], out var n)) log[i] = n;
+        parts.Garden.Harvests.Rename(renamed);
         var list = parts.Garden.Jars;
         foreach (var e in list)
         {
@@ -450,7 +445,7 @@ public sealed partial class Production : Behaviour
             if (s != null) histoSeedType.Text = s.sType;
         }
         donnees.SaveMyProd();
-        if (grRecolt.Count > 0) donnees.SaveGrRecolt();
+        if (parts.Garden.Harvests.Count > 0) donnees.SaveGrRecolt();
     }
 
     // ----------------------------------------------------------------- helpers

@@ -1,5 +1,6 @@
 #nullable enable
 using Jarden.Catalogue;
+using Jarden.Model;
 using Jarden.Platform.UI;
 
 namespace Jarden.SeedInfo;
@@ -49,16 +50,9 @@ public sealed partial class PopUpInfos
         var s = SeedNamed(cmtOpFrom);
         if (s == null) return false;
         var rows = cmtList.Children;
-        for (int k = 0; k < rows.Count; k++)
-        {
-            var text = InputOf(rows[k])?.Text ?? "";
-            if (k < s.nbrUsComm && k < s.userComments.Count)
-            {
-                if (!string.Equals(text, s.userComments[k].commentTxt ?? "", StringComparison.Ordinal)) return true;
-            }
-            else if (!string.IsNullOrWhiteSpace(text)) return true;
-        }
-        return false;
+        var typed = new string[rows.Count];
+        for (int k = 0; k < rows.Count; k++) typed[k] = InputOf(rows[k])?.Text ?? "";
+        return Garden.CommentsDiffer(s, typed);
     }
 
     /// <summary>Holds a move away from the comments screen while text is unsaved: asks first, and the
@@ -88,7 +82,7 @@ public sealed partial class PopUpInfos
             {
                 var f = InputOf(rows[k]);
                 if (f == null) continue;
-                f.Text = s != null && k < s.nbrUsComm && k < s.userComments.Count ? s.userComments[k].commentTxt ?? "" : "";
+                f.Text = s != null ? Garden.SavedComment(s, k) : "";
             }
         }
         leave?.Invoke();
@@ -118,25 +112,15 @@ public sealed partial class PopUpInfos
             cmtOpFrom = s.sName;
             cmtSeedName.Text = s.sName;
             cmtSeedImg.Resource = "Graines/" + s.sImg;
-            s.nbrUsComm = donnees.LoadCmtCount(i);
-            s.commentsLoaded = true;
+            donnees.LoadCmtsOf(i);
             for (int j = 0; j < s.nbrUsComm; j++)
             {
-                if (s.userComments.Count < s.nbrUsComm)
-                    s.userComments.Add(new Comment(donnees.LoadCmtText(i, j), true));
-                if (s.userComments.Count >= 1)
-                {
-                    cmtList.Show();
-                    cmtEmptyTxt.Hide();
-                    var row = MakeCommentRow();
-                    FieldOf(row).Text = s.userComments[j].commentTxt;
-                }
+                cmtList.Show();
+                cmtEmptyTxt.Hide();
+                var row = MakeCommentRow();
+                FieldOf(row).Text = s.userComments[j].commentTxt;
             }
-            if (s.userComments.Count == 0)
-            {
-                s.nbrUsComm = 0;
-                ShowNoComments();
-            }
+            if (s.userComments.Count == 0) ShowNoComments();
         }
     }
 
@@ -156,7 +140,7 @@ public sealed partial class PopUpInfos
         {
             var s = seeds[i];
             if (s.sName != cmtOpFrom) continue;
-            s.userComments.Add(new Comment("", true));
+            garden.AddComment(s);
             cmtEmptyTxt.Hide();
             cmtList.Show();
         }
@@ -172,14 +156,11 @@ public sealed partial class PopUpInfos
         for (int i = 0; i < seeds.Count; i++)
         {
             var s = seeds[i];
-            if (s.sName != popTit.Text || s.userComments.Count < 1) continue;
+            if (s.sName != popTit.Text) continue;
             var rows = cmtList.Children;
-            for (int k = 0; k < rows.Count && k < s.userComments.Count; k++)
-            {
-                var field = InputOf(rows[k]);
-                if (field != null) s.userComments[k].commentTxt = field.Text;
-            }
-            s.nbrUsComm = s.userComments.Count;
+            var typed = new string?[rows.Count];
+            for (int k = 0; k < rows.Count; k++) typed[k] = InputOf(rows[k])?.Text;
+            if (!garden.SaveComments(s, typed)) continue;
             nav.ShowBanner(nav.cmtAddedWarn, saveCmtsBtn);
             nav.DestrCmtWarn();
         }
@@ -212,8 +193,7 @@ public sealed partial class PopUpInfos
         {
             var s = seeds[i];
             if (s.sName != cmtOpFrom) continue;
-            int keep = Math.Max(0, s.nbrUsComm);
-            if (s.userComments.Count > keep) s.userComments.RemoveRange(keep, s.userComments.Count - keep);
+            garden.DropUnsavedComments(s);
         }
         cmtOpFrom = "";
     }
@@ -227,13 +207,10 @@ public sealed partial class PopUpInfos
         {
             var s = seeds[i];
             if (s.sName != row.cmtOpFrom || k < 0 || k >= s.userComments.Count) continue;
-            var removed = s.userComments[k];
             string typed = InputOf(row.Element)?.Text ?? "";
-            bool wasStored = k < s.nbrUsComm;
-            s.userComments.RemoveAt(k);
             // A comment added since the last save is not stored yet: deleting it stores nothing new,
             // and deleting a stored one does not store the unsaved ones.
-            if (wasStored) s.nbrUsComm--;
+            if (garden.RemoveComment(s, k) is not (var removed, var wasStored)) continue;
             row.Element.Remove();
             donnees.SaveCmtsOf(i);
             if (s.userComments.Count == 0) ShowNoComments();
@@ -248,13 +225,9 @@ public sealed partial class PopUpInfos
     void RestoreComment(int i, int k, Comment comment, string typed, bool wasStored)
     {
         var s = seedsdb.seeds[i];
-        if (!s.commentsLoaded) return;
-        k = Math.Min(k, s.userComments.Count);
         // a comment stored before comes back among the stored ones
-        if (wasStored) k = Math.Min(k, s.nbrUsComm);
-        else k = Math.Max(k, s.nbrUsComm);
-        s.userComments.Insert(k, comment);
-        if (wasStored) s.nbrUsComm++;
+        k = garden.PutCommentBack(s, k, comment, wasStored);
+        if (k < 0) return;
         donnees.SaveCmtsOf(i);
         if (!nav.comts_intf.IsShown || cmtOpFrom != s.sName) return;
         cmtEmptyTxt.Hide();

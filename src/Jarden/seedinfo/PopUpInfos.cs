@@ -1,5 +1,6 @@
 #nullable enable
 using Jarden.Catalogue;
+using Jarden.Model;
 using Jarden.Persistence;
 using Jarden.Platform;
 using Jarden.Platform.UI;
@@ -21,6 +22,7 @@ public sealed partial class PopUpInfos : Behaviour
     readonly UndoSnackbar undo;
     readonly Navigation nav;
     readonly SeedsDB seedsdb;
+    readonly Garden garden;
     readonly PlayerData donnees;
     readonly Production.Production prod;
 
@@ -51,7 +53,7 @@ public sealed partial class PopUpInfos : Behaviour
         VerticalList List, Label EmptyTxt, Func<Element, Element> Prefab, Button Close, Button Add, Button Save,
         Element UnsavedConf, Button UnsavedSave, Button UnsavedDiscard, Button UnsavedKeep);
 
-    public PopUpInfos(Services platform, Navigation nav, SeedsDB seedsdb, PlayerData donnees, Production.Production prod, UndoSnackbar undo,
+    public PopUpInfos(Services platform, Navigation nav, Garden garden, PlayerData donnees, Production.Production prod, UndoSnackbar undo,
         PopupElements popup, EditionElements edition, CommentElements comments)
     {
         (pop_scroll, pop_scrollBckgnd, popImg, popTit, popType, popValCard, popValLines, popDesc, popNutLab, popNut, popVertLab, popVert,
@@ -63,7 +65,8 @@ public sealed partial class PopUpInfos : Behaviour
         this.platform = platform;
         this.undo = undo;
         this.nav = nav;
-        this.seedsdb = seedsdb;
+        this.garden = garden;
+        seedsdb = garden.Catalogue;
         this.donnees = donnees;
         this.prod = prod;
     }

@@ -43,7 +43,7 @@ public static class SeedInfoScreens
         PopUpInfos? popup = null;
         var comments = BuildComments(app, nav, popupElements.Open,
             list => CommentRow(app, popup ?? throw new InvalidOperationException("a comment row is made once the popup is"), list), out var commentsScreen);
-        popup = popupScreen.AddBehaviour(new PopUpInfos(app.Platform, nav, seedsdb, donnees, prod, app.Undo, popupElements.Elements, edition, comments));
+        popup = popupScreen.AddBehaviour(new PopUpInfos(app.Platform, nav, app.Garden, donnees, prod, app.Undo, popupElements.Elements, edition, comments));
         var infos = BuildCatalogue(app, nav, seedsdb, popup, out var catalogueScreen);
         var searchError = BuildSearchError(app, infos);
         var (seedAdded, commentAdded) = BuildBanners(app);

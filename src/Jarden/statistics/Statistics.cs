@@ -38,7 +38,6 @@ public sealed class Statistics : Behaviour
     readonly Navigation nav;
     readonly SeedsDB seedsdb;
     readonly PlayerData donnees;
-    readonly Production.Production prod;
 
     /// <summary>Whether the rows exist and the buttons are wired.</summary>
     public bool IsBuilt { get; private set; }
@@ -65,7 +64,7 @@ public sealed class Statistics : Behaviour
         public long lastGrams = -1;
     }
 
-    public Statistics(AppParts parts, Navigation nav, SeedsDB seedsdb, PlayerData donnees, Production.Production prod, Elements elements)
+    public Statistics(AppParts parts, Navigation nav, SeedsDB seedsdb, PlayerData donnees, Elements elements)
     {
         (rowTemplate, statList, statScroll, lovedSeedsBtn, vidStatsBtn, vidStatsConf, confVidStatsBtn, cancelVidStatsBtn,
             nbrGrProd, bestSeedTxt, secondSeedTxt, thirdSeedTxt, thenSeedsTxt) = elements;
@@ -73,7 +72,6 @@ public sealed class Statistics : Behaviour
         this.nav = nav;
         this.seedsdb = seedsdb;
         this.donnees = donnees;
-        this.prod = prod;
     }
 
     public override void Setup()
@@ -174,7 +172,7 @@ public sealed class Statistics : Behaviour
     void RefreshRows()
     {
         var seeds = seedsdb.seeds;
-        int total = prod.grRecolt.Count;
+        int total = parts.Garden.Harvests.Count;
         for (int i = 0; i < rows.Count; i++)
         {
             var v = rows[i];
@@ -214,7 +212,7 @@ public sealed class Statistics : Behaviour
             else
             {
                 nav.lovedSeed_intf.Show();
-                nbrGrProd.Text = prod.grRecolt.Count.ToString(CultureInfo.InvariantCulture);
+                nbrGrProd.Text = parts.Garden.Harvests.Count.ToString(CultureInfo.InvariantCulture);
             }
         });
     }
@@ -315,11 +313,7 @@ public sealed class Statistics : Behaviour
         nav.Play(nav.btnPoubelle, 0.5f);
         lovSeedList.Clear();
         lovOrder.Clear();
-        foreach (var s in seedsdb.seeds)
-        {
-            s.nbrGrRecolt = 0;
-            s.lastProdDate = "";
-        }
+        parts.Garden.ForgetHarvests();
         foreach (var v in rows)
         {
             SetCount(v, 0);
@@ -330,7 +324,6 @@ public sealed class Statistics : Behaviour
             v.lastTotal = 0;
             v.lastDate = "";
         }
-        prod.grRecolt.Clear();
         rankingShown = false;
         FillPanel();
         vidStatsConf.Hide();

@@ -69,7 +69,7 @@ public static class StatisticsScreens
 
         nav.Attach(new StatisticsScreenElements(screen, journalBtn, loved, conf));
         nav.Register(new Room(new[] { screen, loved, conf }));
-        return screen.AddBehaviour(new Statistics(app.Parts, nav, seedsdb, donnees, prod,
+        return screen.AddBehaviour(new Statistics(app.Parts, nav, seedsdb, donnees,
             new Statistics.Elements(rowTemplate, list, view, lovedBtn, resetBtn, conf, confirm, cancel, count, best, second, third, then)));
     }
 
