@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Jarden.Catalogue;
 using Jarden.Model;

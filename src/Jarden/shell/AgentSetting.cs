@@ -1,3 +1,4 @@
+#nullable enable
 using Jarden.Agent;
 using Jarden.Platform.UI;
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Jarden.Platform.UI;
 
 namespace Jarden.Shell;

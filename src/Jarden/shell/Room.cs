@@ -1,3 +1,4 @@
+#nullable enable
 using Jarden.Platform.UI;
 
 namespace Jarden.Shell;
@@ -16,9 +17,9 @@ public interface IRoom
 public sealed class Room : IRoom
 {
     readonly Element[] elements;
-    readonly Action left;
+    readonly Action? left;
 
-    public Room(Element[] elements, Action left = null)
+    public Room(Element[] elements, Action? left = null)
     {
         this.elements = elements;
         this.left = left;
