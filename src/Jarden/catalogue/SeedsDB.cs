@@ -1,4 +1,3 @@
-#nullable enable
 namespace Jarden.Catalogue;
 
 /// <summary>The built-in catalogue: 41 seeds in a fixed order, sorted into eight category lists.</summary>

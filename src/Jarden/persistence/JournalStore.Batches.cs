@@ -1,4 +1,3 @@
-#nullable enable
 using Jarden.Journal;
 using Jarden.Platform;
 

@@ -1,4 +1,3 @@
-#nullable enable
 using SQLitePCL;
 
 namespace Jarden.Platform;

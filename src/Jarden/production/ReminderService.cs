@@ -1,4 +1,3 @@
-#nullable enable
 using Jarden.Agent;
 using Jarden.Platform;
 using Jarden.Platform.UI;
