@@ -21,7 +21,8 @@ if (args.Length == 2 && args[0] == "--frames")
 {
     int n = int.Parse(args[1], CultureInfo.InvariantCulture);
     var intervals = new List<double>(n);
-    long last = Stopwatch.GetTimestamp();
+    long last = Stopwatch.GetTimestamp(), loopStart = last;
+    var cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
     for (int i = 0; i < n && !Raylib.WindowShouldClose(); i++)
     {
         Raylib.BeginDrawing();
@@ -32,6 +33,10 @@ if (args.Length == 2 && args[0] == "--frames")
         if (i >= 30) intervals.Add((now - last) * 1000.0 / Stopwatch.Frequency);
         last = now;
     }
+    // the process's CPU over the frames (all its threads: the software rasterizer's among them)
+    double loopWall = (Stopwatch.GetTimestamp() - loopStart) / (double)Stopwatch.Frequency;
+    double loopCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalSeconds;
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "bare loop wall-s {0:F2} cpu-s {1:F3} cpu-ms-per-s {2:F1} frames {3}", loopWall, loopCpu, loopCpu * 1000 / loopWall, n));
     intervals.Sort();
     double P(double q) => intervals[Math.Min(intervals.Count - 1, (int)Math.Ceiling(q * intervals.Count) - 1)];
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture,

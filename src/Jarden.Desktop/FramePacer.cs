@@ -15,8 +15,10 @@ sealed class FramePacer : IDisposable
     EventWaker? waker;
     bool wakerTried;
 
-    /// <summary>The wait was ended early by an event that is not the pointer moving (the window uncovered,
-    /// shown, focused, a key): the tree cannot tell whether it must be drawn again, so it is.</summary>
+    /// <summary>The wait was ended early by an event that may have spoilt what the window shows (it was
+    /// uncovered or shown again): the tree cannot tell, so the whole frame is drawn. A key, the pointer
+    /// and the wheel are not such events (what they change, the tree sees); nor is anything else once the
+    /// window's exposes are reported (<see cref="WindowExposes"/>).</summary>
     public bool UnknownEvent;
     /// <summary>The last wait lasted until its deadline: the frame drawn next is due to time (a clock
     /// second, a countdown), and is kept for the one after it to repaint from.</summary>
@@ -57,10 +59,24 @@ sealed class FramePacer : IDisposable
         Raylib.PollInputEvents();
         Raylib.DisableEventWaiting();
         waker.Cancel();
-        // woken early by an event that is not the pointer moving: drawn again
+        // woken early by an event the tree may not see: drawn again
         var waited = System.Diagnostics.Stopwatch.GetElapsedTime(start);
-        if (waited < wait - TimeSpan.FromMilliseconds(2) && Raylib.GetMouseDelta() == Vector2.Zero && Raylib.GetMouseWheelMove() == 0) UnknownEvent = true;
+        bool early = waited < wait - TimeSpan.FromMilliseconds(2);
+        if (WindowExposes.Hooked) { if (WindowExposes.TakeExposed()) UnknownEvent = true; }
+        else if (early && Raylib.GetMouseDelta() == Vector2.Zero && Raylib.GetMouseWheelMove() == 0 && !KeyEvent()) UnknownEvent = true;
         WaitedBeforeDraw = waited >= wait - TimeSpan.FromMilliseconds(2);
+    }
+
+    /// <summary>Whether a key was pressed or released in the events just taken in.</summary>
+    static bool KeyEvent()
+    {
+        // pressed: the library's queue of pressed keys (read by nothing else), emptied
+        bool any = false;
+        while (Raylib.GetKeyPressed() != 0) any = true;
+        if (any) return true;
+        for (int k = (int)KeyboardKey.Space; k <= (int)KeyboardKey.KeyboardMenu; k++)
+            if (Raylib.IsKeyReleased((KeyboardKey)k)) return true;
+        return false;
     }
 
     /// <summary>Ends the wait under way now (from any thread), once the waker is made.</summary>

@@ -23,9 +23,6 @@ sealed class KeptFrame
     public long At { get; private set; } = -1;
     public int Width { get; private set; }
     public int Height { get; private set; }
-    /// <summary>What was repainted since the copy was made: stale in it, and repainted again with the next change.</summary>
-    public Rect? Stale { get; private set; }
-
     /// <summary>The window will be drawn without the copy (a screenshot): none is kept.</summary>
     public void Invalidate() => Valid = false;
 
@@ -56,16 +53,21 @@ sealed class KeptFrame
         }
     }
 
-    /// <summary>After a frame is drawn: a repainted frame is not copied (the copy stays, with the
-    /// repainted rectangle noted as stale); a frame worth keeping (<paramref name="worthKeeping"/>) is
+    /// <summary>After a frame is drawn: of a repainted frame only the rectangles drawn again are copied
+    /// in (the copy is then that frame's); a frame worth keeping (<paramref name="worthKeeping"/>) is
     /// copied from the canvas, unless it was moved from the copy, which it then already is
     /// (<paramref name="moved"/>: a frame's worth of pixels is neither resolved nor copied again for
     /// what only moved); any other leaves no copy.</summary>
     /// <param name="frame">The frame's number among those drawn.</param>
-    public void Keep(Rect? repainted, bool worthKeeping, bool moved, long frame, int winW, int winH, uint canvas)
+    public void Keep(List<Rect>? repainted, bool worthKeeping, bool moved, long frame, int winW, int winH, uint canvas)
     {
-        if (repainted != null) { Stale = repainted; return; }
-        Stale = null;
+        if (repainted != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            CopyIn(canvas, repainted);
+            At = frame;
+            return;
+        }
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         // pixels and window units differ (a scaled screen): no copy
         if (!worthKeeping || w != winW || h != winH) { Valid = false; return; }

@@ -80,6 +80,13 @@ static unsafe class PointerPresses
 
     static (nint, nint)? Find()
     {
+        var found = Find("glfwSetMouseButtonCallback", "glfwSetCursorPosCallback");
+        return found == null ? null : (found[0], found[1]);
+    }
+
+    /// <summary>The addresses of functions of the window library's windowing layer (all of them, or null).</summary>
+    public static nint[]? Find(params string[] functions)
+    {
         if (!OperatingSystem.IsLinux()) return null;
         try
         {
@@ -89,11 +96,11 @@ static unsafe class PointerPresses
                 return null;
             var file = Marshal.PtrToStringUTF8(info.FileName);
             if (file == null || !File.Exists(file)) return null;
-            var found = LocalFunctions(file, "PollInputEvents", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback");
+            var found = LocalFunctions(file, functions.Prepend("PollInputEvents").ToArray());
             if (found == null) return null;
             // the symbols' values are offsets from the library's base when the exported one's is
             if (info.FileBase + (nint)found[0] != exported) return null;
-            return (info.FileBase + (nint)found[1], info.FileBase + (nint)found[2]);
+            return found.Skip(1).Select(v => info.FileBase + (nint)v).ToArray();
         }
         catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is DllNotFoundException
                                   || e is EntryPointNotFoundException || e is ArgumentException || e is BadImageFormatException)

@@ -50,6 +50,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     // whether the caret was shown in the last drawn frame (the tree cannot see its blink)
     bool blinkDrawn;
     bool movedFromCopy;
+    // the rectangles of the frame being repainted
+    readonly List<Rect> repaintRects = new();
     /// <summary>When the frame moved from the copy is to be drawn whole (0: none is owed).</summary>
     double settleAt;
     const double SettleSeconds = 0.25;
@@ -267,27 +269,31 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         UpdateViewport();
         // a frame drawn whole with its pictures is never repainted from a copy: what its elements look
         // like is taken by the next frame's walk (to which all of them are then new, so it is drawn whole too)
-        Rect changed = default;
         tracker.ForgetScroll();
-        bool region = !waitForPictures && tracker.ChangedRegion(a.Tree, out changed);
-        // the caret blinked: the field holding it is drawn again, with whatever else of the elements changed
+        bool region = !waitForPictures && tracker.ChangedRegion(a.Tree, out _);
+        var rects = repaintRects;
+        rects.Clear();
+        if (region) rects.AddRange(tracker.Changed);
+        // the caret blinked: where it is drawn is drawn again, with whatever else of the elements changed
         // (a change of the tree its walk did not find still draws the whole frame)
         if (!waitForPictures && blink != blinkDrawn && (region || !a.Tree.NeedsRedraw)
             && a.Tree.Focus is Element focus && focus.IsShown)
         {
-            var field = vp.Outset(vp.ScreenRect(focus));
-            if (field.Width > 0 && field.Height > 0)
+            var caret = scene.CaretRect ?? vp.Outset(vp.ScreenRect(focus));
+            if (caret.Width > 0 && caret.Height > 0)
             {
-                changed = region ? Rect.Union(changed, field) : field;
+                rects.Add(caret);
                 region = true;
             }
         }
-        // what was repainted since the kept frame was copied is stale in it: repainted again too
-        if (region && kept.Stale is Rect stale) changed = Rect.Union(stale, changed);
         // one view scrolled: the last frame moved, and what came into view drawn
         bool fromCopy = region && CanScrollFromCopy(blink);
-        bool repaint = !fromCopy && !settle && treeOnly && region && kept.Valid && !fullRepaintOnly
-                       && changed.Width * changed.Height <= vp.Width * vp.Height / 6f;
+        // not over a frame moved from the copy and not yet drawn whole (its few edges a shade apart would
+        // stay): that frame is drawn whole now
+        bool repaint = !fromCopy && settleAt == 0 && treeOnly && region && kept.Valid && !fullRepaintOnly
+                       && ChangeTracker.Area(rects) <= vp.Width * vp.Height / 2f;
+        // shown by its rectangles alone when the window's back buffer can be kept
+        bool byRects = repaint && SubBufferPresent.Available;
         bool scrolling = tracker.Scrolled != null;
         if (scrolling) input.Scrolled();
         pictures.PicturePending = pacer.UnknownEvent = false;
@@ -297,15 +303,15 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         canvas.Bind();
         // checked against a whole frame: both drawn with the pictures still decoding waited for
         if (fromCopy && verifyRepaint) pictures.WaitForPictures = true;
-        settleAt = fromCopy ? Raylib.GetTime() + SettleSeconds : repaint ? settleAt : 0;
+        settleAt = fromCopy ? Raylib.GetTime() + SettleSeconds : 0;
         if (fromCopy) ScrollFromCopy(a);
-        else if (repaint) Repaint(a, changed);
+        else if (repaint) Repaint(a, rects, drawBack: !(byRects && SubBufferPresent.BackHoldsFrame));
         else
         {
             scene.DrawAll(a);
             canvas.ToWindow();
         }
-        Keep(repaint ? changed : null, scrolling);
+        Keep(repaint ? rects : null, scrolling);
         Canvas.Unbind();
         pictures.FrameDrawn();
         stats?.DrawEnd();
@@ -318,7 +324,16 @@ public sealed class RaylibHost : IFrameHost, IClipboard
             Console.Out.Flush();
         }
         if (FramesDrawn == 0) StartupTrace.Mark("draw-calls-done");
-        Raylib.EndDrawing();
+        if (byRects)
+        {
+            SubBufferPresent.Show(rects, Raylib.GetRenderHeight());
+            if (verifyRepaint) check.ShownAgainstWhole(a);
+        }
+        else
+        {
+            Raylib.EndDrawing();
+            SubBufferPresent.Swapped();
+        }
         if (FramesDrawn == 0) StartupTrace.Mark("end-drawing-done");
         pictures.WaitForPictures = false;
         a.Tree.MarkDrawn();
@@ -334,18 +349,23 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     // repaints the field holding it; whatever else the tree cannot see (a picture still decoding, a
     // resize, an unknown event) draws the whole frame.
 
-    /// <summary>The last frame drawn back, then the elements inside <paramref name="r"/> drawn over it.</summary>
-    void Repaint(JardenApp a, Rect r)
+    /// <summary>The elements inside each rectangle drawn again over the last frame, each from the
+    /// background up under its own scissor, and resolved into the window; the last frame is drawn back
+    /// first unless the window's back buffer still holds it (<paramref name="drawBack"/>).</summary>
+    void Repaint(JardenApp a, List<Rect> rects, bool drawBack)
     {
-        kept.DrawBack();
+        if (drawBack) kept.DrawBack();
         canvas.Bind();
-        scene.RepaintClip = r.ToRaylib();
-        scene.DrawAll(a);
-        int x0 = (int)r.X, y0 = (int)r.Y;
-        canvas.ToWindow(x0, y0, (int)(r.X + r.Width) - x0, (int)(r.Y + r.Height) - y0);
+        foreach (var r in rects)
+        {
+            scene.RepaintClip = r.ToRaylib();
+            scene.DrawAll(a);
+            int x0 = (int)r.X, y0 = (int)r.Y;
+            canvas.ToWindow(x0, y0, (int)(r.X + r.Width) - x0, (int)(r.Y + r.Height) - y0);
+        }
         scene.RepaintClip = null;
         FramesRepainted++;
-        if (verifyRepaint) check.AgainstWhole(a, r, "repaint-check");
+        if (verifyRepaint) check.AgainstWhole(a, rects, "repaint-check");
     }
 
     // ------------------------------------------------------------------ scrolling from the copy
@@ -363,7 +383,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     bool CanScrollFromCopy(bool blink)
     {
         if (tracker.Scrolled == null || !tracker.ScrollPlain || drawEveryFrame || fullRepaintOnly || pacer.UnknownEvent
-            || pictures.WaitForPictures || Raylib.IsWindowResized() || !kept.Valid || kept.Stale != null || kept.At != FramesDrawn - 1
+            || pictures.WaitForPictures || Raylib.IsWindowResized() || !kept.Valid || kept.At != FramesDrawn - 1
             || kept.Width != vp.Width || kept.Height != vp.Height || !kept.Ring.Holds(tracker.ScrolledClip))
             return false;
         // pictures still decoding when the last frame was drawn: drawn again where they are now
@@ -378,6 +398,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     /// moved, then what is to be drawn again, each rectangle under its scissor.</summary>
     void ScrollFromCopy(JardenApp a)
     {
+        // the caret may have moved with the view: found again where the field is drawn
+        scene.CaretRect = null;
         // the view's whole pixels moved; its partly covered edges are drawn again
         var c = tracker.ScrolledClip;
         var (_, y0, _, y1) = KeptRing.BandOf(c);
@@ -401,13 +423,13 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         kept.DrawBack();
         movedFromCopy = true;
         FramesScrolledFromCopy++;
-        if (verifyRepaint) check.AgainstWhole(a, c, "scroll-check");
+        if (verifyRepaint) check.AgainstWhole(a, new List<Rect> { c }, "scroll-check");
     }
 
     /// <summary>Copies the frame just drawn into the kept frame, when it was drawn because a due instant
     /// came while the window was left alone, or while a view scrolls (the next frame moves it); other
     /// frames of input (a tap, typing) are not copied: the next frame after them is drawn whole.</summary>
-    void Keep(Rect? repainted, bool scrolling)
+    void Keep(List<Rect>? repainted, bool scrolling)
     {
         bool moved = movedFromCopy;
         movedFromCopy = false;
@@ -429,6 +451,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         pictures.WaitForPictures = false;
         var img = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
+        SubBufferPresent.Swapped();
         var full = Path.GetFullPath(file);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);

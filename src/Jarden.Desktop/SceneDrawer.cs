@@ -36,6 +36,8 @@ sealed class SceneDrawer
     {
         vp.Update(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         clipStack.Clear();
+        // a whole frame finds the caret again (or not at all)
+        if (RepaintClip == null) CaretRect = null;
         if (RepaintClip is Rectangle only)
         {
             Canvas.BeginScissor((int)only.X, (int)only.Y, (int)only.Width, (int)only.Height);
@@ -312,7 +314,7 @@ sealed class SceneDrawer
         {
             if (!string.IsNullOrEmpty(f.Placeholder))
                 atlases.DrawText(f.Placeholder, new Vector2(r.X + pad, f.Multiline ? r.Y + pad : r.Y + (r.Height - px) / 2), FontWeight.Regular, font, C(Theme.TextMuted).WithAlpha(170), px, TextClip());
-            if (focused && CaretOn) Raylib.DrawRectangleRec(new Rectangle(r.X + pad, f.Multiline ? r.Y + pad : r.Y + (r.Height - px) / 2, Math.Max(2, 3 * scale), px), C(Theme.Teal));
+            if (focused) DrawCaret(new Rectangle(r.X + pad, f.Multiline ? r.Y + pad : r.Y + (r.Height - px) / 2, Math.Max(2, 3 * scale), px));
             PopClip();
             return;
         }
@@ -337,17 +339,32 @@ sealed class SceneDrawer
                 DrawMark(f.SelectionStart, f.SelectionEnd - f.SelectionStart, f.Lines[i].start, texts[i], r.X + pad - shift, y0 + i * lineH, lineH, FontWeight.Regular, font, px, Theme.Selection);
             atlases.DrawText(texts[i], new Vector2(r.X + pad - shift, y0 + i * lineH), FontWeight.Regular, font, C(f.TextColor), px, TextClip());
         }
-        if (focused && CaretOn)
+        if (focused)
         {
             int caret = Math.Clamp(f.Caret, 0, f.Text.Length);
             int line = 0;
             for (int i = 0; i < f.Lines.Count; i++) if (caret >= f.Lines[i].start) line = i;
             var (ls, _) = f.Lines.Count > 0 ? f.Lines[line] : (0, 0);
             float cx = atlases.TextWidth(f.Text.Substring(ls, caret - ls), FontWeight.Regular, font, px);
-            Raylib.DrawRectangleRec(new Rectangle(r.X + pad - shift + cx, y0 + line * lineH, Math.Max(2, 3 * scale), px), C(Theme.Teal));
+            DrawCaret(new Rectangle(r.X + pad - shift + cx, y0 + line * lineH, Math.Max(2, 3 * scale), px));
         }
         PopClip();
     }
+
+    /// <summary>The caret where it is, when it is on; where it is is noted either way (the blink draws only there).</summary>
+    void DrawCaret(Rectangle c)
+    {
+        // the whole pixels it touches, and one more around them for its antialiased edges
+        float x0 = MathF.Floor(c.X) - 1, y0 = MathF.Floor(c.Y) - 1;
+        var at = Rect.Intersect(new Rect(x0, y0, MathF.Ceiling(c.X + c.Width) + 1 - x0, MathF.Ceiling(c.Y + c.Height) + 1 - y0), new Rect(0, 0, vp.Width, vp.Height));
+        CaretRect = at.Width > 0 && at.Height > 0 ? at : null;
+        if (CaretOn) Raylib.DrawRectangleRec(c, C(Theme.Teal));
+    }
+
+    /// <summary>Where the focused field's caret was drawn, or would have been while it blinks off (window
+    /// pixels with a pixel's margin; null when no whole frame or repaint of the field found it since the
+    /// last whole frame, or a frame moved from the copy may have moved it).</summary>
+    public Rect? CaretRect;
 
     /// <summary>The caret is shown for the first 0.6 s of each of the app clock's seconds: it comes back
     /// at the instant the header clock changes, and the two are drawn in one frame.</summary>

@@ -12,6 +12,7 @@ sealed class WindowInput
     Vector2 lastPointer = new(float.NaN, float.NaN);
     readonly Task<(nint buttons, nint cursor)?> pressSetters = PointerPresses.Lookup();
     readonly List<PointerPresses.Press> presses = new();
+    readonly Task<nint?> refreshSetter = WindowExposes.Lookup();
     /// <summary>$JARDEN_REPORT_INPUT_FRAME=1 prints the time at which the frame after each press was drawn.</summary>
     readonly bool reportInputFrame = Environment.GetEnvironmentVariable("JARDEN_REPORT_INPUT_FRAME") == "1";
 
@@ -41,6 +42,7 @@ sealed class WindowInput
     /// <summary>What the window took in since the last frame, given to the tree.</summary>
     public void Read(UiTree tree)
     {
+        if (!WindowExposes.Hooked && refreshSetter.IsCompleted) WindowExposes.Install(refreshSetter.Result);
         var m = ToCanvas(Raylib.GetMousePosition());
         // while a view scrolls under a pointer left still, what it hovers is left as it was (as browsers
         // do): the cards passing under it would each be drawn again twice; it follows again a moment after

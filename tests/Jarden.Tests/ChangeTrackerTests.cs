@@ -32,19 +32,23 @@ public class ChangeTrackerTests
         }
     }
 
-    public static TheoryData<string, Rect?> Changes => new()
+    /// <summary>Each change: the rectangle holding all of it, and the rectangles repainted, each on its own.</summary>
+    public static TheoryData<string, Rect?, Rect[]> Changes => new()
     {
-        { "nothing", null },
-        { "text", new Rect(43, 43, 214, 54) },
-        { "hidden", new Rect(393, 743, 64, 64) },
-        { "moved down", new Rect(393, 743, 64, 114) },
-        { "two apart", new Rect(43, 43, 414, 764) },
-        { "window resized", new Rect(0, 0, 1080, 1920) },
+        { "nothing", null, new Rect[0] },
+        { "text", new Rect(43, 43, 214, 54), new[] { new Rect(43, 43, 214, 54) } },
+        { "hidden", new Rect(393, 743, 64, 64), new[] { new Rect(393, 743, 64, 64) } },
+        // where it was and where it is overlap: one rectangle
+        { "moved down", new Rect(393, 743, 64, 114), new[] { new Rect(393, 743, 64, 114) } },
+        { "two apart", new Rect(43, 43, 414, 764), new[] { new Rect(43, 43, 214, 54), new Rect(393, 743, 64, 64) } },
+        // a text at the top and a bar at the bottom a pixel longer: two small rectangles, not one over the window
+        { "text and bar", new Rect(43, 43, 416, 764), new[] { new Rect(43, 43, 214, 54), new Rect(393, 743, 66, 64) } },
+        { "window resized", new Rect(0, 0, 1080, 1920), new[] { new Rect(0, 0, 1080, 1920) } },
     };
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void The_region_holds_what_changed_since_the_last_walk_with_its_margin(string change, Rect? expected)
+    public void What_changed_since_the_last_walk_is_found_with_its_margin_each_part_on_its_own(string change, Rect? expected, Rect[] parts)
     {
         var f = new Fixture();
         var first = f.Walk();
@@ -56,13 +60,16 @@ public class ChangeTrackerTests
             case "hidden": f.Badge.Hide(); break;
             case "moved down": f.Badge.Place(800, 1600, 100, 100); break;
             case "two apart": f.Title.Text = "Hullo"; f.Badge.Fill = new Rgba(0, 0, 200); break;
+            case "text and bar": f.Title.Text = "Hullo"; f.Badge.Width += 3; break;
             case "window resized": f.Viewport.Update(1080, 1920); break;
         }
         var (changed, region) = f.Walk();
         Assert.Equal(expected.HasValue, changed);
         if (expected is Rect r) Assert.Equal(r, region);
+        Assert.Equal(parts, f.Tracker.Changed.OrderBy(p => p.Y).ToArray());
         // and the walk after it finds the tree as it left it
         Assert.False(f.Walk().changed);
+        Assert.Empty(f.Tracker.Changed);
     }
 
     [Fact]

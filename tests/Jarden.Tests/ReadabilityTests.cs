@@ -146,6 +146,25 @@ public class ReadabilityTests
             t.Tap("mp_prodBtn");
             t.Tap("prodBtnProdInt");
         });
+        yield return ("search error", t => { t.Tap("ent_menuBtn"); t.Tap("mp_infosBtn"); t.Type("inpFieldRech", "xyzq"); t.Key(Key.Enter); Assert.True(t.IsShown("searchError_intf")); });
+        yield return ("favourites", t => { t.Tap("ent_menuBtn"); t.Tap("mp_setgBtn"); t.Tap("menPar_statsBtn"); t.Tap("lovedSeedsBtn"); });
+        yield return ("rating", t =>
+        {
+            // the first jar, soaking since the tour began, goes through to its harvest
+            t.Tap("ent_menuBtn"); t.Tap("mp_prodBtn");
+            t.Tap(Card(0) + "/sProdPrefHistBtn");
+            for (int i = 0; i < 4 && !t.IsShown("jrnRate_intf"); i++)
+            {
+                t.Advance(TimeSpan.FromDays(12));
+                t.Tap("histoPhaseBtn");
+            }
+            Assert.True(t.IsShown("jrnRate_intf"));
+        });
+        yield return ("rating not saved?", t => { t.Tap("jrnRate3"); t.Type("jrnRateNote", "Sweet and crunchy, a little too long in the jar."); t.Tap("jrnRateSkipBtn"); Assert.True(t.IsShown("jrnRateUnsaved")); });
+        yield return ("harvested sheet", t => t.Tap("jrnRateUnsavedSaveBtn"));
+        yield return ("journal", t => { t.Tap("histoCloseBtn"); t.Tap("ent_menuBtn"); t.Tap("mp_journalBtn"); });
+        yield return ("journal entry", t => t.Tap("jrnRow0"));
+        yield return ("journal charts", t => { t.Tap("jrnDetailCloseBtn"); t.Tap("jrnChartsBtn"); });
     }
 
     /// <summary>The default window, and the smallest one the window allows (360x640), where the texts
@@ -214,10 +233,10 @@ public class ReadabilityTests
             if (hit != null && IsIn(hit, t.App.Banners)) continue;
             if (hit == null || !(IsIn(hit, c) || IsIn(c, hit))) faults.Add($"{name} is covered by {hit?.PathString() ?? "nothing"}");
         }
-        CheckTexts(t.Tree.Root, t.Tree.Root, where, faults);
+        CheckTexts(t.Tree.Root, t.Tree.Root, where, faults, tree.FocusableControls());
     }
 
-    static void CheckTexts(Element root, Element e, string where, List<string> faults)
+    static void CheckTexts(Element root, Element e, string where, List<string> faults, IReadOnlyList<Element> controls)
     {
         if (!e.Active) return;
         if (e is Label l && l.Text.Trim().Length > 0 && l.Width > 0)
@@ -228,6 +247,10 @@ public class ReadabilityTests
             if (l.DrawSize * tree.WindowScale < UiTree.LeastTextPixels - 0.01f)
                 faults.Add($"{where}: {l.PathString()} \"{Short(l.Text)}\" {l.DrawSize * tree.WindowScale:0.0} px on screen");
             foreach (var fault in Overflow(l, tree.Measurer)) faults.Add($"{where}: {l.PathString()} \"{Short(l.Text)}\" {fault}");
+            var ink = Ink(l, tree.Measurer);
+            foreach (var c in controls)
+                if (!IsIn(l, c) && SameScreen(l, c, root) && Overlaps(Clip(ink, l), Clip(Box(c), c)))
+                    faults.Add($"{where}: {l.PathString()} \"{Short(l.Text)}\" is drawn over {c.PathString()}");
             var bg = Background(l, root);
             if (bg != null)
             {
@@ -236,7 +259,7 @@ public class ReadabilityTests
                 if (ratio < need) faults.Add($"{where}: {l.PathString()} \"{Short(l.Text)}\" contrast {ratio:0.00} < {need}");
             }
         }
-        foreach (var c in e.Children) CheckTexts(root, c, where, faults);
+        foreach (var c in e.Children) CheckTexts(root, c, where, faults, controls);
     }
 
     /// <summary>What of a label's text is drawn outside its box: lines below its height, a line past its width.</summary>
@@ -249,7 +272,43 @@ public class ReadabilityTests
             float wide = m.Measure(line, 0, line.Length, l.DrawSize, l.Weight);
             if (wide > l.Width + 1) { yield return $"line \"{Short(line)}\" {wide:0} wide in a box of {l.Width:0}"; break; }
         }
-        if (l.Cut) yield return "cut short: " + l.LineTexts[^1];
+        if (l.Cut && !l.MayCut) yield return "cut short: " + l.LineTexts[^1];
+    }
+
+    /// <summary>Where a label's text is drawn (left, top, right, bottom; y up as the tree has it), its lines' top
+    /// and bottom spacing left out.</summary>
+    static (float l, float t, float r, float b) Ink(Label l, ITextMeasurer m)
+    {
+        float wide = 0;
+        foreach (var line in l.LineTexts) wide = Math.Max(wide, m.Measure(line, 0, line.Length, l.DrawSize, l.Weight));
+        wide = Math.Min(wide, l.Width);
+        float x = l.Align switch { HAlign.Left => l.WorldX, HAlign.Center => l.WorldX + (l.Width - wide) / 2, _ => l.WorldX + l.Width - wide };
+        float high = l.InkHeight(l.Lines.Count);
+        float top = l.VAlign switch { VAlign.Top => l.WorldY, VAlign.Bottom => l.WorldY - l.Height + high, _ => l.WorldY - (l.Height - high) / 2 };
+        return (x, top, x + wide, top - high);
+    }
+
+    static (float l, float t, float r, float b) Box(Element e) => (e.WorldX, e.WorldY, e.WorldX + e.Width, e.WorldY - e.Height);
+
+    /// <summary>The part of a rectangle the scroll views around an element let be seen.</summary>
+    static (float l, float t, float r, float b) Clip((float l, float t, float r, float b) a, Element e)
+    {
+        for (var x = e.Parent; x != null; x = x.Parent)
+            if (x is ScrollView v)
+                a = (Math.Max(a.l, v.WorldX), Math.Min(a.t, v.WorldY), Math.Min(a.r, v.WorldX + v.Width), Math.Max(a.b, v.WorldY - v.Height));
+        return a;
+    }
+
+    static bool Overlaps((float l, float t, float r, float b) a, (float l, float t, float r, float b) c) =>
+        a.r > c.l + 1 && a.l < c.r - 1 && a.b < c.t - 1 && a.t > c.b + 1;
+
+    /// <summary>Whether two elements are on the same screen, panel or layer (one drawn over the other is not a fault).</summary>
+    static bool SameScreen(Element a, Element b, Element root) => ReferenceEquals(ScreenOf(a, root), ScreenOf(b, root));
+
+    static Element ScreenOf(Element e, Element root)
+    {
+        for (var x = e; x != null; x = x.Parent) if (ReferenceEquals(x.Parent?.Parent, root)) return x;
+        return null;
     }
 
     static string Short(string s) => s.Length > 24 ? s.Substring(0, 24) + "…" : s;

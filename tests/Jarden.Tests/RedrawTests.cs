@@ -17,19 +17,27 @@ public class RedrawTests
         _ => new StoredEntry { Name = Wheatgrass, Phase = "pousse", TrComm = true, TrTerm = true, GermComm = true, GermTerm = true, PousComm = true, DebPous = StartTicks - Hour, PousPer = 8 * Day, PousEnd = StartTicks + 8 * Day - Hour },
     }).ToArray();
 
-    public static TheoryData<string> Screens => new() { "home", "menu", "production", "catalogue", "statistics" };
+    /// <summary>Two jars waiting for the user: one not started, one whose soak has ended.</summary>
+    static StoredEntry[] TwoWaiting() => new[]
+    {
+        new StoredEntry { Name = Wheat },
+        new StoredEntry { Name = Wheat, Phase = "trempage", TrComm = true, DebTr = StartTicks - 13 * Hour, TrPer = 12 * Hour, TrEnd = StartTicks - Hour },
+    };
+
+    public static TheoryData<string> Screens => new() { "home", "menu", "production", "production, jars waiting", "catalogue", "statistics" };
 
     [Theory]
     [MemberData(nameof(Screens))]
     public void An_idle_screen_asks_for_no_redraw_between_clock_seconds_and_one_at_each(string screen)
     {
         using var dir = new TempDir();
-        WriteStore(dir.Path, TenRunning());
+        WriteStore(dir.Path, screen == "production, jars waiting" ? TwoWaiting().Concat(TenRunning().Take(2)).ToArray() : TenRunning());
         using var t = new TestApp(dir.Path);
         switch (screen)
         {
             case "menu": t.Tap("home_openBtn"); break;
             case "production": t.OpenProduction(); Assert.True(t.IsShown(Card(9))); break;
+            case "production, jars waiting": t.OpenProduction(); Assert.True(t.IsShown(Card(3))); break;
             case "catalogue": t.Tap("home_openBtn"); t.Tap("mp_infosBtn"); break;
             case "statistics": t.Tap("home_openBtn"); t.Tap("mp_setgBtn"); t.Tap("menPar_statsBtn"); break;
         }
@@ -38,6 +46,8 @@ public class RedrawTests
         long ms = t.App.Clock.UtcNow.UtcTicks / TimeSpan.TicksPerMillisecond % 1000;
         t.Advance(TimeSpan.FromMilliseconds(1000 - ms + 50));
         bool clockShown = t.IsShown("heure");
+        // nothing is shown again (hidden and shown within a frame) where nothing changed
+        long shownChanges = t.Tree.ShownChanges;
         for (int second = 0; second < 3; second++)
         {
             long before = t.Tree.RedrawRequests;
@@ -50,6 +60,7 @@ public class RedrawTests
             t.Advance(Tenth);
             Assert.Equal(before + (clockShown ? 1 : 0), t.Tree.RedrawRequests);
         }
+        Assert.Equal(shownChanges, t.Tree.ShownChanges);
         // the loop may wait until the next second, not longer
         var wait = t.App.IdleWait();
         Assert.InRange(wait, TimeSpan.FromMilliseconds(949), TimeSpan.FromMilliseconds(951));

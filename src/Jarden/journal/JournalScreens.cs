@@ -64,7 +64,9 @@ public static class JournalScreens
         {
             hearts[h] = UiKit.Pic(b, null, RowWidth - 28 - (5 - h) * 44, 206, 36, 36, "ui/icons/heart");
         }
+        // a long note ends with an ellipsis here: the entry's detail shows all of it
         var note = UiKit.Text(b, "jrnRowNote", x, 244, tw, 40, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.Regular);
+        note.MayCut = true;
         return new Journal.RowView { row = b, pic = pic, name = name, dates = dates, phases = phases, meta = meta, hearts = hearts, note = note };
     }
 
@@ -96,7 +98,7 @@ public static class JournalScreens
             fill.BlocksInput = false;
             monthBars[i] = b;
             monthFills[i] = fill;
-            monthNames[i] = UiKit.Text(mc, "jrnMonthName" + i, x - 14, chartTop + Journal.MonthBarMax + 14, bw + 28, 40, "", 24, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center);
+            monthNames[i] = UiKit.Text(mc, "jrnMonthName" + i, x - 14, chartTop + Journal.MonthBarMax + 14, bw + 28, 40, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center);
         }
         var monthEmpty = UiKit.Text(mc, "jrnMonthEmpty", pad, chartTop + 90, cw - 2 * pad, 120, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true)
             .Localize(app, "jrnChartNoData");
@@ -177,7 +179,7 @@ public static class JournalScreens
         // screen below skips the rating)
         var conf = UiKit.Panel(app.Modals, "jrnRate_intf", 0, 0, W, H);
         conf.Active = false;
-        float cw = RowWidth, pad = 48, ch = 880;
+        float cw = RowWidth, pad = 48, ch = 900;
         // above the bar that offers to take the harvest back
         var card = UiKit.Panel(conf, "jrnRateCard", M, Navigation.BannerLowTop - 24 - ch, cw, ch, Theme.Surface, Theme.Radius, shadow: true);
         card.Border = new Rgba(200, 190, 170);
@@ -207,7 +209,7 @@ public static class JournalScreens
             .LocalizeCaption(app, "jrnRateSkip");
         var save = UiKit.Btn(card, "jrnRateSaveBtn", 2 * pad + bw, 640, bw, Theme.ButtonHeight, "", ButtonStyle.Go)
             .LocalizeCaption(app, "jrnRateSave");
-        UiKit.Text(card, "jrnRateHint", pad, 784, cw - 2 * pad, 80, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true)
+        UiKit.Text(card, "jrnRateHint", pad, 780, cw - 2 * pad, 104, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true)
             .Localize(app, "jrnRateHint");
         // asked when the rating is left with hearts chosen or a note written
         var ask = UiKit.Panel(app.Modals, "jrnRateUnsaved", 0, 0, W, H, Theme.Scrim);
@@ -215,8 +217,8 @@ public static class JournalScreens
         const float bh = Theme.ButtonHeight, askGap = 24;
         float aw = RowWidth;
         var askCard = UiKit.Panel(ask, "jrnRateUnsavedCard", M, 560, aw, 300 + 3 * bh + 2 * askGap + pad, Theme.Surface, Theme.Radius + 8, shadow: true);
-        UiKit.Pic(askCard, null, (aw - 110) / 2, 36, 110, 110, "ui/icons/heart").Tint = Theme.Teal;
-        UiKit.Text(askCard, "jrnRateUnsavedTxt", pad, 170, aw - 2 * pad, 110, "", Theme.SizeLarge - 4, Theme.Text, FontWeight.Bold, HAlign.Center, wrap: true)
+        UiKit.Pic(askCard, null, (aw - 90) / 2, 30, 90, 90, "ui/icons/heart").Tint = Theme.Teal;
+        UiKit.Text(askCard, "jrnRateUnsavedTxt", pad, 132, aw - 2 * pad, 160, "", Theme.SizeLarge - 4, Theme.Text, FontWeight.Bold, HAlign.Center, wrap: true)
             .Localize(app, "jrnRateUnsavedTxt");
         const float top = 300;
         var askSave = UiKit.Btn(askCard, "jrnRateUnsavedSaveBtn", pad, top, aw - 2 * pad, bh, "", ButtonStyle.Go).LocalizeCaption(app, "cmtUnsavedSaveTxt");

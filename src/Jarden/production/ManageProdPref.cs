@@ -184,39 +184,33 @@ public sealed class ManageProdPref : Behaviour
 
     // ----------------------------------------------------------------- refresh
 
-    /// <summary>Shows the entry's state on the card; texts are rebuilt only when they change.</summary>
+    /// <summary>Shows the entry's state on the card; texts are rebuilt only when they change, and each
+    /// part is shown or hidden once, as it ends up (not hidden and shown again in the same frame).</summary>
     internal void Refresh(ProdSeed e)
     {
         if (!setUp) Setup();
-        startArea.Hide();
+        bool start = false, phase = true, harvest = true, date = true;
         prefAgainBtn.SetShown(e.Phase == Phase.Finished);
-        pill.Show();
-        phaseLab.Show();
-        harvestIcon.Show();
-        dateLab.Show();
         dateLab.Text = dateText.Of(L("datePrevue"), e.dateRecStr);
-        long start = 0, end = 0;
+        long begun = 0, end = 0;
         bool running = false;
         switch (e.Phase)
         {
             case Phase.Default:
-                startArea.Show();
-                pill.Hide();
-                phaseLab.Hide();
-                harvestIcon.Hide();
-                dateLab.Hide();
+                start = true;
+                phase = harvest = date = false;
                 break;
             case Phase.Soak:
                 PhaseText("phaseTxtTremp", "ui/chrono");
-                running = e.trComm; start = e.debTr; end = e.trEnd;
+                running = e.trComm; begun = e.debTr; end = e.trEnd;
                 break;
             case Phase.Germination:
                 PhaseText("phaseTxtGerm", e.germComm ? "ui/chrono" : "ui/chronoRouge");
-                running = e.germComm; start = e.debGerm; end = e.germEnd;
+                running = e.germComm; begun = e.debGerm; end = e.germEnd;
                 break;
             case Phase.Growth:
                 PhaseText("phaseTxtPousse", e.pousComm ? "ui/chrono" : "ui/chronoRouge");
-                running = e.pousComm; start = e.debPous; end = e.pousEnd;
+                running = e.pousComm; begun = e.debPous; end = e.pousEnd;
                 break;
             case Phase.Harvest:
                 PhaseText("phaseTxtRec", "ui/chronoRouge");
@@ -227,28 +221,27 @@ public sealed class ManageProdPref : Behaviour
                 pill.Fill = FinishedPill;
                 break;
         }
-        TimeLeft(running, start, end);
-        NextStep(e);
-        if (e.Phase == Phase.Finished)
-        {
-            // the sprout-again button stands in the phase's place; the bin, the mark and the removal say it is finished
-            pill.Hide();
-            phaseLab.Hide();
-        }
+        TimeLeft(running, begun, end);
+        if (NextStep(e)) { start = true; harvest = date = false; }
+        // a finished jar: the sprout-again button stands in the phase's place; the bin, the mark and the removal say it is finished
+        if (e.Phase == Phase.Finished) phase = false;
+        startArea.SetShown(start);
+        pill.SetShown(phase);
+        phaseLab.SetShown(phase);
+        harvestIcon.SetShown(harvest);
+        dateLab.SetShown(date);
         RinseLine(e);
     }
 
     /// <summary>While the entry waits for the user, the card says so and offers the next step, named
-    /// as on the sheet; a running phase keeps its countdown instead.</summary>
-    void NextStep(ProdSeed e)
+    /// as on the sheet (true: the step's button is shown in place of the harvest date); a running phase
+    /// keeps its countdown instead.</summary>
+    bool NextStep(ProdSeed e)
     {
         var key = Production.NextStepKey(e);
         // a harvested jar waits for nothing: it is done, and its removal is a calm, secondary step
         waitMark.SetShown(key != null && e.Phase != Phase.Default && e.Phase != Phase.Finished);
-        if (key == null) return;
-        startArea.Show();
-        harvestIcon.Hide();
-        dateLab.Hide();
+        if (key == null) return false;
         if (!ReferenceEquals(key, shownStepKey))
         {
             shownStepKey = key;
@@ -263,6 +256,7 @@ public sealed class ManageProdPref : Behaviour
             if (prefStartBtn.Child(1) is Picture tint) tint.Tint = style.text;
             if (prefStartBtn.Child(1) is Picture icon) icon.Resource = finished ? "ui/icons/bin" : "ui/icons/production";
         }
+        return true;
     }
 
     string? shownAdvice;

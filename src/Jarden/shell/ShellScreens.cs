@@ -98,7 +98,7 @@ public static class ShellScreens
         // "Aa" in the icon's place
         var glyph = textRow.Children[1];
         glyph.Active = false;
-        UiKit.Text(textRow, "menPar_textIcon", glyph.X - 8, -glyph.Y - 8, glyph.Width + 16, glyph.Height + 16, "Aa", Theme.SizeLarge, UiKit.Colors(ButtonStyle.Secondary).text, FontWeight.ExtraBold, HAlign.Center);
+        UiKit.Text(textRow, "menPar_textIcon", glyph.X - 8, -glyph.Y - 8, glyph.Width + 16, glyph.Height + 16, "Aa", Theme.SizeBody + 4, UiKit.Colors(ButtonStyle.Secondary).text, FontWeight.ExtraBold, HAlign.Center);
         var textValue = UiKit.Text(textRow, "menPar_textVal", W - 2 * M - 240, 0, 200, 170, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold, HAlign.Right);
         textValue.BlocksInput = false;
         set.AddBehaviour(new TextSizeSetting(app.Platform, nav, textRow, textValue));

@@ -41,7 +41,7 @@ public static class StatisticsScreens
         float cw = W - 2 * M, pad = 48;
         UiKit.Text(card, "lovedTitle", pad, 40, cw - 2 * pad, 80, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold, HAlign.Center)
             .Localize(app, "lovedTitle");
-        var count = UiKit.Text(card, "nbrGrProd", pad, 140, cw - 2 * pad, 150, "0", 128, Theme.Leaf, FontWeight.ExtraBold, HAlign.Center);
+        var count = UiKit.Text(card, "nbrGrProd", pad, 128, cw - 2 * pad, 162, "0", 128, Theme.Leaf, FontWeight.ExtraBold, HAlign.Center);
         UiKit.Text(card, "nbrGrProdLab", pad, 290, cw - 2 * pad, 60, "", Theme.SizeBody, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center)
             .Localize(app, "nbrGrProdLab");
         UiKit.Panel(card, null, pad, 390, cw - 2 * pad, 3, new Rgba(226, 218, 202));
@@ -59,12 +59,13 @@ public static class StatisticsScreens
         conf.Active = false;
         var cc = UiKit.Panel(conf, "vidStatsCard", M, 620, W - 2 * M, 330 + 2 * Theme.ButtonHeight + 24 + 56, Theme.Surface, Theme.Radius, shadow: true);
         UiKit.Pic(cc, null, (cw - 120) / 2, 48, 120, 120, "ui/icons/bin").Tint = Theme.RedBrown;
-        UiKit.Text(cc, "vidStatsConfTxt", pad, 190, cw - 2 * pad, 120, "", Theme.SizeLarge, Theme.Text, FontWeight.Bold, HAlign.Center, wrap: true, autoHeight: true)
+        var question = UiKit.Text(cc, "vidStatsConfTxt", pad, 190, cw - 2 * pad, 120, "", Theme.SizeLarge, Theme.Text, FontWeight.Bold, HAlign.Center, wrap: true, autoHeight: true)
             .Localize(app, "vidStatsConfTxt");
         var confirm = UiKit.Btn(cc, "confVidStatsBtn", pad, 330, cw - 2 * pad, Theme.ButtonHeight, "", ButtonStyle.Danger)
             .LocalizeCaption(app, "vidStatsConfirmTxt");
         var cancel = UiKit.Btn(cc, "cancelVidStatsBtn", pad, 330 + Theme.ButtonHeight + 24, cw - 2 * pad, Theme.ButtonHeight, "", ButtonStyle.Secondary)
             .LocalizeCaption(app, "cancelTxt");
+        cc.AddBehaviour(new RoomForText(question, confirm, cancel));
 
         nav.Attach(new StatisticsScreenElements(screen, journalBtn, loved, conf));
         nav.Register(new Room(new[] { screen, loved, conf }));

@@ -144,6 +144,12 @@ public sealed class ChangeTracker
     /// <see cref="JoinScrollRepaint"/>).</summary>
     public readonly List<Rect> ScrollRepaint = new();
 
+    /// <summary>What changed since the last walk, each changed element's rectangle on its own (where it is
+    /// and where it was), made whole pixels with the margin of shadows and glyphs and joined only where
+    /// they overlap or their union wastes little (<see cref="Join"/>): a clock's digits and a bar at the
+    /// other end of the window stay two small rectangles.</summary>
+    public readonly List<Rect> Changed = new();
+
     /// <summary>A frame not walked (drawn whole): no scroll is known for it.</summary>
     public void ForgetScroll() => Scrolled = null;
 
@@ -154,6 +160,7 @@ public sealed class ChangeTracker
     {
         pass++;
         anyChanged = false;
+        Changed.Clear();
         walkClips.Clear();
         walkClips.Add(vp.Canvas);
         FindScrolled();
@@ -168,7 +175,8 @@ public sealed class ChangeTracker
         (scrollOffsets, scrollOffsetsNext) = (scrollOffsetsNext, scrollOffsets);
         scrollOffsetsNext.Clear();
         changed = changedRect;
-        if (!anyChanged) return false;
+        if (!anyChanged) { Changed.Clear(); return false; }
+        Join(Changed);
         changed = vp.Outset(changed);
         return changed.Width > 0 && changed.Height > 0;
     }
@@ -216,6 +224,7 @@ public sealed class ChangeTracker
         if (r.Width <= 0 && r.Height <= 0) return;
         changedRect = anyChanged ? Rect.Union(changedRect, r) : r;
         anyChanged = true;
+        Changed.Add(r);
     }
 
     void FindScrolled()
@@ -328,13 +337,19 @@ public sealed class ChangeTracker
         if (part.Width > 0 && part.Height > 0) ScrollRepaint.Add(part);
     }
 
-    /// <summary>The rectangles a frame moved from the last one draws again made whole pixels, with the
-    /// margin of shadows and glyphs, and two joined where their union is not much more than the two
-    /// (each is drawn whole from the background: overlaps are only drawn twice); whether what is left to
-    /// draw is at most half the window.</summary>
+    /// <summary>The rectangles a frame moved from the last one draws again, made whole pixels and joined
+    /// (see <see cref="Join"/>); whether what is left to draw is at most half the window.</summary>
     public bool JoinScrollRepaint()
     {
-        var list = ScrollRepaint;
+        Join(ScrollRepaint);
+        return Area(ScrollRepaint) <= vp.Width * vp.Height / 2f;
+    }
+
+    /// <summary>The rectangles made whole pixels, with the margin of shadows and glyphs, empty ones
+    /// dropped, and two joined where their union is not much more than the two (each is drawn whole
+    /// from the background: overlaps are only drawn twice); more than eight are joined down to eight.</summary>
+    public void Join(List<Rect> list)
+    {
         for (int i = 0; i < list.Count; i++) list[i] = vp.Outset(list[i]);
         list.RemoveAll(r => r.Width <= 0 || r.Height <= 0);
         for (bool joined = true; joined;)
@@ -347,7 +362,8 @@ public sealed class ChangeTracker
                 {
                     var a = list[i]; var b = list[j];
                     var u = Rect.Union(a, b);
-                    float waste = u.Width * u.Height - a.Width * a.Height - b.Width * b.Height;
+                    // what the union draws that neither does (overlaps counted once)
+                    float waste = u.Width * u.Height - a.Width * a.Height - b.Width * b.Height + Area(Rect.Intersect(a, b));
                     if (waste < best) { best = waste; bi = i; bj = j; }
                 }
             if (bi >= 0 && (best <= 0.2f * vp.Width * 8 * vp.Scale || list.Count > 8))
@@ -357,9 +373,16 @@ public sealed class ChangeTracker
                 joined = true;
             }
         }
+    }
+
+    static float Area(Rect r) => r.Width * r.Height;
+
+    /// <summary>The area of the rectangles together (overlaps counted in each).</summary>
+    public static float Area(List<Rect> list)
+    {
         float area = 0;
         foreach (var r in list) area += r.Width * r.Height;
-        return area <= vp.Width * vp.Height / 2f;
+        return area;
     }
 }
 

@@ -99,7 +99,6 @@ public static class UiKit
             b.IconGivesWay = true;
             b.IconSize = iconSize;
             b.CaptionX = pad;
-            b.CaptionWidth = w - pad - 24;
         }
         return b;
     }

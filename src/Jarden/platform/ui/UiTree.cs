@@ -231,8 +231,10 @@ public sealed partial class UiTree
     void MakeRoomForCaption(Button b)
     {
         if (b.Child(0) is not Label cap || b.Child(1) is not Element icon) return;
-        bool fits = Measurer.Measure(cap.Text, 0, cap.Text.Length, cap.DrawSize, cap.Weight) <= b.CaptionWidth + 0.5f;
-        float x = fits ? b.CaptionX : 24, w = fits ? b.CaptionWidth : b.Width - 48, s = fits ? b.IconSize : 0;
+        // the caption keeps its right edge (a switch or a value may be beside it)
+        float right = cap.X + cap.Width;
+        bool fits = Measurer.Measure(cap.Text, 0, cap.Text.Length, cap.DrawSize, cap.Weight) <= right - b.CaptionX + 0.5f;
+        float x = fits ? b.CaptionX : 24, w = right - x, s = fits ? b.IconSize : 0;
         if (icon.Width != s) { icon.Width = s; icon.Height = s; }
         cap.Align = fits ? HAlign.Left : HAlign.Center;
         if (cap.X == x && cap.Width == w) return;

@@ -24,6 +24,8 @@ public class Label : Element
     /// made smaller to fit. Too wide, it breaks into as many lines as the box holds, and what still does not
     /// fit ends with an ellipsis (<see cref="Cut"/>).</summary>
     public bool Fit;
+    /// <summary>An ellipsis here is meant: the whole text is shown elsewhere (a list row's note, in its entry).</summary>
+    public bool MayCut;
     /// <summary>A run of the text drawn marked (what a search matched): start and length, none when the start is negative.</summary>
     public int HighlightStart = -1, HighlightLength;
 
@@ -161,8 +163,8 @@ public class Button : Element
     /// <summary>With an icon (child 1) above the caption (child 0), which fills the button from its bottom: the
     /// icon takes what the caption's lines leave, at most <see cref="IconSize"/>, and none when that is too little.</summary>
     public bool IconAbove;
-    /// <summary>The icon's own size, and the caption's place beside it (for <see cref="IconGivesWay"/>).</summary>
-    public float IconSize, CaptionX, CaptionWidth;
+    /// <summary>The icon's own size, and where the caption starts beside it (for <see cref="IconGivesWay"/>).</summary>
+    public float IconSize, CaptionX;
     public Button(string? name = null) : base(name) { BlocksInput = true; }
 
     /// <summary>Adds a tap handler; handlers run in the order they were added.</summary>
