@@ -71,8 +71,8 @@ public sealed class DayGlance : Behaviour
         // as the card says it: from the jar's rinse time on, or past one and a half intervals without a rinse
         if (care.InSchedule(e))
         {
-            long since = platform.Clock.UtcNow.UtcTicks - care.UnrinsedSinceUtc(e);
-            if (care.RinseDue(e) || since > RinseCare.Interval(care.RinsesPerDay(e)).Ticks * 3 / 2) return (Rinse, 0);
+            var since = platform.Clock.Instant - care.UnrinsedSince(e);
+            if (care.RinseDue(e) || since.Ticks > RinseCare.Interval(care.RinsesPerDay(e)).Ticks * 3 / 2) return (Rinse, 0);
         }
         if (PhaseRules.Running(e, out var kind, out long end)) return (Runs, end * 4 + (int)kind);
         return (None, 0);
@@ -136,7 +136,7 @@ public sealed class DayGlance : Behaviour
             default:
                 PhaseRules.Running(e, out var kind, out long end);
                 var key = kind switch { PhaseKind.Soak => "homeSoakEnds", PhaseKind.Germination => "homeGermEnds", _ => "homeGrowthEnds" };
-                return L(key) + RinseTexts.When(platform, parts, end);
+                return L(key) + RinseTexts.When(platform, parts, new LocalTime(end));
         }
     }
 }

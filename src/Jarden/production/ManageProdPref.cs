@@ -398,7 +398,7 @@ public sealed class ManageProdPref : Behaviour
         float offsetDays = parts.Garden.StartPhase(e, kind, now.Ticks, prod.Stamp(now), prod.PlannedEnd);
         if (kind == PhaseKind.Soak)
         {
-            journalStore.NoteJar(e.jarId, e.psName, platform.Clock.LocalTicksToUtc(e.trEnd).UtcTicks);
+            journalStore.NoteJar(e.jarId, e.psName, platform.Clock.FirstInstantReading(new LocalTime(e.trEnd)).Ticks);
             journalStore.SetDryTenths(e.jarId, dry);
         }
         if (!float.IsNaN(offsetDays))
@@ -442,15 +442,15 @@ public sealed class ManageProdPref : Behaviour
     /// <summary>Time from now until the local clock reads <paramref name="endTicks"/>: the reminder is due
     /// when the card changes (not after the period in real time, which differs by an hour across a change
     /// to or from summer time). A damaged end out of the calendar's range keeps the period, saturating.</summary>
-    internal static TimeSpan DelayUntilLocal(AppClock clock, long endTicks, long period)
+    internal static TimeSpan DelayUntilLocal(AppClock clock, LocalTime end, long period)
     {
-        if (endTicks <= DateTime.MinValue.Ticks + TimeSpan.TicksPerDay || endTicks >= DateTime.MaxValue.Ticks - TimeSpan.TicksPerDay)
+        if (end.Ticks <= DateTime.MinValue.Ticks + TimeSpan.TicksPerDay || end.Ticks >= DateTime.MaxValue.Ticks - TimeSpan.TicksPerDay)
             return TimeSpan.FromTicks(period);
-        return clock.FirstInstantLocalReaches(endTicks) - clock.UtcNow;
+        return clock.FirstInstantReading(end) - clock.Instant;
     }
 
     void Send(long endTicks, long period, PhaseKind kind) =>
-        parts.Reminders.Send(Reminder(endTicks, rinseCare.PhaseEndDelay(DelayUntilLocal(platform.Clock, endTicks, period)), L(TitleKey(kind)),
+        parts.Reminders.Send(Reminder(endTicks, rinseCare.PhaseEndDelay(DelayUntilLocal(platform.Clock, new LocalTime(endTicks), period)), L(TitleKey(kind)),
             Production.ReminderMessage(NameText, L(MessageKey(kind))), OpenActions(L)));
 
     /// <summary>The title and the message of a phase's end reminder.</summary>

@@ -299,7 +299,7 @@ public sealed partial class Production : Behaviour
         foreach (var e in parts.Garden.Jars)
         {
             if (rinse.RinseDue(e)) dueNow++;
-            long n = rinse.NextRinse(e);
+            long n = rinse.NextRinse(e).Ticks;
             if (n <= 0 || (next != 0 && n > next)) continue;
             if (n < next || next == 0) { next = n; nextNames.Clear(); }
             nextNames.Add(e.psName);
@@ -311,7 +311,7 @@ public sealed partial class Production : Behaviour
         var names = string.Join(", ", nextNames.Take(named));
         if (nextNames.Count > named)
             names += L("homeDueMore").Replace("{0}", Number(nextNames.Count - named), StringComparison.Ordinal);
-        tasksRinseNext.Text = string.Format(CultureInfo.InvariantCulture, lang, L("rinseNextLab") + RinseTexts.When(platform, parts, next), names);
+        tasksRinseNext.Text = string.Format(CultureInfo.InvariantCulture, lang, L("rinseNextLab") + RinseTexts.When(platform, parts, new LocalTime(next)), names);
     }
 
     static void AddOnce(List<Element> l, Element c) { if (!l.Contains(c)) l.Add(c); }
