@@ -45,6 +45,11 @@ if (args.Length == 2 && args[0] == "--harvest-steps")
     HarvestSteps.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
     return;
 }
+if (args.Length == 2 && args[0] == "--harvest-log-steps")
+{
+    HarvestLogSteps.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+    return;
+}
 if (args.Length == 2 && args[0] == "--startup-steps")
 {
     StartupSteps.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));

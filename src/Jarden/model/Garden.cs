@@ -128,7 +128,7 @@ public sealed partial class Garden
             seeds[j].nbrGrRecolt++;
             seeds[j].lastProdDate = stamp;
         }
-        Harvests.Entries.Add(logName ?? "");
+        Harvests.Append(logName ?? "");
         Touch();
     }
 

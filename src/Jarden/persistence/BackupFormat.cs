@@ -33,7 +33,7 @@ public sealed record BackupTable(string File, string Table, BackupColumn[] Colum
 /// checked before anything is changed: its size, its version, each table and column, each value's type
 /// and bounds, the number of rows, duplicate members and duplicate rows.
 /// </summary>
-public static class BackupFormat
+public static partial class BackupFormat
 {
     public const string FormatName = "jarden-backup";
     /// <summary>The version written. 2 brought the weights of a jar (<c>jars.dry_tenths</c>,
@@ -221,7 +221,7 @@ public static class BackupFormat
         }
         using (doc)
         {
-            try { return Check(doc.RootElement); }
+            try { return Check(doc.RootElement, utf8); }
             catch (Invalid e) when (e.Place != null)
             {
                 e.Line = BackupPlaces.LineOf(utf8, e.Place);
@@ -232,7 +232,7 @@ public static class BackupFormat
 
     static string Short(string s) => s.Length > 200 ? s[..200] : s;
 
-    static Content Check(JsonElement root)
+    static Content Check(JsonElement root, byte[] utf8)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new Invalid("the file is not a JSON object");
         var top = Members(root, "$");
@@ -261,7 +261,7 @@ public static class BackupFormat
             {
                 var table = Array.Find(Tables, t => t.File == file && t.Table == tableName)
                     ?? throw new Invalid($"{at}: \"{Name(tableName)}\" is not a table of {file}");
-                content.Rows[table] = Rows(table, rowsEl, $"{at}.{tableName}", v);
+                content.Rows[table] = Rows(table, rowsEl, $"{at}.{tableName}", v, utf8);
             }
         }
         return content;
@@ -308,51 +308,6 @@ public static class BackupFormat
         return sb.ToString();
     }
 
-    static List<object[]> Rows(BackupTable table, JsonElement rows, string at, int version)
-    {
-        if (rows.ValueKind != JsonValueKind.Array) throw new Invalid(at + ": an array is expected");
-        int n = rows.GetArrayLength();
-        if (n > table.MaxRows) throw new Invalid($"{at}: {n} rows, more than the {table.MaxRows} this table can hold");
-        var result = new List<object[]>(n);
-        var keyIdx = Array.ConvertAll(table.Key, k => Array.FindIndex(table.Columns, c => c.Name == k));
-        var seen = new HashSet<object>(RowKeyComparer.Instance);
-        int typeIdx = Array.FindIndex(table.Columns, c => c.Name == "type");
-        var index = new Dictionary<string, int>(table.Columns.Length, StringComparer.Ordinal);
-        for (int c = 0; c < table.Columns.Length; c++) index[table.Columns[c].Name] = c;
-        var elements = new JsonElement[table.Columns.Length];
-        var given = new bool[table.Columns.Length];
-        int i = 0;
-        foreach (var row in rows.EnumerateArray())
-        {
-            if (row.ValueKind != JsonValueKind.Object) throw new Invalid($"{at}[{i}]: an object is expected");
-            Array.Clear(given);
-            foreach (var p in row.EnumerateObject())
-            {
-                var name = MemberName(p, $"{at}[{i}]");
-                if (!index.TryGetValue(name, out var c)) throw new Invalid($"{at}[{i}]: \"{Name(name)}\" is not a column of {table.Table}");
-                if (given[c]) throw new Invalid($"{at}[{i}]: \"{Name(name)}\" is given twice");
-                given[c] = true;
-                elements[c] = p.Value;
-            }
-            var values = new object[table.Columns.Length];
-            for (int c = 0; c < table.Columns.Length; c++)
-            {
-                var col = table.Columns[c];
-                // a column newer than the file's version is not in it: its rows have none
-                if (!given[c] && col.Since > version) { values[c] = 0L; continue; }
-                if (!given[c]) throw new Invalid($"{at}[{i}]: \"{col.Name}\" is missing");
-                string? type = col.Kind == ColumnKind.PrefValue && typeIdx >= 0 ? values[typeIdx] as string : null;
-                values[c] = Value(col, elements[c], at, i, type);
-            }
-            object key = keyIdx.Length == 1 ? values[keyIdx[0]] : Array.ConvertAll(keyIdx, k => values[k]);
-            if (!seen.Add(key)) throw new Invalid($"{at}[{i}]: a second row with the same {string.Join(" and ", table.Key)}");
-            result.Add(values);
-            i++;
-        }
-        if (table.Table == "prefs") CheckPrefs(result, at);
-        return result;
-    }
-
     /// <summary>Compares a row's unique key: one value, or an array of them.</summary>
     sealed class RowKeyComparer : IEqualityComparer<object>
     {
@@ -374,64 +329,6 @@ public static class BackupFormat
             foreach (var v in a) h.Add(v);
             return h.ToHashCode();
         }
-    }
-
-    static object Value(BackupColumn col, JsonElement el, string rowsAt, int row, string? prefType)
-    {
-        try { return Value(col, el, prefType); }
-        catch (Invalid e) when (e.Message.StartsWith(":", StringComparison.Ordinal))
-        {
-            throw new Invalid($"{rowsAt}[{row}].{col.Name}{e.Message}");
-        }
-    }
-
-    /// <summary>A value checked against its column; a failure's message starts with ": " and is
-    /// given its place in the file by the caller.</summary>
-    static object Value(BackupColumn col, JsonElement el, string? prefType)
-    {
-        const string at = "";
-        switch (col.Kind)
-        {
-            case ColumnKind.Integer:
-                if (el.ValueKind != JsonValueKind.Number || !el.TryGetInt64(out var l)) throw new Invalid(at + ": a whole number is expected");
-                if (l < col.Min || l > col.Max) throw new Invalid($"{at}: {l} is outside {col.Min}..{col.Max}");
-                return l;
-            case ColumnKind.Real:
-                if (el.ValueKind != JsonValueKind.Number || !el.TryGetDouble(out var d) || !double.IsFinite(d)) throw new Invalid(at + ": a number is expected");
-                if (d < col.Min || d > col.Max) throw new Invalid($"{at}: {d.ToString(CultureInfo.InvariantCulture)} is outside {col.Min}..{col.Max}");
-                return d;
-            case ColumnKind.PrefValue:
-                if (prefType == "int")
-                {
-                    if (el.ValueKind != JsonValueKind.Number || !el.TryGetInt32(out var iv)) throw new Invalid(at + ": a 32-bit whole number is expected (type \"int\")");
-                    return (long)iv;
-                }
-                return Text(col, el, at);
-            default:
-                return Text(col, el, at);
-        }
-    }
-
-    static string Text(BackupColumn col, JsonElement el, string at)
-    {
-        if (el.ValueKind != JsonValueKind.String) throw new Invalid(at + ": a text is expected");
-        var s = Str(el, at);
-        if (s.Length > col.MaxLength) throw new Invalid($"{at}: a text of {s.Length} characters, more than {col.MaxLength}");
-        for (int k = 0; k < s.Length; k++)
-        {
-            char c = s[k];
-            if (char.IsControl(c) && !(col.Lines && (c == '\n' || c == '\r' || c == '\t')))
-                throw new Invalid($"{at}: a control character (U+{(int)c:X4}) at position {k}");
-            if (char.IsSurrogate(c) && !(char.IsHighSurrogate(c) && k + 1 < s.Length && char.IsLowSurrogate(s[k + 1])) && !(char.IsLowSurrogate(c) && k > 0 && char.IsHighSurrogate(s[k - 1])))
-                throw new Invalid($"{at}: a broken character at position {k}");
-        }
-        if (col.Allowed != null && Array.IndexOf(col.Allowed, s) < 0) throw new Invalid($"{at}: \"{Name(s)}\" is not one of the values allowed");
-        if (col.Parse != null)
-        {
-            try { col.Parse(s); }
-            catch (Exception e) when (e is FormatException || e is OverflowException) { throw new Invalid($"{at}: \"{Name(s)}\" cannot be read by Jarden ({e.Message})"); }
-        }
-        return s;
     }
 
     /// <summary>The preference keys whose type and values the app relies on.</summary>

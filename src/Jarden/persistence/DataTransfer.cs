@@ -216,7 +216,7 @@ public static class DataTransfer
                     // values as the backup's reader made them for their column's kind: an integer (long),
                     // a real (double) or a text; the preference value an integer or a text, as its row's type says
                     for (int i = 0; i < ps.Length; i++) cmd.Bind(ps[i], row[i]);
-                    cmd.Execute();
+                    cmd.Run();
                 }
             }
             tx.Commit();

@@ -7,8 +7,9 @@ namespace Jarden.Platform;
 /// buffered and committed in one transaction by <see cref="Commit"/> (once per frame and at exit).
 /// A key holds one type; reading it as the other type, or reading a key never written, gives 0 or "".
 /// The keys under a deferred prefix (a long list kept one key per item) are read on a worker thread
-/// after the rest, so that opening the store does not wait for them; any use of one of them, and of the
-/// store as a whole (its count, its digest), waits for that read.
+/// after the rest, so that opening the store does not wait for them; any read of one of them, and any
+/// use of the store as a whole (its count, its digest), waits for that read; setting one does not (the
+/// value set is written, and wins over the one read).
 /// </summary>
 public sealed class PrefsStore : IDisposable
 {
@@ -129,7 +130,8 @@ public sealed class PrefsStore : IDisposable
             try
             {
                 if (conn == null) throw new IOException("the store's connection is closed", e);
-                ReadRows(conn, Range.Only, (k, v) => values[k] = v);
+                // a key set meanwhile keeps the value set
+                ReadRows(conn, Range.Only, (k, v) => { if (!dirty.ContainsKey(k)) values[k] = v; });
             }
             catch (Exception again) when (SqliteFile.IsUnavailable(again) || SqliteFile.IsDamage(again))
             {
@@ -337,6 +339,17 @@ public sealed class PrefsStore : IDisposable
         return h;
     }
 
+    /// <summary>A key under the deferred prefix set while their read is still under way: set and written
+    /// without waiting for it (the value set wins over the one read). False once the read is done, when
+    /// it is taken in first instead.</summary>
+    bool SetWhileDeferred(string key, (bool isInt, int i, string s) value)
+    {
+        if (deferred == null || deferred.IsCompleted) return false;
+        values[key] = value;
+        dirty[key] = value;
+        return true;
+    }
+
     public int GetInt(string key)
     {
         if (IsDeferred(key)) CompleteDeferred();
@@ -357,7 +370,11 @@ public sealed class PrefsStore : IDisposable
 
     public void SetInt(string key, int value)
     {
-        if (IsDeferred(key)) CompleteDeferred();
+        if (IsDeferred(key))
+        {
+            if (SetWhileDeferred(key, (true, value, ""))) return;
+            CompleteDeferred();
+        }
         if (values.TryGetValue(key, out var old) && old.isInt && old.i == value && !dirty.ContainsKey(key) && !WriteFailing)
             return; // unchanged
         values[key] = (true, value, "");
@@ -366,8 +383,12 @@ public sealed class PrefsStore : IDisposable
 
     public void SetString(string key, string value)
     {
-        if (IsDeferred(key)) CompleteDeferred();
         value ??= "";
+        if (IsDeferred(key))
+        {
+            if (SetWhileDeferred(key, (false, 0, value))) return;
+            CompleteDeferred();
+        }
         if (values.TryGetValue(key, out var old) && !old.isInt && string.Equals(old.s, value, StringComparison.Ordinal) && !dirty.ContainsKey(key) && !WriteFailing)
             return;
         values[key] = (false, 0, value);

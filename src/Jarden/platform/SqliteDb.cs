@@ -310,6 +310,26 @@ public sealed class SqliteStatement : IDisposable
         stepped = done = false;
     }
 
+    /// <summary>Runs a statement that returns no row, from the start, and makes it ready to run again
+    /// (bindings kept): the step of a long run of inserts, without counting the rows changed.</summary>
+    public void Run()
+    {
+        var h = Handle;
+        for (int i = 1; i < bound.Length; i++)
+            if (!bound[i]) throw new InvalidOperationException($"no value bound for {raw.sqlite3_bind_parameter_name(h, i).utf8_to_string() ?? "?" + i}");
+        int rc = raw.sqlite3_step(h);
+        if (rc == raw.SQLITE_DONE || rc == raw.SQLITE_ROW)
+        {
+            raw.sqlite3_reset(h);
+            stepped = done = false;
+            return;
+        }
+        var e = SqliteError.From(rc, db.Handle);
+        raw.sqlite3_reset(h);
+        stepped = done = false;
+        throw e;
+    }
+
     /// <summary>Runs the statement to its end from the start; returns the rows it changed.</summary>
     public int Execute()
     {

@@ -310,6 +310,7 @@ public sealed class JardenApp : IDisposable
             ReplayJournalQueue();
             journal.Reload();
         }
+        donnees.TakeInHarvestLogIfRead();
         StoreJournalQueue();
         CommitStore();
         if (Journal.PendingWrites > 0 && CommitJournal(false))
