@@ -375,7 +375,7 @@ public sealed partial class Production
     void HistoCompletion()
     {
         var list = parts.Garden.Jars;
-        var kids = nav.myprodList.Children;
+        var kids = myprodList.Children;
         long now = platform.Clock.NowTicks;
         for (int k = 0; k < kids.Count; k++)
         {
@@ -474,7 +474,7 @@ public sealed partial class Production
         histoSkipBtn.OnTap(() =>
         {
             var list = parts.Garden.Jars;
-            var kids = nav.myprodList.Children;
+            var kids = myprodList.Children;
             for (int i = 0; i < list.Count; i++)
             {
                 for (int k = 0; k < kids.Count; k++)

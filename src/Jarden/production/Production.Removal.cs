@@ -45,7 +45,7 @@ public sealed partial class Production
             KeepReminderOfRemoved(list[i]);
             parts.Garden.RemoveJarAt(i);
             donnees.SaveMyProd();
-            var card = nav.myprodList.Child(i);
+            var card = myprodList.Child(i);
             if (card != null && !ReferenceEquals(card, prodBtnGpe)) card.Remove();
             histoDelSeedConf.Hide();
             if (list.Count > 0) nav.ShowScreen(nav.prod_intf, null, header: true, "seedsTitInt");
@@ -80,7 +80,7 @@ public sealed partial class Production
     void ConfirmEmptying()
     {
         nav.Play(nav.btnPoubelle, 0.5f);
-        var kids = nav.myprodList.Children;
+        var kids = myprodList.Children;
         int n = parts.Garden.Jars.Count;
         for (int k = kids.Count - 1; k >= 0; k--)
         {

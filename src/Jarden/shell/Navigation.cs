@@ -159,7 +159,6 @@ public sealed partial class Navigation : Behaviour
     HistorySheetElements? sheet;
     RemovalElements? removal;
     public Element prod_intf => Attached(production).prod_intf;
-    public Element myprodList => Attached(production).myprodList;
     public Button prodBtnEmptInt => Attached(production).prodBtnEmptInt;
     public Button prodBtnProdInt => Attached(production).prodBtnProdInt;
     public Button prodRacBtn => Attached(production).prodRacBtn;
