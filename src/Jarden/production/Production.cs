@@ -255,7 +255,7 @@ public sealed partial class Production : Behaviour
             {
                 if (!string.Equals(c.Name, CardName(i), StringComparison.Ordinal)) continue;
                 var e = prodList[i];
-                bool grass = (c.Child(2) as Label)?.Text == herbe;
+                bool grass = parts.Garden.SeedOf(e)?.HasGrowth ?? (c.Child(2) as Label)?.Text == herbe;
                 if (!e.trComm) AddOnce(toTrSeeds, c); else toTrSeeds.Remove(c);
                 if (e.trTerm && !e.germComm) AddOnce(toGermSeeds, c);
                 if (e.germComm) toGermSeeds.Remove(c);
