@@ -129,6 +129,27 @@ public class ReadabilityTests
         yield return ("settings", t => t.Tap("mp_setgBtn"));
         yield return ("credits", t => t.Tap("menPar_credBtn"));
         yield return ("catalogue", t => { t.Tap("cred_closeBtn"); t.Tap("ent_menuBtn"); t.Tap("mp_infosBtn"); });
+        yield return ("own seed form", t => t.Tap("ownSeedAddBtn"));
+        yield return ("own seed refused", t =>
+        {
+            t.Type("ownSeedNameField", "");
+            t.Type("ownSeedSoakField", "999");
+            t.Type("ownSeedGermField", "");
+            t.Tap("ownSeedGrassBtn");
+            t.Type("ownSeedRinsesField", "9");
+            t.Tap("ownSeedSaveBtn");
+        });
+        yield return ("own seed popup", t =>
+        {
+            t.Type("ownSeedNameField", "Red clover");
+            t.Type("ownSeedSoakField", "8");
+            t.Type("ownSeedGermField", "5");
+            t.Tap("ownSeedGrassBtn");
+            t.Type("ownSeedRinsesField", "2");
+            t.Tap("ownSeedSaveBtn");
+        });
+        yield return ("delete own seed?", t => t.Tap("popOwnDeleteBtn"));
+        yield return ("catalogue with an own seed", t => { t.Tap("ownSeedDelCancelBtn"); t.Tap("closePopIntBtn"); });
         yield return ("popup", t => t.Search(t.L("herbeDeBleName")));
         yield return ("edition", t => t.Tap("pop_editIcon"));
         yield return ("edition refused", t => { t.Type("userTrempField", ""); t.Type("userGermField", "99"); t.Tap("savePopEdBtn"); });

@@ -184,6 +184,13 @@ public sealed partial class Production : Behaviour
         nav.OpenProduction();
     }
 
+    /// <summary>The production screen, on the sheet of the jar at this position.</summary>
+    public void OpenSheetAt(int position)
+    {
+        nav.ShowProduction();
+        OpenHistoFor(position);
+    }
+
     /// <summary>The secondary menu is shown exactly when the production holds entries.</summary>
     public void AffichSecMenu() => secondMenProd.SetShown(parts.Garden.Jars.Count > 0);
 
@@ -255,7 +262,7 @@ public sealed partial class Production : Behaviour
             {
                 if (!string.Equals(c.Name, CardName(i), StringComparison.Ordinal)) continue;
                 var e = prodList[i];
-                bool grass = (c.Child(2) as Label)?.Text == herbe;
+                bool grass = parts.Garden.SeedOf(e)?.HasGrowth ?? (c.Child(2) as Label)?.Text == herbe;
                 if (!e.trComm) AddOnce(toTrSeeds, c); else toTrSeeds.Remove(c);
                 if (e.trTerm && !e.germComm) AddOnce(toGermSeeds, c);
                 if (e.germComm) toGermSeeds.Remove(c);
