@@ -16,7 +16,7 @@ public enum ColumnKind { Integer, Real, Text, /// <summary>The preference store'
 /// Since: the format's version that brought the column: files of earlier versions lack it, and their
 /// rows get 0 there).</summary>
 public sealed record BackupColumn(string Name, ColumnKind Kind, long Min = long.MinValue, long Max = long.MaxValue,
-    int MaxLength = 1000, bool Lines = false, string[] Allowed = null, Action<string> Parse = null, int Since = 1);
+    int MaxLength = 1000, bool Lines = false, string[]? Allowed = null, Action<string>? Parse = null, int Since = 1);
 
 /// <summary>One table of a store file in a backup, the columns that make a row unique, and how many rows it may have.</summary>
 public sealed record BackupTable(string File, string Table, BackupColumn[] Columns, string[] Key, int MaxRows);
@@ -37,8 +37,9 @@ public static partial class BackupFormat
 {
     public const string FormatName = "jarden-backup";
     /// <summary>The version written. 2 brought the weights of a jar (<c>jars.dry_tenths</c>,
-    /// <c>batches.dry_tenths</c>, <c>batches.harvest_tenths</c>); files of version 1 still import.</summary>
-    public const int Version = 2;
+    /// <c>batches.dry_tenths</c>, <c>batches.harvest_tenths</c>); 3 the user's own seeds (the store
+    /// <c>own_seeds.db</c>); files of versions 1 and 2 still import (with no own seeds).</summary>
+    public const int Version = 3;
     public const int OldestVersion = 1;
     /// <summary>The largest file read when it does not begin as Jarden's exports begin.</summary>
     public const long MaxFileBytes = 100L * 1024 * 1024;
@@ -56,7 +57,7 @@ public static partial class BackupFormat
     /// <summary>A weight in tenths of a gram, 0 when not given; brought by version 2.</summary>
     static BackupColumn Grams(string n) => new(n, ColumnKind.Integer, 0, Journal.Grams.MaxTenths, Since: 2);
     static BackupColumn Flag(string n) => new(n, ColumnKind.Integer, 0, 1);
-    static BackupColumn Txt(string n, int max = 1000, bool lines = false, string[] allowed = null) => new(n, ColumnKind.Text, MaxLength: max, Lines: lines, Allowed: allowed);
+    static BackupColumn Txt(string n, int max = 1000, bool lines = false, string[]? allowed = null) => new(n, ColumnKind.Text, MaxLength: max, Lines: lines, Allowed: allowed);
 
     /// <summary>Columns a backup leaves out: the state of a delivery on this session's notification
     /// service (a notification's id means nothing in another session); restored rows take their defaults.</summary>
@@ -101,10 +102,25 @@ public static partial class BackupFormat
             Int("skipped", 0, 7), Int("rinses", 0, 1_000_000), Int("rating", 0, 5), Txt("note", Journal.Batch.MaxNoteLength), Flag("asked"),
             Grams("dry_tenths"), Grams("harvest_tenths"),
         }, new[] { "id" }, 1_000_000),
+        new(Catalogue.OwnSeedStore.FileName, "own_seeds", new[]
+        {
+            Int("id", 1), Txt("name", SeedInfo.OwnSeedCheck.MaxNameLength), Txt("family", 20, allowed: Catalogue.Categories.Lists),
+            Int("soak_hours", 0, SeedInfo.PopUpInfos.MaxSoakHours), Int("germ_days", 0, SeedInfo.PopUpInfos.MaxPhaseDays),
+            Int("growth_days", 0, SeedInfo.PopUpInfos.MaxPhaseDays), Flag("grass"), Txt("rinses", 100),
+            Txt("description", SeedInfo.OwnSeedCheck.MaxDescriptionLength), Txt("rinsing", SeedInfo.OwnSeedCheck.MaxRinsingLength),
+            Txt("picture", 40, allowed: Catalogue.OwnSeedStore.Pictures), Flag("deleted"),
+            Int("soak_now", 0, int.MaxValue), Ticks("soak_now_ticks"), Int("germ_now", 0, int.MaxValue), Ticks("germ_now_ticks"),
+            Int("growth_now", 0, int.MaxValue), Ticks("growth_now_ticks"), Txt("rinses_now", 1000),
+            Int("harvests", 0, int.MaxValue), Txt("last_harvest", 200),
+        }, new[] { "id" }, 100_000),
+        new(Catalogue.OwnSeedStore.FileName, "own_comments", new[]
+        {
+            Int("seed_id", 1), Int("position", 0, 100_000), new BackupColumn("text", ColumnKind.Text, MaxLength: 100_000, Lines: true),
+        }, new[] { "seed_id", "position" }, 1_000_000),
     };
 
     /// <summary>The store files, in the order they are written.</summary>
-    public static readonly string[] Files = { PrefsStore.FileName, ReminderScheduler.FileName, JournalStore.FileName };
+    public static readonly string[] Files = { PrefsStore.FileName, ReminderScheduler.FileName, JournalStore.FileName, Catalogue.OwnSeedStore.FileName };
 
     /// <summary>The SQL that creates a store file's tables.</summary>
     public static string CreateSql(string file) => file switch
@@ -112,6 +128,7 @@ public static partial class BackupFormat
         PrefsStore.FileName => PrefsStore.FileSchema.CreateSql,
         ReminderScheduler.FileName => ReminderScheduler.FileSchema.CreateSql,
         JournalStore.FileName => JournalStore.CreateSql + ";" + JournalStore.BatchesSql,
+        Catalogue.OwnSeedStore.FileName => Catalogue.OwnSeedStore.CreateSql,
         _ => throw new ArgumentException(file),
     };
 
@@ -135,7 +152,7 @@ public static partial class BackupFormat
         }
 
         /// <summary>Where in the file, as a path from the top ("$.stores[\"prefs.db\"].prefs[0].value"); null for the whole file.</summary>
-        public string Place { get; }
+        public string? Place { get; }
         /// <summary>What is wrong there.</summary>
         public string Reason { get; }
         /// <summary>The line of the file the place starts on (from 1), 0 when not known.</summary>
@@ -285,7 +302,7 @@ public static partial class BackupFormat
     /// fault of the file at <paramref name="at"/>, not of the reader.</summary>
     static string Str(JsonElement el, string at)
     {
-        try { return el.GetString(); }
+        try { return el.GetString() ?? ""; } // a string element: never null
         catch (InvalidOperationException) { throw new Invalid(at + ": " + BrokenText); }
     }
 
@@ -312,7 +329,7 @@ public static partial class BackupFormat
     sealed class RowKeyComparer : IEqualityComparer<object>
     {
         public static readonly RowKeyComparer Instance = new();
-        public new bool Equals(object a, object b)
+        public new bool Equals(object? a, object? b)
         {
             if (a is object[] x && b is object[] y)
             {
@@ -332,7 +349,7 @@ public static partial class BackupFormat
     }
 
     /// <summary>The preference keys whose type and values the app relies on.</summary>
-    static readonly (string prefix, bool exact, string type, long min, long max, string[] allowed)[] PrefRules =
+    static readonly (string prefix, bool exact, string type, long min, long max, string[]? allowed)[] PrefRules =
     {
         ("langIsChosen", true, "int", 0, 1, null),
         ("langChoisie", true, "string", 0, 0, new[] { "", "FR", "EN" }),

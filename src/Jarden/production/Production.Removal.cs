@@ -7,7 +7,8 @@ namespace Jarden.Production;
 /// <summary>Removing the selected entry from its sheet, and emptying the whole production.</summary>
 public sealed partial class Production
 {
-    RemovalElements removal;
+    RemovalElements? attachedRemoval;
+    RemovalElements removal => Shell.Navigation.Attached(attachedRemoval);
     public Element histoDelSeedConf => removal.histoDelSeedConf;
     public Button histoConfDelSeed => removal.histoConfDelSeed;
     public Button histoCancDelSeed => removal.histoCancDelSeed;
@@ -57,6 +58,25 @@ public sealed partial class Production
             }
         }
         nav.Play(nav.btnPoubelle, 0.5f);
+    }
+
+    /// <summary>Takes every jar of a seed out of the production, as the sheet's Remove takes one out (its
+    /// journal row says removed; a reminder already planned still arrives).</summary>
+    public void RemoveJarsOf(string seedName)
+    {
+        var list = parts.Garden.Jars;
+        bool any = false;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (list[i].psName != seedName) continue;
+            journalStore.EndJar(list[i].jarId, JournalStore.EndKinds.Removed, platform.Clock.UtcNow.UtcTicks);
+            KeepReminderOfRemoved(list[i]);
+            parts.Garden.RemoveJarAt(i);
+            var card = myprodList.Child(i);
+            if (card != null && !ReferenceEquals(card, prodBtnGpe)) card.Remove();
+            any = true;
+        }
+        if (any) donnees.SaveMyProd();
     }
 
     /// <summary>Attaches the emptying button and its confirmation.</summary>
