@@ -103,6 +103,37 @@ public class RinseAgentTests
         }
     }
 
+    [AtSpiWindowFact]
+    public void Open_on_the_agents_rinse_notification_starts_the_real_window_on_the_jars_sheet()
+    {
+        using var bus = new PrivateAccessibilityBus();
+        var service = bus.Session.ServeNotifications("actions", "body");
+        using var screen = new VirtualScreen();
+        using var apps = new AppProcesses(bus.Session.Address) { Display = screen.Display };
+        WriteRinse(apps.DataDir, TimeSpan.FromSeconds(1));
+        var agent = apps.StartAgent();
+        var call = Assert.Single(service.WaitFor(1));
+        service.InvokeAction(call, "default");
+        int window = 0;
+        try
+        {
+            apps.Until(() => AgentSaid(apps, "opened the sheet of jar " + Jar), "the window on the jar's sheet", 60);
+            using (var l = LockFile.Open(DeliveryRole.WindowLock(apps.DataDir))) window = int.Parse(l.ReadNote());
+            Assert.NotEqual(agent.Id, window);
+            using var client = bus.Client();
+            var tree = client.AskUntil(new { cmd = "tree" }, r => r.TryGetProperty("tree", out var t) && AtSpiNodes.Find(t, "histoInt").HasValue,
+                () => Thread.Sleep(20), "the sheet showing in the real window").GetProperty("tree");
+            var sheet = AtSpiNodes.Get(tree, "histoInt");
+            Assert.Contains(AtSpiNodes.All(sheet), n => n.Name().Contains(Wheat));
+            // the window's own: a real one on the screen
+            Assert.NotEmpty(screen.XDoTool("search", "--sync", "--onlyvisible", "--pid", window.ToString(), "--name", "^Jarden$").Trim());
+        }
+        finally
+        {
+            if (window != 0) AppProcesses.KillHard(window);
+        }
+    }
+
     [DBusFact]
     public void A_notification_changes_hands_with_the_delivery_role_shown_once_and_answered_by_whoever_holds_it()
     {
