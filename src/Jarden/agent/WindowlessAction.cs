@@ -21,9 +21,9 @@ public static class WindowlessAction
         var options = new AppOptions
         {
             DataDir = dataDir,
-            AssetsDir = assetsDir!,
+            AssetsDir = assetsDir,
             Log = log,
-            AgentProgram = null!,
+            AgentProgram = null,
             Reminders = ctx => new ReminderScheduler(ctx.DataDir, ctx.Clock, ctx.Log) { MayDeliver = static () => false },
         };
         using var app = new JardenApp(options);
