@@ -19,7 +19,8 @@ fi
 export LIBGL_ALWAYS_SOFTWARE=1
 dotnet build -c Release src/Jarden.Desktop >/dev/null
 dotnet build -c Release bench/BareWindow >/dev/null
-app=src/Jarden.Desktop/bin/Release/net10.0/Jarden.Desktop.dll
+# JARDEN_APP: another build of the app to measure (the same scripts for two builds)
+app=${JARDEN_APP:-src/Jarden.Desktop/bin/Release/net10.0/Jarden.Desktop.dll}
 data=$(mktemp -d); work=$(mktemp -d)
 trap 'rm -rf "$data" "$work"; [ -n "${xvfb:-}" ] && kill $xvfb 2>/dev/null || true' EXIT
 # ten jars whose phases run under the real clock (ending 2 to 11 hours from now): cards counting down

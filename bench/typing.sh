@@ -19,7 +19,8 @@ fi
 export LIBGL_ALWAYS_SOFTWARE=1
 dotnet build -c Release src/Jarden.Desktop >/dev/null
 dotnet build -c Release bench/BareWindow >/dev/null
-app=src/Jarden.Desktop/bin/Release/net10.0/Jarden.Desktop.dll
+# JARDEN_APP: another build of the app to measure (the same scripts for two builds)
+app=${JARDEN_APP:-src/Jarden.Desktop/bin/Release/net10.0/Jarden.Desktop.dll}
 bare=bench/BareWindow/bin/Release/net10.0/BareWindow.dll
 data=$(mktemp -d); work=$(mktemp -d)
 trap 'rm -rf "$data" "$work"; [ -n "${xvfb:-}" ] && kill $xvfb 2>/dev/null || true' EXIT
@@ -31,14 +32,15 @@ settle=${TYPING_SETTLE:-30}
 still=10
 typing=$(python3 -c "print(int($keys * 0.12 + 4))")
 typing2=$typing.5
-# the field focused by a tap, checked before anything is measured, then left alone, then typed into
+# the field focused with its own text typed again (the caret at its end, on a new line), checked before
+# anything is measured, then left alone, then typed into
 cat > "$work/script.txt" <<SCRIPT
 tap home_openBtn
 tap mp_infosBtn
 tap lentille
 tap opCmtsInfBtn
 expect-shown comts_intf
-tap Comments0
+type Comments0 Comment 1: rinsed twice a day, sweet and crunchy after three days.\\n
 frames 30
 expect-contains Comments0 rinsed twice a day
 idle $first
@@ -61,7 +63,7 @@ for round in $(seq 1 "$rounds"); do
     if ! kill -0 $pid 2>/dev/null; then echo "the script stopped before the typing: $(cat "$work/out")" >&2; exit 1; fi
     sleep 0.1
   done
-  win=$(xdotool search --pid $pid --name '^Jarden$' 2>/dev/null | head -1)
+  win=$(xdotool search --onlyvisible --pid $pid --name '^Jarden$' 2>/dev/null | head -1)
   xdotool windowfocus --sync "$win" 2>/dev/null || xdotool windowfocus "$win"
   sleep 0.5
   xdotool type --delay 100 "$text"
