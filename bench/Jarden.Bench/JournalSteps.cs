@@ -15,7 +15,8 @@ namespace Jarden.Bench;
 /// batches (and, for the first frame, the same state with none). Prints medians of
 /// - "first frame": the app built and its first frame run, in this warmed-up process, N entries and none, in turn;
 /// - "harvest": one harvest recorded in the journal (a jar of its own each time) and the frame that writes it;
-/// - "import": a backup of the state with N entries read, checked and imported into an empty folder.
+/// - "import": a backup of the state with N entries read, checked and imported into an empty folder, with
+/// the median of each of its steps (read and checked, backup written, each store staged, committed, placed).
 /// </summary>
 public static class JournalSteps
 {
@@ -45,7 +46,7 @@ public static class JournalSteps
                 long t0 = Stopwatch.GetTimestamp();
                 using (new JournalStore(d, new AppClock(TimeProvider.System), null)) open[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
-            Console.WriteLine(string.Format(c, "journal.db of {0} entries opened (checked, read) in {1:F1} ms", entries, Median(open)));
+            Console.WriteLine(string.Format(c, "journal.db of {0} entries opened (read; its integrity check is made after the first frame) in {1:F1} ms", entries, Median(open)));
             double fa = Median(withJournal), fb = Median(without);
             Console.WriteLine(string.Format(c, "first frame {0} entries median {1:F1} ms, none {2:F1} ms: {3:F3}x", entries, fa, fb, fa / fb));
 
@@ -70,16 +71,34 @@ public static class JournalSteps
             var file = Path.Combine(root, "export.json");
             DataTransfer.Export(full, file, DateTimeOffset.UtcNow);
             var import = new double[5];
-            for (int i = -1; i < import.Length; i++)
+            var steps = new Dictionary<string, double[]>();
+            var order = new List<string>();
+            long last = 0;
+            int round = 0;
+            void Step(string name)
             {
-                var target = Path.Combine(root, "import" + i, "data");
-                Directory.CreateDirectory(target);
-                long t0 = Stopwatch.GetTimestamp();
-                var content = BackupFormat.ReadFile(file);
-                DataTransfer.ImportNow(target, content, Path.Combine(root, "import" + i, "backup.json"), DateTimeOffset.UtcNow);
-                if (i >= 0) import[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                long now = Stopwatch.GetTimestamp();
+                if (round >= 0)
+                {
+                    if (!steps.TryGetValue(name, out var v)) { steps[name] = v = new double[import.Length]; order.Add(name); }
+                    v[round] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                }
+                last = now;
             }
-            Console.WriteLine(string.Format(c, "import {0} entries median {1:F0} ms ({2:F0} KB)", entries, Median(import), new FileInfo(file).Length / 1024.0));
+            DataTransfer.Trace += Step;
+            for (round = -1; round < import.Length; round++)
+            {
+                var target = Path.Combine(root, "import" + round, "data");
+                Directory.CreateDirectory(target);
+                long t0 = last = Stopwatch.GetTimestamp();
+                var content = BackupFormat.ReadFile(file);
+                Step("read and checked");
+                DataTransfer.ImportNow(target, content, Path.Combine(root, "import" + round, "backup.json"), DateTimeOffset.UtcNow);
+                if (round >= 0) import[round] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            DataTransfer.Trace -= Step;
+            Console.WriteLine(string.Format(c, "import {0} entries median {1:F0} ms ({2:F0} KB): {3}", entries, Median(import), new FileInfo(file).Length / 1024.0,
+                string.Join(", ", order.Select(n => string.Format(c, "{0} {1:F1}", n, Median(steps[n]))))));
         }
         finally { try { Directory.Delete(root, true); } catch (IOException) { } }
     }
@@ -104,7 +123,8 @@ public static class JournalSteps
         return ms;
     }
 
-    static void WriteBatches(string dir, int n)
+    /// <summary>Adds N harvested batches to the folder's journal.db, each with a jar of its own.</summary>
+    public static void WriteBatches(string dir, int n)
     {
         using var j = new JournalStore(dir, new AppClock(TimeProvider.System), null);
         long start = new DateTime(2020, 1, 1).Ticks, day = TimeSpan.TicksPerDay;

@@ -19,6 +19,22 @@ if (args.Length == 3 && args[0] == "--fill-state" && args[2] == "--running")
     Console.WriteLine("full state with ten jars counting down under the real clock written to " + args[1]);
     return;
 }
+if (args.Length == 3 && args[0] == "--fill-state" && args[2] == "--returning")
+{
+    // a returning user of long standing: the full state with 100,000 harvests in its log and a journal of 5,000 batches
+    FullState.Write(args[1], harvests: 100_000);
+    JournalSteps.WriteBatches(args[1], 5_000);
+    Console.WriteLine("full state with 100,000 harvests and a journal of 5,000 batches written to " + args[1]);
+    return;
+}
+if (args.Length == 4 && args[0] == "--fill-state" && args[2] == "--own-seeds")
+{
+    int n = int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture);
+    FullState.Write(args[1]);
+    FullState.WriteOwnSeeds(args[1], n);
+    Console.WriteLine("full state with " + n + " own seeds written to " + args[1]);
+    return;
+}
 if (args.Length == 2 && args[0] == "--fill-state")
 {
     FullState.Write(args[1]);
@@ -43,6 +59,11 @@ if (args.Length == 1 && args[0] == "--quick-frames")
 if (args.Length == 2 && args[0] == "--harvest-steps")
 {
     HarvestSteps.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+    return;
+}
+if (args.Length == 2 && args[0] == "--harvest-log-steps")
+{
+    HarvestLogSteps.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
     return;
 }
 if (args.Length == 2 && args[0] == "--startup-steps")

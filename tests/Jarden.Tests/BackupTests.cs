@@ -117,7 +117,7 @@ public class BackupTests
     public static IEnumerable<object[]> Hostile() => new[]
     {
         new object[] { "truncated", (Func<string, string>)(s => s[..(s.Length / 2)]), "not a complete JSON text" },
-        new object[] { "wrong version", (Func<string, string>)(s => s.Replace("\"version\": 2", "\"version\": 3")), "version 3 is not known" },
+        new object[] { "wrong version", (Func<string, string>)(s => s.Replace("\"version\": 3", "\"version\": 4")), "version 4 is not known" },
         new object[] { "not ours", (Func<string, string>)(s => s.Replace("jarden-backup", "other")), "not a Jarden export" },
         new object[] { "huge array", (Func<string, string>)(s => s.Replace("\"reminders\": [", "\"reminders\": [" + string.Concat(Enumerable.Repeat("{},", 100_001)))), "more than the 100000" },
         new object[] { "int as text", (Func<string, string>)(s => Regex.Replace(s, "\"key\": \"savedSeedNbr\",\\s*\"type\": \"int\",\\s*\"value\": 2", "\"key\": \"savedSeedNbr\", \"type\": \"int\", \"value\": \"2\"")), "a 32-bit whole number is expected" },
@@ -170,7 +170,7 @@ public class BackupTests
         // what the screen says, in words, for each of the edits above
         var words = new Dictionary<string, string>
         {
-            ["truncated"] = "The file is damaged or cut short", ["wrong version"] = "is in format 3, which this Jarden does not read",
+            ["truncated"] = "The file is damaged or cut short", ["wrong version"] = "is in format 4, which this Jarden does not read",
             ["not ours"] = "This file is not a Jarden export.", ["huge array"] = " rows are more than this table can hold (100000).",
             ["int as text"] = "A whole number is expected here.", ["ticks as text"] = "A whole number is expected here.", ["count out of range"] = "11 is too large or too small here: it must be from 0 to 10.",
             ["rating as text"] = "A whole number is expected here.", ["rating out of range"] = "6 is too large or too small here: it must be from 0 to 5.",
@@ -414,7 +414,9 @@ public class BackupTests
             using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(t.DataDir, file)};Pooling=False;Mode=ReadOnly");
             c.Open();
             using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name";
+            // SQLite's own tables aside (own_seeds.db's AUTOINCREMENT keeps its counter in sqlite_sequence;
+            // the rows an import puts back set it again, and deleted seeds keep their rows)
+            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite\\_%' ESCAPE '\\' ORDER BY name";
             var tables = new List<string>();
             using (var r = cmd.ExecuteReader()) while (r.Read()) tables.Add(r.GetString(0));
             Assert.Equal(BackupFormat.Tables.Where(x => x.File == file).Select(x => x.Table).OrderBy(x => x, StringComparer.Ordinal), tables);
@@ -469,5 +471,61 @@ public class BackupTests
         t.Tap("menPar_exportBtn");
         for (int i = 0; i < 50; i++) { Thread.Sleep(10); t.Frames(1); }
         Assert.False(t.IsShown("notice_intf"));
+    }
+
+    /// <summary>A journal of 3,000 batches (checked in pieces, on several threads), each row as the export
+    /// writes it, then edited as <paramref name="spoil"/> says: the fault reported is the first in the
+    /// file's order, whatever its kind; members in another order or with escaped names are read as theirs.</summary>
+    [Theory]
+    [InlineData("a repeated id, then a bad value", "batches[1500]: a second row with the same id")]
+    [InlineData("a bad value, then a repeated id", "batches[1100].rating: 9 is outside 0..5")]
+    [InlineData("a bad value and a repeated id in one row", "batches[2100].rating: 9 is outside 0..5")]
+    [InlineData("an unknown member after a bad value", "batches[2200]: \"ratings\" is not a column of batches")]
+    [InlineData("members reordered, a name escaped", null)]
+    public void A_large_table_is_refused_at_its_first_fault_and_read_whole_otherwise(string spoil, string reason)
+    {
+        string Row(int i, int id, int rating, string extra = "")
+        {
+            var cols = new List<string>
+            {
+                $"\"id\": {id}", $"\"jar_id\": {i + 1}", "\"seed\": \"ble\"", $"\"name\": \"Wheat {i}\"", "\"category\": \"typeCer\"",
+                "\"soak_start\": 638000000000000000", "\"soak_end\": 638000000000000001", "\"germ_start\": 0", "\"germ_end\": 0",
+                "\"growth_start\": 0", "\"growth_end\": 0", "\"harvest\": 638000000000000009", "\"soak_planned\": 1", "\"germ_planned\": 2",
+                "\"growth_planned\": 3", "\"skipped\": 0", "\"rinses\": 2", $"\"rating\": {rating}", $"\"note\": \"n\\u00e9 {i}\"", "\"asked\": 1",
+                "\"dry_tenths\": 0", "\"harvest_tenths\": 15",
+            };
+            if (spoil.StartsWith("members", StringComparison.Ordinal) && i == 2500)
+            {
+                cols.Reverse();
+                cols[cols.FindIndex(c => c.StartsWith("\"rating\"", StringComparison.Ordinal))] = $"\"\\u0072ating\": {rating}";
+            }
+            return "{" + string.Join(", ", cols) + extra + "}";
+        }
+        var rows = new List<string>();
+        for (int i = 0; i < 3000; i++)
+        {
+            int id = i + 1, rating = i % 6;
+            switch (spoil)
+            {
+                case "a repeated id, then a bad value": if (i == 1500) id = 7; if (i == 2900) rating = 9; break;
+                case "a bad value, then a repeated id": if (i == 1100) rating = 9; if (i == 2000) id = 7; break;
+                case "a bad value and a repeated id in one row": if (i == 2100) { rating = 9; id = 7; } break;
+            }
+            rows.Add(spoil == "an unknown member after a bad value" && i == 2200 ? Row(i, id, 9, ", \"ratings\": 1") : Row(i, id, rating));
+        }
+        var json = "{ \"format\": \"jarden-backup\", \"version\": 2, \"stores\": { \"journal.db\": { \"batches\": [\n" + string.Join(",\n", rows) + "\n] } } }";
+        if (reason == null)
+        {
+            var content = BackupFormat.Parse(Encoding.UTF8.GetBytes(json));
+            var batches = content.Rows.Single(r => r.Key.Table == "batches").Value;
+            Assert.Equal(3000, batches.Count);
+            var columns = BackupFormat.Tables.Single(t => t.Table == "batches").Columns;
+            object At(int row, string column) => batches[row][Array.FindIndex(columns, c => c.Name == column)];
+            Assert.Equal((2501L, 2500L % 6, "né 2500", 15L), (At(2500, "id"), At(2500, "rating"), At(2500, "note"), At(2500, "harvest_tenths")));
+            Assert.Equal((2999L, 2998L % 6, "Wheat 2998"), (At(2998, "id"), At(2998, "rating"), At(2998, "name")));
+            return;
+        }
+        var e = Assert.Throws<BackupFormat.Invalid>(() => BackupFormat.Parse(Encoding.UTF8.GetBytes(json)));
+        Assert.Contains(reason, e.Message);
     }
 }

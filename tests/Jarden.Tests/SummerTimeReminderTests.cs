@@ -6,10 +6,11 @@ using static Jarden.Tests.Support.ProdFixture;
 
 namespace Jarden.Tests;
 
-/// <summary>Reminders come due when the local clock reaches a phase's stored end, as the card changes.</summary>
+/// <summary>Reminders come due when the local clock reaches a phase's stored end, as the card changes, and
+/// rinse times and the night hold are times of the wall clock on the days its time changes too.</summary>
 public class SummerTimeReminderTests
 {
-    static readonly TimeZoneInfo Paris = TimeZoneInfo.FindSystemTimeZoneById("Europe/Paris");
+    static readonly TimeZoneInfo Paris = Zones.Paris;
 
     [Theory]
     // local end                 first instant the local clock reads it (UTC)
@@ -68,5 +69,61 @@ public class SummerTimeReminderTests
         t.Frames(2);
         Assert.Single(reminders.Delivered);
         Assert.True(e.trTerm);
+    }
+
+    static string Lentil => En("lentilleName");
+    static DateTime At(string text) => DateTime.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The app on a folder holding a chosen language and these settings, started at a Paris time,
+    /// with the seed added and its soak started from its card.</summary>
+    static TestApp SoakingIn(TempDir dir, string seed, string localStart, params (string key, object value)[] settings)
+    {
+        StoreFile.Write(dir.Path, settings.Concat(new (string, object)[] { ("langIsChosen", 1), ("langChoisie", "EN") }).ToArray());
+        var t = new TestApp(dir.Path, localStart: At(localStart), zone: Paris);
+        t.App.prod.AddSeedFromPopup(seed);
+        t.Frames(1);
+        t.OpenProduction();
+        t.Tap(Card(0) + "/prefStartBtn");
+        return t;
+    }
+
+    [Theory]
+    // soak started   day set      the day looked at   its two rinse times (a lentil rinses twice a day), in UTC
+    [InlineData("2024-03-29T20:00", "08:00", "21:00", "2024-03-30", "2024-03-30T07:00", "2024-03-30T20:00")] // winter time
+    [InlineData("2024-03-29T20:00", "08:00", "21:00", "2024-03-31", "2024-03-31T06:00", "2024-03-31T19:00")] // the day the clock goes forward
+    [InlineData("2024-03-29T20:00", "02:30", "20:30", "2024-03-31", "2024-03-31T01:00", "2024-03-31T18:30")] // 02:30 never read: at the jump
+    [InlineData("2024-10-25T20:00", "02:30", "20:30", "2024-10-27", "2024-10-27T00:30", "2024-10-27T19:30")] // 02:30 read twice: the first
+    [InlineData("2024-10-25T20:00", "08:00", "21:00", "2024-10-27", "2024-10-27T07:00", "2024-10-27T20:00")] // the day the clock goes back
+    [InlineData("2024-10-25T20:00", "08:00", "21:00", "2024-10-26", "2024-10-26T06:00", "2024-10-26T19:00")] // summer time
+    public void Rinse_times_are_wall_clock_times_on_the_days_the_clock_changes(string soak, string dayStart, string dayEnd, string day,
+        string first, string second)
+    {
+        using var dir = new TempDir();
+        using var t = SoakingIn(dir, Lentil, soak, ("dayStarts", dayStart), ("dayEnds", dayEnd));
+        var reminders = (MemoryReminderScheduler)t.App.Reminders;
+        var that = reminders.Pending.Where(p => RinseCare.IsRinseId(p.req.Id))
+            .Select(p => p.due.UtcDateTime)
+            .Where(d => TimeZoneInfo.ConvertTimeFromUtc(d, Paris).Date == At(day))
+            .OrderBy(d => d);
+        Assert.Equal(new[] { At(first), At(second) }, that);
+    }
+
+    [Theory]
+    // soak started (a wheat soaks 12 h)   held at night   its reminder (UTC)
+    [InlineData("2024-03-30T20:30", false, "2024-03-31T06:30")] // ends at 08:30 summer time, an hour sooner in real time
+    [InlineData("2024-03-30T20:30", true, "2024-03-31T06:30")]  // within the day: not held
+    [InlineData("2024-03-30T17:00", true, "2024-03-31T06:00")]  // ends at 05:00: held to 08:00 summer time
+    [InlineData("2024-10-26T19:30", false, "2024-10-27T06:30")] // ends at 07:30 winter time
+    [InlineData("2024-10-26T19:30", true, "2024-10-27T07:00")]  // before the day: held to 08:00 winter time
+    [InlineData("2024-10-26T21:00", true, "2024-10-27T08:00")]  // ends at 09:00: not held
+    public void A_phase_end_held_at_night_is_held_to_the_wall_clock_day_across_a_change_of_time(string soak, bool hold, string due)
+    {
+        using var dir = new TempDir();
+        using var t = SoakingIn(dir, Wheat, soak, ("holdPhaseEndsAtNight", hold ? 1 : 0));
+        var reminders = (MemoryReminderScheduler)t.App.Reminders;
+        var (req, at) = Assert.Single(reminders.Pending, p => !RinseCare.IsRinseId(p.req.Id));
+        Assert.Equal(At(due), at.UtcDateTime);
+        // the card ends when the wall clock reads the stored end, whatever the reminder waits for
+        Assert.Equal(At(soak).AddHours(12).Ticks, t.Entry(0).trEnd);
     }
 }

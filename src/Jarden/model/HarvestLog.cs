@@ -1,4 +1,3 @@
-#nullable enable
 using System.Collections;
 
 namespace Jarden.Model;
@@ -7,7 +6,8 @@ namespace Jarden.Model;
 /// The harvest log: the seed's name of each harvest, oldest first (what the statistics count). It belongs to
 /// the garden: each change through it counts as one of the garden's. Just after start-up the store may still
 /// be reading it; every use then waits for that read (see <see cref="ReadLater"/>), so that whatever uses the
-/// log, and a harvest made then, finds every stored entry.
+/// log finds every stored entry, except a harvest (<see cref="Add"/>), which is kept meanwhile and comes
+/// after the stored entries once they are in.
 /// </summary>
 public sealed class HarvestLog : IReadOnlyList<string>
 {
@@ -35,6 +35,14 @@ public sealed class HarvestLog : IReadOnlyList<string>
     /// <summary>False while the stored entries are still being read.</summary>
     internal bool Read => pending == null;
 
+    /// <summary>While the stored entries are still being read: the harvests added meanwhile, oldest first
+    /// (the store writes them after the entries it counted); null once they are in.</summary>
+    internal IReadOnlyList<string>? AddedWhileRead => pending == null ? null : names;
+
+    /// <summary>A harvest's entry, without waiting for the stored entries (they are put before it) and
+    /// without counting a change (the garden's operation counts its own).</summary>
+    internal void Append(string seedName) => names.Add(seedName ?? "");
+
     void Settle()
     {
         var takeIn = pending;
@@ -48,7 +56,7 @@ public sealed class HarvestLog : IReadOnlyList<string>
 
     public void Add(string seedName)
     {
-        Entries.Add(seedName ?? "");
+        Append(seedName);
         changed();
     }
 

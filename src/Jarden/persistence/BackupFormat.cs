@@ -16,7 +16,7 @@ public enum ColumnKind { Integer, Real, Text, /// <summary>The preference store'
 /// Since: the format's version that brought the column: files of earlier versions lack it, and their
 /// rows get 0 there).</summary>
 public sealed record BackupColumn(string Name, ColumnKind Kind, long Min = long.MinValue, long Max = long.MaxValue,
-    int MaxLength = 1000, bool Lines = false, string[] Allowed = null, Action<string> Parse = null, int Since = 1);
+    int MaxLength = 1000, bool Lines = false, string[]? Allowed = null, Action<string>? Parse = null, int Since = 1);
 
 /// <summary>One table of a store file in a backup, the columns that make a row unique, and how many rows it may have.</summary>
 public sealed record BackupTable(string File, string Table, BackupColumn[] Columns, string[] Key, int MaxRows);
@@ -33,12 +33,13 @@ public sealed record BackupTable(string File, string Table, BackupColumn[] Colum
 /// checked before anything is changed: its size, its version, each table and column, each value's type
 /// and bounds, the number of rows, duplicate members and duplicate rows.
 /// </summary>
-public static class BackupFormat
+public static partial class BackupFormat
 {
     public const string FormatName = "jarden-backup";
     /// <summary>The version written. 2 brought the weights of a jar (<c>jars.dry_tenths</c>,
-    /// <c>batches.dry_tenths</c>, <c>batches.harvest_tenths</c>); files of version 1 still import.</summary>
-    public const int Version = 2;
+    /// <c>batches.dry_tenths</c>, <c>batches.harvest_tenths</c>); 3 the user's own seeds (the store
+    /// <c>own_seeds.db</c>); files of versions 1 and 2 still import (with no own seeds).</summary>
+    public const int Version = 3;
     public const int OldestVersion = 1;
     /// <summary>The largest file read when it does not begin as Jarden's exports begin.</summary>
     public const long MaxFileBytes = 100L * 1024 * 1024;
@@ -56,7 +57,7 @@ public static class BackupFormat
     /// <summary>A weight in tenths of a gram, 0 when not given; brought by version 2.</summary>
     static BackupColumn Grams(string n) => new(n, ColumnKind.Integer, 0, Journal.Grams.MaxTenths, Since: 2);
     static BackupColumn Flag(string n) => new(n, ColumnKind.Integer, 0, 1);
-    static BackupColumn Txt(string n, int max = 1000, bool lines = false, string[] allowed = null) => new(n, ColumnKind.Text, MaxLength: max, Lines: lines, Allowed: allowed);
+    static BackupColumn Txt(string n, int max = 1000, bool lines = false, string[]? allowed = null) => new(n, ColumnKind.Text, MaxLength: max, Lines: lines, Allowed: allowed);
 
     /// <summary>Columns a backup leaves out: the state of a delivery on this session's notification
     /// service (a notification's id means nothing in another session); restored rows take their defaults.</summary>
@@ -101,10 +102,25 @@ public static class BackupFormat
             Int("skipped", 0, 7), Int("rinses", 0, 1_000_000), Int("rating", 0, 5), Txt("note", Journal.Batch.MaxNoteLength), Flag("asked"),
             Grams("dry_tenths"), Grams("harvest_tenths"),
         }, new[] { "id" }, 1_000_000),
+        new(Catalogue.OwnSeedStore.FileName, "own_seeds", new[]
+        {
+            Int("id", 1), Txt("name", SeedInfo.OwnSeedCheck.MaxNameLength), Txt("family", 20, allowed: Catalogue.Categories.Lists),
+            Int("soak_hours", 0, SeedInfo.PopUpInfos.MaxSoakHours), Int("germ_days", 0, SeedInfo.PopUpInfos.MaxPhaseDays),
+            Int("growth_days", 0, SeedInfo.PopUpInfos.MaxPhaseDays), Flag("grass"), Txt("rinses", 100),
+            Txt("description", SeedInfo.OwnSeedCheck.MaxDescriptionLength), Txt("rinsing", SeedInfo.OwnSeedCheck.MaxRinsingLength),
+            Txt("picture", 40, allowed: Catalogue.OwnSeedStore.Pictures), Flag("deleted"),
+            Int("soak_now", 0, int.MaxValue), Ticks("soak_now_ticks"), Int("germ_now", 0, int.MaxValue), Ticks("germ_now_ticks"),
+            Int("growth_now", 0, int.MaxValue), Ticks("growth_now_ticks"), Txt("rinses_now", 1000),
+            Int("harvests", 0, int.MaxValue), Txt("last_harvest", 200),
+        }, new[] { "id" }, 100_000),
+        new(Catalogue.OwnSeedStore.FileName, "own_comments", new[]
+        {
+            Int("seed_id", 1), Int("position", 0, 100_000), new BackupColumn("text", ColumnKind.Text, MaxLength: 100_000, Lines: true),
+        }, new[] { "seed_id", "position" }, 1_000_000),
     };
 
     /// <summary>The store files, in the order they are written.</summary>
-    public static readonly string[] Files = { PrefsStore.FileName, ReminderScheduler.FileName, JournalStore.FileName };
+    public static readonly string[] Files = { PrefsStore.FileName, ReminderScheduler.FileName, JournalStore.FileName, Catalogue.OwnSeedStore.FileName };
 
     /// <summary>The SQL that creates a store file's tables.</summary>
     public static string CreateSql(string file) => file switch
@@ -112,6 +128,7 @@ public static class BackupFormat
         PrefsStore.FileName => PrefsStore.FileSchema.CreateSql,
         ReminderScheduler.FileName => ReminderScheduler.FileSchema.CreateSql,
         JournalStore.FileName => JournalStore.CreateSql + ";" + JournalStore.BatchesSql,
+        Catalogue.OwnSeedStore.FileName => Catalogue.OwnSeedStore.CreateSql,
         _ => throw new ArgumentException(file),
     };
 
@@ -135,7 +152,7 @@ public static class BackupFormat
         }
 
         /// <summary>Where in the file, as a path from the top ("$.stores[\"prefs.db\"].prefs[0].value"); null for the whole file.</summary>
-        public string Place { get; }
+        public string? Place { get; }
         /// <summary>What is wrong there.</summary>
         public string Reason { get; }
         /// <summary>The line of the file the place starts on (from 1), 0 when not known.</summary>
@@ -221,7 +238,7 @@ public static class BackupFormat
         }
         using (doc)
         {
-            try { return Check(doc.RootElement); }
+            try { return Check(doc.RootElement, utf8); }
             catch (Invalid e) when (e.Place != null)
             {
                 e.Line = BackupPlaces.LineOf(utf8, e.Place);
@@ -232,7 +249,7 @@ public static class BackupFormat
 
     static string Short(string s) => s.Length > 200 ? s[..200] : s;
 
-    static Content Check(JsonElement root)
+    static Content Check(JsonElement root, byte[] utf8)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new Invalid("the file is not a JSON object");
         var top = Members(root, "$");
@@ -261,7 +278,7 @@ public static class BackupFormat
             {
                 var table = Array.Find(Tables, t => t.File == file && t.Table == tableName)
                     ?? throw new Invalid($"{at}: \"{Name(tableName)}\" is not a table of {file}");
-                content.Rows[table] = Rows(table, rowsEl, $"{at}.{tableName}", v);
+                content.Rows[table] = Rows(table, rowsEl, $"{at}.{tableName}", v, utf8);
             }
         }
         return content;
@@ -285,7 +302,7 @@ public static class BackupFormat
     /// fault of the file at <paramref name="at"/>, not of the reader.</summary>
     static string Str(JsonElement el, string at)
     {
-        try { return el.GetString(); }
+        try { return el.GetString() ?? ""; } // a string element: never null
         catch (InvalidOperationException) { throw new Invalid(at + ": " + BrokenText); }
     }
 
@@ -308,56 +325,11 @@ public static class BackupFormat
         return sb.ToString();
     }
 
-    static List<object[]> Rows(BackupTable table, JsonElement rows, string at, int version)
-    {
-        if (rows.ValueKind != JsonValueKind.Array) throw new Invalid(at + ": an array is expected");
-        int n = rows.GetArrayLength();
-        if (n > table.MaxRows) throw new Invalid($"{at}: {n} rows, more than the {table.MaxRows} this table can hold");
-        var result = new List<object[]>(n);
-        var keyIdx = Array.ConvertAll(table.Key, k => Array.FindIndex(table.Columns, c => c.Name == k));
-        var seen = new HashSet<object>(RowKeyComparer.Instance);
-        int typeIdx = Array.FindIndex(table.Columns, c => c.Name == "type");
-        var index = new Dictionary<string, int>(table.Columns.Length, StringComparer.Ordinal);
-        for (int c = 0; c < table.Columns.Length; c++) index[table.Columns[c].Name] = c;
-        var elements = new JsonElement[table.Columns.Length];
-        var given = new bool[table.Columns.Length];
-        int i = 0;
-        foreach (var row in rows.EnumerateArray())
-        {
-            if (row.ValueKind != JsonValueKind.Object) throw new Invalid($"{at}[{i}]: an object is expected");
-            Array.Clear(given);
-            foreach (var p in row.EnumerateObject())
-            {
-                var name = MemberName(p, $"{at}[{i}]");
-                if (!index.TryGetValue(name, out var c)) throw new Invalid($"{at}[{i}]: \"{Name(name)}\" is not a column of {table.Table}");
-                if (given[c]) throw new Invalid($"{at}[{i}]: \"{Name(name)}\" is given twice");
-                given[c] = true;
-                elements[c] = p.Value;
-            }
-            var values = new object[table.Columns.Length];
-            for (int c = 0; c < table.Columns.Length; c++)
-            {
-                var col = table.Columns[c];
-                // a column newer than the file's version is not in it: its rows have none
-                if (!given[c] && col.Since > version) { values[c] = 0L; continue; }
-                if (!given[c]) throw new Invalid($"{at}[{i}]: \"{col.Name}\" is missing");
-                string type = col.Kind == ColumnKind.PrefValue && typeIdx >= 0 ? values[typeIdx] as string : null;
-                values[c] = Value(col, elements[c], at, i, type);
-            }
-            object key = keyIdx.Length == 1 ? values[keyIdx[0]] : Array.ConvertAll(keyIdx, k => values[k]);
-            if (!seen.Add(key)) throw new Invalid($"{at}[{i}]: a second row with the same {string.Join(" and ", table.Key)}");
-            result.Add(values);
-            i++;
-        }
-        if (table.Table == "prefs") CheckPrefs(result, at);
-        return result;
-    }
-
     /// <summary>Compares a row's unique key: one value, or an array of them.</summary>
     sealed class RowKeyComparer : IEqualityComparer<object>
     {
         public static readonly RowKeyComparer Instance = new();
-        public new bool Equals(object a, object b)
+        public new bool Equals(object? a, object? b)
         {
             if (a is object[] x && b is object[] y)
             {
@@ -376,66 +348,8 @@ public static class BackupFormat
         }
     }
 
-    static object Value(BackupColumn col, JsonElement el, string rowsAt, int row, string prefType)
-    {
-        try { return Value(col, el, prefType); }
-        catch (Invalid e) when (e.Message.StartsWith(":", StringComparison.Ordinal))
-        {
-            throw new Invalid($"{rowsAt}[{row}].{col.Name}{e.Message}");
-        }
-    }
-
-    /// <summary>A value checked against its column; a failure's message starts with ": " and is
-    /// given its place in the file by the caller.</summary>
-    static object Value(BackupColumn col, JsonElement el, string prefType)
-    {
-        const string at = "";
-        switch (col.Kind)
-        {
-            case ColumnKind.Integer:
-                if (el.ValueKind != JsonValueKind.Number || !el.TryGetInt64(out var l)) throw new Invalid(at + ": a whole number is expected");
-                if (l < col.Min || l > col.Max) throw new Invalid($"{at}: {l} is outside {col.Min}..{col.Max}");
-                return l;
-            case ColumnKind.Real:
-                if (el.ValueKind != JsonValueKind.Number || !el.TryGetDouble(out var d) || !double.IsFinite(d)) throw new Invalid(at + ": a number is expected");
-                if (d < col.Min || d > col.Max) throw new Invalid($"{at}: {d.ToString(CultureInfo.InvariantCulture)} is outside {col.Min}..{col.Max}");
-                return d;
-            case ColumnKind.PrefValue:
-                if (prefType == "int")
-                {
-                    if (el.ValueKind != JsonValueKind.Number || !el.TryGetInt32(out var iv)) throw new Invalid(at + ": a 32-bit whole number is expected (type \"int\")");
-                    return (long)iv;
-                }
-                return Text(col, el, at);
-            default:
-                return Text(col, el, at);
-        }
-    }
-
-    static string Text(BackupColumn col, JsonElement el, string at)
-    {
-        if (el.ValueKind != JsonValueKind.String) throw new Invalid(at + ": a text is expected");
-        var s = Str(el, at);
-        if (s.Length > col.MaxLength) throw new Invalid($"{at}: a text of {s.Length} characters, more than {col.MaxLength}");
-        for (int k = 0; k < s.Length; k++)
-        {
-            char c = s[k];
-            if (char.IsControl(c) && !(col.Lines && (c == '\n' || c == '\r' || c == '\t')))
-                throw new Invalid($"{at}: a control character (U+{(int)c:X4}) at position {k}");
-            if (char.IsSurrogate(c) && !(char.IsHighSurrogate(c) && k + 1 < s.Length && char.IsLowSurrogate(s[k + 1])) && !(char.IsLowSurrogate(c) && k > 0 && char.IsHighSurrogate(s[k - 1])))
-                throw new Invalid($"{at}: a broken character at position {k}");
-        }
-        if (col.Allowed != null && Array.IndexOf(col.Allowed, s) < 0) throw new Invalid($"{at}: \"{Name(s)}\" is not one of the values allowed");
-        if (col.Parse != null)
-        {
-            try { col.Parse(s); }
-            catch (Exception e) when (e is FormatException || e is OverflowException) { throw new Invalid($"{at}: \"{Name(s)}\" cannot be read by Jarden ({e.Message})"); }
-        }
-        return s;
-    }
-
     /// <summary>The preference keys whose type and values the app relies on.</summary>
-    static readonly (string prefix, bool exact, string type, long min, long max, string[] allowed)[] PrefRules =
+    static readonly (string prefix, bool exact, string type, long min, long max, string[]? allowed)[] PrefRules =
     {
         ("langIsChosen", true, "int", 0, 1, null),
         ("langChoisie", true, "string", 0, 0, new[] { "", "FR", "EN" }),

@@ -146,56 +146,110 @@ public sealed partial class PlayerData
     public const string HarvestNamePrefix = "grRecName";
 
     /// <summary>The harvest log being read off the frame (null once it is in the garden's log).</summary>
-    Task<(List<string> names, List<string> stored)> logLoad;
+    Task<(List<string> names, List<string?> stored)>? logLoad;
 
     /// <summary>False while the harvest log is still being read.</summary>
     internal bool HarvestLogLoaded => garden.Harvests.Read;
 
-    /// <summary>Writes the harvest log and the counts of the seeds it names; an empty log clears every count.</summary>
-    public void SaveGrRecolt()
+    /// <summary>The harvests added while the log is still read (their seeds already counted): written to the
+    /// store at once, after the entries it counted, without waiting for the read; the debug lines are those
+    /// of the seeds these harvests name (the rest of the log is not known yet).</summary>
+    void SaveHarvestsAddedWhileRead(IReadOnlyList<string> added)
     {
+        var seeds = seedsdb.seeds;
+        for (int i = addedWritten; i < added.Count; i++) Store.SetString(HarvestNameKey(loadCount + i), added[i] ?? "");
+        addedWritten = added.Count;
+        Store.SetInt("grRecNbr", loadCount + added.Count);
+        harvestLines.Clear();
+        var named = new bool[seeds.Count];
+        for (int i = 0; i < added.Count; i++)
+        {
+            for (int j = 0; j < seeds.Count; j++)
+            {
+                if (named[j] || !string.Equals(seeds[j].sName, added[i], StringComparison.Ordinal)) continue;
+                named[j] = true;
+                var s = seeds[j];
+                var k = I(j);
+                if (s.IsOwn) garden.OwnSeeds?.SaveValues(s);
+                else
+                {
+                    Store.SetString("lastProdDate" + k, s.lastProdDate ?? "");
+                    Store.SetInt("nbrGrRecolt" + k, s.nbrGrRecolt);
+                }
+                harvestLines.Add(HarvestLine(s));
+            }
+        }
+        Log.LogAll(harvestLines);
+    }
+
+    static string HarvestLine(Seed s) => "Nombre de graines récoltées de : " + s.sName + I(s.nbrGrRecolt);
+
+    /// <summary>Takes in the harvest log once its read is done (once a frame), so that the harvests made
+    /// meanwhile join it without waiting for its first use.</summary>
+    public void TakeInHarvestLogIfRead()
+    {
+        if (logLoad is { IsCompleted: true }) _ = garden.Harvests.Entries;
+    }
+
+    /// <summary>Writes the harvest log and the counts of the seeds it names; an empty log clears every count.
+    /// When the log only grew since the last save (a harvest) and the store holds what that save wrote,
+    /// only the new entries are looked at.</summary>
+    public void SaveGrRecolt() => SaveGrRecolt(logCounts: true);
+
+    /// <param name="logCounts">whether the debug lines of the seeds' counts are written (not when the
+    /// log is only taken in)</param>
+    void SaveGrRecolt(bool logCounts)
+    {
+        if (garden.Harvests.AddedWhileRead is { } added && logLoad is { IsCompleted: false })
+        {
+            SaveHarvestsAddedWhileRead(added);
+            return;
+        }
         var log = garden.Harvests.Entries;
         var seeds = seedsdb.seeds;
         if (log.Count == 0)
         {
             Store.SetInt("grRecNbr", 0);
-            for (int j = 0; j < seeds.Count; j++)
+            for (int j = seedsdb.BuiltInCount; j < seeds.Count; j++) garden.OwnSeeds?.SaveValues(seeds[j]);
+            for (int j = 0; j < seedsdb.BuiltInCount; j++)
             {
                 var k = I(j);
                 Store.SetString("lastProdDate" + k, "");
                 Store.SetInt("nbrGrRecolt" + k, 0);
             }
+            seedOrderValid = false;
             return;
-        }
-        // Catalogue positions by name, so that each log entry finds its seeds without a walk of the catalogue.
-        var byName = new Dictionary<string, List<int>>(seeds.Count, StringComparer.Ordinal);
-        for (int j = 0; j < seeds.Count; j++)
-        {
-            var name = seeds[j].sName ?? "";
-            if (!byName.TryGetValue(name, out var at)) byName[name] = at = new List<int>(1);
-            at.Add(j);
         }
         // Every entry's name is written; the count and each named seed's values, which every entry
         // naming it would write again with the same value, are written once.
         int n = log.Count;
         Store.SetInt("grRecNbr", n);
-        // the debug line of a seed (its count) is made and logged once per save, in the order the seeds
-        // first come in the log, and the lines handed to the log at once
-        var lines = new string[seeds.Count];
-        if (namesStore != Store) { namesStore = Store; storedNames.Clear(); }
+        if (namesStore != Store) { namesStore = Store; storedNames.Clear(); seedOrderValid = false; }
         // what the store holds is known for the names this object wrote or read: those are not looked up
         // again (a write failure makes the store rewrite every value, and a store not read yet knows none,
         // so then they all go to it)
         bool trustStored = !Store.WriteFailing && Store.ContentRead;
-        harvestLines.Clear();
-        // entries naming a seed are given the seed's own name string, so that later saves find their
-        // seeds by reference instead of hashing every entry's name again
-        byReference.Clear();
-        for (int i = 0; i < n; i++)
+        int from = 0;
+        if (seedOrderValid && trustStored && SameCatalogue(seeds) && OnlyGrown(log)) from = storedNames.Count;
+        else
+        {
+            // entries naming a seed are given the seed's own name string, so that later saves find their
+            // seeds by reference instead of hashing every entry's name again
+            byReference.Clear();
+            seedOrder.Clear();
+            Array.Resize(ref seedNamed, seeds.Count);
+            Array.Clear(seedNamed);
+            catalogueNames = new string[seeds.Count];
+            for (int j = 0; j < seeds.Count; j++) catalogueNames[j] = seeds[j].sName;
+        }
+        Dictionary<string, List<int>>? byName = null;
+        for (int i = from; i < n; i++)
         {
             var name = log[i] ?? "";
             if (!byReference.TryGetValue(name, out var matches))
             {
+                // catalogue positions by name, so that each log entry finds its seeds without a walk of the catalogue
+                byName ??= ByName(seeds);
                 if (byName.TryGetValue(name, out matches))
                 {
                     var own = seeds[matches[0]].sName;
@@ -225,26 +279,78 @@ public sealed partial class PlayerData
             for (int m = 0; m < matches.Count; m++)
             {
                 int j = matches[m];
-                var s = seeds[j];
-                if (lines[j] == null)
-                {
-                    var k = I(j);
-                    Store.SetString("lastProdDate" + k, s.lastProdDate ?? "");
-                    Store.SetInt("nbrGrRecolt" + k, s.nbrGrRecolt);
-                    lines[j] = "Nombre de graines récoltées de : " + s.sName + I(s.nbrGrRecolt);
-                    // one line per harvested seed, not per entry: a log of 100,000 entries says its 41 counts
-                    harvestLines.Add(lines[j]);
-                }
+                if (seedNamed[j]) continue;
+                seedNamed[j] = true;
+                seedOrder.Add(j);
             }
         }
-        Log.LogAll(harvestLines);
+        // a log longer than the store's names (entries taken out at its end) is not a log that only grew
+        if (storedNames.Count > n) storedNames.RemoveRange(n, storedNames.Count - n);
+        seedOrderValid = trustStored;
+        // the debug line of a seed (its count) is made and logged once per save, in the order the seeds
+        // first come in the log, and the lines handed to the log at once: a log of 100,000 entries says its 41 counts
+        harvestLines.Clear();
+        foreach (int j in seedOrder)
+        {
+            var s = seeds[j];
+            var k = I(j);
+            // an own seed's count is kept in its own file, never under a position of the built-in seeds
+            if (s.IsOwn) garden.OwnSeeds?.SaveValues(s);
+            else
+            {
+                Store.SetString("lastProdDate" + k, s.lastProdDate ?? "");
+                Store.SetInt("nbrGrRecolt" + k, s.nbrGrRecolt);
+            }
+            harvestLines.Add(HarvestLine(s));
+        }
+        if (logCounts) Log.LogAll(harvestLines);
         if (harvestLines.Capacity > 4096 && harvestLines.Count < harvestLines.Capacity / 4) harvestLines.Capacity = harvestLines.Count;
     }
 
+    static Dictionary<string, List<int>> ByName(List<Seed> seeds)
+    {
+        var byName = new Dictionary<string, List<int>>(seeds.Count, StringComparer.Ordinal);
+        for (int j = 0; j < seeds.Count; j++)
+        {
+            var name = seeds[j].sName ?? "";
+            if (!byName.TryGetValue(name, out var at)) byName[name] = at = new List<int>(1);
+            at.Add(j);
+        }
+        return byName;
+    }
+
+    /// <summary>The seeds the log names, in the order they first come in it, as of the last save; valid
+    /// while <see cref="seedOrderValid"/> (the store held what that save wrote).</summary>
+    readonly List<int> seedOrder = new();
+    bool[] seedNamed = Array.Empty<bool>();
+    bool seedOrderValid;
+    /// <summary>The catalogue's names when <see cref="seedOrder"/> was made (the entries' matches depend on them).</summary>
+    string[] catalogueNames = Array.Empty<string>();
+
+    bool SameCatalogue(List<Seed> seeds)
+    {
+        if (catalogueNames.Length != seeds.Count) return false;
+        for (int j = 0; j < seeds.Count; j++) if (!ReferenceEquals(catalogueNames[j], seeds[j].sName)) return false;
+        return true;
+    }
+
+    /// <summary>True when every name the last save left in the store is still the log's entry at its
+    /// place (the same string), so only entries after them are new.</summary>
+    bool OnlyGrown(List<string> log)
+    {
+        int stored = storedNames.Count;
+        if (log.Count < stored) return false;
+        var a = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(log);
+        var b = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(storedNames);
+        for (int i = 0; i < stored; i++) if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
+    }
+
     /// <summary>The value of each "grRecName" key as this object last wrote or read it in <see cref="namesStore"/>.</summary>
-    readonly List<string> storedNames = new();
+    // what the store is known to hold at each position of the log (null: not known)
+    readonly List<string?> storedNames = new();
     readonly Dictionary<string, List<int>> byReference = new(ReferenceEqualityComparer.Instance);
-    PrefsStore namesStore;
+    PrefsStore? namesStore;
     /// <summary>The debug lines of a harvest save (kept, so that each save does not grow a new list).</summary>
     readonly List<string> harvestLines = new();
 
@@ -273,7 +379,9 @@ public sealed partial class PlayerData
         else
         {
             int count = Store.GetInt("grRecNbr"), others = Store.CountWithoutDeferred;
-            logLoad = rows.ContinueWith(t => LogFromRows(t.GetAwaiter().GetResult().Rows, count, others),
+            loadCount = Math.Max(0, count);
+            // no rows: the store was closed before they were read
+            logLoad = rows.ContinueWith(t => LogFromRows(t.GetAwaiter().GetResult()?.Rows ?? [], count, others),
                 CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             // whatever uses the log first waits for this read
             garden.Harvests.ReadLater(FinishLogLoad);
@@ -281,31 +389,38 @@ public sealed partial class PlayerData
         LoadCounts();
     }
 
-    void ReadLogFromStore()
+    /// <summary>Reads the log from the store's keys and puts it before the entries the log holds (harvests
+    /// made while it was read).</summary>
+    /// <param name="count">the log's length as the store counts it (by default its count now)</param>
+    void ReadLogFromStore(int count = -1)
     {
         // each log entry has its own key: a damaged count larger than the store is cut to it
-        int n = Math.Min(Store.GetInt("grRecNbr"), Store.Count);
+        int n = Math.Min(count >= 0 ? count : Store.GetInt("grRecNbr"), Store.Count);
+        var names = new List<string>(Math.Max(0, n));
+        var stored = new List<string?>(Math.Max(0, n));
         for (int i = 0; i < n; i++)
         {
             var name = Store.GetString(HarvestNameKey(i));
-            garden.Harvests.Entries.Add(name);
+            names.Add(name);
             // "" is also what a missing key or an int reads as: not known to be in the store
-            storedNames.Add(name.Length > 0 && Store.ContentRead ? name : null);
+            stored.Add(name.Length > 0 && Store.ContentRead ? name : null);
         }
+        garden.Harvests.Entries.InsertRange(0, names);
+        storedNames.InsertRange(0, stored);
     }
 
     /// <summary>The log as <see cref="ReadLogFromStore"/> reads it, from the rows of its keys (on a worker).</summary>
-    static (List<string> names, List<string> stored) LogFromRows((string key, bool isInt, int i, string s)[] rows, int count, int otherValues)
+    static (List<string> names, List<string?> stored) LogFromRows((string key, bool isInt, int i, string s)[] rows, int count, int otherValues)
     {
         int n = Math.Max(0, Math.Min(count, otherValues + rows.Length));
-        var byIndex = new string[n];
+        var byIndex = new string?[n];
         foreach (var row in rows)
         {
             int at = HarvestIndex(row.key);
             if (at >= 0 && at < n) byIndex[at] = row.isInt ? "" : row.s ?? "";
         }
         var names = new List<string>(n);
-        var stored = new List<string>(n);
+        var stored = new List<string?>(n);
         for (int i = 0; i < n; i++)
         {
             var name = byIndex[i] ?? "";
@@ -330,29 +445,53 @@ public sealed partial class PlayerData
         return v;
     }
 
-    /// <summary>Takes in the log read on the worker (waiting for it); entries added since cannot exist,
-    /// as every use of the log waits here first. A read that failed is made again from the store.</summary>
+    /// <summary>The length of the log the store counted when its read began: harvests made during the
+    /// read are written after it.</summary>
+    int loadCount;
+    /// <summary>How many of the harvests made during the read are written to the store.</summary>
+    int addedWritten;
+
+    /// <summary>Takes in the log read on the worker (waiting for it), before the harvests made meanwhile;
+    /// nothing else can have been added, as every other use of the log waits here first. A read that
+    /// failed is made again from the store.</summary>
     void FinishLogLoad()
     {
         var task = logLoad;
+        if (task == null) return;
         logLoad = null;
+        // the store's read of the log's keys may wait to be asked for
+        Store.StartDeferred();
+        var log = garden.Harvests.Entries;
+        int added = log.Count;
         try
         {
             var (names, stored) = task.GetAwaiter().GetResult();
-            garden.Harvests.Entries.InsertRange(0, names);
+            log.InsertRange(0, names);
             storedNames.InsertRange(0, stored);
         }
         catch (Exception e) when (SqliteFile.IsUnavailable(e) || SqliteFile.IsDamage(e))
         {
-            ReadLogFromStore();
+            // the count as it was before the harvests made meanwhile, which follow
+            ReadLogFromStore(loadCount);
         }
+        if (added == 0) return;
+        // those written went right after the entries the store counted; a damaged count that the log was
+        // cut to puts them elsewhere, and the save below writes them there
+        int first = log.Count - added;
+        bool inPlace = first == loadCount;
+        for (int i = first; i < log.Count; i++) storedNames.Add(inPlace && i - first < addedWritten ? log[i] : null);
+        bool allWritten = inPlace && addedWritten == added;
+        addedWritten = 0;
+        // what the store does not hold as the log says is written (no save was asked: no debug lines)
+        if (!allWritten) SaveGrRecolt(logCounts: false);
     }
 
     /// <summary>The per-seed harvest counts and last dates.</summary>
     void LoadCounts()
     {
         var seeds = seedsdb.seeds;
-        for (int j = 0; j < seeds.Count; j++)
+        // own seeds' counts come with them from their own file
+        for (int j = 0; j < seedsdb.BuiltInCount; j++)
         {
             var k = I(j);
             int count = Store.GetInt("nbrGrRecolt" + k);

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Jarden.Platform;
 
 /// <summary>
@@ -22,6 +21,23 @@ public sealed class AppClock
 
     /// <summary>Local wall-clock time in ticks (100 ns since 0001-01-01 local).</summary>
     public long NowTicks => LocalNow.Ticks;
+
+    /// <summary>What the local wall clock reads now.</summary>
+    public LocalTime LocalReading => LocalTime.Of(LocalNow);
+
+    /// <summary>Now, on the time line.</summary>
+    public UtcInstant Instant => UtcInstant.Of(UtcNow);
+
+    /// <summary>What the local wall clock reads at an instant.</summary>
+    public LocalTime ReadingAt(UtcInstant instant)
+    {
+        var utc = new DateTime(Math.Clamp(instant.Ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks), DateTimeKind.Utc);
+        return LocalTime.Of(TimeZoneInfo.ConvertTimeFromUtc(utc, source.LocalTimeZone));
+    }
+
+    /// <summary>The first instant at which the local clock reads <paramref name="reading"/> or later (see
+    /// <see cref="FirstInstantLocalReaches"/>).</summary>
+    public UtcInstant FirstInstantReading(LocalTime reading) => UtcInstant.Of(FirstInstantLocalReaches(reading.Ticks));
 
     /// <summary>Sets the local clock to a wall-clock time; it runs on from there.</summary>
     public void SetLocal(DateTime local)
@@ -48,14 +64,6 @@ public sealed class AppClock
 
     /// <summary>Whether the clock was set or moved (by a script): it then runs apart from the system's.</summary>
     public bool Shifted => offset != TimeSpan.Zero;
-
-    /// <summary>Converts a local wall-clock tick count to a UTC instant.</summary>
-    public DateTimeOffset LocalTicksToUtc(long localTicks)
-    {
-        var local = new DateTime(Math.Clamp(localTicks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks), DateTimeKind.Unspecified);
-        try { return new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(local, source.LocalTimeZone), TimeSpan.Zero); }
-        catch (ArgumentException) { return new DateTimeOffset(local.Ticks, TimeSpan.Zero); }
-    }
 
     /// <summary>
     /// The first instant at which the local clock reads <paramref name="localTicks"/> or later, which is

@@ -1,4 +1,3 @@
-#nullable enable
 using SQLitePCL;
 
 namespace Jarden.Platform;
@@ -145,6 +144,14 @@ public sealed class SqliteDb : IDisposable
     {
         using var s = Prepare(sql);
         return s.Scalar();
+    }
+
+    /// <summary>The integer a one-statement query gives first (a count, a maximum); anything else throws
+    /// <see cref="InvalidCastException"/>.</summary>
+    public long ScalarInt64(string sql)
+    {
+        using var s = Prepare(sql);
+        return s.ScalarInt64();
     }
 
     /// <summary>Starts a transaction that takes the write lock at once ("BEGIN IMMEDIATE"): committed by
@@ -303,6 +310,26 @@ public sealed class SqliteStatement : IDisposable
         stepped = done = false;
     }
 
+    /// <summary>Runs a statement that returns no row, from the start, and makes it ready to run again
+    /// (bindings kept): the step of a long run of inserts, without counting the rows changed.</summary>
+    public void Run()
+    {
+        var h = Handle;
+        for (int i = 1; i < bound.Length; i++)
+            if (!bound[i]) throw new InvalidOperationException($"no value bound for {raw.sqlite3_bind_parameter_name(h, i).utf8_to_string() ?? "?" + i}");
+        int rc = raw.sqlite3_step(h);
+        if (rc == raw.SQLITE_DONE || rc == raw.SQLITE_ROW)
+        {
+            raw.sqlite3_reset(h);
+            stepped = done = false;
+            return;
+        }
+        var e = SqliteError.From(rc, db.Handle);
+        raw.sqlite3_reset(h);
+        stepped = done = false;
+        throw e;
+    }
+
     /// <summary>Runs the statement to its end from the start; returns the rows it changed.</summary>
     public int Execute()
     {
@@ -317,6 +344,9 @@ public sealed class SqliteStatement : IDisposable
 
     /// <summary>Runs the statement from the start and gives its first row's first column (null without a
     /// row, <see cref="DBNull.Value"/> for NULL).</summary>
+    /// <summary>The integer the statement gives first; anything else throws <see cref="InvalidCastException"/>.</summary>
+    public long ScalarInt64() => Scalar() is long v ? v : throw new InvalidCastException("the query gave no integer");
+
     public object? Scalar()
     {
         Reset();

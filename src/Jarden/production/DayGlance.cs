@@ -27,7 +27,7 @@ public sealed class DayGlance : Behaviour
     // the jar's position behind each line, and what the lines were last made from
     readonly int[] lineJar = new int[Lines];
     readonly (int jar, int what, long at)[] shownKey = new (int, int, long)[Lines];
-    string shownSep, shownMore;
+    string? shownSep, shownMore;
     int shownCount = -1;
 
     public DayGlance(Services platform, AppParts parts, Navigation nav, Production prod, RinseCare care, Elements ui)
@@ -42,7 +42,7 @@ public sealed class DayGlance : Behaviour
         platform.Tree.BeforeLayout += Refresh;
     }
 
-    string L(string key) => parts.Loc.GetLocalizedValue(key);
+    string L(string? key) => parts.Loc.GetLocalizedValue(key);
 
     public override void Setup()
     {
@@ -71,8 +71,8 @@ public sealed class DayGlance : Behaviour
         // as the card says it: from the jar's rinse time on, or past one and a half intervals without a rinse
         if (care.InSchedule(e))
         {
-            long since = platform.Clock.UtcNow.UtcTicks - care.UnrinsedSinceUtc(e);
-            if (care.RinseDue(e) || since > RinseCare.Interval(care.RinsesPerDay(e)).Ticks * 3 / 2) return (Rinse, 0);
+            var since = platform.Clock.Instant - care.UnrinsedSince(e);
+            if (care.RinseDue(e) || since.Ticks > RinseCare.Interval(care.RinsesPerDay(e)).Ticks * 3 / 2) return (Rinse, 0);
         }
         if (PhaseRules.Running(e, out var kind, out long end)) return (Runs, end * 4 + (int)kind);
         return (None, 0);
@@ -136,7 +136,7 @@ public sealed class DayGlance : Behaviour
             default:
                 PhaseRules.Running(e, out var kind, out long end);
                 var key = kind switch { PhaseKind.Soak => "homeSoakEnds", PhaseKind.Germination => "homeGermEnds", _ => "homeGrowthEnds" };
-                return L(key) + RinseTexts.When(platform, parts, end);
+                return L(key) + RinseTexts.When(platform, parts, new LocalTime(end));
         }
     }
 }

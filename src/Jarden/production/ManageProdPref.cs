@@ -29,7 +29,7 @@ public sealed class ManageProdPref : Behaviour
 
     readonly Label nameLab, typeLab, phaseLab, dateLab, timeLeftLab, waitMark;
     /// <summary>The localization key now on the next-step button.</summary>
-    string shownStepKey;
+    string? shownStepKey;
     readonly Picture seedPic, statusPic;
     readonly Element startArea, pill, harvestIcon, progressTrack, progressFill;
     readonly Element rinseStrip;
@@ -46,7 +46,7 @@ public sealed class ManageProdPref : Behaviour
     readonly NumberJoined warnText = new();
     readonly Joined warnRecText = new();
     long shownMinutesLeft = long.MinValue;
-    string shownLeftKey;
+    string? shownLeftKey;
 
     public ManageProdPref(Services platform, AppParts parts, Navigation nav, Production prod, PlayerData donnees, RinseCare rinseCare,
         Jarden.Journal.Journal journal, JournalStore journalStore, CardElements elements, RinseStripElements rinseElements)
@@ -80,13 +80,15 @@ public sealed class ManageProdPref : Behaviour
 
     string L(string key) => parts.Loc.GetLocalizedValue(key);
 
-    bool IsGrass => CategoryText == L(Categories.Herbe);
+    /// <summary>Whether the card's germination ends in a growth phase: its seed says (an own seed by its
+    /// growth days), else its category is the grasses.</summary>
+    bool IsGrass => (Entry is { } e ? parts.Garden.SeedOf(e)?.HasGrowth : null) ?? CategoryText == L(Categories.Herbe);
     /// <summary>The catalogue fill and the entry's name the card shows (the catalogue may be filled after
     /// the card is made: a language chosen at start-up, or chosen again).</summary>
     int shownCatalogue = -1;
-    string shownSeedName;
+    string? shownSeedName;
 
-    ProdSeed Entry
+    ProdSeed? Entry
     {
         get
         {
@@ -116,7 +118,7 @@ public sealed class ManageProdPref : Behaviour
         var s = seedsdb.ByName(e.psName);
         if (s == null) return;
         nameLab.Text = s.sName;
-        seedPic.Resource = "Graines/" + s.sImg;
+        seedPic.Resource = s.Picture;
         typeLab.Text = s.sType;
     }
 
@@ -259,7 +261,7 @@ public sealed class ManageProdPref : Behaviour
         return true;
     }
 
-    string shownAdvice;
+    string? shownAdvice;
 
     /// <summary>The rinse strip: shown for a jar in the rinse schedule and for a harvest the journal knows.</summary>
     void RinseLine(ProdSeed e)
@@ -275,7 +277,7 @@ public sealed class ManageProdPref : Behaviour
             return;
         }
         rinseStrip.Show();
-        string advice = null;
+        string? advice = null;
         if (inSchedule)
         {
             rinseState.Text = rinse.Status(e);
@@ -398,7 +400,7 @@ public sealed class ManageProdPref : Behaviour
         float offsetDays = parts.Garden.StartPhase(e, kind, now.Ticks, prod.Stamp(now), prod.PlannedEnd);
         if (kind == PhaseKind.Soak)
         {
-            journalStore.NoteJar(e.jarId, e.psName, platform.Clock.LocalTicksToUtc(e.trEnd).UtcTicks);
+            journalStore.NoteJar(e.jarId, e.psName, platform.Clock.FirstInstantReading(new LocalTime(e.trEnd)).Ticks);
             journalStore.SetDryTenths(e.jarId, dry);
         }
         if (!float.IsNaN(offsetDays))
@@ -442,15 +444,15 @@ public sealed class ManageProdPref : Behaviour
     /// <summary>Time from now until the local clock reads <paramref name="endTicks"/>: the reminder is due
     /// when the card changes (not after the period in real time, which differs by an hour across a change
     /// to or from summer time). A damaged end out of the calendar's range keeps the period, saturating.</summary>
-    internal static TimeSpan DelayUntilLocal(AppClock clock, long endTicks, long period)
+    internal static TimeSpan DelayUntilLocal(AppClock clock, LocalTime end, long period)
     {
-        if (endTicks <= DateTime.MinValue.Ticks + TimeSpan.TicksPerDay || endTicks >= DateTime.MaxValue.Ticks - TimeSpan.TicksPerDay)
+        if (end.Ticks <= DateTime.MinValue.Ticks + TimeSpan.TicksPerDay || end.Ticks >= DateTime.MaxValue.Ticks - TimeSpan.TicksPerDay)
             return TimeSpan.FromTicks(period);
-        return clock.FirstInstantLocalReaches(endTicks) - clock.UtcNow;
+        return clock.FirstInstantReading(end) - clock.Instant;
     }
 
     void Send(long endTicks, long period, PhaseKind kind) =>
-        parts.Reminders.Send(Reminder(endTicks, rinseCare.PhaseEndDelay(DelayUntilLocal(platform.Clock, endTicks, period)), L(TitleKey(kind)),
+        parts.Reminders.Send(Reminder(endTicks, rinseCare.PhaseEndDelay(DelayUntilLocal(platform.Clock, new LocalTime(endTicks), period)), L(TitleKey(kind)),
             Production.ReminderMessage(NameText, L(MessageKey(kind))), OpenActions(L)));
 
     /// <summary>The title and the message of a phase's end reminder.</summary>

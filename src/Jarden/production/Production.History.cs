@@ -8,7 +8,8 @@ namespace Jarden.Production;
 /// <summary>The history sheet: its fill from the selected entry, its buttons and its completion rule.</summary>
 public sealed partial class Production
 {
-    HistorySheetElements sheet;
+    HistorySheetElements? attachedSheet;
+    HistorySheetElements sheet => Shell.Navigation.Attached(attachedSheet);
     public Element histoInt => sheet.histoInt;
     public ScrollView histoScroll => sheet.histoScroll;
     public Picture histoSeedImg => sheet.histoSeedImg;
@@ -44,7 +45,7 @@ public sealed partial class Production
     public Element histoDry => sheet.histoDry;
     public InputField histoDryGrams => sheet.histoDryGrams;
     public Label histoDryError => sheet.histoDryError;
-    RinseTexts sheetRinse;
+    RinseTexts? sheetRinse;
 
     readonly Joined finLine = new(), trLine = new(), germLine = new(), pousLine = new(), recLine = new();
 
@@ -66,7 +67,7 @@ public sealed partial class Production
             var s = seedsdb.ByName(histoSeedName.Text);
             if (s != null)
             {
-                histoSeedImg.Resource = "Graines/" + s.sImg;
+                histoSeedImg.Resource = s.Picture;
                 histoSeedType.Text = s.sType;
             }
             ManageHisto();
@@ -189,7 +190,7 @@ public sealed partial class Production
                 histoWarn.SetShown(!done);
                 hdTrempTxt.Text = TrRange(e);
                 hdGermTxt.Text = GermRange(e);
-                hdPousTxt.Text = histoSeedType.Text == L(Categories.Herbe)
+                hdPousTxt.Text = (parts.Garden.SeedOf(e)?.HasGrowth ?? histoSeedType.Text == L(Categories.Herbe))
                     ? pousLine.Of(L("from"), e.debPousStr, "\n", L("to"), e.finPousStr)
                     : "n/a";
                 hdRecTxt.Text = RecLine(e);
@@ -201,7 +202,7 @@ public sealed partial class Production
 
     /// <summary>The sheet's entry and phase its dry-seed field was last filled for: the field is filled
     /// again only when either changes, never under the grower's typing.</summary>
-    ProdSeed dryFor;
+    ProdSeed? dryFor;
     Phase dryPhase;
 
     /// <summary>The field shows, before the soak, the seed's remembered weight, and during the soak the
@@ -249,13 +250,12 @@ public sealed partial class Production
         return tenths;
     }
 
-    /// <summary>The preference store's key of a seed's remembered dry weight: its catalogue stem, which
-    /// stays the same in every language, else the name it has.</summary>
+    /// <summary>The preference store's key of a seed's remembered dry weight: its catalogue key (a stem,
+    /// or an own seed's "own:3"), which stays the same in every language, else the name it has.</summary>
     string DryKey(string seedName)
     {
-        var seeds = seedsdb.seeds;
-        for (int j = 0; j < seeds.Count && j < SeedsDB.BuiltIn.Length; j++)
-            if (seeds[j].sName == seedName) return DryKeyPrefix + SeedsDB.BuiltIn[j].Stem;
+        var seed = seedsdb.ByName(seedName);
+        if (seed != null) return DryKeyPrefix + seed.Key;
         return DryKeyPrefix + "name:" + (seedName ?? "");
     }
 
@@ -274,7 +274,7 @@ public sealed partial class Production
     string GermRange(ProdSeed e) => germLine.Of(L("from"), e.debGermStr, "\n", L("to"), e.finGermStr);
     string RecLine(ProdSeed e) => recLine.Of(L("datePrevue"), e.dateRecStr);
 
-    void PhaseButton(bool shown, string captionKey, string infoKey)
+    void PhaseButton(bool shown, string? captionKey, string? infoKey)
     {
         histoPhaseBtn.SetShown(shown);
         histoPhaseBtnLab.SetShown(shown);
@@ -284,7 +284,7 @@ public sealed partial class Production
     }
 
     /// <summary>The waiting decoration and the phase's background picture (null: hidden).</summary>
-    void Decor(bool waiting, string background, string waitingIcon)
+    void Decor(bool waiting, string? background, string? waitingIcon)
     {
         bckndReveil.SetShown(waiting);
         if (waiting) bckndReveilIcon.Resource = waitingIcon;
@@ -296,7 +296,7 @@ public sealed partial class Production
         }
     }
 
-    void EndLine(string captionKey, string end)
+    void EndLine(string? captionKey, string? end)
     {
         bool shown = captionKey != null;
         histoFinPhaseLab.SetShown(shown);
@@ -319,7 +319,7 @@ public sealed partial class Production
     void HistoRinse()
     {
         if (histoRinse == null) return;
-        ProdSeed e = null;
+        ProdSeed? e = null;
         var list = parts.Garden.Jars;
         for (int i = 0; i < list.Count; i++) if (list[i].isSelected) { e = list[i]; break; }
         sheetRinse ??= rinse.NewTexts();
@@ -374,7 +374,7 @@ public sealed partial class Production
     void HistoCompletion()
     {
         var list = parts.Garden.Jars;
-        var kids = nav.myprodList.Children;
+        var kids = myprodList.Children;
         long now = platform.Clock.NowTicks;
         for (int k = 0; k < kids.Count; k++)
         {
@@ -383,7 +383,7 @@ public sealed partial class Production
             {
                 var e = list[i];
                 if (!e.isSelected || !string.Equals(c.Name, CardName(i), StringComparison.Ordinal)) continue;
-                parts.Garden.Complete(e, now, IsGrassCard(c));
+                parts.Garden.Complete(e, now, parts.Garden.SeedOf(e)?.HasGrowth ?? IsGrassCard(c));
                 ManageHisto();
             }
         }
@@ -426,7 +426,7 @@ public sealed partial class Production
 
     /// <summary>The localization key of an entry's next step, the same on its card and its sheet: start
     /// the soak, germination or growth, harvest, or remove; null while a phase runs.</summary>
-    internal static string NextStepKey(ProdSeed e) => PhaseRules.NextStart(e) switch
+    internal static string? NextStepKey(ProdSeed e) => PhaseRules.NextStart(e) switch
     {
         PhaseKind.Soak => "startBtnTxt",
         PhaseKind.Germination => "startGermTxt",
@@ -457,7 +457,7 @@ public sealed partial class Production
         list[position].isSelected = false;
     }
 
-    void Harvest(ProdSeed e, ManageProdPref card)
+    void Harvest(ProdSeed e, ManageProdPref? card)
     {
         parts.Garden.Harvest(e, Stamp(platform.Clock.LocalNow), card != null ? card.NameText : e.psName);
         journalStore.EndJar(e.jarId, JournalStore.EndKinds.Harvested, platform.Clock.UtcNow.UtcTicks);
@@ -473,7 +473,7 @@ public sealed partial class Production
         histoSkipBtn.OnTap(() =>
         {
             var list = parts.Garden.Jars;
-            var kids = nav.myprodList.Children;
+            var kids = myprodList.Children;
             for (int i = 0; i < list.Count; i++)
             {
                 for (int k = 0; k < kids.Count; k++)
@@ -483,7 +483,7 @@ public sealed partial class Production
                     var e = list[i];
                     if (!e.isSelected) continue;
                     var before = Copy(e);
-                    if (parts.Garden.Skip(e, IsGrassCard(c), platform.Clock.NowTicks, Stamp(platform.Clock.LocalNow), parts.Reminders) == 0) continue;
+                    if (parts.Garden.Skip(e, parts.Garden.SeedOf(e)?.HasGrowth ?? IsGrassCard(c), platform.Clock.NowTicks, Stamp(platform.Clock.LocalNow), parts.Reminders) == 0) continue;
                     ManageHisto();
                     donnees.SaveMyProd();
                     undo.Offer("phaseEndedTxt", () => UndoSkip(e, before), histoSkipBtn);

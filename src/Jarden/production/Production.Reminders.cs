@@ -82,7 +82,7 @@ public sealed partial class Production
             // an end older than the delivered reminders kept may have been told long ago
             if (end < oldest) continue;
             platform.Log.Log($"The reminder of {e.psName} (phase {e.psCurrPhase}) was missing; it is scheduled again.");
-            var delay = ManageProdPref.DelayUntilLocal(platform.Clock, end, Math.Max(0, end - now));
+            var delay = ManageProdPref.DelayUntilLocal(platform.Clock, new LocalTime(end), Math.Max(0, end - now));
             if (delay < TimeSpan.Zero) delay = TimeSpan.Zero;
             delay = rinse.PhaseEndDelay(delay);
             reminders.Send(ManageProdPref.Reminder(end, delay, L(ManageProdPref.TitleKey(kind)), Production.ReminderMessage(e.psName, L(ManageProdPref.MessageKey(kind))), ManageProdPref.OpenActions(L)));

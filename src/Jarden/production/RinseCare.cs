@@ -63,7 +63,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
     // ----------------------------------------------------------------- rules
 
     /// <summary>The largest whole number in a rinsing text, kept within 1 to 6; 2 when it holds none.</summary>
-    public static int RinsesPerDay(string text)
+    public static int RinsesPerDay(string? text)
     {
         long best = -1, cur = -1;
         foreach (var ch in text ?? "")
@@ -96,29 +96,32 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
     /// <summary>The time between two rinses, on average over a day.</summary>
     public static TimeSpan Interval(int perDay) => TimeSpan.FromTicks(TimeSpan.TicksPerDay / Math.Max(1, perDay));
 
+    /// <summary>How long before a rinse time a rinse still counts for it: half an interval.</summary>
+    static TimeSpan Ahead(int perDay) => TimeSpan.FromTicks(Interval(perDay).Ticks / 2);
+
     static bool Finished(ProdSeed e) => PhaseRules.Finished(e);
 
     /// <summary>The jar is rinsed at a local time: its soak has ended by then and it is not harvested.</summary>
-    public static bool InScheduleAt(ProdSeed e, long localTicks) =>
-        e.trComm && e.Phase != Phase.Default && !Finished(e) && e.trEnd <= localTicks;
+    public static bool InScheduleAt(ProdSeed e, LocalTime at) =>
+        e.trComm && e.Phase != Phase.Default && !Finished(e) && e.trEnd <= at.Ticks;
 
-    public bool InSchedule(ProdSeed e) => InScheduleAt(e, platform.Clock.NowTicks);
+    public bool InSchedule(ProdSeed e) => InScheduleAt(e, platform.Clock.LocalReading);
 
-    /// <summary>The jar's rinse times nearest a local time (local ticks, 0 when there is none): the latest at
-    /// or before it and the next after it, counting only the times from the end of its soak on.</summary>
-    public (long last, long next) TimesAround(ProdSeed e, long localTicks)
+    /// <summary>The jar's rinse times nearest a local time (none when there is none): the latest at or
+    /// before it and the next after it, counting only the times from the end of its soak on.</summary>
+    public (LocalTime last, LocalTime next) TimesAround(ProdSeed e, LocalTime at)
     {
         if (!settingsLoaded) LoadSettings();
         var minutes = SlotMinutes(RinsesPerDay(e), DayStart, DayEnd);
-        var day = new DateTime(localTicks).Date.AddDays(-1);
-        long last = 0, next = 0;
+        var day = at.Day.AddDays(-1);
+        LocalTime last = default, next = default;
         for (int d = 0; d < 3; d++, day = day.AddDays(1))
             foreach (var m in minutes)
             {
-                long t = day.AddMinutes(m).Ticks;
-                if (t < e.trEnd) continue;
-                if (t <= localTicks) last = t;
-                else if (next == 0) next = t;
+                var t = day.AtMinute(m);
+                if (t.Ticks < e.trEnd) continue;
+                if (t <= at) last = t;
+                else if (next.IsNone) next = t;
             }
         return (last, next);
     }
@@ -128,21 +131,25 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
     public bool RinseDue(ProdSeed e)
     {
         if (!InSchedule(e)) return false;
-        var (last, _) = TimesAround(e, platform.Clock.NowTicks);
-        if (last == 0) return false;
-        long lastUtc = platform.Clock.LocalTicksToUtc(last).UtcTicks;
-        return Journal.LastRinse(e.jarId) <= lastUtc - Interval(RinsesPerDay(e)).Ticks / 2;
+        var clock = platform.Clock;
+        var (last, _) = TimesAround(e, clock.LocalReading);
+        if (last.IsNone) return false;
+        return LastRinse(e) <= clock.FirstInstantReading(last) - Ahead(RinsesPerDay(e));
     }
 
-    /// <summary>The jar's next rinse time (local ticks), its first after the soak while it soaks; 0 when it has none.</summary>
-    public long NextRinse(ProdSeed e) =>
-        e.trComm && e.Phase != Phase.Default && !Finished(e) ? TimesAround(e, platform.Clock.NowTicks).next : 0;
+    UtcInstant LastRinse(ProdSeed e) => new(Journal.LastRinse(e.jarId));
 
-    /// <summary>Since when the jar has gone without a rinse (UTC ticks): its last rinse, else its soak's end.</summary>
-    public long UnrinsedSinceUtc(ProdSeed e)
+    /// <summary>The jar's next rinse time, its first after the soak while it soaks; none when it has none.</summary>
+    public LocalTime NextRinse(ProdSeed e) =>
+        e.trComm && e.Phase != Phase.Default && !Finished(e) ? TimesAround(e, platform.Clock.LocalReading).next : default;
+
+    /// <summary>Since when the jar has gone without a rinse: its last rinse, else the instant its soak ended
+    /// (when the local clock first read its end).</summary>
+    public UtcInstant UnrinsedSince(ProdSeed e)
     {
-        long soakEnd = platform.Clock.LocalTicksToUtc(e.trEnd).UtcTicks;
-        return Math.Max(Journal.LastRinse(e.jarId), soakEnd);
+        var soakEnd = platform.Clock.FirstInstantReading(new LocalTime(e.trEnd));
+        var last = LastRinse(e);
+        return last > soakEnd ? last : soakEnd;
     }
 
     /// <summary>The delay of a phase-end reminder: as given, or, when held at night and falling outside
@@ -151,16 +158,17 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
     {
         if (!settingsLoaded) LoadSettings();
         if (!HoldPhaseEnds) return delay;
-        var now = platform.Clock.LocalNow;
-        DateTime due;
-        try { due = now + delay; }
-        catch (ArgumentOutOfRangeException) { return delay; }
+        var clock = platform.Clock;
+        var now = clock.Instant;
+        if (delay.Ticks > DateTime.MaxValue.Ticks - TimeSpan.TicksPerDay - now.Ticks || delay.Ticks < -now.Ticks) return delay;
+        // what the wall clock reads when it comes: the day's bounds are wall-clock times
+        var due = clock.ReadingAt(now + delay).DateTime;
         int minute = due.Hour * 60 + due.Minute;
-        DateTime held;
-        if (minute < DayStart) held = due.Date.AddMinutes(DayStart);
-        else if (minute > DayEnd || (minute == DayEnd && due.Second + due.Millisecond > 0)) held = due.Date.AddDays(1).AddMinutes(DayStart);
+        LocalTime held;
+        if (minute < DayStart) held = LocalTime.Of(due).AtMinute(DayStart);
+        else if (minute > DayEnd || (minute == DayEnd && due.Second + due.Millisecond > 0)) held = LocalTime.Of(due).AddDays(1).AtMinute(DayStart);
         else return delay;
-        return held - now;
+        return clock.FirstInstantReading(held) - now;
     }
 
     // ----------------------------------------------------------------- settings
@@ -266,7 +274,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
         var local = platform.Clock.LocalNow;
         int minute = local.Hour * 60 + local.Minute;
         bool daytime = minute >= DayStart && minute <= DayEnd;
-        JournalStore.PlannedReminder latest = null;
+        JournalStore.PlannedReminder? latest = null;
         foreach (var p in Journal.Planned.Values)
             if (p.DueUtcTicks <= now && (latest == null || p.DueUtcTicks > latest.DueUtcTicks)) latest = p;
         // outside the user's day, only one a little late still comes: else the day's first rinse will
@@ -343,8 +351,9 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
     {
         CollapseOverdue();
         var clock = platform.Clock;
-        long nowUtc = clock.UtcNow.UtcTicks;
-        long nowLocal = clock.NowTicks;
+        var now = clock.Instant;
+        long nowUtc = now.Ticks;
+        var nowLocal = clock.LocalReading;
         var list = parts.Garden.Jars;
         var desired = new List<(JournalStore.PlannedReminder plan, string title, bool canSnooze)>();
 
@@ -357,27 +366,29 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
                 perDay[i] = RinsesPerDay(list[i]);
                 foreach (var m in SlotMinutes(perDay[i], DayStart, DayEnd)) minutes.Add(m);
             }
-            var today = new DateTime(nowLocal).Date;
-            long horizonEnd = nowLocal + Horizon.Ticks;
+            var horizonEnd = new LocalTime(nowLocal.Ticks + Horizon.Ticks);
             var jars = new List<int>();
-            for (var day = today; day.Ticks <= horizonEnd; day = day.AddDays(1))
+            for (var day = nowLocal.Day; day <= horizonEnd; day = day.AddDays(1))
             {
                 foreach (var m in minutes)
                 {
-                    long slotLocal = day.AddMinutes(m).Ticks;
+                    var slotLocal = day.AtMinute(m);
                     if (slotLocal <= nowLocal || slotLocal > horizonEnd) continue;
-                    long slotUtc = clock.LocalTicksToUtc(slotLocal).UtcTicks;
+                    // when the wall clock first reads the slot's time (a time skipped in spring comes at the
+                    // change itself, one repeated in autumn at its first pass)
+                    var slot = clock.FirstInstantReading(slotLocal);
                     jars.Clear();
                     for (int i = 0; i < list.Count; i++)
                     {
                         var e = list[i];
                         if (!InScheduleAt(e, slotLocal) || Array.IndexOf(SlotMinutes(perDay[i], DayStart, DayEnd), m) < 0) continue;
                         // a jar rinsed a moment before its time is not reminded
-                        if (Journal.LastRinse(e.jarId) > slotUtc - Interval(perDay[i]).Ticks / 2) continue;
+                        if (LastRinse(e) > slot - Ahead(perDay[i])) continue;
                         jars.Add(i);
                     }
                     if (jars.Count == 0) continue;
                     var ids = jars.ConvertAll(i => list[i].jarId).ToArray();
+                    long slotUtc = slot.Ticks;
                     desired.Add((new JournalStore.PlannedReminder(SlotId(slotUtc), slotUtc, slotUtc, false, ids),
                         Title(jars.ConvertAll(i => list[i].psName)), m + (int)SnoozeBy.TotalMinutes <= DayEnd));
                 }
@@ -432,8 +443,9 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
         };
         if (canSnooze) pairs.Add((LaterAction, L("rinseLaterAction")));
         var about = new List<string>();
-        foreach (var jar in plan.Jars) if (EntryOf(jar) is { } e) about.Add(e.psName);
-        var actions = new ReminderActions(pairs, L("notifHowToOpen")) { About = about }.Format();
+        var jars = new List<long>();
+        foreach (var jar in plan.Jars) if (EntryOf(jar) is { } e) { about.Add(e.psName); jars.Add(jar); }
+        var actions = new ReminderActions(pairs, L("notifHowToOpen")) { About = about, Jars = jars }.Format();
         long delay = plan.DueUtcTicks - platform.Clock.UtcNow.UtcTicks;
         parts.Reminders.Send(new ReminderRequest(plan.Id, TimeSpan.FromTicks(Math.Max(0, delay)), title, L("rinseNotifMsg"), "Ticker",
             true, false, true, ReminderIcon.Clock, (0f, 0.5f, 0f, 1f), "app_icon") { Actions = actions, Origin = ReminderRequest.RinseOrigin });
@@ -447,7 +459,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
         return string.Format(CultureInfo.InvariantCulture, L("rinseNotifTitle"), joined);
     }
 
-    ProdSeed EntryOf(long jarId)
+    ProdSeed? EntryOf(long jarId)
     {
         foreach (var e in parts.Garden.Jars) if (e.jarId == jarId) return e;
         return null;
@@ -496,7 +508,13 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
                 break;
             case ReminderBanners.DefaultKey:
             case ReminderActions.Open:
-                prod.OpenProductionScreen();
+                // one jar: its sheet; several: the production, where each is
+                int only = -1, count = 0;
+                var list = parts.Garden.Jars;
+                for (int i = 0; i < list.Count; i++)
+                    if (Array.IndexOf(p.Jars, list[i].jarId) >= 0) { only = i; count++; }
+                if (count == 1) prod.OpenSheetAt(only);
+                else prod.OpenProductionScreen();
                 break;
         }
     }
@@ -513,11 +531,12 @@ internal sealed class RinseTexts
     readonly JournalStore journal;
     long shownAmount = long.MinValue;
     int shownUnit = -1;
-    string shownPre, status;
+    // each null until first made
+    string? shownPre, status;
     long harvestTicks = long.MinValue;
-    string harvestAt, harvestFor, harvestLine, fridgeFor, fridgeLine;
+    string? harvestAt, harvestFor, harvestLine, fridgeFor, fridgeLine;
     int perDayShown = -1;
-    string perDaySource, perDayPre, perDayLine;
+    string? perDaySource, perDayPre, perDayLine;
 
     public RinseTexts(Services platform, AppParts parts, RinseCare care, SeedsDB seedsdb, Production prod, JournalStore journal)
     {
@@ -543,10 +562,10 @@ internal sealed class RinseTexts
     {
         long now = platform.Clock.UtcNow.UtcTicks;
         long last = journal.LastRinse(e.jarId);
-        long since = now - care.UnrinsedSinceUtc(e);
+        var since = platform.Clock.Instant - care.UnrinsedSince(e);
         int perDay = care.RinsesPerDay(e);
-        CheckJar = since > RinseCare.CheckJarAfter.Ticks;
-        Overdue = since > RinseCare.Interval(perDay).Ticks * 3 / 2;
+        CheckJar = since > RinseCare.CheckJarAfter;
+        Overdue = since.Ticks > RinseCare.Interval(perDay).Ticks * 3 / 2;
         Due = care.RinseDue(e);
         if (last <= 0) return L("notRinsedYet");
         long minutes = Math.Max(0, now - last) / TimeSpan.TicksPerMinute;
@@ -566,14 +585,14 @@ internal sealed class RinseTexts
         return status;
     }
 
-    long nextShown = -1;
-    string nextPre, nextLine;
+    LocalTime nextShown = new(-1);
+    string? nextPre, nextLine;
 
     /// <summary>"Next rinse at 21:00", "Next rinse tomorrow at 08:00"; null when the jar is not rinsed.</summary>
-    public string Next(ProdSeed e)
+    public string? Next(ProdSeed e)
     {
-        long next = care.NextRinse(e);
-        if (next <= 0) return null;
+        var next = care.NextRinse(e);
+        if (next.Ticks <= 0) return null;
         var pre = L("rinseNextLab");
         if (nextLine != null && next == nextShown && ReferenceEquals(pre, nextPre)) return nextLine;
         nextShown = next;
@@ -583,9 +602,9 @@ internal sealed class RinseTexts
     }
 
     /// <summary>"at 21:00", "tomorrow at 08:00" or "on 07-03 at 08:00", from the local clock's today.</summary>
-    internal static string When(Services platform, AppParts parts, long localTicks)
+    internal static string When(Services platform, AppParts parts, LocalTime reading)
     {
-        var at = new DateTime(localTicks);
+        var at = reading.DateTime;
         var today = platform.Clock.LocalNow.Date;
         var time = at.ToString("HH:mm", CultureInfo.InvariantCulture);
         var loc = parts.Loc;

@@ -83,11 +83,11 @@ public sealed partial class PopUpInfos
         return v <= max ? v : null;
     }
 
-    void SetDurationError(int i, string key)
+    void SetDurationError(int i, string? key)
     {
         var err = durationErrors[i];
         bool show = key != null;
-        if (show) err.Text = L(key);
+        if (key != null) err.Text = L(key);
         if (err.Active == show) return;
         err.Active = show;
         DurationFields[i].Border = show ? Theme.RedBrown : new Rgba(190, 182, 166);
@@ -170,7 +170,7 @@ public sealed partial class PopUpInfos
 
             s.sPousse = pousse.Value;
             s.sPousseLong = DaysToTicks(s.sPousse);
-            nav.pop_pousseDur.Text = IsGrass(s.sType) ? Infos.Num(s.sPousse) + L("joursTxt") : "n/a";
+            nav.pop_pousseDur.Text = s.HasGrowth ? Infos.Num(s.sPousse) + L("joursTxt") : "n/a";
 
             s.sArros = RinsingText.FromField(userArrosField.Text, s.sArros, L("rinseRangeWord"));
             nav.pop_arrosNbre.Text = RinsingText.Shown(s.sArros, L("rinseRangeWord")) + L("arrosWarnPart2");

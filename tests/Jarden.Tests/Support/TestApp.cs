@@ -36,15 +36,19 @@ public sealed class TestApp : IDisposable
     /// <summary>Starts the app on a data folder (a new temporary one when null) at a local time.</summary>
     public TestApp(string dataDir = null, DateTime? localStart = null, FakeTimeProvider time = null,
         Func<ReminderContext, IReminderScheduler> reminders = null, string assetsDir = null, Task harvestLogHold = null, DebugLog log = null, int startFrames = 2,
-        string accessibilityBus = null)
+        string accessibilityBus = null, TimeZoneInfo zone = null)
     {
         Log = log ?? new DebugLog(toStderr: false);
         remindersFactory = reminders;
         if (dataDir == null) { ownedDir = new TempDir(); dataDir = ownedDir.Path; }
         DataDir = dataDir;
         Time = time ?? new FakeTimeProvider();
-        Time.SetLocalTimeZone(TimeZoneInfo.Utc);
-        if (time == null) Time.SetUtcNow(new DateTimeOffset(localStart ?? new DateTime(2024, 3, 5, 22, 30, 0), TimeSpan.Zero));
+        Time.SetLocalTimeZone(zone ?? TimeZoneInfo.Utc);
+        if (time == null)
+        {
+            var local = localStart ?? new DateTime(2024, 3, 5, 22, 30, 0);
+            Time.SetUtcNow(new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(local, Time.LocalTimeZone), TimeSpan.Zero));
+        }
         App = new JardenApp(new AppOptions
         {
             // reminders recorded in memory unless a test gives its scheduler (the real one is tested on its own)
@@ -62,7 +66,7 @@ public sealed class TestApp : IDisposable
     public TestApp Restart()
     {
         App.Dispose();
-        var next = new TestApp(DataDir, time: Time, reminders: remindersFactory);
+        var next = new TestApp(DataDir, time: Time, reminders: remindersFactory, zone: Time.LocalTimeZone);
         if (ownedDir != null) next.adoptedDir = ownedDir;
         disposed = true;
         return next;

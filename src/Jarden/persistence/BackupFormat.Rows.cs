@@ -1,0 +1,255 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
+
+namespace Jarden.Persistence;
+
+/// <summary>The rows of a table in a backup: each row read from its own bytes (a reader of its own, so
+/// rows can be checked on several threads), the first fault in the file's order reported.</summary>
+public static partial class BackupFormat
+{
+    /// <summary>Rows checked per piece of work; a table with more is checked on several threads.</summary>
+    const int RowsPerChunk = 1024;
+
+    static List<object[]> Rows(BackupTable table, JsonElement rows, string at, int version, byte[] utf8)
+    {
+        if (rows.ValueKind != JsonValueKind.Array) throw new Invalid(at + ": an array is expected");
+        int n = rows.GetArrayLength();
+        if (n > table.MaxRows) throw new Invalid($"{at}: {n} rows, more than the {table.MaxRows} this table can hold");
+        // where each row's text lies in the file (the document was parsed over utf8 itself)
+        var starts = new int[n];
+        var lengths = new int[n];
+        ref byte origin = ref MemoryMarshal.GetArrayDataReference(utf8);
+        int k = 0;
+        foreach (var row in rows.EnumerateArray())
+        {
+            var raw = JsonMarshal.GetRawUtf8Value(row);
+            long offset = Unsafe.ByteOffset(ref origin, ref MemoryMarshal.GetReference(raw));
+            if (offset < 0 || offset + raw.Length > utf8.Length) throw new InvalidOperationException("a row outside the text parsed");
+            starts[k] = (int)offset;
+            lengths[k++] = raw.Length;
+        }
+        var reader = new RowReader(table, at, version);
+        var values = new object[n][];
+        int chunks = (n + RowsPerChunk - 1) / RowsPerChunk;
+        var faults = new Exception?[chunks];
+        var faultAt = new int[chunks];
+        void Check(int chunk)
+        {
+            var cells = new Cell[table.Columns.Length];
+            int to = Math.Min(n, (chunk + 1) * RowsPerChunk);
+            for (int i = chunk * RowsPerChunk; i < to; i++)
+            {
+                try { values[i] = reader.Read(utf8.AsSpan(starts[i], lengths[i]), i, cells); }
+                catch (Exception e)
+                {
+                    faults[chunk] = e;
+                    faultAt[chunk] = i;
+                    return;
+                }
+            }
+        }
+        if (chunks == 1) Check(0);
+        else if (chunks > 1) Parallel.For(0, chunks, Check);
+        // the first row that fails its own check; rows before it may still repeat a key
+        int firstFault = n;
+        Exception? fault = null;
+        for (int c = 0; c < chunks; c++)
+            if (faults[c] != null) { fault = faults[c]; firstFault = faultAt[c]; break; }
+        var keyIdx = Array.ConvertAll(table.Key, key => Array.FindIndex(table.Columns, c => c.Name == key));
+        int repeated = keyIdx.Length == 1 && table.Columns[keyIdx[0]].Kind == ColumnKind.Integer
+            ? FirstRepeated(values, firstFault, keyIdx[0])
+            : FirstRepeated(values, firstFault, keyIdx);
+        if (repeated >= 0) throw new Invalid($"{at}[{repeated}]: a second row with the same {string.Join(" and ", table.Key)}");
+        if (fault != null) ExceptionDispatchInfo.Throw(fault);
+        var result = new List<object[]>(n);
+        result.AddRange(values);
+        if (table.Table == "prefs") CheckPrefs(result, at);
+        return result;
+    }
+
+    /// <summary>The first of the first <paramref name="n"/> rows whose key (one whole number) an earlier row has; -1 for none.</summary>
+    static int FirstRepeated(object[][] rows, int n, int column)
+    {
+        var seen = new HashSet<long>(n);
+        for (int i = 0; i < n; i++) if (!seen.Add((long)rows[i][column])) return i;
+        return -1;
+    }
+
+    static int FirstRepeated(object[][] rows, int n, int[] columns)
+    {
+        var seen = new HashSet<object>(n, RowKeyComparer.Instance);
+        for (int i = 0; i < n; i++)
+        {
+            var v = rows[i];
+            object key = columns.Length == 1 ? v[columns[0]] : Array.ConvertAll(columns, x => v[x]);
+            if (!seen.Add(key)) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>A member's value as the row's reader found it, before it is checked against its column.</summary>
+    struct Cell
+    {
+        public JsonTokenType Token;
+        public long Long;
+        public bool IsLong, IsInt;
+        public double Double;
+        public bool IsDouble;
+        public string? Text;
+        /// <summary>A text that is not valid UTF-8 or holds half of a character.</summary>
+        public bool Broken;
+    }
+
+    /// <summary>Reads and checks one row of a table; holds nothing that changes, so one serves every thread.</summary>
+    sealed class RowReader
+    {
+        readonly BackupTable table;
+        readonly string at;
+        readonly int version;
+        readonly byte[][] names;
+        readonly int typeIdx;
+
+        public RowReader(BackupTable table, string at, int version)
+        {
+            this.table = table;
+            this.at = at;
+            this.version = version;
+            names = Array.ConvertAll(table.Columns, c => Encoding.UTF8.GetBytes(c.Name));
+            typeIdx = Array.FindIndex(table.Columns, c => c.Name == "type");
+        }
+
+        /// <summary>The row's values (long, double or string), or <see cref="Invalid"/> for its first fault:
+        /// a member's name first (no column, given twice), then the columns in their order.</summary>
+        public object[] Read(ReadOnlySpan<byte> json, int i, Cell[] cells)
+        {
+            var columns = table.Columns;
+            var r = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth });
+            r.Read();
+            if (r.TokenType != JsonTokenType.StartObject) throw new Invalid($"{at}[{i}]: an object is expected");
+            for (int c = 0; c < cells.Length; c++) cells[c].Token = JsonTokenType.None;
+            int position = 0;
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            {
+                // members come in the columns' order in files Jarden writes: the column at the member's
+                // position is tried first, and no name is made as a string unless it is wrong
+                int c = ColumnOf(ref r, position++);
+                if (c < 0) throw new Invalid($"{at}[{i}]: \"{Name(MemberName(ref r, i))}\" is not a column of {table.Table}");
+                if (cells[c].Token != JsonTokenType.None) throw new Invalid($"{at}[{i}]: \"{Name(MemberName(ref r, i))}\" is given twice");
+                r.Read();
+                cells[c] = Take(ref r, columns[c].Kind);
+            }
+            var values = new object[columns.Length];
+            for (int c = 0; c < columns.Length; c++)
+            {
+                var col = columns[c];
+                bool given = cells[c].Token != JsonTokenType.None;
+                // a column newer than the file's version is not in it: its rows have none
+                if (!given && col.Since > version) { values[c] = Zero; continue; }
+                if (!given) throw new Invalid($"{at}[{i}]: \"{col.Name}\" is missing");
+                string? type = col.Kind == ColumnKind.PrefValue && typeIdx >= 0 ? values[typeIdx] as string : null;
+                try { values[c] = Value(col, in cells[c], type); }
+                catch (Invalid e) when (e.Message.StartsWith(":", StringComparison.Ordinal))
+                {
+                    throw new Invalid($"{at}[{i}].{col.Name}{e.Message}");
+                }
+            }
+            return values;
+        }
+
+        int ColumnOf(ref Utf8JsonReader r, int position)
+        {
+            if (position < names.Length && r.ValueTextEquals(names[position])) return position;
+            for (int c = 0; c < names.Length; c++)
+                if (c != position && r.ValueTextEquals(names[c])) return c;
+            return -1;
+        }
+
+        string MemberName(ref Utf8JsonReader r, int i)
+        {
+            try { return r.GetString() ?? ""; }
+            catch (InvalidOperationException) { throw new Invalid($"{at}[{i}]: a member's name is " + BrokenText); }
+        }
+
+        /// <summary>What a value is, read as its column needs it (objects and arrays passed over).</summary>
+        static Cell Take(ref Utf8JsonReader r, ColumnKind kind)
+        {
+            var cell = new Cell { Token = r.TokenType };
+            switch (r.TokenType)
+            {
+                case JsonTokenType.Number:
+                    if (kind == ColumnKind.Real) cell.IsDouble = r.TryGetDouble(out cell.Double);
+                    else if (kind == ColumnKind.PrefValue)
+                    {
+                        cell.IsInt = r.TryGetInt32(out var iv);
+                        cell.Long = iv;
+                    }
+                    else cell.IsLong = r.TryGetInt64(out cell.Long);
+                    break;
+                case JsonTokenType.String when kind is ColumnKind.Text or ColumnKind.PrefValue:
+                    try { cell.Text = r.GetString(); }
+                    catch (InvalidOperationException) { cell.Broken = true; }
+                    break;
+                case JsonTokenType.StartObject:
+                case JsonTokenType.StartArray:
+                    r.Skip();
+                    break;
+            }
+            return cell;
+        }
+    }
+
+    static readonly object Zero = 0L;
+
+    /// <summary>A value checked against its column; a failure's message starts with ": " and is
+    /// given its place in the file by the caller.</summary>
+    static object Value(BackupColumn col, in Cell v, string? prefType)
+    {
+        switch (col.Kind)
+        {
+            case ColumnKind.Integer:
+                if (v.Token != JsonTokenType.Number || !v.IsLong) throw new Invalid(": a whole number is expected");
+                if (v.Long < col.Min || v.Long > col.Max) throw new Invalid($": {v.Long} is outside {col.Min}..{col.Max}");
+                return v.Long == 0 ? Zero : v.Long;
+            case ColumnKind.Real:
+                if (v.Token != JsonTokenType.Number || !v.IsDouble || !double.IsFinite(v.Double)) throw new Invalid(": a number is expected");
+                if (v.Double < col.Min || v.Double > col.Max) throw new Invalid($": {v.Double.ToString(CultureInfo.InvariantCulture)} is outside {col.Min}..{col.Max}");
+                return v.Double;
+            case ColumnKind.PrefValue:
+                if (prefType == "int")
+                {
+                    if (v.Token != JsonTokenType.Number || !v.IsInt) throw new Invalid(": a 32-bit whole number is expected (type \"int\")");
+                    return v.Long;
+                }
+                return Text(col, in v);
+            default:
+                return Text(col, in v);
+        }
+    }
+
+    static string Text(BackupColumn col, in Cell v)
+    {
+        if (v.Token != JsonTokenType.String) throw new Invalid(": a text is expected");
+        if (v.Broken || v.Text == null) throw new Invalid(": " + BrokenText);
+        var s = v.Text;
+        if (s.Length > col.MaxLength) throw new Invalid($": a text of {s.Length} characters, more than {col.MaxLength}");
+        for (int k = 0; k < s.Length; k++)
+        {
+            char c = s[k];
+            if (char.IsControl(c) && !(col.Lines && (c == '\n' || c == '\r' || c == '\t')))
+                throw new Invalid($": a control character (U+{(int)c:X4}) at position {k}");
+            if (char.IsSurrogate(c) && !(char.IsHighSurrogate(c) && k + 1 < s.Length && char.IsLowSurrogate(s[k + 1])) && !(char.IsLowSurrogate(c) && k > 0 && char.IsHighSurrogate(s[k - 1])))
+                throw new Invalid($": a broken character at position {k}");
+        }
+        if (col.Allowed != null && Array.IndexOf(col.Allowed, s) < 0) throw new Invalid($": \"{Name(s)}\" is not one of the values allowed");
+        if (col.Parse != null)
+        {
+            try { col.Parse(s); }
+            catch (Exception e) when (e is FormatException || e is OverflowException) { throw new Invalid($": \"{Name(s)}\" cannot be read by Jarden ({e.Message})"); }
+        }
+        return s;
+    }
+}
