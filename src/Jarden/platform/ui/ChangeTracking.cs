@@ -153,7 +153,7 @@ public sealed class ChangeTracker
     /// <summary>Asked of an element whose look changed in place (same rectangle): the part of it that is
     /// to be drawn again (window pixels, its whole rectangle given), or null for all of it. A field whose
     /// text was typed into says the end of the line typed into.</summary>
-    public Func<Element, Rect, Rect?> Narrow;
+    public Func<Element, Rect, Rect?>? Narrow;
 
     /// <summary>A frame not walked (drawn whole): no scroll is known for it.</summary>
     public void ForgetScroll() => Scrolled = null;
