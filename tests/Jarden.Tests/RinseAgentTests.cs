@@ -116,7 +116,9 @@ public class RinseAgentTests
         var call = Assert.Single(service.WaitFor(1));
         apps.Until(() => StoredNotification(apps.DataDir, id) == call.Id, "the notification's id in the delivery record");
         service.InvokeAction(call, RinseCare.RinsedAction);
-        var back = service.WaitFor(2)[1];
+        // after the app's 10 s to start
+        apps.Until(() => service.Calls.Count >= 2, "the notification back", 60);
+        var back = service.Calls.ToArray()[1];
         Assert.Equal(agent.Id, back.SenderPid);
         Assert.Equal(call.Id, back.ReplacesId);
         Assert.False(back.Hints.ContainsKey("sound-name"));
