@@ -63,7 +63,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
     // ----------------------------------------------------------------- rules
 
     /// <summary>The largest whole number in a rinsing text, kept within 1 to 6; 2 when it holds none.</summary>
-    public static int RinsesPerDay(string text)
+    public static int RinsesPerDay(string? text)
     {
         long best = -1, cur = -1;
         foreach (var ch in text ?? "")
@@ -274,7 +274,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
         var local = platform.Clock.LocalNow;
         int minute = local.Hour * 60 + local.Minute;
         bool daytime = minute >= DayStart && minute <= DayEnd;
-        JournalStore.PlannedReminder latest = null;
+        JournalStore.PlannedReminder? latest = null;
         foreach (var p in Journal.Planned.Values)
             if (p.DueUtcTicks <= now && (latest == null || p.DueUtcTicks > latest.DueUtcTicks)) latest = p;
         // outside the user's day, only one a little late still comes: else the day's first rinse will
@@ -443,8 +443,9 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
         };
         if (canSnooze) pairs.Add((LaterAction, L("rinseLaterAction")));
         var about = new List<string>();
-        foreach (var jar in plan.Jars) if (EntryOf(jar) is { } e) about.Add(e.psName);
-        var actions = new ReminderActions(pairs, L("notifHowToOpen")) { About = about }.Format();
+        var jars = new List<long>();
+        foreach (var jar in plan.Jars) if (EntryOf(jar) is { } e) { about.Add(e.psName); jars.Add(jar); }
+        var actions = new ReminderActions(pairs, L("notifHowToOpen")) { About = about, Jars = jars }.Format();
         long delay = plan.DueUtcTicks - platform.Clock.UtcNow.UtcTicks;
         parts.Reminders.Send(new ReminderRequest(plan.Id, TimeSpan.FromTicks(Math.Max(0, delay)), title, L("rinseNotifMsg"), "Ticker",
             true, false, true, ReminderIcon.Clock, (0f, 0.5f, 0f, 1f), "app_icon") { Actions = actions, Origin = ReminderRequest.RinseOrigin });
@@ -458,7 +459,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
         return string.Format(CultureInfo.InvariantCulture, L("rinseNotifTitle"), joined);
     }
 
-    ProdSeed EntryOf(long jarId)
+    ProdSeed? EntryOf(long jarId)
     {
         foreach (var e in parts.Garden.Jars) if (e.jarId == jarId) return e;
         return null;
@@ -507,7 +508,13 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
                 break;
             case ReminderBanners.DefaultKey:
             case ReminderActions.Open:
-                prod.OpenProductionScreen();
+                // one jar: its sheet; several: the production, where each is
+                int only = -1, count = 0;
+                var list = parts.Garden.Jars;
+                for (int i = 0; i < list.Count; i++)
+                    if (Array.IndexOf(p.Jars, list[i].jarId) >= 0) { only = i; count++; }
+                if (count == 1) prod.OpenSheetAt(only);
+                else prod.OpenProductionScreen();
                 break;
         }
     }
@@ -524,11 +531,12 @@ internal sealed class RinseTexts
     readonly JournalStore journal;
     long shownAmount = long.MinValue;
     int shownUnit = -1;
-    string shownPre, status;
+    // each null until first made
+    string? shownPre, status;
     long harvestTicks = long.MinValue;
-    string harvestAt, harvestFor, harvestLine, fridgeFor, fridgeLine;
+    string? harvestAt, harvestFor, harvestLine, fridgeFor, fridgeLine;
     int perDayShown = -1;
-    string perDaySource, perDayPre, perDayLine;
+    string? perDaySource, perDayPre, perDayLine;
 
     public RinseTexts(Services platform, AppParts parts, RinseCare care, SeedsDB seedsdb, Production prod, JournalStore journal)
     {
@@ -578,10 +586,10 @@ internal sealed class RinseTexts
     }
 
     LocalTime nextShown = new(-1);
-    string nextPre, nextLine;
+    string? nextPre, nextLine;
 
     /// <summary>"Next rinse at 21:00", "Next rinse tomorrow at 08:00"; null when the jar is not rinsed.</summary>
-    public string Next(ProdSeed e)
+    public string? Next(ProdSeed e)
     {
         var next = care.NextRinse(e);
         if (next.Ticks <= 0) return null;

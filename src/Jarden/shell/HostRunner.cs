@@ -45,12 +45,15 @@ public sealed class HeadlessHost : IFrameHost
 
 public sealed class CommandLine
 {
-    public string DataDir, Script, Screenshot, LogFile, InfoUrl, HomeUrl, Export, Import;
+    // each null when not given
+    public string? DataDir, Script, Screenshot, LogFile, InfoUrl, HomeUrl, Export, Import;
     public int? Frames;
     public bool Headless, ReminderAgent, InstallDesktopEntry, Help, Version;
-    /// <summary>The entry whose history sheet to open (from a reminder's action), or null.</summary>
-    public string OpenReminder;
-    public string Error;
+    /// <summary>The entry whose history sheet to open (from a reminder's action: its id, or
+    /// <see cref="Activation.ForJar"/> for --open-jar), or null.</summary>
+    public string? OpenReminder;
+    /// <summary>Why the command line cannot be used, or null.</summary>
+    public string? Error;
 
     public static CommandLine Parse(string[] args)
     {
@@ -58,7 +61,7 @@ public sealed class CommandLine
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            string Next()
+            string? Next()
             {
                 if (i + 1 >= args.Length) { c.Error = $"{a} needs a value"; return null; }
                 return args[++i];
@@ -77,6 +80,12 @@ public sealed class CommandLine
                 case "--reminder-agent": c.ReminderAgent = true; break;
                 case "--install-desktop-entry": c.InstallDesktopEntry = true; break;
                 case "--open-reminder": c.OpenReminder = Next(); break;
+                case "--open-jar":
+                    var jar = Next();
+                    if (jar != null && long.TryParse(jar, NumberStyles.None, CultureInfo.InvariantCulture, out var jarId) && jarId > 0)
+                        c.OpenReminder = Activation.ForJar(jarId);
+                    else c.Error ??= "--open-jar needs a jar's number";
+                    break;
                 case "--log": c.LogFile = Next(); break;
                 case "--info-url": c.InfoUrl = Next(); break;
                 case "--home-url": c.HomeUrl = Next(); break;
@@ -103,6 +112,7 @@ public sealed class CommandLine
         ("--reminder-agent", "deliver the pending reminders without a window, then exit", "envoyer les rappels en attente sans fenêtre, puis quitter"),
         ("--install-desktop-entry", "add Jarden to the desktop's menu, then exit", "ajouter Jarden au menu du bureau, puis quitter"),
         ("--open-reminder ID", "open on the entry that reminder ID is about", "ouvrir sur l'entrée dont parle le rappel ID"),
+        ("--open-jar JAR", "open on the sheet of jar number JAR", "ouvrir sur la fiche du bocal numéro JAR"),
         ("--export FILE", "write all your data to a backup file, then exit", "écrire toutes vos données dans un fichier de sauvegarde, puis quitter"),
         ("--import FILE", "replace your data with a backup file, then exit", "remplacer vos données par un fichier de sauvegarde, puis quitter"),
         ("--info-url URL", "the first web page of the credits", "la première page web des crédits"),
@@ -129,7 +139,7 @@ public sealed class CommandLine
         && Agent.AgentSettings.Read(dataDir, "langChoisie") as string == "FR";
 
     /// <summary>--help and --version: what they print, or null when neither is asked.</summary>
-    public static string Information(CommandLine cmd)
+    public static string? Information(CommandLine cmd)
     {
         if (cmd.Help) return HelpText(StoredLanguageIsFrench(AppOptions.ResolveDataDir(cmd.DataDir)));
         if (cmd.Version) return "Jarden " + AppIdentity.Version + "\n";
@@ -137,7 +147,7 @@ public sealed class CommandLine
     }
 
     public const string Usage =
-        "usage: Jarden.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE] [--script FILE] [--headless] [--log FILE] [--info-url URL] [--home-url URL] [--open-reminder ID] [--reminder-agent] [--install-desktop-entry] [--export FILE | --import FILE] [--version] [--help]";
+        "usage: Jarden.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE] [--script FILE] [--headless] [--log FILE] [--info-url URL] [--home-url URL] [--open-reminder ID] [--open-jar JAR] [--reminder-agent] [--install-desktop-entry] [--export FILE | --import FILE] [--version] [--help]";
 
 }
 
@@ -164,7 +174,8 @@ public static class HostRunner
                 return 0;
             }
             Persistence.BackupFormat.Content content;
-            try { content = Persistence.BackupFormat.ReadFile(cmd.Import); }
+            var import = cmd.Import ?? throw new InvalidOperationException("neither an export nor an import");
+            try { content = Persistence.BackupFormat.ReadFile(import); }
             catch (Persistence.BackupFormat.Invalid e)
             {
                 errors.WriteLine($"cannot import {cmd.Import}: {e.Message}; nothing was changed");
@@ -190,7 +201,7 @@ public static class HostRunner
     }
 
     /// <summary>Runs the app; returns the process exit status.</summary>
-    public static int Run(CommandLine cmd, IFrameHost host, AppOptions options = null, TextWriter output = null)
+    public static int Run(CommandLine cmd, IFrameHost host, AppOptions? options = null, TextWriter? output = null)
     {
         options = Prepare(cmd, host, options);
         using var app = TraceCommitsIfAsked(new JardenApp(options));
@@ -220,7 +231,7 @@ public static class HostRunner
     }
 
     /// <summary>Fills the options from the command line.</summary>
-    public static AppOptions Prepare(CommandLine cmd, IFrameHost host, AppOptions options)
+    public static AppOptions Prepare(CommandLine cmd, IFrameHost host, AppOptions? options)
     {
         options ??= new AppOptions();
         options.DataDir ??= cmd.DataDir;
@@ -236,7 +247,7 @@ public static class HostRunner
     /// <summary>Runs an app already built (the caller disposes it). <paramref name="firstFrame"/>, when
     /// given, is the app's first frame already started elsewhere (while the window opened): the loop's
     /// first turn waits for it instead of running a frame, then draws it.</summary>
-    public static int Run(CommandLine cmd, IFrameHost host, JardenApp first, TextWriter output = null, Task firstFrame = null)
+    public static int Run(CommandLine cmd, IFrameHost host, JardenApp first, TextWriter? output = null, Task? firstFrame = null)
     {
         output ??= Console.Out;
         var app = first;
@@ -245,7 +256,7 @@ public static class HostRunner
         host.Attach(app);
         StartupTrace.Mark("attached");
         var target = new Target(() => app, host);
-        ScriptRunner script = null;
+        ScriptRunner? script = null;
         if (cmd.Script != null)
         {
             try { script = ScriptRunner.FromFile(target, cmd.Script, output); }
