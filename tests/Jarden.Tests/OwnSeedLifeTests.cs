@@ -95,6 +95,9 @@ public class OwnSeedLifeTests
         t.Tap("ent_menuBtn"); t.Tap("mp_setgBtn"); t.Tap("menPar_statsBtn");
         Assert.Equal(1, kale.nbrGrRecolt);
         Assert.EndsWith("  ·  180 g harvested", t.Text("statList/Kale grass/#5"));
+        t.Tap("lovedSeedsBtn");
+        Assert.Equal("Kale grass", t.Text("bestSeedTxt"));
+        t.Tap("lovedSeedsBtn");
         t.Tap("ent_menuBtn"); t.Tap("mp_setgBtn"); t.Tap("menPar_journalBtn");
         Assert.Equal("Kale grass", t.Text("jrnRow0/jrnRowName"));
         t.Tap("jrnChartsBtn");
