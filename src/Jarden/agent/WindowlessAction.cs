@@ -13,7 +13,7 @@ namespace Jarden.Agent;
 public static class WindowlessAction
 {
     /// <summary>How long the app is given to start and apply the request.</summary>
-    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
     /// <summary>Applies a request (<see cref="Activation.Describe"/>); true once it was applied and saved.</summary>
     public static bool Run(string dataDir, string? assetsDir, DebugLog log, string request)
@@ -21,9 +21,9 @@ public static class WindowlessAction
         var options = new AppOptions
         {
             DataDir = dataDir,
-            AssetsDir = assetsDir!,
+            AssetsDir = assetsDir,
             Log = log,
-            AgentProgram = null!,
+            AgentProgram = null,
             Reminders = ctx => new ReminderScheduler(ctx.DataDir, ctx.Clock, ctx.Log) { MayDeliver = static () => false },
         };
         // the crash tests follow its commits as they follow the window's
