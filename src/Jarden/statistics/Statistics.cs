@@ -80,7 +80,7 @@ public sealed class Statistics : Behaviour
 
     public override void Step()
     {
-        if (!Element.IsShown) return;
+        if (!Element.IsShown) { refreshedShown = false; return; }
         if (!IsBuilt)
         {
             // The catalogue is empty until a language is chosen: build with the first shown catalogue.
@@ -90,8 +90,29 @@ public sealed class Statistics : Behaviour
             LovedSeeds();
             IsBuilt = true;
         }
+        if (RowsUpToDate()) return;
         RefreshRows();
         RankFavourites();
+    }
+
+    // What the rows and the ranking were last refreshed from: the harvests (the seeds' counts and dates, the
+    // garden's changes and its log), the journal's weights, the catalogue's fills and the screen's own changes (a language, a reset,
+    // a favourite added). While none of these changed, a frame looks at no row.
+    int statsVersion;
+    int refreshedCatalogue = -1, refreshedSeeds = -1, refreshedStats = -1, refreshedHarvests = -1;
+    long refreshedGarden = -1, refreshedWeights = -1, refreshedCounts = -1;
+    bool refreshedShown;
+
+    bool RowsUpToDate()
+    {
+        var garden = parts.Garden;
+        long weights = weightsVersion?.Invoke() ?? 0;
+        long counts = Seed.HarvestChanges;
+        if (refreshedShown && counts == refreshedCounts && garden.Version == refreshedGarden && garden.Harvests.Count == refreshedHarvests && weights == refreshedWeights
+            && seedsdb.Version == refreshedCatalogue && seedsdb.seeds.Count == refreshedSeeds && statsVersion == refreshedStats) return true;
+        (refreshedShown, refreshedCounts, refreshedGarden, refreshedHarvests, refreshedWeights) = (true, counts, garden.Version, garden.Harvests.Count, weights);
+        (refreshedCatalogue, refreshedSeeds, refreshedStats) = (seedsdb.Version, seedsdb.seeds.Count, statsVersion);
+        return false;
     }
 
     // ----------------------------------------------------------------- rows
@@ -134,13 +155,15 @@ public sealed class Statistics : Behaviour
     public const float RowHeight = 120;
 
     Func<int, long>? harvestedTenths;
+    Func<long>? weightsVersion;
 
-    /// <summary>Where the grams harvested of a catalogue seed (by its index, in tenths) are read: the journal,
-    /// which is built after the statistics; set once, right after.</summary>
-    public void ReadWeightsFrom(Func<int, long> source)
+    /// <summary>Where the grams harvested of a catalogue seed (by its index, in tenths) are read, and the count
+    /// of their source's changes: the journal, which is built after the statistics; set once, right after.</summary>
+    public void ReadWeightsFrom(Func<int, long> source, Func<long> version)
     {
         if (harvestedTenths != null) throw new InvalidOperationException("the statistics already read their weights");
         harvestedTenths = source;
+        weightsVersion = version;
     }
 
     /// <summary>A row follows the last catalogue seed bearing its name.</summary>
@@ -230,6 +253,7 @@ public sealed class Statistics : Behaviour
             added = true;
         }
         if (added) rankingShown = false;
+        statsVersion++;
         RankFavourites();
     }
 
@@ -324,6 +348,7 @@ public sealed class Statistics : Behaviour
             v.lastDate = "";
         }
         rankingShown = false;
+        statsVersion++;
         FillPanel();
         vidStatsConf.Hide();
         donnees.SaveGrRecolt();
@@ -343,5 +368,6 @@ public sealed class Statistics : Behaviour
         }
         MapRowsToSeeds();
         rankingShown = false;
+        statsVersion++;
     }
 }
