@@ -34,7 +34,8 @@ public sealed class BenchApp : IDisposable
     }
 
     /// <summary>A returning user with the full state of <see cref="FullState.Write"/>.</summary>
-    public static BenchApp Full(DebugLog log = null, int harvests = 1000) => new(dir => FullState.Write(dir, harvests), log);
+    public static BenchApp Full(DebugLog log = null, int harvests = 1000, Action<string> fill = null) =>
+        new(dir => { FullState.Write(dir, harvests); fill?.Invoke(dir); }, log);
 
     /// <summary>Taps the element at a path as a person would: scrolled into view, then pressed and
     /// released at its centre through hit-testing, then one frame.</summary>

@@ -61,6 +61,30 @@ public static class FullState
         s.Commit(force: true);
     }
 
+    /// <summary>Writes <paramref name="count"/> own seeds, spread over the nine families, each with a
+    /// harvest count, a last harvest and two comments.</summary>
+    public static void WriteOwnSeeds(string dir, int count)
+    {
+        if (count == 0) return;
+        using var store = new OwnSeedStore(dir, new AppClock(TimeProvider.System), null);
+        for (int i = 0; i < count; i++)
+        {
+            var s = store.Add(new OwnSeedRow
+            {
+                Name = "Own seed " + I(i + 1) + (i % 3 == 0 ? " green" : ""), Family = Categories.Lists[i % Categories.Lists.Length],
+                SoakHours = 4 + i % 12, GermDays = 2 + i % 5, GrowthDays = i % 4 == 0 ? 5 : 0, Grass = i % 4 == 0, Rinses = I(1 + i % 3),
+                Description = "A mix from the market, sprouted with timings of my own; rinse well.", Picture = SeedsDB.BuiltIn[i % SeedsDB.BuiltIn.Length].Stem,
+            });
+            s.nbrGrRecolt = 1 + i % 7;
+            s.lastProdDate = "05-03-2024 at 21:00:00";
+            store.SaveValues(s);
+            s.userComments.Add(new Comment("Sweet after three days.", true));
+            s.userComments.Add(new Comment("Keep it in the dark for the first day.", true));
+            s.nbrUsComm = 2;
+            store.SaveComments(s);
+        }
+    }
+
     static void WriteRunning(PrefsStore s, int entries, string[] names)
     {
         long now = DateTime.Now.Ticks, hour = Seed.DayTicks / 24;

@@ -19,6 +19,14 @@ if (args.Length == 3 && args[0] == "--fill-state" && args[2] == "--running")
     Console.WriteLine("full state with ten jars counting down under the real clock written to " + args[1]);
     return;
 }
+if (args.Length == 4 && args[0] == "--fill-state" && args[2] == "--own-seeds")
+{
+    int n = int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture);
+    FullState.Write(args[1]);
+    FullState.WriteOwnSeeds(args[1], n);
+    Console.WriteLine("full state with " + n + " own seeds written to " + args[1]);
+    return;
+}
 if (args.Length == 2 && args[0] == "--fill-state")
 {
     FullState.Write(args[1]);

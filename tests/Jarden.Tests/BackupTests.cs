@@ -117,7 +117,7 @@ public class BackupTests
     public static IEnumerable<object[]> Hostile() => new[]
     {
         new object[] { "truncated", (Func<string, string>)(s => s[..(s.Length / 2)]), "not a complete JSON text" },
-        new object[] { "wrong version", (Func<string, string>)(s => s.Replace("\"version\": 2", "\"version\": 3")), "version 3 is not known" },
+        new object[] { "wrong version", (Func<string, string>)(s => s.Replace("\"version\": 3", "\"version\": 4")), "version 4 is not known" },
         new object[] { "not ours", (Func<string, string>)(s => s.Replace("jarden-backup", "other")), "not a Jarden export" },
         new object[] { "huge array", (Func<string, string>)(s => s.Replace("\"reminders\": [", "\"reminders\": [" + string.Concat(Enumerable.Repeat("{},", 100_001)))), "more than the 100000" },
         new object[] { "int as text", (Func<string, string>)(s => Regex.Replace(s, "\"key\": \"savedSeedNbr\",\\s*\"type\": \"int\",\\s*\"value\": 2", "\"key\": \"savedSeedNbr\", \"type\": \"int\", \"value\": \"2\"")), "a 32-bit whole number is expected" },
@@ -170,7 +170,7 @@ public class BackupTests
         // what the screen says, in words, for each of the edits above
         var words = new Dictionary<string, string>
         {
-            ["truncated"] = "The file is damaged or cut short", ["wrong version"] = "is in format 3, which this Jarden does not read",
+            ["truncated"] = "The file is damaged or cut short", ["wrong version"] = "is in format 4, which this Jarden does not read",
             ["not ours"] = "This file is not a Jarden export.", ["huge array"] = " rows are more than this table can hold (100000).",
             ["int as text"] = "A whole number is expected here.", ["ticks as text"] = "A whole number is expected here.", ["count out of range"] = "11 is too large or too small here: it must be from 0 to 10.",
             ["rating as text"] = "A whole number is expected here.", ["rating out of range"] = "6 is too large or too small here: it must be from 0 to 5.",
@@ -414,7 +414,9 @@ public class BackupTests
             using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(t.DataDir, file)};Pooling=False;Mode=ReadOnly");
             c.Open();
             using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name";
+            // SQLite's own tables aside (own_seeds.db's AUTOINCREMENT keeps its counter in sqlite_sequence;
+            // the rows an import puts back set it again, and deleted seeds keep their rows)
+            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite\\_%' ESCAPE '\\' ORDER BY name";
             var tables = new List<string>();
             using (var r = cmd.ExecuteReader()) while (r.Read()) tables.Add(r.GetString(0));
             Assert.Equal(BackupFormat.Tables.Where(x => x.File == file).Select(x => x.Table).OrderBy(x => x, StringComparer.Ordinal), tables);

@@ -217,7 +217,7 @@ public class DamagedValuesTests
         using var t = new TestApp(dir.Path);
         Assert.True(loaded == t.App.Garden.Jars.Count, why);
         t.OpenProduction();
-        Assert.Equal(loaded, t.Nav.myprodList.Children.Count(c => c.Name.StartsWith("Ma graine ")));
+        Assert.Equal(loaded, t.App.prod.myprodList.Children.Count(c => c.Name.StartsWith("Ma graine ")));
     }
 
     [Fact]

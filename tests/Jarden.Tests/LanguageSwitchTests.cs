@@ -165,7 +165,7 @@ public class LanguageSwitchTests
         t.Tap("mp_prodBtn");
         t.Frames(2);
         Assert.Equal(5, t.App.Garden.Jars.Count);
-        Assert.Equal(6, t.Nav.myprodList.Children.Count); // five cards and the add-seed group
+        Assert.Equal(6, t.App.prod.myprodList.Children.Count); // five cards and the add-seed group
         Assert.Equal(before, t.App.Garden.Jars.Select(e => (e.psCurrPhase, e.trComm, e.germComm, e.pousComm, e.addedInStats, e.debTrStr, e.dateRecStr)).ToList());
         Assert.Equal(harvests, t.App.Garden.Harvests.Count);
         Assert.Equal(1, t.App.seedsdb.seeds[2].nbrGrRecolt);

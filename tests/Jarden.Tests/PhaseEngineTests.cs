@@ -250,7 +250,7 @@ public class PhaseEngineTests
         WriteStore(dir.Path, Enumerable.Range(0, n).Select(_ => new StoredEntry { Name = Wheat }).ToArray());
         using var t = new TestApp(dir.Path);
         t.OpenProduction();
-        Assert.Equal(n, t.Nav.myprodList.Children.Count - 1);
+        Assert.Equal(n, t.App.prod.myprodList.Children.Count - 1);
         var parts = expected.Split('+');
         Assert.Equal(parts.Length == 2 ? parts[0] + t.L(parts[1]) : t.L(parts[0]), ((Label)t.Find("prodBtnGpe").Child(2)).Text);
         // "Add a seed" shows once: on the bottom bar, not again under the cards

@@ -46,7 +46,7 @@ public class ProductionStoreTests
         Assert.Equal(t.L("phaseTxtPousse"), t.CardLabel(2, 6).Text);
         Assert.Equal("Graines/herbeDeBle", ((Picture)t.Find(Card(2)).Child(1)).Resource);
         Assert.Equal("3" + t.L("prodXSeeds"), t.Text("txtProdBtn"));
-        Assert.Same(t.App.prod.prodBtnGpe, t.Nav.myprodList.Children[^1]);
+        Assert.Same(t.App.prod.prodBtnGpe, t.App.prod.myprodList.Children[^1]);
 
         t.Tap("openTasksBtn");
         Assert.Equal(new[] { "1", "1", "1", "0" },
@@ -72,7 +72,7 @@ public class ProductionStoreTests
         t.App.donnees.LoadMyProd();
         t.App.donnees.LoadMyProd();
         Assert.Equal(3, t.App.Garden.Jars.Count);
-        Assert.Equal(new[] { Card(0), Card(1), Card(2), "prodBtnGpe" }, t.Nav.myprodList.Children.Select(c => c.Name));
+        Assert.Equal(new[] { Card(0), Card(1), Card(2), "prodBtnGpe" }, t.App.prod.myprodList.Children.Select(c => c.Name));
     }
 
     record EntryFields(string Name, string Phase, bool TrComm, bool TrTerm, bool GermComm, bool GermTerm, bool PousComm, bool PousTerm,

@@ -124,6 +124,27 @@ public class ReadabilityTests
         yield return ("settings", t => t.Tap("mp_setgBtn"));
         yield return ("credits", t => t.Tap("menPar_credBtn"));
         yield return ("catalogue", t => { t.Tap("cred_closeBtn"); t.Tap("ent_menuBtn"); t.Tap("mp_infosBtn"); });
+        yield return ("own seed form", t => t.Tap("ownSeedAddBtn"));
+        yield return ("own seed refused", t =>
+        {
+            t.Type("ownSeedNameField", "");
+            t.Type("ownSeedSoakField", "999");
+            t.Type("ownSeedGermField", "");
+            t.Tap("ownSeedGrassBtn");
+            t.Type("ownSeedRinsesField", "9");
+            t.Tap("ownSeedSaveBtn");
+        });
+        yield return ("own seed popup", t =>
+        {
+            t.Type("ownSeedNameField", "Red clover");
+            t.Type("ownSeedSoakField", "8");
+            t.Type("ownSeedGermField", "5");
+            t.Tap("ownSeedGrassBtn");
+            t.Type("ownSeedRinsesField", "2");
+            t.Tap("ownSeedSaveBtn");
+        });
+        yield return ("delete own seed?", t => t.Tap("popOwnDeleteBtn"));
+        yield return ("catalogue with an own seed", t => { t.Tap("ownSeedDelCancelBtn"); t.Tap("closePopIntBtn"); });
         yield return ("popup", t => t.Search(t.L("herbeDeBleName")));
         yield return ("edition", t => t.Tap("pop_editIcon"));
         yield return ("edition refused", t => { t.Type("userTrempField", ""); t.Type("userGermField", "99"); t.Tap("savePopEdBtn"); });
@@ -141,10 +162,12 @@ public class ReadabilityTests
         yield return ("full", t =>
         {
             t.Tap("cancelVidStatsBtn");
-            for (int i = 0; i < 9; i++) t.App.prod.AddSeedFromPopup(Wheat);
+            // by the name in the language in use, so that the French tour fills the production too
+            for (int i = 0; i < 9; i++) t.App.prod.AddSeedFromPopup(t.L("bleName"));
             t.Tap("ent_menuBtn");
             t.Tap("mp_prodBtn");
             t.Tap("prodBtnProdInt");
+            Assert.True(t.IsShown("fullProdInt"));
         });
         yield return ("search error", t => { t.Tap("ent_menuBtn"); t.Tap("mp_infosBtn"); t.Type("inpFieldRech", "xyzq"); t.Key(Key.Enter); Assert.True(t.IsShown("searchError_intf")); });
         yield return ("favourites", t => { t.Tap("ent_menuBtn"); t.Tap("mp_setgBtn"); t.Tap("menPar_statsBtn"); t.Tap("lovedSeedsBtn"); });
@@ -165,6 +188,9 @@ public class ReadabilityTests
         yield return ("journal", t => { t.Tap("histoCloseBtn"); t.Tap("ent_menuBtn"); t.Tap("mp_journalBtn"); });
         yield return ("journal entry", t => t.Tap("jrnRow0"));
         yield return ("journal charts", t => { t.Tap("jrnDetailCloseBtn"); t.Tap("jrnChartsBtn"); });
+        yield return ("home with jars", t => { t.Nav.ToutMasquer(); t.Nav.home_intf.Show(); t.Frames(2); Assert.True(t.IsShown("home_due0")); });
+        yield return ("exported", t => { t.Tap("home_openBtn"); t.Tap("mp_setgBtn"); t.Tap("menPar_exportBtn"); Assert.True(t.IsShown("notice_intf")); });
+        yield return ("import checked", t => { t.Tap("noticeOkBtn"); t.Tap("menPar_importBtn"); t.Tap("impCheckBtn"); Assert.True(t.IsShown("impReplaceBtn")); });
     }
 
     /// <summary>The default window, and the smallest one the window allows (360x640), where the texts
@@ -186,7 +212,9 @@ public class ReadabilityTests
     {
         using var dir = new TempDir();
         StoreFile.Write(dir.Path, (TextSizeSetting.StoreKey, percent));
+        using var docs = new TempDir();
         using var t = new TestApp(dir.Path);
+        t.App.Options.DocumentsDir = docs.Path;
         t.Tree.WindowScale = Math.Min(w / UiTree.CanvasWidth, h / UiTree.CanvasHeight);
         var faults = new List<string>();
         foreach (var (state, go) in Tour())
@@ -234,6 +262,24 @@ public class ReadabilityTests
             if (hit == null || !(IsIn(hit, c) || IsIn(c, hit))) faults.Add($"{name} is covered by {hit?.PathString() ?? "nothing"}");
         }
         CheckTexts(t.Tree.Root, t.Tree.Root, where, faults, tree.FocusableControls());
+        CheckTextsApart(t.Tree, where, faults);
+    }
+
+    /// <summary>No two texts of a screen are drawn over each other (a scrolled text passing under a fixed bar aside).</summary>
+    static void CheckTextsApart(UiTree tree, string where, List<string> faults)
+    {
+        var shown = new List<(Label l, Element screen, ScrollView view, (float l, float t, float r, float b) ink)>();
+        void Collect(Element e)
+        {
+            if (!e.Active) return;
+            if (e is Label l && l.Text.Trim().Length > 0 && l.Width > 0) shown.Add((l, ScreenOf(l, tree.Root), ViewOf(l), Clip(Ink(l, tree.Measurer), l)));
+            foreach (var c in e.Children) Collect(c);
+        }
+        Collect(tree.Root);
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
+                if (ReferenceEquals(shown[i].screen, shown[j].screen) && ReferenceEquals(shown[i].view, shown[j].view) && Overlaps(shown[i].ink, shown[j].ink))
+                    faults.Add($"{where}: {shown[i].l.PathString()} \"{Short(shown[i].l.Text)}\" and {shown[j].l.PathString()} \"{Short(shown[j].l.Text)}\" are drawn over each other");
     }
 
     static void CheckTexts(Element root, Element e, string where, List<string> faults, IReadOnlyList<Element> controls)
@@ -304,6 +350,12 @@ public class ReadabilityTests
 
     /// <summary>Whether two elements are on the same screen, panel or layer (one drawn over the other is not a fault).</summary>
     static bool SameScreen(Element a, Element b, Element root) => ReferenceEquals(ScreenOf(a, root), ScreenOf(b, root));
+
+    static ScrollView ViewOf(Element e)
+    {
+        for (var x = e.Parent; x != null; x = x.Parent) if (x is ScrollView v) return v;
+        return null;
+    }
 
     static Element ScreenOf(Element e, Element root)
     {

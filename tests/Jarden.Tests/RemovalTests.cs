@@ -38,7 +38,7 @@ public class RemovalTests
         Assert.False(t.IsShown("histoInt"));
         Assert.True(t.IsShown("prod_intf") && t.IsShown("entete"));
         Assert.Equal(t.L("seedsTitInt"), t.Text("ent_Title"));
-        Assert.Equal(new[] { Card(0), Card(1), "prodBtnGpe" }, t.Nav.myprodList.Children.Select(c => c.Name));
+        Assert.Equal(new[] { Card(0), Card(1), "prodBtnGpe" }, t.App.prod.myprodList.Children.Select(c => c.Name));
         Assert.Equal(kept, new[] { t.Find(Card(0)), t.Find(Card(1)) });
         Assert.Equal(new[] { Wheatgrass, Wheat }, new[] { t.CardLabel(0, 0).Text, t.CardLabel(1, 0).Text });
         Assert.Equal(new[] { "default", "trempage" }, t.App.Garden.Jars.Select(e => e.psCurrPhase));
@@ -61,7 +61,7 @@ public class RemovalTests
         Assert.False(t.IsShown("prodBtnGpe"));
         Assert.False(t.IsShown("secondMenProd"));
         Assert.Equal(0, t.StoreInt("savedSeedNbr"));
-        Assert.Single(t.Nav.myprodList.Children);
+        Assert.Single(t.App.prod.myprodList.Children);
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public class RemovalTests
         t.Tap("confVidProdBtn");
         Assert.Empty(t.App.Garden.Jars);
         Assert.Empty(Reminders(t).Pending);
-        Assert.Equal(new[] { "prodBtnGpe" }, t.Nav.myprodList.Children.Select(c => c.Name));
+        Assert.Equal(new[] { "prodBtnGpe" }, t.App.prod.myprodList.Children.Select(c => c.Name));
         Assert.True(t.IsShown("emptyProdInt") && t.IsShown("prod_intf"));
         Assert.False(t.IsShown("prodBtnGpe") || t.IsShown("secondMenProd") || t.IsShown("vidProdConf"));
         Assert.Equal(0, t.StoreInt("savedSeedNbr"));
@@ -105,7 +105,7 @@ public class RemovalTests
         t.App.prod.AddSeedFromPopup(Wheatgrass);
         t.Tap("ent_menuBtn");
         t.Tap("mp_prodBtn");
-        Assert.Equal(new[] { Card(0), "prodBtnGpe" }, t.Nav.myprodList.Children.Select(c => c.Name));
+        Assert.Equal(new[] { Card(0), "prodBtnGpe" }, t.App.prod.myprodList.Children.Select(c => c.Name));
         Assert.Equal(Wheatgrass, t.CardLabel(0, 0).Text);
         Assert.True(t.IsShown("prodBtnGpe") && t.IsShown("secondMenProd"));
         Assert.False(t.IsShown("emptyProdInt"));

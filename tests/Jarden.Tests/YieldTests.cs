@@ -120,7 +120,7 @@ public class YieldTests
         var file = src.File("yield.json");
         File.WriteAllBytes(file, DataTransfer.ExportBytes(src.Path, DateTimeOffset.UnixEpoch));
         var text = File.ReadAllText(file);
-        Assert.Contains("\"version\": 2", text);
+        Assert.Contains("\"version\": 3", text);
         Assert.Contains("\"harvest_tenths\": 2100", text);
         Assert.Equal(0, HostRunner.RunDataCommand(CommandLine.Parse(new[] { "--data-dir", dst.Path, "--import", file }), new StringWriter(), new StringWriter()));
         try

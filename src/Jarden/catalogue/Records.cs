@@ -37,6 +37,27 @@ public sealed class Seed
     /// <summary>Whether this seed's stored comments have been read in this run.</summary>
     internal bool commentsLoaded;
 
+    /// <summary>For a seed of the user's own, what was entered (its row of own_seeds.db); null for a built-in seed.</summary>
+    public OwnSeedRow? Own;
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(Own))]
+    public bool IsOwn => Own != null;
+    /// <summary>What the journal and the remembered weights record a seed under: a built-in seed's stem
+    /// ("ble"), an own seed's key ("own:3").</summary>
+    public string Key => sImg;
+    /// <summary>The seed's category key.</summary>
+    public string CategoryKey => Own?.Family ?? CategoryOfStem(sImg);
+    /// <summary>The picture's resource.</summary>
+    public string Picture => Own != null ? OwnSeedStore.PictureResource(Own.Picture) : "Graines/" + sImg;
+    /// <summary>Whether a germination ends in a growth phase: the grasses among the built-in seeds; an own
+    /// seed that was given growth days.</summary>
+    public bool HasGrowth => Own != null ? Own.GrowthDays > 0 : CategoryOfStem(sImg) == Categories.Herbe;
+
+    static string CategoryOfStem(string stem)
+    {
+        foreach (var r in SeedsDB.BuiltIn) if (r.Stem == stem) return r.Category;
+        return "";
+    }
+
     public Seed() { userComments = new List<Comment>(); }
 
     public Seed(string newSName) : this() { sName = newSName; }
@@ -124,4 +145,8 @@ public static class Categories
     public const string Cer = "typeCer", Leg = "typeLeg", Herbe = "typeHerbe", Olea = "typeOlea",
         Mucila = "typeMucila", Amar = "typeAmar", Apia = "typeApia", Brass = "typeBrass";
     public static readonly string[] All = { Cer, Leg, Herbe, Olea, Mucila, Amar, Apia, Brass };
+    /// <summary>The family of own seeds put in none of the eight ("Your seeds").</summary>
+    public const string Own = "typeOwn";
+    /// <summary>The catalogue's lists, in order: the eight, then the user's own family.</summary>
+    public static readonly string[] Lists = { Cer, Leg, Herbe, Olea, Mucila, Amar, Apia, Brass, Own };
 }

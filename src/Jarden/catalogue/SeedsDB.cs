@@ -1,7 +1,9 @@
 #nullable enable
 namespace Jarden.Catalogue;
 
-/// <summary>The built-in catalogue: 41 seeds in a fixed order, sorted into eight category lists.</summary>
+/// <summary>The catalogue: the 41 built-in seeds in a fixed order (their positions are the keys the
+/// preference store keeps their values under), then the user's own seeds (kept in their own file, see
+/// <see cref="OwnSeedStore"/>), sorted into the eight category lists and the user's own.</summary>
 public sealed class SeedsDB
 {
     public readonly List<Seed> seeds = new();
@@ -21,6 +23,8 @@ public sealed class SeedsDB
     public int ombellNbr;
     public readonly List<Seed> brassicacees = new();
     public int brassicNbr;
+    /// <summary>The own seeds put in no family of the eight.</summary>
+    public readonly List<Seed> ownFamily = new();
 
     readonly Func<string, string> text;
     readonly Dictionary<string, int> indexByName = new(StringComparer.Ordinal);
@@ -87,7 +91,7 @@ public sealed class SeedsDB
     public void RemplirDB()
     {
         string L(string k) => text(k);
-        if (seeds.Count == BuiltIn.Length)
+        if (seeds.Count >= BuiltIn.Length)
         {
             for (int i = 0; i < BuiltIn.Length; i++)
             {
@@ -115,9 +119,72 @@ public sealed class SeedsDB
                     r.GrowthDays, r.GrowthDays * Seed.DayTicks, r.GrowthDays, r.GrowthDays * Seed.DayTicks,
                     r.Rinsing, r.Rinsing, nut, vert, new List<Comment>(), 0, 0, ""));
             }
+            foreach (var o in pendingOwn) seeds.Add(o);
+            pendingOwn.Clear();
         }
+        for (int i = BuiltIn.Length; i < seeds.Count; i++) seeds[i].sType = L(seeds[i].Own!.Family);
         SortCategories();
         Version++;
+    }
+
+    readonly List<Seed> pendingOwn = new();
+    /// <summary>Own seeds taken out of the catalogue: the jars still under way and the journal's entries
+    /// find them by name or key, nothing lists them.</summary>
+    readonly List<Seed> retired = new();
+
+    /// <summary>The user's own seeds, put after the built-in ones (now, or at the first fill).</summary>
+    public void AttachOwn(IEnumerable<Seed> own)
+    {
+        foreach (var o in own)
+        {
+            if (o.Own == null) continue;
+            if (o.Own.Deleted) { retired.Add(o); continue; }
+            if (seeds.Count >= BuiltIn.Length) seeds.Add(o); else pendingOwn.Add(o);
+        }
+        if (seeds.Count >= BuiltIn.Length) Refresh();
+    }
+
+    /// <summary>An own seed added to the catalogue (made, or brought back by an undo).</summary>
+    public void AddOwn(Seed s)
+    {
+        if (seeds.Contains(s)) return;
+        retired.Remove(s);
+        if (seeds.Count < BuiltIn.Length) { pendingOwn.Add(s); return; }
+        seeds.Add(s);
+        Refresh();
+    }
+
+    /// <summary>An own seed taken out of the catalogue.</summary>
+    public void RemoveOwn(Seed s)
+    {
+        if (!s.IsOwn) return;
+        pendingOwn.Remove(s);
+        if (!retired.Contains(s)) retired.Add(s);
+        if (seeds.Remove(s)) Refresh();
+    }
+
+    /// <summary>After an own seed changed (made, edited, removed): categories, index and version.</summary>
+    public void Refresh()
+    {
+        OwnVersion++;
+        for (int i = BuiltIn.Length; i < seeds.Count; i++) seeds[i].sType = text(seeds[i].Own!.Family);
+        SortCategories();
+        Version++;
+    }
+
+    /// <summary>Counts the changes of the own seeds in the catalogue (made, changed, taken out).</summary>
+    public int OwnVersion { get; private set; }
+
+    /// <summary>How many of <see cref="seeds"/> are built-in (the first ones).</summary>
+    public int BuiltInCount => Math.Min(seeds.Count, BuiltIn.Length);
+
+    /// <summary>The seed recorded under this key (a built-in stem or an own seed's key), or null.</summary>
+    public Seed? ByKey(string? key)
+    {
+        if (string.IsNullOrEmpty(key)) return null;
+        for (int j = 0; j < seeds.Count; j++) if (seeds[j].sImg == key) return seeds[j];
+        foreach (var r in retired) if (r.sImg == key) return r;
+        return null;
     }
 
     /// <summary>Counts the fills of the catalogue (its names and texts change with each): what shows a
@@ -130,9 +197,9 @@ public sealed class SeedsDB
         foreach (var l in lists) l.Clear();
         for (int i = 0; i < seeds.Count; i++)
         {
-            for (int c = 0; c < Categories.All.Length; c++)
+            for (int c = 0; c < Categories.Lists.Length; c++)
             {
-                if (seeds[i].sType == text(Categories.All[c])) lists[c].Add(seeds[i]);
+                if (seeds[i].IsOwn ? seeds[i].Own!.Family == Categories.Lists[c] : seeds[i].sType == text(Categories.Lists[c])) { lists[c].Add(seeds[i]); break; }
             }
         }
         cerNbr = cereals.Count; legNbr = legumineuses.Count; herbNbr = herbes.Count; oleaNbr = oleagineuses.Count;
@@ -140,13 +207,13 @@ public sealed class SeedsDB
         RebuildIndex();
     }
 
-    List<Seed>[] CategoryLists => new[] { cereals, legumineuses, herbes, oleagineuses, mucilagineuses, amaryllidacees, ombelliferes, brassicacees };
+    List<Seed>[] CategoryLists => new[] { cereals, legumineuses, herbes, oleagineuses, mucilagineuses, amaryllidacees, ombelliferes, brassicacees, ownFamily };
 
     /// <summary>The counter of a category, by its key.</summary>
     public int CountOf(string categoryKey) => categoryKey switch
     {
         "typeCer" => cerNbr, "typeLeg" => legNbr, "typeHerbe" => herbNbr, "typeOlea" => oleaNbr,
-        "typeMucila" => mucilaNbr, "typeAmar" => amarNbr, "typeApia" => ombellNbr, "typeBrass" => brassicNbr, _ => 0,
+        "typeMucila" => mucilaNbr, "typeAmar" => amarNbr, "typeApia" => ombellNbr, "typeBrass" => brassicNbr, Categories.Own => ownFamily.Count, _ => 0,
     };
 
     /// <summary>Rebuilds the name index; call after names change.</summary>
@@ -162,6 +229,8 @@ public sealed class SeedsDB
         if (name == null) return null;
         if (indexByName.TryGetValue(name, out var i) && i < seeds.Count && seeds[i].sName == name) return seeds[i];
         for (int j = 0; j < seeds.Count; j++) if (seeds[j].sName == name) return seeds[j];
+        // an own seed deleted while jars of it were under way still gives them its values
+        foreach (var r in retired) if (r.sName == name) return r;
         return null;
     }
 }

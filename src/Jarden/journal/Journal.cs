@@ -192,15 +192,12 @@ public sealed partial class Journal : Behaviour
     public Batch RecordHarvest(ProdSeed e, string shownName)
     {
         if (!loaded) Reload(); // the store then knows every jar that has a batch
-        var seeds = seedsdb.seeds;
-        int index = -1;
-        for (int j = 0; j < seeds.Count && j < SeedsDB.BuiltIn.Length; j++)
-            if (seeds[j].sName == e.psName) { index = j; break; }
+        var seed = seedsdb.ByName(e.psName);
         var b = new Batch
         {
             JarId = e.jarId,
-            Seed = index >= 0 ? SeedsDB.BuiltIn[index].Stem : "",
-            Category = index >= 0 ? SeedsDB.BuiltIn[index].Category : "",
+            Seed = seed?.Key ?? "",
+            Category = seed?.CategoryKey ?? "",
             Name = shownName ?? e.psName ?? "",
             SoakStart = e.trComm ? e.debTr : 0,
             SoakEnd = e.trComm ? e.trEnd : 0,
@@ -428,16 +425,22 @@ public sealed partial class Journal : Behaviour
     internal Seed CatalogueSeed(Batch b)
     {
         if (string.IsNullOrEmpty(b.Seed)) return seedsdb.ByName(b.Name);
-        var seeds = seedsdb.seeds;
-        for (int j = 0; j < SeedsDB.BuiltIn.Length && j < seeds.Count; j++)
-            if (SeedsDB.BuiltIn[j].Stem == b.Seed) return seeds[j];
-        return null;
+        return seedsdb.ByKey(b.Seed);
     }
 
     string Picture(Batch b)
     {
         var s = CatalogueSeed(b);
-        return s != null ? "Graines/" + s.sImg : "app_icon";
+        return s != null ? s.Picture : "app_icon";
+    }
+
+    /// <summary>How many journal entries are of a seed (by its key, or for entries without one, its name).</summary>
+    public int EntriesOf(Seed s)
+    {
+        int n = 0;
+        foreach (var b in batches)
+            if (string.IsNullOrEmpty(b.Seed) ? b.Name == s.sName : b.Seed == s.Key) n++;
+        return n;
     }
 
     // ----------------------------------------------------------------- weights
@@ -448,7 +451,7 @@ public sealed partial class Journal : Behaviour
     /// <summary>The grams harvested of a catalogue seed over every batch that has a weight, in tenths.</summary>
     public long HarvestedTenths(int seedIndex)
     {
-        if (seedIndex < 0 || seedIndex >= SeedsDB.BuiltIn.Length) return 0;
+        if (seedIndex < 0 || seedIndex >= seedsdb.seeds.Count) return 0;
         if (harvestedVersion != Version)
         {
             harvestedVersion = Version;
@@ -457,7 +460,7 @@ public sealed partial class Journal : Behaviour
                 if (b.HarvestTenths > 0 && !string.IsNullOrEmpty(b.Seed))
                     harvestedTenths[b.Seed] = harvestedTenths.GetValueOrDefault(b.Seed) + b.HarvestTenths;
         }
-        return harvestedTenths.GetValueOrDefault(SeedsDB.BuiltIn[seedIndex].Stem);
+        return harvestedTenths.GetValueOrDefault(seedsdb.seeds[seedIndex].Key);
     }
 
     // ----------------------------------------------------------------- detail

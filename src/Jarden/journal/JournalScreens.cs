@@ -100,6 +100,7 @@ public static class JournalScreens
             monthFills[i] = fill;
             monthNames[i] = UiKit.Text(mc, "jrnMonthName" + i, x - 14, chartTop + Journal.MonthBarMax + 14, bw + 28, 40, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center);
         }
+        mc.AddBehaviour(new StaggeredLabels(monthNames));
         var monthEmpty = UiKit.Text(mc, "jrnMonthEmpty", pad, chartTop + 90, cw - 2 * pad, 120, "", Theme.SizeSmall, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true)
             .Localize(app, "jrnChartNoData");
         var monthText = UiKit.Text(list, "jrnMonthText", 0, 0, cw - 2 * 24, 60, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.Regular, wrap: true, autoHeight: true);

@@ -16,12 +16,17 @@ public sealed partial class Garden
     /// <summary>How many jars the production holds at most.</summary>
     public const int MaxJars = 10;
 
-    public Garden(SeedsDB catalogue, JournalStore journal)
+    public Garden(SeedsDB catalogue, JournalStore journal, OwnSeedStore? ownSeeds = null)
     {
         Catalogue = catalogue;
         Journal = journal;
+        OwnSeeds = ownSeeds;
+        if (ownSeeds != null) catalogue.AttachOwn(ownSeeds.All);
         Harvests = new HarvestLog(Touch);
     }
+
+    /// <summary>The user's own seeds' file (null when the app runs without one).</summary>
+    public OwnSeedStore? OwnSeeds { get; }
 
     /// <summary>The harvest log: the seed's name of each harvest, oldest first.</summary>
     public HarvestLog Harvests { get; }
@@ -56,6 +61,35 @@ public sealed partial class Garden
         if (LanguageChosen == chosen && string.Equals(Language, code, StringComparison.Ordinal)) return;
         LanguageChosen = chosen;
         Language = code ?? "";
+        Touch();
+    }
+
+    /// <summary>A seed of the user's own, made from what was entered: in its file and in the catalogue.</summary>
+    public Seed AddOwnSeed(OwnSeedRow row)
+    {
+        var s = OwnSeeds!.Add(row);
+        Catalogue.AddOwn(s);
+        Touch();
+        return s;
+    }
+
+    /// <summary>An own seed's entered values changed; the name follows in the jars that show it.</summary>
+    public void EditOwnSeed(Seed s, OwnSeedRow row)
+    {
+        var oldName = s.sName;
+        OwnSeeds!.Update(s, row);
+        if (oldName != s.sName)
+            foreach (var e in Jars) if (e.psName == oldName) e.psName = s.sName;
+        Catalogue.Refresh();
+        Touch();
+    }
+
+    /// <summary>An own seed leaves the catalogue (its row stays, marked, see <see cref="OwnSeedStore"/>),
+    /// or comes back.</summary>
+    public void SetOwnSeedDeleted(Seed s, bool deleted)
+    {
+        OwnSeeds!.SetDeleted(s, deleted);
+        if (deleted) Catalogue.RemoveOwn(s); else Catalogue.AddOwn(s);
         Touch();
     }
 
@@ -123,11 +157,20 @@ public sealed partial class Garden
     {
         PhaseRules.Harvest(e);
         var seeds = Catalogue.seeds;
+        bool counted = false;
         for (int j = 0; j < seeds.Count; j++)
         {
             if (seeds[j].sName != e.psName) continue;
             seeds[j].nbrGrRecolt++;
             seeds[j].lastProdDate = stamp;
+            counted = true;
+        }
+        // a jar of an own seed deleted while it was under way: its seed keeps the count in its own file
+        if (!counted && Catalogue.ByName(e.psName) is { IsOwn: true } retired)
+        {
+            retired.nbrGrRecolt++;
+            retired.lastProdDate = stamp;
+            OwnSeeds?.SaveValues(retired);
         }
         Harvests.Append(logName ?? "");
         Touch();

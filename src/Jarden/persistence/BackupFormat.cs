@@ -37,8 +37,9 @@ public static partial class BackupFormat
 {
     public const string FormatName = "jarden-backup";
     /// <summary>The version written. 2 brought the weights of a jar (<c>jars.dry_tenths</c>,
-    /// <c>batches.dry_tenths</c>, <c>batches.harvest_tenths</c>); files of version 1 still import.</summary>
-    public const int Version = 2;
+    /// <c>batches.dry_tenths</c>, <c>batches.harvest_tenths</c>); 3 the user's own seeds (the store
+    /// <c>own_seeds.db</c>); files of versions 1 and 2 still import (with no own seeds).</summary>
+    public const int Version = 3;
     public const int OldestVersion = 1;
     /// <summary>The largest file read when it does not begin as Jarden's exports begin.</summary>
     public const long MaxFileBytes = 100L * 1024 * 1024;
@@ -101,10 +102,25 @@ public static partial class BackupFormat
             Int("skipped", 0, 7), Int("rinses", 0, 1_000_000), Int("rating", 0, 5), Txt("note", Journal.Batch.MaxNoteLength), Flag("asked"),
             Grams("dry_tenths"), Grams("harvest_tenths"),
         }, new[] { "id" }, 1_000_000),
+        new(Catalogue.OwnSeedStore.FileName, "own_seeds", new[]
+        {
+            Int("id", 1), Txt("name", SeedInfo.OwnSeedCheck.MaxNameLength), Txt("family", 20, allowed: Catalogue.Categories.Lists),
+            Int("soak_hours", 0, SeedInfo.PopUpInfos.MaxSoakHours), Int("germ_days", 0, SeedInfo.PopUpInfos.MaxPhaseDays),
+            Int("growth_days", 0, SeedInfo.PopUpInfos.MaxPhaseDays), Flag("grass"), Txt("rinses", 100),
+            Txt("description", SeedInfo.OwnSeedCheck.MaxDescriptionLength), Txt("rinsing", SeedInfo.OwnSeedCheck.MaxRinsingLength),
+            Txt("picture", 40, allowed: Catalogue.OwnSeedStore.Pictures), Flag("deleted"),
+            Int("soak_now", 0, int.MaxValue), Ticks("soak_now_ticks"), Int("germ_now", 0, int.MaxValue), Ticks("germ_now_ticks"),
+            Int("growth_now", 0, int.MaxValue), Ticks("growth_now_ticks"), Txt("rinses_now", 1000),
+            Int("harvests", 0, int.MaxValue), Txt("last_harvest", 200),
+        }, new[] { "id" }, 100_000),
+        new(Catalogue.OwnSeedStore.FileName, "own_comments", new[]
+        {
+            Int("seed_id", 1), Int("position", 0, 100_000), new BackupColumn("text", ColumnKind.Text, MaxLength: 100_000, Lines: true),
+        }, new[] { "seed_id", "position" }, 1_000_000),
     };
 
     /// <summary>The store files, in the order they are written.</summary>
-    public static readonly string[] Files = { PrefsStore.FileName, ReminderScheduler.FileName, JournalStore.FileName };
+    public static readonly string[] Files = { PrefsStore.FileName, ReminderScheduler.FileName, JournalStore.FileName, Catalogue.OwnSeedStore.FileName };
 
     /// <summary>The SQL that creates a store file's tables.</summary>
     public static string CreateSql(string file) => file switch
@@ -112,6 +128,7 @@ public static partial class BackupFormat
         PrefsStore.FileName => PrefsStore.FileSchema.CreateSql,
         ReminderScheduler.FileName => ReminderScheduler.FileSchema.CreateSql,
         JournalStore.FileName => JournalStore.CreateSql + ";" + JournalStore.BatchesSql,
+        Catalogue.OwnSeedStore.FileName => Catalogue.OwnSeedStore.CreateSql,
         _ => throw new ArgumentException(file),
     };
 

@@ -2,7 +2,7 @@ namespace Jarden.Persistence;
 
 /// <summary>
 /// Comments store: "nbrUsComm" + i holds the number of comments of the seed at catalogue index i,
-/// "userComments" + i + "-" + j the text of its comment j.
+/// "userComments" + i + "-" + j the text of its comment j. An own seed's comments are kept in its own file.
 /// </summary>
 public sealed partial class PlayerData
 {
@@ -11,7 +11,9 @@ public sealed partial class PlayerData
 
     /// <summary>The stored number of comments of seed i (0 when none are stored; a damaged count is
     /// cut to the number of keys in the store, each comment having its own).</summary>
-    public int LoadCmtCount(int i) => Math.Clamp(Store.GetInt(CmtCountKey(i)), 0, Store.Count);
+    public int LoadCmtCount(int i) =>
+        i < seedsdb.seeds.Count && seedsdb.seeds[i].IsOwn ? seedsdb.seeds[i].nbrUsComm // read with its seed from its own file
+        : Math.Clamp(Store.GetInt(CmtCountKey(i)), 0, Store.Count);
 
     /// <summary>The stored text of comment j of seed i ("" when missing).</summary>
     public string LoadCmtText(int i, int j) => Store.GetString(CmtTextKey(i, j));
@@ -32,6 +34,11 @@ public sealed partial class PlayerData
     public void SaveCmtsOf(int i)
     {
         var s = seedsdb.seeds[i];
+        if (s.IsOwn)
+        {
+            garden.OwnSeeds?.SaveComments(s);
+            return;
+        }
         if (s.nbrUsComm == 0)
         {
             Store.SetInt(CmtCountKey(i), 0);

@@ -170,8 +170,12 @@ public sealed partial class PlayerData
                 named[j] = true;
                 var s = seeds[j];
                 var k = I(j);
-                Store.SetString("lastProdDate" + k, s.lastProdDate ?? "");
-                Store.SetInt("nbrGrRecolt" + k, s.nbrGrRecolt);
+                if (s.IsOwn) garden.OwnSeeds?.SaveValues(s);
+                else
+                {
+                    Store.SetString("lastProdDate" + k, s.lastProdDate ?? "");
+                    Store.SetInt("nbrGrRecolt" + k, s.nbrGrRecolt);
+                }
                 harvestLines.Add(HarvestLine(s));
             }
         }
@@ -206,7 +210,8 @@ public sealed partial class PlayerData
         if (log.Count == 0)
         {
             Store.SetInt("grRecNbr", 0);
-            for (int j = 0; j < seeds.Count; j++)
+            for (int j = seedsdb.BuiltInCount; j < seeds.Count; j++) garden.OwnSeeds?.SaveValues(seeds[j]);
+            for (int j = 0; j < seedsdb.BuiltInCount; j++)
             {
                 var k = I(j);
                 Store.SetString("lastProdDate" + k, "");
@@ -289,8 +294,13 @@ public sealed partial class PlayerData
         {
             var s = seeds[j];
             var k = I(j);
-            Store.SetString("lastProdDate" + k, s.lastProdDate ?? "");
-            Store.SetInt("nbrGrRecolt" + k, s.nbrGrRecolt);
+            // an own seed's count is kept in its own file, never under a position of the built-in seeds
+            if (s.IsOwn) garden.OwnSeeds?.SaveValues(s);
+            else
+            {
+                Store.SetString("lastProdDate" + k, s.lastProdDate ?? "");
+                Store.SetInt("nbrGrRecolt" + k, s.nbrGrRecolt);
+            }
             harvestLines.Add(HarvestLine(s));
         }
         if (logCounts) Log.LogAll(harvestLines);
@@ -475,7 +485,8 @@ public sealed partial class PlayerData
     void LoadCounts()
     {
         var seeds = seedsdb.seeds;
-        for (int j = 0; j < seeds.Count; j++)
+        // own seeds' counts come with them from their own file
+        for (int j = 0; j < seedsdb.BuiltInCount; j++)
         {
             var k = I(j);
             int count = Store.GetInt("nbrGrRecolt" + k);

@@ -59,7 +59,7 @@ public sealed partial class PlayerData
     public void LoadDB()
     {
         int n = Store.GetInt("seedsNbr");
-        for (int i = 0; i < n && i < seedsdb.seeds.Count; i++)
+        for (int i = 0; i < n && i < seedsdb.BuiltInCount; i++)
         {
             var s = seedsdb.seeds[i];
             var k = I(i);
@@ -79,15 +79,17 @@ public sealed partial class PlayerData
         Store.SetString("langChoisie", garden.Language ?? "");
     }
 
-    /// <summary>Writes the durations of every catalogue seed.</summary>
+    /// <summary>Writes the durations of every catalogue seed: the built-in ones under their positions,
+    /// the own ones in their own file.</summary>
     public void SaveDB()
     {
         var seeds = seedsdb.seeds;
-        for (int i = 0; i < seeds.Count; i++)
+        for (int i = seedsdb.BuiltInCount; i < seeds.Count; i++) garden.OwnSeeds?.SaveValues(seeds[i]);
+        for (int i = 0; i < seedsdb.BuiltInCount; i++)
         {
             var s = seeds[i];
             var k = I(i);
-            Store.SetInt("seedsNbr", seeds.Count);
+            Store.SetInt("seedsNbr", seedsdb.BuiltInCount);
             Store.SetInt("userSavedTrempDuration" + k, s.sTremp);
             Store.SetString("userSavedTrempDurLong" + k, L64(s.sTrempLong));
             Store.SetInt("userSavedGermDuration" + k, s.sGerm);

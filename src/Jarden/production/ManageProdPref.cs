@@ -80,7 +80,9 @@ public sealed class ManageProdPref : Behaviour
 
     string L(string key) => parts.Loc.GetLocalizedValue(key);
 
-    bool IsGrass => CategoryText == L(Categories.Herbe);
+    /// <summary>Whether the card's germination ends in a growth phase: its seed says (an own seed by its
+    /// growth days), else its category is the grasses.</summary>
+    bool IsGrass => (Entry is { } e ? parts.Garden.SeedOf(e)?.HasGrowth : null) ?? CategoryText == L(Categories.Herbe);
     /// <summary>The catalogue fill and the entry's name the card shows (the catalogue may be filled after
     /// the card is made: a language chosen at start-up, or chosen again).</summary>
     int shownCatalogue = -1;
@@ -116,7 +118,7 @@ public sealed class ManageProdPref : Behaviour
         var s = seedsdb.ByName(e.psName);
         if (s == null) return;
         nameLab.Text = s.sName;
-        seedPic.Resource = "Graines/" + s.sImg;
+        seedPic.Resource = s.Picture;
         typeLab.Text = s.sType;
     }
 

@@ -66,7 +66,7 @@ public sealed partial class Production
             var s = seedsdb.ByName(histoSeedName.Text);
             if (s != null)
             {
-                histoSeedImg.Resource = "Graines/" + s.sImg;
+                histoSeedImg.Resource = s.Picture;
                 histoSeedType.Text = s.sType;
             }
             ManageHisto();
@@ -189,7 +189,7 @@ public sealed partial class Production
                 histoWarn.SetShown(!done);
                 hdTrempTxt.Text = TrRange(e);
                 hdGermTxt.Text = GermRange(e);
-                hdPousTxt.Text = histoSeedType.Text == L(Categories.Herbe)
+                hdPousTxt.Text = (parts.Garden.SeedOf(e)?.HasGrowth ?? histoSeedType.Text == L(Categories.Herbe))
                     ? pousLine.Of(L("from"), e.debPousStr, "\n", L("to"), e.finPousStr)
                     : "n/a";
                 hdRecTxt.Text = RecLine(e);
@@ -249,13 +249,12 @@ public sealed partial class Production
         return tenths;
     }
 
-    /// <summary>The preference store's key of a seed's remembered dry weight: its catalogue stem, which
-    /// stays the same in every language, else the name it has.</summary>
+    /// <summary>The preference store's key of a seed's remembered dry weight: its catalogue key (a stem,
+    /// or an own seed's "own:3"), which stays the same in every language, else the name it has.</summary>
     string DryKey(string seedName)
     {
-        var seeds = seedsdb.seeds;
-        for (int j = 0; j < seeds.Count && j < SeedsDB.BuiltIn.Length; j++)
-            if (seeds[j].sName == seedName) return DryKeyPrefix + SeedsDB.BuiltIn[j].Stem;
+        var seed = seedsdb.ByName(seedName);
+        if (seed != null) return DryKeyPrefix + seed.Key;
         return DryKeyPrefix + "name:" + (seedName ?? "");
     }
 
@@ -374,7 +373,7 @@ public sealed partial class Production
     void HistoCompletion()
     {
         var list = parts.Garden.Jars;
-        var kids = nav.myprodList.Children;
+        var kids = myprodList.Children;
         long now = platform.Clock.NowTicks;
         for (int k = 0; k < kids.Count; k++)
         {
@@ -383,7 +382,7 @@ public sealed partial class Production
             {
                 var e = list[i];
                 if (!e.isSelected || !string.Equals(c.Name, CardName(i), StringComparison.Ordinal)) continue;
-                parts.Garden.Complete(e, now, IsGrassCard(c));
+                parts.Garden.Complete(e, now, parts.Garden.SeedOf(e)?.HasGrowth ?? IsGrassCard(c));
                 ManageHisto();
             }
         }
@@ -473,7 +472,7 @@ public sealed partial class Production
         histoSkipBtn.OnTap(() =>
         {
             var list = parts.Garden.Jars;
-            var kids = nav.myprodList.Children;
+            var kids = myprodList.Children;
             for (int i = 0; i < list.Count; i++)
             {
                 for (int k = 0; k < kids.Count; k++)
@@ -483,7 +482,7 @@ public sealed partial class Production
                     var e = list[i];
                     if (!e.isSelected) continue;
                     var before = Copy(e);
-                    if (parts.Garden.Skip(e, IsGrassCard(c), platform.Clock.NowTicks, Stamp(platform.Clock.LocalNow), parts.Reminders) == 0) continue;
+                    if (parts.Garden.Skip(e, parts.Garden.SeedOf(e)?.HasGrowth ?? IsGrassCard(c), platform.Clock.NowTicks, Stamp(platform.Clock.LocalNow), parts.Reminders) == 0) continue;
                     ManageHisto();
                     donnees.SaveMyProd();
                     undo.Offer("phaseEndedTxt", () => UndoSkip(e, before), histoSkipBtn);

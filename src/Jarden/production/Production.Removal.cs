@@ -44,7 +44,7 @@ public sealed partial class Production
             KeepReminderOfRemoved(list[i]);
             parts.Garden.RemoveJarAt(i);
             donnees.SaveMyProd();
-            var card = nav.myprodList.Child(i);
+            var card = myprodList.Child(i);
             if (card != null && !ReferenceEquals(card, prodBtnGpe)) card.Remove();
             histoDelSeedConf.Hide();
             if (list.Count > 0) nav.ShowScreen(nav.prod_intf, null, header: true, "seedsTitInt");
@@ -57,6 +57,25 @@ public sealed partial class Production
             }
         }
         nav.Play(nav.btnPoubelle, 0.5f);
+    }
+
+    /// <summary>Takes every jar of a seed out of the production, as the sheet's Remove takes one out (its
+    /// journal row says removed; a reminder already planned still arrives).</summary>
+    public void RemoveJarsOf(string seedName)
+    {
+        var list = parts.Garden.Jars;
+        bool any = false;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (list[i].psName != seedName) continue;
+            journalStore.EndJar(list[i].jarId, JournalStore.EndKinds.Removed, platform.Clock.UtcNow.UtcTicks);
+            KeepReminderOfRemoved(list[i]);
+            parts.Garden.RemoveJarAt(i);
+            var card = myprodList.Child(i);
+            if (card != null && !ReferenceEquals(card, prodBtnGpe)) card.Remove();
+            any = true;
+        }
+        if (any) donnees.SaveMyProd();
     }
 
     /// <summary>Attaches the emptying button and its confirmation.</summary>
@@ -79,7 +98,7 @@ public sealed partial class Production
     void ConfirmEmptying()
     {
         nav.Play(nav.btnPoubelle, 0.5f);
-        var kids = nav.myprodList.Children;
+        var kids = myprodList.Children;
         int n = parts.Garden.Jars.Count;
         for (int k = kids.Count - 1; k >= 0; k--)
         {

@@ -27,6 +27,8 @@ public sealed partial class Production : Behaviour
     // production screen and the production-full panel
     ProductionScreenElements screen;
     FullPanelElements fullPanel;
+    /// <summary>The list of the cards (and the add-seed group after them) on the production screen.</summary>
+    public Element myprodList => screen.myprodList;
     public Element fullProdInt => fullPanel.fullProdInt;
     public Element emptyProdInt => screen.emptyProdInt;
     public Element prodBtnGpe => screen.prodBtnGpe;
@@ -85,7 +87,7 @@ public sealed partial class Production : Behaviour
     /// <summary>Every jar of the garden has its card in the list, the add-seed group staying the list's last element.</summary>
     internal void MakeCards()
     {
-        var container = nav.myprodList;
+        var container = myprodList;
         int count = parts.Garden.Jars.Count;
         for (int i = 0; i < count; i++)
         {
@@ -151,7 +153,7 @@ public sealed partial class Production : Behaviour
             int day = platform.Clock.LocalNow.Day;
             if (day != shownDay) DisplayCurrDay();
         }
-        var kids = nav.myprodList.Children;
+        var kids = myprodList.Children;
         for (int k = 0; k < kids.Count; k++) kids[k].GetBehaviour<ManageProdPref>()?.FrameStep();
         bool prodShown = nav.prod_intf.IsShown;
         if (prodShown) ManagePrefab();
@@ -242,7 +244,7 @@ public sealed partial class Production : Behaviour
     void TaskView()
     {
         tasksShownAt = parts.Garden.Version;
-        var list = nav.myprodList;
+        var list = myprodList;
         var prodList = parts.Garden.Jars;
         var herbe = L(Categories.Herbe);
         var kids = list.Children;
@@ -253,7 +255,7 @@ public sealed partial class Production : Behaviour
             {
                 if (!string.Equals(c.Name, CardName(i), StringComparison.Ordinal)) continue;
                 var e = prodList[i];
-                bool grass = (c.Child(2) as Label)?.Text == herbe;
+                bool grass = parts.Garden.SeedOf(e)?.HasGrowth ?? (c.Child(2) as Label)?.Text == herbe;
                 if (!e.trComm) AddOnce(toTrSeeds, c); else toTrSeeds.Remove(c);
                 if (e.trTerm && !e.germComm) AddOnce(toGermSeeds, c);
                 if (e.germComm) toGermSeeds.Remove(c);
@@ -335,13 +337,13 @@ public sealed partial class Production : Behaviour
     public void ManagePrefab()
     {
         var list = parts.Garden.Jars;
-        var container = nav.myprodList;
+        var container = myprodList;
         for (int i = 0; i < list.Count; i++)
             container.Child(i)?.GetBehaviour<ManageProdPref>()?.Refresh(list[i]);
     }
 
     /// <summary>The card of position i, or null.</summary>
-    internal ManageProdPref CardAt(int i) => nav.myprodList.Child(i)?.GetBehaviour<ManageProdPref>();
+    internal ManageProdPref CardAt(int i) => myprodList.Child(i)?.GetBehaviour<ManageProdPref>();
 
     // ----------------------------------------------------------------- adding
 

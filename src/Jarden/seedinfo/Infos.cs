@@ -25,9 +25,15 @@ public sealed class Infos : Behaviour
     readonly Func<Element, Button> seedPrefab;
     public Button seedPrefabClone;
 
-    public Label inf_labCer, inf_labLeg, inf_labHerb, inf_labOlea, inf_labMucila, inf_labAmar, inf_labOmbell, inf_labBrass;
+    public Label inf_labCer, inf_labLeg, inf_labHerb, inf_labOlea, inf_labMucila, inf_labAmar, inf_labOmbell, inf_labBrass, inf_labOwn;
     public VerticalList inf_cerSeedList, inf_legSeedList, inf_herbSeedList, inf_oleaSeedList, inf_mucSeedList,
-        inf_amarSeedList, inf_ombellSeedList, inf_brassSeedList;
+        inf_amarSeedList, inf_ombellSeedList, inf_brassSeedList, inf_ownSeedList;
+    /// <summary>"Add your own seed", below the safety card; while the typed text is in no name it offers that text.</summary>
+    public Button ownSeedAddBtn;
+    /// <summary>The search-error panel's offer of the typed text as an own seed's name.</summary>
+    public Button searchErrorAddBtn;
+    /// <summary>Opens the own-seed form with a name (what was typed, or nothing).</summary>
+    public event Action<string> AddOwnRequested;
     public Element inf_scrollBckgnd;
     public Picture inf_imgBckgnd;
     /// <summary>The "Sprouting safely" card above the lists.</summary>
@@ -63,8 +69,18 @@ public sealed class Infos : Behaviour
 
     public override void Setup()
     {
-        headings = new[] { inf_labCer, inf_labLeg, inf_labHerb, inf_labOlea, inf_labMucila, inf_labAmar, inf_labOmbell, inf_labBrass };
-        lists = new[] { inf_cerSeedList, inf_legSeedList, inf_herbSeedList, inf_oleaSeedList, inf_mucSeedList, inf_amarSeedList, inf_ombellSeedList, inf_brassSeedList };
+        headings = new[] { inf_labCer, inf_labLeg, inf_labHerb, inf_labOlea, inf_labMucila, inf_labAmar, inf_labOmbell, inf_labBrass, inf_labOwn };
+        lists = new[] { inf_cerSeedList, inf_legSeedList, inf_herbSeedList, inf_oleaSeedList, inf_mucSeedList, inf_amarSeedList, inf_ombellSeedList, inf_brassSeedList, inf_ownSeedList };
+        ownSeedAddBtn?.OnTap(() =>
+        {
+            nav.Play(nav.btnNavig);
+            AddOwnRequested?.Invoke(NoMatch ? inpFieldRech.Text.Trim() : "");
+        });
+        searchErrorAddBtn?.OnTap(() =>
+        {
+            nav.Play(nav.btnNavig);
+            AddOwnRequested?.Invoke(inpFieldRech.Text.Trim());
+        });
         nav.LanguageSwitchedHooks += _ => RefreshRowTexts();
     }
 
@@ -76,6 +92,8 @@ public sealed class Infos : Behaviour
             if (seedsdb.seeds.Count == 0) return;
             SetUpScreen();
         }
+        // an own seed made, changed or taken out elsewhere (an import, an undo)
+        else if (builtFor != seedsdb.OwnVersion) Rebuild();
         if (nav.infos_intf.IsShown) KeepRowsWhole();
     }
 
@@ -88,10 +106,31 @@ public sealed class Infos : Behaviour
         Filter();
     }
 
+    /// <summary>The own seeds the lists were built with.</summary>
+    int builtFor = -1;
+
+    /// <summary>The rows made again, after an own seed was made, changed or taken out.</summary>
+    public void Rebuild()
+    {
+        if (!Built) return;
+        foreach (var list in lists)
+            for (int k = list.Children.Count - 1; k >= 0; k--) list.Children[k].Remove();
+        rows.Clear();
+        rowsByImg.Clear();
+        foldedNames.Clear();
+        BuildLists();
+        filteredWith = null;
+        float keep = inf_scroll.ScrollY;
+        Filter();
+        inf_scroll.ScrollY = keep;
+        inf_scroll.ClampScroll();
+    }
+
     // ----------------------------------------------------------------- lists
 
     void BuildLists()
     {
+        builtFor = seedsdb.OwnVersion;
         KeepSafetyWhole();
         ruleHeights = new float[lists.Length];
         for (int c = 0; c < lists.Length; c++)
@@ -105,8 +144,8 @@ public sealed class Infos : Behaviour
                 heading.SetWorldPosition(inf_labCer.WorldX, heading.WorldY);
             }
             list.SetWorldPosition(list.WorldX, heading.WorldY);
-            list.Height = ruleHeights[c] = seedsdb.CountOf(Categories.All[c]) * (int)RowPitch + (int)ListHeadRoom;
-            AddRows(list, Categories.All[c]);
+            list.Height = ruleHeights[c] = seedsdb.CountOf(Categories.Lists[c]) * (int)RowPitch + (int)ListHeadRoom;
+            AddRows(list, Categories.Lists[c]);
         }
         SizeContent();
     }
@@ -118,16 +157,20 @@ public sealed class Infos : Behaviour
         for (int i = 0; i < seeds.Count; i++)
         {
             var s = seeds[i];
-            if (s.sType != categoryText) continue;
+            if (s.IsOwn ? s.Own.Family != categoryKey : s.sType != categoryText) continue;
             var row = seedPrefabClone = seedPrefab(list);
             row.Name = s.sImg;
-            ((Picture)row.Child(0)).Resource = "Graines/" + s.sImg;
+            ((Picture)row.Child(0)).Resource = s.Picture;
             var name = (Label)row.Child(1);
             name.Text = s.sName;
-            name.Localize(parts.Loc, s.sImg + "Name");
             var desc = (Label)row.Child(2);
             desc.Text = s.sDesc;
-            desc.Localize(parts.Loc, s.sImg + "Desc");
+            // an own seed's texts are the user's, the same in every language
+            if (!s.IsOwn)
+            {
+                name.Localize(parts.Loc, s.sImg + "Name");
+                desc.Localize(parts.Loc, s.sImg + "Desc");
+            }
             var details = row.GetBehaviour<ShowSeedDetails>();
             rows.Add(details);
             rowsByImg.TryAdd(s.sImg, details);
@@ -174,6 +217,12 @@ public sealed class Infos : Behaviour
         float h = -text.Y + text.Height + 28;
         if (inf_safety.Height != h) inf_safety.Height = h;
         float top = inf_safety.WorldY - h - 12;
+        if (ownSeedAddBtn != null)
+        {
+            top -= 12;
+            if (ownSeedAddBtn.WorldY != top) ownSeedAddBtn.SetWorldPosition(inf_safety.WorldX, top);
+            top -= ownSeedAddBtn.Height + 12;
+        }
         if (inf_labCer.WorldY != top) inf_labCer.SetWorldPosition(inf_labCer.WorldX, top);
         if (lists[0].WorldY != top) lists[0].SetWorldPosition(lists[0].WorldX, top);
     }
@@ -264,6 +313,11 @@ public sealed class Infos : Behaviour
         nav.infos_intf.Hide();
         if (searchErrorQuery != null) searchErrorQuery.Text = typed.Length == 0 ? "" : nav.L("quoteOpen") + typed + nav.L("quoteClose");
         OfferNearest(typed);
+        if (searchErrorAddBtn != null)
+        {
+            searchErrorAddBtn.Parent.Active = typed.Trim().Length > 0;
+            searchErrorAddBtn.Caption().Text = nav.L("ownSeedAddTypedTxt").Replace("{0}", typed.Trim(), StringComparison.Ordinal);
+        }
         searchErrorMesge.Show();
     }
 
@@ -333,7 +387,7 @@ public sealed class Infos : Behaviour
             for (int k = 0; k < kids.Count; k++)
             {
                 if (kids[k].Child(1) is not Label name) continue;
-                var (start, length) = q.Length == 0 ? (-1, 0) : NameMatch.Find(NameMatch.Fold(name.Text), q, name.Text);
+                var (start, length) = q.Length == 0 ? (-1, 0) : NameMatch.Find(FoldedName(name), q, name.Text);
                 bool keep = q.Length == 0 || start >= 0;
                 kids[k].Active = keep;
                 name.HighlightStart = start;
@@ -344,6 +398,11 @@ public sealed class Infos : Behaviour
             total += shown;
             ruleHeights[c] = shown == 0 ? 0 : shown * (int)RowPitch + (int)ListHeadRoom;
         }
+        NoMatch = q.Length > 0 && total == 0;
+        if (ownSeedAddBtn != null)
+            ownSeedAddBtn.Caption().Text = NoMatch
+                ? nav.L("ownSeedAddTypedTxt").Replace("{0}", inpFieldRech.Text.Trim(), StringComparison.Ordinal)
+                : nav.L("ownSeedAddTxt");
         if (noMatchLabel != null)
         {
             noMatchLabel.Active = q.Length > 0 && total == 0;
@@ -356,6 +415,21 @@ public sealed class Infos : Behaviour
         inf_scroll.ScrollY = 0;
         KeepRowsWhole();
     }
+
+    /// <summary>Each row's name folded as the search folds, kept while the name's text is the same.</summary>
+    readonly Dictionary<Label, (string text, NameMatch.Folded folded)> foldedNames = new();
+
+    NameMatch.Folded FoldedName(Label name)
+    {
+        var text = name.Text ?? "";
+        if (foldedNames.TryGetValue(name, out var f) && ReferenceEquals(f.text, text)) return f.folded;
+        var folded = NameMatch.Fold(text);
+        foldedNames[name] = (text, folded);
+        return folded;
+    }
+
+    /// <summary>Whether the typed text is in no name.</summary>
+    public bool NoMatch { get; private set; }
 
     internal static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 }

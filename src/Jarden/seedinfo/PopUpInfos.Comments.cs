@@ -110,7 +110,7 @@ public sealed partial class PopUpInfos
             if (s.sName != popTit.Text) continue;
             cmtOpFrom = s.sName;
             cmtSeedName.Text = s.sName;
-            cmtSeedImg.Resource = "Graines/" + s.sImg;
+            cmtSeedImg.Resource = s.Picture;
             donnees.LoadCmtsOf(i);
             for (int j = 0; j < s.nbrUsComm; j++)
             {

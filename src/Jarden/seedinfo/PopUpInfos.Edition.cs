@@ -170,7 +170,7 @@ public sealed partial class PopUpInfos
 
             s.sPousse = pousse.Value;
             s.sPousseLong = DaysToTicks(s.sPousse);
-            nav.pop_pousseDur.Text = IsGrass(s.sType) ? Infos.Num(s.sPousse) + L("joursTxt") : "n/a";
+            nav.pop_pousseDur.Text = s.HasGrowth ? Infos.Num(s.sPousse) + L("joursTxt") : "n/a";
 
             s.sArros = RinsingText.FromField(userArrosField.Text, s.sArros, L("rinseRangeWord"));
             nav.pop_arrosNbre.Text = RinsingText.Shown(s.sArros, L("rinseRangeWord")) + L("arrosWarnPart2");

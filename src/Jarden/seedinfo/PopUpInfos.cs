@@ -98,21 +98,56 @@ public sealed partial class PopUpInfos : Behaviour
     public void FillFromRow(ShowSeedDetails row)
     {
         var e = row.Element;
+        var own = seedsdb.ByKey(e.Name);
+        if (own != null && own.IsOwn) { FillFromHistory(own); return; }
         var pic = e as Picture ?? e.FirstDescendant<Picture>();
         Fill(L(e.Name + "Name"), pic?.Resource, row.inf_sType, row.inf_sTremp, row.inf_sGerm, row.inf_sPousse,
             row.inf_sArros, row.inf_sNut, row.inf_sVert, (e.Child(2) as Label)?.Text);
     }
 
     /// <summary>Fills the popup from a seed found by the search.</summary>
-    public void FillFromSearch(Seed s) =>
-        Fill(L(s.sImg + "Name"), "Graines/" + s.sImg, s.sType, s.sTremp, s.sGerm, s.sPousse, s.sArros, s.sNut, s.sVertus, s.sDesc);
+    public void FillFromSearch(Seed s)
+    {
+        if (s.IsOwn) { FillFromHistory(s); return; }
+        Fill(L(s.sImg + "Name"), s.Picture, s.sType, s.sTremp, s.sGerm, s.sPousse, s.sArros, s.sNut, s.sVertus, s.sDesc);
+    }
 
     /// <summary>Fills the popup from the seed of a production history sheet.</summary>
-    public void FillFromHistory(Seed s) =>
-        Fill(s.sName, "Graines/" + s.sImg, s.sType, s.sTremp, s.sGerm, s.sPousse, s.sArros, s.sNut, s.sVertus, s.sDesc);
+    public void FillFromHistory(Seed s)
+    {
+        Fill(s.sName, s.Picture, s.sType, s.sTremp, s.sGerm, s.sPousse, s.sArros, s.sNut, s.sVertus, s.sDesc);
+        if (!s.IsOwn) return;
+        ShownOwn = s;
+        nav.pop_pousseDur.Text = s.HasGrowth ? Infos.Num(s.sPousse) + L("joursTxt") : "n/a";
+        popType.Text = s.Own.Grass ? s.sType + " · " + L("ownSeedGrassShort") : s.sType;
+        // the user's own texts in place of the catalogue's nutrients and virtues
+        Relabel(popNutLab, "ownSeedPopRinsingLab");
+        popNut.Text = s.Own.Rinsing.Length > 0 ? s.Own.Rinsing : L("ownSeedNoRinsing");
+        Relabel(popVertLab, "ownSeedPopLab");
+        popVert.Text = L("ownSeedPopNote");
+        if (popOwnBtns != null) popOwnBtns.Active = true;
+    }
+
+    /// <summary>The own seed the popup shows, or null for a built-in one.</summary>
+    public Seed ShownOwn { get; private set; }
+    /// <summary>The own seed's Edit and Delete, shown in its popup only.</summary>
+    public Element popOwnBtns;
+    public Button popOwnEditBtn, popOwnDeleteBtn;
+
+    static void Relabel(Label l, string key)
+    {
+        var t = l.GetBehaviour<LocalizedText>();
+        if (t == null || t.key == key) return;
+        t.key = key;
+        t.Apply();
+    }
 
     void Fill(string title, string picture, string type, int tremp, int germ, int pousse, string arros, string nut, string vert, string desc)
     {
+        ShownOwn = null;
+        if (popOwnBtns != null) popOwnBtns.Active = false;
+        Relabel(popNutLab, "popNutLab");
+        Relabel(popVertLab, "popVertLab");
         popTit.Text = title;
         popImg.Resource = picture;
         popType.Text = type;
@@ -194,9 +229,15 @@ public sealed partial class PopUpInfos : Behaviour
         float safetyH = -safetyText.Y + safetyText.Height + 28;
         if (popSafety.Height != safetyH) popSafety.Height = safetyH;
         var (_, sy) = popProdBtnGO.BottomLeftCorner;
+        // an own seed's Edit and Delete, below its add button
+        if (popOwnBtns is { Active: true })
+        {
+            popOwnBtns.SetWorldPosition(pop_scrollBckgnd.WorldX, sy - H / 40);
+            (_, sy) = popOwnBtns.BottomLeftCorner;
+        }
         popSafety.SetWorldPosition(pop_scrollBckgnd.WorldX + Theme.Margin, sy - H / 20);
 
-        float rule = popDesc.Height + 550 + popNut.Height + popVert.Height;
+        float rule = popDesc.Height + 550 + popNut.Height + popVert.Height + (popOwnBtns is { Active: true } ? popOwnBtns.Height : 0);
         // Never shorter than what it holds: the add button and the safety section stay reachable.
         // scrolled to its end, the safety section clears the room of the add button's stand-in above the bar
         float needed = pop_scrollBckgnd.WorldY - (popSafety.WorldY - popSafety.Height) + Theme.Margin + popProdSticky.Height;

@@ -35,22 +35,27 @@ public static class SeedInfoScreens
         return made;
     }
 
-    public static void Build(JardenApp app, Navigation nav, Catalogue.SeedsDB seedsdb, Persistence.PlayerData donnees, Production.Production prod)
+    /// <returns>The own-seed form and the question asked before deleting an own seed.</returns>
+    public static (OwnSeedForm Form, OwnSeedDelete Delete) Build(JardenApp app, Navigation nav, Catalogue.SeedsDB seedsdb, Persistence.PlayerData donnees, Production.Production prod)
     {
-        var (popupScreen, popupElements) = BuildPopup(app, out var popupParts);
+        var (popupScreen, popupElements) = BuildPopup(app, out var popupParts, out var popupOwn);
         var edition = BuildEdition(app, out var editionPanel, out var closeEdition);
         PopUpInfos popup = null;
         var comments = BuildComments(app, nav, popupElements.Open, list => CommentRow(app, popup, list), out var commentsScreen);
         popup = popupScreen.AddBehaviour(new PopUpInfos(app.Platform, nav, app.Garden, donnees, prod, app.Undo, popupElements.Elements, edition, comments));
+        (popup.popOwnBtns, popup.popOwnEditBtn, popup.popOwnDeleteBtn) = popupOwn;
         var infos = BuildCatalogue(app, nav, seedsdb, popup, out var catalogueScreen);
         var searchError = BuildSearchError(app, infos);
+        var form = OwnSeedForm.Build(app, nav);
+        var delete = OwnSeedDelete.Build(app, nav);
+        WireOwnSeeds(app, nav, infos, popup, form, delete, prod);
         var (seedAdded, commentAdded) = BuildBanners(app);
         var (editIcon, durations, closePopup, toProduction) = popupParts;
         editIcon.Show();
         nav.Attach(new SeedInfoScreenElements(catalogueScreen, searchError, popupScreen, editIcon,
             durations[0], durations[1], durations[2], durations[3], closePopup, toProduction, editionPanel, closeEdition,
             commentsScreen, seedAdded, commentAdded));
-        nav.Register(new Room(new[] { catalogueScreen, popupScreen, commentsScreen, searchError }, () =>
+        nav.Register(new Room(new[] { catalogueScreen, popupScreen, commentsScreen, searchError, form.Screen, delete.Panel }, () =>
         {
             if (!nav.popupEdIsOpen) return;
             nav.popupEdIsOpen = false;
@@ -62,8 +67,46 @@ public static class SeedInfoScreens
         // A language chosen again later in the run: the fixed texts of these screens take the new language.
         nav.LanguageSwitchedHooks += _ =>
         {
-            foreach (var e in new[] { nav.infos_intf, nav.searchError_intf, nav.popup_intf, nav.popupEdition, nav.comts_intf, nav.seedAddedWarn, nav.cmtAddedWarn, popup.cmtUnsavedConf })
+            foreach (var e in new[] { nav.infos_intf, nav.searchError_intf, nav.popup_intf, nav.popupEdition, nav.comts_intf, nav.seedAddedWarn, nav.cmtAddedWarn, popup.cmtUnsavedConf, form.Screen, delete.Panel })
                 Relocalize(e);
+        };
+        return (form, delete);
+    }
+
+    /// <summary>The ways to the own-seed form and from it: the catalogue's add buttons, the popup's Edit
+    /// and Delete; a seed saved opens its popup, a form left goes back where it was opened from.</summary>
+    static void WireOwnSeeds(JardenApp app, Navigation nav, Infos infos, PopUpInfos popup, OwnSeedForm form, OwnSeedDelete delete, Production.Production prod)
+    {
+        infos.AddOwnRequested += name => form.OpenNew(name);
+        popup.popOwnEditBtn.OnTap(() =>
+        {
+            if (popup.ShownOwn == null) return;
+            if (nav.popupEdIsOpen) { nav.popupEdition.Hide(); nav.popupEdIsOpen = false; }
+            form.OpenEdit(popup.ShownOwn);
+        });
+        popup.popOwnDeleteBtn.OnTap(() => { if (popup.ShownOwn != null) delete.Ask(popup.ShownOwn); });
+        void ShowPopup(Catalogue.Seed s)
+        {
+            infos.Rebuild();
+            nav.ShowScreen(nav.infos_intf, null, header: true, "infosTitInt");
+            nav.OpPopInfo();
+            popup.FillFromHistory(s);
+        }
+        form.Saved += s =>
+        {
+            app.donnees.SaveMyProd();
+            ShowPopup(s);
+        };
+        form.Cancelled += editing =>
+        {
+            if (editing != null) ShowPopup(editing);
+            else nav.ShowScreen(nav.infos_intf, null, header: true, "infosTitInt");
+        };
+        delete.RemoveJars = s => prod.RemoveJarsOf(s.sName);
+        delete.Done += (s, deleted) =>
+        {
+            infos.Rebuild();
+            if (deleted && nav.popup_intf.IsShown) nav.ShowScreen(nav.infos_intf, null, header: true, "infosTitInt");
         };
     }
 
@@ -98,11 +141,12 @@ public static class SeedInfoScreens
             .Localize(app, "safetyText");
         infos.inf_safety = safety;
 
-        string[] headingNames = { "inf_labCer", "inf_labLeg", "inf_labHerb", "inf_labOlea", "inf_labMucila", "inf_labAmar", "inf_labOmbell", "inf_labBrass" };
-        string[] listNames = { "inf_cerSeedList", "inf_legSeedList", "inf_herbSeedList", "inf_oleaSeedList", "inf_mucSeedList", "inf_amarSeedList", "inf_ombellSeedList", "inf_brassSeedList" };
-        var headings = new Label[8];
-        var lists = new VerticalList[8];
-        for (int c = 0; c < 8; c++)
+        string[] headingNames = { "inf_labCer", "inf_labLeg", "inf_labHerb", "inf_labOlea", "inf_labMucila", "inf_labAmar", "inf_labOmbell", "inf_labBrass", "inf_labOwn" };
+        string[] listNames = { "inf_cerSeedList", "inf_legSeedList", "inf_herbSeedList", "inf_oleaSeedList", "inf_mucSeedList", "inf_amarSeedList", "inf_ombellSeedList", "inf_brassSeedList", "inf_ownSeedList" };
+        int n = Catalogue.Categories.Lists.Length;
+        var headings = new Label[n];
+        var lists = new VerticalList[n];
+        for (int c = 0; c < n; c++)
         {
             // A list is as high as its rows plus the room of its heading, which sits at the list's top.
             lists[c] = content.Add(new VerticalList(listNames[c])
@@ -113,8 +157,12 @@ public static class SeedInfoScreens
             }.Place(M, 24, Inner, Infos.ListHeadRoom));
             headings[c] = UiKit.Text(content, headingNames[c], M + 8, 24, Inner - 16, Infos.ListHeadRoom + 12, "",
                     Theme.SizeBody, Theme.RedBrown, FontWeight.ExtraBold)
-                .Localize(app, Catalogue.Categories.All[c]);
+                .Localize(app, Catalogue.Categories.Lists[c]);
         }
+        (infos.inf_labOwn, infos.inf_ownSeedList) = (headings[8], lists[8]);
+        // the way to a seed of one's own, below the safety card
+        infos.ownSeedAddBtn = UiKit.Btn(content, "ownSeedAddBtn", M, 300, Inner, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/add", Theme.SizeSmall)
+            .LocalizeCaption(app, "ownSeedAddTxt");
         (infos.inf_labCer, infos.inf_labLeg, infos.inf_labHerb, infos.inf_labOlea, infos.inf_labMucila, infos.inf_labAmar, infos.inf_labOmbell, infos.inf_labBrass) =
             (headings[0], headings[1], headings[2], headings[3], headings[4], headings[5], headings[6], headings[7]);
         (infos.inf_cerSeedList, infos.inf_legSeedList, infos.inf_herbSeedList, infos.inf_oleaSeedList, infos.inf_mucSeedList, infos.inf_amarSeedList, infos.inf_ombellSeedList, infos.inf_brassSeedList) =
@@ -168,6 +216,8 @@ public static class SeedInfoScreens
             row.Active = false;
             infos.nearestBtns[i] = UiKit.Btn(row, "searchNearest" + i, 120, 0, Inner - 240, Theme.ButtonHeight, "", ButtonStyle.Secondary);
         }
+        var addHolder = UiKit.Panel(stack, "searchErrorAdd_holder", 0, 0, Inner, Theme.ButtonHeight);
+        infos.searchErrorAddBtn = UiKit.Btn(addHolder, "searchErrorAddBtn", 60, 0, Inner - 120, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/add", Theme.SizeSmall);
         var holder = UiKit.Panel(stack, "nouvRech_holder", 0, 0, Inner, Theme.ButtonHeight + 40);
         infos.nouvRech = UiKit.Btn(holder, "nouvRech", 120, 40, Inner - 240, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/search")
             .LocalizeCaption(app, "nouvRechTxt");
@@ -179,7 +229,7 @@ public static class SeedInfoScreens
     /// <summary>The popup screen and its elements, with the comments button of its bar; the edit icon, the four
     /// duration values and the bar's back and production buttons for the navigation.</summary>
     static (Element screen, (PopUpInfos.PopupElements Elements, Button Open)) BuildPopup(JardenApp app,
-        out (Button editIcon, Label[] durations, Button close, Button toProduction) forNavigation)
+        out (Button editIcon, Label[] durations, Button close, Button toProduction) forNavigation, out (Element, Button, Button) own)
     {
         var screen = UiKit.Screen(app.Screens, "popup_intf");
 
@@ -216,6 +266,15 @@ public static class SeedInfoScreens
         var nut = UiKit.Text(content, "pop_nut", M, 0, Inner, 60, "", Theme.SizeBody - 6, Theme.Text, wrap: true, autoHeight: true);
         var vertLab = UiKit.Text(content, "popVertLab", M, 0, Inner, 70, "", Theme.SizeBody, Theme.RedBrown, FontWeight.ExtraBold).Localize(app, "popVertLab");
         var vert = UiKit.Text(content, "pop_vertus", M, 0, Inner, 60, "", Theme.SizeBody - 6, Theme.Text, wrap: true, autoHeight: true);
+        // an own seed's Edit and Delete
+        var ownBtns = UiKit.Panel(content, "pop_ownBtns", 0, 0, W, Theme.ButtonHeight);
+        ownBtns.Active = false;
+        const float ownW = (Inner - 24) / 2;
+        var ownEdit = UiKit.Btn(ownBtns, "popOwnEditBtn", M, 0, ownW, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/edit", Theme.SizeSmall)
+            .LocalizeCaption(app, "ownSeedEditTxt");
+        var ownDelete = UiKit.Btn(ownBtns, "popOwnDeleteBtn", M + ownW + 24, 0, ownW, Theme.ButtonHeight, "", ButtonStyle.Danger, null, Theme.SizeSmall)
+            .LocalizeCaption(app, "ownSeedDeleteTxt");
+        own = (ownBtns, ownEdit, ownDelete);
         var prodHolder = UiKit.Panel(content, "popProdBtnGO", 0, 0, W, 132);
         var prodBtn = UiKit.Btn(prodHolder, "popProdBtn", M, 0, Inner, 132, "", ButtonStyle.Go, "ui/icons/add", Theme.SizeLarge)
             .LocalizeCaption(app, "popProdBtnTxt");

@@ -61,6 +61,9 @@ public sealed class ShowSeedDetails : Behaviour
         popup.FillFromRow(this);
     }
 
+    /// <summary>Whether the row shows a seed of the user's own.</summary>
+    bool IsOwn => Element.Name != null && Element.Name.StartsWith(OwnSeedStore.KeyPrefix, StringComparison.Ordinal);
+
     /// <summary>Grows the row when its description needs more than the smallest height.</summary>
     internal void FitHeight()
     {
@@ -100,9 +103,18 @@ public sealed class ShowSeedDetails : Behaviour
         var arros = string.IsNullOrWhiteSpace(inf_sArros) ? "2" : RinsingText.Shown(inf_sArros.Trim(), nav.L("rinseRangeWord"));
         rinse.Text = arros + nav.L(arros == "1" ? "chipRinseOne" : "chipRinseMany");
 
+        bool own = IsOwn;
+        if (own && chips.Children.Count == 3)
+        {
+            // an own seed's row says it is the user's, in a chip of its own
+            var mine = UiKit.Text(chips, "inf_ownMark", 0, 0, 10, ChipHeight, "", Theme.SizeTiny, Theme.RedBrown, FontWeight.Bold, HAlign.Center);
+            mine.Fill = Theme.Highlight;
+        }
+        int count = own ? 4 : 3;
+        if (own) ((Label)chips.Child(3)).Text = nav.L("ownSeedMark");
         float x = 0, rowTop = 0, rowH = 0;
         var lines = new List<(int, int)>();
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < count; i++)
         {
             var c = (Label)chips.Child(i);
             float px = Math.Max(c.FontSize, least) * scale;

@@ -94,6 +94,11 @@ public sealed class JardenApp : IDisposable
     public readonly IUrlOpener Urls;
     public readonly IReminderScheduler Reminders;
     public readonly JournalStore Journal;
+    /// <summary>The user's own seeds.</summary>
+    public readonly OwnSeedStore OwnSeeds;
+    /// <summary>The form that makes or changes an own seed, and the question before deleting one.</summary>
+    public readonly SeedInfo.OwnSeedForm OwnSeedForm;
+    public readonly SeedInfo.OwnSeedDelete OwnSeedDelete;
     public readonly string DataDir;
 
     public LocalizationManager Loc { get; private set; }
@@ -160,6 +165,7 @@ public sealed class JardenApp : IDisposable
         // the harvest log (one key per harvest) is read on a worker, off the way to the first frame
         Prefs = new PrefsStore(DataDir, Log, Clock, PlayerData.HarvestNamePrefix, options.HarvestLogHold);
         Journal = new JournalStore(DataDir, Clock, Log);
+        OwnSeeds = new OwnSeedStore(DataDir, Clock, Log);
         if (Prefs.ContentRead) ReplayJournalQueue();
 
         var root = Tree.Root;
@@ -179,7 +185,7 @@ public sealed class JardenApp : IDisposable
         Reminders = options.Reminders?.Invoke(reminderContext) ?? Production.ReminderService.CreateDefault(reminderContext);
         // the garden's state, which the stores fill and the screens show
         seedsdb = new SeedsDB(Platform.Text);
-        Garden = new Garden(seedsdb, Journal);
+        Garden = new Garden(seedsdb, Journal, OwnSeeds);
         Parts = new AppParts(new Layers(root, Screens, Overlays, HeaderLayer, Modals, Banners, Notices), Loc, Reminders, () => FrameNumber, Trace, Garden);
         // the controllers, each after the peers it is given
         nav = new Navigation(Platform, Parts, seedsdb, Journal, Urls, options);
@@ -190,10 +196,11 @@ public sealed class JardenApp : IDisposable
         ShellScreens.Build(this, nav);
         Undo = new UndoSnackbar(Platform, Parts, nav);
         Production.ProductionScreens.Build(this, nav, prod, Rinse);
-        SeedInfo.SeedInfoScreens.Build(this, nav, seedsdb, donnees, prod);
+        (OwnSeedForm, OwnSeedDelete) = SeedInfo.SeedInfoScreens.Build(this, nav, seedsdb, donnees, prod);
         var stats = Statistics.StatisticsScreens.Build(this, nav, seedsdb, donnees, prod);
         journal = Jarden.Journal.JournalScreens.Build(this, nav, seedsdb, prod, Journal);
         stats.ReadWeightsFrom(journal.HarvestedTenths);
+        OwnSeedDelete.EntriesOf = journal.EntriesOf;
         backup = Backup.BackupScreens.Build(this, nav);
         // the references back up the order, set once here
         nav.Connect(donnees, prod);
@@ -459,6 +466,7 @@ public sealed class JardenApp : IDisposable
         if (Prefs.PendingWrites > 0) Journal.DiscardPending();
         else CommitJournal(force: true);
         Journal.Dispose();
+        OwnSeeds.Dispose();
         (Reminders as IDisposable)?.Dispose();
         if (ownsLog) Log.Dispose();
         else Log.Drain();

@@ -153,7 +153,6 @@ public sealed partial class Navigation : Behaviour
     HistorySheetElements sheet;
     RemovalElements removal;
     public Element prod_intf => production.prod_intf;
-    public Element myprodList => production.myprodList;
     public Button prodBtnEmptInt => production.prodBtnEmptInt;
     public Button prodBtnProdInt => production.prodBtnProdInt;
     public Button prodRacBtn => production.prodRacBtn;

@@ -121,7 +121,7 @@ public sealed class Statistics : Behaviour
                 lastHarvest = (Label)kids[5],
             };
             v.barFill = v.bar.Child(0);
-            ((Picture)kids[0]).Resource = "Graines/" + seed.sImg;
+            ((Picture)kids[0]).Resource = seed.Picture;
             v.name.Text = seed.sName;
             SetCount(v, seed.nbrGrRecolt);
             row.Y = -RowHeight * i;

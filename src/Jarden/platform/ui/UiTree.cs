@@ -234,6 +234,9 @@ public sealed partial class UiTree
         if (b.Child(0) is not Label cap || b.Child(1) is not Element icon) return;
         // the caption keeps its right edge (a switch or a value may be beside it)
         float right = cap.X + cap.Width;
+        var looked = (cap.Version, cap.DrawSize, right);
+        if (b.CaptionLooked == looked) return;
+        b.CaptionLooked = looked;
         bool fits = Measurer.Measure(cap.Text, 0, cap.Text.Length, cap.DrawSize, cap.Weight) <= right - b.CaptionX + 0.5f;
         float x = fits ? b.CaptionX : 24, w = right - x, s = fits ? b.IconSize : 0;
         if (icon.Width != s) { icon.Width = s; icon.Height = s; }

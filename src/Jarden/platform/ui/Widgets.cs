@@ -166,6 +166,8 @@ public class Button : Element
     public bool IconAbove;
     /// <summary>The icon's own size, and where the caption starts beside it (for <see cref="IconGivesWay"/>).</summary>
     public float IconSize, CaptionX;
+    /// <summary>The caption's text, size and right edge when the icon's room was last decided.</summary>
+    internal (int version, float size, float right) CaptionLooked = (-1, 0, 0);
     public Button(string? name = null) : base(name) { BlocksInput = true; }
 
     /// <summary>Adds a tap handler; handlers run in the order they were added.</summary>

@@ -9,7 +9,8 @@ public sealed class WidthFollowsText : Behaviour
     readonly Label label;
     readonly Element? leftNeighbour;
     readonly float pad;
-    float least, right, gap;
+    float least, right, gap, measuredSize;
+    string? measuredText;
     (Element child, float margin)[] margins = Array.Empty<(Element, float)>();
 
     public WidthFollowsText(Label label, float pad, Element? leftNeighbour = null)
@@ -32,6 +33,8 @@ public sealed class WidthFollowsText : Behaviour
         var tree = Element.Tree;
         if (tree == null || !Element.Active) return;
         float size = Math.Max(label.FontSize, tree.LeastLayoutSize) * tree.EffectiveTextScale;
+        if (ReferenceEquals(label.Text, measuredText) && size == measuredSize) return;
+        (measuredText, measuredSize) = (label.Text, size);
         float w = Math.Max(least, tree.Measurer.Measure(label.Text, 0, label.Text.Length, size, label.Weight) + 2 * label.X + pad);
         if (w == Element.Width) return;
         Element.Width = w;
