@@ -48,6 +48,14 @@ public sealed class ReminderAgent : IDisposable
     int filesChanged;
     // the reminders a summary stood for, by the summary shown (compared by reference)
     readonly Dictionary<ReminderRequest, long[]> summaries = new(ReferenceEqualityComparer.Instance);
+    // the actions chosen on this agent's notifications, done by the loop while it holds the role
+    readonly object actionGate = new();
+    bool delivering;
+    readonly Queue<(ReminderRequest r, string key)> chosen = new();
+    readonly HashSet<ReminderRequest> acting = new(ReferenceEqualityComparer.Instance);
+    // notifications left by an action still being done: written closed once it is done
+    readonly List<(ReminderRequest r, uint id)> closedAfter = new();
+    DBusConnection? agentBus;
     // made by Run, disposed (when made) by Dispose
     FileSystemWatcher? watcher;
     WallClockTimer? timer;
@@ -93,6 +101,7 @@ public sealed class ReminderAgent : IDisposable
         agentLock.WriteNote(Environment.ProcessId.ToString());
         // the agent's own name under the app id, while it runs
         using var busName = SingleInstance.Own(address, SingleInstance.AgentBusName(dataDir), Log);
+        agentBus = busName;
 
         if (!AgentSettings.RemindersWhenClosed(dataDir))
         {
@@ -105,10 +114,10 @@ public sealed class ReminderAgent : IDisposable
 
         var assets = new AssetReader(options.AssetsDir);
         var notifier = this.notifier = new DesktopNotifier(address, resource => assets.PicturePath(string.IsNullOrEmpty(resource) ? "app_icon" : resource), log);
-        notifier.ActionInvoked += OpenWindow;
+        notifier.ActionInvoked += OnChosen;
         notifier.Changed += () => wake.Set();
         notifier.Reported += (r, id, ok) => { foreach (var rid in IdsOf(r)) scheduler?.Report(rid, id, ok); };
-        notifier.Left += (r, id) => { foreach (var rid in IdsOf(r)) scheduler?.Closed(rid, id); };
+        notifier.Left += OnLeft;
         notifier.Trace = trace;
         notifier.ConnectEarly();
         var texts = AgentSettings.Texts(dataDir, assets.Root);
@@ -142,11 +151,23 @@ public sealed class ReminderAgent : IDisposable
                 scheduler = new ReminderScheduler(dataDir, new AppClock(TimeProvider.System), log, batch) { RetryUnshown = true, Trace = trace };
             else scheduler.Reload();
             Log($"delivering; {scheduler.PendingCount} pending.");
+            // the notifications the window showed are answered here from now on
+            notifier.Forget();
+            int again = NotificationHandover.ShowAgain(scheduler, notifier, texts);
+            if (again > 0)
+            {
+                Log($"{again} notification(s) still shown are answered here now.");
+                notifier.WaitIdle(notifier.Timeout);
+                notifier.Pump();
+                scheduler.Flush();
+            }
+            lock (actionGate) delivering = true;
             // the entry follows the program that runs now (a build moved or published again)
             if (scheduler.PendingCount > 0 && options.Program != null)
                 AutostartEntry.Write(AgentLauncher.AgentCommand(options.Program, dataDir), Log);
             while (true)
             {
+                DoChosen(windowLock);
                 if (WindowRuns(windowLock))
                 {
                     // what was shown is marked delivered before the window reads the file
@@ -176,8 +197,11 @@ public sealed class ReminderAgent : IDisposable
                     AutostartEntry.Remove(Log);
                     // notifications with "Open Jarden" still shown: their actions come to this process
                     lingerUntil ??= DateTimeOffset.UtcNow + Linger;
-                    if (notifier.OpenWithActions == 0 || DateTimeOffset.UtcNow >= lingerUntil)
+                    if ((notifier.OpenWithActions == 0 || DateTimeOffset.UtcNow >= lingerUntil) && !ChoiceWaiting)
                     {
+                        // no one answers them any more: a later window does not show them again
+                        foreach (var (id, nid) in scheduler.StillShown.ToArray()) scheduler.Closed(id, nid);
+                        scheduler.Flush(force: true);
                         Log("nothing pending; exiting.");
                         return 0;
                     }
@@ -201,6 +225,9 @@ public sealed class ReminderAgent : IDisposable
                 }
             }
             timer.At(null);
+            // from now on a choice made on this agent's notifications is handed to the window
+            lock (actionGate) delivering = false;
+            DoChosen(windowLock);
             role.Release();
             Log("a window runs; it delivers now.");
         }
@@ -210,14 +237,104 @@ public sealed class ReminderAgent : IDisposable
     public static readonly TimeSpan Linger = TimeSpan.FromHours(1);
     DateTimeOffset? lingerUntil;
 
-    /// <summary>"Open Jarden": the window is started on the entry's sheet (a running one is brought to
-    /// the front by the start, see <see cref="SingleInstance"/>).</summary>
+    /// <summary>An action chosen on a notification of this agent (on a thread of the bus). "Open" starts
+    /// the window; "Rinsed" and "In 1 hour" are done by the loop while it delivers, else (a window runs)
+    /// handed to the window.</summary>
+    void OnChosen(ReminderRequest reminder, string key)
+    {
+        var request = Activation.Describe(reminder.Id, key);
+        if (!SingleInstance.ChangesData(request, out _)) { OpenWindow(reminder, key); return; }
+        lock (actionGate)
+        {
+            if (delivering)
+            {
+                chosen.Enqueue((reminder, key));
+                acting.Add(reminder);
+                wake.Set();
+                return;
+            }
+        }
+        HandToWindow(request);
+    }
+
+    /// <summary>A choice taken from a notification and not done yet.</summary>
+    bool ChoiceWaiting { get { lock (actionGate) return chosen.Count > 0; } }
+
+    void OnLeft(ReminderRequest reminder, uint id)
+    {
+        lock (actionGate)
+            if (acting.Contains(reminder)) { closedAfter.Add((reminder, id)); return; }
+        foreach (var rid in IdsOf(reminder)) scheduler?.Closed(rid, id);
+    }
+
+    /// <summary>The choices made since the last look, on the loop: with no window, done here through
+    /// the app's own rules, the window's lock held meanwhile; with a window, handed to it.</summary>
+    void DoChosen(LockFile windowLock)
+    {
+        var scheduler = this.scheduler;
+        var notifier = this.notifier;
+        if (scheduler == null || notifier == null) return;
+        bool ran = false;
+        while (true)
+        {
+            (ReminderRequest r, string key) c;
+            lock (actionGate)
+            {
+                if (chosen.Count == 0) break;
+                c = chosen.Dequeue();
+            }
+            var request = Activation.Describe(c.r.Id, c.key);
+            var claim = WindowRuns(windowLock) ? null : WindowInstance.TryClaim(dataDir, TimeSpan.FromMilliseconds(500), log);
+            if (claim == null) HandToWindow(request);
+            else
+            {
+                using (claim)
+                {
+                    // what this agent knows goes to the file before the app reads it
+                    notifier.Pump();
+                    scheduler.Flush(force: true);
+                    Log("doing " + c.key + " of reminder " + c.r.Id + " without a window.");
+                    trace?.Invoke("action-start");
+                    if (WindowlessAction.Run(dataDir, options.AssetsDir, log, request)) Log("done: " + c.key + " of reminder " + c.r.Id + ".");
+                    trace?.Invoke("action-done");
+                    ran = true;
+                }
+            }
+            lock (actionGate) acting.Remove(c.r);
+            for (int i = closedAfter.Count - 1; i >= 0; i--)
+            {
+                if (!ReferenceEquals(closedAfter[i].r, c.r)) continue;
+                foreach (var rid in IdsOf(c.r)) scheduler.Closed(rid, closedAfter[i].id);
+                closedAfter.RemoveAt(i);
+            }
+        }
+        if (!ran) return;
+        // the app has written its plan (a reminder moved an hour, rinse times after a rinse)
+        scheduler.Flush(force: true);
+        Interlocked.Exchange(ref filesChanged, 0);
+        scheduler.Reload();
+    }
+
+    /// <summary>A choice for the window that runs: through its name on the bus, which takes it from this
+    /// agent only, for a notification still shown.</summary>
+    void HandToWindow(string request)
+    {
+        if (agentBus != null && SingleInstance.Activate(agentBus, dataDir, request)) { Log("handed " + request + " to the window."); return; }
+        Log("the choice " + request + " could not be handed to the window.");
+    }
+
+    /// <summary>"Open": the window is started on the sheet of the jar or entry the reminder is about (a
+    /// running one is brought to the front by the start, see <see cref="SingleInstance"/>).</summary>
     void OpenWindow(ReminderRequest reminder, string key)
     {
         var program = options.Program;
         if (program == null) { Log("an action was chosen, but the program to start is not known."); return; }
-        // the window does what was chosen: opens the entry's sheet, or records a rinse, or moves a reminder
-        var command = program.Concat(new[] { "--open-reminder", Activation.Describe(reminder.Id, key), "--data-dir", dataDir }).ToArray();
+        // a rinse of one jar: that jar's sheet; else what the reminder is about
+        var jars = ReminderActions.Parse(reminder.Actions)?.Jars;
+        var open = jars is { Count: 1 }
+            ? new[] { "--open-jar", jars[0].ToString(System.Globalization.CultureInfo.InvariantCulture) }
+            : new[] { "--open-reminder", Activation.Describe(reminder.Id, key) };
+        var command = program.Concat(open).Concat(new[] { "--data-dir", dataDir }).ToArray();
         if (!AgentLauncher.ProgramExists(command)) { Log("cannot open the window: " + command[0] + " does not exist."); return; }
         Log("opening the window on reminder " + reminder.Id + ".");
         AgentLauncher.StartDetached(command, Path.Combine(dataDir, DeliveryRole.AgentLogName), Log);
@@ -278,31 +395,7 @@ public sealed class ReminderAgent : IDisposable
             foreach (var r in due) notifier.Show(r);
             return true;
         }
-        string T(string key, string fallback) => texts.TryGetValue(key, out var v) ? v : fallback;
-        var title = string.Format(System.Globalization.CultureInfo.InvariantCulture, T("agentSummaryTitle", "{0} reminders from Jarden"), due.Count);
-        // the rinse slots make one line naming every jar, offering what the latest slot offers
-        var lines = new List<string?>();
-        var jars = new List<string>();
-        ReminderRequest? latestRinse = null;
-        int rinseLine = -1;
-        foreach (var r in due)
-        {
-            if (r.Origin != ReminderRequest.RinseOrigin) { lines.Add(r.Message); continue; }
-            if (rinseLine < 0) { rinseLine = lines.Count; lines.Add(null); }
-            foreach (var n in ReminderActions.Parse(r.Actions)?.About ?? Array.Empty<string>())
-                if (!jars.Contains(n)) jars.Add(n);
-            latestRinse = r; // due in order: the last is the latest
-        }
-        if (rinseLine >= 0)
-        {
-            var named = string.Join(", ", jars);
-            if (jars.Count > 1) named = string.Format(System.Globalization.CultureInfo.InvariantCulture, T("rinseNotifJars", "{0} ({1} jars)"), named, jars.Count);
-            lines[rinseLine] = jars.Count == 0 ? latestRinse!.Title // a rinse line is made with its reminder
-                : string.Format(System.Globalization.CultureInfo.InvariantCulture, T("rinseNotifTitle", "Time to rinse: {0}"), named);
-        }
-        var body = string.Join("\n", lines);
-        var first0 = latestRinse ?? due[0];
-        var summary = first0 with { Title = title, Message = body, ShownAs = 0 };
+        var summary = ReminderSummary.Build(due, texts);
         summaries[summary] = due.Select(r => r.Id).ToArray();
         notifier.Show(summary);
         return true;

@@ -62,14 +62,30 @@ public sealed class WindowDelivery : IReminderOutput, IDisposable
 
     public bool HoldsRole => role == null || role.Held;
 
+    /// <summary>Run once the window holds the role, at its first tick or once the agent stepped back:
+    /// the notifications still shown are shown again under the window's connection (see
+    /// <see cref="NotificationHandover"/>).</summary>
+    public Action? TookRole { get; set; }
+    bool tookRoleTold;
+
     bool MayDeliver(ReminderScheduler s)
     {
-        if (role == null || role.Held) return true;
+        if (role == null || role.Held)
+        {
+            if (!tookRoleTold) { tookRoleTold = true; TookRole?.Invoke(); }
+            return true;
+        }
         if (!role.TryAcquire()) return false;
         log?.Log("The reminder agent stepped back; the window delivers.");
         s.Reload();
+        tookRoleTold = true;
+        TookRole?.Invoke();
         return true;
     }
+
+    /// <summary>Whether an agent is wanted once the window is gone: reminders pending, or notifications
+    /// with actions still shown, which it answers.</summary>
+    bool AgentWanted => scheduler != null && (scheduler.PendingCount > 0 || scheduler.StillShown.Count > 0);
 
     public void Show(ReminderRequest reminder) { }
 
@@ -81,18 +97,24 @@ public sealed class WindowDelivery : IReminderOutput, IDisposable
         if (on != lastEnabled)
         {
             lastEnabled = on;
-            if (!on) { AutostartEntry.Remove(LogLine); agentEnsured = false; }
+            if (!on) { AutostartEntry.Remove(LogLine); agentEnsured = autostartWritten = false; }
         }
-        if (!on || agentEnsured || scheduler.PendingCount == 0 || program == null || ClockShifted) return;
-        agentEnsured = true;
-        if (!HasSessionBus)
+        if (!on || program == null || ClockShifted) return;
+        if (!agentEnsured && AgentWanted)
         {
-            log?.Log("No session bus: reminders are delivered while the window runs only.");
-            return;
+            agentEnsured = true;
+            if (!HasSessionBus) log?.Log("No session bus: reminders are delivered while the window runs only.");
+            else AgentLauncher.Ensure(program, dataDir, LogLine);
         }
-        AgentLauncher.Ensure(program, dataDir, LogLine);
-        AutostartEntry.Write(AgentLauncher.AgentCommand(program, dataDir), LogLine);
+        // the entry for the next login: only for reminders still to come
+        if (!autostartWritten && scheduler.PendingCount > 0 && HasSessionBus)
+        {
+            autostartWritten = true;
+            AutostartEntry.Write(AgentLauncher.AgentCommand(program, dataDir), LogLine);
+        }
     }
+
+    bool autostartWritten;
 
     static bool HasSessionBus => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"));
 
@@ -103,9 +125,9 @@ public sealed class WindowDelivery : IReminderOutput, IDisposable
         role?.Dispose();
         if (scheduler == null || program == null) return;
         if (!enabled()) { AutostartEntry.Remove(LogLine); AutostartEntry.WaitForPortal(TimeSpan.FromSeconds(10)); return; }
-        if (scheduler.PendingCount == 0 || !HasSessionBus || ClockShifted) return;
+        if (!AgentWanted || !HasSessionBus || ClockShifted) return;
         AgentLauncher.Ensure(program, dataDir, LogLine);
-        AutostartEntry.Write(AgentLauncher.AgentCommand(program, dataDir), LogLine);
+        if (scheduler.PendingCount > 0) AutostartEntry.Write(AgentLauncher.AgentCommand(program, dataDir), LogLine);
         AutostartEntry.WaitForPortal(TimeSpan.FromSeconds(10));
     }
 }

@@ -30,7 +30,12 @@ public sealed class DesktopNotifier : IReportingOutput, IDisposable
     /// <summary>Named steps of a call, for the crash tests ("delivery-notified": on the bus; "delivery-answered").</summary>
     public Action<string>? Trace { get; set; }
     /// <summary>Notifications with actions that the service still shows.</summary>
-    public int OpenWithActions => shown.Count;
+    public int OpenWithActions => shown.Count + Volatile.Read(ref choosing);
+    // actions being passed on: counted as open until their handler has returned
+    int choosing;
+    /// <summary>Forgets the notifications this connection showed: another process has shown them again
+    /// since (see Jarden.Agent.NotificationHandover), and is the one to answer them.</summary>
+    public void Forget() => shown.Clear();
     /// <summary>Raised (on a thread of the bus) when an action was chosen, a notification with actions closed or a call ended.</summary>
     public event Action? Changed;
     /// <summary>A notification with actions left the screen, or its action was taken, raised by
@@ -261,10 +266,16 @@ public sealed class DesktopNotifier : IReportingOutput, IDisposable
             {
                 // only from the service that showed it, only for one still shown, once
                 if (!n.HasValue || !shown.TryGetValue(n.Value.id, out var s) || s.Service != n.Value.sender) return;
-                if (!shown.TryRemove(new KeyValuePair<uint, Shown>(n.Value.id, s))) return;
+                Interlocked.Increment(ref choosing);
+                try
+                {
+                    if (!shown.TryRemove(new KeyValuePair<uint, Shown>(n.Value.id, s))) return;
+                    // the choice is known before the notification is said to have left
+                    try { ActionInvoked?.Invoke(s.Reminder, n.Value.key); }
+                    catch (Exception e) when (e is not OutOfMemoryException) { log?.Log("A notification's action failed: " + e.Message); }
+                }
+                finally { Interlocked.Decrement(ref choosing); }
                 Acted(s.Reminder, n.Value.id);
-                try { ActionInvoked?.Invoke(s.Reminder, n.Value.key); }
-                catch (Exception e) when (e is not OutOfMemoryException) { log?.Log("A notification's action failed: " + e.Message); }
                 Changed?.Invoke();
             }, null, ObserverFlags.None, null).ConfigureAwait(false);
         await conn.WatchSignalAsync(null, ObjectPath, Interface, "NotificationClosed",

@@ -84,6 +84,8 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     readonly Dictionary<long, ReminderRequest> awaiting = new();
     // delivered reminders whose notification may still be on screen, with its id
     readonly Dictionary<long, uint> shownAs = new();
+    // those read from the file, as they were shown, in the order they were due
+    readonly List<ReminderRequest> shownRows = new();
     readonly bool reported;
     bool holdLogged;
     bool writeFailing;
@@ -109,6 +111,16 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     public uint ShownAs(long id) => shownAs.TryGetValue(id, out var n) ? n : 0;
     /// <summary>The delivered reminders whose notification may still be on screen, with its id.</summary>
     public IReadOnlyDictionary<long, uint> StillShown => shownAs;
+    /// <summary>The delivered reminders read from the file whose notification may still be on screen,
+    /// each as it was shown, with the id of that notification now (<see cref="ReminderRequest.ShownAs"/>),
+    /// in the order they were due. Reminders shown as one summary share that id.</summary>
+    public List<ReminderRequest> StillShownReminders()
+    {
+        var list = new List<ReminderRequest>();
+        foreach (var r in shownRows)
+            if (shownAs.TryGetValue(r.Id, out var n)) list.Add(r with { ShownAs = n });
+        return list;
+    }
     public int UnsavedWrites => queued.Count;
     public bool PendingKnown => conn != null;
     /// <summary>True while the last write failed; the operations are kept and retried.</summary>
@@ -288,11 +300,16 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     {
         if (!awaiting.Remove(id, out var r))
         {
-            // shown again (replaced, a new language): the id of what is on screen now
+            // shown again (replaced, by another process, in a new language): the id of what is on screen
+            // now, for every reminder that notification stood for
             if (ok && notificationId != 0 && delivered.Contains(id) && ShownAs(id) != notificationId)
             {
-                shownAs[id] = notificationId;
-                queued.Add((Op.Shown, null, notificationId, id));
+                uint old = ShownAs(id);
+                foreach (var other in old == 0 ? new[] { id } : shownAs.Where(p => p.Value == old).Select(p => p.Key).ToArray())
+                {
+                    shownAs[other] = notificationId;
+                    queued.Add((Op.Shown, null, notificationId, other));
+                }
                 Flush();
             }
             return;
@@ -308,7 +325,12 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
             return;
         }
         delivered.Add(id);
-        if (ok && notificationId != 0) shownAs[id] = notificationId;
+        if (ok && notificationId != 0)
+        {
+            shownAs[id] = notificationId;
+            shownRows.RemoveAll(x => x.Id == id);
+            shownRows.Add(r);
+        }
         queued.Add((Op.Shown, null, ok ? notificationId : 0, id));
         Flush();
         Trace?.Invoke("delivery-shown");
@@ -319,8 +341,12 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     public void Closed(long id, uint notificationId)
     {
         if (!shownAs.TryGetValue(id, out var n) || n != notificationId) return;
-        shownAs.Remove(id);
-        queued.Add((Op.Closed, null, notificationId, id));
+        // a summary: every reminder it stood for
+        foreach (var other in shownAs.Where(p => p.Value == notificationId).Select(p => p.Key).ToArray())
+        {
+            shownAs.Remove(other);
+            queued.Add((Op.Closed, null, notificationId, other));
+        }
     }
 
     /// <summary>Writes the queued operations in one transaction; after a failure, tries again only once
@@ -484,6 +510,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         pending.Clear();
         delivered.Clear();
         shownAs.Clear();
+        shownRows.Clear();
         long oldest = clock.UtcNow.UtcTicks - KeepDelivered.Ticks;
         using var r = c.Prepare(
             "SELECT id, due_utc_ticks, title, message, ticker, sound, vibrate, light, icon, colour_r, colour_g, colour_b, colour_a, large_icon, delivered, origin, actions, " +
@@ -501,19 +528,27 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
             if (r.GetInt64(14) != 0)
             {
                 delivered.Add(r.GetInt64(0));
-                if (shown != 0 && r.GetInt64(1) >= oldest) shownAs[r.GetInt64(0)] = shown;
+                if (shown != 0 && r.GetInt64(1) >= oldest)
+                {
+                    shownAs[r.GetInt64(0)] = shown;
+                    shownRows.Add(Request(r, shown));
+                }
                 continue;
             }
             // shown by this process, its outcome still to come: not to be shown again
             if (awaiting.ContainsKey(r.GetInt64(0))) continue;
-            var icon = Enum.TryParse<ReminderIcon>(r.GetString(8), out var k) ? k : ReminderIcon.Clock;
-            var req = new ReminderRequest(
-                r.GetInt64(0), TimeSpan.Zero, r.GetString(2), r.GetString(3), r.GetString(4),
-                r.GetInt64(5) != 0, r.GetInt64(6) != 0, r.GetInt64(7) != 0, icon,
-                ((float)r.GetDouble(9), (float)r.GetDouble(10), (float)r.GetDouble(11), (float)r.GetDouble(12)),
-                r.GetString(13)) { Origin = r.GetString(15), Actions = r.GetString(16), ShownAs = shown };
-            pending.Add((req, r.GetInt64(1)));
+            pending.Add((Request(r, shown), r.GetInt64(1)));
         }
+    }
+
+    static ReminderRequest Request(SqliteStatement r, uint shown)
+    {
+        var icon = Enum.TryParse<ReminderIcon>(r.GetString(8), out var k) ? k : ReminderIcon.Clock;
+        return new ReminderRequest(
+            r.GetInt64(0), TimeSpan.Zero, r.GetString(2), r.GetString(3), r.GetString(4),
+            r.GetInt64(5) != 0, r.GetInt64(6) != 0, r.GetInt64(7) != 0, icon,
+            ((float)r.GetDouble(9), (float)r.GetDouble(10), (float)r.GetDouble(11), (float)r.GetDouble(12)),
+            r.GetString(13)) { Origin = r.GetString(15), Actions = r.GetString(16), ShownAs = shown };
     }
 
     void CloseConnection()

@@ -68,6 +68,8 @@ public sealed record ReminderActions(IReadOnlyList<(string key, string label)> P
     /// <summary>The names of what the reminder is about (a rinse's jars), so that a summary of several
     /// reminders can name them in one line; empty for most.</summary>
     public IReadOnlyList<string> About { get; init; } = Array.Empty<string>();
+    /// <summary>The identities of the jars it is about (a rinse's), so that "Open" can open a jar's sheet; empty for most.</summary>
+    public IReadOnlyList<long> Jars { get; init; } = Array.Empty<long>();
 
     /// <summary>The key that opens the app on the entry the reminder is about.</summary>
     public const string Open = "open";
@@ -77,8 +79,8 @@ public sealed record ReminderActions(IReadOnlyList<(string key, string label)> P
     public static ReminderActions OpenApp(string label, string otherwise) =>
         new(new[] { ("default", label) }, otherwise);
 
-    /// <summary>The stored text: <c>{"actions":[[key,label],..],"otherwise":..}</c> (and <c>"about":[..]</c>
-    /// when it names something), escaped as the JSON
+    /// <summary>The stored text: <c>{"actions":[[key,label],..],"otherwise":..}</c> (and <c>"about":[..]</c>,
+    /// <c>"jars":[..]</c> when it names something), escaped as the JSON
     /// library writes it by default (written at start-up, where that library is not loaded).</summary>
     public string Format()
     {
@@ -104,6 +106,16 @@ public sealed record ReminderActions(IReadOnlyList<(string key, string label)> P
             }
             sb.Append(']');
         }
+        if (Jars != null && Jars.Count > 0)
+        {
+            sb.Append(",\"jars\":[");
+            for (int i = 0; i < Jars.Count; i++)
+            {
+                if (i > 0) sb.Append(',');
+                sb.Append(Jars[i].ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            sb.Append(']');
+        }
         return sb.Append('}').ToString();
     }
 
@@ -125,7 +137,11 @@ public sealed record ReminderActions(IReadOnlyList<(string key, string label)> P
             if (doc.RootElement.TryGetProperty("about", out var ab) && ab.ValueKind == System.Text.Json.JsonValueKind.Array)
                 foreach (var n in ab.EnumerateArray())
                     if (n.ValueKind == System.Text.Json.JsonValueKind.String) about.Add(n.GetString() ?? "");
-            return new ReminderActions(pairs, otherwise) { About = about };
+            var jars = new List<long>();
+            if (doc.RootElement.TryGetProperty("jars", out var js) && js.ValueKind == System.Text.Json.JsonValueKind.Array)
+                foreach (var n in js.EnumerateArray())
+                    if (n.ValueKind == System.Text.Json.JsonValueKind.Number && n.TryGetInt64(out var jar) && jar > 0) jars.Add(jar);
+            return new ReminderActions(pairs, otherwise) { About = about, Jars = jars };
         }
         catch (System.Text.Json.JsonException) { return null; }
         catch (InvalidOperationException) { return null; }

@@ -184,6 +184,13 @@ public sealed partial class Production : Behaviour
         nav.OpenProduction();
     }
 
+    /// <summary>The production screen, on the sheet of the jar at this position.</summary>
+    public void OpenSheetAt(int position)
+    {
+        nav.ShowProduction();
+        OpenHistoFor(position);
+    }
+
     /// <summary>The secondary menu is shown exactly when the production holds entries.</summary>
     public void AffichSecMenu() => secondMenProd.SetShown(parts.Garden.Jars.Count > 0);
 

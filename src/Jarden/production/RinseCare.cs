@@ -443,8 +443,9 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
         };
         if (canSnooze) pairs.Add((LaterAction, L("rinseLaterAction")));
         var about = new List<string>();
-        foreach (var jar in plan.Jars) if (EntryOf(jar) is { } e) about.Add(e.psName);
-        var actions = new ReminderActions(pairs, L("notifHowToOpen")) { About = about }.Format();
+        var jars = new List<long>();
+        foreach (var jar in plan.Jars) if (EntryOf(jar) is { } e) { about.Add(e.psName); jars.Add(jar); }
+        var actions = new ReminderActions(pairs, L("notifHowToOpen")) { About = about, Jars = jars }.Format();
         long delay = plan.DueUtcTicks - platform.Clock.UtcNow.UtcTicks;
         parts.Reminders.Send(new ReminderRequest(plan.Id, TimeSpan.FromTicks(Math.Max(0, delay)), title, L("rinseNotifMsg"), "Ticker",
             true, false, true, ReminderIcon.Clock, (0f, 0.5f, 0f, 1f), "app_icon") { Actions = actions, Origin = ReminderRequest.RinseOrigin });
@@ -507,7 +508,13 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
                 break;
             case ReminderBanners.DefaultKey:
             case ReminderActions.Open:
-                prod.OpenProductionScreen();
+                // one jar: its sheet; several: the production, where each is
+                int only = -1, count = 0;
+                var list = parts.Garden.Jars;
+                for (int i = 0; i < list.Count; i++)
+                    if (Array.IndexOf(p.Jars, list[i].jarId) >= 0) { only = i; count++; }
+                if (count == 1) prod.OpenSheetAt(only);
+                else prod.OpenProductionScreen();
                 break;
         }
     }

@@ -29,7 +29,15 @@ public sealed class Activation
         return string.IsNullOrEmpty(key) || key == "default" || key == ReminderActionsOpen ? id : id + ":" + key;
     }
 
+    /// <summary>A request's text for a jar's sheet: "jar:" and the jar's identity.</summary>
+    public static string ForJar(long jarId) => JarPrefix + jarId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public const string JarPrefix = "jar:";
+
+    /// <summary>Whether requests are still waiting (for the first screen, or to be applied).</summary>
+    public bool Waiting => sheetOf != null || jarSheet != null || rinseActions.Count > 0 || !requests.IsEmpty;
+
     const string ReminderActionsOpen = Jarden.Platform.ReminderActions.Open;
+    long? jarSheet;
     readonly List<(long id, string key)> rinseActions = new();
     // the rinse reminders already acted on through a request: each notification's choice counts once
     readonly HashSet<long> actedOn = new();
@@ -42,6 +50,11 @@ public sealed class Activation
             OpenSheetOf(nav, prod, garden, sheetOf.Value);
             sheetOf = null;
         }
+        if (jarSheet != null && ready)
+        {
+            OpenSheetOfJar(log, nav, prod, garden, jarSheet.Value);
+            jarSheet = null;
+        }
         if (ready && rinseActions.Count > 0)
         {
             foreach (var (rid, key) in rinseActions) rinse.OnAction(rid, key);
@@ -51,6 +64,16 @@ public sealed class Activation
         while (requests.TryDequeue(out var text))
         {
             Applied++;
+            if (text.StartsWith(JarPrefix, StringComparison.Ordinal))
+            {
+                Volatile.Write(ref raise, 1);
+                if (!long.TryParse(text.AsSpan(JarPrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var jar) || jar <= 0)
+                    continue;
+                log.Log("asked to open the sheet of jar " + text[JarPrefix.Length..]);
+                if (ready) OpenSheetOfJar(log, nav, prod, garden, jar);
+                else jarSheet = jar;
+                continue;
+            }
             int colon = text.IndexOf(':');
             var id = colon < 0 ? text : text[..colon];
             var key = colon < 0 ? "default" : text[(colon + 1)..];
@@ -79,6 +102,22 @@ public sealed class Activation
                 else sheetOf = rid;
             }
         }
+    }
+
+    /// <summary>The sheet of the jar with this identity, when it is still in the production.</summary>
+    static void OpenSheetOfJar(Jarden.Platform.DebugLog log, Navigation nav, Production.Production prod, Model.Garden garden, long jarId)
+    {
+        var list = garden.Jars;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].jarId != jarId) continue;
+            prod.OpenSheetAt(i);
+            log.Log("opened the sheet of jar " + jarId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + list[i].psName + ")");
+            return;
+        }
+        // gone since (harvested and removed): the production, where it was
+        prod.OpenProductionScreen();
+        log.Log("jar " + jarId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is no longer in the production");
     }
 
     /// <summary>Reminder ids are the low 32 bits of the phase end they announce.</summary>

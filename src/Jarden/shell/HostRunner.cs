@@ -48,7 +48,8 @@ public sealed class CommandLine
     public string DataDir, Script, Screenshot, LogFile, InfoUrl, HomeUrl, Export, Import;
     public int? Frames;
     public bool Headless, ReminderAgent, InstallDesktopEntry, Help, Version;
-    /// <summary>The entry whose history sheet to open (from a reminder's action), or null.</summary>
+    /// <summary>The entry whose history sheet to open (from a reminder's action: its id, or
+    /// <see cref="Activation.ForJar"/> for --open-jar), or null.</summary>
     public string OpenReminder;
     public string Error;
 
@@ -77,6 +78,12 @@ public sealed class CommandLine
                 case "--reminder-agent": c.ReminderAgent = true; break;
                 case "--install-desktop-entry": c.InstallDesktopEntry = true; break;
                 case "--open-reminder": c.OpenReminder = Next(); break;
+                case "--open-jar":
+                    var jar = Next();
+                    if (jar != null && long.TryParse(jar, NumberStyles.None, CultureInfo.InvariantCulture, out var jarId) && jarId > 0)
+                        c.OpenReminder = Activation.ForJar(jarId);
+                    else c.Error ??= "--open-jar needs a jar's number";
+                    break;
                 case "--log": c.LogFile = Next(); break;
                 case "--info-url": c.InfoUrl = Next(); break;
                 case "--home-url": c.HomeUrl = Next(); break;
@@ -103,6 +110,7 @@ public sealed class CommandLine
         ("--reminder-agent", "deliver the pending reminders without a window, then exit", "envoyer les rappels en attente sans fenêtre, puis quitter"),
         ("--install-desktop-entry", "add Jarden to the desktop's menu, then exit", "ajouter Jarden au menu du bureau, puis quitter"),
         ("--open-reminder ID", "open on the entry that reminder ID is about", "ouvrir sur l'entrée dont parle le rappel ID"),
+        ("--open-jar JAR", "open on the sheet of jar number JAR", "ouvrir sur la fiche du bocal numéro JAR"),
         ("--export FILE", "write all your data to a backup file, then exit", "écrire toutes vos données dans un fichier de sauvegarde, puis quitter"),
         ("--import FILE", "replace your data with a backup file, then exit", "remplacer vos données par un fichier de sauvegarde, puis quitter"),
         ("--info-url URL", "the first web page of the credits", "la première page web des crédits"),
@@ -137,7 +145,7 @@ public sealed class CommandLine
     }
 
     public const string Usage =
-        "usage: Jarden.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE] [--script FILE] [--headless] [--log FILE] [--info-url URL] [--home-url URL] [--open-reminder ID] [--reminder-agent] [--install-desktop-entry] [--export FILE | --import FILE] [--version] [--help]";
+        "usage: Jarden.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE] [--script FILE] [--headless] [--log FILE] [--info-url URL] [--home-url URL] [--open-reminder ID] [--open-jar JAR] [--reminder-agent] [--install-desktop-entry] [--export FILE | --import FILE] [--version] [--help]";
 
 }
 

@@ -131,6 +131,8 @@ public sealed class JardenApp : IDisposable
     /// <summary>Requests from a second start or a reminder's action.</summary>
     public readonly Activation Activation = new();
     StartupManager startup;
+    /// <summary>Whether the first screen is up (the language chosen and its texts loaded, the store read).</summary>
+    public bool Started => startup.Done;
     public long FrameNumber { get; private set; }
     readonly bool ownsLog;
 

@@ -241,7 +241,9 @@ public sealed class FakeNotificationService : IPathMethodHandler
                 _ => v.ToString(),
             };
         var timeout = r.ReadInt32();
-        var id = Interlocked.Increment(ref nextId);
+        // a notification replacing one still known keeps its id, as the protocol says
+        uint id;
+        lock (Calls) id = replaces != 0 && replaces <= nextId ? replaces : ++nextId;
         Calls.Enqueue(new NotifyCall(appName, replaces, icon, summary, body, actions, hints, timeout) { Sender = req.SenderAsString, Id = id, SenderPid = PidOf?.Invoke(req.SenderAsString) ?? -1 });
         using (var w = context.CreateReplyWriter("u"))
         {
