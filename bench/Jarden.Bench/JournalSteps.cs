@@ -46,7 +46,7 @@ public static class JournalSteps
                 long t0 = Stopwatch.GetTimestamp();
                 using (new JournalStore(d, new AppClock(TimeProvider.System), null)) open[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
-            Console.WriteLine(string.Format(c, "journal.db of {0} entries opened (checked, read) in {1:F1} ms", entries, Median(open)));
+            Console.WriteLine(string.Format(c, "journal.db of {0} entries opened (read; its integrity check is made after the first frame) in {1:F1} ms", entries, Median(open)));
             double fa = Median(withJournal), fb = Median(without);
             Console.WriteLine(string.Format(c, "first frame {0} entries median {1:F1} ms, none {2:F1} ms: {3:F3}x", entries, fa, fb, fa / fb));
 
@@ -123,7 +123,8 @@ public static class JournalSteps
         return ms;
     }
 
-    static void WriteBatches(string dir, int n)
+    /// <summary>Adds N harvested batches to the folder's journal.db, each with a jar of its own.</summary>
+    public static void WriteBatches(string dir, int n)
     {
         using var j = new JournalStore(dir, new AppClock(TimeProvider.System), null);
         long start = new DateTime(2020, 1, 1).Ticks, day = TimeSpan.TicksPerDay;

@@ -19,6 +19,14 @@ if (args.Length == 3 && args[0] == "--fill-state" && args[2] == "--running")
     Console.WriteLine("full state with ten jars counting down under the real clock written to " + args[1]);
     return;
 }
+if (args.Length == 3 && args[0] == "--fill-state" && args[2] == "--returning")
+{
+    // a returning user of long standing: the full state with 100,000 harvests in its log and a journal of 5,000 batches
+    FullState.Write(args[1], harvests: 100_000);
+    JournalSteps.WriteBatches(args[1], 5_000);
+    Console.WriteLine("full state with 100,000 harvests and a journal of 5,000 batches written to " + args[1]);
+    return;
+}
 if (args.Length == 4 && args[0] == "--fill-state" && args[2] == "--own-seeds")
 {
     int n = int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture);

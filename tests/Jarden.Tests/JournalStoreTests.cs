@@ -122,6 +122,64 @@ public class JournalStoreTests
     }
 
     [Fact]
+    public void A_journal_damaged_where_the_start_reads_nothing_is_found_after_it_set_aside_untouched_and_told()
+    {
+        using var dir = new TempDir();
+        WriteStore(dir.Path, new StoredEntry { Name = Wheat });
+        using (var j = new JournalStore(dir.Path, new AppClock(TimeProvider.System), null))
+            for (int i = 0; i < 400; i++) j.InsertBatch(new Jarden.Journal.Batch { JarId = 1000 + i, Seed = "ble", Name = "seed " + i, Note = new string('n', 100) });
+        // the batches' first page spoiled: the start reads the jars, rinses and reminders, and of the batches only the last
+        var path = dir.File(JournalStore.FileName);
+        long page, size;
+        using (var c = SqliteDb.Open(path, SqliteAccess.ReadOnly))
+        {
+            page = (long)c.Scalar("SELECT rootpage FROM sqlite_master WHERE name = 'batches'");
+            size = (long)c.Scalar("PRAGMA page_size");
+        }
+        var bytes = File.ReadAllBytes(path);
+        // down the first child of each interior page (type 5: its first cell starts with the child's number)
+        while (bytes[(page - 1) * size] == 5)
+        {
+            long at = (page - 1) * size;
+            int cell = bytes[at + 12] << 8 | bytes[at + 13];
+            page = (long)bytes[at + cell] << 24 | (long)bytes[at + cell + 1] << 16 | (long)bytes[at + cell + 2] << 8 | bytes[at + cell + 3];
+        }
+        Assert.Equal(13, bytes[(page - 1) * size]);   // a leaf of the table
+        bytes[(page - 1) * size] = 0;
+        File.WriteAllBytes(path, bytes);
+        var damaged = bytes;
+
+        long jar;
+        using (var t = new TestApp(dir.Path))
+        {
+            jar = Assert.Single(t.App.Garden.Jars).jarId;
+            // a change made while the check may still run
+            t.App.Journal.RecordRinse(jar, 1000);
+            for (int i = 0; i < 1000 && !t.IsShown("notice_intf"); i++) { t.Frames(1); Thread.Sleep(2); }
+            Assert.Contains(En("journalDamagedMsg"), t.Text("noticeText"));
+            var aside = Assert.Single(Directory.GetFiles(dir.Path, JournalStore.FileName + ".damaged-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+            Assert.Contains(Path.GetFileName(aside), t.Text("noticeText"));
+            // nothing was written into it before the check: the rinse went to the fresh file
+            Assert.Equal(damaged, File.ReadAllBytes(aside));
+            Assert.True(!File.Exists(aside + "-wal") || new FileInfo(aside + "-wal").Length == 0);
+            Assert.Empty(t.App.journal.batches);
+            Assert.Equal(new long[] { 1000 }, t.App.Journal.RinsesOf(jar));
+            t.Frames(2);
+        }
+        using (var c = SqliteDb.Open(path, SqliteAccess.ReadOnly))
+        {
+            Assert.Equal("ok", c.Scalar("PRAGMA quick_check"));
+            Assert.Equal(jar, c.Scalar("SELECT jar_id FROM rinses WHERE at_utc_ticks = 1000"));
+        }
+        using (var again = new TestApp(dir.Path))
+        {
+            again.Frames(5);
+            Assert.False(again.IsShown("notice_intf"));
+            Assert.Equal(Wheat, Assert.Single(again.App.Garden.Jars).psName);
+        }
+    }
+
+    [Fact]
     public void Pending_rinse_reminders_follow_a_language_switch()
     {
         using var t = WithSeeds(Wheat);

@@ -3,9 +3,6 @@ namespace Jarden.Journal;
 /// <summary>Where the journal's batches are kept.</summary>
 public interface IBatchStore
 {
-    /// <summary>Starts reading the batches where that can be done off the frame loop (the next
-    /// <see cref="LoadBatches"/> takes them in).</summary>
-    void StartRead() { }
     /// <summary>Every stored batch, in any order.</summary>
     List<Batch> LoadBatches();
     /// <summary>Stores a new batch; a batch with an id of 0 gets a fresh one, else it keeps its own

@@ -116,7 +116,6 @@ public sealed partial class Journal : Behaviour
 
     public override void Setup()
     {
-        store.StartRead();
         jrnOpenFromStatsBtn.OnTap(Open);
         jrnOpenFromSettingsBtn.OnTap(Open);
         jrnOpenFromMenuBtn.OnTap(Open);
@@ -147,6 +146,12 @@ public sealed partial class Journal : Behaviour
     }
 
     /// <summary>Reads every batch from the store again (at start and after an import).</summary>
+    /// <summary>Reads the batches again when they were read (else their first use reads them).</summary>
+    public void ReloadIfRead()
+    {
+        if (loaded) Reload();
+    }
+
     public void Reload()
     {
         loaded = true;

@@ -62,6 +62,8 @@ public sealed partial class JournalStore
         if (WriteFailing && !force && Timer.GetElapsedTime(lastFailedAttempt, now) < RetryAfter) return false;
         try
         {
+            // nothing is written before the file opened at the start has passed its check (waited for, or made here)
+            CheckNow();
             if (conn == null) OpenLate();
             using (var tx = conn.BeginTransaction())
             {

@@ -194,9 +194,11 @@ public sealed partial class JournalStore : IDisposable
 
     void Open()
     {
-        var f = SqliteFile.Open(PathName, Schema, Load, log, "the journal", clock.UtcNow);
+        // the integrity check is made after the start (see StartCheck)
+        var f = SqliteFile.Open(PathName, Schema, Load, log, "the journal", clock.UtcNow, checkLater: true);
         conn = f.Connection;
         DamagedMovedTo = f.MovedTo;
+        checkDue = f.State == SqliteFileState.Ok;
         if (conn == null)
         {
             WriteFailing = true;
@@ -276,6 +278,8 @@ public sealed partial class JournalStore : IDisposable
         try { batchRead?.Wait(); } catch (AggregateException) { }
         batchRead = null;
         Commit(force: true);
+        // nor does its check (a queue written by the commit above has waited for it)
+        try { check?.Wait(); } catch (AggregateException) { }
         Close();
     }
 }

@@ -379,7 +379,8 @@ public sealed partial class PlayerData
         {
             int count = Store.GetInt("grRecNbr"), others = Store.CountWithoutDeferred;
             loadCount = Math.Max(0, count);
-            logLoad = rows.ContinueWith(t => LogFromRows(t.GetAwaiter().GetResult().Rows, count, others),
+            // no rows: the store was closed before they were read
+            logLoad = rows.ContinueWith(t => LogFromRows(t.GetAwaiter().GetResult()?.Rows ?? [], count, others),
                 CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             // whatever uses the log first waits for this read
             garden.Harvests.ReadLater(FinishLogLoad);
@@ -456,6 +457,8 @@ public sealed partial class PlayerData
     {
         var task = logLoad;
         logLoad = null;
+        // the store's read of the log's keys may wait to be asked for
+        Store.StartDeferred();
         var log = garden.Harvests.Entries;
         int added = log.Count;
         try

@@ -49,7 +49,11 @@ public sealed class PrefsStore : IDisposable
     public int Count { get { CompleteDeferred(); return values.Count; } }
     public int Commits { get; private set; }
 
-    public PrefsStore(string dataDir, DebugLog? log, AppClock? clock = null, string? deferredPrefix = null, Task? holdDeferred = null)
+    /// <param name="deferredPrefix">Keys read on a worker after the rest (null: every key is read at once).</param>
+    /// <param name="holdDeferred">Tests: that read waits for this task too.</param>
+    /// <param name="deferredOnRequest">That read starts only at <see cref="StartDeferred"/> (or at the first
+    /// use of one of its keys), not as the store opens: a start that has more urgent work does it after.</param>
+    public PrefsStore(string dataDir, DebugLog? log, AppClock? clock = null, string? deferredPrefix = null, Task? holdDeferred = null, bool deferredOnRequest = false)
     {
         this.log = log;
         this.clock = clock;
@@ -66,18 +70,27 @@ public sealed class PrefsStore : IDisposable
         }
         // only a store opened as usual defers: one that could not be opened was read whole
         if (this.deferredPrefix != null && conn != null && !OpenFailed && ContentRead)
+        {
+            if (!deferredOnRequest) deferredGate.SetResult(true);
             deferred = Task.Run(async () =>
             {
+                // false: the store was closed before the read was asked for (nothing to read)
+                if (!await deferredGate.Task.ConfigureAwait(false)) return null;
                 if (holdDeferred != null) await holdDeferred.ConfigureAwait(false);
                 return ReadDeferred();
             });
+        }
     }
+
+    /// <summary>Starts the read of the deferred keys, when it waits to be asked for.</summary>
+    public void StartDeferred() => deferredGate.TrySetResult(true);
 
     // ----------------------------------------------------------------- the deferred keys
 
     readonly string? deferredPrefix;
+    readonly TaskCompletionSource<bool> deferredGate = new(TaskCreationOptions.RunContinuationsAsynchronously);
     bool deferringOpen;
-    Task<DeferredRows>? deferred;
+    Task<DeferredRows?>? deferred;
 
     /// <summary>The keys under the deferred prefix as the worker read them: the rows (never changed
     /// afterwards, so they may be read from any thread) and a dictionary of them that becomes the store's.</summary>
@@ -90,7 +103,7 @@ public sealed class PrefsStore : IDisposable
 
     /// <summary>The read of the deferred keys while it is under way or not yet taken in (null once the
     /// store holds them, or when nothing was deferred).</summary>
-    public Task<DeferredRows>? Deferred => deferred;
+    public Task<DeferredRows?>? Deferred => deferred;
 
     /// <summary>How many values the store holds without waiting for the deferred ones.</summary>
     public int CountWithoutDeferred => values.Count;
@@ -118,9 +131,11 @@ public sealed class PrefsStore : IDisposable
         var task = deferred;
         if (task == null) return;
         deferred = null;
+        StartDeferred();
         try
         {
             var d = task.GetAwaiter().GetResult();
+            if (d == null) return; // the store was closed before they were asked for
             // the rest of the store goes into the dictionary the worker made (it holds no other key)
             var mine = d.Values;
             foreach (var kv in values) mine[kv.Key] = kv.Value;
@@ -478,7 +493,8 @@ public sealed class PrefsStore : IDisposable
 
     public void Dispose()
     {
-        // a read still under way is waited for, so that it never outlives the store
+        // a read still under way is waited for, so that it never outlives the store; one not asked for yet is not made
+        deferredGate.TrySetResult(false);
         if (deferred != null) try { deferred.Wait(); } catch (AggregateException) { }
         Commit(force: true);
         CloseConnection();

@@ -34,7 +34,7 @@ public sealed record SqliteSchema(string Table, string CreateSql, IReadOnlyColle
 /// </code>
 /// Before anything is written the file is looked at: only a regular file is opened (a pipe in its
 /// place is damage, never a hang; a folder there makes it unavailable), a file with tables of another
-/// program or columns not ours is damage, and the integrity check runs; then write-ahead journalling, the schema and
+/// program or columns not ours is damage, and the integrity check runs (or is left to the caller); then write-ahead journalling, the schema and
 /// <c>load</c>. Damage moves the file (and its journals) aside and opens a fresh one; anything else
 /// leaves the file alone and answers <see cref="SqliteFileState.Unavailable"/>. New files are made
 /// readable by their owner only.
@@ -54,33 +54,56 @@ public sealed class SqliteFile
 
     /// <param name="retrying">True when trying again after the file was unavailable: that it still is
     /// goes unlogged (damage found is always logged).</param>
-    public static SqliteFile Open(string path, SqliteSchema schema, Action<SqliteDb> load, DebugLog? log, string what, DateTimeOffset now, bool retrying = false)
+    /// <param name="checkLater">The integrity check is left to the caller (<see cref="Check"/>, then
+    /// <see cref="SetAside"/> for a file that fails it): what is read at the open still finds damage in
+    /// what it reads, but not elsewhere in the file, so nothing should be written to it before the check.</param>
+    public static SqliteFile Open(string path, SqliteSchema schema, Action<SqliteDb> load, DebugLog? log, string what, DateTimeOffset now, bool retrying = false, bool checkLater = false)
     {
         try
         {
-            return new SqliteFile { State = SqliteFileState.Ok, Connection = OpenAndLoad(path, schema, load) };
+            return new SqliteFile { State = SqliteFileState.Ok, Connection = OpenAndLoad(path, schema, load, checkLater) };
         }
         catch (Exception e) when (IsDamage(e))
         {
-            log?.Log($"{Capital(what)} {path} could not be read ({e.Message}); it is moved aside.");
-            string? moved = null;
-            try
-            {
-                moved = DamagedFile.MoveAside(path, now);
-                log?.Log($"The damaged file is kept as {moved}.");
-                return new SqliteFile { State = SqliteFileState.Damaged, Connection = OpenAndLoad(path, schema, load), MovedTo = moved, Error = e };
-            }
-            catch (Exception again) when (IsDamage(again) || IsUnavailable(again))
-            {
-                log?.Log($"{Capital(what)} cannot be used ({again.Message}).");
-                return new SqliteFile { State = SqliteFileState.Unavailable, MovedTo = moved, Error = again };
-            }
+            return SetAside(path, schema, load, log, what, now, e);
         }
         catch (Exception e) when (IsUnavailable(e))
         {
             if (!retrying) log?.Log($"{Capital(what)} {path} cannot be opened ({e.Message}).");
             return new SqliteFile { State = SqliteFileState.Unavailable, Error = e };
         }
+    }
+
+    /// <summary>A file found damaged (<paramref name="why"/>), its connection closed, is moved aside and a
+    /// fresh one opened in its place (its journals with it: see <see cref="DamagedFile.MoveAside"/>).</summary>
+    public static SqliteFile SetAside(string path, SqliteSchema schema, Action<SqliteDb> load, DebugLog? log, string what, DateTimeOffset now, Exception why)
+    {
+        log?.Log($"{Capital(what)} {path} could not be read ({why.Message}); it is moved aside.");
+        string? moved = null;
+        try
+        {
+            moved = DamagedFile.MoveAside(path, now);
+            log?.Log($"The damaged file is kept as {moved}.");
+            return new SqliteFile { State = SqliteFileState.Damaged, Connection = OpenAndLoad(path, schema, load, checkLater: false), MovedTo = moved, Error = why };
+        }
+        catch (Exception again) when (IsDamage(again) || IsUnavailable(again))
+        {
+            log?.Log($"{Capital(what)} cannot be used ({again.Message}).");
+            return new SqliteFile { State = SqliteFileState.Unavailable, MovedTo = moved, Error = again };
+        }
+    }
+
+    /// <summary>The integrity check of a file, on a read-only connection of its own (any thread): null when
+    /// it passes, else the damage found. Throws what <see cref="IsUnavailable"/> names when the file cannot be read now.</summary>
+    public static Exception? Check(string path)
+    {
+        try
+        {
+            using var ro = SqliteDb.Open(path, SqliteAccess.ReadOnly, BusyTimeoutSeconds);
+            var res = ro.Scalar("PRAGMA quick_check") as string;
+            return res == "ok" ? null : new InvalidDataException("integrity check: " + res);
+        }
+        catch (Exception e) when (IsDamage(e)) { return e; }
     }
 
     static string Capital(string s) => string.IsNullOrEmpty(s) ? "The file" : char.ToUpperInvariant(s[0]) + s[1..];
@@ -101,14 +124,14 @@ public sealed class SqliteFile
     public static bool NeedsReopen(Exception e) =>
         e is SqliteError s && (s.SqliteErrorCode & 0xFF) is 8 /* READONLY */ or 10 /* IOERR */ or 13 /* FULL */ or 14 /* CANTOPEN */;
 
-    static SqliteDb OpenAndLoad(string path, SqliteSchema schema, Action<SqliteDb> load)
+    static SqliteDb OpenAndLoad(string path, SqliteSchema schema, Action<SqliteDb> load, bool checkLater)
     {
         CheckRegularFile(path);
         CreatePrivate(path);
         var conn = SqliteDb.Open(path, SqliteAccess.ReadWriteCreate, BusyTimeoutSeconds);
         try
         {
-            var missing = CheckShape(conn, schema, out bool hasTable);
+            var missing = CheckShape(conn, schema, out bool hasTable, integrity: !checkLater);
             if (hasTable)
             {
                 // every row is read once in a transaction that is rolled back, so a file whose rows
@@ -140,7 +163,7 @@ public sealed class SqliteFile
 
     /// <summary>Looks before changing anything: tables of another program, columns not ours, or a failed
     /// integrity check are damage.</summary>
-    static List<string> CheckShape(SqliteDb conn, SqliteSchema schema, out bool hasTable)
+    static List<string> CheckShape(SqliteDb conn, SqliteSchema schema, out bool hasTable, bool integrity)
     {
         var missing = new List<string>();
         var tables = new List<string>();
@@ -160,8 +183,11 @@ public sealed class SqliteFile
             if (!names.SetEquals(schema.Columns))
                 throw new InvalidDataException($"unexpected columns in {schema.Table}: " + string.Join(", ", names));
         }
-        var res = conn.Scalar("PRAGMA quick_check") as string;
-        if (res != "ok") throw new InvalidDataException("integrity check: " + res);
+        if (integrity)
+        {
+            var res = conn.Scalar("PRAGMA quick_check") as string;
+            if (res != "ok") throw new InvalidDataException("integrity check: " + res);
+        }
         return missing;
     }
 

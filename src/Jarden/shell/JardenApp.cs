@@ -164,9 +164,11 @@ public sealed class JardenApp : IDisposable
         {
             Log.Log("An import could not be put in place (" + e.Message + "); it is tried again at the next start.");
         }
-        // the harvest log (one key per harvest) is read on a worker, off the way to the first frame
-        Prefs = new PrefsStore(DataDir, Log, Clock, PlayerData.HarvestNamePrefix, options.HarvestLogHold);
+        // the harvest log (one key per harvest) is read on a worker once the first frame is made (see
+        // StartBackgroundReads), or at its first use if that comes sooner
+        Prefs = new PrefsStore(DataDir, Log, Clock, PlayerData.HarvestNamePrefix, options.HarvestLogHold, deferredOnRequest: true);
         Journal = new JournalStore(DataDir, Clock, Log);
+        Journal.SetAsideLate += () => journalSetAside = true;
         OwnSeeds = new OwnSeedStore(DataDir, Clock, Log);
         if (Prefs.ContentRead) ReplayJournalQueue();
 
@@ -292,6 +294,14 @@ public sealed class JardenApp : IDisposable
     public void Frame()
     {
         FrameNumber++;
+        if (FrameNumber == 2) StartBackgroundReads();
+        Journal.TakeCheck();
+        if (journalSetAside)
+        {
+            journalSetAside = false;
+            journal.ReloadIfRead();
+            nav.TellJournalSetAside();
+        }
         Accessibility?.BeforeFrame();
         Tree.StepBehaviours();
         Seq.Tick();
@@ -329,6 +339,21 @@ public sealed class JardenApp : IDisposable
         }
         Log.Flush();
     }
+
+    /// <summary>What the first screen does not need is done once the first frame is made (in the window: on
+    /// screen), on workers: the harvest log's keys and the journal's batches read (each also at its first
+    /// use, when that comes sooner), and the journal's integrity check (which its first write waits for).</summary>
+    void StartBackgroundReads()
+    {
+        backgroundStarted = true;
+        Prefs.StartDeferred();
+        Journal.StartRead();
+        Journal.StartCheck();
+    }
+
+    bool backgroundStarted;
+    /// <summary>Set when the journal's check found its file damaged: said, and the journal read again, at the next frame.</summary>
+    bool journalSetAside;
 
     void CommitStore()
     {
@@ -368,6 +393,9 @@ public sealed class JardenApp : IDisposable
     {
         if (Journal.PendingWrites == 0) return true;
         if (Prefs.PendingWrites > 0 || Journal.PendingVersion != journalQueueStored) return false;
+        // the journal's file is checked once the first frame is made, and written only after: the first
+        // frame's changes wait in the store's copy of the queue
+        if (!force && !backgroundStarted && Journal.CheckPending) return false;
         return Journal.Commit(force);
     }
 

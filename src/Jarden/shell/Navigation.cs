@@ -290,6 +290,16 @@ public sealed partial class Navigation : Behaviour
         if (said.Count > 0) ShowNotice(string.Join("\n\n", said));
     }
 
+    /// <summary>Tells that the journal's file, found damaged after the start, was set aside (with what
+    /// a notice already shown says).</summary>
+    public void TellJournalSetAside()
+    {
+        if (journalStore.DamagedMovedTo == null) return;
+        bool both = !Garden.LanguageChosen || !parts.Loc.GetIsReady();
+        var text = (both ? JournalDamagedBoth : L("journalDamagedMsg")) + "\n" + Path.GetFileName(journalStore.DamagedMovedTo);
+        ShowNotice(notice_intf.IsShown && noticeText.Text.Length > 0 ? noticeText.Text + "\n\n" + text : text);
+    }
+
     const string StoreDamagedBoth =
         "Vos données enregistrées n'ont pas pu être lues ; elles ont été mises de côté.\nYour saved data could not be read; it was set aside.";
     const string StoreUnavailableBoth =
