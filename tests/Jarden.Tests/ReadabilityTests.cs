@@ -72,7 +72,7 @@ public class ReadabilityTests
     }
 
     /// <summary>A one-line label never gets smaller to fit: too wide, it takes the lines its box holds, then ends with
-    /// an ellipsis; a button's icon gives its room to a caption that needs it.</summary>
+    /// an ellipsis.</summary>
     [Theory]
     [InlineData(600, 60, 1, "Start germination", false)]             // fits on its line
     [InlineData(300, 120, 2, "Start germination", false)]            // two lines in a box that holds two
@@ -97,6 +97,8 @@ public class ReadabilityTests
         var tree = new UiTree();
         var b = UiKit.Btn(tree.Root, "b", 0, 0, 560, 112, "Lancer le trempage", ButtonStyle.Go, "ui/icons/production");
         var icon = b.Child(1);
+        // a row high enough for two lines keeps its icon, the caption breaking beside it
+        var tall = UiKit.Btn(tree.Root, "tall", 0, 300, 560, 170, "Lancer le trempage", ButtonStyle.Go, "ui/icons/production");
         tree.Layout();
         Assert.Equal(b.IconSize, icon.Width);
         Assert.False(b.Caption().Cut);
@@ -104,6 +106,9 @@ public class ReadabilityTests
         tree.Layout();
         Assert.Equal(0, icon.Width);
         Assert.Equal(560 - 48, b.Caption().Width);
+        Assert.Equal(tall.IconSize, tall.Child(1).Width);
+        Assert.Equal(2, tall.Caption().Lines.Count);
+        Assert.False(tall.Caption().Cut);
         Assert.True(b.Caption().Lines.Count >= 1 && b.Caption().DrawSize == Theme.SizeBody * 1.5f);
         tree.TextScale = 1f;
         tree.Layout();

@@ -16,6 +16,7 @@ public class WindowPlacementTests
         { "taller than the screen: shrunk, proportions kept", new(100, 50, 2160, 3840), new(100, 0, 576, 1024) },
         { "larger than any screen: on the one holding most of it", new(0, 0, 9999, 9999), new(1280, 0, 1080, 1080) },
         { "tiny: the minimum size", new(10, 10, 20, 30), new(10, 10, WindowPlacement.MinW, WindowPlacement.MinH) },
+        { "below 360 x 640, where the smallest text would fall under 11 px: 360 x 640", new(10, 10, 270, 480), new(10, 10, 360, 640) },
         { "mostly on the right screen: kept there", new(1200, 100, 540, 960), new(1280, 100, 540, 960) },
         { "none: centred on the primary screen, shrunk to its height", null, new(387, 61, 506, 901) },
         { "zero size: as none", new(5, 5, 0, 0), new(387, 61, 506, 901) },

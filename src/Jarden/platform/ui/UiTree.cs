@@ -1,4 +1,3 @@
-#nullable enable
 using System.Runtime.CompilerServices;
 
 namespace Jarden.Platform.UI;
@@ -229,21 +228,30 @@ public sealed partial class UiTree
         }
     }
 
+    /// <summary>The icon stays while the caption holds in the lines its box has beside it; else the caption
+    /// takes the icon's room too.</summary>
     void MakeRoomForCaption(Button b)
     {
         if (b.Child(0) is not Label cap || b.Child(1) is not Element icon) return;
         // the caption keeps its right edge (a switch or a value may be beside it)
         float right = cap.X + cap.Width;
-        var looked = (cap.Version, cap.DrawSize, right);
+        var looked = (cap.Version, cap.DrawSize, right, b.Height);
         if (b.CaptionLooked == looked) return;
         b.CaptionLooked = looked;
-        bool fits = Measurer.Measure(cap.Text, 0, cap.Text.Length, cap.DrawSize, cap.Weight) <= right - b.CaptionX + 0.5f;
-        float x = fits ? b.CaptionX : 24, w = right - x, s = fits ? b.IconSize : 0;
+        if (cap.X != b.CaptionX)
+        {
+            cap.X = b.CaptionX;
+            cap.Width = right - b.CaptionX;
+            cap.Align = HAlign.Left;
+            cap.Measure(Measurer, textScale, leastSize);
+        }
+        bool fits = !cap.Cut;
+        float s = fits ? b.IconSize : 0;
         if (icon.Width != s) { icon.Width = s; icon.Height = s; }
-        cap.Align = fits ? HAlign.Left : HAlign.Center;
-        if (cap.X == x && cap.Width == w) return;
-        cap.X = x;
-        cap.Width = w;
+        if (fits) return;
+        cap.X = 24;
+        cap.Width = right - 24;
+        cap.Align = HAlign.Center;
         cap.Measure(Measurer, textScale, leastSize);
     }
 

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Jarden.Platform.UI;
 
 public enum FontWeight { Regular, SemiBold, Bold, ExtraBold }
@@ -158,8 +157,8 @@ public class Button : Element
     public bool Destructive;
     /// <summary>With an icon (child 1) beside the caption (child 0): the two are centred together.</summary>
     public bool CenterContent;
-    /// <summary>With an icon (child 1) before the caption (child 0): when the caption is wider than its room beside
-    /// the icon, the icon gives way and the caption takes the button's width.</summary>
+    /// <summary>With an icon (child 1) before the caption (child 0): when the caption does not hold in the lines
+    /// its box has beside the icon, the icon gives way and the caption takes its room too.</summary>
     public bool IconGivesWay;
     /// <summary>With an icon (child 1) above the caption (child 0), which fills the button from its bottom: the
     /// icon takes what the caption's lines leave, at most <see cref="IconSize"/>, and none when that is too little.</summary>
@@ -167,7 +166,7 @@ public class Button : Element
     /// <summary>The icon's own size, and where the caption starts beside it (for <see cref="IconGivesWay"/>).</summary>
     public float IconSize, CaptionX;
     /// <summary>The caption's text, size and right edge when the icon's room was last decided.</summary>
-    internal (int version, float size, float right) CaptionLooked = (-1, 0, 0);
+    internal (int version, float size, float right, float height) CaptionLooked = (-1, 0, 0, 0);
     public Button(string? name = null) : base(name) { BlocksInput = true; }
 
     /// <summary>Adds a tap handler; handlers run in the order they were added.</summary>
