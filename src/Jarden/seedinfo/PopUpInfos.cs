@@ -215,7 +215,8 @@ public sealed partial class PopUpInfos : Behaviour
         var (cx, cy) = popValCard.BottomLeftCorner;
         popDesc.SetWorldPosition(cx, cy - DescGap);
 
-        var (x, dy) = popDesc.BottomLeftCorner;
+        // a seed without a description (an own seed may have none) has its next section under its values
+        var (x, dy) = popDesc.Text.Length > 0 ? popDesc.BottomLeftCorner : (cx, cy);
         popNutLab.SetWorldPosition(x, dy - H / 20);
         popNut.SetWorldPosition(popNutLab.WorldX, popNutLab.WorldY - H / 17);
         var (vx, vy) = popNut.BottomLeftCorner;
