@@ -182,7 +182,7 @@ int RunWindow()
         {
             // large blocks given back to the system when freed, once the first frame is on screen
             host.FirstFrameOnScreen += NativeMemory.KeepLargeBlocksMapped;
-            host.UseAudio(options!.Log);
+            host.UseAudio(app.Log);
             app.Sound.Output = host.Audio;
             host.Audio!.SetAssets(app.Assets.Root);
             return HostRunner.Run(cmd, host, app, firstFrame: firstFrame.Task);
@@ -233,7 +233,7 @@ static string? BrokenFont() =>
 SingleInstance? Listen(JardenApp app, AppOptions options)
 {
     if (cmd.OpenReminder != null) app.Activation.Request(cmd.OpenReminder);
-    return SingleInstance.Serve(options.DataDir, null, app.Activation.Request, options.Log.Log);
+    return SingleInstance.Serve(options.DataDir ?? app.DataDir, null, app.Activation.Request, app.Log.Log);
 }
 
 static bool Digits(string s)

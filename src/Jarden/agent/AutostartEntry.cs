@@ -1,4 +1,3 @@
-#nullable enable
 using System.Text;
 using Jarden.Platform;
 

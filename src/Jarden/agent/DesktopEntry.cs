@@ -1,4 +1,3 @@
-#nullable enable
 using System.Text;
 using Jarden.Platform;
 
@@ -52,7 +51,7 @@ public static class DesktopEntry
 
     /// <summary>Writes the entry and the icons, pointing at this build; <paramref name="dataDir"/> is
     /// added to the command when given.</summary>
-    public static int Install(string[] program, string? dataDir, TextWriter output, string? iconsSource = null)
+    public static int Install(string[]? program, string? dataDir, TextWriter output, string? iconsSource = null)
     {
         if (program == null || !AgentLauncher.ProgramExists(program))
         {

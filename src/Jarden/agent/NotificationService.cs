@@ -1,4 +1,3 @@
-#nullable enable
 using Tmds.DBus.Protocol;
 
 namespace Jarden.Agent;

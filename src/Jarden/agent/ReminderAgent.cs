@@ -1,4 +1,3 @@
-#nullable enable
 using Jarden.Shell;
 using System.Runtime.InteropServices;
 using Jarden.Platform;

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Security.Cryptography;
 using System.Text;
 using Jarden.Platform;
@@ -174,7 +173,7 @@ public sealed class SingleInstance : IPathMethodHandler, IDisposable
     }
 
     /// <summary>Asks the running window of this folder to come to the front; tells what happened; status 0.</summary>
-    public static int HandOver(string dataDir, string reminder, TextWriter output, string? busAddress = null)
+    public static int HandOver(string dataDir, string? reminder, TextWriter output, string? busAddress = null)
     {
         var address = busAddress ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
         if (!string.IsNullOrEmpty(address) && (Activate(address, dataDir, reminder ?? "")

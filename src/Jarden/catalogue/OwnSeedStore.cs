@@ -1,4 +1,3 @@
-#nullable enable
 using Jarden.Platform;
 
 namespace Jarden.Catalogue;

@@ -1,4 +1,3 @@
-#nullable enable
 using Jarden.Model;
 
 namespace Jarden.Catalogue;

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Jarden.Catalogue;
 
 /// <summary>A seed's rinsing text as shown: the catalogue's texts are written with the French range word

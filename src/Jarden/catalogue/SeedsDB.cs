@@ -1,4 +1,3 @@
-#nullable enable
 namespace Jarden.Catalogue;
 
 /// <summary>The catalogue: the 41 built-in seeds in a fixed order (their positions are the keys the

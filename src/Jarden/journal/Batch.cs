@@ -40,7 +40,10 @@ public sealed class Batch
     public Batch Copy() => (Batch)MemberwiseClone();
 
     // texts of the journal's rows, made once per language
-    internal string cacheLang, cacheName, cacheDates, cachePhases, cacheRinses, cacheNote, cacheYield;
+    // the texts of the journal's rows, made once per language (null until made)
+    internal RowTexts? texts;
+
+    internal sealed record RowTexts(string Lang, string Name, string Dates, string Phases, string Rinses, string Note, string Yield);
 
     /// <summary>Whole days from the soak's start to the harvest, as a fraction.</summary>
     public double RealDays => SoakStart == 0 || Harvest < SoakStart ? 0 : (Harvest - SoakStart) / (double)TimeSpan.TicksPerDay;

@@ -33,7 +33,7 @@ public sealed partial class Journal
     public readonly Dictionary<string, double> SeedYields = new(StringComparer.Ordinal);
 
     int chartsVersion = -1;
-    string chartsLang;
+    string? chartsLang;
     int selectedMonth = -1, selectedSeed = -1, shownMonth = -2, shownSeed = -2;
 
     void SetupCharts()
@@ -71,7 +71,7 @@ public sealed partial class Journal
     /// <summary>The bar's button names what it opens: the charts, or the entries again.</summary>
     void ChartsCaption(string key)
     {
-        var lt = jrnChartsBtn.Caption().GetBehaviour<LocalizedText>();
+        var lt = jrnChartsBtn.Caption().GetBehaviour<LocalizedText>() ?? throw new InvalidOperationException("the charts button's caption is not localized");
         if (lt.key == key) return;
         lt.key = key;
         lt.Apply();

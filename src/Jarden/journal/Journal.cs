@@ -75,21 +75,23 @@ public sealed partial class Journal : Behaviour
     public sealed record RatingElements(Element Panel, Label Seed, Button[] Hearts, InputField Note, InputField Grams, Label GramsError,
         Button Save, Button Skip, Element Unsaved, Button UnsavedSave, Button UnsavedDiscard, Button UnsavedKeep);
 
-    Batch reviewing, shown, undoBatch;
+    // the batch being rated, the one the detail shows, the one an undo would bring back
+    Batch? reviewing, shown, undoBatch;
     /// <summary>The screen the rating panel was opened over; the panel goes when it goes.</summary>
-    Element reviewOver;
+    Element? reviewOver;
     int rateValue;
     int boundFirst = -1, boundVersion = -1;
-    string boundLang;
+    string? boundLang;
     long undoToken;
 
     public sealed class RowView
     {
-        public Button row;
-        public Picture pic;
-        public Label name, dates, phases, meta, note;
-        public Picture[] hearts;
-        public Batch batch;
+        public required Button row;
+        public required Picture pic;
+        public required Label name, dates, phases, meta, note;
+        public required Picture[] hearts;
+        /// <summary>The batch shown (null: the row is not in use).</summary>
+        public Batch? batch;
     }
 
     public Journal(Services platform, AppParts parts, Navigation nav, SeedsDB seedsdb, Production.Production prod, IBatchStore store,
@@ -194,7 +196,7 @@ public sealed partial class Journal : Behaviour
 
     /// <summary>Records the harvest of a production entry: its seed, the real instant of each phase's
     /// start and end, the durations planned, the rinses of its jar; then asks for a rating.</summary>
-    public Batch RecordHarvest(ProdSeed e, string shownName)
+    public Batch? RecordHarvest(ProdSeed e, string? shownName)
     {
         if (!loaded) Reload(); // the store then knows every jar that has a batch
         var seed = seedsdb.ByName(e.psName);
@@ -293,7 +295,7 @@ public sealed partial class Journal : Behaviour
         b.Note = CleanNote(rateNote.Text);
         b.HarvestTenths = harvested;
         store.UpdateReview(b);
-        b.cacheLang = null; // its texts are made again
+        b.texts = null; // its texts are made again
         Version++;
     }
 
@@ -326,7 +328,7 @@ public sealed partial class Journal : Behaviour
         return t;
     }
 
-    internal static void Heart(Picture p, bool on)
+    internal static void Heart(Picture? p, bool on)
     {
         if (p == null) return;
         p.Tint = on ? Theme.RedBrown : HeartOff;
@@ -378,32 +380,29 @@ public sealed partial class Journal : Behaviour
             r.batch = b;
             r.row.Show();
             r.row.Y = -(ListPad + i * RowStep);
-            Texts(b);
+            var t = Texts(b);
             r.pic.Resource = Picture(b);
-            r.name.Text = b.cacheName;
-            r.dates.Text = b.cacheDates;
-            r.phases.Text = b.cachePhases;
-            r.meta.Text = b.cacheRinses;
-            r.note.Text = b.cacheNote;
+            r.name.Text = t.Name;
+            r.dates.Text = t.Dates;
+            r.phases.Text = t.Phases;
+            r.meta.Text = t.Rinses;
+            r.note.Text = t.Note;
             for (int h = 0; h < r.hearts.Length; h++) { r.hearts[h].SetShown(b.Rating > 0); Heart(r.hearts[h], h < b.Rating); }
         }
     }
 
     /// <summary>The batch's texts in the language in use, made once per language.</summary>
-    void Texts(Batch b)
+    Batch.RowTexts Texts(Batch b)
     {
         var lang = parts.Garden.Language;
-        if (ReferenceEquals(b.cacheLang, lang) && b.cacheLang != null) return;
-        b.cacheLang = lang;
-        b.cacheName = DisplayName(b);
-        b.cacheDates = JournalText.Dates(b);
-        b.cachePhases = JournalText.Phases(b, L);
-        b.cacheRinses = JournalText.Rinses(b.Rinses, L);
-        b.cacheYield = Grams.Line(b.DryTenths, b.HarvestTenths, L);
+        if (b.texts is { } made && ReferenceEquals(made.Lang, lang)) return made;
+        var yield = Grams.Line(b.DryTenths, b.HarvestTenths, L);
         // the row's last line: the yield when known, then as much of the note as fits beside it
-        b.cacheNote = b.cacheYield.Length == 0 ? RowNote(b.Note)
-            : string.IsNullOrEmpty(b.Note) ? b.cacheYield
-            : b.cacheYield + "  ·  " + RowNote(b.Note, RowNoteLength - b.cacheYield.Length - 5);
+        var note = yield.Length == 0 ? RowNote(b.Note)
+            : string.IsNullOrEmpty(b.Note) ? yield
+            : yield + "  ·  " + RowNote(b.Note, RowNoteLength - yield.Length - 5);
+        return b.texts = new Batch.RowTexts(lang, DisplayName(b), JournalText.Dates(b), JournalText.Phases(b, L),
+            JournalText.Rinses(b.Rinses, L), note, yield);
     }
 
     /// <summary>A note as one row shows it: its start, with an ellipsis when it is longer (the entry's
@@ -427,7 +426,7 @@ public sealed partial class Journal : Behaviour
         return s != null ? s.sName : b.Name;
     }
 
-    internal Seed CatalogueSeed(Batch b)
+    internal Seed? CatalogueSeed(Batch b)
     {
         if (string.IsNullOrEmpty(b.Seed)) return seedsdb.ByName(b.Name);
         return seedsdb.ByKey(b.Seed);
@@ -474,9 +473,9 @@ public sealed partial class Journal : Behaviour
     {
         nav.Play(nav.btnOuvrir);
         shown = b;
-        Texts(b);
+        var t = Texts(b);
         detPic.Resource = Picture(b);
-        detName.Text = b.cacheName;
+        detName.Text = t.Name;
         var s = CatalogueSeed(b);
         detCategory.Text = s?.sType ?? (string.IsNullOrEmpty(b.Category) ? "" : L(b.Category));
         var lines = new List<string>(8)
@@ -493,10 +492,10 @@ public sealed partial class Journal : Behaviour
         }
         lines.Add(L("jrnDetHarvest") + JournalText.Stamp(b.Harvest, L));
         detDates.Text = string.Join("\n", lines);
-        detPhases.Text = b.cachePhases;
-        detRinses.Text = b.cacheRinses;
-        detYield.Text = b.cacheYield;
-        detYield.SetShown(b.cacheYield.Length > 0);
+        detPhases.Text = t.Phases;
+        detRinses.Text = t.Rinses;
+        detYield.Text = t.Yield;
+        detYield.SetShown(t.Yield.Length > 0);
         for (int h = 0; h < detHearts.Length; h++) { detHearts[h].SetShown(b.Rating > 0); Heart(detHearts[h], h < b.Rating); }
         detNote.Text = b.Note ?? "";
         jrnDetail_intf.Show();

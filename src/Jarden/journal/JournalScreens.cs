@@ -52,22 +52,22 @@ public static class JournalScreens
         var b = new Button("jrnRow" + slot) { Fill = Theme.Surface, HoverFill = new Rgba(250, 246, 238), PressedFill = Theme.SurfaceAlt, CornerRadius = Theme.Radius, Shadow = true };
         content.Add(b.Place(M, 0, RowWidth, Journal.RowHeight));
         b.Active = false;
-        var r = new Journal.RowView { row = b };
         float x = 250, tw = RowWidth - x - 28;
-        r.pic = UiKit.Pic(b, "jrnRowPic", 24, 40, 200, 200, null);
-        r.name = UiKit.Text(b, "jrnRowName", x, 20, tw, 62, "", Theme.SizeBody, Theme.Text, FontWeight.ExtraBold);
-        r.dates = UiKit.Text(b, "jrnRowDates", x, 82, tw, 44, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.SemiBold);
-        r.phases = UiKit.Text(b, "jrnRowPhases", x, 128, tw, 72, "", Theme.SizeTiny, Theme.Text, FontWeight.Regular, wrap: true);
-        r.meta = UiKit.Text(b, "jrnRowRinses", x, 204, 360, 40, "", Theme.SizeTiny, Theme.Teal, FontWeight.Bold);
-        r.hearts = new Picture[5];
+        // made in drawing order
+        var pic = UiKit.Pic(b, "jrnRowPic", 24, 40, 200, 200, null);
+        var name = UiKit.Text(b, "jrnRowName", x, 20, tw, 62, "", Theme.SizeBody, Theme.Text, FontWeight.ExtraBold);
+        var dates = UiKit.Text(b, "jrnRowDates", x, 82, tw, 44, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.SemiBold);
+        var phases = UiKit.Text(b, "jrnRowPhases", x, 128, tw, 72, "", Theme.SizeTiny, Theme.Text, FontWeight.Regular, wrap: true);
+        var meta = UiKit.Text(b, "jrnRowRinses", x, 204, 360, 40, "", Theme.SizeTiny, Theme.Teal, FontWeight.Bold);
+        var hearts = new Picture[5];
         for (int h = 0; h < 5; h++)
         {
-            r.hearts[h] = UiKit.Pic(b, null, RowWidth - 28 - (5 - h) * 44, 206, 36, 36, "ui/icons/heart");
+            hearts[h] = UiKit.Pic(b, null, RowWidth - 28 - (5 - h) * 44, 206, 36, 36, "ui/icons/heart");
         }
         // a long note ends with an ellipsis here: the entry's detail shows all of it
-        r.note = UiKit.Text(b, "jrnRowNote", x, 244, tw, 40, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.Regular);
-        r.note.MayCut = true;
-        return r;
+        var note = UiKit.Text(b, "jrnRowNote", x, 244, tw, 40, "", Theme.SizeTiny, Theme.TextMuted, FontWeight.Regular);
+        note.MayCut = true;
+        return new Journal.RowView { row = b, pic = pic, name = name, dates = dates, phases = phases, meta = meta, hearts = hearts, note = note };
     }
 
     static Journal.ChartElements BuildCharts(JardenApp app)

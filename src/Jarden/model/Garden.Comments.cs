@@ -1,4 +1,3 @@
-#nullable enable
 using Jarden.Catalogue;
 
 namespace Jarden.Model;

@@ -1,4 +1,3 @@
-#nullable enable
 using Jarden.Catalogue;
 using Jarden.Persistence;
 using Jarden.Platform;

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Jarden.Model;
 
 /// <summary>Where a jar stands: waiting for its soak, in one of the three timed phases (started or

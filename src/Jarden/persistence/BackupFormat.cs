@@ -16,7 +16,7 @@ public enum ColumnKind { Integer, Real, Text, /// <summary>The preference store'
 /// Since: the format's version that brought the column: files of earlier versions lack it, and their
 /// rows get 0 there).</summary>
 public sealed record BackupColumn(string Name, ColumnKind Kind, long Min = long.MinValue, long Max = long.MaxValue,
-    int MaxLength = 1000, bool Lines = false, string[] Allowed = null, Action<string> Parse = null, int Since = 1);
+    int MaxLength = 1000, bool Lines = false, string[]? Allowed = null, Action<string>? Parse = null, int Since = 1);
 
 /// <summary>One table of a store file in a backup, the columns that make a row unique, and how many rows it may have.</summary>
 public sealed record BackupTable(string File, string Table, BackupColumn[] Columns, string[] Key, int MaxRows);
@@ -57,7 +57,7 @@ public static partial class BackupFormat
     /// <summary>A weight in tenths of a gram, 0 when not given; brought by version 2.</summary>
     static BackupColumn Grams(string n) => new(n, ColumnKind.Integer, 0, Journal.Grams.MaxTenths, Since: 2);
     static BackupColumn Flag(string n) => new(n, ColumnKind.Integer, 0, 1);
-    static BackupColumn Txt(string n, int max = 1000, bool lines = false, string[] allowed = null) => new(n, ColumnKind.Text, MaxLength: max, Lines: lines, Allowed: allowed);
+    static BackupColumn Txt(string n, int max = 1000, bool lines = false, string[]? allowed = null) => new(n, ColumnKind.Text, MaxLength: max, Lines: lines, Allowed: allowed);
 
     /// <summary>Columns a backup leaves out: the state of a delivery on this session's notification
     /// service (a notification's id means nothing in another session); restored rows take their defaults.</summary>
@@ -152,7 +152,7 @@ public static partial class BackupFormat
         }
 
         /// <summary>Where in the file, as a path from the top ("$.stores[\"prefs.db\"].prefs[0].value"); null for the whole file.</summary>
-        public string Place { get; }
+        public string? Place { get; }
         /// <summary>What is wrong there.</summary>
         public string Reason { get; }
         /// <summary>The line of the file the place starts on (from 1), 0 when not known.</summary>
@@ -302,7 +302,7 @@ public static partial class BackupFormat
     /// fault of the file at <paramref name="at"/>, not of the reader.</summary>
     static string Str(JsonElement el, string at)
     {
-        try { return el.GetString(); }
+        try { return el.GetString() ?? ""; } // a string element: never null
         catch (InvalidOperationException) { throw new Invalid(at + ": " + BrokenText); }
     }
 
@@ -329,7 +329,7 @@ public static partial class BackupFormat
     sealed class RowKeyComparer : IEqualityComparer<object>
     {
         public static readonly RowKeyComparer Instance = new();
-        public new bool Equals(object a, object b)
+        public new bool Equals(object? a, object? b)
         {
             if (a is object[] x && b is object[] y)
             {
@@ -349,7 +349,7 @@ public static partial class BackupFormat
     }
 
     /// <summary>The preference keys whose type and values the app relies on.</summary>
-    static readonly (string prefix, bool exact, string type, long min, long max, string[] allowed)[] PrefRules =
+    static readonly (string prefix, bool exact, string type, long min, long max, string[]? allowed)[] PrefRules =
     {
         ("langIsChosen", true, "int", 0, 1, null),
         ("langChoisie", true, "string", 0, 0, new[] { "", "FR", "EN" }),

@@ -69,7 +69,7 @@ public static class BackupPlaces
     /// <summary>A member's name; one that is not valid UTF-8 (itself a reason to refuse the file) matches no place.</summary>
     static string NameOf(ref Utf8JsonReader reader)
     {
-        try { return reader.GetString(); }
+        try { return reader.GetString() ?? ""; } // a property name: never null
         catch (InvalidOperationException) { return "\uFFFD"; }
     }
 
@@ -87,7 +87,7 @@ public static class BackupPlaces
 
     /// <summary>The members and indexes of a place: <c>$.stores["journal.db"].batches[3]</c> gives
     /// "stores", "journal.db", "batches", 3. Null when it is not such a path.</summary>
-    internal static List<object> Segments(string place)
+    internal static List<object>? Segments(string? place)
     {
         if (string.IsNullOrEmpty(place) || place[0] != '$') return null;
         var list = new List<object>();

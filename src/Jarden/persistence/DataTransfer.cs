@@ -21,7 +21,7 @@ public static class DataTransfer
 {
     public const string StagingDir = ".import-staging", ReadyDir = ".import-ready";
     /// <summary>Told each step of an import (crash tests follow them).</summary>
-    public static event Action<string> Trace;
+    public static event Action<string>? Trace;
     /// <summary>In the staged folder: where the data replaced was saved.</summary>
     const string BackupNote = "previous-data.txt";
 
@@ -113,7 +113,7 @@ public static class DataTransfer
     {
         using var cmd = c.Prepare("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = $n");
         cmd.Bind("$n", table);
-        return (long)cmd.Scalar() > 0;
+        return cmd.ScalarInt64() > 0;
     }
 
     static void WriteRows(Utf8JsonWriter w, SqliteDb c, BackupTable t)
@@ -229,7 +229,7 @@ public static class DataTransfer
     /// <summary>Run at start-up before any store is opened: an import cut short before its commit point
     /// is dropped, one committed is put in place. Returns, when new data was put in place, where the data
     /// it replaced was saved ("" when unknown), else null.</summary>
-    public static string Recover(string dataDir)
+    public static string? Recover(string dataDir)
     {
         var staging = Path.Combine(dataDir, StagingDir);
         var ready = Path.Combine(dataDir, ReadyDir);

@@ -55,7 +55,7 @@ public sealed partial class JournalStore : IBatchStore
     {
         batchJars.Clear();
         batchJarsKnown = false;
-        nextBatchId = Math.Max(nextBatchId, (long)c.Scalar("SELECT COALESCE(MAX(id), 0) FROM batches") + 1);
+        nextBatchId = Math.Max(nextBatchId, c.ScalarInt64("SELECT COALESCE(MAX(id), 0) FROM batches") + 1);
     }
 
     void KnowBatchJars()
@@ -85,9 +85,9 @@ public sealed partial class JournalStore : IBatchStore
 
     // ----------------------------------------------------------------- reading the batches on a worker
 
-    Task<List<Batch>> batchRead;
+    Task<List<Batch>>? batchRead;
     /// <summary>The changes written while the worker read (its snapshot may or may not hold them).</summary>
-    List<Op> writtenDuringRead;
+    List<Op>? writtenDuringRead;
 
     /// <summary>Starts reading every batch on a worker, with a connection of its own (a snapshot of the
     /// file); <see cref="LoadBatches"/> takes them in.</summary>
@@ -137,7 +137,7 @@ public sealed partial class JournalStore : IBatchStore
 
     public List<Batch> LoadBatches()
     {
-        List<Batch> result = null;
+        List<Batch>? result = null;
         var read = batchRead;
         var written = writtenDuringRead;
         batchRead = null;
@@ -165,11 +165,11 @@ public sealed partial class JournalStore : IBatchStore
         {
             switch (op.Kind)
             {
-                case OpKind.Batch:
-                    if (!result.Exists(x => x.Id == op.Batch.Id || op.Batch.JarId != 0 && x.JarId == op.Batch.JarId)) result.Add(op.Batch.Copy());
+                case OpKind.Batch when op.Batch is { } batch:
+                    if (!result.Exists(x => x.Id == batch.Id || batch.JarId != 0 && x.JarId == batch.JarId)) result.Add(batch.Copy());
                     break;
-                case OpKind.Review:
-                    if (result.Find(x => x.Id == op.Id) is Batch b) { b.Rating = op.Batch.Rating; b.Note = op.Batch.Note; b.Asked = op.Batch.Asked; b.HarvestTenths = op.Batch.HarvestTenths; }
+                case OpKind.Review when op.Batch is { } review:
+                    if (result.Find(x => x.Id == op.Id) is Batch b) { b.Rating = review.Rating; b.Note = review.Note; b.Asked = review.Asked; b.HarvestTenths = review.HarvestTenths; }
                     break;
                 case OpKind.Unbatch:
                     result.RemoveAll(x => x.Id == op.Id);

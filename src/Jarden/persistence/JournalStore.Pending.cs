@@ -27,10 +27,10 @@ public sealed partial class JournalStore
 
     /// <summary>One queued change: the row's key (<see cref="Id"/>), one number and one text, or the
     /// reminder or batch it writes.</summary>
-    sealed record Op(OpKind Kind, long Id, long A, string S)
+    sealed record Op(OpKind Kind, long Id, long A, string? S)
     {
-        public PlannedReminder Plan { get; init; }
-        public Batch Batch { get; init; }
+        public PlannedReminder? Plan { get; init; }
+        public Batch? Batch { get; init; }
     }
 
     readonly List<Op> pending = new();
@@ -45,7 +45,7 @@ public sealed partial class JournalStore
     /// <summary>True while the last write failed (or the file could not be opened); the queue is kept.</summary>
     public bool WriteFailing { get; private set; }
     /// <summary>Raised once when writes start failing (not again until one goes through).</summary>
-    public event Action WriteFailed;
+    public event Action? WriteFailed;
 
     void Enqueue(Op op)
     {
@@ -90,6 +90,7 @@ public sealed partial class JournalStore
     }
 
     /// <summary>Opens the file that could not be used before; what is queued goes over what it holds.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(conn))]
     void OpenLate()
     {
         var f = SqliteFile.Open(PathName, Schema, Load, log, "the journal", clock?.UtcNow ?? DateTimeOffset.UtcNow, retrying: true);
@@ -112,10 +113,10 @@ public sealed partial class JournalStore
                 rinseCounts[op.Id] = rinseCounts.GetValueOrDefault(op.Id) + 1;
                 Version++;
                 break;
-            case OpKind.Plan: planned[op.Id] = op.Plan; break;
+            case OpKind.Plan when op.Plan is { } plan: planned[op.Id] = plan; break;
             case OpKind.Unplan: planned.Remove(op.Id); break;
-            case OpKind.Batch:
-                if (op.Batch.JarId != 0) batchJars.Add(op.Batch.JarId);
+            case OpKind.Batch when op.Batch is { } batch:
+                if (batch.JarId != 0) batchJars.Add(batch.JarId);
                 nextBatchId = Math.Max(nextBatchId, op.Id + 1);
                 break;
             case OpKind.Unbatch: if (op.A != 0) batchJars.Remove(op.A); break;
@@ -143,8 +144,7 @@ public sealed partial class JournalStore
                 Run(c, "INSERT OR IGNORE INTO rinses(jar_id, at_utc_ticks) VALUES ($id, $at)",
                     cmd => { cmd.Bind("$id", op.Id); cmd.Bind("$at", op.A); });
                 break;
-            case OpKind.Plan:
-                var p = op.Plan;
+            case OpKind.Plan when op.Plan is { } p:
                 Run(c, "INSERT INTO rinse_reminders(id, slot_utc_ticks, due_utc_ticks, snoozed, jars) VALUES ($id, $slot, $due, $snoozed, $jars) " +
                     "ON CONFLICT(id) DO UPDATE SET slot_utc_ticks = excluded.slot_utc_ticks, due_utc_ticks = excluded.due_utc_ticks, " +
                     "snoozed = excluded.snoozed, jars = excluded.jars", cmd =>
@@ -159,20 +159,20 @@ public sealed partial class JournalStore
             case OpKind.Unplan:
                 Run(c, "DELETE FROM rinse_reminders WHERE id = $id", cmd => cmd.Bind("$id", op.Id));
                 break;
-            case OpKind.Batch:
+            case OpKind.Batch when op.Batch is { } batch:
                 // a jar's batch is written once, however often the queue is
                 Run(c, "INSERT INTO batches(" + BatchColumns + ") SELECT " +
                     "$id, $jar, $seed, $name, $cat, $ss, $se, $gs, $ge, $ps, $pe, $h, $sp, $gp, $pp, $skip, $rinses, $rating, $note, $asked, $dry, $hv " +
-                    "WHERE NOT EXISTS (SELECT 1 FROM batches WHERE id = $id OR ($jar <> 0 AND jar_id = $jar))", cmd => Bind(cmd, op.Batch));
+                    "WHERE NOT EXISTS (SELECT 1 FROM batches WHERE id = $id OR ($jar <> 0 AND jar_id = $jar))", cmd => Bind(cmd, batch));
                 break;
-            case OpKind.Review:
+            case OpKind.Review when op.Batch is { } review:
                 Run(c, "UPDATE batches SET rating = $rating, note = $note, asked = $asked, harvest_tenths = $hv WHERE id = $id", cmd =>
                 {
-                    cmd.Bind("$hv", op.Batch.HarvestTenths);
+                    cmd.Bind("$hv", review.HarvestTenths);
                     cmd.Bind("$id", op.Id);
-                    cmd.Bind("$rating", op.Batch.Rating);
-                    cmd.Bind("$note", op.Batch.Note ?? "");
-                    cmd.Bind("$asked", op.Batch.Asked ? 1 : 0);
+                    cmd.Bind("$rating", review.Rating);
+                    cmd.Bind("$note", review.Note ?? "");
+                    cmd.Bind("$asked", review.Asked ? 1 : 0);
                 });
                 break;
             case OpKind.Unbatch:
@@ -205,19 +205,17 @@ public sealed partial class JournalStore
         {
             sb.Append((char)op.Kind);
             void N(long v) => sb.Append('\t').Append(v.ToString(CultureInfo.InvariantCulture));
-            void T(string v) { sb.Append('\t'); Escape(sb, v ?? ""); }
+            void T(string? v) { sb.Append('\t'); Escape(sb, v ?? ""); }
             switch (op.Kind)
             {
                 case OpKind.Jar: case OpKind.End: N(op.Id); N(op.A); T(op.S); break;
                 case OpKind.Rinse: case OpKind.Unbatch: case OpKind.Dry: N(op.Id); N(op.A); break;
                 case OpKind.Unplan: N(op.Id); break;
-                case OpKind.Plan:
-                    var p = op.Plan;
+                case OpKind.Plan when op.Plan is { } p:
                     N(p.Id); N(p.SlotUtcTicks); N(p.DueUtcTicks); N(p.Snoozed ? 1 : 0); T(JarsText(p.Jars));
                     break;
-                case OpKind.Review: N(op.Id); N(op.Batch.Rating); N(op.Batch.Asked ? 1 : 0); T(op.Batch.Note); N(op.Batch.HarvestTenths); break;
-                case OpKind.Batch:
-                    var b = op.Batch;
+                case OpKind.Review when op.Batch is { } r: N(op.Id); N(r.Rating); N(r.Asked ? 1 : 0); T(r.Note); N(r.HarvestTenths); break;
+                case OpKind.Batch when op.Batch is { } b:
                     N(b.Id); N(b.JarId); T(b.Seed); T(b.Name); T(b.Category);
                     N(b.SoakStart); N(b.SoakEnd); N(b.GermStart); N(b.GermEnd); N(b.GrowthStart); N(b.GrowthEnd); N(b.Harvest);
                     N(b.SoakPlanned); N(b.GermPlanned); N(b.GrowthPlanned); N(b.Skipped); N(b.Rinses); N(b.Rating); T(b.Note); N(b.Asked ? 1 : 0);
@@ -286,7 +284,7 @@ public sealed partial class JournalStore
         return read;
     }
 
-    static Op Parse(string line)
+    static Op? Parse(string line)
     {
         var f = line.Split('\t');
         try

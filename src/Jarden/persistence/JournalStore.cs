@@ -53,9 +53,10 @@ public sealed partial class JournalStore : IDisposable
         public const string Harvested = "harvested", Removed = "removed", Emptied = "emptied";
     }
 
-    readonly DebugLog log;
+    readonly DebugLog? log;
     readonly AppClock clock;
-    SqliteDb conn;
+    // null while the journal is kept in memory only
+    SqliteDb? conn;
     readonly Dictionary<long, long> lastRinse = new();
     readonly Dictionary<long, int> rinseCounts = new();
     readonly Dictionary<long, long> harvestedAt = new();
@@ -67,13 +68,13 @@ public sealed partial class JournalStore : IDisposable
 
     public string PathName { get; }
     /// <summary>Where a damaged file was moved, when it was.</summary>
-    public string DamagedMovedTo { get; private set; }
+    public string? DamagedMovedTo { get; private set; }
     /// <summary>False while the journal is kept in memory only.</summary>
     public bool Available => conn != null;
     /// <summary>Raised after a rinse is recorded (jar id, UTC ticks).</summary>
-    public event Action<long, long> RinseRecorded;
+    public event Action<long, long>? RinseRecorded;
 
-    public JournalStore(string dataDir, AppClock clock, DebugLog log)
+    public JournalStore(string dataDir, AppClock clock, DebugLog? log)
     {
         this.clock = clock;
         this.log = log;
@@ -122,7 +123,7 @@ public sealed partial class JournalStore : IDisposable
         if (conn == null) return max;
         try
         {
-            return Math.Max(max, (long)conn.Scalar("SELECT COALESCE(MAX(jar_id), 0) FROM jars"));
+            return Math.Max(max, conn.ScalarInt64("SELECT COALESCE(MAX(jar_id), 0) FROM jars"));
         }
         catch (SqliteError e) { log?.Log($"The journal's jars could not be read ({e.Message})."); return max; }
     }

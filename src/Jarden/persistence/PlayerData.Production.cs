@@ -146,7 +146,7 @@ public sealed partial class PlayerData
     public const string HarvestNamePrefix = "grRecName";
 
     /// <summary>The harvest log being read off the frame (null once it is in the garden's log).</summary>
-    Task<(List<string> names, List<string> stored)> logLoad;
+    Task<(List<string> names, List<string?> stored)>? logLoad;
 
     /// <summary>False while the harvest log is still being read.</summary>
     internal bool HarvestLogLoaded => garden.Harvests.Read;
@@ -242,7 +242,7 @@ public sealed partial class PlayerData
             catalogueNames = new string[seeds.Count];
             for (int j = 0; j < seeds.Count; j++) catalogueNames[j] = seeds[j].sName;
         }
-        Dictionary<string, List<int>> byName = null;
+        Dictionary<string, List<int>>? byName = null;
         for (int i = from; i < n; i++)
         {
             var name = log[i] ?? "";
@@ -347,9 +347,10 @@ public sealed partial class PlayerData
     }
 
     /// <summary>The value of each "grRecName" key as this object last wrote or read it in <see cref="namesStore"/>.</summary>
-    readonly List<string> storedNames = new();
+    // what the store is known to hold at each position of the log (null: not known)
+    readonly List<string?> storedNames = new();
     readonly Dictionary<string, List<int>> byReference = new(ReferenceEqualityComparer.Instance);
-    PrefsStore namesStore;
+    PrefsStore? namesStore;
     /// <summary>The debug lines of a harvest save (kept, so that each save does not grow a new list).</summary>
     readonly List<string> harvestLines = new();
 
@@ -396,7 +397,7 @@ public sealed partial class PlayerData
         // each log entry has its own key: a damaged count larger than the store is cut to it
         int n = Math.Min(count >= 0 ? count : Store.GetInt("grRecNbr"), Store.Count);
         var names = new List<string>(Math.Max(0, n));
-        var stored = new List<string>(Math.Max(0, n));
+        var stored = new List<string?>(Math.Max(0, n));
         for (int i = 0; i < n; i++)
         {
             var name = Store.GetString(HarvestNameKey(i));
@@ -409,17 +410,17 @@ public sealed partial class PlayerData
     }
 
     /// <summary>The log as <see cref="ReadLogFromStore"/> reads it, from the rows of its keys (on a worker).</summary>
-    static (List<string> names, List<string> stored) LogFromRows((string key, bool isInt, int i, string s)[] rows, int count, int otherValues)
+    static (List<string> names, List<string?> stored) LogFromRows((string key, bool isInt, int i, string s)[] rows, int count, int otherValues)
     {
         int n = Math.Max(0, Math.Min(count, otherValues + rows.Length));
-        var byIndex = new string[n];
+        var byIndex = new string?[n];
         foreach (var row in rows)
         {
             int at = HarvestIndex(row.key);
             if (at >= 0 && at < n) byIndex[at] = row.isInt ? "" : row.s ?? "";
         }
         var names = new List<string>(n);
-        var stored = new List<string>(n);
+        var stored = new List<string?>(n);
         for (int i = 0; i < n; i++)
         {
             var name = byIndex[i] ?? "";
@@ -456,6 +457,7 @@ public sealed partial class PlayerData
     void FinishLogLoad()
     {
         var task = logLoad;
+        if (task == null) return;
         logLoad = null;
         // the store's read of the log's keys may wait to be asked for
         Store.StartDeferred();

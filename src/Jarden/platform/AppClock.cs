@@ -1,4 +1,3 @@
-#nullable enable
 namespace Jarden.Platform;
 
 /// <summary>

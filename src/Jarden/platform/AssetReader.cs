@@ -1,4 +1,3 @@
-#nullable enable
 namespace Jarden.Platform;
 
 /// <summary>Reads files packaged with the application, from the assets folder beside it.</summary>

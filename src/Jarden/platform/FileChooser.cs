@@ -1,4 +1,3 @@
-#nullable enable
 namespace Jarden.Platform;
 
 /// <summary>The desktop's own dialog to choose a file to save or open. Answers come back through

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Tmds.DBus.Protocol;

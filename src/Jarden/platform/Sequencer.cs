@@ -1,4 +1,3 @@
-#nullable enable
 namespace Jarden.Platform;
 
 /// <summary>Timed sequences on the frame loop: wait frames, seconds of real (elapsed) time, or a condition.

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Jarden.Platform;
 
 /// <summary>Plays a clip once; the audio backend.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 using SQLitePCL;
 
 namespace Jarden.Platform;
@@ -145,6 +144,14 @@ public sealed class SqliteDb : IDisposable
     {
         using var s = Prepare(sql);
         return s.Scalar();
+    }
+
+    /// <summary>The integer a one-statement query gives first (a count, a maximum); anything else throws
+    /// <see cref="InvalidCastException"/>.</summary>
+    public long ScalarInt64(string sql)
+    {
+        using var s = Prepare(sql);
+        return s.ScalarInt64();
     }
 
     /// <summary>Starts a transaction that takes the write lock at once ("BEGIN IMMEDIATE"): committed by
@@ -337,6 +344,9 @@ public sealed class SqliteStatement : IDisposable
 
     /// <summary>Runs the statement from the start and gives its first row's first column (null without a
     /// row, <see cref="DBNull.Value"/> for NULL).</summary>
+    /// <summary>The integer the statement gives first; anything else throws <see cref="InvalidCastException"/>.</summary>
+    public long ScalarInt64() => Scalar() is long v ? v : throw new InvalidCastException("the query gave no integer");
+
     public object? Scalar()
     {
         Reset();

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Diagnostics;
 
 namespace Jarden.Platform;

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Jarden.Platform;
 
 /// <summary>A rectangle of the desktop in screen pixels (top-left corner, y down).</summary>

@@ -27,7 +27,7 @@ public sealed class DayGlance : Behaviour
     // the jar's position behind each line, and what the lines were last made from
     readonly int[] lineJar = new int[Lines];
     readonly (int jar, int what, long at)[] shownKey = new (int, int, long)[Lines];
-    string shownSep, shownMore;
+    string? shownSep, shownMore;
     int shownCount = -1;
 
     public DayGlance(Services platform, AppParts parts, Navigation nav, Production prod, RinseCare care, Elements ui)
@@ -42,7 +42,7 @@ public sealed class DayGlance : Behaviour
         platform.Tree.BeforeLayout += Refresh;
     }
 
-    string L(string key) => parts.Loc.GetLocalizedValue(key);
+    string L(string? key) => parts.Loc.GetLocalizedValue(key);
 
     public override void Setup()
     {

@@ -29,7 +29,7 @@ public sealed class ManageProdPref : Behaviour
 
     readonly Label nameLab, typeLab, phaseLab, dateLab, timeLeftLab, waitMark;
     /// <summary>The localization key now on the next-step button.</summary>
-    string shownStepKey;
+    string? shownStepKey;
     readonly Picture seedPic, statusPic;
     readonly Element startArea, pill, harvestIcon, progressTrack, progressFill;
     readonly Element rinseStrip;
@@ -46,7 +46,7 @@ public sealed class ManageProdPref : Behaviour
     readonly NumberJoined warnText = new();
     readonly Joined warnRecText = new();
     long shownMinutesLeft = long.MinValue;
-    string shownLeftKey;
+    string? shownLeftKey;
 
     public ManageProdPref(Services platform, AppParts parts, Navigation nav, Production prod, PlayerData donnees, RinseCare rinseCare,
         Jarden.Journal.Journal journal, JournalStore journalStore, CardElements elements, RinseStripElements rinseElements)
@@ -86,9 +86,9 @@ public sealed class ManageProdPref : Behaviour
     /// <summary>The catalogue fill and the entry's name the card shows (the catalogue may be filled after
     /// the card is made: a language chosen at start-up, or chosen again).</summary>
     int shownCatalogue = -1;
-    string shownSeedName;
+    string? shownSeedName;
 
-    ProdSeed Entry
+    ProdSeed? Entry
     {
         get
         {
@@ -261,7 +261,7 @@ public sealed class ManageProdPref : Behaviour
         return true;
     }
 
-    string shownAdvice;
+    string? shownAdvice;
 
     /// <summary>The rinse strip: shown for a jar in the rinse schedule and for a harvest the journal knows.</summary>
     void RinseLine(ProdSeed e)
@@ -277,7 +277,7 @@ public sealed class ManageProdPref : Behaviour
             return;
         }
         rinseStrip.Show();
-        string advice = null;
+        string? advice = null;
         if (inSchedule)
         {
             rinseState.Text = rinse.Status(e);

@@ -8,7 +8,8 @@ namespace Jarden.Production;
 /// <summary>The history sheet: its fill from the selected entry, its buttons and its completion rule.</summary>
 public sealed partial class Production
 {
-    HistorySheetElements sheet;
+    HistorySheetElements? attachedSheet;
+    HistorySheetElements sheet => Shell.Navigation.Attached(attachedSheet);
     public Element histoInt => sheet.histoInt;
     public ScrollView histoScroll => sheet.histoScroll;
     public Picture histoSeedImg => sheet.histoSeedImg;
@@ -44,7 +45,7 @@ public sealed partial class Production
     public Element histoDry => sheet.histoDry;
     public InputField histoDryGrams => sheet.histoDryGrams;
     public Label histoDryError => sheet.histoDryError;
-    RinseTexts sheetRinse;
+    RinseTexts? sheetRinse;
 
     readonly Joined finLine = new(), trLine = new(), germLine = new(), pousLine = new(), recLine = new();
 
@@ -201,7 +202,7 @@ public sealed partial class Production
 
     /// <summary>The sheet's entry and phase its dry-seed field was last filled for: the field is filled
     /// again only when either changes, never under the grower's typing.</summary>
-    ProdSeed dryFor;
+    ProdSeed? dryFor;
     Phase dryPhase;
 
     /// <summary>The field shows, before the soak, the seed's remembered weight, and during the soak the
@@ -273,7 +274,7 @@ public sealed partial class Production
     string GermRange(ProdSeed e) => germLine.Of(L("from"), e.debGermStr, "\n", L("to"), e.finGermStr);
     string RecLine(ProdSeed e) => recLine.Of(L("datePrevue"), e.dateRecStr);
 
-    void PhaseButton(bool shown, string captionKey, string infoKey)
+    void PhaseButton(bool shown, string? captionKey, string? infoKey)
     {
         histoPhaseBtn.SetShown(shown);
         histoPhaseBtnLab.SetShown(shown);
@@ -283,7 +284,7 @@ public sealed partial class Production
     }
 
     /// <summary>The waiting decoration and the phase's background picture (null: hidden).</summary>
-    void Decor(bool waiting, string background, string waitingIcon)
+    void Decor(bool waiting, string? background, string? waitingIcon)
     {
         bckndReveil.SetShown(waiting);
         if (waiting) bckndReveilIcon.Resource = waitingIcon;
@@ -295,7 +296,7 @@ public sealed partial class Production
         }
     }
 
-    void EndLine(string captionKey, string end)
+    void EndLine(string? captionKey, string? end)
     {
         bool shown = captionKey != null;
         histoFinPhaseLab.SetShown(shown);
@@ -318,7 +319,7 @@ public sealed partial class Production
     void HistoRinse()
     {
         if (histoRinse == null) return;
-        ProdSeed e = null;
+        ProdSeed? e = null;
         var list = parts.Garden.Jars;
         for (int i = 0; i < list.Count; i++) if (list[i].isSelected) { e = list[i]; break; }
         sheetRinse ??= rinse.NewTexts();
@@ -425,7 +426,7 @@ public sealed partial class Production
 
     /// <summary>The localization key of an entry's next step, the same on its card and its sheet: start
     /// the soak, germination or growth, harvest, or remove; null while a phase runs.</summary>
-    internal static string NextStepKey(ProdSeed e) => PhaseRules.NextStart(e) switch
+    internal static string? NextStepKey(ProdSeed e) => PhaseRules.NextStart(e) switch
     {
         PhaseKind.Soak => "startBtnTxt",
         PhaseKind.Germination => "startGermTxt",
@@ -456,7 +457,7 @@ public sealed partial class Production
         list[position].isSelected = false;
     }
 
-    void Harvest(ProdSeed e, ManageProdPref card)
+    void Harvest(ProdSeed e, ManageProdPref? card)
     {
         parts.Garden.Harvest(e, Stamp(platform.Clock.LocalNow), card != null ? card.NameText : e.psName);
         journalStore.EndJar(e.jarId, JournalStore.EndKinds.Harvested, platform.Clock.UtcNow.UtcTicks);

@@ -7,7 +7,8 @@ namespace Jarden.Production;
 /// <summary>Removing the selected entry from its sheet, and emptying the whole production.</summary>
 public sealed partial class Production
 {
-    RemovalElements removal;
+    RemovalElements? attachedRemoval;
+    RemovalElements removal => Shell.Navigation.Attached(attachedRemoval);
     public Element histoDelSeedConf => removal.histoDelSeedConf;
     public Button histoConfDelSeed => removal.histoConfDelSeed;
     public Button histoCancDelSeed => removal.histoCancDelSeed;

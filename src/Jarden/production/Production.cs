@@ -25,8 +25,11 @@ public sealed partial class Production : Behaviour
     public int allowedSeeds => Garden.MaxJars;
 
     // production screen and the production-full panel
-    ProductionScreenElements screen;
-    FullPanelElements fullPanel;
+    // handed over once by Attach and Connect, before the first frame
+    ProductionScreenElements? attachedScreen;
+    FullPanelElements? attachedFullPanel;
+    ProductionScreenElements screen => Navigation.Attached(attachedScreen);
+    FullPanelElements fullPanel => Navigation.Attached(attachedFullPanel);
     /// <summary>The list of the cards (and the add-seed group after them) on the production screen.</summary>
     public Element myprodList => screen.myprodList;
     public Element fullProdInt => fullPanel.fullProdInt;
@@ -38,7 +41,8 @@ public sealed partial class Production : Behaviour
 
     // task view
     public readonly List<Element> toTrSeeds = new(), toGermSeeds = new(), toPousSeeds = new(), toRecSeeds = new();
-    TaskViewElements tasks;
+    TaskViewElements? attachedTasks;
+    TaskViewElements tasks => Navigation.Attached(attachedTasks);
     public Label warnTrInfo => tasks.warnTrInfo;
     public Label warnGermInfo => tasks.warnGermInfo;
     public Label warnPousInfo => tasks.warnPousInfo;
@@ -56,7 +60,7 @@ public sealed partial class Production : Behaviour
 
     long passFrame = -1;
     int shownCount = -1;
-    string shownCountSuffix;
+    string? shownCountSuffix;
 
     public Production(Services platform, AppParts parts, Navigation nav, SeedsDB seedsdb, PlayerData donnees, JournalStore journalStore)
     {
@@ -69,20 +73,16 @@ public sealed partial class Production : Behaviour
     }
 
     // peers built after this one (the rinse care and the journal read the production), set once by the app
-    RinseCare rinse;
-    Jarden.Journal.Journal journal;
-    UndoSnackbar undo;
-
+    sealed record Peers(RinseCare Rinse, Jarden.Journal.Journal Journal, UndoSnackbar Undo, Func<Element> MakeCard);
+    Peers? peers;
+    RinseCare rinse => Navigation.Attached(peers).Rinse;
+    Jarden.Journal.Journal journal => Navigation.Attached(peers).Journal;
+    UndoSnackbar undo => Navigation.Attached(peers).Undo;
     /// <summary>Makes a fresh card for an entry (its controller takes the peers made after this one).</summary>
-    Func<Element> makeCard;
+    Func<Element> makeCard => Navigation.Attached(peers).MakeCard;
 
-    internal void Connect(RinseCare rinse, Jarden.Journal.Journal journal, UndoSnackbar undo, Func<Element> makeCard)
-    {
-        this.rinse = rinse;
-        this.journal = journal;
-        this.undo = undo;
-        this.makeCard = makeCard;
-    }
+    internal void Connect(RinseCare rinse, Jarden.Journal.Journal journal, UndoSnackbar undo, Func<Element> makeCard) =>
+        peers = new Peers(rinse, journal, undo, makeCard);
 
     /// <summary>Every jar of the garden has its card in the list, the add-seed group staying the list's last element.</summary>
     internal void MakeCards()
@@ -103,7 +103,7 @@ public sealed partial class Production : Behaviour
         }
     }
 
-    static Element FindChild(Element container, string name)
+    static Element? FindChild(Element container, string name)
     {
         var kids = container.Children;
         for (int i = 0; i < kids.Count; i++)
@@ -115,12 +115,12 @@ public sealed partial class Production : Behaviour
     internal void Attach(ProductionScreenElements screen, TaskViewElements tasks, HistorySheetElements sheet,
         FullPanelElements full, RemovalElements removal)
     {
-        if (this.screen != null) throw new InvalidOperationException("The production's elements are already attached.");
-        this.screen = screen;
-        this.tasks = tasks;
-        this.sheet = sheet;
-        fullPanel = full;
-        this.removal = removal;
+        if (attachedScreen != null) throw new InvalidOperationException("The production's elements are already attached.");
+        attachedScreen = screen;
+        attachedTasks = tasks;
+        attachedSheet = sheet;
+        attachedFullPanel = full;
+        attachedRemoval = removal;
     }
 
     string L(string key) => parts.Loc.GetLocalizedValue(key);
@@ -287,7 +287,7 @@ public sealed partial class Production : Behaviour
     }
 
     long rinsesShownMinute = -1, rinsesShownJournal = -1, rinsesShownGarden = -1;
-    string rinsesShownLang;
+    string? rinsesShownLang;
     readonly List<string> nextNames = new();
 
     /// <summary>The rinses row of the task view: how many jars are due now, and the next rinse time with
@@ -350,7 +350,7 @@ public sealed partial class Production : Behaviour
     }
 
     /// <summary>The card of position i, or null.</summary>
-    internal ManageProdPref CardAt(int i) => myprodList.Child(i)?.GetBehaviour<ManageProdPref>();
+    internal ManageProdPref? CardAt(int i) => myprodList.Child(i)?.GetBehaviour<ManageProdPref>();
 
     // ----------------------------------------------------------------- adding
 
@@ -359,7 +359,7 @@ public sealed partial class Production : Behaviour
     /// seed-added banner, or, when the production is already full, the production-full panel. The
     /// production is saved either way.
     /// </summary>
-    public void AddSeedFromPopup(string popupTitle, Element source = null)
+    public void AddSeedFromPopup(string popupTitle, Element? source = null)
     {
         var seeds = seedsdb.seeds;
         // Fullness is decided once, before the catalogue walk: the press that adds the tenth entry
@@ -477,7 +477,7 @@ public sealed partial class Production : Behaviour
     }
 
     /// <summary>Sets a label's localization key and its text (the key's localized value).</summary>
-    internal void SetKeyed(Label l, string key)
+    internal void SetKeyed(Label? l, string? key)
     {
         if (l == null) return;
         var lt = l.GetBehaviour<LocalizedText>() ?? l.AddBehaviour(new LocalizedText(parts.Loc, key));
@@ -486,7 +486,7 @@ public sealed partial class Production : Behaviour
     }
 
     /// <summary>Sets only a label's localization key (its text is built by the caller).</summary>
-    internal void SetKeyedKeyOnly(Label l, string key)
+    internal void SetKeyedKeyOnly(Label? l, string? key)
     {
         if (l == null) return;
         var lt = l.GetBehaviour<LocalizedText>();
@@ -548,9 +548,10 @@ public sealed partial class Production : Behaviour
 /// <summary>A text joined from parts, rebuilt only when one of the parts changes.</summary>
 internal sealed class Joined
 {
-    string a, b, c, d, e, value;
+    // the parts last joined (null: none yet, or a part not given)
+    string? a, b, c, d, e, value;
 
-    public string Of(string a, string b, string c = null, string d = null, string e = null)
+    public string Of(string a, string? b, string? c = null, string? d = null, string? e = null)
     {
         if (value != null && ReferenceEquals(a, this.a) && ReferenceEquals(b, this.b) && ReferenceEquals(c, this.c)
             && ReferenceEquals(d, this.d) && ReferenceEquals(e, this.e))
@@ -565,7 +566,7 @@ internal sealed class Joined
 internal sealed class NumberJoined
 {
     int n = int.MinValue;
-    string suffix, value;
+    string? suffix, value;
 
     public string Of(int n, string suffix)
     {

@@ -36,7 +36,7 @@ public static class ProductionScreens
     static void BuildDayGlance(JardenApp app, Navigation nav, Production prod, RinseCare rinse)
     {
         var home = nav.home_intf;
-        var tagline = (Label)home.Find("home_tagline");
+        var tagline = home.Find<Label>("home_tagline") ?? throw new InvalidOperationException("the home screen has its tagline");
         var panel = UiKit.Panel(home, "home_due", 90, 1180, W - 180, DayGlance.Lines * 122);
         panel.Active = false;
         var lines = new Button[DayGlance.Lines];
@@ -65,8 +65,8 @@ public static class ProductionScreens
             .LocalizeCaption(app, "addSeedBtnTxt");
         add.CornerRadius = Theme.Radius;
         add.Border = Theme.TealLight;
-        Button addToBar = null; // the bar's add button, made below
-        add.OnTap(() => addToBar.Tap());
+        Button? addToBar = null; // the bar's add button, made below
+        add.OnTap(() => addToBar?.Tap());
         // the bottom bar's add button says the same: the list does not repeat it
         add.Active = false;
         UiKit.Panel(group, "prodGpeRule", 160, 20, CardW - 320, 3, new Rgba(220, 210, 192));

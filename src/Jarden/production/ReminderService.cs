@@ -8,7 +8,7 @@ namespace Jarden.Production;
 /// <summary>What a run's reminder scheduler is made from: the parts of the app made before it (the
 /// scheduler is made before the controllers, which take it).</summary>
 public sealed record ReminderContext(string DataDir, AppClock Clock, DebugLog Log, AssetReader Assets, PrefsStore Prefs,
-    Sequencer Seq, Element Banners, Func<string, string> Text, Activation Activation, string[] AgentProgram);
+    Sequencer Seq, Element Banners, Func<string, string> Text, Activation Activation, string[]? AgentProgram);
 
 /// <summary>Chooses the reminder scheduler of a run.</summary>
 public static class ReminderService
@@ -22,7 +22,7 @@ public static class ReminderService
         assets.PictureByName(resource) ?? assets.PicturePath("app_icon");
 
     /// <summary>The same, on a given bus address (null: DBUS_SESSION_BUS_ADDRESS; "": no bus).</summary>
-    public static ReminderScheduler Create(ReminderContext app, string busAddress)
+    public static ReminderScheduler Create(ReminderContext app, string? busAddress)
     {
         var desktop = new DesktopNotifier(busAddress, resource => IconPath(app.Assets, resource), app.Log);
         // "Open Jarden" on a notification of this window: to the front, on the entry's sheet
@@ -48,6 +48,6 @@ public static class ReminderService
         !prefs.HasKey(AgentSettings.RemindersWhenClosedKey) || prefs.GetInt(AgentSettings.RemindersWhenClosedKey) != 0;
 
     /// <summary>The window's side of the delivery role, when the scheduler has one.</summary>
-    public static WindowDelivery RoleOf(IReminderScheduler s) =>
+    public static WindowDelivery? RoleOf(IReminderScheduler s) =>
         (s as ReminderScheduler)?.Outputs.OfType<WindowDelivery>().FirstOrDefault();
 }

@@ -63,7 +63,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
     // ----------------------------------------------------------------- rules
 
     /// <summary>The largest whole number in a rinsing text, kept within 1 to 6; 2 when it holds none.</summary>
-    public static int RinsesPerDay(string text)
+    public static int RinsesPerDay(string? text)
     {
         long best = -1, cur = -1;
         foreach (var ch in text ?? "")
@@ -274,7 +274,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
         var local = platform.Clock.LocalNow;
         int minute = local.Hour * 60 + local.Minute;
         bool daytime = minute >= DayStart && minute <= DayEnd;
-        JournalStore.PlannedReminder latest = null;
+        JournalStore.PlannedReminder? latest = null;
         foreach (var p in Journal.Planned.Values)
             if (p.DueUtcTicks <= now && (latest == null || p.DueUtcTicks > latest.DueUtcTicks)) latest = p;
         // outside the user's day, only one a little late still comes: else the day's first rinse will
@@ -459,7 +459,7 @@ public sealed class RinseCare : Jarden.Platform.UI.Behaviour
         return string.Format(CultureInfo.InvariantCulture, L("rinseNotifTitle"), joined);
     }
 
-    ProdSeed EntryOf(long jarId)
+    ProdSeed? EntryOf(long jarId)
     {
         foreach (var e in parts.Garden.Jars) if (e.jarId == jarId) return e;
         return null;
@@ -531,11 +531,12 @@ internal sealed class RinseTexts
     readonly JournalStore journal;
     long shownAmount = long.MinValue;
     int shownUnit = -1;
-    string shownPre, status;
+    // each null until first made
+    string? shownPre, status;
     long harvestTicks = long.MinValue;
-    string harvestAt, harvestFor, harvestLine, fridgeFor, fridgeLine;
+    string? harvestAt, harvestFor, harvestLine, fridgeFor, fridgeLine;
     int perDayShown = -1;
-    string perDaySource, perDayPre, perDayLine;
+    string? perDaySource, perDayPre, perDayLine;
 
     public RinseTexts(Services platform, AppParts parts, RinseCare care, SeedsDB seedsdb, Production prod, JournalStore journal)
     {
@@ -585,10 +586,10 @@ internal sealed class RinseTexts
     }
 
     LocalTime nextShown = new(-1);
-    string nextPre, nextLine;
+    string? nextPre, nextLine;
 
     /// <summary>"Next rinse at 21:00", "Next rinse tomorrow at 08:00"; null when the jar is not rinsed.</summary>
-    public string Next(ProdSeed e)
+    public string? Next(ProdSeed e)
     {
         var next = care.NextRinse(e);
         if (next.Ticks <= 0) return null;

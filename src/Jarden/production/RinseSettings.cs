@@ -66,7 +66,7 @@ public static class RinseSettings
         b.CornerRadius = Theme.Radius;
         b.Shadow = true;
         b.Fill = Theme.Surface;
-        b.Child(0).Hide();
+        b.Caption().Hide();
         return b;
     }
 

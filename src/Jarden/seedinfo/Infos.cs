@@ -23,33 +23,38 @@ public sealed class Infos : Behaviour
     /// <summary>The seed row template: builds a fresh row as the last child of a list.</summary>
     /// <summary>Makes a fresh catalogue row as the last child of a list.</summary>
     readonly Func<Element, Button> seedPrefab;
-    public Button seedPrefabClone;
+    /// <summary>The row made last (null before the first).</summary>
+    public Button? seedPrefabClone;
 
-    public Label inf_labCer, inf_labLeg, inf_labHerb, inf_labOlea, inf_labMucila, inf_labAmar, inf_labOmbell, inf_labBrass, inf_labOwn;
-    public VerticalList inf_cerSeedList, inf_legSeedList, inf_herbSeedList, inf_oleaSeedList, inf_mucSeedList,
-        inf_amarSeedList, inf_ombellSeedList, inf_brassSeedList, inf_ownSeedList;
-    /// <summary>"Add your own seed", below the safety card; while the typed text is in no name it offers that text.</summary>
-    public Button ownSeedAddBtn;
-    /// <summary>The search-error panel's offer of the typed text as an own seed's name.</summary>
-    public Button searchErrorAddBtn;
+    // The elements below are set by SeedInfoScreens.BuildCatalogue and BuildSearchError right after
+    // this behaviour is made, before its first frame.
+    public Label inf_labCer = null!, inf_labLeg = null!, inf_labHerb = null!, inf_labOlea = null!, inf_labMucila = null!, inf_labAmar = null!, inf_labOmbell = null!, inf_labBrass = null!, inf_labOwn = null!;
+    public VerticalList inf_cerSeedList = null!, inf_legSeedList = null!, inf_herbSeedList = null!, inf_oleaSeedList = null!, inf_mucSeedList = null!,
+        inf_amarSeedList = null!, inf_ombellSeedList = null!, inf_brassSeedList = null!, inf_ownSeedList = null!;
+    /// <summary>"Add your own seed", below the safety card; while the typed text is in no name it offers
+    /// that text (absent from a catalogue built without it).</summary>
+    public Button? ownSeedAddBtn;
+    /// <summary>The search-error panel's offer of the typed text as an own seed's name (absent likewise).</summary>
+    public Button? searchErrorAddBtn;
     /// <summary>Opens the own-seed form with a name (what was typed, or nothing).</summary>
-    public event Action<string> AddOwnRequested;
-    public Element inf_scrollBckgnd;
-    public Picture inf_imgBckgnd;
+    public event Action<string>? AddOwnRequested;
+    public Element inf_scrollBckgnd = null!;
+    public Picture inf_imgBckgnd = null!;
     /// <summary>The "Sprouting safely" card above the lists.</summary>
-    public Element inf_safety;
-    public ScrollView inf_scroll;
+    public Element inf_safety = null!;
+    public ScrollView inf_scroll = null!;
 
-    public Button startRechBtn, nouvRech;
-    public InputField inpFieldRech;
-    public Element searchErrorMesge;
+    public Button startRechBtn = null!, nouvRech = null!;
+    public InputField inpFieldRech = null!;
+    public Element searchErrorMesge = null!;
     /// <summary>Repeats the typed text on the search-error panel.</summary>
-    public Label searchErrorQuery;
+    public Label searchErrorQuery = null!;
 
-    Label[] headings;
-    VerticalList[] lists;
+    // made at set-up
+    Label[] headings = Array.Empty<Label>();
+    VerticalList[] lists = Array.Empty<VerticalList>();
     /// <summary>Each list's height from its count (count x pitch + head room), set when the lists are built.</summary>
-    float[] ruleHeights;
+    float[] ruleHeights = Array.Empty<float>();
     readonly List<ShowSeedDetails> rows = new();
     readonly Dictionary<string, ShowSeedDetails> rowsByImg = new(StringComparer.Ordinal);
 
@@ -160,10 +165,10 @@ public sealed class Infos : Behaviour
             if (s.IsOwn ? s.Own.Family != categoryKey : s.sType != categoryText) continue;
             var row = seedPrefabClone = seedPrefab(list);
             row.Name = s.sImg;
-            ((Picture)row.Child(0)).Resource = s.Picture;
-            var name = (Label)row.Child(1);
+            ((Picture)row.Children[0]).Resource = s.Picture;
+            var name = (Label)row.Children[1];
             name.Text = s.sName;
-            var desc = (Label)row.Child(2);
+            var desc = (Label)row.Children[2];
             desc.Text = s.sDesc;
             // an own seed's texts are the user's, the same in every language
             if (!s.IsOwn)
@@ -171,7 +176,7 @@ public sealed class Infos : Behaviour
                 name.Localize(parts.Loc, s.sImg + "Name");
                 desc.Localize(parts.Loc, s.sImg + "Desc");
             }
-            var details = row.GetBehaviour<ShowSeedDetails>();
+            var details = row.GetBehaviour<ShowSeedDetails>() ?? throw new InvalidOperationException("a seed row is made with its details");
             rows.Add(details);
             rowsByImg.TryAdd(s.sImg, details);
         }
@@ -213,7 +218,7 @@ public sealed class Infos : Behaviour
     /// <summary>The safety card holds its whole text, and the first list starts below it.</summary>
     void KeepSafetyWhole()
     {
-        var text = inf_safety.Child(1);
+        var text = inf_safety.Children[1];
         float h = -text.Y + text.Height + 28;
         if (inf_safety.Height != h) inf_safety.Height = h;
         float top = inf_safety.WorldY - h - 12;
@@ -303,11 +308,11 @@ public sealed class Infos : Behaviour
             platform.Log.Log(TextFacilities.Fold(s.sName));
             if (NameMatch.SameName(s.sName, typed)) { Open(s); return; }
         }
-        Seed only = null;
+        Seed? only = null;
         int found = 0;
         for (int i = 0; i < seeds.Count && found < 2; i++)
             if (NameMatch.Find(seeds[i].sName, typed).start >= 0) { only = seeds[i]; found++; }
-        if (found == 1) { Open(only); return; }
+        if (found == 1 && only != null) { Open(only); return; }
         if (found > 1) return;
         nav.popup_intf.Hide();
         nav.infos_intf.Hide();
@@ -315,7 +320,7 @@ public sealed class Infos : Behaviour
         OfferNearest(typed);
         if (searchErrorAddBtn != null)
         {
-            searchErrorAddBtn.Parent.Active = typed.Trim().Length > 0;
+            if (searchErrorAddBtn.Parent is { } place) place.Active = typed.Trim().Length > 0;
             searchErrorAddBtn.Caption().Text = nav.L("ownSeedAddTypedTxt").Replace("{0}", typed.Trim(), StringComparison.Ordinal);
         }
         searchErrorMesge.Show();
@@ -329,10 +334,12 @@ public sealed class Infos : Behaviour
     }
 
     /// <summary>The search-error panel's buttons: each opens one of the names nearest to what was typed.</summary>
-    public Button[] nearestBtns;
-    public Label nearestLabel;
+    // the search-error panel's offers of the nearest names, and the catalogue's "no match" line (absent
+    // from a catalogue built without them)
+    public Button[]? nearestBtns;
+    public Label? nearestLabel;
     /// <summary>Said in the catalogue while what is typed is in no name.</summary>
-    public Label noMatchLabel;
+    public Label? noMatchLabel;
 
     void OfferNearest(string typed)
     {
@@ -341,19 +348,19 @@ public sealed class Infos : Behaviour
         var names = new List<string>(seeds.Count);
         for (int i = 0; i < seeds.Count; i++) names.Add(seeds[i].sName);
         var near = NameMatch.Nearest(names, typed, nearestBtns.Length);
-        nearestLabel.Active = near.Count > 0;
+        if (nearestLabel != null) nearestLabel.Active = near.Count > 0;
         for (int i = 0; i < nearestBtns.Length; i++)
         {
             var b = nearestBtns[i];
-            b.Parent.Active = i < near.Count;
-            if (i < near.Count) ((Label)b.Child(0)).Text = near[i];
+            if (b.Parent is { } place) place.Active = i < near.Count;
+            if (i < near.Count) ((Label)b.Children[0]).Text = near[i];
         }
     }
 
     /// <summary>Opens the seed a nearest-name button shows.</summary>
     void OpenNearest(Button b)
     {
-        string name = ((Label)b.Child(0)).Text;
+        string name = ((Label)b.Children[0]).Text;
         var seeds = seedsdb.seeds;
         for (int i = 0; i < seeds.Count; i++)
         {
@@ -368,7 +375,7 @@ public sealed class Infos : Behaviour
     // ----------------------------------------------------------------- filter as you type
 
     /// <summary>The folded text the list was last filtered with (null before the first filter).</summary>
-    string filteredWith;
+    string? filteredWith;
 
     /// <summary>Shows only the rows whose name holds the typed text, its matching part marked, and the
     /// headings of the categories that keep a row; all of them when nothing is typed.</summary>

@@ -15,7 +15,7 @@ public sealed partial class PopUpInfos
     public readonly Element cmtContent;
     /// <summary>The comment row template: builds a fresh row as the last child of a list.</summary>
     readonly Func<Element, Element> cmtPrefab;
-    public Element cmtPrefabClone;
+    public Element? cmtPrefabClone;
     /// <summary>Name of the seed whose comments are on screen; "" when none.</summary>
     public string cmtOpFrom = "";
 
@@ -39,7 +39,7 @@ public sealed partial class PopUpInfos
     /// <summary>The question asked when the comments screen is left with text not saved.</summary>
     public readonly Element cmtUnsavedConf;
     public readonly Button cmtUnsavedSaveBtn, cmtUnsavedDiscardBtn, cmtUnsavedKeepBtn;
-    Action pendingLeave;
+    Action? pendingLeave;
 
     /// <summary>Whether a row holds text that differs from what is stored: an edited stored comment, or
     /// a new one with something typed in it.</summary>
@@ -87,7 +87,7 @@ public sealed partial class PopUpInfos
         leave?.Invoke();
     }
 
-    Seed SeedNamed(string name)
+    Seed? SeedNamed(string name)
     {
         var seeds = seedsdb.seeds;
         for (int i = 0; i < seeds.Count; i++) if (seeds[i].sName == name) return seeds[i];
@@ -117,7 +117,7 @@ public sealed partial class PopUpInfos
                 cmtList.Show();
                 cmtEmptyTxt.Hide();
                 var row = MakeCommentRow();
-                InputOf(row).Text = s.userComments[j].commentTxt;
+                FieldOf(row).Text = s.userComments[j].commentTxt;
             }
             if (s.userComments.Count == 0) ShowNoComments();
         }
@@ -157,7 +157,7 @@ public sealed partial class PopUpInfos
             var s = seeds[i];
             if (s.sName != popTit.Text) continue;
             var rows = cmtList.Children;
-            var typed = new string[rows.Count];
+            var typed = new string?[rows.Count];
             for (int k = 0; k < rows.Count; k++) typed[k] = InputOf(rows[k])?.Text;
             if (!garden.SaveComments(s, typed)) continue;
             nav.ShowBanner(nav.cmtAddedWarn, saveCmtsBtn);
@@ -209,7 +209,7 @@ public sealed partial class PopUpInfos
             string typed = InputOf(row.Element)?.Text ?? "";
             // A comment added since the last save is not stored yet: deleting it stores nothing new,
             // and deleting a stored one does not store the unsaved ones.
-            var (removed, wasStored) = garden.RemoveComment(s, k).Value;
+            if (garden.RemoveComment(s, k) is not (var removed, var wasStored)) continue;
             row.Element.Remove();
             donnees.SaveCmtsOf(i);
             if (s.userComments.Count == 0) ShowNoComments();
@@ -233,7 +233,7 @@ public sealed partial class PopUpInfos
         cmtList.Show();
         var row = cmtList.Insert(k, cmtPrefab(cmtList));
         row.Name = SeedInfo.cmtPrefab.RowName(row.SiblingIndex);
-        InputOf(row).Text = typed;
+        FieldOf(row).Text = typed;
     }
 
     Element MakeCommentRow()
@@ -243,7 +243,9 @@ public sealed partial class PopUpInfos
         return row;
     }
 
-    internal static InputField InputOf(Element row)
+    static InputField FieldOf(Element row) => InputOf(row) ?? throw new InvalidOperationException("a comment row holds its field");
+
+    internal static InputField? InputOf(Element? row)
     {
         var holder = row?.Child(0);
         return holder as InputField ?? holder?.FirstDescendant<InputField>();
@@ -251,7 +253,7 @@ public sealed partial class PopUpInfos
 
     // ----------------------------------------------------------------- scrolling while typing
 
-    InputField followed;
+    InputField? followed;
     int followedCaret = -1, followedLength = -1, revealFrames;
 
     /// <summary>Every frame: the scrolled content fits the list, and the caret of the comment being

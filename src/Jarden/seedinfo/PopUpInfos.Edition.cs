@@ -83,11 +83,11 @@ public sealed partial class PopUpInfos
         return v <= max ? v : null;
     }
 
-    void SetDurationError(int i, string key)
+    void SetDurationError(int i, string? key)
     {
         var err = durationErrors[i];
         bool show = key != null;
-        if (show) err.Text = L(key);
+        if (key != null) err.Text = L(key);
         if (err.Active == show) return;
         err.Active = show;
         DurationFields[i].Border = show ? Theme.RedBrown : new Rgba(190, 182, 166);

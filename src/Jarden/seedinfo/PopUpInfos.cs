@@ -129,10 +129,10 @@ public sealed partial class PopUpInfos : Behaviour
     }
 
     /// <summary>The own seed the popup shows, or null for a built-in one.</summary>
-    public Seed ShownOwn { get; private set; }
+    public Seed? ShownOwn { get; private set; }
     /// <summary>The own seed's Edit and Delete, shown in its popup only.</summary>
-    public Element popOwnBtns;
-    public Button popOwnEditBtn, popOwnDeleteBtn;
+    public Element? popOwnBtns;
+    public Button? popOwnEditBtn, popOwnDeleteBtn;
 
     static void Relabel(Label l, string key)
     {
@@ -142,7 +142,7 @@ public sealed partial class PopUpInfos : Behaviour
         t.Apply();
     }
 
-    void Fill(string title, string picture, string type, int tremp, int germ, int pousse, string arros, string nut, string vert, string desc)
+    void Fill(string title, string? picture, string type, int tremp, int germ, int pousse, string arros, string nut, string vert, string? desc)
     {
         ShownOwn = null;
         if (popOwnBtns != null) popOwnBtns.Active = false;
@@ -157,7 +157,7 @@ public sealed partial class PopUpInfos : Behaviour
         nav.pop_arrosNbre.Text = RinsingText.Shown(arros, L("rinseRangeWord")) + L("arrosWarnPart2");
         popNut.Text = nut;
         popVert.Text = vert;
-        popDesc.Text = desc;
+        popDesc.Text = desc ?? "";
         pop_scroll.ScrollY = 0;
     }
 
@@ -188,7 +188,7 @@ public sealed partial class PopUpInfos : Behaviour
 
     // ----------------------------------------------------------------- layout
 
-    string bannerTitle, bannerSuffix;
+    string? bannerTitle, bannerSuffix;
 
     /// <summary>Every frame: the texts below the description follow one another at fixed distances,
     /// the scrolled content is tall enough for all of it, and the seed-added banner names the seed.</summary>
@@ -201,7 +201,7 @@ public sealed partial class PopUpInfos : Behaviour
         {
             float h = ValLineMin;
             for (int i = row; i < row + 2 && i < popValLines.Length; i++)
-                h = Math.Max(h, ValTop + ((Label)popValLines[i].Child(1)).Height);
+                h = Math.Max(h, ValTop + ((Label)popValLines[i].Children[1]).Height);
             for (int i = row; i < row + 2 && i < popValLines.Length; i++)
             {
                 var line = popValLines[i];
@@ -225,7 +225,7 @@ public sealed partial class PopUpInfos : Behaviour
         popProdBtnGO.SetWorldPosition(px, py);
         popProdBtnGO.SetWorldPosition(pop_scrollBckgnd.WorldX, popProdBtnGO.WorldY - H / 8);
 
-        var safetyText = popSafety.Child(1);
+        var safetyText = popSafety.Children[1];
         float safetyH = -safetyText.Y + safetyText.Height + 28;
         if (popSafety.Height != safetyH) popSafety.Height = safetyH;
         var (_, sy) = popProdBtnGO.BottomLeftCorner;

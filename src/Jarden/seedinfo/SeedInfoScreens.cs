@@ -17,7 +17,7 @@ public static class SeedInfoScreens
 
     /// <summary>A bar at the bottom of a screen with a row of buttons; a width of 0 takes the room left.</summary>
     static Button[] BottomBar(JardenApp app, Element screen, string name, float height,
-        params (string name, float width, ButtonStyle style, string icon, string key)[] buttons)
+        params (string name, float width, ButtonStyle style, string? icon, string key)[] buttons)
     {
         var bar = UiKit.Panel(screen, name, 0, UiTree.CanvasHeight - height, W, height, Theme.Surface, 0, shadow: true);
         const float gap = 16;
@@ -40,8 +40,9 @@ public static class SeedInfoScreens
     {
         var (popupScreen, popupElements) = BuildPopup(app, out var popupParts, out var popupOwn);
         var edition = BuildEdition(app, out var editionPanel, out var closeEdition);
-        PopUpInfos popup = null;
-        var comments = BuildComments(app, nav, popupElements.Open, list => CommentRow(app, popup, list), out var commentsScreen);
+        PopUpInfos? popup = null;
+        var comments = BuildComments(app, nav, popupElements.Open,
+            list => CommentRow(app, popup ?? throw new InvalidOperationException("a comment row is made once the popup is"), list), out var commentsScreen);
         popup = popupScreen.AddBehaviour(new PopUpInfos(app.Platform, nav, app.Garden, donnees, prod, app.Undo, popupElements.Elements, edition, comments));
         (popup.popOwnBtns, popup.popOwnEditBtn, popup.popOwnDeleteBtn) = popupOwn;
         var infos = BuildCatalogue(app, nav, seedsdb, popup, out var catalogueScreen);
@@ -78,13 +79,13 @@ public static class SeedInfoScreens
     static void WireOwnSeeds(JardenApp app, Navigation nav, Infos infos, PopUpInfos popup, OwnSeedForm form, OwnSeedDelete delete, Production.Production prod)
     {
         infos.AddOwnRequested += name => form.OpenNew(name);
-        popup.popOwnEditBtn.OnTap(() =>
+        popup.popOwnEditBtn?.OnTap(() =>
         {
             if (popup.ShownOwn == null) return;
             if (nav.popupEdIsOpen) { nav.popupEdition.Hide(); nav.popupEdIsOpen = false; }
             form.OpenEdit(popup.ShownOwn);
         });
-        popup.popOwnDeleteBtn.OnTap(() => { if (popup.ShownOwn != null) delete.Ask(popup.ShownOwn); });
+        popup.popOwnDeleteBtn?.OnTap(() => { if (popup.ShownOwn != null) delete.Ask(popup.ShownOwn); });
         void ShowPopup(Catalogue.Seed s)
         {
             infos.Rebuild();
@@ -399,7 +400,7 @@ public static class SeedInfoScreens
         // Enter starts a new line in a comment
         field.Submitted += () => { if (ReferenceEquals(app.Tree.Focus, field)) app.Tree.TypeText("\n"); };
         var bin = UiKit.IconBtn(row, "cmtSupprBtn", Inner - pad - del, pad, del, "ui/icons/bin", ButtonStyle.Secondary);
-        ((Picture)bin.Child(0)).Tint = Theme.RedBrown;
+        ((Picture)bin.Children[0]).Tint = Theme.RedBrown;
         row.AddBehaviour(new cmtPrefab(p, bin));
         return row;
     }
@@ -412,7 +413,7 @@ public static class SeedInfoScreens
 
     /// <summary>A short-lived message just above the bottom button bar, or under the header when the
     /// control that made it lies there (<see cref="Navigation.ShowBanner"/>). A tap on it stays on it.</summary>
-    static Element Banner(JardenApp app, string name, Rgba fill, string icon, string key)
+    static Element Banner(JardenApp app, string name, Rgba fill, string icon, string? key)
     {
         var b = UiKit.Panel(app.Banners, name, M, UiTree.CanvasHeight - BarH - 24 - 150, Inner, 150, fill, Theme.Radius, shadow: true);
         b.BlocksInput = true;

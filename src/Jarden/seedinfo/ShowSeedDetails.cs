@@ -21,12 +21,12 @@ public sealed class ShowSeedDetails : Behaviour
     readonly PopUpInfos popup;
 
     public int inf_sTremp;
-    public string inf_sType;
+    public string inf_sType = "";
     public int inf_sGerm;
     public int inf_sPousse;
-    public string inf_sNut;
-    public string inf_sVert;
-    public string inf_sArros;
+    public string inf_sNut = "";
+    public string inf_sVert = "";
+    public string inf_sArros = "";
 
     public ShowSeedDetails(Navigation nav, SeedsDB seedsdb, PopUpInfos popup, Button row)
     {
@@ -68,7 +68,7 @@ public sealed class ShowSeedDetails : Behaviour
     internal void FitHeight()
     {
         KeepChips();
-        var desc = Element.Child(2);
+        var desc = Element.Children[2];
         float need = -desc.Y + desc.Height + BottomPad;
         float h = Math.Max(MinHeight, need);
         if (Element.Height != h) Element.Height = h;
@@ -76,14 +76,15 @@ public sealed class ShowSeedDetails : Behaviour
 
     // what the chips were last laid out for
     int chipsTremp = -1, chipsGerm = -1, chipsPousse = -1;
-    string chipsArros, chipsUnit;
+    // what the chips were last laid out for (null: not yet)
+    string? chipsArros, chipsUnit;
     float chipsScale = -1, chipsLeast = -1, chipsWidth = -1;
 
     /// <summary>The chips of key facts (soak hours, days to sprout and of growth, rinses a day) in the language
     /// in use, each as wide as its text, on as many lines as they need; the description follows them.</summary>
     void KeepChips()
     {
-        var chips = Element.Child(3);
+        var chips = Element.Children[3];
         var tree = Element.Tree;
         if (tree == null) return;
         float scale = tree.EffectiveTextScale, least = tree.LeastLayoutSize;
@@ -92,9 +93,9 @@ public sealed class ShowSeedDetails : Behaviour
             && ReferenceEquals(chipsUnit, unit) && chipsScale == scale && chipsLeast == least && chipsWidth == chips.Width) return;
         (chipsTremp, chipsGerm, chipsPousse, chipsArros, chipsUnit, chipsScale, chipsLeast, chipsWidth) = (inf_sTremp, inf_sGerm, inf_sPousse, inf_sArros, unit, scale, least, chips.Width);
 
-        var soak = (Label)chips.Child(0);
-        var days = (Label)chips.Child(1);
-        var rinse = (Label)chips.Child(2);
+        var soak = (Label)chips.Children[0];
+        var days = (Label)chips.Children[1];
+        var rinse = (Label)chips.Children[2];
         soak.Text = Infos.Num(inf_sTremp) + unit;
         int d = inf_sGerm + inf_sPousse;
         days.Text = inf_sPousse > 0
@@ -111,12 +112,12 @@ public sealed class ShowSeedDetails : Behaviour
             mine.Fill = Theme.Highlight;
         }
         int count = own ? 4 : 3;
-        if (own) ((Label)chips.Child(3)).Text = nav.L("ownSeedMark");
+        if (own) ((Label)chips.Children[3]).Text = nav.L("ownSeedMark");
         float x = 0, rowTop = 0, rowH = 0;
         var lines = new List<(int, int)>();
         for (int i = 0; i < count; i++)
         {
-            var c = (Label)chips.Child(i);
+            var c = (Label)chips.Children[i];
             float px = Math.Max(c.FontSize, least) * scale;
             float h = Math.Max(ChipHeight, px * 1.6f);
             float w = Math.Min(chips.Width, tree.Measurer.Measure(c.Text, 0, c.Text.Length, px, c.Weight) + 40);
@@ -133,7 +134,7 @@ public sealed class ShowSeedDetails : Behaviour
             rowH = Math.Max(rowH, h);
         }
         chips.Height = rowTop + rowH;
-        var desc = Element.Child(2);
+        var desc = Element.Children[2];
         float top = -chips.Y + chips.Height + ChipGap;
         if (desc.Y != -top) desc.Y = -top;
     }
@@ -142,11 +143,11 @@ public sealed class ShowSeedDetails : Behaviour
     internal void TakeTextsFromCatalogue()
     {
         if (seedsdb == null) return;
-        Seed s = null;
+        Seed? s = null;
         foreach (var x in seedsdb.seeds) if (x.sImg == Element.Name) { s = x; break; }
         if (s == null) return;
-        ((Label)Element.Child(1)).Text = s.sName;
-        ((Label)Element.Child(2)).Text = s.sDesc;
+        ((Label)Element.Children[1]).Text = s.sName;
+        ((Label)Element.Children[2]).Text = s.sDesc;
         inf_sType = s.sType;
         inf_sNut = s.sNut;
         inf_sVert = s.sVertus;

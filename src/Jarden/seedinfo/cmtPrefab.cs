@@ -17,7 +17,8 @@ public sealed class cmtPrefab : Behaviour
     readonly PopUpInfos popup;
     public Button cmtSupprBtn;
     public string cmtOpFrom = "";
-    public VerticalList cmtList;
+    /// <summary>The comments list while it is shown, else null.</summary>
+    public VerticalList? cmtList;
 
     public cmtPrefab(PopUpInfos popup, Button deleteButton)
     {
@@ -53,7 +54,7 @@ public sealed class cmtPrefab : Behaviour
     public static string RowName(int k) => RowPrefix + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Whether a name is "Comments" followed by k in decimal, read without making a string.</summary>
-    internal static bool IsRowName(string name, int k)
+    internal static bool IsRowName(string? name, int k)
     {
         if (name == null || k < 0 || name.Length <= RowPrefix.Length || !name.StartsWith(RowPrefix, StringComparison.Ordinal)) return false;
         if (name[RowPrefix.Length] == '0' && name.Length > RowPrefix.Length + 1) return false;

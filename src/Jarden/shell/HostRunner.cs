@@ -45,13 +45,15 @@ public sealed class HeadlessHost : IFrameHost
 
 public sealed class CommandLine
 {
-    public string DataDir, Script, Screenshot, LogFile, InfoUrl, HomeUrl, Export, Import;
+    // each null when not given
+    public string? DataDir, Script, Screenshot, LogFile, InfoUrl, HomeUrl, Export, Import;
     public int? Frames;
     public bool Headless, ReminderAgent, InstallDesktopEntry, Help, Version;
     /// <summary>The entry whose history sheet to open (from a reminder's action: its id, or
     /// <see cref="Activation.ForJar"/> for --open-jar), or null.</summary>
-    public string OpenReminder;
-    public string Error;
+    public string? OpenReminder;
+    /// <summary>Why the command line cannot be used, or null.</summary>
+    public string? Error;
 
     public static CommandLine Parse(string[] args)
     {
@@ -59,7 +61,7 @@ public sealed class CommandLine
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            string Next()
+            string? Next()
             {
                 if (i + 1 >= args.Length) { c.Error = $"{a} needs a value"; return null; }
                 return args[++i];
@@ -137,7 +139,7 @@ public sealed class CommandLine
         && Agent.AgentSettings.Read(dataDir, "langChoisie") as string == "FR";
 
     /// <summary>--help and --version: what they print, or null when neither is asked.</summary>
-    public static string Information(CommandLine cmd)
+    public static string? Information(CommandLine cmd)
     {
         if (cmd.Help) return HelpText(StoredLanguageIsFrench(AppOptions.ResolveDataDir(cmd.DataDir)));
         if (cmd.Version) return "Jarden " + AppIdentity.Version + "\n";
@@ -172,7 +174,8 @@ public static class HostRunner
                 return 0;
             }
             Persistence.BackupFormat.Content content;
-            try { content = Persistence.BackupFormat.ReadFile(cmd.Import); }
+            var import = cmd.Import ?? throw new InvalidOperationException("neither an export nor an import");
+            try { content = Persistence.BackupFormat.ReadFile(import); }
             catch (Persistence.BackupFormat.Invalid e)
             {
                 errors.WriteLine($"cannot import {cmd.Import}: {e.Message}; nothing was changed");
@@ -198,7 +201,7 @@ public static class HostRunner
     }
 
     /// <summary>Runs the app; returns the process exit status.</summary>
-    public static int Run(CommandLine cmd, IFrameHost host, AppOptions options = null, TextWriter output = null)
+    public static int Run(CommandLine cmd, IFrameHost host, AppOptions? options = null, TextWriter? output = null)
     {
         options = Prepare(cmd, host, options);
         using var app = TraceCommitsIfAsked(new JardenApp(options));
@@ -228,7 +231,7 @@ public static class HostRunner
     }
 
     /// <summary>Fills the options from the command line.</summary>
-    public static AppOptions Prepare(CommandLine cmd, IFrameHost host, AppOptions options)
+    public static AppOptions Prepare(CommandLine cmd, IFrameHost host, AppOptions? options)
     {
         options ??= new AppOptions();
         options.DataDir ??= cmd.DataDir;
@@ -244,7 +247,7 @@ public static class HostRunner
     /// <summary>Runs an app already built (the caller disposes it). <paramref name="firstFrame"/>, when
     /// given, is the app's first frame already started elsewhere (while the window opened): the loop's
     /// first turn waits for it instead of running a frame, then draws it.</summary>
-    public static int Run(CommandLine cmd, IFrameHost host, JardenApp first, TextWriter output = null, Task firstFrame = null)
+    public static int Run(CommandLine cmd, IFrameHost host, JardenApp first, TextWriter? output = null, Task? firstFrame = null)
     {
         output ??= Console.Out;
         var app = first;
@@ -253,7 +256,7 @@ public static class HostRunner
         host.Attach(app);
         StartupTrace.Mark("attached");
         var target = new Target(() => app, host);
-        ScriptRunner script = null;
+        ScriptRunner? script = null;
         if (cmd.Script != null)
         {
             try { script = ScriptRunner.FromFile(target, cmd.Script, output); }

@@ -9,34 +9,35 @@ namespace Jarden.Shell;
 
 public sealed class AppOptions
 {
-    public string DataDir;
+    // null where not given: the defaults of JardenApp
+    public string? DataDir;
     public TimeProvider Time = TimeProvider.System;
     public IAudioOutput Audio = new SilentAudio();
-    public IUrlOpener Urls;
-    public DebugLog Log;
-    public string AssetsDir;
-    string infoUrl, homeUrl;
+    public IUrlOpener? Urls;
+    public DebugLog? Log;
+    public string? AssetsDir;
+    string? infoUrl, homeUrl;
     /// <summary>The packaged pages' addresses, made the first time they are asked for (parsing them as
     /// addresses at start loaded a library for nothing the first screen needs).</summary>
-    internal Func<string> InfoPage, HomePage;
-    public string InfoUrl { get => infoUrl ??= InfoPage?.Invoke(); set => infoUrl = value; }
-    public string HomeUrl { get => homeUrl ??= HomePage?.Invoke(); set => homeUrl = value; }
+    internal Func<string>? InfoPage, HomePage;
+    public string? InfoUrl { get => infoUrl ??= InfoPage?.Invoke(); set => infoUrl = value; }
+    public string? HomeUrl { get => homeUrl ??= HomePage?.Invoke(); set => homeUrl = value; }
     /// <summary>Builds the reminder scheduler; null gives the default one.</summary>
-    public Func<Production.ReminderContext, IReminderScheduler> Reminders { get; set; }
-    public IClipboard Clipboard;
+    public Func<Production.ReminderContext, IReminderScheduler>? Reminders { get; set; }
+    public IClipboard? Clipboard;
     /// <summary>The desktop's file chooser, when there is one.</summary>
-    public IFileChooser FileChooser;
+    public IFileChooser? FileChooser;
     /// <summary>Where exports go without a file chooser; null: the user's documents folder.</summary>
-    public string DocumentsDir;
+    public string? DocumentsDir;
     /// <summary>The command that runs this program, for the reminder agent (null: no agent is started).</summary>
-    public string[] AgentProgram = Jarden.Agent.AgentLauncher.ThisProgram();
+    public string[]? AgentProgram = Jarden.Agent.AgentLauncher.ThisProgram();
     /// <summary>Serve the window's elements to assistive tools when an accessibility bus is found (see
     /// <see cref="Jarden.Platform.Accessibility.AtSpiBridge.Start"/>); <see cref="AccessibilityBus"/> names one.</summary>
     public bool Accessibility;
-    public string AccessibilityBus;
+    public string? AccessibilityBus;
     /// <summary>Tests: the harvest log, read on a worker after the rest of the store, is read once this
     /// task is done (null: at once).</summary>
-    public Task HarvestLogHold;
+    public Task? HarvestLogHold;
 
     /// <summary>Creates the data folder (readable by its owner only) if it is missing; returns it.</summary>
     public static string EnsureDataDir(string dir)
@@ -51,7 +52,7 @@ public sealed class AppOptions
     }
 
     /// <summary>The data folder: the given one, else $JARDEN_DATA_DIR, else the per-user data folder.</summary>
-    public static string ResolveDataDir(string given)
+    public static string ResolveDataDir(string? given)
     {
         if (!string.IsNullOrEmpty(given)) return given;
         var env = Environment.GetEnvironmentVariable("JARDEN_DATA_DIR");
@@ -117,7 +118,8 @@ public sealed class JardenApp : IDisposable
     /// <summary>The bar that offers to take back what was just deleted or ended.</summary>
     public readonly UndoSnackbar Undo;
     /// <summary>The elements on the accessibility bus (null without one).</summary>
-    public readonly Jarden.Platform.Accessibility.AtSpiBridge Accessibility;
+    /// <summary>The bridge to assistive tools (null: not asked for, or no accessibility bus).</summary>
+    public readonly Jarden.Platform.Accessibility.AtSpiBridge? Accessibility;
 
     /// <summary>Layers, bottom to top.</summary>
     public readonly Element Screens, Overlays, HeaderLayer, Modals, Banners, Notices;
@@ -126,7 +128,7 @@ public sealed class JardenApp : IDisposable
     /// <summary>Set when the stored data was replaced: the host starts the app again on the same options.</summary>
     public bool ReloadRequested { get; set; }
     /// <summary>When this start put imported data in place: where the data it replaced was saved.</summary>
-    public readonly string ImportedFrom;
+    public readonly string? ImportedFrom;
     public readonly Backup.DataBackup backup;
     /// <summary>Requests from a second start or a reminder's action.</summary>
     public readonly Activation Activation = new();
@@ -233,7 +235,7 @@ public sealed class JardenApp : IDisposable
 
     /// <summary>What the keyboard reaches: a notice or a modal panel alone when one is shown; else the
     /// header, then the top-most panel over the screens or the screens themselves, then the banners.</summary>
-    Element KeyboardScope(List<Element> roots)
+    Element? KeyboardScope(List<Element> roots)
     {
         var top = LastShown(Notices) ?? LastShown(Modals);
         if (top != null) { roots.Add(top); return top; }
@@ -254,7 +256,7 @@ public sealed class JardenApp : IDisposable
         return scope ?? header;
     }
 
-    static Element LastShown(Element layer)
+    static Element? LastShown(Element layer)
     {
         var kids = layer.Children;
         for (int i = kids.Count - 1; i >= 0; i--) if (kids[i].Active) return kids[i];
@@ -413,7 +415,7 @@ public sealed class JardenApp : IDisposable
     /// content hash), "reminders-written" after the reminders' changes are written, "journal-written"
     /// after the journal's, "phase-started" when a card starts a phase. Nothing is computed for it while no one listens.
     /// </summary>
-    public event Action<string> Traced;
+    public event Action<string>? Traced;
 
     void Trace(string line) => Traced?.Invoke(line);
 
@@ -451,6 +453,9 @@ public sealed class JardenApp : IDisposable
     /// <summary>Asked by the host when the user closes the window: true when it may close. Changes not
     /// saved yet are tried once more; if they still cannot be written the window stays open and asks
     /// "Retry / Quit anyway".</summary>
+    Label CaptionOf(string button) =>
+        (nav.unsavedClose_intf.Find(button) as Button ?? throw new InvalidOperationException("the close panel has its " + button)).Caption();
+
     public bool MayClose()
     {
         if (closeConfirmed || !HasUnsavedChanges || SaveNow()) return true;
@@ -458,8 +463,8 @@ public sealed class JardenApp : IDisposable
         bool ready = Loc.GetIsReady();
         string T(string key, string both) => ready ? Loc.GetLocalizedValue(key) : both;
         nav.unsavedCloseText.Text = T("unsavedCloseMsg", UnsavedBoth);
-        ((Label)nav.unsavedClose_intf.Find("unsavedRetryBtn").Child(0)).Text = T("unsavedRetryBtn", "Réessayer / Retry");
-        ((Label)nav.unsavedClose_intf.Find("unsavedQuitBtn").Child(0)).Text = T("unsavedQuitBtn", "Quitter / Quit");
+        CaptionOf("unsavedRetryBtn").Text = T("unsavedRetryBtn", "Réessayer / Retry");
+        CaptionOf("unsavedQuitBtn").Text = T("unsavedQuitBtn", "Quitter / Quit");
         nav.unsavedClose_intf.Show();
         return false;
     }

@@ -5,13 +5,15 @@ namespace Jarden.Shell;
 
 public sealed class LocalizationItem
 {
-    public string key;
-    public string value;
+    // as the file holds them: either may be missing (null)
+    public string? key;
+    public string? value;
 }
 
 public sealed class LocalizationData
 {
-    public LocalizationItem[] items;
+    /// <summary>The file's items (null: none given; an item may be null too).</summary>
+    public LocalizationItem?[]? items;
 }
 
 /// <summary>The reader of the language files: <c>{"items":[{"key":..,"value":..},..]}</c>, members
@@ -21,20 +23,20 @@ public sealed class LocalizationData
 static class LanguageFile
 {
     /// <summary>The file's items (null for a file that is <c>null</c> or whose items are).</summary>
-    public static LocalizationData Read(string text)
+    public static LocalizationData? Read(string text)
     {
         var r = new JsonText.Reader(text);
         if (r.TryNull()) { r.End(); return null; }
         if (r.Next() != '{') throw r.Fault("a file that is not an object");
         var data = new LocalizationData();
         r.BeginObject();
-        for (string name; (name = r.NextMember()) != null;)
+        for (string? name; (name = r.NextMember()) != null;)
         {
             if (name != "items") { r.Skip(); continue; }
             data.items = null;
             if (r.TryNull()) continue;
             if (r.Next() != '[') throw r.Fault("items that are not a list");
-            var items = new List<LocalizationItem>();
+            var items = new List<LocalizationItem?>();
             r.BeginArray();
             while (r.NextElement())
             {
@@ -42,7 +44,7 @@ static class LanguageFile
                 if (r.Next() != '{') throw r.Fault("an item that is not an object");
                 var item = new LocalizationItem();
                 r.BeginObject();
-                for (string member; (member = r.NextMember()) != null;)
+                for (string? member; (member = r.NextMember()) != null;)
                 {
                     if (member == "key") item.key = r.ReadStringOrNull();
                     else if (member == "value") item.value = r.ReadStringOrNull();
@@ -60,22 +62,22 @@ static class LanguageFile
 /// <summary>Holds the dictionary of the loaded language and answers lookups by key.</summary>
 public sealed class LocalizationManager
 {
-    public Dictionary<string, string> localizedText;
+    public Dictionary<string, string>? localizedText;
     bool isReady;
     const string missingTextString = "Localized Text non trouvé";
     public static string MissingText => missingTextString;
 
     readonly AssetReader assets;
-    readonly DebugLog log;
+    readonly DebugLog? log;
     /// <summary>Raised after each completed load.</summary>
-    public event Action Loaded;
+    public event Action? Loaded;
     /// <summary>The file of the last completed load.</summary>
-    public string LoadedFile { get; private set; }
+    public string? LoadedFile { get; private set; }
     /// <summary>Why the last load stopped (file name and reason), or null.</summary>
-    public string LoadError { get; private set; }
+    public string? LoadError { get; private set; }
 
     /// <summary>The manager of one app, given to the controllers that show texts.</summary>
-    public LocalizationManager(AssetReader assets, DebugLog log) { this.assets = assets; this.log = log; }
+    public LocalizationManager(AssetReader assets, DebugLog? log) { this.assets = assets; this.log = log; }
 
     /// <summary>Loads a language's file; a file that cannot be used leaves the texts loaded before
     /// (if any) in place and says why in <see cref="LoadError"/>.</summary>
@@ -91,7 +93,7 @@ public sealed class LocalizationManager
             Fail(fileName, e is FileNotFoundException || e is DirectoryNotFoundException ? "the file is missing" : "the file cannot be read: " + e.Message);
             return;
         }
-        LocalizationData data;
+        LocalizationData? data;
         try
         {
             data = LanguageFile.Read(text);
@@ -123,7 +125,7 @@ public sealed class LocalizationManager
         log?.Log("Localization file " + LoadError);
     }
 
-    public string GetLocalizedValue(string key)
+    public string GetLocalizedValue(string? key)
     {
         if (key != null && localizedText != null && localizedText.TryGetValue(key, out var v)) return v;
         return missingTextString;
@@ -163,10 +165,11 @@ public sealed class LocalizationManager
 /// <summary>Companion of a label bound to a fixed key: sets the label's text when it first comes into use.</summary>
 public sealed class LocalizedText : Behaviour
 {
-    public string key;
+    /// <summary>(null: no text yet)</summary>
+    public string? key;
     bool applied;
     readonly LocalizationManager loc;
-    public LocalizedText(LocalizationManager loc, string key = null) { this.loc = loc; this.key = key; loc.Wait(this); }
+    public LocalizedText(LocalizationManager loc, string? key = null) { this.loc = loc; this.key = key; loc.Wait(this); }
 
     public override void Step()
     {

@@ -24,10 +24,10 @@ public sealed partial class Navigation : Behaviour
 
     /// <summary>Raised before the header's menu button leaves the screen: a handler that holds the move
     /// back (asking the user first) marks the request held and runs its move itself once they chose.</summary>
-    public event Action<LeaveRequest> Leaving;
+    public event Action<LeaveRequest>? Leaving;
 
     /// <summary>Raised each time the catalogue screen is shown (its rows show the durations in force).</summary>
-    public event Action CatalogueShown;
+    public event Action? CatalogueShown;
 
     /// <summary>The garden's state, which this controller's screens show.</summary>
     Garden Garden => parts.Garden;
@@ -39,9 +39,11 @@ public sealed partial class Navigation : Behaviour
         trempSon = "trempSon", germSon = "germSon", pousseSon = "pousseSon";
 
     // peers: the catalogue before it; the stores and the production after it (see Connect)
-    PlayerData donnees;
+    PlayerData? donnees;
+    Production.Production? connectedProd;
+    PlayerData Donnees => Attached(donnees);
     public readonly SeedsDB seedsdb;
-    public Production.Production prod { get; private set; }
+    public Production.Production prod => Attached(connectedProd);
 
     /// <summary>Where the credits were opened from: true for the settings menu.</summary>
     bool credFromSettings;
@@ -61,69 +63,73 @@ public sealed partial class Navigation : Behaviour
     internal void Connect(PlayerData donnees, Production.Production prod)
     {
         this.donnees = donnees;
-        this.prod = prod;
+        connectedProd = prod;
     }
 
     // the screens made by the shell's, the seed information's and the statistics' builders, handed over once
-    ShellElements shell;
-    SeedInfoScreenElements seedInfo;
-    StatisticsScreenElements statistics;
-    public Element lang_intf => shell.lang_intf;
-    public Button frBtn => shell.frBtn;
-    public Button enBtn => shell.enBtn;
-    public Button lang_backBtn => shell.lang_backBtn;
-    public Element home_intf => shell.home_intf;
-    public Button home_openBtn => shell.home_openBtn;
-    public Button cred_Btn => shell.cred_Btn;
-    public Element cred_intf => shell.cred_intf;
-    public Button cred_permBtn => shell.cred_permBtn;
-    public Button cred_siteCorvelleBtn => shell.cred_siteCorvelleBtn;
-    public Button cred_closeBtn => shell.cred_closeBtn;
-    public Element menu_intf => shell.menu_intf;
-    public Button mp_prodBtn => shell.mp_prodBtn;
-    public Button mp_infosBtn => shell.mp_infosBtn;
-    public Button mp_setgBtn => shell.mp_setgBtn;
-    public Button mp_journalBtn => shell.mp_journalBtn;
-    public Element menuParam_intf => shell.menuParam_intf;
-    public Button menPar_statsBtn => shell.menPar_statsBtn;
-    public Button menPar_sonBtn => shell.menPar_sonBtn;
-    public Element soundMuteImg => shell.soundMuteImg;
-    public Button menPar_credBtn => shell.menPar_credBtn;
-    public Button menPar_langBtn => shell.menPar_langBtn;
-    public Button menPar_journalBtn => shell.menPar_journalBtn;
-    public Button menPar_exportBtn => shell.menPar_exportBtn;
-    public Button menPar_importBtn => shell.menPar_importBtn;
-    public Element entete => shell.entete;
-    public Button ent_menuBtn => shell.ent_menuBtn;
-    public Label ent_Title => shell.ent_Title;
-    public Label date => shell.date;
-    public Label heure => shell.heure;
-    public Element locError_intf => shell.locError_intf;
-    public Label locErrorText => shell.locErrorText;
-    public Element notice_intf => shell.notice_intf;
-    public Label noticeText => shell.noticeText;
-    public Element storeWait_intf => shell.storeWait_intf;
-    public Element unsavedClose_intf => shell.unsavedClose_intf;
-    public Label unsavedCloseText => shell.unsavedCloseText;
-    public Element infos_intf => seedInfo.infos_intf;
-    public Element searchError_intf => seedInfo.searchError_intf;
-    public Element popup_intf => seedInfo.popup_intf;
-    public Button pop_editIcon => seedInfo.pop_editIcon;
-    public Label pop_trempDur => seedInfo.pop_trempDur;
-    public Label pop_germDur => seedInfo.pop_germDur;
-    public Label pop_pousseDur => seedInfo.pop_pousseDur;
-    public Label pop_arrosNbre => seedInfo.pop_arrosNbre;
-    public Button closePopIntBtn => seedInfo.closePopIntBtn;
-    public Button pop_prodBtn => seedInfo.pop_prodBtn;
-    public Element popupEdition => seedInfo.popupEdition;
-    public Button closePopEdBtn => seedInfo.closePopEdBtn;
-    public Element comts_intf => seedInfo.comts_intf;
-    public Element seedAddedWarn => seedInfo.seedAddedWarn;
-    public Element cmtAddedWarn => seedInfo.cmtAddedWarn;
-    public Element stats_intf => statistics.stats_intf;
-    public Button statsJournalBtn => statistics.statsJournalBtn;
-    public Element lovedSeed_intf => statistics.lovedSeed_intf;
-    public Element delStatsPpup => statistics.delStatsPpup;
+    ShellElements? shell;
+    SeedInfoScreenElements? seedInfo;
+    StatisticsScreenElements? statistics;
+
+    /// <summary>What a builder or <see cref="Connect"/> handed over, asked for once it is there.</summary>
+    internal static T Attached<T>(T? handedOver) where T : class =>
+        handedOver ?? throw new InvalidOperationException(typeof(T).Name + " is not attached yet");
+    public Element lang_intf => Attached(shell).lang_intf;
+    public Button frBtn => Attached(shell).frBtn;
+    public Button enBtn => Attached(shell).enBtn;
+    public Button lang_backBtn => Attached(shell).lang_backBtn;
+    public Element home_intf => Attached(shell).home_intf;
+    public Button home_openBtn => Attached(shell).home_openBtn;
+    public Button cred_Btn => Attached(shell).cred_Btn;
+    public Element cred_intf => Attached(shell).cred_intf;
+    public Button cred_permBtn => Attached(shell).cred_permBtn;
+    public Button cred_siteCorvelleBtn => Attached(shell).cred_siteCorvelleBtn;
+    public Button cred_closeBtn => Attached(shell).cred_closeBtn;
+    public Element menu_intf => Attached(shell).menu_intf;
+    public Button mp_prodBtn => Attached(shell).mp_prodBtn;
+    public Button mp_infosBtn => Attached(shell).mp_infosBtn;
+    public Button mp_setgBtn => Attached(shell).mp_setgBtn;
+    public Button mp_journalBtn => Attached(shell).mp_journalBtn;
+    public Element menuParam_intf => Attached(shell).menuParam_intf;
+    public Button menPar_statsBtn => Attached(shell).menPar_statsBtn;
+    public Button menPar_sonBtn => Attached(shell).menPar_sonBtn;
+    public Element soundMuteImg => Attached(shell).soundMuteImg;
+    public Button menPar_credBtn => Attached(shell).menPar_credBtn;
+    public Button menPar_langBtn => Attached(shell).menPar_langBtn;
+    public Button menPar_journalBtn => Attached(shell).menPar_journalBtn;
+    public Button menPar_exportBtn => Attached(shell).menPar_exportBtn;
+    public Button menPar_importBtn => Attached(shell).menPar_importBtn;
+    public Element entete => Attached(shell).entete;
+    public Button ent_menuBtn => Attached(shell).ent_menuBtn;
+    public Label ent_Title => Attached(shell).ent_Title;
+    public Label date => Attached(shell).date;
+    public Label heure => Attached(shell).heure;
+    public Element locError_intf => Attached(shell).locError_intf;
+    public Label locErrorText => Attached(shell).locErrorText;
+    public Element notice_intf => Attached(shell).notice_intf;
+    public Label noticeText => Attached(shell).noticeText;
+    public Element storeWait_intf => Attached(shell).storeWait_intf;
+    public Element unsavedClose_intf => Attached(shell).unsavedClose_intf;
+    public Label unsavedCloseText => Attached(shell).unsavedCloseText;
+    public Element infos_intf => Attached(seedInfo).infos_intf;
+    public Element searchError_intf => Attached(seedInfo).searchError_intf;
+    public Element popup_intf => Attached(seedInfo).popup_intf;
+    public Button pop_editIcon => Attached(seedInfo).pop_editIcon;
+    public Label pop_trempDur => Attached(seedInfo).pop_trempDur;
+    public Label pop_germDur => Attached(seedInfo).pop_germDur;
+    public Label pop_pousseDur => Attached(seedInfo).pop_pousseDur;
+    public Label pop_arrosNbre => Attached(seedInfo).pop_arrosNbre;
+    public Button closePopIntBtn => Attached(seedInfo).closePopIntBtn;
+    public Button pop_prodBtn => Attached(seedInfo).pop_prodBtn;
+    public Element popupEdition => Attached(seedInfo).popupEdition;
+    public Button closePopEdBtn => Attached(seedInfo).closePopEdBtn;
+    public Element comts_intf => Attached(seedInfo).comts_intf;
+    public Element seedAddedWarn => Attached(seedInfo).seedAddedWarn;
+    public Element cmtAddedWarn => Attached(seedInfo).cmtAddedWarn;
+    public Element stats_intf => Attached(statistics).stats_intf;
+    public Button statsJournalBtn => Attached(statistics).statsJournalBtn;
+    public Element lovedSeed_intf => Attached(statistics).lovedSeed_intf;
+    public Element delStatsPpup => Attached(statistics).delStatsPpup;
 
     /// <summary>The shell's screens; set once by their builder.</summary>
     internal void Attach(ShellElements shell)
@@ -148,18 +154,18 @@ public sealed partial class Navigation : Behaviour
     }
 
     // the production's screens, handed over once by their builder (see Attach)
-    ProductionScreenElements production;
-    TaskViewElements tasks;
-    HistorySheetElements sheet;
-    RemovalElements removal;
-    public Element prod_intf => production.prod_intf;
-    public Button prodBtnEmptInt => production.prodBtnEmptInt;
-    public Button prodBtnProdInt => production.prodBtnProdInt;
-    public Button prodRacBtn => production.prodRacBtn;
-    public Element tasks_intf => tasks.tasks_intf;
-    public Button histoInfosBtn => sheet.histoInfosBtn;
-    public Element delSeedPop => removal.histoDelSeedConf;
-    public Element delProdPpup => removal.vidProdConf;
+    ProductionScreenElements? production;
+    TaskViewElements? tasks;
+    HistorySheetElements? sheet;
+    RemovalElements? removal;
+    public Element prod_intf => Attached(production).prod_intf;
+    public Button prodBtnEmptInt => Attached(production).prodBtnEmptInt;
+    public Button prodBtnProdInt => Attached(production).prodBtnProdInt;
+    public Button prodRacBtn => Attached(production).prodRacBtn;
+    public Element tasks_intf => Attached(tasks).tasks_intf;
+    public Button histoInfosBtn => Attached(sheet).histoInfosBtn;
+    public Element delSeedPop => Attached(removal).histoDelSeedConf;
+    public Element delProdPpup => Attached(removal).vidProdConf;
 
     /// <summary>The production's screens this controller moves between; set once by their builder.</summary>
     internal void Attach(ProductionScreenElements production, TaskViewElements tasks, HistorySheetElements sheet, RemovalElements removal)
@@ -172,7 +178,7 @@ public sealed partial class Navigation : Behaviour
     }
 
     /// <summary>Hooks run after a language chosen again has been applied (old names by catalogue index).</summary>
-    public event Action<string[]> LanguageSwitchedHooks;
+    public event Action<string[]>? LanguageSwitchedHooks;
 
     /// <summary>
     /// After a language chosen again: labels bound to a fixed key show the new texts, then each
@@ -223,12 +229,12 @@ public sealed partial class Navigation : Behaviour
 
     void LoadAndWire()
     {
-        donnees.LoadData();
+        Donnees.LoadData();
         ShowLanguageState();
-        donnees.LoadDB();
-        donnees.LoadMyProd();
+        Donnees.LoadDB();
+        Donnees.LoadMyProd();
         prod.MakeCards();
-        donnees.LoadGrRecolt();
+        Donnees.LoadGrRecolt();
         // the reminders sent again are worded in the language in use: with none yet, after the choice
         if (parts.Loc.GetIsReady()) prod.ReconcileReminders();
         else reconcileAfterChoice = true;
@@ -341,7 +347,7 @@ public sealed partial class Navigation : Behaviour
     /// <paramref name="screen"/> shown, and with <paramref name="header"/> the header shown with the title
     /// of <paramref name="titleKey"/> (null: the title unchanged).
     /// </summary>
-    public void ShowScreen(Element screen, string sound, bool header = false, string titleKey = null)
+    public void ShowScreen(Element screen, string? sound, bool header = false, string? titleKey = null)
     {
         if (sound != null) Play(sound);
         ToutMasquer();
@@ -349,7 +355,7 @@ public sealed partial class Navigation : Behaviour
         if (header) ShowHeader(titleKey);
     }
 
-    void ShowHeader(string titleKey)
+    void ShowHeader(string? titleKey)
     {
         entete.Show();
         if (titleKey != null) ent_Title.Text = L(titleKey);
@@ -390,14 +396,14 @@ public sealed partial class Navigation : Behaviour
         Garden.SetLanguage(true, code);
         var oldNames = firstChoice ? null : seedsdb.seeds.Select(s => s.sName).ToArray();
         seedsdb.RemplirDB();
-        if (firstChoice) donnees.LoadCatalogueValues();
-        donnees.SaveData();
+        if (firstChoice) Donnees.LoadCatalogueValues();
+        Donnees.SaveData();
         if (reconcileAfterChoice)
         {
             reconcileAfterChoice = false;
             prod.ReconcileReminders();
         }
-        if (!firstChoice)
+        if (oldNames != null)
         {
             OnLanguageSwitched(oldNames);
             // back to the settings menu, in the new language
@@ -451,8 +457,8 @@ public sealed partial class Navigation : Behaviour
 
     public void OpCorvelle()
     {
-        cred_permBtn.OnTap(() => urls.Open(options.InfoUrl));
-        cred_siteCorvelleBtn.OnTap(() => urls.Open(options.HomeUrl));
+        cred_permBtn.OnTap(() => urls.Open(options.InfoUrl ?? ""));
+        cred_siteCorvelleBtn.OnTap(() => urls.Open(options.HomeUrl ?? ""));
     }
 
     public void OpInfInt()
@@ -578,7 +584,7 @@ public sealed partial class Navigation : Behaviour
 
     /// <summary>Shows a banner where it leaves the control that made it in sight: above the bottom
     /// bar, or just above that control when it is down there (under the header if there is no room).</summary>
-    public void ShowBanner(Element banner, Element source)
+    public void ShowBanner(Element banner, Element? source)
     {
         if (banner == null) return;
         float top = BannerLowTop;
@@ -598,16 +604,16 @@ public sealed partial class Navigation : Behaviour
         bannerOwners[banner] = ScreenOf(source) ?? ShownScreen();
     }
 
-    Element ShownScreen()
+    Element? ShownScreen()
     {
         foreach (var e in parts.Layers.Screens.Children) if (e.Active) return e;
         return null;
     }
 
     /// <summary>The screen (a child of a layer) each banner shown was made on; it goes with that screen.</summary>
-    readonly Dictionary<Element, Element> bannerOwners = new();
+    readonly Dictionary<Element, Element?> bannerOwners = new();
 
-    static Element ScreenOf(Element e)
+    static Element? ScreenOf(Element? e)
     {
         for (; e != null; e = e.Parent)
             if (e.Parent?.Parent != null && e.Parent.Parent.Parent == null) return e;
@@ -644,8 +650,8 @@ public sealed partial class Navigation : Behaviour
     {
         noticeText.Text = text;
         platform.Tree.Measure(noticeText);
-        var card = noticeText.Parent;
-        var ok = card.Find("noticeOkBtn");
+        var card = noticeText.Parent ?? throw new InvalidOperationException("the notice's text is on its card");
+        var ok = card.Find("noticeOkBtn") ?? throw new InvalidOperationException("the notice's card has its button");
         float okTop = 48 + Math.Max(380, noticeText.Height) + 42;
         float h = okTop + ok.Height + 48;
         ok.Y = -okTop;

@@ -16,9 +16,9 @@ public interface IRoom
 public sealed class Room : IRoom
 {
     readonly Element[] elements;
-    readonly Action left;
+    readonly Action? left;
 
-    public Room(Element[] elements, Action left = null)
+    public Room(Element[] elements, Action? left = null)
     {
         this.elements = elements;
         this.left = left;

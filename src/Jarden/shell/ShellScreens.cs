@@ -96,7 +96,7 @@ public static class ShellScreens
         var textRow = SettingsRow(app, set, "menPar_textBtn", ref y, "ui/icons/edit", "menParTextTxt");
         textRow.Caption().Width -= 220;
         // "Aa" in the icon's place
-        var glyph = textRow.Child(1);
+        var glyph = textRow.Children[1];
         glyph.Active = false;
         UiKit.Text(textRow, "menPar_textIcon", glyph.X - 8, -glyph.Y - 8, glyph.Width + 16, glyph.Height + 16, "Aa", Theme.SizeBody + 4, UiKit.Colors(ButtonStyle.Secondary).text, FontWeight.ExtraBold, HAlign.Center);
         var textValue = UiKit.Text(textRow, "menPar_textVal", W - 2 * M - 240, 0, 200, 170, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold, HAlign.Right);

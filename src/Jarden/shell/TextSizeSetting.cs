@@ -18,7 +18,7 @@ public sealed class TextSizeSetting : Behaviour
     public readonly Button Row;
     readonly Label value;
     int percent = 100;
-    string shownSign;
+    string? shownSign;
 
     public TextSizeSetting(Services platform, Navigation nav, Button row, Label value)
     {

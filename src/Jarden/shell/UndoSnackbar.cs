@@ -15,7 +15,7 @@ public sealed class UndoSnackbar
     public readonly Element Panel;
     public readonly Label Text;
     public readonly Button UndoButton;
-    Action undo;
+    Action? undo;
     int offer;
 
     public UndoSnackbar(Services platform, AppParts parts, Navigation nav)
@@ -38,7 +38,7 @@ public sealed class UndoSnackbar
 
     /// <summary>Says what was done (a localization key) and offers to undo it; the bar keeps clear of
     /// the control that did it.</summary>
-    public void Offer(string textKey, Action undoAction, Element source = null)
+    public void Offer(string textKey, Action undoAction, Element? source = null)
     {
         undo = undoAction;
         Text.Text = nav.L(textKey);

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Globalization;
 using Jarden.Catalogue;
 using Jarden.Persistence;

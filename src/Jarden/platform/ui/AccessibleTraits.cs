@@ -1,4 +1,3 @@
-#nullable enable
 namespace Jarden.Platform.UI;
 
 /// <summary>What an element is to assistive tools when its kind does not say it.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Jarden.Platform.UI;
 
 /// <summary>A rectangle in window pixels, top-left origin.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Jarden.Platform.UI;
 
 /// <summary>Makes room in a card for a wrapped text that grows past the box it was given (a larger text size,

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Jarden.Platform.UI;
 
 /// <summary>A row of centred labels (the months under a chart) whose texts would run into each other at the

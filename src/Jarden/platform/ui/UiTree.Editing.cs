@@ -1,4 +1,3 @@
-#nullable enable
 namespace Jarden.Platform.UI;
 
 /// <summary>The editing keys and the pointer in a text field, as desktop fields do them.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Jarden.Platform.UI;
 
 /// <summary>Keeps a panel as wide as the one line of its label needs at the text size in use (never narrower
