@@ -119,6 +119,62 @@ public class AgentTests
     }
 
     [DBusFact]
+    public void Notifications_change_hands_through_windows_and_agents_killed_at_random_moments_shown_once_and_answered_by_the_last()
+    {
+        using var bus = new PrivateSessionBus();
+        var service = bus.ServeNotifications("actions", "body");
+        using var apps = new AppProcesses(bus.Address);
+        var ids = Enumerable.Range(1, 4).ToArray();
+        apps.WriteReminders(Jarden.Platform.ReminderActions.OpenApp("Open Jarden", "").Format(),
+            ids.Select(i => (i, TimeSpan.FromSeconds(1 + 1.5 * i), "n" + i)).ToArray());
+        var rng = new Random(20270103);
+        var end = DateTime.UtcNow.AddSeconds(14);
+        Process window = null;
+        int kills = 0;
+        while (DateTime.UtcNow < end)
+        {
+            Thread.Sleep(rng.Next(150, 900));
+            switch (rng.Next(4))
+            {
+                case 0 when window != null && !window.HasExited:
+                    window.Kill(); window.WaitForExit(); kills++; break;
+                case 1:
+                    int agent = apps.AgentPid();
+                    if (agent != 0) { AppProcesses.KillHard(agent); kills++; }
+                    break;
+                default:
+                    if (window == null || window.HasExited) window = apps.StartWindow();
+                    else if (apps.AgentPid() == 0) apps.StartAgent();
+                    break;
+            }
+        }
+        if (window != null && !window.HasExited) { window.Kill(); window.WaitForExit(); }
+        apps.Until(() => service.Calls.Select(c => c.Summary).Distinct().Count() == ids.Length, "every reminder shown", 40);
+        // the last holder: a window, which answers all four
+        var log = apps.Root.File("window.log");
+        var last = apps.Start("--headless", "--log", log);
+        NotifyCall Latest(string title) => service.Calls.Last(c => c.Summary == title);
+        apps.Until(() => ids.All(i => Latest("n" + i).SenderPid == last.Id), "the last window showing each again", 40);
+        var calls = service.Calls.ToArray();
+        Assert.True(kills > 3, "the loop killed " + kills + " processes");
+        foreach (var i in ids)
+        {
+            var mine = calls.Where(c => c.Summary == "n" + i).ToArray();
+            // shown once: every later call replaced the first, in its place
+            var first = Assert.Single(mine, c => c.ReplacesId == 0);
+            Assert.All(mine.Where(c => c != first), c => Assert.Equal(first.Id, c.ReplacesId));
+            Assert.False(Latest("n" + i).Hints.ContainsKey("sound-name"));
+        }
+        apps.Until(() =>
+        {
+            using var s = new Jarden.Platform.ReminderScheduler(apps.DataDir, new Jarden.Platform.AppClock(TimeProvider.System), null);
+            return ids.All(i => s.ShownAs(i) == Latest("n" + i).Id);
+        }, "the record holding each notification's id");
+        service.InvokeAction(Latest("n3"), "default");
+        apps.Until(() => File.ReadAllText(log).Contains("asked to open the sheet of reminder 3"), "the last window answering");
+    }
+
+    [DBusFact]
     public void Reminders_due_while_nothing_ran_come_one_by_one_up_to_three_and_more_as_one_summary_naming_them()
     {
         foreach (var n in new[] { 3, 5 })

@@ -103,6 +103,37 @@ public class RinseAgentTests
         }
     }
 
+    [AtSpiWindowFact]
+    public void Open_on_the_agents_rinse_notification_starts_the_real_window_on_the_jars_sheet()
+    {
+        using var bus = new PrivateAccessibilityBus();
+        var service = bus.Session.ServeNotifications("actions", "body");
+        using var screen = new VirtualScreen();
+        using var apps = new AppProcesses(bus.Session.Address) { Display = screen.Display };
+        WriteRinse(apps.DataDir, TimeSpan.FromSeconds(1));
+        var agent = apps.StartAgent();
+        var call = Assert.Single(service.WaitFor(1));
+        service.InvokeAction(call, "default");
+        int window = 0;
+        try
+        {
+            apps.Until(() => AgentSaid(apps, "opened the sheet of jar " + Jar), "the window on the jar's sheet", 60);
+            using (var l = LockFile.Open(DeliveryRole.WindowLock(apps.DataDir))) window = int.Parse(l.ReadNote());
+            Assert.NotEqual(agent.Id, window);
+            using var client = bus.Client();
+            var tree = client.AskUntil(new { cmd = "tree" }, r => r.TryGetProperty("tree", out var t) && AtSpiNodes.Find(t, "histoInt").HasValue,
+                () => Thread.Sleep(20), "the sheet showing in the real window").GetProperty("tree");
+            var sheet = AtSpiNodes.Get(tree, "histoInt");
+            Assert.Contains(AtSpiNodes.All(sheet), n => n.Name().Contains(Wheat));
+            // the window's own: a real one on the screen
+            Assert.NotEmpty(screen.XDoTool("search", "--sync", "--onlyvisible", "--pid", window.ToString(), "--name", "^Jarden$").Trim());
+        }
+        finally
+        {
+            if (window != 0) AppProcesses.KillHard(window);
+        }
+    }
+
     [DBusFact]
     public void A_notification_changes_hands_with_the_delivery_role_shown_once_and_answered_by_whoever_holds_it()
     {
@@ -142,6 +173,48 @@ public class RinseAgentTests
         Assert.Single(service.Calls, c => c.ReplacesId == 0);
         Assert.All(service.Calls, c => Assert.True(c.ReplacesId is 0 || c.ReplacesId == first.Id));
         Assert.Equal(3, service.Calls.Count);
+    }
+
+    [DBusFact]
+    public void An_agent_killed_at_any_step_of_a_windowless_Rinsed_leaves_it_done_once_or_its_notification_shown_again()
+    {
+        // the agent's own steps around the app, and the app's commits inside
+        var steps = new[] { "action-start", "reminders-written", "committed", "journal-written", "action-done" };
+        foreach (var step in steps)
+        {
+            using var bus = new PrivateSessionBus();
+            var service = bus.ServeNotifications("actions", "body");
+            using var apps = new AppProcesses(bus.Address);
+            var (id, _) = WriteRinse(apps.DataDir, TimeSpan.FromSeconds(1));
+            var agent = apps.StartWith(new[] { ("JARDEN_TRACE_DELIVERY", "1"), ("JARDEN_TRACE_COMMITS", "1"), ("JARDEN_TRACE_HOLD", step) }, "--reminder-agent");
+            var call = Assert.Single(service.WaitFor(1));
+            apps.Until(() => StoredNotification(apps.DataDir, id) == call.Id, "the notification's id in the delivery record");
+            service.InvokeAction(call, RinseCare.RinsedAction);
+            apps.Until(() => apps.Output.Any(l => l == step || l.StartsWith(step + " ", StringComparison.Ordinal)), "the agent at " + step);
+            agent.Kill();
+            agent.WaitForExit();
+
+            // a window then: the journal sound, the rinse there once, or the notification back to choose again
+            var log = apps.Root.File("window.log");
+            var window = apps.Start("--headless", "--log", log);
+            apps.Until(() => bus.HasOwner(SingleInstance.BusName(apps.DataDir)), "the window's name on the bus");
+            apps.Until(() => File.Exists(log) && File.ReadAllText(log).Contains("delivers") || StoredNotification(apps.DataDir, id) != call.Id
+                || service.Calls.Count > 1, "the window taking over", 30);
+            Assert.Equal("ok", Query<string>(apps.DataDir, JournalStore.FileName, "PRAGMA integrity_check"));
+            long rinses = Rinses(apps.DataDir);
+            Assert.True(rinses <= 1, $"{step}: {rinses} rinses for one choice");
+            if (rinses == 0)
+            {
+                var again = service.WaitFor(2)[1];
+                Assert.Equal(window.Id, again.SenderPid);
+                Assert.Equal(call.Id, again.ReplacesId);
+                service.InvokeAction(again, RinseCare.RinsedAction);
+                apps.Until(() => Rinses(apps.DataDir) == 1, step + ": the rinse chosen again", 40);
+            }
+            Assert.Single(service.Calls, c => c.ReplacesId == 0);
+            Console.WriteLine($"killed at {step}: rinse recorded by the agent {rinses == 1}, notification shown again {service.Calls.Count > 1}");
+            window.Kill();
+        }
     }
 
     /// <summary>A connection of the test's own on the bus, calling the window's Activate, optionally

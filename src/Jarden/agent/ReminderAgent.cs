@@ -253,7 +253,7 @@ public sealed class ReminderAgent : IDisposable
                 return;
             }
         }
-        HandToWindow(request);
+        _ = HandToWindow(request);
     }
 
     /// <summary>A choice taken from a notification and not done yet.</summary>
@@ -284,7 +284,8 @@ public sealed class ReminderAgent : IDisposable
             }
             var request = Activation.Describe(c.r.Id, c.key);
             var claim = WindowRuns(windowLock) ? null : WindowInstance.TryClaim(dataDir, TimeSpan.FromMilliseconds(500), log);
-            if (claim == null) HandToWindow(request);
+            bool done;
+            if (claim == null) done = HandToWindow(request);
             else
             {
                 using (claim)
@@ -294,7 +295,8 @@ public sealed class ReminderAgent : IDisposable
                     scheduler.Flush(force: true);
                     Log("doing " + c.key + " of reminder " + c.r.Id + " without a window.");
                     trace?.Invoke("action-start");
-                    if (WindowlessAction.Run(dataDir, options.AssetsDir, log, request)) Log("done: " + c.key + " of reminder " + c.r.Id + ".");
+                    done = WindowlessAction.Run(dataDir, options.AssetsDir, log, request);
+                    if (done) Log("done: " + c.key + " of reminder " + c.r.Id + ".");
                     trace?.Invoke("action-done");
                     ran = true;
                 }
@@ -303,7 +305,9 @@ public sealed class ReminderAgent : IDisposable
             for (int i = closedAfter.Count - 1; i >= 0; i--)
             {
                 if (!ReferenceEquals(closedAfter[i].r, c.r)) continue;
-                foreach (var rid in IdsOf(c.r)) scheduler.Closed(rid, closedAfter[i].id);
+                // not done: the notification comes back in its place, for the choice to be made again
+                if (!done) notifier.Show(c.r with { ShownAs = closedAfter[i].id, Sound = false });
+                else foreach (var rid in IdsOf(c.r)) scheduler.Closed(rid, closedAfter[i].id);
                 closedAfter.RemoveAt(i);
             }
         }
@@ -316,10 +320,11 @@ public sealed class ReminderAgent : IDisposable
 
     /// <summary>A choice for the window that runs: through its name on the bus, which takes it from this
     /// agent only, for a notification still shown.</summary>
-    void HandToWindow(string request)
+    bool HandToWindow(string request)
     {
-        if (agentBus != null && SingleInstance.Activate(agentBus, dataDir, request)) { Log("handed " + request + " to the window."); return; }
+        if (agentBus != null && SingleInstance.Activate(agentBus, dataDir, request)) { Log("handed " + request + " to the window."); return true; }
         Log("the choice " + request + " could not be handed to the window.");
+        return false;
     }
 
     /// <summary>"Open": the window is started on the sheet of the jar or entry the reminder is about (a

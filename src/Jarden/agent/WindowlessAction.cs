@@ -26,7 +26,8 @@ public static class WindowlessAction
             AgentProgram = null!,
             Reminders = ctx => new ReminderScheduler(ctx.DataDir, ctx.Clock, ctx.Log) { MayDeliver = static () => false },
         };
-        using var app = new JardenApp(options);
+        // the crash tests follow its commits as they follow the window's
+        using var app = HostRunner.TraceCommitsIfAsked(new JardenApp(options));
         var until = DateTime.UtcNow + Limit;
         app.Activation.Request(request);
         while (DateTime.UtcNow < until)

@@ -126,11 +126,15 @@ public sealed class AppProcesses : IDisposable
     }
 
     /// <summary>Pending reminders written as the window writes them, due after these delays of real time.</summary>
-    public void WriteReminders(params (int id, TimeSpan delay, string title)[] reminders)
+    public void WriteReminders(params (int id, TimeSpan delay, string title)[] reminders) => WriteReminders(null, reminders);
+
+    /// <summary>The same, each offering these actions (<see cref="ReminderActions.Format"/>; null: none).</summary>
+    public void WriteReminders(string actions, params (int id, TimeSpan delay, string title)[] reminders)
     {
         using var s = new ReminderScheduler(DataDir, new AppClock(TimeProvider.System), null);
         foreach (var (id, delay, title) in reminders)
-            s.Send(new ReminderRequest(id, delay, title, "Wheat :" + title, "Ticker", true, false, true, ReminderIcon.Clock, (0f, 0.5f, 0f, 1f), "app_icon"));
+            s.Send(new ReminderRequest(id, delay, title, "Wheat :" + title, "Ticker", true, false, true, ReminderIcon.Clock, (0f, 0.5f, 0f, 1f), "app_icon")
+                { Actions = actions });
     }
 
     public void Dispose()
