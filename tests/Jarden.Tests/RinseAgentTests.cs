@@ -142,6 +142,20 @@ public class RinseAgentTests
         using var apps = new AppProcesses(bus.Address);
         // due a moment ago: the window's start keeps it (the latest overdue) and shows it at once
         var (id, _) = WriteRinse(apps.DataDir, TimeSpan.FromSeconds(-1));
+        // and one shown two days ago that nobody closed in the record: gone from the screen by now, never shown again
+        using (var s = new ReminderScheduler(apps.DataDir, new AppClock(TimeProvider.System), null))
+        {
+            s.Send(new ReminderRequest(RinseCare.SlotId(1), TimeSpan.FromDays(-2), "Time to rinse: Lentil", "Rinse.", "Ticker", true, false, true,
+                ReminderIcon.Clock, (0f, 0.5f, 0f, 1f), "app_icon") { Origin = ReminderRequest.RinseOrigin, Actions = ReminderActions.OpenApp("Open", "").Format() });
+            s.Flush(force: true);
+        }
+        using (var c = new SqliteConnection($"Data Source={Path.Combine(apps.DataDir, ReminderScheduler.FileName)};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"UPDATE reminders SET delivered = 1, notification_id = 99 WHERE id = {RinseCare.SlotId(1)}";
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
         var log = apps.Root.File("window.log");
         var window = apps.Start("--headless", "--log", log);
         var first = Assert.Single(service.WaitFor(1));
@@ -173,6 +187,7 @@ public class RinseAgentTests
         Assert.Single(service.Calls, c => c.ReplacesId == 0);
         Assert.All(service.Calls, c => Assert.True(c.ReplacesId is 0 || c.ReplacesId == first.Id));
         Assert.Equal(3, service.Calls.Count);
+        Assert.DoesNotContain(service.Calls, c => c.Summary.Contains("Lentil"));
     }
 
     [DBusFact]

@@ -12,11 +12,15 @@ namespace Jarden.Agent;
 /// </summary>
 public static class NotificationHandover
 {
+    /// <summary>Only reminders due this long ago at the most are shown again: an older notification is
+    /// most likely gone from the screen, and one shown again would come back as new.</summary>
+    public static readonly TimeSpan Within = TimeSpan.FromDays(1);
+
     /// <summary>Shows again the notifications with actions that the record says are still shown; returns how many.</summary>
     public static int ShowAgain(ReminderScheduler scheduler, IReminderOutput notifier, IReadOnlyDictionary<string, string> texts)
     {
         int n = 0;
-        foreach (var group in scheduler.StillShownReminders().GroupBy(r => r.ShownAs))
+        foreach (var group in scheduler.StillShownReminders(Within).GroupBy(r => r.ShownAs))
         {
             var rows = group.ToList();
             var shown = rows.Count == 1 ? rows[0] : ReminderSummary.Build(rows, texts) with { ShownAs = group.Key };

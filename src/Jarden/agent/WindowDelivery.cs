@@ -84,7 +84,7 @@ public sealed class WindowDelivery : IReminderOutput, IDisposable
 
     /// <summary>Whether an agent is wanted once the window is gone: reminders pending, or notifications
     /// with actions still shown, which it answers.</summary>
-    bool AgentWanted => scheduler != null && (scheduler.PendingCount > 0 || scheduler.StillShown.Count > 0);
+    bool AgentWanted => scheduler != null && (scheduler.PendingCount > 0 || scheduler.AnyStillShown(NotificationHandover.Within));
 
     public void Show(ReminderRequest reminder) { }
 

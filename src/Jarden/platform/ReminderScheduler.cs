@@ -84,7 +84,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     // delivered reminders whose notification may still be on screen, with its id
     readonly Dictionary<long, uint> shownAs = new();
     // those read from the file, as they were shown, in the order they were due
-    readonly List<ReminderRequest> shownRows = new();
+    readonly List<(ReminderRequest request, long dueUtcTicks)> shownRows = new();
     readonly bool reported;
     bool holdLogged;
     bool writeFailing;
@@ -113,11 +113,23 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     /// <summary>The delivered reminders read from the file whose notification may still be on screen,
     /// each as it was shown, with the id of that notification now (<see cref="ReminderRequest.ShownAs"/>),
     /// in the order they were due. Reminders shown as one summary share that id.</summary>
-    public List<ReminderRequest> StillShownReminders()
+    /// <summary>Whether <see cref="StillShownReminders"/> would give any (without allocating).</summary>
+    public bool AnyStillShown(TimeSpan within)
+    {
+        if (shownAs.Count == 0) return false;
+        long since = clock.UtcNow.UtcTicks - within.Ticks;
+        foreach (var (r, due) in shownRows)
+            if (due >= since && shownAs.ContainsKey(r.Id)) return true;
+        return false;
+    }
+
+    /// <param name="within">Only those due this long ago at the most.</param>
+    public List<ReminderRequest> StillShownReminders(TimeSpan within)
     {
         var list = new List<ReminderRequest>();
-        foreach (var r in shownRows)
-            if (shownAs.TryGetValue(r.Id, out var n)) list.Add(r with { ShownAs = n });
+        long since = clock.UtcNow.UtcTicks - within.Ticks;
+        foreach (var (r, due) in shownRows)
+            if (due >= since && shownAs.TryGetValue(r.Id, out var n)) list.Add(r with { ShownAs = n });
         return list;
     }
     public int UnsavedWrites => queued.Count;
@@ -327,8 +339,8 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
         if (ok && notificationId != 0)
         {
             shownAs[id] = notificationId;
-            shownRows.RemoveAll(x => x.Id == id);
-            shownRows.Add(r);
+            shownRows.RemoveAll(x => x.request.Id == id);
+            shownRows.Add((r, clock.UtcNow.UtcTicks));
         }
         queued.Add((Op.Shown, null, ok ? notificationId : 0, id));
         Flush();
@@ -530,7 +542,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
                 if (shown != 0 && r.GetInt64(1) >= oldest)
                 {
                     shownAs[r.GetInt64(0)] = shown;
-                    shownRows.Add(Request(r, shown));
+                    shownRows.Add((Request(r, shown), r.GetInt64(1)));
                 }
                 continue;
             }
