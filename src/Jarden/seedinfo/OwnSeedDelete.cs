@@ -25,19 +25,23 @@ public sealed class OwnSeedDelete : Behaviour
     public Button KeepButton = null!, JarsButton = null!, CancelButton = null!;
     Seed? asked;
 
-    /// <summary>How many journal entries name a seed (set once the journal is built).</summary>
-    public Func<Seed, int> EntriesOf = _ => 0;
+    /// <summary>How many journal entries name a seed (given once the journal is built).</summary>
+    Func<Seed, int> entriesOf = _ => 0;
     /// <summary>Takes the jars of a seed out of the production.</summary>
-    public Action<Seed> RemoveJars = _ => { };
+    readonly Action<Seed> removeJars;
     /// <summary>Raised after a seed was deleted or brought back.</summary>
     public event Action<Seed, bool>? Done;
 
-    public OwnSeedDelete(Navigation nav, Model.Garden garden, UndoSnackbar undo)
+    public OwnSeedDelete(Navigation nav, Model.Garden garden, UndoSnackbar undo, Action<Seed> removeJars)
     {
         this.nav = nav;
         this.garden = garden;
         this.undo = undo;
+        this.removeJars = removeJars;
     }
+
+    /// <summary>Where the journal's entries of a seed are counted, once the journal is built.</summary>
+    public void CountEntriesWith(Func<Seed, int> entriesOf) => this.entriesOf = entriesOf;
 
     string L(string key) => nav.L(key);
 
@@ -61,7 +65,7 @@ public sealed class OwnSeedDelete : Behaviour
     {
         if (!s.IsOwn) return;
         asked = s;
-        int jars = JarsOf(s), entries = EntriesOf(s);
+        int jars = JarsOf(s), entries = entriesOf(s);
         string text = L("ownSeedDelTxt").Replace("{0}", s.sName, StringComparison.Ordinal);
         if (jars > 0) text += "\n" + L(jars == 1 ? "ownSeedDelJars1" : "ownSeedDelJars").Replace("{0}", Infos.Num(jars), StringComparison.Ordinal);
         if (entries > 0) text += "\n" + L(entries == 1 ? "ownSeedDelEntries1" : "ownSeedDelEntries").Replace("{0}", Infos.Num(entries), StringComparison.Ordinal);
@@ -80,7 +84,7 @@ public sealed class OwnSeedDelete : Behaviour
         Panel.Hide();
         if (s == null) return;
         nav.Play(nav.btnPoubelle, 0.5f);
-        if (withJars) RemoveJars(s);
+        if (withJars) removeJars(s);
         garden.SetOwnSeedDeleted(s, true);
         Done?.Invoke(s, true);
         undo.Offer("ownSeedDeletedTxt", () =>
@@ -91,11 +95,11 @@ public sealed class OwnSeedDelete : Behaviour
     }
 
     /// <summary>Builds the question's panel.</summary>
-    public static OwnSeedDelete Build(JardenApp app, Navigation nav)
+    public static OwnSeedDelete Build(JardenApp app, Navigation nav, Action<Seed> removeJars)
     {
         var conf = UiKit.Panel(app.Modals, "ownSeedDel_intf", 0, 0, W, UiTree.CanvasHeight, Theme.Scrim);
         conf.Active = false;
-        var d = conf.AddBehaviour(new OwnSeedDelete(nav, app.Garden, app.Undo));
+        var d = conf.AddBehaviour(new OwnSeedDelete(nav, app.Garden, app.Undo, removeJars));
         d.Panel = conf;
         const float pad = 48, cw = Inner, bh = Theme.ButtonHeight, gap = 24;
         var card = UiKit.Panel(conf, "ownSeedDelCard", M, 420, cw, 0, Theme.Surface, Theme.Radius + 8, shadow: true);

@@ -48,7 +48,7 @@ public static class SeedInfoScreens
         var infos = BuildCatalogue(app, nav, seedsdb, popup, out var catalogueScreen);
         var searchError = BuildSearchError(app, infos);
         var form = OwnSeedForm.Build(app, nav);
-        var delete = OwnSeedDelete.Build(app, nav);
+        var delete = OwnSeedDelete.Build(app, nav, s => prod.RemoveJarsOf(s.sName));
         WireOwnSeeds(app, nav, infos, popup, form, delete, prod);
         var (seedAdded, commentAdded) = BuildBanners(app);
         var (editIcon, durations, closePopup, toProduction) = popupParts;
@@ -103,7 +103,6 @@ public static class SeedInfoScreens
             if (editing != null) ShowPopup(editing);
             else nav.ShowScreen(nav.infos_intf, null, header: true, "infosTitInt");
         };
-        delete.RemoveJars = s => prod.RemoveJarsOf(s.sName);
         delete.Done += (s, deleted) =>
         {
             infos.Rebuild();

@@ -206,7 +206,7 @@ public sealed class JardenApp : IDisposable
         var stats = Statistics.StatisticsScreens.Build(this, nav, seedsdb, donnees, prod);
         journal = Jarden.Journal.JournalScreens.Build(this, nav, seedsdb, prod, Journal);
         stats.ReadWeightsFrom(journal.HarvestedTenths);
-        OwnSeedDelete.EntriesOf = journal.EntriesOf;
+        OwnSeedDelete.CountEntriesWith(journal.EntriesOf);
         backup = Backup.BackupScreens.Build(this, nav);
         // the references back up the order, set once here
         nav.Connect(donnees, prod);
