@@ -2,7 +2,11 @@
 # CPU of the window left alone, drawing on change against drawing every frame (JARDEN_DRAW_EVERY_FRAME=1,
 # the loop as it was), on five screens, side by side in one run; "whole" draws on change but every drawn
 # frame whole (JARDEN_FULL_REPAINT=1), "change" repaints only what changed; then the press-to-frame latency.
-# usage: [IDLE_SCREENS="production catalogue"] bench/idle.sh [seconds-per-screen, 0 for the latency only] [presses]   (needs an X display and xdotool; starts Xvfb when DISPLAY is unset)
+# The anchor: the 4x antialiased bare window drawing 60 frames a second (its process's CPU over 600
+# frames), measured first in the same run; "vs_bare" is each row's CPU against it. IDLE_SETTLE seconds of
+# the window left alone come before the measured ones (the runtime's compiler tiers up what runs once a
+# second in the first half minute: 0 measures from the screen's first frames on).
+# usage: [IDLE_SCREENS="production catalogue"] [IDLE_MODES="every whole change"] [IDLE_SETTLE=30] bench/idle.sh [seconds-per-screen, 0 for the latency only] [presses]   (needs an X display and xdotool; starts Xvfb when DISPLAY is unset)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 secs=${1:-20}
@@ -14,7 +18,9 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 export LIBGL_ALWAYS_SOFTWARE=1
 dotnet build -c Release src/Jarden.Desktop >/dev/null
-app=src/Jarden.Desktop/bin/Release/net10.0/Jarden.Desktop.dll
+dotnet build -c Release bench/BareWindow >/dev/null
+# JARDEN_APP: another build of the app to measure (the same scripts for two builds)
+app=${JARDEN_APP:-src/Jarden.Desktop/bin/Release/net10.0/Jarden.Desktop.dll}
 data=$(mktemp -d); work=$(mktemp -d)
 trap 'rm -rf "$data" "$work"; [ -n "${xvfb:-}" ] && kill $xvfb 2>/dev/null || true' EXIT
 # ten jars whose phases run under the real clock (ending 2 to 11 hours from now): cards counting down
@@ -32,28 +38,40 @@ declare -A nav=(
   [catalogue]=$'tap home_openBtn\ntap mp_infosBtn\nexpect-shown infos_intf'
   [statistics]=$'tap home_openBtn\ntap mp_setgBtn\ntap menPar_statsBtn\nexpect-shown stats_intf'
 )
-printf "%-11s %-12s %8s %10s %12s %12s %8s\n" screen loop wall_s drawn app_cpu_s/min X_cpu_s/min ratio
+settle=${IDLE_SETTLE:-30}
+printf "%-11s %-12s %8s %10s %12s %12s %8s %8s\n" screen loop wall_s drawn app_cpu_s/min X_cpu_s/min ratio vs_bare
 screens=${IDLE_SCREENS:-"home menu production catalogue statistics"}
 [ "$secs" = 0 ] && screens=""   # latency only
+if [ -n "$screens" ]; then
+  bare=$(dotnet bench/BareWindow/bin/Release/net10.0/BareWindow.dll --frames 600 | grep '^bare loop')
+  bare_wall=$(awk '{print $4}' <<<"$bare"); bare_ms=$(awk '{print $8}' <<<"$bare")
+  printf "%-11s %-12s %8s %10s %12s %12s %8s %8s\n" bare "60 fps" "$bare_wall" 600 "$(python3 -c "print('%.3f' % ($bare_ms * 60 / 1000))")" "" "" 1
+fi
 for screen in $screens; do
-  printf '%s\nframes 30\nidle %s\nquit\n' "${nav[$screen]}" "$secs" > "$work/$screen.txt"
+  if [ "$settle" != 0 ]; then
+    printf '%s\nframes 30\nidle %s\nidle %s\nquit\n' "${nav[$screen]}" "$settle" "$secs" > "$work/$screen.txt"
+  else
+    printf '%s\nframes 30\nidle %s\nquit\n' "${nav[$screen]}" "$secs" > "$work/$screen.txt"
+  fi
   declare -A cpu=()
-  for mode in every whole change; do
+  for mode in ${IDLE_MODES:-every whole change}; do
     rm -rf "$work/d" && cp -r "$data" "$work/d"
-    x0=$(xticks)
+    x0=$(xticks); t0=$(date +%s.%N)
     out=$(JARDEN_FULL_REPAINT=$([ $mode = whole ] && echo 1 || echo 0) JARDEN_DRAW_EVERY_FRAME=$([ $mode = every ] && echo 1 || echo 0) dotnet "$app" --data-dir "$work/d" --script "$work/$screen.txt" 2>/dev/null)
     if ! grep -qE '^idle .*wall-s' <<<"$out"; then echo "$screen: not the screen named: $out" >&2; exit 1; fi
-    out=$(grep -E '^idle .*wall-s' <<<"$out")
-    x1=$(xticks)
+    out=$(grep -E "^idle $secs: wall-s" <<<"$out" | tail -1)
+    x1=$(xticks); t1=$(date +%s.%N)
     wall=$(echo "$out" | awk '{for(i=1;i<=NF;i++) if($i=="wall-s") print $(i+1)}')
     c=$(echo "$out" | awk '{for(i=1;i<=NF;i++) if($i=="cpu-s") print $(i+1)}')
     drawn=$(echo "$out" | awk '{for(i=1;i<=NF;i++) if($i=="drawn") print $(i+1)}')
     permin=$(python3 -c "print('%.3f' % ($c * 60 / $wall))")
-    xpermin=$(python3 -c "print('%.3f' % (($x1 - $x0) / $hz * 60 / $wall))")
+    # the X server's over the whole run (start, settling and measured idle alike)
+    xpermin=$(python3 -c "print('%.3f' % (($x1 - $x0) / $hz * 60 / ($t1 - $t0)))")
     cpu[$mode]=$permin
     ratio=""
-    [ $mode != every ] && ratio=$(python3 -c "print('1/%.0f' % (${cpu[every]} / max($permin, 1e-6)))")
-    printf "%-11s %-12s %8s %10s %12s %12s %8s\n" "$screen" "$mode" "$wall" "$drawn" "$permin" "$xpermin" "$ratio"
+    [ $mode != every ] && [ -n "${cpu[every]:-}" ] && ratio=$(python3 -c "print('1/%.0f' % (${cpu[every]} / max($permin, 1e-6)))")
+    vsbare=$(python3 -c "print('%.4f' % ($permin * 1000 / 60 / $bare_ms))")
+    printf "%-11s %-12s %8s %10s %12s %12s %8s %8s\n" "$screen" "$mode" "$wall" "$drawn" "$permin" "$xpermin" "$ratio" "$vsbare"
   done
 done
 

@@ -63,8 +63,9 @@ sealed class KeptFrame
     {
         if (repainted != null)
         {
+            // from the window, where they were resolved (a plain copy, not a second resolve)
             Rlgl.DrawRenderBatchActive();
-            CopyIn(canvas, repainted);
+            CopyIn(0, repainted);
             At = frame;
             return;
         }

@@ -65,6 +65,8 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         tracker = new ChangeTracker(vp);
         atlases = new GlyphAtlases(pictures);
         scene = new SceneDrawer(vp, atlases, pictures);
+        // a field typed into draws again the end of the line typed into, not the whole field
+        tracker.Narrow = (e, full) => e is InputField f ? scene.FieldChange(f, full) : null;
         check = new RepaintCheck(canvas, scene);
     }
 

@@ -29,10 +29,8 @@ sealed class RepaintCheck
         if (differ != 0 && !exported)
         {
             exported = true;
-            Raylib.ImageFlipVertical(ref part);
-            Raylib.ImageFlipVertical(ref whole);
-            Raylib.ExportImage(part, what + "-part.png");
-            Raylib.ExportImage(whole, what + "-whole.png");
+            Export(part, what + "-part.png");
+            Export(whole, what + "-whole.png");
         }
         var drawn = string.Join(" ", rects.Select(r => FormattableString.Invariant($"{r.X},{r.Y} {r.Width}x{r.Height}")));
         var where = differ > 0 ? FormattableString.Invariant($"{box.x0},{box.y0} {box.x1 - box.x0 + 1}x{box.y1 - box.y0 + 1}") : "-";
@@ -40,6 +38,15 @@ sealed class RepaintCheck
         Raylib.UnloadImage(part);
         if (lastWhole is Image old) Raylib.UnloadImage(old);
         lastWhole = whole;
+    }
+
+    /// <summary>An image (its rows bottom first) written as a PNG the right way up.</summary>
+    static void Export(Image image, string file)
+    {
+        var copy = Raylib.ImageCopy(image);
+        Raylib.ImageFlipVertical(ref copy);
+        Raylib.ExportImage(copy, file);
+        Raylib.UnloadImage(copy);
     }
 
     Image? lastWhole;
@@ -76,10 +83,8 @@ sealed class RepaintCheck
         if (differ != 0 && !shownExported)
         {
             shownExported = true;
-            Raylib.ImageFlipVertical(ref shown);
-            Raylib.ImageFlipVertical(ref whole);
-            Raylib.ExportImage(shown, "shown-check-shown.png");
-            Raylib.ExportImage(whole, "shown-check-whole.png");
+            Export(shown, "shown-check-shown.png");
+            Export(whole, "shown-check-whole.png");
         }
         Console.Out.WriteLine(FormattableString.Invariant($"shown-check frame {a.FrameNumber} differing-in {where} differing-pixels {differ} most {most}"));
         Raylib.UnloadImage(shown);

@@ -339,11 +339,12 @@ sealed class SceneDrawer
                 DrawMark(f.SelectionStart, f.SelectionEnd - f.SelectionStart, f.Lines[i].start, texts[i], r.X + pad - shift, y0 + i * lineH, lineH, FontWeight.Regular, font, px, Theme.Selection);
             atlases.DrawText(texts[i], new Vector2(r.X + pad - shift, y0 + i * lineH), FontWeight.Regular, font, C(f.TextColor), px, TextClip());
         }
+        var (caretLine, caretColumn) = CaretAt(f);
+        if (focused) drawnField = (f, r.ToRect(), texts, r.X + pad - shift, y0, lineH, px, f.Multiline && focused && !f.HasSelection, f.DrawSize, f.TextColor, caretLine, caretColumn);
         if (focused)
         {
             int caret = Math.Clamp(f.Caret, 0, f.Text.Length);
-            int line = 0;
-            for (int i = 0; i < f.Lines.Count; i++) if (caret >= f.Lines[i].start) line = i;
+            int line = caretLine;
             var (ls, _) = f.Lines.Count > 0 ? f.Lines[line] : (0, 0);
             float cx = atlases.TextWidth(f.Text.Substring(ls, caret - ls), FontWeight.Regular, font, px);
             DrawCaret(new Rectangle(r.X + pad - shift + cx, y0 + line * lineH, Math.Max(2, 3 * scale), px));
@@ -365,6 +366,61 @@ sealed class SceneDrawer
     /// pixels with a pixel's margin; null when no whole frame or repaint of the field found it since the
     /// last whole frame, or a frame moved from the copy may have moved it).</summary>
     public Rect? CaretRect;
+
+    // the focused field as it was last drawn: its rectangle, its lines and where they were drawn, and
+    // whether its text was drawn plainly (some text, no selection, not shifted to keep the caret in view)
+    (InputField field, Rect rect, string[] texts, float x, float y0, float lineH, float px, bool plain, float drawSize, Rgba color, int caretLine, int caretColumn) drawnField;
+
+    /// <summary>The line the caret is on, and where on it.</summary>
+    static (int line, int column) CaretAt(InputField f)
+    {
+        int caret = Math.Clamp(f.Caret, 0, f.Text.Length);
+        int line = 0;
+        for (int i = 0; i < f.Lines.Count; i++) if (caret >= f.Lines[i].start) line = i;
+        return (line, f.Lines.Count > 0 ? caret - f.Lines[line].start : caret);
+    }
+
+    /// <summary>The part of a focused field whose text was edited since it was drawn that is to be drawn
+    /// again (window pixels, before the margin): from the first character that differs to the field's
+    /// right side, on the line holding it, or down to the field's bottom when later lines differ too;
+    /// null when more than its text changed (the whole field is then drawn again).</summary>
+    public Rect? FieldChange(InputField f, Rect r)
+    {
+        var d = drawnField;
+        if (!ReferenceEquals(d.field, f) || !d.plain || d.rect != r || !f.Focused || f.HasSelection || f.Text.Length == 0 || d.texts.Length == 0
+            || f.DrawSize != d.drawSize || f.TextColor != d.color)
+            return null;
+        var now = f.LineTexts;
+        int lines = Math.Max(now.Length, d.texts.Length), first = -1, last = -1;
+        for (int i = 0; i < lines; i++)
+        {
+            string? a = i < d.texts.Length ? d.texts[i] : null, b = i < now.Length ? now[i] : null;
+            if (a == b) continue;
+            if (first < 0) first = i;
+            last = i;
+        }
+        // the text is the same: the caret moved (its two places are drawn again by the blink's rectangles)
+        if (first < 0) return null;
+        string was = first < d.texts.Length ? d.texts[first] : "", line = first < now.Length ? now[first] : "";
+        int same = 0;
+        while (same < was.Length && same < line.Length && was[same] == line[same]) same++;
+        bool toBottom = last != first || now.Length != d.texts.Length;
+        // the caret, where it was and where it is, inside what is drawn again
+        var (caretLine, caretColumn) = CaretAt(f);
+        foreach (var (l, c) in new[] { (d.caretLine, d.caretColumn), (caretLine, caretColumn) })
+        {
+            if (l < first || (l > first && !toBottom)) return null;
+            if (l == first) same = Math.Min(same, c);
+        }
+        // a glyph may reach back over the one before it
+        var font = atlases.FontAt(FontWeight.Regular, d.px);
+        float x = d.x + atlases.TextWidth(line.Substring(0, Math.Min(same, line.Length)), FontWeight.Regular, font, d.px) - d.px;
+        float top = d.y0 + first * d.lineH;
+        float bottom = toBottom ? r.Y + r.Height : top + d.lineH;
+        // later lines changed too: all of them, from the field's left
+        x = toBottom ? r.X : Math.Max(r.X, x);
+        return new Rect(x, top, r.X + r.Width - x, Math.Max(0, bottom - top));
+    }
 
     /// <summary>The caret is shown for the first 0.6 s of each of the app clock's seconds: it comes back
     /// at the instant the header clock changes, and the two are drawn in one frame.</summary>

@@ -73,6 +73,28 @@ public class ChangeTrackerTests
     }
 
     [Fact]
+    public void An_element_changed_in_place_may_name_the_part_of_it_drawn_again()
+    {
+        var f = new Fixture();
+        Rect? part = new Rect(150, 60, 150, 20);
+        f.Tracker.Narrow = (e, full) => ReferenceEquals(e, f.Title) ? part : null;
+        f.Walk();
+        f.Title.Text = "Hullo";
+        f.Walk();
+        // the part, cut to the element's rectangle (50, 50) 200 x 40, with the margin
+        Assert.Equal(new[] { new Rect(143, 53, 114, 34) }, f.Tracker.Changed);
+        // moved: where it was and where it is, whole (one rectangle: they overlap)
+        f.Title.Text = "Hallo";
+        f.Title.Place(100, 120, 400, 80);
+        f.Walk();
+        Assert.Equal(new[] { new Rect(43, 43, 214, 64) }, f.Tracker.Changed);
+        // in place, but the element names no part: all of it
+        part = null;
+        f.Title.Text = "Hello";
+        Assert.Equal((true, new Rect(43, 53, 214, 54)), f.Walk());
+    }
+
+    [Fact]
     public void A_view_shown_again_after_being_hidden_is_a_change_where_it_is()
     {
         var f = new Fixture();

@@ -150,6 +150,11 @@ public sealed class ChangeTracker
     /// other end of the window stay two small rectangles.</summary>
     public readonly List<Rect> Changed = new();
 
+    /// <summary>Asked of an element whose look changed in place (same rectangle): the part of it that is
+    /// to be drawn again (window pixels, its whole rectangle given), or null for all of it. A field whose
+    /// text was typed into says the end of the line typed into.</summary>
+    public Func<Element, Rect, Rect?>? Narrow;
+
     /// <summary>A frame not walked (drawn whole): no scroll is known for it.</summary>
     public void ForgetScroll() => Scrolled = null;
 
@@ -198,8 +203,14 @@ public sealed class ChangeTracker
             bool same = shown.TryGetValue(e, out var was) && was.look == look && was.rect == r;
             if (!same)
             {
-                if (was.pass != 0) Grow(was.rect);
-                Grow(r);
+                // an element that stayed where it was may say which part of it changed
+                if (was.pass != 0 && was.rect == r && was.full == full && Scrolled == null && Narrow?.Invoke(e, full) is Rect part)
+                    Grow(Rect.Intersect(part, r));
+                else
+                {
+                    if (was.pass != 0) Grow(was.rect);
+                    Grow(r);
+                }
                 if (Scrolled != null)
                 {
                     if (was.pass != 0) { ScrollRepaint.Add(was.rect); Move(was.rect, ScrolledClip); }
