@@ -154,6 +154,11 @@ public class OwnSeedLifeTests
             Assert.Null(t2.App.seedsdb.seeds.FirstOrDefault(s => s.sName == "Kale grass"));
             Assert.True(t2.App.OwnSeeds.All.Single().Own.Deleted);
             Assert.Equal("Kale grass", t2.App.journal.DisplayName(t2.App.journal.batches.Single()));
+            // its harvest count keeps its name in the statistics
+            t2.Tap("home_openBtn"); t2.Tap("mp_setgBtn"); t2.Tap("menPar_statsBtn");
+            t2.Frames(2);
+            Assert.Equal("1" + t2.L("statsFoisLab1"), t2.Text("statList/Kale grass/#2"));
+            Assert.Equal(SeedsDB.BuiltIn.Length + 1, t2.Find("statList").Children.Count);
             t2.Dispose();
         }
         finally
@@ -166,8 +171,15 @@ public class OwnSeedLifeTests
     public void Editing_an_own_seed_leaves_jars_under_way_alone_a_reset_goes_back_to_what_was_entered_and_a_delete_can_take_its_jars()
     {
         using var t = new TestApp(localStart: Evening);
-        t.OpenCatalogue("EN");
+        t.ChooseLanguage("EN");
+        // the statistics seen before the seed is made list it once it is
+        t.Tap("home_openBtn"); t.Tap("mp_setgBtn"); t.Tap("menPar_statsBtn");
+        t.Tap("ent_menuBtn"); t.Tap("mp_infosBtn");
         MakeKale(t);
+        t.Tap("ent_menuBtn"); t.Tap("mp_setgBtn"); t.Tap("menPar_statsBtn");
+        Assert.Equal(t.L("statsNever"), t.Text("statList/Kale grass/#2"));
+        t.Tap("ent_menuBtn"); t.Tap("mp_infosBtn");
+        t.Search("kale grass");
         t.Tap("popProdBtn");
         t.Tap("popProdBtn");
         t.OpenProduction();

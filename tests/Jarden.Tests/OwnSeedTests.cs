@@ -185,4 +185,23 @@ public class OwnSeedTests
         Assert.True(row.IsShown);
         Assert.Equal("yours", ((Jarden.Platform.UI.Label)row.Child(3).Child(3)).Text);
     }
+
+    [Theory]
+    [InlineData("Red clover", null)]
+    [InlineData("", "cannot be read")]
+    [InlineData("  ", "cannot be read")]
+    [InlineData("abcdefghijabcdefghijabcdefghijabcdefghijk", "characters")]
+    [InlineData("Red\\nclover", "control character")]
+    public void A_backup_brings_back_only_own_seed_names_the_form_would_take(string name, string refusal)
+    {
+        using var dir = new TempDir();
+        using (var store = new OwnSeedStore(dir.Path, new Jarden.Platform.AppClock(TimeProvider.System), null)) store.Add(Clover);
+        var text = System.Text.Encoding.UTF8.GetString(Jarden.Persistence.DataTransfer.ExportBytes(dir.Path, DateTimeOffset.UnixEpoch));
+        Assert.Contains("\"name\": \"Red clover\"", text);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text.Replace("\"name\": \"Red clover\"", "\"name\": \"" + name + "\""));
+        if (refusal == null) { Assert.Single(Jarden.Persistence.BackupFormat.Parse(bytes).Rows.Single(r => r.Key.Table == "own_seeds").Value); return; }
+        var e = Assert.Throws<Jarden.Persistence.BackupFormat.Invalid>(() => Jarden.Persistence.BackupFormat.Parse(bytes));
+        Assert.Contains("own_seeds", e.Place);
+        Assert.Contains(refusal, e.Reason);
+    }
 }

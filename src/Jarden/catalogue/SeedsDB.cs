@@ -143,6 +143,9 @@ public sealed class SeedsDB
         if (seeds.Count >= BuiltIn.Length) Refresh();
     }
 
+    /// <summary>The own seeds taken out of the catalogue (their rows kept in their file).</summary>
+    public IReadOnlyList<Seed> Retired => retired;
+
     /// <summary>An own seed added to the catalogue (made, or brought back by an undo).</summary>
     public void AddOwn(Seed s)
     {

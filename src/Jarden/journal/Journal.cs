@@ -453,9 +453,8 @@ public sealed partial class Journal : Behaviour
     int harvestedVersion = -1;
 
     /// <summary>The grams harvested of a catalogue seed over every batch that has a weight, in tenths.</summary>
-    public long HarvestedTenths(int seedIndex)
+    public long HarvestedTenths(Seed seed)
     {
-        if (seedIndex < 0 || seedIndex >= seedsdb.seeds.Count) return 0;
         if (harvestedVersion != Version)
         {
             harvestedVersion = Version;
@@ -464,7 +463,7 @@ public sealed partial class Journal : Behaviour
                 if (b.HarvestTenths > 0 && !string.IsNullOrEmpty(b.Seed))
                     harvestedTenths[b.Seed] = harvestedTenths.GetValueOrDefault(b.Seed) + b.HarvestTenths;
         }
-        return harvestedTenths.GetValueOrDefault(seedsdb.seeds[seedIndex].Key);
+        return harvestedTenths.GetValueOrDefault(seed.Key);
     }
 
     // ----------------------------------------------------------------- detail

@@ -183,6 +183,14 @@ public sealed partial class Garden
             s.nbrGrRecolt = 0;
             s.lastProdDate = "";
         }
+        // the own seeds deleted with their history forget theirs too
+        foreach (var s in Catalogue.Retired)
+        {
+            if (s.nbrGrRecolt == 0) continue;
+            s.nbrGrRecolt = 0;
+            s.lastProdDate = "";
+            OwnSeeds?.SaveValues(s);
+        }
         Harvests.Entries.Clear();
         Touch();
     }

@@ -104,7 +104,11 @@ public static partial class BackupFormat
         }, new[] { "id" }, 1_000_000),
         new(Catalogue.OwnSeedStore.FileName, "own_seeds", new[]
         {
-            Int("id", 1), Txt("name", SeedInfo.OwnSeedCheck.MaxNameLength), Txt("family", 20, allowed: Catalogue.Categories.Lists),
+            Int("id", 1),
+            // a name as the form takes it: not empty, trimmed (what the store's loader needs)
+            new BackupColumn("name", ColumnKind.Text, MaxLength: SeedInfo.OwnSeedCheck.MaxNameLength,
+                Parse: t => { if (t.Length == 0 || t.Trim().Length != t.Length) throw new FormatException("an own seed's name is empty or begins or ends with a space"); }),
+            Txt("family", 20, allowed: Catalogue.Categories.Lists),
             Int("soak_hours", 0, SeedInfo.PopUpInfos.MaxSoakHours), Int("germ_days", 0, SeedInfo.PopUpInfos.MaxPhaseDays),
             Int("growth_days", 0, SeedInfo.PopUpInfos.MaxPhaseDays), Flag("grass"), Txt("rinses", 100),
             Txt("description", SeedInfo.OwnSeedCheck.MaxDescriptionLength), Txt("rinsing", SeedInfo.OwnSeedCheck.MaxRinsingLength),

@@ -58,6 +58,8 @@ public sealed class Statistics : Behaviour
         // the bar's filling: absent from a row made without one
         public Element? barFill;
         public int seedIndex = -1;
+        /// <summary>An own seed deleted with its history: its row stays while it has harvests.</summary>
+        public Seed? retired;
         public int lastN = int.MinValue, lastTotal = int.MinValue;
         public string? lastDate;
         public long lastGrams = -1;
@@ -90,16 +92,31 @@ public sealed class Statistics : Behaviour
             LovedSeeds();
             IsBuilt = true;
         }
+        // an own seed made, changed or deleted: one row per seed again
+        if (builtFor != seedsdb.OwnVersion) RebuildRows();
         RefreshRows();
         RankFavourites();
     }
 
     // ----------------------------------------------------------------- rows
 
-    /// <summary>Makes one row per catalogue seed, in catalogue order.</summary>
+    int builtFor = -1;
+
+    void RebuildRows()
+    {
+        foreach (var v in rows) v.row.Remove();
+        rows.Clear();
+        InstStatsSeedsDb();
+    }
+
+    /// <summary>Makes one row per catalogue seed, in catalogue order, then one per own seed deleted with
+    /// its history that has harvests (its count keeps its name).</summary>
     public void InstStatsSeedsDb()
     {
-        var seeds = seedsdb.seeds;
+        builtFor = seedsdb.OwnVersion;
+        var seeds = new List<Seed>(seedsdb.seeds);
+        int listed = seeds.Count;
+        foreach (var r in seedsdb.Retired) if (r.nbrGrRecolt > 0) seeds.Add(r);
         for (int i = 0; i < seeds.Count; i++)
         {
             var seed = seeds[i];
@@ -124,6 +141,7 @@ public sealed class Statistics : Behaviour
             v.name.Text = seed.sName;
             SetCount(v, seed.nbrGrRecolt);
             row.Y = -RowHeight * i;
+            if (i >= listed) v.retired = seed;
             rows.Add(v);
         }
         statList.Height = RowHeight * seeds.Count;
@@ -133,11 +151,11 @@ public sealed class Statistics : Behaviour
 
     public const float RowHeight = 120;
 
-    Func<int, long>? harvestedTenths;
+    Func<Seed, long>? harvestedTenths;
 
-    /// <summary>Where the grams harvested of a catalogue seed (by its index, in tenths) are read: the journal,
+    /// <summary>Where the grams harvested of a seed (in tenths) are read: the journal,
     /// which is built after the statistics; set once, right after.</summary>
-    public void ReadWeightsFrom(Func<int, long> source)
+    public void ReadWeightsFrom(Func<Seed, long> source)
     {
         if (harvestedTenths != null) throw new InvalidOperationException("the statistics already read their weights");
         harvestedTenths = source;
@@ -150,6 +168,7 @@ public sealed class Statistics : Behaviour
         foreach (var v in rows)
         {
             v.seedIndex = -1;
+            if (v.retired == null)
             for (int j = 0; j < seeds.Count; j++)
                 if (string.Equals(seeds[j].sName, v.row.Name, StringComparison.Ordinal)) v.seedIndex = j;
             v.lastN = v.lastTotal = int.MinValue;
@@ -175,11 +194,11 @@ public sealed class Statistics : Behaviour
         for (int i = 0; i < rows.Count; i++)
         {
             var v = rows[i];
-            if (v.seedIndex < 0 || v.seedIndex >= seeds.Count) continue;
-            var seed = seeds[v.seedIndex];
+            var seed = v.retired ?? (v.seedIndex >= 0 && v.seedIndex < seeds.Count ? seeds[v.seedIndex] : null);
+            if (seed == null) continue;
             int n = seed.nbrGrRecolt;
             string date = n > 0 ? seed.lastProdDate ?? "" : "";
-            long grams = harvestedTenths?.Invoke(v.seedIndex) ?? 0;
+            long grams = harvestedTenths?.Invoke(seed) ?? 0;
             if (n == v.lastN && total == v.lastTotal && ReferenceEquals(date, v.lastDate) && grams == v.lastGrams) continue;
             v.lastGrams = grams;
             bool countChanged = n != v.lastN;
