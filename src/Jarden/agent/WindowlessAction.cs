@@ -21,9 +21,9 @@ public static class WindowlessAction
         var options = new AppOptions
         {
             DataDir = dataDir,
-            AssetsDir = assetsDir!,
+            AssetsDir = assetsDir,
             Log = log,
-            AgentProgram = null!,
+            AgentProgram = null,
             Reminders = ctx => new ReminderScheduler(ctx.DataDir, ctx.Clock, ctx.Log) { MayDeliver = static () => false },
         };
         // the crash tests follow its commits as they follow the window's

@@ -26,11 +26,50 @@ public sealed class Infos : Behaviour
     /// <summary>The row made last (null before the first).</summary>
     public Button? seedPrefabClone;
 
-    // The elements below are set by SeedInfoScreens.BuildCatalogue and BuildSearchError right after
-    // this behaviour is made, before its first frame.
-    public Label inf_labCer = null!, inf_labLeg = null!, inf_labHerb = null!, inf_labOlea = null!, inf_labMucila = null!, inf_labAmar = null!, inf_labOmbell = null!, inf_labBrass = null!, inf_labOwn = null!;
-    public VerticalList inf_cerSeedList = null!, inf_legSeedList = null!, inf_herbSeedList = null!, inf_oleaSeedList = null!, inf_mucSeedList = null!,
-        inf_amarSeedList = null!, inf_ombellSeedList = null!, inf_brassSeedList = null!, inf_ownSeedList = null!;
+    /// <summary>The catalogue screen's elements its builder made: the search field and button, the scroll
+    /// view and its content, the safety card, the headings and lists (in <see cref="Categories.Lists"/>'
+    /// order) and the picture below them.</summary>
+    public sealed record CatalogueElements(InputField Search, Button SearchButton, ScrollView Scroll, Element Content,
+        Element Safety, Label[] Headings, VerticalList[] Lists, Picture Background);
+    /// <summary>The search-error panel's elements: the panel, the typed text repeated, "New search".</summary>
+    public sealed record SearchErrorElements(Element Panel, Label Query, Button NewSearch);
+
+    // handed over once by the screens' builder (see Attach), before the first frame
+    CatalogueElements? catalogue;
+    SearchErrorElements? searchError;
+    CatalogueElements Screen => Navigation.Attached(catalogue);
+    SearchErrorElements ErrorPanel => Navigation.Attached(searchError);
+
+    internal void Attach(CatalogueElements elements)
+    {
+        if (catalogue != null) throw new InvalidOperationException("The catalogue's elements are already attached.");
+        catalogue = elements;
+    }
+
+    internal void Attach(SearchErrorElements elements)
+    {
+        if (searchError != null) throw new InvalidOperationException("The search-error panel is already attached.");
+        searchError = elements;
+    }
+
+    public Label inf_labCer => Screen.Headings[0];
+    public Label inf_labLeg => Screen.Headings[1];
+    public Label inf_labHerb => Screen.Headings[2];
+    public Label inf_labOlea => Screen.Headings[3];
+    public Label inf_labMucila => Screen.Headings[4];
+    public Label inf_labAmar => Screen.Headings[5];
+    public Label inf_labOmbell => Screen.Headings[6];
+    public Label inf_labBrass => Screen.Headings[7];
+    public Label inf_labOwn => Screen.Headings[8];
+    public VerticalList inf_cerSeedList => Screen.Lists[0];
+    public VerticalList inf_legSeedList => Screen.Lists[1];
+    public VerticalList inf_herbSeedList => Screen.Lists[2];
+    public VerticalList inf_oleaSeedList => Screen.Lists[3];
+    public VerticalList inf_mucSeedList => Screen.Lists[4];
+    public VerticalList inf_amarSeedList => Screen.Lists[5];
+    public VerticalList inf_ombellSeedList => Screen.Lists[6];
+    public VerticalList inf_brassSeedList => Screen.Lists[7];
+    public VerticalList inf_ownSeedList => Screen.Lists[8];
     /// <summary>"Add your own seed", below the safety card; while the typed text is in no name it offers
     /// that text (absent from a catalogue built without it).</summary>
     public Button? ownSeedAddBtn;
@@ -38,17 +77,18 @@ public sealed class Infos : Behaviour
     public Button? searchErrorAddBtn;
     /// <summary>Opens the own-seed form with a name (what was typed, or nothing).</summary>
     public event Action<string>? AddOwnRequested;
-    public Element inf_scrollBckgnd = null!;
-    public Picture inf_imgBckgnd = null!;
+    public Element inf_scrollBckgnd => Screen.Content;
+    public Picture inf_imgBckgnd => Screen.Background;
     /// <summary>The "Sprouting safely" card above the lists.</summary>
-    public Element inf_safety = null!;
-    public ScrollView inf_scroll = null!;
+    public Element inf_safety => Screen.Safety;
+    public ScrollView inf_scroll => Screen.Scroll;
 
-    public Button startRechBtn = null!, nouvRech = null!;
-    public InputField inpFieldRech = null!;
-    public Element searchErrorMesge = null!;
+    public Button startRechBtn => Screen.SearchButton;
+    public Button nouvRech => ErrorPanel.NewSearch;
+    public InputField inpFieldRech => Screen.Search;
+    public Element searchErrorMesge => ErrorPanel.Panel;
     /// <summary>Repeats the typed text on the search-error panel.</summary>
-    public Label searchErrorQuery = null!;
+    public Label searchErrorQuery => ErrorPanel.Query;
 
     // made at set-up
     Label[] headings = Array.Empty<Label>();
@@ -316,7 +356,7 @@ public sealed class Infos : Behaviour
         if (found > 1) return;
         nav.popup_intf.Hide();
         nav.infos_intf.Hide();
-        if (searchErrorQuery != null) searchErrorQuery.Text = typed.Length == 0 ? "" : nav.L("quoteOpen") + typed + nav.L("quoteClose");
+        searchErrorQuery.Text = typed.Length == 0 ? "" : nav.L("quoteOpen") + typed + nav.L("quoteClose");
         OfferNearest(typed);
         if (searchErrorAddBtn != null)
         {

@@ -125,13 +125,11 @@ public static class SeedInfoScreens
         var infos = screen.AddBehaviour(new Infos(app.Platform, app.Parts, nav, seedsdb, popup, list => SeedRow(app, nav, seedsdb, popup, list)));
 
         const float searchTop = Theme.HeaderHeight + 28, searchH = 128;
-        infos.inpFieldRech = UiKit.Input(screen, "inpFieldRech", M, searchTop, Inner - searchH - 20, searchH).Localize(app, "rechPlaceholder");
-        infos.startRechBtn = UiKit.IconBtn(screen, "startRechBtn", W - M - searchH, searchTop, searchH, "ui/icons/search", ButtonStyle.Primary);
+        var search = UiKit.Input(screen, "inpFieldRech", M, searchTop, Inner - searchH - 20, searchH).Localize(app, "rechPlaceholder");
+        var searchBtn = UiKit.IconBtn(screen, "startRechBtn", W - M - searchH, searchTop, searchH, "ui/icons/search", ButtonStyle.Primary);
 
         float scrollTop = searchTop + searchH + 24;
         var (view, content) = UiKit.Scroll(screen, "inf_scroll", 0, scrollTop, W, UiTree.CanvasHeight - scrollTop, "inf_scrollBckgnd");
-        infos.inf_scroll = view;
-        infos.inf_scrollBckgnd = content;
 
         // the food-safety advice that holds for every seed, said once above the lists
         var safety = UiKit.Panel(content, "inf_safety", M, 24, Inner, 260, Theme.TealSoft, Theme.Radius);
@@ -139,7 +137,6 @@ public static class SeedInfoScreens
             .Localize(app, "safetyTitle");
         UiKit.Text(safety, "inf_safetyText", 32, 92, Inner - 64, 60, "", Theme.SizeTiny + 2, Theme.Text, FontWeight.Regular, wrap: true, autoHeight: true)
             .Localize(app, "safetyText");
-        infos.inf_safety = safety;
 
         string[] headingNames = { "inf_labCer", "inf_labLeg", "inf_labHerb", "inf_labOlea", "inf_labMucila", "inf_labAmar", "inf_labOmbell", "inf_labBrass", "inf_labOwn" };
         string[] listNames = { "inf_cerSeedList", "inf_legSeedList", "inf_herbSeedList", "inf_oleaSeedList", "inf_mucSeedList", "inf_amarSeedList", "inf_ombellSeedList", "inf_brassSeedList", "inf_ownSeedList" };
@@ -159,16 +156,12 @@ public static class SeedInfoScreens
                     Theme.SizeBody, Theme.RedBrown, FontWeight.ExtraBold)
                 .Localize(app, Catalogue.Categories.Lists[c]);
         }
-        (infos.inf_labOwn, infos.inf_ownSeedList) = (headings[8], lists[8]);
         // the way to a seed of one's own, below the safety card
         infos.ownSeedAddBtn = UiKit.Btn(content, "ownSeedAddBtn", M, 300, Inner, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/add", Theme.SizeSmall)
             .LocalizeCaption(app, "ownSeedAddTxt");
-        (infos.inf_labCer, infos.inf_labLeg, infos.inf_labHerb, infos.inf_labOlea, infos.inf_labMucila, infos.inf_labAmar, infos.inf_labOmbell, infos.inf_labBrass) =
-            (headings[0], headings[1], headings[2], headings[3], headings[4], headings[5], headings[6], headings[7]);
-        (infos.inf_cerSeedList, infos.inf_legSeedList, infos.inf_herbSeedList, infos.inf_oleaSeedList, infos.inf_mucSeedList, infos.inf_amarSeedList, infos.inf_ombellSeedList, infos.inf_brassSeedList) =
-            (lists[0], lists[1], lists[2], lists[3], lists[4], lists[5], lists[6], lists[7]);
 
-        infos.inf_imgBckgnd = UiKit.Pic(content, "inf_imgBckgnd", M, 0, Inner, 320, "Deco/recolte");
+        var background = UiKit.Pic(content, "inf_imgBckgnd", M, 0, Inner, 320, "Deco/recolte");
+        infos.Attach(new Infos.CatalogueElements(search, searchBtn, view, content, safety, headings, lists, background));
         infos.noMatchLabel = UiKit.Text(content, "inf_noMatch", M + 8, 24, Inner - 16, 60, "", Theme.SizeBody, Theme.TextMuted, FontWeight.SemiBold,
             wrap: true, autoHeight: true);
         infos.noMatchLabel.Active = false;
@@ -199,11 +192,11 @@ public static class SeedInfoScreens
 
     static Element BuildSearchError(JardenApp app, Infos infos)
     {
-        var panel = infos.searchErrorMesge = UiKit.Screen(app.Screens, "searchError_intf");
+        var panel = UiKit.Screen(app.Screens, "searchError_intf");
         var stack = panel.Add(new VerticalList("searchError_stack") { Spacing = 40, PaddingLeft = M, AutoHeight = true }.Place(0, Theme.HeaderHeight + 200, W, 0));
         var icon = UiKit.Pic(stack, "searchError_icon", 0, 0, Inner, 220, "ui/icons/search");
         icon.Tint = Theme.TealLight;
-        infos.searchErrorQuery = UiKit.Text(stack, "searchErrorQuery", 0, 0, Inner, 80, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold, HAlign.Center, wrap: true, autoHeight: true);
+        var query = UiKit.Text(stack, "searchErrorQuery", 0, 0, Inner, 80, "", Theme.SizeLarge, Theme.Teal, FontWeight.ExtraBold, HAlign.Center, wrap: true, autoHeight: true);
         UiKit.Text(stack, "searchErrorTxt", 0, 0, Inner, 160, "", Theme.SizeBody, Theme.Text, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true)
             .Localize(app, "searchErrorTxt");
         infos.nearestLabel = UiKit.Text(stack, "searchNearestTxt", 0, 0, Inner, 60, "", Theme.SizeBody, Theme.TextMuted, FontWeight.SemiBold, HAlign.Center, wrap: true, autoHeight: true)
@@ -219,8 +212,9 @@ public static class SeedInfoScreens
         var addHolder = UiKit.Panel(stack, "searchErrorAdd_holder", 0, 0, Inner, Theme.ButtonHeight);
         infos.searchErrorAddBtn = UiKit.Btn(addHolder, "searchErrorAddBtn", 60, 0, Inner - 120, Theme.ButtonHeight, "", ButtonStyle.Secondary, "ui/icons/add", Theme.SizeSmall);
         var holder = UiKit.Panel(stack, "nouvRech_holder", 0, 0, Inner, Theme.ButtonHeight + 40);
-        infos.nouvRech = UiKit.Btn(holder, "nouvRech", 120, 40, Inner - 240, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/search")
+        var newSearch = UiKit.Btn(holder, "nouvRech", 120, 40, Inner - 240, Theme.ButtonHeight, "", ButtonStyle.Primary, "ui/icons/search")
             .LocalizeCaption(app, "nouvRechTxt");
+        infos.Attach(new Infos.SearchErrorElements(panel, query, newSearch));
         return panel;
     }
 
