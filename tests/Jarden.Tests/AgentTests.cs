@@ -77,16 +77,11 @@ public class AgentTests
         Assert.Single(service.Calls);
     }
 
-    [DBusFact]
-    public void Windows_and_agents_killed_at_random_moments_deliver_every_reminder_exactly_once()
+    /// <summary>Windows and agents started and killed at random moments for a while; the window left
+    /// (running, ended or none) and the number of processes killed.</summary>
+    static (Process window, int kills) KillAtRandom(AppProcesses apps, Random rng, TimeSpan length)
     {
-        using var bus = new PrivateSessionBus();
-        var service = bus.ServeNotifications();
-        using var apps = new AppProcesses(bus.Address);
-        var ids = Enumerable.Range(1, 6).ToArray();
-        apps.WriteReminders(ids.Select(i => (i, TimeSpan.FromSeconds(2 + 1.5 * i), "r" + i)).ToArray());
-        var rng = new Random(20241027);
-        var end = DateTime.UtcNow.AddSeconds(12);
+        var end = DateTime.UtcNow + length;
         Process window = null;
         int kills = 0;
         while (DateTime.UtcNow < end)
@@ -106,6 +101,18 @@ public class AgentTests
                     break;
             }
         }
+        return (window, kills);
+    }
+
+    [DBusFact]
+    public void Windows_and_agents_killed_at_random_moments_deliver_every_reminder_exactly_once()
+    {
+        using var bus = new PrivateSessionBus();
+        var service = bus.ServeNotifications();
+        using var apps = new AppProcesses(bus.Address);
+        var ids = Enumerable.Range(1, 6).ToArray();
+        apps.WriteReminders(ids.Select(i => (i, TimeSpan.FromSeconds(2 + 1.5 * i), "r" + i)).ToArray());
+        var (window, kills) = KillAtRandom(apps, new Random(20241027), TimeSpan.FromSeconds(12));
         // at the end a window closes normally and leaves the rest to its agent
         if (window == null || window.HasExited) window = apps.StartWindow("frames 10\nquit");
         else window.Kill();
@@ -127,27 +134,7 @@ public class AgentTests
         var ids = Enumerable.Range(1, 4).ToArray();
         apps.WriteReminders(Jarden.Platform.ReminderActions.OpenApp("Open Jarden", "").Format(),
             ids.Select(i => (i, TimeSpan.FromSeconds(1 + 1.5 * i), "n" + i)).ToArray());
-        var rng = new Random(20270103);
-        var end = DateTime.UtcNow.AddSeconds(14);
-        Process window = null;
-        int kills = 0;
-        while (DateTime.UtcNow < end)
-        {
-            Thread.Sleep(rng.Next(150, 900));
-            switch (rng.Next(4))
-            {
-                case 0 when window != null && !window.HasExited:
-                    window.Kill(); window.WaitForExit(); kills++; break;
-                case 1:
-                    int agent = apps.AgentPid();
-                    if (agent != 0) { AppProcesses.KillHard(agent); kills++; }
-                    break;
-                default:
-                    if (window == null || window.HasExited) window = apps.StartWindow();
-                    else if (apps.AgentPid() == 0) apps.StartAgent();
-                    break;
-            }
-        }
+        var (window, kills) = KillAtRandom(apps, new Random(20270103), TimeSpan.FromSeconds(14));
         if (window != null && !window.HasExited) { window.Kill(); window.WaitForExit(); }
         apps.Until(() => service.Calls.Select(c => c.Summary).Distinct().Count() == ids.Length, "every reminder shown", 40);
         // the last holder: a window, which answers all four

@@ -103,6 +103,35 @@ public class RinseAgentTests
         }
     }
 
+    [DBusFact]
+    public void A_choice_the_agent_cannot_do_brings_its_notification_back_to_be_made_again()
+    {
+        using var bus = new PrivateSessionBus();
+        var service = bus.ServeNotifications("actions", "body");
+        using var apps = new AppProcesses(bus.Address);
+        var (id, _) = WriteRinse(apps.DataDir, TimeSpan.FromSeconds(1));
+        // a store whose language is not marked chosen: the app never gets past its first screen
+        StoreFile.Write(apps.DataDir, ("langIsChosen", 0));
+        var agent = apps.StartAgent();
+        var call = Assert.Single(service.WaitFor(1));
+        apps.Until(() => StoredNotification(apps.DataDir, id) == call.Id, "the notification's id in the delivery record");
+        service.InvokeAction(call, RinseCare.RinsedAction);
+        // after the app's 10 s to start
+        apps.Until(() => service.Calls.Count >= 2, "the notification back", 60);
+        var back = service.Calls.ToArray()[1];
+        Assert.Equal(agent.Id, back.SenderPid);
+        Assert.Equal(call.Id, back.ReplacesId);
+        Assert.False(back.Hints.ContainsKey("sound-name"));
+        Assert.True(AgentSaid(apps, "could not be applied without a window"));
+        Assert.Equal(0, Rinses(apps.DataDir));
+        Assert.Equal(call.Id, StoredNotification(apps.DataDir, id));
+
+        StoreFile.Write(apps.DataDir, ("langIsChosen", 1));
+        service.InvokeAction(back, RinseCare.RinsedAction);
+        apps.Until(() => Rinses(apps.DataDir) == 1, "the rinse chosen again", 40);
+        apps.Until(() => StoredNotification(apps.DataDir, id) == 0, "the notification acted on cleared in the record");
+    }
+
     [AtSpiWindowFact]
     public void Open_on_the_agents_rinse_notification_starts_the_real_window_on_the_jars_sheet()
     {

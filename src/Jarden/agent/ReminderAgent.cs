@@ -306,7 +306,12 @@ public sealed class ReminderAgent : IDisposable
             {
                 if (!ReferenceEquals(closedAfter[i].r, c.r)) continue;
                 // not done: the notification comes back in its place, for the choice to be made again
-                if (!done) notifier.Show(c.r with { ShownAs = closedAfter[i].id, Sound = false });
+                if (!done)
+                {
+                    notifier.Show(c.r with { ShownAs = closedAfter[i].id, Sound = false });
+                    // answered before the loop asks what is still shown
+                    notifier.WaitIdle(notifier.Timeout);
+                }
                 else foreach (var rid in IdsOf(c.r)) scheduler.Closed(rid, closedAfter[i].id);
                 closedAfter.RemoveAt(i);
             }

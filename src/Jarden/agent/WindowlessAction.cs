@@ -13,7 +13,7 @@ namespace Jarden.Agent;
 public static class WindowlessAction
 {
     /// <summary>How long the app is given to start and apply the request.</summary>
-    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
     /// <summary>Applies a request (<see cref="Activation.Describe"/>); true once it was applied and saved.</summary>
     public static bool Run(string dataDir, string? assetsDir, DebugLog log, string request)
