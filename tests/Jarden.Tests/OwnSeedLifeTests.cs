@@ -95,6 +95,9 @@ public class OwnSeedLifeTests
         t.Tap("ent_menuBtn"); t.Tap("mp_setgBtn"); t.Tap("menPar_statsBtn");
         Assert.Equal(1, kale.nbrGrRecolt);
         Assert.EndsWith("  ·  180 g harvested", t.Text("statList/Kale grass/#5"));
+        t.Tap("lovedSeedsBtn");
+        Assert.Equal("Kale grass", t.Text("bestSeedTxt"));
+        t.Tap("lovedSeedsBtn");
         t.Tap("ent_menuBtn"); t.Tap("mp_setgBtn"); t.Tap("menPar_journalBtn");
         Assert.Equal("Kale grass", t.Text("jrnRow0/jrnRowName"));
         t.Tap("jrnChartsBtn");
@@ -202,6 +205,9 @@ public class OwnSeedLifeTests
         Assert.Equal(6 * Seed.HourTicks, t.Entry(0).trPer);
         Assert.Equal(new[] { "Kale", "Kale" }, t.App.Garden.Jars.Select(e => e.psName));
         Assert.Equal("Kale", t.Store("savedSeedName0"));
+        // the soaking jar's pending reminder says the new name
+        Assert.Contains(Scheduler(t).Pending, p => !RinseCare.IsRinseId(p.req.Id) && p.req.Message.StartsWith("Kale :", StringComparison.Ordinal));
+        Assert.DoesNotContain(Scheduler(t).Pending, p => p.req.Message.Contains("Kale grass"));
 
         // the duration editor changes what is in force; its reset goes back to what was entered
         t.Tap("pop_editIcon");

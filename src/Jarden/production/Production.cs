@@ -414,6 +414,29 @@ public sealed partial class Production : Behaviour
         fullPanel.fullProdSpare.Hide();
     }
 
+    // ----------------------------------------------------------------- an own seed renamed
+
+    /// <summary>An own seed was given a new name (its jars already bear it): the harvest log follows, the
+    /// pending phase reminders of its jars say the new name, the cards show it, and the store is written.</summary>
+    internal void OnOwnSeedRenamed(string oldName, string newName)
+    {
+        if (oldName == newName) return;
+        parts.Garden.Harvests.Rename(new Dictionary<string, string>(StringComparer.Ordinal) { [oldName] = newName });
+        var actions = ManageProdPref.OpenActions(L);
+        var list = parts.Garden.Jars;
+        foreach (var e in list)
+        {
+            if (e.psName != newName) continue;
+            if (e.trComm) parts.Reminders.Retext(unchecked((int)e.trEnd), L("histoEndTrempLab"), ReminderMessage(e.psName, L("notifFinTremp")), actions);
+            if (e.germComm) parts.Reminders.Retext(unchecked((int)e.germEnd), L("histoEndGermLab"), ReminderMessage(e.psName, L("notifFinGerm")), actions);
+            if (e.pousComm) parts.Reminders.Retext(unchecked((int)e.pousEnd), L("histoEndPousseLab"), ReminderMessage(e.psName, L("notifFinPous")), actions);
+        }
+        for (int i = 0; i < list.Count; i++) CardAt(i)?.ShowCatalogueSeed(list[i]);
+        if (histoSeedName.Text == oldName) histoSeedName.Text = newName;
+        donnees.SaveMyProd();
+        if (parts.Garden.Harvests.Count > 0) donnees.SaveGrRecolt();
+    }
+
     // ----------------------------------------------------------------- language
 
     /// <summary>

@@ -39,8 +39,8 @@ public sealed class OwnSeedForm : Behaviour
     /// <summary>The seed being changed, null while a new one is made.</summary>
     public Seed? Editing { get; private set; }
 
-    /// <summary>Raised after a seed was made or changed.</summary>
-    public event Action<Seed>? Saved;
+    /// <summary>Raised after a seed was made (the name before: null) or changed (its name before).</summary>
+    public event Action<Seed, string?>? Saved;
     /// <summary>Raised when the form is left without saving.</summary>
     public event Action<Seed?>? Cancelled;
 
@@ -242,14 +242,16 @@ public sealed class OwnSeedForm : Behaviour
         }
         nav.Play(nav.btnNavig);
         Seed s;
+        string? before = null;
         if (Editing != null)
         {
             s = Editing;
+            before = s.sName;
             garden.EditOwnSeed(s, r.Row);
         }
         else s = garden.AddOwnSeed(r.Row);
         Editing = null;
-        Saved?.Invoke(s);
+        Saved?.Invoke(s, before);
     }
 
     // ----------------------------------------------------------------- building

@@ -93,8 +93,9 @@ public static class SeedInfoScreens
             nav.OpPopInfo();
             popup.FillFromHistory(s);
         }
-        form.Saved += s =>
+        form.Saved += (s, before) =>
         {
+            if (before != null) prod.OnOwnSeedRenamed(before, s.sName);
             app.donnees.SaveMyProd();
             ShowPopup(s);
         };
