@@ -117,7 +117,7 @@ public sealed class ReminderAgent : IDisposable
         notifier.Changed += () => wake.Set();
         notifier.Reported += (r, id, ok) => { foreach (var rid in IdsOf(r)) scheduler?.Report(rid, id, ok); };
         notifier.Left += OnLeft;
-        notifier.Trace = trace;
+        if (trace != null) notifier.Trace += trace;
         notifier.ConnectEarly();
         var texts = AgentSettings.Texts(dataDir, assets.Root);
 
@@ -147,7 +147,10 @@ public sealed class ReminderAgent : IDisposable
             }
             Interlocked.Exchange(ref filesChanged, 0);
             if (scheduler == null)
-                scheduler = new ReminderScheduler(dataDir, new AppClock(TimeProvider.System), log, batch) { RetryUnshown = true, Trace = trace };
+            {
+                scheduler = new ReminderScheduler(dataDir, new AppClock(TimeProvider.System), log, batch) { RetryUnshown = true };
+                if (trace != null) scheduler.Trace += trace;
+            }
             else scheduler.Reload();
             Log($"delivering; {scheduler.PendingCount} pending.");
             // the notifications the window showed are answered here from now on

@@ -10,7 +10,7 @@ namespace Jarden.Agent;
 /// on the window's lock, so that it takes over if the window ends in any way; at a normal exit with
 /// reminders pending the window makes sure one runs, and keeps the autostart entry for the next login.
 /// </summary>
-public sealed class WindowDelivery : IReminderOutput, IDisposable
+public sealed class WindowDelivery : IReminderOutput, IDeliveryGate, IDisposable
 {
     readonly string dataDir;
     readonly string[]? program;
@@ -56,7 +56,6 @@ public sealed class WindowDelivery : IReminderOutput, IDisposable
     {
         scheduler = s;
         HeldAtStart = role == null || role.Held;
-        s.MayDeliver = () => MayDeliver(s);
     }
 
     public bool HoldsRole => role == null || role.Held;
@@ -64,10 +63,12 @@ public sealed class WindowDelivery : IReminderOutput, IDisposable
     /// <summary>Run once the window holds the role, at its first tick or once the agent stepped back:
     /// the notifications still shown are shown again under the window's connection (see
     /// <see cref="NotificationHandover"/>).</summary>
-    public Action? TookRole { get; set; }
+    public event Action? TookRole;
     bool tookRoleTold;
 
-    bool MayDeliver(ReminderScheduler s)
+    /// <summary>The window delivers while it holds the role; once the agent stepped back it takes the role
+    /// and the file again.</summary>
+    public bool MayDeliver(ReminderScheduler s)
     {
         if (role == null || role.Held)
         {

@@ -24,7 +24,7 @@ public static class WindowlessAction
             AssetsDir = assetsDir,
             Log = log,
             AgentProgram = null,
-            Reminders = ctx => new ReminderScheduler(ctx.DataDir, ctx.Clock, ctx.Log) { MayDeliver = static () => false },
+            Reminders = ctx => new ReminderScheduler(ctx.DataDir, ctx.Clock, ctx.Log) { Gate = IDeliveryGate.Never },
         };
         // the crash tests follow its commits as they follow the window's
         using var app = HostRunner.TraceCommitsIfAsked(new JardenApp(options));

@@ -27,7 +27,7 @@ public sealed class DesktopNotifier : IReportingOutput, IDisposable
     public event Action<ReminderRequest, uint, bool>? Reported;
     readonly ConcurrentQueue<(ReminderRequest r, uint id, bool ok)> outcomes = new();
     /// <summary>Named steps of a call, for the crash tests ("delivery-notified": on the bus; "delivery-answered").</summary>
-    public Action<string>? Trace { get; set; }
+    public event Action<string>? Trace;
     /// <summary>Notifications with actions that the service still shows.</summary>
     public int OpenWithActions => shown.Count + Volatile.Read(ref choosing);
     // actions being passed on: counted as open until their handler has returned

@@ -2,6 +2,20 @@ using System.Globalization;
 
 namespace Jarden.Platform;
 
+/// <summary>Says whether a scheduler may deliver now (another process may hold the delivery role).</summary>
+public interface IDeliveryGate
+{
+    bool MayDeliver(ReminderScheduler scheduler);
+
+    /// <summary>A gate that never opens: the scheduler plans and keeps reminders, another process shows them.</summary>
+    static readonly IDeliveryGate Never = new Closed();
+
+    private sealed class Closed : IDeliveryGate
+    {
+        public bool MayDeliver(ReminderScheduler scheduler) => false;
+    }
+}
+
 /// <summary>Where a due reminder is shown (the desktop's notification service, a banner in the window).</summary>
 public interface IReminderOutput
 {
@@ -105,7 +119,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     /// delivered all the same (the window's banner showed it).</summary>
     public bool RetryUnshown { get; set; }
     /// <summary>Named steps of a delivery, for the crash tests ("delivery-due", "delivery-marked", "delivery-shown").</summary>
-    public Action<string>? Trace { get; set; }
+    public event Action<string>? Trace;
     /// <summary>The notification id of a delivered reminder still shown as far as this process knows (0: none).</summary>
     public uint ShownAs(long id) => shownAs.TryGetValue(id, out var n) ? n : 0;
     /// <summary>The delivered reminders whose notification may still be on screen, with its id.</summary>
@@ -145,8 +159,8 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     public IEnumerable<(ReminderRequest request, DateTimeOffset due)> Pending =>
         pending.Select(p => (p.request, new DateTimeOffset(p.dueUtcTicks, TimeSpan.Zero)));
     /// <summary>Asked at each tick before anything is delivered: false while another process holds the
-    /// delivery role (null: always this one).</summary>
-    public Func<bool>? MayDeliver { get; set; }
+    /// delivery role (null: this one always delivers). Given when the scheduler is made.</summary>
+    public IDeliveryGate? Gate { get; init; }
     /// <summary>The instant of the earliest pending reminder, if any.</summary>
     public DateTimeOffset? NextDueUtc => pending.Count == 0 ? null : new DateTimeOffset(pending[0].dueUtcTicks, TimeSpan.Zero);
 
@@ -244,7 +258,7 @@ public sealed class ReminderScheduler : IReminderScheduler, IDisposable
     public void Tick()
     {
         for (int i = 0; i < outputs.Length; i++) outputs[i].Pump();
-        if (MayDeliver != null && !MayDeliver()) return;
+        if (Gate != null && !Gate.MayDeliver(this)) return;
         if (pending.Count == 0) return;
         long now = clock.UtcNow.UtcTicks;
         if (pending[0].dueUtcTicks > now) return;

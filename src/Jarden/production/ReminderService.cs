@@ -30,10 +30,10 @@ public static class ReminderService
         var banners = new ReminderBanners(app.Banners, app.Seq, app.Text);
         // the role is asked for before the file is read (see WindowDelivery)
         var role = new WindowDelivery(app.DataDir, app.AgentProgram, () => RemindersWhenClosed(app.Prefs), app.Log, app.Clock);
-        var scheduler = new ReminderScheduler(app.DataDir, app.Clock, app.Log, desktop, banners, role);
+        var scheduler = new ReminderScheduler(app.DataDir, app.Clock, app.Log, desktop, banners, role) { Gate = role };
         desktop.Left += (reminder, id) => scheduler.Closed(reminder.Id, id);
         // the notifications an agent showed are answered by the window from now on
-        role.TookRole = () =>
+        role.TookRole += () =>
         {
             int n = NotificationHandover.ShowAgain(scheduler, desktop, AgentSettings.Texts(app.DataDir, app.Assets.Root));
             if (n > 0) app.Log.Log(n + " notification(s) still shown are answered by the window now.");
