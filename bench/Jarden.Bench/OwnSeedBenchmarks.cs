@@ -62,6 +62,9 @@ public class OwnSeedBenchmarks
         app.App.Frame();
     }
 
+    /// <summary>The app the frames run in (for <see cref="QuickFrames.Parts"/>).</summary>
+    internal BenchApp App => app;
+
     [GlobalCleanup]
     public void Cleanup() => app.Dispose();
 }

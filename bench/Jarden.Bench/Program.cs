@@ -56,6 +56,11 @@ if (args.Length == 1 && args[0] == "--quick-frames")
     QuickFrames.Run();
     return;
 }
+if (args.Length == 1 && args[0] == "--own-seed-frame-parts")
+{
+    QuickFrames.Parts();
+    return;
+}
 if (args.Length == 2 && args[0] == "--harvest-steps")
 {
     HarvestSteps.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));

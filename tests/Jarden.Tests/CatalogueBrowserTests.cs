@@ -405,4 +405,35 @@ public class CatalogueBrowserTests
         t.Frames(2);
         Assert.Equal(new[] { "1 h soak", "1 day to sprout", "1 rinse a day" }, t.Find("ble").Child(3).Children.Select(c => ((Label)c).Text).ToArray());
     }
+    /// <summary>Where every shown row, heading and list of the catalogue stands, and how high it is.</summary>
+    static string[] Placing(TestApp t) =>
+        t.Find("infos_intf").Find("inf_ownSeedList")!.Parent!.Children.SelectMany(e => e is VerticalList ? e.Children.Prepend(e) : new[] { e })
+            .Where(e => e.IsShown)
+            .Select(e => FormattableString.Invariant($"{e.Name} {e.WorldY:F1} {e.Height:F1} {(e.Parent is VerticalList && e.Child(2) is Label d ? d.Height : 0):F1}")).ToArray();
+
+    [Theory]
+    [InlineData(1.5f, 0.5f, "")]
+    [InlineData(1f, 0.25f, "")]
+    [InlineData(1.25f, 0.5f, "a")]
+    public void Rows_placed_while_shown_stand_as_in_a_catalogue_opened_so(float textScale, float windowScale, string filter)
+    {
+        using var fresh = new TestApp();
+        fresh.Tree.TextScale = textScale;
+        fresh.Tree.WindowScale = windowScale;
+        fresh.OpenCatalogue("EN");
+        if (filter.Length > 0) fresh.Type("inpFieldRech", filter);
+        fresh.Frames(4);
+
+        // the same settings reached while the catalogue is shown, after steady frames
+        using var t = new TestApp();
+        t.OpenCatalogue("EN");
+        t.Frames(4);
+        var before = Placing(t);
+        t.Tree.TextScale = textScale;
+        t.Tree.WindowScale = windowScale;
+        if (filter.Length > 0) t.Type("inpFieldRech", filter);
+        t.Frames(4);
+        Assert.NotEqual(before, Placing(t));
+        Assert.Equal(Placing(fresh), Placing(t));
+    }
 }

@@ -30,8 +30,24 @@ public sealed class Seed
     public string defArros = "";
     public List<Comment> userComments;
     public int nbrUsComm;
-    public int nbrGrRecolt;
-    public string lastProdDate = "";
+    /// <summary>Times harvested.</summary>
+    public int nbrGrRecolt
+    {
+        get => harvests;
+        set { if (harvests != value) { harvests = value; Interlocked.Increment(ref harvestChanges); } }
+    }
+    /// <summary>When last harvested, as stored ("" when never).</summary>
+    public string lastProdDate
+    {
+        get => lastHarvest;
+        set { if (!string.Equals(lastHarvest, value, StringComparison.Ordinal)) { lastHarvest = value; Interlocked.Increment(ref harvestChanges); } }
+    }
+    int harvests;
+    string lastHarvest = "";
+    static long harvestChanges;
+    /// <summary>Counts the changes of any seed's harvest count or last harvest: what shows them compares it
+    /// with the count it last showed them at.</summary>
+    public static long HarvestChanges => Interlocked.Read(ref harvestChanges);
 
     /// <summary>Whether this seed's stored comments have been read in this run.</summary>
     internal bool commentsLoaded;

@@ -139,7 +139,33 @@ public sealed class Infos : Behaviour
         }
         // an own seed made, changed or taken out elsewhere (an import, an undo)
         else if (builtFor != seedsdb.OwnVersion) Rebuild();
-        if (nav.infos_intf.IsShown) KeepRowsWhole();
+        if (nav.infos_intf.IsShown) PlaceRowsIfChanged();
+        else placedShown = false;
+    }
+
+    // What the rows were last placed for. Their heights and places follow from the rows' values and
+    // texts, the texts' layout (text size, least size, widths), the filter and the add button: while
+    // none of these changed, a frame leaves every row as it is.
+    int rowsVersion;
+    int placedRows = -1, placedCatalogue = -1;
+    long placedRelayouts = -1, placedGarden = -1;
+    float placedScale = -1, placedLeast = -1, placedAddHeight = -1;
+    string? placedFilter;
+    bool placedShown, placeAgain;
+
+    void PlaceRowsIfChanged()
+    {
+        var tree = Element.Tree;
+        float scale = tree?.EffectiveTextScale ?? 1, least = tree?.LeastLayoutSize ?? 0, addHeight = ownSeedAddBtn?.Height ?? 0;
+        bool same = placedShown && rowsVersion == placedRows && seedsdb.Version == placedCatalogue && parts.Garden.Version == placedGarden
+            && (tree?.TextRelayouts ?? 0) == placedRelayouts && scale == placedScale && least == placedLeast && addHeight == placedAddHeight
+            && ReferenceEquals(filteredWith, placedFilter);
+        // the texts a placing moved are laid out after it: one more placing after the one of a change
+        if (same && !placeAgain) return;
+        placeAgain = !same;
+        KeepRowsWhole();
+        (placedShown, placedRows, placedCatalogue, placedGarden) = (true, rowsVersion, seedsdb.Version, parts.Garden.Version);
+        (placedRelayouts, placedScale, placedLeast, placedAddHeight, placedFilter) = (tree?.TextRelayouts ?? 0, scale, least, ownSeedAddBtn?.Height ?? 0, filteredWith);
     }
 
     void SetUpScreen()
@@ -162,6 +188,7 @@ public sealed class Infos : Behaviour
             for (int k = list.Children.Count - 1; k >= 0; k--) list.Children[k].Remove();
         rows.Clear();
         rowsByImg.Clear();
+        rowsVersion++;
         foldedNames.Clear();
         BuildLists();
         filteredWith = null;
@@ -290,6 +317,7 @@ public sealed class Infos : Behaviour
     public void AjustPhase()
     {
         if (!Built) return;
+        rowsVersion++;
         var seeds = seedsdb.seeds;
         for (int i = 0; i < seeds.Count; i++)
         {
@@ -306,6 +334,7 @@ public sealed class Infos : Behaviour
     void RefreshRowTexts()
     {
         if (!Built) return;
+        rowsVersion++;
         for (int i = 0; i < rows.Count; i++) rows[i].TakeTextsFromCatalogue();
         filteredWith = null;
         Filter();

@@ -205,7 +205,7 @@ public sealed class JardenApp : IDisposable
         (OwnSeedForm, OwnSeedDelete) = SeedInfo.SeedInfoScreens.Build(this, nav, seedsdb, donnees, prod);
         var stats = Statistics.StatisticsScreens.Build(this, nav, seedsdb, donnees, prod);
         journal = Jarden.Journal.JournalScreens.Build(this, nav, seedsdb, prod, Journal);
-        stats.ReadWeightsFrom(journal.HarvestedTenths);
+        stats.ReadWeightsFrom(journal.HarvestedTenths, () => journal.Version);
         OwnSeedDelete.CountEntriesWith(journal.EntriesOf);
         backup = Backup.BackupScreens.Build(this, nav);
         // the references back up the order, set once here

@@ -82,7 +82,7 @@ public sealed class Statistics : Behaviour
 
     public override void Step()
     {
-        if (!Element.IsShown) return;
+        if (!Element.IsShown) { refreshedShown = false; return; }
         if (!IsBuilt)
         {
             // The catalogue is empty until a language is chosen: build with the first shown catalogue.
@@ -94,8 +94,29 @@ public sealed class Statistics : Behaviour
         }
         // an own seed made, changed or deleted: one row per seed again
         if (builtFor != seedsdb.OwnVersion) RebuildRows();
+        if (RowsUpToDate()) return;
         RefreshRows();
         RankFavourites();
+    }
+
+    // What the rows and the ranking were last refreshed from: the harvests (the seeds' counts and dates, the
+    // garden's changes and its log), the journal's weights, the catalogue's fills and the screen's own changes (a language, a reset,
+    // a favourite added). While none of these changed, a frame looks at no row.
+    int statsVersion;
+    int refreshedCatalogue = -1, refreshedSeeds = -1, refreshedStats = -1, refreshedHarvests = -1;
+    long refreshedGarden = -1, refreshedWeights = -1, refreshedCounts = -1;
+    bool refreshedShown;
+
+    bool RowsUpToDate()
+    {
+        var garden = parts.Garden;
+        long weights = weightsVersion?.Invoke() ?? 0;
+        long counts = Seed.HarvestChanges;
+        if (refreshedShown && counts == refreshedCounts && garden.Version == refreshedGarden && garden.Harvests.Count == refreshedHarvests && weights == refreshedWeights
+            && seedsdb.Version == refreshedCatalogue && seedsdb.seeds.Count == refreshedSeeds && statsVersion == refreshedStats) return true;
+        (refreshedShown, refreshedCounts, refreshedGarden, refreshedHarvests, refreshedWeights) = (true, counts, garden.Version, garden.Harvests.Count, weights);
+        (refreshedCatalogue, refreshedSeeds, refreshedStats) = (seedsdb.Version, seedsdb.seeds.Count, statsVersion);
+        return false;
     }
 
     // ----------------------------------------------------------------- rows
@@ -152,13 +173,15 @@ public sealed class Statistics : Behaviour
     public const float RowHeight = 120;
 
     Func<Seed, long>? harvestedTenths;
+    Func<long>? weightsVersion;
 
-    /// <summary>Where the grams harvested of a seed (in tenths) are read: the journal,
-    /// which is built after the statistics; set once, right after.</summary>
-    public void ReadWeightsFrom(Func<Seed, long> source)
+    /// <summary>Where the grams harvested of a seed (in tenths) are read, and the count of their source's
+    /// changes: the journal, which is built after the statistics; set once, right after.</summary>
+    public void ReadWeightsFrom(Func<Seed, long> source, Func<long> version)
     {
         if (harvestedTenths != null) throw new InvalidOperationException("the statistics already read their weights");
         harvestedTenths = source;
+        weightsVersion = version;
     }
 
     /// <summary>A row follows the last catalogue seed bearing its name.</summary>
@@ -249,6 +272,7 @@ public sealed class Statistics : Behaviour
             added = true;
         }
         if (added) rankingShown = false;
+        statsVersion++;
         RankFavourites();
     }
 
@@ -343,6 +367,7 @@ public sealed class Statistics : Behaviour
             v.lastDate = "";
         }
         rankingShown = false;
+        statsVersion++;
         FillPanel();
         vidStatsConf.Hide();
         donnees.SaveGrRecolt();
@@ -362,5 +387,6 @@ public sealed class Statistics : Behaviour
         }
         MapRowsToSeeds();
         rankingShown = false;
+        statsVersion++;
     }
 }

@@ -105,6 +105,10 @@ public sealed partial class UiTree
     /// <summary>The window drew the tree as it stands.</summary>
     public void MarkDrawn() => NeedsRedraw = false;
 
+    /// <summary>Counts the texts laid out again (a new text, width, text size or least size): what places
+    /// itself from texts' heights compares it with the count it last placed itself at.</summary>
+    public long TextRelayouts { get; internal set; }
+
     /// <summary>Called once per frame after layout: asks for a redraw when anything that is drawn
     /// changed (texts, shown elements, places and sizes, colours, scroll positions, hover, press, focus
     /// and caret). Compares a fingerprint of the shown elements with the previous frame's.</summary>

@@ -77,6 +77,7 @@ public class Label : Element
         measuredFor = Width;
         measuredScale = textScale;
         measuredLeast = least;
+        if (Tree != null) Tree.TextRelayouts++;
         Lines.Clear();
         float size = Math.Max(fontSize, least) * textScale;
         DrawSize = size;
