@@ -15,7 +15,8 @@ namespace Jarden.Bench;
 /// then shows). Each figure is the harvest and the frame that writes it. Prints medians of
 /// - "right after start": the app built on a copy of the state, its first frame run, then the harvest, while
 ///   the log is still being read (checked before the harvest: a round where the read was already done is
-///   counted apart); then the log taken in must hold N + 1 entries, the harvest last;
+///   counted apart); then frames until the read is taken in (the last of them timed: "the frame that takes
+///   in the log"), and the log must hold N + 1 entries, the harvest last;
 /// - "warm": on one app whose log is in memory, 60 harvests of that entry (put back in its harvest phase,
 ///   with a jar of its own each time), after 10 not timed.
 /// </summary>
@@ -32,6 +33,7 @@ public static class HarvestLogSteps
             var template = Path.Combine(root, "state");
             FullState.Write(template, harvests);
             var atStart = new List<double>();
+            var takeInFrame = new List<double>();
             int readBefore = 0;
             for (int round = -2; round < rounds; round++)
             {
@@ -40,21 +42,33 @@ public static class HarvestLogSteps
                 app.Frame();
                 bool reading = !app.donnees.HarvestLogLoaded;
                 double ms = Harvest(app);
+                // frames until the read is done and taken in; the last one takes it in
+                double takeIn = 0;
+                while (reading && !app.donnees.HarvestLogLoaded)
+                {
+                    Thread.Sleep(1);
+                    long f0 = Stopwatch.GetTimestamp();
+                    app.Frame();
+                    takeIn = Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
+                }
                 var log = app.Garden.Harvests;
                 if (log.Count != harvests + 1 || log[^1] != app.Garden.Jars[Ready].psName)
                     throw new InvalidOperationException($"{log.Count} entries after the harvest, {harvests + 1} expected");
                 if (round < 0) continue;
-                if (reading) atStart.Add(ms);
+                if (reading) { atStart.Add(ms); takeInFrame.Add(takeIn); }
                 else readBefore++;
             }
             atStart.Sort();
+            takeInFrame.Sort();
             Console.WriteLine(string.Format(c, "harvest right after start, {0} harvests, log still read: median {1:F2} ms, max {2:F2} ms ({3} rounds; {4} where the read was done first)",
                 harvests, atStart.Count > 0 ? atStart[atStart.Count / 2] : double.NaN, atStart.Count > 0 ? atStart[^1] : double.NaN, atStart.Count, readBefore));
+            if (takeInFrame.Count > 0)
+                Console.WriteLine(string.Format(c, "the frame that then takes in the log read: median {0:F2} ms, max {1:F2} ms", takeInFrame[takeInFrame.Count / 2], takeInFrame[^1]));
 
             using (var app = Open(Copy(template, Path.Combine(root, "warm"))))
             {
-                if (app.Garden.Harvests.Count != harvests) throw new InvalidOperationException("the log is not the state's");
                 for (int i = 0; i < 3; i++) app.Frame();
+                if (app.Garden.Harvests.Count != harvests) throw new InvalidOperationException($"the log holds {app.Garden.Harvests.Count} entries, the state {harvests}");
                 var warm = new double[60];
                 for (int i = -10; i < warm.Length; i++)
                 {

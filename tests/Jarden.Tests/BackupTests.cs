@@ -523,6 +523,13 @@ public class BackupTests
             object At(int row, string column) => batches[row][Array.FindIndex(columns, c => c.Name == column)];
             Assert.Equal((2501L, 2500L % 6, "né 2500", 15L), (At(2500, "id"), At(2500, "rating"), At(2500, "note"), At(2500, "harvest_tenths")));
             Assert.Equal((2999L, 2998L % 6, "Wheat 2998"), (At(2998, "id"), At(2998, "rating"), At(2998, "name")));
+            // imported, the journal holds every row as it was read (values repeated from row to row too)
+            using var dir = new TempDir();
+            var data = Path.Combine(dir.Path, "data");
+            Directory.CreateDirectory(data);
+            DataTransfer.ImportNow(data, content, Path.Combine(dir.Path, "backup.json"), Fixed);
+            var again = BackupFormat.Parse(DataTransfer.ExportBytes(data, Fixed)).Rows.Single(r => r.Key.Table == "batches").Value;
+            Assert.Equal(batches.ToList(), again.ToList());
             return;
         }
         var e = Assert.Throws<BackupFormat.Invalid>(() => BackupFormat.Parse(Encoding.UTF8.GetBytes(json)));

@@ -14,7 +14,7 @@ public static partial class BackupFormat
     /// <summary>Rows checked per piece of work; a table with more is checked on several threads.</summary>
     const int RowsPerChunk = 1024;
 
-    static List<object[]> Rows(BackupTable table, JsonElement rows, string at, int version, byte[] utf8)
+    static BackupRows Rows(BackupTable table, JsonElement rows, string at, int version, byte[] utf8)
     {
         if (rows.ValueKind != JsonValueKind.Array) throw new Invalid(at + ": an array is expected");
         int n = rows.GetArrayLength();
@@ -33,7 +33,7 @@ public static partial class BackupFormat
             lengths[k++] = raw.Length;
         }
         var reader = new RowReader(table, at, version);
-        var values = new object[n][];
+        var values = new BackupRows(table.Columns, n);
         int chunks = (n + RowsPerChunk - 1) / RowsPerChunk;
         var faults = new Exception?[chunks];
         var faultAt = new int[chunks];
@@ -43,7 +43,7 @@ public static partial class BackupFormat
             int to = Math.Min(n, (chunk + 1) * RowsPerChunk);
             for (int i = chunk * RowsPerChunk; i < to; i++)
             {
-                try { values[i] = reader.Read(utf8.AsSpan(starts[i], lengths[i]), i, cells); }
+                try { reader.Read(utf8.AsSpan(starts[i], lengths[i]), i, cells, values); }
                 catch (Exception e)
                 {
                     faults[chunk] = e;
@@ -60,33 +60,37 @@ public static partial class BackupFormat
         for (int c = 0; c < chunks; c++)
             if (faults[c] != null) { fault = faults[c]; firstFault = faultAt[c]; break; }
         var keyIdx = Array.ConvertAll(table.Key, key => Array.FindIndex(table.Columns, c => c.Name == key));
-        int repeated = keyIdx.Length == 1 && table.Columns[keyIdx[0]].Kind == ColumnKind.Integer
-            ? FirstRepeated(values, firstFault, keyIdx[0])
-            : FirstRepeated(values, firstFault, keyIdx);
+        int repeated = FirstRepeated(table, values, firstFault, keyIdx);
         if (repeated >= 0) throw new Invalid($"{at}[{repeated}]: a second row with the same {string.Join(" and ", table.Key)}");
         if (fault != null) ExceptionDispatchInfo.Throw(fault);
-        var result = new List<object[]>(n);
-        result.AddRange(values);
-        if (table.Table == "prefs") CheckPrefs(result, at);
-        return result;
+        if (table.Table == "prefs") CheckPrefs(values, at);
+        return values;
     }
 
-    /// <summary>The first of the first <paramref name="n"/> rows whose key (one whole number) an earlier row has; -1 for none.</summary>
-    static int FirstRepeated(object[][] rows, int n, int column)
+    /// <summary>The first of the first <paramref name="n"/> rows whose key an earlier row has; -1 for none.</summary>
+    static int FirstRepeated(BackupTable table, BackupRows rows, int n, int[] columns)
     {
-        var seen = new HashSet<long>(n);
-        for (int i = 0; i < n; i++) if (!seen.Add((long)rows[i][column])) return i;
-        return -1;
-    }
-
-    static int FirstRepeated(object[][] rows, int n, int[] columns)
-    {
-        var seen = new HashSet<object>(n, RowKeyComparer.Instance);
+        bool Whole(int k) => table.Columns[columns[k]].Kind == ColumnKind.Integer;
+        if (columns.Length == 1 && Whole(0))
+        {
+            var seen = new HashSet<long>(n);
+            for (int i = 0; i < n; i++) if (!seen.Add(rows.Long(i, columns[0]))) return i;
+            return -1;
+        }
+        if (columns.Length == 1)
+        {
+            var seen = new HashSet<string?>(n, StringComparer.Ordinal);
+            for (int i = 0; i < n; i++) if (!seen.Add(rows.Text(i, columns[0]))) return i;
+            return -1;
+        }
+        // keys of two columns (whole numbers or texts), as every table with a key of more has none
+        if (columns.Length != 2) throw new NotSupportedException("a key of more than two columns");
+        var pairs = new HashSet<(long, string?, long, string?)>(n);
         for (int i = 0; i < n; i++)
         {
-            var v = rows[i];
-            object key = columns.Length == 1 ? v[columns[0]] : Array.ConvertAll(columns, x => v[x]);
-            if (!seen.Add(key)) return i;
+            var key = (Whole(0) ? rows.Long(i, columns[0]) : 0, Whole(0) ? null : rows.Text(i, columns[0]),
+                Whole(1) ? rows.Long(i, columns[1]) : 0, Whole(1) ? null : rows.Text(i, columns[1]));
+            if (!pairs.Add(key)) return i;
         }
         return -1;
     }
@@ -124,7 +128,7 @@ public static partial class BackupFormat
 
         /// <summary>The row's values (long, double or string), or <see cref="Invalid"/> for its first fault:
         /// a member's name first (no column, given twice), then the columns in their order.</summary>
-        public object[] Read(ReadOnlySpan<byte> json, int i, Cell[] cells)
+        public void Read(ReadOnlySpan<byte> json, int i, Cell[] cells, BackupRows into)
         {
             var columns = table.Columns;
             var r = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth });
@@ -142,22 +146,24 @@ public static partial class BackupFormat
                 r.Read();
                 cells[c] = Take(ref r, columns[c].Kind);
             }
-            var values = new object[columns.Length];
             for (int c = 0; c < columns.Length; c++)
             {
                 var col = columns[c];
                 bool given = cells[c].Token != JsonTokenType.None;
                 // a column newer than the file's version is not in it: its rows have none
-                if (!given && col.Since > version) { values[c] = Zero; continue; }
+                if (!given && col.Since > version)
+                {
+                    if (col.Kind == ColumnKind.Text) into.SetText(i, c, "");
+                    continue;
+                }
                 if (!given) throw new Invalid($"{at}[{i}]: \"{col.Name}\" is missing");
-                string? type = col.Kind == ColumnKind.PrefValue && typeIdx >= 0 ? values[typeIdx] as string : null;
-                try { values[c] = Value(col, in cells[c], type); }
+                string? type = col.Kind == ColumnKind.PrefValue && typeIdx >= 0 ? into.Text(i, typeIdx) : null;
+                try { Value(col, in cells[c], type, into, i, c); }
                 catch (Invalid e) when (e.Message.StartsWith(":", StringComparison.Ordinal))
                 {
                     throw new Invalid($"{at}[{i}].{col.Name}{e.Message}");
                 }
             }
-            return values;
         }
 
         int ColumnOf(ref Utf8JsonReader r, int position)
@@ -202,31 +208,29 @@ public static partial class BackupFormat
         }
     }
 
-    static readonly object Zero = 0L;
-
-    /// <summary>A value checked against its column; a failure's message starts with ": " and is
-    /// given its place in the file by the caller.</summary>
-    static object Value(BackupColumn col, in Cell v, string? prefType)
+    /// <summary>A value checked against its column and kept in row <paramref name="i"/>, column
+    /// <paramref name="c"/>; a failure's message starts with ": " and is given its place in the file by the caller.</summary>
+    static void Value(BackupColumn col, in Cell v, string? prefType, BackupRows into, int i, int c)
     {
         switch (col.Kind)
         {
             case ColumnKind.Integer:
                 if (v.Token != JsonTokenType.Number || !v.IsLong) throw new Invalid(": a whole number is expected");
                 if (v.Long < col.Min || v.Long > col.Max) throw new Invalid($": {v.Long} is outside {col.Min}..{col.Max}");
-                return v.Long == 0 ? Zero : v.Long;
+                into.SetLong(i, c, v.Long);
+                break;
             case ColumnKind.Real:
                 if (v.Token != JsonTokenType.Number || !v.IsDouble || !double.IsFinite(v.Double)) throw new Invalid(": a number is expected");
                 if (v.Double < col.Min || v.Double > col.Max) throw new Invalid($": {v.Double.ToString(CultureInfo.InvariantCulture)} is outside {col.Min}..{col.Max}");
-                return v.Double;
-            case ColumnKind.PrefValue:
-                if (prefType == "int")
-                {
-                    if (v.Token != JsonTokenType.Number || !v.IsInt) throw new Invalid(": a 32-bit whole number is expected (type \"int\")");
-                    return v.Long;
-                }
-                return Text(col, in v);
+                into.SetReal(i, c, v.Double);
+                break;
+            case ColumnKind.PrefValue when prefType == "int":
+                if (v.Token != JsonTokenType.Number || !v.IsInt) throw new Invalid(": a 32-bit whole number is expected (type \"int\")");
+                into.SetLong(i, c, v.Long);
+                break;
             default:
-                return Text(col, in v);
+                into.SetText(i, c, Text(col, in v));
+                break;
         }
     }
 

@@ -139,7 +139,7 @@ public static partial class BackupFormat
     /// <summary>A backup read and checked: the rows of each table (values as long, double or string).</summary>
     public sealed class Content
     {
-        public readonly Dictionary<BackupTable, List<object[]>> Rows = new();
+        public readonly Dictionary<BackupTable, BackupRows> Rows = new();
         public DateTimeOffset? Exported;
         public int Count(string table) { foreach (var (t, r) in Rows) if (t.Table == table) return r.Count; return 0; }
     }
@@ -375,27 +375,35 @@ public static partial class BackupFormat
 
     /// <summary>Keys of the families the app reads must have the type it reads them as and values it can use;
     /// names of seeds carry no line break or other control character.</summary>
-    static void CheckPrefs(List<object[]> rows, string at)
+    static void CheckPrefs(BackupRows rows, string at)
     {
         for (int i = 0; i < rows.Count; i++)
         {
-            var key = (string)rows[i][0];
-            var type = (string)rows[i][1];
-            var value = rows[i][2];
-            string rat = $"{at}[{i}]";
-            if (key.Length == 0) throw new Invalid(rat + ".key: an empty key");
-            foreach (var c in key) if (char.IsControl(c) || char.IsWhiteSpace(c)) throw new Invalid($"{rat}.key: \"{Name(key)}\" holds a space or a control character");
+            var key = rows.Text(i, 0) ?? "";
+            var type = rows.Text(i, 1) ?? "";
+            var value = rows.Value(i, 2);
+            CheckPref(key, type, value, at, i);
+        }
+    }
+
+    static void CheckPref(string key, string type, object value, string at, int i)
+    {
+        {
+            // the place, made only for a message
+            string rat() => $"{at}[{i}]";
+            if (key.Length == 0) throw new Invalid(rat() + ".key: an empty key");
+            foreach (var c in key) if (char.IsControl(c) || char.IsWhiteSpace(c)) throw new Invalid($"{rat()}.key: \"{Name(key)}\" holds a space or a control character");
             foreach (var r in PrefRules)
             {
                 if (r.exact ? key != r.prefix : !(key.StartsWith(r.prefix, StringComparison.Ordinal) && IsPosition(key, r.prefix.Length))) continue;
                 bool wantInt = r.type == "int";
-                if (wantInt != (type == "int")) throw new Invalid($"{rat}: \"{Name(key)}\" must be of type \"{(wantInt ? "int" : "string")}\"");
-                if (wantInt && ((long)value < r.min || (long)value > r.max)) throw new Invalid($"{rat}.value: {value} is outside {r.min}..{r.max} for \"{Name(key)}\"");
-                if (r.allowed != null && Array.IndexOf(r.allowed, (string)value) < 0) throw new Invalid($"{rat}.value: \"{Name((string)value)}\" is not a value of \"{Name(key)}\"");
-                if (r.type == "ticks" && !TextFacilities.TryParseInt64((string)value, out _)) throw new Invalid($"{rat}.value: \"{Name((string)value)}\" is not a decimal number");
+                if (wantInt != (type == "int")) throw new Invalid($"{rat()}: \"{Name(key)}\" must be of type \"{(wantInt ? "int" : "string")}\"");
+                if (wantInt && ((long)value < r.min || (long)value > r.max)) throw new Invalid($"{rat()}.value: {value} is outside {r.min}..{r.max} for \"{Name(key)}\"");
+                if (r.allowed != null && Array.IndexOf(r.allowed, (string)value) < 0) throw new Invalid($"{rat()}.value: \"{Name((string)value)}\" is not a value of \"{Name(key)}\"");
+                if (r.type == "ticks" && !TextFacilities.TryParseInt64((string)value, out _)) throw new Invalid($"{rat()}.value: \"{Name((string)value)}\" is not a decimal number");
                 if (r.type == "name")
                     foreach (var c in (string)value)
-                        if (char.IsControl(c)) throw new Invalid($"{rat}.value: the seed name \"{Name((string)value)}\" holds a control character");
+                        if (char.IsControl(c)) throw new Invalid($"{rat()}.value: the seed name \"{Name((string)value)}\" holds a control character");
                 break;
             }
         }

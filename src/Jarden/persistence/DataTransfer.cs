@@ -211,11 +211,11 @@ public static class DataTransfer
                 var names = Array.ConvertAll(t.Columns, col => col.Name);
                 using var cmd = c.Prepare("INSERT INTO " + t.Table + "(" + string.Join(", ", names) + ") VALUES (" + string.Join(", ", Array.ConvertAll(names, n => "$" + n)) + ")");
                 var ps = Array.ConvertAll(names, n => cmd.IndexOf("$" + n));
-                foreach (var row in rows)
+                for (int r = 0; r < rows.Count; r++)
                 {
                     // values as the backup's reader made them for their column's kind: an integer (long),
                     // a real (double) or a text; the preference value an integer or a text, as its row's type says
-                    for (int i = 0; i < ps.Length; i++) cmd.Bind(ps[i], row[i]);
+                    rows.Bind(cmd, ps, r);
                     cmd.Run();
                 }
             }
