@@ -151,6 +151,9 @@ public sealed class SqliteFile
             Exec(conn, schema.CreateSql);
             foreach (var sql in missing) Exec(conn, sql);
             load(conn);
+            // the pages the open read (the integrity check reads every one) are given back: the values
+            // are held in memory, a write reads again the few pages it changes
+            Exec(conn, "PRAGMA shrink_memory");
             return conn;
         }
         catch

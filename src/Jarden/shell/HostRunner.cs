@@ -238,8 +238,9 @@ public static class HostRunner
         options.InfoUrl ??= cmd.InfoUrl;
         options.HomeUrl ??= cmd.HomeUrl;
         options.Log ??= DebugLog.ForRun(cmd.LogFile);
-        // assistive tools read the window when there is an accessibility bus
-        options.Accessibility = true;
+        // assistive tools read the window when there is an accessibility bus (bench/a11y-cost.sh alone
+        // switches it off, to measure what it costs)
+        options.Accessibility = Environment.GetEnvironmentVariable("JARDEN_BENCH_NO_ACCESSIBILITY") != "1";
         if (host.Headless) options.Urls ??= new LoggingUrlOpener(options.Log);
         return options;
     }

@@ -344,13 +344,15 @@ public sealed class JardenApp : IDisposable
 
     /// <summary>What the first screen does not need is done once the first frame is made (in the window: on
     /// screen), on workers: the harvest log's keys and the journal's batches read (each also at its first
-    /// use, when that comes sooner), and the journal's integrity check (which its first write waits for).</summary>
+    /// use, when that comes sooner), the journal's integrity check (which its first write waits for), and
+    /// the accessibility bus looked for and joined.</summary>
     void StartBackgroundReads()
     {
         backgroundStarted = true;
         Prefs.StartDeferred();
         Journal.StartRead();
         Journal.StartCheck();
+        Accessibility?.Connect();
     }
 
     bool backgroundStarted;

@@ -46,7 +46,10 @@ public sealed class AtSpiBridge : IPathMethodHandler, IAccessibleEvents, IDispos
     /// <summary>Ends the window's wait for input, so that a queued request is done at once.</summary>
     public event Action? Wake;
     /// <summary>Registered with the accessibility bus's registry (its task ends when known either way).</summary>
-    public Task<bool> Registered { get; }
+    public Task<bool> Registered => registered.Task;
+    readonly TaskCompletionSource<bool> registered = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly Func<Task<string>> address;
+    int connecting;
     public int EventsSent => eventsSent;
     int eventsSent;
     bool disposed;
@@ -58,7 +61,20 @@ public sealed class AtSpiBridge : IPathMethodHandler, IAccessibleEvents, IDispos
         this.minute = minute;
         this.locale = locale;
         Tree = new AccessibleTree(ui, text);
-        Registered = Task.Run(() => ConnectAsync(address));
+        this.address = address;
+    }
+
+    /// <summary>Finds the bus and registers on it, on the thread pool (once; the app asks once its first
+    /// frame is made: nothing of it is on the way to the first frame).</summary>
+    public void Connect()
+    {
+        if (Interlocked.Exchange(ref connecting, 1) != 0) return;
+        _ = Task.Run(async () =>
+        {
+            bool ok = false;
+            try { ok = await ConnectAsync(address).ConfigureAwait(false); }
+            finally { registered.TrySetResult(ok); }
+        });
     }
 
     /// <summary>Starts the bridge when there is an accessibility bus to find: the given address, else
@@ -830,5 +846,7 @@ public sealed class AtSpiBridge : IPathMethodHandler, IAccessibleEvents, IDispos
         disposed = true;
         ready = false;
         connection?.Dispose();
+        // never asked to connect: never registered
+        if (Interlocked.Exchange(ref connecting, 1) == 0) registered.TrySetResult(false);
     }
 }
