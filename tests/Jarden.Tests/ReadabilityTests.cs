@@ -78,6 +78,7 @@ public class ReadabilityTests
     [InlineData(300, 120, 2, "Start germination", false)]            // two lines in a box that holds two
     [InlineData(300, 60, 1, "Start germina\u2026", true)]            // one line: as much as fits, then an ellipsis
     [InlineData(200, 60, 1, "Aujourd\u2026", true)]                  // a single long word
+    [InlineData(200, 120, 1, "Aujourd\u2026", true)]                 // never cut in two across lines, though the box holds two
     public void A_label_too_wide_for_its_box_wraps_then_ends_with_an_ellipsis_at_its_own_size(float w, float h, int lines, string shownFirstOrLast, bool cut)
     {
         var tree = new UiTree();

@@ -39,8 +39,9 @@ public static class RinseSettings
     {
         var b = Row(parent, name, top);
         b.Accessible = new AccessibleTraits { Role = AccessibleRole.Switch, Checked = isOn };
-        UiKit.Text(b, null, 40, 0, RowW - 300, RowH, "", Theme.SizeBody + 4, Theme.Teal, FontWeight.Bold, wrap: true).Localize(app, key);
-        var state = UiKit.Text(b, name + "State", RowW - 240, 0, 200, RowH, "", Theme.SizeBody, Theme.Leaf, FontWeight.ExtraBold, HAlign.Right);
+        // the state's word ("Désactivé") keeps its room at the largest text size
+        UiKit.Text(b, null, 40, 0, RowW - 380, RowH, "", Theme.SizeBody + 4, Theme.Teal, FontWeight.Bold, wrap: true).Localize(app, key);
+        var state = UiKit.Text(b, name + "State", RowW - 330, 0, 290, RowH, "", Theme.SizeSmall + 4, Theme.Leaf, FontWeight.ExtraBold, HAlign.Right);
         b.OnTap(() => { nav.Play(nav.btnNavig); toggle(); });
         top += RowH + Gap;
         return state;

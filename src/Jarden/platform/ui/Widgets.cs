@@ -106,6 +106,12 @@ public class Label : Element
     {
         TextLayout.BreakLines(text, Width, size, Weight, m, Lines);
         int most = Math.Max(1, 1 + (int)((Height + 0.5f - size * 0.8f) / (size * LineSpacing)));
+        // a word wider than the box is not cut in two across lines: its line ends with the ellipsis
+        for (int i = 0; i < Lines.Count - 1 && i < most; i++)
+        {
+            int end = Lines[i].start + Lines[i].length;
+            if (end < text.Length && text[end] != ' ' && text[end] != '\n') { most = i + 1; break; }
+        }
         if (Lines.Count <= most)
         {
             LineTexts = TextLayout.Texts(text, Lines);
