@@ -304,6 +304,9 @@ public sealed class ReminderAgent : IDisposable
                     ran = true;
                 }
             }
+            // the notification's leaving is queued by the bus thread just after the choice came, and may have
+            // missed the look before the action: taken in now, while the choice still counts as acting
+            notifier.Pump();
             lock (actionGate) acting.Remove(c.r);
             for (int i = closedAfter.Count - 1; i >= 0; i--)
             {
