@@ -168,18 +168,25 @@ public sealed partial class PlayerData
             {
                 if (named[j] || !string.Equals(seeds[j].sName, added[i], StringComparison.Ordinal)) continue;
                 named[j] = true;
-                var s = seeds[j];
-                var k = I(j);
-                if (s.IsOwn) garden.OwnSeeds?.SaveValues(s);
-                else
-                {
-                    Store.SetString("lastProdDate" + k, s.lastProdDate ?? "");
-                    Store.SetInt("nbrGrRecolt" + k, s.nbrGrRecolt);
-                }
-                harvestLines.Add(HarvestLine(s));
+                SaveCount(seeds, j);
             }
         }
         Log.LogAll(harvestLines);
+    }
+
+    /// <summary>Writes the harvest count and last date of the seed at position j, and notes its debug line.
+    /// An own seed's count is kept in its own file, never under a position of the built-in seeds.</summary>
+    void SaveCount(List<Seed> seeds, int j)
+    {
+        var s = seeds[j];
+        if (s.IsOwn) garden.OwnSeeds?.SaveValues(s);
+        else
+        {
+            var k = I(j);
+            Store.SetString("lastProdDate" + k, s.lastProdDate ?? "");
+            Store.SetInt("nbrGrRecolt" + k, s.nbrGrRecolt);
+        }
+        harvestLines.Add(HarvestLine(s));
     }
 
     static string HarvestLine(Seed s) => "Nombre de graines récoltées de : " + s.sName + I(s.nbrGrRecolt);
@@ -290,19 +297,7 @@ public sealed partial class PlayerData
         // the debug line of a seed (its count) is made and logged once per save, in the order the seeds
         // first come in the log, and the lines handed to the log at once: a log of 100,000 entries says its 41 counts
         harvestLines.Clear();
-        foreach (int j in seedOrder)
-        {
-            var s = seeds[j];
-            var k = I(j);
-            // an own seed's count is kept in its own file, never under a position of the built-in seeds
-            if (s.IsOwn) garden.OwnSeeds?.SaveValues(s);
-            else
-            {
-                Store.SetString("lastProdDate" + k, s.lastProdDate ?? "");
-                Store.SetInt("nbrGrRecolt" + k, s.nbrGrRecolt);
-            }
-            harvestLines.Add(HarvestLine(s));
-        }
+        foreach (int j in seedOrder) SaveCount(seeds, j);
         if (logCounts) Log.LogAll(harvestLines);
         if (harvestLines.Capacity > 4096 && harvestLines.Count < harvestLines.Capacity / 4) harvestLines.Capacity = harvestLines.Count;
     }
