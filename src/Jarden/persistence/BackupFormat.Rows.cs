@@ -32,7 +32,15 @@ public static partial class BackupFormat
             starts[k] = (int)offset;
             lengths[k++] = raw.Length;
         }
-        var reader = new RowReader(table, at, version);
+        return CheckRows(table, starts, lengths, n, at, version, utf8, MaxDepth);
+    }
+
+    /// <summary>Reads and checks the <paramref name="n"/> rows of a table whose texts lie in
+    /// <paramref name="utf8"/> at <paramref name="starts"/> (<paramref name="lengths"/> bytes each); a row may
+    /// nest <paramref name="rowDepth"/> levels, itself included.</summary>
+    static BackupRows CheckRows(BackupTable table, int[] starts, int[] lengths, int n, string at, int version, byte[] utf8, int rowDepth)
+    {
+        var reader = new RowReader(table, at, version, rowDepth);
         var values = new BackupRows(table.Columns, n);
         int chunks = (n + RowsPerChunk - 1) / RowsPerChunk;
         var faults = new Exception?[chunks];
@@ -116,12 +124,14 @@ public static partial class BackupFormat
         readonly int version;
         readonly byte[][] names;
         readonly int typeIdx;
+        readonly int maxDepth;
 
-        public RowReader(BackupTable table, string at, int version)
+        public RowReader(BackupTable table, string at, int version, int maxDepth)
         {
             this.table = table;
             this.at = at;
             this.version = version;
+            this.maxDepth = maxDepth;
             names = Array.ConvertAll(table.Columns, c => Encoding.UTF8.GetBytes(c.Name));
             typeIdx = Array.FindIndex(table.Columns, c => c.Name == "type");
         }
@@ -131,7 +141,7 @@ public static partial class BackupFormat
         public void Read(ReadOnlySpan<byte> json, int i, Cell[] cells, BackupRows into)
         {
             var columns = table.Columns;
-            var r = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth });
+            var r = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = maxDepth });
             r.Read();
             if (r.TokenType != JsonTokenType.StartObject) throw new Invalid($"{at}[{i}]: an object is expected");
             for (int c = 0; c < cells.Length; c++) cells[c].Token = JsonTokenType.None;
@@ -146,6 +156,8 @@ public static partial class BackupFormat
                 r.Read();
                 cells[c] = Take(ref r, columns[c].Kind);
             }
+            // the row is one object, and nothing else
+            if (r.TokenType != JsonTokenType.EndObject || r.BytesConsumed != json.Length) throw new Invalid($"{at}[{i}]: an object is expected");
             for (int c = 0; c < columns.Length; c++)
             {
                 var col = columns[c];
