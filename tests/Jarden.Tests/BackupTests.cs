@@ -473,9 +473,10 @@ public class BackupTests
         Assert.False(t.IsShown("notice_intf"));
     }
 
-    /// <summary>A journal of 3,000 batches (checked in pieces, on several threads), each row as the export
-    /// writes it, then edited as <paramref name="spoil"/> says: the fault reported is the first in the
-    /// file's order, whatever its kind; members in another order or with escaped names are read as theirs.</summary>
+    /// <summary>A journal of 10,000 batches (checked in pieces, on several threads, and written in parts),
+    /// each row as the export writes it, then edited as <paramref name="spoil"/> says: the fault reported is
+    /// the first in the file's order, whatever its kind; members in another order or with escaped names are
+    /// read as theirs.</summary>
     [Theory]
     [InlineData("a repeated id, then a bad value", "batches[1500]: a second row with the same id")]
     [InlineData("a bad value, then a repeated id", "batches[1100].rating: 9 is outside 0..5")]
@@ -502,7 +503,7 @@ public class BackupTests
             return "{" + string.Join(", ", cols) + extra + "}";
         }
         var rows = new List<string>();
-        for (int i = 0; i < 3000; i++)
+        for (int i = 0; i < 10_000; i++)
         {
             int id = i + 1, rating = i % 6;
             switch (spoil)
@@ -518,7 +519,7 @@ public class BackupTests
         {
             var content = BackupFormat.Parse(Encoding.UTF8.GetBytes(json));
             var batches = content.Rows.Single(r => r.Key.Table == "batches").Value;
-            Assert.Equal(3000, batches.Count);
+            Assert.Equal(10_000, batches.Count);
             var columns = BackupFormat.Tables.Single(t => t.Table == "batches").Columns;
             object At(int row, string column) => batches[row][Array.FindIndex(columns, c => c.Name == column)];
             Assert.Equal((2501L, 2500L % 6, "né 2500", 15L), (At(2500, "id"), At(2500, "rating"), At(2500, "note"), At(2500, "harvest_tenths")));

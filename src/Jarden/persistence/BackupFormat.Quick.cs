@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
@@ -137,6 +138,7 @@ public static partial class BackupFormat
     /// objects apart, separated by commas and spaces, up to the <c>]</c> (its place in <paramref name="close"/>).
     /// Null for anything else, or for more than <paramref name="maxRows"/> rows. A row's end is found by its
     /// braces outside texts; that the bytes between are one object is left to the row's reader.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static RowSpans? FindRows(byte[] utf8, int from, int maxRows, out int close)
     {
         close = -1;

@@ -45,6 +45,7 @@ public static partial class BackupFormat
         int chunks = (n + RowsPerChunk - 1) / RowsPerChunk;
         var faults = new Exception?[chunks];
         var faultAt = new int[chunks];
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Check(int chunk)
         {
             var cells = new Cell[table.Columns.Length];
@@ -76,6 +77,7 @@ public static partial class BackupFormat
     }
 
     /// <summary>The first of the first <paramref name="n"/> rows whose key an earlier row has; -1 for none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int FirstRepeated(BackupTable table, BackupRows rows, int n, int[] columns)
     {
         bool Whole(int k) => table.Columns[columns[k]].Kind == ColumnKind.Integer;
@@ -138,6 +140,7 @@ public static partial class BackupFormat
 
         /// <summary>The row's values (long, double or string), or <see cref="Invalid"/> for its first fault:
         /// a member's name first (no column, given twice), then the columns in their order.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Read(ReadOnlySpan<byte> json, int i, Cell[] cells, BackupRows into)
         {
             var columns = table.Columns;
@@ -178,6 +181,7 @@ public static partial class BackupFormat
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         int ColumnOf(ref Utf8JsonReader r, int position)
         {
             if (position < names.Length && r.ValueTextEquals(names[position])) return position;
@@ -193,6 +197,7 @@ public static partial class BackupFormat
         }
 
         /// <summary>What a value is, read as its column needs it (objects and arrays passed over).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         static Cell Take(ref Utf8JsonReader r, ColumnKind kind)
         {
             var cell = new Cell { Token = r.TokenType };
@@ -222,6 +227,7 @@ public static partial class BackupFormat
 
     /// <summary>A value checked against its column and kept in row <paramref name="i"/>, column
     /// <paramref name="c"/>; a failure's message starts with ": " and is given its place in the file by the caller.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Value(BackupColumn col, in Cell v, string? prefType, BackupRows into, int i, int c)
     {
         switch (col.Kind)
@@ -246,6 +252,7 @@ public static partial class BackupFormat
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static string Text(BackupColumn col, in Cell v)
     {
         if (v.Token != JsonTokenType.String) throw new Invalid(": a text is expected");
