@@ -552,7 +552,7 @@ public class BackupTests
             "journal.db": {
               "jars": [ { "jar_id": 3, "seed_name": "ble", "soak_end_utc_ticks": 5, "ended_utc_ticks": 6, "end_kind": "", "dry_tenths": 12 } ],
               "rinses": [ { "jar_id": 3, "at_utc_ticks": 9 }, { "jar_id": 3, "at_utc_ticks": 10 } ],
-              "rinse_reminders": [],
+              "rinse_reminders": [ { "id": 9223372036854775807, "slot_utc_ticks": 3155378975999999999, "due_utc_ticks": 0, "snoozed": 0, "jars": "3,4" } ],
               "batches": [
                 { "id": 1, "jar_id": 3, "seed": "ble", "name": "Wheat", "category": "typeCer", "soak_start": 1, "soak_end": 2, "germ_start": 3,
                   "germ_end": 4, "growth_start": 0, "growth_end": 0, "harvest": 5, "soak_planned": 6, "germ_planned": 7, "growth_planned": 0,
@@ -603,6 +603,18 @@ public class BackupTests
             taken++;
             if (careful == null) faults.Add(what + ": taken, but the careful reading refuses it");
             else if (Dump(quick) != careful) faults.Add(what + ": read otherwise");
+        }
+        // rows of whole numbers and texts are read without a JSON reader: what it refuses in them
+        foreach (var (from, to) in new[]
+        {
+            ("\"seed_name\": \"ble\",", "\"seed_name\": \"ble\", \"seed_name\": \"ble\","), ("9223372036854775807", "9223372036854775808"),
+            ("9223372036854775807", "92233720368547758070"), ("9223372036854775807", "-9223372036854775809"), ("\"dry_tenths\": 12", "\"dry_tenths\": 012"),
+            ("\"dry_tenths\": 12", "\"dry_tenths\": 12.0"), ("\"dry_tenths\": 12", "\"dry_tenths\": 1.2e1"), ("\"dry_tenths\": 12", "\"dry_tenths\": 12,"),
+            ("\"dry_tenths\": 12", "\"dry_tenths\": -"), ("\"end_kind\": \"\"", "\"end_kind\": \"\t\""), ("\"seed_name\": \"ble\"", "\"seed_name\": \"bl\u0001\""),
+        })
+        {
+            Assert.Contains(from, Small);
+            Compare(from + " made " + to, Encoding.UTF8.GetBytes(Small.Replace(from, to)));
         }
         byte[] changes = "\"{}[],:\\ 0-ex\n"u8.ToArray().Append((byte)0xFF).ToArray();
         for (int i = 0; i < good.Length; i++)
