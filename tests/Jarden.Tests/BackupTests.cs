@@ -473,9 +473,10 @@ public class BackupTests
         Assert.False(t.IsShown("notice_intf"));
     }
 
-    /// <summary>A journal of 3,000 batches (checked in pieces, on several threads), each row as the export
-    /// writes it, then edited as <paramref name="spoil"/> says: the fault reported is the first in the
-    /// file's order, whatever its kind; members in another order or with escaped names are read as theirs.</summary>
+    /// <summary>A journal of 10,000 batches (checked in pieces, on several threads, and written in parts),
+    /// each row as the export writes it, then edited as <paramref name="spoil"/> says: the fault reported is
+    /// the first in the file's order, whatever its kind; members in another order or with escaped names are
+    /// read as theirs.</summary>
     [Theory]
     [InlineData("a repeated id, then a bad value", "batches[1500]: a second row with the same id")]
     [InlineData("a bad value, then a repeated id", "batches[1100].rating: 9 is outside 0..5")]
@@ -502,7 +503,7 @@ public class BackupTests
             return "{" + string.Join(", ", cols) + extra + "}";
         }
         var rows = new List<string>();
-        for (int i = 0; i < 3000; i++)
+        for (int i = 0; i < 10_000; i++)
         {
             int id = i + 1, rating = i % 6;
             switch (spoil)
@@ -518,7 +519,7 @@ public class BackupTests
         {
             var content = BackupFormat.Parse(Encoding.UTF8.GetBytes(json));
             var batches = content.Rows.Single(r => r.Key.Table == "batches").Value;
-            Assert.Equal(3000, batches.Count);
+            Assert.Equal(10_000, batches.Count);
             var columns = BackupFormat.Tables.Single(t => t.Table == "batches").Columns;
             object At(int row, string column) => batches[row][Array.FindIndex(columns, c => c.Name == column)];
             Assert.Equal((2501L, 2500L % 6, "né 2500", 15L), (At(2500, "id"), At(2500, "rating"), At(2500, "note"), At(2500, "harvest_tenths")));
@@ -534,5 +535,87 @@ public class BackupTests
         }
         var e = Assert.Throws<BackupFormat.Invalid>(() => BackupFormat.Parse(Encoding.UTF8.GetBytes(json)));
         Assert.Contains(reason, e.Message);
+    }
+
+    /// <summary>A small export of every store, texts with quotes, braces, brackets and escapes in them.</summary>
+    const string Small = """
+        { "format": "jarden-backup", "version": 3, "exported": "2024-03-05T22:30:00Z",
+          "stores": {
+            "prefs.db": { "prefs": [
+              { "key": "langChoisie", "type": "string", "value": "EN" },
+              { "key": "seedsNbr", "type": "int", "value": 2 },
+              { "key": "savedSeedName0", "type": "string", "value": "Bl\u00e9 \"dur\"" } ] },
+            "reminders.db": { "reminders": [
+              { "id": 7, "due_utc_ticks": 638000000000000000, "title": "T", "message": "m},{\n", "ticker": "", "sound": 1, "vibrate": 0,
+                "light": 1, "icon": "i", "colour_r": 0.5, "colour_g": 1, "colour_b": 0, "colour_a": 1e-1, "large_icon": "", "delivered": 0,
+                "origin": "o", "actions": "[]" } ] },
+            "journal.db": {
+              "jars": [ { "jar_id": 3, "seed_name": "ble", "soak_end_utc_ticks": 5, "ended_utc_ticks": 6, "end_kind": "", "dry_tenths": 12 } ],
+              "rinses": [ { "jar_id": 3, "at_utc_ticks": 9 }, { "jar_id": 3, "at_utc_ticks": 10 } ],
+              "rinse_reminders": [],
+              "batches": [
+                { "id": 1, "jar_id": 3, "seed": "ble", "name": "Wheat", "category": "typeCer", "soak_start": 1, "soak_end": 2, "germ_start": 3,
+                  "germ_end": 4, "growth_start": 0, "growth_end": 0, "harvest": 5, "soak_planned": 6, "germ_planned": 7, "growth_planned": 0,
+                  "skipped": 1, "rinses": 2, "rating": 5, "note": "a \"good\" one }{ ],[ \\ \\\"", "asked": 1, "dry_tenths": 0, "harvest_tenths": 30 },
+                {"id":2,"jar_id":0,"seed":"","name":"{x}","category":"","soak_start":0,"soak_end":0,"germ_start":0,"germ_end":0,"growth_start":0,
+                 "growth_end":0,"harvest":0,"soak_planned":0,"germ_planned":0,"growth_planned":0,"skipped":0,"rinses":0,"rating":0,"note":"","asked":0,
+                 "dry_tenths":0,"harvest_tenths":0} ] },
+            "own_seeds.db": { "own_seeds": [], "own_comments": [ { "seed_id": 1, "position": 0, "text": "line\r\nnext" } ] } } }
+        """;
+
+    /// <summary>What a reading gives, in one text: the date, then each table's rows with the type of each value.</summary>
+    static string Dump(BackupFormat.Content c) =>
+        c.Exported + "\n" + string.Join("\n", BackupFormat.Tables.Where(c.Rows.ContainsKey).Select(t =>
+            t.Table + ": " + string.Join(" | ", c.Rows[t].Select(row => string.Join(", ", row.Select(v => v.GetType().Name + " " + v))))));
+
+    /// <summary>The quick reading of a file and the careful one (a whole document) agree: on the export
+    /// above, its layouts and every file made from it by deleting, changing or adding one byte, or by
+    /// cutting it short, the quick one takes nothing the careful one refuses, and what it takes it
+    /// reads as the same rows.</summary>
+    [Fact]
+    public void The_quick_reading_takes_only_what_the_careful_reading_takes_and_reads_it_the_same()
+    {
+        var good = Encoding.UTF8.GetBytes(Small);
+        var layouts = new Dictionary<string, byte[]>
+        {
+            ["as written"] = good,
+            ["compact, texts escaped otherwise"] = Encoding.UTF8.GetBytes(System.Text.Json.JsonSerializer.Serialize(System.Text.Json.JsonDocument.Parse(good).RootElement)),
+            ["lines ended by CR LF"] = Encoding.UTF8.GetBytes(Small.Replace("\n", "\r\n")),
+            ["a member's name escaped, members reordered"] = Encoding.UTF8.GetBytes(Small.Replace("\"jar_id\": 3, \"at_utc_ticks\": 10", "\"at_utc_ticks\": 10, \"j\\u0061r_id\": 3")),
+        };
+        foreach (var (what, bytes) in layouts)
+        {
+            var quick = BackupFormat.ReadQuick(bytes);
+            Assert.True(quick != null, what + ": not read the quick way");
+            Assert.Equal(Dump(BackupFormat.ParseCarefully(bytes)), Dump(quick));
+        }
+        Assert.Contains("a \"good\" one }{ ],[ \\ \\\"", Dump(BackupFormat.ReadQuick(good)!));
+
+        var faults = new List<string>();
+        int taken = 0;
+        void Compare(string what, byte[] bytes)
+        {
+            string careful = null;
+            try { careful = Dump(BackupFormat.ParseCarefully(bytes)); }
+            catch (BackupFormat.Invalid) { }
+            var quick = BackupFormat.ReadQuick(bytes);
+            if (quick == null) return;
+            taken++;
+            if (careful == null) faults.Add(what + ": taken, but the careful reading refuses it");
+            else if (Dump(quick) != careful) faults.Add(what + ": read otherwise");
+        }
+        byte[] changes = "\"{}[],:\\ 0-ex\n"u8.ToArray().Append((byte)0xFF).ToArray();
+        for (int i = 0; i < good.Length; i++)
+        {
+            Compare($"byte {i} deleted", [.. good.AsSpan(0, i), .. good.AsSpan(i + 1)]);
+            Compare($"cut at {i}", good[..i]);
+            foreach (var b in changes)
+            {
+                if (good[i] != b) Compare($"byte {i} made {(char)b}", [.. good.AsSpan(0, i), b, .. good.AsSpan(i + 1)]);
+                Compare($"{(char)b} added at {i}", [.. good.AsSpan(0, i), b, .. good.AsSpan(i)]);
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Take(20)));
+        Assert.True(taken > good.Length, "the quick reading took " + taken + " of the files made");
     }
 }

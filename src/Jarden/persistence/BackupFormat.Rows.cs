@@ -32,11 +32,20 @@ public static partial class BackupFormat
             starts[k] = (int)offset;
             lengths[k++] = raw.Length;
         }
-        var reader = new RowReader(table, at, version);
+        return CheckRows(table, starts, lengths, n, at, version, utf8, MaxDepth);
+    }
+
+    /// <summary>Reads and checks the <paramref name="n"/> rows of a table whose texts lie in
+    /// <paramref name="utf8"/> at <paramref name="starts"/> (<paramref name="lengths"/> bytes each); a row may
+    /// nest <paramref name="rowDepth"/> levels, itself included.</summary>
+    static BackupRows CheckRows(BackupTable table, int[] starts, int[] lengths, int n, string at, int version, byte[] utf8, int rowDepth)
+    {
+        var reader = new RowReader(table, at, version, rowDepth);
         var values = new BackupRows(table.Columns, n);
         int chunks = (n + RowsPerChunk - 1) / RowsPerChunk;
         var faults = new Exception?[chunks];
         var faultAt = new int[chunks];
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Check(int chunk)
         {
             var cells = new Cell[table.Columns.Length];
@@ -68,6 +77,7 @@ public static partial class BackupFormat
     }
 
     /// <summary>The first of the first <paramref name="n"/> rows whose key an earlier row has; -1 for none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int FirstRepeated(BackupTable table, BackupRows rows, int n, int[] columns)
     {
         bool Whole(int k) => table.Columns[columns[k]].Kind == ColumnKind.Integer;
@@ -116,22 +126,25 @@ public static partial class BackupFormat
         readonly int version;
         readonly byte[][] names;
         readonly int typeIdx;
+        readonly int maxDepth;
 
-        public RowReader(BackupTable table, string at, int version)
+        public RowReader(BackupTable table, string at, int version, int maxDepth)
         {
             this.table = table;
             this.at = at;
             this.version = version;
+            this.maxDepth = maxDepth;
             names = Array.ConvertAll(table.Columns, c => Encoding.UTF8.GetBytes(c.Name));
             typeIdx = Array.FindIndex(table.Columns, c => c.Name == "type");
         }
 
         /// <summary>The row's values (long, double or string), or <see cref="Invalid"/> for its first fault:
         /// a member's name first (no column, given twice), then the columns in their order.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Read(ReadOnlySpan<byte> json, int i, Cell[] cells, BackupRows into)
         {
             var columns = table.Columns;
-            var r = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth });
+            var r = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = maxDepth });
             r.Read();
             if (r.TokenType != JsonTokenType.StartObject) throw new Invalid($"{at}[{i}]: an object is expected");
             for (int c = 0; c < cells.Length; c++) cells[c].Token = JsonTokenType.None;
@@ -146,6 +159,8 @@ public static partial class BackupFormat
                 r.Read();
                 cells[c] = Take(ref r, columns[c].Kind);
             }
+            // the row is one object, and nothing else
+            if (r.TokenType != JsonTokenType.EndObject || r.BytesConsumed != json.Length) throw new Invalid($"{at}[{i}]: an object is expected");
             for (int c = 0; c < columns.Length; c++)
             {
                 var col = columns[c];
@@ -166,6 +181,7 @@ public static partial class BackupFormat
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         int ColumnOf(ref Utf8JsonReader r, int position)
         {
             if (position < names.Length && r.ValueTextEquals(names[position])) return position;
@@ -181,6 +197,7 @@ public static partial class BackupFormat
         }
 
         /// <summary>What a value is, read as its column needs it (objects and arrays passed over).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         static Cell Take(ref Utf8JsonReader r, ColumnKind kind)
         {
             var cell = new Cell { Token = r.TokenType };
@@ -210,6 +227,7 @@ public static partial class BackupFormat
 
     /// <summary>A value checked against its column and kept in row <paramref name="i"/>, column
     /// <paramref name="c"/>; a failure's message starts with ": " and is given its place in the file by the caller.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Value(BackupColumn col, in Cell v, string? prefType, BackupRows into, int i, int c)
     {
         switch (col.Kind)
@@ -234,6 +252,7 @@ public static partial class BackupFormat
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static string Text(BackupColumn col, in Cell v)
     {
         if (v.Token != JsonTokenType.String) throw new Invalid(": a text is expected");

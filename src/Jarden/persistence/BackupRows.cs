@@ -1,4 +1,5 @@
 #nullable enable
+using System.Runtime.CompilerServices;
 using System.Collections;
 
 namespace Jarden.Persistence;
@@ -79,18 +80,19 @@ public sealed class BackupRows : IReadOnlyList<object[]>
     internal long Long(int i, int c) => given != null ? (long)given[i][c] : longs![c][i];
 
     /// <summary>Binds row <paramref name="i"/> to the parameters at <paramref name="parameters"/> (one per
-    /// column, in order). Rows bound one after the other to the same statement bind again only the values
-    /// that differ from the row before (a statement keeps its values from one run to the next).</summary>
-    internal void Bind(Platform.SqliteStatement st, int[] parameters, int i)
+    /// column, in order). When <paramref name="follows"/> (the row bound last to this statement was row
+    /// i - 1), only the values that differ from that row are bound again: a statement keeps its values
+    /// from one run to the next.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void Bind(Platform.SqliteStatement st, int[] parameters, int i, bool follows)
     {
         if (given != null)
         {
             var row = given[i];
             for (int c = 0; c < parameters.Length; c++) st.Bind(parameters[c], row[c]);
-            lastBound = null;
             return;
         }
-        bool same = ReferenceEquals(lastBound, st) && lastRow == i - 1;
+        bool same = follows && i > 0;
         for (int c = 0; c < parameters.Length; c++)
         {
             if (texts![c] is { } t && t[i] is { } s)
@@ -108,13 +110,7 @@ public sealed class BackupRows : IReadOnlyList<object[]>
                 if (!same || l[i - 1] != l[i] || (texts[c] is { } pt && pt[i - 1] != null)) st.Bind(parameters[c], l[i]);
             }
         }
-        lastBound = st;
-        lastRow = i;
     }
-
-    /// <summary>The statement the last row was bound to, and that row.</summary>
-    Platform.SqliteStatement? lastBound;
-    int lastRow = -1;
 
     public IEnumerator<object[]> GetEnumerator()
     {
