@@ -466,6 +466,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         bool ok = Raylib.ExportImage(img, full);
         Raylib.UnloadImage(img);
+        NativeMemory.GiveBackFreed();
         return ok;
     }
 
