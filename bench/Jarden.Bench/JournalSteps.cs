@@ -17,7 +17,8 @@ namespace Jarden.Bench;
 /// - "harvest": one harvest recorded in the journal (a jar of its own each time) and the frame that writes it;
 /// - "import": a backup of the state with N entries read, checked and imported into an empty folder, with
 /// the median of each of its steps (read and checked, backup written, each store staged, committed, placed).
-/// <c>--journal-import N [rounds]</c> times the import alone, 15 rounds unless told.
+/// <c>--journal-import N [rounds]</c> times the import alone, 15 rounds unless told. The first import of the
+/// process (its code not yet compiled, as a user's import is) is given apart.
 /// </summary>
 public static class JournalSteps
 {
@@ -89,6 +90,7 @@ public static class JournalSteps
         var order = new List<string>();
         long last = 0;
         int round = 0;
+        double first = 0;
         void Step(string name)
         {
             long now = Stopwatch.GetTimestamp();
@@ -109,11 +111,12 @@ public static class JournalSteps
             Step("read and checked");
             DataTransfer.ImportNow(target, content, Path.Combine(root, "import" + round, "backup.json"), DateTimeOffset.UtcNow);
             if (round >= 0) import[round] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            else first = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             Directory.Delete(Path.Combine(root, "import" + round), true);
         }
         DataTransfer.Trace -= Step;
-        Console.WriteLine(string.Format(c, "import {0} entries median {1:F0} ms ({4:F0}-{5:F0}, {6} rounds) ({2:F0} KB): {3}", entries, Median(import), new FileInfo(file).Length / 1024.0,
-            string.Join(", ", order.Select(n => string.Format(c, "{0} {1:F1}", n, Median(steps[n])))), import.Min(), import.Max(), import.Length));
+        Console.WriteLine(string.Format(c, "import {0} entries median {1:F0} ms ({4:F0}-{5:F0}, {6} rounds after a first of {7:F0} ms) ({2:F0} KB): {3}", entries, Median(import), new FileInfo(file).Length / 1024.0,
+            string.Join(", ", order.Select(n => string.Format(c, "{0} {1:F1}", n, Median(steps[n])))), import.Min(), import.Max(), import.Length, first));
     }
 
     static double Median(double[] v) { var s = (double[])v.Clone(); Array.Sort(s); return s[s.Length / 2]; }

@@ -552,7 +552,7 @@ public class BackupTests
             "journal.db": {
               "jars": [ { "jar_id": 3, "seed_name": "ble", "soak_end_utc_ticks": 5, "ended_utc_ticks": 6, "end_kind": "", "dry_tenths": 12 } ],
               "rinses": [ { "jar_id": 3, "at_utc_ticks": 9 }, { "jar_id": 3, "at_utc_ticks": 10 } ],
-              "rinse_reminders": [],
+              "rinse_reminders": [ { "id": 9223372036854775807, "slot_utc_ticks": 3155378975999999999, "due_utc_ticks": 0, "snoozed": 0, "jars": "3,4" } ],
               "batches": [
                 { "id": 1, "jar_id": 3, "seed": "ble", "name": "Wheat", "category": "typeCer", "soak_start": 1, "soak_end": 2, "germ_start": 3,
                   "germ_end": 4, "growth_start": 0, "growth_end": 0, "harvest": 5, "soak_planned": 6, "germ_planned": 7, "growth_planned": 0,
@@ -604,6 +604,18 @@ public class BackupTests
             if (careful == null) faults.Add(what + ": taken, but the careful reading refuses it");
             else if (Dump(quick) != careful) faults.Add(what + ": read otherwise");
         }
+        // rows of whole numbers and texts are read without a JSON reader: what it refuses in them
+        foreach (var (from, to) in new[]
+        {
+            ("\"seed_name\": \"ble\",", "\"seed_name\": \"ble\", \"seed_name\": \"ble\","), ("9223372036854775807", "9223372036854775808"),
+            ("9223372036854775807", "92233720368547758070"), ("9223372036854775807", "-9223372036854775809"), ("\"dry_tenths\": 12", "\"dry_tenths\": 012"),
+            ("\"dry_tenths\": 12", "\"dry_tenths\": 12.0"), ("\"dry_tenths\": 12", "\"dry_tenths\": 1.2e1"), ("\"dry_tenths\": 12", "\"dry_tenths\": 12,"),
+            ("\"dry_tenths\": 12", "\"dry_tenths\": -"), ("\"end_kind\": \"\"", "\"end_kind\": \"\t\""), ("\"seed_name\": \"ble\"", "\"seed_name\": \"bl\u0001\""),
+        })
+        {
+            Assert.Contains(from, Small);
+            Compare(from + " made " + to, Encoding.UTF8.GetBytes(Small.Replace(from, to)));
+        }
         byte[] changes = "\"{}[],:\\ 0-ex\n"u8.ToArray().Append((byte)0xFF).ToArray();
         for (int i = 0; i < good.Length; i++)
         {
@@ -617,5 +629,45 @@ public class BackupTests
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults.Take(20)));
         Assert.True(taken > good.Length, "the quick reading took " + taken + " of the files made");
+    }
+
+    /// <summary>A large table is written in parts beside its store: a part that cannot be written fails the
+    /// import as the store itself would (said, the current data as it was), not with a fault of another kind.</summary>
+    [Fact]
+    public void A_part_of_a_large_table_that_cannot_be_written_fails_the_import_and_changes_nothing()
+    {
+        using var dir = new TempDir();
+        var data = Path.Combine(dir.Path, "data");
+        Directory.CreateDirectory(data);
+        DataTransfer.ImportNow(data, BackupFormat.Parse(Encoding.UTF8.GetBytes(Small)), Path.Combine(dir.Path, "first.json"), Fixed);
+        var before = Fingerprint(data);
+        var rows = Enumerable.Range(1, 10_000).Select(i =>
+            $"{{\"id\": {i}, \"jar_id\": 0, \"seed\": \"ble\", \"name\": \"Wheat {i}\", \"category\": \"typeCer\", \"soak_start\": {i}, \"soak_end\": 0, " +
+            "\"germ_start\": 0, \"germ_end\": 0, \"growth_start\": 0, \"growth_end\": 0, \"harvest\": 0, \"soak_planned\": 0, \"germ_planned\": 0, " +
+            "\"growth_planned\": 0, \"skipped\": 0, \"rinses\": 0, \"rating\": 0, \"note\": \"\", \"asked\": 0}");
+        var file = Path.Combine(dir.Path, "large.json");
+        File.WriteAllText(file, "{ \"format\": \"jarden-backup\", \"version\": 1, \"stores\": { \"journal.db\": { \"batches\": [\n" + string.Join(",\n", rows) + "\n] } } }");
+
+        // the second part's place taken by a folder once the other stores are staged (with one processor
+        // there are no parts: the store's own place)
+        var blocked = Environment.ProcessorCount > 1 ? JournalStore.FileName + ".part1" : JournalStore.FileName;
+        int thread = Environment.CurrentManagedThreadId;
+        void Block(string step)
+        {
+            if (step == "staged " + ReminderScheduler.FileName && Environment.CurrentManagedThreadId == thread)
+                Directory.CreateDirectory(Path.Combine(data, DataTransfer.StagingDir, blocked));
+        }
+        var err = new StringWriter();
+        DataTransfer.Trace += Block;
+        try { Assert.Equal(1, HostRunner.RunDataCommand(CommandLine.Parse(new[] { "--data-dir", data, "--import", file }), new StringWriter(), err)); }
+        finally { DataTransfer.Trace -= Block; }
+        Assert.StartsWith("import failed: ", err.ToString());
+        Assert.False(Directory.Exists(Path.Combine(data, DataTransfer.ReadyDir)));
+        DataTransfer.Recover(data);
+        Assert.Equal(before, Fingerprint(data));
+
+        // without the folder in the way, the same file imports whole
+        Assert.Equal(0, HostRunner.RunDataCommand(CommandLine.Parse(new[] { "--data-dir", data, "--import", file }), new StringWriter(), new StringWriter()));
+        Assert.Equal(10_000, BackupFormat.Parse(DataTransfer.ExportBytes(data, Fixed)).Count("batches"));
     }
 }

@@ -7,7 +7,8 @@ namespace Jarden.Persistence;
 
 /// <summary>
 /// The quick reading of a backup: one pass of a reader over the file's own members, the rows of each
-/// table found by a scan of their bytes and checked on several threads, without a document of the whole
+/// table found by a scan of their bytes and checked on several threads (rows of whole numbers and texts
+/// in the plain form exports write are read without a JSON reader), without a document of the whole
 /// file. It takes a file only when everything in it is right, and gives then the rows the careful
 /// reading (<see cref="JsonDocument"/>) gives; at anything it does not take (a fault of the file, or a
 /// layout other than the one exports have) it gives up, and the careful reading finds and names what is
@@ -102,7 +103,7 @@ public static partial class BackupFormat
                 var afterOpen = r.CurrentState;
                 int from = offset + checked((int)r.BytesConsumed);
                 var rows = FindRows(utf8, from, table.MaxRows, out int close) ?? throw NotTaken();
-                content.Rows[table] = CheckRows(table, rows.Starts, rows.Lengths, rows.Count, $"$.stores[\"{file}\"].{tableName}", version, utf8, MaxDepth - RowNesting);
+                content.Rows[table] = CheckRows(table, rows.Starts, rows.Lengths, rows.Count, $"$.stores[\"{file}\"].{tableName}", version, utf8, MaxDepth - RowNesting, plainRows: true);
                 // the reader goes on at the array's end as if it had read the rows itself
                 r = new Utf8JsonReader(utf8.AsSpan(close), isFinalBlock: true, afterOpen);
                 offset = close;
@@ -180,6 +181,7 @@ public static partial class BackupFormat
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int SkipSpaces(ReadOnlySpan<byte> s, int i)
     {
         while (i < s.Length && s[i] is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t') i++;

@@ -201,7 +201,7 @@ public static partial class BackupFormat
                 if (length > MaxOwnFileBytes) throw TooLarge(MaxOwnFileBytes);
                 fs.Position = 0;
             }
-            bytes = new byte[length];
+            bytes = GC.AllocateUninitializedArray<byte>(checked((int)length)); // filled whole below
             fs.ReadExactly(bytes);
         }
         return Parse(bytes);

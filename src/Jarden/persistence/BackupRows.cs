@@ -71,12 +71,17 @@ public sealed class BackupRows : IReadOnlyList<object[]>
         return longs![c][i];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void SetLong(int i, int c, long v) => longs![c][i] = v;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void SetReal(int i, int c, double v) => reals![c][i] = v;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void SetText(int i, int c, string v) => texts![c][i] = v;
 
     /// <summary>A text column's value, or a preference value that is a text; null otherwise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal string? Text(int i, int c) => given != null ? given[i][c] as string : texts![c]?[i];
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal long Long(int i, int c) => given != null ? (long)given[i][c] : longs![c][i];
 
     /// <summary>Binds row <paramref name="i"/> to the parameters at <paramref name="parameters"/> (one per

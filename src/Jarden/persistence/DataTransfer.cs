@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
 using Jarden.Platform;
 
@@ -213,14 +214,19 @@ public static class DataTransfer
         for (int k = 0; k < partPaths.Length; k++) partPaths[k] = path + ".part" + k.ToString(CultureInfo.InvariantCulture);
         try
         {
-            Parallel.For(0, partPaths.Length, k =>
+            try
             {
-                using var part = OpenNew(partPaths[k], file);
-                using var tx = part.BeginTransaction();
-                foreach (var (t, rows) in tables)
-                    if (InParts(rows)) Insert(part, t, rows, (int)((long)rows.Count * k / parts), (int)((long)rows.Count * (k + 1) / parts));
-                tx.Commit();
-            });
+                Parallel.For(0, partPaths.Length, k =>
+                {
+                    using var part = OpenNew(partPaths[k], file);
+                    using var tx = part.BeginTransaction();
+                    foreach (var (t, rows) in tables)
+                        if (InParts(rows)) Insert(part, t, rows, (int)((long)rows.Count * k / parts), (int)((long)rows.Count * (k + 1) / parts));
+                    tx.Commit();
+                });
+            }
+            // a part that could not be written fails the import as the store itself would (a full disk, an error of SQLite's)
+            catch (AggregateException e) { ExceptionDispatchInfo.Throw(e.Flatten().InnerExceptions[0]); }
             using (var c = OpenNew(path, file))
             {
                 // the parts' paths are our own, and given as values
