@@ -15,7 +15,7 @@ fi
 export LIBGL_ALWAYS_SOFTWARE=1 JARDEN_REPORT_FIRST_FRAME=1
 # both built the same way (ReadyToRun.targets): what `dotnet build` and `dotnet run` give
 dotnet build -c Release src/Jarden.Desktop >/dev/null && dotnet build -c Release bench/BareWindow >/dev/null
-# JARDEN_APP: another build of the app to measure (the same script for two builds)
+# JARDEN_APP: another build of the app to measure (the same scripts for two builds)
 app=${JARDEN_APP:-src/Jarden.Desktop/bin/Release/net10.0/Jarden.Desktop.dll}
 bare=bench/BareWindow/bin/Release/net10.0/BareWindow.dll
 if [ -z "$data" ]; then

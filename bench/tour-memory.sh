@@ -13,8 +13,8 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 export LIBGL_ALWAYS_SOFTWARE=1
 dotnet build -c Release src/Jarden.Desktop >/dev/null && dotnet build -c Release bench/BareWindow >/dev/null
-# JARDEN_APP: another build of the app to measure (the same script for two builds)
-app=${JARDEN_APP:-$PWD/src/Jarden.Desktop/bin/Release/net10.0/Jarden.Desktop.dll}
+# JARDEN_APP: another build of the app to measure (the same scripts for two builds)
+app=$(realpath "${JARDEN_APP:-src/Jarden.Desktop/bin/Release/net10.0/Jarden.Desktop.dll}")
 bare=$PWD/bench/BareWindow/bin/Release/net10.0/BareWindow.dll
 work=$(mktemp -d)
 mkdir -p "$work/docs/screenshots" && cp docs/tour.txt docs/demo*.json "$work/docs/"

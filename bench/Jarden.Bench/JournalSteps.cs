@@ -17,10 +17,12 @@ namespace Jarden.Bench;
 /// - "harvest": one harvest recorded in the journal (a jar of its own each time) and the frame that writes it;
 /// - "import": a backup of the state with N entries read, checked and imported into an empty folder, with
 /// the median of each of its steps (read and checked, backup written, each store staged, committed, placed).
+/// <c>--journal-import N [rounds]</c> times the import alone, 15 rounds unless told. The first import of the
+/// process (its code not yet compiled, as a user's import is) is given apart.
 /// </summary>
 public static class JournalSteps
 {
-    public static void Run(int entries, int rounds = 15)
+    public static void Run(int entries, int rounds = 15, int importOnly = 0)
     {
         var c = CultureInfo.InvariantCulture;
         var root = Path.Combine(Path.GetTempPath(), "jarden-journal-steps-" + Guid.NewGuid().ToString("N"));
@@ -31,6 +33,11 @@ public static class JournalSteps
             FullState.Write(full);
             FullState.Write(none);
             WriteBatches(full, entries);
+            if (importOnly > 0)
+            {
+                Import(root, full, entries, importOnly);
+                return;
+            }
 
             var withJournal = new double[rounds];
             var without = new double[rounds];
@@ -67,40 +74,49 @@ public static class JournalSteps
                 }
             }
             Console.WriteLine(string.Format(c, "harvest {0} entries median {1:F2} ms, max {2:F2} ms (recorded in {3:F2} ms, the rest is the frame that writes it)", entries, Median(harvest), harvest.Max(), Median(record)));
-
-            var file = Path.Combine(root, "export.json");
-            DataTransfer.Export(full, file, DateTimeOffset.UtcNow);
-            var import = new double[5];
-            var steps = new Dictionary<string, double[]>();
-            var order = new List<string>();
-            long last = 0;
-            int round = 0;
-            void Step(string name)
-            {
-                long now = Stopwatch.GetTimestamp();
-                if (round >= 0)
-                {
-                    if (!steps.TryGetValue(name, out var v)) { steps[name] = v = new double[import.Length]; order.Add(name); }
-                    v[round] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
-                }
-                last = now;
-            }
-            DataTransfer.Trace += Step;
-            for (round = -1; round < import.Length; round++)
-            {
-                var target = Path.Combine(root, "import" + round, "data");
-                Directory.CreateDirectory(target);
-                long t0 = last = Stopwatch.GetTimestamp();
-                var content = BackupFormat.ReadFile(file);
-                Step("read and checked");
-                DataTransfer.ImportNow(target, content, Path.Combine(root, "import" + round, "backup.json"), DateTimeOffset.UtcNow);
-                if (round >= 0) import[round] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            }
-            DataTransfer.Trace -= Step;
-            Console.WriteLine(string.Format(c, "import {0} entries median {1:F0} ms ({2:F0} KB): {3}", entries, Median(import), new FileInfo(file).Length / 1024.0,
-                string.Join(", ", order.Select(n => string.Format(c, "{0} {1:F1}", n, Median(steps[n]))))));
+            Import(root, full, entries, 5);
         }
         finally { try { Directory.Delete(root, true); } catch (IOException) { } }
+    }
+
+    /// <summary>The state's backup imported into an empty folder, <paramref name="rounds"/> times after one to warm up.</summary>
+    static void Import(string root, string full, int entries, int rounds)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var file = Path.Combine(root, "export.json");
+        DataTransfer.Export(full, file, DateTimeOffset.UtcNow);
+        var import = new double[rounds];
+        var steps = new Dictionary<string, double[]>();
+        var order = new List<string>();
+        long last = 0;
+        int round = 0;
+        double first = 0;
+        void Step(string name)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (round >= 0)
+            {
+                if (!steps.TryGetValue(name, out var v)) { steps[name] = v = new double[import.Length]; order.Add(name); }
+                v[round] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+            }
+            last = now;
+        }
+        DataTransfer.Trace += Step;
+        for (round = -1; round < import.Length; round++)
+        {
+            var target = Path.Combine(root, "import" + round, "data");
+            Directory.CreateDirectory(target);
+            long t0 = last = Stopwatch.GetTimestamp();
+            var content = BackupFormat.ReadFile(file);
+            Step("read and checked");
+            DataTransfer.ImportNow(target, content, Path.Combine(root, "import" + round, "backup.json"), DateTimeOffset.UtcNow);
+            if (round >= 0) import[round] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            else first = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            Directory.Delete(Path.Combine(root, "import" + round), true);
+        }
+        DataTransfer.Trace -= Step;
+        Console.WriteLine(string.Format(c, "import {0} entries median {1:F0} ms ({4:F0}-{5:F0}, {6} rounds after a first of {7:F0} ms) ({2:F0} KB): {3}", entries, Median(import), new FileInfo(file).Length / 1024.0,
+            string.Join(", ", order.Select(n => string.Format(c, "{0} {1:F1}", n, Median(steps[n])))), import.Min(), import.Max(), import.Length, first));
     }
 
     static double Median(double[] v) { var s = (double[])v.Clone(); Array.Sort(s); return s[s.Length / 2]; }

@@ -86,6 +86,11 @@ if (args.Length == 2 && args[0] == "--journal-steps")
     JournalSteps.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
     return;
 }
+if (args.Length is 2 or 3 && args[0] == "--journal-import")
+{
+    JournalSteps.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), importOnly: args.Length == 3 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 15);
+    return;
+}
 if (args.Length == 1 && args[0] == "--transfer-steps")
 {
     TransferSteps.Run();

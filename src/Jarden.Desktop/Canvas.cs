@@ -56,6 +56,10 @@ sealed class Canvas
         Rlgl.DrawRenderBatchActive();
         if (fbo != 0) { Rlgl.UnloadFramebuffer(fbo); fbo = 0; }
         if (rb != 0) { uint old = rb; Gl.DeleteRenderbuffers(1, &old); rb = 0; }
+        // The software rasterizer's work so far is waited for before a canvas is made (at the window's
+        // opening and at a resize): without the wait, the canvas made at the size the window opens at
+        // (540 x 960, before it is fitted to the screen) kept its 8 MB after it was replaced, to the end.
+        Gl.Finish();
         Width = w; Height = h;
         if (failed || w <= 0 || h <= 0) return;
         try

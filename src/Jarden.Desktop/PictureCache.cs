@@ -12,6 +12,8 @@ sealed class PictureCache
 {
     readonly Dictionary<string, PictureTexture?> textures = new();
     readonly Dictionary<string, Task<DecodedPicture?>> decoding = new();
+    // the decodings that keep only the levels of the drawing that asked for them first
+    readonly HashSet<string> coarsening = new();
     // replaced picture textures, unloaded once the frame that may still draw with them is on screen
     readonly List<Texture2D> retired = new();
     string? assetsRoot;
@@ -52,8 +54,12 @@ sealed class PictureCache
         foreach (var r in resources) Decode(r);
     }
 
-    /// <summary>Starts decoding a picture (once).</summary>
-    public void Decode(string resource) => Decoding(resource);
+    /// <summary>Starts decoding a picture (once), unless its texture is made: a decoding nothing takes
+    /// (the app attached again, after an import) would hold its whole chain to the end.</summary>
+    public void Decode(string resource)
+    {
+        if (!textures.ContainsKey(resource)) Decoding(resource);
+    }
 
     Task<DecodedPicture?> Decoding(string resource)
     {
@@ -138,8 +144,16 @@ sealed class PictureCache
         if (known && (have == null || Fits(have, r, contain))) return have;
         // drawn larger than its levels allow (the window grew): drawn as it is until decoded again
         var task = Decoding(resource);
-        if (!task.IsCompleted && !WaitForPictures) { PicturePending = true; return have; }
+        if (!task.IsCompleted && !WaitForPictures)
+        {
+            PicturePending = true;
+            // its screen may be left before the decoding is done, and the decoded chain then waits for
+            // the picture's next drawing: only the levels this drawing samples are kept of it meanwhile
+            if (coarsening.Add(resource)) KeepLevelsFor(resource, r, contain);
+            return have;
+        }
         decoding.Remove(resource);
+        coarsening.Remove(resource);
         var d = task.Result;
         if (d == null)
         {

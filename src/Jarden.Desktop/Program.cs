@@ -264,6 +264,20 @@ static class NativeMemory
     const int M_MMAP_THRESHOLD = -3;
 
     [DllImport("libc.so.6", EntryPoint = "mallopt")] static extern int mallopt(int param, int value);
+    [DllImport("libc.so.6", EntryPoint = "malloc_trim")] static extern int malloc_trim(nuint pad);
+
+    /// <summary>The free pages inside the allocator's heaps handed back to the system, after a burst of
+    /// passing native allocations (a screenshot's pixels and their PNG encoding: many small blocks, whose
+    /// pages the heap keeps otherwise). About a millisecond.</summary>
+    public static void GiveBackFreed()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            malloc_trim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException || e is EntryPointNotFoundException) { }
+    }
 
     /// <summary>Blocks of 128 KB and more (decoded pictures, font atlases, screen copies) are mapped on
     /// their own and returned to the system when freed. By default the allocator raises that threshold to

@@ -26,6 +26,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     readonly ChangeTracker tracker;
     readonly KeptFrame kept = new();
     readonly Canvas canvas = new();
+    readonly HeapPacer heap = new();
     readonly PictureCache pictures = new();
     readonly GlyphAtlases atlases;
     readonly SceneDrawer scene;
@@ -356,6 +357,12 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         pictures.WaitForPictures = false;
         a.Tree.MarkDrawn();
         FramesDrawn++;
+        // the managed heap's youngest generation collected every few MB made (not on the first frame's path)
+        if (FramesDrawn > 1 && heap.Due(GC.GetTotalAllocatedBytes(), GC.CollectionCount(0)))
+        {
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            heap.Collected(GC.GetTotalAllocatedBytes(), GC.CollectionCount(0));
+        }
     }
 
     // ------------------------------------------------------------------ repainting what changed
@@ -475,6 +482,7 @@ public sealed class RaylibHost : IFrameHost, IClipboard
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         bool ok = Raylib.ExportImage(img, full);
         Raylib.UnloadImage(img);
+        NativeMemory.GiveBackFreed();
         return ok;
     }
 

@@ -473,9 +473,10 @@ public class BackupTests
         Assert.False(t.IsShown("notice_intf"));
     }
 
-    /// <summary>A journal of 3,000 batches (checked in pieces, on several threads), each row as the export
-    /// writes it, then edited as <paramref name="spoil"/> says: the fault reported is the first in the
-    /// file's order, whatever its kind; members in another order or with escaped names are read as theirs.</summary>
+    /// <summary>A journal of 10,000 batches (checked in pieces, on several threads, and written in parts),
+    /// each row as the export writes it, then edited as <paramref name="spoil"/> says: the fault reported is
+    /// the first in the file's order, whatever its kind; members in another order or with escaped names are
+    /// read as theirs.</summary>
     [Theory]
     [InlineData("a repeated id, then a bad value", "batches[1500]: a second row with the same id")]
     [InlineData("a bad value, then a repeated id", "batches[1100].rating: 9 is outside 0..5")]
@@ -491,7 +492,7 @@ public class BackupTests
                 $"\"id\": {id}", $"\"jar_id\": {i + 1}", "\"seed\": \"ble\"", $"\"name\": \"Wheat {i}\"", "\"category\": \"typeCer\"",
                 "\"soak_start\": 638000000000000000", "\"soak_end\": 638000000000000001", "\"germ_start\": 0", "\"germ_end\": 0",
                 "\"growth_start\": 0", "\"growth_end\": 0", "\"harvest\": 638000000000000009", "\"soak_planned\": 1", "\"germ_planned\": 2",
-                "\"growth_planned\": 3", "\"skipped\": 0", "\"rinses\": 2", $"\"rating\": {rating}", $"\"note\": \"n\\u00e9 {i}\"", "\"asked\": 1",
+                "\"growth_planned\": 3", "\"skipped\": 0", "\"rinses\": 2", $"\"rating\": {rating}", $"\"note\": \"n\\u00e9 {i}{(i % 2 == 0 ? " \\ud83c\\udf31" : "")}\"", "\"asked\": 1",
                 "\"dry_tenths\": 0", "\"harvest_tenths\": 15",
             };
             if (spoil.StartsWith("members", StringComparison.Ordinal) && i == 2500)
@@ -502,7 +503,7 @@ public class BackupTests
             return "{" + string.Join(", ", cols) + extra + "}";
         }
         var rows = new List<string>();
-        for (int i = 0; i < 3000; i++)
+        for (int i = 0; i < 10_000; i++)
         {
             int id = i + 1, rating = i % 6;
             switch (spoil)
@@ -518,10 +519,10 @@ public class BackupTests
         {
             var content = BackupFormat.Parse(Encoding.UTF8.GetBytes(json));
             var batches = content.Rows.Single(r => r.Key.Table == "batches").Value;
-            Assert.Equal(3000, batches.Count);
+            Assert.Equal(10_000, batches.Count);
             var columns = BackupFormat.Tables.Single(t => t.Table == "batches").Columns;
             object At(int row, string column) => batches[row][Array.FindIndex(columns, c => c.Name == column)];
-            Assert.Equal((2501L, 2500L % 6, "né 2500", 15L), (At(2500, "id"), At(2500, "rating"), At(2500, "note"), At(2500, "harvest_tenths")));
+            Assert.Equal((2501L, 2500L % 6, "né 2500 \U0001F331", 15L), (At(2500, "id"), At(2500, "rating"), At(2500, "note"), At(2500, "harvest_tenths")));
             Assert.Equal((2999L, 2998L % 6, "Wheat 2998"), (At(2998, "id"), At(2998, "rating"), At(2998, "name")));
             // imported, the journal holds every row as it was read (values repeated from row to row too)
             using var dir = new TempDir();
@@ -534,5 +535,139 @@ public class BackupTests
         }
         var e = Assert.Throws<BackupFormat.Invalid>(() => BackupFormat.Parse(Encoding.UTF8.GetBytes(json)));
         Assert.Contains(reason, e.Message);
+    }
+
+    /// <summary>A small export of every store, texts with quotes, braces, brackets and escapes in them.</summary>
+    const string Small = """
+        { "format": "jarden-backup", "version": 3, "exported": "2024-03-05T22:30:00Z",
+          "stores": {
+            "prefs.db": { "prefs": [
+              { "key": "langChoisie", "type": "string", "value": "EN" },
+              { "key": "seedsNbr", "type": "int", "value": 2 },
+              { "key": "savedSeedName0", "type": "string", "value": "Bl\u00e9 \"dur\"" } ] },
+            "reminders.db": { "reminders": [
+              { "id": 7, "due_utc_ticks": 638000000000000000, "title": "T", "message": "m},{\n", "ticker": "", "sound": 1, "vibrate": 0,
+                "light": 1, "icon": "i", "colour_r": 0.5, "colour_g": 1, "colour_b": 0, "colour_a": 1e-1, "large_icon": "", "delivered": 0,
+                "origin": "o", "actions": "[]" } ] },
+            "journal.db": {
+              "jars": [ { "jar_id": 3, "seed_name": "ble", "soak_end_utc_ticks": 5, "ended_utc_ticks": 6, "end_kind": "", "dry_tenths": 12 } ],
+              "rinses": [ { "jar_id": 3, "at_utc_ticks": 9 }, { "jar_id": 3, "at_utc_ticks": 10 } ],
+              "rinse_reminders": [ { "id": 9223372036854775807, "slot_utc_ticks": 3155378975999999999, "due_utc_ticks": 0, "snoozed": 0, "jars": "3,4" } ],
+              "batches": [
+                { "id": 1, "jar_id": 3, "seed": "ble", "name": "Wheat", "category": "typeCer", "soak_start": 1, "soak_end": 2, "germ_start": 3,
+                  "germ_end": 4, "growth_start": 0, "growth_end": 0, "harvest": 5, "soak_planned": 6, "germ_planned": 7, "growth_planned": 0,
+                  "skipped": 1, "rinses": 2, "rating": 5, "note": "a \"good\" one }{ ],[ \\ \\\"", "asked": 1, "dry_tenths": 0, "harvest_tenths": 30 },
+                {"id":2,"jar_id":0,"seed":"","name":"{x}","category":"","soak_start":0,"soak_end":0,"germ_start":0,"germ_end":0,"growth_start":0,
+                 "growth_end":0,"harvest":0,"soak_planned":0,"germ_planned":0,"growth_planned":0,"skipped":0,"rinses":0,"rating":0,"note":"","asked":0,
+                 "dry_tenths":0,"harvest_tenths":0} ] },
+            "own_seeds.db": { "own_seeds": [], "own_comments": [ { "seed_id": 1, "position": 0, "text": "line\r\nnext" } ] } } }
+        """;
+
+    /// <summary>What a reading gives, in one text: the date, then each table's rows with the type of each value.</summary>
+    static string Dump(BackupFormat.Content c) =>
+        c.Exported + "\n" + string.Join("\n", BackupFormat.Tables.Where(c.Rows.ContainsKey).Select(t =>
+            t.Table + ": " + string.Join(" | ", c.Rows[t].Select(row => string.Join(", ", row.Select(v => v.GetType().Name + " " + v))))));
+
+    /// <summary>The quick reading of a file and the careful one (a whole document) agree: on the export
+    /// above, its layouts and every file made from it by deleting, changing or adding one byte, or by
+    /// cutting it short, the quick one takes nothing the careful one refuses, and what it takes it
+    /// reads as the same rows.</summary>
+    [Fact]
+    public void The_quick_reading_takes_only_what_the_careful_reading_takes_and_reads_it_the_same()
+    {
+        var good = Encoding.UTF8.GetBytes(Small);
+        var layouts = new Dictionary<string, byte[]>
+        {
+            ["as written"] = good,
+            ["compact, texts escaped otherwise"] = Encoding.UTF8.GetBytes(System.Text.Json.JsonSerializer.Serialize(System.Text.Json.JsonDocument.Parse(good).RootElement)),
+            ["lines ended by CR LF"] = Encoding.UTF8.GetBytes(Small.Replace("\n", "\r\n")),
+            ["a member's name escaped, members reordered"] = Encoding.UTF8.GetBytes(Small.Replace("\"jar_id\": 3, \"at_utc_ticks\": 10", "\"at_utc_ticks\": 10, \"j\\u0061r_id\": 3")),
+        };
+        foreach (var (what, bytes) in layouts)
+        {
+            var quick = BackupFormat.ReadQuick(bytes);
+            Assert.True(quick != null, what + ": not read the quick way");
+            Assert.Equal(Dump(BackupFormat.ParseCarefully(bytes)), Dump(quick));
+        }
+        Assert.Contains("a \"good\" one }{ ],[ \\ \\\"", Dump(BackupFormat.ReadQuick(good)!));
+
+        var faults = new List<string>();
+        int taken = 0;
+        void Compare(string what, byte[] bytes)
+        {
+            string careful = null;
+            try { careful = Dump(BackupFormat.ParseCarefully(bytes)); }
+            catch (BackupFormat.Invalid) { }
+            var quick = BackupFormat.ReadQuick(bytes);
+            if (quick == null) return;
+            taken++;
+            if (careful == null) faults.Add(what + ": taken, but the careful reading refuses it");
+            else if (Dump(quick) != careful) faults.Add(what + ": read otherwise");
+        }
+        // rows of whole numbers and texts are read without a JSON reader: what it refuses in them
+        foreach (var (from, to) in new[]
+        {
+            ("\"seed_name\": \"ble\",", "\"seed_name\": \"ble\", \"seed_name\": \"ble\","), ("9223372036854775807", "9223372036854775808"),
+            ("9223372036854775807", "92233720368547758070"), ("9223372036854775807", "-9223372036854775809"), ("\"dry_tenths\": 12", "\"dry_tenths\": 012"),
+            ("\"dry_tenths\": 12", "\"dry_tenths\": 12.0"), ("\"dry_tenths\": 12", "\"dry_tenths\": 1.2e1"), ("\"dry_tenths\": 12", "\"dry_tenths\": 12,"),
+            ("\"dry_tenths\": 12", "\"dry_tenths\": -"), ("\"end_kind\": \"\"", "\"end_kind\": \"\t\""), ("\"seed_name\": \"ble\"", "\"seed_name\": \"bl\u0001\""),
+        })
+        {
+            Assert.Contains(from, Small);
+            Compare(from + " made " + to, Encoding.UTF8.GetBytes(Small.Replace(from, to)));
+        }
+        byte[] changes = "\"{}[],:\\ 0-ex\n"u8.ToArray().Append((byte)0xFF).ToArray();
+        for (int i = 0; i < good.Length; i++)
+        {
+            Compare($"byte {i} deleted", [.. good.AsSpan(0, i), .. good.AsSpan(i + 1)]);
+            Compare($"cut at {i}", good[..i]);
+            foreach (var b in changes)
+            {
+                if (good[i] != b) Compare($"byte {i} made {(char)b}", [.. good.AsSpan(0, i), b, .. good.AsSpan(i + 1)]);
+                Compare($"{(char)b} added at {i}", [.. good.AsSpan(0, i), b, .. good.AsSpan(i)]);
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Take(20)));
+        Assert.True(taken > good.Length, "the quick reading took " + taken + " of the files made");
+    }
+
+    /// <summary>A large table is written in parts beside its store: a part that cannot be written fails the
+    /// import as the store itself would (said, the current data as it was), not with a fault of another kind.</summary>
+    [Fact]
+    public void A_part_of_a_large_table_that_cannot_be_written_fails_the_import_and_changes_nothing()
+    {
+        using var dir = new TempDir();
+        var data = Path.Combine(dir.Path, "data");
+        Directory.CreateDirectory(data);
+        DataTransfer.ImportNow(data, BackupFormat.Parse(Encoding.UTF8.GetBytes(Small)), Path.Combine(dir.Path, "first.json"), Fixed);
+        var before = Fingerprint(data);
+        var rows = Enumerable.Range(1, 10_000).Select(i =>
+            $"{{\"id\": {i}, \"jar_id\": 0, \"seed\": \"ble\", \"name\": \"Wheat {i}\", \"category\": \"typeCer\", \"soak_start\": {i}, \"soak_end\": 0, " +
+            "\"germ_start\": 0, \"germ_end\": 0, \"growth_start\": 0, \"growth_end\": 0, \"harvest\": 0, \"soak_planned\": 0, \"germ_planned\": 0, " +
+            "\"growth_planned\": 0, \"skipped\": 0, \"rinses\": 0, \"rating\": 0, \"note\": \"\", \"asked\": 0}");
+        var file = Path.Combine(dir.Path, "large.json");
+        File.WriteAllText(file, "{ \"format\": \"jarden-backup\", \"version\": 1, \"stores\": { \"journal.db\": { \"batches\": [\n" + string.Join(",\n", rows) + "\n] } } }");
+
+        // the second part's place taken by a folder once the other stores are staged (with one processor
+        // there are no parts: the store's own place)
+        var blocked = Environment.ProcessorCount > 1 ? JournalStore.FileName + ".part1" : JournalStore.FileName;
+        int thread = Environment.CurrentManagedThreadId;
+        void Block(string step)
+        {
+            if (step == "staged " + ReminderScheduler.FileName && Environment.CurrentManagedThreadId == thread)
+                Directory.CreateDirectory(Path.Combine(data, DataTransfer.StagingDir, blocked));
+        }
+        var err = new StringWriter();
+        DataTransfer.Trace += Block;
+        try { Assert.Equal(1, HostRunner.RunDataCommand(CommandLine.Parse(new[] { "--data-dir", data, "--import", file }), new StringWriter(), err)); }
+        finally { DataTransfer.Trace -= Block; }
+        Assert.StartsWith("import failed: ", err.ToString());
+        Assert.False(Directory.Exists(Path.Combine(data, DataTransfer.ReadyDir)));
+        DataTransfer.Recover(data);
+        Assert.Equal(before, Fingerprint(data));
+
+        // without the folder in the way, the same file imports whole
+        Assert.Equal(0, HostRunner.RunDataCommand(CommandLine.Parse(new[] { "--data-dir", data, "--import", file }), new StringWriter(), new StringWriter()));
+        Assert.Equal(10_000, BackupFormat.Parse(DataTransfer.ExportBytes(data, Fixed)).Count("batches"));
     }
 }

@@ -32,11 +32,21 @@ public static partial class BackupFormat
             starts[k] = (int)offset;
             lengths[k++] = raw.Length;
         }
-        var reader = new RowReader(table, at, version);
+        return CheckRows(table, starts, lengths, n, at, version, utf8, MaxDepth, plainRows: false);
+    }
+
+    /// <summary>Reads and checks the <paramref name="n"/> rows of a table whose texts lie in
+    /// <paramref name="utf8"/> at <paramref name="starts"/> (<paramref name="lengths"/> bytes each); a row may
+    /// nest <paramref name="rowDepth"/> levels, itself included. With <paramref name="plainRows"/>, rows in
+    /// the plain form exports write are read without a JSON reader.</summary>
+    static BackupRows CheckRows(BackupTable table, int[] starts, int[] lengths, int n, string at, int version, byte[] utf8, int rowDepth, bool plainRows)
+    {
+        var reader = new RowReader(table, at, version, rowDepth, plainRows);
         var values = new BackupRows(table.Columns, n);
         int chunks = (n + RowsPerChunk - 1) / RowsPerChunk;
         var faults = new Exception?[chunks];
         var faultAt = new int[chunks];
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Check(int chunk)
         {
             var cells = new Cell[table.Columns.Length];
@@ -68,6 +78,7 @@ public static partial class BackupFormat
     }
 
     /// <summary>The first of the first <paramref name="n"/> rows whose key an earlier row has; -1 for none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int FirstRepeated(BackupTable table, BackupRows rows, int n, int[] columns)
     {
         bool Whole(int k) => table.Columns[columns[k]].Kind == ColumnKind.Integer;
@@ -116,22 +127,36 @@ public static partial class BackupFormat
         readonly int version;
         readonly byte[][] names;
         readonly int typeIdx;
+        readonly int maxDepth;
+        /// <summary>Whether the table has whole numbers and texts only, which rows in their plain form are read without a JSON reader.</summary>
+        readonly bool plain;
 
-        public RowReader(BackupTable table, string at, int version)
+        public RowReader(BackupTable table, string at, int version, int maxDepth, bool plainRows)
         {
             this.table = table;
             this.at = at;
             this.version = version;
+            this.maxDepth = maxDepth;
             names = Array.ConvertAll(table.Columns, c => Encoding.UTF8.GetBytes(c.Name));
             typeIdx = Array.FindIndex(table.Columns, c => c.Name == "type");
+            plain = plainRows && Array.TrueForAll(table.Columns, c => c.Kind is ColumnKind.Integer or ColumnKind.Text);
         }
 
         /// <summary>The row's values (long, double or string), or <see cref="Invalid"/> for its first fault:
         /// a member's name first (no column, given twice), then the columns in their order.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Read(ReadOnlySpan<byte> json, int i, Cell[] cells, BackupRows into)
         {
+            if (!plain || !ReadPlain(json, cells)) ReadMembers(json, i, cells);
+            Keep(i, cells, into);
+        }
+
+        /// <summary>The members of a row as a JSON reader finds them.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        void ReadMembers(ReadOnlySpan<byte> json, int i, Cell[] cells)
+        {
             var columns = table.Columns;
-            var r = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth });
+            var r = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = maxDepth });
             r.Read();
             if (r.TokenType != JsonTokenType.StartObject) throw new Invalid($"{at}[{i}]: an object is expected");
             for (int c = 0; c < cells.Length; c++) cells[c].Token = JsonTokenType.None;
@@ -146,6 +171,119 @@ public static partial class BackupFormat
                 r.Read();
                 cells[c] = Take(ref r, columns[c].Kind);
             }
+            // the row is one object, and nothing else
+            if (r.TokenType != JsonTokenType.EndObject || r.BytesConsumed != json.Length) throw new Invalid($"{at}[{i}]: an object is expected");
+        }
+
+        /// <summary>A row as exports write it, of whole numbers and texts only, read without a JSON reader:
+        /// members with names as they are (no escape), whole numbers in their plain form, texts without
+        /// escapes or control characters, spaces between. Gives the members as the reader would; false
+        /// (members not taken) at anything else, which the reader then reads.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        bool ReadPlain(ReadOnlySpan<byte> json, Cell[] cells)
+        {
+            var columns = table.Columns;
+            for (int c = 0; c < cells.Length; c++) cells[c].Token = JsonTokenType.None;
+            int n = json.Length;
+            if (n < 2 || json[0] != (byte)'{') return false;
+            int p = SkipSpaces(json, 1), position = 0;
+            if (p < n && json[p] == (byte)'}') p++;
+            else
+            {
+                while (true)
+                {
+                    if (p >= n || json[p] != (byte)'"') return false;
+                    int end = PlainText(json, p + 1, out _);
+                    if (end < 0) return false;
+                    var name = json.Slice(p + 1, end);
+                    p += end + 1;
+                    int c = position < names.Length && Same(name, names[position]) ? position : -1;
+                    for (int k = 0; c < 0 && k < names.Length; k++) if (Same(name, names[k])) c = k;
+                    position++;
+                    if (c < 0 || cells[c].Token != JsonTokenType.None) return false;
+                    p = SkipSpaces(json, p + 1);
+                    if (p >= n || json[p] != (byte)':') return false;
+                    p = SkipSpaces(json, p + 1);
+                    if (p >= n) return false;
+                    if (columns[c].Kind == ColumnKind.Integer)
+                    {
+                        bool negative = json[p] == (byte)'-';
+                        if (negative) p++;
+                        int digits = p;
+                        ulong v = 0;
+                        while (p < n && (uint)(json[p] - '0') <= 9) v = v * 10 + (uint)(json[p++] - '0');
+                        digits = p - digits;
+                        // 19 digits at most: no overflow of v; a leading zero only alone
+                        if (digits == 0 || digits > 19 || (digits > 1 && json[p - digits] == (byte)'0') || v > long.MaxValue) return false;
+                        cells[c] = new Cell { Token = JsonTokenType.Number, IsLong = true, Long = negative ? -(long)v : (long)v };
+                    }
+                    else
+                    {
+                        if (json[p] != (byte)'"') return false;
+                        end = PlainText(json, p + 1, out bool ascii);
+                        if (end < 0) return false;
+                        var text = json.Slice(p + 1, end);
+                        p += end + 1;
+                        if (!ascii && !System.Text.Unicode.Utf8.IsValid(text)) return false;
+                        cells[c] = new Cell { Token = JsonTokenType.String, Text = ascii ? AsciiString(text) : Encoding.UTF8.GetString(text) };
+                        p++;
+                    }
+                    p = SkipSpaces(json, p);
+                    if (p >= n) return false;
+                    if (json[p] == (byte)'}') { p++; break; }
+                    if (json[p] != (byte)',') return false;
+                    p = SkipSpaces(json, p + 1);
+                }
+            }
+            return p == n;
+        }
+
+        /// <summary>The length of a text in its plain form, from <paramref name="from"/> (just after its
+        /// quote) to its closing quote; -1 at an escape, a control character or the end. <paramref name="ascii"/>:
+        /// whether it is all ASCII.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        static int PlainText(ReadOnlySpan<byte> s, int from, out bool ascii)
+        {
+            int bits = 0;
+            for (int k = from; k < s.Length; k++)
+            {
+                byte b = s[k];
+                if (b == (byte)'"')
+                {
+                    ascii = bits < 0x80;
+                    return k - from;
+                }
+                if (b == (byte)'\\' || b < 0x20) break;
+                bits |= b;
+            }
+            ascii = false;
+            return -1;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        static string AsciiString(ReadOnlySpan<byte> text)
+        {
+            if (text.Length == 0) return "";
+            if (text.Length > 256) return Encoding.ASCII.GetString(text);
+            Span<char> chars = stackalloc char[text.Length];
+            for (int k = 0; k < text.Length; k++) chars[k] = (char)text[k];
+            return new string(chars);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static bool Same(ReadOnlySpan<byte> a, byte[] b)
+        {
+            if (a.Length != b.Length) return false;
+            for (int k = 0; k < a.Length; k++) if (a[k] != b[k]) return false;
+            return true;
+        }
+
+
+        /// <summary>The row's members checked against their columns and kept, or the first fault.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        void Keep(int i, Cell[] cells, BackupRows into)
+        {
+            var columns = table.Columns;
             for (int c = 0; c < columns.Length; c++)
             {
                 var col = columns[c];
@@ -166,6 +304,7 @@ public static partial class BackupFormat
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         int ColumnOf(ref Utf8JsonReader r, int position)
         {
             if (position < names.Length && r.ValueTextEquals(names[position])) return position;
@@ -181,6 +320,7 @@ public static partial class BackupFormat
         }
 
         /// <summary>What a value is, read as its column needs it (objects and arrays passed over).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         static Cell Take(ref Utf8JsonReader r, ColumnKind kind)
         {
             var cell = new Cell { Token = r.TokenType };
@@ -210,6 +350,7 @@ public static partial class BackupFormat
 
     /// <summary>A value checked against its column and kept in row <paramref name="i"/>, column
     /// <paramref name="c"/>; a failure's message starts with ": " and is given its place in the file by the caller.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Value(BackupColumn col, in Cell v, string? prefType, BackupRows into, int i, int c)
     {
         switch (col.Kind)
@@ -234,6 +375,7 @@ public static partial class BackupFormat
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static string Text(BackupColumn col, in Cell v)
     {
         if (v.Token != JsonTokenType.String) throw new Invalid(": a text is expected");

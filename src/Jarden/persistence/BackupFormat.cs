@@ -201,7 +201,7 @@ public static partial class BackupFormat
                 if (length > MaxOwnFileBytes) throw TooLarge(MaxOwnFileBytes);
                 fs.Position = 0;
             }
-            bytes = new byte[length];
+            bytes = GC.AllocateUninitializedArray<byte>(checked((int)length)); // filled whole below
             fs.ReadExactly(bytes);
         }
         return Parse(bytes);
@@ -231,6 +231,16 @@ public static partial class BackupFormat
     {
         if (utf8.Length > MaxOwnFileBytes || (utf8.Length > MaxFileBytes && !BeginsAsOurs(utf8.AsSpan(0, 256))))
             throw TooLarge(utf8.Length > MaxOwnFileBytes ? MaxOwnFileBytes : MaxFileBytes);
+        // a file with everything right is read the quick way; any other is read again as a whole
+        // document, which finds what is wrong and names its place
+        if (ReadQuick(utf8) is { } quick) return quick;
+        return ParseCarefully(utf8);
+    }
+
+    /// <summary>Reads and checks a backup as one <see cref="JsonDocument"/>: the reading that names a
+    /// fault's place.</summary>
+    internal static Content ParseCarefully(byte[] utf8)
+    {
         JsonDocument doc;
         try
         {

@@ -1,4 +1,5 @@
 #nullable enable
+using System.Runtime.CompilerServices;
 using System.Collections;
 
 namespace Jarden.Persistence;
@@ -70,32 +71,39 @@ public sealed class BackupRows : IReadOnlyList<object[]>
         return longs![c][i];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void SetLong(int i, int c, long v) => longs![c][i] = v;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void SetReal(int i, int c, double v) => reals![c][i] = v;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void SetText(int i, int c, string v) => texts![c][i] = v;
 
     /// <summary>A text column's value, or a preference value that is a text; null otherwise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal string? Text(int i, int c) => given != null ? given[i][c] as string : texts![c]?[i];
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal long Long(int i, int c) => given != null ? (long)given[i][c] : longs![c][i];
 
     /// <summary>Binds row <paramref name="i"/> to the parameters at <paramref name="parameters"/> (one per
-    /// column, in order). Rows bound one after the other to the same statement bind again only the values
-    /// that differ from the row before (a statement keeps its values from one run to the next).</summary>
-    internal void Bind(Platform.SqliteStatement st, int[] parameters, int i)
+    /// column, in order). When <paramref name="follows"/> (the row bound last to this statement was row
+    /// i - 1), only the values that differ from that row are bound again: a statement keeps its values
+    /// from one run to the next.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void Bind(Platform.SqliteStatement st, int[] parameters, int i, bool follows)
     {
         if (given != null)
         {
             var row = given[i];
             for (int c = 0; c < parameters.Length; c++) st.Bind(parameters[c], row[c]);
-            lastBound = null;
             return;
         }
-        bool same = ReferenceEquals(lastBound, st) && lastRow == i - 1;
+        bool same = follows && i > 0;
         for (int c = 0; c < parameters.Length; c++)
         {
             if (texts![c] is { } t && t[i] is { } s)
             {
-                if (!same || !string.Equals(t[i - 1], s, StringComparison.Ordinal)) st.Bind(parameters[c], s);
+                // the reader refused every text with half of a surrogate pair
+                if (!same || !string.Equals(t[i - 1], s, StringComparison.Ordinal)) st.BindWholeText(parameters[c], s);
             }
             else if (reals![c] is { } r)
             {
@@ -108,13 +116,7 @@ public sealed class BackupRows : IReadOnlyList<object[]>
                 if (!same || l[i - 1] != l[i] || (texts[c] is { } pt && pt[i - 1] != null)) st.Bind(parameters[c], l[i]);
             }
         }
-        lastBound = st;
-        lastRow = i;
     }
-
-    /// <summary>The statement the last row was bound to, and that row.</summary>
-    Platform.SqliteStatement? lastBound;
-    int lastRow = -1;
 
     public IEnumerator<object[]> GetEnumerator()
     {

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
 using Jarden.Platform;
 
@@ -192,36 +194,105 @@ public static class DataTransfer
         else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
+    /// <summary>Rows of a table written by one thread at least before the table is written in parts.</summary>
+    const int RowsPerPart = 4096;
+    /// <summary>Parts of a store at the most (each is attached to the store's connection, which takes ten).</summary>
+    const int MaxParts = 8;
+
     static void WriteStore(string path, string file, BackupFormat.Content content)
     {
-        // made private and empty first: SQLite then opens the file as it is
-        using (PrivateFiles.CreateNew(path)) { }
-        using (var c = SqliteDb.Open(path, SqliteAccess.ReadWriteCreate))
+        var tables = new List<(BackupTable Table, BackupRows Rows)>();
+        foreach (var t in BackupFormat.Tables)
+            if (t.File == file && content.Rows.TryGetValue(t, out var rows) && rows.Count > 0) tables.Add((t, rows));
+        // a large table is written on several threads, a slice of its rows into each part (a file of the
+        // store's tables beside it), then copied from the parts in their order into the store in one
+        // statement each: SQLite copies their records as they are
+        int largest = tables.Count == 0 ? 0 : tables.Max(t => t.Rows.Count);
+        int parts = Math.Clamp(Math.Min(largest / RowsPerPart, Environment.ProcessorCount), 1, MaxParts);
+        bool InParts(BackupRows rows) => parts > 1 && rows.Count >= RowsPerPart;
+        var partPaths = new string[parts > 1 ? parts : 0];
+        for (int k = 0; k < partPaths.Length; k++) partPaths[k] = path + ".part" + k.ToString(CultureInfo.InvariantCulture);
+        try
         {
-            // a fresh file that nothing else reads until it is complete and flushed below: no journal
-            // of its own is needed (a crash leaves the staging folder, which is dropped)
+            try
+            {
+                Parallel.For(0, partPaths.Length, k =>
+                {
+                    using var part = OpenNew(partPaths[k], file);
+                    using var tx = part.BeginTransaction();
+                    foreach (var (t, rows) in tables)
+                        if (InParts(rows)) Insert(part, t, rows, (int)((long)rows.Count * k / parts), (int)((long)rows.Count * (k + 1) / parts));
+                    tx.Commit();
+                });
+            }
+            // a part that could not be written fails the import as the store itself would (a full disk, an error of SQLite's)
+            catch (AggregateException e) { ExceptionDispatchInfo.Throw(e.Flatten().InnerExceptions[0]); }
+            using (var c = OpenNew(path, file))
+            {
+                // the parts' paths are our own, and given as values
+                for (int k = 0; k < partPaths.Length; k++)
+                {
+                    using var attach = c.Prepare("ATTACH DATABASE $path AS part" + k.ToString(CultureInfo.InvariantCulture));
+                    attach.Bind("$path", partPaths[k]);
+                    attach.Execute();
+                }
+                using (var tx = c.BeginTransaction())
+                {
+                    foreach (var (t, rows) in tables)
+                    {
+                        if (!InParts(rows)) Insert(c, t, rows, 0, rows.Count);
+                        else
+                            for (int k = 0; k < partPaths.Length; k++)
+                                Exec(c, "INSERT INTO main." + t.Table + " SELECT * FROM part" + k.ToString(CultureInfo.InvariantCulture) + "." + t.Table);
+                    }
+                    tx.Commit();
+                }
+                for (int k = 0; k < partPaths.Length; k++) Exec(c, "DETACH DATABASE part" + k.ToString(CultureInfo.InvariantCulture));
+            }
+        }
+        finally
+        {
+            foreach (var p in partPaths) PrivateFiles.DeleteQuietly(p);
+        }
+        using (var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite)) fs.Flush(true);
+    }
+
+    /// <summary>A new file with a store's tables, made private and empty first (SQLite then opens the file
+    /// as it is). Nothing else reads it until it is complete and flushed: it needs no journal of its own
+    /// (a crash leaves the staging folder, which is dropped).</summary>
+    static SqliteDb OpenNew(string path, string file)
+    {
+        using (PrivateFiles.CreateNew(path)) { }
+        var c = SqliteDb.Open(path, SqliteAccess.ReadWriteCreate);
+        try
+        {
             Exec(c, "PRAGMA journal_mode=OFF");
             Exec(c, "PRAGMA synchronous=OFF");
             Exec(c, BackupFormat.CreateSql(file));
-            using var tx = c.BeginTransaction();
-            foreach (var t in BackupFormat.Tables)
-            {
-                if (t.File != file || !content.Rows.TryGetValue(t, out var rows) || rows.Count == 0) continue;
-                // table and column names from our own table list; every value a parameter
-                var names = Array.ConvertAll(t.Columns, col => col.Name);
-                using var cmd = c.Prepare("INSERT INTO " + t.Table + "(" + string.Join(", ", names) + ") VALUES (" + string.Join(", ", Array.ConvertAll(names, n => "$" + n)) + ")");
-                var ps = Array.ConvertAll(names, n => cmd.IndexOf("$" + n));
-                for (int r = 0; r < rows.Count; r++)
-                {
-                    // values as the backup's reader made them for their column's kind: an integer (long),
-                    // a real (double) or a text; the preference value an integer or a text, as its row's type says
-                    rows.Bind(cmd, ps, r);
-                    cmd.Run();
-                }
-            }
-            tx.Commit();
+            return c;
         }
-        using (var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite)) fs.Flush(true);
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Inserts rows <paramref name="from"/> to <paramref name="to"/> (not included) of a table.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Insert(SqliteDb c, BackupTable t, BackupRows rows, int from, int to)
+    {
+        // table and column names from our own table list; every value a parameter
+        var names = Array.ConvertAll(t.Columns, col => col.Name);
+        using var cmd = c.Prepare("INSERT INTO " + t.Table + "(" + string.Join(", ", names) + ") VALUES (" + string.Join(", ", Array.ConvertAll(names, n => "$" + n)) + ")");
+        var ps = Array.ConvertAll(names, n => cmd.IndexOf("$" + n));
+        for (int r = from; r < to; r++)
+        {
+            // values as the backup's reader made them for their column's kind: an integer (long),
+            // a real (double) or a text; the preference value an integer or a text, as its row's type says
+            rows.Bind(cmd, ps, r, follows: r > from);
+            cmd.Run();
+        }
     }
 
     static void Exec(SqliteDb c, string sql) => c.Execute(sql);
