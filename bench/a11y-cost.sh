@@ -10,7 +10,9 @@
 #   event: the window left alone, the same screen;
 # - the anchor: the antialiased bare window drawing at 60 frames a second (its CPU per second).
 # Each idle script checks that the production screen with its ten running cards is shown before it
-# measures. usage: bench/a11y-cost.sh [rounds] [idle-seconds]   (needs an X display, dbus-daemon,
+# measures; IDLE_SETTLE seconds left alone come before the measured ones (0, the default, measures from the
+# screen's first frames on, while the runtime's compiler still tiers up).
+# usage: [IDLE_SETTLE=30] bench/a11y-cost.sh [rounds] [idle-seconds]   (needs an X display, dbus-daemon,
 # at-spi2-core and python3-pyatspi; starts Xvfb when DISPLAY is unset)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -27,7 +29,8 @@ launcher=$(ls /usr/libexec/at-spi-bus-launcher /usr/libexec/at-spi2-core/at-spi-
 export LIBGL_ALWAYS_SOFTWARE=1
 unset AT_SPI_BUS_ADDRESS DBUS_SESSION_BUS_ADDRESS
 dotnet build -c Release src/Jarden.Desktop >/dev/null && dotnet build -c Release bench/BareWindow >/dev/null
-app=src/Jarden.Desktop/bin/Release/net10.0/Jarden.Desktop.dll
+# JARDEN_APP: another build of the app to measure (the same script for two builds)
+app=${JARDEN_APP:-src/Jarden.Desktop/bin/Release/net10.0/Jarden.Desktop.dll}
 bare=bench/BareWindow/bin/Release/net10.0/BareWindow.dll
 work=$(mktemp -d)
 pids=()
@@ -44,7 +47,8 @@ dotnet run -c Release --project bench/Jarden.Bench -- --fill-state "$work/return
 dotnet "$app" --data-dir "$work/returning" --frames 1 >/dev/null 2>&1
 dotnet run -c Release --project bench/Jarden.Bench -- --fill-state "$work/running" --running >/dev/null
 running=""; for i in 0 1 2 3 4 5 6 7 8 9; do running+=$'\n'"expect-contains \"Ma graine $i/prefTimeLeft\" left"; done
-printf 'tap home_openBtn\ntap mp_prodBtn\nexpect-shown "Ma graine 9"%s\nframes 30\nidle %s\nquit\n' "$running" "$secs" > "$work/idle.txt"
+settle_line=""; [ "${IDLE_SETTLE:-0}" != 0 ] && settle_line="idle $IDLE_SETTLE"$'\n'
+printf 'tap home_openBtn\ntap mp_prodBtn\nexpect-shown "Ma graine 9"%s\nframes 30\n%sidle %s\nquit\n' "$running" "$settle_line" "$secs" > "$work/idle.txt"
 printf 'tap home_openBtn\ntap mp_prodBtn\nexpect-shown "Ma graine 9"%s\nframes 600\nquit\n' "$running" > "$work/frames.txt"
 
 # a session bus that starts nothing by itself (no service files): no accessibility bus on it

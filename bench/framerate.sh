@@ -59,5 +59,6 @@ quit
 SCRIPT
 fi
 mkdir -p "$(dirname "$out")"
-JARDEN_FRAME_STATS="$out" dotnet src/Jarden.Desktop/bin/Release/net10.0/Jarden.Desktop.dll --data-dir "$data" --script "$script" 2>/dev/null
+# JARDEN_APP: another build of the app to measure (the same script for two builds)
+JARDEN_FRAME_STATS="$out" dotnet "${JARDEN_APP:-src/Jarden.Desktop/bin/Release/net10.0/Jarden.Desktop.dll}" --data-dir "$data" --script "$script" 2>/dev/null
 cat "$out"

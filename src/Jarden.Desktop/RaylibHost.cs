@@ -166,12 +166,28 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     {
         if (iconToSet == null) return;
         FirstFrameOnScreen?.Invoke();
+        WarmUpKeeping();
         Audio?.Start();
         atlases.FreeUnusedPrepared();
         // the menu's and credits' picture, decoded now rather than held through the first frame
         pictures.Decode("app_icon");
         AppWindow.SetIcon(iconToSet);
         iconToSet = null;
+    }
+
+    /// <summary>The copy a frame is kept in, made once now that the first frame is on screen, from that
+    /// frame: the canvas resolved into it, and a piece of the window copied in, as a repaint does. The
+    /// software rasterizer compiles its code for each, and the copy's pixels are first touched, the first
+    /// time: about 0.1 s that the first frame after the first wait (the first blink of a caret, the first
+    /// minute of a countdown, the first screen reached) would otherwise take. The copy is then left
+    /// unused: the next frame is drawn whole and kept afresh.</summary>
+    void WarmUpKeeping()
+    {
+        if (drawEveryFrame || fullRepaintOnly) return;
+        kept.Keep(null, worthKeeping: true, moved: false, FramesDrawn, vp.Width, vp.Height, canvas.Framebuffer);
+        if (kept.Valid) kept.CopyIn(0, [new Rect(0, 0, 8, 8)]);
+        Rlgl.DrawRenderBatchActive();
+        kept.Invalidate();
     }
 
     public string GetText() => Raylib.GetClipboardText_();

@@ -492,7 +492,7 @@ public class BackupTests
                 $"\"id\": {id}", $"\"jar_id\": {i + 1}", "\"seed\": \"ble\"", $"\"name\": \"Wheat {i}\"", "\"category\": \"typeCer\"",
                 "\"soak_start\": 638000000000000000", "\"soak_end\": 638000000000000001", "\"germ_start\": 0", "\"germ_end\": 0",
                 "\"growth_start\": 0", "\"growth_end\": 0", "\"harvest\": 638000000000000009", "\"soak_planned\": 1", "\"germ_planned\": 2",
-                "\"growth_planned\": 3", "\"skipped\": 0", "\"rinses\": 2", $"\"rating\": {rating}", $"\"note\": \"n\\u00e9 {i}\"", "\"asked\": 1",
+                "\"growth_planned\": 3", "\"skipped\": 0", "\"rinses\": 2", $"\"rating\": {rating}", $"\"note\": \"n\\u00e9 {i}{(i % 2 == 0 ? " \\ud83c\\udf31" : "")}\"", "\"asked\": 1",
                 "\"dry_tenths\": 0", "\"harvest_tenths\": 15",
             };
             if (spoil.StartsWith("members", StringComparison.Ordinal) && i == 2500)
@@ -522,7 +522,7 @@ public class BackupTests
             Assert.Equal(10_000, batches.Count);
             var columns = BackupFormat.Tables.Single(t => t.Table == "batches").Columns;
             object At(int row, string column) => batches[row][Array.FindIndex(columns, c => c.Name == column)];
-            Assert.Equal((2501L, 2500L % 6, "né 2500", 15L), (At(2500, "id"), At(2500, "rating"), At(2500, "note"), At(2500, "harvest_tenths")));
+            Assert.Equal((2501L, 2500L % 6, "né 2500 \U0001F331", 15L), (At(2500, "id"), At(2500, "rating"), At(2500, "note"), At(2500, "harvest_tenths")));
             Assert.Equal((2999L, 2998L % 6, "Wheat 2998"), (At(2998, "id"), At(2998, "rating"), At(2998, "name")));
             // imported, the journal holds every row as it was read (values repeated from row to row too)
             using var dir = new TempDir();

@@ -186,7 +186,7 @@ public static partial class BackupFormat
             for (int c = 0; c < cells.Length; c++) cells[c].Token = JsonTokenType.None;
             int n = json.Length;
             if (n < 2 || json[0] != (byte)'{') return false;
-            int p = Spaces(json, 1), position = 0;
+            int p = SkipSpaces(json, 1), position = 0;
             if (p < n && json[p] == (byte)'}') p++;
             else
             {
@@ -201,9 +201,9 @@ public static partial class BackupFormat
                     for (int k = 0; c < 0 && k < names.Length; k++) if (Same(name, names[k])) c = k;
                     position++;
                     if (c < 0 || cells[c].Token != JsonTokenType.None) return false;
-                    p = Spaces(json, p + 1);
+                    p = SkipSpaces(json, p + 1);
                     if (p >= n || json[p] != (byte)':') return false;
-                    p = Spaces(json, p + 1);
+                    p = SkipSpaces(json, p + 1);
                     if (p >= n) return false;
                     if (columns[c].Kind == ColumnKind.Integer)
                     {
@@ -228,11 +228,11 @@ public static partial class BackupFormat
                         cells[c] = new Cell { Token = JsonTokenType.String, Text = ascii ? AsciiString(text) : Encoding.UTF8.GetString(text) };
                         p++;
                     }
-                    p = Spaces(json, p);
+                    p = SkipSpaces(json, p);
                     if (p >= n) return false;
                     if (json[p] == (byte)'}') { p++; break; }
                     if (json[p] != (byte)',') return false;
-                    p = Spaces(json, p + 1);
+                    p = SkipSpaces(json, p + 1);
                 }
             }
             return p == n;
@@ -278,12 +278,6 @@ public static partial class BackupFormat
             return true;
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        static int Spaces(ReadOnlySpan<byte> s, int i)
-        {
-            while (i < s.Length && s[i] is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t') i++;
-            return i;
-        }
 
         /// <summary>The row's members checked against their columns and kept, or the first fault.</summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -102,7 +102,8 @@ public sealed class BackupRows : IReadOnlyList<object[]>
         {
             if (texts![c] is { } t && t[i] is { } s)
             {
-                if (!same || !string.Equals(t[i - 1], s, StringComparison.Ordinal)) st.Bind(parameters[c], s);
+                // the reader refused every text with half of a surrogate pair
+                if (!same || !string.Equals(t[i - 1], s, StringComparison.Ordinal)) st.BindWholeText(parameters[c], s);
             }
             else if (reals![c] is { } r)
             {

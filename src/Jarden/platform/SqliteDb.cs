@@ -259,6 +259,13 @@ public sealed class SqliteStatement : IDisposable
         if (value == null) BindNull(index);
         else Bound(index, raw.sqlite3_bind_text(Handle, index, value));
     }
+    /// <summary>Binds a text given to SQLite as UTF-16, which it stores in the file's own encoding: for texts
+    /// known to be whole (no half of a surrogate pair, which the other way would store as U+FFFD).</summary>
+    public void BindWholeText(int index, string value)
+    {
+        if (value == null) BindNull(index);
+        else Bound(index, raw.sqlite3_bind_text16(Handle, index, value.AsSpan()));
+    }
     public void Bind(int index, byte[] value)
     {
         if (value == null) BindNull(index);
