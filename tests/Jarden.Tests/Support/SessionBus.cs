@@ -244,12 +244,15 @@ public sealed class FakeNotificationService : IPathMethodHandler
         // a notification replacing one still known keeps its id, as the protocol says
         uint id;
         lock (Calls) id = replaces != 0 && replaces <= nextId ? replaces : ++nextId;
-        Calls.Enqueue(new NotifyCall(appName, replaces, icon, summary, body, actions, hints, timeout) { Sender = req.SenderAsString, Id = id, SenderPid = PidOf?.Invoke(req.SenderAsString) ?? -1 });
+        var call = new NotifyCall(appName, replaces, icon, summary, body, actions, hints, timeout) { Sender = req.SenderAsString, Id = id, SenderPid = PidOf?.Invoke(req.SenderAsString) ?? -1 };
         using (var w = context.CreateReplyWriter("u"))
         {
             w.WriteUInt32(id);
             context.Reply(w.CreateMessage());
         }
+        // seen by the test once answered, as a real server shows it: an action invoked on it then comes
+        // after the answer, never before
+        Calls.Enqueue(call);
         arrived.Release();
         return default;
     }
