@@ -178,8 +178,9 @@ public sealed class RaylibHost : IFrameHost, IClipboard
     /// <summary>The copy a frame is kept in, made once now that the first frame is on screen, from that
     /// frame: the canvas resolved into it, and a piece of the window copied in, as a repaint does. The
     /// software rasterizer compiles its code for each, and the copy's pixels are first touched, the first
-    /// time: about 0.1 s that the first frame after the first wait (the first blink of a caret, the first
-    /// minute of a countdown, the first screen reached) would otherwise take. The copy is then left
+    /// time: some 30 ms of the window's thread (the copy itself takes under 1 ms after) that the first
+    /// frame after the first wait (the first blink of a caret, the first minute of a countdown, the first
+    /// screen reached) would otherwise take. The copy is then left
     /// unused: the next frame is drawn whole and kept afresh.</summary>
     void WarmUpKeeping()
     {
